@@ -1,0 +1,254 @@
+using System.Globalization;
+
+namespace Cli;
+
+/// <summary>A bad line of a play script: the run stops with this message (exit code 2).</summary>
+public sealed class ScriptException(int line, string message) : Exception($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Run }
+
+/// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
+public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
+
+/// <summary>
+/// A play script: one command a line, '#' starts a comment, times in seconds from the start, paths
+/// relative to the script's folder.
+/// <code>
+/// root DIR | screen W H | answer METHOD VALUE | settings FILE
+/// at T send OBJECT METHOD [TEXT | @FILE]
+/// at T tap X Y | at T tap OBJECT | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
+/// at T see IMAGE [X Y Z RX RY RZ] | at T unsee IMAGE | at T code qr|barcode TEXT | at T recognize ID
+/// at T gyro X Y Z W | at T key NAME
+/// run T
+/// </code>
+/// </summary>
+public sealed class PlayScript
+{
+    public required string BaseDirectory { get; init; }
+    public List<ScriptCommand> Commands { get; } = new();
+
+    public static PlayScript Load(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full)) throw new ScriptException(0, $"no such script: {path}");
+        return Parse(File.ReadAllText(full), Path.GetDirectoryName(full)!);
+    }
+
+    public static PlayScript Parse(string text, string baseDirectory)
+    {
+        var script = new PlayScript { BaseDirectory = baseDirectory };
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        double lastRun = -1;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int n = i + 1;
+            var line = StripComment(lines[i]).Trim();
+            if (line.Length == 0) continue;
+            var cmd = ParseLine(n, line, script.BaseDirectory);
+            if (cmd.Kind == CommandKind.Run)
+            {
+                if (cmd.At < lastRun) throw new ScriptException(n, $"run {Fmt(cmd.At)} goes back in time (the run before reached {Fmt(lastRun)})");
+                lastRun = cmd.At;
+            }
+            script.Commands.Add(cmd);
+        }
+        if (lastRun < 0) throw new ScriptException(lines.Length, "the script has no 'run T' line");
+        return script;
+    }
+
+    private static string StripComment(string line)
+    {
+        // '#' starts a comment, except inside a message text (after "send OBJECT METHOD")
+        var trimmed = line.TrimStart();
+        if (trimmed.StartsWith('#')) return "";
+        var words = trimmed.Split((char[]?)null, 5, StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length >= 3 && words[0] == "at" && words[2] == "send") return line;
+        int hash = line.IndexOf('#');
+        return hash < 0 ? line : line[..hash];
+    }
+
+    private static string Fmt(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static ScriptCommand ParseLine(int n, string line, string baseDir)
+    {
+        var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        switch (words[0])
+        {
+            case "root":
+                Need(n, words, 2, "root DIR");
+                var dir = Resolve(baseDir, words[1]);
+                if (!Directory.Exists(dir)) throw new ScriptException(n, $"no such folder: {words[1]}");
+                return new ScriptCommand(n, CommandKind.Root, 0, [dir]);
+            case "screen":
+                Need(n, words, 3, "screen W H");
+                int w = Int(n, words[1]), h = Int(n, words[2]);
+                if (w <= 0 || h <= 0 || w > 16384 || h > 16384) throw new ScriptException(n, "screen sides must be between 1 and 16384");
+                return new ScriptCommand(n, CommandKind.Screen, 0, [words[1], words[2]], Numbers: [w, h]);
+            case "answer":
+                if (words.Length < 3) throw new ScriptException(n, "usage: answer METHOD VALUE");
+                return new ScriptCommand(n, CommandKind.Answer, 0, [words[1]], Text: RestAfter(line, 2));
+            case "settings":
+                Need(n, words, 2, "settings FILE");
+                var file = Resolve(baseDir, words[1]);
+                if (!File.Exists(file)) throw new ScriptException(n, $"no such file: {words[1]}");
+                return new ScriptCommand(n, CommandKind.Settings, 0, [file]);
+            case "camera":
+                if (words.Length < 2) throw new ScriptException(n, "usage: camera solid R G B | camera images DIR");
+                return ParseCamera(n, words, baseDir);
+            case "run":
+                Need(n, words, 2, "run T");
+                return new ScriptCommand(n, CommandKind.Run, Time(n, words[1]), []);
+            case "at":
+                if (words.Length < 3) throw new ScriptException(n, "usage: at T COMMAND ...");
+                return ParseTimed(n, line, words, Time(n, words[1]), baseDir);
+            default:
+                throw new ScriptException(n, $"unknown command '{words[0]}'");
+        }
+    }
+
+    private static ScriptCommand ParseCamera(int n, string[] words, string baseDir)
+    {
+        switch (words[1])
+        {
+            case "solid":
+                Need(n, words, 5, "camera solid R G B");
+                return new ScriptCommand(n, CommandKind.Camera, 0, ["solid"], Numbers: [Byte(n, words[2]), Byte(n, words[3]), Byte(n, words[4])]);
+            case "images":
+                Need(n, words, 3, "camera images DIR");
+                var dir = Resolve(baseDir, words[2]);
+                if (!Directory.Exists(dir)) throw new ScriptException(n, $"no such folder: {words[2]}");
+                return new ScriptCommand(n, CommandKind.Camera, 0, ["images", dir]);
+            default:
+                throw new ScriptException(n, "usage: camera solid R G B | camera images DIR");
+        }
+    }
+
+    private static ScriptCommand ParseTimed(int n, string line, string[] words, double at, string baseDir)
+    {
+        var verb = words[2];
+        var args = words[3..];
+        switch (verb)
+        {
+            case "send":
+            {
+                if (args.Length < 2) throw new ScriptException(n, "usage: at T send OBJECT METHOD [TEXT | @FILE]");
+                string? text = null;
+                if (args.Length > 2)
+                {
+                    var rest = RestAfter(line, 5);
+                    if (rest.StartsWith('@'))
+                    {
+                        var file = Resolve(baseDir, rest[1..].Trim());
+                        if (!File.Exists(file)) throw new ScriptException(n, $"no such file: {rest[1..].Trim()}");
+                        text = File.ReadAllText(file);
+                    }
+                    else if (rest.Length >= 2 && rest[0] == '"' && rest[^1] == '"') text = rest[1..^1];
+                    else text = rest;
+                }
+                return new ScriptCommand(n, CommandKind.Send, at, [args[0], args[1]], Text: text);
+            }
+            case "tap":
+                if (args.Length == 2 && IsNumber(args[0]) && IsNumber(args[1]))
+                    return new ScriptCommand(n, CommandKind.Tap, at, args, Numbers: [Num(n, args[0]), Num(n, args[1])]);
+                if (args.Length == 3 && IsNumber(args[0]) && IsNumber(args[1]))
+                    return new ScriptCommand(n, CommandKind.Tap, at, args, Numbers: [Num(n, args[0]), Num(n, args[1]), Hold(n, args[2])]);
+                if (args.Length == 1) return new ScriptCommand(n, CommandKind.TapObject, at, args);
+                throw new ScriptException(n, "usage: at T tap X Y [HOLD] | at T tap OBJECT");
+            case "drag":
+                Need(n, words, 8, "at T drag X1 Y1 X2 Y2 SECONDS");
+                return new ScriptCommand(n, CommandKind.Drag, at, args, Numbers: [Num(n, args[0]), Num(n, args[1]), Num(n, args[2]), Num(n, args[3]), Hold(n, args[4])]);
+            case "pinch":
+                Need(n, words, 8, "at T pinch X Y FROM TO SECONDS");
+                return new ScriptCommand(n, CommandKind.Pinch, at, args, Numbers: [Num(n, args[0]), Num(n, args[1]), Num(n, args[2]), Num(n, args[3]), Hold(n, args[4])]);
+            case "see":
+            {
+                if (args.Length != 1 && args.Length != 7) throw new ScriptException(n, "usage: at T see IMAGE [X Y Z RX RY RZ]");
+                var image = Resolve(baseDir, args[0]);
+                if (!File.Exists(image)) throw new ScriptException(n, $"no such image: {args[0]}");
+                var pose = args.Length == 7 ? args[1..].Select(a => Num(n, a)).ToArray() : new float[6];
+                return new ScriptCommand(n, CommandKind.See, at, [image], Numbers: pose);
+            }
+            case "unsee":
+            {
+                Need(n, words, 4, "at T unsee IMAGE");
+                var image = Resolve(baseDir, args[0]);
+                if (!File.Exists(image)) throw new ScriptException(n, $"no such image: {args[0]}");
+                return new ScriptCommand(n, CommandKind.Unsee, at, [image]);
+            }
+            case "code":
+                if (args.Length < 2 || (args[0] != "qr" && args[0] != "barcode")) throw new ScriptException(n, "usage: at T code qr|barcode TEXT");
+                return new ScriptCommand(n, CommandKind.Code, at, [args[0]], Text: RestAfter(line, 4));
+            case "recognize":
+                Need(n, words, 4, "at T recognize ID");
+                return new ScriptCommand(n, CommandKind.Recognize, at, args, Numbers: [Int(n, args[0])]);
+            case "gyro":
+                Need(n, words, 7, "at T gyro X Y Z W");
+                return new ScriptCommand(n, CommandKind.Gyro, at, args, Numbers: args.Select(a => Num(n, a)).ToArray());
+            case "key":
+                Need(n, words, 4, "at T key NAME");
+                if (!char.IsLetter(args[0][0]) || !Enum.TryParse<Engine.KeyCode>(args[0], ignoreCase: true, out var key) || key == Engine.KeyCode.None)
+                    throw new ScriptException(n, $"unknown key '{args[0]}'");
+                return new ScriptCommand(n, CommandKind.Key, at, [key.ToString()]);
+            default:
+                throw new ScriptException(n, $"unknown command '{verb}'");
+        }
+    }
+
+    private static void Need(int n, string[] words, int count, string usage)
+    {
+        if (words.Length != count) throw new ScriptException(n, "usage: " + usage);
+    }
+
+    private static string RestAfter(string line, int wordsToSkip)
+    {
+        int i = 0;
+        for (int w = 0; w < wordsToSkip; w++)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+        }
+        while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+        return i >= line.Length ? "" : line[i..].TrimEnd();
+    }
+
+    private static string Resolve(string baseDir, string path) => Path.GetFullPath(Path.Combine(baseDir, path));
+
+    private static bool IsNumber(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    private static float Num(int n, string s)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+            throw new ScriptException(n, $"bad number '{s}'");
+        return v;
+    }
+
+    private static int Int(int n, string s)
+    {
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) throw new ScriptException(n, $"bad number '{s}'");
+        return v;
+    }
+
+    private static float Byte(int n, string s)
+    {
+        int v = Int(n, s);
+        if (v < 0 || v > 255) throw new ScriptException(n, $"colour values are 0..255, not {s}");
+        return v;
+    }
+
+    private static double Time(int n, string s)
+    {
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0 || v > 86400)
+            throw new ScriptException(n, $"bad time '{s}'");
+        return v;
+    }
+
+    private static float Hold(int n, string s)
+    {
+        float v = Num(n, s);
+        if (v < 0 || v > 3600) throw new ScriptException(n, $"bad duration '{s}'");
+        return v;
+    }
+}

@@ -1,0 +1,64 @@
+using Cli;
+
+return Arbook.Run(args, Console.Out, Console.Error);
+
+namespace Cli
+{
+    public static class Arbook
+    {
+        public const string Usage = """
+            usage:
+              arbook play SCRIPT [--log]   play a reading from a play script and print every call to the host
+            """;
+
+        /// <summary>Factory of the world plays run in (the reader's scene once it exists).</summary>
+        public static Func<IPlayWorld> WorldFactory { get; set; } = () => new BareWorld();
+
+        public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+        {
+            if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+            {
+                stdout.WriteLine(Usage);
+                return args.Length == 0 ? 2 : 0;
+            }
+            try
+            {
+                switch (args[0])
+                {
+                    case "play":
+                    {
+                        var rest = args.Skip(1).ToList();
+                        bool log = rest.Remove("--log");
+                        if (rest.Count != 1) { stderr.WriteLine(Usage); return 2; }
+                        PlayScript script;
+                        try
+                        {
+                            script = PlayScript.Load(rest[0]);
+                            new ScriptRunner(script, stdout, log, WorldFactory()).Run();
+                        }
+                        catch (ScriptException e)
+                        {
+                            stderr.WriteLine($"{rest[0]}: {e.Message}");
+                            return 2;
+                        }
+                        return 0;
+                    }
+                    default:
+                        stderr.WriteLine($"unknown command '{args[0]}'");
+                        stderr.WriteLine(Usage);
+                        return 2;
+                }
+            }
+            catch (IOException e)
+            {
+                stderr.WriteLine($"arbook: {e.Message}");
+                return 1;
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                stderr.WriteLine($"arbook: {e.Message}");
+                return 1;
+            }
+        }
+    }
+}

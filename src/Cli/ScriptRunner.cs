@@ -1,0 +1,175 @@
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+using Engine.Mathematics;
+using Platform.Host;
+
+namespace Cli;
+
+/// <summary>What a play needs of the system under it: the scene, the settings, the tracker's simulated world.</summary>
+public interface IPlayWorld
+{
+    /// <summary>Builds the scene on the simulation (called once, before the first frame).</summary>
+    void Build(Simulation sim, PlayContext context);
+
+    /// <summary>True when see/unsee/code/recognize lines can be played.</summary>
+    bool HasTracker { get; }
+
+    void See(string imagePath, Vec3 position, Vec3 euler);
+    void Unsee(string imagePath);
+    void Code(string kind, string text);
+    void Recognize(int id);
+}
+
+/// <summary>What the script set up before the first frame.</summary>
+public sealed class PlayContext
+{
+    public string? ContentRoot { get; set; }
+    public string? SettingsFile { get; set; }
+    public RecordingHost Host { get; } = new();
+    public (byte R, byte G, byte B)? CameraColour { get; set; }
+    public string? CameraImages { get; set; }
+}
+
+/// <summary>Plays a script on a fresh simulation and prints every host call (and, with the log switch, the engine log).</summary>
+public sealed class ScriptRunner
+{
+    private readonly PlayScript _script;
+    private readonly TextWriter _out;
+    private readonly bool _withLog;
+    private readonly IPlayWorld _world;
+
+    public ScriptRunner(PlayScript script, TextWriter output, bool withLog, IPlayWorld world)
+    {
+        _script = script;
+        _out = output;
+        _withLog = withLog;
+        _world = world;
+    }
+
+    public RecordingHost? Host { get; private set; }
+    public Simulation? Sim { get; private set; }
+
+    public void Run()
+    {
+        foreach (var c in _script.Commands)
+            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize)
+                throw new ScriptException(c.Line, $"'{c.Kind.ToString().ToLowerInvariant()}' needs the tracker stand-in, which this build does not have");
+
+        var context = new PlayContext();
+        int w = 1080, h = 1920;
+        foreach (var c in _script.Commands)
+        {
+            switch (c.Kind)
+            {
+                case CommandKind.Root: context.ContentRoot = c.Args[0]; break;
+                case CommandKind.Screen: w = (int)c.Numbers![0]; h = (int)c.Numbers[1]; break;
+                case CommandKind.Answer: context.Host.Answer(c.Args[0], c.Text ?? ""); break;
+                case CommandKind.Settings: context.SettingsFile = c.Args[0]; break;
+                case CommandKind.Camera:
+                    if (c.Args[0] == "solid") context.CameraColour = ((byte)c.Numbers![0], (byte)c.Numbers[1], (byte)c.Numbers[2]);
+                    else context.CameraImages = c.Args[1];
+                    break;
+            }
+        }
+
+        using var sim = new Simulation(new SimulationOptions { ScreenWidth = w, ScreenHeight = h });
+        Sim = sim;
+        Host = context.Host;
+        context.Host.Called += call => _out.WriteLine(call.ToString());
+        if (_withLog)
+            sim.Log.Written += e => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.000} log {e.Level.ToString().ToUpperInvariant()} {e.Text}"));
+
+        _world.Build(sim, context);
+
+        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Run))
+            .OrderBy(c => c.At).ThenBy(c => c.Line).ToList();
+        int next = 0;
+        double frame = sim.Clock.FrameTicks / (double)Clock.TicksPerSecond;
+        foreach (var run in _script.Commands.Where(c => c.Kind == CommandKind.Run))
+        {
+            while (sim.Now + frame <= run.At + 1e-9)
+            {
+                double frameTime = sim.Now + frame;
+                while (next < timed.Count && timed[next].At <= frameTime + 1e-9)
+                    Apply(sim, timed[next++]);
+                sim.Step();
+            }
+        }
+    }
+
+    private void Apply(Simulation sim, ScriptCommand c)
+    {
+        var n = c.Numbers;
+        switch (c.Kind)
+        {
+            case CommandKind.Send:
+                sim.Host.Send(c.Args[0], c.Args[1], c.Text);
+                break;
+            case CommandKind.Tap:
+                sim.Touch.Tap(n![0], n[1], n.Length > 2 ? n[2] : 0.1);
+                break;
+            case CommandKind.TapObject:
+            {
+                var obj = SceneObject.Find(c.Args[0]);
+                var cam = Camera.Main;
+                if (obj is null || cam is null)
+                {
+                    sim.Log.Write(LogLevel.Error, obj is null ? $"tap: no active object named {c.Args[0]}" : "tap: the scene has no main camera");
+                    break;
+                }
+                var p = cam.WorldToScreenPoint(obj.Transform.Position);
+                sim.Touch.Tap(p.x, p.y);
+                break;
+            }
+            case CommandKind.Drag:
+                sim.Touch.Drag(n![0], n[1], n[2], n[3], n[4]);
+                break;
+            case CommandKind.Pinch:
+                sim.Touch.Pinch(n![0], n[1], n[2], n[3], n[4]);
+                break;
+            case CommandKind.Gyro:
+                sim.Gyro.Attitude = new Quat(n![0], n[1], n[2], n[3]);
+                break;
+            case CommandKind.Key:
+                sim.Keys.Press(Enum.Parse<KeyCode>(c.Args[0]));
+                break;
+            case CommandKind.See:
+                _world.See(c.Args[0], new Vec3(n![0], n[1], n[2]), new Vec3(n[3], n[4], n[5]));
+                break;
+            case CommandKind.Unsee:
+                _world.Unsee(c.Args[0]);
+                break;
+            case CommandKind.Code:
+                _world.Code(c.Args[0], c.Text ?? "");
+                break;
+            case CommandKind.Recognize:
+                _world.Recognize((int)n![0]);
+                break;
+        }
+    }
+}
+
+/// <summary>A bare world: a main camera, the recording host, no tracker.</summary>
+public sealed class BareWorld : IPlayWorld
+{
+    public bool HasTracker => false;
+
+    public void Build(Simulation sim, PlayContext context)
+    {
+        var seam = HostSeam.Current;
+        seam.CurrentActivity = context.Host;
+        if (context.ContentRoot is not null)
+            HostConstants.Install(seam, context.ContentRoot.TrimEnd('/') + "/", context.ContentRoot, Path.Combine(sim.DataRoot, "shared.png"));
+        sim.Load(() =>
+        {
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            cam.Add<Camera>();
+        });
+    }
+
+    public void See(string imagePath, Vec3 position, Vec3 euler) { }
+    public void Unsee(string imagePath) { }
+    public void Code(string kind, string text) { }
+    public void Recognize(int id) { }
+}

@@ -1,0 +1,19 @@
+using Engine;
+
+namespace Fixtures;
+
+/// <summary>Builders of fresh simulations for tests: each resets the process-wide state.</summary>
+public static class Sims
+{
+    /// <summary>A new simulation with a main camera at the origin looking down +z.</summary>
+    public static Simulation WithCamera(SimulationOptions? options = null)
+    {
+        var sim = new Simulation(options);
+        sim.Load(() =>
+        {
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            cam.Add<Camera>();
+        });
+        return sim;
+    }
+}
