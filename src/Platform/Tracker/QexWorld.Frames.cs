@@ -1,0 +1,574 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Platform.Tracker;
+
+/// <summary>One page image the library holds: a page of a frame set, a cube face, or an NFT database entry.</summary>
+public sealed class QexPage
+{
+    internal QexPage(string imagePath, string regionPath, int cubeFace, bool asset, bool hiRes)
+    {
+        ImagePath = imagePath;
+        RegionPath = regionPath;
+        CubeFace = cubeFace;
+        Asset = asset;
+        HiRes = hiRes;
+    }
+
+    public string ImagePath { get; }
+    public string RegionPath { get; }
+    /// <summary>Cube index of a cube face, −1 for a page.</summary>
+    public int CubeFace { get; }
+    public bool Asset { get; }
+    public bool HiRes { get; }
+    /// <summary>The library could load the page (its image or trained model exists); a page that is not loadable is never found.</summary>
+    public bool Loadable { get; internal set; }
+    /// <summary>Size of the page image in marker pixels.</summary>
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
+}
+
+/// <summary>One registered marker: a frame set and its pages, in the order they were loaded.</summary>
+public sealed class QexFrame
+{
+    internal QexFrame(int frameSet, bool isPlaceholder, List<QexPage> pages)
+    {
+        FrameSet = frameSet;
+        IsPlaceholder = isPlaceholder;
+        PageList = pages;
+    }
+
+    public int FrameSet { get; }
+    /// <summary>The NFT-based placeholder frame (loaded with an empty image path); its pages are the NFT database entries.</summary>
+    public bool IsPlaceholder { get; }
+    /// <summary>A sub-marker list was given for one of its pages.</summary>
+    public bool HasSubMarkerList { get; internal set; }
+    public IReadOnlyList<QexPage> Pages => PageList;
+    public bool IsCube => PageList.Any(p => p.CubeFace >= 0);
+    internal List<QexPage> PageList { get; }
+}
+
+public sealed partial class QexWorld
+{
+    /// <summary>Most frame sets, and most pages in one frame set, the library accepts.</summary>
+    public const int MaxFrames = 1024;
+    public const int MaxPagesPerFrame = 4096;
+
+    /// <summary>Marker size assumed for a page whose image size cannot be read.</summary>
+    public const int DefaultMarkerSide = 512;
+
+    /// <summary>Vertical field of view of the simulated camera across the short side of its frame, in degrees.</summary>
+    public const double CameraFovDegrees = 60.0;
+
+    /// <summary>Near and far planes of the projection, in scene units.</summary>
+    public const float ProjectionNear = 0.05f, ProjectionFar = 1000f;
+
+    private readonly List<QexFrame> _frames = [];
+    private readonly List<QexPage> _dbPages = [];
+    private byte[]? _frame;
+    private bool _hasFrame;
+    private long _frameCount;
+    private (bool Recognition, bool QRDecode, bool BarcodeDecode, bool VideoRegion, bool GyroStab, bool NFTStats, bool MarkerInPaint) _ran;
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _lastFoundBoxes = [];
+
+    /// <summary>
+    /// When set (the default), a page on disk is loadable only when its image file, or a model trained from it,
+    /// exists at <c>QEXThread_LoadFrame</c>; clear it to accept any path.
+    /// </summary>
+    public bool CheckImageFiles { get; set; } = true;
+
+    /// <summary>Folder that stands for the application package: pages with the asset flag are looked up there. When null, asset pages are accepted unchecked.</summary>
+    public string? AssetsDir { get; set; }
+
+    /// <summary>Registered markers in registration order; result entry i belongs to frame i.</summary>
+    public IReadOnlyList<QexFrame> Frames => _frames;
+
+    /// <summary>Frames handed over and turned into a new result.</summary>
+    public long ProcessedFrameCount => _frameCount;
+
+    /// <summary>A copy of the last camera frame handed over (RGBA, <see cref="CameraWidth"/> × <see cref="CameraHeight"/>), or null.</summary>
+    public byte[]? LastFrame => _hasFrame && _frame != null ? (byte[])_frame.Clone() : null;
+
+    // ---- marker loading -------------------------------------------------------------------------------
+
+    internal bool QEXThread_LoadFrame(int frameSet, string imagePath, string regionPath, int cubeFace, double cubeSize,
+        bool hiRes, bool asset, vecSubMarker? subMarkers, int argCount)
+    {
+        object?[] args = argCount switch
+        {
+            6 => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes],
+            7 => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes, asset],
+            _ => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes, asset, subMarkers],
+        };
+        Record(nameof(QEXThread_LoadFrame), args);
+        imagePath ??= "";
+        regionPath ??= "";
+        if (frameSet < 0)
+        {
+            LogError($"QEXThread_LoadFrame: frame set {frameSet} is negative; '{imagePath}' not loaded");
+            return false;
+        }
+        if (cubeFace < -1 || cubeFace > 5)
+        {
+            LogError($"QEXThread_LoadFrame: cube face {cubeFace} is outside -1..5; '{imagePath}' not loaded");
+            return false;
+        }
+        QexFrame? frame = _frames.Find(f => f.FrameSet == frameSet);
+        if (frame == null)
+        {
+            if (_frames.Count >= MaxFrames)
+            {
+                LogError($"QEXThread_LoadFrame: more than {MaxFrames} frame sets; '{imagePath}' not loaded");
+                return false;
+            }
+            bool placeholder = imagePath.Length == 0;
+            frame = new QexFrame(frameSet, placeholder, placeholder ? _dbPages : []);
+            _frames.Add(frame);
+        }
+        if (subMarkers != null)
+        {
+            frame.HasSubMarkerList = true;
+        }
+        if (imagePath.Length == 0)
+        {
+            return true;
+        }
+        if (frame.PageList.Count >= MaxPagesPerFrame)
+        {
+            LogError($"QEXThread_LoadFrame: frame set {frameSet} already holds {MaxPagesPerFrame} pages; '{imagePath}' not loaded");
+            return false;
+        }
+        var page = new QexPage(imagePath, regionPath, cubeFace, asset, hiRes);
+        ResolvePage(page, nameof(QEXThread_LoadFrame));
+        frame.PageList.Add(page);
+        return page.Loadable;
+    }
+
+    internal void AddDbPage(QexNftDbEntry entry)
+    {
+        if (_dbPages.Count >= MaxPagesPerFrame)
+        {
+            LogError($"zupNFTBasedDB: more than {MaxPagesPerFrame} entries; '{entry.Path}' not added");
+            return;
+        }
+        var page = new QexPage(entry.Path, "", -1, entry.Asset, false);
+        ResolvePage(page, "zupNFTBasedDB");
+        _dbPages.Add(page);
+    }
+
+    internal void ClearDbPages() => _dbPages.Clear();
+
+    /// <summary>Drops every frame set (the NFT database keeps its entries until its own Clear).</summary>
+    internal void ClearFrames()
+    {
+        _frames.Clear();
+        _lastFoundBoxes.Clear();
+    }
+
+    private void ResolvePage(QexPage page, string caller)
+    {
+        page.Width = DefaultMarkerSide;
+        page.Height = DefaultMarkerSide;
+        if (page.ImagePath.Length == 0)
+        {
+            LogError($"{caller}: empty image path; the page is never found");
+            return;
+        }
+        string? file = page.ImagePath;
+        if (page.Asset)
+        {
+            if (AssetsDir == null)
+            {
+                page.Loadable = true;
+                return;
+            }
+            file = Path.Combine(AssetsDir, page.ImagePath);
+        }
+        else if (!CheckImageFiles)
+        {
+            page.Loadable = true;
+            file = File.Exists(file) ? file : null;
+        }
+
+        if (file != null && File.Exists(file))
+        {
+            page.Loadable = true;
+            byte[]? head = ReadHead(file, 1 << 20);
+            if (head != null && QexImageFiles.ReadSize(head) is (int w, int h))
+            {
+                page.Width = w;
+                page.Height = h;
+            }
+            return;
+        }
+        if (file != null && ReadModel(file + ModelSuffix) is { } model)
+        {
+            page.Loadable = true;
+            page.Width = model.Width;
+            page.Height = model.Height;
+            return;
+        }
+        if (!page.Loadable)
+        {
+            LogError($"{caller}: image '{page.ImagePath}' not found (nor a trained '{page.ImagePath}{ModelSuffix}'); the page is never found" +
+                (page.Asset ? $" (looked up in the assets folder '{AssetsDir}')" : " (QexWorld.CheckImageFiles = false accepts any path)"));
+        }
+    }
+
+    private static byte[]? ReadHead(string path, int max)
+    {
+        try
+        {
+            using var fs = File.OpenRead(path);
+            byte[] buffer = new byte[(int)Math.Min(max, fs.Length)];
+            fs.ReadExactly(buffer);
+            return buffer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    internal qexSize QEXThread_GetMarkerSize(int index)
+    {
+        Record(nameof(QEXThread_GetMarkerSize), index);
+        if (index < 0 || index >= _frames.Count || _frames[index].PageList.Count == 0)
+        {
+            return new qexSize(true, 0, 0);
+        }
+        (int w, int h) = SizeOf(_frames[index].PageList[0]);
+        return new qexSize(true, w, h);
+    }
+
+    /// <summary>Marker type as the stand-in reports it: 0 page frame, 1 high-resolution frame, 2 cube, 3 NFT-based placeholder, −1 unknown index.</summary>
+    internal int QEXThread_GetMarkerType(int index)
+    {
+        Record(nameof(QEXThread_GetMarkerType), index);
+        if (index < 0 || index >= _frames.Count)
+        {
+            return -1;
+        }
+        QexFrame f = _frames[index];
+        return f.IsPlaceholder ? 3 : f.IsCube ? 2 : f.PageList.Any(p => p.HiRes) ? 1 : 0;
+    }
+
+    // ---- frame hand-over --------------------------------------------------------------------------------
+
+    internal void QEXThread_RequestImg(qexTrackResults results, IntPtr pixels, int width, int height)
+    {
+        Record(nameof(QEXThread_RequestImg), results, pixels, width, height);
+        if (!AcceptFrame(nameof(QEXThread_RequestImg), results, width, height, pixels != IntPtr.Zero ? null : "no pixel block given"))
+        {
+            return;
+        }
+        Marshal.Copy(pixels, _frame!, 0, _frame!.Length);
+        _hasFrame = true;
+        Process(results!);
+    }
+
+    internal void QEXThread_RequestImg(qexTrackResults results, byte[] pixels, int width, int height)
+    {
+        Record(nameof(QEXThread_RequestImg), results, pixels, width, height);
+        string? problem = pixels == null ? "no pixel block given"
+            : (long)width * height * 4 != pixels.Length ? $"pixel block of {pixels.Length} bytes does not hold {width}x{height} RGBA pixels"
+            : null;
+        if (!AcceptFrame(nameof(QEXThread_RequestImg), results, width, height, problem))
+        {
+            return;
+        }
+        Buffer.BlockCopy(pixels!, 0, _frame!, 0, _frame!.Length);
+        _hasFrame = true;
+        Process(results!);
+    }
+
+    internal void QEXThread_RequestImgAndroid(IntPtr pixels)
+    {
+        Record(nameof(QEXThread_RequestImgAndroid), pixels);
+        if (!IsInitialised || _frame == null || pixels == IntPtr.Zero)
+        {
+            LogError("QEXThread_RequestImgAndroid: " + (pixels == IntPtr.Zero ? "no pixel block given" : "the library is not initialised"));
+            return;
+        }
+        if (IsRunning)
+        {
+            Marshal.Copy(pixels, _frame, 0, _frame.Length);
+            _hasFrame = true;
+        }
+    }
+
+    /// <summary>Address of the library's current camera frame (RGBA, pinned for the world's life), or zero before the first frame.</summary>
+    internal IntPtr QEXThread_RequestImgPtrDirect()
+    {
+        Record(nameof(QEXThread_RequestImgPtrDirect));
+        return _hasFrame && _frame != null ? Marshal.UnsafeAddrOfPinnedArrayElement(_frame, 0) : IntPtr.Zero;
+    }
+
+    internal void QEXThread_RequestDepthLayerPtr(IntPtr target, int width) => Record(nameof(QEXThread_RequestDepthLayerPtr), target, width);
+
+    /// <summary>Writes the in-paint mask (one byte per camera pixel: 255 inside the bounding box of each page found in the last result, 0 elsewhere).</summary>
+    internal void QEXThread_RequestMarkerInPaintMaskPtr(IntPtr mask)
+    {
+        Record(nameof(QEXThread_RequestMarkerInPaintMaskPtr), mask);
+        if (mask == IntPtr.Zero || !IsInitialised)
+        {
+            LogError("QEXThread_RequestMarkerInPaintMaskPtr: " + (mask == IntPtr.Zero ? "no mask block given" : "the library is not initialised"));
+            return;
+        }
+        byte[] m = new byte[CameraWidth * CameraHeight];
+        foreach ((int x0, int y0, int x1, int y1) in _lastFoundBoxes)
+        {
+            for (int y = y0; y < y1; y++)
+            {
+                m.AsSpan(y * CameraWidth + x0, x1 - x0).Fill(255);
+            }
+        }
+        Marshal.Copy(m, 0, mask, m.Length);
+    }
+
+    private bool AcceptFrame(string caller, qexTrackResults? results, int width, int height, string? problem)
+    {
+        if (results == null)
+        {
+            LogError($"{caller}: no results record given");
+            return false;
+        }
+        results.IsNew = false;
+        if (!IsInitialised || _frame == null)
+        {
+            LogError($"{caller}: the library is not initialised (QEXThread_Init was not called or failed)");
+            return false;
+        }
+        if (width != CameraWidth || height != CameraHeight)
+        {
+            LogError($"{caller}: frame {width}x{height} refused; the library was set up for {CameraWidth}x{CameraHeight}");
+            return false;
+        }
+        if (problem != null)
+        {
+            LogError($"{caller}: {problem}");
+            return false;
+        }
+        return IsRunning;  // a stopped library takes no frame and gives no new result
+    }
+
+    private void Process(qexTrackResults results)
+    {
+        _frameCount++;
+        _ran = (RunRecognition, RunQRDecode, RunBarcodeDecode, RunVideoRegion, RunGyroStab, RunNFTStats, RunMarkerInPaint);
+        _lastFoundBoxes.Clear();
+
+        var entries = new List<qexTrackResult>(_frames.Count);
+        qexTrackResult? firstFound = null;
+        foreach (QexFrame frame in _frames)
+        {
+            var r = new qexTrackResult(false);
+            if (RunFrameTrack)
+            {
+                FillFound(frame, r);
+            }
+            if (r.FoundFlag)
+            {
+                firstFound ??= r;
+            }
+            entries.Add(r);
+        }
+        results.Vec = new vecResult(false, entries);
+
+        byte[] qr = RunQRDecode && _qrQueue.Count > 0 ? _qrQueue.Dequeue() : [];
+        if (qr.Length > 0)
+        {
+            RememberQrFrame();
+        }
+        results.QRID = new vecUChar(false, qr);
+        results.BarcodeID = new vecUChar(false, RunBarcodeDecode && _barcodeQueue.Count > 0 ? _barcodeQueue.Dequeue() : []);
+        results.VidReg = new vecVidActivatedRegion(false,
+            RunVideoRegion ? _videoRegions.Select(v => new zupVidActivatedRegion(false, v.Sequence, v.Region, v.Dir)) : []);
+        if (RunVideoRegion)
+        {
+            _videoRegions.Clear();
+        }
+        (double dx, double dy, double dz) = RunGyroStab ? _gyroStab : (0, 0, 0);
+        results.GyroStabDisplacement = new zupPoint3D(false, dx, dy, dz);
+        (int matches, double coverage, double overall) = RunNFTStats ? _nftStats : (0, 0, 0);
+        results.Stats = new zupNFTStats(false, matches, coverage, overall);
+        FillRecognition(results);
+
+        if (Options.PoseCalibration)
+        {
+            // The stand-in's calibration is the translation to the first found marker.
+            float[] c = IdentityMatrix();
+            if (firstFound != null)
+            {
+                c[12] = (float)firstFound.FrameT.Pos.X;
+                c[13] = (float)firstFound.FrameT.Pos.Y;
+                c[14] = (float)firstFound.FrameT.Pos.Z;
+            }
+            Array.Copy(c, _calibration, 16);
+            Options.PoseCalibration = false;
+        }
+        results.IsNew = true;
+    }
+
+    private void FillFound(QexFrame frame, qexTrackResult r)
+    {
+        int best = -1;
+        SeenPage? seen = null;
+        for (int p = 0; p < frame.PageList.Count; p++)
+        {
+            QexPage page = frame.PageList[p];
+            if (page.Loadable && _seen.TryGetValue(page.ImagePath, out SeenPage? s) && (seen == null || s.Order > seen.Order))
+            {
+                best = p;
+                seen = s;
+            }
+        }
+        if (seen == null)
+        {
+            return;
+        }
+        QexPage found = frame.PageList[best];
+        (int w, int h) = SizeOf(found);
+        var pose = new qexTransform(false, new zupPoint3D(false, seen.X, seen.Y, seen.Z), new zupQuat(false, seen.R, seen.I, seen.J, seen.K));
+
+        r.FoundFlag = true;
+        r.FoundColFlag = seen.Colour && Options.IsColAR;
+        r.FingerActivatedFlag = seen.Finger;
+        r.FrameT = pose;
+        r.PageIdx = best;
+        r.MarkerSize = new vecSize(false, [new qexSize(false, w, h)]);
+        r.Corners = new vecPt2D(false, Corners(seen, w, h).Select(c => new zupPoint2D(false, c.U, c.V)));
+        if (frame.IsCube)
+        {
+            r.MarkerT = new vecTransform(false, Enumerable.Range(0, 6).Select(_ => new qexTransform(false,
+                new zupPoint3D(false, seen.X, seen.Y, seen.Z), new zupQuat(false, seen.R, seen.I, seen.J, seen.K))));
+        }
+        r.MarkerEvents = new zupMarkerEvents(false, frame.IsCube ? found.CubeFace : -1, new vecInt(false, seen.Near));
+
+        if (r.Corners.Count == 4)
+        {
+            int x0 = Math.Clamp((int)Math.Floor(r.Corners.Min(c => c.x)), 0, CameraWidth);
+            int x1 = Math.Clamp((int)Math.Ceiling(r.Corners.Max(c => c.x)), 0, CameraWidth);
+            int y0 = Math.Clamp((int)Math.Floor(r.Corners.Min(c => c.y)), 0, CameraHeight);
+            int y1 = Math.Clamp((int)Math.Ceiling(r.Corners.Max(c => c.y)), 0, CameraHeight);
+            if (x1 > x0 && y1 > y0)
+            {
+                _lastFoundBoxes.Add((x0, y0, x1, y1));
+            }
+        }
+    }
+
+    private (int W, int H) SizeOf(QexPage page) =>
+        _sizeOverrides.TryGetValue(page.ImagePath, out (int W, int H) s) ? s : (page.Width, page.Height);
+
+    /// <summary>
+    /// The page's corners in camera pixels, in the order top-left, top-right, bottom-right, bottom-left of a page
+    /// facing the camera. The page is a W/50 × H/50 scene-unit rectangle in the plane of the marker object,
+    /// projected through a pinhole camera with <see cref="CameraFovDegrees"/> across the frame's short side.
+    /// Empty when a corner lies behind the camera.
+    /// </summary>
+    private List<(double U, double V)> Corners(SeenPage s, int w, int h)
+    {
+        QexQuat rot = QexPoseConversion.QuatFromLibrary(s.R, s.I, s.J, s.K) * QexQuat.Euler(90, 0, 0);
+        double px = s.X / QexPoseConversion.PosOffset, py = -s.Y / QexPoseConversion.PosOffset, pz = s.Z / QexPoseConversion.PosOffset;
+        double a = w / (2 * QexPoseConversion.PosOffset), b = h / (2 * QexPoseConversion.PosOffset);
+        double f = FocalPixels(Math.Min(CameraWidth, CameraHeight));
+        var corners = new List<(double, double)>(4);
+        foreach ((double lx, double lz) in new[] { (-a, b), (a, b), (a, -b), (-a, -b) })
+        {
+            (double cx, double cy, double cz) = rot.Rotate(lx, 0, lz);
+            cx += px; cy += py; cz += pz;
+            if (cz <= 1e-6)
+            {
+                return [];
+            }
+            corners.Add((CameraWidth / 2.0 + f * cx / cz, CameraHeight / 2.0 - f * cy / cz));
+        }
+        return corners;
+    }
+
+    private static double FocalPixels(double shortSide) => shortSide / 2 / Math.Tan(CameraFovDegrees * Math.PI / 360);
+
+    // ---- projection -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The projection of the simulated camera, 16 numbers column-major, in the library's camera axes (x right,
+    /// y down, z forward): an OpenGL perspective whose y and z columns are negated, so p[5] = −m11, p[10] = −m22,
+    /// p[11] = 1 and p[14] = −2·far·near/(far − near). The camera sees <see cref="CameraFovDegrees"/> across the
+    /// short side of the video (f = short/2 / tan 30°). With <paramref name="keepAspect"/> the video fills the
+    /// screen and is cropped on the other side (as the background plane shows it): k = max(sw/vw, sh/vh),
+    /// m00 = 2fk/sw, m11 = 2fk/sh; without it the video is stretched: m00 = 2f/vw, m11 = 2f/vh.
+    /// </summary>
+    internal vecFlt QEXThread_GetProjection(int screenWidth, int screenHeight, int videoWidth, int videoHeight, bool keepAspect)
+    {
+        Record(nameof(QEXThread_GetProjection), screenWidth, screenHeight, videoWidth, videoHeight, keepAspect);
+        if (screenWidth < 1 || screenHeight < 1 || videoWidth < 1 || videoHeight < 1)
+        {
+            LogError($"QEXThread_GetProjection: sizes must be positive (screen {screenWidth}x{screenHeight}, video {videoWidth}x{videoHeight}); the projection of a 640x480 screen and video is answered");
+            (screenWidth, screenHeight, videoWidth, videoHeight) = (640, 480, 640, 480);
+        }
+        double f = FocalPixels(Math.Min(videoWidth, videoHeight));
+        double m00, m11;
+        if (keepAspect)
+        {
+            double k = Math.Max((double)screenWidth / videoWidth, (double)screenHeight / videoHeight);
+            m00 = 2 * f * k / screenWidth;
+            m11 = 2 * f * k / screenHeight;
+        }
+        else
+        {
+            m00 = 2 * f / videoWidth;
+            m11 = 2 * f / videoHeight;
+        }
+        float n = ProjectionNear, fa = ProjectionFar;
+        var p = new float[16];
+        p[0] = (float)m00;
+        p[5] = (float)-m11;
+        p[10] = (fa + n) / (fa - n);
+        p[11] = 1f;
+        p[14] = -2f * fa * n / (fa - n);
+        return new vecFlt(true, p);
+    }
+
+    // ---- trained models ---------------------------------------------------------------------------------
+
+    /// <summary>The file name ending of a model trained from an image.</summary>
+    public const string ModelSuffix = "_Model3.zup";
+
+    private const string ModelHeader = "QEX NFT model 3";
+
+    private static string ModelText(byte[] image, int width, int height) =>
+        $"{ModelHeader}\nsha256 {Convert.ToHexString(SHA256.HashData(image))}\nsize {width} {height}\n";
+
+    private static (string Hash, int Width, int Height)? ReadModel(string path)
+    {
+        byte[]? head;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+            head = ReadHead(path, 4096);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+        if (head == null)
+        {
+            return null;
+        }
+        string[] lines = Encoding.ASCII.GetString(head).Split('\n');
+        if (lines.Length < 3 || lines[0] != ModelHeader || !lines[1].StartsWith("sha256 ", StringComparison.Ordinal))
+        {
+            return null;
+        }
+        string[] size = lines[2].Split(' ');
+        return size.Length == 3 && size[0] == "size" && int.TryParse(size[1], out int w) && int.TryParse(size[2], out int h)
+            && w is > 0 and <= 65535 && h is > 0 and <= 65535
+            ? (lines[1][7..], w, h)
+            : null;
+    }
+}
