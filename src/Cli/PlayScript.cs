@@ -168,7 +168,8 @@ public sealed class PlayScript
                 if (args.Length != 1 && args.Length != 7) throw new ScriptException(n, "usage: at T see IMAGE [X Y Z RX RY RZ]");
                 var image = Resolve(baseDir, args[0]);
                 if (!File.Exists(image)) throw new ScriptException(n, $"no such image: {args[0]}");
-                var pose = args.Length == 7 ? args[1..].Select(a => Num(n, a)).ToArray() : new float[6];
+                // by default the page lies 5 units in front of the camera, facing it
+                var pose = args.Length == 7 ? args[1..].Select(a => Num(n, a)).ToArray() : [0f, 0f, 5f, -90f, 0f, 0f];
                 return new ScriptCommand(n, CommandKind.See, at, [image], Numbers: pose);
             }
             case "unsee":

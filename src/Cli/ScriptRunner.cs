@@ -3,6 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Mathematics;
 using Platform.Host;
+using Platform.Tracker;
 
 namespace Cli;
 
@@ -12,13 +13,8 @@ public interface IPlayWorld
     /// <summary>Builds the scene on the simulation (called once, before the first frame).</summary>
     void Build(Simulation sim, PlayContext context);
 
-    /// <summary>True when see/unsee/code/recognize lines can be played.</summary>
+    /// <summary>True when the scene drives the tracking library, so see/unsee/code/recognize lines can be played.</summary>
     bool HasTracker { get; }
-
-    void See(string imagePath, Vec3 position, Vec3 euler);
-    void Unsee(string imagePath);
-    void Code(string kind, string text);
-    void Recognize(int id);
 }
 
 /// <summary>What the script set up before the first frame.</summary>
@@ -135,16 +131,18 @@ public sealed class ScriptRunner
                 sim.Keys.Press(Enum.Parse<KeyCode>(c.Args[0]));
                 break;
             case CommandKind.See:
-                _world.See(c.Args[0], new Vec3(n![0], n[1], n[2]), new Vec3(n[3], n[4], n[5]));
+                if (!QexWorld.Current.TrySee(c.Args[0], n![0], n[1], n[2], n[3], n[4], n[5], out var error))
+                    sim.Log.Write(LogLevel.Error, $"line {c.Line}: {error}");
                 break;
             case CommandKind.Unsee:
-                _world.Unsee(c.Args[0]);
+                if (!QexWorld.Current.Unsee(c.Args[0]))
+                    sim.Log.Write(LogLevel.Warning, $"line {c.Line}: unsee: the camera did not see {c.Args[0]}");
                 break;
             case CommandKind.Code:
-                _world.Code(c.Args[0], c.Text ?? "");
+                QexWorld.Current.Code(c.Args[0], c.Text ?? "");
                 break;
             case CommandKind.Recognize:
-                _world.Recognize((int)n![0]);
+                QexWorld.Current.Recognize((int)n![0]);
                 break;
         }
     }
@@ -167,9 +165,4 @@ public sealed class BareWorld : IPlayWorld
             cam.Add<Camera>();
         });
     }
-
-    public void See(string imagePath, Vec3 position, Vec3 euler) { }
-    public void Unsee(string imagePath) { }
-    public void Code(string kind, string text) { }
-    public void Recognize(int id) { }
 }

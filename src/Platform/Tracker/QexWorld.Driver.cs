@@ -106,6 +106,7 @@ public sealed partial class QexWorld
             error = $"See '{imagePath}': the page would lie behind the camera (library z {Z})";
             return false;
         }
+        imagePath = page.ImagePath;
         if (!_seen.TryGetValue(imagePath, out SeenPage? s))
         {
             s = new SeenPage();
@@ -117,7 +118,23 @@ public sealed partial class QexWorld
     }
 
     /// <summary>The camera no longer sees the page; false when it did not.</summary>
-    public bool Unsee(string imagePath) => imagePath != null && _seen.Remove(imagePath);
+    public bool Unsee(string imagePath)
+        => imagePath != null && (_seen.Remove(imagePath) || (FindPage(imagePath) is { } page && _seen.Remove(page.ImagePath)));
+
+    /// <summary>Two spellings of one file ("a//b", "a/./b" and "a/b" are the same page).</summary>
+    private static bool SamePath(string? a, string? b)
+    {
+        if (a == null || b == null) return false;
+        if (a == b) return true;
+        try
+        {
+            return Path.GetFullPath(a) == Path.GetFullPath(b);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
 
     public void UnseeAll() => _seen.Clear();
 
@@ -263,7 +280,7 @@ public sealed partial class QexWorld
         QexPage? loadable = null, any = null;
         foreach (QexPage p in _frames.SelectMany(f => f.PageList).Concat(_dbPages))
         {
-            if (p.ImagePath == imagePath)
+            if (SamePath(p.ImagePath, imagePath))
             {
                 any ??= p;
                 if (p.Loadable)
