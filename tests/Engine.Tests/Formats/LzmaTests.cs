@@ -1,9 +1,10 @@
 using System.Buffers.Binary;
 using Engine.Compression;
+using Xunit.Abstractions;
 
 namespace Engine.Tests.Formats;
 
-public class LzmaTests
+public class LzmaTests(ITestOutputHelper output)
 {
     public static TheoryData<string, int> Sizes => new()
     {
@@ -43,7 +44,7 @@ public class LzmaTests
         var packed = XzLzma.Compress(data);
         if (packed is null)
         {
-            Console.WriteLine("xz not installed: skipping the end-marker streams");
+            output.WriteLine("xz not installed: skipping the end-marker streams");
             return;
         }
         Assert.Equal(-1, Lzma.ReadAloneUnpackedSize(packed));
@@ -55,45 +56,6 @@ public class LzmaTests
         // known size and an end marker after it (some writers do both)
         BinaryPrimitives.WriteInt64LittleEndian(packed.AsSpan(5), data.Length);
         Assert.Equal(data, Lzma.DecodeAlone(packed, data.Length));
-    }
-
-    [Fact]
-    public void Decoding_costs_little_more_than_liblzma_itself()
-    {
-        var data = TestData.Mixed(5 << 20);
-        TestData.Text(2 << 20).CopyTo(data, 0);
-        var packed = Lzma.EncodeAlone(data, preset: 3);
-        var target = new byte[data.Length];
-        double ours = double.MaxValue, bare = double.MaxValue;
-        var clock = new System.Diagnostics.Stopwatch();
-        for (int i = 0; i < 7; i++)
-        {
-            clock.Restart();
-            Lzma.DecodeAlone(packed, data.Length);
-            ours = Math.Min(ours, clock.Elapsed.TotalMilliseconds);
-            clock.Restart();
-            BareDecode(packed, target);
-            bare = Math.Min(bare, clock.Elapsed.TotalMilliseconds);
-        }
-        Assert.Equal(data, target);
-        // the bound is loose so a busy machine does not fail it; a copying or chunked decoder would
-        Assert.True(ours < bare * 1.5 + 2, $"DecodeAlone {ours:F1} ms, liblzma alone {bare:F1} ms");
-    }
-
-    private static unsafe void BareDecode(byte[] packed, byte[] target)
-    {
-        var stream = default(NativeCodecs.LzmaStream);
-        Assert.Equal(0, NativeCodecs.lzma_alone_decoder(&stream, ulong.MaxValue));
-        fixed (byte* pin = packed)
-        fixed (byte* pout = target)
-        {
-            stream.next_in = pin;
-            stream.avail_in = (nuint)packed.Length;
-            stream.next_out = pout;
-            stream.avail_out = (nuint)target.Length;
-            Assert.Equal(NativeCodecs.LZMA_STREAM_END, NativeCodecs.lzma_code(&stream, NativeCodecs.LZMA_FINISH));
-        }
-        NativeCodecs.lzma_end(&stream);
     }
 
     [Fact]
@@ -189,9 +151,59 @@ public class LzmaTests
         var decoded = XzLzma.Decompress(Lzma.EncodeAlone(data));
         if (decoded is null)
         {
-            Console.WriteLine("xz not installed: skipping the external LZMA check");
+            output.WriteLine("xz not installed: skipping the external LZMA check");
             return;
         }
         Assert.Equal(data, decoded);
+    }
+}
+
+/// <summary>Timing runs alone, so other tests do not load the machine while it measures.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TimingCollection
+{
+    public const string Name = "Timing";
+}
+
+[Collection(TimingCollection.Name)]
+public class LzmaTimingTests
+{
+    [Fact]
+    public void Decoding_costs_little_more_than_liblzma_itself()
+    {
+        var data = TestData.Mixed(5 << 20);
+        TestData.Text(2 << 20).CopyTo(data, 0);
+        var packed = Lzma.EncodeAlone(data, preset: 3);
+        var target = new byte[data.Length];
+        double ours = double.MaxValue, bare = double.MaxValue;
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < 7; i++)
+        {
+            clock.Restart();
+            Lzma.DecodeAlone(packed, data.Length);
+            ours = Math.Min(ours, clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            BareDecode(packed, target);
+            bare = Math.Min(bare, clock.Elapsed.TotalMilliseconds);
+        }
+        Assert.Equal(data, target);
+        // the bound is loose so a busy machine does not fail it; a copying or chunked decoder would
+        Assert.True(ours < bare * 1.5 + 2, $"DecodeAlone {ours:F1} ms, liblzma alone {bare:F1} ms");
+    }
+
+    private static unsafe void BareDecode(byte[] packed, byte[] target)
+    {
+        var stream = default(NativeCodecs.LzmaStream);
+        Assert.Equal(0, NativeCodecs.lzma_alone_decoder(&stream, ulong.MaxValue));
+        fixed (byte* pin = packed)
+        fixed (byte* pout = target)
+        {
+            stream.next_in = pin;
+            stream.avail_in = (nuint)packed.Length;
+            stream.next_out = pout;
+            stream.avail_out = (nuint)target.Length;
+            Assert.Equal(NativeCodecs.LZMA_STREAM_END, NativeCodecs.lzma_code(&stream, NativeCodecs.LZMA_FINISH));
+        }
+        NativeCodecs.lzma_end(&stream);
     }
 }
