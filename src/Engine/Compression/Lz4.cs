@@ -22,6 +22,8 @@ public static unsafe class Lz4
     {
         if (uncompressedSize < 0)
             throw new CompressionException($"LZ4 block size {uncompressedSize} is invalid.");
+        if (uncompressedSize > MaxExpansion(src.Length))
+            throw new CompressionException($"LZ4 block of {src.Length} bytes cannot expand to the {uncompressedSize} bytes claimed.");
         if (uncompressedSize == 0 && src.IsEmpty)
             return [];
         var output = GC.AllocateUninitializedArray<byte>(uncompressedSize);
@@ -61,6 +63,12 @@ public static unsafe class Lz4
         Array.Resize(ref output, n);
         return output;
     }
+
+    /// <summary>
+    /// Most bytes a block of <paramref name="blockLength"/> bytes can decode to: a match costs at
+    /// least one byte per 255 bytes of output, plus a little for the shortest sequences.
+    /// </summary>
+    private static long MaxExpansion(int blockLength) => blockLength * 255L + 64;
 
     /// <summary>Wraps <paramref name="data"/> in the ".lz4" package form (header and one block).</summary>
     public static byte[] EncodeWrapped(ReadOnlySpan<byte> data)

@@ -7,7 +7,7 @@ public class Lz4Tests
 {
     public static TheoryData<string, int> Sizes => new()
     {
-        { "empty", 0 }, { "one byte", 1 }, { "small", 300 }, { "mixed 1 MB", 1 << 20 }, { "random 1 MB", -(1 << 20) }, { "text 1 MB", 1 << 21 },
+        { "empty", 0 }, { "one byte", 1 }, { "small", 300 }, { "mixed 1 MB", 1 << 20 }, { "random 1 MB", -(1 << 20) }, { "text 1 MB", 1 << 21 }, { "zeros 4 MB", 4 << 20 },
     };
 
     private static byte[] Sample(string kind, int size) => kind switch
@@ -15,6 +15,7 @@ public class Lz4Tests
         "empty" => [],
         "random 1 MB" => TestData.Random(-size),
         "text 1 MB" => TestData.Text(size / 2),
+        "zeros 4 MB" => new byte[size],
         _ => TestData.Mixed(size, size),
     };
 
@@ -61,6 +62,7 @@ public class Lz4Tests
     [InlineData("truncated", 0)]
     [InlineData("flipped", 0)]
     [InlineData("negative size", 0)]
+    [InlineData("size beyond any expansion", 0)]
     public void Damaged_blocks_are_refused(string damage, int _)
     {
         var data = TestData.Mixed(20_000);
@@ -72,6 +74,7 @@ public class Lz4Tests
             case "truncated": block = block[..(block.Length - 7)]; break;
             case "flipped": for (int i = 0; i < block.Length; i += 11) block[i] ^= 0xFF; break;
             case "negative size": size = -1; break;
+            case "size beyond any expansion": size = int.MaxValue; break;
         }
         Assert.Throws<CompressionException>(() => Lz4.DecodeBlock(block, size));
     }

@@ -106,7 +106,7 @@ public sealed class FieldRecord : IEquatable<FieldRecord>
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(fields);
         Name = name;
-        Fields = fields;
+        Fields = fields.ToArray();
     }
 
     public string Name { get; }
@@ -200,7 +200,7 @@ public sealed class FieldValue : IEquatable<FieldValue>
     public static FieldValue Blob(ReadOnlyMemory<byte> inline) => Blob(FieldBlob.Inline(inline));
     public static FieldValue Record(FieldRecord record) => new(FieldType.Record, 0, record ?? throw new ArgumentNullException(nameof(record)));
     public static FieldValue Record(string typeName, IReadOnlyList<Field> fields) => Record(new FieldRecord(typeName, fields));
-    public static FieldValue Curve(IEnumerable<CurveKey> keys) => new(FieldType.Curve, 0, keys.ToArray());
+    public static FieldValue Curve(IEnumerable<CurveKey> keys) => new(FieldType.Curve, 0, (keys ?? throw new ArgumentNullException(nameof(keys))).ToArray());
 
     /// <summary>A vector-like value from its floats (2 for Vec2, 3 for Vec3, 4 for the others).</summary>
     public static FieldValue Floats(FieldType type, ReadOnlySpan<float> values)
@@ -218,6 +218,7 @@ public sealed class FieldValue : IEquatable<FieldValue>
     {
         if (!System.Enum.IsDefined(elementType))
             throw new ArgumentException($"Unknown element type {(byte)elementType}.", nameof(elementType));
+        ArgumentNullException.ThrowIfNull(items);
         var array = items.ToArray();
         foreach (var item in array)
             if (item is null || item.Type != elementType)
