@@ -177,6 +177,7 @@ public sealed class ParticleSystem : Component
             if (age >= p.Lifetime - 1e-6f) { _particles.RemoveAt(i--); continue; }
             _particles[i] = p with { Age = age, Position = p.Position + p.Velocity * dt, Velocity = p.Velocity + g * dt };
         }
+        if (_playing && !_emitting && _particles.Count == 0) _playing = false;
         if (!_playing || !_emitting) return;
 
         float emitTime = dt;
