@@ -1,0 +1,236 @@
+using Engine.Mathematics;
+
+namespace Engine;
+
+/// <summary>How one batch of primitives is shaded and combined with the target.</summary>
+internal struct ShadeState
+{
+    public Texture? Texture;
+    public Vec4 TextureSt;
+    public ColorF Tint;
+    public BlendMode Blend;
+    public bool DepthTest;
+    public bool DepthWrite;
+
+    public static ShadeState For(Material? m, bool depth)
+    {
+        if (m is null)
+            return new ShadeState { TextureSt = new Vec4(1f, 1f, 0f, 0f), Tint = ColorF.white, Blend = BlendMode.Opaque, DepthTest = depth, DepthWrite = depth };
+        var blend = m.Shader.Defaults.Blend;
+        if (blend == BlendMode.Opaque && m.IsTransparent) blend = BlendMode.AlphaBlend;
+        var scale = m.GetTextureScale("_MainTex");
+        var offset = m.GetTextureOffset("_MainTex");
+        return new ShadeState
+        {
+            Texture = m.MainTexture,
+            TextureSt = new Vec4(scale.x, scale.y, offset.x, offset.y),
+            Tint = m.Tint,
+            Blend = blend,
+            DepthTest = depth,
+            DepthWrite = depth && blend == BlendMode.Opaque,
+        };
+    }
+}
+
+/// <summary>A vertex after projection: clip-space position plus what is interpolated.</summary>
+internal struct ClipVertex
+{
+    public Vec4 Clip;
+    public Vec2 Uv;
+    public ColorF Color;
+
+    public static ClipVertex Lerp(in ClipVertex a, in ClipVertex b, float t) => new()
+    {
+        Clip = a.Clip + (b.Clip - a.Clip) * t,
+        Uv = Vec2.LerpUnclamped(a.Uv, b.Uv, t),
+        Color = ColorF.LerpUnclamped(a.Color, b.Color, t),
+    };
+}
+
+/// <summary>Pixel rectangle [X0, X1) × [Y0, Y1) of a target.</summary>
+internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+{
+    public int Width => X1 - X0;
+    public int Height => Y1 - Y0;
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+    public static PixelRect From(RectF r, int width, int height) => new(
+        Math.Clamp((int)MathF.Round(r.x), 0, width), Math.Clamp((int)MathF.Round(r.y), 0, height),
+        Math.Clamp((int)MathF.Round(r.x + r.width), 0, width), Math.Clamp((int)MathF.Round(r.y + r.height), 0, height));
+}
+
+/// <summary>
+/// The deterministic software raster: triangles clipped at the near and far planes, pixel centres sampled
+/// with a top-left fill rule (shared edges are drawn once), perspective-correct uv and colour, a less-or-equal
+/// depth test, and opaque, alpha or additive blending.
+/// </summary>
+internal static class Rasterizer
+{
+    /// <summary>
+    /// Projection and placement of clip coordinates in a target: the normalised device square maps onto
+    /// <paramref name="viewport"/> (a full-precision rectangle), drawing is limited to <paramref name="scissor"/>.
+    /// </summary>
+    public static void DrawTriangle(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState s, ClipVertex a, ClipVertex b, ClipVertex c)
+    {
+        Span<ClipVertex> poly = stackalloc ClipVertex[8];
+        Span<ClipVertex> tmp = stackalloc ClipVertex[8];
+        poly[0] = a; poly[1] = b; poly[2] = c;
+        int n = 3;
+        n = ClipPlane(poly, n, tmp, near: true);
+        if (n < 3) return;
+        n = ClipPlane(tmp, n, poly, near: false);
+        if (n < 3) return;
+        for (int i = 1; i + 1 < n; i++) Fill(buf, viewport, scissor, s, poly[0], poly[i], poly[i + 1]);
+    }
+
+    /// <summary>Keeps the part of the polygon with z ≥ −w (near) or z ≤ w (far).</summary>
+    private static int ClipPlane(Span<ClipVertex> src, int n, Span<ClipVertex> dst, bool near)
+    {
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref src[i];
+            ref var q = ref src[(i + 1) % n];
+            float dp = near ? p.Clip.z + p.Clip.w : p.Clip.w - p.Clip.z;
+            float dq = near ? q.Clip.z + q.Clip.w : q.Clip.w - q.Clip.z;
+            if (dp >= 0f && m < dst.Length) dst[m++] = p;
+            if ((dp >= 0f) != (dq >= 0f) && m < dst.Length) dst[m++] = ClipVertex.Lerp(p, q, dp / (dp - dq));
+        }
+        return m;
+    }
+
+    private struct ScreenVertex
+    {
+        public float X, Y, Z, InvW;
+        public Vec2 UvW;
+        public ColorF ColorW;
+    }
+
+    private static ScreenVertex ToScreen(in ClipVertex v, RectF vp)
+    {
+        float w = v.Clip.w;
+        if (MathF.Abs(w) < 1e-12f) w = 1e-12f;
+        float iw = 1f / w;
+        return new ScreenVertex
+        {
+            X = vp.x + (v.Clip.x * iw * 0.5f + 0.5f) * vp.width,
+            Y = vp.y + (v.Clip.y * iw * 0.5f + 0.5f) * vp.height,
+            Z = v.Clip.z * iw * 0.5f + 0.5f,
+            InvW = iw,
+            UvW = v.Uv * iw,
+            ColorW = v.Color * iw,
+        };
+    }
+
+    private static bool IncludesZero(float dx, float dy) => dy < 0f || (dy == 0f && dx < 0f);
+
+    private static void Fill(PixelBuffer buf, RectF vp, PixelRect scissor, in ShadeState s, in ClipVertex ca, in ClipVertex cb, in ClipVertex cc)
+    {
+        var a = ToScreen(ca, vp);
+        var b = ToScreen(cb, vp);
+        var c = ToScreen(cc, vp);
+        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (area == 0f || float.IsNaN(area)) return;
+        if (area < 0f) { (b, c) = (c, b); area = -area; }
+
+        int x0 = Math.Max(scissor.X0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        int x1 = Math.Min(scissor.X1 - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int y0 = Math.Max(scissor.Y0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        int y1 = Math.Min(scissor.Y1 - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        if (x0 > x1 || y0 > y1) return;
+
+        bool zAB = IncludesZero(b.X - a.X, b.Y - a.Y), zBC = IncludesZero(c.X - b.X, c.Y - b.Y), zCA = IncludesZero(a.X - c.X, a.Y - c.Y);
+        var color = buf.Color;
+        var depth = buf.Depth;
+        int width = buf.Width;
+        float invArea = 1f / area;
+        bool wrote = false;
+        for (int y = y0; y <= y1; y++)
+        {
+            float py = y + 0.5f;
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = x + 0.5f;
+                float eBC = (c.X - b.X) * (py - b.Y) - (c.Y - b.Y) * (px - b.X);
+                if (eBC < 0f || (eBC == 0f && !zBC)) continue;
+                float eCA = (a.X - c.X) * (py - c.Y) - (a.Y - c.Y) * (px - c.X);
+                if (eCA < 0f || (eCA == 0f && !zCA)) continue;
+                float eAB = (b.X - a.X) * (py - a.Y) - (b.Y - a.Y) * (px - a.X);
+                if (eAB < 0f || (eAB == 0f && !zAB)) continue;
+                float l0 = eBC * invArea, l1 = eCA * invArea, l2 = eAB * invArea;
+                float z = l0 * a.Z + l1 * b.Z + l2 * c.Z;
+                int idx = y * width + x;
+                if (s.DepthTest && depth is not null && z > depth[idx]) continue;
+                float iw = l0 * a.InvW + l1 * b.InvW + l2 * c.InvW;
+                float k = iw == 0f ? 0f : 1f / iw;
+                var uv = (a.UvW * l0 + b.UvW * l1 + c.UvW * l2) * k;
+                var vc = (a.ColorW * l0 + b.ColorW * l1 + c.ColorW * l2) * k;
+                var src = Shade(s, uv, vc);
+                color[idx] = Blend(s.Blend, src, color[idx]);
+                if (s.DepthWrite && depth is not null) depth[idx] = z;
+                wrote = true;
+            }
+        }
+        if (wrote) buf.MarkWritten();
+    }
+
+    private static ColorF Shade(in ShadeState s, Vec2 uv, ColorF vertexColor)
+    {
+        var c = s.Tint * vertexColor;
+        if (s.Texture is { } t)
+            c *= t.Sample(uv.x * s.TextureSt.x + s.TextureSt.z, uv.y * s.TextureSt.y + s.TextureSt.w);
+        return c;
+    }
+
+    internal static Color32 Blend(BlendMode mode, ColorF src, ColorF dst)
+    {
+        switch (mode)
+        {
+            case BlendMode.AlphaBlend:
+            {
+                float a = Math.Clamp(src.a, 0f, 1f);
+                return Clamp(new ColorF(src.r * a + dst.r * (1f - a), src.g * a + dst.g * (1f - a), src.b * a + dst.b * (1f - a), a + dst.a * (1f - a)));
+            }
+            case BlendMode.Additive:
+            {
+                float a = Math.Clamp(src.a, 0f, 1f);
+                return Clamp(new ColorF(dst.r + src.r * a, dst.g + src.g * a, dst.b + src.b * a, dst.a + a));
+            }
+            default:
+                return Clamp(src);
+        }
+    }
+
+    private static ColorF Clamp(ColorF c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
+
+    /// <summary>A one-pixel line between two clip-space points (no depth test), clipped at the near plane.</summary>
+    public static void DrawLine(PixelBuffer buf, RectF vp, PixelRect scissor, in ShadeState s, ClipVertex a, ClipVertex b)
+    {
+        float da = a.Clip.z + a.Clip.w, db = b.Clip.z + b.Clip.w;
+        if (da < 0f && db < 0f) return;
+        if (da < 0f) a = ClipVertex.Lerp(a, b, da / (da - db));
+        else if (db < 0f) b = ClipVertex.Lerp(a, b, da / (da - db));
+        var p = ToScreen(a, vp);
+        var q = ToScreen(b, vp);
+        float dx = q.X - p.X, dy = q.Y - p.Y;
+        int steps = (int)MathF.Ceiling(MathF.Max(MathF.Abs(dx), MathF.Abs(dy)));
+        steps = Math.Clamp(steps, 1, 4 * (buf.Width + buf.Height));
+        var color = buf.Color;
+        int lastIdx = -1;
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = i / (float)steps;
+            int x = (int)MathF.Floor(p.X + dx * t), y = (int)MathF.Floor(p.Y + dy * t);
+            if (x < scissor.X0 || x >= scissor.X1 || y < scissor.Y0 || y >= scissor.Y1) continue;
+            int idx = y * buf.Width + x;
+            if (idx == lastIdx) continue;
+            lastIdx = idx;
+            float iw = p.InvW + (q.InvW - p.InvW) * t;
+            float k = iw == 0f ? 0f : 1f / iw;
+            var uv = Vec2.LerpUnclamped(p.UvW, q.UvW, t) * k;
+            var vc = ColorF.LerpUnclamped(p.ColorW, q.ColorW, t) * k;
+            color[idx] = Blend(s.Blend, Shade(s, uv, vc), color[idx]);
+        }
+        buf.MarkWritten();
+    }
+}

@@ -1,0 +1,294 @@
+using Engine.Mathematics;
+
+namespace Engine;
+
+/// <summary>
+/// The render pass. Per enabled camera in depth order (creation order for equal depths): pick the target
+/// (screen picture or render texture), clear it as the camera asks, find the renderers it sees (enabled, active,
+/// layer in the culling mask, bounds inside the view), tell their behaviours, draw them (opaque front to back,
+/// then transparent back to front) and tell the camera's behaviours. Visibility changes are reported after the
+/// last camera. The raster itself can be switched off; culling and callbacks still run.
+/// </summary>
+public static class RenderSystem
+{
+    internal sealed class RenderState
+    {
+        private readonly EngineRuntime _rt;
+        private long _registrations;
+        public readonly List<Renderer> Renderers = new();
+        public readonly ScreenPicture Screen;
+        public RenderTexture? ActiveTarget;
+        public bool RasterEnabled = true;
+        public int RenderFrame = -1;
+        public Camera? CurrentCamera;
+        public PixelBuffer? CameraBuffer;
+        public RectF CameraViewport;
+        public readonly GeometrySink Sink = new();
+        public readonly ImmediateDraw.State Immediate = new();
+        public readonly List<ParticleSystem> Particles = new();
+        public int DrawnLastPass;
+        public int CamerasLastPass;
+
+        public RenderState(EngineRuntime rt)
+        {
+            _rt = rt;
+            Screen = new ScreenPicture(rt);
+        }
+
+        public EngineRuntime Runtime => _rt;
+
+        public void AddRenderer(Renderer r)
+        {
+            r.RegistrationIndex = ++_registrations;
+            Renderers.Add(r);
+        }
+
+        public void RemoveRenderer(Renderer r) => Renderers.Remove(r);
+    }
+
+    internal static RenderState State => StateOf(EngineRuntime.Current);
+
+    internal static RenderState StateOf(EngineRuntime rt) => rt.Service(static r => new RenderState(r));
+
+    /// <summary>Hooks the render pass and the line/particle updates of the animation pass into a runtime.</summary>
+    internal static void Attach(EngineRuntime rt)
+    {
+        rt.HookRender(() => RenderPass(StateOf(rt)));
+        rt.HookAnimation(() => AnimationPass(StateOf(rt)));
+    }
+
+    /// <summary>When false, nothing is drawn into pixels; cameras still cull and every callback still runs.</summary>
+    public static bool RasterEnabled
+    {
+        get => State.RasterEnabled;
+        set => State.RasterEnabled = value;
+    }
+
+    /// <summary>The camera drawing right now (inside its callbacks), else null.</summary>
+    public static Camera? CurrentCamera => State.CurrentCamera;
+
+    /// <summary>Renderers drawn into pixels in the last render pass, summed over cameras.</summary>
+    public static int DrawnLastPass => State.DrawnLastPass;
+
+    /// <summary>Cameras that rendered in the last render pass.</summary>
+    public static int CamerasLastPass => State.CamerasLastPass;
+
+    /// <summary>Where draws and reads go now: the rendering camera's target, else the active render texture, else the screen picture.</summary>
+    internal static PixelBuffer ActiveBuffer()
+    {
+        var s = State;
+        if (s.CameraBuffer is not null) return s.CameraBuffer;
+        if (RenderTexture.Active is { } rt) return rt.Buffer;
+        return s.Screen.Buffer;
+    }
+
+    // ---- the pass -------------------------------------------------------------------------------
+
+    private static void AnimationPass(RenderState s)
+    {
+        float dt = s.Runtime.Clock.DeltaTime;
+        double now = s.Runtime.Clock.ScaledTime;
+        foreach (var ps in s.Particles.ToArray())
+        {
+            if (ps.IsDestroyed) continue;
+            try { ps.Advance(dt); }
+            catch (Exception ex) { s.Runtime.ReportException(ex, ps); }
+        }
+        foreach (var r in s.Renderers.ToArray())
+        {
+            if (r is not TrailRenderer tr || tr.IsDestroyed) continue;
+            try { tr.Advance(now); }
+            catch (Exception ex) { s.Runtime.ReportException(ex, tr); }
+        }
+    }
+
+    private static void RenderPass(RenderState s)
+    {
+        var rt = s.Runtime;
+        s.RenderFrame = rt.Clock.FrameCount;
+        s.DrawnLastPass = 0;
+        s.CamerasLastPass = 0;
+        s.Screen.Buffer.Clear(true, true, ColorF.black, 0, 0, rt.Screen.Width, rt.Screen.Height);
+
+        var cameras = new List<Camera>();
+        foreach (var c in Cameras.Of(rt))
+            if (c.IsActiveAndEnabled) cameras.Add(c);
+        // a stable sort: equal depths keep creation order
+        var ordered = cameras.OrderBy(c => c.Depth).ToList();
+
+        var seen = new HashSet<Renderer>(ReferenceEqualityComparer.Instance);
+        foreach (var cam in ordered)
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            RenderCamera(s, cam, seen);
+        }
+
+        foreach (var r in s.Renderers.ToArray())
+        {
+            if (!r.VisibleLastPass || seen.Contains(r)) continue;
+            r.VisibleLastPass = false;
+            if (r.IsDestroyed) continue;
+            Notify<IVisibilityListener>(rt, r.SceneObject, static l => l.OnBecameInvisible());
+        }
+    }
+
+    /// <summary>Draws one camera now (outside the pass too, e.g. into its render texture on request).</summary>
+    public static void Render(Camera cam)
+    {
+        ArgumentNullException.ThrowIfNull(cam);
+        var s = StateOf(cam.SceneObject.Runtime);
+        RenderCamera(s, cam, null);
+    }
+
+    private static void RenderCamera(RenderState s, Camera cam, HashSet<Renderer>? seen)
+    {
+        var rt = s.Runtime;
+        var target = cam.TargetTexture as RenderTexture;
+        if (target is not null && !EngineObject.Exists(target)) target = null;
+        var buf = target is not null ? target.Buffer : s.Screen.Buffer;
+        var viewport = cam.PixelRect;
+        var scissor = PixelRect.From(viewport, buf.Width, buf.Height);
+        s.CamerasLastPass++;
+
+        var prevCamera = s.CurrentCamera;
+        var prevBuffer = s.CameraBuffer;
+        var prevViewport = s.CameraViewport;
+        s.CurrentCamera = cam;
+        s.CameraBuffer = buf;
+        s.CameraViewport = viewport;
+        ImmediateDraw.ResetMatrices(s.Immediate);
+        try
+        {
+            if (s.RasterEnabled)
+            {
+                switch (cam.ClearFlags)
+                {
+                    case CameraClear.Skybox:
+                    case CameraClear.SolidColor:
+                        buf.Clear(true, true, cam.BackgroundColor, scissor.X0, scissor.Y0, scissor.X1, scissor.Y1);
+                        break;
+                    case CameraClear.Depth:
+                        buf.Clear(false, true, default, scissor.X0, scissor.Y0, scissor.X1, scissor.Y1);
+                        break;
+                }
+            }
+
+            var view = cam.WorldToCameraMatrix;
+            var viewProj = cam.ProjectionMatrix * view;
+            var visible = new List<(Renderer R, float Depth)>();
+            foreach (var r in s.Renderers)
+            {
+                if (!r.Enabled || r.IsDestroyed || !r.SceneObject.ActiveInHierarchy) continue;
+                if ((cam.CullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+                if (!r.HasGeometry || !InFrustum(r.Bounds, viewProj)) continue;
+                visible.Add((r, -view.MultiplyPoint3x4(r.Bounds.center).z));
+            }
+
+            foreach (var (r, _) in visible)
+            {
+                if (seen is not null && seen.Add(r) && !r.VisibleLastPass)
+                {
+                    r.VisibleLastPass = true;
+                    Notify<IVisibilityListener>(rt, r.SceneObject, static l => l.OnBecameVisible());
+                }
+                if (!r.IsDestroyed) Notify<IRenderListener>(rt, r.SceneObject, static l => l.OnWillRenderObject());
+            }
+
+            if (s.RasterEnabled && visible.Count > 0)
+            {
+                visible.Sort((x, y) => Compare(x.R, x.Depth, y.R, y.Depth));
+                bool depth = buf.HasDepth;
+                foreach (var (r, _) in visible)
+                {
+                    if (r.IsDestroyed || !r.Enabled) continue;
+                    var mat = r.SharedMaterial;
+                    if (mat is null) continue;
+                    s.Sink.Clear();
+                    r.Emit(cam, s.Sink);
+                    DrawSink(buf, viewport, scissor, ShadeState.For(mat, depth), s.Sink, viewProj);
+                    s.DrawnLastPass++;
+                }
+            }
+
+            Notify<ICameraRenderListener>(rt, cam.SceneObject, l => l.OnCameraRendered(cam));
+        }
+        finally
+        {
+            s.CurrentCamera = prevCamera;
+            s.CameraBuffer = prevBuffer;
+            s.CameraViewport = prevViewport;
+            ImmediateDraw.ResetMatrices(s.Immediate);
+        }
+    }
+
+    private static int Compare(Renderer a, float da, Renderer b, float db)
+    {
+        int qa = a.SharedMaterial?.RenderQueue ?? 0, qb = b.SharedMaterial?.RenderQueue ?? 0;
+        bool ta = a.SharedMaterial?.IsTransparent ?? false, tb = b.SharedMaterial?.IsTransparent ?? false;
+        if (ta != tb) return ta ? 1 : -1;
+        if (qa != qb) return qa.CompareTo(qb);
+        if (ta)
+        {
+            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+            if (da != db) return db.CompareTo(da);
+        }
+        else if (da != db) return da.CompareTo(db);
+        return a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+    }
+
+    private static void DrawSink(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState shade, GeometrySink sink, Mat4 viewProj)
+    {
+        var idx = sink.Indices;
+        for (int i = 0; i + 2 < idx.Count; i += 3)
+        {
+            Rasterizer.DrawTriangle(buf, viewport, scissor, shade,
+                Vertex(sink, idx[i], viewProj), Vertex(sink, idx[i + 1], viewProj), Vertex(sink, idx[i + 2], viewProj));
+        }
+    }
+
+    private static ClipVertex Vertex(GeometrySink sink, int i, Mat4 viewProj)
+    {
+        var p = sink.Positions[i];
+        return new ClipVertex { Clip = viewProj * new Vec4(p.x, p.y, p.z, 1f), Uv = sink.Uvs[i], Color = sink.Colors[i] };
+    }
+
+    /// <summary>False when the whole box lies outside one side of the view volume.</summary>
+    internal static bool InFrustum(BoundsF b, Mat4 viewProj)
+    {
+        var mn = b.min;
+        var mx = b.max;
+        int outside = 0x3F;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = viewProj * new Vec4((i & 1) == 0 ? mn.x : mx.x, (i & 2) == 0 ? mn.y : mx.y, (i & 4) == 0 ? mn.z : mx.z, 1f);
+            int code = 0;
+            if (c.x < -c.w) code |= 1;
+            if (c.x > c.w) code |= 2;
+            if (c.y < -c.w) code |= 4;
+            if (c.y > c.w) code |= 8;
+            if (c.z < -c.w) code |= 16;
+            if (c.z > c.w) code |= 32;
+            outside &= code;
+            if (outside == 0) return true;
+        }
+        return outside == 0;
+    }
+
+    /// <summary>Calls every running behaviour of the object that implements the listener.</summary>
+    internal static void Notify<T>(EngineRuntime rt, SceneObject obj, Action<T> call) where T : class
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is not T l || c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            try { call(l); }
+            catch (Exception ex) { rt.ReportException(ex, b); }
+        }
+    }
+}
+
+/// <summary>Rendering a camera on request.</summary>
+public static class CameraRendering
+{
+    /// <summary>Draws the camera into its target now, with its callbacks.</summary>
+    public static void Render(this Camera cam) => RenderSystem.Render(cam);
+}
