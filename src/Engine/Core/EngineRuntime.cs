@@ -35,6 +35,7 @@ public sealed class EngineRuntime
         Prefs = new KeyValueStore(this);
         Files = new FileRequests(this);
         HostInbox = new HostInbox(this);
+        AnimationSystem.Attach(this);
     }
 
     public static EngineRuntime Current
