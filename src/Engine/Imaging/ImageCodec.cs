@@ -1,0 +1,168 @@
+using System.Buffers.Binary;
+using StbImageSharp;
+using StbImageWriteSharp;
+using ReadComponents = StbImageSharp.ColorComponents;
+using WriteComponents = StbImageWriteSharp.ColorComponents;
+
+namespace Engine.Imaging;
+
+/// <summary>A decoded picture: RGBA, 4 bytes a pixel, rows top-first as the file stores them.</summary>
+public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+
+/// <summary>The picture file kinds the engine reads.</summary>
+public enum ImageFileKind { Png, Jpeg }
+
+/// <summary>
+/// PNG and JPEG decoding and encoding. Pixels are RGBA rows top-first, as stored in the file;
+/// flipping for textures is the texture's business. The header is parsed here before any
+/// decoding, so a picture larger than <see cref="MaxSide"/> or <see cref="MaxPixels"/> is
+/// refused before memory is set aside for it.
+/// </summary>
+public static unsafe class ImageCodec
+{
+    /// <summary>Largest width or height accepted.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>Largest pixel count accepted (256 MB of RGBA).</summary>
+    public const long MaxPixels = 1L << 26;
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Decodes a PNG or JPEG picture to RGBA.</summary>
+    /// <exception cref="ImageFormatException">Not PNG or JPEG, corrupt, or too large.</exception>
+    public static DecodedImage Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (!TryReadHeader(bytes, out var kind, out int width, out int height))
+            throw new ImageFormatException(bytes.Length < 8
+                ? $"Image data is too short ({bytes.Length} bytes)."
+                : "Image data is neither a PNG nor a JPEG picture with a readable header.");
+        CheckSize(kind, width, height);
+
+        ImageResult result;
+        try
+        {
+            // per-thread setting: whatever another caller set globally, rows stay top-first
+            StbImage.stbi_set_flip_vertically_on_load_thread(0);
+            fixed (byte* p = bytes)
+            {
+                using var stream = new UnmanagedMemoryStream(p, bytes.Length);
+                result = ImageResult.FromStream(stream, ReadComponents.RedGreenBlueAlpha);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new ImageFormatException($"{kind} picture ({width}x{height}) is corrupt: {ex.Message}", ex);
+        }
+
+        if (result is null || result.Data is null || result.Width != width || result.Height != height
+            || result.Data.Length != (long)width * height * 4)
+            throw new ImageFormatException($"{kind} picture ({width}x{height}) did not decode to its announced size.");
+        return new DecodedImage(width, height, result.Data);
+    }
+
+    /// <summary>Reads the pixel size from a PNG or JPEG header without decoding.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+        => TryReadHeader(bytes, out _, out width, out height);
+
+    /// <summary>Reads the kind and pixel size from a PNG or JPEG header without decoding.</summary>
+    public static bool TryReadHeader(ReadOnlySpan<byte> bytes, out ImageFileKind kind, out int width, out int height)
+    {
+        kind = default;
+        width = height = 0;
+        if (bytes.Length >= 24 && bytes[..8].SequenceEqual(PngSignature))
+        {
+            kind = ImageFileKind.Png;
+            if (BinaryPrimitives.ReadUInt32BigEndian(bytes[8..]) != 13 || !bytes.Slice(12, 4).SequenceEqual("IHDR"u8))
+                return false;
+            uint w = BinaryPrimitives.ReadUInt32BigEndian(bytes[16..]);
+            uint h = BinaryPrimitives.ReadUInt32BigEndian(bytes[20..]);
+            if (w == 0 || h == 0 || w > int.MaxValue || h > int.MaxValue)
+                return false;
+            (width, height) = ((int)w, (int)h);
+            return true;
+        }
+        if (bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8)
+        {
+            kind = ImageFileKind.Jpeg;
+            return TryReadJpegSize(bytes, out width, out height);
+        }
+        return false;
+    }
+
+    /// <summary>Walks the JPEG marker segments up to the first frame header.</summary>
+    private static bool TryReadJpegSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+    {
+        width = height = 0;
+        int pos = 2;
+        while (pos + 1 < bytes.Length)
+        {
+            if (bytes[pos] != 0xFF)
+                return false;
+            byte marker = bytes[pos + 1];
+            pos += 2;
+            if (marker == 0xFF)
+            {
+                pos--; // fill byte: the next 0xFF starts the marker
+                continue;
+            }
+            if (marker == 0x01 || (marker >= 0xD0 && marker <= 0xD7))
+                continue; // no length field
+            if (marker == 0xD8 || marker == 0xD9 || marker == 0xDA)
+                return false; // a frame header must come before the scan
+            if (pos + 2 > bytes.Length)
+                return false;
+            int length = BinaryPrimitives.ReadUInt16BigEndian(bytes[pos..]);
+            if (length < 2 || pos + length > bytes.Length)
+                return false;
+            bool frame = marker >= 0xC0 && marker <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC;
+            if (frame)
+            {
+                if (length < 8)
+                    return false;
+                height = BinaryPrimitives.ReadUInt16BigEndian(bytes[(pos + 3)..]);
+                width = BinaryPrimitives.ReadUInt16BigEndian(bytes[(pos + 5)..]);
+                return width > 0 && height > 0; // a height of 0 (set later by DNL) is not supported
+            }
+            pos += length;
+        }
+        return false;
+    }
+
+    /// <summary>Encodes RGBA rows (top-first) as PNG.</summary>
+    public static byte[] EncodePng(int width, int height, byte[] rgbaTopFirst)
+    {
+        CheckPixels(width, height, rgbaTopFirst);
+        using var output = new MemoryStream();
+        new ImageWriter().WritePng(rgbaTopFirst, width, height, WriteComponents.RedGreenBlueAlpha, output);
+        return output.ToArray();
+    }
+
+    /// <summary>Encodes RGBA rows (top-first) as baseline JPEG; alpha is dropped.</summary>
+    /// <param name="quality">1 (smallest) to 100 (best).</param>
+    public static byte[] EncodeJpg(int width, int height, byte[] rgbaTopFirst, int quality = 75)
+    {
+        CheckPixels(width, height, rgbaTopFirst);
+        ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
+        using var output = new MemoryStream();
+        new ImageWriter().WriteJpg(rgbaTopFirst, width, height, WriteComponents.RedGreenBlueAlpha, output, quality);
+        return output.ToArray();
+    }
+
+    private static void CheckSize(ImageFileKind kind, int width, int height)
+    {
+        if (width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+            throw new ImageFormatException($"{kind} picture of {width}x{height} pixels is larger than the {MaxSide}-pixel, {MaxPixels}-pixel limit.");
+    }
+
+    private static void CheckPixels(int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxSide);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxSide);
+        if (rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA pixels take {(long)width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+    }
+}

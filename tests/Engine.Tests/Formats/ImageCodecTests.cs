@@ -1,0 +1,156 @@
+using System.Buffers.Binary;
+using Engine.Imaging;
+
+namespace Engine.Tests.Formats;
+
+public class ImageCodecTests
+{
+    /// <summary>Red top row fading to blue at the bottom, green across, alpha varying.</summary>
+    private static byte[] Gradient(int w, int h, bool opaque = false)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                rgba[i] = (byte)(255 - y * 255 / Math.Max(1, h - 1));
+                rgba[i + 1] = (byte)(x * 255 / Math.Max(1, w - 1));
+                rgba[i + 2] = (byte)(y * 255 / Math.Max(1, h - 1));
+                rgba[i + 3] = opaque ? (byte)255 : (byte)(128 + (x + y) % 128);
+            }
+        return rgba;
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(37, 23)]
+    [InlineData(256, 128)]
+    public void Png_round_trip_is_exact_and_keeps_rows_top_first(int w, int h)
+    {
+        var rgba = Gradient(w, h);
+        var png = ImageCodec.EncodePng(w, h, rgba);
+
+        Assert.True(ImageCodec.TryReadHeader(png, out var kind, out int rw, out int rh));
+        Assert.Equal((ImageFileKind.Png, w, h), (kind, rw, rh));
+        var image = ImageCodec.Decode(png);
+        Assert.Equal(w, image.Width);
+        Assert.Equal(h, image.Height);
+        Assert.Equal(rgba, image.Rgba);
+    }
+
+    [Fact]
+    public void Jpeg_round_trip_is_close_and_keeps_rows_top_first()
+    {
+        const int w = 64, h = 48;
+        var rgba = Gradient(w, h, opaque: true);
+        var jpg = ImageCodec.EncodeJpg(w, h, rgba);
+
+        Assert.True(ImageCodec.TryReadHeader(jpg, out var kind, out int rw, out int rh));
+        Assert.Equal((ImageFileKind.Jpeg, w, h), (kind, rw, rh));
+        var image = ImageCodec.Decode(jpg);
+        Assert.Equal((w, h), (image.Width, image.Height));
+        double error = 0;
+        for (int i = 0; i < rgba.Length; i++)
+            if (i % 4 != 3) error += Math.Abs(rgba[i] - image.Rgba[i]);
+        Assert.True(error / (w * h * 3) < 6, $"mean error {error / (w * h * 3):F2}");
+        Assert.True(image.Rgba[0] > 200 && image.Rgba[2] < 60, "top row is red");
+        int last = (h - 1) * w * 4;
+        Assert.True(image.Rgba[last] < 60 && image.Rgba[last + 2] > 200, "bottom row is blue");
+        Assert.All(Enumerable.Range(0, w * h), p => Assert.Equal(255, image.Rgba[p * 4 + 3]));
+    }
+
+    [Fact]
+    public void Jpeg_quality_changes_the_size()
+    {
+        var rgba = TestData.Random(96 * 96 * 4);
+        Assert.True(ImageCodec.EncodeJpg(96, 96, rgba, 20).Length < ImageCodec.EncodeJpg(96, 96, rgba, 95).Length);
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("text")]
+    [InlineData("png signature only")]
+    [InlineData("png truncated")]
+    [InlineData("png pixel data damaged")]
+    [InlineData("jpeg truncated")]
+    [InlineData("jpeg no frame")]
+    [InlineData("gif")]
+    public void Bad_bytes_are_refused_with_an_image_format_error(string kind)
+    {
+        var png = ImageCodec.EncodePng(40, 40, Gradient(40, 40));
+        var jpg = ImageCodec.EncodeJpg(40, 40, Gradient(40, 40, true));
+        byte[] bytes = kind switch
+        {
+            "empty" => [],
+            "text" => "not a picture at all, just words"u8.ToArray(),
+            "png signature only" => png[..8],
+            "png truncated" => png[..(png.Length / 2)],
+            "png pixel data damaged" => Damage(png, 41, 60),
+            "jpeg truncated" => jpg[..30],
+            "jpeg no frame" => [0xFF, 0xD8, 0xFF, 0xD9],
+            "gif" => "GIF89a\x01\x00\x01\x00\x00\x00\x00;"u8.ToArray(),
+            _ => throw new ArgumentException(kind),
+        };
+        Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(bytes));
+    }
+
+    private static byte[] Damage(byte[] source, int start, int step)
+    {
+        var copy = (byte[])source.Clone();
+        for (int i = start; i < copy.Length; i += step) copy[i] ^= 0xA5;
+        return copy;
+    }
+
+    [Theory]
+    [InlineData(20000, 10)]
+    [InlineData(10, 20000)]
+    [InlineData(16384, 16384)]
+    public void Oversized_pictures_are_refused_from_the_header(int w, int h)
+    {
+        var png = ImageCodec.EncodePng(2, 2, Gradient(2, 2));
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), w);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), h);
+        var ex = Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(png));
+        Assert.Contains("larger than", ex.Message);
+        Assert.True(ImageCodec.TryReadSize(png, out int rw, out int rh));
+        Assert.Equal((w, h), (rw, rh));
+    }
+
+    [Fact]
+    public void Header_that_lies_about_the_size_is_refused()
+    {
+        var png = ImageCodec.EncodePng(8, 8, Gradient(8, 8));
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 9); // IHDR checksum no longer matches either
+        Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(png));
+    }
+
+    [Fact]
+    public void Mutated_pictures_fail_cleanly_or_decode()
+    {
+        var sources = new[] { ImageCodec.EncodePng(24, 24, Gradient(24, 24)), ImageCodec.EncodeJpg(24, 24, Gradient(24, 24, true), 60) };
+        var rng = new Random(5);
+        for (int i = 0; i < 600; i++)
+        {
+            var bytes = (byte[])sources[i % 2].Clone();
+            int flips = rng.Next(1, 6);
+            for (int f = 0; f < flips; f++)
+                bytes[rng.Next(2, bytes.Length)] = (byte)rng.Next(256);
+            if (i % 5 == 0)
+                bytes = bytes[..rng.Next(2, bytes.Length)];
+            try
+            {
+                var image = ImageCodec.Decode(bytes);
+                Assert.Equal(image.Width * image.Height * 4, image.Rgba.Length);
+            }
+            catch (ImageFormatException) { }
+        }
+    }
+
+    [Fact]
+    public void Encoders_check_the_pixel_buffer()
+    {
+        Assert.Throws<ArgumentException>(() => ImageCodec.EncodePng(4, 4, new byte[63]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ImageCodec.EncodePng(0, 4, []));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ImageCodec.EncodeJpg(4, 4, new byte[64], 0));
+    }
+}
