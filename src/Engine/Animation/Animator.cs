@@ -163,11 +163,11 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    /// <summary>The current state of layer 0; a default value (empty name) without a controller.</summary>
+    /// <summary>The current state of layer 0; an empty name and hash 0 without a controller.</summary>
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
     {
         CheckLayer(layer);
-        if (_current is null) return default;
+        if (_current is null) return new AnimatorStateInfo("", 0, 0, 0f, 0f, 0f, false, "");
         return new AnimatorStateInfo(_current.Name, _current.NameHash, _current.FullPathHash, (float)(_time / _current.Length),
             _current.Length, _current.Speed * Speed, _current.Wrap is WrapMode.Loop or WrapMode.PingPong, _current.Tag);
     }

@@ -36,6 +36,7 @@ public sealed class EngineRuntime
         Files = new FileRequests(this);
         HostInbox = new HostInbox(this);
         AnimationSystem.Attach(this);
+        AudioSystem.Attach(this);
     }
 
     public static EngineRuntime Current
