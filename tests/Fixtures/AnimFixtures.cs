@@ -94,3 +94,37 @@ public static class AudioBytes
         return ms.ToArray();
     }
 }
+
+/// <summary>Builders of canvases and UI elements (the default 1080 × 1920 screen, an overlay canvas scaled 1:1).</summary>
+public static class UiFixtures
+{
+    public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0)
+    {
+        var o = new SceneObject(name);
+        var c = o.Add<Canvas>();
+        c.SortingOrder = sortingOrder;
+        var s = o.Add<CanvasScaler>();
+        s.ReferenceResolution = new Vec2(1080f, 1920f);
+        return c;
+    }
+
+    /// <summary>An element centred on its parent's centre, moved by (x, y), of the given size.</summary>
+    public static T Element<T>(Transform parent, string name, float x, float y, float w, float h) where T : Component
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.Add<UiRect>();
+        r.AnchoredPosition = new Vec2(x, y);
+        r.SizeDelta = new Vec2(w, h);
+        return o.Add<T>();
+    }
+
+    /// <summary>A button with an image (its ray-cast target) that counts its clicks.</summary>
+    public static (Button Button, Func<int> Clicks) Button(Transform parent, string name, float x, float y, float w = 200f, float h = 100f)
+    {
+        var img = Element<Image>(parent, name, x, y, w, h);
+        var b = img.SceneObject.Add<Button>();
+        int n = 0;
+        b.OnClick.AddListener(() => n++);
+        return (b, () => n);
+    }
+}

@@ -37,6 +37,8 @@ public sealed class EngineRuntime
         HostInbox = new HostInbox(this);
         AnimationSystem.Attach(this);
         AudioSystem.Attach(this);
+        UiEvents.Attach(this);
+        GuiSystem.Attach(this);
     }
 
     public static EngineRuntime Current
