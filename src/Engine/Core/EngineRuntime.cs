@@ -35,7 +35,11 @@ public sealed class EngineRuntime
         Prefs = new KeyValueStore(this);
         Files = new FileRequests(this);
         HostInbox = new HostInbox(this);
+        AnimationSystem.Attach(this);
         RenderSystem.Attach(this);
+        AudioSystem.Attach(this);
+        UiEvents.Attach(this);
+        GuiSystem.Attach(this);
     }
 
     public static EngineRuntime Current

@@ -1,0 +1,216 @@
+using Engine.Mathematics;
+
+namespace Engine;
+
+public enum CanvasRenderMode { ScreenSpaceOverlay, ScreenSpaceCamera }
+
+/// <summary>
+/// The root of a UI tree: its rectangles are laid out over the screen (overlay) or over a camera's
+/// viewport. Canvases with a higher <see cref="SortingOrder"/> lie on top.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private CanvasRenderMode _mode = CanvasRenderMode.ScreenSpaceOverlay;
+    private Camera? _camera;
+    private int _sortingOrder;
+    private float _planeDistance = 100f;
+
+    public CanvasRenderMode RenderMode { get => _mode; set => _mode = value; }
+
+    /// <summary>The camera of a camera-space canvas; without one it covers the screen like an overlay.</summary>
+    public Camera? WorldCamera { get => _camera; set => _camera = value; }
+
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+
+    public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
+
+    /// <summary>The camera events and conversions use: the world camera in camera mode, none for an overlay.</summary>
+    internal Camera? EventCamera => _mode == CanvasRenderMode.ScreenSpaceCamera && _camera is not null && _camera.IsActiveAndEnabled ? _camera : null;
+
+    /// <summary>Screen pixels covered by the canvas (origin bottom-left).</summary>
+    public RectF PixelRect
+    {
+        get
+        {
+            if (EventCamera is { } cam) return cam.PixelRect;
+            var s = SceneObject.Runtime.Screen;
+            return new RectF(0f, 0f, s.Width, s.Height);
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit, from the <see cref="CanvasScaler"/> when there is one.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var scaler = SceneObject.Get<CanvasScaler>();
+            return scaler is null ? 1f : scaler.ScaleFor(PixelRect.size);
+        }
+    }
+
+    /// <summary>The canvas's own rectangle in canvas units, origin at its bottom-left corner.</summary>
+    public Vec2 Size
+    {
+        get
+        {
+            var px = PixelRect.size;
+            float k = ScaleFactor;
+            return k > 0f ? px / k : Vec2.zero;
+        }
+    }
+
+    /// <summary>The root canvas above (or at) this one.</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas c = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.SceneObject.Get<Canvas>() is { } up) c = up;
+            return c;
+        }
+    }
+
+    internal override void WakeInternal() => UiEvents.Of(SceneObject.Runtime).Register(this);
+
+    internal override void OnDestroyInternal() => UiEvents.Of(SceneObject.Runtime).Unregister(this);
+}
+
+public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+
+/// <summary>
+/// Scales a canvas: a constant factor, or with the screen against a reference resolution, mixing the
+/// width and height ratios in log space by <see cref="Match"/> (0 = width, 1 = height).
+/// </summary>
+public sealed class CanvasScaler : Component
+{
+    private CanvasScaleMode _mode = CanvasScaleMode.ScaleWithScreenSize;
+    private Vec2 _reference = new(800f, 600f);
+    private float _match;
+    private float _scaleFactor = 1f;
+
+    public CanvasScaleMode Mode { get => _mode; set => _mode = value; }
+    public Vec2 ReferenceResolution { get => _reference; set => _reference = value; }
+
+    /// <summary>0..1.</summary>
+    public float Match { get => _match; set => _match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+
+    /// <summary>The factor of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = float.IsFinite(value) && value > 0f ? value : 1f; }
+
+    internal float ScaleFor(Vec2 pixels)
+    {
+        if (_mode == CanvasScaleMode.ConstantPixelSize) return _scaleFactor;
+        if (_reference.x <= 0f || _reference.y <= 0f || pixels.x <= 0f || pixels.y <= 0f) return 1f;
+        double lw = Math.Log2(pixels.x / _reference.x), lh = Math.Log2(pixels.y / _reference.y);
+        return (float)Math.Pow(2.0, lw + (lh - lw) * _match);
+    }
+}
+
+/// <summary>
+/// The rectangle of a UI element in its parent's: anchors (fractions of the parent), an offset of the pivot from
+/// the anchors' reference point, and a size added to the anchors' span. The parent is the nearest
+/// <see cref="UiRect"/> above, else the canvas. The transform's own pose is not used for layout, its local scale is.
+/// </summary>
+public sealed class UiRect : Component
+{
+    private Vec2 _anchoredPosition;
+    private Vec2 _sizeDelta = new(100f, 100f);
+    private Vec2 _anchorMin = new(0.5f, 0.5f);
+    private Vec2 _anchorMax = new(0.5f, 0.5f);
+    private Vec2 _pivot = new(0.5f, 0.5f);
+
+    public Vec2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vec2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vec2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
+    public Vec2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
+    public Vec2 Pivot { get => _pivot; set => _pivot = value; }
+
+    /// <summary>The canvas the element lies on (nearest above), or null.</summary>
+    public Canvas? Canvas => SceneObject.GetInParents<Canvas>(true);
+
+    private UiRect? ParentRect
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                var r = t.SceneObject.Get<UiRect>();
+                if (r is not null) return r;
+                if (t.SceneObject.Get<Canvas>() is not null) return null;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The rectangle in canvas units (origin at the canvas's bottom-left).</summary>
+    public RectF CanvasRect => Layout(0);
+
+    /// <summary>Width and height in canvas units.</summary>
+    public Vec2 Size => CanvasRect.size;
+
+    private RectF Layout(int depth)
+    {
+        RectF parent;
+        var p = depth < 64 ? ParentRect : null;
+        if (p is not null) parent = p.Layout(depth + 1);
+        else
+        {
+            var c = Canvas;
+            var size = c?.Size ?? Vec2.zero;
+            parent = new RectF(0f, 0f, size.x, size.y);
+        }
+        float ax0 = parent.x + parent.width * _anchorMin.x, ay0 = parent.y + parent.height * _anchorMin.y;
+        float ax1 = parent.x + parent.width * _anchorMax.x, ay1 = parent.y + parent.height * _anchorMax.y;
+        var scale = Transform.LocalScale;
+        float w = (ax1 - ax0 + _sizeDelta.x) * scale.x, h = (ay1 - ay0 + _sizeDelta.y) * scale.y;
+        float px = ax0 + (ax1 - ax0) * _pivot.x + _anchoredPosition.x;
+        float py = ay0 + (ay1 - ay0) * _pivot.y + _anchoredPosition.y;
+        return new RectF(px - w * _pivot.x, py - h * _pivot.y, w, h);
+    }
+
+    /// <summary>The rectangle in screen pixels (origin bottom-left); zero when the element is on no canvas.</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            var c = Canvas;
+            if (c is null) return RectF.zero;
+            var r = CanvasRect;
+            float k = c.ScaleFactor;
+            var origin = c.PixelRect.position;
+            return new RectF(origin.x + r.x * k, origin.y + r.y * k, r.width * k, r.height * k);
+        }
+    }
+}
+
+/// <summary>Conversions between screen points and UI rectangles.</summary>
+public static class RectMath
+{
+    /// <summary>
+    /// The screen point in the rectangle's local space (canvas units from its pivot). Fails when the rectangle is on
+    /// no canvas, its canvas has no size, or a camera-space canvas is asked with a camera whose viewport is empty.
+    /// </summary>
+    public static bool ScreenToLocal(UiRect rect, Vec2 screenPoint, Camera? camera, out Vec2 local)
+    {
+        local = Vec2.zero;
+        if (rect is null || rect.IsDestroyed) return false;
+        var canvas = rect.Canvas;
+        if (canvas is null) return false;
+        if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera && camera is not null)
+        {
+            var vp = camera.PixelRect;
+            if (vp.width <= 0f || vp.height <= 0f) return false;
+        }
+        float k = canvas.ScaleFactor;
+        if (!(k > 0f) || !float.IsFinite(screenPoint.x) || !float.IsFinite(screenPoint.y)) return false;
+        var origin = canvas.PixelRect.position;
+        var r = rect.CanvasRect;
+        var pivot = new Vec2(r.x + r.width * rect.Pivot.x, r.y + r.height * rect.Pivot.y);
+        local = new Vec2((screenPoint.x - origin.x) / k - pivot.x, (screenPoint.y - origin.y) / k - pivot.y);
+        return true;
+    }
+
+    public static bool ContainsScreenPoint(UiRect rect, Vec2 screenPoint, Camera? camera = null)
+        => rect is not null && !rect.IsDestroyed && rect.Canvas is not null && rect.ScreenRect.Contains(screenPoint);
+}

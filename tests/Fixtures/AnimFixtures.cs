@@ -1,0 +1,130 @@
+using Engine;
+using Engine.Mathematics;
+
+namespace Fixtures;
+
+/// <summary>Builders of clips, controllers and sounds for animation, audio and UI tests.</summary>
+public static class AnimFixtures
+{
+    /// <summary>A clip that moves localPosition.x from 0 to <paramref name="toX"/> over its length, with events by (time, function, int).</summary>
+    public static AnimationClip Clip(string name, float length, WrapMode wrap = WrapMode.Default, float toX = 1f, params (float Time, string Function, int Arg)[] events)
+    {
+        var clip = new AnimationClip(name) { WrapMode = wrap, Length = length };
+        clip.SetCurve("", AnimatedProperty.PositionX, Curve.Linear(0f, 0f, length, toX));
+        foreach (var (t, f, a) in events) clip.AddEvent(t, f, a);
+        return clip;
+    }
+
+    /// <summary>An object with a <see cref="ClipAnimation"/> holding the clips (the first is the default) and a journal of events.</summary>
+    public static (SceneObject Obj, ClipAnimation Anim, EventJournal Journal) Animated(string name, bool playAutomatically, params AnimationClip[] clips)
+    {
+        var o = new SceneObject(name);
+        var a = o.Add<ClipAnimation>();
+        a.PlayAutomatically = playAutomatically;
+        foreach (var c in clips) a.AddClip(c);
+        var j = o.Add<EventJournal>();
+        return (o, a, j);
+    }
+
+    /// <summary>
+    /// "Idle" (looping 1 s, the entry), "Walk" (looping 2 s) and "Jump" (once, 0.5 s, back to "Idle" at its end).
+    /// Triggers of the same names reach each state from any state; a bool "Run" moves Idle to Walk.
+    /// </summary>
+    public static AnimatorController Controller()
+    {
+        var c = new AnimatorController("Hero");
+        foreach (var n in new[] { "Idle", "Walk", "Jump" }) c.AddParameter(n, AnimatorParameterType.Trigger);
+        c.AddParameter("Run", AnimatorParameterType.Bool);
+        c.AddState("Idle", Clip("Idle", 1f, WrapMode.Loop, events: (0f, "Note", 1))).AddTransition("Walk").When("Run");
+        c.AddState("Walk", Clip("Walk", 2f, WrapMode.Loop, toX: 4f));
+        c.AddState("Jump", Clip("Jump", 0.5f, WrapMode.Once, events: (0.25f, "Note", 7))).AddTransition("Idle").AtExitTime(1f);
+        foreach (var n in new[] { "Idle", "Walk", "Jump" }) c.AddAnyStateTransition(n).When(n);
+        return c;
+    }
+
+    /// <summary>A clip of exactly <paramref name="seconds"/> at 44.1 kHz mono.</summary>
+    public static AudioClip Sound(string name, double seconds) => AudioClip.Create(name, (int)Math.Round(seconds * 44100), 1, 44100);
+
+    /// <summary>An object with a source set up as the system adds them at run time: no play-on-awake, no loop, volume 1.</summary>
+    public static AudioSource Source(string name, AudioClip? clip = null, bool loop = false)
+    {
+        var s = new SceneObject(name).Add<AudioSource>();
+        s.PlayOnAwake = false;
+        s.Loop = loop;
+        s.Clip = clip;
+        return s;
+    }
+}
+
+/// <summary>Writes the calls it gets by name ("Note" with an int, "Ping" without) into its list, with the frame.</summary>
+public sealed class EventJournal : Behaviour
+{
+    public readonly List<string> Calls = new();
+
+    public void Note(int value) => Calls.Add($"Note {value} f{Time.FrameCount}");
+
+    public void Ping() => Calls.Add($"Ping f{Time.FrameCount}");
+}
+
+/// <summary>Audio file bytes for clip loading tests.</summary>
+public static class AudioBytes
+{
+    /// <summary>A 16-bit PCM WAV file of silence.</summary>
+    public static byte[] Wav(int rate, int channels, double seconds)
+    {
+        int frames = (int)Math.Round(rate * seconds);
+        int block = channels * 2;
+        int dataSize = frames * block;
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8.ToArray());
+        w.Write(36 + dataSize);
+        w.Write("WAVE"u8.ToArray());
+        w.Write("fmt "u8.ToArray());
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)channels);
+        w.Write(rate);
+        w.Write(rate * block);
+        w.Write((short)block);
+        w.Write((short)16);
+        w.Write("data"u8.ToArray());
+        w.Write(dataSize);
+        w.Write(new byte[dataSize]);
+        return ms.ToArray();
+    }
+}
+
+/// <summary>Builders of canvases and UI elements (the default 1080 × 1920 screen, an overlay canvas scaled 1:1).</summary>
+public static class UiFixtures
+{
+    public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0)
+    {
+        var o = new SceneObject(name);
+        var c = o.Add<Canvas>();
+        c.SortingOrder = sortingOrder;
+        var s = o.Add<CanvasScaler>();
+        s.ReferenceResolution = new Vec2(1080f, 1920f);
+        return c;
+    }
+
+    /// <summary>An element centred on its parent's centre, moved by (x, y), of the given size.</summary>
+    public static T Element<T>(Transform parent, string name, float x, float y, float w, float h) where T : Component
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.Add<UiRect>();
+        r.AnchoredPosition = new Vec2(x, y);
+        r.SizeDelta = new Vec2(w, h);
+        return o.Add<T>();
+    }
+
+    /// <summary>A button with an image (its ray-cast target) that counts its clicks.</summary>
+    public static (Button Button, Func<int> Clicks) Button(Transform parent, string name, float x, float y, float w = 200f, float h = 100f)
+    {
+        var img = Element<Image>(parent, name, x, y, w, h);
+        var b = img.SceneObject.Add<Button>();
+        int n = 0;
+        b.OnClick.AddListener(() => n++);
+        return (b, () => n);
+    }
+}
