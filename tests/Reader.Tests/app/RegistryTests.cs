@@ -93,8 +93,15 @@ public sealed class RegistryTests
     [Fact]
     public void Registry_is_filled_before_any_component_starts()
     {
+        // the probe is made before the reader's scene, so its start-up comes before any of the scene's
         RegistryReader.SawScanController = RegistryReader.SawCamera = false;
-        using var sim = ReaderSims.Started(extraSteps: ReaderSims.With<RegistryReader>("Reader probe"));
+        using var sim = new Simulation();
+        sim.Load(() =>
+        {
+            new SceneObject("early probe").Add<RegistryReader>();
+            ReaderScene.Build();
+        });
+        sim.Step();
         Assert.True(RegistryReader.SawScanController);
         Assert.True(RegistryReader.SawCamera);
     }
