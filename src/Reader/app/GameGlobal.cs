@@ -105,68 +105,68 @@ public class GameGlobal : Behaviour
         unityVersionInt = 5;
 
         game = Named("Game");
-        m_gamecontrol = Part<GameControl>(game, "Game");
-        m_modelclickcontrolforproduct = Part<ModelClickControlForProduct>(game, "Game");
-        m_zupsdkfunction = Part<ZUPSDKFunction>(game, "Game");
-        m_vxmlparse = Part<VXMLParse>(game, "Game");
-        m_vjsonparse = Part<VJsonParse>(game, "Game");
-        m_pointControl = Part<PointControl>(game, "Game");
-        m_yaoyiyaoscript = Part<YaoyiyaoScript>(game, "Game");
-        m_uitipcontrol = Part<UITipControl>(game, "Game");
+        m_gamecontrol = Found<GameControl>(game, "Game");
+        m_modelclickcontrolforproduct = Found<ModelClickControlForProduct>(game, "Game");
+        m_zupsdkfunction = Found<ZUPSDKFunction>(game, "Game");
+        m_vxmlparse = Found<VXMLParse>(game, "Game");
+        m_vjsonparse = Found<VJsonParse>(game, "Game");
+        m_pointControl = Found<PointControl>(game, "Game");
+        m_yaoyiyaoscript = Found<YaoyiyaoScript>(game, "Game");
+        m_uitipcontrol = Found<UITipControl>(game, "Game");
 
         sound = Named("Sound");
-        m_soundcontrol = Part<SoundControl>(sound, "Sound");
+        m_soundcontrol = Found<SoundControl>(sound, "Sound");
 
         Log.Info(VersionLog);
 
         scanFrame = Named("ScanFrame");
-        m_linemove = Part<LineMove>(scanFrame, "ScanFrame");
+        m_linemove = Found<LineMove>(scanFrame, "ScanFrame");
         drawBook = Named("DrawBook");
-        m_drawbookcontrol = Part<DrawBookControl>(drawBook, "DrawBook");
-        m_morvekcardmodelcontrol = Part<MorvekCardModeControl>(drawBook, "DrawBook");
+        m_drawbookcontrol = Found<DrawBookControl>(drawBook, "DrawBook");
+        m_morvekcardmodelcontrol = Found<MorvekCardModeControl>(drawBook, "DrawBook");
         tipUI = Named("TipUI");
-        m_switchtipui = Part<SwitchTipUI>(tipUI, "TipUI");
+        m_switchtipui = Found<SwitchTipUI>(tipUI, "TipUI");
         fourDExperience = Named("FourDExperience");
-        m_fourdexperiencecontrol = Part<FourDExperienceControl>(fourDExperience, "FourDExperience");
+        m_fourdexperiencecontrol = Found<FourDExperienceControl>(fourDExperience, "FourDExperience");
         puzzle = Named("Puzzle");
-        m_puzzlecontrol = Part<PuzzleControl>(puzzle, "Puzzle");
+        m_puzzlecontrol = Found<PuzzleControl>(puzzle, "Puzzle");
         wordRecognition = Named("WordRecognition");
-        m_wordrecognitioncpntrol = Part<WordRecognitionControl>(wordRecognition, "WordRecognition");
+        m_wordrecognitioncpntrol = Found<WordRecognitionControl>(wordRecognition, "WordRecognition");
         wordRecognitionForBtnList = Named("WordRecognitionForBtnList");
-        m_WordRecognitionControlForBtnList = Part<WordRecognitionControlForBtnList>(wordRecognitionForBtnList, "WordRecognitionForBtnList");
+        m_WordRecognitionControlForBtnList = Found<WordRecognitionControlForBtnList>(wordRecognitionForBtnList, "WordRecognitionForBtnList");
         ravAzBook = Named("RavAzBook");
-        m_baikebookcontrol = Part<RavAzBookControl>(ravAzBook, "RavAzBook");
+        m_baikebookcontrol = Found<RavAzBookControl>(ravAzBook, "RavAzBook");
         classScheduleBook = Named("ClassSchedule");
-        m_classschedulecontrol = Part<ClassScheduleControl>(classScheduleBook, "ClassSchedule");
+        m_classschedulecontrol = Found<ClassScheduleControl>(classScheduleBook, "ClassSchedule");
         waterMark = Named("WaterMark");
         recWordTipUI = Named("RecWordTipUI");
-        m_uitiprecwordcontrol = Part<UITipRecWordControl>(recWordTipUI, "RecWordTipUI");
+        m_uitiprecwordcontrol = Found<UITipRecWordControl>(recWordTipUI, "RecWordTipUI");
         scheduleBookTipUI = Named("ScheduleBookTipUI");
-        m_uitipSchedule = Part<UITipClassScheduleWordControl>(scheduleBookTipUI, "ScheduleBookTipUI");
+        m_uitipSchedule = Found<UITipClassScheduleWordControl>(scheduleBookTipUI, "ScheduleBookTipUI");
         aimAtUI = Named("AimATUI");
-        m_aimatuicontrol = Part<AimAtUIControl>(aimAtUI, "AimATUI");
+        m_aimatuicontrol = Found<AimAtUIControl>(aimAtUI, "AimATUI");
 
         m_videocam = SceneObject.FindFirst<VideoCam>();
         if (m_videocam is null) Log.Error("registry: the scene has no VideoCam");
 
         magicMirrorBook = Named("MagicMirrorBook");
-        m_magicMirrorBookControl = Part<MagicMirrorBookControl>(magicMirrorBook, "MagicMirrorBook");
+        m_magicMirrorBookControl = Found<MagicMirrorBookControl>(magicMirrorBook, "MagicMirrorBook");
         courseWareBook = Named("CourseWareBook");
-        m_courseWareControl = Part<CourseWareControl>(courseWareBook, "CourseWareBook");
+        m_courseWareControl = Found<CourseWareControl>(courseWareBook, "CourseWareBook");
         var mainCamera = MainCameraObject();
         if (mainCamera is null) Log.Error("registry: the scene has no main camera");
-        m_drawline = Part<DrawLine>(mainCamera, "the main camera");
+        m_drawline = Found<DrawLine>(mainCamera, "the main camera");
 
         panoramaBook = Named("PanoramaBook");
-        m_panoramaControl = Part<PanoramaBookControl>(panoramaBook, "PanoramaBook");
+        m_panoramaControl = Found<PanoramaBookControl>(panoramaBook, "PanoramaBook");
         newCourseWareBook = Named("NewCourseWareBook");
-        m_NewCourseWareControl = Part<NewCourseWareControl>(newCourseWareBook, "NewCourseWareBook");
+        m_NewCourseWareControl = Found<NewCourseWareControl>(newCourseWareBook, "NewCourseWareBook");
         shotBackground = Named("ShotBackground");
-        m_shotbackgroundcontrol = Part<ShotBackgroundControl>(shotBackground, "ShotBackground");
+        m_shotbackgroundcontrol = Found<ShotBackgroundControl>(shotBackground, "ShotBackground");
         videoTrackingPlane = Named("VideoTrackingPlane");
-        m_MoviePlayTrackControl = Part<MoviePlayTrackControl>(videoTrackingPlane, "VideoTrackingPlane");
+        m_MoviePlayTrackControl = Found<MoviePlayTrackControl>(videoTrackingPlane, "VideoTrackingPlane");
         scanCoverToBook = Named("ScanCoverToBook");
-        m_ScanCoverToBookControl = Part<ScanCoverToBookControl>(scanCoverToBook, "ScanCoverToBook");
+        m_ScanCoverToBookControl = Found<ScanCoverToBookControl>(scanCoverToBook, "ScanCoverToBook");
     }
 
     // Cameras register as they wake, and the registry runs before them: look the main camera up by its tag.
@@ -184,7 +184,7 @@ public class GameGlobal : Behaviour
         return o;
     }
 
-    private static T? Part<T>(SceneObject? owner, string ownerName) where T : Component
+    private static T? Found<T>(SceneObject? owner, string ownerName) where T : Component
     {
         if (owner is null) return null;
         var c = owner.Get<T>();
