@@ -1,0 +1,79 @@
+using Cli;
+
+namespace Tests;
+
+[Collection("Simulation")]
+public sealed class PlayTests
+{
+    private static string RepoFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
+        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static (int Code, string Out, string Err) Play(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Arbook.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Start_up_sample_plays_in_the_reader_scene()
+    {
+        var (code, output, err) = Play("play", RepoFile("samples", "startup", "startup.play"), "--log");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("0.000 log INFO 当前版本是2019_1", lines);
+        Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal) || l.Contains(" log EXCEPTION ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => !l.Contains(" log ", StringComparison.Ordinal)); // no host message, so no call to the host
+    }
+
+    [Fact]
+    public void Without_the_log_switch_the_start_up_prints_nothing()
+    {
+        var (code, output, _) = Play("play", RepoFile("samples", "startup", "startup.play"));
+        Assert.Equal(0, code);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void Message_to_an_unlisted_method_is_refused_in_the_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-play-");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "refused.play");
+            File.WriteAllText(script, "at 0.5 send Game ClearFolder /\nrun 1\n");
+            var (code, output, _) = Play("play", script, "--log");
+            Assert.Equal(0, code);
+            Assert.Contains("log ERROR host message refused: Game.ClearFolder", output);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Malformed_script_stops_with_exit_code_2_naming_the_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-play-");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "bad.play");
+            File.WriteAllText(script, "screen 1080 1920\nat soon tap 1 2\nrun 1\n");
+            var (code, output, err) = Play("play", script);
+            Assert.Equal(2, code);
+            Assert.Equal("", output);
+            Assert.Contains("line 2: bad time 'soon'", err);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}
