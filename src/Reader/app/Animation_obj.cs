@@ -7,7 +7,7 @@ namespace Reader;
 public sealed class Animation_obj
 {
     public string name = "";
-    public Component? ani;
-    public int wrapMode;
+    public ClipAnimation? ani;
+    public WrapMode wrapMode;
     public float speed;
 }

@@ -1,10 +1,15 @@
 using System.Reflection;
 using Engine;
+using Engine.Mathematics;
 
 namespace Reader;
 
 public static class CommonHelper
 {
+    /// <summary>A sprite covering the whole texture, pivot at its lower left corner.</summary>
+    public static Sprite TexToSprite(Texture2D texture)
+        => Sprite.Create(texture, new RectF(0f, 0f, texture.Width, texture.Height), new Vec2(0f, 0f));
+
     /// <summary>True when the finished request has no error; otherwise logs <paramref name="errorInfo"/> and the error.</summary>
     public static bool IsWWWCorrect(FileRequest request, string errorInfo)
     {
