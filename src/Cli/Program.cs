@@ -11,8 +11,8 @@ namespace Cli
               arbook play SCRIPT [--log]   play a reading from a play script and print every call to the host
             """;
 
-        /// <summary>Factory of the world plays run in (the reader's scene once it exists).</summary>
-        public static Func<IPlayWorld> WorldFactory { get; set; } = () => new BareWorld();
+        /// <summary>Factory of the world plays run in: the reader's scene.</summary>
+        public static Func<IPlayWorld> WorldFactory { get; set; } = () => new ReaderWorld();
 
         public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
         {

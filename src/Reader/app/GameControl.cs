@@ -1,0 +1,8 @@
+using Engine;
+
+namespace Reader;
+
+public class GameControl : Behaviour
+{
+    public bool isHeng;
+}

@@ -1,0 +1,167 @@
+using Engine;
+using Engine.Hosting;
+using Platform.Host;
+
+namespace Reader;
+
+/// <summary>What the reader's scene is built with.</summary>
+public sealed class ReaderSceneSettings
+{
+    /// <summary>
+    /// The content root handed to the registry as the host's <c>APP_ROOT_PATH</c> (ending in "/"); null
+    /// leaves whatever the host's constants class holds.
+    /// </summary>
+    public string? ContentRoot { get; init; }
+}
+
+/// <summary>One subsystem's part of the scene build.</summary>
+public sealed record SceneStep(string Name, Action<SceneBuild> Build);
+
+/// <summary>The scene while it is built: helpers that create named objects and the objects made so far.</summary>
+public sealed class SceneBuild
+{
+    private readonly Dictionary<string, SceneObject> _byName = new(StringComparer.Ordinal);
+
+    internal SceneBuild(ReaderSceneSettings settings) => Settings = settings;
+
+    public ReaderSceneSettings Settings { get; }
+
+    /// <summary>Creates an object (under <paramref name="parent"/> when given) with the components, in order.</summary>
+    public SceneObject Object(string name, Transform? parent, params Type[] components)
+    {
+        var o = new SceneObject(name, parent);
+        foreach (var t in components) o.Add(t);
+        _byName.TryAdd(name, o);
+        return o;
+    }
+
+    public SceneObject Object(string name, params Type[] components) => Object(name, null, components);
+
+    /// <summary>An object made earlier in this build, by name.</summary>
+    public SceneObject this[string name]
+        => _byName.TryGetValue(name, out var o) ? o : throw new KeyNotFoundException($"the scene build has no object \"{name}\" yet");
+
+    public bool Has(string name) => _byName.ContainsKey(name);
+}
+
+/// <summary>
+/// The reader's scene, built in code by one step per subsystem. The registry object comes first, so its
+/// start-up is the first to run while the scene wakes.
+/// </summary>
+public static class ReaderScene
+{
+    public const string GameObjectName = "Game";
+    public const string GlobalsObjectName = "GameGlobal";
+    public const string MainCameraName = "Main Camera";
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The AR camera: carries the camera component and the tracker driver.</summary>
+    public const string ArCameraName = "ARCamera";
+
+    /// <summary>The object that carries the model package loader.</summary>
+    public const string ModelLoaderObjectName = GameObjectName;
+
+    public const string ModelAnchorName = "LoadModel";
+    public const string ButtonAnchorName = "ARUI";
+    public const string OperatingObjectName = "OperatingObject";
+
+    /// <summary>The build steps in order; a subsystem adds its objects and components by adding a step here.</summary>
+    public static IReadOnlyList<SceneStep> Steps { get; } =
+    [
+        new("app", BuildApp),
+        new("tracking", BuildTracking),
+        new("presentation", BuildPresentation),
+        new("media", BuildMedia),
+        new("bookmodes", BuildBookModes),
+        new("courseware", BuildCourseware),
+        new("templates", BuildTemplates),
+        new("vr", BuildVr),
+        new("minigames", BuildMiniGames),
+    ];
+
+    /// <summary>Builds the scene with default settings (call inside <see cref="Simulation.Load"/>).</summary>
+    public static void Build() => Build(new ReaderSceneSettings());
+
+    public static void Build(ReaderSceneSettings settings) => Build(settings, Array.Empty<SceneStep>());
+
+    /// <summary>Builds the scene, then runs <paramref name="extraSteps"/> (tests, tools) on it.</summary>
+    public static void Build(ReaderSceneSettings settings, IEnumerable<SceneStep> extraSteps)
+    {
+        if (settings.ContentRoot is { } root)
+            HostSeam.Current.SetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH, root);
+        HostMessages.Install();
+        var rt = EngineRuntime.Current;
+        var build = new SceneBuild(settings);
+        rt.BeginBatch();
+        try
+        {
+            build.Object(GlobalsObjectName, typeof(GameGlobal), typeof(Global));
+            foreach (var step in Steps) step.Build(build);
+            foreach (var step in extraSteps) step.Build(build);
+        }
+        finally
+        {
+            rt.EndBatch();
+        }
+    }
+
+    private static void BuildApp(SceneBuild b)
+    {
+        b.Object(GameObjectName,
+            typeof(GameControl), typeof(ModelClickControlForProduct), typeof(ZUPSDKFunction), typeof(VXMLParse),
+            typeof(VJsonParse), typeof(PointControl), typeof(YaoyiyaoScript), typeof(UITipControl), typeof(GameInteraction));
+        b.Object(ModelAnchorName);
+        b.Object(ButtonAnchorName);
+        b.Object("WaterMark");
+    }
+
+    private static void BuildTracking(SceneBuild b)
+    {
+        b.Object(ArCameraName, typeof(VideoCam));
+        b.Object("ShotBackground", typeof(ShotBackgroundControl));
+    }
+
+    private static void BuildPresentation(SceneBuild b)
+    {
+        var cam = b.Object(MainCameraName, typeof(Camera), typeof(DrawLine), typeof(GyroGameUpdate));
+        cam.Tag = MainCameraTag;
+        b.Object("FourDExperience", typeof(FourDExperienceControl));
+    }
+
+    private static void BuildMedia(SceneBuild b)
+    {
+        b.Object("Sound", typeof(SoundControl));
+        b.Object("ScanFrame", typeof(LineMove));
+        b.Object("TipUI", typeof(SwitchTipUI));
+        b.Object("AimATUI", typeof(AimAtUIControl));
+        b.Object("VideoTrackingPlane", typeof(MoviePlayTrackControl));
+    }
+
+    private static void BuildBookModes(SceneBuild b)
+    {
+        b.Object("DrawBook", typeof(DrawBookControl), typeof(MorvekCardModeControl));
+        b.Object("Puzzle", typeof(PuzzleControl));
+        b.Object("WordRecognition", typeof(WordRecognitionControl));
+        b.Object("WordRecognitionForBtnList", typeof(WordRecognitionControlForBtnList));
+        b.Object("RavAzBook", typeof(RavAzBookControl));
+        b.Object("RecWordTipUI", typeof(UITipRecWordControl));
+        b.Object("ScanCoverToBook", typeof(ScanCoverToBookControl));
+    }
+
+    private static void BuildCourseware(SceneBuild b)
+    {
+        b.Object("ClassSchedule", typeof(ClassScheduleControl));
+        b.Object("ScheduleBookTipUI", typeof(UITipClassScheduleWordControl));
+        b.Object("CourseWareBook", typeof(CourseWareControl));
+    }
+
+    private static void BuildTemplates(SceneBuild b) => b.Object("NewCourseWareBook", typeof(NewCourseWareControl));
+
+    private static void BuildVr(SceneBuild b)
+    {
+        b.Object("MagicMirrorBook", typeof(MagicMirrorBookControl));
+        b.Object("PanoramaBook", typeof(PanoramaBookControl));
+    }
+
+    private static void BuildMiniGames(SceneBuild b) => b.Object(OperatingObjectName, typeof(OperatingObjectControl));
+}

@@ -1,0 +1,7 @@
+using Engine;
+
+namespace Reader;
+
+public class SwitchTipUI : Behaviour
+{
+}
