@@ -103,19 +103,17 @@ public interface IContentHost : IMarkerRegistrar
     void MsgRemoveWordRecognitionTip() { }
 }
 
-/// <summary>The host the content readers use; the app wires its own at start-up. Until then nothing is reached.</summary>
+/// <summary>The host the content readers use: the registry's unless another is set (tests set their own).</summary>
 public static class ContentHost
 {
-    private sealed class Unwired : IContentHost;
-
-    private static IContentHost s_current = new Unwired();
+    private static IContentHost s_current = new RegistryContentHost();
 
     public static IContentHost Current
     {
         get => s_current;
-        set => s_current = value ?? new Unwired();
+        set => s_current = value ?? new RegistryContentHost();
     }
 
     [StaticReset]
-    private static void ResetStatics() => s_current = new Unwired();
+    private static void ResetStatics() => s_current = new RegistryContentHost();
 }

@@ -39,7 +39,7 @@ public sealed class VJsonParse : Behaviour
     /// <summary>Creates the custom buttons of the page at tracker index <paramref name="markerIndex"/>; an entry that can't be read is skipped.</summary>
     public void ReadCustomMarkerTrackingButtons(string bookName, int markerIndex)
     {
-        int v = Markers?.GetMarkerNameValue(markerIndex) ?? -1;
+        int v = (Markers ?? GameGlobal.m_vxmlparse)?.GetMarkerNameValue(markerIndex) ?? -1;
         if (v < 0) return;
         customFilePath = PagePath(bookName, v) ?? "";
         customFilePathNew = CollectedPath(bookName) ?? "";

@@ -65,7 +65,7 @@ public partial class VXMLParse
     }
 
     private int CustomButtonsCount(int markerIndex)
-        => CustomButtons?.ReadCustomButtonsCount(bookGUID, GetMarkerNameValue(markerIndex)) ?? 0;
+        => (CustomButtons ?? GameGlobal.m_vjsonparse)?.ReadCustomButtonsCount(bookGUID, GetMarkerNameValue(markerIndex)) ?? 0;
 
     /// <summary>
     /// Reads an "x"/"z" pair below each "position" child of <paramref name="parent"/>; an empty text leaves the
