@@ -84,7 +84,8 @@ public class MarkerReadingTests
     {
         { "not xml", "<config><markers><marker><id>k0</id>" },
         { "text", "plain text" },
-        { "dtd", "<?xml version=\"1.0\"?><!DOCTYPE config [<!ENTITY x \"boom\">]><config><markers><marker><id>k0</id><path>&x;</path></marker></markers></config>" },
+        // well-formed and complete but for the DTD: it would read if the DTD were processed
+        { "dtd", "<?xml version=\"1.0\"?><!DOCTYPE config [<!ENTITY x \"/others/p0.jpg\">]><config><markers><marker><id>k0</id><path>&x;</path></marker></markers><pages><page><page_index>0</page_index><marker_id>k0</marker_id></page></pages></config>" },
         { "external entity", "<?xml version=\"1.0\"?><!DOCTYPE config SYSTEM \"file:///etc/passwd\"><config/>" },
         { "marker without path", "<config><markers><marker><id>k0</id></marker></markers><pages><page><page_index>0</page_index><marker_id>k0</marker_id></page></pages></config>" },
         { "page without index", "<config><markers><marker><id>k0</id><path>/p.jpg</path></marker></markers><pages><page><marker_id>k0</marker_id></page></pages></config>" },
