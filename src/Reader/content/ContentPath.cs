@@ -1,0 +1,92 @@
+using Engine;
+
+namespace Reader;
+
+/// <summary>
+/// Joins names and paths taken from content files (the book descriptor, config.xml, custom-button files)
+/// onto a root folder, refusing any that would leave it: absolute or UNC paths, ".." segments, drive
+/// letters ("C:"), schemes ("x://") and control characters. Content paths begin with "/" and are put
+/// directly behind their root, so "/others/a.png" under "R/b1" is "R/b1/others/a.png".
+/// </summary>
+public static class ContentPath
+{
+    /// <summary>Longest relative path or name accepted from content.</summary>
+    public const int MaxLength = 1024;
+
+    /// <summary>A name that stands for one folder or file directly below a root (the book GUID, a file name).</summary>
+    public static bool IsSafeSegment(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxLength) return false;
+        if (name is "." or "..") return false;
+        foreach (char c in name)
+            if (c is '/' or '\\' or ':' || char.IsControl(c)) return false;
+        return true;
+    }
+
+    /// <summary>A path below a root: segments separated by "/" (a leading "/" is the content files' usual form).</summary>
+    public static bool IsSafeRelative(string? relative)
+    {
+        if (string.IsNullOrEmpty(relative) || relative.Length > MaxLength) return false;
+        if (relative.StartsWith("//", StringComparison.Ordinal) || relative.StartsWith('\\') || relative.StartsWith('~')) return false;
+        foreach (char c in relative)
+            if (c == ':' || char.IsControl(c)) return false;
+        foreach (var segment in relative.Split('/', '\\'))
+            if (segment == "..") return false;
+        return true;
+    }
+
+    /// <summary>
+    /// <paramref name="root"/> followed by <paramref name="relative"/> (a "/" put between them when neither
+    /// has one), when the relative path is safe and the result stays inside the root. False otherwise,
+    /// with <paramref name="full"/> empty.
+    /// </summary>
+    public static bool TryJoin(string root, string? relative, out string full)
+    {
+        full = "";
+        if (string.IsNullOrEmpty(root) || !IsSafeRelative(relative)) return false;
+        bool rootEnds = root.EndsWith('/') || root.EndsWith('\\');
+        bool relStarts = relative![0] is '/' or '\\';
+        string joined = rootEnds && relStarts ? root + relative[1..] : rootEnds || relStarts ? root + relative : root + "/" + relative;
+        if (!Inside(root, joined)) return false;
+        full = joined;
+        return true;
+    }
+
+    /// <summary><paramref name="root"/> + <paramref name="name"/> as one segment ("R/" + "b1"); false when the name is not a single safe segment.</summary>
+    public static bool TryJoinSegment(string root, string? name, out string full)
+    {
+        full = "";
+        if (!IsSafeSegment(name)) return false;
+        return TryJoin(root, name, out full);
+    }
+
+    /// <summary>As <see cref="TryJoin"/>, logging an error that names <paramref name="what"/> when the path is refused; null then.</summary>
+    public static string? Join(string root, string? relative, string what)
+    {
+        if (TryJoin(root, relative, out var full)) return full;
+        Log.Error($"Refused {what} path \"{relative}\": it leaves the content folder");
+        return null;
+    }
+
+    /// <summary>Whether a content-given relative path is safe, logging an error naming <paramref name="what"/> when not.</summary>
+    public static bool CheckRelative(string? relative, string what)
+    {
+        if (IsSafeRelative(relative)) return true;
+        Log.Error($"Refused {what} path \"{relative}\": it leaves the content folder");
+        return false;
+    }
+
+    private static bool Inside(string root, string joined)
+    {
+        try
+        {
+            string r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+            string j = Path.GetFullPath(joined);
+            return j.Length > r.Length && j.StartsWith(r, StringComparison.Ordinal) && (j[r.Length] == Path.DirectorySeparatorChar || j[r.Length] == '/');
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Reader;
+
+public enum JsonKind { Null, String, Number, Bool, Object, Array }
+
+/// <summary>
+/// One value of a content JSON file as the content readers see it: every scalar by its text form (strings
+/// verbatim, numbers in decimal, true and false as "True" and "False"), objects with their keys in the order
+/// they stand in the text, arrays in order.
+/// </summary>
+public sealed class JsonValue
+{
+    private static readonly List<KeyValuePair<string, JsonValue>> NoMembers = new();
+    private static readonly List<JsonValue> NoItems = new();
+
+    private readonly List<KeyValuePair<string, JsonValue>>? _members;
+    private readonly List<JsonValue>? _items;
+
+    private JsonValue(JsonKind kind, string? text, List<KeyValuePair<string, JsonValue>>? members = null, List<JsonValue>? items = null)
+    {
+        Kind = kind;
+        Text = text;
+        _members = members;
+        _items = items;
+    }
+
+    public JsonKind Kind { get; }
+
+    /// <summary>The text form of a scalar; null for JSON null; the compact JSON text of an object or array.</summary>
+    public string? Text { get; }
+
+    public bool IsObject => Kind == JsonKind.Object;
+    public bool IsArray => Kind == JsonKind.Array;
+
+    /// <summary>An object's keys and values in text order (a repeated key keeps its first place and its last value).</summary>
+    public IReadOnlyList<KeyValuePair<string, JsonValue>> Members => _members ?? NoMembers;
+
+    public IReadOnlyList<JsonValue> Items => _items ?? NoItems;
+
+    /// <summary>The value under <paramref name="key"/> of an object; null when absent or not an object.</summary>
+    public JsonValue? this[string key]
+    {
+        get
+        {
+            if (_members is null) return null;
+            foreach (var m in _members)
+                if (m.Key == key) return m.Value;
+            return null;
+        }
+    }
+
+    /// <summary>The text under <paramref name="key"/>; null when absent or JSON null.</summary>
+    public string? TextOf(string key) => this[key]?.Text;
+
+    public override string ToString() => Text ?? "null";
+
+    // ---- reading ----------------------------------------------------------------------------------
+
+    /// <summary>Deepest nesting accepted.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>Longest text accepted (characters).</summary>
+    public const int MaxChars = 4 * 1024 * 1024;
+
+    /// <summary>Largest file <see cref="ReadFile"/> reads.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
+    /// <summary>Parses a JSON text; null with <paramref name="error"/> set when it is not valid JSON or exceeds the limits.</summary>
+    public static JsonValue? Parse(string? text, out string? error)
+    {
+        error = null;
+        if (text is null) { error = "no text"; return null; }
+        if (text.Length > MaxChars) { error = "text too long"; return null; }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
+            return From(doc.RootElement);
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Parses a JSON text, logging an error that names <paramref name="what"/> when it fails.</summary>
+    public static JsonValue? Parse(string? text, string what)
+    {
+        var v = Parse(text, out var error);
+        if (v is null) Log.Error($"{what} is not valid JSON: {error}");
+        return v;
+    }
+
+    /// <summary>Reads and parses a JSON file (size bounded), logging an error and giving null when it can't.</summary>
+    public static JsonValue? ReadFile(string path, string what)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { Log.Error($"{what} not found: {path}"); return null; }
+            if (info.Length > MaxFileBytes) { Log.Error($"{what} too large: {path}"); return null; }
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"{what} couldn't be read: {e.Message}");
+            return null;
+        }
+        return Parse(text, what);
+    }
+
+    private static JsonValue From(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+            {
+                var members = new List<KeyValuePair<string, JsonValue>>();
+                foreach (var p in e.EnumerateObject())
+                {
+                    var v = From(p.Value);
+                    int at = members.FindIndex(m => m.Key == p.Name);
+                    if (at >= 0) members[at] = new(p.Name, v);
+                    else members.Add(new(p.Name, v));
+                }
+                return new JsonValue(JsonKind.Object, e.GetRawText(), members);
+            }
+            case JsonValueKind.Array:
+            {
+                var items = new List<JsonValue>();
+                foreach (var i in e.EnumerateArray()) items.Add(From(i));
+                return new JsonValue(JsonKind.Array, e.GetRawText(), null, items);
+            }
+            case JsonValueKind.String: return new JsonValue(JsonKind.String, e.GetString());
+            case JsonValueKind.Number: return new JsonValue(JsonKind.Number, NumberText(e.GetRawText()));
+            case JsonValueKind.True: return new JsonValue(JsonKind.Bool, "True");
+            case JsonValueKind.False: return new JsonValue(JsonKind.Bool, "False");
+            default: return new JsonValue(JsonKind.Null, null);
+        }
+    }
+
+    private static string NumberText(string raw)
+    {
+        if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
+            return l.ToString(CultureInfo.InvariantCulture);
+        if (double.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d))
+            return d.ToString("R", CultureInfo.InvariantCulture);
+        return raw;
+    }
+}

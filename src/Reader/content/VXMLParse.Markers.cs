@@ -1,0 +1,216 @@
+using System.Xml;
+using Engine;
+
+namespace Reader;
+
+public partial class VXMLParse
+{
+    /// <summary>
+    /// Marker reading of a page-tracked book: the page tables from the descriptor, the marker files from the
+    /// configuration (tracker index i is the i-th smallest page index), and their registration with the tracker.
+    /// False, with an error logged and nothing registered, when the book or its configuration can't be read.
+    /// </summary>
+    public bool ReadMarkerPath(string bookName)
+    {
+        var host = Host;
+        var config = ConfigPathOf(bookName);
+        if (config is null) return false;
+        filePath = config;
+
+        var table = Book.instance().getMarkHashTable();
+        if (table is null) return false;
+        markerHash = table;
+        int n = table.Count;
+        markerPaths = new string[n];
+        markerPaths_SM = new string[n];
+        markerIdValues = new int[n];
+
+        if (Book.instance().is_full == "1") host.SetMarkerRegion();
+
+        table.Keys.CopyTo(markerIdValues, 0);
+        MathFunction.InsertionSorter(markerIdValues);
+
+        if (!ReadMarkerPathByXml())
+        {
+            // nothing to register: let the host take its loading view down rather than wait
+            host.MsgRemoveGameLoadingView();
+            return false;
+        }
+        if (MarkerPathList.Length < n)
+        {
+            Log.Error($"Configuration of book \"{bookName}\" lists {MarkerPathList.Length} pages, its descriptor {n}");
+            host.MsgRemoveGameLoadingView();
+            return false;
+        }
+
+        for (int j = 0; j < n; j++)
+        {
+            string full = BookPath(bookName, MarkerPathList[j], "marker") ?? "";
+            markerPaths[j] = full;
+            int dot = full.LastIndexOf('.');
+            if (dot < 0 || dot < full.LastIndexOf('/'))
+            {
+                if (full.Length > 0) Log.Error($"Marker path \"{MarkerPathList[j]}\" has no extension");
+                markerPaths_SM[j] = full;
+            }
+            else
+            {
+                markerPaths_SM[j] = full[..dot] + "_SM" + full[dot..];
+            }
+        }
+
+        // the first page's file decides for every page
+        string[] list = n > 0 && markerPaths_SM[0].Length > 0 && File.Exists(markerPaths_SM[0]) ? markerPaths_SM : markerPaths;
+
+        // register on the first reading, on every reading of a colouring book, and whenever the book's
+        // marker files differ from those the tracker has (another book); a repeated reading of the same book
+        // only takes the host's loading view down
+        bool sameAsRegistered = _registeredMarkers is not null && _registeredMarkers.AsSpan().SequenceEqual(list);
+        if (onlineTrackCount == 0 || host.ReadingMode == 1 || !sameAsRegistered)
+        {
+            _registeredMarkers = (string[])list.Clone();
+            host.RegisterMarkers(list);
+            onlineTrackCount++;
+        }
+        else
+        {
+            host.MsgRemoveGameLoadingView();
+        }
+
+        if (templateModeValueTemp is 22 or 23) ReadMarkerPathForRecWordCard(bookName);
+        return true;
+    }
+
+    /// <summary>
+    /// Fills <see cref="MarkerPathList"/> (book-relative marker paths in page-index order) from the current
+    /// configuration file; a list read before is reused only while it came from that same file. False with an
+    /// error logged when the file is missing or malformed (the list is then empty).
+    /// </summary>
+    public bool ReadMarkerPathByXml()
+    {
+        if (!ConfigExists())
+        {
+            Log.Error("Configuration file not found: " + filePath);
+            MarkerPathList = Array.Empty<string>();
+            _markerListPath = "";
+            return false;
+        }
+        if (xmlDocNFT is null || _markerDocPath != filePath)
+        {
+            xmlDocNFT = ConfigXml.Load(filePath);
+            _markerDocPath = xmlDocNFT is null ? "" : filePath;
+            _markerListPath = "";
+            MarkerPathList = Array.Empty<string>();
+            if (xmlDocNFT is null) return false;
+        }
+        if (MarkerPathList.Length > 0 && _markerListPath == filePath) return true;
+
+        var list = BuildMarkerPathList(xmlDocNFT);
+        MarkerPathList = list ?? Array.Empty<string>();
+        _markerListPath = list is null ? "" : filePath;
+        return list is not null;
+    }
+
+    private static string[]? BuildMarkerPathList(XmlDocument doc)
+    {
+        var markers = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var m in ConfigXml.Elements(doc, "marker"))
+        {
+            string? id = ConfigXml.ChildText(m, "id");
+            string? path = ConfigXml.ChildText(m, "path");
+            if (id is null || path is null) { Log.Error("Configuration marker without id or path"); return null; }
+            if (!markers.TryAdd(id, path)) { Log.Error($"Configuration lists marker \"{id}\" twice"); return null; }
+        }
+        var pages = new Dictionary<int, string>();
+        foreach (var p in ConfigXml.Elements(doc, "page"))
+        {
+            string? index = ConfigXml.ChildText(p, "page_index");
+            string? markerId = ConfigXml.ChildText(p, "marker_id");
+            if (index is null || markerId is null) { Log.Error("Configuration page without page_index or marker_id"); return null; }
+            if (!ContentNumbers.TryParseInt(index, out int pageIndex)) { Log.Error($"Configuration page_index \"{index}\" is not an integer"); return null; }
+            if (!pages.TryAdd(pageIndex, markerId)) { Log.Error($"Configuration lists page {pageIndex} twice"); return null; }
+        }
+        SortDic(pages);
+        var result = new string[pages.Count];
+        int k = 0;
+        foreach (var (index, markerId) in pages)
+        {
+            if (!markers.TryGetValue(markerId, out var path)) { Log.Error($"Configuration page {index} names no marker (\"{markerId}\")"); return null; }
+            result[k++] = path;
+        }
+        return result;
+    }
+
+    /// <summary>Page tables only, for word-card and class-schedule books; no marker files are read or registered.</summary>
+    public bool ReadMarkerPathForRecWordCard(string bookName)
+    {
+        var config = ConfigPathOf(bookName);
+        if (config is null) return false;
+        filePath = config;
+        var table = Book.instance().getMarkHashTable();
+        if (table is null) return false;
+        markerHash = table;
+        markerPaths = new string[table.Count];
+        markerIdValues = new int[table.Count];
+        table.Keys.CopyTo(markerIdValues, 0);
+        if (Host.ReadingMode == 8)
+            Host.SetClassScheduleCount(Book.instance().progressbar == "1" ? table.Count : 0);
+        MathFunction.InsertionSorter(markerIdValues);
+        return true;
+    }
+
+    /// <summary>Page tables of a magic-mirror book; starts its default-model load once.</summary>
+    public bool ReadMagicMirrorPath(string bookName)
+    {
+        bookGUID = bookName;
+        var config = ConfigPathOf(bookName);
+        if (config is null) return false;
+        filePath = config;
+        var table = Book.instance().getMarkHashTable();
+        if (table is null) return false;
+        markerHash = table;
+        markerPaths = new string[table.Count];
+        markerIdValues = new int[table.Count];
+        table.Keys.CopyTo(markerIdValues, 0);
+        MathFunction.InsertionSorter(markerIdValues);
+        // the load always shows tracker index 0, so one load serves every page
+        if (table.Count > 0 && Host.MagicMirrorLoadDefaultModel() is { } step) StartStep(step);
+        return true;
+    }
+
+    /// <summary>Reorders the map so that it enumerates in ascending key order.</summary>
+    public static void SortDic(Dictionary<int, string> dictionary)
+    {
+        var keys = new List<int>(dictionary.Keys);
+        var entries = new Dictionary<int, string>(dictionary);
+        // bubble passes, stopping after the first pass without a swap
+        for (bool swapped = true; swapped;)
+        {
+            swapped = false;
+            for (int i = 0; i + 1 < keys.Count; i++)
+            {
+                if (keys[i] <= keys[i + 1]) continue;
+                (keys[i], keys[i + 1]) = (keys[i + 1], keys[i]);
+                swapped = true;
+            }
+        }
+        dictionary.Clear();
+        foreach (int k in keys) dictionary.Add(k, entries[k]);
+    }
+
+    /// <summary>The page index at tracker index <paramref name="markerIndex"/>; -1 (error logged) outside the table.</summary>
+    public int GetMarkerNameValue(int markerIndex)
+    {
+        if ((uint)markerIndex < (uint)markerIdValues.Length) return markerIdValues[markerIndex];
+        Log.Error($"No page at tracker index {markerIndex}");
+        return -1;
+    }
+
+    /// <summary>The mark id at tracker index <paramref name="markerIndex"/>; empty (error logged) outside the table.</summary>
+    public string GetMarkerIdName(int markerIndex)
+    {
+        if ((uint)markerIndex < (uint)markerIdValues.Length && markerHash.TryGetValue(markerIdValues[markerIndex], out var id)) return id;
+        Log.Error($"No mark id at tracker index {markerIndex}");
+        return "";
+    }
+}

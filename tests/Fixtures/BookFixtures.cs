@@ -1,0 +1,227 @@
+using System.Globalization;
+using System.Security;
+using System.Text;
+using Engine.Mathematics;
+using Reader;
+
+namespace Fixtures;
+
+/// <summary>
+/// Book content for tests: the sample book "b1" unpacked into a fresh content root, and builders of
+/// descriptors and config.xml variants.
+/// </summary>
+public static class BookFixtures
+{
+    public const string SampleBook = "b1";
+
+    /// <summary>The sample book's descriptor: template 1, pages 0 → "m0" and 1 → "m1".</summary>
+    public const string SampleDescriptor = """{"book_id":"b1","template_id":"1","exist_model":"1","page":{"0":"m0","1":"m1"}}""";
+
+    /// <summary>A new temporary content root (ending in "/") holding a copy of the sample book.</summary>
+    public static string SampleRoot()
+    {
+        string root = EmptyRoot();
+        var asm = typeof(BookFixtures).Assembly;
+        foreach (var name in asm.GetManifestResourceNames())
+        {
+            if (!name.StartsWith("Books/", StringComparison.Ordinal)) continue;
+            string target = Path.Combine(root, name["Books/".Length..]);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            using var from = asm.GetManifestResourceStream(name)!;
+            using var to = File.Create(target);
+            from.CopyTo(to);
+        }
+        return root;
+    }
+
+    /// <summary>A new empty temporary content root ending in "/".</summary>
+    public static string EmptyRoot() => Directory.CreateTempSubdirectory("arbook-books-").FullName + "/";
+
+    /// <summary>Writes a file below the root (folders made as needed) and gives its full path.</summary>
+    public static string WriteFile(string root, string relative, string text)
+    {
+        string path = Path.Combine(root, relative.TrimStart('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Writes &lt;root&gt;&lt;book&gt;/others/config.xml.</summary>
+    public static string WriteConfig(string root, string book, string xml) => WriteFile(root, book + "/others/config.xml", xml);
+
+    /// <summary>A descriptor with the given pages (page key → mark id, in this order).</summary>
+    public static string Descriptor(string bookId, string templateId = "1", string? trackMode = null, params (string Page, string Mark)[] pages)
+    {
+        var sb = new StringBuilder("{");
+        sb.Append("\"book_id\":\"").Append(bookId).Append("\",\"template_id\":\"").Append(templateId).Append('"');
+        if (trackMode is not null) sb.Append(",\"track_mode\":\"").Append(trackMode).Append('"');
+        sb.Append(",\"page\":{");
+        for (int i = 0; i < pages.Length; i++)
+            sb.Append(i > 0 ? "," : "").Append('"').Append(pages[i].Page).Append("\":\"").Append(pages[i].Mark).Append('"');
+        return sb.Append("}}").ToString();
+    }
+}
+
+/// <summary>
+/// Builds a config.xml in the shape the readers expect (no whitespace at counted positions): markers, pages,
+/// resources, the page event with its 3D buttons, and one touch-button event per button action.
+/// </summary>
+public sealed class ConfigBuilder
+{
+    private readonly StringBuilder _markers = new();
+    private readonly StringBuilder _pages = new();
+    private readonly StringBuilder _resources = new();
+    private readonly StringBuilder _buttons = new();
+    private readonly StringBuilder _events = new();
+
+    private static string E(string s) => SecurityElement.Escape(s);
+
+    public ConfigBuilder Marker(string id, string path)
+    {
+        _markers.Append($"<marker><id>{E(id)}</id><path>{E(path)}</path></marker>");
+        return this;
+    }
+
+    public ConfigBuilder Page(string pageIndex, string markerId)
+    {
+        _pages.Append($"<page><page_index>{E(pageIndex)}</page_index><marker_id>{E(markerId)}</marker_id></page>");
+        return this;
+    }
+
+    /// <summary>A marker "k&lt;index&gt;" with path and its page.</summary>
+    public ConfigBuilder MarkerPage(int pageIndex, string path)
+        => Marker("k" + pageIndex.ToString(CultureInfo.InvariantCulture), path).Page(pageIndex.ToString(CultureInfo.InvariantCulture), "k" + pageIndex.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>A resource element ("model", "image", "video", ...) with its id and path.</summary>
+    public ConfigBuilder Resource(string kind, string id, string path)
+    {
+        _resources.Append($"<{kind}><id>{E(id)}</id><path>{E(path)}</path></{kind}>");
+        return this;
+    }
+
+    /// <summary>A 3D button of the page with mark id <paramref name="markId"/>; x and z as raw texts (null leaves them out).</summary>
+    public ConfigBuilder Button(string id, string markId, string? x = null, string? z = null, string? imageId = null)
+    {
+        var p = new StringBuilder("<parameters>");
+        if (imageId is not null) p.Append($"<image_id>{E(imageId)}</image_id>");
+        if (x is not null || z is not null)
+        {
+            p.Append("<position>");
+            if (x is not null) p.Append($"<x>{E(x)}</x>");
+            if (z is not null) p.Append($"<z>{E(z)}</z>");
+            p.Append("</position>");
+        }
+        p.Append($"<marker_id>{E(markId)}</marker_id></parameters>");
+        _buttons.Append($"<action><id>{E(id)}</id><action_type>DE_ACTION_3D_BUTTON</action_type>{p}</action>");
+        return this;
+    }
+
+    /// <summary>A touch-button event of <paramref name="buttonId"/> whose single action has the type and parameter children given.</summary>
+    public ConfigBuilder Touch(string buttonId, string actionId, string actionType, params (string Name, string Value)[] parameters)
+    {
+        var p = new StringBuilder("<parameters>");
+        foreach (var (n, v) in parameters) p.Append($"<{n}>{E(v)}</{n}>");
+        p.Append("</parameters>");
+        _events.Append($"<event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>{E(buttonId)}</action_id><actions><group><list>"
+            + $"<action><id>{E(actionId)}</id><action_type>{E(actionType)}</action_type>{p}</action></list></group></actions></event>");
+        return this;
+    }
+
+    /// <summary>A touch-button event of <paramref name="buttonId"/> with an empty action list.</summary>
+    public ConfigBuilder EmptyTouch(string buttonId)
+    {
+        _events.Append($"<event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>{E(buttonId)}</action_id><actions><group><list></list></group></actions></event>");
+        return this;
+    }
+
+    /// <summary>Raw XML appended inside &lt;events&gt;.</summary>
+    public ConfigBuilder RawEvent(string xml)
+    {
+        _events.Append(xml);
+        return this;
+    }
+
+    public string Build()
+        => "<config><markers>" + _markers + "</markers><pages>" + _pages + "</pages><resources>" + _resources + "</resources><events>"
+           + "<event><event_type>DE_EVENT_TRACKED</event_type><marker_id>page</marker_id><actions><group><list>" + _buttons + "</list></group></actions></event>"
+           + _events + "</events></config>";
+
+    public override string ToString() => Build();
+}
+
+/// <summary>Stands in for everything the content readers reach outside their folder; records each call in order.</summary>
+public sealed class ContentHostRecorder : IContentHost
+{
+    public List<string> Calls { get; } = new();
+    public List<IReadOnlyList<string>> Registered { get; } = new();
+
+    public string ContentRoot { get; set; } = "";
+    public int ReadingMode { get; set; }
+    public bool IsSpecialMode { get; set; }
+    public bool ColorEggs { get; private set; }
+    public bool NeedAdjustModelScale { get; private set; } = true;
+    public int? TemplateModeValue { get; private set; }
+    public double? FilterWeight { get; private set; }
+    public int? WrittenMode { get; private set; }
+    public (bool Velqua, bool Marnoch)? Morvek { get; private set; }
+    public bool MarkerRegion { get; private set; }
+    public bool? OnlyAudioButton { get; private set; }
+    public bool? OnlyHaveOneButton { get; private set; }
+    public string? ResStoreType { get; set; }
+    public string? ResStorePath { get; set; }
+    public bool? NeedCloseBackground { get; private set; }
+    public string CurrentBookName { get; set; } = "";
+
+    /// <summary>The buttons shown, as (x, z, id, type, custom, image).</summary>
+    public List<(float X, float Z, string Id, int Type, bool Custom, string Image)> Buttons { get; } = new();
+
+    public int Count(string call) => Calls.Count(c => c == call || c.StartsWith(call + "(", StringComparison.Ordinal));
+
+    private void Call(string s) => Calls.Add(s);
+
+    public void RegisterMarkers(IReadOnlyList<string> markerFiles) { Registered.Add(markerFiles.ToArray()); Call("RegisterMarkers"); }
+    public void SetColorEggs() => ColorEggs = true;
+    public void ClearNeedAdjustModelScale() => NeedAdjustModelScale = false;
+    public void SetTemplateModeValue(int templateId) => TemplateModeValue = templateId;
+    public void SetFilterWeight(double weight) => FilterWeight = weight;
+    public void SetReadingMode(int folimoMode) => WrittenMode = folimoMode;
+    public void SetMorvekCardVariant(bool velqua, bool marnoch) => Morvek = (velqua, marnoch);
+    public void SetMarkerRegion() => MarkerRegion = true;
+    public void SetRunRecognition(bool on) => Call($"SetRunRecognition({on})");
+    public void ResetModelPath() => Call("ResetModelPath");
+    public void ShowShakeTip() => Call("ShowShakeTip");
+    public void OnLineButtonClickEvent(int buttonType, string buttonId, string url, Vec3 position, bool isMoreButton)
+        => Call($"OnLineButtonClickEvent({buttonType},{buttonId},{url},{isMoreButton})");
+    public void SetNeedCloseBackground(bool close) => NeedCloseBackground = close;
+    public void SetOnlyAudioButton(bool value) => OnlyAudioButton = value;
+    public void SetOnlyHaveOneButton(bool value) => OnlyHaveOneButton = value;
+
+    public void ShowOnLineButton(float x, float z, string buttonId, int buttonType, bool isCustomButton, string buttonImagePath)
+    {
+        Buttons.Add((x, z, buttonId, buttonType, isCustomButton, buttonImagePath));
+        Call($"ShowOnLineButton({buttonId})");
+    }
+
+    public void ShowOnLineButtonForWordrec(float x, float z, string buttonId, int buttonType, bool isCustomButton, string buttonImagePath)
+    {
+        Buttons.Add((x, z, buttonId, buttonType, isCustomButton, buttonImagePath));
+        Call($"ShowOnLineButtonForWordrec({buttonId})");
+    }
+
+    public void ButtonsAndModelsShowControl(int state) => Call($"ButtonsAndModelsShowControl({state})");
+    public void SetClassScheduleCount(int count) => Call($"SetClassScheduleCount({count})");
+    public System.Collections.IEnumerator? WordRecognitionToOffline() { Call("WordRecognitionToOffline"); return null; }
+    public void WordRecognitionResetWhenOnlyScan() => Call("WordRecognitionResetWhenOnlyScan");
+    public void ArrangeWordButtons() => Call("ArrangeWordButtons");
+    public void QueryScanOrientation() => Call("QueryScanOrientation");
+    public void MsgRemoveGameLoadingView() => Call("MsgRemoveGameLoadingView");
+    public void MsgChangeReadPercent(string actionId) => Call($"MsgChangeReadPercent({actionId})");
+    public string MsgGetCurrentBookName() => CurrentBookName;
+    public void MsgIsData() => Call("MsgIsData");
+    public void MsgIsNoData() => Call("MsgIsNoData");
+    public void MsgShowHeadViews() => Call("MsgShowHeadViews");
+    public void MsgShowOperatinView(bool show) => Call($"MsgShowOperatinView({show})");
+    public void MsgSetJumpToOffineBtnVisible(bool visible) => Call($"MsgSetJumpToOffineBtnVisible({visible})");
+    public void MsgActiveResetButton() => Call("MsgActiveResetButton");
+    public void MsgRemoveWordRecognitionTip() => Call("MsgRemoveWordRecognitionTip");
+}

@@ -1,0 +1,233 @@
+using Fixtures;
+using Reader;
+
+namespace Tests.Content;
+
+[Collection("Simulation")]
+public class PageButtonTests
+{
+    /// <summary>A one-page book "bk" (page 0, mark id "m0") with the given configuration.</summary>
+    private static ContentBed Book1(ConfigBuilder config, int mode = 0)
+    {
+        string root = BookFixtures.EmptyRoot();
+        BookFixtures.WriteConfig(root, "bk", config.MarkerPage(0, "/others/p0.jpg").Build());
+        var bed = new ContentBed(root);
+        bed.Host.ReadingMode = mode;
+        Assert.True(bed.Open(BookFixtures.Descriptor("bk", "1", null, ("0", "m0"))));
+        return bed;
+    }
+
+    [Fact]
+    public void The_sample_page_lays_out_its_two_buttons()
+    {
+        using var bed = new ContentBed();
+        bed.Open(BookFixtures.SampleDescriptor);
+        bed.Xml.ReadMarkerTrackingButtons(0);
+
+        Assert.Empty(bed.Fired);
+        Assert.Equal(new[] { (0.5f, 0.3f, "btnA", 2, false, "b1/others/b1.png"), (-0.5f, 0.3f, "btnB", 1, false, "") }, bed.Host.Buttons);
+        Assert.Equal(1, bed.Host.Count("MsgIsData"));
+        Assert.Equal(1, bed.Host.Count("ShowShakeTip"));
+        Assert.False(bed.Host.OnlyHaveOneButton);
+        Assert.False(bed.Host.OnlyAudioButton);
+    }
+
+    [Fact]
+    public void A_page_whose_only_button_is_a_model_fires_it_at_once()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0", "1", "2").Touch("b", "a1", "DE_ACTION_3D_MODEL", ("model_id", "mod1")));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+
+        var fired = Assert.Single(bed.Fired);
+        Assert.Equal((2, "b", false), (fired.Type, fired.Id, fired.More));
+        Assert.Equal(Engine.Mathematics.Vec3.zero, fired.Position);
+        Assert.True(bed.Host.OnlyHaveOneButton);
+        Assert.Empty(bed.Host.Buttons);
+        Assert.Equal(0, bed.Host.Count("ShowShakeTip"));
+        Assert.Equal(1, bed.Host.Count("MsgChangeReadPercent(a1)"));
+        Assert.Equal(1, bed.Host.Count("MsgActiveResetButton"));
+    }
+
+    [Fact]
+    public void A_single_audio_button_is_fired_and_laid_out()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0", "1", "2").Touch("b", "a1", "DE_ACTION_AUDIO"));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+
+        Assert.Equal(1, Assert.Single(bed.Fired).Type);
+        Assert.Equal((1f, 2f, "b", 1), (bed.Host.Buttons.Single().X, bed.Host.Buttons.Single().Z, bed.Host.Buttons.Single().Id, bed.Host.Buttons.Single().Type));
+        Assert.True(bed.Host.OnlyAudioButton);
+    }
+
+    [Fact]
+    public void One_configured_and_one_custom_button_are_laid_out_not_fired()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0", "1", "2").Touch("b", "a1", "DE_ACTION_3D_MODEL"));
+        BookFixtures.WriteFile(bed.Root, "bk/customBtn/ugcConfig.json", """{"0":[{"btn_x":"0.2","btn_y":"0.1","actionId":"c1","type":"2","url":"x"}]}""");
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        bed.Json.ReadCustomMarkerTrackingButtons("bk", 0);
+
+        Assert.Empty(bed.Fired);
+        Assert.Equal(new[] { (1f, 2f, "b", 2, false, ""), (0.2f, 0.1f, "c1", 1, true, "") }, bed.Host.Buttons);
+    }
+
+    [Fact]
+    public void A_page_with_only_a_custom_button_fires_nothing()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("other", "m9").Touch("other", "a", "DE_ACTION_AUDIO"));
+        BookFixtures.WriteFile(bed.Root, "bk/customBtn/0.json", """{"btns":[{"btn_x":1,"btn_y":1,"actionId":"c1","type":1,"url":"u"}]}""");
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        Assert.Empty(bed.Fired);
+        Assert.Empty(bed.Host.Buttons);
+        Assert.Equal(1, bed.Host.Count("MsgIsData"));
+    }
+
+    [Fact]
+    public void A_page_without_buttons_tells_the_host_it_has_no_data()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("other", "m9").Touch("other", "a", "DE_ACTION_AUDIO"));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        Assert.Equal(new[] { "MsgIsNoData", "MsgShowHeadViews", "MsgShowOperatinView(False)", "MsgSetJumpToOffineBtnVisible(True)" },
+            bed.Host.Calls.Where(c => c.StartsWith("Msg", StringComparison.Ordinal) && !c.StartsWith("MsgRemove", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("1,5")]
+    [InlineData("NaN")]
+    [InlineData("1e40")]
+    public void A_button_whose_position_is_not_a_number_is_skipped_and_the_others_are_made(string badX)
+    {
+        using var bed = Book1(new ConfigBuilder()
+            .Button("b1", "m0", "1.5", "2").Button("b2", "m0", badX, "9").Button("b3", "m0", null, "3")
+            .Touch("b1", "a1", "DE_ACTION_AUDIO").Touch("b2", "a2", "DE_ACTION_AUDIO").Touch("b3", "a3", "DE_ACTION_WEBSITE"));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+
+        // b3 states no x: it keeps b1's, not the skipped button's
+        Assert.Equal(new[] { (1.5f, 2f, "b1", 1), (1.5f, 3f, "b3", 3) }, bed.Host.Buttons.Select(b => (b.X, b.Z, b.Id, b.Type)));
+        Assert.Contains(bed.Errors, e => e.Contains("\"b2\" skipped"));
+    }
+
+    [Fact]
+    public void A_button_without_position_or_type_keeps_those_of_the_button_before()
+    {
+        using var bed = Book1(new ConfigBuilder()
+            .Button("b1", "m0", "1.5", "2").Button("b2", "m0")
+            .Touch("b1", "a1", "DE_ACTION_2D_IMAGE").Touch("b2", "a2", "DE_ACTION_UNKNOWN"));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        Assert.Equal(new[] { (1.5f, 2f, "b1", 4), (1.5f, 2f, "b2", 4) }, bed.Host.Buttons.Select(b => (b.X, b.Z, b.Id, b.Type)));
+    }
+
+    [Theory]
+    [InlineData("DE_ACTION_3D_MODEL", "cml", 6)]
+    [InlineData("DE_ACTION_3D_MODEL", "zml", 10)]
+    [InlineData("DE_ACTION_3D_MODEL", "CML", 2)]
+    [InlineData("DE_ACTION_2D_VIDEO", "", 0)]
+    [InlineData("DE_ACTION_3D_VIDEO", "", 5)]
+    [InlineData("DE_ACTION_3D_COMMON_MODEL", "", 6)]
+    [InlineData("DE_ACTION_GAME", "", 7)]
+    [InlineData("DE_ACTION_CUSTOMMODEL", "", 8)]
+    [InlineData("DE_ACTION_2D_ANIMATION", "", 9)]
+    [InlineData("DE_ACTION_3D_GAME", "", -1)]
+    public void Action_types_give_the_button_type(string actionType, string commonModelType, int code)
+    {
+        var parameters = commonModelType.Length > 0 ? new[] { ("CommonModelTypy", commonModelType) } : Array.Empty<(string, string)>();
+        using var bed = Book1(new ConfigBuilder().Button("b1", "m0").Button("b2", "m0")
+            .Touch("b1", "a1", actionType, parameters).Touch("b2", "a2", actionType, parameters));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        Assert.All(bed.Host.Buttons, b => Assert.Equal(code, b.Type));
+    }
+
+    [Fact]
+    public void A_stacked_marker_button_takes_its_picture_and_position_from_its_action()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b1", "m0", "1", "1", "img").Button("b2", "m0")
+            .Touch("b1", "a1", "DE_ACTION_AUDIO", ("AssociButton_type", "1"), ("AssociButton_name", "a.png"))
+            .Touch("b2", "a2", "DE_ACTION_AUDIO", ("AssociButton_type", "1"), ("AssociButton_name", "../../x.png")));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        Assert.Equal("bk/others/MarkersStackButton_custom/a.png", bed.Host.Buttons[0].Image);
+        Assert.Equal("", bed.Host.Buttons[1].Image);
+        Assert.Contains(bed.Errors, e => e.Contains("../../x.png"));
+    }
+
+    [Fact]
+    public void Two_events_of_one_button_make_two_buttons_and_a_single_non_model_button_fires_twice()
+    {
+        using (var two = Book1(new ConfigBuilder().Button("b", "m0").Button("c", "m0").Touch("b", "a1", "DE_ACTION_AUDIO").Touch("b", "a2", "DE_ACTION_WEBSITE")))
+        {
+            two.Xml.ReadMarkerTrackingButtons(0);
+            Assert.Equal(new[] { "b", "b" }, two.Host.Buttons.Select(b => b.Id));
+        }
+        using var one = Book1(new ConfigBuilder().Button("b", "m0").Touch("b", "a1", "DE_ACTION_WEBSITE").Touch("b", "a2", "DE_ACTION_2D_IMAGE"));
+        one.Xml.ReadMarkerTrackingButtons(0);
+        Assert.Equal(new[] { (3, "b"), (4, "b") }, one.Fired.Select(f => (f.Type, f.Id)));
+        Assert.Empty(one.Host.Buttons);
+    }
+
+    [Fact]
+    public void An_empty_action_list_stops_a_single_button_reading()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0").EmptyTouch("b").Touch("b", "a1", "DE_ACTION_AUDIO"));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        Assert.Empty(bed.Fired);
+        Assert.Empty(bed.Host.Buttons);
+        Assert.Equal(0, bed.Host.Count("MsgActiveResetButton"));
+    }
+
+    [Fact]
+    public void A_configuration_without_actions_says_No_Action()
+    {
+        string root = BookFixtures.EmptyRoot();
+        BookFixtures.WriteConfig(root, "bk", "<config><markers><marker><id>k0</id><path>/p.jpg</path></marker></markers><pages><page><page_index>0</page_index><marker_id>k0</marker_id></page></pages></config>");
+        using var bed = new ContentBed(root);
+        bed.Open(BookFixtures.Descriptor("bk", "1", null, ("0", "m0")));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        Assert.True(bed.Sim.Log.Contains("No Action"));
+        Assert.Equal(1, bed.Host.Count("MsgIsNoData"));
+    }
+
+    [Fact]
+    public void A_page_seen_again_with_several_buttons_only_shows_them_again()
+    {
+        using var bed = new ContentBed();
+        bed.Open(BookFixtures.SampleDescriptor);
+        bed.Xml.ReadSameMarkerButton(0);
+        Assert.Empty(bed.Host.Buttons);
+        Assert.Empty(bed.Fired);
+        Assert.Equal(new[] { "MsgIsData", "ButtonsAndModelsShowControl(2)", "ShowShakeTip" }, bed.Host.Calls.Where(c => c != "RegisterMarkers"));
+    }
+
+    [Fact]
+    public void A_page_seen_again_refires_its_single_button_with_its_own_type_table()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0").Touch("b", "a1", "DE_ACTION_GAME"));
+        bed.Xml.ReadSameMarkerButton(0);
+        Assert.Equal(-1, Assert.Single(bed.Fired).Type);
+        Assert.Equal(0, bed.Host.Count("MsgChangeReadPercent"));
+        Assert.Empty(bed.Host.Buttons);
+    }
+
+    [Fact]
+    public void A_word_card_with_one_button_fires_it_and_remembers_its_model()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0").Touch("b", "a1", "DE_ACTION_3D_MODEL"), mode: 4);
+        bed.Xml.ReadRecognitionButtons(0);
+        Assert.Equal(2, Assert.Single(bed.Fired).Type);
+        Assert.Equal("a1", bed.Xml.currentModelID);
+        Assert.True(bed.Host.OnlyHaveOneButton);
+    }
+
+    [Theory]
+    [InlineData(4, 0, "WordRecognitionToOffline")]
+    [InlineData(14, 2, "ArrangeWordButtons")]
+    public void A_word_card_with_two_buttons_goes_to_the_host_in_mode_4_and_to_a_list_in_mode_14(int mode, int buttons, string call)
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b1", "m0", "1", "1").Button("b2", "m0", "2", "2")
+            .Touch("b1", "a1", "DE_ACTION_AUDIO").Touch("b2", "a2", "DE_ACTION_AUDIO"), mode);
+        bed.Xml.ReadRecognitionButtons(0);
+        Assert.Empty(bed.Fired);
+        Assert.Equal(1, bed.Host.Count("ResetModelPath"));
+        Assert.Equal(buttons, bed.Host.Count("ShowOnLineButtonForWordrec"));
+        Assert.True(bed.Host.Count(call) >= 1);
+    }
+}
