@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Reader;
+
+/// <summary>
+/// What the tracking components need of the shell, the camera component and the background plane, reached
+/// through replaceable entries so that the tracking side builds and runs on its own. The reader's scene
+/// points them at <c>GameInteraction</c>, <c>GameControl</c>, <c>ZUPFunctionS</c> and <c>VideoCam</c>.
+/// </summary>
+public static class TrackingLinks
+{
+    /// <summary>Tells the host to remove its game loading view.</summary>
+    public static Action RemoveGameLoadingView = NoCall;
+
+    /// <summary>Tells the host to remove its courseware-model loading view.</summary>
+    public static Action RemoveCWModelLoadingView = NoCall;
+
+    /// <summary>Asks the scan controller to switch between the front and the rear camera.</summary>
+    public static Action FrontCameraSwitch = NoCall;
+
+    /// <summary>The camera-background mirroring value: 1 for the rear camera, 0 for the front camera.</summary>
+    public static Func<int> CameraMirroring = RearCamera;
+
+    /// <summary>Sets the camera step's run switch.</summary>
+    public static Action<bool> SetCameraRun = NoRun;
+
+    /// <summary>Size of the camera frames handed to the tracking library.</summary>
+    public static int CameraWidth = 640;
+    public static int CameraHeight = 480;
+
+    [StaticReset]
+    private static void ResetStatics()
+    {
+        RemoveGameLoadingView = NoCall;
+        RemoveCWModelLoadingView = NoCall;
+        FrontCameraSwitch = NoCall;
+        CameraMirroring = RearCamera;
+        SetCameraRun = NoRun;
+        CameraWidth = 640;
+        CameraHeight = 480;
+    }
+
+    private static void NoCall() { }
+
+    private static void NoRun(bool run) { }
+
+    private static int RearCamera() => 1;
+}
