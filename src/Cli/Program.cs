@@ -8,7 +8,9 @@ namespace Cli
     {
         public const string Usage = """
             usage:
-              arbook play SCRIPT [--log]   play a reading from a play script and print every call to the host
+              arbook play SCRIPT [--log] [--tracker]
+                  play a reading from a play script and print every call to the host;
+                  --log interleaves the engine log, --tracker the tracking library's calls
             """;
 
         /// <summary>Factory of the world plays run in: the reader's scene.</summary>
@@ -29,12 +31,13 @@ namespace Cli
                     {
                         var rest = args.Skip(1).ToList();
                         bool log = rest.Remove("--log");
+                        bool tracker = rest.Remove("--tracker");
                         if (rest.Count != 1) { stderr.WriteLine(Usage); return 2; }
                         PlayScript script;
                         try
                         {
                             script = PlayScript.Load(rest[0]);
-                            new ScriptRunner(script, stdout, log, WorldFactory()).Run();
+                            new ScriptRunner(script, stdout, log, WorldFactory()) { TraceTracker = tracker }.Run();
                         }
                         catch (ScriptException e)
                         {

@@ -43,6 +43,30 @@ public sealed class ScriptRunner
         _world = world;
     }
 
+    /// <summary>Also print the tracking library's calls, as "T qex FUNCTION(ARGS)", leaving out those made every frame.</summary>
+    public bool TraceTracker { get; init; }
+
+    private static readonly string[] s_everyFrame =
+    [
+        "QEXThread_SetRun", "QEXThread_SetUpdateBGModel", "QEXThread_NFTXML", "QEX_GPS", "QEXThread_RequestImg",
+        "QEXThread_GyroUpdate", "QEXThread_GetCalibTransform", "TRACKOPT_", "zupTrackOptions.", "QEXThread_IsRunning",
+    ];
+
+    private int _tracedCalls;
+
+    private void TraceTrackerCalls(Simulation sim)
+    {
+        var calls = QexWorld.Current.Calls;
+        if (calls.Count < _tracedCalls) _tracedCalls = 0; // the call log dropped its oldest half
+        string t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
+        for (; _tracedCalls < calls.Count; _tracedCalls++)
+        {
+            var call = calls[_tracedCalls];
+            if (s_everyFrame.Any(p => call.Function.StartsWith(p, StringComparison.Ordinal))) continue;
+            _out.WriteLine($"{t} qex {call}");
+        }
+    }
+
     public RecordingHost? Host { get; private set; }
     public Simulation? Sim { get; private set; }
 
@@ -90,6 +114,7 @@ public sealed class ScriptRunner
                 while (next < timed.Count && timed[next].At <= frameTime + 1e-9)
                     Apply(sim, timed[next++]);
                 sim.Step();
+                if (TraceTracker) TraceTrackerCalls(sim);
             }
         }
     }

@@ -33,6 +33,23 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public void Start_up_loads_initialises_and_starts_the_tracking_library_in_that_order()
+    {
+        var (code, output, _) = Play("play", RepoFile("samples", "startup", "startup.play"), "--tracker");
+        Assert.Equal(0, code);
+        var qex = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => l.Contains(" qex ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(" qex ", StringComparison.Ordinal) + 5)..])
+            .ToList();
+        int Index(string prefix) => qex.FindIndex(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        string[] order = ["LoadLibraryQEH(", "LoadLibraryQEX(", "QEXThread_Init(", "QEXThread_GetThreadMode(", "QEXThread_Start("];
+        var at = order.Select(Index).ToList();
+        Assert.DoesNotContain(-1, at);
+        Assert.Equal(at.OrderBy(i => i), at);
+        Assert.Equal(1, qex.Count(l => l.StartsWith("QEXThread_Start(", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Without_the_log_switch_the_start_up_prints_nothing()
     {
         var (code, output, _) = Play("play", RepoFile("samples", "startup", "startup.play"));

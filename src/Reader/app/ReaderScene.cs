@@ -37,6 +37,13 @@ public sealed class SceneBuild
 
     public SceneObject Object(string name, params Type[] components) => Object(name, null, components);
 
+    /// <summary>Takes in an object that a subsystem's own builder made, so later steps find it by name.</summary>
+    public SceneObject Adopt(SceneObject made)
+    {
+        _byName[made.Name] = made;
+        return made;
+    }
+
     /// <summary>An object made earlier in this build, by name.</summary>
     public SceneObject this[string name]
         => _byName.TryGetValue(name, out var o) ? o : throw new KeyNotFoundException($"the scene build has no object \"{name}\" yet");
@@ -117,7 +124,9 @@ public static class ReaderScene
 
     private static void BuildTracking(SceneBuild b)
     {
-        b.Object(ArCameraName, typeof(VideoCam));
+        var arCamera = TrackingScene.Build();
+        arCamera.Add<VideoCam>();
+        b.Adopt(arCamera);
         b.Object("ShotBackground", typeof(ShotBackgroundControl));
     }
 

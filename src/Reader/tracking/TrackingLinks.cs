@@ -10,10 +10,10 @@ namespace Reader;
 public static class TrackingLinks
 {
     /// <summary>Tells the host to remove its game loading view.</summary>
-    public static Action RemoveGameLoadingView = NoCall;
+    public static Action RemoveGameLoadingView = GameInteraction.MsgRemoveGameLoadingView;
 
     /// <summary>Tells the host to remove its courseware-model loading view.</summary>
-    public static Action RemoveCWModelLoadingView = NoCall;
+    public static Action RemoveCWModelLoadingView = GameInteraction.MsgRemoveCWModelLoadingView;
 
     /// <summary>Asks the scan controller to switch between the front and the rear camera.</summary>
     public static Action FrontCameraSwitch = NoCall;
@@ -31,8 +31,8 @@ public static class TrackingLinks
     [StaticReset]
     private static void ResetStatics()
     {
-        RemoveGameLoadingView = NoCall;
-        RemoveCWModelLoadingView = NoCall;
+        RemoveGameLoadingView = GameInteraction.MsgRemoveGameLoadingView;
+        RemoveCWModelLoadingView = GameInteraction.MsgRemoveCWModelLoadingView;
         FrontCameraSwitch = NoCall;
         CameraMirroring = RearCamera;
         SetCameraRun = NoRun;
