@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Engine;
 using Platform.Tracker;
 
@@ -8,8 +6,6 @@ namespace Reader;
 /// <summary>Renderer visibility of object trees and the text of the tracking library's byte vectors.</summary>
 public static class GameUtils
 {
-    private static readonly ConcurrentDictionary<Type, PropertyInfo?> s_enabledSwitch = new();
-
     /// <summary>For the object and every active object below it, each renderer's enabled flag becomes <paramref name="Visible"/>.</summary>
     public static void SetVisible(Transform? transform, bool Visible)
     {
@@ -39,24 +35,9 @@ public static class GameUtils
             if (o) SetVisible(o!.Transform, Visible);
     }
 
-    // Renderers are the components whose type descends from one called "Renderer" and that can be switched
-    // on and off through their Enabled flag.
     private static void SetRenderers(SceneObject obj, bool visible)
     {
         foreach (var c in obj.Components)
-        {
-            var enabled = s_enabledSwitch.GetOrAdd(c.GetType(), FindEnabledSwitch);
-            enabled?.SetValue(c, visible);
-        }
-    }
-
-    private static PropertyInfo? FindEnabledSwitch(Type type)
-    {
-        bool isRenderer = false;
-        for (var t = type; t is not null; t = t.BaseType)
-            if (t.Name == "Renderer") { isRenderer = true; break; }
-        if (!isRenderer) return null;
-        var p = type.GetProperty("Enabled", BindingFlags.Instance | BindingFlags.Public);
-        return p is { CanWrite: true } && p.PropertyType == typeof(bool) ? p : null;
+            if (c is Renderer r) r.Enabled = visible;
     }
 }

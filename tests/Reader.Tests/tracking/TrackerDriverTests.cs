@@ -324,10 +324,6 @@ public sealed class TrackerDriverTests
         Assert.Equal("", GameUtils.VecUChar2String(new vecUChar()));
     }
 
-    private sealed class Renderer : Component
-    {
-        public bool Enabled { get; set; } = true;
-    }
 
     [Fact]
     public void SetVisible_SwitchesTheRenderersOfTheObjectAndItsActiveDescendants()
@@ -337,7 +333,7 @@ public sealed class TrackerDriverTests
         var child = new SceneObject("child", root.Transform);
         var grandchild = new SceneObject("grandchild", child.Transform);
         var hidden = new SceneObject("hidden", root.Transform);
-        var renderers = new[] { root, child, grandchild, hidden }.Select(o => o.Add<Renderer>()).ToArray();
+        var renderers = new[] { root, child, grandchild, hidden }.Select(o => o.Add<MeshRenderer>()).ToArray();
         hidden.SetActive(false);
 
         GameUtils.SetVisible(root.Transform, false);
