@@ -13,6 +13,8 @@ namespace Bench;
 public class BundleOpen
 {
     private byte[] _bundle = [];
+    private byte[] _assetBundle = [];
+    private Engine.Simulation? _sim;
     private byte[] _block = [];
     private byte[] _target = [];
 
@@ -24,7 +26,13 @@ public class BundleOpen
         var container = BundleContainer.Read(_bundle);
         _block = _bundle.AsSpan(container.HeaderSize).ToArray();
         _target = new byte[Lzma.ReadAloneUnpackedSize(_block)];
+
+        _sim = new Engine.Simulation();
+        _assetBundle = new Engine.BundleWriter("bench").Add(new Engine.TextAsset(payload, "Model")).Write(compressed: true);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _sim?.Dispose();
 
     /// <summary>Half pseudo-random bytes (textures), half repetitive structure (meshes, field blocks).</summary>
     internal static byte[] PackageData(int length)
@@ -40,7 +48,17 @@ public class BundleOpen
     public int LiblzmaAlone() => NativeLzma.DecodeInto(_block, _target);
 
     [Benchmark]
-    public int OpenBundle() => BundleContainer.Read(_bundle).Files.Count;
+    public int OpenContainer() => BundleContainer.Read(_bundle).Files.Count;
+
+    /// <summary>The engine's bundle open: container, serialized file, bundle table; then unloaded again.</summary>
+    [Benchmark]
+    public int OpenAssetBundle()
+    {
+        var bundle = Engine.AssetBundle.LoadFromMemory(_assetBundle) ?? throw new InvalidOperationException("bundle did not open");
+        int n = bundle.GetAllAssetNames().Length;
+        bundle.Unload(true);
+        return n;
+    }
 }
 
 /// <summary>liblzma called directly, with nothing of ours around it.</summary>
