@@ -428,6 +428,37 @@ public class BundleTests
         Assert.Equal(objectsBefore, SceneObject.All.Count);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void DamagedBytesNeverThrowAndEitherOpenWholeOrLeaveNothing(int seed)
+    {
+        using var sim = NewSim();
+        byte[] good = null!;
+        sim.Load(() =>
+        {
+            var model = BuildModel(out _, out _);
+            good = WriteBundle(model, false, model);
+            EngineObject.DestroyNow(model);
+        });
+        int initial = SceneObject.All.Count;
+        var random = new Random(seed);
+        for (int round = 0; round < 60; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int k = 0; k < 4; k++) bytes[random.Next(9, bytes.Length)] ^= (byte)random.Next(1, 256);
+            int before = SceneObject.All.Count;
+            var bundle = AssetBundle.LoadFromMemory(bytes);
+            if (bundle is null)
+                Assert.Equal(before, SceneObject.All.Count);
+            else
+                bundle.Unload(true);
+        }
+        Assert.Equal(initial, SceneObject.All.Count);
+        Assert.DoesNotContain(sim.Errors, e => e.Level == LogLevel.Exception);
+    }
+
     private static byte[] ReadFile(byte[] bundle) => BundleContainer.Read(bundle).Files[0].Data.ToArray();
 
     /// <summary>A stored bundle whose serialized file bytes are overwritten from the middle on.</summary>
