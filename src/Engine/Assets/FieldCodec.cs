@@ -80,11 +80,13 @@ internal static class FieldCodec
             }
             case FieldType.Record:
             {
+                // the record carries the value's own class, so a field of a base type keeps a derived record
+                var actual = value?.GetType() is { } vt && t.IsAssignableFrom(vt) && IsRecordType(vt) ? vt : t;
                 var fields = new List<Field>();
                 if (value is not null)
-                    foreach (var f in TypeRegistry.StoredFields(t))
+                    foreach (var f in TypeRegistry.StoredFields(actual))
                         if (Encode(f.GetValue(value), f.FieldType, idOf, depth + 1) is { } fv) fields.Add(new Field(f.Name, fv));
-                return FieldValue.Record(TypeRegistry.NameOf(t), fields);
+                return FieldValue.Record(TypeRegistry.NameOf(actual), fields);
             }
             default: return null;
         }
@@ -143,8 +145,11 @@ internal static class FieldCodec
             }
             case FieldType.Record:
             {
-                var obj = Activator.CreateInstance(t, nonPublic: true)!;
-                ApplyFields(obj, v.AsRecord().Fields, resolve, null, depth + 1);
+                var record = v.AsRecord();
+                var actual = TypeRegistry.Resolve(record.Name) is { } rt && t.IsAssignableFrom(rt) && IsRecordType(rt) && !rt.IsAbstract ? rt : t;
+                if (actual.IsAbstract) { why = $"record class \"{record.Name}\" is unknown"; return false; }
+                var obj = Activator.CreateInstance(actual, nonPublic: true)!;
+                ApplyFields(obj, record.Fields, resolve, null, depth + 1);
                 result = obj;
                 return true;
             }

@@ -14,6 +14,12 @@ public class Waypoint
     public Vec3 at;
 }
 
+[Serializable]
+public class TimedWaypoint : Waypoint
+{
+    public float wait;
+}
+
 public class Tuned : Behaviour
 {
     public int count;
@@ -100,7 +106,7 @@ public class BundleTests
         t.tint = new ColorF(0.1f, 0.2f, 0.3f, 0.4f);
         t.mood = Mood.Angry;
         t.steps = [3, 1, 4];
-        t.path = [new Waypoint { label = "p0", at = Vec3.one }];
+        t.path = [new Waypoint { label = "p0", at = Vec3.one }, new TimedWaypoint { label = "p1", wait = 0.5f }];
         t.target = c.Transform;
         t.body = renderer;
         t.skin = skin;
@@ -152,8 +158,9 @@ public class BundleTests
         Assert.Equal(Quat.Euler(10f, 20f, 30f), t.turn);
         Assert.Equal(new ColorF(0.1f, 0.2f, 0.3f, 0.4f), t.tint);
         Assert.Equal([3, 1, 4], t.steps);
-        Assert.Equal("p0", Assert.Single(t.path).label);
+        Assert.Equal(["p0", "p1"], t.path.Select(p => p.label));
         Assert.Equal(Vec3.one, t.path[0].at);
+        Assert.Equal(0.5f, Assert.IsType<TimedWaypoint>(t.path[1]).wait);
         Assert.Same(c, t.target);
         Assert.Same(c.SceneObject.Get<MeshRenderer>(), t.body);
 
@@ -173,6 +180,49 @@ public class BundleTests
         Assert.Equal(quad.Vertices, mesh.Vertices);
         Assert.Equal(quad.Uv, mesh.Uv);
         Assert.Equal(quad.Triangles, mesh.Triangles);
+    }
+
+    [Fact]
+    public void BuiltInsKeepTheirPropertiesAndDisabledOrInactiveStateSurvives()
+    {
+        using var sim = NewSim();
+        byte[] bytes = null!;
+        sim.Load(() =>
+        {
+            var rig = new SceneObject("Rig");
+            rig.SetActive(false);
+            var cam = rig.Add<Camera>();
+            cam.FieldOfView = 40f;
+            cam.FarClip = 50f;
+            cam.ClearFlags = CameraClear.SolidColor;
+            cam.BackgroundColor = new ColorF(0.5f, 0f, 0f, 1f);
+            cam.Depth = 3f;
+            var light = rig.Add<Light>();
+            light.Type = LightType.Spot;
+            light.Intensity = 2.5f;
+            light.SpotAngle = 45f;
+            var sphere = rig.Add<SphereCollider>();
+            sphere.Radius = 1.25f;
+            sphere.IsTrigger = true;
+            rig.Add<Tuned>().Enabled = false;
+            bytes = WriteBundle(rig, false, rig);
+        });
+
+        var rig = AssetBundle.LoadFromMemory(bytes)!.LoadAsset<SceneObject>("Rig")!;
+        Assert.False(rig.ActiveSelf);
+        var copy = EngineObject.Instantiate(rig);
+        Assert.False(copy.ActiveSelf);
+        var cam = copy.Get<Camera>()!;
+        Assert.Equal((40f, 50f, CameraClear.SolidColor, 3f), (cam.FieldOfView, cam.FarClip, cam.ClearFlags, cam.Depth));
+        Assert.Equal(new ColorF(0.5f, 0f, 0f, 1f), cam.BackgroundColor);
+        var light = copy.Get<Light>()!;
+        Assert.Equal((LightType.Spot, 2.5f, 45f), (light.Type, light.Intensity, light.SpotAngle));
+        var sphere = copy.Get<SphereCollider>()!;
+        Assert.Equal((1.25f, true), (sphere.Radius, sphere.IsTrigger));
+        Assert.False(copy.Get<Tuned>()!.Enabled);
+        copy.SetActive(true);
+        Assert.Equal(1, copy.Get<Tuned>()!.woken);
+        sim.AssertNoErrors();
     }
 
     [Fact]
@@ -376,6 +426,37 @@ public class BundleTests
         File.WriteAllBytes(path, bytes);
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Equal(objectsBefore, SceneObject.All.Count);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void DamagedBytesNeverThrowAndEitherOpenWholeOrLeaveNothing(int seed)
+    {
+        using var sim = NewSim();
+        byte[] good = null!;
+        sim.Load(() =>
+        {
+            var model = BuildModel(out _, out _);
+            good = WriteBundle(model, false, model);
+            EngineObject.DestroyNow(model);
+        });
+        int initial = SceneObject.All.Count;
+        var random = new Random(seed);
+        for (int round = 0; round < 60; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int k = 0; k < 4; k++) bytes[random.Next(9, bytes.Length)] ^= (byte)random.Next(1, 256);
+            int before = SceneObject.All.Count;
+            var bundle = AssetBundle.LoadFromMemory(bytes);
+            if (bundle is null)
+                Assert.Equal(before, SceneObject.All.Count);
+            else
+                bundle.Unload(true);
+        }
+        Assert.Equal(initial, SceneObject.All.Count);
+        Assert.DoesNotContain(sim.Errors, e => e.Level == LogLevel.Exception);
     }
 
     private static byte[] ReadFile(byte[] bundle) => BundleContainer.Read(bundle).Files[0].Data.ToArray();
