@@ -6,17 +6,24 @@ namespace Reader;
 public class ActiveMarker : Behaviour
 {
     /// <summary>Shuts tracking down, registers this object's marker as frame 0 and starts tracking again.</summary>
-    public void DoRegister()
+    public void DoRegister() => RegisterAlone(this, "ActiveMarker", updateMarkerCount: null);
+
+    /// <summary>
+    /// Shuts tracking down, optionally sets the result count of the loading-view rule, registers the owner's
+    /// marker as frame 0 and starts tracking again.
+    /// </summary>
+    internal static void RegisterAlone(Behaviour owner, string who, int? updateMarkerCount)
     {
         var manager = Globals.TrackMgr;
         if (!manager)
         {
-            Log.Error("ActiveMarker: there is no tracker driver", Name);
+            Log.Error($"{who}: there is no tracker driver", owner.Name);
             return;
         }
         manager!.Shutdown();
+        if (updateMarkerCount is { } count) manager.setUpdateMarkerCount(count);
         if (Globals.TrackOptions) Globals.TrackOptions!.UpdateTrackerOptions();
-        var marker = Get<TrackerMarker>();
+        var marker = owner.Get<TrackerMarker>();
         if (marker is not null && marker.LoadMarker)
         {
             try
@@ -25,7 +32,7 @@ public class ActiveMarker : Behaviour
             }
             catch (TrackerRegistrationException ex)
             {
-                Log.Error(ex.Message, Name);
+                Log.Error(ex.Message, owner.Name);
                 return;
             }
         }
@@ -48,31 +55,5 @@ public class ActiveMarker : Behaviour
 /// <summary>At its start-up re-registers this object's marker alone; the pose update then never removes the host's loading view.</summary>
 public class ActiveMarkerPuzzle : Behaviour
 {
-    protected override void OnStarted()
-    {
-        var manager = Globals.TrackMgr;
-        if (!manager)
-        {
-            Log.Error("ActiveMarkerPuzzle: there is no tracker driver", Name);
-            return;
-        }
-        manager!.Shutdown();
-        manager.setUpdateMarkerCount(3);
-        if (Globals.TrackOptions) Globals.TrackOptions!.UpdateTrackerOptions();
-        var marker = Get<TrackerMarker>();
-        if (marker is not null && marker.LoadMarker)
-        {
-            try
-            {
-                manager.RegisterSingleMarker(marker, 0);
-            }
-            catch (TrackerRegistrationException ex)
-            {
-                Log.Error(ex.Message, Name);
-                return;
-            }
-        }
-        manager.Start();
-        TrackingLinks.SetCameraRun(true);
-    }
+    protected override void OnStarted() => ActiveMarker.RegisterAlone(this, "ActiveMarkerPuzzle", updateMarkerCount: 3);
 }
