@@ -2,7 +2,7 @@ using Engine;
 
 namespace Reader;
 
-public class GameControl : Behaviour
+public partial class GameControl : Behaviour
 {
     public bool isHeng;
 }

@@ -2,6 +2,6 @@ using Engine;
 
 namespace Reader;
 
-public class ZUPSDKFunction : Behaviour
+public partial class ZUPSDKFunction : Behaviour
 {
 }
