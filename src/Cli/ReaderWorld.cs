@@ -23,7 +23,8 @@ public sealed class ReaderWorld : IPlayWorld
         Directory.CreateDirectory(root);
         Directory.CreateDirectory(common);
         HostConstants.Install(seam, root, common, Path.Combine(sim.DataRoot, "shared.png"));
-        sim.Load(() => ReaderScene.Build(new ReaderSceneSettings { ContentRoot = root }));
+        var settings = ReaderSettingsFile.Read(context.SettingsFile, root);
+        sim.Load(() => ReaderScene.Build(settings));
     }
 
     private static string WithSlash(string path) => path.EndsWith('/') ? path : path + "/";

@@ -12,6 +12,15 @@ public sealed class ReaderSceneSettings
     /// leaves whatever the host's constants class holds.
     /// </summary>
     public string? ContentRoot { get; init; }
+
+    /// <summary>Adds the editor's configuration authoring tools (tool file writer, layout reader, demonstration).</summary>
+    public bool AuthoringTools { get; init; }
+
+    /// <summary>
+    /// Adds the developer tools of the tracking scene (debug panel, break panel, screenshots). They save camera
+    /// and screen pictures, so a release scene leaves them out.
+    /// </summary>
+    public bool DebugTools { get; init; }
 }
 
 /// <summary>One subsystem's part of the scene build.</summary>
@@ -84,6 +93,7 @@ public static class ReaderScene
         new("templates", BuildTemplates),
         new("vr", BuildVr),
         new("minigames", BuildMiniGames),
+        new("tools", ToolScene.Build),
     ];
 
     /// <summary>Builds the scene with default settings (call inside <see cref="Simulation.Load"/>).</summary>

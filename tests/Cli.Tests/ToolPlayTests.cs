@@ -1,0 +1,27 @@
+using Cli;
+
+namespace Tests;
+
+[Collection("Simulation")]
+public sealed class ToolPlayTests
+{
+    private static string RepoFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
+        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_authoring_sample_writes_the_tool_file_from_keys_and_lays_it_out()
+    {
+        var stdout = new StringWriter();
+        int code = Arbook.Run(["play", RepoFile("samples", "tools", "authoring.play"), "--log"], stdout, new StringWriter());
+        Assert.Equal(0, code);
+        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.EndsWith("Authoring tool: created; Quvanta/Tools/XMLParse/config.xml holds 0 page buttons, 0 touch events, 0 resources", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("holds 3 page buttons, 3 touch events, 2 resources", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("Authoring layout: 3 page buttons placed under OffLineUI/Page", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal) || l.Contains(" log EXCEPTION ", StringComparison.Ordinal));
+    }
+}
