@@ -4,4 +4,6 @@ namespace Reader;
 
 public class ModelClickControlForProduct : Behaviour
 {
+    // needed by the content presenter: tap switching allowed
+    public bool canTap;
 }

@@ -85,6 +85,7 @@ public static class ReaderScene
     public static IReadOnlyList<SceneStep> Steps { get; } =
     [
         new("app", BuildApp),
+        new("presenter", ZUPSDKFunction.BuildScene),
         new("tracking", BuildTracking),
         new("presentation", BuildPresentation),
         new("media", BuildMedia),

@@ -4,4 +4,6 @@ namespace Reader;
 
 public class DrawBookControl : Behaviour
 {
+    // needed by the content presenter: reload of the colouring book's default model (the mode is not built yet)
+    public void ReloadDefaultModel(int index) { }
 }

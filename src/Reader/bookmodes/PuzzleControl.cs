@@ -1,7 +1,13 @@
+using System.Collections;
 using Engine;
 
 namespace Reader;
 
 public class PuzzleControl : Behaviour
 {
+    // needed by the content presenter: reload of the puzzle's default model, one frame long until the mode exists
+    public IEnumerator ReloadDefaultModel()
+    {
+        yield return Wait.Frame;
+    }
 }

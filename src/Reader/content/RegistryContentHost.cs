@@ -18,4 +18,25 @@ public class RegistryContentHost : IContentHost
     public virtual void SetColorEggs() => GameGlobal.isColorEggs = true;
 
     public virtual void ClearNeedAdjustModelScale() => GameGlobal.needAdjustModelScale = false;
+
+    // ---- content presenter -------------------------------------------------------------------------
+
+    public virtual void RegisterMarkers(IReadOnlyList<string> markerFiles) => GameGlobal.m_zupsdkfunction?.OnLineTrack(markerFiles.ToArray(), false);
+
+    public virtual void SetOnlyAudioButton(bool value)
+    {
+        if (GameGlobal.m_zupsdkfunction) GameGlobal.m_zupsdkfunction!.isOnlyAudioBtn = value;
+    }
+
+    public virtual void SetOnlyHaveOneButton(bool value) => ZUPSDKFunction.onlyHaveOneButton = value;
+
+    public virtual void ShowOnLineButton(float x, float z, string buttonId, int buttonType, bool isCustomButton, string buttonImagePath)
+        => GameGlobal.m_zupsdkfunction?.ShowOnLineButton(x, z, buttonId, buttonType, isCustomButton, buttonImagePath);
+
+    public virtual void ShowOnLineButtonForWordrec(float x, float z, string buttonId, int buttonType, bool isCustomButton, string buttonImagePath)
+        => GameGlobal.m_zupsdkfunction?.ShowOnLineButtonForWordrec(x, z, buttonId, buttonType, isCustomButton, buttonImagePath);
+
+    public virtual void ButtonsAndModelsShowControl(int state) => GameGlobal.m_zupsdkfunction?.ButtonsAndModelsShowControl(state);
+
+    public virtual void ArrangeWordButtons() => Engine.SceneObject.Find(ZUPSDKFunction.WordButtonsName)?.Get<BTNManager>()?.InitBtnArray();
 }

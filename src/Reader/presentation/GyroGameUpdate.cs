@@ -4,4 +4,6 @@ namespace Reader;
 
 public class GyroGameUpdate : Behaviour
 {
+    // needed by the content presenter: the device reports a gyroscope and gyroscope viewing is in use
+    public bool gyroBool;
 }
