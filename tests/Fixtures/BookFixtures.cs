@@ -224,4 +224,24 @@ public sealed class ContentHostRecorder : IContentHost
     public void MsgSetJumpToOffineBtnVisible(bool visible) => Call($"MsgSetJumpToOffineBtnVisible({visible})");
     public void MsgActiveResetButton() => Call("MsgActiveResetButton");
     public void MsgRemoveWordRecognitionTip() => Call("MsgRemoveWordRecognitionTip");
+    public void MsgIsNewCwScreenShotMode(bool on) => Call($"MsgIsNewCwScreenShotMode({on})");
+    public void MsgSetHeadFooterVisibility(bool visible) => Call($"MsgSetHeadFooterVisibility({visible})");
+    public void MsgIsNewResetModel(bool on) => Call($"MsgIsNewResetModel({on})");
+
+    // the mode controllers' deferred steps record themselves when they run, so a step that is only asked for and never started leaves no trace
+    private System.Collections.IEnumerator RecordedStep(string name)
+    {
+        Call(name);
+        yield break;
+    }
+
+    public System.Collections.IEnumerator? RavAzLoadDefaultModel() => RecordedStep("RavAzLoadDefaultModel");
+    public System.Collections.IEnumerator? RavAzReEnableRecognitionTracked() => RecordedStep("RavAzReEnableRecognitionTracked");
+    public System.Collections.IEnumerator? RavAzReEnableRecognitionTrackedForCW() => RecordedStep("RavAzReEnableRecognitionTrackedForCW");
+    public System.Collections.IEnumerator? ClassScheduleLoadDefaultModel() => RecordedStep("ClassScheduleLoadDefaultModel");
+    public System.Collections.IEnumerator? ClassScheduleReEnableRecognitionTracked() => RecordedStep("ClassScheduleReEnableRecognitionTracked");
+    public void SetRavAzShowModel(bool value) => Call($"SetRavAzShowModel({value})");
+    public void SetAimAtUITex(int index) => Call($"SetAimAtUITex({index})");
+    public void PlayAimAtAudioAnimation(int index) => Call($"PlayAimAtAudioAnimation({index})");
+    public void DestroyUIAndModel() => Call("DestroyUIAndModel");
 }

@@ -131,6 +131,9 @@ public static class ReaderScene
         b.Object(ModelAnchorName);
         b.Object(ButtonAnchorName);
         b.Object("WaterMark");
+        b.Adopt(Platform.Gestures.FingerGestures.EnsureDriver().SceneObject);
+        ModelUIControl.RegisterTipTemplate();
+        b.Object("ModelUIControl", typeof(ModelUIControl));
     }
 
     private static void BuildTracking(SceneBuild b)

@@ -89,6 +89,24 @@ public interface IContentHost : IMarkerRegistrar
     void ArrangeWordButtons() { }
     /// <summary>OritationController.GetInstace().GetOritationTYPE().</summary>
     void QueryScanOrientation() { }
+    /// <summary>RavAzBookControl.LoadDefaultModel(): loads and shows the encyclopedia card's model; the reader starts it on itself.</summary>
+    IEnumerator? RavAzLoadDefaultModel() => null;
+    /// <summary>RavAzBookControl.ReEnableRecognitionTracked(): resumes card recognition after 0.5 s; started by the reader.</summary>
+    IEnumerator? RavAzReEnableRecognitionTracked() => null;
+    /// <summary>RavAzBookControl.ReEnableRecognitionTrackedForCW(): resumes card recognition after 3 s; started by the reader.</summary>
+    IEnumerator? RavAzReEnableRecognitionTrackedForCW() => null;
+    /// <summary>RavAzBookControl.isShowModel.</summary>
+    void SetRavAzShowModel(bool value) { }
+    /// <summary>ClassScheduleControl.LoadDefaultModel(): loads and shows the class-schedule card's model; started by the reader.</summary>
+    IEnumerator? ClassScheduleLoadDefaultModel() => null;
+    /// <summary>ClassScheduleControl.ReEnableRecognitionTracked(): resumes recognition after one frame; started by the reader.</summary>
+    IEnumerator? ClassScheduleReEnableRecognitionTracked() => null;
+    /// <summary>RenZhiKaAimAtControl.SetAimAtUITex(index): the aim reticle's state (-1 hidden).</summary>
+    void SetAimAtUITex(int index) { }
+    /// <summary>RenZhiKaAimAtControl.PlayAudioAnimation(index): the reticle's audio animation.</summary>
+    void PlayAimAtAudioAnimation(int index) { }
+    /// <summary>ZUPSDKFunction.DestroyUIAndModel(): clears the shown model and page buttons.</summary>
+    void DestroyUIAndModel() { }
 
     // ---- host bridge (GameInteraction) ------------------------------------------------------------
     void MsgRemoveGameLoadingView() { }
@@ -101,6 +119,9 @@ public interface IContentHost : IMarkerRegistrar
     void MsgSetJumpToOffineBtnVisible(bool visible) { }
     void MsgActiveResetButton() { }
     void MsgRemoveWordRecognitionTip() { }
+    void MsgIsNewCwScreenShotMode(bool on) { }
+    void MsgSetHeadFooterVisibility(bool visible) { }
+    void MsgIsNewResetModel(bool on) { }
 }
 
 /// <summary>The host the content readers use: the registry's unless another is set (tests set their own).</summary>
