@@ -316,6 +316,9 @@ public sealed class BundleFile
         // an entry takes at least a 0 byte and two int32
         if (count < 0 || count > f_Stream.Remaining / 9)
             throw Fail(f_Stream, $"file count {count} cannot fit in the {f_Stream.Remaining} bytes left");
+        // the files are slices of the data: together they cannot be larger, and a table whose
+        // entries all name the same large slice would otherwise copy it over and over
+        long total = 0;
         for (int i = 0; i < count; i++)
         {
             string name = f_Stream.ReadStringToNull();
@@ -324,6 +327,9 @@ public sealed class BundleFile
             long start = (long)offset + fileOffset;
             if (fileOffset < 0 || size < 0 || start + size > f_Stream.Length)
                 throw Fail(f_Stream, $"file \"{name}\" ({size} bytes at {start}) runs past the {f_Stream.Length} bytes of the data");
+            total += size;
+            if (total > f_Stream.Length)
+                throw Fail(f_Stream, $"the files up to \"{name}\" add up to {total} bytes, more than the {f_Stream.Length} bytes of the data");
             long next = f_Stream.Position;
             f_Stream.Position = start;
             var bytes = f_Stream.ReadBytes(size);

@@ -277,6 +277,29 @@ public sealed class BundleFileTests
     }
 
     [Fact]
+    public void File_table_naming_one_large_slice_many_times_is_refused_before_copying_it()
+    {
+        // 20,000 entries, each the whole stored block: copying them would take gigabytes
+        const int entries = 20_000;
+        var table = new FixtureWriter(false);
+        table.Int32(entries);
+        for (int i = 0; i < entries; i++)
+        {
+            table.CString("a");
+            table.Int32(0);
+            table.Int32(entries * 10 + 4);
+        }
+        var block = table.ToArray();
+        var raw = BundleFileFixtures.UnityRaw(("x", [1]));
+        byte[] bytes = [.. raw[..FixtureHeaderSize], .. block];
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var ex = Assert.Throws<BundleFormatException>(() => new BundleFile("m.unity3d", bytes));
+        Assert.Contains("add up to", ex.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 * 1024 * 1024);
+    }
+
+    [Fact]
     public void Missing_file_is_an_io_error()
     {
         var ex = Assert.ThrowsAny<IOException>(() => new BundleFile(Path.Combine(Path.GetTempPath(), "no-such-file-" + Guid.NewGuid() + ".unity3d")));
