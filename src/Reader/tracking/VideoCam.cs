@@ -259,8 +259,9 @@ public partial class VideoCam : Behaviour
         m = mat;
         var camera = Get<Camera>() ?? Camera.Main;
         if (!camera) return;
-        camera!.ProjectionMatrix = m;
-        camera.FieldOfView = ZUPFunctionS.GetFOVFromMaterix(m);
+        // the engine drops a projection set from outside when the field of view is set: the angle goes first
+        camera!.FieldOfView = ZUPFunctionS.GetFOVFromMaterix(m);
+        camera.ProjectionMatrix = m;
     }
 
     // ---- the tracking step -------------------------------------------------------------------------------
