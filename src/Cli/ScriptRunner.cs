@@ -54,6 +54,7 @@ public sealed class ScriptRunner
     [
         "QEXThread_SetRun", "QEXThread_SetUpdateBGModel", "QEXThread_NFTXML", "QEX_GPS", "QEXThread_RequestImg",
         "QEXThread_GyroUpdate", "QEXThread_GetCalibTransform", "TRACKOPT_", "zupTrackOptions.", "QEXThread_IsRunning",
+        "QEXThread_BindTextureByID", "QEXThread_SetOrientiation", "QEXThread_RequestDepthLayerPtr",
     ];
 
     private int _tracedCalls;

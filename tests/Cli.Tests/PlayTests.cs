@@ -59,6 +59,19 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public void Hand_registered_marker_appears_after_its_first_result_and_disappears_at_the_21st_missing_one()
+    {
+        var (code, output, err) = Play("play", RepoFile("samples", "tracking", "see-unsee.play"), "--log", "--tracker");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Contains(lines, l => l.Contains("qex QEXThread_LoadFrame(0, ", StringComparison.Ordinal) && l.Contains("page.png", StringComparison.Ordinal));
+        var events = lines.Where(l => l.Contains(" log INFO tracking ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["3.033 log INFO tracking WhenMarkerAppear Page", "5.700 log INFO tracking WhenMarkerDisappear Page"], events);
+        Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Message_to_an_unlisted_method_is_refused_in_the_log()
     {
         var dir = Directory.CreateTempSubdirectory("arbook-play-");
