@@ -8,7 +8,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Run }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Run }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -18,6 +18,7 @@ public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string
 /// relative to the script's folder.
 /// <code>
 /// root DIR | screen W H | answer METHOD VALUE | settings FILE
+/// camera solid R G B | camera images DIR | camera size W H | marker IMAGE [NAME]
 /// at T send OBJECT METHOD [TEXT | @FILE]
 /// at T tap X Y | at T tap OBJECT | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
 /// at T see IMAGE [X Y Z RX RY RZ] | at T unsee IMAGE | at T code qr|barcode TEXT | at T recognize ID
@@ -96,8 +97,15 @@ public sealed class PlayScript
                 if (!File.Exists(file)) throw new ScriptException(n, $"no such file: {words[1]}");
                 return new ScriptCommand(n, CommandKind.Settings, 0, [file]);
             case "camera":
-                if (words.Length < 2) throw new ScriptException(n, "usage: camera solid R G B | camera images DIR");
+                if (words.Length < 2) throw new ScriptException(n, "usage: camera solid R G B | camera images DIR | camera size W H");
                 return ParseCamera(n, words, baseDir);
+            case "marker":
+            {
+                if (words.Length is < 2 or > 3) throw new ScriptException(n, "usage: marker IMAGE [NAME]");
+                var image = Resolve(baseDir, words[1]);
+                if (!File.Exists(image)) throw new ScriptException(n, $"no such image: {words[1]}");
+                return new ScriptCommand(n, CommandKind.Marker, 0, [image, words.Length == 3 ? words[2] : Path.GetFileNameWithoutExtension(image)]);
+            }
             case "run":
                 Need(n, words, 2, "run T");
                 return new ScriptCommand(n, CommandKind.Run, Time(n, words[1]), []);
@@ -121,8 +129,15 @@ public sealed class PlayScript
                 var dir = Resolve(baseDir, words[2]);
                 if (!Directory.Exists(dir)) throw new ScriptException(n, $"no such folder: {words[2]}");
                 return new ScriptCommand(n, CommandKind.Camera, 0, ["images", dir]);
+            case "size":
+            {
+                Need(n, words, 4, "camera size W H");
+                int w = Int(n, words[2]), h = Int(n, words[3]);
+                if (w <= 0 || h <= 0 || w > 4096 || h > 4096) throw new ScriptException(n, "camera sides must be between 1 and 4096");
+                return new ScriptCommand(n, CommandKind.Camera, 0, ["size"], Numbers: [w, h]);
+            }
             default:
-                throw new ScriptException(n, "usage: camera solid R G B | camera images DIR");
+                throw new ScriptException(n, "usage: camera solid R G B | camera images DIR | camera size W H");
         }
     }
 

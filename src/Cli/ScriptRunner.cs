@@ -25,6 +25,10 @@ public sealed class PlayContext
     public RecordingHost Host { get; } = new();
     public (byte R, byte G, byte B)? CameraColour { get; set; }
     public string? CameraImages { get; set; }
+    public (int Width, int Height)? CameraSize { get; set; }
+
+    /// <summary>Markers the script registers by hand: image file and object name.</summary>
+    public List<(string Image, string Name)> Markers { get; } = new();
 }
 
 /// <summary>Plays a script on a fresh simulation and prints every host call (and, with the log switch, the engine log).</summary>
@@ -50,6 +54,7 @@ public sealed class ScriptRunner
     [
         "QEXThread_SetRun", "QEXThread_SetUpdateBGModel", "QEXThread_NFTXML", "QEX_GPS", "QEXThread_RequestImg",
         "QEXThread_GyroUpdate", "QEXThread_GetCalibTransform", "TRACKOPT_", "zupTrackOptions.", "QEXThread_IsRunning",
+        "QEXThread_BindTextureByID", "QEXThread_SetOrientiation", "QEXThread_RequestDepthLayerPtr",
     ];
 
     private int _tracedCalls;
@@ -73,7 +78,7 @@ public sealed class ScriptRunner
     public void Run()
     {
         foreach (var c in _script.Commands)
-            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize)
+            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize or CommandKind.Marker)
                 throw new ScriptException(c.Line, $"'{c.Kind.ToString().ToLowerInvariant()}' needs the tracker stand-in, which this build does not have");
 
         var context = new PlayContext();
@@ -88,8 +93,10 @@ public sealed class ScriptRunner
                 case CommandKind.Settings: context.SettingsFile = c.Args[0]; break;
                 case CommandKind.Camera:
                     if (c.Args[0] == "solid") context.CameraColour = ((byte)c.Numbers![0], (byte)c.Numbers[1], (byte)c.Numbers[2]);
+                    else if (c.Args[0] == "size") context.CameraSize = ((int)c.Numbers![0], (int)c.Numbers[1]);
                     else context.CameraImages = c.Args[1];
                     break;
+                case CommandKind.Marker: context.Markers.Add((c.Args[0], c.Args[1])); break;
             }
         }
 
@@ -102,7 +109,7 @@ public sealed class ScriptRunner
 
         _world.Build(sim, context);
 
-        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Run))
+        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Run))
             .OrderBy(c => c.At).ThenBy(c => c.Line).ToList();
         int next = 0;
         double frame = sim.Clock.FrameTicks / (double)Clock.TicksPerSecond;

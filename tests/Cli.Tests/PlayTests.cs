@@ -29,7 +29,8 @@ public sealed class PlayTests
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("0.000 log INFO 当前版本是2019_1", lines);
         Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal) || l.Contains(" log EXCEPTION ", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => !l.Contains(" log ", StringComparison.Ordinal)); // no host message, so no call to the host
+        // no host message, so the only call to the host is the loading view's removal at the third pose update
+        Assert.Equal(["2.133 MsgRemoveGameLoadingView()"], lines.Where(l => !l.Contains(" log ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -50,11 +51,24 @@ public sealed class PlayTests
     }
 
     [Fact]
-    public void Without_the_log_switch_the_start_up_prints_nothing()
+    public void Without_the_log_switch_the_start_up_prints_only_the_calls_to_the_host()
     {
         var (code, output, _) = Play("play", RepoFile("samples", "startup", "startup.play"));
         Assert.Equal(0, code);
-        Assert.Equal("", output);
+        Assert.Equal("2.133 MsgRemoveGameLoadingView()\n", output.Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void Hand_registered_marker_appears_after_its_first_result_and_disappears_at_the_21st_missing_one()
+    {
+        var (code, output, err) = Play("play", RepoFile("samples", "tracking", "see-unsee.play"), "--log", "--tracker");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Contains(lines, l => l.Contains("qex QEXThread_LoadFrame(0, ", StringComparison.Ordinal) && l.Contains("page.png", StringComparison.Ordinal));
+        var events = lines.Where(l => l.Contains(" log INFO tracking ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["3.033 log INFO tracking WhenMarkerAppear Page", "5.700 log INFO tracking WhenMarkerDisappear Page"], events);
+        Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
     }
 
     [Fact]

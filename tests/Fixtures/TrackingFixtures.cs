@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Mathematics;
 using Platform.Tracker;
+using Engine.Hosting;
+using Platform.Host;
 using Reader;
 
 namespace Fixtures;
@@ -125,6 +127,88 @@ public sealed class TrackingRig : IDisposable
         cam.Transform.Position = position;
         cam.Transform.Rotation = Quat.Euler(euler);
         World.SetCamera(position.x, position.y, position.z, euler.x, euler.y, euler.z);
+    }
+
+    public void Dispose() => Sim.Dispose();
+}
+
+/// <summary>
+/// A simulation with a main camera, the tracking part of the scene, the real camera component with its
+/// background plane, and the host bridge on a recording host. The device camera shows the feed's solid grey
+/// at the size asked for unless a test changes <see cref="Feed"/> before the camera opens.
+/// </summary>
+public sealed class CameraRig : IDisposable
+{
+    private CameraRig(Simulation sim) => Sim = sim;
+
+    public Simulation Sim { get; }
+    public QexWorld World { get; private set; } = null!;
+    public SceneObject ArCamera { get; private set; } = null!;
+    public TrackerManager Manager { get; private set; } = null!;
+    public TrackerOptions Options { get; private set; } = null!;
+    public VideoCam Cam { get; private set; } = null!;
+    public SceneObject Background { get; private set; } = null!;
+    public RecordingHost Host { get; } = new();
+    public DeviceCameraFeed Feed => DeviceCameraFeed.Current;
+
+    /// <summary>Every tracking event, as "frame event argument".</summary>
+    public List<(int Frame, string Event, string Arg)> Raised { get; } = new();
+
+    public int Frame => Sim.Clock.FrameCount;
+
+    /// <summary>
+    /// Builds the rig; <paramref name="scene"/> adds markers (or anything else) first, so the driver registers
+    /// them when it wakes; <paramref name="beforeWake"/> runs after the simulation exists, before the scene is built.
+    /// </summary>
+    public static CameraRig Create(Action? scene = null, SimulationOptions? options = null, Action? beforeWake = null)
+    {
+        var rig = new CameraRig(Sims.WithCamera(options));
+        rig.World = QexWorld.Current;
+        HostSeam.Current.CurrentActivity = rig.Host;
+        rig.Subscribe();
+        beforeWake?.Invoke();
+        rig.Sim.Load(() =>
+        {
+            new SceneObject("Game").Add<GameInteraction>();
+            scene?.Invoke();
+            rig.ArCamera = TrackingScene.Build();
+            rig.Cam = rig.ArCamera.Add<VideoCam>();
+            rig.Background = TrackingScene.BuildBackground(rig.ArCamera);
+        });
+        rig.Manager = rig.ArCamera.Get<TrackerManager>()!;
+        rig.Options = rig.ArCamera.Get<TrackerOptions>()!;
+        return rig;
+    }
+
+    /// <summary>Steps until the camera is open and frames flow to the library (2 seconds after the start).</summary>
+    public void OpenCamera()
+    {
+        if (!Sim.RunUntil(() => Cam.callWebCameraFinished, 200)) throw new InvalidOperationException("the camera did not open");
+    }
+
+    public void Step(int frames = 1) => Sim.Step(frames);
+
+    public IEnumerable<(int Frame, string Event, string Arg)> RaisedOf(string ev) => Raised.Where(e => e.Event == ev);
+
+    /// <summary>Loads a recogniser file (an empty one will do for the simulated library) and lets recognition run.</summary>
+    public void RunRecognition()
+    {
+        string model = Path.Combine(Sim.DataRoot, "recogniser_Model3.zup");
+        File.WriteAllText(model, "");
+        if (!qexpc.Options.Recognizer.loadMarker(model)) throw new InvalidOperationException("the recogniser file was not taken");
+        Manager.RunRecognition = true;
+    }
+
+    private void Subscribe()
+    {
+        void On(string name, string arg) => Raised.Add((Sim.Clock.FrameCount, name, arg));
+        TrackerEvents.WhenMarkerAppear += m => On("Appear", m.Name);
+        TrackerEvents.WhenMarkerDisappear += m => On("Disappear", m.Name);
+        TrackerEvents.WhenPreReadRecognitionEvent += id => On("PreRecognition", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TrackerEvents.WhenReadRecognitionEvent += id => On("Recognition", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TrackerEvents.WhenReadRecognitionLostEvent += id => On("RecognitionLost", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TrackerEvents.WhenQRDecod += s => On("QR", s);
+        TrackerEvents.WhenBarcodeDecode += s => On("Barcode", s);
     }
 
     public void Dispose() => Sim.Dispose();

@@ -141,6 +141,7 @@ public static class ReaderScene
         var arCamera = TrackingScene.Build();
         arCamera.Add<VideoCam>();
         b.Adopt(arCamera);
+        b.Adopt(TrackingScene.BuildBackground(arCamera));
         b.Object("ShotBackground", typeof(ShotBackgroundControl));
     }
 

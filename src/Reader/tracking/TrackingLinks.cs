@@ -15,14 +15,23 @@ public static class TrackingLinks
     /// <summary>Tells the host to remove its courseware-model loading view.</summary>
     public static Action RemoveCWModelLoadingView = GameInteraction.MsgRemoveCWModelLoadingView;
 
-    /// <summary>Asks the scan controller to switch between the front and the rear camera.</summary>
-    public static Action FrontCameraSwitch = NoCall;
+    /// <summary>Switches between the front and the rear camera (the camera component's switch step).</summary>
+    public static Action FrontCameraSwitch = SwitchCamera;
 
     /// <summary>The camera-background mirroring value: 1 for the rear camera, 0 for the front camera.</summary>
-    public static Func<int> CameraMirroring = RearCamera;
+    public static Func<int> CameraMirroring = Mirroring;
 
     /// <summary>Sets the camera step's run switch.</summary>
-    public static Action<bool> SetCameraRun = NoRun;
+    public static Action<bool> SetCameraRun = SetRun;
+
+    /// <summary>The scan controller's reading mode; until the scene points it there, the tracker driver's copy.</summary>
+    public static Func<FolimoModes> ReadingMode = DriverReadingMode;
+
+    /// <summary>The scan controller's flag for a book descriptor whose "recognition_type" is "1".</summary>
+    public static Func<bool> IsRecognitionType = No;
+
+    /// <summary>The scan controller's camera material, whose "_YAxis" follows the mirroring value.</summary>
+    public static Func<Material?> CameraShowMaterial = NoMaterial;
 
     /// <summary>Size of the camera frames handed to the tracking library.</summary>
     public static int CameraWidth = 640;
@@ -33,16 +42,29 @@ public static class TrackingLinks
     {
         RemoveGameLoadingView = GameInteraction.MsgRemoveGameLoadingView;
         RemoveCWModelLoadingView = GameInteraction.MsgRemoveCWModelLoadingView;
-        FrontCameraSwitch = NoCall;
-        CameraMirroring = RearCamera;
-        SetCameraRun = NoRun;
+        FrontCameraSwitch = SwitchCamera;
+        CameraMirroring = Mirroring;
+        SetCameraRun = SetRun;
+        ReadingMode = DriverReadingMode;
+        IsRecognitionType = No;
+        CameraShowMaterial = NoMaterial;
         CameraWidth = 640;
         CameraHeight = 480;
     }
 
-    private static void NoCall() { }
+    private static void SwitchCamera()
+    {
+        var cam = VideoCam.instance;
+        if (cam) cam!.StartStep(cam.FrontCameraSwitch(ZUPFunctionS.mirroring == 0));
+    }
 
-    private static void NoRun(bool run) { }
+    private static int Mirroring() => ZUPFunctionS.mirroring;
 
-    private static int RearCamera() => 1;
+    private static void SetRun(bool run) => VideoCam.Run = run;
+
+    private static FolimoModes DriverReadingMode() => Globals.TrackMgr ? Globals.TrackMgr!.folimoMode : FolimoModes.CustomBooksMode;
+
+    private static bool No() => false;
+
+    private static Material? NoMaterial() => null;
 }

@@ -35,4 +35,39 @@ public static class TrackingScene
             runtime.EndBatch();
         }
     }
+
+    /// <summary>Layer of the camera background plane, which a background camera (not the scene camera) shows.</summary>
+    public const int BackgroundLayer = 31;
+
+    /// <summary>
+    /// Creates the camera background "VideoPlane" (an 11 × 11 grid with the background material, its plane
+    /// sizing and the background switch board) and points the AR camera's camera component at it.
+    /// </summary>
+    public static SceneObject BuildBackground(SceneObject arCamera)
+    {
+        var runtime = EngineRuntime.Current;
+        runtime.BeginBatch();
+        try
+        {
+            var plane = new SceneObject(VideoPlaneControl.VideoPlaneName) { Layer = BackgroundLayer };
+            var mesh = VideoPlane.GridMesh();
+            plane.Add<MeshFilter>().SharedMesh = mesh;
+            var material = new Material(Shader.Find("Unlit/Texture")) { Name = "VideoBackground" };
+            plane.Add<MeshRenderer>().SharedMaterial = material;
+            var sizing = plane.Add<VideoPlane>();
+            sizing.VideoPlaneTransform = plane.Transform;
+            sizing.VideoPlaneMesh = mesh;
+            plane.Add<VideoPlaneControl>();
+            if (arCamera.Get<VideoCam>() is { } cam)
+            {
+                cam.mat1 = material;
+                cam.Plane = plane;
+            }
+            return plane;
+        }
+        finally
+        {
+            runtime.EndBatch();
+        }
+    }
 }
