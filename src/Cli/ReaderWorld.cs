@@ -23,7 +23,7 @@ public sealed class ReaderWorld : IPlayWorld
         Directory.CreateDirectory(root);
         Directory.CreateDirectory(common);
         HostConstants.Install(seam, root, common, Path.Combine(sim.DataRoot, "shared.png"));
-        sim.Load(() => ReaderScene.Build(new ReaderSceneSettings { ContentRoot = root }));
+        sim.Load(() => ReaderScene.Build(new ReaderSceneSettings { ContentRoot = root, SettingsFile = context.SettingsFile }));
     }
 
     private static string WithSlash(string path) => path.EndsWith('/') ? path : path + "/";
