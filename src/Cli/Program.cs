@@ -11,7 +11,7 @@ namespace Cli
               arbook play SCRIPT [--log] [--tracker]
                   play a reading from a play script and print every call to the host;
                   --log interleaves the engine log, --tracker the tracking library's calls
-            """;
+            """ + "\n" + Packer.Usage;
 
         /// <summary>Factory of the world plays run in: the reader's scene.</summary>
         public static Func<IPlayWorld> WorldFactory { get; set; } = () => new ReaderWorld();
@@ -46,6 +46,8 @@ namespace Cli
                         }
                         return 0;
                     }
+                    case "pack":
+                        return Packer.Run(args.Skip(1).ToArray(), stdout, stderr);
                     default:
                         stderr.WriteLine($"unknown command '{args[0]}'");
                         stderr.WriteLine(Usage);
