@@ -11,7 +11,7 @@ namespace Cli
               arbook play SCRIPT [--log] [--tracker]
                   play a reading from a play script and print every call to the host;
                   --log interleaves the engine log, --tracker the tracking library's calls
-            """ + "\n" + BundleCommand.Usage;
+            """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage;
 
         /// <summary>Factory of the world plays run in: the reader's scene.</summary>
         public static Func<IPlayWorld> WorldFactory { get; set; } = () => new ReaderWorld();
@@ -48,6 +48,8 @@ namespace Cli
                     }
                     case "bundle":
                         return BundleCommand.Run(args[1..], stdout, stderr);
+                    case "pack":
+                        return Packer.Run(args[1..], stdout, stderr);
                     default:
                         stderr.WriteLine($"unknown command '{args[0]}'");
                         stderr.WriteLine(Usage);

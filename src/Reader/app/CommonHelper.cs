@@ -74,4 +74,11 @@ public static class CommonHelper
         }
         return added;
     }
+
+    /// <summary>Logs "DeEnCodeAssetBundle", then XOR-scrambles the first seven bytes in place with the reader's key (twice gives the data back).</summary>
+    public static void DeEnCodeAssetBD(ref byte[] bytes)
+    {
+        Log.Info("DeEnCodeAssetBundle");
+        RSADecode.Scramble(bytes, ReaderSettings.Current);
+    }
 }

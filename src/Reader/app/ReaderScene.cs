@@ -21,6 +21,9 @@ public sealed class ReaderSceneSettings
     /// and screen pictures, so a release scene leaves them out.
     /// </summary>
     public bool DebugTools { get; init; }
+
+    /// <summary>The reader's settings file (package keys and tool switches, see <see cref="ReaderSettings"/>), read before the scene is made; null reads none.</summary>
+    public string? SettingsFile { get; init; }
 }
 
 /// <summary>One subsystem's part of the scene build.</summary>
@@ -107,6 +110,9 @@ public static class ReaderScene
     {
         if (settings.ContentRoot is { } root)
             HostSeam.Current.SetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH, root);
+        if (settings.SettingsFile is { } settingsFile) ReaderSettings.LoadCurrent(settingsFile);
+        // components that content packages carry are restored by their class names
+        TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
         HostMessages.Install();
         var rt = EngineRuntime.Current;
         var build = new SceneBuild(settings);
@@ -127,7 +133,8 @@ public static class ReaderScene
     {
         b.Object(GameObjectName,
             typeof(GameControl), typeof(ModelClickControlForProduct), typeof(ZUPSDKFunction), typeof(VXMLParse),
-            typeof(VJsonParse), typeof(PointControl), typeof(YaoyiyaoScript), typeof(UITipControl), typeof(GameInteraction));
+            typeof(VJsonParse), typeof(PointControl), typeof(YaoyiyaoScript), typeof(UITipControl), typeof(GameInteraction),
+            typeof(ModelOperate), typeof(QJ_ChanageShader));
         b.Object(ModelAnchorName);
         b.Object(ButtonAnchorName);
         b.Object("WaterMark");

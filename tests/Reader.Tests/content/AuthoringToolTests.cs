@@ -258,17 +258,24 @@ public sealed class AuthoringToolTests
         Assert.Equal(expected, SceneObject.Find("OffLineUI") is not null);
     }
 
-    [Fact]
-    public void The_settings_file_turns_the_tools_on_and_logs_lines_it_does_not_understand()
+    [Theory]
+    [InlineData("# tools\nauthoring=on\ndebug=off\n", true, false, 0)]
+    [InlineData("debug=on\n", false, true, 0)]
+    [InlineData("authoring=on\ndebug=maybe\n", false, false, 1)]
+    [InlineData("authoring on\n", false, false, 1)]
+    [InlineData("authoring=on\nauthoring=off\n", false, false, 1)]
+    [InlineData("sound=on\n", false, false, 1)]
+    public void The_settings_file_turns_the_tools_on_and_a_file_it_does_not_understand_turns_nothing_on(
+        string text, bool authoring, bool debug, int errors)
     {
         using var sim = new Simulation();
         var file = Path.Combine(sim.DataRoot, "s.settings");
-        File.WriteAllText(file, "# tools\nauthoring on\ndebug maybe\nsound on\n");
+        File.WriteAllText(file, text);
         var s = ReaderSettingsFile.Read(file, "/root/");
-        Assert.True(s.AuthoringTools);
-        Assert.False(s.DebugTools);
+        Assert.Equal(authoring, s.AuthoringTools);
+        Assert.Equal(debug, s.DebugTools);
         Assert.Equal("/root/", s.ContentRoot);
-        Assert.Equal(2, sim.Errors.Count);
+        Assert.Equal(errors, sim.Errors.Count);
         Assert.False(ReaderSettingsFile.Read(Path.Combine(sim.DataRoot, "none"), null).AuthoringTools);
     }
 }

@@ -1,0 +1,162 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Mathematics;
+using Reader;
+
+namespace Cli;
+
+/// <summary>
+/// Makes model packages for samples and tests: a key pair with its settings file, and one small model
+/// (a cube with a mesh renderer) written as a plain, text-wrapped, RSA-tagged and XOR-scrambled package.
+/// </summary>
+public static class Packer
+{
+    public const string Usage = """
+          arbook pack keys DIR
+              write DIR/settings.txt with a new 1024-bit RSA key pair, an XOR key and a model asset name
+          arbook pack model DIR --settings FILE [--name NAME]
+              build a cube model and write DIR/NAME_<form>5x_android.unity3d for the forms
+              plain, text, rsa and xor (NAME defaults to "cube"), keyed by the settings file
+        """;
+
+    public static readonly string[] Forms = ["plain", "text", "rsa", "xor"];
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length >= 2 && args[0] == "keys" && args.Length == 2)
+        {
+            var path = WriteKeys(args[1]);
+            stdout.WriteLine($"wrote {path}");
+            return 0;
+        }
+        if (args.Length >= 2 && args[0] == "model")
+        {
+            var rest = args.Skip(2).ToList();
+            string? settingsFile = Option(rest, "--settings");
+            string name = Option(rest, "--name") ?? "cube";
+            if (settingsFile is null || rest.Count != 0 || !ContentPath.IsSafeSegment(name))
+            {
+                stderr.WriteLine("usage:\n" + Usage);
+                return 2;
+            }
+            using var sim = new Simulation();
+            var settings = ReaderSettings.Load(settingsFile);
+            if (settings is null || settings.RsaPrivateKeyXml is null || settings.XorKey is null || settings.ModelAssetName is null)
+            {
+                stderr.WriteLine($"arbook pack: {settingsFile} must hold {ReaderSettings.RsaKeyName}, {ReaderSettings.XorKeyName} and {ReaderSettings.AssetNameKey}");
+                return 2;
+            }
+            Directory.CreateDirectory(args[1]);
+            foreach (var (form, bytes) in Packages(settings))
+            {
+                var file = Path.Combine(args[1], $"{name}_{form}5x_android.unity3d");
+                if (!AtomicFile.TryReplace(file, bytes)) { stderr.WriteLine($"arbook pack: cannot write {file}"); return 1; }
+                stdout.WriteLine($"wrote {file} ({bytes.Length} bytes)");
+            }
+            return 0;
+        }
+        stderr.WriteLine("usage:\n" + Usage);
+        return 2;
+    }
+
+    private static string? Option(List<string> args, string name)
+    {
+        int i = args.IndexOf(name);
+        if (i < 0 || i + 1 >= args.Count) return null;
+        var v = args[i + 1];
+        args.RemoveRange(i, 2);
+        return v;
+    }
+
+    /// <summary>Writes a new settings file into <paramref name="folder"/>.</summary>
+    public static string WriteKeys(string folder)
+    {
+        using var rsa = RSA.Create(ReaderSettings.RsaKeyBits);
+        const string letters = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
+        var xor = new string(Enumerable.Range(0, ReaderSettings.XorKeyLength).Select(_ => letters[RandomNumberGenerator.GetInt32(letters.Length)]).ToArray());
+        var settings = new ReaderSettings
+        {
+            RsaPrivateKeyXml = rsa.ToXmlString(includePrivateParameters: true),
+            XorKey = xor,
+            ModelAssetName = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)),
+        };
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "settings.txt");
+        if (!AtomicFile.TryReplace(path, Encoding.UTF8.GetBytes(settings.ToFileText()))) throw new IOException($"cannot write {path}");
+        return path;
+    }
+
+    /// <summary>The cube model in each form (call inside a simulation).</summary>
+    public static IEnumerable<(string Form, byte[] Bytes)> Packages(ReaderSettings settings)
+    {
+        var model = Cube();
+        try
+        {
+            var innerWriter = new BundleWriter("cube-inner");
+            innerWriter.Add(model, settings.ModelAssetName!);
+            innerWriter.MainAsset = model;
+            var inner = innerWriter.Write(compressed: true);
+            var outerWriter = new BundleWriter("cube-outer");
+            var text = new TextAsset([.. inner, 0x00], "package");
+            outerWriter.Add(text);
+            outerWriter.MainAsset = text;
+            var withMain = new BundleWriter("cube");
+            withMain.Add(model);
+            withMain.MainAsset = model;
+            var plain = withMain.Write(compressed: true);
+            return
+            [
+                ("plain", plain),
+                ("text", outerWriter.Write(compressed: false)),
+                ("rsa", RsaTag(plain, settings.RsaPrivateKeyXml!)),
+                ("xor", Xor(plain, settings.XorKey!)),
+            ];
+        }
+        finally
+        {
+            EngineObject.DestroyNow(model);
+        }
+    }
+
+    /// <summary>The RSA-tagged form: "RSAEnCode", the first 117 bytes encrypted into one 128-byte block, the rest unchanged.</summary>
+    public static byte[] RsaTag(byte[] bundle, string keyXml)
+    {
+        using var rsa = RSA.Create();
+        rsa.FromXmlString(keyXml);
+        int n = Math.Min(117, bundle.Length);
+        var block = rsa.Encrypt(bundle[..n], RSAEncryptionPadding.Pkcs1);
+        return [.. Encoding.ASCII.GetBytes(RSADecode.RsaTag), .. block, .. bundle[n..]];
+    }
+
+    public static byte[] Xor(byte[] bundle, string key)
+    {
+        var b = (byte[])bundle.Clone();
+        for (int i = 0; i < ReaderSettings.XorKeyLength && i < b.Length; i++) b[i] ^= (byte)(key[i] & 0xFF);
+        return b;
+    }
+
+    /// <summary>A unit cube "Cube" with a mesh renderer and an unlit material "cube".</summary>
+    public static SceneObject Cube()
+    {
+        var root = new SceneObject("Cube");
+        var mesh = new Mesh { Name = "CubeMesh" };
+        var v = new List<Vec3>();
+        var tris = new List<int>();
+        Vec3[] normals = [Vec3.right, Vec3.left, Vec3.up, Vec3.down, Vec3.forward, Vec3.back];
+        foreach (var n in normals)
+        {
+            var a = new Vec3(n.y, n.z, n.x);
+            var b = Vec3.Cross(n, a);
+            int s = v.Count;
+            v.Add((n - a - b) * 0.5f); v.Add((n + a - b) * 0.5f); v.Add((n + a + b) * 0.5f); v.Add((n - a + b) * 0.5f);
+            tris.AddRange([s, s + 1, s + 2, s, s + 2, s + 3]);
+        }
+        mesh.Vertices = v.ToArray();
+        mesh.Triangles = tris.ToArray();
+        root.Add<MeshFilter>().SharedMesh = mesh;
+        root.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Texture")) { Name = "cube" };
+        root.Add<BoxCollider>();
+        return root;
+    }
+}

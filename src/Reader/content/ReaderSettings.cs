@@ -1,0 +1,201 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+namespace Reader;
+
+/// <summary>
+/// The module's own secrets for opening content packages: the RSA private key, the XOR key and the name of
+/// the model asset inside a text-wrapped package. They come from a settings file given to the module at
+/// start-up, never from the program text, and no value is ever written to the log.
+/// <para>File format (UTF-8 text, at most <see cref="MaxFileBytes"/> bytes): one <c>key=value</c> a line;
+/// blank lines and lines starting with '#' are ignored; the value is everything after the first '=' with the
+/// line break removed (no other trimming). Keys, each at most once:</para>
+/// <list type="bullet">
+/// <item><c>rsa_private_key</c>: a 1024-bit RSA key pair in its XML form (<c>&lt;RSAKeyValue&gt;</c> with
+/// Modulus, Exponent, P, Q, DP, DQ, InverseQ and D, Base64), on one line.</item>
+/// <item><c>xor_key</c>: exactly 7 characters; the low byte of each is used.</item>
+/// <item><c>model_asset_name</c>: 32 upper-case hexadecimal digits.</item>
+/// <item><c>authoring</c>, <c>debug</c>: <c>on</c> or <c>off</c>, the developer tools the scene carries
+/// (see <see cref="SwitchNames"/>; off when not given).</item>
+/// </list>
+/// A file that cannot be read, an unknown or repeated key or a malformed value is a logged error and the
+/// settings stay as they were.
+/// </summary>
+public sealed class ReaderSettings
+{
+    public const int MaxFileBytes = 64 * 1024;
+    public const int RsaKeyBits = 1024;
+    public const int XorKeyLength = 7;
+
+    public const string RsaKeyName = "rsa_private_key";
+    public const string XorKeyName = "xor_key";
+    public const string AssetNameKey = "model_asset_name";
+
+    /// <summary>The on/off switches a settings file may give.</summary>
+    public static readonly IReadOnlyList<string> SwitchNames = ["authoring", "debug"];
+
+    private static ReaderSettings s_current = new();
+
+    /// <summary>The settings in force (empty until a file is loaded).</summary>
+    public static ReaderSettings Current
+    {
+        get => s_current;
+        set => s_current = value ?? new ReaderSettings();
+    }
+
+    [StaticReset]
+    private static void ResetStatics() => s_current = new ReaderSettings();
+
+    /// <summary>The RSA key pair in XML form, or null when none was given.</summary>
+    public string? RsaPrivateKeyXml { get; init; }
+
+    /// <summary>The 7-character XOR key, or null when none was given.</summary>
+    public string? XorKey { get; init; }
+
+    /// <summary>The inner model asset name of text-wrapped packages, or null when none was given.</summary>
+    public string? ModelAssetName { get; init; }
+
+    /// <summary>The switches the file turned on.</summary>
+    public IReadOnlySet<string> SwitchesOn { get; init; } = new HashSet<string>();
+
+    /// <summary>Whether the named switch is on.</summary>
+    public bool Switch(string name) => SwitchesOn.Contains(name);
+
+    /// <summary>Never shows the values.</summary>
+    public override string ToString()
+        => $"reader settings (rsa key {(RsaPrivateKeyXml is null ? "unset" : "set")}, xor key {(XorKey is null ? "unset" : "set")}, asset name {(ModelAssetName is null ? "unset" : "set")})";
+
+    /// <summary>Reads a settings file and makes it <see cref="Current"/>; false (logged error, nothing changed) when it is not usable.</summary>
+    public static bool LoadCurrent(string path)
+    {
+        var s = Load(path);
+        if (s is null) return false;
+        Current = s;
+        return true;
+    }
+
+    /// <summary>Reads a settings file; null with a logged error when it cannot be read or is malformed.</summary>
+    public static ReaderSettings? Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { Log.Error($"reader settings: no file {path}"); return null; }
+            if (info.Length > MaxFileBytes) { Log.Error($"reader settings: {path} is larger than {MaxFileBytes} bytes"); return null; }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"reader settings: cannot read {path}: {e.Message}");
+            return null;
+        }
+        if (bytes.Length > MaxFileBytes) { Log.Error($"reader settings: {path} is larger than {MaxFileBytes} bytes"); return null; }
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            Log.Error($"reader settings: {path} is not UTF-8 text");
+            return null;
+        }
+        if (!TryParse(text, out var settings, out var error))
+        {
+            Log.Error($"reader settings: {path}: {error}");
+            return null;
+        }
+        return settings;
+    }
+
+    /// <summary>Parses the settings text. The error names a line and a key, never a value.</summary>
+    public static bool TryParse(string text, out ReaderSettings settings, out string error)
+    {
+        settings = new ReaderSettings();
+        error = "";
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        string? rsa = null, xor = null, asset = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var on = new HashSet<string>(StringComparer.Ordinal);
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].EndsWith('\r') ? lines[i][..^1] : lines[i];
+            if (line.Trim().Length == 0 || line.TrimStart().StartsWith('#')) continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) { error = $"line {i + 1} is not key=value"; return false; }
+            var key = line[..eq].Trim();
+            var value = line[(eq + 1)..];
+            switch (key)
+            {
+                case RsaKeyName:
+                    if (rsa is not null) { error = $"line {i + 1}: {key} given twice"; return false; }
+                    if (!IsUsableRsaKey(value)) { error = $"line {i + 1}: {key} is not a {RsaKeyBits}-bit RSA key pair in XML form"; return false; }
+                    rsa = value;
+                    break;
+                case XorKeyName:
+                    if (xor is not null) { error = $"line {i + 1}: {key} given twice"; return false; }
+                    if (value.Length != XorKeyLength) { error = $"line {i + 1}: {key} must have {XorKeyLength} characters"; return false; }
+                    xor = value;
+                    break;
+                case AssetNameKey:
+                    if (asset is not null) { error = $"line {i + 1}: {key} given twice"; return false; }
+                    if (!IsAssetName(value)) { error = $"line {i + 1}: {key} must be 32 upper-case hexadecimal digits"; return false; }
+                    asset = value;
+                    break;
+                case var name when SwitchNames.Contains(name):
+                    if (!seen.Add(name)) { error = $"line {i + 1}: {key} given twice"; return false; }
+                    if (value.Trim() is not ("on" or "off")) { error = $"line {i + 1}: {key} must be on or off"; return false; }
+                    if (value.Trim() == "on") on.Add(name);
+                    break;
+                default:
+                    error = $"line {i + 1}: unknown key \"{Shorten(key)}\"";
+                    return false;
+            }
+        }
+        settings = new ReaderSettings { RsaPrivateKeyXml = rsa, XorKey = xor, ModelAssetName = asset, SwitchesOn = on };
+        return true;
+    }
+
+    /// <summary>Writes a settings file in the format above (tools and tests).</summary>
+    public string ToFileText()
+    {
+        var sb = new StringBuilder();
+        sb.Append("# keys of the reader's content packages; keep this file private\n");
+        if (RsaPrivateKeyXml is not null) sb.Append(RsaKeyName).Append('=').Append(RsaPrivateKeyXml).Append('\n');
+        if (XorKey is not null) sb.Append(XorKeyName).Append('=').Append(XorKey).Append('\n');
+        if (ModelAssetName is not null) sb.Append(AssetNameKey).Append('=').Append(ModelAssetName).Append('\n');
+        foreach (var name in SwitchNames)
+            if (Switch(name)) sb.Append(name).Append("=on\n");
+        return sb.ToString();
+    }
+
+    private static string Shorten(string key) => key.Length <= 40 ? key : key[..40] + "…";
+
+    private static bool IsAssetName(string value)
+    {
+        if (value.Length != 32) return false;
+        foreach (char c in value)
+            if (!(c is >= '0' and <= '9' or >= 'A' and <= 'F')) return false;
+        return true;
+    }
+
+    private static bool IsUsableRsaKey(string xml)
+    {
+        if (xml.Length == 0 || xml.Length > 8192) return false;
+        try
+        {
+            using var rsa = RSA.Create();
+            rsa.FromXmlString(xml);
+            if (rsa.KeySize != RsaKeyBits) return false;
+            var p = rsa.ExportParameters(includePrivateParameters: true);
+            return p.D is { Length: > 0 };
+        }
+        catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException or System.Xml.XmlException or PlatformNotSupportedException)
+        {
+            return false;
+        }
+    }
+}

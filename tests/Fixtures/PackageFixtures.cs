@@ -1,0 +1,104 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Mathematics;
+using Reader;
+
+namespace Fixtures;
+
+/// <summary>Model packages in each of their forms, and reader settings with keys made for tests.</summary>
+public static class PackageFixtures
+{
+    public const string XorKey = "k3Y!x7q";
+    public const string AssetName = "0123456789ABCDEF0123456789ABCDEF";
+
+    private static readonly Lazy<string> s_keyXml = new(() => NewKeyXml());
+    private static readonly Lazy<string> s_otherKeyXml = new(() => NewKeyXml());
+
+    /// <summary>A 1024-bit key pair in XML form (made once per test run).</summary>
+    public static string KeyXml => s_keyXml.Value;
+
+    /// <summary>A second, unrelated key pair.</summary>
+    public static string OtherKeyXml => s_otherKeyXml.Value;
+
+    public static string NewKeyXml()
+    {
+        using var rsa = RSA.Create(1024);
+        return rsa.ToXmlString(includePrivateParameters: true);
+    }
+
+    public static ReaderSettings Settings(string? keyXml = null, string xorKey = XorKey, string assetName = AssetName)
+        => new() { RsaPrivateKeyXml = keyXml ?? KeyXml, XorKey = xorKey, ModelAssetName = assetName };
+
+    /// <summary>Writes the settings file into <paramref name="folder"/> and gives its path.</summary>
+    public static string WriteSettings(string folder, ReaderSettings? settings = null)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "settings.txt");
+        File.WriteAllText(path, (settings ?? Settings()).ToFileText());
+        return path;
+    }
+
+    /// <summary>
+    /// A model template: a root "Owl" holding a quad child "Body" with a mesh renderer whose material "body"
+    /// uses <paramref name="shader"/> (a name the engine lacks arrives with an empty name).
+    /// </summary>
+    public static SceneObject Model(string name = "Owl", string shader = "Unlit/Texture", string materialName = "body")
+    {
+        var root = new SceneObject(name);
+        var body = new SceneObject("Body", root.Transform);
+        body.Transform.LocalPosition = new Vec3(0f, 0.5f, 0f);
+        body.Add<MeshFilter>().SharedMesh = BundleFixtures.QuadMesh();
+        body.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find(shader)) { Name = materialName };
+        return root;
+    }
+
+    /// <summary>A plain package: a bundle whose main asset is the model.</summary>
+    public static byte[] Plain(SceneObject model, bool compressed = true) => BundleFixtures.WriteBundle(model, compressed, model);
+
+    /// <summary>A bundle holding the model under the asset name (the inner bundle of a text-wrapped package).</summary>
+    public static byte[] Inner(SceneObject model, string assetName = AssetName, bool compressed = true)
+    {
+        var w = new BundleWriter("inner");
+        w.Add(model, assetName);
+        w.MainAsset = model;
+        return w.Write(compressed);
+    }
+
+    /// <summary>A text-wrapped package: the main asset is a text asset holding the inner bundle and one extra byte.</summary>
+    public static byte[] TextWrapped(byte[] inner, byte extra = 0x42)
+    {
+        var w = new BundleWriter("outer");
+        var text = new TextAsset([.. inner, extra], "wrapped");
+        w.Add(text);
+        w.MainAsset = text;
+        return w.Write(compressed: false);
+    }
+
+    /// <summary>The RSA-tagged form: the tag, the first up-to-117 bytes encrypted into one 128-byte block, the rest as is.</summary>
+    public static byte[] RsaTagged(byte[] bundle, string? keyXml = null, int plainBytes = 117)
+    {
+        using var rsa = RSA.Create();
+        rsa.FromXmlString(keyXml ?? KeyXml);
+        int n = Math.Min(plainBytes, bundle.Length);
+        var block = rsa.Encrypt(bundle[..n], RSAEncryptionPadding.Pkcs1);
+        return [.. Encoding.ASCII.GetBytes("RSAEnCode"), .. block, .. bundle[n..]];
+    }
+
+    /// <summary>The XOR form with the given key.</summary>
+    public static byte[] XorScrambled(byte[] bundle, string key = XorKey)
+    {
+        var b = (byte[])bundle.Clone();
+        for (int i = 0; i < 7 && i < b.Length; i++) b[i] ^= (byte)(key[i] & 0xFF);
+        return b;
+    }
+
+    /// <summary>Writes bytes to a file below <paramref name="folder"/> and gives its path.</summary>
+    public static string WriteFile(string folder, string name, byte[] bytes)
+    {
+        var path = Path.Combine(folder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+}
