@@ -1,7 +1,15 @@
+using System.Collections;
 using Engine;
 
 namespace Reader;
 
 public class ClassScheduleControl : Behaviour
 {
+    // needed from the scan controller
+    public FolimoModes folimoMode = FolimoModes.CustomBooksMode;
+    public string bookName = "";
+    public void setBookName(string name) => bookName = name ?? "";
+    public IEnumerator LoadRunRecognitionFile(string bookName) { yield break; }
+    public IEnumerator ClassScheduleResetParameter() { yield break; }
+    public IEnumerator ClassScheduleResetParameterWhenReTrack() { yield break; }
 }

@@ -4,4 +4,6 @@ namespace Reader;
 
 public class GyroGameUpdate : Behaviour
 {
+    // needed from the scan controller
+    public bool gyroBool;
 }
