@@ -71,6 +71,8 @@ public sealed class ScanBed : IDisposable
         prepare?.Invoke(root);
         var host = new RecordingHost();
         var sim = ReaderSims.Started(host, root, extraSteps);
+        // scanning starts outside gyroscope viewing: the gyroscope camera does not run
+        if (GameGlobal.m_gamecontrol?.m_gyrogameupdate is { } gyro) gyro.Enabled = false;
         return new ScanBed(sim, host, root);
     }
 
