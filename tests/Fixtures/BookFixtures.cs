@@ -245,3 +245,34 @@ public sealed class ContentHostRecorder : IContentHost
     public void PlayAimAtAudioAnimation(int index) => Call($"PlayAimAtAudioAnimation({index})");
     public void DestroyUIAndModel() => Call("DestroyUIAndModel");
 }
+
+/// <summary>More book content built from the sample book.</summary>
+public static class MoreBooks
+{
+    /// <summary>
+    /// Copies the sample book <c>b1</c> under the root as <paramref name="book"/>, with its page pictures
+    /// renamed to <c>&lt;book&gt;_p0.jpg</c> and <c>&lt;book&gt;_p1.jpg</c> so that its marker files differ from b1's.
+    /// </summary>
+    public static void CopySample(string root, string book)
+    {
+        var from = Path.Combine(root, BookFixtures.SampleBook);
+        var to = Path.Combine(root, book);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, file);
+            var name = Path.GetFileName(rel);
+            if (name is "p0.jpg" or "p1.jpg") rel = Path.Combine(Path.GetDirectoryName(rel)!, book + "_" + name);
+            var target = Path.Combine(to, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        var config = Path.Combine(to, "others", "config.xml");
+        File.WriteAllText(config, File.ReadAllText(config)
+            .Replace("/others/p0.jpg", $"/others/{book}_p0.jpg", StringComparison.Ordinal)
+            .Replace("/others/p1.jpg", $"/others/{book}_p1.jpg", StringComparison.Ordinal));
+    }
+
+    /// <summary>The sample descriptor for another book id and template.</summary>
+    public static string Descriptor(string book, string templateId = "1", string extra = "")
+        => "{\"book_id\":\"" + book + "\",\"template_id\":\"" + templateId + "\",\"exist_model\":\"1\"" + extra + ",\"page\":{\"0\":\"m0\",\"1\":\"m1\"}}";
+}

@@ -40,3 +40,81 @@ public static class ReaderSims
     public static SceneStep AddTo<T>(string objectName) where T : Component
         => new("test " + objectName, b => b[objectName].Add<T>());
 }
+
+/// <summary>
+/// The reader's scene with the sample book's content root and a recording host, started, for the scan
+/// controller's tests; helpers raise tracking events as the tracker would and read the anchors.
+/// </summary>
+public sealed class ScanBed : IDisposable
+{
+    private ScanBed(Simulation sim, RecordingHost host, string root)
+    {
+        Sim = sim;
+        Host = host;
+        Root = root;
+    }
+
+    public Simulation Sim { get; }
+    public RecordingHost Host { get; }
+    public string Root { get; }
+
+    public GameControl Game => GameGlobal.m_gamecontrol!;
+    public ZUPSDKFunction Presenter => GameGlobal.m_zupsdkfunction!;
+    public TrackerManager Tracker => Globals.TrackMgr!;
+    public SceneObject ButtonAnchor => SceneObject.Find(ReaderScene.ButtonAnchorName)!;
+    public SceneObject ModelAnchor => SceneObject.Find(ReaderScene.ModelAnchorName)!;
+
+    /// <summary>A started scene over a fresh copy of the sample book (plus <paramref name="prepare"/>'s files).</summary>
+    public static ScanBed Create(Action<string>? prepare = null, params SceneStep[] extraSteps)
+    {
+        var root = BookFixtures.SampleRoot();
+        prepare?.Invoke(root);
+        var host = new RecordingHost();
+        var sim = ReaderSims.Started(host, root, extraSteps);
+        // scanning starts outside gyroscope viewing: the gyroscope camera does not run
+        if (GameGlobal.m_gamecontrol?.m_gyrogameupdate is { } gyro) gyro.Enabled = false;
+        return new ScanBed(sim, host, root);
+    }
+
+    /// <summary>The host sends a message to "Game"; it is delivered with the next frame.</summary>
+    public void Send(string method, string? text = null)
+    {
+        Sim.Host.Send(ReaderScene.GameObjectName, method, text);
+        Sim.Step();
+    }
+
+    /// <summary>The host sends the sample book's descriptor (or another one).</summary>
+    public void LoadBook(string? descriptor = null) => Send("LoadBookMarker", descriptor ?? BookFixtures.SampleDescriptor);
+
+    /// <summary>A page marker of tracker index <paramref name="index"/> appears, as the tracker raises it.</summary>
+    public void PageFound(int index) => TrackerEvents.MarkerAppearEvent(PageMarker(index));
+
+    public void PageLost(int index) => TrackerEvents.MarkerDisappearEvent(PageMarker(index));
+
+    private static TrackerMarker PageMarker(int index)
+    {
+        var book = SceneObject.Find(RegistryContentHost.PageSetObjectName);
+        var marker = book?.Get<TrackerMarker>() ?? new SceneObject("page marker").Add<TrackerMarker>();
+        marker.Index = index;
+        return marker;
+    }
+
+    /// <summary>Names of the objects under the button anchor.</summary>
+    public List<string> Buttons() => ButtonAnchor.Transform.Children.Where(c => c.SceneObject.Alive).Select(c => c.SceneObject.Name).ToList();
+
+    /// <summary>A shown model under the model anchor, as a model loader leaves it.</summary>
+    public SceneObject ShowModel(string name = "lion")
+    {
+        var model = new SceneObject(name, ModelAnchor.Transform);
+        Game.setCustomBookModelGameObject(model);
+        Game.SetIsShowModel(true);
+        Presenter.modelGameObject = model;
+        return model;
+    }
+
+    public int HostCalls(string method) => Host.CountOf(method);
+
+    public IEnumerable<string> HostSignatures(string method) => Host.Named(method).Select(c => c.Signature);
+
+    public void Dispose() => Sim.Dispose();
+}

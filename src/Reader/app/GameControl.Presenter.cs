@@ -4,25 +4,10 @@ namespace Reader;
 
 public partial class GameControl
 {
-    // needed from the scan controller: a model is shown for the current page
-    public bool isShowModel;
-
-    // needed from the scan controller: a word-card button list is shown
-    public bool isShowBtnList;
-
-    // needed from the scan controller: the word-card page has more than one button
-    public bool isMoreBtn;
-
-    // needed from the scan controller
-    public void SetIsShowModel(bool value) => isShowModel = value;
-
-    // needed from the scan controller: removes the face overlay
+    /// <summary>Removes the face overlay.</summary>
     public void resetFaceUI()
     {
         if (GameGlobal.faceUI) Destroy(GameGlobal.faceUI);
         GameGlobal.faceUI = null;
     }
-
-    // needed from the scan controller: hides the gesture tips (the tip component is not built yet)
-    public void HideFingerUITip() { }
 }

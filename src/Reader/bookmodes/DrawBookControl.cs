@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Reader;
@@ -6,4 +7,10 @@ public class DrawBookControl : Behaviour
 {
     // needed by the content presenter: reload of the colouring book's default model (the mode is not built yet)
     public void ReloadDefaultModel(int index) { }
+    // needed from the scan controller
+    public FolimoModes folimoMode = FolimoModes.CustomBooksMode;
+    public string bookName = "";
+    public void setBookName(string name) => bookName = name ?? "";
+    public string m_BookGUID = "";
+    public IEnumerator DrawBookResetParameter() { yield break; }
 }

@@ -10,4 +10,8 @@ public class PuzzleControl : Behaviour
     {
         yield return Wait.Frame;
     }
+    // needed from the scan controller
+    public FolimoModes folimoMode = FolimoModes.CustomBooksMode;
+    public string bookName = "";
+    public void setBookName(string name) => bookName = name ?? "";
 }

@@ -4,4 +4,6 @@ namespace Reader;
 
 public class UITipRecWordControl : Behaviour
 {
+    // needed from the scan controller
+    public void ChangeRecWordUITips() { }
 }

@@ -27,8 +27,7 @@ public class ModelControl : Behaviour
     public static void modelParticleRendererSetVisible(SceneObject? model, bool Visible)
     {
         if (!Exists(model)) return;
-        foreach (var p in model!.GetAllInChildren<ParticleSystem>())
-            if (p.Renderer is { } r) r.Enabled = Visible;
+        foreach (var r in model!.GetAllInChildren<ParticleSystemRenderer>(includeInactive: true)) r.Enabled = Visible;
     }
 
     /// <summary>True when an object under the model has a name containing "ollider" and an enabled box collider.</summary>

@@ -74,7 +74,7 @@ public class QJ_ChanageShader : Behaviour
     {
         var gc = Control;
         if (gc is null) return ResStoreModelKey;
-        return gc.m_ModelLoadType == ModelLoadType.ResStore || gc.folimoMode == FolimoModes.MagicMirrorMode ? ResStoreModelKey : gc.m_ModelLoadID;
+        return gc.m_ModelLoadType == ModelLoadType.ResStore || gc.folimoMode == FolimoModes.MagicMirrorMode ? ResStoreModelKey : gc.m_ModelLoadID ?? "";
     }
 
     /// <summary>Sets the shader of one material of the loaded bundle from the current model's table ("Standard" when the model is not listed).</summary>

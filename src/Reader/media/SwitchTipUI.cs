@@ -4,4 +4,6 @@ namespace Reader;
 
 public class SwitchTipUI : Behaviour
 {
+    // needed from the scan controller
+    public void EnableUI(int index) { }
 }

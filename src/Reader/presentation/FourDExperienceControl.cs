@@ -4,4 +4,7 @@ namespace Reader;
 
 public class FourDExperienceControl : Behaviour
 {
+    // needed from the scan controller
+    public FolimoModes folimoMode = FolimoModes.CustomBooksMode;
+    public void FourDExperienceResetParameter() { }
 }

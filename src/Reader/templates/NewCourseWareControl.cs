@@ -10,4 +10,7 @@ public class NewCourseWareControl : Behaviour
     {
         yield return Wait.Frame;
     }
+    // needed from the scan controller
+    public NewCourseWareModes courseWareMode = NewCourseWareModes.NewFourDCourseWare;
+    public void StartGame() => Log.Info("courseWareMode: " + courseWareMode);
 }

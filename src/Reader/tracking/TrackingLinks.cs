@@ -37,6 +37,16 @@ public static class TrackingLinks
     public static int CameraWidth = 640;
     public static int CameraHeight = 480;
 
+    // needed from the scan controller: the background switch board and the camera's front/rear switch
+    /// <summary>Camera background on; this also turns frame tracking on.</summary>
+    public static Action OpenVideoPlane = FrameTrackingOn;
+
+    /// <summary>Frame tracking set from the background switch board's state.</summary>
+    public static Action OpenOrCloseNft = NoCall;
+
+    /// <summary>Starts the camera component's front/rear switch with the current front-camera state.</summary>
+    public static Action<bool> SwitchFrontRearCamera = NoRun;
+
     [StaticReset]
     private static void ResetStatics()
     {
@@ -50,6 +60,9 @@ public static class TrackingLinks
         CameraShowMaterial = NoMaterial;
         CameraWidth = 640;
         CameraHeight = 480;
+        OpenVideoPlane = FrameTrackingOn;
+        OpenOrCloseNft = NoCall;
+        SwitchFrontRearCamera = NoRun;
     }
 
     private static void SwitchCamera()
@@ -67,4 +80,12 @@ public static class TrackingLinks
     private static bool No() => false;
 
     private static Material? NoMaterial() => null;
+    private static void NoCall() { }
+
+    private static void NoRun(bool run) { }
+
+    private static void FrameTrackingOn()
+    {
+        if (Globals.TrackMgr) Globals.TrackMgr!.RunFrameTrack = true;
+    }
 }

@@ -4,4 +4,6 @@ namespace Reader;
 
 public class PointControl : Behaviour
 {
+    // needed from the scan controller
+    public void resetPara() { }
 }

@@ -1,0 +1,169 @@
+using Engine;
+
+namespace Reader;
+
+public partial class GameControl
+{
+    /// <summary>The common core of every reset level: tips, page and model flags, and every mode controller back to idle.</summary>
+    public void ResetParameterCommon()
+    {
+        if (RenZhiKaAimAtControl.instance is { } aim && aim) aim.SetAimAtUITex(-1);
+        isAlreadyTrackedMarker = false;
+        StopAllSoundTip();
+        HideFingerUITip();
+        isTracking = false;
+        markerId = -1;
+        isShowModel = false;
+        modelButtonId = "";
+        ZUPSDKFunction.onlyHaveOneButton = false;
+        isLockModel = false;
+        isCutOutModel = false;
+        isPlaneModel = false;
+        if (GameGlobal.m_pointControl) GameGlobal.m_pointControl!.resetPara();
+        if (GameGlobal.m_ScanCoverToBookControl) GameGlobal.m_ScanCoverToBookControl!.ScanCoverResetParameter();
+        // cover scanning and the word-recognition resets switch page recognition off
+        Recognition(false);
+        if (GameGlobal.m_drawbookcontrol) GameGlobal.m_drawbookcontrol!.StartStep(GameGlobal.m_drawbookcontrol.DrawBookResetParameter());
+        if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.FourDExperienceResetParameter();
+        if (GameGlobal.m_wordrecognitioncpntrol) GameGlobal.m_wordrecognitioncpntrol!.WordRecognitionResetParameter();
+        if (GameGlobal.m_WordRecognitionControlForBtnList) GameGlobal.m_WordRecognitionControlForBtnList!.WordRecognitionResetParameter();
+        if (GameGlobal.m_baikebookcontrol) GameGlobal.m_baikebookcontrol!.StartStep(GameGlobal.m_baikebookcontrol.RavAzBookResetParameter());
+        if (GameGlobal.m_classschedulecontrol) GameGlobal.m_classschedulecontrol!.StartStep(GameGlobal.m_classschedulecontrol.ClassScheduleResetParameter());
+        if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl)
+            GameGlobal.m_magicMirrorBookControl!.MagicMirrorBookResetParameter();
+        if (GameGlobal.m_courseWareControl) GameGlobal.m_courseWareControl!.StartStep(GameGlobal.m_courseWareControl.CourseWareResetParameter());
+    }
+
+    /// <summary>Book-level reset: tracking off, model memory freed, book forgotten, then the common reset.</summary>
+    public void ResetParameter()
+    {
+        Recognition(false);
+        FrameTrack(false);
+        ScanLine(false);
+        DestroyOldMarker();
+        bookName = "";
+        ResetParameterCommon();
+    }
+
+    /// <summary>Before a model is shown without a page.</summary>
+    public void ResetParameterWhenFourDExperience()
+    {
+        FrameTrack(false);
+        ScanLine(false);
+        Presenter?.DestroyUIAndModel();
+        ResetParameterCommon();
+    }
+
+    /// <summary>Host message: buttons and model cleared, frame tracking and scan line off, common reset.</summary>
+    public void ResetParameterWhenScan() => ResetParameterWhenFourDExperience();
+
+    /// <summary>Before a courseware or content-line model opens; frame tracking stays as it was.</summary>
+    public void ResetParameterWhenCW()
+    {
+        ScanLine(false);
+        Presenter?.DestroyUIAndModel();
+        ResetParameterCommon();
+    }
+
+    /// <summary>Frees the shown model's memory.</summary>
+    public void DestroyOldMarker() => Presenter?.DestroyModelMemory();
+
+    /// <summary>Host message: full reset of the book.</summary>
+    public void LeaveOnLineGame() => ResetParameter();
+
+    // ---- scanning ("online") and viewing without a page ("offline") ---------------------------------------
+
+    /// <summary>The saved code of a reading mode, or null for a mode that is not saved.</summary>
+    public static int? BookModeCode(FolimoModes mode) => mode switch
+    {
+        FolimoModes.CustomBooksMode => 0,
+        FolimoModes.DrawBooksMode => 1,
+        FolimoModes.PuzzleMode => 2,
+        FolimoModes.WordRecognitionMode => 3,
+        FolimoModes.MorvekCardMode => 4,
+        FolimoModes.RavAzBookMode => 5,
+        FolimoModes.ClassScheduleMode => 6,
+        FolimoModes.WordRecognitionModeForBtnList => 7,
+        FolimoModes.CourseWareMode => 8,
+        _ => null,
+    };
+
+    /// <summary>The reading mode a saved code restores; any code outside 1..7 restores the ordinary book.</summary>
+    public static FolimoModes RestoredMode(int code) => code switch
+    {
+        1 => FolimoModes.DrawBooksMode,
+        2 => FolimoModes.PuzzleMode,
+        3 => FolimoModes.WordRecognitionMode,
+        4 => FolimoModes.MorvekCardMode,
+        5 => FolimoModes.RavAzBookMode,
+        6 => FolimoModes.ClassScheduleMode,
+        7 => FolimoModes.WordRecognitionModeForBtnList,
+        _ => FolimoModes.CustomBooksMode,
+    };
+
+    /// <summary>Host message: leaving page scanning saves the reading mode; from the free view the saved mode comes back.</summary>
+    public void WhenSwitchOnLineToOffline()
+    {
+        lock (_lock)
+        {
+            ResetParameterWhenFourDExperience();
+            if (folimoMode is FolimoModes.CustomBooksMode or FolimoModes.DrawBooksMode or FolimoModes.PuzzleMode
+                or FolimoModes.WordRecognitionMode or FolimoModes.MorvekCardMode or FolimoModes.RavAzBookMode
+                or FolimoModes.ClassScheduleMode or FolimoModes.WordRecognitionModeForBtnList)
+                bookMode = BookModeCode(folimoMode)!.Value;
+            else if (folimoMode == FolimoModes.FourDExperienceMode)
+                BroadcastMode(RestoredMode(bookMode));
+        }
+    }
+
+    /// <summary>Host message: scanning resumes for the reading mode; from the free view the saved mode comes back first.</summary>
+    public void WhenSwitchOfflineToOnLine()
+    {
+        switch (folimoMode)
+        {
+            case FolimoModes.CustomBooksMode:
+                ScanLine(true);
+                ColorAR(false);
+                FrameTrack(true);
+                break;
+            case FolimoModes.PuzzleMode:
+            case FolimoModes.MorvekCardMode:
+                ScanLine(false);
+                ColorAR(false);
+                FrameTrack(true);
+                break;
+            case FolimoModes.RavAzBookMode:
+                if (GameGlobal.m_baikebookcontrol) GameGlobal.m_baikebookcontrol!.StartStep(GameGlobal.m_baikebookcontrol.RavAzBookResetParameterWhenReTrack());
+                Recognition(true);
+                break;
+            case FolimoModes.ClassScheduleMode:
+                if (GameGlobal.m_classschedulecontrol) GameGlobal.m_classschedulecontrol!.StartStep(GameGlobal.m_classschedulecontrol.ClassScheduleResetParameterWhenReTrack());
+                Recognition(true);
+                break;
+            case FolimoModes.FourDExperienceMode:
+                ResetParameterWhenFourDExperience();
+                if (bookMode is 5 or 6) Recognition(true);
+                BroadcastMode(RestoredMode(bookMode));
+                FrameTrack(true);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Writes a restored reading mode into this controller and the puzzle, picture-card, encyclopedia,
+    /// class-schedule, free-view, presenter, tap-dispatcher, word-recognition and word-card-list controllers.
+    /// </summary>
+    public void BroadcastMode(FolimoModes mode)
+    {
+        folimoMode = mode;
+        if (GameGlobal.m_puzzlecontrol) GameGlobal.m_puzzlecontrol!.folimoMode = mode;
+        if (GameGlobal.m_morvekcardmodelcontrol) GameGlobal.m_morvekcardmodelcontrol!.folimoMode = mode;
+        if (GameGlobal.m_baikebookcontrol) GameGlobal.m_baikebookcontrol!.folimoMode = mode;
+        if (GameGlobal.m_classschedulecontrol) GameGlobal.m_classschedulecontrol!.folimoMode = mode;
+        if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.folimoMode = mode;
+        if (Presenter is { } p) p.folimoMode = mode;
+        if (GameGlobal.m_modelclickcontrolforproduct) GameGlobal.m_modelclickcontrolforproduct!.folimoMode = mode;
+        if (GameGlobal.m_wordrecognitioncpntrol) GameGlobal.m_wordrecognitioncpntrol!.folimoMode = mode;
+        if (GameGlobal.m_WordRecognitionControlForBtnList) GameGlobal.m_WordRecognitionControlForBtnList!.folimoMode = mode;
+    }
+}

@@ -1,0 +1,304 @@
+using Engine;
+using Engine.Mathematics;
+using Fixtures;
+using Reader;
+
+namespace Tests.App;
+
+/// <summary>The scan controller's answers to pages found and lost, and the shown content's states.</summary>
+[Collection("Simulation")]
+public sealed class PageFoundAndLostTests
+{
+    private static ScanBed LoadedBed()
+    {
+        var bed = ScanBed.Create();
+        bed.LoadBook();
+        bed.Host.Clear();
+        return bed;
+    }
+
+    [Fact]
+    public void A_found_page_is_reported_to_the_host_and_its_buttons_are_built_one_frame_later()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        Assert.Equal(["MsgSetCurMarkerIndex(0)"], bed.HostSignatures("MsgSetCurMarkerIndex"));
+        Assert.Equal(["MsgSetDownloadMarkerIndex(0)"], bed.HostSignatures("MsgSetDownloadMarkerIndex"));
+        Assert.Equal(0, bed.Game.currentMarkerIdTemp);
+        Assert.Equal(0, bed.Presenter.markerIndex);
+        Assert.True(bed.Game.isTracking);
+        Assert.Equal(-1, bed.Game.markerId);
+        Assert.Empty(bed.Buttons());
+
+        bed.Sim.Step();
+        Assert.Equal(0, bed.Game.markerId);
+        Assert.Equal(["modelbtnA", "audiobtnB"], bed.Buttons());
+        Assert.Equal(Vec3.one, bed.ButtonAnchor.Transform.LocalScale);
+        Assert.Equal(Vec3.zero, bed.ModelAnchor.Transform.LocalScale);
+        Assert.False(GameGlobal.m_linemove!.Enabled);
+        Assert.Equal(1, bed.HostCalls("MsgStopAllAudio"));
+    }
+
+    [Fact]
+    public void The_same_page_found_again_reshows_its_buttons_without_rebuilding_them()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        var before = bed.ButtonAnchor.Transform.Children.Select(c => c.SceneObject).ToList();
+        bed.PageLost(0);
+        Assert.Equal(Vec3.zero, bed.ButtonAnchor.Transform.LocalScale);
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.Equal(before, bed.ButtonAnchor.Transform.Children.Select(c => c.SceneObject));
+        Assert.All(before, b => Assert.True(b.Alive));
+        Assert.Equal(Vec3.one, bed.ButtonAnchor.Transform.LocalScale);
+        Assert.Equal(1, bed.HostCalls("MsgStopAllAudio"));
+    }
+
+    [Fact]
+    public void A_page_the_host_reports_as_missing_gets_no_content()
+    {
+        using var bed = LoadedBed();
+        bed.Host.Answer("MsgIsMarkerNotExist", "true");
+        bed.PageFound(1);
+        bed.Sim.Step(2);
+        Assert.Equal(1, bed.HostCalls("MsgIsNoData"));
+        Assert.Empty(bed.Buttons());
+        Assert.Equal(-1, bed.Game.markerId);
+    }
+
+    [Fact]
+    public void A_page_lost_without_a_model_returns_to_scanning()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        bed.Host.Clear();
+        bed.PageLost(0);
+        Assert.False(bed.Game.isTracking);
+        Assert.Equal(["MsgSetCurMarkerIndex(-1)"], bed.HostSignatures("MsgSetCurMarkerIndex"));
+        Assert.Equal(1, bed.HostCalls("MsgDisActiveResetButton"));
+        Assert.True(GameGlobal.m_linemove!.Enabled);
+        Assert.Equal(Vec3.zero, bed.ButtonAnchor.Transform.LocalScale);
+        Assert.Equal(Vec3.zero, bed.ModelAnchor.Transform.LocalScale);
+        Assert.Equal(0, bed.Game.markerId);
+    }
+
+    [Fact]
+    public void A_model_whose_setting_locks_it_stays_before_the_camera_and_comes_back_to_the_page()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        var model = bed.ShowModel();
+        model.Add<GestureControlForARGyro>();
+        var touch = model.Add<RQB_TOUCHEVENT>();
+        touch.setting = new RQB_Setting { lockWhenLost = true, pos = new Vec3(0f, -1f, 6f), rotation = new Vec3(0f, 30f, 0f), scale = new Vec3(2f, 2f, 2f) };
+
+        bed.PageLost(0);
+        Assert.True(bed.Game.isLockModel);
+        Assert.Same(Camera.Main!.Transform, model.Transform.Parent);
+        Assert.Equal(new Vec3(0f, -1f, 6f), model.Transform.LocalPosition);
+        Assert.Equal(new Vec3(2f, 2f, 2f), model.Transform.LocalScale);
+        Assert.True(Quat.Angle(Quat.Euler(0f, 30f, 0f), model.Transform.LocalRotation) < 0.01f);
+        Assert.Null(model.Get<GestureControlForARGyro>());
+        Assert.DoesNotContain("MsgSetCurMarkerIndex(-1)", bed.HostSignatures("MsgSetCurMarkerIndex"));
+
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.False(bed.Game.isLockModel);
+        Assert.Same(bed.ModelAnchor.Transform, model.Transform.Parent);
+        Assert.Equal(Vec3.zero, model.Transform.LocalPosition);
+        Assert.Equal(Vec3.one, model.Transform.LocalScale);
+        Assert.Equal(Quat.identity, model.Transform.LocalRotation);
+        var gesture = model.Get<GestureControlForARGyro>();
+        Assert.NotNull(gesture);
+        Assert.Equal(3, gesture!.gestureMode);
+        Assert.Equal(Vec3.one, bed.ModelAnchor.Transform.LocalScale);
+        Assert.Equal(Vec3.zero, bed.ButtonAnchor.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_model_without_a_lock_is_hidden_with_its_page_and_stays_shown_in_the_controller()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        var model = bed.ShowModel();
+        bed.Host.Clear();
+        bed.PageLost(0);
+        Assert.False(bed.Game.isLockModel);
+        Assert.Same(bed.ModelAnchor.Transform, model.Transform.Parent);
+        Assert.Equal(Vec3.zero, bed.ModelAnchor.Transform.LocalScale);
+        Assert.Equal(["MsgSetCurMarkerIndex(-1)"], bed.HostSignatures("MsgSetCurMarkerIndex"));
+        Assert.True(GameGlobal.m_linemove!.Enabled);
+        Assert.True(bed.Game.isShowModel);
+    }
+
+    [Fact]
+    public void Losing_the_page_while_the_gyroscope_camera_runs_changes_nothing_visible()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        bed.ShowModel();
+        bed.Presenter.ButtonsAndModelsShowControl(1);
+        bed.Game.m_gyrogameupdate!.Enabled = true;
+        bed.Host.Clear();
+        bed.PageLost(0);
+        Assert.Equal(Vec3.one, bed.ModelAnchor.Transform.LocalScale);
+        Assert.Equal(0, bed.HostCalls("MsgSetCurMarkerIndex"));
+    }
+
+    [Fact]
+    public void Losing_the_page_of_a_two_stage_lesson_changes_nothing()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        bed.ShowModel();
+        bed.Presenter.ButtonsAndModelsShowControl(1);
+        GameGlobal.m_NewCourseWareControl!.courseWareMode = NewCourseWareModes.TwoStageNode;
+        bed.Host.Clear();
+        bed.PageLost(0);
+        Assert.Equal(Vec3.one, bed.ModelAnchor.Transform.LocalScale);
+        Assert.Empty(bed.Host.Calls);
+    }
+
+    [Fact]
+    public void With_the_edition_switch_an_ordinary_model_moves_to_the_markerless_view_and_back()
+    {
+        using var bed = LoadedBed();
+        bed.Game.isVelquaFun = true;
+        bed.PageFound(0);
+        bed.Sim.Step();
+        var model = bed.ShowModel();
+        model.Add<GestureControlForARGyro>();
+        bed.PageLost(0);
+        Assert.NotNull(model.Get<FourDExperienceModelControl>());
+        Assert.NotNull(model.Get<SetModelTransform>());
+        Assert.True(model.Get<GestureControlForARGyro>()!.isNormalToFourDMode);
+
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.Null(model.Get<FourDExperienceModelControl>());
+        Assert.False(model.Get<GestureControlForARGyro>()!.isNormalToFourDMode);
+        Assert.Same(bed.ModelAnchor.Transform, model.Transform.Parent);
+    }
+
+    [Fact]
+    public void Another_page_found_while_a_model_is_shown_builds_its_buttons_half_a_second_later()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        var model = bed.ShowModel();
+        bed.Game.isLockModel = true;
+        bed.Game.modelButtonId = "btnA";
+        bed.PageFound(1);
+        bed.Sim.Step();
+        Assert.Equal(1, bed.Game.markerId);
+        Assert.False(bed.Game.isLockModel);
+        Assert.Equal("", bed.Game.modelButtonId);
+        Assert.True(bed.Game.isShowModel);
+        bed.Sim.Step();
+        Assert.False(model.Alive);
+        Assert.Empty(bed.Buttons());
+        bed.Sim.RunFor(0.6);
+        Assert.False(bed.Game.isShowModel);
+        Assert.Equal(Vec3.one, bed.ButtonAnchor.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Two_finds_one_frame_apart_each_compare_with_the_page_the_one_before_left()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.Equal(0, bed.Game.markerId);
+        Assert.Equal(1, bed.HostCalls("MsgStopAllAudio"));
+    }
+
+    [Theory]
+    [InlineData("22", false)]
+    [InlineData("24", false)]
+    [InlineData("1", true)]
+    public void A_found_page_stops_the_guide_sounds_except_in_templates_22_to_24(string template, bool stopped)
+    {
+        using var bed = LoadedBed();
+        bed.Game.templateModeValue = int.Parse(template);
+        bed.PageFound(0);
+        Assert.Equal(stopped, bed.Game.isAlreadyTrackedMarker);
+    }
+
+    [Fact]
+    public void Page_recognition_reports_and_builds_in_an_ordinary_book_only()
+    {
+        using var bed = LoadedBed();
+        TrackerEvents.ReadRecognitionEvent(1);
+        Assert.Equal(["MsgSetCurMarkerIndex(1)"], bed.HostSignatures("MsgSetCurMarkerIndex"));
+        bed.Sim.Step();
+        Assert.Equal(1, bed.Game.markerId);
+        TrackerEvents.ReadRecognitionLostEvent(-1);
+        Assert.Equal("MsgSetCurMarkerIndex(-1)", bed.HostSignatures("MsgSetCurMarkerIndex").Last());
+        Assert.Equal(Vec3.zero, bed.ButtonAnchor.Transform.LocalScale);
+
+        bed.Game.folimoMode = FolimoModes.PuzzleMode;
+        bed.Host.Clear();
+        TrackerEvents.ReadRecognitionEvent(0);
+        TrackerEvents.ReadRecognitionLostEvent(-1);
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.Empty(bed.Host.Calls);
+        Assert.Equal(1, bed.Game.markerId);
+    }
+
+    [Fact]
+    public void The_controller_stops_listening_while_disabled()
+    {
+        using var bed = LoadedBed();
+        bed.Game.Enabled = false;
+        bed.PageFound(0);
+        Assert.Equal(0, bed.HostCalls("MsgSetCurMarkerIndex"));
+        bed.Game.Enabled = true;
+        bed.PageFound(0);
+        Assert.Equal(1, bed.HostCalls("MsgSetCurMarkerIndex"));
+    }
+
+    [Fact]
+    public void A_found_page_resets_the_time_scale_and_the_store_settings()
+    {
+        using var bed = LoadedBed();
+        Time.TimeScale = 0.25f;
+        bed.Game.ResStore_Type = "2";
+        bed.Game.ResStore_Path = "store";
+        bed.PageFound(0);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal("1", bed.Game.ResStore_Type);
+        Assert.Equal("", bed.Game.ResStore_Path);
+        Assert.Equal("", bed.Game.CustomResource_Path);
+    }
+
+    [Fact]
+    public void A_tapped_cut_out_wobbles_and_plays_its_sound_and_other_objects_do_not()
+    {
+        using var bed = LoadedBed();
+        var cut = new SceneObject("CutOut");
+        var audio = cut.Add<AudioSource>();
+        audio.Clip = AudioClip.Create("tick", 4410, 1, 44100);
+        var other = new SceneObject("Leg");
+        bed.Game.TouchModelCutOut(other);
+        bed.Game.TouchModelCutOut(null);
+        Assert.Equal(0, Platform.Tweens.Tween.Count(other));
+        bed.Game.TouchModelCutOut(cut);
+        Assert.True(audio.IsPlaying);
+        Assert.Equal(1, Platform.Tweens.Tween.Count(cut));
+        bed.Sim.RunFor(0.5);
+        Assert.NotEqual(Quat.identity, cut.Transform.LocalRotation);
+        bed.Sim.RunFor(5);
+        Assert.True(Quat.Angle(Quat.identity, cut.Transform.LocalRotation) < 0.01f);
+    }
+}
