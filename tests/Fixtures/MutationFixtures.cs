@@ -439,10 +439,13 @@ public sealed class Mutator
         return -1;
     }
 
-    /// <summary>Members ("key": value) and array items as (start, end) spans.</summary>
-    private static List<(int Start, int End, bool Member)> JsonEntries(string s)
+    /// <summary>
+    /// A random member ("key": value) or array item as a (start, end) span. Candidates are found in one pass and
+    /// only the chosen one is measured, so deeply nested text stays linear.
+    /// </summary>
+    private static (int Start, int End, bool Member)? JsonEntry(Random rng, string s)
     {
-        var list = new List<(int, int, bool)>();
+        var starts = new List<(int Start, bool Member)>();
         for (int i = 0; i < s.Length; i++)
         {
             char c = s[i];
@@ -452,31 +455,30 @@ public sealed class Mutator
                 if (end < 0) break;
                 int k = end;
                 while (k < s.Length && char.IsWhiteSpace(s[k])) k++;
-                if (k < s.Length && s[k] == ':')
-                {
-                    int v = ValueEnd(s, k + 1);
-                    if (v > 0) list.Add((i, v, true));
-                }
+                if (k < s.Length && s[k] == ':') starts.Add((i, true));
                 i = end - 1;
             }
             else if (c is '[' or ',')
             {
                 int k = i + 1;
                 while (k < s.Length && char.IsWhiteSpace(s[k])) k++;
-                if (k < s.Length && s[k] != '"' || c == '[')
-                {
-                    int v = ValueEnd(s, k);
-                    if (v > 0 && (c == '[' || !IsKey(s, k, v))) list.Add((k, v, false));
-                }
+                if (k < s.Length && (s[k] != '"' || c == '[' || !IsKey(s, k))) starts.Add((k, false));
             }
         }
-        return list;
+        for (int attempt = 0; attempt < 8 && starts.Count > 0; attempt++)
+        {
+            var (start, member) = starts[rng.Next(starts.Count)];
+            int end = member ? ValueEnd(s, s.IndexOf(':', StringEnd(s, start)) + 1) : ValueEnd(s, start);
+            if (end > start) return (start, end, member);
+        }
+        return null;
     }
 
-    private static bool IsKey(string s, int start, int end)
+    private static bool IsKey(string s, int start)
     {
         if (s[start] != '"') return false;
-        int k = end;
+        int k = StringEnd(s, start);
+        if (k < 0) return false;
         while (k < s.Length && char.IsWhiteSpace(s[k])) k++;
         return k < s.Length && s[k] == ':';
     }
@@ -484,9 +486,7 @@ public sealed class Mutator
     private static byte[]? DuplicateJsonValue(Random rng, byte[] input, StringBuilder note)
     {
         string s = Decode(input);
-        var entries = JsonEntries(s);
-        if (entries.Count == 0) return null;
-        var (start, end, member) = entries[rng.Next(entries.Count)];
+        if (JsonEntry(rng, s) is not var (start, end, member)) return null;
         int times = rng.Next(4) == 0 ? 2 + rng.Next(300) : 2 + rng.Next(3);
         string piece = s[start..end];
         var sb = new StringBuilder(s.Length + (piece.Length + 1) * times);
@@ -506,9 +506,7 @@ public sealed class Mutator
     private static byte[]? SwapJsonValue(Random rng, byte[] input, StringBuilder note)
     {
         string s = Decode(input);
-        var entries = JsonEntries(s);
-        if (entries.Count == 0) return null;
-        var (start, end, member) = entries[rng.Next(entries.Count)];
+        if (JsonEntry(rng, s) is not var (start, end, member)) return null;
         int valueStart = start;
         if (member)
         {
@@ -523,14 +521,13 @@ public sealed class Mutator
     private static byte[]? DeepJson(Random rng, byte[] input, StringBuilder note)
     {
         string s = Decode(input);
-        var entries = JsonEntries(s);
+        var entry = JsonEntry(rng, s);
         int depth = Depths[rng.Next(Depths.Length)];
         if (rng.Next(2) == 0 && (depth == 65 || rng.Next(2) == 0)) depth = 60 + rng.Next(8); // around the parser's limit
         bool arrays = rng.Next(2) == 0;
         string open = arrays ? "[" : "{\"k\":", close = arrays ? "]" : "}";
-        if (entries.Count > 0)
+        if (entry is var (start, end, member))
         {
-            var (start, end, member) = entries[rng.Next(entries.Count)];
             int valueStart = member ? s.IndexOf(':', StringEnd(s, start)) + 1 : start;
             note.Append(CultureInfo.InvariantCulture, $"{depth} x {open} around value@{valueStart}");
             var sb = new StringBuilder(s.Length + depth * (open.Length + 1));
@@ -671,6 +668,7 @@ public static class MutationRunner
         var inputs = samples.Select((s, i) => new Mutant(-1 - i, "the sample itself", s)).Concat(mutator.Mutants(samples, count));
 
         int current = -1;
+        bool reading = false;
         long startedAt = 0;
         string? failure = null;
         Mutant? failed = null;
@@ -685,11 +683,18 @@ public static class MutationRunner
             t_watch = watch;
             try
             {
-                foreach (var m in inputs)
+                using var next = inputs.GetEnumerator();
+                while (true)
                 {
-                    watch.Unexpected = null;
+                    // making the copy is timed too (a slow mutation would look like a hung reader otherwise)
+                    Volatile.Write(ref reading, false);
                     Volatile.Write(ref startedAt, Stopwatch.GetTimestamp());
+                    if (!next.MoveNext()) break;
+                    var m = next.Current;
+                    watch.Unexpected = null;
                     Volatile.Write(ref current, m.Index);
+                    Volatile.Write(ref reading, true);
+                    Volatile.Write(ref startedAt, Stopwatch.GetTimestamp());
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     long t0 = Stopwatch.GetTimestamp();
                     Exception? escaped = null;
@@ -752,6 +757,8 @@ public static class MutationRunner
             if (Volatile.Read(ref startedAt) != 0 && since > deadlineTicks)
             {
                 int index = Volatile.Read(ref current);
+                if (!Volatile.Read(ref reading))
+                    throw new Xunit.Sdk.XunitException($"{target.Name}: making the damaged copy after index {index} took over {target.Deadline.TotalSeconds:0.#} s (seed {mutator.Seed})");
                 var hung = index < 0 ? new Mutant(index, "the sample itself", samples[-1 - index]) : mutator.Mutate(samples[index % samples.Count], index);
                 // the worker is a background thread: it is left behind and ends with the process
                 throw new Xunit.Sdk.XunitException(Report(target, mutator, hung,

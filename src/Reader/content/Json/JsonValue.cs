@@ -85,6 +85,12 @@ public sealed class JsonValue
             error = e.Message;
             return null;
         }
+        catch (InvalidOperationException e)
+        {
+            // a string escape that is half a surrogate pair ("\ud800") parses, but has no text form
+            error = e.Message;
+            return null;
+        }
     }
 
     /// <summary>Parses a JSON text, logging an error that names <paramref name="what"/> when it fails.</summary>
