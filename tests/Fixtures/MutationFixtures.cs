@@ -109,7 +109,7 @@ public sealed class Mutator
     public Mutant Mutate(byte[] sample, int index)
     {
         ArgumentNullException.ThrowIfNull(sample);
-        var rng = new Random(HashCode.Combine(_seed, index, 0x5EED));
+        var rng = new Random(Mix(_seed, index));
         var note = new StringBuilder();
         byte[] bytes = sample;
         int steps = 1 + (rng.Next(4) switch { 0 or 1 => 0, 2 => 1, _ => 2 });
@@ -123,12 +123,27 @@ public sealed class Mutator
                 if (note.Length > 0) note.Append("; ");
                 note.Append(name).Append(' ');
                 var next = apply(rng, bytes, note);
-                if (next is not null) { bytes = next; break; }
+                if (next is not null && next.Length <= MaxLength) { bytes = next; break; }
                 note.Length = mark;
             }
         }
         return new Mutant(index, note.ToString(), ReferenceEquals(bytes, sample) ? (byte[])sample.Clone() : bytes);
     }
+
+    /// <summary>Largest damaged copy made (larger ones are given up for another mutation): big enough for deep nesting and long repetitions, small enough to stay fast.</summary>
+    public const int MaxLength = 1 << 20;
+
+    /// <summary>A seed for copy <paramref name="index"/> that is the same in every process (unlike <see cref="HashCode"/>).</summary>
+    private static int Mix(int seed, int index)
+    {
+        ulong z = ((ulong)(uint)seed << 32 | (uint)index) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)(z ^ (z >> 31));
+    }
+
+    /// <summary>How many copies of <paramref name="piece"/> bytes fit under <see cref="MaxLength"/> next to <paramref name="length"/>.</summary>
+    private static int Fit(int times, int length, int piece) => Math.Max(1, Math.Min(times, (MaxLength - length) / Math.Max(1, piece)));
 
     /// <summary>Copies <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/> - 1, cycling through the samples.</summary>
     public IEnumerable<Mutant> Mutants(IReadOnlyList<byte[]> samples, int count, int first = 0)
@@ -187,7 +202,7 @@ public sealed class Mutator
     {
         if (input.Length == 0) return null;
         var (start, len) = Range(rng, input.Length, 64);
-        int times = rng.Next(3) == 0 ? 2 + rng.Next(200) : 2 + rng.Next(8);
+        int times = Fit(rng.Next(3) == 0 ? 2 + rng.Next(200) : 2 + rng.Next(8), input.Length, len);
         var o = new List<byte>(input.Length + len * times);
         o.AddRange(input.AsSpan(0, start + len));
         for (int i = 1; i < times; i++) o.AddRange(input.AsSpan(start, len));
@@ -330,8 +345,8 @@ public sealed class Mutator
     {
         string s = Decode(input);
         if (Element(rng, s) is not { } e) return null;
-        int times = rng.Next(4) == 0 ? 2 + rng.Next(300) : 2 + rng.Next(3);
         string element = s[e.Start..e.End];
+        int times = Fit(rng.Next(4) == 0 ? 2 + rng.Next(300) : 2 + rng.Next(3), input.Length, element.Length);
         var sb = new StringBuilder(s.Length + element.Length * times);
         sb.Append(s, 0, e.End);
         for (int i = 1; i < times; i++) sb.Append(element);
@@ -487,8 +502,8 @@ public sealed class Mutator
     {
         string s = Decode(input);
         if (JsonEntry(rng, s) is not var (start, end, member)) return null;
-        int times = rng.Next(4) == 0 ? 2 + rng.Next(300) : 2 + rng.Next(3);
         string piece = s[start..end];
+        int times = Fit(rng.Next(4) == 0 ? 2 + rng.Next(300) : 2 + rng.Next(3), input.Length, piece.Length + 1);
         var sb = new StringBuilder(s.Length + (piece.Length + 1) * times);
         sb.Append(s, 0, end);
         for (int i = 1; i < times; i++) sb.Append(',').Append(piece);

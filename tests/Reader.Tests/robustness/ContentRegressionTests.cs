@@ -28,6 +28,22 @@ public class ContentRegressionTests
         Assert.Contains(bed.Errors, e => e.StartsWith("Custom button file is not valid JSON", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void DeeplyNestedJsonCostsItsSizeNotItsSizeTimesItsDepth()
+    {
+        string body = "\"" + new string('x', 1 << 20) + "\"";
+        string text = new string('[', 60) + body + new string(']', 60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var value = JsonValue.Parse(text, "test");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(value);
+        // the text and a copy or two of it; one text per level would be sixty
+        Assert.True(allocated < 12L * text.Length, $"{allocated} bytes for {text.Length} characters");
+        // the text forms are still the source text of each level
+        Assert.Equal(text, value!.Text);
+        Assert.Equal(text[1..^1], value.Items[0].Text);
+    }
+
     private static string Nested(int depth) => "<config>" + string.Concat(Enumerable.Repeat("<n>", depth - 1)) + string.Concat(Enumerable.Repeat("</n>", depth - 1)) + "</config>";
 
     [Fact]

@@ -156,6 +156,8 @@ public class ContentRobustnessTests(ITestOutputHelper output)
                 return ok && (reading is "parse" or "markers" || host.Calls.Count + host.Buttons.Count > 0);
             },
             Internal = ParserInternal,
+            // the XML reader's decoders reject bytes with an ArgumentException, which the loader logs
+            InternalWhen = ex => ex is ArgumentException && ex.TargetSite?.DeclaringType?.Namespace?.StartsWith("System.Xml", StringComparison.Ordinal) == true,
             // the lookups read the file three times
             AllocationFactor = reading == "lookups" ? 3 * 64 : 64,
         };
