@@ -37,6 +37,7 @@ public static unsafe class ImageCodec
                 ? $"Image data is too short ({bytes.Length} bytes)."
                 : "Image data is neither a PNG nor a JPEG picture with a readable header.");
         CheckSize(kind, width, height);
+        CheckData(kind, width, height, bytes);
 
         ImageResult result;
         try
@@ -153,6 +154,52 @@ public static unsafe class ImageCodec
     {
         if (width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
             throw new ImageFormatException($"{kind} picture of {width}x{height} pixels is larger than the {MaxSide}-pixel, {MaxPixels}-pixel limit.");
+    }
+
+    /// <summary>
+    /// Most bytes one byte of deflate data expands to (a 258-byte match in two bits), with room to spare.
+    /// </summary>
+    private const long DeflateExpansion = 1040;
+
+    /// <summary>
+    /// Most pixels one byte of a JPEG file can stand for: the tightest scan spends at least one bit on each 8 × 8
+    /// block of the first component (512 pixels a byte); twice that leaves room.
+    /// </summary>
+    private const long JpegPixelsPerByte = 1024;
+
+    /// <summary>
+    /// Refuses, before the decoder sets memory aside, a picture whose data cannot fill its announced size: a PNG
+    /// chunk before IEND that runs past the end, image data too short to inflate to one bit a pixel, or a JPEG too
+    /// short for its pixel count. The decoder would fail on the first two only after allocating what the header
+    /// (or the chunk length) asks for, and would fill the third with padding.
+    /// </summary>
+    private static void CheckData(ImageFileKind kind, int width, int height, ReadOnlySpan<byte> bytes)
+    {
+        long pixels = (long)width * height;
+        if (kind == ImageFileKind.Jpeg)
+        {
+            if (pixels > JpegPixelsPerByte * bytes.Length)
+                throw new ImageFormatException($"JPEG picture of {width}x{height} pixels cannot be held in {bytes.Length} bytes.");
+            return;
+        }
+        long imageData = 0;
+        int pos = 8;
+        while (true)
+        {
+            if (pos + 12 > bytes.Length)
+                throw new ImageFormatException($"PNG picture ({width}x{height}) ends before its IEND chunk.");
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[pos..]);
+            var type = bytes.Slice(pos + 4, 4);
+            if (length > (uint)(bytes.Length - pos - 12))
+                throw new ImageFormatException($"PNG chunk \"{System.Text.Encoding.Latin1.GetString(type)}\" of {length} bytes at {pos} runs past the {bytes.Length} bytes of the file.");
+            if (type.SequenceEqual("IDAT"u8))
+                imageData += length;
+            else if (type.SequenceEqual("IEND"u8))
+                break;
+            pos += 12 + (int)length;
+        }
+        if (pixels / 8 > imageData * DeflateExpansion)
+            throw new ImageFormatException($"PNG picture of {width}x{height} pixels has only {imageData} bytes of image data.");
     }
 
     private static void CheckPixels(int width, int height, byte[] rgba)

@@ -14,6 +14,12 @@ public static class ConfigXml
     /// <summary>Largest configuration file read.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
+    /// <summary>
+    /// Deepest element nesting accepted. A configuration nests about ten levels; the lookups compare inner
+    /// texts, which costs the depth for every element, so a deeper document is refused rather than read slowly.
+    /// </summary>
+    public const int MaxDepth = 64;
+
     private static XmlReaderSettings Settings() => new()
     {
         DtdProcessing = DtdProcessing.Prohibit,
@@ -36,6 +42,7 @@ public static class ConfigXml
             using var reader = XmlReader.Create(stream, Settings());
             var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
             doc.Load(reader);
+            if (TooDeep(doc)) { Log.Error($"Configuration file refused ({path}): elements nest deeper than {MaxDepth} levels"); return null; }
             return doc;
         }
         catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
@@ -54,6 +61,7 @@ public static class ConfigXml
             using var reader = XmlReader.Create(new StringReader(text), Settings());
             var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
             doc.Load(reader);
+            if (TooDeep(doc)) { Log.Error($"Configuration text refused: elements nest deeper than {MaxDepth} levels"); return null; }
             return doc;
         }
         catch (Exception e) when (e is XmlException or InvalidOperationException)
@@ -61,6 +69,31 @@ public static class ConfigXml
             Log.Error("Configuration text refused: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Walks the tree without recursion; true at the first element deeper than <see cref="MaxDepth"/>.</summary>
+    private static bool TooDeep(XmlDocument doc)
+    {
+        XmlNode? node = doc.DocumentElement;
+        int depth = 1;
+        while (node is not null)
+        {
+            if (depth > MaxDepth) return true;
+            if (node.FirstChild is { } child)
+            {
+                node = child;
+                depth++;
+                continue;
+            }
+            while (node is not null && node.NextSibling is null)
+            {
+                node = node.ParentNode;
+                depth--;
+                if (depth == 0) return false;
+            }
+            node = node?.NextSibling;
+        }
+        return false;
     }
 
     /// <summary>Every element with that tag, in document order (a snapshot).</summary>

@@ -179,7 +179,8 @@ public partial class VXMLParse
     {
         string id = ConfigXml.Text(ConfigXml.First(button));
         var parameters = ConfigXml.Last(button);
-        string image = ReadButtonImagePath(parameters);
+        // the document in hand: a page of many buttons must not read its configuration once per button
+        string image = ReadButtonImagePath(parameters, doc);
         if (!TryReadPosition(parameters, ref x, ref z, id)) return;
         foreach (var evt in ButtonEvents(doc, id))
         {

@@ -9,10 +9,12 @@ public partial class VXMLParse
     /// The picture of a 3D button from its parameter block: &lt;book&gt; + the image's book-relative path when its
     /// image id is found, the bare id when not, empty without an image id or when the path is refused.
     /// </summary>
-    public string ReadButtonImagePath(XmlNode? parameters)
+    public string ReadButtonImagePath(XmlNode? parameters) => ReadButtonImagePath(parameters, null);
+
+    /// <summary>As <see cref="ReadButtonImagePath(XmlNode?)"/>, looking the image up in <paramref name="doc"/> when the caller has the configuration loaded already.</summary>
+    private string ReadButtonImagePath(XmlNode? parameters, XmlDocument? doc)
     {
         string result = "";
-        XmlDocument? doc = null;
         foreach (var imageId in ConfigXml.Children(parameters, "image_id"))
         {
             string x = imageId.InnerText;

@@ -20,18 +20,24 @@ public sealed class JsonValue
     private readonly List<KeyValuePair<string, JsonValue>>? _members;
     private readonly List<JsonValue>? _items;
 
-    private JsonValue(JsonKind kind, string? text, List<KeyValuePair<string, JsonValue>>? members = null, List<JsonValue>? items = null)
+    // an object or array keeps its element (of a document copy that needs no disposal) and makes its text on
+    // first use: taking every level's text at once would cost the nesting depth times the file's size
+    private readonly JsonElement? _raw;
+    private string? _text;
+
+    private JsonValue(JsonKind kind, string? text, List<KeyValuePair<string, JsonValue>>? members = null, List<JsonValue>? items = null, JsonElement? raw = null)
     {
         Kind = kind;
-        Text = text;
+        _text = text;
         _members = members;
         _items = items;
+        _raw = raw;
     }
 
     public JsonKind Kind { get; }
 
     /// <summary>The text form of a scalar; null for JSON null; the compact JSON text of an object or array.</summary>
-    public string? Text { get; }
+    public string? Text => _text ??= _raw?.GetRawText();
 
     public bool IsObject => Kind == JsonKind.Object;
     public bool IsArray => Kind == JsonKind.Array;
@@ -78,10 +84,16 @@ public sealed class JsonValue
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
-            return From(doc.RootElement);
+            return From(doc.RootElement.Clone());
         }
         catch (JsonException e)
         {
+            error = e.Message;
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // a string escape that is half a surrogate pair ("\ud800") parses, but has no text form
             error = e.Message;
             return null;
         }
@@ -128,13 +140,13 @@ public sealed class JsonValue
                     if (at >= 0) members[at] = new(p.Name, v);
                     else members.Add(new(p.Name, v));
                 }
-                return new JsonValue(JsonKind.Object, e.GetRawText(), members);
+                return new JsonValue(JsonKind.Object, null, members, raw: e);
             }
             case JsonValueKind.Array:
             {
                 var items = new List<JsonValue>();
                 foreach (var i in e.EnumerateArray()) items.Add(From(i));
-                return new JsonValue(JsonKind.Array, e.GetRawText(), null, items);
+                return new JsonValue(JsonKind.Array, null, null, items, raw: e);
             }
             case JsonValueKind.String: return new JsonValue(JsonKind.String, e.GetString());
             case JsonValueKind.Number: return new JsonValue(JsonKind.Number, NumberText(e.GetRawText()));

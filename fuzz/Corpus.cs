@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.Compression;
+using Engine.Imaging;
+using Engine.Mathematics;
+
+namespace Fuzz;
+
+/// <summary>The seed inputs: small valid files of each kind, written one folder per target.</summary>
+public static class Corpus
+{
+    public const string Config = """
+        <config><markers><marker><id>k0</id><path>/others/p0.jpg</path></marker><marker><id>k1</id><path>/others/p1.jpg</path></marker></markers>
+        <pages><page><page_index>0</page_index><marker_id>k0</marker_id></page><page><page_index>1</page_index><marker_id>k1</marker_id></page></pages>
+        <resources><models><model><id>mod1</id><path>/others/lion.zupfbx</path></model></models><images><image><id>img1</id><path>/others/b1.png</path></image></images>
+        <videos><video><id>v1</id><path>/others/v1.mp4</path></video></videos></resources>
+        <events><event><event_type>DE_EVENT_TRACKED</event_type><marker_id>m0</marker_id><actions><group><list>
+        <action><id>btnA</id><action_type>DE_ACTION_3D_BUTTON</action_type><parameters><image_id>img1</image_id><position><x>0.5</x><z>0.3</z></position><marker_id>m0</marker_id></parameters></action>
+        <action><id>btnB</id><action_type>DE_ACTION_3D_BUTTON</action_type><parameters><position><x>-0.5</x><z>0.3</z></position><marker_id>m0</marker_id></parameters></action>
+        </list></group></actions></event>
+        <event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>btnA</action_id><actions><group><list>
+        <action><id>a1</id><action_type>DE_ACTION_3D_MODEL</action_type><parameters><model_id>mod1</model_id><marker_id>m0</marker_id></parameters></action></list></group></actions></event>
+        <event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>btnB</action_id><actions><group><list>
+        <action><id>a2</id><action_type>DE_ACTION_AUDIO</action_type><parameters><audio_id>au1</audio_id><AssociButton_type>1</AssociButton_type><AssociButton_name>s.png</AssociButton_name></parameters></action></list></group></actions></event>
+        <event><event_type>DE_EVENT_TOUCH_MODEL</event_type><action_id>mod1</action_id><collider>c1</collider><actions><group><list>
+        <action><id>t1</id><action_type>DE_ACTION_2D_VIDEO</action_type><parameters><video_id>v1</video_id></parameters></action></list></group></actions></event>
+        </events></config>
+        """;
+
+    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    public static void Write(string dir)
+    {
+        var sim = Content.Sim;
+        var rgba = new byte[9 * 7 * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 13);
+        var payload = Utf8(string.Concat(Enumerable.Repeat("page 7 marker k7; ", 40)));
+        byte[] bundle = [];
+        sim.Load(() =>
+        {
+            var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Checker" };
+            tex.SetPixels32([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 128), new Color32(9, 8, 7, 6)]);
+            tex.Apply();
+            var root = new SceneObject("Model");
+            root.Add<MeshFilter>().SharedMesh = Mesh.Quad(1f, 1f);
+            root.Add<MeshRenderer>().SharedMaterials = [new Material(Shader.Find("Standard")) { Name = "skin", MainTexture = tex }];
+            var writer = new BundleWriter("seed");
+            writer.Add(root);
+            writer.Add(tex);
+            writer.MainAsset = root;
+            bundle = writer.Write(false);
+            EngineObject.DestroyNow(root);
+        });
+        var container = Engine.Assets.Format.BundleContainer.Read(bundle);
+        var serialized = container.Files.First(f => Engine.Assets.Format.CabNames.IsSerializedFileName(f.Name)).Data.ToArray();
+        var fields = Engine.Assets.Format.SerializedFile.Read(serialized).Objects[0].Data;
+        var calibration = string.Concat(new[] { 1f, 0f, 0f, 0.5f, 0f, 0.9998477f, -0.01745241f, 0f, 0f, 0.01745241f, 0.9998477f, -12.25f, 0f, 0f, 0f, 1f }
+            .Select(f => f.ToString("G7", CultureInfo.InvariantCulture) + " "));
+
+        var seeds = new Dictionary<string, byte[][]>
+        {
+            ["descriptor"] = [Utf8(Content.Descriptor), Utf8("""{"book_id":"b1","template_id":"22","track_mode":"5","is_full":"1","progressbar":"1","page":{"0":"m0","12":"m12"}}""")],
+            ["config"] = [Utf8(Config)],
+            ["custom-buttons"] = [Utf8("""{"0":[{"btn_x":"0.2","btn_y":"0.1","actionId":"c1","type":"2","url":"u"},{"btn_x":1.5,"btn_y":-2,"actionId":"c2","type":5}],"1":[]}""")],
+            ["calibration"] = [Utf8(calibration)],
+            ["image"] = [ImageCodec.EncodePng(9, 7, rgba), ImageCodec.EncodeJpg(9, 7, rgba, 90)],
+            ["audio"] = [Wav(), Mp3()],
+            ["lz4"] = [Lz4.EncodeWrapped(payload)],
+            ["lzma"] = [Lzma.EncodeAlone(payload, 0)],
+            ["container"] = [bundle],
+            ["serialized"] = [serialized],
+            ["fields"] = [fields],
+            ["bundle"] = [bundle],
+        };
+        foreach (var (target, files) in seeds)
+        {
+            var folder = Path.Combine(dir, target);
+            Directory.CreateDirectory(folder);
+            for (int i = 0; i < files.Length; i++) File.WriteAllBytes(Path.Combine(folder, $"seed-{i}"), files[i]);
+        }
+    }
+
+    private static byte[] Wav()
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        const int dataSize = 400;
+        w.Write("RIFF"u8); w.Write(36 + dataSize); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataSize); w.Write(new byte[dataSize]);
+        return ms.ToArray();
+    }
+
+    private static byte[] Mp3()
+    {
+        var o = new List<byte>();
+        for (int f = 0; f < 4; f++) o.AddRange([0xFF, 0xFB, 0x90, 0x44, .. new byte[413]]);
+        return o.ToArray();
+    }
+}

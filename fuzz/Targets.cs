@@ -1,0 +1,144 @@
+using System.Text;
+using Engine;
+using Engine.Assets.Format;
+using Engine.Audio.Formats;
+using Engine.Compression;
+using Engine.Imaging;
+using Engine.Mathematics;
+using Reader;
+
+namespace Fuzz;
+
+/// <summary>
+/// One entry per reader of outside files. Each takes the bytes, runs the reader and swallows only its documented
+/// refusal; anything else (an undocumented exception, an exception the engine logged, a broken contract) escapes
+/// and the fuzzer reports it as a crash. Adding a reader is one line here and a seed file in the corpus.
+/// </summary>
+public static class Targets
+{
+    private static readonly Dictionary<string, Action<byte[]>> All = new(StringComparer.Ordinal)
+    {
+        ["descriptor"] = b => Logged(() => Book.instance().initWithJsonString(Encoding.UTF8.GetString(b)) && Book.instance().getMarkHashTable() is not null),
+        ["config"] = Config,
+        ["custom-buttons"] = CustomButtons,
+        ["calibration"] = b => Logged(() => TrackerManager.ReadCalibrationFile(Content.WriteFile("CubeCalibrationTransform.txt", b)) is not null),
+        ["image"] = b => Refusing<ImageFormatException>(() => ImageCodec.Decode(b)),
+        ["audio"] = b => AudioHeader.TryRead(b, "a.mp3", out _),
+        ["lz4"] = b => Refusing<CompressionException>(() => Lz4.DecodeWrapped(b, 1 << 20)),
+        ["lzma"] = b => Refusing<CompressionException>(() => Lzma.DecodeAlone(b, 1 << 20)),
+        ["container"] = b => Refusing<BundleFormatException>(() => BundleContainer.Read(b, 1 << 24)),
+        ["serialized"] = b => Refusing<BundleFormatException>(() => SerializedFile.Read(b)),
+        ["fields"] = b => Refusing<BundleFormatException>(() => FieldBlock.Read(b)),
+        ["bundle"] = b => Logged(() =>
+        {
+            var bundle = AssetBundle.LoadFromMemory(b);
+            bundle?.Unload(true);
+            return bundle is not null;
+        }),
+    };
+
+    public static IEnumerable<string> Names => All.Keys;
+
+    public static Action<byte[]>? Find(string name) => All.GetValueOrDefault(name);
+
+    private static void Refusing<T>(Action read) where T : Exception
+    {
+        try { read(); }
+        catch (T) { }
+    }
+
+    /// <summary>A reader whose contract is a logged error: a refusal without one, or an exception in the log, is a fault.</summary>
+    private static void Logged(Func<bool> read)
+    {
+        var log = Content.Sim.Log;
+        int errors = log.Errors.Count();
+        bool ok = read();
+        if (log.Entries.Any(e => e.Level == LogLevel.Exception))
+            throw new InvalidOperationException("exception logged: " + log.Entries.First(e => e.Level == LogLevel.Exception).Text);
+        if (!ok && log.Errors.Count() == errors)
+            throw new InvalidOperationException("refused without a logged error");
+        log.Clear();
+    }
+
+    private static void Config(byte[] b)
+    {
+        Content.WriteFile("b1/others/config.xml", b);
+        var xml = Content.Xml;
+        xml.xmlDocNFT = null;
+        xml.MarkerPathList = [];
+        xml._ModeoList = null;
+        xml.xmlDocModeo = null;
+        xml.videos = null;
+        Logged(() => ConfigXml.Parse(Encoding.UTF8.GetString(b)) is not null);
+        Logged(() => xml.ReadMarkerPath("b1"));
+        Logged(() =>
+        {
+            for (int page = 0; page < 2; page++)
+            {
+                xml.ReadMarkerTrackingButtons(page);
+                xml.ReadSameMarkerButton(page);
+                xml.ReadRecognitionButtons(page);
+            }
+            xml.ReadU3dModelPathFromXML("m0");
+            xml.ReadDrawBookModelPathTempFromXML("m0");
+            xml.ReadModeo();
+            xml.getAbsluteVideoPath("v1");
+            return true;
+        });
+    }
+
+    private static void CustomButtons(byte[] b)
+    {
+        Content.WriteFile("b1/customBtn/ugcConfig.json", b);
+        Logged(() =>
+        {
+            Content.Json.ReadCustomButtonsCount("b1", 0);
+            Content.Json.ReadCustomMarkerTrackingButtons("b1", 0);
+            Content.Json.ReadCustomButtonURL(2, "c1", Vec3.zero, false);
+            return true;
+        });
+    }
+}
+
+/// <summary>One simulation for the whole fuzzing process, with a content root holding the book "b1".</summary>
+internal static class Content
+{
+    private sealed class Host(string root) : IContentHost
+    {
+        public string ContentRoot => root;
+        public string MsgGetCurrentBookName() => "b1";
+    }
+
+    public const string Descriptor = """{"book_id":"b1","template_id":"1","exist_model":"1","page":{"0":"m0","1":"m1"}}""";
+
+    public static readonly Simulation Sim = Start(out Root, out Xml, out Json);
+    public static readonly string Root;
+    public static readonly VXMLParse Xml;
+    public static readonly VJsonParse Json;
+
+    private static Simulation Start(out string root, out VXMLParse xml, out VJsonParse json)
+    {
+        var sim = new Simulation();
+        RenderSystem.RasterEnabled = false;
+        root = Path.Combine(sim.DataRoot, "content") + "/";
+        ContentHost.Current = new Host(root);
+        Directory.CreateDirectory(Path.Combine(root, "b1/others"));
+        File.WriteAllText(Path.Combine(root, "b1/others/config.xml"), Corpus.Config);
+        var game = new SceneObject("Game");
+        xml = game.Add<VXMLParse>();
+        json = game.Add<VJsonParse>();
+        xml.CustomButtons = json;
+        json.Markers = xml;
+        Book.instance().initWithJsonString(Descriptor);
+        xml.ReadMarkerPath("b1");
+        return sim;
+    }
+
+    public static string WriteFile(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text;
+using Engine;
+using Fixtures;
+using Reader;
+using Tests.Content;
+
+namespace Tests.Robustness;
+
+/// <summary>Minimal inputs for faults the damaged-copy runs found in the content readers.</summary>
+[Collection("Simulation")]
+public class ContentRegressionTests
+{
+    [Fact]
+    public void DescriptorWithHalfASurrogatePairIsRefusedWithALoggedError()
+    {
+        using var bed = new ContentBed();
+        Assert.False(Book.instance().initWithJsonString("""{"book_id":"\ud800","page":{}}"""));
+        Assert.Contains(bed.Errors, e => e.StartsWith("Book descriptor is not valid JSON", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CustomButtonFileWithHalfASurrogatePairCountsNoButtons()
+    {
+        using var bed = new ContentBed();
+        bed.Open(BookFixtures.SampleDescriptor);
+        BookFixtures.WriteFile(bed.Root, "b1/customBtn/ugcConfig.json", """{"0":[{"btn_x":1,"btn_y":1,"actionId":"\udc00","type":1}]}""");
+        Assert.Equal(0, bed.Json.ReadCustomButtonsCount("b1", 0));
+        Assert.Contains(bed.Errors, e => e.StartsWith("Custom button file is not valid JSON", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DeeplyNestedJsonCostsItsSizeNotItsSizeTimesItsDepth()
+    {
+        string body = "\"" + new string('x', 1 << 20) + "\"";
+        string text = new string('[', 60) + body + new string(']', 60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var value = JsonValue.Parse(text, "test");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(value);
+        // the text and a copy or two of it; one text per level would be sixty
+        Assert.True(allocated < 12L * text.Length, $"{allocated} bytes for {text.Length} characters");
+        // the text forms are still the source text of each level
+        Assert.Equal(text, value!.Text);
+        Assert.Equal(text[1..^1], value.Items[0].Text);
+    }
+
+    private static string Nested(int depth) => "<config>" + string.Concat(Enumerable.Repeat("<n>", depth - 1)) + string.Concat(Enumerable.Repeat("</n>", depth - 1)) + "</config>";
+
+    [Fact]
+    public void ConfigurationNestedDeeperThanTheLimitIsRefusedWithALoggedError()
+    {
+        using var bed = new ContentBed();
+        Assert.NotNull(ConfigXml.Parse(Nested(ConfigXml.MaxDepth)));
+        Assert.Null(ConfigXml.Parse(Nested(ConfigXml.MaxDepth + 1)));
+        var path = BookFixtures.WriteConfig(bed.Root, "b1", Nested(5000));
+        Assert.Null(ConfigXml.Load(path));
+        Assert.Equal(2, bed.Errors.Count(e => e.Contains("nest deeper than 64 levels", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void PageOfManyButtonsReadsItsConfigurationOnceNotPerButton()
+    {
+        using var bed = new ContentBed();
+        var config = new ConfigBuilder().MarkerPage(0, "/others/p0.jpg").MarkerPage(1, "/others/p1.jpg").Resource("image", "img1", "/others/b1.png");
+        for (int i = 0; i < 150; i++)
+            config.Button("b" + i, "m0", "1", "1", "img1").Touch("b" + i, "a" + i, "DE_ACTION_AUDIO", ("audio_id", "au"));
+        string xml = config.Build();
+        BookFixtures.WriteConfig(bed.Root, "b1", xml);
+        Assert.True(bed.Open(BookFixtures.SampleDescriptor));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(150, bed.Host.Buttons.Count);
+        Assert.All(bed.Host.Buttons, b => Assert.Equal("b1/others/b1.png", b.Image));
+        // one document is some tens of times the text; one per button would be a hundred and fifty of them
+        Assert.True(allocated < 200L * Encoding.UTF8.GetByteCount(xml), $"{allocated} bytes for a {xml.Length}-character configuration");
+    }
+}
