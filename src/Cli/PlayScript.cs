@@ -8,7 +8,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Run }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -22,7 +22,7 @@ public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string
 /// at T send OBJECT METHOD [TEXT | @FILE]
 /// at T tap X Y | at T tap OBJECT | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
 /// at T see IMAGE [X Y Z RX RY RZ] | at T unsee IMAGE | at T code qr|barcode TEXT | at T recognize ID
-/// at T gyro X Y Z W | at T key NAME
+/// at T gyro X Y Z W | at T key NAME | at T show OBJECT
 /// run T
 /// </code>
 /// </summary>
@@ -172,6 +172,9 @@ public sealed class PlayScript
                     return new ScriptCommand(n, CommandKind.Tap, at, args, Numbers: [Num(n, args[0]), Num(n, args[1]), Hold(n, args[2])]);
                 if (args.Length == 1) return new ScriptCommand(n, CommandKind.TapObject, at, args);
                 throw new ScriptException(n, "usage: at T tap X Y [HOLD] | at T tap OBJECT");
+            case "show":
+                if (args.Length != 1) throw new ScriptException(n, "usage: at T show OBJECT");
+                return new ScriptCommand(n, CommandKind.Show, at, args);
             case "drag":
                 Need(n, words, 8, "at T drag X1 Y1 X2 Y2 SECONDS");
                 return new ScriptCommand(n, CommandKind.Drag, at, args, Numbers: [Num(n, args[0]), Num(n, args[1]), Num(n, args[2]), Num(n, args[3]), Hold(n, args[4])]);

@@ -126,6 +126,28 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>Prints an object and its children: name, local position, local scale, and whether it is inactive.</summary>
+    private void Show(Simulation sim, string name)
+    {
+        var t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
+        var obj = SceneObject.Find(name);
+        if (obj is null)
+        {
+            _out.WriteLine($"{t} show {name}: no active object of that name");
+            return;
+        }
+        _out.WriteLine($"{t} show {Describe(obj)}");
+        foreach (var child in obj.Transform.Children)
+            if (child.SceneObject.Alive) _out.WriteLine($"{t} show {name}/{Describe(child.SceneObject)}");
+    }
+
+    private static string Describe(SceneObject o)
+    {
+        static string V(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.x:0.###}, {v.y:0.###}, {v.z:0.###})");
+        var tr = o.Transform;
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)}{(o.ActiveSelf ? "" : " inactive")}";
+    }
+
     private void Apply(Simulation sim, ScriptCommand c)
     {
         var n = c.Numbers;
@@ -175,6 +197,9 @@ public sealed class ScriptRunner
                 break;
             case CommandKind.Recognize:
                 QexWorld.Current.Recognize((int)n![0]);
+                break;
+            case CommandKind.Show:
+                Show(sim, c.Args[0]);
                 break;
         }
     }

@@ -1,0 +1,76 @@
+using Cli;
+
+namespace Tests;
+
+/// <summary>The sample book played through the runner: descriptor, page registration, page found and lost.</summary>
+[Collection("Simulation")]
+public sealed class BookPlayTests
+{
+    private static string RepoFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
+        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static List<string> Play(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Arbook.Run(args, stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+    }
+
+    private static double At(string line) => double.Parse(line[..line.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void A_seen_page_is_reported_to_the_host_and_its_buttons_are_made_under_the_button_anchor_then_hidden_when_lost()
+    {
+        var lines = Play("play", RepoFile("samples", "book1", "scan.play"));
+        var index = lines.Single(l => l.EndsWith(" MsgSetCurMarkerIndex(0)", StringComparison.Ordinal));
+        Assert.InRange(At(index), 3.0, 3.1);
+        var shown = lines.Where(l => l.Contains(" show ", StringComparison.Ordinal) && At(l) < 4).ToList();
+        Assert.Equal(
+        [
+            "3.167 show ARUI at (0, 0, 0) scale (1, 1, 1)",
+            "3.167 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8)",
+            "3.167 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8)",
+        ], shown);
+        Assert.Contains("5.467 show ARUI at (0, 0, 0) scale (0, 0, 0)", lines);
+        Assert.Contains(lines, l => l.EndsWith(" MsgSetCurMarkerIndex(-1)", StringComparison.Ordinal) && At(l) > 5);
+    }
+
+    [Fact]
+    public void The_host_s_marker_size_ratio_chooses_the_placement_row()
+    {
+        var lines = Play("play", RepoFile("samples", "book1", "ratio.play"));
+        Assert.Contains("3.167 show ARUI/modelbtnA at (-1.125, 0, 0.3) scale (0.8, 0.8, 0.8)", lines);
+    }
+
+    [Fact]
+    public void The_same_book_sent_twice_registers_its_pages_once()
+    {
+        var lines = Play("play", RepoFile("samples", "book1", "load.play"), "--tracker");
+        var loads = lines.Where(l => l.Contains(" qex QEXThread_LoadFrame(", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, loads.Count);
+        Assert.All(loads, l => Assert.Equal(1.0, At(l)));
+        Assert.Contains(lines, l => l.EndsWith(" MsgRemoveGameLoadingView()", StringComparison.Ordinal) && At(l) >= 2);
+    }
+
+    [Fact]
+    public void Show_names_an_object_that_is_not_there()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-show");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "s.play");
+            File.WriteAllText(script, "at 0.1 show Nowhere\nrun 0.2\n");
+            Assert.Contains(Play("play", script), l => l.EndsWith(" show Nowhere: no active object of that name", StringComparison.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}
