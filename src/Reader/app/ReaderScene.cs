@@ -21,6 +21,9 @@ public sealed class ReaderSceneSettings
     /// and screen pictures, so a release scene leaves them out.
     /// </summary>
     public bool DebugTools { get; init; }
+
+    /// <summary>Adds home-made marker capture (photograph a page, train it, show a ready model on it) with its controls.</summary>
+    public bool CaptureTools { get; init; }
 }
 
 /// <summary>One subsystem's part of the scene build.</summary>
@@ -95,6 +98,7 @@ public static class ReaderScene
         new("vr", BuildVr),
         new("minigames", BuildMiniGames),
         new("tools", ToolScene.Build),
+        new("capture", CaptureScene.Build),
     ];
 
     /// <summary>Builds the scene with default settings (call inside <see cref="Simulation.Load"/>).</summary>

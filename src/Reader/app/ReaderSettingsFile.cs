@@ -4,7 +4,8 @@ namespace Reader;
 
 /// <summary>
 /// A small settings file for the reader's scene: one "NAME on|off" a line, '#' starts a comment. Names:
-/// "authoring" (<see cref="ReaderSceneSettings.AuthoringTools"/>) and "debug" (<see cref="ReaderSceneSettings.DebugTools"/>).
+/// "authoring" (<see cref="ReaderSceneSettings.AuthoringTools"/>), "debug" (<see cref="ReaderSceneSettings.DebugTools"/>) and
+/// "capture" (<see cref="ReaderSceneSettings.CaptureTools"/>).
 /// A line that is not understood is a logged error and is skipped.
 /// </summary>
 public static class ReaderSettingsFile
@@ -13,7 +14,7 @@ public static class ReaderSettingsFile
 
     public static ReaderSceneSettings Read(string? path, string? contentRoot)
     {
-        bool authoring = false, debug = false;
+        bool authoring = false, debug = false, capture = false;
         if (path is not null)
         {
             string[] lines = [];
@@ -45,10 +46,11 @@ public static class ReaderSettingsFile
                 {
                     case "authoring": authoring = on; break;
                     case "debug": debug = on; break;
+                    case "capture": capture = on; break;
                     default: Log.Error($"Settings file {path}, line {i + 1}: unknown setting '{words[0]}'"); break;
                 }
             }
         }
-        return new ReaderSceneSettings { ContentRoot = contentRoot, AuthoringTools = authoring, DebugTools = debug };
+        return new ReaderSceneSettings { ContentRoot = contentRoot, AuthoringTools = authoring, DebugTools = debug, CaptureTools = capture };
     }
 }
