@@ -290,6 +290,7 @@ public class MarkerCreater : Behaviour
         var go = Instantiate(main);
         go.Transform.LocalScale = Vec3.one;
         currentRandomGo = go;
+        Log.Info($"Marker capture: model {Path.GetFileName(modelPathTemp)} shown", Name);
         yield return Wait.Seconds(0.01f);
         bundle.Unload(false);
         GC.Collect();
