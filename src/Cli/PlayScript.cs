@@ -8,7 +8,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -18,13 +18,15 @@ public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string
 /// relative to the script's folder.
 /// <code>
 /// root DIR | screen W H | answer METHOD VALUE | settings FILE
-/// camera solid R G B | camera images DIR | camera size W H | marker IMAGE [NAME]
+/// camera solid R G B | camera images DIR | camera size W H | marker IMAGE [NAME] | content FILE
 /// at T send OBJECT METHOD [TEXT | @FILE]
 /// at T tap X Y | at T tap OBJECT | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
 /// at T see IMAGE [X Y Z RX RY RZ] | at T unsee IMAGE | at T code qr|barcode TEXT | at T recognize ID
 /// at T gyro X Y Z W | at T key NAME | at T show OBJECT
 /// run T
 /// </code>
+/// <c>content FILE</c> copies a file into the content root before the scene is built. An IMAGE of see and unsee
+/// that begins with "@root/" names a file of the content root, which may be made during the run.
 /// </summary>
 public sealed class PlayScript
 {
@@ -106,6 +108,13 @@ public sealed class PlayScript
                 if (!File.Exists(image)) throw new ScriptException(n, $"no such image: {words[1]}");
                 return new ScriptCommand(n, CommandKind.Marker, 0, [image, words.Length == 3 ? words[2] : Path.GetFileNameWithoutExtension(image)]);
             }
+            case "content":
+            {
+                Need(n, words, 2, "content FILE");
+                var source = Resolve(baseDir, words[1]);
+                if (!File.Exists(source)) throw new ScriptException(n, $"no such file: {words[1]}");
+                return new ScriptCommand(n, CommandKind.Content, 0, [source]);
+            }
             case "run":
                 Need(n, words, 2, "run T");
                 return new ScriptCommand(n, CommandKind.Run, Time(n, words[1]), []);
@@ -184,8 +193,8 @@ public sealed class PlayScript
             case "see":
             {
                 if (args.Length != 1 && args.Length != 7) throw new ScriptException(n, "usage: at T see IMAGE [X Y Z RX RY RZ]");
-                var image = Resolve(baseDir, args[0]);
-                if (!File.Exists(image)) throw new ScriptException(n, $"no such image: {args[0]}");
+                var image = InContentRoot(args[0]) ? args[0] : Resolve(baseDir, args[0]);
+                if (!InContentRoot(args[0]) && !File.Exists(image)) throw new ScriptException(n, $"no such image: {args[0]}");
                 // by default the page lies 5 units in front of the camera, facing it
                 var pose = args.Length == 7 ? args[1..].Select(a => Num(n, a)).ToArray() : [0f, 0f, 5f, -90f, 0f, 0f];
                 return new ScriptCommand(n, CommandKind.See, at, [image], Numbers: pose);
@@ -193,8 +202,8 @@ public sealed class PlayScript
             case "unsee":
             {
                 Need(n, words, 4, "at T unsee IMAGE");
-                var image = Resolve(baseDir, args[0]);
-                if (!File.Exists(image)) throw new ScriptException(n, $"no such image: {args[0]}");
+                var image = InContentRoot(args[0]) ? args[0] : Resolve(baseDir, args[0]);
+                if (!InContentRoot(args[0]) && !File.Exists(image)) throw new ScriptException(n, $"no such image: {args[0]}");
                 return new ScriptCommand(n, CommandKind.Unsee, at, [image]);
             }
             case "code":
@@ -215,6 +224,11 @@ public sealed class PlayScript
                 throw new ScriptException(n, $"unknown command '{verb}'");
         }
     }
+
+    /// <summary>The prefix of an image path under the content root, resolved when the line is played.</summary>
+    public const string ContentRootPrefix = "@root/";
+
+    public static bool InContentRoot(string path) => path.StartsWith(ContentRootPrefix, StringComparison.Ordinal) && path.Length > ContentRootPrefix.Length;
 
     private static void Need(int n, string[] words, int count, string usage)
     {

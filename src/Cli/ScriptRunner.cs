@@ -29,6 +29,9 @@ public sealed class PlayContext
 
     /// <summary>Markers the script registers by hand: image file and object name.</summary>
     public List<(string Image, string Name)> Markers { get; } = new();
+
+    /// <summary>Files the script copies into the content root before the scene is built.</summary>
+    public List<string> ContentFiles { get; } = new();
 }
 
 /// <summary>Plays a script on a fresh simulation and prints every host call (and, with the log switch, the engine log).</summary>
@@ -78,7 +81,7 @@ public sealed class ScriptRunner
     public void Run()
     {
         foreach (var c in _script.Commands)
-            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize or CommandKind.Marker)
+            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize or CommandKind.Marker or CommandKind.Content)
                 throw new ScriptException(c.Line, $"'{c.Kind.ToString().ToLowerInvariant()}' needs the tracker stand-in, which this build does not have");
 
         var context = new PlayContext();
@@ -97,6 +100,7 @@ public sealed class ScriptRunner
                     else context.CameraImages = c.Args[1];
                     break;
                 case CommandKind.Marker: context.Markers.Add((c.Args[0], c.Args[1])); break;
+                case CommandKind.Content: context.ContentFiles.Add(c.Args[0]); break;
             }
         }
 
@@ -109,7 +113,7 @@ public sealed class ScriptRunner
 
         _world.Build(sim, context);
 
-        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Run))
+        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Run))
             .OrderBy(c => c.At).ThenBy(c => c.Line).ToList();
         int next = 0;
         double frame = sim.Clock.FrameTicks / (double)Clock.TicksPerSecond;
@@ -146,6 +150,14 @@ public sealed class ScriptRunner
         static string V(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.x:0.###}, {v.y:0.###}, {v.z:0.###})");
         var tr = o.Transform;
         return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)}{(o.ActiveSelf ? "" : " inactive")}";
+    }
+
+    /// <summary>An image path of a see or unsee line; "@root/NAME" is NAME in the host's content root.</summary>
+    private static string ImagePath(string path)
+    {
+        if (!PlayScript.InContentRoot(path)) return path;
+        var root = HostSeam.Current.GetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH) ?? "";
+        return root + path[PlayScript.ContentRootPrefix.Length..];
     }
 
     private void Apply(Simulation sim, ScriptCommand c)
@@ -185,11 +197,11 @@ public sealed class ScriptRunner
                 sim.Keys.Press(Enum.Parse<KeyCode>(c.Args[0]));
                 break;
             case CommandKind.See:
-                if (!QexWorld.Current.TrySee(c.Args[0], n![0], n[1], n[2], n[3], n[4], n[5], out var error))
+                if (!QexWorld.Current.TrySee(ImagePath(c.Args[0]), n![0], n[1], n[2], n[3], n[4], n[5], out var error))
                     sim.Log.Write(LogLevel.Error, $"line {c.Line}: {error}");
                 break;
             case CommandKind.Unsee:
-                if (!QexWorld.Current.Unsee(c.Args[0]))
+                if (!QexWorld.Current.Unsee(ImagePath(c.Args[0])))
                     sim.Log.Write(LogLevel.Warning, $"line {c.Line}: unsee: the camera did not see {c.Args[0]}");
                 break;
             case CommandKind.Code:

@@ -25,3 +25,32 @@ public sealed class ToolPlayTests
         Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal) || l.Contains(" log EXCEPTION ", StringComparison.Ordinal));
     }
 }
+
+[Collection("Simulation")]
+public sealed class CapturePlayTests
+{
+    private static string RepoFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
+        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_capture_sample_photographs_trains_and_finds_the_page_then_shows_a_model()
+    {
+        var stdout = new StringWriter();
+        int code = Arbook.Run(["play", RepoFile("samples", "tools", "capture.play"), "--log", "--tracker"], stdout, new StringWriter());
+        Assert.Equal(0, code);
+        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int save = Array.FindIndex(lines, l => l.Contains("qex QEXThread_SaveCamImg(", StringComparison.Ordinal) && l.Contains("/content/1.jpg\"", StringComparison.Ordinal));
+        int load = Array.FindIndex(lines, l => l.Contains("qex QEXThread_LoadFrame(0, ", StringComparison.Ordinal) && l.Contains("/content/1.jpg\"", StringComparison.Ordinal));
+        int appear = Array.FindIndex(lines, l => l.EndsWith("log INFO tracking WhenMarkerAppear NFTBook", StringComparison.Ordinal));
+        int model = Array.FindIndex(lines, l => l.Contains("Marker capture: model model", StringComparison.Ordinal));
+        Assert.True(save >= 0 && save < load && load < appear && appear < model, string.Join("\n", lines));
+        // The scan controller hears of the home-made page too; with no book loaded it has no page of its own for it.
+        Assert.DoesNotContain(lines, l => l.Contains(" log EXCEPTION ", StringComparison.Ordinal));
+        Assert.Equal(["No mark id at tracker index 0", "No page at tracker index 0"],
+            lines.Where(l => l.Contains(" log ERROR ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(" log ERROR ", StringComparison.Ordinal) + 11)..]));
+    }
+}

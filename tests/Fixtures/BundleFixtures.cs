@@ -44,3 +44,38 @@ public static class BundleFixtures
     /// <summary>The first <paramref name="fraction"/> of the bytes.</summary>
     public static byte[] Truncated(byte[] bundle, double fraction = 0.6) => bundle[..(int)(bundle.Length * fraction)];
 }
+
+/// <summary>Model packages as the content root holds them.</summary>
+public static class ModelPackageFixtures
+{
+    /// <summary>
+    /// Bytes of a model package whose main asset is a scene object <paramref name="name"/> with a child "Body"
+    /// (quad mesh, checker material). Call inside a simulation; the template object is destroyed again.
+    /// </summary>
+    public static byte[] Model(string name, bool compressed = false)
+    {
+        var root = new SceneObject(name);
+        var body = new SceneObject("Body", root.Transform);
+        body.Add<MeshFilter>().SharedMesh = BundleFixtures.QuadMesh();
+        body.Transform.LocalScale = new Vec3(2f, 2f, 2f);
+        var writer = new BundleWriter(name);
+        writer.Add(root);
+        writer.MainAsset = root;
+        byte[] bytes = writer.Write(compressed);
+        EngineObject.DestroyNow(root);
+        return bytes;
+    }
+
+    /// <summary>Writes model0.unity3d to model2.unity3d (objects "Model0" to "Model2") into <paramref name="folder"/>; returns their paths.</summary>
+    public static string[] WriteRandomModels(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var paths = new string[3];
+        for (int i = 0; i < 3; i++)
+        {
+            paths[i] = Path.Combine(folder, $"model{i}.unity3d");
+            File.WriteAllBytes(paths[i], Model("Model" + i));
+        }
+        return paths;
+    }
+}

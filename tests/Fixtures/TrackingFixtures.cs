@@ -213,3 +213,59 @@ public sealed class CameraRig : IDisposable
 
     public void Dispose() => Sim.Dispose();
 }
+
+/// <summary>
+/// The reader's scene with home-made marker capture, on the tracker stand-in, with the content root created;
+/// tracking events are recorded by name.
+/// </summary>
+public sealed class CaptureRig : IDisposable
+{
+    private CaptureRig(Simulation sim, string root)
+    {
+        Sim = sim;
+        ContentRoot = root;
+    }
+
+    public Simulation Sim { get; }
+    public string ContentRoot { get; }
+    public QexWorld World { get; private set; } = null!;
+    public MarkerCreater Creater { get; private set; } = null!;
+    public List<string> Appeared { get; } = new();
+    public string MarkerImage => ContentRoot + MarkerCreater.MarkerFileName;
+
+    /// <summary>Builds the scene and steps until the camera step has handed over its first frame (unless told not to).</summary>
+    public static CaptureRig Create(bool waitForCamera = true, SimulationOptions? options = null)
+    {
+        var sim = new Simulation(options ?? new SimulationOptions());
+        var world = QexWorld.Reset();
+        var root = Path.Combine(sim.DataRoot, "content") + "/";
+        Directory.CreateDirectory(root);
+        var seam = HostSeam.Current;
+        seam.CurrentActivity = new RecordingHost();
+        HostConstants.Install(seam, root, Path.Combine(sim.DataRoot, "common") + "/", Path.Combine(sim.DataRoot, "shared.png"));
+        var rig = new CaptureRig(sim, root) { World = world };
+        TrackerEvents.WhenMarkerAppear += m => rig.Appeared.Add(m.Name);
+        sim.Load(() => ReaderScene.Build(new ReaderSceneSettings { ContentRoot = root, CaptureTools = true }));
+        rig.Creater = SceneObject.Find(CaptureScene.ObjectName)!.Get<MarkerCreater>()!;
+        // Home-made pages are read in the lamp mode, not as pages of a loaded book.
+        GameGlobal.m_gamecontrol!.folimoMode = FolimoModes.DIY;
+        sim.Step();
+        if (waitForCamera)
+        {
+            for (int i = 0; i < 600 && world.LastFrame is null; i++) sim.Step();
+            if (world.LastFrame is null) throw new InvalidOperationException("the camera step never handed a frame to the library");
+        }
+        return rig;
+    }
+
+    /// <summary>Steps until more than <paramref name="seconds"/> have passed since the start.</summary>
+    public void StepPast(double seconds)
+    {
+        while (Sim.Now <= seconds) Sim.Step();
+    }
+
+    /// <summary>The calls to the library's page loader since the rig was made.</summary>
+    public IEnumerable<QexCall> Loads => World.CallsTo("QEXThread_LoadFrame");
+
+    public void Dispose() => Sim.Dispose();
+}

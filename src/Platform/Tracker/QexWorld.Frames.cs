@@ -139,6 +139,7 @@ public sealed partial class QexWorld
             LogError($"QEXThread_LoadFrame: frame set {frameSet} already holds {MaxPagesPerFrame} pages; '{imagePath}' not loaded");
             return false;
         }
+        TrainPageOnLoad(imagePath, asset);
         var page = new QexPage(imagePath, regionPath, cubeFace, asset, hiRes);
         ResolvePage(page, nameof(QEXThread_LoadFrame));
         frame.PageList.Add(page);

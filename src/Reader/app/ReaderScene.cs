@@ -24,6 +24,9 @@ public sealed class ReaderSceneSettings
 
     /// <summary>The reader's settings file (package keys and tool switches, see <see cref="ReaderSettings"/>), read before the scene is made; null reads none.</summary>
     public string? SettingsFile { get; init; }
+
+    /// <summary>Adds home-made marker capture (photograph a page, train it, show a ready model on it) with its controls.</summary>
+    public bool CaptureTools { get; init; }
 }
 
 /// <summary>One subsystem's part of the scene build.</summary>
@@ -98,6 +101,7 @@ public static class ReaderScene
         new("vr", BuildVr),
         new("minigames", BuildMiniGames),
         new("tools", ToolScene.Build),
+        new("capture", CaptureScene.Build),
     ];
 
     /// <summary>Builds the scene with default settings (call inside <see cref="Simulation.Load"/>).</summary>

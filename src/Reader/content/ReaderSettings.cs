@@ -16,7 +16,7 @@ namespace Reader;
 /// Modulus, Exponent, P, Q, DP, DQ, InverseQ and D, Base64), on one line.</item>
 /// <item><c>xor_key</c>: exactly 7 characters; the low byte of each is used.</item>
 /// <item><c>model_asset_name</c>: 32 upper-case hexadecimal digits.</item>
-/// <item><c>authoring</c>, <c>debug</c>: <c>on</c> or <c>off</c>, the developer tools the scene carries
+/// <item><c>authoring</c>, <c>debug</c>, <c>capture</c>: <c>on</c> or <c>off</c>, the developer tools the scene carries
 /// (see <see cref="SwitchNames"/>; off when not given).</item>
 /// </list>
 /// A file that cannot be read, an unknown or repeated key or a malformed value is a logged error and the
@@ -33,7 +33,7 @@ public sealed class ReaderSettings
     public const string AssetNameKey = "model_asset_name";
 
     /// <summary>The on/off switches a settings file may give.</summary>
-    public static readonly IReadOnlyList<string> SwitchNames = ["authoring", "debug"];
+    public static readonly IReadOnlyList<string> SwitchNames = ["authoring", "debug", "capture"];
 
     private static ReaderSettings s_current = new();
 
