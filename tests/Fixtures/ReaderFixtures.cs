@@ -14,13 +14,17 @@ public static class ReaderSims
     /// given), a shared folder and the shared-picture path.
     /// </summary>
     public static Simulation Built(RecordingHost? host = null, string? contentRoot = null, params SceneStep[] extraSteps)
+        => BuiltWith(new ReaderSceneSettings { ContentRoot = contentRoot }, host, extraSteps);
+
+    /// <summary>As <see cref="Built"/>, with the scene's <paramref name="settings"/>; their content root, when null, is a folder of the data root.</summary>
+    public static Simulation BuiltWith(ReaderSceneSettings settings, RecordingHost? host = null, params SceneStep[] extraSteps)
     {
         var sim = new Simulation();
         var seam = HostSeam.Current;
         seam.CurrentActivity = host;
-        var root = contentRoot ?? Path.Combine(sim.DataRoot, "content") + "/";
+        var root = settings.ContentRoot ?? Path.Combine(sim.DataRoot, "content") + "/";
         HostConstants.Install(seam, root, Path.Combine(sim.DataRoot, "common") + "/", Path.Combine(sim.DataRoot, "shared.png"));
-        sim.Load(() => ReaderScene.Build(new ReaderSceneSettings { ContentRoot = root }, extraSteps));
+        sim.Load(() => ReaderScene.Build(new ReaderSceneSettings { ContentRoot = root, AuthoringTools = settings.AuthoringTools, DebugTools = settings.DebugTools }, extraSteps));
         return sim;
     }
 

@@ -30,3 +30,19 @@ public static class WidgetFixtures
         return (button, () => clicks);
     }
 }
+
+/// <summary>Clicks on the immediate-mode GUI by what a control says, as the last repaint drew it.</summary>
+public static class GuiFixtures
+{
+    /// <summary>The control of the last repaint with exactly this text; fails the test when there is none.</summary>
+    public static GuiControl Control(Simulation sim, string text)
+        => sim.Gui().Find(text) ?? throw new Xunit.Sdk.XunitException($"no GUI control \"{text}\" was drawn; drawn: {string.Join(" | ", sim.Gui().Controls.Select(c => c.Text))}");
+
+    /// <summary>Clicks the centre of the control with this text and steps one frame, in whose GUI pass the click lands.</summary>
+    public static void Click(Simulation sim, string text)
+    {
+        var c = Control(sim, text);
+        sim.Gui().Click(c.Rect.x + c.Rect.width / 2f, c.Rect.y + c.Rect.height / 2f);
+        sim.Step();
+    }
+}

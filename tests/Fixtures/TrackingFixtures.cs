@@ -87,7 +87,17 @@ public sealed class TrackingRig : IDisposable
         rig.Options = rig.ArCamera.Get<TrackerOptions>()!;
         rig.Events = rig.ArCamera.Get<TrackerEvents>()!;
         TrackingLinks.SetCameraRun = run => rig.CameraStep.Run = run;
+        DebugPanelLinks.CameraStopped = () => rig.CameraStep.Stop;
         return rig;
+    }
+
+    /// <summary>Points the library's external files folder at a new, existing folder of the data root and returns it.</summary>
+    public string UseExternalFolder(string name = "external")
+    {
+        var folder = Path.Combine(Sim.DataRoot, name);
+        Directory.CreateDirectory(folder);
+        World.ExternalFilesDir = folder;
+        return folder;
     }
 
     /// <summary>A marker object with one file per page; files are package assets, which the library accepts unchecked.</summary>

@@ -27,5 +27,28 @@ public class MoviePlayer : Behaviour
         qexpc.QEX_MoviePlayerPlayFile(Movies[Index]);
     }
 
+    // needed by the tracking debug panel
+
+    /// <summary>Moves to the next movie, wrapping round at the end of the list (a plain increment when it is empty).</summary>
+    public void IncrementIndex()
+    {
+        int count = Movies?.Length ?? 0;
+        Index = count > 0 ? (Index + 1) % count : Index + 1;
+    }
+
+    /// <summary>Stops the library's movie.</summary>
+    public void Stop() => qexpc.QEX_MoviePlayerStop();
+
+    /// <summary>Pauses a playing movie, resumes a paused one; nothing when it is stopped.</summary>
+    public void TogglePlay()
+    {
+        var status = qexpc.QEX_MoviePlayerGetStatus();
+        if (status == VideoStatus.VID_STATUS_PLAYING) Pause();
+        else if (status == VideoStatus.VID_STATUS_PAUSED) Play();
+    }
+
+    /// <summary>Inverts the library's movie loop setting.</summary>
+    public void ToggleLoop() => qexpc.QEX_MoviePlayerSetLoop(!qexpc.QEX_MoviePlayerGetLoop());
+
     protected override void OnDestroyed() => TrackerManager.isResize = false;
 }
