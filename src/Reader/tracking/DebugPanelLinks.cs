@@ -4,35 +4,42 @@ namespace Reader;
 
 /// <summary>
 /// What the tracking debug tools need of the camera component, reached through replaceable entries so that
-/// the tools build and run without it. The reader's scene points them at <c>VideoCam</c>; the defaults act
-/// as if there were no camera step: nothing to stop or start, and a stop that is always done.
+/// the tools can be tried on their own. They lead to <c>VideoCam</c>; without a camera component in the
+/// scene there is nothing to stop or start, and a stop is always done.
 /// </summary>
 public static class DebugPanelLinks
 {
     /// <summary>Starts the camera component's stop step.</summary>
-    public static Action StopCamera = NoCall;
+    public static Action StopCamera = StopVideoCam;
 
     /// <summary>Starts the camera again.</summary>
-    public static Action StartCamera = NoCall;
+    public static Action StartCamera = StartVideoCam;
 
     /// <summary>True once the camera step has ended after its run switch was cleared.</summary>
     public static Func<bool> CameraStopped = Stopped;
 
     /// <summary>Adds a handler to the camera's stopped event.</summary>
-    public static Action<Action> SubscribeCameraStop = NoSubscribe;
+    public static Action<Action> SubscribeCameraStop = SubscribeVideoCam;
 
     [StaticReset]
     private static void ResetStatics()
     {
-        StopCamera = NoCall;
-        StartCamera = NoCall;
+        StopCamera = StopVideoCam;
+        StartCamera = StartVideoCam;
         CameraStopped = Stopped;
-        SubscribeCameraStop = NoSubscribe;
+        SubscribeCameraStop = SubscribeVideoCam;
     }
 
     private static void NoCall() { }
 
-    private static bool Stopped() => true;
+    private static void StopVideoCam()
+    {
+        if (VideoCam.instance is { } cam && cam) cam.StartStep(VideoCam.StopCamera());
+    }
 
-    private static void NoSubscribe(Action handler) { }
+    private static void StartVideoCam() => VideoCam.StartCamera();
+
+    private static bool Stopped() => VideoCam.instance is not { } cam || !cam || VideoCam.Stop;
+
+    private static void SubscribeVideoCam(Action handler) => VideoCam.WhenCameraStop += () => handler();
 }

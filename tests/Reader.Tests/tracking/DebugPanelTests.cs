@@ -104,14 +104,13 @@ public sealed class DebugPanelTests
     [InlineData(false, false, false, true)]
     public void Nothing_is_drawn_while_the_camera_choice_is_open(bool noCamera, bool severalCameras, bool chosen, bool drawn)
     {
-        var (rig, _) = Panel(() =>
-        {
-            var selection = new SceneObject("CamSelection").Add<VideoCamSelection>();
-            selection.NoVideoCamDetected = noCamera;
-            selection.SeveralVideoCamsDetected = severalCameras;
-            selection.SelectionDone = chosen;
-        });
+        VideoCamSelection selection = null!;
+        var (rig, _) = Panel(() => selection = new SceneObject("CamSelection").Add<VideoCamSelection>());
         using var _r = rig;
+        // The choice looks at the library's cameras when it wakes; the case's state is set over that.
+        selection.NoVideoCamDetected = noCamera;
+        selection.SeveralVideoCamsDetected = severalCameras;
+        selection.SelectionDone = chosen;
         rig.Step();
         Assert.Equal(drawn, PanelControls(rig.Sim).Any());
     }

@@ -173,8 +173,8 @@ public sealed class DebugToolsTests
     // ---- the reader's scene ------------------------------------------------------------------------------
 
     [Theory]
-    [InlineData("debug on", true)]
-    [InlineData("debug off", false)]
+    [InlineData("debug=on", true)]
+    [InlineData("debug=off", false)]
     [InlineData("# nothing", false)]
     public void The_reader_scene_has_the_debug_tools_only_when_the_settings_turn_them_on(string line, bool on)
     {
