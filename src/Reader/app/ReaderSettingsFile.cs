@@ -17,6 +17,7 @@ public static class ReaderSettingsFile
             ContentRoot = contentRoot,
             AuthoringTools = settings.Switch("authoring"),
             DebugTools = settings.Switch("debug"),
+            TestLoaders = settings.Switch(ReaderSettings.TestLoadersSwitch),
         };
     }
 }
