@@ -2,8 +2,8 @@ namespace Reader;
 
 /// <summary>
 /// The scene settings a reader settings file gives (see <see cref="ReaderSettings"/> for its format): the
-/// file's package keys become <see cref="ReaderSettings.Current"/>, its "authoring" and "debug" switches
-/// the tools the scene carries. A file that is not usable is a logged error and gives the defaults.
+/// file's package keys and test paths become <see cref="ReaderSettings.Current"/>, its "authoring", "debug"
+/// and "testloaders" switches the tools the scene carries. A file that is not usable is a logged error and gives the defaults.
 /// </summary>
 public static class ReaderSettingsFile
 {
