@@ -1,22 +1,28 @@
 using System.Globalization;
 using System.Text;
 using AssetStudio;
+using Engine;
 using Engine.Assets.Format;
 using Reader;
 
 namespace Cli;
 
 /// <summary>
-/// <c>arbook bundle FILE [--key-file KEYFILE]</c>: prints a bundle container's header, its file
-/// table and, for each serialized file in it, the file's header and object table, one row each.
+/// <c>arbook bundle FILE [--key-file KEYFILE] [--settings SETTINGS] [--unwrap]</c>: prints a bundle
+/// container's header, its file table and, for each serialized file in it, the file's header and object
+/// table, one row each. Model packages in a wrapped form (RSA-tagged, XOR-scrambled, text-wrapped) are read
+/// with <c>--unwrap</c>, keyed by the reader's settings file.
 /// </summary>
 internal static class BundleCommand
 {
     public const string Usage = """
-          arbook bundle FILE [--key-file KEYFILE]
+          arbook bundle FILE [--key-file KEYFILE] [--settings SETTINGS] [--unwrap]
               print a bundle container's header, file table and the object table of each
               serialized file in it; KEYFILE holds the package XOR key (first line) so that
-              scrambled headers are recognised
+              scrambled headers are recognised; SETTINGS is the reader's settings file (its
+              xor_key serves the same end); --unwrap first takes a model package out of its
+              wrapping (RSA-tagged with rsa_private_key, XOR-scrambled with xor_key, or
+              text-wrapped), so that every package form reads
         """;
 
     /// <summary>Extensions of contained files that hold raw payloads, not serialized objects.</summary>
@@ -28,22 +34,34 @@ internal static class BundleCommand
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         var rest = args.ToList();
-        string? keyFile = null;
-        int at = rest.IndexOf("--key-file");
-        if (at >= 0)
-        {
-            if (at + 1 >= rest.Count) { stderr.WriteLine(Usage); return 2; }
-            keyFile = rest[at + 1];
-            rest.RemoveRange(at, 2);
-        }
+        if (!TakeOption(rest, "--key-file", out var keyFile) || !TakeOption(rest, "--settings", out var settingsFile)) { stderr.WriteLine(Usage); return 2; }
+        bool unwrap = rest.Remove("--unwrap");
         if (rest.Count != 1 || rest[0].StartsWith("--", StringComparison.Ordinal)) { stderr.WriteLine(Usage); return 2; }
         string path = rest[0];
+
+        var settings = new ReaderSettings();
+        if (settingsFile is not null)
+        {
+            using var sim = new Simulation();
+            if (ReaderSettings.Load(settingsFile) is not { } loaded)
+            {
+                foreach (var e in sim.Log.Errors) stderr.WriteLine(e.Text);
+                return 2;
+            }
+            settings = loaded;
+        }
 
         BundleFile bundle;
         try
         {
-            string? key = keyFile is null ? null : ReadKey(keyFile);
-            bundle = new BundleFile(path, key);
+            string? key = keyFile is null ? settings.XorKey : ReadKey(keyFile);
+            if (unwrap)
+            {
+                var unwrapped = Unwrap(path, settings, stdout, stderr);
+                if (unwrapped is null) return 1;
+                bundle = new BundleFile(path, unwrapped, key);
+            }
+            else bundle = new BundleFile(path, key);
         }
         catch (BundleFormatException e)
         {
@@ -58,7 +76,8 @@ internal static class BundleCommand
 
         if (bundle.Layout == BundleLayout.Unknown)
         {
-            stderr.WriteLine($"{path}: not a bundle container (signature \"{Shown(bundle.Signature, MaxShownSignature)}\")");
+            stderr.WriteLine($"{path}: not a bundle container (signature \"{Shown(bundle.Signature, MaxShownSignature)}\")"
+                + (unwrap ? "" : "; a wrapped model package reads with --unwrap --settings SETTINGS"));
             return 1;
         }
 
@@ -68,6 +87,71 @@ internal static class BundleCommand
             if (!PrintContained(file, stdout, stderr, path))
                 code = 1;
         return code;
+    }
+
+    private static bool TakeOption(List<string> args, string name, out string? value)
+    {
+        value = null;
+        int at = args.IndexOf(name);
+        if (at < 0) return true;
+        if (at + 1 >= args.Count) return false;
+        value = args[at + 1];
+        args.RemoveRange(at, 2);
+        return true;
+    }
+
+    /// <summary>
+    /// The bundle container a model package wraps: an RSA-tagged package unwrapped with the settings' key, a
+    /// scrambled one unscrambled with the XOR key, a text-wrapped one's inner bundle; anything else as it is.
+    /// Null (message on <paramref name="stderr"/>) when a wrapping does not come off.
+    /// </summary>
+    private static byte[]? Unwrap(string path, ReaderSettings settings, TextWriter stdout, TextWriter stderr)
+    {
+        var info = new FileInfo(path);
+        if (info.Length > BundleFile.MaxContainerSize)
+        {
+            stderr.WriteLine($"{path}: {info.Length} bytes; at most {BundleFile.MaxContainerSize} are read");
+            return null;
+        }
+        var bytes = File.ReadAllBytes(path);
+        // the package readers report to the engine's log
+        using var sim = new Simulation();
+        string form = "plain";
+        byte[]? result = bytes;
+        if (ModelPackage.LooksLikeBundle(bytes))
+        {
+            var outer = AssetBundle.LoadFromMemory(bytes);
+            if (outer?.MainAsset is TextAsset text)
+            {
+                form = "text-wrapped";
+                result = ModelPackage.Decryption(text.Bytes);
+            }
+            // a container the engine does not open is shown as it is
+            outer?.Unload(true);
+        }
+        else if (bytes.AsSpan().StartsWith(System.Text.Encoding.ASCII.GetBytes(RSADecode.RsaTag)))
+        {
+            form = "RSA-tagged";
+            result = settings.RsaPrivateKeyXml is null ? null : ModelPackage.UnwrapRsa(bytes, settings);
+            if (settings.RsaPrivateKeyXml is null) stderr.WriteLine($"{path}: an RSA-tagged package needs the settings' {ReaderSettings.RsaKeyName} (--settings)");
+        }
+        else if (settings.XorKey is { } key)
+        {
+            var copy = (byte[])bytes.Clone();
+            BundleFile.Scramble(copy, key);
+            if (ModelPackage.LooksLikeBundle(copy))
+            {
+                form = "XOR-scrambled";
+                result = copy;
+            }
+        }
+        if (result is null)
+        {
+            foreach (var e in sim.Log.Errors) stderr.WriteLine($"{path}: {e.Text}");
+            return null;
+        }
+        stdout.WriteLine($"package {form}{(form == "plain" ? "" : ", unwrapped")}");
+        return result;
     }
 
     private static string ReadKey(string keyFile)

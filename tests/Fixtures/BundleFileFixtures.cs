@@ -91,6 +91,27 @@ public static class BundleFileFixtures
         return new FixtureObject(pathId, 141, w.ToArray());
     }
 
+    /// <summary>
+    /// The objects of a model's materials as a package file records them: per pair a material of that name
+    /// and, right after it, a shader record naming the shader.
+    /// </summary>
+    public static FixtureObject[] MaterialRecords(int generation, params (string Material, string Shader)[] pairs)
+    {
+        var objects = new List<FixtureObject>();
+        long id = generation >= 14 ? 0x1_0000_0010L : 10;
+        foreach (var (material, shader) in pairs)
+        {
+            objects.Add(Material(id, material, id + 1, generation));
+            objects.Add(Shader(id + 1, shader));
+            id += 2;
+        }
+        return [.. objects];
+    }
+
+    /// <summary>A serialized file holding <see cref="MaterialRecords"/>.</summary>
+    public static byte[] MaterialFile(int generation, params (string Material, string Shader)[] pairs)
+        => AssetsFile(generation, MaterialRecords(generation, pairs));
+
     /// <summary>A material, its shader and a texture and a mesh of arbitrary bytes.</summary>
     public static FixtureObject[] SampleObjects(int generation) =>
     [

@@ -53,6 +53,45 @@ public static class PackageFixtures
         return root;
     }
 
+    /// <summary>
+    /// A model template "Owl" with one quad child per material: child i is named "Part" + i and its renderer's
+    /// material has the given name and shader (a shader the engine lacks arrives with an empty name).
+    /// </summary>
+    public static SceneObject ModelWithMaterials(params (string Material, string Shader)[] materials)
+    {
+        var root = new SceneObject("Owl");
+        foreach (var (i, (material, shader)) in materials.Index())
+        {
+            var part = new SceneObject("Part" + i, root.Transform);
+            part.Add<MeshFilter>().SharedMesh = BundleFixtures.QuadMesh();
+            part.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find(shader)) { Name = material };
+        }
+        return root;
+    }
+
+    /// <summary>The shader names of a model's renderers' materials, child by child.</summary>
+    public static string[] ShaderNames(SceneObject model)
+        => model.GetAllInChildren<Renderer>(includeInactive: true).Select(r => r.SharedMaterial!.Shader.Name).ToArray();
+
+    /// <summary>
+    /// Settings with the test keys, the package test loaders switched on and their paths below
+    /// <paramref name="folder"/>: list file "modelsName.txt", RSA package "test.unity3d", folders "Export" and "AssetsBundle".
+    /// </summary>
+    public static ReaderSettings TestLoaderSettings(string folder) => new()
+    {
+        RsaPrivateKeyXml = KeyXml,
+        XorKey = XorKey,
+        ModelAssetName = AssetName,
+        SwitchesOn = new HashSet<string> { ReaderSettings.TestLoadersSwitch },
+        TestPaths = new Dictionary<string, string>
+        {
+            [ReaderSettings.TestModelListKey] = Path.Combine(folder, "modelsName.txt"),
+            [ReaderSettings.TestRsaPackageKey] = Path.Combine(folder, "test.unity3d"),
+            [ReaderSettings.TestExportFolderKey] = Path.Combine(folder, "Export"),
+            [ReaderSettings.TestBundleFolderKey] = Path.Combine(folder, "AssetsBundle"),
+        },
+    };
+
     /// <summary>A plain package: a bundle whose main asset is the model.</summary>
     public static byte[] Plain(SceneObject model, bool compressed = true) => BundleFixtures.WriteBundle(model, compressed, model);
 

@@ -22,6 +22,9 @@ public sealed class ReaderSceneSettings
     /// </summary>
     public bool DebugTools { get; init; }
 
+    /// <summary>Adds the package test loaders (hand loading of packages from the settings' test paths); never in a release scene.</summary>
+    public bool TestLoaders { get; init; }
+
     /// <summary>The reader's settings file (package keys and tool switches, see <see cref="ReaderSettings"/>), read before the scene is made; null reads none.</summary>
     public string? SettingsFile { get; init; }
 
@@ -139,6 +142,7 @@ public static class ReaderScene
             typeof(GameControl), typeof(ModelClickControlForProduct), typeof(ZUPSDKFunction), typeof(VXMLParse),
             typeof(VJsonParse), typeof(PointControl), typeof(YaoyiyaoScript), typeof(UITipControl), typeof(GameInteraction),
             typeof(ModelOperate), typeof(QJ_ChanageShader));
+        ModelOperate.BundleRepair = new ReadAssetBundleRepair();
         b.Object(ModelAnchorName);
         b.Object(ButtonAnchorName);
         b.Object("WaterMark");

@@ -2,8 +2,8 @@ namespace Reader;
 
 /// <summary>
 /// The scene settings a reader settings file gives (see <see cref="ReaderSettings"/> for its format): the
-/// file's package keys become <see cref="ReaderSettings.Current"/>, its "authoring", "debug" and "capture"
-/// switches the tools the scene carries. A file that is not usable is a logged error and gives the defaults.
+/// file's package keys and test paths become <see cref="ReaderSettings.Current"/>, its "authoring", "debug",
+/// "capture" and "testloaders" switches the tools the scene carries. A file that is not usable is a logged error and gives the defaults.
 /// </summary>
 public static class ReaderSettingsFile
 {
@@ -18,6 +18,7 @@ public static class ReaderSettingsFile
             AuthoringTools = settings.Switch("authoring"),
             DebugTools = settings.Switch("debug"),
             CaptureTools = settings.Switch("capture"),
+            TestLoaders = settings.Switch(ReaderSettings.TestLoadersSwitch),
         };
     }
 }

@@ -17,6 +17,7 @@ public static partial class ToolScene
     {
         if (b.Settings.AuthoringTools) BuildAuthoring(b);
         if (b.Settings.DebugTools) BuildDebug(b);
+        if (b.Settings.TestLoaders) BuildTestLoaders(b);
     }
 
     private static void BuildAuthoring(SceneBuild b)

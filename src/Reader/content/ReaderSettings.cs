@@ -16,9 +16,16 @@ namespace Reader;
 /// Modulus, Exponent, P, Q, DP, DQ, InverseQ and D, Base64), on one line.</item>
 /// <item><c>xor_key</c>: exactly 7 characters; the low byte of each is used.</item>
 /// <item><c>model_asset_name</c>: 32 upper-case hexadecimal digits.</item>
-/// <item><c>authoring</c>, <c>debug</c>, <c>capture</c>: <c>on</c> or <c>off</c>, the developer tools the scene carries
-/// (see <see cref="SwitchNames"/>; off when not given).</item>
+/// <item><c>authoring</c>, <c>debug</c>, <c>capture</c>, <c>testloaders</c>: <c>on</c> or <c>off</c>, the developer tools the
+/// scene carries (see <see cref="SwitchNames"/>; off when not given). <c>testloaders</c> adds the package test
+/// loaders, which load packages by hand from the paths below.</item>
+/// <item><c>test_model_list</c>: the list file of package paths the step-through test loader reads.</item>
+/// <item><c>test_rsa_package</c>: the package file the RSA step-by-step test loader unwraps.</item>
+/// <item><c>test_export_folder</c>: the folder of the RSA test loader's prepared paths (<c>Export</c> files).</item>
+/// <item><c>test_bundle_folder</c>: the folder the repair test loader reads <c>&lt;name&gt;.unity3d</c> from.</item>
 /// </list>
+/// A test path is any text of 1 to <see cref="MaxPathLength"/> characters without control characters; the
+/// test loaders read nothing when their path is not given.
 /// A file that cannot be read, an unknown or repeated key or a malformed value is a logged error and the
 /// settings stay as they were.
 /// </summary>
@@ -31,9 +38,22 @@ public sealed class ReaderSettings
     public const string RsaKeyName = "rsa_private_key";
     public const string XorKeyName = "xor_key";
     public const string AssetNameKey = "model_asset_name";
+    public const string TestModelListKey = "test_model_list";
+    public const string TestRsaPackageKey = "test_rsa_package";
+    public const string TestExportFolderKey = "test_export_folder";
+    public const string TestBundleFolderKey = "test_bundle_folder";
+
+    /// <summary>The switch that adds the package test loaders to the scene.</summary>
+    public const string TestLoadersSwitch = "testloaders";
+
+    /// <summary>Longest test path accepted.</summary>
+    public const int MaxPathLength = 1024;
+
+    /// <summary>The keys that name test paths, in file order.</summary>
+    public static readonly IReadOnlyList<string> TestPathKeys = [TestModelListKey, TestRsaPackageKey, TestExportFolderKey, TestBundleFolderKey];
 
     /// <summary>The on/off switches a settings file may give.</summary>
-    public static readonly IReadOnlyList<string> SwitchNames = ["authoring", "debug", "capture"];
+    public static readonly IReadOnlyList<string> SwitchNames = ["authoring", "debug", "capture", TestLoadersSwitch];
 
     private static ReaderSettings s_current = new();
 
@@ -55,6 +75,12 @@ public sealed class ReaderSettings
 
     /// <summary>The inner model asset name of text-wrapped packages, or null when none was given.</summary>
     public string? ModelAssetName { get; init; }
+
+    /// <summary>The test paths the file gives, by key (see <see cref="TestPathKeys"/>).</summary>
+    public IReadOnlyDictionary<string, string> TestPaths { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>The test path of that key, or null when the file gives none.</summary>
+    public string? TestPath(string key) => TestPaths.TryGetValue(key, out var v) ? v : null;
 
     /// <summary>The switches the file turned on.</summary>
     public IReadOnlySet<string> SwitchesOn { get; init; } = new HashSet<string>();
@@ -119,6 +145,7 @@ public sealed class ReaderSettings
         string? rsa = null, xor = null, asset = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var on = new HashSet<string>(StringComparer.Ordinal);
+        var paths = new Dictionary<string, string>(StringComparer.Ordinal);
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -145,6 +172,11 @@ public sealed class ReaderSettings
                     if (!IsAssetName(value)) { error = $"line {i + 1}: {key} must be 32 upper-case hexadecimal digits"; return false; }
                     asset = value;
                     break;
+                case var name when TestPathKeys.Contains(name):
+                    if (paths.ContainsKey(name)) { error = $"line {i + 1}: {key} given twice"; return false; }
+                    if (!IsTestPath(value)) { error = $"line {i + 1}: {key} must be a path of 1 to {MaxPathLength} characters without control characters"; return false; }
+                    paths[name] = value;
+                    break;
                 case var name when SwitchNames.Contains(name):
                     if (!seen.Add(name)) { error = $"line {i + 1}: {key} given twice"; return false; }
                     if (value.Trim() is not ("on" or "off")) { error = $"line {i + 1}: {key} must be on or off"; return false; }
@@ -155,7 +187,7 @@ public sealed class ReaderSettings
                     return false;
             }
         }
-        settings = new ReaderSettings { RsaPrivateKeyXml = rsa, XorKey = xor, ModelAssetName = asset, SwitchesOn = on };
+        settings = new ReaderSettings { RsaPrivateKeyXml = rsa, XorKey = xor, ModelAssetName = asset, SwitchesOn = on, TestPaths = paths };
         return true;
     }
 
@@ -167,12 +199,17 @@ public sealed class ReaderSettings
         if (RsaPrivateKeyXml is not null) sb.Append(RsaKeyName).Append('=').Append(RsaPrivateKeyXml).Append('\n');
         if (XorKey is not null) sb.Append(XorKeyName).Append('=').Append(XorKey).Append('\n');
         if (ModelAssetName is not null) sb.Append(AssetNameKey).Append('=').Append(ModelAssetName).Append('\n');
+        foreach (var key in TestPathKeys)
+            if (TestPath(key) is { } path) sb.Append(key).Append('=').Append(path).Append('\n');
         foreach (var name in SwitchNames)
             if (Switch(name)) sb.Append(name).Append("=on\n");
         return sb.ToString();
     }
 
     private static string Shorten(string key) => key.Length <= 40 ? key : key[..40] + "…";
+
+    private static bool IsTestPath(string value)
+        => value.Length is > 0 and <= MaxPathLength && !value.Any(char.IsControl);
 
     private static bool IsAssetName(string value)
     {

@@ -9,7 +9,7 @@ public class ModelOperateTests
 {
     public enum Form { Plain, TextWrapped, RsaTagged }
 
-    private static Func<SceneObject, byte[]> Packer(Form form) => form switch
+    internal static Func<SceneObject, byte[]> Packer(Form form) => form switch
     {
         Form.Plain => m => PackageFixtures.Plain(m),
         Form.TextWrapped => m => PackageFixtures.TextWrapped(PackageFixtures.Inner(m)),

@@ -9,17 +9,17 @@ namespace Tests.Content;
 /// <summary>The reader's scene with test keys in force, a recording host and a folder for package files.</summary>
 internal sealed class PackageBed : IDisposable
 {
-    public PackageBed(ReaderSettings? settings = null, bool withHost = true)
+    public PackageBed(ReaderSettings? settings = null, bool withHost = true, Func<string, ReaderSettings>? settingsFor = null, bool testLoaders = false)
     {
         Sim = new Simulation();
-        ReaderSettings.Current = settings ?? PackageFixtures.Settings();
+        Folder = Path.Combine(Sim.DataRoot, "content") + "/";
+        Directory.CreateDirectory(Folder);
+        ReaderSettings.Current = settingsFor?.Invoke(Folder) ?? settings ?? PackageFixtures.Settings();
         Host = new RecordingHost();
         var seam = HostSeam.Current;
         seam.CurrentActivity = withHost ? Host : null;
-        Folder = Path.Combine(Sim.DataRoot, "content") + "/";
-        Directory.CreateDirectory(Folder);
         HostConstants.Install(seam, Folder, Path.Combine(Sim.DataRoot, "common") + "/", Path.Combine(Sim.DataRoot, "shared.png"));
-        Sim.Load(() => ReaderScene.Build(new ReaderSceneSettings { ContentRoot = Folder }));
+        Sim.Load(() => ReaderScene.Build(new ReaderSceneSettings { ContentRoot = Folder, TestLoaders = testLoaders }));
         Sim.Step();
         Loader = ModelOperate.Instance!;
         Control = GameGlobal.m_gamecontrol!;

@@ -30,6 +30,10 @@ public class ReaderSettingsTests
     [InlineData("rsa_private_key=not xml", "RSA key pair")]
     [InlineData("xor_key=abcdefg\nxor_key=abcdefg", "given twice")]
     [InlineData("colour=blue", "unknown key")]
+    [InlineData("test_model_list=", "test_model_list must be a path")]
+    [InlineData("test_rsa_package=/sd/a\tb", "test_rsa_package must be a path")]
+    [InlineData("test_bundle_folder=/a\ntest_bundle_folder=/b", "given twice")]
+    [InlineData("testloaders=yes", "testloaders must be on or off")]
     [InlineData("just text", "not key=value")]
     public void A_malformed_file_is_a_logged_error_and_keeps_the_settings(string text, string expected)
     {
@@ -43,6 +47,20 @@ public class ReaderSettingsTests
 
         Assert.Same(before, ReaderSettings.Current);
         Assert.Contains(sim.Log.Errors, e => e.Text.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Test_paths_and_the_test_loader_switch_round_trip()
+    {
+        var written = PackageFixtures.TestLoaderSettings("/sdcard/qj test");
+
+        Assert.True(ReaderSettings.TryParse(written.ToFileText(), out var read, out var error), error);
+
+        Assert.True(read.Switch(ReaderSettings.TestLoadersSwitch));
+        foreach (var key in ReaderSettings.TestPathKeys)
+            Assert.Equal(written.TestPath(key), read.TestPath(key));
+        Assert.Null(PackageFixtures.Settings().TestPath(ReaderSettings.TestModelListKey));
+        Assert.DoesNotContain("/sdcard", read.ToString());
     }
 
     [Fact]

@@ -284,6 +284,18 @@ public sealed class AssetsFile
         }
     }
 
+    /// <summary>
+    /// Takes <paramref name="versionText"/> as the file's engine version (a generation-6 file inside a
+    /// container carries none of its own) and splits it again into <see cref="version"/> and <see cref="buildType"/>.
+    /// </summary>
+    /// <exception cref="BundleFormatException">A part of the text that is not a number.</exception>
+    public void UseVersion(string versionText)
+    {
+        ArgumentNullException.ThrowIfNull(versionText);
+        m_Version = versionText;
+        SplitVersion();
+    }
+
     /// <summary>Splits <see cref="m_Version"/> into its numbers and its build letters.</summary>
     private void SplitVersion()
     {
