@@ -6,4 +6,7 @@ public class DrawBookControl : Behaviour
 {
     // needed by the content presenter: reload of the colouring book's default model (the mode is not built yet)
     public void ReloadDefaultModel(int index) { }
+
+    // needed by the tap dispatcher: a tapped object of a colouring page (the mode is not built yet)
+    public virtual void DrawBookTouchModelEvent(SceneObject? selection) { }
 }

@@ -10,4 +10,10 @@ public class PuzzleControl : Behaviour
     {
         yield return Wait.Frame;
     }
+
+    // needed from the scan controller
+    public FolimoModes folimoMode = FolimoModes.CustomBooksMode;
+
+    // needed by the tap dispatcher: a tapped object of the puzzle mat (the mode is not built yet)
+    public virtual void PuzzleTouchModelEvent(string colliderName) { }
 }

@@ -5,7 +5,7 @@ namespace Reader;
 /// <see cref="GameGlobal"/>. Calls into controllers and the host bridge are added here as those grow the
 /// members the readers call; until then they do nothing.
 /// </summary>
-public class RegistryContentHost : IContentHost
+public partial class RegistryContentHost : IContentHost
 {
     public virtual string ContentRoot => GameGlobal.appPath + GameGlobal.defaultResourcePath;
 

@@ -10,4 +10,12 @@ public class NewCourseWareControl : Behaviour
     {
         yield return Wait.Frame;
     }
+
+    // needed from the scan controller
+    public NewCourseWareModes courseWareMode = NewCourseWareModes.NewFourDCourseWare;
+
+    // needed by the click resolution and the game link (the courseware player is not built yet)
+    public string BookName = "";
+    public void GetBookName(string name) => BookName = name ?? "";
+    public virtual IEnumerator LoadNewCourseWareModel(string path, string commonPath) { yield break; }
 }
