@@ -14,8 +14,12 @@ public static class ReaderSims
     /// given), a shared folder and the shared-picture path.
     /// </summary>
     public static Simulation Built(RecordingHost? host = null, string? contentRoot = null, params SceneStep[] extraSteps)
+        => BuiltWith(new SimulationOptions(), host, contentRoot, extraSteps);
+
+    /// <summary>As <see cref="Built"/>, with simulation options of the test's own (frame time, screen size).</summary>
+    public static Simulation BuiltWith(SimulationOptions options, RecordingHost? host = null, string? contentRoot = null, params SceneStep[] extraSteps)
     {
-        var sim = new Simulation();
+        var sim = new Simulation(options);
         var seam = HostSeam.Current;
         seam.CurrentActivity = host;
         var root = contentRoot ?? Path.Combine(sim.DataRoot, "content") + "/";
