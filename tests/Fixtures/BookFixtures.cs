@@ -134,6 +134,27 @@ public sealed class ConfigBuilder
         return this;
     }
 
+    /// <summary>A touch-button event of <paramref name="buttonId"/> with several actions (id, type, parameter children), in order.</summary>
+    public ConfigBuilder TouchActions(string buttonId, params (string Id, string Type, (string Name, string Value)[] Parameters)[] actions)
+    {
+        _events.Append($"<event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>{E(buttonId)}</action_id><actions><group><list>"
+            + string.Concat(actions.Select(a => Action(a.Id, a.Type, a.Parameters))) + "</list></group></actions></event>");
+        return this;
+    }
+
+    /// <summary>A model-touch event of the model action <paramref name="modelActionId"/> on the colliders given, with its actions.</summary>
+    public ConfigBuilder ModelTouch(string modelActionId, string[] colliders, params (string Id, string Type, (string Name, string Value)[] Parameters)[] actions)
+    {
+        _events.Append($"<event><event_type>DE_EVENT_TOUCH_MODEL</event_type><action_id>{E(modelActionId)}</action_id>"
+            + string.Concat(colliders.Select(c => $"<collider>{E(c)}</collider>"))
+            + "<actions><group><list>" + string.Concat(actions.Select(a => Action(a.Id, a.Type, a.Parameters))) + "</list></group></actions></event>");
+        return this;
+    }
+
+    private static string Action(string id, string type, (string Name, string Value)[] parameters)
+        => $"<action><id>{E(id)}</id><action_type>{E(type)}</action_type><parameters>"
+           + string.Concat(parameters.Select(p => $"<{p.Name}>{E(p.Value)}</{p.Name}>")) + "</parameters></action>";
+
     /// <summary>Raw XML appended inside &lt;events&gt;.</summary>
     public ConfigBuilder RawEvent(string xml)
     {
@@ -244,6 +265,59 @@ public sealed class ContentHostRecorder : IContentHost
     public void SetAimAtUITex(int index) => Call($"SetAimAtUITex({index})");
     public void PlayAimAtAudioAnimation(int index) => Call($"PlayAimAtAudioAnimation({index})");
     public void DestroyUIAndModel() => Call("DestroyUIAndModel");
+
+    // ---- click resolution and model touches --------------------------------------------------------
+    public string ScanBookName { get; set; } = "";
+    public string? CustomResourcePath { get; set; }
+    public bool IsABBtnGameMode { get; set; }
+    public string ResStoreRoot { get; set; } = "";
+    public string CommonPathPrefix { get; set; } = "";
+    public bool? ModelType { get; private set; }
+    public bool? NormalModel { get; private set; }
+    public string? AllPath { get; private set; }
+    public string? CommonPath { get; private set; }
+    public bool? ModelContainCollider { get; private set; }
+    public string? MatConfig { get; private set; }
+    public int? CourseWareMode { get; private set; }
+    public string? LinkModelID { get; private set; }
+    public string? ShowStyle { get; private set; }
+    public string SpineRelativeButtonId { get; set; } = "";
+
+    public void SetModelType(bool isModel) => ModelType = isModel;
+    public void SetNormalModel(bool isNormal) => NormalModel = isNormal;
+    public void SetAllPath(string path) => AllPath = path;
+    public void SetCommonPath(string path) => CommonPath = path;
+    public void SetCWModel() => Call("SetCWModel");
+    public void SetShowStyle(string style) => ShowStyle = style;
+    public void SetLinkModelID(string id) => LinkModelID = id;
+    public void ClearModelButtonId() => Call("ClearModelButtonId");
+    public void SetIsShowModel(bool shown) => Call($"SetIsShowModel({shown})");
+    public void SetModelMatConfig(string path) => MatConfig = path;
+    public void OnLineModelButtonClickEvent(string buttonId, string modelResourcePath, Vec3 position, float modelScale, string isModelAnimationLoop, string modelAnimationName)
+        => Call($"OnLineModelButtonClickEvent({buttonId},{modelResourcePath},{modelScale.ToString(CultureInfo.InvariantCulture)},{isModelAnimationLoop},{modelAnimationName})");
+    public void LoadABBtnGame(string modelResourcePath) => Call($"LoadABBtnGame({modelResourcePath})");
+    public void LoadGame(string modelResourcePath, bool isResStore) => Call($"LoadGame({modelResourcePath},{isResStore})");
+    public void PlayVideo(string path) => Call($"PlayVideo({path})");
+    public System.Collections.IEnumerator? ShowCustom4DCourseWareByScan(bool isScan, string tempPath, string commonPath) => RecordedStep($"ShowCustom4DCourseWareByScan({tempPath},{commonPath})");
+    public void ModelColliderTouchEvent(string colliderId, string colliderName) => Call($"ModelColliderTouchEvent({colliderId},{colliderName})");
+    public void SetFootViewInVisible() => Call("SetFootViewInVisible");
+    public void TouchToPlayModelAnimation(string isLoop, string animationName) => Call($"TouchToPlayModelAnimation({isLoop},{animationName})");
+    public void SetModelContainCollider(bool value) => ModelContainCollider = value;
+    public void DestroyLoadModelChilds() => Call("DestroyLoadModelChilds");
+    public void SetCourseWareMode(int mode) => CourseWareMode = mode;
+    public void SetCourseWareBookName(string name) => Call($"SetCourseWareBookName({name})");
+    public System.Collections.IEnumerator? LoadNewCourseWareModel(string path, string commonPath) => RecordedStep($"LoadNewCourseWareModel({path},{commonPath})");
+    public void SpineClearAll() => Call("SpineClearAll");
+    public void SetSpineAnimationPath(string path) => Call($"SetSpineAnimationPath({path})");
+    public void SetSpineAnimationAudioPath(string path) => Call($"SetSpineAnimationAudioPath({path})");
+    public System.Collections.IEnumerator? StartPlaySpineAnimation() => RecordedStep("StartPlaySpineAnimation");
+    public void MsgSetResetType(int kind) => Call($"MsgSetResetType({kind})");
+    public void MsgMissingResources() => Call("MsgMissingResources");
+    public void MsgIsShowModel(bool shown) => Call($"MsgIsShowModel({shown})");
+    public void MsgIsJoystickGameModel(bool joystick) => Call($"MsgIsJoystickGameModel({joystick})");
+    public void MsgShowVideo(string video) => Call($"MsgShowVideo({video})");
+    public string MsgGetResStoreRootPath() => ResStoreRoot;
+    public string MsgGetCommonPathPrefix() => CommonPathPrefix;
 }
 
 /// <summary>More book content built from the sample book.</summary>

@@ -16,15 +16,32 @@ public static class ReaderSims
     public static Simulation Built(RecordingHost? host = null, string? contentRoot = null, params SceneStep[] extraSteps)
         => BuiltWith(new ReaderSceneSettings { ContentRoot = contentRoot }, host, extraSteps);
 
+    /// <summary>As <see cref="Built"/>, with simulation options of the test's own (frame time, screen size).</summary>
+    public static Simulation BuiltWith(SimulationOptions options, RecordingHost? host = null, string? contentRoot = null, params SceneStep[] extraSteps)
+        => BuiltWith(options, new ReaderSceneSettings { ContentRoot = contentRoot }, host, extraSteps);
+
     /// <summary>As <see cref="Built"/>, with the scene's <paramref name="settings"/>; their content root, when null, is a folder of the data root.</summary>
     public static Simulation BuiltWith(ReaderSceneSettings settings, RecordingHost? host = null, params SceneStep[] extraSteps)
+        => BuiltWith(new SimulationOptions(), settings, host, extraSteps);
+
+    /// <summary>As <see cref="Built"/>, with simulation options and scene settings of the test's own.</summary>
+    public static Simulation BuiltWith(SimulationOptions options, ReaderSceneSettings settings, RecordingHost? host = null, params SceneStep[] extraSteps)
     {
-        var sim = new Simulation();
+        var sim = new Simulation(options);
         var seam = HostSeam.Current;
         seam.CurrentActivity = host;
         var root = settings.ContentRoot ?? Path.Combine(sim.DataRoot, "content") + "/";
         HostConstants.Install(seam, root, Path.Combine(sim.DataRoot, "common") + "/", Path.Combine(sim.DataRoot, "shared.png"));
-        sim.Load(() => ReaderScene.Build(new ReaderSceneSettings { ContentRoot = root, AuthoringTools = settings.AuthoringTools, DebugTools = settings.DebugTools }, extraSteps));
+        var withRoot = new ReaderSceneSettings
+        {
+            ContentRoot = root,
+            SettingsFile = settings.SettingsFile,
+            AuthoringTools = settings.AuthoringTools,
+            DebugTools = settings.DebugTools,
+            CaptureTools = settings.CaptureTools,
+            TestLoaders = settings.TestLoaders,
+        };
+        sim.Load(() => ReaderScene.Build(withRoot, extraSteps));
         return sim;
     }
 

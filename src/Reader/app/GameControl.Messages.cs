@@ -9,17 +9,6 @@ namespace Reader;
 // hands over are kept, the rest is filled in with those areas.
 public partial class GameControl
 {
-    // ---- button taps and content dispatch ------------------------------------------------------------
-    // filled in with the tap dispatch
-    public void StopAllAudioAnimation() { }
-    public void ShowLittleGame(string u3dModelPath) { }
-    public void IsGameTypeModel() { }
-    public void IsABBtnGameTypeModel() { }
-    public void SetGameLinkModelID(string id) => linkModelID = id ?? "";
-    public void SetGameShowType(string type) => show_style = type ?? "";
-    public void ShowQrCodeScanningPreviewModel(string path) { }
-    public void ShowQrCodeScanningPreviewModelType(string type) => scanningPreviewModeltype = type ?? "";
-
     // ---- missing content and downloads ------------------------------------------------------------------
     // filled in with the download answers
     public void LoadResSuc(string markerIndex) { }

@@ -13,4 +13,8 @@ public class DrawBookControl : Behaviour
     public void setBookName(string name) => bookName = name ?? "";
     public string m_BookGUID = "";
     public IEnumerator DrawBookResetParameter() { yield break; }
+
+
+    // needed by the tap dispatcher: a tapped object of a colouring page (the mode is not built yet)
+    public virtual void DrawBookTouchModelEvent(SceneObject? selection) { }
 }

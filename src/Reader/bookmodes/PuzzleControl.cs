@@ -14,4 +14,10 @@ public class PuzzleControl : Behaviour
     public FolimoModes folimoMode = FolimoModes.CustomBooksMode;
     public string bookName = "";
     public void setBookName(string name) => bookName = name ?? "";
+
+
+    // needed from the scan controller
+
+    // needed by the tap dispatcher: a tapped object of the puzzle mat (the mode is not built yet)
+    public virtual void PuzzleTouchModelEvent(string colliderName) { }
 }

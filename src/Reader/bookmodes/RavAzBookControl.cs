@@ -14,4 +14,11 @@ public class RavAzBookControl : Behaviour
     public IEnumerator LoadRunRecognitionFile(string bookName) { yield break; }
     public IEnumerator RavAzBookResetParameter() { yield break; }
     public IEnumerator RavAzBookResetParameterWhenReTrack() { yield break; }
+
+    // needed from the scan controller
+
+    // needed by the tap dispatcher and the click resolution (the mode is not built yet)
+    public bool isShowModel;
+    public virtual void RavAzBookTouchModelEvent(string colliderName) { }
+    public virtual void PlayMarkerAudio() { }
 }

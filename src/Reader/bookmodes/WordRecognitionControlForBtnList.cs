@@ -10,4 +10,5 @@ public class WordRecognitionControlForBtnList : Behaviour
     public int currentMarkerIdTemp = -1;
     public IEnumerator LoadRunRecognitionFile(string bookName) { yield break; }
     public void WordRecognitionResetParameter() => folimoMode = FolimoModes.CustomBooksMode;
+
 }

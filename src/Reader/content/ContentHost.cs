@@ -16,7 +16,7 @@ public interface IMarkerRegistrar
 /// names what it stands for; every member does nothing (or answers a neutral value) unless implemented, so
 /// a host can be wired piece by piece.
 /// </summary>
-public interface IContentHost : IMarkerRegistrar
+public partial interface IContentHost : IMarkerRegistrar
 {
     // ---- registry values (GameGlobal) -----------------------------------------------------------
     /// <summary>GameGlobal.appPath + GameGlobal.defaultResourcePath.</summary>

@@ -76,6 +76,17 @@ public static class ContentPath
         return false;
     }
 
+    /// <summary>Whether an absolute path lies inside <paramref name="root"/> (after resolving "." and ".."); false for an empty root.</summary>
+    public static bool IsInside(string? root, string? full)
+        => !string.IsNullOrEmpty(root) && !string.IsNullOrEmpty(full) && full.Length <= MaxLength * 4 && !HasControl(full) && Inside(root, full);
+
+    private static bool HasControl(string s)
+    {
+        foreach (char c in s)
+            if (char.IsControl(c)) return true;
+        return false;
+    }
+
     private static bool Inside(string root, string joined)
     {
         try

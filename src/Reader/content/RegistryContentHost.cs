@@ -8,7 +8,7 @@ namespace Reader;
 /// controllers, page buttons and the page marker go to the content presenter, and host calls go through
 /// <see cref="GameInteraction"/>. Calls into controllers that do not have the member yet do nothing.
 /// </summary>
-public class RegistryContentHost : IContentHost
+public partial class RegistryContentHost : IContentHost
 {
     /// <summary>Name of the tracked page-set object the presenter makes for a book.</summary>
     public const string PageSetObjectName = "NFTBook";

@@ -47,12 +47,6 @@ public partial class VXMLParse : Behaviour
     private string[]? _registeredMarkers;
     private string _modeoPath = "";
 
-    /// <summary>
-    /// Resolves a fired or tapped configured button (type code, button id, position, more-button flag).
-    /// The page readers fire single buttons through it; the click resolution is wired here.
-    /// </summary>
-    public Action<int, string, Vec3, bool>? ButtonUrlHook;
-
     /// <summary>The custom-button reader whose buttons are counted with the configured ones.</summary>
     public VJsonParse? CustomButtons;
 
@@ -60,10 +54,6 @@ public partial class VXMLParse : Behaviour
 
     /// <summary>The content root: GameGlobal.appPath + GameGlobal.defaultResourcePath.</summary>
     protected static string Root => Host.ContentRoot;
-
-    /// <summary>Resolves a button into its content (type code, id, position, more-button flag).</summary>
-    public void ReadButtonURL(int buttonType, string buttonId, Vec3 position, bool isMoreButton)
-        => ButtonUrlHook?.Invoke(buttonType, buttonId, position, isMoreButton);
 
     /// <summary>&lt;root&gt;&lt;book&gt;/others/config.xml; null (error logged) when the book name is not one safe folder name.</summary>
     public static string? ConfigPathOf(string? book)

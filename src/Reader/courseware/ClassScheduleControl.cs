@@ -14,4 +14,9 @@ public class ClassScheduleControl : Behaviour
     public IEnumerator LoadRunRecognitionFile(string bookName) { yield break; }
     public IEnumerator ClassScheduleResetParameter() { yield break; }
     public IEnumerator ClassScheduleResetParameterWhenReTrack() { yield break; }
+
+    // needed from the scan controller
+
+    // needed by the tap dispatcher: a tapped object of a class-schedule card (the mode is not built yet)
+    public virtual void ClassScheduleTouchModelEvent(string colliderName) { }
 }

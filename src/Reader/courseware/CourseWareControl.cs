@@ -12,4 +12,10 @@ public class CourseWareControl : Behaviour
     public string bookName = "";
     public void setBookName(string name) => bookName = name ?? "";
     public IEnumerator CourseWareResetParameter() { yield break; }
+
+
+    // needed by the tap dispatcher and the model buttons (the courseware mode is not built yet)
+    public bool isShowModel;
+    public virtual void TouchModelColliderEventRQB(string colliderName) { }
+    public void SetIsShowModel(bool shown) => isShowModel = shown;
 }

@@ -19,4 +19,8 @@ public class RenZhiKaAimAtControl : Behaviour
     {
         if (index is >= -1 and <= 2) state = index;
     }
+
+    // needed by the tap dispatch: the reticle's audio animation (0 stops it)
+    public int audioAnimation;
+    public void PlayAudioAnimation(int index) => audioAnimation = index;
 }

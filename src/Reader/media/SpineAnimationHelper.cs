@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Reader;
@@ -17,4 +18,10 @@ public class SpineAnimationHelper : Behaviour
     public void Stop() { }
 
     public void StopSpineAnimaionAudio() { }
+
+    // needed by the click resolution: the button whose animation plays and the folders it plays from
+    public string relativeButtonID = "";
+    public string SpineAnimationPath = "";
+    public string SpineAnimationAudioPath = "";
+    public virtual IEnumerator StartPlaySpineAnimation() { yield break; }
 }

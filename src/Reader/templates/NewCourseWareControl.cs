@@ -13,4 +13,12 @@ public class NewCourseWareControl : Behaviour
     // needed from the scan controller
     public NewCourseWareModes courseWareMode = NewCourseWareModes.NewFourDCourseWare;
     public void StartGame() => Log.Info("courseWareMode: " + courseWareMode);
+
+
+    // needed from the scan controller
+
+    // needed by the click resolution and the game link (the courseware player is not built yet)
+    public string BookName = "";
+    public void GetBookName(string name) => BookName = name ?? "";
+    public virtual IEnumerator LoadNewCourseWareModel(string path, string commonPath) { yield break; }
 }

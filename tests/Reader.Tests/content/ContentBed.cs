@@ -15,7 +15,7 @@ internal sealed class ContentBed : IDisposable
         Host = new ContentHostRecorder { ContentRoot = Root };
         ContentHost.Current = Host;
         var game = new SceneObject("Game");
-        Xml = game.Add<VXMLParse>();
+        Xml = game.Add<FiringRecorder>();
         Json = game.Add<VJsonParse>();
         Xml.CustomButtons = Json;
         Json.Markers = Xml;
@@ -25,7 +25,7 @@ internal sealed class ContentBed : IDisposable
     public Simulation Sim { get; }
     public string Root { get; }
     public ContentHostRecorder Host { get; }
-    public VXMLParse Xml { get; }
+    public FiringRecorder Xml { get; }
     public VJsonParse Json { get; }
     public List<(int Type, string Id, Vec3 Position, bool More)> Fired { get; } = new();
 
@@ -41,4 +41,20 @@ internal sealed class ContentBed : IDisposable
     public IEnumerable<string> Errors => Sim.Log.Errors.Select(e => e.Text);
 
     public void Dispose() => Sim.Dispose();
+}
+
+/// <summary>
+/// The configuration reader with its click resolution observed: each resolved button goes to <see cref="ButtonUrlHook"/>
+/// and, when <see cref="Resolve"/> is set, through the resolution itself.
+/// </summary>
+internal sealed class FiringRecorder : VXMLParse
+{
+    public Action<int, string, Vec3, bool>? ButtonUrlHook;
+    public bool Resolve { get; set; }
+
+    public override void ReadButtonURL(int buttonType, string buttonId, Vec3 position, bool isMoreButton)
+    {
+        ButtonUrlHook?.Invoke(buttonType, buttonId, position, isMoreButton);
+        if (Resolve) base.ReadButtonURL(buttonType, buttonId, position, isMoreButton);
+    }
 }
