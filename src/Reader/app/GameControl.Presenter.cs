@@ -22,7 +22,4 @@ public partial class GameControl
         if (GameGlobal.faceUI) Destroy(GameGlobal.faceUI);
         GameGlobal.faceUI = null;
     }
-
-    // needed from the scan controller: hides the gesture tips (the tip component is not built yet)
-    public void HideFingerUITip() { }
 }

@@ -95,6 +95,7 @@ public static class ReaderScene
         new("vr", BuildVr),
         new("minigames", BuildMiniGames),
         new("tools", ToolScene.Build),
+        new("page extras", PageExtrasScene.Build),
     ];
 
     /// <summary>Builds the scene with default settings (call inside <see cref="Simulation.Load"/>).</summary>

@@ -52,15 +52,19 @@ public sealed class OritationControllerTests
     [Fact]
     public void Instances_live_until_the_next_simulation()
     {
+        LanguageController first;
         using (ReaderSims.Started())
         {
             var oc = OritationController.GetInstace();
             oc.GetOritationTYPE();
             Assert.Same(oc, OritationController.GetInstace());
-            Assert.Same(LanguageController.Instant(), LanguageController.Instant());
+            first = LanguageController.Instant();
+            Assert.Same(first, LanguageController.Instant());
         }
-        using var sim = ReaderSims.Started();
+        // the scan controller's start-up asks for the language, so the next scene has its own instance already
+        using var sim = ReaderSims.Built();
         Assert.Equal(OritationController.Oritation_TYPE.Default, OritationController.GetInstace().m_Oritation_TYPE);
+        Assert.NotSame(first, LanguageController.Instant());
         Assert.Equal(LanguageController.LANGUAGE_TYPE.DEFAULT, LanguageController.Instant().m_LanguageType);
     }
 
