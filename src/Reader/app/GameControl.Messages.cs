@@ -62,34 +62,6 @@ public partial class GameControl
     public void OpenOrCloseUpDownRotate(string allow) { }
     public void SetFootViewInVisible() { }
 
-    // ---- page video, lamp, colour eggs and guide tips ------------------------------------------------------
-    // filled in with the page video, the lamp and the tips
-    public void EnableTrackWhenGame() { }
-    public void EnableWordRecognitionEvent() { }
-    public void ShowWaterMark() { }
-    public void HideWaterMark() { }
-    public void ShowGuideUITip() { }
-    public void StopFingerCor() { }
-    public IEnumerator HideFingerUITipCor() { yield break; }
-    public void EnterDIYType() { }
-    public void resetShenDeng() { }
-    public void openStarValue() { }
-    public void closeStarValue() { }
-
-    /// <summary>Puts the page-video plane back to its idle state.</summary>
-    public void resetVideoPlane() { }
-
-    /// <summary>The page of the playing page video is in view again.</summary>
-    public void TrackMarkerEventForVideo() { }
-
-    public void HideFingerUITip() { }
-
-    /// <summary>Loads the lamp model under the anchor.</summary>
-    public IEnumerator LoadShenDeng(SceneObject? loadModel) { yield break; }
-
-    /// <summary>Fades a lamp screen widget to the given opacity.</summary>
-    public void imageFaded(SceneObject? widget, float alpha) { }
-
     // ---- camera, recognition and mode switches from the host ----------------------------------------------
     // filled in with the camera and recognition switches
     public void MsgFrontCameraSwitch() { }

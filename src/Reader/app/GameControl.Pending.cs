@@ -6,8 +6,4 @@ namespace Reader;
 public partial class GameControl
 {
     public IEnumerator ShowCustom4DCourseWareByScan(bool isScan, string tempPath, string commonPath) { yield break; }
-
-    public void PlayVideo(string path) { }
-
-    public void ShowBook() { }
 }

@@ -105,6 +105,7 @@ public static class ReaderScene
         new("minigames", BuildMiniGames),
         new("tools", ToolScene.Build),
         new("capture", CaptureScene.Build),
+        new("page extras", PageExtrasScene.Build),
     ];
 
     /// <summary>Builds the scene with default settings (call inside <see cref="Simulation.Load"/>).</summary>

@@ -11,4 +11,9 @@ public class WordRecognitionControlForBtnList : Behaviour
     public IEnumerator LoadRunRecognitionFile(string bookName) { yield break; }
     public void WordRecognitionResetParameter() => folimoMode = FolimoModes.CustomBooksMode;
 
+    // needed by the scan controller's host message: placeholder until the word-recognition mode is built
+    public void EnableWordRecognition() => enableWordRecognitionCalls++;
+
+    // needed by the scan controller's host message: how often recognition was resumed
+    public int enableWordRecognitionCalls;
 }
