@@ -29,50 +29,6 @@ public partial class GameControl
     /// <summary>Forgets the pending model download.</summary>
     public void resetModelPath() { }
 
-    // ---- back, exit and reset ---------------------------------------------------------------------------
-    // filled in with the back and exit paths
-    public void MsgResetModelWhenOnlyScanMode() { }
-    public void MsgStopUnityAnimation() { }
-    public void MsgResetScanMarkerData() { }
-    public void DestroyFourDModel() { }
-    public void ResetDrawBookWhenClickButton() { }
-    public void resetYaoyiyao() { }
-    public void resetScanUI() { }
-    public void resetLandScapeScanUI() { }
-    public void resetRavazScan() { }
-
-    // ---- model view without a page and courseware entries -----------------------------------------------
-    // filled in with the free view and the courseware entries
-    public void ShowFourDModelDetailEvent(string path) { }
-    public void ShowPreviewFourDModelDetailEvent(string path) { }
-    public void ShowPreviewCWFourDModelDetailEvent(string path) => ShowPreviewFourDModelDetailEvent(path);
-    public void ShowPreviewFourDModelDetailEventType(string type) => previewType = type ?? "";
-    public void CourseWareLoadUThreeDModel(string path) { }
-    public void Show4DCourseWareTemplates(string folder) { }
-    public void ShowNewEggsTemplates(string folder) { }
-    public void getCustomModelType(string type) { }
-    public void getNewCourseWareModelPath(string folder) => u3dPath = folder;
-    public void getNewCourseWareResPath(string folder) => resPath = folder;
-    public void getCustomModel() { }
-    public void GetCWTitleName(string title) => _CWTitleName = title;
-    public void ResetRavazIndex() { }
-    public void ShowTQWNModelForClick(string path) { }
-    public void ShowCustom4DCourseWareByPreviewModel(string path) { }
-    public void CloseGrounds() { }
-
-    // ---- screen orientation and layout -------------------------------------------------------------------
-    // filled in with the layout
-    public void ChangeScreenOrientation(string orientation) { }
-    public void MsgChangeToLandScape() { }
-    public void MsgChangeToPortrait() { }
-    public void MsgGetOfflineOritation(string orientation) { }
-    public void resumeOritation() { }
-    public void ShowPanoramaEvent(string ids) { }
-    public void resetRavazPhere() { }
-    public void ModelUIReset() { }
-    public void OpenOrCloseUpDownRotate(string allow) { }
-    public void SetFootViewInVisible() { }
-
     // ---- page video, lamp, colour eggs and guide tips ------------------------------------------------------
     // filled in with the page video, the lamp and the tips
     public void EnableTrackWhenGame() { }
@@ -100,40 +56,4 @@ public partial class GameControl
 
     /// <summary>Fades a lamp screen widget to the given opacity.</summary>
     public void imageFaded(SceneObject? widget, float alpha) { }
-
-    // ---- camera, recognition and mode switches from the host ----------------------------------------------
-    // filled in with the camera and recognition switches
-    public void MsgFrontCameraSwitch() { }
-    public IEnumerator Switch_Camera() { yield break; }
-    public void SwitchCamera() { }
-    public void MsgOpenCamBg() { }
-    public void MsgCloseCamBg() { }
-    public void MsgOpenRecFunc() { }
-    public void MsgCloseRecFunc() { }
-    public void ReEnableRecognitionTrackedForVideo() { }
-    public void showNoCameraLog() { }
-    public void EnterPickerImageAndVideo() { }
-    public void LeavePickerImageAndVideo() { }
-    public void StartPickerVideo() { }
-    public void StopPickerVideo() { }
-    public void PickerImage() { }
-    public void RunRecognitionFile() { }
-    public void LoadRecognitionFile() { }
-    public void OpenHomeScan() { }
-    public void CloseHomeScan() { }
-    public void RavAzBookEnableTrack() { }
-    public void RavAzBookModelMarkerChanged(string index) { }
-    public void RavAzBookOtherMarkerChanged(string index) { }
-    public void MsgGetBookGUID(string guid) => bookName = guid ?? "";
-    public void MsgReturnShowTipType(string type) => isNeedShowModelTip = type == "1";
-    public void MsgGetSecurityBookLockedBtn(string json) => jsonString = json;
-    public void MsgIsMuteMode(string mute) { }
-
-    public void IsDayAndNight(string hour)
-    {
-        if (float.TryParse(hour, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && float.IsFinite(h)) isDayAndNight = h;
-        else Log.Error($"IsDayAndNight: \"{hour}\" is not an hour");
-    }
-
-    public void IsShowingModel() { }
 }

@@ -98,6 +98,7 @@ public static class ReaderScene
         new("vr", BuildVr),
         new("minigames", BuildMiniGames),
         new("tools", ToolScene.Build),
+        new("overlay", GameControl.BuildOverlay),
     ];
 
     /// <summary>Builds the scene with default settings (call inside <see cref="Simulation.Load"/>).</summary>

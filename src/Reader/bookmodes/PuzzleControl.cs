@@ -14,4 +14,18 @@ public class PuzzleControl : Behaviour
     public FolimoModes folimoMode = FolimoModes.CustomBooksMode;
     public string bookName = "";
     public void setBookName(string name) => bookName = name ?? "";
+
+    /// <summary>Starts the puzzle's back reset by name: anchors cleared and model freed, then marker tracking again one frame later.</summary>
+    public void PuzzleResetParameterWhenBack()
+    {
+        StopStep(nameof(PuzzleBack));
+        StartStep(nameof(PuzzleBack));
+    }
+
+    private IEnumerator PuzzleBack()
+    {
+        if (GameGlobal.m_zupsdkfunction) GameGlobal.m_zupsdkfunction!.DestroyUIAndModel();
+        yield return null;
+        RecognitionSwitches.FrameTrack(true);
+    }
 }

@@ -12,4 +12,20 @@ public class CourseWareControl : Behaviour
     public string bookName = "";
     public void setBookName(string name) => bookName = name ?? "";
     public IEnumerator CourseWareResetParameter() { yield break; }
+
+    /// <summary>The full path of the last courseware model asked for by a tap without its page.</summary>
+    public string? requestedModelPath;
+
+    /// <summary>Loads a courseware model in the courseware reading mode.</summary>
+    public IEnumerator LoadCourseWareModelByClick(string path)
+    {
+        requestedModelPath = path;
+        yield return null;
+    }
+
+    /// <summary>Every tag object's model is re-placed; one frame.</summary>
+    public IEnumerator resetModel()
+    {
+        yield return null;
+    }
 }

@@ -19,4 +19,12 @@ public class RenZhiKaAimAtControl : Behaviour
     {
         if (index is >= -1 and <= 2) state = index;
     }
+
+    // needed from the host switches: the reticle's audio-icon animation, 1 running, 0 stopped, -1 hidden
+    public int audioAnimation = -1;
+
+    public void PlayAudioAnimation(int index)
+    {
+        if (index is >= -1 and <= 1) audioAnimation = index;
+    }
 }

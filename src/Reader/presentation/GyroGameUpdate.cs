@@ -6,4 +6,7 @@ public class GyroGameUpdate : Behaviour
 {
     // needed by the content presenter: the device reports a gyroscope and gyroscope viewing is in use
     public bool gyroBool;
+
+    /// <summary>The screen is landscape (written by the orientation messages).</summary>
+    public bool isAlreadyLandScape;
 }
