@@ -82,6 +82,7 @@ public partial class GameControl
 
     public void GetModelMatConfig(string str)
     {
+        if (!string.IsNullOrEmpty(str) && HostFolder(str, "material configuration") is null) return;
         modelMatConfig = str ?? "";
         Log.Info("===modelMatConfig===" + modelMatConfig);
     }

@@ -106,6 +106,8 @@ public static class ReaderScene
         new("tools", ToolScene.Build),
         new("capture", CaptureScene.Build),
         new("page extras", PageExtrasScene.Build),
+
+        new("overlay", GameControl.BuildOverlay),
     ];
 
     /// <summary>Builds the scene with default settings (call inside <see cref="Simulation.Load"/>).</summary>

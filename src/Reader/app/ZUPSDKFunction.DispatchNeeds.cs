@@ -15,4 +15,5 @@ public partial class ZUPSDKFunction
     public virtual IEnumerator LoadGame(string path) { yield break; }
     public virtual IEnumerator LoadABBtnGame(string path) { yield break; }
     public virtual IEnumerator EnableCanTapToSwitch() { yield break; }
+    public virtual IEnumerator GetCapture() { yield break; }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Platform.Tracker;
 
 namespace Reader;
 
@@ -11,9 +12,21 @@ public class WordRecognitionControl : Behaviour
     public IEnumerator LoadRunRecognitionFile(string bookName) { yield break; }
     public void WordRecognitionResetParameter() => folimoMode = FolimoModes.CustomBooksMode;
 
-    // needed by the scan controller's host message: placeholder until the word-recognition mode is built
-    public void EnableWordRecognition() => enableWordRecognitionCalls++;
+    /// <summary>Card recognition on: scan line on, guide overlay hidden, card marker size, colour tracking off, own mode 4.</summary>
+    public void EnableWordRecognition()
+    {
+        RecognitionSwitches.ScanLine(true);
+        RecognitionSwitches.GuideOverlay(false);
+        qexpc.QEXThread_SetNFTSize(60000, 0.7);
+        RecognitionSwitches.ColorAR(false);
+        RecognitionSwitches.Recognition(true);
+        folimoMode = FolimoModes.WordRecognitionMode;
+    }
 
-    // needed by the scan controller's host message: how often recognition was resumed
-    public int enableWordRecognitionCalls;
+    /// <summary>Back to card scanning with no card current.</summary>
+    public void ResetWhenOnlyScan()
+    {
+        EnableWordRecognition();
+        currentMarkerIdTemp = -1;
+    }
 }

@@ -87,6 +87,26 @@ public static class ContentPath
         return false;
     }
 
+    /// <summary>
+    /// Whether a full path named from outside (the host) lies inside one of <paramref name="roots"/> once
+    /// "." and ".." are resolved; <paramref name="full"/> is the path as given then, empty otherwise.
+    /// </summary>
+    public static bool TryConfine(string? path, IEnumerable<string> roots, out string full)
+    {
+        full = "";
+        if (string.IsNullOrEmpty(path) || path.Length > MaxLength) return false;
+        foreach (char c in path)
+            if (char.IsControl(c)) return false;
+        if (!Path.IsPathRooted(path)) return false;
+        foreach (var root in roots)
+        {
+            if (string.IsNullOrEmpty(root) || !Inside(root, path)) continue;
+            full = path;
+            return true;
+        }
+        return false;
+    }
+
     private static bool Inside(string root, string joined)
     {
         try

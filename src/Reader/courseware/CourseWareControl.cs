@@ -18,4 +18,20 @@ public class CourseWareControl : Behaviour
     public bool isShowModel;
     public virtual void TouchModelColliderEventRQB(string colliderName) { }
     public void SetIsShowModel(bool shown) => isShowModel = shown;
+
+    /// <summary>The full path of the last courseware model asked for by a tap without its page.</summary>
+    public string? requestedModelPath;
+
+    /// <summary>Loads a courseware model in the courseware reading mode.</summary>
+    public IEnumerator LoadCourseWareModelByClick(string path)
+    {
+        requestedModelPath = path;
+        yield return null;
+    }
+
+    /// <summary>Every tag object's model is re-placed; one frame.</summary>
+    public IEnumerator resetModel()
+    {
+        yield return null;
+    }
 }

@@ -20,7 +20,11 @@ public class RenZhiKaAimAtControl : Behaviour
         if (index is >= -1 and <= 2) state = index;
     }
 
-    // needed by the tap dispatch: the reticle's audio animation (0 stops it)
-    public int audioAnimation;
-    public void PlayAudioAnimation(int index) => audioAnimation = index;
+    /// <summary>The reticle's audio-icon animation: 1 running, 0 stopped, -1 hidden.</summary>
+    public int audioAnimation = -1;
+
+    public void PlayAudioAnimation(int index)
+    {
+        if (index is >= -1 and <= 1) audioAnimation = index;
+    }
 }

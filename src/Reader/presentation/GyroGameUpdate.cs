@@ -9,4 +9,7 @@ public class GyroGameUpdate : Behaviour
 
     // needed by the page lamp: the gyroscope camera views the picture as a mirror
     public bool isMagicMirror;
+
+    /// <summary>The screen is landscape (written by the orientation messages).</summary>
+    public bool isAlreadyLandScape;
 }

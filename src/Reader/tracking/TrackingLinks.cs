@@ -39,13 +39,13 @@ public static class TrackingLinks
 
     // needed from the scan controller: the background switch board and the camera's front/rear switch
     /// <summary>Camera background on; this also turns frame tracking on.</summary>
-    public static Action OpenVideoPlane = FrameTrackingOn;
+    public static Action OpenVideoPlane = OpenBackground;
 
     /// <summary>Frame tracking set from the background switch board's state.</summary>
-    public static Action OpenOrCloseNft = NoCall;
+    public static Action OpenOrCloseNft = BackgroundNft;
 
     /// <summary>Starts the camera component's front/rear switch with the current front-camera state.</summary>
-    public static Action<bool> SwitchFrontRearCamera = NoRun;
+    public static Action<bool> SwitchFrontRearCamera = CameraSwitch;
 
     [StaticReset]
     private static void ResetStatics()
@@ -60,9 +60,9 @@ public static class TrackingLinks
         CameraShowMaterial = NoMaterial;
         CameraWidth = 640;
         CameraHeight = 480;
-        OpenVideoPlane = FrameTrackingOn;
-        OpenOrCloseNft = NoCall;
-        SwitchFrontRearCamera = NoRun;
+        OpenVideoPlane = OpenBackground;
+        OpenOrCloseNft = BackgroundNft;
+        SwitchFrontRearCamera = CameraSwitch;
     }
 
     private static void SwitchCamera()
@@ -80,9 +80,21 @@ public static class TrackingLinks
     private static bool No() => false;
 
     private static Material? NoMaterial() => null;
-    private static void NoCall() { }
 
-    private static void NoRun(bool run) { }
+
+    private static void OpenBackground()
+    {
+        if (VideoPlaneControl.Instance is { } plane) plane.openVideoPlaneFunc();
+        else FrameTrackingOn();
+    }
+
+    private static void BackgroundNft() => VideoPlaneControl.Instance?.openOrCloseNFT();
+
+    private static void CameraSwitch(bool isFront)
+    {
+        var cam = VideoCam.instance;
+        if (cam) cam!.StartStep(cam.FrontCameraSwitch(isFront));
+    }
 
     private static void FrameTrackingOn()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Reader;
@@ -8,4 +9,17 @@ public class PanoramaBookControl : Behaviour
     public string bookID = "";
     public void getAllLockedBtnList(string? json) { }
     public void InitPanoSphere(string buttonId) { }
+
+    /// <summary>Starts the panorama's back by name: after 0.5 s the host is told the back is done.</summary>
+    public void PanoramaBookResetParameter()
+    {
+        StopStep(nameof(PanoramaBookBack));
+        StartStep(nameof(PanoramaBookBack));
+    }
+
+    private IEnumerator PanoramaBookBack()
+    {
+        yield return Wait.Seconds(0.5f);
+        GameInteraction.MsgUnityBackOk();
+    }
 }

@@ -521,14 +521,20 @@ public sealed class PageExtrasTests
         Send("EnableTrackWhenGame");
         Assert.True(Globals.TrackMgr.RunFrameTrack);
 
+        // Each card controller turns recognition on in its own mode only.
+        var cards = GameGlobal.m_wordrecognitioncpntrol!;
+        var list = GameGlobal.m_WordRecognitionControlForBtnList!;
+        cards.folimoMode = list.folimoMode = FolimoModes.CustomBooksMode;
         Game.folimoMode = FolimoModes.WordRecognitionMode;
         Send("EnableWordRecognitionEvent");
+        Assert.Equal((FolimoModes.WordRecognitionMode, FolimoModes.CustomBooksMode), (cards.folimoMode, list.folimoMode));
         Game.folimoMode = FolimoModes.WordRecognitionModeForBtnList;
         Send("EnableWordRecognitionEvent");
+        Assert.Equal(FolimoModes.WordRecognitionModeForBtnList, list.folimoMode);
+        cards.folimoMode = list.folimoMode = FolimoModes.CustomBooksMode;
         Game.folimoMode = FolimoModes.CustomBooksMode;
         Send("EnableWordRecognitionEvent");
-        Assert.Equal(1, GameGlobal.m_wordrecognitioncpntrol!.enableWordRecognitionCalls);
-        Assert.Equal(1, GameGlobal.m_WordRecognitionControlForBtnList!.enableWordRecognitionCalls);
+        Assert.Equal((FolimoModes.CustomBooksMode, FolimoModes.CustomBooksMode), (cards.folimoMode, list.folimoMode));
     }
 
     [Fact]

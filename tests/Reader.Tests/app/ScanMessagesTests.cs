@@ -59,12 +59,13 @@ public sealed class ScanMessagesTests
     }
 
     [Theory]
-    [InlineData("GetModelMatConfig", "/cfg/mat.txt")]
+    [InlineData("GetModelMatConfig", "{root}b1/others/mat.txt")]
     [InlineData("MsgGetBookGUID", "b7")]
     [InlineData("SetGameShowType", "1")]
     public void Value_messages_keep_what_the_host_sent(string method, string text)
     {
         using var bed = ScanBed.Create();
+        text = text.Replace("{root}", bed.Root, StringComparison.Ordinal);
         bed.Send(method, text);
         string kept = method switch
         {
@@ -82,7 +83,7 @@ public sealed class ScanMessagesTests
         bed.Send("IsDayAndNight", "17");
         Assert.Equal(17f, bed.Game.DayAndNight);
         bed.Send("IsDayAndNight", "dusk");
-        Assert.Equal(17f, bed.Game.DayAndNight);
+        Assert.Equal(-1f, bed.Game.DayAndNight);
         Assert.True(bed.Sim.Log.Contains(Engine.LogLevel.Error, "IsDayAndNight"));
     }
 }

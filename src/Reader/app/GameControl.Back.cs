@@ -1,0 +1,498 @@
+using System.Collections;
+using Engine;
+using Engine.Mathematics;
+using Platform.Tracker;
+
+namespace Reader;
+
+// Back, exit and reset: how the scan controller brings the scene back to page scanning when a reader leaves
+// content (host back button, end of a mini-game, exit of a lesson or game, the word-card list), and when it
+// leaves the decision to the host by telling it that nothing of ours was open.
+public partial class GameControl
+{
+    /// <summary>Scan overlay scale in landscape.</summary>
+    public const float LandscapeScanUIScale = 1.8f;
+
+    // ---- full back operations ---------------------------------------------------------------------------
+
+    /// <summary>The full back operation: games end first, then the reading mode decides.</summary>
+    public void ResetParameterWhenBack()
+    {
+        ResetSpeechRecognitionGame();
+        ResetModelSpeed();
+        PathClear();
+        isNeedLoadMarker = true;
+        GameInteraction.MsgShowToOffLineView();
+
+        if (isGameMode)
+        {
+            GameReturn(() => isGameMode = false);
+            GameInteraction.MsgIsScanMode();
+            ScanView();
+            if (folimoMode == FolimoModes.CustomBooksMode)
+            {
+                ScanLine(false);
+                Screen.Orientation = ScreenOrientation.Portrait;
+            }
+            else
+            {
+                GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
+            }
+            return;
+        }
+
+        if (isABBtnGameMode && folimoMode != FolimoModes.WordRecognitionModeForBtnList)
+        {
+            GameReturn(() => isABBtnGameMode = false);
+            ResetJoystickGameData();
+            GameInteraction.MsgShowOperatinView(true);
+            GameInteraction.MsgSetHeadFooterVisibility(true);
+            if (!isMoreBtn) GameInteraction.MsgIsScanMode();
+            ScanView();
+            RemoveTouchCamera();
+            if (folimoMode == FolimoModes.CustomBooksMode) Screen.Orientation = ScreenOrientation.Portrait;
+            else GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
+            return;
+        }
+
+        // the host hears "back" at most once per back, whichever of the mode steps ask for it
+        bool toldHost = false;
+        void TellHost()
+        {
+            if (toldHost) return;
+            toldHost = true;
+            GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
+        }
+
+        var mode = folimoMode;
+        if (mode == FolimoModes.CustomBooksMode) CustomBookBack(TellHost);
+        if (mode == FolimoModes.CourseWareMode)
+        {
+            StartResetTipUIS();
+            if (VideoPlaneControl.Instance is { } plane) plane.m_needCloseBg = false;
+            TellHost();
+        }
+        if (mode == FolimoModes.FourDExperienceMode) TellHost();
+        if (mode == FolimoModes.PuzzleMode && GameGlobal.m_puzzlecontrol) GameGlobal.m_puzzlecontrol!.PuzzleResetParameterWhenBack();
+        if (mode == FolimoModes.MorvekCardMode && GameGlobal.m_morvekcardmodelcontrol) GameGlobal.m_morvekcardmodelcontrol!.PuzzleResetParameterWhenBack();
+        if (mode == FolimoModes.WordRecognitionMode) TellHost();
+        if (mode == FolimoModes.WordRecognitionModeForBtnList) WordCardListBack();
+        if (mode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl) GameGlobal.m_magicMirrorBookControl!.MagicMirrorBookBack();
+        if (mode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl) GameGlobal.m_panoramaControl!.PanoramaBookResetParameter();
+        if (GameGlobal.isSpecialMode) TellHost();
+        if (mode == FolimoModes.RavAzBookMode) TellHost();
+        if (mode == FolimoModes.ClassScheduleMode) TellHost();
+    }
+
+    private void CustomBookBack(Action tellHost)
+    {
+        StartResetTipUIS();
+        if (isShowModel)
+        {
+            ResetCustomBooksWhenShowModel();
+            ResetCWModel();
+            GameInteraction.MsgIsScanMode();
+            GameInteraction.MsgIsShowModel(false);
+            ShowState(3);
+        }
+        else
+        {
+            if (ScanUI) ScanUI!.Transform.LocalScale = Vec3.one;
+            if (isShowVideo) GameInteraction.MsgDisActiveResetButton();
+            if (isTracking || isShowVideo)
+            {
+                ScanLine(true);
+                ShowState(3);
+                isTracking = false;
+                ShakeOverlay(false);
+            }
+            else if (isNeedOpenShake)
+            {
+                GameInteraction.MsgStopAllAudio();
+                isNeedOpenShake = false;
+                GameInteraction.MsgDisActiveResetButton();
+            }
+            else
+            {
+                isNeedOpenShake = false;
+                GameInteraction.MsgDisActiveResetButton();
+                tellHost();
+            }
+            resetVideoPlane();
+        }
+        ContentClear();
+    }
+
+    /// <summary>The word-card list goes back one level: model or resource, then the button list, then scanning, then the host.</summary>
+    private void WordCardListBack()
+    {
+        var list = GameGlobal.m_WordRecognitionControlForBtnList;
+        if (list) list!.folimoMode = FolimoModes.WordRecognitionModeForBtnList;
+        PathClear();
+        StartResetTipUIS();
+        if (isShowModel)
+        {
+            ModelDrop();
+            isShowRes = false;
+            BackToScanning();
+            if (isMoreBtn)
+            {
+                setWordRecBtnVisible(true);
+                GameInteraction.MsgActiveResetButton();
+            }
+            else
+            {
+                ScanLine(true);
+                isABBtnGameMode = false;
+                ContentClear();
+                if (list) list!.ResetWhenOnlyScan();
+            }
+            modelButtonId = "";
+        }
+        else if (isShowRes)
+        {
+            isShowRes = false;
+            if (isMoreBtn)
+            {
+                setWordRecBtnVisible(true);
+                GameInteraction.MsgActiveResetButton();
+                if (GameGlobal.m_modelclickcontrolforproduct) GameGlobal.m_modelclickcontrolforproduct!.StopPlayAudioAnimation();
+            }
+            else
+            {
+                if (list) list!.ResetWhenOnlyScan();
+                ScanLine(true);
+            }
+        }
+        else if (isShowBtnList)
+        {
+            ModelDrop();
+            BackToScanning();
+            DestroyWordRecBtn();
+            ContentClear();
+            modelButtonId = "";
+            StartResetModelWhenOnlyScanMode();
+            isShowBtnList = false;
+            isMoreBtn = false;
+            ScanLine(true);
+            isABBtnGameMode = false;
+        }
+        else
+        {
+            isShowBtnList = false;
+            isShowModel = false;
+            isMoreBtn = false;
+            GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
+        }
+    }
+
+    /// <summary>Host message: back to plain page scanning; the screen keeps its orientation and the host is not told to go back.</summary>
+    public void MsgResetModelWhenOnlyScanMode()
+    {
+        PathClear();
+        GameInteraction.MsgShowToOffLineView();
+        if (isGameMode)
+        {
+            GameReturn(() => isGameMode = false);
+            GameInteraction.MsgIsScanMode();
+            ScanView();
+            return;
+        }
+        if (!isABBtnGameMode)
+        {
+            StartResetTipUIS();
+            if (isShowModel)
+            {
+                ModelDrop();
+                GameInteraction.MsgIsShowModel(false);
+                BackToScanning();
+            }
+            else
+            {
+                if (ScanUI) ScanUI!.Transform.LocalScale = Vec3.one;
+                if (isShowVideo) GameInteraction.MsgDisActiveResetButton();
+                if (isTracking || isShowVideo)
+                {
+                    ScanLine(true);
+                    ShowState(3);
+                    isTracking = false;
+                    ShakeOverlay(false);
+                }
+                resetVideoPlane();
+            }
+            ContentClear();
+            modelButtonId = "";
+            StartResetModelWhenOnlyScanMode();
+            return;
+        }
+        GameReturn(() => isABBtnGameMode = false);
+        ResetJoystickGameData();
+        GameInteraction.MsgShowOperatinView(true);
+        GameInteraction.MsgSetHeadFooterVisibility(true);
+        GameInteraction.MsgIsScanMode();
+        ScanView();
+        RemoveTouchCamera();
+    }
+
+    // ---- parts of the back operations -------------------------------------------------------------------
+
+    /// <summary>The shown model goes back onto its page (or away), host audio stops and marker tracking resumes.</summary>
+    public void ResetCustomBooksWhenShowModel()
+    {
+        TrackMarkerEvent();
+        int state;
+        if (isTracking) state = 2;
+        else
+        {
+            state = 3;
+            if (!isMoreBtn) ScanLine(true);
+        }
+        ShowState(state);
+        HideClickBackBtnModel();
+        GameInteraction.MsgStopAllAudio();
+        Presenter?.SwitchToNormalTrackingMode();
+        isShowModel = false;
+        CanTap(false);
+        CameraBackground(true);
+        if (!isMoreBtn) FrameTrack(true);
+    }
+
+    /// <summary>Starts the courseware player's reset.</summary>
+    public void ResetCWModel()
+    {
+        var player = GameGlobal.m_NewCourseWareControl;
+        if (player) player!.StartStep(player.NewCourseWareBookResetParameter());
+    }
+
+    /// <summary>After a voice-controlled model the main camera looks straight down from above again.</summary>
+    public void ResetSpeechRecognitionGame()
+    {
+        if (!isSpeechRecognitionGame || Camera.Main is not { } cam) return;
+        cam.Transform.Position = new Vec3(0f, 25f, 0f);
+        cam.Transform.EulerAngles = new Vec3(90f, 0f, 0f);
+    }
+
+    /// <summary>One frame later: gesture tips hidden, and the scan guide back to its first picture when it is shown.</summary>
+    public IEnumerator ResetTipUIS()
+    {
+        yield return null;
+        if (GameGlobal.m_uitipcontrol) GameGlobal.m_uitipcontrol!.HideAllUITip();
+        var guide = GameGlobal.m_switchtipui;
+        if (guide && guide!.Get<Renderer>() is { Enabled: true }) guide.SwitchTipUIS(0);
+    }
+
+    /// <summary>The word-card controllers scan again; half a second later the recogniser aims at 240 × 180 and recognition runs.</summary>
+    public IEnumerator ResetModelWhenOnlyScanMode()
+    {
+        if (folimoMode == FolimoModes.WordRecognitionMode && GameGlobal.m_wordrecognitioncpntrol)
+            GameGlobal.m_wordrecognitioncpntrol!.ResetWhenOnlyScan();
+        else if (folimoMode == FolimoModes.WordRecognitionModeForBtnList && GameGlobal.m_WordRecognitionControlForBtnList)
+            GameGlobal.m_WordRecognitionControlForBtnList!.ResetWhenOnlyScan();
+        yield return Wait.Seconds(0.5f);
+        qexpc.Options.Recognizer.setAim(240, 180);
+        Recognition(true);
+    }
+
+    private void StartResetTipUIS() => StartStep(ResetTipUIS());
+
+    private void StartResetModelWhenOnlyScanMode() => StartStep(ResetModelWhenOnlyScanMode());
+
+    // ---- single-feature resets from the host ------------------------------------------------------------
+
+    /// <summary>The "RecordButton" animations stop; a word card without a button list scans again.</summary>
+    public void MsgStopUnityAnimation()
+    {
+        if (GameGlobal.m_modelclickcontrolforproduct) GameGlobal.m_modelclickcontrolforproduct!.StopPlayAudioAnimation();
+        if (folimoMode == FolimoModes.WordRecognitionModeForBtnList && !isMoreBtn)
+        {
+            if (GameGlobal.m_WordRecognitionControlForBtnList) GameGlobal.m_WordRecognitionControlForBtnList!.EnableWordRecognition();
+        }
+        else if (folimoMode == FolimoModes.WordRecognitionMode && !isMoreBtn)
+        {
+            MsgResetModelWhenOnlyScanMode();
+        }
+    }
+
+    /// <summary>Recognition of the reading mode switched on again.</summary>
+    public void MsgResetScanMarkerData()
+    {
+        switch (folimoMode)
+        {
+            case FolimoModes.WordRecognitionMode:
+                if (GameGlobal.m_wordrecognitioncpntrol) GameGlobal.m_wordrecognitioncpntrol!.EnableWordRecognition();
+                break;
+            case FolimoModes.WordRecognitionModeForBtnList:
+                if (GameGlobal.m_WordRecognitionControlForBtnList) GameGlobal.m_WordRecognitionControlForBtnList!.EnableWordRecognition();
+                break;
+            case FolimoModes.CustomBooksMode:
+                EnableNFTRecog();
+                break;
+        }
+    }
+
+    /// <summary>While the free view still allows it: the aim-and-hold overlay goes and the scan forgets the last tap.</summary>
+    public void resetYaoyiyao()
+    {
+        var free = GameGlobal.m_fourdexperiencecontrol;
+        if (!free || !free!.canShake) return;
+        isNeedOpenShake = false;
+        ShakeOverlay(false);
+        resetScanWhenClickBack();
+    }
+
+    public void resetScanWhenClickBack()
+    {
+        resetVideoPlane();
+        resetBtn();
+        resetModelPath();
+        resetCustomBtn();
+        isGameMode = false;
+        isABBtnGameMode = false;
+        CustomResource_Path = "";
+        ResStore_Path = "";
+        ResStore_Type = "1";
+        ResetSpeed();
+        if (folimoMode == FolimoModes.WordRecognitionMode) StartResetModelWhenOnlyScanMode();
+    }
+
+    /// <summary>When the courseware player asks for its home page, its knowledge buttons go there.</summary>
+    public void ResetSpeed()
+    {
+        var player = GameGlobal.m_NewCourseWareControl;
+        if (!player || !player!.isNeedBackHome) return;
+        if (SceneObject.FindFirst<KnowledgeButtonControl>() is { } knowledge) knowledge.Back_home();
+    }
+
+    /// <summary>Scan overlay 1.8 in landscape left, 1 otherwise.</summary>
+    public void resetScanUI()
+    {
+        if (!ScanUI) return;
+        ScanUI!.Transform.LocalScale = Screen.Orientation == ScreenOrientation.LandscapeLeft ? Vec3.one * LandscapeScanUIScale : Vec3.one;
+    }
+
+    public void resetLandScapeScanUI()
+    {
+        if (ScanUI) ScanUI!.Transform.LocalScale = Vec3.one;
+    }
+
+    /// <summary>The free-view model goes and the courseware player resets.</summary>
+    public void DestroyFourDModel()
+    {
+        if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.DestroyFourDModelEvent();
+        ResetCWModel();
+    }
+
+    public void resetRavazScan()
+    {
+        var book = GameGlobal.m_baikebookcontrol;
+        if (book) book!.StartStep(book.ReEnableRecognitionTracked());
+    }
+
+    /// <summary>Colouring book only: finger tips hidden, the page index sent again, the wireframe page reset and scanning on.</summary>
+    public void ResetDrawBookWhenClickButton()
+    {
+        if (folimoMode != FolimoModes.DrawBooksMode) return;
+        if (fingerTip)
+            foreach (var r in fingerTip!.GetAllInChildren<MeshRenderer>(includeInactive: true))
+                r.Enabled = false;
+        var draw = GameGlobal.m_drawbookcontrol;
+        if (draw)
+        {
+            draw!.isNeedSendIndex = true;
+            draw.StartStep(draw.ResetWireframeDrawBookMarker());
+        }
+        CameraBackground(true);
+        FrameTrack(true);
+    }
+
+    // ---- step groups ---------------------------------------------------------------------------------------
+
+    private void GameReturn(Action clearGameFlag)
+    {
+        if (Presenter is { } p) p.isGameCallBack = false;
+        if (ScanUI) ScanUI!.Transform.LocalScale = Vec3.one;
+        clearGameFlag();
+        ResetCustomBooksWhenShowModel();
+        ResetCWModel();
+    }
+
+    private void ScanView()
+    {
+        ShowState(3);
+        if (isTracking && !ZUPSDKFunction.onlyHaveOneButton) ShakeOverlay(true);
+    }
+
+    private void ContentClear()
+    {
+        ResetJoystickGameData();
+        ResetTwoStageNodeData();
+        resetBtn();
+        resetCustomBtn();
+        resetModelPath();
+        if (Presenter is { } p) p.isGameCallBack = false;
+        GameInteraction.MsgSetResetType(1);
+        if (SpineAnimationHelper.Instance is { } spine && spine)
+        {
+            spine.StopSpineAnimaionAudio();
+            spine.Stop();
+        }
+        isSuperFourD = false;
+        isCWModel = false;
+    }
+
+    private void ModelDrop()
+    {
+        if (ModelOperate.Instance is { } loader && loader.modelGameObject) loader.DestroyModelMemory(loader.modelGameObject);
+        GameInteraction.MsgStopAllAudio();
+        isShowModel = false;
+        Presenter?.SwitchToNormalTrackingMode();
+    }
+
+    private void BackToScanning()
+    {
+        CanTap(false);
+        CameraBackground(true);
+        ResetCWModel();
+        GameInteraction.MsgIsScanMode();
+        ShowState(3);
+    }
+
+    private void PathClear()
+    {
+        linkModelAllPath = "";
+        linkModelID = "";
+        ResStore_Path = "";
+        CustomResource_Path = "";
+        show_style = "1";
+        ResStore_Type = "1";
+        if (Presenter is { } p) p.isOnlyAudioBtn = false;
+    }
+
+    /// <summary>The aim-and-hold overlay and its selector on or off.</summary>
+    private void ShakeOverlay(bool on)
+    {
+        if (yaoyiyaoUI) yaoyiyaoUI!.SetActive(on);
+        if (GameGlobal.m_yaoyiyaoscript) GameGlobal.m_yaoyiyaoscript!.reset(on);
+    }
+
+    /// <summary>Without gyroscope viewing the joystick game's touch camera comes off the main camera.</summary>
+    private void RemoveTouchCamera()
+    {
+        if (GyroOn || Camera.Main is not { } cam) return;
+        if (cam.SceneObject.Get<CamCtrlForAnd>() is { } orbit) DestroyNow(orbit);
+    }
+
+    private static void CanTap(bool on)
+    {
+        if (GameGlobal.m_modelclickcontrolforproduct) GameGlobal.m_modelclickcontrolforproduct!.canTap = on;
+    }
+
+    /// <summary>Camera background on (with frame tracking) or off (without).</summary>
+    private static void CameraBackground(bool on)
+    {
+        var plane = VideoPlaneControl.Instance;
+        if (plane is null) return;
+        if (on) plane.openVideoPlaneFunc();
+        else plane.closeVideoPlaneFunc();
+    }
+}
