@@ -20,15 +20,6 @@ public partial class GameControl
     public void ShowQrCodeScanningPreviewModel(string path) { }
     public void ShowQrCodeScanningPreviewModelType(string type) => scanningPreviewModeltype = type ?? "";
 
-    // ---- missing content and downloads ------------------------------------------------------------------
-    // filled in with the download answers
-    public void LoadResSuc(string markerIndex) { }
-    public void LoadResSucTest() { }
-    public void InvokeResetActive() { }
-
-    /// <summary>Forgets the pending model download.</summary>
-    public void resetModelPath() { }
-
     // ---- back, exit and reset ---------------------------------------------------------------------------
     // filled in with the back and exit paths
     public void MsgResetModelWhenOnlyScanMode() { }

@@ -14,4 +14,7 @@ public class RavAzBookControl : Behaviour
     public IEnumerator LoadRunRecognitionFile(string bookName) { yield break; }
     public IEnumerator RavAzBookResetParameter() { yield break; }
     public IEnumerator RavAzBookResetParameterWhenReTrack() { yield break; }
+
+    // needed by the download answers: a model is shown
+    public bool isShowModel;
 }

@@ -13,4 +13,7 @@ public class NewCourseWareControl : Behaviour
     // needed from the scan controller
     public NewCourseWareModes courseWareMode = NewCourseWareModes.NewFourDCourseWare;
     public void StartGame() => Log.Info("courseWareMode: " + courseWareMode);
+
+    // needed by the download answers: opens a downloaded courseware folder (the courseware player is not built yet)
+    public virtual IEnumerator LoadNewCourseWareModel(string path, string commonPath) { yield break; }
 }
