@@ -14,8 +14,13 @@ public static class ReaderSims
     /// given), a shared folder and the shared-picture path.
     /// </summary>
     public static Simulation Built(RecordingHost? host = null, string? contentRoot = null, params SceneStep[] extraSteps)
+        => BuiltWithSettings(null, host, contentRoot, extraSteps);
+
+    /// <summary>As <see cref="Built"/>, with <paramref name="settings"/> (package keys) in force before the scene is made.</summary>
+    public static Simulation BuiltWithSettings(ReaderSettings? settings, RecordingHost? host = null, string? contentRoot = null, params SceneStep[] extraSteps)
     {
         var sim = new Simulation();
+        if (settings is not null) ReaderSettings.Current = settings;
         var seam = HostSeam.Current;
         seam.CurrentActivity = host;
         var root = contentRoot ?? Path.Combine(sim.DataRoot, "content") + "/";
@@ -66,11 +71,16 @@ public sealed class ScanBed : IDisposable
 
     /// <summary>A started scene over a fresh copy of the sample book (plus <paramref name="prepare"/>'s files).</summary>
     public static ScanBed Create(Action<string>? prepare = null, params SceneStep[] extraSteps)
+        => CreateWithSettings(null, prepare, extraSteps);
+
+    /// <summary>As <see cref="Create"/>, with <paramref name="settings"/> (package keys) in force before the scene is made.</summary>
+    public static ScanBed CreateWithSettings(ReaderSettings? settings, Action<string>? prepare = null, params SceneStep[] extraSteps)
     {
         var root = BookFixtures.SampleRoot();
         prepare?.Invoke(root);
         var host = new RecordingHost();
-        var sim = ReaderSims.Started(host, root, extraSteps);
+        var sim = ReaderSims.BuiltWithSettings(settings, host, root, extraSteps);
+        sim.Step();
         // scanning starts outside gyroscope viewing: the gyroscope camera does not run
         if (GameGlobal.m_gamecontrol?.m_gyrogameupdate is { } gyro) gyro.Enabled = false;
         return new ScanBed(sim, host, root);
