@@ -6,9 +6,6 @@ using Reader;
 
 namespace Fixtures;
 
-/// <summary>The media widgets' flip-book animation as the tap dispatcher finds it (by its type name).</summary>
-public sealed class UIAnimation : Behaviour;
-
 /// <summary>The content presenter with its model loaders recorded instead of run.</summary>
 public sealed class RecordingPresenter : ZUPSDKFunction
 {

@@ -24,10 +24,18 @@ public static class ReaderSims
     public static Simulation BuiltWith(ReaderSceneSettings settings, RecordingHost? host = null, params SceneStep[] extraSteps)
         => BuiltWith(new SimulationOptions(), settings, host, extraSteps);
 
+    /// <summary>As <see cref="Built"/>, with <paramref name="settings"/> (package keys) in force before the scene is made.</summary>
+    public static Simulation BuiltWithSettings(ReaderSettings? settings, RecordingHost? host = null, string? contentRoot = null, params SceneStep[] extraSteps)
+        => BuiltWith(new SimulationOptions(), new ReaderSceneSettings { ContentRoot = contentRoot }, host, settings, extraSteps);
+
     /// <summary>As <see cref="Built"/>, with simulation options and scene settings of the test's own.</summary>
     public static Simulation BuiltWith(SimulationOptions options, ReaderSceneSettings settings, RecordingHost? host = null, params SceneStep[] extraSteps)
+        => BuiltWith(options, settings, host, null, extraSteps);
+
+    private static Simulation BuiltWith(SimulationOptions options, ReaderSceneSettings settings, RecordingHost? host, ReaderSettings? keys, SceneStep[] extraSteps)
     {
         var sim = new Simulation(options);
+        if (keys is not null) ReaderSettings.Current = keys;
         var seam = HostSeam.Current;
         seam.CurrentActivity = host;
         var root = settings.ContentRoot ?? Path.Combine(sim.DataRoot, "content") + "/";
@@ -87,11 +95,16 @@ public sealed class ScanBed : IDisposable
 
     /// <summary>A started scene over a fresh copy of the sample book (plus <paramref name="prepare"/>'s files).</summary>
     public static ScanBed Create(Action<string>? prepare = null, params SceneStep[] extraSteps)
+        => CreateWithSettings(null, prepare, extraSteps);
+
+    /// <summary>As <see cref="Create"/>, with <paramref name="settings"/> (package keys) in force before the scene is made.</summary>
+    public static ScanBed CreateWithSettings(ReaderSettings? settings, Action<string>? prepare = null, params SceneStep[] extraSteps)
     {
         var root = BookFixtures.SampleRoot();
         prepare?.Invoke(root);
         var host = new RecordingHost();
-        var sim = ReaderSims.Started(host, root, extraSteps);
+        var sim = ReaderSims.BuiltWithSettings(settings, host, root, extraSteps);
+        sim.Step();
         // scanning starts outside gyroscope viewing: the gyroscope camera does not run
         if (GameGlobal.m_gamecontrol?.m_gyrogameupdate is { } gyro) gyro.Enabled = false;
         return new ScanBed(sim, host, root);

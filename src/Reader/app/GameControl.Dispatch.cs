@@ -25,6 +25,13 @@ public partial class GameControl
         m_url = url;
         m_position = position;
         m_isMoreButton = isMoreButton;
+        // the page the tap was made on, so that a download answer replays it only for that page
+        m_buttonMarkerIndex = folimoMode switch
+        {
+            FolimoModes.WordRecognitionMode when GameGlobal.m_wordrecognitioncpntrol => GameGlobal.m_wordrecognitioncpntrol!.currentMarkerIdTemp,
+            FolimoModes.WordRecognitionModeForBtnList when GameGlobal.m_WordRecognitionControlForBtnList => GameGlobal.m_WordRecognitionControlForBtnList!.currentMarkerIdTemp,
+            _ => currentMarkerIdTemp,
+        };
         GameGlobal.isModelType = false;
         resetModelPath();
 

@@ -9,12 +9,4 @@ namespace Reader;
 // hands over are kept, the rest is filled in with those areas.
 public partial class GameControl
 {
-    // ---- missing content and downloads ------------------------------------------------------------------
-    // filled in with the download answers
-    public void LoadResSuc(string markerIndex) { }
-    public void LoadResSucTest() { }
-    public void InvokeResetActive() { }
-
-    /// <summary>Forgets the pending model download.</summary>
-    public void resetModelPath() { }
 }

@@ -103,16 +103,18 @@ public partial class ZUPSDKFunction
             yield return Wait.Frame;
             if (!o) continue;
             Log.Info("PlayAudioAnimation111");
-            foreach (var c in o.Components)
+            if (o.Get<UIAnimation>() is { } flipBook)
             {
-                // the flip-book animation of the media widgets
-                if (c is Behaviour b && c.GetType().Name == "UIAnimation")
-                {
-                    Log.Info("PlayAudioAnimation222");
-                    b.Enabled = true;
-                }
+                Log.Info("PlayAudioAnimation222");
+                flipBook.Enabled = true;
             }
             Log.Info("Play Only Btn111");
+            var gc = GameGlobal.m_gamecontrol;
+            if (gc && gc!.yaoyiyaoUI)
+            {
+                gc.yaoyiyaoUI!.SetActive(false);
+                if (GameGlobal.m_yaoyiyaoscript) GameGlobal.m_yaoyiyaoscript!.reset(false);
+            }
         }
     }
 

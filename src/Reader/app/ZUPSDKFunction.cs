@@ -59,10 +59,11 @@ public partial class ZUPSDKFunction : Behaviour
     public static bool isModelContainCollider;
 
     /// <summary>
-    /// Makes the package loader forget its current model (nothing is destroyed through it). The loader sets
-    /// this when it exists; until then it does nothing.
+    /// Makes the package loader let go of its current model before a new load. By default the loader's
+    /// model, and any model a pending or refused load still holds, is released, so that clearing the anchor
+    /// never leaves a model behind.
     /// </summary>
-    public static Action ForgetLoaderModel = NoCall;
+    public static Action ForgetLoaderModel = ReleaseLoaderModel;
 
     protected override void OnStarted() => TakeGyroCamera();
 
@@ -76,13 +77,17 @@ public partial class ZUPSDKFunction : Behaviour
     /// <summary>Whether the device has a gyroscope, as the gyroscope camera reports it.</summary>
     private bool HasGyro => m_gyrogameupdate && m_gyrogameupdate!.gyroBool;
 
-    private static void NoCall() { }
+    private static void ReleaseLoaderModel()
+    {
+        var loader = ModelOperate.Instance;
+        if (loader is not null) loader.DestroyModelMemory(null);
+    }
 
     [StaticReset]
     private static void ResetStatics()
     {
         onlyHaveOneButton = false;
         isModelContainCollider = false;
-        ForgetLoaderModel = NoCall;
+        ForgetLoaderModel = ReleaseLoaderModel;
     }
 }

@@ -34,4 +34,43 @@ public class CourseWareControl : Behaviour
     {
         yield return null;
     }
+
+    // needed by the model loaders: the marker-tracked courseware model, its tags and animated parts
+    public static List<SceneObject?> tags = new();
+    public static List<SceneObject?> tag_objs = new();
+    public SceneObject? courseWareModel;
+    public SceneObject? touchModelRoot;
+
+    public void setTouchModelRoot(SceneObject? root) => touchModelRoot = root;
+
+    /// <summary>Frees the tags, the animated parts and the courseware model through the package loader, then waits one frame.</summary>
+    public IEnumerator DestroyModel()
+    {
+        var loader = ModelOperate.Instance;
+        foreach (var o in tags.Concat(tag_objs).Append(courseWareModel))
+        {
+            if (!Exists(o)) continue;
+            if (loader is not null) loader.DestroyModelMemory(o);
+            else DestroyNow(o);
+        }
+        tags = new();
+        tag_objs = new();
+        courseWareModel = null;
+        yield return Wait.Frame;
+    }
+
+    /// <summary>Adds the touch-animation player that the part's setting asks for.</summary>
+    public void AddModelAnimationControl(SceneObject? model)
+    {
+        if (!model) return;
+        if (model!.Get<ModelAnimationTouchSetting_V103>() is not null) model.Add<ModelAnimationTouchControl_V103>();
+        if (model.Get<ModelAnimationTouchSetting>() is not null) model.Add<ModelAnimationTouchControl>();
+    }
+
+    [StaticReset]
+    private static void ResetStatics()
+    {
+        tags = new();
+        tag_objs = new();
+    }
 }
