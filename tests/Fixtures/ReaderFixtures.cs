@@ -69,6 +69,12 @@ public sealed class ScanBed : IDisposable
     {
         var root = BookFixtures.SampleRoot();
         prepare?.Invoke(root);
+        return CreateAt(root, extraSteps);
+    }
+
+    /// <summary>A started scene over the content root <paramref name="root"/> (ending in "/"), as the caller filled it.</summary>
+    public static ScanBed CreateAt(string root, params SceneStep[] extraSteps)
+    {
         var host = new RecordingHost();
         var sim = ReaderSims.Started(host, root, extraSteps);
         // scanning starts outside gyroscope viewing: the gyroscope camera does not run
