@@ -102,6 +102,14 @@ public sealed class ScanBed : IDisposable
     {
         var root = BookFixtures.SampleRoot();
         prepare?.Invoke(root);
+        return CreateAt(root, settings, extraSteps);
+    }
+
+    /// <summary>A started scene over the content root <paramref name="root"/> (ending in "/"), as the caller filled it.</summary>
+    public static ScanBed CreateAt(string root, params SceneStep[] extraSteps) => CreateAt(root, null, extraSteps);
+
+    private static ScanBed CreateAt(string root, ReaderSettings? settings, SceneStep[] extraSteps)
+    {
         var host = new RecordingHost();
         var sim = ReaderSims.BuiltWithSettings(settings, host, root, extraSteps);
         sim.Step();

@@ -107,6 +107,34 @@ public static class ContentPath
         return false;
     }
 
+    /// <summary>
+    /// Whether a full path the host hands over (a model package, the material configuration) lies inside one of
+    /// the folders the host shares with the module: the content root, the shared folder, the app's data folders
+    /// or the resource store. Relative paths, ".." segments, schemes ("x://"), drive letters and control
+    /// characters are refused whatever they would name. The resource store's root is asked of the host only for a
+    /// path outside the others.
+    /// </summary>
+    public static bool IsHostPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Length > 4 * MaxLength || path[0] != '/' || path.StartsWith("//", StringComparison.Ordinal)) return false;
+        foreach (char c in path)
+            if (c is ':' or '\\' || char.IsControl(c)) return false;
+        foreach (var segment in path.Split('/'))
+            if (segment is "..") return false;
+        foreach (var root in new[] { GameGlobal.appPath + GameGlobal.defaultResourcePath, GameInteraction.MsgGetCommonPathPrefix(), Application.PersistentDataPath, Application.TemporaryCachePath, Application.StreamingAssetsPath })
+            if (root.Length > 1 && Inside(root, path)) return true;
+        string store = GameInteraction.MsgGetResStoreRootPath();
+        return store.Length > 1 && Inside(store, path);
+    }
+
+    /// <summary>As <see cref="IsHostPath"/>, logging an error naming <paramref name="what"/> when the path is refused.</summary>
+    public static bool CheckHostPath(string? path, string what)
+    {
+        if (IsHostPath(path)) return true;
+        Log.Error($"Refused {what} path \"{path}\": it is not in a folder the host shares");
+        return false;
+    }
+
     private static bool Inside(string root, string joined)
     {
         try

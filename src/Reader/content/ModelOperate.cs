@@ -107,6 +107,12 @@ public class ModelOperate : Behaviour
     private IEnumerator Run(ModelLoad load)
     {
         string path = load.Path;
+        if (path.Length > 0 && !ContentPath.CheckHostPath(path, "model package"))
+        {
+            if (!ProvisionalHeld()) modelGameObject = null;
+            End(load, ModelLoadResult.Refused);
+            yield break;
+        }
         if (path.Length == 0 || !File.Exists(path))
         {
             if (!ProvisionalHeld()) modelGameObject = null;

@@ -52,6 +52,8 @@ public class QJ_ChanageShader : Behaviour
             QJ_TipTestUI.ShowProblem(NoConfigProblem);
             throw new MaterialConfigException("no material configuration file is set");
         }
+        if (!ContentPath.IsHostPath(path))
+            throw new MaterialConfigException($"the material configuration {path} is not in a folder the host shares");
         string text;
         try
         {

@@ -67,7 +67,7 @@ public class MaterialConfigTests
 
         public void Config(string text)
         {
-            var path = Path.Combine(Sim.DataRoot, "b1.txt");
+            var path = Path.Combine(Application.PersistentDataPath, "b1.txt");
             File.WriteAllText(path, text);
             Control.modelMatConfig = path;
         }

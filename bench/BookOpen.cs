@@ -1,0 +1,42 @@
+using BenchmarkDotNet.Attributes;
+using Fixtures;
+using Reader;
+
+namespace Bench;
+
+/// <summary>
+/// Opening a book of 1,000 pages: from the host's LoadBookMarker to every page registered with the tracker
+/// (goal: at most 50 ms). Each run starts from a fresh scene, as the first book of a process does.
+/// </summary>
+[MemoryDiagnoser]
+public class BookOpen
+{
+    private string _root = "";
+    private string _descriptor = "";
+    private ScanBed? _bed;
+
+    [Params(1000)]
+    public int Pages { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => _root = ScanBooks.ManyPages(Pages, out _descriptor);
+
+    [IterationSetup]
+    public void Fresh()
+    {
+        _bed = ScanBed.CreateAt(_root);
+        Engine.RenderSystem.RasterEnabled = false;
+    }
+
+    [IterationCleanup]
+    public void Drop() => _bed?.Dispose();
+
+    [Benchmark]
+    public int LoadBookMarkerToRegistered()
+    {
+        var bed = _bed!;
+        bed.Sim.Host.Send(ReaderScene.GameObjectName, "LoadBookMarker", _descriptor);
+        if (!bed.Sim.RunUntil(() => ScanBooks.RegisteredPages() == Pages, 30)) throw new InvalidOperationException($"{ScanBooks.RegisteredPages()} pages registered");
+        return bed.Sim.Clock.FrameCount;
+    }
+}

@@ -1,0 +1,43 @@
+using Engine;
+using Fixtures;
+using Reader;
+
+namespace Tests.Robustness;
+
+/// <summary>Loading a model package and releasing it again, many times over, gives its memory back.</summary>
+[Collection("Simulation")]
+public sealed class ModelReleaseTests
+{
+    private static void LoadAndRelease(ScanBed bed, string package, int times)
+    {
+        var loader = ModelOperate.Instance!;
+        for (int i = 0; i < times; i++)
+        {
+            var load = loader.LoadUThreeDModel(package);
+            loader.StartStep(load);
+            Assert.True(bed.Sim.RunUntil(() => load.Ended, 300), $"load {i} did not end");
+            Assert.Equal(ModelLoadResult.Loaded, load.Result);
+            loader.DestroyModelMemory(loader.modelGameObject);
+            Assert.Null(loader.modelGameObject);
+        }
+    }
+
+    [Fact]
+    public void A_hundred_loads_and_releases_leave_managed_memory_within_a_megabyte_of_the_start()
+    {
+        using var bed = ScanBed.Create();
+        RenderSystem.RasterEnabled = false;
+        bed.Sim.Log.Capacity = 1000; // the log's own growth is not the model's
+        var model = PackageFixtures.Model();
+        var package = PackageFixtures.WriteFile(bed.Root, "b1/owl5x_android.unity3d", PackageFixtures.Plain(model));
+        EngineObject.DestroyNow(model);
+        LoadAndRelease(bed, package, 5); // first-use caches filled
+        bed.Sim.Log.Clear();
+        long before = GC.GetTotalMemory(true);
+        LoadAndRelease(bed, package, 100);
+        bed.Sim.Log.Clear();
+        long after = GC.GetTotalMemory(true);
+        Assert.True(after - before < 1 << 20, $"{(after - before) / 1024.0:0.0} KB more managed memory after 100 loads and releases");
+        Assert.DoesNotContain(SceneObject.All, o => o.Name.StartsWith("Owl", StringComparison.Ordinal));
+    }
+}
