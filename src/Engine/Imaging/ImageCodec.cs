@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using StbImageSharp;
 using StbImageWriteSharp;
 using ReadComponents = StbImageSharp.ColorComponents;
@@ -130,12 +131,72 @@ public static unsafe class ImageCodec
     }
 
     /// <summary>Encodes RGBA rows (top-first) as PNG.</summary>
+    /// <remarks>
+    /// Written here rather than by the image library: a screen picture of a phone (about two million pixels)
+    /// must encode in a few tens of milliseconds, so rows are stored unfiltered and deflated at the fastest level.
+    /// </remarks>
     public static byte[] EncodePng(int width, int height, byte[] rgbaTopFirst)
     {
         CheckPixels(width, height, rgbaTopFirst);
         using var output = new MemoryStream();
-        new ImageWriter().WritePng(rgbaTopFirst, width, height, WriteComponents.RedGreenBlueAlpha, output);
+        output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Span<byte> header = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
+        header[8] = 8; // bits per sample
+        header[9] = 6; // RGBA
+        header[10] = header[11] = header[12] = 0; // deflate, adaptive filtering, no interlace
+        WriteChunk(output, "IHDR"u8, header);
+
+        using var data = new MemoryStream(capacity: rgbaTopFirst.Length / 4 + 1024);
+        using (var z = new ZLibStream(data, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            int stride = width * 4;
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0); // filter type: none
+                z.Write(rgbaTopFirst, y * stride, stride);
+            }
+        }
+        WriteChunk(output, "IDAT"u8, data.GetBuffer().AsSpan(0, (int)data.Length));
+        WriteChunk(output, "IEND"u8, []);
         return output.ToArray();
+    }
+
+    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> payload)
+    {
+        Span<byte> four = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(four, payload.Length);
+        output.Write(four);
+        output.Write(type);
+        output.Write(payload);
+        uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, type), payload) ^ 0xFFFFFFFFu;
+        BinaryPrimitives.WriteUInt32BigEndian(four, crc);
+        output.Write(four);
+    }
+
+    /// <summary>The CRC-32 of PNG chunks (ISO 3309, reflected polynomial 0xEDB88320).</summary>
+    private static class Crc32
+    {
+        private static readonly uint[] Table = Build();
+
+        private static uint[] Build()
+        {
+            var t = new uint[256];
+            for (uint n = 0; n < 256; n++)
+            {
+                uint c = n;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+                t[n] = c;
+            }
+            return t;
+        }
+
+        public static uint Update(uint crc, ReadOnlySpan<byte> bytes)
+        {
+            foreach (byte b in bytes) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            return crc;
+        }
     }
 
     /// <summary>Encodes RGBA rows (top-first) as baseline JPEG; alpha is dropped.</summary>
