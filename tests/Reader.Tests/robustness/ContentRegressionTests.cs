@@ -136,4 +136,19 @@ public class ContentRegressionTests
         Assert.True(ReaderSettings.TryParse("rsa_private_key=" + spaced, out var settings, out var error), error);
         Assert.Equal(PackageFixtures.KeyXml, settings.RsaPrivateKeyXml);
     }
+    [Fact]
+    public void CompressedContainerWhoseStreamAnnouncesMoreThanItsLevelIsRefusedBeforeSettingItAside()
+    {
+        var web = BundleFileFixtures.SampleWeb();
+        long unpacked = new BundleFile("m.unity3d", web).Levels[^1].UnpackedSize;
+        // the data block's stream header holds the same size as an 8-byte little-endian number
+        int at = Enumerable.Range(0, web.Length - 8).First(i => System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(web.AsSpan(i)) == unpacked);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(web.AsSpan(at), 64L << 20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<Engine.Assets.Format.BundleFormatException>(() => new BundleFile("m.unity3d", web));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 4L << 20, $"{allocated} bytes set aside for a {web.Length}-byte container");
+    }
 }
