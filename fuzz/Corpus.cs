@@ -37,6 +37,7 @@ public static class Corpus
         for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 13);
         var payload = Utf8(string.Concat(Enumerable.Repeat("page 7 marker k7; ", 40)));
         byte[] bundle = [];
+        byte[] wrapped = [];
         sim.Load(() =>
         {
             var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Checker" };
@@ -50,6 +51,14 @@ public static class Corpus
             writer.Add(tex);
             writer.MainAsset = root;
             bundle = writer.Write(false);
+            var inner = new BundleWriter("inner");
+            inner.Add(root, Content.Settings.ModelAssetName!);
+            inner.MainAsset = root;
+            var text = new TextAsset([.. inner.Write(false), 0x42], "wrapped");
+            var outer = new BundleWriter("outer");
+            outer.Add(text);
+            outer.MainAsset = text;
+            wrapped = outer.Write(false);
             EngineObject.DestroyNow(root);
         });
         var container = Engine.Assets.Format.BundleContainer.Read(bundle);
@@ -72,6 +81,19 @@ public static class Corpus
             ["serialized"] = [serialized],
             ["fields"] = [fields],
             ["bundle"] = [bundle],
+            ["camera-choice"] = [Utf8("Front Camera")],
+            ["settings"] = [Utf8(new Reader.ReaderSettings
+            {
+                RsaPrivateKeyXml = NewKeyXml(), XorKey = Content.Settings.XorKey, ModelAssetName = Content.Settings.ModelAssetName,
+                SwitchesOn = new HashSet<string> { "authoring", Reader.ReaderSettings.TestLoadersSwitch },
+                TestPaths = new Dictionary<string, string> { [Reader.ReaderSettings.TestModelListKey] = "/sdcard/qj/modelsName.txt" },
+            }.ToFileText())],
+            ["material-config"] = [Utf8("exported\n*ModelName=m1$MaterialModelName=body$abcdefghijkUnlit/Texture$MaterialModelName=wing$abcdefghijkStandard*ModelName=m2$MaterialModelName=eye$12345678901Standard")],
+            ["package"] = [bundle, wrapped, Xor(bundle)],
+            ["bundle-file"] = [bundle, Xor(bundle)],
+            ["cut-out"] = [Utf8("""{"texturePath":"tex.png","markerResolutionX":"640","markerResolutionY":"480","models":[{"verticlesPath":"v.txt","trianglesPath":"t.txt","soundsPath":"s.mp3","localPosX":"0.5","localPosZ":"-1","localScale":"2"}]}""")],
+            ["preprocess"] = [Utf8("""{"editMode":"2","bgMusic":"music/bg.mp3"}""")],
+            ["clicks"] = [Utf8(Config)],
         };
         foreach (var (target, files) in seeds)
         {
@@ -79,6 +101,20 @@ public static class Corpus
             Directory.CreateDirectory(folder);
             for (int i = 0; i < files.Length; i++) File.WriteAllBytes(Path.Combine(folder, $"seed-{i}"), files[i]);
         }
+    }
+
+    private static string NewKeyXml()
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create(1024);
+        return rsa.ToXmlString(includePrivateParameters: true);
+    }
+
+    /// <summary>The bundle with its first seven bytes XOR-ed with the fuzzing key.</summary>
+    private static byte[] Xor(byte[] bundle)
+    {
+        var b = (byte[])bundle.Clone();
+        for (int i = 0; i < 7 && i < b.Length; i++) b[i] ^= (byte)(Content.Settings.XorKey![i] & 0xFF);
+        return b;
     }
 
     private static byte[] Wav()

@@ -35,6 +35,25 @@ public static class Targets
             bundle?.Unload(true);
             return bundle is not null;
         }),
+        ["camera-choice"] = b => Logged(() => VideoCamSelection.ReadSelectionFile(Content.WriteFile("VideoCamSelection.txt", b)) is not null),
+        ["settings"] = b => Logged(() => ReaderSettings.Load(Content.WriteFile("settings.txt", b)) is not null),
+        ["material-config"] = b => Refusing<MaterialConfigException>(() => MaterialConfig.Parse(Encoding.UTF8.GetString(b))),
+        ["package"] = b => Logged(() =>
+        {
+            var opened = ModelPackage.Open(b, Content.Settings, allowXor: true);
+            opened?.Bundle.Unload(true);
+            return opened is not null;
+        }),
+        ["bundle-file"] = b => Refusing<BundleFormatException>(() => new BundleFile("m.unity3d", b, Content.Settings.XorKey)),
+        ["cut-out"] = b => Logged(() =>
+        {
+            Content.WriteFile("b1/cut/m.json", b);
+            GameGlobal.appPath = Content.Root;
+            GameGlobal.defaultResourcePath = "";
+            return ZUPSDKFunction.ReadCutOutModel("b1/cut/m.unity3d") is not null;
+        }),
+        ["preprocess"] = b => Logged(() => PreProcessData.Read(Content.WriteFile(PreProcessData.FileName, b)) is not null),
+        ["clicks"] = Clicks,
     };
 
     public static IEnumerable<string> Names => All.Keys;
@@ -87,6 +106,31 @@ public static class Targets
         });
     }
 
+    /// <summary>The readings of config.xml behind cards, button clicks and model touches.</summary>
+    private static void Clicks(byte[] b)
+    {
+        Content.WriteFile("b1/others/config.xml", b);
+        var xml = Content.Xml;
+        xml.xmlDocRavAz = null;
+        xml.xmlDocClassSchedule = null;
+        xml._ModeoList = null;
+        xml.xmlDocModeo = null;
+        Logged(() =>
+        {
+            for (int page = 0; page < 2; page++)
+            {
+                xml.ReadRavAzMarkerButton(page);
+                xml.ReadClassScheduleMarkerButton(page);
+            }
+            foreach (var (type, id) in new[] { (2, "btnA"), (1, "btnB"), (5, "btnB") }) xml.ReadButtonURL(type, id, Vec3.zero, false);
+            xml.ReadModelColliderName("mod1");
+            xml.TouchModelColliderEvent("c1");
+            xml.ReadModeo();
+            xml.NewTouchEvent("c1");
+            return true;
+        });
+    }
+
     private static void CustomButtons(byte[] b)
     {
         Content.WriteFile("b1/customBtn/ugcConfig.json", b);
@@ -110,6 +154,9 @@ internal static class Content
     }
 
     public const string Descriptor = """{"book_id":"b1","template_id":"1","exist_model":"1","page":{"0":"m0","1":"m1"}}""";
+
+    /// <summary>Keys made for fuzzing only: an XOR key and the inner asset name (no RSA key, so RSA-tagged packages are refused).</summary>
+    public static readonly ReaderSettings Settings = new() { XorKey = "k3Y!x7q", ModelAssetName = "0123456789ABCDEF0123456789ABCDEF" };
 
     public static readonly Simulation Sim = Start(out Root, out Xml, out Json);
     public static readonly string Root;

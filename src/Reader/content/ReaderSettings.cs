@@ -13,7 +13,8 @@ namespace Reader;
 /// line break removed (no other trimming). Keys, each at most once:</para>
 /// <list type="bullet">
 /// <item><c>rsa_private_key</c>: a 1024-bit RSA key pair in its XML form (<c>&lt;RSAKeyValue&gt;</c> with
-/// Modulus, Exponent, P, Q, DP, DQ, InverseQ and D, Base64), on one line.</item>
+/// Modulus, Exponent, P, Q, DP, DQ, InverseQ and D, Base64, each once), on one line; it is kept in the
+/// platform's canonical XML form.</item>
 /// <item><c>xor_key</c>: exactly 7 characters; the low byte of each is used.</item>
 /// <item><c>model_asset_name</c>: 32 upper-case hexadecimal digits.</item>
 /// <item><c>authoring</c>, <c>debug</c>, <c>capture</c>, <c>testloaders</c>: <c>on</c> or <c>off</c>, the developer tools the
@@ -159,8 +160,8 @@ public sealed class ReaderSettings
             {
                 case RsaKeyName:
                     if (rsa is not null) { error = $"line {i + 1}: {key} given twice"; return false; }
-                    if (!IsUsableRsaKey(value)) { error = $"line {i + 1}: {key} is not a {RsaKeyBits}-bit RSA key pair in XML form"; return false; }
-                    rsa = value;
+                    rsa = UsableRsaKey(value);
+                    if (rsa is null) { error = $"line {i + 1}: {key} is not a {RsaKeyBits}-bit RSA key pair in XML form"; return false; }
                     break;
                 case XorKeyName:
                     if (xor is not null) { error = $"line {i + 1}: {key} given twice"; return false; }
@@ -219,20 +220,48 @@ public sealed class ReaderSettings
         return true;
     }
 
-    private static bool IsUsableRsaKey(string xml)
+    private static readonly string[] s_rsaParts = ["Modulus", "Exponent", "P", "Q", "DP", "DQ", "InverseQ", "D"];
+
+    /// <summary>
+    /// The key pair in its canonical XML form, or null when the text is not a usable key pair of
+    /// <see cref="RsaKeyBits"/> bits. The text is taken apart here, each part checked for its size, before the
+    /// platform sees it: the platform's own XML import is not made for damaged keys.
+    /// </summary>
+    private static string? UsableRsaKey(string xml)
     {
-        if (xml.Length == 0 || xml.Length > 8192) return false;
+        if (xml.Length == 0 || xml.Length > 8192) return null;
         try
         {
+            var readerSettings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null, MaxCharactersInDocument = 8192 };
+            using var reader = System.Xml.XmlReader.Create(new StringReader(xml), readerSettings);
+            var root = System.Xml.Linq.XElement.Load(reader);
+            if (root.Name.LocalName != "RSAKeyValue" || root.Name.NamespaceName.Length > 0) return null;
+            var parts = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var e in root.Elements())
+            {
+                string name = e.Name.LocalName;
+                if (e.Name.NamespaceName.Length > 0 || !s_rsaParts.Contains(name) || e.HasElements || parts.ContainsKey(name)) return null;
+                var text = e.Value.Trim();
+                var bytes = new byte[text.Length * 3 / 4 + 3];
+                if (!Convert.TryFromBase64String(text, bytes, out int length) || length == 0) return null;
+                parts[name] = bytes[..length];
+            }
+            if (parts.Count != s_rsaParts.Length) return null;
+            int n = parts["Modulus"].Length, half = (n + 1) / 2;
+            if (n != RsaKeyBits / 8 || parts["Modulus"][0] == 0 || parts["Exponent"].Length > 8 || parts["D"].Length != n) return null;
+            foreach (var name in new[] { "P", "Q", "DP", "DQ", "InverseQ" })
+                if (parts[name].Length != half) return null;
             using var rsa = RSA.Create();
-            rsa.FromXmlString(xml);
-            if (rsa.KeySize != RsaKeyBits) return false;
-            var p = rsa.ExportParameters(includePrivateParameters: true);
-            return p.D is { Length: > 0 };
+            rsa.ImportParameters(new RSAParameters
+            {
+                Modulus = parts["Modulus"], Exponent = parts["Exponent"], P = parts["P"], Q = parts["Q"],
+                DP = parts["DP"], DQ = parts["DQ"], InverseQ = parts["InverseQ"], D = parts["D"],
+            });
+            return rsa.KeySize == RsaKeyBits ? rsa.ToXmlString(includePrivateParameters: true) : null;
         }
-        catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException or System.Xml.XmlException or PlatformNotSupportedException)
+        catch (Exception e) when (e is CryptographicException or System.Xml.XmlException or PlatformNotSupportedException)
         {
-            return false;
+            return null;
         }
     }
 }

@@ -38,6 +38,38 @@ public partial class VXMLParse
     {
         var doc = LoadConfig();
         if (doc is null || string.IsNullOrEmpty(buttonId)) return;
+        try
+        {
+            ResolveClick(doc, buttonType, buttonId, position, isMoreButton);
+        }
+        finally
+        {
+            _clickElements.Clear();
+            _clickDocument = null;
+        }
+    }
+
+    /// <summary>
+    /// Elements of one tag in the document of the click being resolved, listed once per click: a button with
+    /// many events or actions looks its resources up again and again, and walking the whole document for each
+    /// lookup made a long file cost its size squared.
+    /// </summary>
+    private readonly Dictionary<string, List<XmlElement>> _clickElements = new(StringComparer.Ordinal);
+    private XmlDocument? _clickDocument;
+
+    private List<XmlElement> ElementsOf(XmlDocument doc, string tag)
+    {
+        if (!ReferenceEquals(doc, _clickDocument))
+        {
+            _clickElements.Clear();
+            _clickDocument = doc;
+        }
+        if (!_clickElements.TryGetValue(tag, out var list)) _clickElements[tag] = list = ConfigXml.Elements(doc, tag);
+        return list;
+    }
+
+    private void ResolveClick(XmlDocument doc, int buttonType, string buttonId, Vec3 position, bool isMoreButton)
+    {
         var host = Host;
         host.ResStoreType = "1";
         host.ResStorePath = "";
@@ -100,7 +132,7 @@ public partial class VXMLParse
                     else
                     {
                         v.Type = 2;
-                        ReadModelColliderName(actionId);
+                        ReadModelColliderName(actionId, doc);
                         host.MsgIsNewCwScreenShotMode(false);
                         host.MsgIsNewResetModel(false);
                         host.MsgSetHeadFooterVisibility(true);
@@ -135,7 +167,7 @@ public partial class VXMLParse
                 case "AssociatedAudio":
                     if (text.Length == 0) break;
                     string current = text;
-                    foreach (var audio in ConfigXml.Elements(doc, "audio"))
+                    foreach (var audio in ElementsOf(doc, "audio"))
                     {
                         if (ConfigXml.Text(ConfigXml.First(audio)) != current) continue;
                         current = ConfigXml.Text(ConfigXml.Last(audio));
@@ -185,7 +217,7 @@ public partial class VXMLParse
     /// <summary>The resource id becomes the last child's text of each element of that kind whose first child names it.</summary>
     private void LookUp(XmlDocument doc, string kind)
     {
-        foreach (var e in ConfigXml.Elements(doc, kind))
+        foreach (var e in ElementsOf(doc, kind))
             if (ConfigXml.Text(ConfigXml.First(e)) == resourceURL) resourceURL = ConfigXml.Text(ConfigXml.Last(e));
     }
 
@@ -201,7 +233,7 @@ public partial class VXMLParse
         host.SetCourseWareMode((int)NewCourseWareModes.NewFourDCourseWare);
         host.SetModelType(true);
         string common = "";
-        foreach (var e in ConfigXml.Elements(doc, "common_model"))
+        foreach (var e in ElementsOf(doc, "common_model"))
         {
             if (ConfigXml.ChildText(e, "id") != resourceURL) continue;
             resourceURL = FolderOf(ConfigXml.ChildText(e, "path") ?? "");
@@ -241,7 +273,7 @@ public partial class VXMLParse
     {
         var host = Host;
         host.SetModelType(true);
-        foreach (var e in ConfigXml.Elements(doc, "CustomModel"))
+        foreach (var e in ElementsOf(doc, "CustomModel"))
             if (ConfigXml.ChildText(e, "id") == resourceURL) resourceURL = FolderOf(ConfigXml.ChildText(e, "path") ?? "");
         string? p1, p2;
         string custom = host.CustomResourcePath ?? "";

@@ -36,12 +36,16 @@ public partial class VXMLParse
     }
 
     /// <summary>Collects the collider names of the model-touch events that belong to the model action <paramref name="touchButtonEventId"/>.</summary>
-    public void ReadModelColliderName(string touchButtonEventId)
+    public void ReadModelColliderName(string touchButtonEventId) => ReadModelColliderName(touchButtonEventId, null);
+
+    /// <summary>The same from the document a click already holds (the file is not read again for each of its model actions).</summary>
+    private void ReadModelColliderName(string touchButtonEventId, XmlDocument? clickDocument)
     {
         setColliderId = touchButtonEventId ?? "";
-        var doc = LoadConfig();
+        var doc = clickDocument ?? LoadConfig();
         if (doc is null) return;
-        var ids = ConfigXml.ElementsWithText(doc, "action_id", setColliderId).ToList();
+        var ids = (clickDocument is null ? ConfigXml.ElementsWithText(doc, "action_id", setColliderId)
+            : ElementsOf(doc, "action_id").Where(e => e.InnerText == setColliderId)).ToList();
         var names = new string[ids.Count];
         int next = 0;
         foreach (var id in ids)

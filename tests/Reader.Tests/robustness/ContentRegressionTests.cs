@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Mathematics;
 using Fixtures;
 using Reader;
 using Tests.Content;
@@ -76,5 +77,78 @@ public class ContentRegressionTests
         Assert.All(bed.Host.Buttons, b => Assert.Equal("b1/others/b1.png", b.Image));
         // one document is some tens of times the text; one per button would be a hundred and fifty of them
         Assert.True(allocated < 200L * Encoding.UTF8.GetByteCount(xml), $"{allocated} bytes for a {xml.Length}-character configuration");
+    }
+
+    [Fact]
+    public void ClickOfAButtonWithManyModelEventsReadsItsConfigurationOnceNotPerEvent()
+    {
+        using var bed = new ContentBed();
+        bed.Xml.Resolve = true;
+        var config = new ConfigBuilder().MarkerPage(0, "/others/p0.jpg").MarkerPage(1, "/others/p1.jpg").Resource("model", "mod1", "/others/lion.zupfbx");
+        for (int i = 0; i < 150; i++)
+            config.TouchActions("b", ("a" + i, "DE_ACTION_3D_MODEL", [("model_id", "mod1")]), ("s" + i, "DE_ACTION_2D_IMAGE", [("image_id", "img")]));
+        string xml = config.Build();
+        BookFixtures.WriteConfig(bed.Root, "b1", xml);
+        Assert.True(bed.Open(BookFixtures.SampleDescriptor));
+        bed.Host.Calls.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bed.Xml.ReadButtonURL(2, "b", Vec3.zero, false);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(150, bed.Host.Calls.Count(c => c.StartsWith("OnLineModelButtonClickEvent(", StringComparison.Ordinal)));
+        // one document is some tens of times the text; one per model event would be a hundred and fifty of them
+        Assert.True(allocated < 200L * Encoding.UTF8.GetByteCount(xml), $"{allocated} bytes for a {xml.Length}-character configuration");
+    }
+
+    /// <summary>Key texts the platform's own XML key import fails on with an index error (an empty part, say) or takes loosely.</summary>
+    public static TheoryData<string> DamagedKeys()
+    {
+        string key = PackageFixtures.KeyXml;
+        int d = key.IndexOf("<D>", StringComparison.Ordinal);
+        return new TheoryData<string>
+        {
+            key[..d] + "<D></D></RSAKeyValue>",
+            key.Replace("<P>", "<P></P><Q>", StringComparison.Ordinal).Replace("</P>", "</Q>", StringComparison.Ordinal),
+            key.Replace("</RSAKeyValue>", "<D>AQAB</D></RSAKeyValue>", StringComparison.Ordinal),
+            key.Replace("<Exponent>", "<Exponent><x/>", StringComparison.Ordinal),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedKeys))]
+    public void SettingsWithADamagedKeyAreRefusedWithALoggedError(string keyXml)
+    {
+        using var sim = new Simulation();
+        var path = Path.Combine(sim.DataRoot, "settings.txt");
+        File.WriteAllText(path, "rsa_private_key=" + keyXml + "\n");
+
+        Assert.Null(ReaderSettings.Load(path));
+
+        Assert.Contains(sim.Log.Errors, e => e.Text.Contains("RSA key pair", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnAcceptedKeyIsKeptInTheFormThePackageUnwrapReads()
+    {
+        // spaces around the parts are no part of the key
+        var spaced = PackageFixtures.KeyXml.Replace("><", "> <", StringComparison.Ordinal);
+        Assert.True(ReaderSettings.TryParse("rsa_private_key=" + spaced, out var settings, out var error), error);
+        Assert.Equal(PackageFixtures.KeyXml, settings.RsaPrivateKeyXml);
+    }
+    [Fact]
+    public void CompressedContainerWhoseStreamAnnouncesMoreThanItsLevelIsRefusedBeforeSettingItAside()
+    {
+        var web = BundleFileFixtures.SampleWeb();
+        long unpacked = new BundleFile("m.unity3d", web).Levels[^1].UnpackedSize;
+        // the data block's stream header holds the same size as an 8-byte little-endian number
+        int at = Enumerable.Range(0, web.Length - 8).First(i => System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(web.AsSpan(i)) == unpacked);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(web.AsSpan(at), 64L << 20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<Engine.Assets.Format.BundleFormatException>(() => new BundleFile("m.unity3d", web));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 4L << 20, $"{allocated} bytes set aside for a {web.Length}-byte container");
     }
 }

@@ -289,11 +289,15 @@ public sealed class BundleFile
         int packed = Levels[^1].PackedSize;
         if (packed < 0 || packed > b_Stream.Remaining)
             throw Fail(b_Stream, $"data block of {packed} bytes runs past the {b_Stream.Remaining} bytes after the header");
+        int unpacked = Levels[^1].UnpackedSize;
+        if (unpacked < 0 || unpacked > _maxUnpackedSize)
+            throw Fail(b_Stream, $"unpacked size {unpacked} of the data block is outside 0 to {_maxUnpackedSize}");
         var block = b_Stream.ReadBytes(packed);
         byte[] decoded;
         try
         {
-            decoded = Lzma.DecodeAlone(block, _maxUnpackedSize);
+            // the level entry gives the block's size: a stream header announcing more is refused before anything is set aside
+            decoded = Lzma.DecodeAlone(block, unpacked);
         }
         catch (CompressionException ex)
         {
