@@ -8,7 +8,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -22,7 +22,7 @@ public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string
 /// at T send OBJECT METHOD [TEXT | @FILE]
 /// at T tap X Y | at T tap OBJECT | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
 /// at T see IMAGE [X Y Z RX RY RZ] | at T unsee IMAGE | at T code qr|barcode TEXT | at T recognize ID
-/// at T gyro X Y Z W | at T key NAME | at T show OBJECT
+/// at T gyro X Y Z W | at T key NAME | at T show OBJECT | at T invoke OBJECT METHOD [TEXT]
 /// run T
 /// </code>
 /// <c>content FILE</c> copies a file into the content root before the scene is built. An IMAGE of see and unsee
@@ -68,7 +68,7 @@ public sealed class PlayScript
         var trimmed = line.TrimStart();
         if (trimmed.StartsWith('#')) return "";
         var words = trimmed.Split((char[]?)null, 5, StringSplitOptions.RemoveEmptyEntries);
-        if (words.Length >= 3 && words[0] == "at" && words[2] == "send") return line;
+        if (words.Length >= 3 && words[0] == "at" && words[2] is "send" or "invoke") return line;
         int hash = line.IndexOf('#');
         return hash < 0 ? line : line[..hash];
     }
@@ -173,6 +173,13 @@ public sealed class PlayScript
                     else text = rest;
                 }
                 return new ScriptCommand(n, CommandKind.Send, at, [args[0], args[1]], Text: text);
+            }
+            case "invoke":
+            {
+                if (args.Length < 2) throw new ScriptException(n, "usage: at T invoke OBJECT METHOD [TEXT]");
+                string? text = args.Length > 2 ? RestAfter(line, 5) : null;
+                if (text is { Length: >= 2 } && text[0] == '"' && text[^1] == '"') text = text[1..^1];
+                return new ScriptCommand(n, CommandKind.Invoke, at, [args[0], args[1]], Text: text);
             }
             case "tap":
                 if (args.Length == 2 && IsNumber(args[0]) && IsNumber(args[1]))

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using System.Reflection;
 using Engine;
 using Engine.Hosting;
 using Engine.Mathematics;
@@ -130,7 +132,7 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>Prints an object and its children: name, local position, local scale, and whether it is inactive.</summary>
+    /// <summary>Prints an object and its children: name, local position, local scale, whether it is inactive and whether its renderer is off.</summary>
     private void Show(Simulation sim, string name)
     {
         var t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
@@ -149,7 +151,9 @@ public sealed class ScriptRunner
     {
         static string V(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.x:0.###}, {v.y:0.###}, {v.z:0.###})");
         var tr = o.Transform;
-        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)}{(o.ActiveSelf ? "" : " inactive")}";
+        // an object whose own renderer is switched off draws nothing although it is active
+        bool unrendered = o.Get<Renderer>() is { Enabled: false };
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}";
     }
 
     /// <summary>An image path of a see or unsee line; "@root/NAME" is NAME in the host's content root.</summary>
@@ -213,7 +217,66 @@ public sealed class ScriptRunner
             case CommandKind.Show:
                 Show(sim, c.Args[0]);
                 break;
+            case CommandKind.Invoke:
+                Invoke(sim, c);
+                break;
         }
+    }
+
+    /// <summary>
+    /// Calls a public method by name on the first component of the named object that has it, with the line's
+    /// text when the method takes one argument (text, or an integer, number or true/false read from the text), as
+    /// the module's own components call each other (not a
+    /// host message: no allow-list). A method that returns a deferred step is started by name on its component.
+    /// An unknown object or method stops the run with a message naming the line.
+    /// </summary>
+    // the argument types an invoke line's text converts to besides text (null: it does not convert)
+    private static readonly Dictionary<Type, Func<string, object?>> s_invokeArgs = new()
+    {
+        [typeof(int)] = t => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null,
+        [typeof(float)] = t => float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : null,
+        [typeof(bool)] = t => bool.TryParse(t, out var v) ? v : null,
+    };
+
+    private static void Invoke(Simulation sim, ScriptCommand c)
+    {
+        string name = c.Args[0], method = c.Args[1];
+        var obj = SceneObject.Find(name) ?? throw new ScriptException(c.Line, $"invoke: no active object named {name}");
+        foreach (var component in obj.Components)
+        {
+            var candidates = component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .Where(m => m.Name == method && !m.IsGenericMethodDefinition).ToList();
+            var target = c.Text is null
+                ? candidates.FirstOrDefault(m => m.GetParameters().Length == 0)
+                : candidates.FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string))
+                  ?? candidates.FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var p }] && s_invokeArgs.ContainsKey(p));
+            if (target is null) continue;
+            object? arg = null;
+            if (c.Text is not null)
+            {
+                var type = target.GetParameters()[0].ParameterType;
+                arg = type == typeof(string) ? c.Text : s_invokeArgs[type](c.Text)
+                    ?? throw new ScriptException(c.Line, $"invoke: {method} takes a {type.Name}, not \"{c.Text}\"");
+            }
+            if (typeof(IEnumerator).IsAssignableFrom(target.ReturnType))
+            {
+                if (component is not Behaviour behaviour)
+                    throw new ScriptException(c.Line, $"invoke: {method} of {component.GetType().Name} is a deferred step, and only a behaviour runs steps");
+                behaviour.StartStep(method, arg);
+                return;
+            }
+            try
+            {
+                target.Invoke(component, c.Text is null ? null : [arg]);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                // as a call between components: the failure is logged and the play goes on
+                sim.Log.Write(LogLevel.Exception, $"{inner.GetType().Name}: {inner.Message}", component.Name);
+            }
+            return;
+        }
+        throw new ScriptException(c.Line, $"invoke: no component of {name} has a public method {method} taking {(c.Text is null ? "no argument" : "one argument")}");
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 using Engine.Mathematics;
 
@@ -101,6 +102,7 @@ public partial class GameControl
     {
         if (!fingerTip) FirstLayout();
         float wr = widthRatio, hr = heightRatio;
+        bool landscape = canChange;
         if (canChange)
         {
             Landscape(fingerTip, fingerTipPos, fingerTipScl, wr, hr, 1.3f);
@@ -130,6 +132,7 @@ public partial class GameControl
                 ModelPositionTip.Transform.LocalScale = Vec3.one;
             }
         }
+        LogLayout(landscape);
         resumeModelPhere();
     }
 
@@ -155,6 +158,14 @@ public partial class GameControl
         RenZhiAimAtUIPos = Vec3.zero; RenZhiAimAtUIScl = new Vec3(156f, 156f, 1f);
         ScheduleBookTipUIPos = Vec3.zero; ScheduleBookTipUIScl = new Vec3(594f, 360f, 1f);
         ModelPositionTipPos = Vec3.zero; ModelPositionTipScl = Vec3.one;
+    }
+
+    // the ratios and the scan frame's size, in full precision, for reading a play's log
+    private void LogLayout(bool landscape)
+    {
+        var frame = scanFrameObj ? scanFrameObj!.Transform.LocalScale : Vec3.zero;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"layout {(landscape ? "landscape" : "portrait")} {Screen.Width}x{Screen.Height}: widthRatio {widthRatio} heightRatio {heightRatio} ScanFrame {frame.x} x {frame.y}"));
     }
 
     /// <summary>The short side over 640 and the long side over 960, whatever the orientation.</summary>

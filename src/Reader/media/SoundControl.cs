@@ -22,6 +22,7 @@ public class SoundControl : Behaviour
         if (Source(soundIndex, create: true) is not { } source) return;
         source.Stop();
         source.Play();
+        Log.Info($"sound {soundIndex}");
     }
 
     /// <summary>Stops the effect of that index when it plays.</summary>
