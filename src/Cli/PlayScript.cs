@@ -8,7 +8,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -98,6 +98,9 @@ public sealed class PlayScript
                 var file = Resolve(baseDir, words[1]);
                 if (!File.Exists(file)) throw new ScriptException(n, $"no such file: {words[1]}");
                 return new ScriptCommand(n, CommandKind.Settings, 0, [file]);
+            case "raster":
+                if (words.Length != 2 || words[1] is not ("on" or "off")) throw new ScriptException(n, "usage: raster on|off");
+                return new ScriptCommand(n, CommandKind.Raster, 0, [words[1]]);
             case "camera":
                 if (words.Length < 2) throw new ScriptException(n, "usage: camera solid R G B | camera images DIR | camera size W H");
                 return ParseCamera(n, words, baseDir);

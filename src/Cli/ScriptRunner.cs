@@ -88,6 +88,7 @@ public sealed class ScriptRunner
 
         var context = new PlayContext();
         int w = 1080, h = 1920;
+        bool raster = false;
         foreach (var c in _script.Commands)
         {
             switch (c.Kind)
@@ -103,11 +104,15 @@ public sealed class ScriptRunner
                     break;
                 case CommandKind.Marker: context.Markers.Add((c.Args[0], c.Args[1])); break;
                 case CommandKind.Content: context.ContentFiles.Add(c.Args[0]); break;
+                case CommandKind.Raster: raster = c.Args[0] == "on"; break;
             }
         }
 
         using var sim = new Simulation(new SimulationOptions { ScreenWidth = w, ScreenHeight = h });
         Sim = sim;
+        // Drawing the screen picture into pixels costs real time for large on-screen models; a script that
+        // reads the picture (a screen capture) turns it on.
+        RenderSystem.RasterEnabled = raster;
         Host = context.Host;
         context.Host.Called += call => _out.WriteLine(call.ToString());
         if (_withLog)
@@ -115,7 +120,7 @@ public sealed class ScriptRunner
 
         _world.Build(sim, context);
 
-        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Run))
+        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.Run))
             .OrderBy(c => c.At).ThenBy(c => c.Line).ToList();
         int next = 0;
         double frame = sim.Clock.FrameTicks / (double)Clock.TicksPerSecond;

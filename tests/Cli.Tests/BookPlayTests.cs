@@ -73,4 +73,25 @@ public sealed class BookPlayTests
             dir.Delete(true);
         }
     }
+
+    [Theory]
+    [InlineData("raster maybe\nrun 0.1\n", 2)]
+    [InlineData("raster on\nrun 0.1\n", 0)]
+    [InlineData("raster off\nrun 0.1\n", 0)]
+    public void The_raster_line_takes_on_or_off(string text, int expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-raster");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "s.play");
+            File.WriteAllText(script, text);
+            var stderr = new StringWriter();
+            Assert.Equal(expected, Arbook.Run(["play", script], new StringWriter(), stderr));
+            if (expected != 0) Assert.Contains("usage: raster on|off", stderr.ToString());
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }
