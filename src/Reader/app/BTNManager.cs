@@ -42,8 +42,15 @@ public class BTNManager : Behaviour
         btnParent!.LocalEulerAngles = new Vec3(0f, 0f, -angle);
 
         m_Objs = new List<SceneObject>();
-        foreach (var c in btnParent.Children) m_Objs.Add(c.SceneObject);
+        foreach (var c in btnParent.Children)
+            if (c != NewPar) m_Objs.Add(c.SceneObject);
         m_ObjsNewList.Clear();
+        // The reader arranges the list after each of a card's button actions. Buttons an earlier arrangement
+        // already moved into the short row come first, in their row order, so that the new ones are laid out
+        // after them rather than on top of them.
+        if (NewPar && NewPar != btnParent)
+            foreach (var c in NewPar!.Children)
+                if (c.SceneObject.Alive) m_ObjsNewList.Add(c.SceneObject);
         ChangePos();
         foreach (var o in m_ObjsNewList) Log.Info(o.Name);
         SortBtn();
@@ -94,6 +101,10 @@ public class BTNManager : Behaviour
             return;
         }
         for (int q = 0; q < n; q++)
-            m_ObjsNewList[q].Transform.LocalPosition = new Vec3(LockBornX + q % RowLength, LockBornY - q / RowLength, LockBornZ);
+        {
+            var t = m_ObjsNewList[q].Transform;
+            if (t.Parent != btnParent) t.SetParent(btnParent, true); // back from the short row once the list is long
+            t.LocalPosition = new Vec3(LockBornX + q % RowLength, LockBornY - q / RowLength, LockBornZ);
+        }
     }
 }

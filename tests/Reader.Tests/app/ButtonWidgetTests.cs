@@ -166,6 +166,31 @@ public sealed class ButtonWidgetTests
     }
 
     [Fact]
+    public void Arranging_after_each_action_lays_the_new_buttons_beside_the_row_and_a_list_grown_long_goes_back_to_rows_of_four()
+    {
+        using var rig = PresenterRig.Create();
+        var (grid, row) = Grid(rig);
+        var first = AddListButtons(grid, (0, 0));
+        grid.InitBtnArray();
+        var second = AddListButtons(grid, (0, 0), (1, 0));
+        grid.InitBtnArray();
+
+        Assert.Equal([first[0], second[0], second[1]], grid.m_ObjsNewList);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Same(row.Transform, grid.m_ObjsNewList[i].Transform.Parent);
+            Near(new Vec3(-1.5f + i, 1.5f, 4), grid.m_ObjsNewList[i].Transform.LocalPosition);
+        }
+
+        AddListButtons(grid, (0, 0), (1, 0));
+        grid.InitBtnArray();
+        Assert.Equal(5, grid.m_ObjsNewList.Count);
+        Assert.All(grid.m_ObjsNewList, o => Assert.Same(grid.btnParent, o.Transform.Parent));
+        Near(new Vec3(-1.5f, 0.5f, 4), grid.m_ObjsNewList[4].Transform.LocalPosition);
+        Assert.Equal(0, row.Transform.ChildCount);
+    }
+
+    [Fact]
     public void Word_card_buttons_from_the_reader_are_arranged_by_the_registry_host()
     {
         using var rig = PresenterRig.Create();
