@@ -173,9 +173,12 @@ public sealed class UiEvents
     {
         _overUi.Clear();
         var touches = _rt.Input.Touches;
-        var seen = new HashSet<int>();
-        foreach (var touch in touches)
+        if (touches.Count == 0 && _pointers.Count == 0) return; // nothing touched, nothing held
+        var seen = _seenFingers;
+        seen.Clear();
+        for (int i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             seen.Add(touch.FingerId);
             var hit = Hits(touch.Position).FirstOrDefault()?.SceneObject;
             if (hit is not null) _overUi.Add(touch.FingerId);
@@ -185,6 +188,8 @@ public sealed class UiEvents
         // a pointer that vanished without an end (e.g. the input was reset) is let go quietly
         foreach (var id in _pointers.Keys.Where(k => !seen.Contains(k)).ToList()) _pointers.Remove(id);
     }
+
+    private readonly HashSet<int> _seenFingers = new();
 
     private void Handle(Touch touch, SceneObject? hit)
     {

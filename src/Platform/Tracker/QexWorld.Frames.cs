@@ -95,13 +95,16 @@ public sealed partial class QexWorld
     internal bool QEXThread_LoadFrame(int frameSet, string imagePath, string regionPath, int cubeFace, double cubeSize,
         bool hiRes, bool asset, vecSubMarker? subMarkers, int argCount)
     {
-        object?[] args = argCount switch
+        if (RecordsCalls)
         {
-            6 => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes],
-            7 => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes, asset],
-            _ => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes, asset, subMarkers],
-        };
-        Record(nameof(QEXThread_LoadFrame), args);
+            object?[] args = argCount switch
+            {
+                6 => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes],
+                7 => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes, asset],
+                _ => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes, asset, subMarkers],
+            };
+            Record(nameof(QEXThread_LoadFrame), args);
+        }
         imagePath ??= "";
         regionPath ??= "";
         if (frameSet < 0)
