@@ -105,7 +105,7 @@ public static class RenderSystem
         double now = s.Runtime.Clock.ScaledTime;
         if (s.Particles.Count > 0)
         {
-            var particles = Snapshot(s.Particles, out int n);
+            var particles = Snapshots.Take(s.Particles, out int n);
             try
             {
                 for (int i = 0; i < n; i++)
@@ -116,9 +116,9 @@ public static class RenderSystem
                     catch (Exception ex) { s.Runtime.ReportException(ex, ps); }
                 }
             }
-            finally { Release(particles, n); }
+            finally { Snapshots.Release(particles, n); }
         }
-        var renderers = Snapshot(s.Renderers, out int count);
+        var renderers = Snapshots.Take(s.Renderers, out int count);
         try
         {
             for (int i = 0; i < count; i++)
@@ -128,22 +128,7 @@ public static class RenderSystem
                 catch (Exception ex) { s.Runtime.ReportException(ex, tr); }
             }
         }
-        finally { Release(renderers, count); }
-    }
-
-    /// <summary>A copy of the list's items in a pooled array (the list may change while they are called); give it back with <see cref="Release{T}"/>.</summary>
-    private static T[] Snapshot<T>(List<T> list, out int count)
-    {
-        count = list.Count;
-        var array = ArrayPool<T>.Shared.Rent(Math.Max(1, count));
-        list.CopyTo(array);
-        return array;
-    }
-
-    private static void Release<T>(T[] array, int count)
-    {
-        Array.Clear(array, 0, count); // the pool must not keep objects alive
-        ArrayPool<T>.Shared.Return(array);
+        finally { Snapshots.Release(renderers, count); }
     }
 
     private static void RenderPass(RenderState s)
@@ -176,7 +161,7 @@ public static class RenderSystem
                 RenderCamera(s, cam, seen);
             }
 
-            var renderers = Snapshot(s.Renderers, out int count);
+            var renderers = Snapshots.Take(s.Renderers, out int count);
             try
             {
                 for (int i = 0; i < count; i++)
@@ -188,7 +173,7 @@ public static class RenderSystem
                     Notify<IVisibilityListener>(rt, r.SceneObject, static l => l.OnBecameInvisible());
                 }
             }
-            finally { Release(renderers, count); }
+            finally { Snapshots.Release(renderers, count); }
         }
         finally
         {
@@ -362,7 +347,7 @@ public static class RenderSystem
                 catch (Exception ex) { rt.ReportException(ex, b); }
             }
         }
-        finally { Release(snapshot, n); }
+        finally { Snapshots.Release(snapshot, n); }
     }
 }
 

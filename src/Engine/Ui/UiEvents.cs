@@ -100,8 +100,13 @@ public sealed class UiEvents
     private void AdvanceFades()
     {
         float dt = _rt.Clock.DeltaTime, udt = _rt.Clock.UnscaledDeltaTime;
-        foreach (var g in _graphics.ToArray())
-            if (!g.IsDestroyed) g.AdvanceFade(dt, udt);
+        var graphics = Snapshots.Take(_graphics, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (!graphics[i].IsDestroyed) graphics[i].AdvanceFade(dt, udt);
+        }
+        finally { Snapshots.Release(graphics, n); }
     }
 
     // ---- ray casts ------------------------------------------------------------------------------
@@ -186,10 +191,14 @@ public sealed class UiEvents
             catch (Exception ex) { _rt.ReportException(ex, null); }
         }
         // a pointer that vanished without an end (e.g. the input was reset) is let go quietly
-        foreach (var id in _pointers.Keys.Where(k => !seen.Contains(k)).ToList()) _pointers.Remove(id);
+        foreach (var id in _pointers.Keys)
+            if (!seen.Contains(id)) _vanished.Add(id);
+        foreach (var id in _vanished) _pointers.Remove(id);
+        _vanished.Clear();
     }
 
     private readonly HashSet<int> _seenFingers = new();
+    private readonly List<int> _vanished = new();
 
     private void Handle(Touch touch, SceneObject? hit)
     {
