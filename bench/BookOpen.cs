@@ -25,6 +25,7 @@ public class BookOpen
     public void Fresh()
     {
         _bed = ScanBed.CreateAt(_root);
+        Platform.Tracker.QexWorld.Current.RecordsCalls = false; // as the reader runs: the call log is a test aid
         Engine.RenderSystem.RasterEnabled = false;
     }
 

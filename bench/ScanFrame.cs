@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Fixtures;
-using Platform.Tracker;
 
 namespace Bench;
 
@@ -20,13 +19,7 @@ public class ScanFrame
     [GlobalSetup]
     public void Setup()
     {
-        _bed = ScanBooks.Loaded(Pages);
-        QexWorld.Current.See(_bed.Root + "b1/others/p0.jpg", 0, 0, 6, -90, 0, 0);
-        if (!_bed.Sim.RunUntil(() => _bed.Buttons().Count == 2, 60)) throw new InvalidOperationException("page 0 shows no buttons");
-        var model = _bed.ShowModel();
-        var body = PackageFixtures.Model();
-        body.Transform.SetParent(model.Transform, false);
-        _bed.Sim.Step(300); // steady: every start-up and first-frame work done
+        _bed = ScanBooks.Steady(Pages); // steady: every start-up and first-frame work done
         Console.WriteLine($"// {ScanBooks.RegisteredPages()} pages registered, buttons {string.Join(",", _bed.Buttons())}, frame {_bed.Sim.Clock.FrameCount}");
     }
 

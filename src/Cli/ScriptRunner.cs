@@ -118,6 +118,7 @@ public sealed class ScriptRunner
         if (_withLog)
             sim.Log.Written += e => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.000} log {e.Level.ToString().ToUpperInvariant()} {e.Text}"));
 
+        if (TraceTracker) QexWorld.Current.RecordsCalls = true;
         _world.Build(sim, context);
 
         var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.Run))

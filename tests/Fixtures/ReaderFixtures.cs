@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Platform.Host;
+using Platform.Tracker;
 using Reader;
 
 namespace Fixtures;
@@ -35,6 +36,7 @@ public static class ReaderSims
     private static Simulation BuiltWith(SimulationOptions options, ReaderSceneSettings settings, RecordingHost? host, ReaderSettings? keys, SceneStep[] extraSteps)
     {
         var sim = new Simulation(options);
+        QexWorld.Current.RecordsCalls = true; // tests read the tracking library's call log
         if (keys is not null) ReaderSettings.Current = keys;
         var seam = HostSeam.Current;
         seam.CurrentActivity = host;

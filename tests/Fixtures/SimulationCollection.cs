@@ -1,4 +1,5 @@
 using Engine;
+using Platform.Tracker;
 
 namespace Fixtures;
 
@@ -9,6 +10,7 @@ public static class Sims
     public static Simulation WithCamera(SimulationOptions? options = null)
     {
         var sim = new Simulation(options);
+        QexWorld.Current.RecordsCalls = true; // tests read the tracking library's call log
         sim.Load(() =>
         {
             var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };

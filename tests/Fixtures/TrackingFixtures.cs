@@ -248,6 +248,7 @@ public sealed class CaptureRig : IDisposable
     {
         var sim = new Simulation(options ?? new SimulationOptions());
         var world = QexWorld.Reset();
+        world.RecordsCalls = true;
         var root = Path.Combine(sim.DataRoot, "content") + "/";
         Directory.CreateDirectory(root);
         var seam = HostSeam.Current;

@@ -35,17 +35,29 @@ internal sealed class AnimationSystem
     private void Run()
     {
         float dt = _rt.Clock.DeltaTime;
-        foreach (var a in _clips.ToArray())
+        var clips = Snapshots.Take(_clips, out int clipsCount);
+        try
         {
-            if (!a.IsActiveAndEnabled || !a.Awoken) continue;
-            try { a.Advance(dt); }
-            catch (Exception ex) { _rt.ReportException(ex, a); }
+            for (int i = 0; i < clipsCount; i++)
+            {
+                var a = clips[i];
+                if (!a.IsActiveAndEnabled || !a.Awoken) continue;
+                try { a.Advance(dt); }
+                catch (Exception ex) { _rt.ReportException(ex, a); }
+            }
         }
-        foreach (var a in _animators.ToArray())
+        finally { Snapshots.Release(clips, clipsCount); }
+        var animators = Snapshots.Take(_animators, out int animatorsCount);
+        try
         {
-            if (!a.IsActiveAndEnabled || !a.Awoken) continue;
-            try { a.Advance(dt); }
-            catch (Exception ex) { _rt.ReportException(ex, a); }
+            for (int i = 0; i < animatorsCount; i++)
+            {
+                var a = animators[i];
+                if (!a.IsActiveAndEnabled || !a.Awoken) continue;
+                try { a.Advance(dt); }
+                catch (Exception ex) { _rt.ReportException(ex, a); }
+            }
         }
+        finally { Snapshots.Release(animators, animatorsCount); }
     }
 }

@@ -292,11 +292,17 @@ internal sealed class AudioSystem
     {
         double dt = _rt.Clock.UnscaledDeltaTime;
         int frame = _rt.Clock.FrameCount;
-        foreach (var s in _sources.ToArray())
+        var sources = Snapshots.Take(_sources, out int n);
+        try
         {
-            if (!s.IsActiveAndEnabled || !s.Awoken) continue;
-            try { s.Advance(dt, frame, ListenerPaused); }
-            catch (Exception ex) { _rt.ReportException(ex, s); }
+            for (int i = 0; i < n; i++)
+            {
+                var s = sources[i];
+                if (!s.IsActiveAndEnabled || !s.Awoken) continue;
+                try { s.Advance(dt, frame, ListenerPaused); }
+                catch (Exception ex) { _rt.ReportException(ex, s); }
+            }
         }
+        finally { Snapshots.Release(sources, n); }
     }
 }

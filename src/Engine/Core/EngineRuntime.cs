@@ -446,14 +446,14 @@ public sealed class EngineRuntime
         App.QuitRequested = true;
     }
 
-    /// <summary>Behaviours that override the GUI callback, for the GUI pass.</summary>
-    internal IEnumerable<Behaviour> GuiBehaviours()
+    /// <summary>Behaviours that override the GUI callback, for the GUI pass, in run order, into <paramref name="into"/>.</summary>
+    internal void GuiBehaviours(List<Behaviour> into)
     {
         var arr = SortedBehaviours(out int n);
         for (int i = 0; i < n; i++)
         {
             var b = arr[i];
-            if (Runs(b) && OverridesGui(b.GetType())) yield return b;
+            if (Runs(b) && OverridesGui(b.GetType())) into.Add(b);
         }
     }
 

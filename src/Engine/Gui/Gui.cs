@@ -177,6 +177,10 @@ internal sealed class GuiSystem
     private readonly Stack<(RectF Clip, Vec2 Offset)> _areas = new();
     private List<GuiControl> _drawn = new();
     private List<GuiControl> _drawing = new();
+    // kept between frames so that a frame without clicks or drawing allocates nothing
+    private readonly List<Behaviour> _drawOrder = new();
+    private readonly List<Behaviour> _eventOrder = new();
+    private readonly List<Behaviour> _gone = new();
     private Vec2 _click;
     private bool _clickUsed;
     private string _owner = "";
@@ -254,22 +258,45 @@ internal sealed class GuiSystem
 
     private void Run()
     {
-        var list = _rt.GuiBehaviours().ToList();
-        foreach (var gone in _depths.Keys.Where(b => b.IsDestroyed).ToList()) _depths.Remove(gone);
-        // drawing order: higher depth first, then creation order; the last drawn lies on top
-        var drawOrder = list.Select((b, i) => (B: b, I: i)).OrderByDescending(x => _depths.GetValueOrDefault(x.B)).ThenBy(x => x.I).Select(x => x.B).ToList();
-        var eventOrder = Enumerable.Reverse(drawOrder).ToList();
-        while (_clicks.Count > 0)
+        var drawOrder = _drawOrder;
+        drawOrder.Clear();
+        _rt.GuiBehaviours(drawOrder);
+        foreach (var b in _depths.Keys)
+            if (b.IsDestroyed) _gone.Add(b);
+        foreach (var b in _gone) _depths.Remove(b);
+        _gone.Clear();
+        // drawing order: higher depth first, then run order (a stable insertion sort); the last drawn lies on top
+        for (int i = 1; i < drawOrder.Count; i++)
         {
-            _click = _clicks.Dequeue();
-            _clickUsed = false;
-            RunPass(Pass.Event, eventOrder);
+            var b = drawOrder[i];
+            int depth = _depths.GetValueOrDefault(b);
+            int j = i;
+            while (j > 0 && _depths.GetValueOrDefault(drawOrder[j - 1]) < depth)
+            {
+                drawOrder[j] = drawOrder[j - 1];
+                j--;
+            }
+            drawOrder[j] = b;
         }
-        _drawing = new List<GuiControl>();
+        if (_clicks.Count > 0)
+        {
+            _eventOrder.Clear();
+            for (int i = drawOrder.Count - 1; i >= 0; i--) _eventOrder.Add(drawOrder[i]);
+            while (_clicks.Count > 0)
+            {
+                _click = _clicks.Dequeue();
+                _clickUsed = false;
+                RunPass(Pass.Event, _eventOrder);
+            }
+            _eventOrder.Clear();
+        }
+        // Two lists take turns: the controls of the last frame stay readable while this frame draws its own.
+        _drawing.Clear();
         RunPass(Pass.Repaint, drawOrder);
-        _drawn = _drawing;
+        (_drawn, _drawing) = (_drawing, _drawn);
         DrawnFrame = _rt.Clock.FrameCount;
         _typed.Clear();
+        drawOrder.Clear();
     }
 
     private void RunPass(Pass pass, List<Behaviour> order)

@@ -148,10 +148,24 @@ public sealed class DeviceCameraFeed
 
     private void DeliverAll()
     {
-        foreach (var t in _playing.ToArray())
+        if (_playing.Count == 0) return;
+        // a copy: a delivery may stop a camera (or start one)
+        int n = _playing.Count;
+        var playing = System.Buffers.ArrayPool<DeviceCameraTexture>.Shared.Rent(n);
+        _playing.CopyTo(playing);
+        try
         {
-            if (!t.Alive) { _playing.Remove(t); continue; }
-            t.Deliver(NextPicture(t));
+            for (int i = 0; i < n; i++)
+            {
+                var t = playing[i];
+                if (!t.Alive) { _playing.Remove(t); continue; }
+                t.Deliver(NextPicture(t));
+            }
+        }
+        finally
+        {
+            Array.Clear(playing, 0, n); // the pool must not keep cameras alive
+            System.Buffers.ArrayPool<DeviceCameraTexture>.Shared.Return(playing);
         }
     }
 

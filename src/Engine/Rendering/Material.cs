@@ -83,7 +83,12 @@ public sealed class Material : EngineObject
         _ => Vec4.zero,
     };
 
-    public void SetFloat(string name, float value) => _props[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        // the same value again keeps the stored box: a property set every frame costs nothing
+        if (_props.TryGetValue(name, out var v) && v is float old && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
+        _props[name] = value;
+    }
 
     public float GetFloat(string name) => Raw(name) switch
     {
@@ -92,7 +97,12 @@ public sealed class Material : EngineObject
         _ => 0f,
     };
 
-    public void SetInt(string name, int value) => _props[name] = value;
+    public void SetInt(string name, int value)
+    {
+        // the same value again keeps the stored box: a property set every frame costs nothing
+        if (_props.TryGetValue(name, out var v) && v is int old && old == value) return;
+        _props[name] = value;
+    }
 
     public int GetInt(string name) => Raw(name) switch
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine.Mathematics;
 
 namespace Engine;
@@ -28,6 +29,20 @@ public static class RenderSystem
         public readonly List<ParticleSystem> Particles = new();
         public int DrawnLastPass;
         public int CamerasLastPass;
+
+        // Kept between frames so a steady frame allocates nothing. A camera can be drawn on request from inside
+        // another camera's callbacks, so the per-camera visible lists are lent out and given back.
+        public readonly List<Camera> Cameras = new();
+        public readonly HashSet<Renderer> Seen = new(ReferenceEqualityComparer.Instance);
+        private readonly Stack<List<(Renderer R, float Depth)>> _visibleLists = new();
+
+        public List<(Renderer R, float Depth)> RentVisible() => _visibleLists.Count > 0 ? _visibleLists.Pop() : new();
+
+        public void ReturnVisible(List<(Renderer R, float Depth)> list)
+        {
+            list.Clear();
+            _visibleLists.Push(list);
+        }
 
         public RenderState(EngineRuntime rt)
         {
@@ -88,18 +103,32 @@ public static class RenderSystem
     {
         float dt = s.Runtime.Clock.DeltaTime;
         double now = s.Runtime.Clock.ScaledTime;
-        foreach (var ps in s.Particles.ToArray())
+        if (s.Particles.Count > 0)
         {
-            if (ps.IsDestroyed) continue;
-            try { ps.Advance(dt); }
-            catch (Exception ex) { s.Runtime.ReportException(ex, ps); }
+            var particles = Snapshots.Take(s.Particles, out int n);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var ps = particles[i];
+                    if (ps.IsDestroyed) continue;
+                    try { ps.Advance(dt); }
+                    catch (Exception ex) { s.Runtime.ReportException(ex, ps); }
+                }
+            }
+            finally { Snapshots.Release(particles, n); }
         }
-        foreach (var r in s.Renderers.ToArray())
+        var renderers = Snapshots.Take(s.Renderers, out int count);
+        try
         {
-            if (r is not TrailRenderer tr || tr.IsDestroyed) continue;
-            try { tr.Advance(now); }
-            catch (Exception ex) { s.Runtime.ReportException(ex, tr); }
+            for (int i = 0; i < count; i++)
+            {
+                if (renderers[i] is not TrailRenderer tr || tr.IsDestroyed) continue;
+                try { tr.Advance(now); }
+                catch (Exception ex) { s.Runtime.ReportException(ex, tr); }
+            }
         }
+        finally { Snapshots.Release(renderers, count); }
     }
 
     private static void RenderPass(RenderState s)
@@ -110,25 +139,46 @@ public static class RenderSystem
         s.CamerasLastPass = 0;
         s.Screen.Buffer.Clear(true, true, ColorF.black, 0, 0, rt.Screen.Width, rt.Screen.Height);
 
-        var cameras = new List<Camera>();
+        var ordered = s.Cameras;
+        ordered.Clear();
         foreach (var c in Cameras.Of(rt))
-            if (c.IsActiveAndEnabled) cameras.Add(c);
-        // a stable sort: equal depths keep creation order
-        var ordered = cameras.OrderBy(c => c.Depth).ToList();
-
-        var seen = new HashSet<Renderer>(ReferenceEqualityComparer.Instance);
-        foreach (var cam in ordered)
         {
-            if (!cam.IsActiveAndEnabled) continue;
-            RenderCamera(s, cam, seen);
+            if (!c.IsActiveAndEnabled) continue;
+            // a stable insertion by depth: equal depths keep creation order
+            int at = ordered.Count;
+            while (at > 0 && ordered[at - 1].Depth > c.Depth) at--;
+            ordered.Insert(at, c);
         }
 
-        foreach (var r in s.Renderers.ToArray())
+        var seen = s.Seen;
+        seen.Clear();
+        try
         {
-            if (!r.VisibleLastPass || seen.Contains(r)) continue;
-            r.VisibleLastPass = false;
-            if (r.IsDestroyed) continue;
-            Notify<IVisibilityListener>(rt, r.SceneObject, static l => l.OnBecameInvisible());
+            for (int i = 0; i < ordered.Count; i++)
+            {
+                var cam = ordered[i];
+                if (!cam.IsActiveAndEnabled) continue;
+                RenderCamera(s, cam, seen);
+            }
+
+            var renderers = Snapshots.Take(s.Renderers, out int count);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var r = renderers[i];
+                    if (!r.VisibleLastPass || seen.Contains(r)) continue;
+                    r.VisibleLastPass = false;
+                    if (r.IsDestroyed) continue;
+                    Notify<IVisibilityListener>(rt, r.SceneObject, static l => l.OnBecameInvisible());
+                }
+            }
+            finally { Snapshots.Release(renderers, count); }
+        }
+        finally
+        {
+            ordered.Clear();
+            seen.Clear();
         }
     }
 
@@ -157,6 +207,7 @@ public static class RenderSystem
         s.CameraBuffer = buf;
         s.CameraViewport = viewport;
         ImmediateDraw.ResetMatrices(s.Immediate);
+        List<(Renderer R, float Depth)>? visible = null;
         try
         {
             if (s.RasterEnabled)
@@ -175,7 +226,7 @@ public static class RenderSystem
 
             var view = cam.WorldToCameraMatrix;
             var viewProj = cam.ProjectionMatrix * view;
-            var visible = new List<(Renderer R, float Depth)>();
+            visible = s.RentVisible();
             foreach (var r in s.Renderers)
             {
                 if (!r.Enabled || r.IsDestroyed || !r.SceneObject.ActiveInHierarchy) continue;
@@ -196,7 +247,7 @@ public static class RenderSystem
 
             if (s.RasterEnabled && visible.Count > 0)
             {
-                visible.Sort((x, y) => Compare(x.R, x.Depth, y.R, y.Depth));
+                visible.Sort(static (x, y) => Compare(x.R, x.Depth, y.R, y.Depth));
                 bool depth = buf.HasDepth;
                 foreach (var (r, _) in visible)
                 {
@@ -210,10 +261,11 @@ public static class RenderSystem
                 }
             }
 
-            Notify<ICameraRenderListener>(rt, cam.SceneObject, l => l.OnCameraRendered(cam));
+            Notify<ICameraRenderListener, Camera>(rt, cam.SceneObject, cam, static (l, c) => l.OnCameraRendered(c));
         }
         finally
         {
+            if (visible is not null) s.ReturnVisible(visible);
             s.CurrentCamera = prevCamera;
             s.CameraBuffer = prevBuffer;
             s.CameraViewport = prevViewport;
@@ -276,13 +328,26 @@ public static class RenderSystem
 
     /// <summary>Calls every running behaviour of the object that implements the listener.</summary>
     internal static void Notify<T>(EngineRuntime rt, SceneObject obj, Action<T> call) where T : class
+        => Notify<T, Action<T>>(rt, obj, call, static (l, c) => c(l));
+
+    /// <summary>As <see cref="Notify{T}"/>, with an argument handed to the call (so the call need capture nothing).</summary>
+    internal static void Notify<T, TArg>(EngineRuntime rt, SceneObject obj, TArg arg, Action<T, TArg> call) where T : class
     {
-        foreach (var c in obj.Components.ToArray())
+        var components = obj.Components;
+        int n = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        try
         {
-            if (c is not T l || c is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            try { call(l); }
-            catch (Exception ex) { rt.ReportException(ex, b); }
+            for (int i = 0; i < n; i++) snapshot[i] = components[i];
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (c is not T l || c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                try { call(l, arg); }
+                catch (Exception ex) { rt.ReportException(ex, b); }
+            }
         }
+        finally { Snapshots.Release(snapshot, n); }
     }
 }
 

@@ -100,8 +100,13 @@ public sealed class UiEvents
     private void AdvanceFades()
     {
         float dt = _rt.Clock.DeltaTime, udt = _rt.Clock.UnscaledDeltaTime;
-        foreach (var g in _graphics.ToArray())
-            if (!g.IsDestroyed) g.AdvanceFade(dt, udt);
+        var graphics = Snapshots.Take(_graphics, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (!graphics[i].IsDestroyed) graphics[i].AdvanceFade(dt, udt);
+        }
+        finally { Snapshots.Release(graphics, n); }
     }
 
     // ---- ray casts ------------------------------------------------------------------------------
@@ -173,9 +178,12 @@ public sealed class UiEvents
     {
         _overUi.Clear();
         var touches = _rt.Input.Touches;
-        var seen = new HashSet<int>();
-        foreach (var touch in touches)
+        if (touches.Count == 0 && _pointers.Count == 0) return; // nothing touched, nothing held
+        var seen = _seenFingers;
+        seen.Clear();
+        for (int i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             seen.Add(touch.FingerId);
             var hit = Hits(touch.Position).FirstOrDefault()?.SceneObject;
             if (hit is not null) _overUi.Add(touch.FingerId);
@@ -183,8 +191,14 @@ public sealed class UiEvents
             catch (Exception ex) { _rt.ReportException(ex, null); }
         }
         // a pointer that vanished without an end (e.g. the input was reset) is let go quietly
-        foreach (var id in _pointers.Keys.Where(k => !seen.Contains(k)).ToList()) _pointers.Remove(id);
+        foreach (var id in _pointers.Keys)
+            if (!seen.Contains(id)) _vanished.Add(id);
+        foreach (var id in _vanished) _pointers.Remove(id);
+        _vanished.Clear();
     }
+
+    private readonly HashSet<int> _seenFingers = new();
+    private readonly List<int> _vanished = new();
 
     private void Handle(Touch touch, SceneObject? hit)
     {

@@ -171,6 +171,55 @@ public sealed class qexTrackResult : QexRecord
     }
     public qexTrackResult() : this(true) { }
 
+    // The library fills the same entry frame after frame; these are the items it puts into the entry's vectors.
+    private qexSize? _size;
+    private zupPoint2D[]? _corners;
+    private qexTransform[]? _faces;
+
+    /// <summary>Back to "not found": flags down, pose at the origin, vectors empty.</summary>
+    internal void ResetForFrame()
+    {
+        FoundFlag = FoundColFlag = FingerActivatedFlag = false;
+        PageIdx = -1;
+        SetPose(FrameT, 0, 0, 0, 1, 0, 0, 0);
+        MarkerT.Clear();
+        MarkerSize.Clear();
+        Corners.Clear();
+        MarkerEvents.TopFace = -1;
+        MarkerEvents.CubeIndexNearEvent.Clear();
+    }
+
+    internal void AddSize(int width, int height)
+    {
+        _size ??= new qexSize(false, 0, 0);
+        _size.Width = width;
+        _size.Height = height;
+        MarkerSize.Add(_size);
+    }
+
+    internal void AddCorner(int i, double x, double y)
+    {
+        _corners ??= new zupPoint2D[4];
+        var c = _corners[i] ??= new zupPoint2D(false, 0, 0);
+        c.x = x;
+        c.y = y;
+        Corners.Add(c);
+    }
+
+    internal void AddFace(int i, double x, double y, double z, double r, double qi, double qj, double qk)
+    {
+        _faces ??= new qexTransform[6];
+        var f = _faces[i] ??= new qexTransform(false, new zupPoint3D(false, 0, 0, 0), new zupQuat(false, 1, 0, 0, 0));
+        SetPose(f, x, y, z, r, qi, qj, qk);
+        MarkerT.Add(f);
+    }
+
+    internal static void SetPose(qexTransform t, double x, double y, double z, double r, double i, double j, double k)
+    {
+        t.Pos.X = x; t.Pos.Y = y; t.Pos.Z = z;
+        t.Rot.r = r; t.Rot.i = i; t.Rot.j = j; t.Rot.k = k;
+    }
+
     public bool FoundFlag { get; internal set; }
     /// <summary>The marker was found as a coloured (wire-frame) page.</summary>
     public bool FoundColFlag { get; internal set; }
@@ -230,6 +279,12 @@ public abstract class QexVector<T> : QexRecord, IReadOnlyList<T>
     public void Add(T item) => _items.Add(item);
 
     public void Clear() => _items.Clear();
+
+    /// <summary>Drops the items from <paramref name="count"/> on.</summary>
+    internal void Truncate(int count)
+    {
+        if (count < _items.Count) _items.RemoveRange(count, _items.Count - count);
+    }
 
     public IEnumerator<T> GetEnumerator() => _items.GetEnumerator();
 

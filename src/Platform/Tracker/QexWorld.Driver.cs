@@ -249,8 +249,8 @@ public sealed partial class QexWorld
     {
         results.RecognitionID = -1;
         results.IsRecognitionAim = false;
-        results.SetRecognitionIDs = new vecInt(false, []);
-        results.setProIds = new vecInt(false, []);
+        results.SetRecognitionIDs.Clear();
+        results.setProIds.Clear();
         if (!RunRecognition || _recognition is not { } rec)
         {
             return;
@@ -267,8 +267,11 @@ public sealed partial class QexWorld
         _warnedNoRecogniser = false;
         results.RecognitionID = rec.Id < 0 ? -1 : rec.Id;
         results.IsRecognitionAim = rec.Id >= 0 && rec.Aim;
-        results.SetRecognitionIDs = new vecInt(false, rec.Candidates.Select(c => c.Id));
-        results.setProIds = new vecInt(false, rec.Candidates.Select(c => c.Score));
+        foreach (var c in rec.Candidates)
+        {
+            results.SetRecognitionIDs.Add(c.Id);
+            results.setProIds.Add(c.Score);
+        }
     }
 
     private QexPage? FindPage(string imagePath)

@@ -45,7 +45,20 @@ public sealed class QexFrame
     /// <summary>A sub-marker list was given for one of its pages.</summary>
     public bool HasSubMarkerList { get; internal set; }
     public IReadOnlyList<QexPage> Pages => PageList;
-    public bool IsCube => PageList.Any(p => p.CubeFace >= 0);
+    public bool IsCube
+    {
+        get
+        {
+            foreach (QexPage p in PageList)
+            {
+                if (p.CubeFace >= 0)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
     internal List<QexPage> PageList { get; }
 }
 
@@ -95,13 +108,16 @@ public sealed partial class QexWorld
     internal bool QEXThread_LoadFrame(int frameSet, string imagePath, string regionPath, int cubeFace, double cubeSize,
         bool hiRes, bool asset, vecSubMarker? subMarkers, int argCount)
     {
-        object?[] args = argCount switch
+        if (RecordsCalls)
         {
-            6 => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes],
-            7 => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes, asset],
-            _ => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes, asset, subMarkers],
-        };
-        Record(nameof(QEXThread_LoadFrame), args);
+            object?[] args = argCount switch
+            {
+                6 => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes],
+                7 => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes, asset],
+                _ => [frameSet, imagePath, regionPath, cubeFace, cubeSize, hiRes, asset, subMarkers],
+            };
+            Record(nameof(QEXThread_LoadFrame), args);
+        }
         imagePath ??= "";
         regionPath ??= "";
         if (frameSet < 0)
@@ -360,40 +376,50 @@ public sealed partial class QexWorld
         _ran = (RunRecognition, RunQRDecode, RunBarcodeDecode, RunVideoRegion, RunGyroStab, RunNFTStats, RunMarkerInPaint);
         _lastFoundBoxes.Clear();
 
-        var entries = new List<qexTrackResult>(_frames.Count);
-        qexTrackResult? firstFound = null;
-        foreach (QexFrame frame in _frames)
+        // The results record is filled in place, entry i for frame set i: a steady frame allocates nothing.
+        var entries = results.Vec;
+        entries.Truncate(_frames.Count);
+        while (entries.Count < _frames.Count)
         {
-            var r = new qexTrackResult(false);
+            entries.Add(new qexTrackResult(false));
+        }
+        qexTrackResult? firstFound = null;
+        for (int f = 0; f < _frames.Count; f++)
+        {
+            var r = entries[f];
+            r.ResetForFrame();
             if (RunFrameTrack)
             {
-                FillFound(frame, r);
+                FillFound(_frames[f], r);
             }
             if (r.FoundFlag)
             {
                 firstFound ??= r;
             }
-            entries.Add(r);
         }
-        results.Vec = new vecResult(false, entries);
 
         byte[] qr = RunQRDecode && _qrQueue.Count > 0 ? _qrQueue.Dequeue() : [];
         if (qr.Length > 0)
         {
             RememberQrFrame();
         }
-        results.QRID = new vecUChar(false, qr);
-        results.BarcodeID = new vecUChar(false, RunBarcodeDecode && _barcodeQueue.Count > 0 ? _barcodeQueue.Dequeue() : []);
-        results.VidReg = new vecVidActivatedRegion(false,
-            RunVideoRegion ? _videoRegions.Select(v => new zupVidActivatedRegion(false, v.Sequence, v.Region, v.Dir)) : []);
+        Refill(results.QRID, qr);
+        Refill(results.BarcodeID, RunBarcodeDecode && _barcodeQueue.Count > 0 ? _barcodeQueue.Dequeue() : []);
+        results.VidReg.Clear();
         if (RunVideoRegion)
         {
+            foreach (var v in _videoRegions)
+            {
+                results.VidReg.Add(new zupVidActivatedRegion(false, v.Sequence, v.Region, v.Dir));
+            }
             _videoRegions.Clear();
         }
         (double dx, double dy, double dz) = RunGyroStab ? _gyroStab : (0, 0, 0);
-        results.GyroStabDisplacement = new zupPoint3D(false, dx, dy, dz);
+        var gyro = results.GyroStabDisplacement;
+        gyro.X = dx; gyro.Y = dy; gyro.Z = dz;
         (int matches, double coverage, double overall) = RunNFTStats ? _nftStats : (0, 0, 0);
-        results.Stats = new zupNFTStats(false, matches, coverage, overall);
+        var stats = results.Stats;
+        stats.Matches = matches; stats.Coverage = coverage; stats.Overall = overall;
         FillRecognition(results);
 
         if (Options.PoseCalibration)
@@ -410,6 +436,15 @@ public sealed partial class QexWorld
             Options.PoseCalibration = false;
         }
         results.IsNew = true;
+    }
+
+    private static void Refill(vecUChar target, byte[] bytes)
+    {
+        target.Clear();
+        foreach (byte b in bytes)
+        {
+            target.Add(b);
+        }
     }
 
     private void FillFound(QexFrame frame, qexTrackResult r)
@@ -431,28 +466,47 @@ public sealed partial class QexWorld
         }
         QexPage found = frame.PageList[best];
         (int w, int h) = SizeOf(found);
-        var pose = new qexTransform(false, new zupPoint3D(false, seen.X, seen.Y, seen.Z), new zupQuat(false, seen.R, seen.I, seen.J, seen.K));
-
         r.FoundFlag = true;
         r.FoundColFlag = seen.Colour && Options.IsColAR;
         r.FingerActivatedFlag = seen.Finger;
-        r.FrameT = pose;
+        qexTrackResult.SetPose(r.FrameT, seen.X, seen.Y, seen.Z, seen.R, seen.I, seen.J, seen.K);
         r.PageIdx = best;
-        r.MarkerSize = new vecSize(false, [new qexSize(false, w, h)]);
-        r.Corners = new vecPt2D(false, Corners(seen, w, h).Select(c => new zupPoint2D(false, c.U, c.V)));
-        if (frame.IsCube)
+        r.AddSize(w, h);
+        Span<(double U, double V)> corners = stackalloc (double, double)[4];
+        bool inFront = Corners(seen, w, h, corners);
+        if (inFront)
         {
-            r.MarkerT = new vecTransform(false, Enumerable.Range(0, 6).Select(_ => new qexTransform(false,
-                new zupPoint3D(false, seen.X, seen.Y, seen.Z), new zupQuat(false, seen.R, seen.I, seen.J, seen.K))));
+            for (int i = 0; i < 4; i++)
+            {
+                r.AddCorner(i, corners[i].U, corners[i].V);
+            }
         }
-        r.MarkerEvents = new zupMarkerEvents(false, frame.IsCube ? found.CubeFace : -1, new vecInt(false, seen.Near));
-
-        if (r.Corners.Count == 4)
+        bool cube = frame.IsCube;
+        if (cube)
         {
-            int x0 = Math.Clamp((int)Math.Floor(r.Corners.Min(c => c.x)), 0, CameraWidth);
-            int x1 = Math.Clamp((int)Math.Ceiling(r.Corners.Max(c => c.x)), 0, CameraWidth);
-            int y0 = Math.Clamp((int)Math.Floor(r.Corners.Min(c => c.y)), 0, CameraHeight);
-            int y1 = Math.Clamp((int)Math.Ceiling(r.Corners.Max(c => c.y)), 0, CameraHeight);
+            for (int i = 0; i < 6; i++)
+            {
+                r.AddFace(i, seen.X, seen.Y, seen.Z, seen.R, seen.I, seen.J, seen.K);
+            }
+        }
+        r.MarkerEvents.TopFace = cube ? found.CubeFace : -1;
+        foreach (int near in seen.Near)
+        {
+            r.MarkerEvents.CubeIndexNearEvent.Add(near);
+        }
+
+        if (inFront)
+        {
+            double minX = double.MaxValue, maxX = double.MinValue, minY = double.MaxValue, maxY = double.MinValue;
+            foreach ((double u, double v) in corners)
+            {
+                minX = Math.Min(minX, u); maxX = Math.Max(maxX, u);
+                minY = Math.Min(minY, v); maxY = Math.Max(maxY, v);
+            }
+            int x0 = Math.Clamp((int)Math.Floor(minX), 0, CameraWidth);
+            int x1 = Math.Clamp((int)Math.Ceiling(maxX), 0, CameraWidth);
+            int y0 = Math.Clamp((int)Math.Floor(minY), 0, CameraHeight);
+            int y1 = Math.Clamp((int)Math.Ceiling(maxY), 0, CameraHeight);
             if (x1 > x0 && y1 > y0)
             {
                 _lastFoundBoxes.Add((x0, y0, x1, y1));
@@ -467,26 +521,26 @@ public sealed partial class QexWorld
     /// The page's corners in camera pixels, in the order top-left, top-right, bottom-right, bottom-left of a page
     /// facing the camera. The page is a W/50 × H/50 scene-unit rectangle in the plane of the marker object,
     /// projected through a pinhole camera with <see cref="CameraFovDegrees"/> across the frame's short side.
-    /// Empty when a corner lies behind the camera.
+    /// False (and the corners unusable) when a corner lies behind the camera.
     /// </summary>
-    private List<(double U, double V)> Corners(SeenPage s, int w, int h)
+    private bool Corners(SeenPage s, int w, int h, Span<(double U, double V)> corners)
     {
         QexQuat rot = QexPoseConversion.QuatFromLibrary(s.R, s.I, s.J, s.K) * QexQuat.Euler(90, 0, 0);
         double px = s.X / QexPoseConversion.PosOffset, py = -s.Y / QexPoseConversion.PosOffset, pz = s.Z / QexPoseConversion.PosOffset;
         double a = w / (2 * QexPoseConversion.PosOffset), b = h / (2 * QexPoseConversion.PosOffset);
         double f = FocalPixels(Math.Min(CameraWidth, CameraHeight));
-        var corners = new List<(double, double)>(4);
-        foreach ((double lx, double lz) in new[] { (-a, b), (a, b), (a, -b), (-a, -b) })
+        for (int i = 0; i < 4; i++)
         {
+            double lx = i is 0 or 3 ? -a : a, lz = i < 2 ? b : -b;
             (double cx, double cy, double cz) = rot.Rotate(lx, 0, lz);
             cx += px; cy += py; cz += pz;
             if (cz <= 1e-6)
             {
-                return [];
+                return false;
             }
-            corners.Add((CameraWidth / 2.0 + f * cx / cz, CameraHeight / 2.0 - f * cy / cz));
+            corners[i] = (CameraWidth / 2.0 + f * cx / cz, CameraHeight / 2.0 - f * cy / cz);
         }
-        return corners;
+        return true;
     }
 
     private static double FocalPixels(double shortSide) => shortSide / 2 / Math.Tan(CameraFovDegrees * Math.PI / 360);

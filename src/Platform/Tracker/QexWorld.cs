@@ -75,7 +75,50 @@ public sealed partial class QexWorld
 
     public void ClearCalls() => _calls.Clear();
 
+    /// <summary>
+    /// When set, every call into the library is kept in <see cref="Calls"/>. Off by default: a running reader
+    /// makes a dozen calls a frame, and keeping them costs memory the real library never spends. Tests and the
+    /// script runner's tracker trace turn it on for the world they watch.
+    /// </summary>
+    public bool RecordsCalls { get; set; }
+
+    // The typed forms box their arguments only while calls are recorded, so a call costs nothing otherwise.
+    internal void Record(string function)
+    {
+        if (RecordsCalls) Add(function, []);
+    }
+
+    internal void Record<T1>(string function, T1 a1)
+    {
+        if (RecordsCalls) Add(function, [a1]);
+    }
+
+    internal void Record<T1, T2>(string function, T1 a1, T2 a2)
+    {
+        if (RecordsCalls) Add(function, [a1, a2]);
+    }
+
+    internal void Record<T1, T2, T3>(string function, T1 a1, T2 a2, T3 a3)
+    {
+        if (RecordsCalls) Add(function, [a1, a2, a3]);
+    }
+
+    internal void Record<T1, T2, T3, T4>(string function, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        if (RecordsCalls) Add(function, [a1, a2, a3, a4]);
+    }
+
+    internal void Record<T1, T2, T3, T4, T5>(string function, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        if (RecordsCalls) Add(function, [a1, a2, a3, a4, a5]);
+    }
+
     internal void Record(string function, params object?[] args)
+    {
+        if (RecordsCalls) Add(function, args);
+    }
+
+    private void Add(string function, object?[] args)
     {
         Trim(_calls, CallLogCapacity);
         // Arrays (frames handed over) are logged by size only, so the log keeps no frame alive.

@@ -298,19 +298,25 @@ public class ModelOperate : Behaviour
     /// <summary>The shader pass, and the repair from the package file when it fails; the model to keep, or null.</summary>
     private SceneObject? RebindOrRepair(ModelLoad load, AssetBundle bundle, SceneObject copy, SceneObject template, string exportName)
     {
+        // A book without a material configuration is common: that answer is a check, not an exception.
+        string? problem;
         try
         {
-            var shaders = QJ_ChanageShader.Instance ?? throw new MaterialConfigException("the scene has no shader rebinding");
-            shaders.TipCofig();
-            foreach (var m in BundleMaterials(bundle, template)) shaders.FindModelShader(m);
-            shaders.FindObjShader(copy);
-            QJ_TipTestUI.ShowProblem(NoProblem);
-            return copy;
+            var shaders = QJ_ChanageShader.Instance;
+            problem = shaders is null ? "the scene has no shader rebinding" : shaders.ReadConfig(out _);
+            if (problem is null)
+            {
+                foreach (var m in BundleMaterials(bundle, template)) shaders!.FindModelShader(m);
+                shaders!.FindObjShader(copy);
+                QJ_TipTestUI.ShowProblem(NoProblem);
+                return copy;
+            }
         }
         catch (MaterialConfigException e)
         {
-            Log.Warning($"shader rebinding failed ({e.Message}); repairing from the package file");
+            problem = e.Message;
         }
+        Log.Warning($"shader rebinding failed ({problem}); repairing from the package file");
         QJ_TipTestUI.ShowProblem(RepairProblem);
         DestroyNow(copy);
         SetModel(load, null);

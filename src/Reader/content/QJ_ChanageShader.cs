@@ -44,31 +44,44 @@ public class QJ_ChanageShader : Behaviour
     /// </summary>
     public void TipCofig()
     {
+        if (ReadConfig(out var cause) is { } problem) throw new MaterialConfigException(problem, cause);
+    }
+
+    /// <summary>
+    /// As <see cref="TipCofig"/>, answering the problem instead of throwing it when there is no file to read (no path
+    /// set, a path outside the shared folders, no file, too large, unreadable): null once the configuration is read.
+    /// A malformed record still throws <see cref="MaterialConfigException"/>.
+    /// </summary>
+    internal string? ReadConfig(out Exception? cause)
+    {
+        cause = null;
         my_Cofig_Dictionary.Clear();
         modelName.Clear();
         var path = Control?.modelMatConfig;
         if (string.IsNullOrEmpty(path))
         {
             QJ_TipTestUI.ShowProblem(NoConfigProblem);
-            throw new MaterialConfigException("no material configuration file is set");
+            return "no material configuration file is set";
         }
         if (!ContentPath.IsHostPath(path))
-            throw new MaterialConfigException($"the material configuration {path} is not in a folder the host shares");
+            return $"the material configuration {path} is not in a folder the host shares";
         string text;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) throw new MaterialConfigException($"no material configuration file {path}");
-            if (info.Length > MaterialConfig.MaxBytes) throw new MaterialConfigException($"the material configuration {path} is larger than {MaterialConfig.MaxBytes} bytes");
+            if (!info.Exists) return $"no material configuration file {path}";
+            if (info.Length > MaterialConfig.MaxBytes) return $"the material configuration {path} is larger than {MaterialConfig.MaxBytes} bytes";
             text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {
-            throw new MaterialConfigException($"cannot read the material configuration {path}: {e.Message}", e);
+            cause = e;
+            return $"cannot read the material configuration {path}: {e.Message}";
         }
         var keys = new List<string>();
         my_Cofig_Dictionary = MaterialConfig.Parse(text, keys);
         modelName = keys;
+        return null;
     }
 
     /// <summary>The model key of the current load: "Model(Clone)" for store content and the magic-mirror book, else the package name.</summary>

@@ -66,14 +66,14 @@ public class TrackerEvents : Behaviour
         WhenPreReadRecognitionEvent = null;
     }
 
-    public static void MarkerPreAppearEvent(TrackerMarker marker) => Raise(WhenMarkerPreAppear, h => ((Action<TrackerMarker>)h)(marker));
-    public static void MarkerAppearEvent(TrackerMarker marker) => Raise(WhenMarkerAppear, h => ((Action<TrackerMarker>)h)(marker));
-    public static void MarkerDisappearEvent(TrackerMarker marker) => Raise(WhenMarkerDisappear, h => ((Action<TrackerMarker>)h)(marker));
-    public static void MarkerCollisionEvent(TrackerMarker marker) => Raise(WhenMarkerCollision, h => ((Action<TrackerMarker>)h)(marker));
-    public static void CubeCollisionEvent(TrackerMarker marker) => Raise(WhenCubeCollision, h => ((Action<TrackerMarker>)h)(marker));
-    public static void CubeTopFaceChangedEvent(TrackerMarker marker) => Raise(WhenCubeTopFaceChanged, h => ((Action<TrackerMarker>)h)(marker));
-    public static void FingerAppearEvent(TrackerMarker marker) => Raise(WhenFingerAppear, h => ((Action<TrackerMarker>)h)(marker));
-    public static void MarkerRotationChangedEvent(TrackerMarker marker) => Raise(WhenRotationChanged, h => ((Action<TrackerMarker>)h)(marker));
+    public static void MarkerPreAppearEvent(TrackerMarker marker) => Raise(WhenMarkerPreAppear, marker, static (h, a) => ((Action<TrackerMarker>)h)(a));
+    public static void MarkerAppearEvent(TrackerMarker marker) => Raise(WhenMarkerAppear, marker, static (h, a) => ((Action<TrackerMarker>)h)(a));
+    public static void MarkerDisappearEvent(TrackerMarker marker) => Raise(WhenMarkerDisappear, marker, static (h, a) => ((Action<TrackerMarker>)h)(a));
+    public static void MarkerCollisionEvent(TrackerMarker marker) => Raise(WhenMarkerCollision, marker, static (h, a) => ((Action<TrackerMarker>)h)(a));
+    public static void CubeCollisionEvent(TrackerMarker marker) => Raise(WhenCubeCollision, marker, static (h, a) => ((Action<TrackerMarker>)h)(a));
+    public static void CubeTopFaceChangedEvent(TrackerMarker marker) => Raise(WhenCubeTopFaceChanged, marker, static (h, a) => ((Action<TrackerMarker>)h)(a));
+    public static void FingerAppearEvent(TrackerMarker marker) => Raise(WhenFingerAppear, marker, static (h, a) => ((Action<TrackerMarker>)h)(a));
+    public static void MarkerRotationChangedEvent(TrackerMarker marker) => Raise(WhenRotationChanged, marker, static (h, a) => ((Action<TrackerMarker>)h)(a));
 
     public static void MarkerEnterMagnifierEvent(TrackerMarker marker, int MagnifierIndex) =>
         Raise(WhenEnterMagnifier, h => ((Action<TrackerMarker, int>)h)(marker, MagnifierIndex));
@@ -81,24 +81,27 @@ public class TrackerEvents : Behaviour
     public static void MarkerLeaveMagnifierEvent(TrackerMarker marker, int MagnifierIndex) =>
         Raise(WhenLeaveMagnifier, h => ((Action<TrackerMarker, int>)h)(marker, MagnifierIndex));
 
-    public static void QRDecodeEvent(string text) => Raise(WhenQRDecod, h => ((Action<string>)h)(text));
-    public static void BarcodeDecodeEvent(string text) => Raise(WhenBarcodeDecode, h => ((Action<string>)h)(text));
+    public static void QRDecodeEvent(string text) => Raise(WhenQRDecod, text, static (h, a) => ((Action<string>)h)(a));
+    public static void BarcodeDecodeEvent(string text) => Raise(WhenBarcodeDecode, text, static (h, a) => ((Action<string>)h)(a));
 
     public static void VideoRegionEvent(int Sequence, int Region, int Direction) =>
         Raise(WhenVideoRegion, h => ((Action<int, int, int>)h)(Sequence, Region, Direction));
 
-    public static void ReadRecognitionEvent(int pageId) => Raise(WhenReadRecognitionEvent, h => ((Action<int>)h)(pageId));
-    public static void ReadRecognitionLostEvent(int pageId) => Raise(WhenReadRecognitionLostEvent, h => ((Action<int>)h)(pageId));
-    public static void PreReadRecognitionEvent(int pageId) => Raise(WhenPreReadRecognitionEvent, h => ((Action<int>)h)(pageId));
+    public static void ReadRecognitionEvent(int pageId) => Raise(WhenReadRecognitionEvent, pageId, static (h, a) => ((Action<int>)h)(a));
+    public static void ReadRecognitionLostEvent(int pageId) => Raise(WhenReadRecognitionLostEvent, pageId, static (h, a) => ((Action<int>)h)(a));
+    public static void PreReadRecognitionEvent(int pageId) => Raise(WhenPreReadRecognitionEvent, pageId, static (h, a) => ((Action<int>)h)(a));
 
-    private static void Raise(Delegate? handlers, Action<Delegate> call)
+    private static void Raise(Delegate? handlers, Action<Delegate> call) => Raise(handlers, call, static (h, c) => c(h));
+
+    // The argument travels separately, so raising an event every frame needs no closure (nor a copy of the handlers).
+    private static void Raise<TArg>(Delegate? handlers, TArg arg, Action<Delegate, TArg> call)
     {
         if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                call(h);
+                call(h, arg);
             }
             catch (Exception ex)
             {

@@ -244,7 +244,8 @@ public partial class TrackerManager
         if (r.Corners.Count == 4)
         {
             double x = 0, y = 0;
-            foreach (var p in r.Corners) { x += p.x; y += p.y; }
+            var corners = r.Corners;
+            for (int k = 0; k < 4; k++) { x += corners[k].x; y += corners[k].y; }
             x /= 4; y /= 4;
             m.Pos2D = new Vec2((float)(x / TrackingLinks.CameraWidth * Screen.Width), (float)(y / TrackingLinks.CameraHeight * Screen.Height));
         }

@@ -54,7 +54,7 @@ public partial class VideoCam : Behaviour
     public bool callWebCameraFinished;
 
     private byte[] _frameBlock = [];
-    private vecResult? _handledResult;
+    private bool _resultPending;
     private (int W, int H) _reportedSize = (Width, Height);
 
     [StaticReset]
@@ -308,10 +308,11 @@ public partial class VideoCam : Behaviour
             if (qexpc.QEXThread_IsRunningMarkerInPaint() && manager && manager!.MarkerInPaintGetMaskOnly)
                 qexpc.QEXThread_RequestMarkerInPaintMaskPtr(Marshal.UnsafeAddrOfPinnedArrayElement(MarkerInPaintMask, 0));
 
-            // The library leaves its flag set until it takes the next frame: a result is handled once.
-            if (Results.IsNew && !ReferenceEquals(Results.Vec, _handledResult))
+            // The library leaves its flag set until it takes the next frame (and fills the same record each
+            // time): a result is handled once, after the frame that produced it was handed over.
+            if (Results.IsNew && _resultPending)
             {
-                _handledResult = Results.Vec;
+                _resultPending = false;
                 HandleNewResult(manager);
             }
         }
@@ -380,6 +381,7 @@ public partial class VideoCam : Behaviour
         }
         FillFrame(picture, _frameBlock, Width, Height);
         qexpc.QEXThread_RequestImg(Results, Marshal.UnsafeAddrOfPinnedArrayElement(_frameBlock, 0), Width, Height);
+        _resultPending = true;
         FramesHandedOver++;
     }
 

@@ -63,6 +63,7 @@ public abstract class QexTestBase : IDisposable
     protected QexTestBase()
     {
         World = QexWorld.Reset();
+        World.RecordsCalls = true;
         Dir = Path.Combine(Path.GetTempPath(), "qex-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         World.ExternalFilesDir = Dir;

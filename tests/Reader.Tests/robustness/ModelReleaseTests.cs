@@ -40,4 +40,26 @@ public sealed class ModelReleaseTests
         Assert.True(after - before < 1 << 20, $"{(after - before) / 1024.0:0.0} KB more managed memory after 100 loads and releases");
         Assert.DoesNotContain(SceneObject.All, o => o.Name.StartsWith("Owl", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_model_load_of_a_book_without_a_material_configuration_throws_nothing_on_its_way()
+    {
+        using var bed = ScanBed.Create();
+        RenderSystem.RasterEnabled = false;
+        var model = PackageFixtures.Model();
+        var package = PackageFixtures.WriteFile(bed.Root, "b1/owl5x_android.unity3d", PackageFixtures.Plain(model));
+        EngineObject.DestroyNow(model);
+        var thrown = new List<string>();
+        int thread = Environment.CurrentManagedThreadId;
+        void Seen(object? _, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (Environment.CurrentManagedThreadId == thread) thrown.Add(e.Exception.GetType().Name + ": " + e.Exception.Message);
+        }
+        AppDomain.CurrentDomain.FirstChanceException += Seen;
+        try { LoadAndRelease(bed, package, 3); }
+        finally { AppDomain.CurrentDomain.FirstChanceException -= Seen; }
+        Assert.Empty(thrown);
+        // the missing configuration is still reported, and the model still comes through the repair
+        Assert.Contains(bed.Sim.Log.Entries, e => e.Text.Contains("no material configuration file is set", StringComparison.Ordinal));
+    }
 }

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Engine;
-using Fixtures;
 using Platform.Tracker;
 
-namespace Bench;
+namespace Fixtures;
 
 /// <summary>A sample-book copy with many pages: every page its own marker picture and mark id.</summary>
 public static class ScanBooks
@@ -39,10 +38,27 @@ public static class ScanBooks
     {
         var root = ManyPages(pages, out var descriptor);
         var bed = ScanBed.CreateAt(root);
+        QexWorld.Current.RecordsCalls = false; // as the reader runs: the call log is a test aid
         RenderSystem.RasterEnabled = false;
         bed.LoadBook(descriptor);
         bed.Sim.RunFor(3);
         if (RegisteredPages() != pages) throw new InvalidOperationException($"{RegisteredPages()} pages registered, not {pages}");
+        return bed;
+    }
+
+    /// <summary>
+    /// As <see cref="Loaded"/>, then page 0 in view with its two buttons and a model shown on it, and enough
+    /// frames run that every start-up and first-frame work is done: the steady state of page scanning.
+    /// </summary>
+    public static ScanBed Steady(int pages)
+    {
+        var bed = Loaded(pages);
+        QexWorld.Current.See(bed.Root + "b1/others/p0.jpg", 0, 0, 6, -90, 0, 0);
+        if (!bed.Sim.RunUntil(() => bed.Buttons().Count == 2, 60)) throw new InvalidOperationException("page 0 shows no buttons");
+        var model = bed.ShowModel();
+        var body = PackageFixtures.Model();
+        body.Transform.SetParent(model.Transform, false);
+        bed.Sim.Step(300);
         return bed;
     }
 }
