@@ -30,8 +30,8 @@ public sealed class PlayContext
     /// <summary>Markers the script registers by hand: image file and object name.</summary>
     public List<(string Image, string Name)> Markers { get; } = new();
 
-    /// <summary>Files the script copies into the content root before the scene is built.</summary>
-    public List<string> ContentFiles { get; } = new();
+    /// <summary>Files and folders the script copies into the content root before the scene is built, with their paths there.</summary>
+    public List<(string Source, string Dest)> ContentFiles { get; } = new();
 }
 
 /// <summary>Plays a script on a fresh simulation and prints every host call (and, with the log switch, the engine log).</summary>
@@ -81,7 +81,7 @@ public sealed class ScriptRunner
     public void Run()
     {
         foreach (var c in _script.Commands)
-            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize or CommandKind.Marker or CommandKind.Content)
+            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize or CommandKind.Marker or CommandKind.Content or CommandKind.ContentAt)
                 throw new ScriptException(c.Line, $"'{c.Kind.ToString().ToLowerInvariant()}' needs the tracker stand-in, which this build does not have");
 
         var context = new PlayContext();
@@ -100,7 +100,7 @@ public sealed class ScriptRunner
                     else context.CameraImages = c.Args[1];
                     break;
                 case CommandKind.Marker: context.Markers.Add((c.Args[0], c.Args[1])); break;
-                case CommandKind.Content: context.ContentFiles.Add(c.Args[0]); break;
+                case CommandKind.Content: context.ContentFiles.Add((c.Args[0], c.Args[1])); break;
             }
         }
 
@@ -180,8 +180,10 @@ public sealed class ScriptRunner
                     sim.Log.Write(LogLevel.Error, obj is null ? $"tap: no active object named {c.Args[0]}" : "tap: the scene has no main camera");
                     break;
                 }
+                // the object's world position projected by the main camera; the line says where the finger went
                 var p = cam.WorldToScreenPoint(obj.Transform.Position);
-                sim.Touch.Tap(p.x, p.y);
+                _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} tap {c.Args[0]} at ({p.x:0.#}, {p.y:0.#})"));
+                sim.Touch.Tap(p.x, p.y, n is { Length: > 0 } ? n[0] : 0.1);
                 break;
             }
             case CommandKind.Drag:
@@ -212,6 +214,9 @@ public sealed class ScriptRunner
                 break;
             case CommandKind.Show:
                 Show(sim, c.Args[0]);
+                break;
+            case CommandKind.ContentAt:
+                ContentCopy.Into(c.Args[0], HostSeam.Current.GetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH) ?? "", c.Args[1]);
                 break;
         }
     }
