@@ -53,6 +53,9 @@ public sealed class ScriptRunner
     /// <summary>Also print the tracking library's calls, as "T qex FUNCTION(ARGS)", leaving out those made every frame.</summary>
     public bool TraceTracker { get; init; }
 
+    /// <summary>False: the render pass draws no pixels (cameras still cull and every callback runs).</summary>
+    public bool Raster { get; init; } = true;
+
     private static readonly string[] s_everyFrame =
     [
         "QEXThread_SetRun", "QEXThread_SetUpdateBGModel", "QEXThread_NFTXML", "QEX_GPS", "QEXThread_RequestImg",
@@ -107,6 +110,7 @@ public sealed class ScriptRunner
         using var sim = new Simulation(new SimulationOptions { ScreenWidth = w, ScreenHeight = h });
         Sim = sim;
         Host = context.Host;
+        if (!Raster) RenderSystem.RasterEnabled = false;
         context.Host.Called += call => _out.WriteLine(call.ToString());
         if (_withLog)
             sim.Log.Written += e => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.000} log {e.Level.ToString().ToUpperInvariant()} {e.Text}"));
