@@ -15,9 +15,10 @@ public static class Packer
     public const string Usage = """
           arbook pack keys DIR
               write DIR/settings.txt with a new 1024-bit RSA key pair, an XOR key and a model asset name
-          arbook pack model DIR --settings FILE [--name NAME]
+          arbook pack model DIR --settings FILE [--name NAME] [--collider NAME]
               build a cube model and write DIR/NAME_<form>5x_android.unity3d for the forms
-              plain, text, rsa and xor (NAME defaults to "cube"), keyed by the settings file
+              plain, text, rsa and xor (NAME defaults to "cube"), keyed by the settings file;
+              with --collider the cube's box collider is on a child object of that name
         """;
 
     public static readonly string[] Forms = ["plain", "text", "rsa", "xor"];
@@ -35,7 +36,8 @@ public static class Packer
             var rest = args.Skip(2).ToList();
             string? settingsFile = Option(rest, "--settings");
             string name = Option(rest, "--name") ?? "cube";
-            if (settingsFile is null || rest.Count != 0 || !ContentPath.IsSafeSegment(name))
+            string? collider = Option(rest, "--collider");
+            if (settingsFile is null || rest.Count != 0 || !ContentPath.IsSafeSegment(name) || collider is "")
             {
                 stderr.WriteLine("usage:\n" + Usage);
                 return 2;
@@ -48,7 +50,7 @@ public static class Packer
                 return 2;
             }
             Directory.CreateDirectory(args[1]);
-            foreach (var (form, bytes) in Packages(settings))
+            foreach (var (form, bytes) in Packages(settings, collider))
             {
                 var file = Path.Combine(args[1], $"{name}_{form}5x_android.unity3d");
                 if (!AtomicFile.TryReplace(file, bytes)) { stderr.WriteLine($"arbook pack: cannot write {file}"); return 1; }
@@ -87,10 +89,10 @@ public static class Packer
         return path;
     }
 
-    /// <summary>The cube model in each form (call inside a simulation).</summary>
-    public static IEnumerable<(string Form, byte[] Bytes)> Packages(ReaderSettings settings)
+    /// <summary>The cube model in each form (call inside a simulation); with <paramref name="collider"/>, its collider on a child of that name.</summary>
+    public static IEnumerable<(string Form, byte[] Bytes)> Packages(ReaderSettings settings, string? collider = null)
     {
-        var model = Cube();
+        var model = Cube(collider);
         try
         {
             var innerWriter = new BundleWriter("cube-inner");
@@ -136,8 +138,11 @@ public static class Packer
         return b;
     }
 
-    /// <summary>A unit cube "Cube" with a mesh renderer and an unlit material "cube".</summary>
-    public static SceneObject Cube()
+    /// <summary>
+    /// A unit cube "Cube" with a mesh renderer, an unlit material "cube" and a box collider, on the cube itself or,
+    /// with <paramref name="collider"/>, on a child object of that name (a touch area the book's config can name).
+    /// </summary>
+    public static SceneObject Cube(string? collider = null)
     {
         var root = new SceneObject("Cube");
         var mesh = new Mesh { Name = "CubeMesh" };
@@ -156,7 +161,8 @@ public static class Packer
         mesh.Triangles = tris.ToArray();
         root.Add<MeshFilter>().SharedMesh = mesh;
         root.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Texture")) { Name = "cube" };
-        root.Add<BoxCollider>();
+        if (collider is null) root.Add<BoxCollider>();
+        else new SceneObject(collider, root.Transform).Add<BoxCollider>();
         return root;
     }
 }

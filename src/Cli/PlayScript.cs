@@ -8,7 +8,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -18,14 +18,15 @@ public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string
 /// relative to the script's folder.
 /// <code>
 /// root DIR | screen W H | answer METHOD VALUE | settings FILE
-/// camera solid R G B | camera images DIR | camera size W H | marker IMAGE [NAME] | content FILE
-/// at T send OBJECT METHOD [TEXT | @FILE]
-/// at T tap X Y | at T tap OBJECT | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
+/// camera solid R G B | camera images DIR | camera size W H | marker IMAGE [NAME] | content SOURCE [DEST]
+/// at T send OBJECT METHOD [TEXT | @FILE] | at T content SOURCE [DEST]
+/// at T tap X Y [HOLD] | at T tap OBJECT [HOLD] | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
 /// at T see IMAGE [X Y Z RX RY RZ] | at T unsee IMAGE | at T code qr|barcode TEXT | at T recognize ID
 /// at T gyro X Y Z W | at T key NAME | at T show OBJECT | at T invoke OBJECT METHOD [TEXT]
 /// run T
 /// </code>
-/// <c>content FILE</c> copies a file into the content root before the scene is built. An IMAGE of see and unsee
+/// <c>content SOURCE [DEST]</c> copies a file or a folder into the content root (as DEST, a path inside the
+/// root; by default its own name) before the scene is built; as a timed line, at that time (a download landing). An IMAGE of see and unsee
 /// that begins with "@root/" names a file of the content root, which may be made during the run.
 /// </summary>
 public sealed class PlayScript
@@ -112,12 +113,7 @@ public sealed class PlayScript
                 return new ScriptCommand(n, CommandKind.Marker, 0, [image, words.Length == 3 ? words[2] : Path.GetFileNameWithoutExtension(image)]);
             }
             case "content":
-            {
-                Need(n, words, 2, "content FILE");
-                var source = Resolve(baseDir, words[1]);
-                if (!File.Exists(source)) throw new ScriptException(n, $"no such file: {words[1]}");
-                return new ScriptCommand(n, CommandKind.Content, 0, [source]);
-            }
+                return ParseContent(n, words[1..], CommandKind.Content, 0, baseDir);
             case "run":
                 Need(n, words, 2, "run T");
                 return new ScriptCommand(n, CommandKind.Run, Time(n, words[1]), []);
@@ -190,7 +186,10 @@ public sealed class PlayScript
                 if (args.Length == 3 && IsNumber(args[0]) && IsNumber(args[1]))
                     return new ScriptCommand(n, CommandKind.Tap, at, args, Numbers: [Num(n, args[0]), Num(n, args[1]), Hold(n, args[2])]);
                 if (args.Length == 1) return new ScriptCommand(n, CommandKind.TapObject, at, args);
-                throw new ScriptException(n, "usage: at T tap X Y [HOLD] | at T tap OBJECT");
+                if (args.Length == 2 && IsNumber(args[1])) return new ScriptCommand(n, CommandKind.TapObject, at, [args[0]], Numbers: [Hold(n, args[1])]);
+                throw new ScriptException(n, "usage: at T tap X Y [HOLD] | at T tap OBJECT [HOLD]");
+            case "content":
+                return ParseContent(n, args, CommandKind.ContentAt, at, baseDir);
             case "show":
                 if (args.Length != 1) throw new ScriptException(n, "usage: at T show OBJECT");
                 return new ScriptCommand(n, CommandKind.Show, at, args);
@@ -233,6 +232,20 @@ public sealed class PlayScript
             default:
                 throw new ScriptException(n, $"unknown command '{verb}'");
         }
+    }
+
+    /// <summary>SOURCE [DEST]: an existing file or folder and a relative path that stays inside the content root.</summary>
+    private static ScriptCommand ParseContent(int n, string[] args, CommandKind kind, double at, string baseDir)
+    {
+        const string usage = "usage: content SOURCE [DEST] | at T content SOURCE [DEST]";
+        if (args.Length is < 1 or > 2) throw new ScriptException(n, usage);
+        var source = Resolve(baseDir, args[0]);
+        if (!File.Exists(source) && !Directory.Exists(source)) throw new ScriptException(n, $"no such file or folder: {args[0]}");
+        var dest = args.Length == 2 ? args[1] : Path.GetFileName(source.TrimEnd('/'));
+        var parts = dest.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (dest.StartsWith('/') || dest.Contains('\\') || parts.Length == 0 || parts.Any(p => p is "." or ".."))
+            throw new ScriptException(n, $"'{dest}' is not a path inside the content root");
+        return new ScriptCommand(n, kind, at, [source, string.Join('/', parts)]);
     }
 
     /// <summary>The prefix of an image path under the content root, resolved when the line is played.</summary>

@@ -8,9 +8,10 @@ namespace Cli
     {
         public const string Usage = """
             usage:
-              arbook play SCRIPT [--log] [--tracker]
+              arbook play SCRIPT [--log] [--tracker] [--no-raster]
                   play a reading from a play script and print every call to the host;
-                  --log interleaves the engine log, --tracker the tracking library's calls
+                  --log interleaves the engine log, --tracker the tracking library's calls;
+                  --no-raster draws no pixels even where the script says "raster on" (screen pictures come out blank)
             """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage;
 
         /// <summary>Factory of the world plays run in: the reader's scene.</summary>
@@ -32,12 +33,13 @@ namespace Cli
                         var rest = args.Skip(1).ToList();
                         bool log = rest.Remove("--log");
                         bool tracker = rest.Remove("--tracker");
+                        bool noRaster = rest.Remove("--no-raster");
                         if (rest.Count != 1) { stderr.WriteLine(Usage); return 2; }
                         PlayScript script;
                         try
                         {
                             script = PlayScript.Load(rest[0]);
-                            new ScriptRunner(script, stdout, log, WorldFactory()) { TraceTracker = tracker }.Run();
+                            new ScriptRunner(script, stdout, log, WorldFactory()) { TraceTracker = tracker, Raster = !noRaster }.Run();
                         }
                         catch (ScriptException e)
                         {

@@ -25,7 +25,7 @@ public sealed class ReaderWorld : IPlayWorld
         Directory.CreateDirectory(common);
         HostConstants.Install(seam, root, common, Path.Combine(sim.DataRoot, "shared.png"));
         var settings = ReaderSettingsFile.Read(context.SettingsFile, root);
-        foreach (var file in context.ContentFiles) CopyIntoContent(file, root);
+        foreach (var (source, dest) in context.ContentFiles) ContentCopy.Into(source, root, dest);
 
         var feed = DeviceCameraFeed.Current;
         if (context.CameraColour is { } c) feed.Solid(new Color32(c.R, c.G, c.B, 255));
@@ -58,18 +58,6 @@ public sealed class ReaderWorld : IPlayWorld
         TrackerEvents.WhenReadRecognitionLostEvent += id => Note($"WhenReadRecognitionLostEvent {id}");
         TrackerEvents.WhenQRDecod += s => Note($"WhenQRDecod {s}");
         TrackerEvents.WhenBarcodeDecode += s => Note($"WhenBarcodeDecode {s}");
-    }
-
-    private static void CopyIntoContent(string file, string root)
-    {
-        try
-        {
-            File.Copy(file, Path.Combine(root, Path.GetFileName(file)), overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"content {file}: not copied into the content root: {e.Message}");
-        }
     }
 
     private static string WithSlash(string path) => path.EndsWith('/') ? path : path + "/";

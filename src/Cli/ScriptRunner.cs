@@ -32,8 +32,8 @@ public sealed class PlayContext
     /// <summary>Markers the script registers by hand: image file and object name.</summary>
     public List<(string Image, string Name)> Markers { get; } = new();
 
-    /// <summary>Files the script copies into the content root before the scene is built.</summary>
-    public List<string> ContentFiles { get; } = new();
+    /// <summary>Files and folders the script copies into the content root before the scene is built, with their paths there.</summary>
+    public List<(string Source, string Dest)> ContentFiles { get; } = new();
 }
 
 /// <summary>Plays a script on a fresh simulation and prints every host call (and, with the log switch, the engine log).</summary>
@@ -54,6 +54,9 @@ public sealed class ScriptRunner
 
     /// <summary>Also print the tracking library's calls, as "T qex FUNCTION(ARGS)", leaving out those made every frame.</summary>
     public bool TraceTracker { get; init; }
+
+    /// <summary>False: the render pass draws no pixels (cameras still cull and every callback runs).</summary>
+    public bool Raster { get; init; } = true;
 
     private static readonly string[] s_everyFrame =
     [
@@ -83,7 +86,7 @@ public sealed class ScriptRunner
     public void Run()
     {
         foreach (var c in _script.Commands)
-            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize or CommandKind.Marker or CommandKind.Content)
+            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize or CommandKind.Marker or CommandKind.Content or CommandKind.ContentAt)
                 throw new ScriptException(c.Line, $"'{c.Kind.ToString().ToLowerInvariant()}' needs the tracker stand-in, which this build does not have");
 
         var context = new PlayContext();
@@ -103,7 +106,7 @@ public sealed class ScriptRunner
                     else context.CameraImages = c.Args[1];
                     break;
                 case CommandKind.Marker: context.Markers.Add((c.Args[0], c.Args[1])); break;
-                case CommandKind.Content: context.ContentFiles.Add(c.Args[0]); break;
+                case CommandKind.Content: context.ContentFiles.Add((c.Args[0], c.Args[1])); break;
                 case CommandKind.Raster: raster = c.Args[0] == "on"; break;
             }
         }
@@ -114,6 +117,7 @@ public sealed class ScriptRunner
         // reads the picture (a screen capture) turns it on.
         RenderSystem.RasterEnabled = raster;
         Host = context.Host;
+        if (!Raster) RenderSystem.RasterEnabled = false;
         context.Host.Called += call => _out.WriteLine(call.ToString());
         if (_withLog)
             sim.Log.Written += e => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.000} log {e.Level.ToString().ToUpperInvariant()} {e.Text}"));
@@ -190,8 +194,10 @@ public sealed class ScriptRunner
                     sim.Log.Write(LogLevel.Error, obj is null ? $"tap: no active object named {c.Args[0]}" : "tap: the scene has no main camera");
                     break;
                 }
+                // the object's world position projected by the main camera; the line says where the finger went
                 var p = cam.WorldToScreenPoint(obj.Transform.Position);
-                sim.Touch.Tap(p.x, p.y);
+                _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} tap {c.Args[0]} at ({p.x:0.#}, {p.y:0.#})"));
+                sim.Touch.Tap(p.x, p.y, n is { Length: > 0 } ? n[0] : 0.1);
                 break;
             }
             case CommandKind.Drag:
@@ -225,6 +231,9 @@ public sealed class ScriptRunner
                 break;
             case CommandKind.Invoke:
                 Invoke(sim, c);
+                break;
+            case CommandKind.ContentAt:
+                ContentCopy.Into(c.Args[0], HostSeam.Current.GetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH) ?? "", c.Args[1]);
                 break;
         }
     }
