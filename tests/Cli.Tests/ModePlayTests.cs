@@ -226,8 +226,8 @@ public sealed class ModePlayTests
             "4.067 show VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281)",
             "4.067 show LoadModel at (0, 0, 0) scale (1, 1, 1)",
             "4.067 show LoadModel/VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281)",
-            "7.167 show VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281) unrendered",
-            "7.967 show VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281) unrendered",
+            "7.167 show VideoTrackingPlane at (0, 0, 8) scale (0.374, 1.17, 0.281) unrendered",
+            "7.967 show VideoTrackingPlane at (0, 0, 8) scale (0.374, 1.17, 0.281) unrendered",
             "7.967 show LoadModel at (0, 0, 0) scale (1, 1, 1)",
         ], lines.Where(l => l.Contains(" show ", StringComparison.Ordinal)));
     }

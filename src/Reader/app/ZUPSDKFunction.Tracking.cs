@@ -69,6 +69,25 @@ public partial class ZUPSDKFunction
     /// position in <paramref name="NFTMarkerPaths"/> is the tracker index. With <paramref name="isInstantiateModel"/>
     /// puzzle and colouring books also reload their default model.
     /// </summary>
+    /// <summary>
+    /// Puts the model and button anchors on the tracked page, so that the page's buttons and model follow the
+    /// pose the tracker finds for it; their local pose on the page stays as it was.
+    /// </summary>
+    public static void AttachAnchors(SceneObject book)
+    {
+        foreach (var name in new[] { ReaderScene.ModelAnchorName, ReaderScene.ButtonAnchorName })
+            if (SceneObject.Find(name) is { } anchor && anchor.Transform.Parent != book.Transform)
+                anchor.Transform.SetParent(book.Transform, false);
+    }
+
+    /// <summary>Takes the model and button anchors off a tracked page that is about to go, back to the scene root.</summary>
+    public static void DetachAnchors(SceneObject book)
+    {
+        foreach (var name in new[] { ReaderScene.ModelAnchorName, ReaderScene.ButtonAnchorName })
+            if (SceneObject.Find(name) is { } anchor && anchor.Transform.Parent == book.Transform)
+                anchor.Transform.SetParent(null, false);
+    }
+
     public void OnLineTrack(string[] NFTMarkerPaths, bool isInstantiateModel)
     {
         NFTMarkerPaths ??= [];
@@ -88,6 +107,7 @@ public partial class ZUPSDKFunction
         var book = Instantiate(template);
         book.Name = NFTBookName;
         book.Tag = TrackMarkerTag;
+        AttachAnchors(book);
 
         var marker = book.Add<TrackerMarker>();
         marker.MarkerType = TrackerMarker.Marker_Type.NFT_SINGLE_BOOK;

@@ -93,7 +93,10 @@ public partial class RegistryContentHost : IContentHost
             return;
         }
         foreach (var old in SceneObject.All.Where(o => o.Name == PageSetObjectName && o.Get<TrackerMarker>() is not null).ToList())
+        {
+            ZUPSDKFunction.DetachAnchors(old);
             EngineObject.DestroyNow(old);
+        }
         presenter.OnLineTrack(markerFiles.ToArray(), false);
     }
 

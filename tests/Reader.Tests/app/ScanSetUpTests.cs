@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Mathematics;
 using Fixtures;
 using Platform.Tracker;
 using Reader;
@@ -69,6 +70,34 @@ public sealed class ScanSetUpTests
         bed.Sim.Step();
         set = Assert.Single(PageSets());
         Assert.Equal(bed.Root + "b1/others/p0.jpg", set.Markers[0].Name);
+    }
+
+    [Fact]
+    public void The_model_and_button_anchors_ride_on_the_tracked_page_and_move_to_the_next_books_page()
+    {
+        using var bed = ScanBed.Create(root => MoreBooks.CopySample(root, "b2"));
+        bed.LoadBook();
+        bed.Sim.Step();
+        var first = Assert.Single(PageSets()).SceneObject;
+        var model = SceneObject.Find(ReaderScene.ModelAnchorName)!;
+        var buttons = SceneObject.Find(ReaderScene.ButtonAnchorName)!;
+        Assert.Same(first.Transform, model.Transform.Parent);
+        Assert.Same(first.Transform, buttons.Transform.Parent);
+
+        // the page's pose carries the buttons: a button at (1, 0, 0) on the page moves with it
+        first.Transform.Position = new Vec3(0, 0, 8);
+        var button = new SceneObject("probe", buttons.Transform);
+        button.Transform.LocalPosition = new Vec3(1, 0, 0);
+        Assert.Equal(8f, button.Transform.Position.z, 3);
+
+        bed.LoadBook(MoreBooks.Descriptor("b2"));
+        bed.Sim.Step();
+        var second = Assert.Single(PageSets()).SceneObject;
+        Assert.NotSame(first, second);
+        Assert.True(model.Alive && buttons.Alive);
+        Assert.Same(second.Transform, model.Transform.Parent);
+        Assert.Same(second.Transform, buttons.Transform.Parent);
+        Assert.Equal(Vec3.zero, model.Transform.LocalPosition);
     }
 
     [Fact]
