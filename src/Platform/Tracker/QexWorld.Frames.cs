@@ -24,9 +24,39 @@ public sealed class QexPage
     public bool HiRes { get; }
     /// <summary>The library could load the page (its image or trained model exists); a page that is not loadable is never found.</summary>
     public bool Loadable { get; internal set; }
-    /// <summary>Size of the page image in marker pixels.</summary>
-    public int Width { get; internal set; }
-    public int Height { get; internal set; }
+
+    /// <summary>
+    /// Size of the page image in marker pixels. A page whose image was there when it was loaded reads the size
+    /// from the image's header on first use (a book registers its every page, the camera sees a few).
+    /// </summary>
+    public int Width
+    {
+        get { EnsureSize(); return _width; }
+        internal set { _width = value; _sizeFile = null; }
+    }
+
+    public int Height
+    {
+        get { EnsureSize(); return _height; }
+        internal set { _height = value; _sizeFile = null; }
+    }
+
+    private int _width, _height;
+    private string? _sizeFile;
+
+    /// <summary>The size is to be read from <paramref name="file"/> when first asked for.</summary>
+    internal void SizeFromLater(string file) => _sizeFile = file;
+
+    private void EnsureSize()
+    {
+        if (_sizeFile is not { } file) return;
+        _sizeFile = null;
+        if (QexWorld.ReadImageSize(file) is (int w, int h))
+        {
+            _width = w;
+            _height = h;
+        }
+    }
 }
 
 /// <summary>One registered marker: a frame set and its pages, in the order they were loaded.</summary>
@@ -78,6 +108,7 @@ public sealed partial class QexWorld
     public const float ProjectionNear = 0.05f, ProjectionFar = 1000f;
 
     private readonly List<QexFrame> _frames = [];
+    private readonly Dictionary<int, QexFrame> _frameBySet = [];
     private readonly List<QexPage> _dbPages = [];
     private byte[]? _frame;
     private bool _hasFrame;
@@ -130,8 +161,7 @@ public sealed partial class QexWorld
             LogError($"QEXThread_LoadFrame: cube face {cubeFace} is outside -1..5; '{imagePath}' not loaded");
             return false;
         }
-        QexFrame? frame = _frames.Find(f => f.FrameSet == frameSet);
-        if (frame == null)
+        if (!_frameBySet.TryGetValue(frameSet, out QexFrame? frame))
         {
             if (_frames.Count >= MaxFrames)
             {
@@ -141,6 +171,7 @@ public sealed partial class QexWorld
             bool placeholder = imagePath.Length == 0;
             frame = new QexFrame(frameSet, placeholder, placeholder ? _dbPages : []);
             _frames.Add(frame);
+            _frameBySet.Add(frameSet, frame);
         }
         if (subMarkers != null)
         {
@@ -180,6 +211,7 @@ public sealed partial class QexWorld
     internal void ClearFrames()
     {
         _frames.Clear();
+        _frameBySet.Clear();
         _lastFoundBoxes.Clear();
     }
 
@@ -211,12 +243,7 @@ public sealed partial class QexWorld
         if (file != null && File.Exists(file))
         {
             page.Loadable = true;
-            byte[]? head = ReadHead(file, 1 << 20);
-            if (head != null && QexImageFiles.ReadSize(head) is (int w, int h))
-            {
-                page.Width = w;
-                page.Height = h;
-            }
+            page.SizeFromLater(file);
             return;
         }
         if (file != null && ReadModel(file + ModelSuffix) is { } model)
@@ -231,6 +258,13 @@ public sealed partial class QexWorld
             LogError($"{caller}: image '{page.ImagePath}' not found (nor a trained '{page.ImagePath}{ModelSuffix}'); the page is never found" +
                 (page.Asset ? $" (looked up in the assets folder '{AssetsDir}')" : " (QexWorld.CheckImageFiles = false accepts any path)"));
         }
+    }
+
+    /// <summary>The size in an image file's header (the first megabyte is read); null when it is unreadable or names none.</summary>
+    internal static (int Width, int Height)? ReadImageSize(string file)
+    {
+        byte[]? head = ReadHead(file, 1 << 20);
+        return head != null ? QexImageFiles.ReadSize(head) : null;
     }
 
     private static byte[]? ReadHead(string path, int max)

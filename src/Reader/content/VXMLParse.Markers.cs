@@ -43,9 +43,11 @@ public partial class VXMLParse
             return false;
         }
 
+        // the book folder was accepted with the configuration path above; each page only joins its file to it
+        ContentPath.TryJoinSegment(Root, bookName, out var bookRoot);
         for (int j = 0; j < n; j++)
         {
-            string full = BookPath(bookName, MarkerPathList[j], "marker") ?? "";
+            string full = ContentPath.Join(bookRoot, MarkerPathList[j], "marker") ?? "";
             markerPaths[j] = full;
             int dot = full.LastIndexOf('.');
             if (dot < 0 || dot < full.LastIndexOf('/'))

@@ -123,6 +123,34 @@ public sealed class QexFilesTests : QexTestBase
     }
 
     [Fact]
+    public void Pages_LoadedInterleavedIntoTwoFrameSets_EachKeepTheirFrameSetAndTheirOwnImageSize()
+    {
+        string a = Page("a.png", 100, 50), b = Page("b.png", 200, 60), c = Page("c.png", 300, 70);
+        string odd = Path.Combine(Dir, "odd.png");
+        File.WriteAllBytes(odd, [1, 2, 3]);  // there, but no header a size can be read from
+
+        Assert.True(qexpc.QEXThread_LoadFrame(5, a, "", -1, 65.0, false, false));
+        Assert.True(qexpc.QEXThread_LoadFrame(0, b, "", -1, 65.0, false, false));
+        Assert.True(qexpc.QEXThread_LoadFrame(5, c, "", -1, 65.0, false, false));
+        Assert.True(qexpc.QEXThread_LoadFrame(0, odd, "", -1, 65.0, false, false));
+
+        Assert.Equal([5, 0], World.Frames.Select(f => f.FrameSet));
+        Assert.Equal([(a, 100, 50), (c, 300, 70)], World.Frames[0].Pages.Select(p => (p.ImagePath, p.Width, p.Height)));
+        Assert.Equal([(b, 200, 60), (odd, QexWorld.DefaultMarkerSide, QexWorld.DefaultMarkerSide)], World.Frames[1].Pages.Select(p => (p.ImagePath, p.Width, p.Height)));
+
+        World.See(c, 0, 0, 10, 0, 0, 0);
+        Step();
+        Assert.True(Results.Vec[0].FoundFlag);
+        Assert.Equal(1, Results.Vec[0].PageIdx);
+        Assert.Equal((300, 70), (Results.Vec[0].MarkerSize[0].Width, Results.Vec[0].MarkerSize[0].Height));
+        Assert.False(Results.Vec[1].FoundFlag);
+
+        World.ClearFrames();
+        Assert.True(qexpc.QEXThread_LoadFrame(0, a, "", -1, 65.0, false, false));
+        Assert.Equal([(0, 1)], World.Frames.Select(f => (f.FrameSet, f.Pages.Count)));
+    }
+
+    [Fact]
     public void CorruptModel_DoesNotMakeAMissingImageLoadable()
     {
         string image = Path.Combine(Dir, "gone.jpg");

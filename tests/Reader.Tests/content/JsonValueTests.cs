@@ -27,6 +27,24 @@ public class JsonValueTests
     }
 
     [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(1000)]
+    public void A_large_object_keeps_text_order_and_a_repeated_key_its_first_place(int count)
+    {
+        // keys count-1 .. 0, then key 0 and a middle key again with new values (count >= 3: the three keys differ)
+        var keys = Enumerable.Range(0, count).Select(i => (count - 1 - i).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        string mid = keys[count / 2];
+        string text = "{" + string.Join(",", keys.Select(k => $"\"{k}\":\"v{k}\"")) + $",\"0\":\"last0\",\"{mid}\":\"lastmid\"}}";
+        var v = JsonValue.Parse(text, out _)!;
+        Assert.Equal(keys, v.Members.Select(m => m.Key));
+        Assert.Equal("last0", v.TextOf("0"));
+        Assert.Equal("lastmid", v.TextOf(mid));
+        Assert.Equal("v" + keys[0], v.TextOf(keys[0]));
+    }
+
+    [Theory]
     [InlineData("{")]
     [InlineData("{'a':1}")]
     [InlineData("{\"a\":1,}")]

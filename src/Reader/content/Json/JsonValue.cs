@@ -133,12 +133,19 @@ public sealed class JsonValue
             case JsonValueKind.Object:
             {
                 var members = new List<KeyValuePair<string, JsonValue>>();
+                // where each key stands in the list; a repeated key keeps its place and takes the later value
+                Dictionary<string, int>? places = null;
                 foreach (var p in e.EnumerateObject())
                 {
+                    string name = p.Name;
                     var v = From(p.Value);
-                    int at = members.FindIndex(m => m.Key == p.Name);
-                    if (at >= 0) members[at] = new(p.Name, v);
-                    else members.Add(new(p.Name, v));
+                    int at = IndexOf(members, ref places, name);
+                    if (at >= 0) members[at] = new(name, v);
+                    else
+                    {
+                        places?.Add(name, members.Count);
+                        members.Add(new(name, v));
+                    }
                 }
                 return new JsonValue(JsonKind.Object, null, members, raw: e);
             }
@@ -154,6 +161,25 @@ public sealed class JsonValue
             case JsonValueKind.False: return new JsonValue(JsonKind.Bool, "False");
             default: return new JsonValue(JsonKind.Null, null);
         }
+    }
+
+    /// <summary>Members a key is looked for by a plain scan; a larger object builds a key index once.</summary>
+    private const int ScanMembers = 8;
+
+    private static int IndexOf(List<KeyValuePair<string, JsonValue>> members, ref Dictionary<string, int>? places, string name)
+    {
+        if (places is null)
+        {
+            if (members.Count < ScanMembers)
+            {
+                for (int i = 0; i < members.Count; i++)
+                    if (members[i].Key == name) return i;
+                return -1;
+            }
+            places = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (int i = 0; i < members.Count; i++) places[members[i].Key] = i;
+        }
+        return places.TryGetValue(name, out int at) ? at : -1;
     }
 
     private static string NumberText(string raw)
