@@ -118,6 +118,9 @@ public sealed class AnimationClip : EngineObject
         }
     }
 
+    /// <summary>The length as set, or -1 while it follows the keys and events.</summary>
+    internal float StoredLength => _length;
+
     /// <summary>The wrap mode the clip plays with when nobody overrides it.</summary>
     internal WrapMode EffectiveWrap => WrapMode == WrapMode.Default ? WrapMode.Once : WrapMode;
 

@@ -104,12 +104,15 @@ public sealed class ClipAnimation : Behaviour, IEnumerable<AnimationState>
     {
         public AnimationClip? Clip;
         public string Name = "";
+        // the component's wrap mode when the clip was added
+        public WrapMode Wrap;
     }
 
-    private List<ClipEntry> _clips = new();
-    private AnimationClip? _defaultClip;
-    private bool _playAutomatically = true;
-    private WrapMode _wrapMode = WrapMode.Default;
+    // stored in bundles: the clip list, the default clip and the two settings
+    [SerializedField] private List<ClipEntry> _clips = new();
+    [SerializedField] private AnimationClip? _defaultClip;
+    [SerializedField] private bool _playAutomatically = true;
+    [SerializedField] private WrapMode _wrapMode = WrapMode.Default;
 
     [NotCopied] private readonly List<AnimationState> _states = new();
     [NotCopied] private readonly PoseMixer _mixer = new();
@@ -138,19 +141,20 @@ public sealed class ClipAnimation : Behaviour, IEnumerable<AnimationState>
         {
             if (_states.Count != _clips.Count)
             {
+                // entries whose clip did not come along (a bundle without it) are dropped
+                _clips.RemoveAll(e => e is null || e.Clip is null);
                 // a copy starts with the original's clip list and builds its own states from it
                 _states.Clear();
-                foreach (var e in _clips)
-                    if (e.Clip is not null) _states.Add(NewState(e.Clip, e.Name));
+                foreach (var e in _clips) _states.Add(NewState(e.Clip!, e.Name ?? "", e.Wrap));
             }
             return _states;
         }
     }
 
-    private AnimationState NewState(AnimationClip clip, string name)
+    private AnimationState NewState(AnimationClip clip, string name, WrapMode wrap)
     {
         var s = new AnimationState(this, clip, name);
-        if (_wrapMode != WrapMode.Default) s.WrapMode = _wrapMode;
+        if (wrap != WrapMode.Default) s.WrapMode = wrap;
         return s;
     }
 
@@ -178,12 +182,13 @@ public sealed class ClipAnimation : Behaviour, IEnumerable<AnimationState>
         if (i >= 0)
         {
             _clips[i].Clip = clip;
-            _states[i] = NewState(clip, name);
+            _clips[i].Wrap = _wrapMode;
+            _states[i] = NewState(clip, name, _wrapMode);
         }
         else
         {
-            _clips.Add(new ClipEntry { Clip = clip, Name = name });
-            _states.Add(NewState(clip, name));
+            _clips.Add(new ClipEntry { Clip = clip, Name = name, Wrap = _wrapMode });
+            _states.Add(NewState(clip, name, _wrapMode));
         }
         _defaultClip ??= clip;
     }

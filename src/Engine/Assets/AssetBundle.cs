@@ -248,6 +248,7 @@ public sealed class AssetBundle : EngineObject
         {
             var records = new Dictionary<long, FieldRecord>();
             var materials = new List<(long Id, MaterialData Data)>();
+            var clipEvents = new List<(AnimationEvent Event, FieldReference Target)>();
             foreach (var o in file.Objects)
             {
                 if (o.PathId == BundleTable.PathId) continue;
@@ -285,6 +286,9 @@ public sealed class AssetBundle : EngineObject
                         break;
                     case ClassIds.Mesh:
                         _made[o.PathId] = RestoreMesh(FieldBlock.Read(o.Data), container);
+                        break;
+                    case ClassIds.AnimationClip:
+                        _made[o.PathId] = ClipCodec.Read(FieldBlock.Read(o.Data), clipEvents);
                         break;
                     case ClassIds.TextAsset:
                     {
@@ -328,6 +332,8 @@ public sealed class AssetBundle : EngineObject
                 if (r.TryGet(BundleWriter.DataField, out var data) && data.Type == FieldType.Record)
                     FieldCodec.ApplyFields(o, data.AsRecord().Fields, ResolveRef, name);
             }
+            foreach (var (evt, target) in clipEvents)
+                evt.ObjectReferenceParameter = ResolveRef(target, typeof(EngineObject));
             foreach (var (id, data) in materials)
             {
                 var m = (Material)_made[id];

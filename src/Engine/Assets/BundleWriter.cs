@@ -7,7 +7,7 @@ namespace Engine;
 
 /// <summary>
 /// Builds a bundle from assets: scene-object templates (with their children and components), materials,
-/// shaders, textures, meshes, text assets and data assets. Every object gets a path id in one serialized
+/// shaders, textures, meshes, text assets, animation clips and data assets. Every object gets a path id in one serialized
 /// file; references between objects of the bundle are stored as path ids (anything outside is stored as none).
 /// Materials pull their shader and textures in, renderers their materials, mesh filters their meshes.
 /// <para>Stored layout, per object kind:</para>
@@ -20,6 +20,7 @@ namespace Engine;
 /// <item>texture (28): m_Width, m_Height, m_Format, m_MipChain, m_IsReadable, m_ImageData (RGBA bytes).</item>
 /// <item>mesh (43): m_Vertices, m_Normals, m_Uv (float blobs), m_Triangles (int32 blob).</item>
 /// <item>text asset (49): m_Script (the bytes).</item>
+/// <item>animation clip (74): wrap mode, frame rate, length, curves and events (see <see cref="ClipCodec"/>).</item>
 /// </list>
 /// </summary>
 public sealed class BundleWriter
@@ -53,7 +54,7 @@ public sealed class BundleWriter
     {
         ArgumentNullException.ThrowIfNull(asset);
         if (asset is Component c) asset = c.SceneObject;
-        if (asset is not (SceneObject or Material or Shader or Texture2D or Mesh or TextAsset or DataAsset))
+        if (asset is not (SceneObject or Material or Shader or Texture2D or Mesh or TextAsset or AnimationClip or DataAsset))
             throw new ArgumentException($"{asset.GetType().Name} cannot be stored in a bundle", nameof(asset));
         _entries.Add((name ?? asset.Name, asset));
         return this;
@@ -85,6 +86,9 @@ public sealed class BundleWriter
                 case Component or DataAsset:
                     foreach (var target in ReferencedObjects(o)) if (IsAssetKind(target)) Collect(target);
                     break;
+                case AnimationClip clip:
+                    foreach (var target in ClipCodec.Referenced(clip)) if (IsAssetKind(target)) Collect(target);
+                    break;
             }
         }
 
@@ -114,7 +118,7 @@ public sealed class BundleWriter
         return BundleContainer.Write([(cab, file)], compressed);
     }
 
-    private static bool IsAssetKind(EngineObject o) => o is Material or Shader or Texture2D or Mesh or TextAsset or DataAsset;
+    private static bool IsAssetKind(EngineObject o) => o is Material or Shader or Texture2D or Mesh or TextAsset or AnimationClip or DataAsset;
 
     /// <summary>Assets a component or data asset points at through its stored fields (one level of lists).</summary>
     private static IEnumerable<EngineObject> ReferencedObjects(EngineObject o)
@@ -214,6 +218,8 @@ public sealed class BundleWriter
                 return new SerializedObject(id, ClassIds.TextAsset, FieldBlock.Write(new FieldRecord(text.Name, [
                     new Field(ScriptField, FieldValue.Blob(text.Bytes)),
                 ])));
+            case AnimationClip clip:
+                return new SerializedObject(id, ClassIds.AnimationClip, FieldBlock.Write(ClipCodec.Write(clip, idOf)));
             default:
                 throw new ArgumentException($"{o.GetType().Name} cannot be stored in a bundle");
         }

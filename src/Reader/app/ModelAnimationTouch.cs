@@ -136,6 +136,7 @@ public abstract class ModelAnimationTouchPlayer : Behaviour
         if (state is not null) state.Time = pathAnimationLastTime;
         Play(path);
         animationState = AnimationState.pathAnimation;
+        Log.Info("touch animation: path", Name);
         playingAnimation = path?.ani;
         if (playingAnimation) StartStep(ListenStepName);
         if (objPathIdle is not null)
@@ -165,6 +166,7 @@ public abstract class ModelAnimationTouchPlayer : Behaviour
         var anim = objIdles[index];
         Play(anim);
         animationState = AnimationState.processAnimation;
+        Log.Info($"touch animation: process {anim?.name}", Name);
         playingAnimation = anim?.ani;
         if (playingAnimation) StartStep(ListenStepName);
         if (byIndex)
@@ -184,6 +186,7 @@ public abstract class ModelAnimationTouchPlayer : Behaviour
         StopStep(ListenStepName);
         Play(objIdle);
         animationState = AnimationState.idleAnimation;
+        Log.Info("touch animation: idle", Name);
         playingAnimation = objIdle?.ani;
     }
 

@@ -198,9 +198,11 @@ public class FormatRobustnessTests(ITestOutputHelper output)
 public class BundleRobustnessTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(false, 51, 3000)]
-    [InlineData(true, 52, 3000)]
-    public void DamagedBundlesOpenWholeOrLogAndLeaveNothing(bool compressed, int seed, int count)
+    [InlineData(false, 51, 3000, false)]
+    [InlineData(true, 52, 3000, false)]
+    [InlineData(false, 53, 3000, true)]
+    [InlineData(true, 54, 3000, true)]
+    public void DamagedBundlesOpenWholeOrLogAndLeaveNothing(bool compressed, int seed, int count, bool clips)
     {
         using var sim = new Simulation();
         RenderSystem.RasterEnabled = false;
@@ -221,7 +223,22 @@ public class BundleRobustnessTests(ITestOutputHelper output)
             tuned.path = [new Waypoint { label = "w" }, new TimedWaypoint { label = "v", wait = 1f }];
             tuned.target = child.Transform;
             tuned.skin = skin;
-            sample = BundleFixtures.WriteBundle(root, compressed, root, tex, new TextAsset("hello"u8.ToArray(), "notes"));
+            var extras = new List<EngineObject> { root, tex, new TextAsset("hello"u8.ToArray(), "notes") };
+            if (clips)
+            {
+                // a model with clips: a clip list on the child, one clip also an asset of its own
+                var walk = AnimFixtures.Clip("Walk", 2f, WrapMode.Loop, toX: 3f, events: (1f, "Note", 4));
+                var wave = AnimFixtures.Clip("Wave", 0.5f, WrapMode.Once);
+                wave.SetCurve("", AnimatedProperty.EulerY, Curve.EaseInOut(0f, 0f, 0.5f, 90f));
+                wave.AddEvent(new AnimationEvent(0.25f, "Ping") { StringParameter = "s", FloatParameter = 2f });
+                var anim = child.Add<ClipAnimation>();
+                anim.WrapMode = WrapMode.PingPong;
+                anim.AddClip(walk);
+                anim.AddClip(wave, "Hello");
+                anim.Clip = wave;
+                extras.Add(walk);
+            }
+            sample = BundleFixtures.WriteBundle(root, compressed, extras.ToArray());
             EngineObject.DestroyNow(root);
         });
         int objects = SceneObject.All.Count;
