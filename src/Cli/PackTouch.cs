@@ -82,7 +82,7 @@ public static class PackTouch
     /// <summary>
     /// "TouchModel": "Body" (a cube idling in "Idle", looping 1 s; "Path", once 2 s, walks it along x; "Own",
     /// once 0.5 s), "Part" (the process clips "P0" .. "P2", "Q0", "Q1", once 0.5 s each) and three tap areas
-    /// "Collider1", "Collider2" and "PathCollider" in a row 5 units before the body (along -x) and 1.5 above it, 1 apart along z. The setting: idle "Idle", path "Path" on
+    /// "Collider1", "Collider2" and "PathCollider" in a row 1 unit before the body (along -x) and 0.5 above it, 1 apart along z. The setting: idle "Idle", path "Path" on
     /// "PathCollider"; "Collider1" plays Q0, Q1, "Collider2" P0, P1, P2 and "PathCollider" P2.
     /// </summary>
     public static SceneObject Model()
@@ -122,7 +122,7 @@ public static class PackTouch
         for (int i = 0; i < colliders.Length; i++)
         {
             var area = new SceneObject(colliders[i], root.Transform);
-            area.Transform.LocalPosition = new Vec3(-5f, 1.5f, i - 1f);
+            area.Transform.LocalPosition = new Vec3(-1f, 0.5f, i - 1f);
             area.Add<BoxCollider>().Size = new Vec3(0.8f, 0.8f, 0.8f);
         }
 
