@@ -53,8 +53,9 @@ public abstract class Collider : Component
             if (t2 < tmax) tmax = t2;
             if (tmin > tmax) return false;
         }
-        if (tmax < 0f) return false;
-        float tl = tmin < 0f ? 0f : tmin;
+        // a ray that starts inside the box does not hit it (the engine reports only entries into colliders)
+        if (tmax < 0f || tmin < 0f) return false;
+        float tl = tmin;
         var localHit = o + d * tl;
         var worldHit = Transform.TransformPoint(localHit);
         distance = (worldHit - ray.origin).magnitude;
@@ -119,7 +120,7 @@ public sealed class SphereCollider : Collider
         float disc = b * b - cc;
         if (disc < 0f) return false;
         float t = -b - MathF.Sqrt(disc);
-        if (t < 0f) t = 0f;
+        if (t < 0f) return false; // the ray starts inside the sphere: not an entry
         distance = t;
         normal = (ray.GetPoint(t) - c).normalized;
         return true;

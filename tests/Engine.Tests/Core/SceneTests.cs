@@ -239,6 +239,29 @@ public class CameraAndPhysicsTests
         Assert.False(Physics.RayCast(ray, out _));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARayThatStartsInsideAColliderDoesNotHitItButHitsWhatLiesBeyond(bool box)
+    {
+        using var sim = new Simulation();
+        var around = new SceneObject("around");
+        around.Transform.LocalScale = new Vec3(4, 4, 4);
+        if (box) around.Add<BoxCollider>();
+        else around.Add<SphereCollider>();
+        var beyond = new SceneObject("beyond");
+        beyond.Transform.Position = new Vec3(0, 0, 10);
+        beyond.Add<BoxCollider>();
+
+        Assert.True(Physics.RayCast(new Ray(Vec3.zero, Vec3.forward), out var hit));
+        Assert.Equal("beyond", hit.Collider.Name);
+        Assert.Equal(9.5f, hit.Distance, 3);
+        // from outside, the same collider is hit where the ray enters it
+        Assert.True(Physics.RayCast(new Ray(new Vec3(0, 0, -5), Vec3.forward), out hit));
+        Assert.Equal("around", hit.Collider.Name);
+        Assert.Equal(3f, hit.Distance, 3);
+    }
+
     [Fact]
     public void RayCastAllKeepsRegistrationOrderAndRotatedBoxesCount()
     {
