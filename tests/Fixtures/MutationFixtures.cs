@@ -573,6 +573,22 @@ public sealed class Mutator
 /// <summary>A fault the reader's own contract check found (a null result without a logged error, say).</summary>
 public sealed class ContractViolation(string message) : Exception(message);
 
+/// <summary>Exceptions the base library's parsers throw on bad text and the readers catch and log.</summary>
+public static class LibraryRefusals
+{
+    /// <summary>The JSON library refuses a string escape that is half a surrogate pair with this; the readers log it.</summary>
+    public static bool Json(Exception ex)
+        => ex is InvalidOperationException && ex.TargetSite?.DeclaringType?.Namespace?.StartsWith("System.Text.Json", StringComparison.Ordinal) == true;
+
+    /// <summary>
+    /// The XML reader's decoders reject bytes with an ArgumentException, which the loader logs; an unknown
+    /// encoding name in the declaration is refused by the encoding table the same way.
+    /// </summary>
+    public static bool XmlDecoder(Exception ex)
+        => ex is ArgumentException && ex.TargetSite?.DeclaringType?.FullName is { } site
+           && (site.StartsWith("System.Xml", StringComparison.Ordinal) || site == "System.Text.EncodingTable");
+}
+
 /// <summary>
 /// One reader under test: how to feed it one input, which exceptions it documents, and its budgets.
 /// A reader whose contract is "logged error" throws nothing: <see cref="Read"/> then checks the log itself

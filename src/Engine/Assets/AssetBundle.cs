@@ -484,15 +484,15 @@ public sealed class AssetBundle : EngineObject
     }
 }
 
-/// <summary>A bundle being opened: done in a later frame; <see cref="AssetBundle"/> is null when it failed.</summary>
-public sealed class AssetBundleCreateRequest : IAsyncOp
+/// <summary>Work that runs at the first look after the frame it was asked in, like the engine's loads.</summary>
+public abstract class NextFrameRequest<T> : IAsyncOp where T : class
 {
-    private readonly Func<AssetBundle?> _open;
+    private readonly Func<T?> _work;
     private readonly int _startFrame = EngineRuntime.Current.Clock.FrameCount;
     private bool _done;
-    private AssetBundle? _bundle;
+    private T? _result;
 
-    internal AssetBundleCreateRequest(Func<AssetBundle?> open) => _open = open;
+    private protected NextFrameRequest(Func<T?> work) => _work = work;
 
     public bool IsDone
     {
@@ -501,40 +501,31 @@ public sealed class AssetBundleCreateRequest : IAsyncOp
             if (!_done && EngineRuntime.Current.Clock.FrameCount > _startFrame)
             {
                 _done = true;
-                _bundle = _open();
+                _result = _work();
             }
             return _done;
         }
     }
 
+    /// <summary>The result once done (null before, or when the work failed).</summary>
+    protected T? Result => IsDone ? _result : null;
+}
+
+/// <summary>A bundle being opened: done in a later frame; <see cref="AssetBundle"/> is null when it failed.</summary>
+public sealed class AssetBundleCreateRequest : NextFrameRequest<AssetBundle>
+{
+    internal AssetBundleCreateRequest(Func<AssetBundle?> open) : base(open) { }
+
     /// <summary>The bundle once done (null before, or when opening failed).</summary>
-    public AssetBundle? AssetBundle => IsDone ? _bundle : null;
+    public AssetBundle? AssetBundle => Result;
 }
 
 /// <summary>An asset being loaded from an open bundle: done in a later frame.</summary>
-public sealed class AssetLoadRequest : IAsyncOp
+public sealed class AssetLoadRequest : NextFrameRequest<EngineObject>
 {
-    private readonly Func<EngineObject?> _load;
-    private readonly int _startFrame = EngineRuntime.Current.Clock.FrameCount;
-    private bool _done;
-    private EngineObject? _asset;
+    internal AssetLoadRequest(Func<EngineObject?> load) : base(load) { }
 
-    internal AssetLoadRequest(Func<EngineObject?> load) => _load = load;
-
-    public bool IsDone
-    {
-        get
-        {
-            if (!_done && EngineRuntime.Current.Clock.FrameCount > _startFrame)
-            {
-                _done = true;
-                _asset = _load();
-            }
-            return _done;
-        }
-    }
-
-    public EngineObject? Asset => IsDone ? _asset : null;
+    public EngineObject? Asset => Result;
 }
 
 /// <summary>Releasing assets nothing uses any more. The stand-in keeps no cache, so this only reports completion.</summary>

@@ -13,21 +13,12 @@ public partial class VXMLParse
     public bool ReadMarkerPath(string bookName)
     {
         var host = Host;
-        var config = ConfigPathOf(bookName);
-        if (config is null) return false;
-        filePath = config;
-
-        var table = Book.instance().getMarkHashTable();
-        if (table is null) return false;
-        markerHash = table;
+        if (!TakePageTable(bookName, out var table)) return false;
         int n = table.Count;
-        markerPaths = new string[n];
         markerPaths_SM = new string[n];
-        markerIdValues = new int[n];
 
         if (Book.instance().is_full == "1") host.SetMarkerRegion();
 
-        table.Keys.CopyTo(markerIdValues, 0);
         MathFunction.InsertionSorter(markerIdValues);
 
         if (!ReadMarkerPathByXml())
@@ -146,18 +137,26 @@ public partial class VXMLParse
     /// <summary>Page tables only, for word-card and class-schedule books; no marker files are read or registered.</summary>
     public bool ReadMarkerPathForRecWordCard(string bookName)
     {
+        if (!TakePageTable(bookName, out var table)) return false;
+        if (Host.ReadingMode == 8)
+            Host.SetClassScheduleCount(Book.instance().progressbar == "1" ? table.Count : 0);
+        MathFunction.InsertionSorter(markerIdValues);
+        return true;
+    }
+
+    /// <summary>The book's configuration path and the descriptor's page table, with empty marker paths and the page ids in table order.</summary>
+    private bool TakePageTable(string bookName, out Dictionary<int, string> table)
+    {
+        table = null!;
         var config = ConfigPathOf(bookName);
         if (config is null) return false;
         filePath = config;
-        var table = Book.instance().getMarkHashTable();
-        if (table is null) return false;
+        if (Book.instance().getMarkHashTable() is not { } pages) return false;
+        table = pages;
         markerHash = table;
         markerPaths = new string[table.Count];
         markerIdValues = new int[table.Count];
         table.Keys.CopyTo(markerIdValues, 0);
-        if (Host.ReadingMode == 8)
-            Host.SetClassScheduleCount(Book.instance().progressbar == "1" ? table.Count : 0);
-        MathFunction.InsertionSorter(markerIdValues);
         return true;
     }
 
@@ -165,15 +164,7 @@ public partial class VXMLParse
     public bool ReadMagicMirrorPath(string bookName)
     {
         bookGUID = bookName;
-        var config = ConfigPathOf(bookName);
-        if (config is null) return false;
-        filePath = config;
-        var table = Book.instance().getMarkHashTable();
-        if (table is null) return false;
-        markerHash = table;
-        markerPaths = new string[table.Count];
-        markerIdValues = new int[table.Count];
-        table.Keys.CopyTo(markerIdValues, 0);
+        if (!TakePageTable(bookName, out var table)) return false;
         MathFunction.InsertionSorter(markerIdValues);
         // the load always shows tracker index 0, so one load serves every page
         if (table.Count > 0 && Host.MagicMirrorLoadDefaultModel() is { } step) StartStep(step);

@@ -22,10 +22,6 @@ public class ContentRobustnessTests(ITestOutputHelper output)
     /// <summary>The XML and JSON parsers signal bad text with their own exceptions, which the readers turn into logged errors.</summary>
     private static readonly Type[] ParserInternal = [typeof(XmlException), typeof(System.Text.Json.JsonException), typeof(DecoderFallbackException)];
 
-    /// <summary>The JSON library refuses a string escape that is half a surrogate pair with this; the content reader logs it.</summary>
-    private static bool JsonLibraryRefusal(Exception ex)
-        => ex is InvalidOperationException && ex.TargetSite?.DeclaringType?.Namespace?.StartsWith("System.Text.Json", StringComparison.Ordinal) == true;
-
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
     // ---- book descriptor ---------------------------------------------------------------------------
@@ -50,7 +46,7 @@ public class ContentRobustnessTests(ITestOutputHelper output)
                 return ok;
             },
             Internal = ParserInternal,
-            InternalWhen = JsonLibraryRefusal,
+            InternalWhen = LibraryRefusals.Json,
         };
         string rich = """{"book_id":"b1","template_id":"22","track_mode":"5","book_mode":"0","is_full":"1","continuous_scan":"0","progressbar":"1","exist_model":"1","page":{"0":"m0","1":"m1","12":"m12"}}""";
         output.WriteLine(MutationRunner.Run(target, [Utf8(BookFixtures.SampleDescriptor), Utf8(rich)], 61, Count, MutationSet.JsonText).ToString());
@@ -195,7 +191,7 @@ public class ContentRobustnessTests(ITestOutputHelper output)
                 return count > 0;
             },
             Internal = ParserInternal,
-            InternalWhen = JsonLibraryRefusal,
+            InternalWhen = LibraryRefusals.Json,
         };
         string entries = """[{"btn_x":"0.2","btn_y":"0.1","actionId":"c1","type":"2","url":"http://127.0.0.1/a"},{"btn_x":1.5,"btn_y":-2,"actionId":"c2","type":5,"url":"u"}]""";
         string sample = file.EndsWith("ugcConfig.json", StringComparison.Ordinal) ? "{\"0\":" + entries + ",\"1\":[]}" : "{\"btns\":" + entries + "}";

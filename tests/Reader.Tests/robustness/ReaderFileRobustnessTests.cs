@@ -25,16 +25,6 @@ public class ReaderFileRobustnessTests(ITestOutputHelper output)
     private static readonly Type[] XmlInternal = [typeof(XmlException), typeof(DecoderFallbackException)];
     private static readonly Type[] JsonInternal = [typeof(System.Text.Json.JsonException), typeof(DecoderFallbackException)];
 
-    /// <summary>The JSON library refuses a string escape that is half a surrogate pair with this; the readers log it.</summary>
-    private static bool JsonLibraryRefusal(Exception ex)
-        => ex is InvalidOperationException && ex.TargetSite?.DeclaringType?.Namespace?.StartsWith("System.Text.Json", StringComparison.Ordinal) == true;
-
-    /// <summary>The XML reader's decoders reject bytes with an ArgumentException, which the loader logs.</summary>
-    /// An unknown encoding name in the declaration is refused by the encoding table the same way.
-    private static bool XmlDecoderRefusal(Exception ex)
-        => ex is ArgumentException && ex.TargetSite?.DeclaringType?.FullName is { } site
-           && (site.StartsWith("System.Xml", StringComparison.Ordinal) || site == "System.Text.EncodingTable");
-
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
     // ---- camera choice -------------------------------------------------------------------------
@@ -180,7 +170,7 @@ public class ReaderFileRobustnessTests(ITestOutputHelper output)
                 return data is not null;
             },
             Internal = JsonInternal,
-            InternalWhen = JsonLibraryRefusal,
+            InternalWhen = LibraryRefusals.Json,
         };
         string entry(string v, string x) => "{\"verticlesPath\":\"" + v + "\",\"trianglesPath\":\"t.txt\",\"soundsPath\":\"s/a.mp3\",\"localPosX\":\"" + x + "\",\"localPosZ\":\"-1\",\"localScale\":\"2\"}";
         string sample = "{\"texturePath\":\"tex.png\",\"markerResolutionX\":\"640\",\"markerResolutionY\":\"480\",\"models\":[" + entry("v.txt", "0.5") + "," + entry("sub/v2.txt", "12.25") + "]}";
@@ -209,7 +199,7 @@ public class ReaderFileRobustnessTests(ITestOutputHelper output)
                 return data is not null;
             },
             Internal = JsonInternal,
-            InternalWhen = JsonLibraryRefusal,
+            InternalWhen = LibraryRefusals.Json,
         };
         output.WriteLine(MutationRunner.Run(target, [Utf8("{\"editMode\":\"2\",\"bgMusic\":\"music/bg.mp3\"}"), Utf8("{\"bgMusic\":null,\"editMode\":\"CustomTemplete\",\"other\":[1,2]}")],
             85, Count, MutationSet.JsonText).ToString());
@@ -264,7 +254,7 @@ public class ReaderFileRobustnessTests(ITestOutputHelper output)
                 return placed > 0 && log.Errors == mark;
             },
             Internal = XmlInternal,
-            InternalWhen = XmlDecoderRefusal,
+            InternalWhen = LibraryRefusals.XmlDecoder,
         };
         output.WriteLine(MutationRunner.Run(target, Utf8(ToolSample), 86, Count, MutationSet.XmlText).ToString());
     }
@@ -360,7 +350,7 @@ public class ReaderFileRobustnessTests(ITestOutputHelper output)
                 return bed.Host.Calls.Count > 0;
             },
             Internal = XmlInternal,
-            InternalWhen = XmlDecoderRefusal,
+            InternalWhen = LibraryRefusals.XmlDecoder,
             // the touches read the file four times
             AllocationFactor = reading == "model touches" ? 4 * 64 : 64,
         };
