@@ -378,7 +378,7 @@ public class GestureControlForARGyro : Behaviour
 
     // ---- one finger ------------------------------------------------------------------------------------
 
-    private void OnDragBegin(DragEvent e)
+    internal void OnDragBegin(DragEvent e)
     {
         if (!canRotate || SuperFourD || isZooming) return;
         isRotating = true;
@@ -405,9 +405,9 @@ public class GestureControlForARGyro : Behaviour
         }
     }
 
-    private void OnDragEnd(DragEvent e) => isRotating = false;
+    internal void OnDragEnd(DragEvent e) => isRotating = false;
 
-    private void OnDragMove(DragEvent e)
+    internal void OnDragMove(DragEvent e)
     {
         if (!isRotating || SuperFourD) return;
         float dx = e.Delta.x, dy = e.Delta.y, s = rotateSensitivity;
@@ -528,7 +528,7 @@ public class GestureControlForARGyro : Behaviour
 
     // ---- pinch ---------------------------------------------------------------------------------------
 
-    private void OnPinchBegin(PinchEvent e)
+    internal void OnPinchBegin(PinchEvent e)
     {
         if (!canZoom) return;
         isZooming = true;
@@ -536,18 +536,18 @@ public class GestureControlForARGyro : Behaviour
         scaleValue = idealScaleValue = MathF.Abs(Transform.LocalScale.x);
     }
 
-    private void OnPinchMove(PinchEvent e)
+    internal void OnPinchMove(PinchEvent e)
     {
         if (!isZooming) return;
         idealScaleValue = MathF.Abs(idealScaleValue + zoomSensitivity * e.Delta);
         if (clampScale) idealScaleValue = Math.Clamp(idealScaleValue, minScaleValue, maxScaleValue);
     }
 
-    private void OnPinchEnd(PinchEvent e) => isZooming = false;
+    internal void OnPinchEnd(PinchEvent e) => isZooming = false;
 
     // ---- two fingers ---------------------------------------------------------------------------------
 
-    private void OnTwoFingerDragBegin(TwoFingerDragEvent e)
+    internal void OnTwoFingerDragBegin(TwoFingerDragEvent e)
     {
         bool super = SuperFourD;
         if (!GameGlobal.canMove && !super) return;
@@ -568,7 +568,7 @@ public class GestureControlForARGyro : Behaviour
         isDraging = true;
     }
 
-    private void OnTwoFingerDragMove(TwoFingerDragEvent e)
+    internal void OnTwoFingerDragMove(TwoFingerDragEvent e)
     {
         var f = e.Position;
         if (!SuperFourD)
@@ -583,7 +583,7 @@ public class GestureControlForARGyro : Behaviour
         Transform.LocalPosition = lastMoveWorldCubepos + new Vec3(v.x, 0f, v.y) * fingerposMoveSpeed;
     }
 
-    private void OnTwoFingerDragEnd(TwoFingerDragEvent e)
+    internal void OnTwoFingerDragEnd(TwoFingerDragEvent e)
     {
         isDraging = false;
         canRotate = true;
