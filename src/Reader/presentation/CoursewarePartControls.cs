@@ -4,8 +4,7 @@ using Engine.Mathematics;
 
 namespace Reader;
 
-// needed by the model loaders: the components of courseware model parts and the touch orbit camera, as far as
-// the loaders add and call them (the model presentation is not built yet)
+// the components of courseware model parts that the model loaders add and call
 
 /// <summary>A tag object of a courseware model; it places itself on the screen when it starts.</summary>
 public class ResetModelTagPos : Behaviour

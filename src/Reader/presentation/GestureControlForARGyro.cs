@@ -112,7 +112,8 @@ public class GestureControlForARGyro : Behaviour
 
     protected override void OnCreated()
     {
-        SceneObject.Add<CheckModelForCameraView>();
+        // one visibility flag component a model, however often its controller is replaced
+        if (Get<CheckModelForCameraView>() is null) SceneObject.Add<CheckModelForCameraView>();
         var cam = MainCamera;
         m_gyrogameupdate = cam ? cam!.Get<GyroGameUpdate>() : null;
         gyroBool = Input.Gyro.Supported;
