@@ -18,11 +18,12 @@ internal struct ShadeState
             return new ShadeState { TextureSt = new Vec4(1f, 1f, 0f, 0f), Tint = ColorF.white, Blend = BlendMode.Opaque, DepthTest = depth, DepthWrite = depth };
         var blend = m.Shader.Defaults.Blend;
         if (blend == BlendMode.Opaque && m.IsTransparent) blend = BlendMode.AlphaBlend;
-        var scale = m.GetTextureScale("_MainTex");
-        var offset = m.GetTextureOffset("_MainTex");
+        var property = m.Shader.Defaults.TextureProperty;
+        var scale = m.GetTextureScale(property);
+        var offset = m.GetTextureOffset(property);
         return new ShadeState
         {
-            Texture = m.MainTexture,
+            Texture = m.GetTexture(property),
             TextureSt = new Vec4(scale.x, scale.y, offset.x, offset.y),
             Tint = m.Tint,
             Blend = blend,

@@ -20,9 +20,14 @@ public abstract class Texture : EngineObject
 
     private static int s_nextNativeId;
 
+    // textures whose native id was handed out, so an outside consumer (the tracking library) can reach them again
+    private static readonly Dictionary<int, WeakReference<Texture>> s_handedOut = new();
+    private readonly int _nativeId;
+    private bool _handedOut;
+
     protected Texture()
     {
-        NativeId = Interlocked.Increment(ref s_nextNativeId);
+        _nativeId = Interlocked.Increment(ref s_nextNativeId);
         Name = "";
     }
 
@@ -33,7 +38,31 @@ public abstract class Texture : EngineObject
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 
     /// <summary>A process-unique number standing for the texture's native handle.</summary>
-    public int NativeId { get; }
+    public int NativeId
+    {
+        get
+        {
+            if (!_handedOut)
+            {
+                _handedOut = true;
+                lock (s_handedOut) s_handedOut[_nativeId] = new WeakReference<Texture>(this);
+            }
+            return _nativeId;
+        }
+    }
+
+    /// <summary>The live texture whose <see cref="NativeId"/> was handed out as <paramref name="nativeId"/>, or null.</summary>
+    public static Texture? FindByNativeId(long nativeId)
+    {
+        if (nativeId is < 1 or > int.MaxValue) return null;
+        lock (s_handedOut)
+        {
+            if (!s_handedOut.TryGetValue((int)nativeId, out var weak)) return null;
+            if (weak.TryGetTarget(out var t) && EngineObject.Exists(t)) return t;
+            s_handedOut.Remove((int)nativeId);
+            return null;
+        }
+    }
 
     internal static void CheckSize(int width, int height)
     {

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Mathematics;
 using Platform.Host;
 
 namespace Reader;
@@ -167,6 +168,11 @@ public static class ReaderScene
     {
         var cam = b.Object(MainCameraName, typeof(Camera), typeof(DrawLine), typeof(GyroGameUpdate));
         cam.Tag = MainCameraTag;
+        if (SceneObject.Find(VideoPlaneControl.VideoPlaneName) is { } background) TrackingScene.HangBackground(background, cam);
+        // the scene's sun: lit model materials are shaded by it and the ambient colour
+        var sun = b.Object("Directional Light", typeof(Light));
+        sun.Transform.LocalRotation = Quat.Euler(40f, 30f, 0f);
+        sun.Get<Light>()!.Type = LightType.Directional;
         b.Object("FourDExperience", typeof(FourDExperienceControl));
     }
 

@@ -71,6 +71,8 @@ public partial class ZUPSDKFunction
         root.Add<BoxCollider>().Size = new Vec3(LoadOnLineButtonTexture.QuadWidth, LoadOnLineButtonTexture.QuadWidth, LoadOnLineButtonTexture.QuadWidth);
         var face = QuadObject("Face", root.Transform, material, quad);
         face.Transform.LocalScale = new Vec3(LoadOnLineButtonTexture.QuadWidth, LoadOnLineButtonTexture.QuadWidth, 1f);
+        // the quad lies on the page (the marker's x-z plane), its picture's top towards the page's top, facing the camera
+        face.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
         if (withIcon) QuadObject("Icon", face.Transform, material, quad);
         return root;
     }
