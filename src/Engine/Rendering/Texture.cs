@@ -88,7 +88,16 @@ public abstract class Texture : EngineObject
         float fx = u * w - 0.5f, fy = v * h - 0.5f;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
         float tx = fx - x0, ty = fy - y0;
-        int xa = Wrap(x0, w), xb = Wrap(x0 + 1, w), ya = Wrap(y0, h) * w, yb = Wrap(y0 + 1, h) * w;
+        int xa, xb, ya, yb;
+        if ((uint)x0 < (uint)(w - 1) && (uint)y0 < (uint)(h - 1))
+        {
+            // inside the texture: no wrapping to work out
+            xa = x0; xb = x0 + 1; ya = y0 * w; yb = ya + w;
+        }
+        else
+        {
+            xa = Wrap(x0, w); xb = Wrap(x0 + 1, w); ya = Wrap(y0, h) * w; yb = Wrap(y0 + 1, h) * w;
+        }
         ColorF c00 = texels[ya + xa], c10 = texels[ya + xb], c01 = texels[yb + xa], c11 = texels[yb + xb];
         return ColorF.LerpUnclamped(ColorF.LerpUnclamped(c00, c10, tx), ColorF.LerpUnclamped(c01, c11, tx), ty);
     }

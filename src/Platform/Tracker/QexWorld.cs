@@ -441,12 +441,18 @@ public sealed partial class QexWorld
     private Engine.Mathematics.Color32[]? _bindPixels;
 
     /// <summary>
+    /// When set, binding the camera texture draws the last frame taken into it, as the real library does (off by
+    /// default: it costs a frame copy each frame, and only a scene that shows the camera background looks at it).
+    /// </summary>
+    public bool DrawsCameraTexture { get; set; }
+
+    /// <summary>
     /// The library draws the last frame it took into the bound camera texture, bottom-left, rows as handed
     /// over. Only while the engine draws pixels: nothing looks at the texture otherwise.
     /// </summary>
     private void DrawFrameIntoCameraTexture()
     {
-        if (!Engine.RenderSystem.RasterEnabled || !_hasFrame || _frame == null || CameraTextureId is not { } id) return;
+        if (!DrawsCameraTexture || !Engine.RenderSystem.RasterEnabled || !_hasFrame || _frame == null || CameraTextureId is not { } id) return;
         if (Engine.Texture.FindByNativeId(id) is not Engine.Texture2D texture || !texture.IsReadable
             || texture.Width < CameraWidth || texture.Height < CameraHeight)
         {
