@@ -184,7 +184,7 @@ internal static class Rasterizer
                     float u = uv.x * s.TextureSt.x + s.TextureSt.z, v = uv.y * s.TextureSt.y + s.TextureSt.w;
                     src *= texels is null ? uniform : t.SampleArray(texels, u, v);
                 }
-                color[idx] = Blend(s.Blend, src, color[idx]);
+                color[idx] = s.Blend == BlendMode.Opaque ? Clamp(src) : Blend(s.Blend, src, color[idx]);
                 if (s.DepthWrite && depth is not null) depth[idx] = z;
                 wrote = true;
             }
