@@ -186,6 +186,41 @@ public sealed class ShotPlayTests
     }
 
     [Theory]
+    [InlineData("", true)]
+    [InlineData("camera solid 0 0 255\n", false)] // a camera line says what the camera shows: no page picture
+    public void The_camera_shows_a_seen_page_until_it_is_unseen(string cameraLine, bool pagePicture)
+    {
+        var dir = TempDir();
+        try
+        {
+            // the road's book opened (the camera background opens with its scanning), its page 0 seen and unseen
+            string road = RepoFile("samples", "road"), page = Path.Combine(road, "b1", "others", "p0.png");
+            var path = Path.Combine(dir, "see.play");
+            File.WriteAllText(path, $"root {road}\nsettings {RepoFile("samples", "content", "settings.txt")}\nscreen 90 160\n{cameraLine}"
+                + $"at 0.5 send Game MsgIsNeedLoadMarker \"1\"\nat 1 send Game LoadBookMarker @{Path.Combine(road, "descriptor.json")}\n"
+                + $"at 3 see {page}\nat 3.1 shot seen.png\nat 3.3 unsee {page}\nat 3.4 shot unseen.png\nrun 3.5\n");
+            var (code, _, err) = Play("play", path);
+            Assert.Equal((0, ""), (code, err));
+            static int Orange(Picture p)
+            {
+                int n = 0;
+                for (int y = 0; y < p.Height; y++)
+                    for (int x = 0; x < p.Width; x++)
+                        if (p.At(x, y) is var c && c.R > 200 && c.G < 140 && c.B < 100) n++;
+                return n;
+            }
+            int seen = Orange(Picture.Read(Path.Combine(dir, "seen.png"))), unseen = Orange(Picture.Read(Path.Combine(dir, "unseen.png")));
+            if (pagePicture) Assert.True(seen > 300, $"{seen} orange pixels while the page is seen");
+            else Assert.Equal(0, seen);
+            Assert.Equal(0, unseen);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("at 1 shot\nrun 2", "line 1: usage: at T shot FILE.png")]
     [InlineData("at 1 shot a.jpg\nrun 2", "line 1: usage: at T shot FILE.png")]
     [InlineData("at 1 shot a.png b.png\nrun 2", "line 1: usage: at T shot FILE.png")]
