@@ -53,7 +53,6 @@ public sealed class BezierPath : Behaviour
         int i = Math.Min((int)MathF.Floor(s), segments - 1);
         if (i < 0) i = 0;
         float u = s - i;
-        if (Loop && t == 0f) { i = 0; u = 0f; }
         var (p0, c0, c1, p1) = Segment(i);
         return Cubic(p0, c0, c1, p1, u);
     }
@@ -110,11 +109,14 @@ public sealed class PathAnimator : Behaviour
         set => _duration = float.IsFinite(value) ? Math.Max(0.001f, value) : _duration;
     }
 
-    /// <summary>Multiplies the rate of travel; 0 holds the target where it is while still playing. Negative values count as 0.</summary>
+    /// <summary>Fastest rate of travel a speed may ask for.</summary>
+    public const float MaxSpeed = 1e6f;
+
+    /// <summary>Multiplies the rate of travel; 0 holds the target where it is while still playing. Kept within 0 and <see cref="MaxSpeed"/>.</summary>
     public float Speed
     {
         get => _speed;
-        set => _speed = float.IsFinite(value) ? Math.Max(0f, value) : _speed;
+        set => _speed = float.IsFinite(value) ? Math.Clamp(value, 0f, MaxSpeed) : _speed;
     }
 
     /// <summary>Where the target stands along the path, 0 to 1.</summary>

@@ -32,11 +32,14 @@ public abstract class UITweener : Behaviour
     /// <summary>Raised when a once tweener reaches its end (forward at 1, in reverse at 0).</summary>
     public event Action<UITweener>? Finished;
 
-    /// <summary>Seconds from one end to the other; 0 jumps to the end at the next frame. Negative or not finite counts as 0.</summary>
+    /// <summary>Shortest duration run over frames; a shorter one counts as 0.</summary>
+    public const float MinDuration = 1e-4f;
+
+    /// <summary>Seconds from one end to the other; 0 jumps to the end at the next frame. Negative, not finite or below <see cref="MinDuration"/> counts as 0.</summary>
     public float Duration
     {
         get => _duration;
-        set => _duration = float.IsFinite(value) && value > 0f ? value : 0f;
+        set => _duration = float.IsFinite(value) && value >= MinDuration ? value : 0f;
     }
 
     /// <summary>Where the tweener stands, 0 to 1; it can be set directly, and the next frame continues from there.</summary>
@@ -97,14 +100,20 @@ public abstract class UITweener : Behaviour
                 else if (f < 0f) f -= MathF.Floor(f);
                 break;
             case UITweenStyle.PingPong:
-                // turn back at an end, carrying on by what was left of the step
-                while (f > 1f || f < 0f)
+            {
+                // turn back at an end, carrying on by what was left of the step (folded over a period of 2, so a
+                // step many times the duration costs no more than a short one)
+                if (f is >= 0f and <= 1f) break;
+                float m = f - 2f * MathF.Floor(f / 2f);
+                if (m <= 1f) f = m;
+                else
                 {
-                    if (f > 1f) f = 2f - f;
-                    else f = -f;
+                    f = 2f - m;
                     _direction = -_direction;
                 }
+                if (!float.IsFinite(f)) f = 0f;
                 break;
+            }
             default:
                 if (f >= 1f || f <= 0f)
                 {

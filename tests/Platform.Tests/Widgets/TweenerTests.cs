@@ -40,6 +40,18 @@ public sealed class TweenerTests
         Assert.Equal(2f * factor, t.Transform.LocalScale.x, 3);
     }
 
+    [Theory]
+    [InlineData(1f / 75f, 7, 0.5f, -1)]    // two and a half lengths a frame: 7 frames are 17.5 lengths, half-way back from 1
+    [InlineData(1e-9f, 3, 1f, 1)]          // too short to run over frames: a jump to an end each frame
+    public void A_ping_pong_far_shorter_than_a_frame_folds_its_step_back_into_range(float duration, int frames, float factor, int direction)
+    {
+        using var sim = new Simulation();
+        var t = Scaler(UITweenStyle.PingPong, duration);
+        sim.Step(frames);
+        Assert.Equal(factor, t.TweenFactor, 2);
+        Assert.Equal(direction, t.Direction);
+    }
+
     [Fact]
     public void A_factor_set_mid_way_is_where_the_next_frame_goes_on_from()
     {
