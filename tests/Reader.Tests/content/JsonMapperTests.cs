@@ -53,6 +53,33 @@ public class JsonMapperTests
         if (member.Length > 0) Assert.StartsWith(member + ": ", e.Message);
     }
 
+    public sealed class Odd
+    {
+        public HashSet<string>? set;
+        public char letter;
+        public object? anything;
+        public Engine.Mathematics.Vec3 point;
+    }
+
+    [Theory]
+    [InlineData("""{"set":["a"]}""", "set")]
+    [InlineData("""{"letter":65}""", "letter")]
+    [InlineData("""{"anything":1}""", "anything")]
+    public void A_member_of_a_kind_the_mapper_does_not_read_fails_when_a_value_is_given(string json, string member)
+    {
+        Assert.Equal(member, Assert.Throws<JsonMappingException>(() => JsonMapper.Map<Odd>(JsonValue.Parse(json, out _)!)).Member);
+        var plain = JsonMapper.Map<Odd>(JsonValue.Parse("""{"point":{"x":1,"z":2}}""", out _)!)!; // absent, they are no trouble; a struct maps by its fields
+        Assert.Equal(new Engine.Mathematics.Vec3(1f, 0f, 2f), plain.point);
+    }
+
+    [Fact]
+    public void More_values_than_the_limit_are_refused_where_the_limit_is_passed()
+    {
+        string json = "[" + string.Join(",", Enumerable.Repeat("0", JsonMapper.MaxValues)) + "]";
+        var e = Assert.Throws<JsonMappingException>(() => JsonMapper.Map<List<int>>(JsonValue.Parse(json, out _)!));
+        Assert.Equal($"[{JsonMapper.MaxValues - 1}]", e.Member); // the list itself is the first value
+    }
+
     [Fact]
     public void A_description_array_maps_its_first_element_and_its_entries_separately()
     {

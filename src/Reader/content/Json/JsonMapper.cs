@@ -13,7 +13,8 @@ namespace Reader;
 /// JSON null or a missing key leaves the member's default. Booleans map from JSON true/false, texts from JSON
 /// strings, numbers to the integer types (whole numbers in range), float, double and decimal, enumerations from
 /// whole numbers; arrays to arrays and lists, objects to nested records and to string-keyed dictionaries; a
-/// member of type <see cref="JsonValue"/> takes the node as it is. A value of another JSON kind, a number that
+/// member of type <see cref="JsonValue"/> takes the node as it is. Other collections, interfaces, abstract
+/// classes, <see cref="object"/> and <see cref="char"/> members are not read (a value for one fails). A value of another JSON kind, a number that
 /// does not fit, or a constructor or setter that throws fails the whole mapping with a
 /// <see cref="JsonMappingException"/> naming the member path. Nesting deeper than <see cref="MaxDepth"/> and
 /// more than <see cref="MaxValues"/> values are refused the same way.
@@ -23,8 +24,8 @@ public static class JsonMapper
     /// <summary>Deepest nesting of records and lists mapped.</summary>
     public const int MaxDepth = JsonValue.MaxDepth;
 
-    /// <summary>Most values (of every level together) one mapping visits.</summary>
-    public const int MaxValues = 1_000_000;
+    /// <summary>Most values (of every level together) one mapping visits: far more than any content record holds, few enough that the records made stay small.</summary>
+    public const int MaxValues = 100_000;
 
     /// <summary>Maps <paramref name="node"/> onto a new <typeparamref name="T"/>; a JSON null gives the type's default.</summary>
     /// <exception cref="JsonMappingException">a value of the wrong kind, a failing setter, or the limits exceeded.</exception>
@@ -104,8 +105,9 @@ public static class JsonMapper
             }
             if (ListElement(type) is { } element) return Items(node, element, path, depth);
             if (DictionaryValue(type) is { } valueType) return Dictionary(node, valueType, path, depth);
-            if (type.IsAbstract || type.IsInterface || type == typeof(object) || typeof(Delegate).IsAssignableFrom(type)
-                || type.IsPointer || type.IsByRef || type.ContainsGenericParameters)
+            // other collections, and types with no members to map by name, are not read
+            if (type.IsAbstract || type.IsInterface || type == typeof(object) || type == typeof(char) || typeof(Delegate).IsAssignableFrom(type)
+                || typeof(IEnumerable).IsAssignableFrom(type) || type.IsPointer || type.IsByRef || type.ContainsGenericParameters)
                 throw Unsupported(path, type);
             if (node.Kind != JsonKind.Object) throw Wrong(path, type, node);
             var obj = Create(type, path);
