@@ -94,6 +94,11 @@ public static class Corpus
             ["cut-out"] = [Utf8("""{"texturePath":"tex.png","markerResolutionX":"640","markerResolutionY":"480","models":[{"verticlesPath":"v.txt","trianglesPath":"t.txt","soundsPath":"s.mp3","localPosX":"0.5","localPosZ":"-1","localScale":"2"}]}""")],
             ["preprocess"] = [Utf8("""{"editMode":"2","bgMusic":"music/bg.mp3"}""")],
             ["clicks"] = [Utf8(Config)],
+            ["json-mapper"] =
+            [
+                Utf8("""[{"spineData":{"isResLib":false,"spineName":"Cat","spinePos":{"x":"0","y":"1"},"audioName":"a.mp3"},"dialogData":{"dialogImageName":"d","dialogPos":{"x":"2","y":"1"},"fontSize":30,"contentSpeed":10}},{"spineData":null}]"""),
+                Utf8("""{"count":4,"big":-12,"scale":0.25,"speed":3,"mood":1,"on":true,"words":["a"],"steps":[1,2],"Name":"n","tags":{"k":["x"]},"raw":[1,{}],"nested":{"spineData":{"spinePos":{"x":"1.5"}}}}"""),
+            ],
         };
         foreach (var (target, files) in seeds)
         {

@@ -54,6 +54,7 @@ public static class Targets
         }),
         ["preprocess"] = b => Logged(() => PreProcessData.Read(Content.WriteFile(PreProcessData.FileName, b)) is not null),
         ["clicks"] = Clicks,
+        ["json-mapper"] = b => Logged(() => MapperRecords.Map(Encoding.UTF8.GetString(b))),
     };
 
     public static IEnumerable<string> Names => All.Keys;

@@ -8,9 +8,10 @@ namespace Cli
     {
         public const string Usage = """
             usage:
-              arbook play SCRIPT [--log] [--tracker] [--no-raster]
+              arbook play SCRIPT [--log] [--tracker] [--audio] [--no-raster]
                   play a reading from a play script and print every call to the host;
-                  --log interleaves the engine log, --tracker the tracking library's calls;
+                  --log interleaves the engine log, --tracker the tracking library's calls,
+                  --audio each clip an audio source starts ("T audio CLIP on OBJECT");
                   --no-raster draws no pixels even where the script says "raster on" (screen pictures come out blank)
             """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage;
 
@@ -33,13 +34,14 @@ namespace Cli
                         var rest = args.Skip(1).ToList();
                         bool log = rest.Remove("--log");
                         bool tracker = rest.Remove("--tracker");
+                        bool audio = rest.Remove("--audio");
                         bool noRaster = rest.Remove("--no-raster");
                         if (rest.Count != 1) { stderr.WriteLine(Usage); return 2; }
                         PlayScript script;
                         try
                         {
                             script = PlayScript.Load(rest[0]);
-                            new ScriptRunner(script, stdout, log, WorldFactory()) { TraceTracker = tracker, Raster = !noRaster }.Run();
+                            new ScriptRunner(script, stdout, log, WorldFactory()) { TraceTracker = tracker, TraceAudio = audio, Raster = !noRaster }.Run();
                         }
                         catch (ScriptException e)
                         {

@@ -55,6 +55,10 @@ public sealed class ScriptRunner
     /// <summary>Also print the tracking library's calls, as "T qex FUNCTION(ARGS)", leaving out those made every frame.</summary>
     public bool TraceTracker { get; init; }
 
+    /// <summary>Also print each clip an audio source starts, as "T audio CLIP on OBJECT".</summary>
+    public bool TraceAudio { get; init; }
+
+
     /// <summary>False: the render pass draws no pixels (cameras still cull and every callback runs).</summary>
     public bool Raster { get; init; } = true;
 
@@ -123,6 +127,8 @@ public sealed class ScriptRunner
             sim.Log.Written += e => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.000} log {e.Level.ToString().ToUpperInvariant()} {e.Text}"));
 
         if (TraceTracker) QexWorld.Current.RecordsCalls = true;
+        if (TraceAudio)
+            AudioLog.Played += p => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Time:0.000} audio {p.Clip} on {p.Source}"));
         _world.Build(sim, context);
 
         var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.Run))
