@@ -89,6 +89,13 @@ public sealed class LineRenderer : Renderer
 
     public Vec3[] GetPositions() => (Vec3[])_positions.Clone();
 
+    /// <summary>The positions as one array (a copy each way), as bundles store them.</summary>
+    public Vec3[] Positions
+    {
+        get => GetPositions();
+        set => SetPositions(value);
+    }
+
     private List<Vec3> WorldPoints()
     {
         var list = new List<Vec3>(_positions.Length);
