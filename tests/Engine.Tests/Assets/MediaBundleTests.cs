@@ -178,6 +178,44 @@ public class MediaBundleTests
         Assert.NotNull(AssetBundle.LoadFromMemory(good));
     }
 
+    /// <summary>
+    /// Settings a damaged bundle gives a particle system or a line are brought into range (or ignored when not numbers):
+    /// a cycle of 1e-30 s used to spin the looping step for ages, a rate of not-a-number broke the emission count;
+    /// values that are no numbers leave the defaults.
+    /// </summary>
+    [Fact]
+    public void StoredParticleAndLineSettingsOutOfRangeAreBroughtInside()
+    {
+        using var sim = NewSim();
+        var good = SingerBundle(sim, compressed: false, out _);
+        var bytes = Rewrite(good, ClassIds.ScriptComponent, (r, _) =>
+        {
+            string cls = r["m_Script"]!.AsString();
+            FieldRecord Data(Func<FieldRecord, FieldRecord> change) => Set(r, "m_Data", FieldValue.Record(change(r["m_Data"]!.AsRecord())));
+            return cls switch
+            {
+                "ParticleSystem" => Data(d => Set(Set(Set(Set(Set(d, "Duration", FieldValue.Float(1e-30f)), "Loop", FieldValue.Bool(true)),
+                    "EmissionRate", FieldValue.Float(float.NaN)), "StartSize", FieldValue.Float(-3f)), "SimulationSpace", FieldValue.Enum(77))),
+                "LineRenderer" => Data(d => Set(Set(d, "StartWidth", FieldValue.Float(float.PositiveInfinity)), "WidthMultiplier", FieldValue.Float(float.NaN))),
+                _ => r,
+            };
+        }, single: false);
+        var bundle = AssetBundle.LoadFromMemory(bytes)!;
+        Assert.NotNull(bundle);
+        var template = (SceneObject)bundle.MainAsset!;
+        var sparks = template.Transform.Find("Sparks")!.SceneObject.Get<ParticleSystem>()!;
+        Assert.Equal((ParticleSystem.MinDuration, 10f, 0f, ParticleSimulationSpace.Local), (sparks.Duration, sparks.EmissionRate, sparks.StartSize, sparks.SimulationSpace));
+        var rope = template.Transform.Find("Rope")!.SceneObject.Get<LineRenderer>()!;
+        Assert.Equal((1f, 1f), (rope.StartWidth, rope.WidthMultiplier));   // the defaults stay
+
+        SceneObject copy = null!;
+        sim.Load(() => { copy = EngineObject.Instantiate(template); copy.SetActive(true); });
+        var ps = copy.Transform.Find("Sparks")!.SceneObject.Get<ParticleSystem>()!;
+        ps.Simulate(10f);
+        Assert.True(ps.ParticleCount > 0);
+        sim.AssertNoErrors();
+    }
+
     private static FieldRecord Set(FieldRecord rec, string name, FieldValue? v)
         => new(rec.Name, v is null ? rec.Fields.Where(f => f.Name != name).ToArray()
             : rec.Fields.Select(f => f.Name == name ? new Field(name, v) : f).ToArray());
@@ -215,13 +253,13 @@ public class MediaBundleTests
         _ => throw new ArgumentException(damage),
     };
 
-    /// <summary>The stored bundle with the one object of class <paramref name="classId"/> rewritten (given its record and path id).</summary>
-    private static byte[] Rewrite(byte[] bundle, int classId, Func<FieldRecord, long, FieldRecord> change)
+    /// <summary>The stored bundle with the (one, when <paramref name="single"/>) object of class <paramref name="classId"/> rewritten (given its record and path id).</summary>
+    private static byte[] Rewrite(byte[] bundle, int classId, Func<FieldRecord, long, FieldRecord> change, bool single = true)
     {
         var container = BundleContainer.Read(bundle);
         var cab = container.Files.Single(f => CabNames.IsSerializedFileName(f.Name));
         var file = SerializedFile.Read(cab.Data.Span);
-        Assert.Single(file.Objects, o => o.ClassId == classId);
+        if (single) Assert.Single(file.Objects, o => o.ClassId == classId);
         var objects = file.Objects.Select(o => o.ClassId != classId ? o : o with { Data = FieldBlock.Write(change(FieldBlock.Read(o.Data), o.PathId)) }).ToList();
         return BundleContainer.Write([(cab.Name, SerializedFile.Write(objects))], compressed: false);
     }
