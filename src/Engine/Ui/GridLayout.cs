@@ -58,9 +58,13 @@ public sealed class GridLayoutGroup : Behaviour
 
     private UiRect Rect => SceneObject.GetOrAdd<UiRect>();
 
+    [NotCopied] private readonly List<UiRect> _children = new();
+
+    /// <summary>The active children with a rectangle, in sibling order (one list, refilled: layout runs every frame).</summary>
     private List<UiRect> Children()
     {
-        var list = new List<UiRect>();
+        var list = _children;
+        list.Clear();
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var c = Transform.GetChild(i).SceneObject;
