@@ -38,6 +38,7 @@ public static class Corpus
         var payload = Utf8(string.Concat(Enumerable.Repeat("page 7 marker k7; ", 40)));
         byte[] bundle = [];
         byte[] wrapped = [];
+        byte[] media = [];
         sim.Load(() =>
         {
             var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Checker" };
@@ -59,6 +60,7 @@ public static class Corpus
             outer.Add(text);
             outer.MainAsset = text;
             wrapped = outer.Write(false);
+            media = MediaSeed();
             EngineObject.DestroyNow(root);
         });
         var container = Engine.Assets.Format.BundleContainer.Read(bundle);
@@ -80,7 +82,7 @@ public static class Corpus
             ["container"] = [bundle],
             ["serialized"] = [serialized],
             ["fields"] = [fields],
-            ["bundle"] = [bundle],
+            ["bundle"] = [bundle, media],
             ["camera-choice"] = [Utf8("Front Camera")],
             ["settings"] = [Utf8(new Reader.ReaderSettings
             {
@@ -106,6 +108,38 @@ public static class Corpus
             Directory.CreateDirectory(folder);
             for (int i = 0; i < files.Length; i++) File.WriteAllBytes(Path.Combine(folder, $"seed-{i}"), files[i]);
         }
+    }
+
+    /// <summary>A model with an animator and its controller (states with clips and events, transitions, parameters), a sound on an audio source, particles and a line.</summary>
+    private static byte[] MediaSeed()
+    {
+        var root = new SceneObject("Singer");
+        var controller = new AnimatorController("Hero");
+        controller.AddParameter("Jump", AnimatorParameterType.Trigger);
+        controller.AddParameter("Mood", AnimatorParameterType.Float).DefaultFloat = 0.5f;
+        var idle = new AnimationClip("Idle") { WrapMode = WrapMode.Loop, Length = 1f };
+        idle.SetCurve("", AnimatedProperty.PositionX, Curve.Linear(0f, 0f, 1f, 1f));
+        idle.AddEvent(0.5f, "Note", 3);
+        var jump = new AnimationClip("Jump") { WrapMode = WrapMode.Once, Length = 0.5f };
+        controller.AddState("Idle", idle).AddTransition("Jump").When("Mood", ConditionMode.Greater, 0.75f).Fade(0.1f);
+        controller.AddState("Jump", jump).AddTransition("Idle").AtExitTime(1f);
+        controller.AddAnyStateTransition("Jump").When("Jump");
+        root.Add<Animator>().Controller = controller;
+        var voice = new SceneObject("Voice", root.Transform).Add<AudioSource>();
+        voice.PlayOnAwake = false;
+        voice.Clip = AudioClip.Create("song", 22050, 1, 22050);
+        voice.Loop = true;
+        var sparks = new SceneObject("Sparks", root.Transform).Add<ParticleSystem>();
+        sparks.PlayOnAwake = false;
+        sparks.StartSize = 0.3f;
+        new SceneObject("Rope", root.Transform).Add<LineRenderer>().SetPositions([Vec3.zero, new Vec3(0f, 1f, 0f), new Vec3(1f, 1f, 0f)]);
+        var writer = new BundleWriter("media");
+        writer.Add(root);
+        writer.Add(controller);
+        writer.MainAsset = root;
+        var bytes = writer.Write(false);
+        EngineObject.DestroyNow(root);
+        return bytes;
     }
 
     private static string NewKeyXml()

@@ -249,6 +249,7 @@ public sealed class AssetBundle : EngineObject
             var records = new Dictionary<long, FieldRecord>();
             var materials = new List<(long Id, MaterialData Data)>();
             var clipEvents = new List<(AnimationEvent Event, FieldReference Target)>();
+            var controllers = new List<(long Id, FieldRecord Record)>();
             foreach (var o in file.Objects)
             {
                 if (o.PathId == BundleTable.PathId) continue;
@@ -290,6 +291,12 @@ public sealed class AssetBundle : EngineObject
                     case ClassIds.AnimationClip:
                         _made[o.PathId] = ClipCodec.Read(FieldBlock.Read(o.Data), clipEvents);
                         break;
+                    case ClassIds.AudioClip:
+                        _made[o.PathId] = AudioClipCodec.Read(FieldBlock.Read(o.Data));
+                        break;
+                    case ClassIds.AnimatorController:
+                        controllers.Add((o.PathId, FieldBlock.Read(o.Data)));
+                        break;
                     case ClassIds.TextAsset:
                     {
                         var r = FieldBlock.Read(o.Data);
@@ -306,6 +313,10 @@ public sealed class AssetBundle : EngineObject
                 Shader shader = ResolveRef(data.Shader, typeof(Shader)) as Shader ?? Shader.Find("");
                 _made[id] = new Material(shader) { Name = data.Name };
             }
+
+            // controllers point at clips, which exist now
+            foreach (var (id, r) in controllers)
+                _made[id] = ControllerCodec.Read(r, cref => ResolveRef(cref, typeof(AnimationClip)));
 
             BuildHierarchy(records);
 
