@@ -30,9 +30,20 @@ public sealed class SkeletonJson(AtlasAttachmentLoader? loader)
         {
             throw new SkeletonFormatException("not JSON: " + ex.Message);
         }
-        using (doc)
+        try
         {
-            var root = doc.RootElement;
+            using (doc) return Read(doc.RootElement, name);
+        }
+        catch (InvalidOperationException ex) when (ex.TargetSite?.DeclaringType?.Namespace?.StartsWith("System.Text.Json", StringComparison.Ordinal) == true)
+        {
+            // a string escape that is half a surrogate pair
+            throw new SkeletonFormatException("a text that is not valid UTF-16: " + ex.Message);
+        }
+    }
+
+    private SkeletonData Read(JsonElement root, string name)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object) throw new SkeletonFormatException("the skeleton JSON is not an object");
             var data = new SkeletonData { Name = name };
             if (Member(root, "skeleton", JsonValueKind.Object) is { } sk)
