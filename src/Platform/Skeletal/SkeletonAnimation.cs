@@ -7,7 +7,8 @@ namespace Platform.Skeletal;
 // binary (3.8) skeleton forms, the atlas and skeleton-data assets, and an animated skeleton that keeps animations
 // on tracks by name, time and duration and draws each region attachment of its setup pose as a textured quad.
 // Timelines are not applied to the pose (bones stay in their setup pose), and meshes, clipping and constraints are
-// read past, not drawn; only regions on the first page of the first atlas are drawn, with that page's material.
+// read past, not drawn. Regions on further atlas pages are drawn by a child object per page, after the first
+// page's regions.
 
 /// <summary>One playing animation on a track: its time runs on from 0 and wraps at the duration when it loops.</summary>
 public sealed class TrackEntry
@@ -120,7 +121,8 @@ public sealed class Skeleton(SkeletonData data)
 public sealed class SkeletonAnimation : Behaviour
 {
     private string? _startAnimation;
-    private Mesh? _mesh;
+    private readonly List<(AtlasPage Page, Mesh Mesh)> _pageMeshes = new();
+    private readonly List<SceneObject> _pageObjects = new();
     private float _drawnScaleX = float.NaN, _drawnScaleY = float.NaN;
     private ColorF _drawnColor;
 
@@ -164,21 +166,36 @@ public sealed class SkeletonAnimation : Behaviour
         Skeleton = null;
         AnimationState = null;
         var data = SkeletonDataAsset?.GetSkeletonData(false);
-        if (data is null || SkeletonDataAsset!.StateData is not { } stateData)
-        {
-            if (_mesh is not null) _mesh.Clear();
-            return;
-        }
+        foreach (var o in _pageObjects) EngineObject.Destroy(o);
+        _pageObjects.Clear();
+        foreach (var (_, m) in _pageMeshes) m.Clear();
+        _pageMeshes.Clear();
+        if (data is null || SkeletonDataAsset!.StateData is not { } stateData) return;
         Skeleton = new Skeleton(data);
         AnimationState = new AnimationState(stateData);
-        var filter = SceneObject.Get<MeshFilter>() ?? SceneObject.Add<MeshFilter>();
-        var renderer = SceneObject.Get<MeshRenderer>() ?? SceneObject.Add<MeshRenderer>();
-        var page = SkeletonDataAsset.AtlasAssets is [{ CachedAtlas: { } atlas }, ..] && atlas.Pages.Count > 0 ? atlas.Pages[0] : null;
-        renderer.SharedMaterial = page?.Material;
-        _mesh ??= new Mesh { Name = "Skeleton " + data.Name };
-        filter.SharedMesh = _mesh;
+        var pages = (SkeletonDataAsset.AtlasAssets ?? []).SelectMany(a => a?.CachedAtlas?.Pages ?? []).ToList();
+        var used = data.Skins.SelectMany(k => k.Attachments).Select(a => (a.Attachment as RegionAttachment)?.Region?.Page).ToHashSet();
+        for (int i = 0; i < pages.Count; i++)
+        {
+            if (i > 0 && !used.Contains(pages[i])) continue;
+            var owner = SceneObject;
+            if (i > 0)
+            {
+                owner = new SceneObject($"{SceneObject.Name} page {i}");
+                owner.Transform.SetParent(Transform, false);
+                owner.Layer = SceneObject.Layer;
+                _pageObjects.Add(owner);
+            }
+            var filter = owner.Get<MeshFilter>() ?? owner.Add<MeshFilter>();
+            var renderer = owner.Get<MeshRenderer>() ?? owner.Add<MeshRenderer>();
+            renderer.SharedMaterial = pages[i].Material;
+            var mesh = i == 0 && filter.SharedMesh is { Name: var n } own && n.StartsWith("Skeleton ", StringComparison.Ordinal) ? own : new Mesh();
+            mesh.Name = $"Skeleton {data.Name} {pages[i].Name}";
+            filter.SharedMesh = mesh;
+            _pageMeshes.Add((pages[i], mesh));
+        }
         _drawnScaleX = float.NaN;
-        BuildMesh(page);
+        BuildMeshes();
         if (!string.IsNullOrEmpty(_startAnimation) && data.FindAnimation(_startAnimation) is not null)
             AnimationState.SetAnimation(0, _startAnimation, Loop);
     }
@@ -187,21 +204,23 @@ public sealed class SkeletonAnimation : Behaviour
     {
         if (AnimationState is null || Skeleton is null) return;
         AnimationState.Update(Time.DeltaTime * TimeScale);
-        if (Skeleton.ScaleX != _drawnScaleX || Skeleton.ScaleY != _drawnScaleY || !Skeleton.Color.Equals(_drawnColor))
-        {
-            var page = SkeletonDataAsset?.AtlasAssets is [{ CachedAtlas: { } atlas }, ..] && atlas.Pages.Count > 0 ? atlas.Pages[0] : null;
-            BuildMesh(page);
-        }
+        if (Skeleton.ScaleX != _drawnScaleX || Skeleton.ScaleY != _drawnScaleY || !Skeleton.Color.Equals(_drawnColor)) BuildMeshes();
     }
 
-    /// <summary>One quad per slot whose setup attachment is a region on <paramref name="page"/>, in draw order.</summary>
-    private void BuildMesh(AtlasPage? page)
+    private void BuildMeshes()
     {
-        if (_mesh is null || Skeleton is null) return;
+        if (Skeleton is null) return;
         _drawnScaleX = Skeleton.ScaleX;
         _drawnScaleY = Skeleton.ScaleY;
         _drawnColor = Skeleton.Color;
         var world = Skeleton.WorldTransforms();
+        foreach (var (page, mesh) in _pageMeshes) BuildMesh(page, mesh, world);
+    }
+
+    /// <summary>One quad per slot whose setup attachment is a region on <paramref name="page"/>, in draw order.</summary>
+    private void BuildMesh(AtlasPage page, Mesh mesh, (float A, float B, float C, float D, float X, float Y)[] world)
+    {
+        if (Skeleton is null) return;
         var verts = new List<Vec3>();
         var uvs = new List<Vec2>();
         var colors = new List<ColorF>();
@@ -237,12 +256,12 @@ public sealed class SkeletonAnimation : Behaviour
             if (mirrored) tris.AddRange([first, first + 2, first + 1, first, first + 3, first + 2]);
             else tris.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
         }
-        _mesh.Clear();
-        _mesh.Vertices = verts.ToArray();
-        _mesh.Uv = uvs.ToArray();
-        _mesh.Colors = colors.ToArray();
-        _mesh.Triangles = tris.ToArray();
-        _mesh.RecalculateBounds();
+        mesh.Clear();
+        mesh.Vertices = verts.ToArray();
+        mesh.Uv = uvs.ToArray();
+        mesh.Colors = colors.ToArray();
+        mesh.Triangles = tris.ToArray();
+        mesh.RecalculateBounds();
     }
 
     /// <summary>The attachment's four corners in its bone's space, the trimmed image placed inside its untrimmed size.</summary>

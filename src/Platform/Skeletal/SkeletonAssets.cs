@@ -60,7 +60,7 @@ public class AtlasAsset
         string wanted = Path.GetFileNameWithoutExtension(page.Name);
         foreach (var m in Materials ?? [])
             if (m is not null && m.MainTexture is { } t && t.Name == wanted) return m;
-        Log.Warning($"Material with texture name \"{wanted}\" not found for atlas asset: {Name}");
+        Log.Error($"Material with texture name \"{wanted}\" not found for atlas asset: {Name}");
         return null;
     }
 }

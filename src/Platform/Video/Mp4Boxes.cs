@@ -33,9 +33,15 @@ public static class Mp4Boxes
         return Read(s);
     }
 
-    /// <summary>Reads a file on disk; a missing or unreadable file is an <see cref="IOException"/>.</summary>
+    /// <summary>
+    /// Reads a file on disk; a missing or unreadable file is an <see cref="IOException"/>. What is not a regular file
+    /// (a pipe, a device) shows a length of 0 and is refused before it is opened, so that opening it cannot block.
+    /// </summary>
     public static Mp4Info ReadFile(string path)
     {
+        var file = new FileInfo(path);
+        if (!file.Exists) throw new FileNotFoundException("no such file", path);
+        if (file.Length < 8) throw new Mp4FormatException("too short for a box, or not a regular file");
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
         if (!s.CanSeek) throw new Mp4FormatException("not a regular file");
         return Read(s);

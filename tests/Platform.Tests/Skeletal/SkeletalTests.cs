@@ -285,6 +285,41 @@ public sealed class SkeletalTests
         Assert.Equal(RenderFixtures.Black, picture.GetPixel(2, 2));
     }
 
+    [Fact]
+    public void Regions_on_a_second_page_are_drawn_by_a_child_with_that_pages_material()
+    {
+        using var sim = new Simulation();
+        var second = RenderFixtures.Solid(8, 8, RenderFixtures.Red);
+        second.Name = "hero2";
+        var secondMaterial = new Material(Shader.Find("Spine/SkeletonGhostNolight")) { Name = "hero2_Material", MainTexture = second };
+        const string atlas = SkeletalFixtures.Atlas38 + "\nhero2.png\nsize: 8,8\nhat\n  xy: 0,0\n  size: 8,8\n";
+        const string json = """
+            { "bones": [ { "name": "root" } ], "slots": [ { "name": "body", "bone": "root", "attachment": "body" }, { "name": "hat", "bone": "root", "attachment": "hat" } ],
+              "skins": [ { "name": "default", "attachments": { "body": { "body": { "width": 32, "height": 32 } }, "hat": { "hat": { "y": 30, "width": 8, "height": 8 } } } } ],
+              "animations": { "a": {} } }
+            """;
+        SkeletonAnimation actor = null!;
+        sim.Load(() =>
+        {
+            actor = new SceneObject("hero").Add<SkeletonAnimation>();
+            actor.SkeletonDataAsset = new SkeletonDataAsset
+            {
+                Name = "hero",
+                AtlasAssets = [new AtlasAsset { Name = "a", Materials = [PageMaterial(), secondMaterial], AtlasFile = new TextAsset(atlas) }],
+                SkeletonJson = new TextAsset(json, "hero.json"),
+            };
+            actor.Initialize(true);
+        });
+        var child = actor.Transform.Find("hero page 1")!.SceneObject;
+        Assert.Same(secondMaterial, child.Get<MeshRenderer>()!.SharedMaterial);
+        Assert.Equal(4, child.Get<MeshFilter>()!.SharedMesh!.VertexCount);
+        Assert.Equal(4, actor.SceneObject.Get<MeshFilter>()!.SharedMesh!.VertexCount);
+        actor.Initialize(true);
+        sim.Step();
+        Assert.Equal(1, actor.Transform.ChildCount);
+        sim.AssertNoErrors();
+    }
+
     private sealed class Near : IEqualityComparer<object?>
     {
         public new bool Equals(object? a, object? b) => a is System.Runtime.CompilerServices.ITuple x && b is System.Runtime.CompilerServices.ITuple y

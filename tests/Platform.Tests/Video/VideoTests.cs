@@ -129,6 +129,21 @@ public sealed class VideoTests
         Assert.False(player.IsPlaying);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public async Task A_pipe_or_a_device_is_refused_without_being_opened()
+    {
+        var (sim, player, _) = Scene();
+        using var _s = sim;
+        string fifo = Path.Combine(sim.DataRoot, "pipe.mp4");
+        Assert.Equal(0, mkfifo(fifo, 0x180));
+        var open = Task.Run(() => (player.OpenVideoFromFile(fifo, true), player.OpenVideoFromFile("/dev/zero", true)));
+        Assert.Equal((false, false), await open.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Throws<Mp4FormatException>(() => Mp4Boxes.ReadFile(fifo));
+    }
+
     [Fact]
     public void A_hidden_player_holds_its_place()
     {
