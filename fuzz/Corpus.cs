@@ -67,8 +67,8 @@ public static class Corpus
         mvhd[15] = 100; // time scale 100
         mvhd[19] = 250; // 2.5 s
         var tkhd = new byte[84];
-        tkhd[4 + 20 + 52 + 1] = 2; // 512 wide
-        tkhd[4 + 20 + 52 + 4 + 1] = 1; // 256 high
+        tkhd[4 + 20 + 52] = 2; // 512 wide (16.16 fixed point)
+        tkhd[4 + 20 + 52 + 4] = 1; // 256 high
         return [.. Box("ftyp", Encoding.ASCII.GetBytes("isom"), new byte[4]), .. Box("moov", Box("mvhd", mvhd), Box("trak", Box("tkhd", tkhd))), .. Box("mdat", new byte[16])];
     }
 
