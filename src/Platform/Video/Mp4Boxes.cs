@@ -14,7 +14,7 @@ public readonly record struct Mp4Info(double Duration, int Width, int Height, ui
 /// <summary>
 /// Reads the duration and picture size of an MP4 (ISO base media) file from its boxes: the movie header
 /// ("mvhd", version 0 or 1) in "moov" gives the duration, and the first track header ("tkhd") of a "trak" with a
-/// non-zero width and height (16.16 fixed point) gives the size. Boxes are read as files in the wild write them:
+/// non-zero width and height (16.16 fixed point) gives the size; a fragmented file's length comes from "mvex/mehd". Boxes are read as files in the wild write them:
 /// 32-bit sizes, 64-bit sizes (size 1), and size 0 for "to the end of the file" (only at the top level).
 /// Only box headers and the two small header boxes are read, whatever the file's size; every size is checked
 /// against what is left of its parent, and a file that breaks that is refused with <see cref="Mp4FormatException"/>.
@@ -57,6 +57,12 @@ public static class Mp4Boxes
         if (end - s.Position < 8) throw new Mp4FormatException("too short for a box");
         Walk(state, s.Position, end, 0, top: true);
         if (state.Duration is not { } d) throw new Mp4FormatException(state.SawMoov ? "no movie header (mvhd) in moov" : "no movie box (moov)");
+        if (d == 0)
+        {
+            // a fragmented file leaves the movie header's duration at 0 and gives the whole length in "mvex/mehd"
+            if (state.FragmentDuration is not { } f) throw new Mp4FormatException("the movie header gives no duration (0) and there is no fragment duration (mehd)");
+            d = f / (double)state.Timescale;
+        }
         return new Mp4Info(d, state.Width, state.Height, state.Timescale);
     }
 
@@ -67,6 +73,7 @@ public static class Mp4Boxes
         public int Boxes;
         public bool SawMoov;
         public double? Duration;
+        public ulong? FragmentDuration;
         public uint Timescale;
         public int Width, Height;
     }
@@ -106,6 +113,15 @@ public static class Mp4Boxes
                     st.SawMoov = true;
                     Walk(st, body, bodyEnd, depth + 1, top: false);
                     break;
+                case "mvex" when depth == 1:
+                    Walk(st, body, bodyEnd, depth + 1, top: false);
+                    break;
+                case "mehd" when depth == 2:
+                {
+                    int version = FullBox(st, body, bodyEnd - body, "mehd", v0: 8, v1: 12);
+                    st.FragmentDuration = version == 0 ? BinaryPrimitives.ReadUInt32BigEndian(st.Buf.AsSpan(4)) : BinaryPrimitives.ReadUInt64BigEndian(st.Buf.AsSpan(4));
+                    break;
+                }
                 case "trak" when depth == 1:
                     Walk(st, body, bodyEnd, depth + 1, top: false);
                     break;

@@ -320,6 +320,53 @@ public sealed class SkeletalTests
         sim.AssertNoErrors();
     }
 
+    /// <summary>Assets that hand over their atlas text and skeleton from memory, as a content loader's own assets do.</summary>
+    private sealed class MemoryAtlas(string text) : AtlasAsset
+    {
+        public override Atlas? GetAtlas() => string.IsNullOrEmpty(text) ? null : GetAtlas(text);
+    }
+
+    private sealed class MemorySkeleton(byte[]? binary, string? json) : SkeletonDataAsset
+    {
+        public int Reads;
+
+        public override SkeletonData? GetSkeletonData(bool quiet)
+        {
+            bool cached = CachedSkeletonData is not null;
+            var data = GetSkeletonData(quiet, binary, json);
+            if (!cached && data is not null) Reads++;
+            return data;
+        }
+    }
+
+    [Fact]
+    public void Assets_that_override_the_getters_feed_the_animated_skeleton_and_binary_wins_over_json()
+    {
+        using var sim = new Simulation();
+        var asset = new MemorySkeleton(SkeletalFixtures.Skel38(), SkeletalFixtures.JsonCurrent)
+        {
+            Name = "hero",
+            AtlasAssets = [new MemoryAtlas(SkeletalFixtures.Atlas38) { Name = "hero_Atlas", Materials = [PageMaterial()] }],
+        };
+        SkeletonAnimation actor = null!;
+        sim.Load(() =>
+        {
+            actor = new SceneObject("hero").Add<SkeletonAnimation>();
+            actor.SkeletonDataAsset = asset;
+            actor.Initialize(true);
+        });
+        Assert.Equal("3.8.99", actor.Skeleton!.Data.Version);
+        Assert.Equal(4, actor.Skeleton.Data.DefaultSkin!.Count);
+        actor.Initialize(false);
+        actor.Initialize(true);
+        Assert.Equal(1, asset.Reads);
+        foreach (var a in asset.AtlasAssets) a.Clear();
+        asset.Clear();
+        actor.Initialize(true);
+        Assert.Equal(2, asset.Reads);
+        sim.AssertNoErrors();
+    }
+
     private sealed class Near : IEqualityComparer<object?>
     {
         public new bool Equals(object? a, object? b) => a is System.Runtime.CompilerServices.ITuple x && b is System.Runtime.CompilerServices.ITuple y

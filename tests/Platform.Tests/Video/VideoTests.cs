@@ -15,6 +15,7 @@ public sealed class VideoTests
         { "64-bit mdat size", Mp4Fixtures.Movie(3, 320, 240, largeMdat: true), 3, 320, 240 },
         { "64-bit moov size", [.. Mp4Fixtures.LargeBox("moov", Mp4Fixtures.Mvhd(1000, 500), Mp4Fixtures.Box("trak", Mp4Fixtures.Tkhd(16, 8))), .. Mp4Fixtures.Box("free")], 0.5, 16, 8 },
         { "mdat to the end (size 0)", [.. Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, 40), Mp4Fixtures.Box("trak", Mp4Fixtures.Tkhd(64, 48))), 0, 0, 0, 0, .. "mdat"u8.ToArray(), 1, 2, 3], 4, 64, 48 },
+        { "fragmented (mehd)", [.. Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(100, 0), Mp4Fixtures.Box("mvex", Mp4Fixtures.Box("mehd", [1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 44])), Mp4Fixtures.Box("trak", Mp4Fixtures.Tkhd(32, 32, version: 1)))], 3, 32, 32 },
         { "audio only", [.. Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, 20), Mp4Fixtures.Box("trak", Mp4Fixtures.Tkhd(0, 0)))], 2, 0, 0 },
     };
 
@@ -44,6 +45,7 @@ public sealed class VideoTests
                 { "moov without mvhd", Mp4Fixtures.Box("moov", Mp4Fixtures.Box("trak")), "no movie header" },
                 { "mvhd version 2", v2, "version 2" },
                 { "time scale 0", Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(0, 5)), "time scale" },
+                { "duration 0 without mehd", Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, 0)), "no fragment duration" },
                 { "duration unknown", Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, uint.MaxValue)), "no duration" },
                 { "size below header", [0, 0, 0, 4, .. "moov"u8.ToArray()], "less than its header" },
                 { "size 0 inside moov", Mp4Fixtures.Box("moov", [0, 0, 0, 0, .. "mvhd"u8.ToArray()]), "inside another box" },
