@@ -151,6 +151,15 @@ public sealed class SceneObject : EngineObject
     public bool SendByName(string method, object? arg = null, bool requireReceiver = true)
         => Messaging.Send(this, method, arg, requireReceiver, hasArg: arg is not null);
 
+    /// <summary>The components of this object that a message of that name would call (its receivers).</summary>
+    public IReadOnlyList<Component> ReceiversOf(string method)
+    {
+        var list = new List<Component>();
+        foreach (var c in _components)
+            if (!c.IsDestroyed && Messaging.HasMethod(c.GetType(), method)) list.Add(c);
+        return list;
+    }
+
     /// <summary>Sends to this object and each of its ancestors.</summary>
     public bool SendUpwards(string method, object? arg = null, bool requireReceiver = true)
     {

@@ -240,6 +240,29 @@ public sealed class BackAndSwitchesTests
     }
 
     [Fact]
+    public void A_courseware_model_message_loads_once_and_a_refused_one_touches_nothing()
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        bed.WritePackage("b1/others/cw5x_android.unity3d", modelName: "Owl");
+        var kept = new SceneObject("kept", bed.ModelAnchor.Transform);
+
+        bed.Send("CourseWareLoadUThreeDModel", "/etc/cw.zupfbx");
+        bed.Sim.RunFor(2f);
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "Refused"));
+        Assert.True(kept.Alive);
+        Assert.Equal(["MsgGetResStoreRootPath()"], Calls(bed).Distinct());
+
+        bed.Send("CourseWareLoadUThreeDModel", bed.Root + "b1/others/cw.zupfbx");
+        bed.Sim.RunFor(2f);
+        Assert.Equal(1, bed.HostCalls("MsgShowModelLoadingView"));
+        Assert.Equal(1, bed.HostCalls("MsgRemoveModelLoadingView"));
+        Assert.False(bed.Sim.Log.Contains(LogLevel.Warning, "dropped"));
+        Assert.Single(LoaderFixtures.ModelsNamed("Owl"));
+        Assert.False(kept.Alive);
+        Assert.Same(LoaderFixtures.ModelsNamed("Owl")[0], GameGlobal.m_courseWareControl!.courseWareModel);
+    }
+
+    [Fact]
     public void A_courseware_folder_in_the_content_root_opens_in_the_player_and_a_missing_one_is_reported()
     {
         using var bed = Scanning(FolimoModes.CustomBooksMode);

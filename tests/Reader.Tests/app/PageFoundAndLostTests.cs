@@ -230,8 +230,18 @@ public sealed class PageFoundAndLostTests
     {
         using var bed = LoadedBed();
         bed.Game.templateModeValue = int.Parse(template);
+        bed.Game.PlayGuideSounds();
+        GameGlobal.m_uitiprecwordcontrol!.Enabled = true;
+        GameGlobal.m_uitipSchedule!.Enabled = true;
+        bed.Sim.Step();
+        var sounds = GameGlobal.m_soundcontrol!;
+        Assert.True(sounds.IsPlaying(6));
+
         bed.PageFound(0);
         Assert.Equal(stopped, bed.Game.isAlreadyTrackedMarker);
+        Assert.Equal(!stopped, sounds.IsPlaying(6));
+        Assert.Equal(!stopped, GameGlobal.m_uitiprecwordcontrol.Enabled);
+        Assert.Equal(!stopped, GameGlobal.m_uitipSchedule.Enabled);
     }
 
     [Fact]
