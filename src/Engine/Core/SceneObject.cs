@@ -23,6 +23,12 @@ public sealed class SceneObject : EngineObject
 
     internal EngineRuntime Runtime { get; }
 
+    /// <summary>
+    /// Set on the holder of a bundle closed without its objects: the holder is destroyed as soon as its last
+    /// child is destroyed or moved out, so a closed bundle leaves nothing behind once its templates are gone.
+    /// </summary>
+    internal bool DestroyWhenEmpty { get; set; }
+
     public Transform Transform { get; }
 
     public string Tag { get; set; } = "Untagged";
