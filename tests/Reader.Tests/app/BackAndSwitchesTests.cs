@@ -284,6 +284,51 @@ public sealed class BackAndSwitchesTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("/etc")]
+    public void A_lesson_without_a_resource_folder_never_reads_template_settings_of_the_working_directory(string? resFolder)
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        var lesson = bed.Root + "b1/lesson";
+        Directory.CreateDirectory(lesson);
+        var here = Path.Combine(bed.Root, "cwd");
+        BookFixtures.WriteFile(here + "/", PreProcessData.FileName, """{"editMode":0}""");
+        string before = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(here);
+        try
+        {
+            bed.Send("getCustomModelType", "0");
+            bed.Send("getNewCourseWareModelPath", lesson);
+            if (resFolder is not null) bed.Send("getNewCourseWareResPath", resFolder);
+            bed.Send("getCustomModel");
+            bed.Sim.RunFor(1f);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(before);
+        }
+        var player = GameGlobal.m_NewCourseWareControl!;
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "Refused template settings"));
+        Assert.Equal(NewCourseWareModes.ZeRovu_PML, player.courseWareMode);
+        Assert.Equal("file://" + lesson + "/NMLBundle/NmlBundle.unity3d", player.previewAddress);
+        Assert.Null(player.loadedPath);
+    }
+
+    [Fact]
+    public void Template_settings_of_no_folder_or_a_relative_one_are_refused()
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        foreach (var folder in new[] { "", "cwd" })
+        {
+            PreProcessData.s_PreProcessData = new PreProcessData();
+            bed.Game.StartStep(PreProcessData.LoadPreProcessData(folder));
+            bed.Sim.RunFor(0.2f);
+            Assert.Null(PreProcessData.s_PreProcessData);
+        }
+        Assert.Equal(2, bed.Sim.Errors.Count(e => e.Text.StartsWith("Refused template settings", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("""{"editMode":0}""", NewCourseWareModes.JoystickTemplete)]
     [InlineData("""{"editMode":"NewCustomTemplete"}""", NewCourseWareModes.TwoStageNode)]
     [InlineData("""{"editMode":7}""", NewCourseWareModes.ZeRovu_PML)]
