@@ -228,7 +228,9 @@ public partial class VideoCam : Behaviour
         }
         catch (TrackerRegistrationException ex)
         {
+            // the mixing error ends the restart at that marker: the driver stays stopped
             Log.Error(ex.Message, manager.Name);
+            return;
         }
         manager.Start();
         Run = true;

@@ -322,6 +322,31 @@ public sealed class VideoCamTests
     }
 
     [Fact]
+    public void StartCamera_EndsAtTheMixingError_AndLeavesTheDriverStopped()
+    {
+        using var rig = CameraRig.Create(() =>
+        {
+            TrackingRig.AddMarker("A", Type.TEMPLATE, "a.jpg");
+            TrackingRig.AddMarker("B", Type.NFT_BASED_DB, "b.jpg");
+            TrackingRig.AddMarker("C", Type.TEMPLATE, "c.jpg");
+        });
+        rig.OpenCamera();
+        rig.Cam.StartStep(VideoCam.StopCamera());
+        rig.Step(3);
+        rig.World.ClearCalls();
+        rig.Sim.Log.Clear();
+
+        VideoCam.StartCamera();
+        Assert.True(rig.Sim.Log.Contains(LogLevel.Error, TrackerManager.MixedTrackingError));
+        Assert.False(VideoCam.Run);
+        Assert.Equal(["A"], rig.Manager.MarkersList.Select(m => m.Name));
+        rig.Step(3);
+        Assert.True(rig.Manager.OnDisabled);
+        Assert.False(rig.World.IsRunning);
+        Assert.Empty(rig.World.CallsTo("QEXThread_Init"));
+    }
+
+    [Fact]
     public void TwoCameraSwitches_RestoreMirroring_AndLeaveTheMirrorFlagUnchanged()
     {
         using var rig = CameraRig.Create();
