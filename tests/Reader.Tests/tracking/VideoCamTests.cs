@@ -407,6 +407,25 @@ public sealed class VideoCamTests
     }
 
     [Fact]
+    public void ArrayToIntptr_GivesTheFirstElementsAddress_KeptValidAcrossCollections_AndLogsIt()
+    {
+        using var sim = new Simulation();
+        Assert.Equal(IntPtr.Zero, VideoCam.ArrayToIntptr(null));
+        Assert.Equal(IntPtr.Zero, VideoCam.ArrayToIntptr([]));
+        Assert.Empty(sim.Log.Entries);
+
+        var bytes = new byte[] { 7, 8, 9 };
+        var p = VideoCam.ArrayToIntptr(bytes);
+        Assert.NotEqual(IntPtr.Zero, p);
+        Assert.True(sim.Log.Contains(LogLevel.Info, "ptr-----------------" + p.ToString()));
+        for (int i = 0; i < 3; i++) { _ = new byte[1 << 16]; GC.Collect(2, GCCollectionMode.Forced, true, true); }
+        bytes[1] = 42;
+        Assert.Equal(new byte[] { 7, 42, 9 }, new[] { System.Runtime.InteropServices.Marshal.ReadByte(p, 0), System.Runtime.InteropServices.Marshal.ReadByte(p, 1), System.Runtime.InteropServices.Marshal.ReadByte(p, 2) });
+        Assert.Equal(p, VideoCam.ArrayToIntptr(bytes));
+        VideoCam.ReleaseArrayPtr(bytes);
+    }
+
+    [Fact]
     public void RotatePic_TurnsAQuarterAboutTheCentre()
     {
         using var sim = new Simulation();
