@@ -27,7 +27,8 @@ public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string
 /// </code>
 /// <c>content SOURCE [DEST]</c> copies a file or a folder into the content root (as DEST, a path inside the
 /// root; by default its own name) before the scene is built; as a timed line, at that time (a download landing). An IMAGE of see and unsee
-/// that begins with "@root/" names a file of the content root, which may be made during the run.
+/// that begins with "@root/" names a file of the content root, which may be made during the run; so does the
+/// text of a send line that begins with "@root/" (the host hands the module the full path).
 /// </summary>
 public sealed class PlayScript
 {
@@ -162,7 +163,8 @@ public sealed class PlayScript
                 if (args.Length > 2)
                 {
                     var rest = RestAfter(line, 5);
-                    if (rest.StartsWith('@'))
+                    if (InContentRoot(rest)) text = rest; // a path in the content root, made whole when sent
+                    else if (rest.StartsWith('@'))
                     {
                         var file = Resolve(baseDir, rest[1..].Trim());
                         if (!File.Exists(file)) throw new ScriptException(n, $"no such file: {rest[1..].Trim()}");

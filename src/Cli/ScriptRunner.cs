@@ -172,7 +172,7 @@ public sealed class ScriptRunner
         return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}";
     }
 
-    /// <summary>An image path of a see or unsee line; "@root/NAME" is NAME in the host's content root.</summary>
+    /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>
     private static string ImagePath(string path)
     {
         if (!PlayScript.InContentRoot(path)) return path;
@@ -186,7 +186,7 @@ public sealed class ScriptRunner
         switch (c.Kind)
         {
             case CommandKind.Send:
-                sim.Host.Send(c.Args[0], c.Args[1], c.Text);
+                sim.Host.Send(c.Args[0], c.Args[1], c.Text is { } text ? ImagePath(text) : null);
                 break;
             case CommandKind.Tap:
                 sim.Touch.Tap(n![0], n[1], n.Length > 2 ? n[2] : 0.1);
