@@ -56,14 +56,14 @@ public static class PackJoystick
         => [("walk", Pack("walk", WalkGame(), rsaKeyXml)), ("fly", Pack("fly", FlyGame(), rsaKeyXml))];
 
     /// <summary>A game root written as a plain bundle.</summary>
-    public static byte[] Plain(string name, SceneObject root)
+    public static byte[] Plain(string name, SceneObject root, bool compressed = true)
     {
         try
         {
             var writer = new BundleWriter(name);
             writer.Add(root);
             writer.MainAsset = root;
-            return writer.Write(compressed: true);
+            return writer.Write(compressed);
         }
         finally
         {

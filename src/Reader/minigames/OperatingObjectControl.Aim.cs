@@ -139,6 +139,7 @@ public partial class OperatingObjectControl
         }
         var pivot = goZ!.Transform;
         var point = goT!.Transform;
+        if (!CanPlaceWith(pivot, point, cam.Transform, Transform)) return;
         point.LocalPosition = new Vec3(0f, 0f, m_DistanceFromCamera);
         pivot.SetParent(null, true);
         Log.Info("====goZ.transform.position===" + pivot.Position);
@@ -155,6 +156,26 @@ public partial class OperatingObjectControl
         point.SetParent(pivot, false);
         point.LocalPosition = new Vec3(0f, 0f, m_DistanceFromCamera);
         pivot.LocalEulerAngles = Vec3.zero;
+    }
+
+    /// <summary>
+    /// The placement moves the pivot under the camera and the point under the pivot: refused (logged) when the
+    /// content's objects are arranged so that this would put an object below itself.
+    /// </summary>
+    internal static bool CanPlaceWith(Transform pivot, Transform point, Transform camera, Transform actor)
+    {
+        static bool Below(Transform t, Transform ancestor)
+        {
+            for (var p = t; p is not null; p = p.Parent)
+                if (p == ancestor) return true;
+            return false;
+        }
+        if (pivot == point || Below(camera, pivot) || Below(camera, point) || Below(pivot, point) || pivot == actor || point == actor)
+        {
+            Log.Error($"Joystick game: \"{ResetPivotName}\" and \"{ResetPointName}\" are arranged so that the actor cannot be placed");
+            return false;
+        }
+        return true;
     }
 
     public void OnClickReset()

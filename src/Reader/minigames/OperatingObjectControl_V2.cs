@@ -203,6 +203,7 @@ public class OperatingObjectControl_V2 : Behaviour
         }
         var pivot = m_ResetParentPointForABGame!.Transform;
         var point = m_ResetPointForABGame!.Transform;
+        if (!OperatingObjectControl.CanPlaceWith(pivot, point, cam.Transform, m_ActorTransform!)) return;
         point.LocalPosition = new Vec3(0f, 0f, m_DistanceFromCamera);
         pivot.SetParent(null, true);
         var e = pivot.EulerAngles;
