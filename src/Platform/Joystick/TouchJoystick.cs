@@ -47,6 +47,10 @@ public sealed class TouchJoystick : Behaviour
         _moveEnd.Clear();
     }
 
+    public void RemoveAllMoveListeners() => _move.Clear();
+
+    public void RemoveAllMoveEndListeners() => _moveEnd.Clear();
+
     public int MoveListenerCount => _move.Count;
 
     /// <summary>The first joystick of the scene (in creation order), or the one on the object of that name.</summary>

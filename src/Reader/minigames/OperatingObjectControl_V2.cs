@@ -99,7 +99,7 @@ public class OperatingObjectControl_V2 : Behaviour
         _rightEnd = static () => { };
         if (m_JoyStick_Left)
         {
-            m_JoyStick_Left!.RemoveAllListeners();
+            m_JoyStick_Left!.RemoveAllMoveListeners();
             m_JoyStick_Left.AddMoveListener(_flyXZ);
         }
         if (m_JoyStick_Right)
