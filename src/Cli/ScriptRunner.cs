@@ -149,6 +149,21 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Prints an object and its children: name, local position, local scale, whether it is inactive and whether its renderer is off.</summary>
+    /// <summary>A finger comes down on the joystick's centre and at once pushes it toward (x, y) (1 = the rim), held that long.</summary>
+    private void Joystick(Simulation sim, string? name, float x, float y, double seconds)
+    {
+        var stick = Platform.Joystick.TouchJoystick.Find(name);
+        if (stick is null)
+        {
+            sim.Log.Write(LogLevel.Error, name is null ? "joystick: the scene has no joystick" : $"joystick: no joystick named {name}");
+            return;
+        }
+        var centre = stick.ScreenCenter;
+        var push = centre + new Vec2(x, y) * stick.m_Radius;
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} joystick {stick.SceneObject.Name} ({x:0.###}, {y:0.###}) for {seconds:0.###} s"));
+        sim.Touch.Path(f => f <= 0f ? centre : push, seconds);
+    }
+
     private void Show(Simulation sim, string name)
     {
         var t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
@@ -208,6 +223,21 @@ public sealed class ScriptRunner
             }
             case CommandKind.Drag:
                 sim.Touch.Drag(n![0], n[1], n[2], n[3], n[4]);
+                break;
+            case CommandKind.Turn:
+            {
+                // the reader turns the device: the object's local angles, in degrees ("camera": the main camera)
+                var turned = c.Args[0] == "camera" ? Camera.Main?.SceneObject : SceneObject.Find(c.Args[0]);
+                if (turned is null)
+                {
+                    sim.Log.Write(LogLevel.Error, $"turn: no active object named {c.Args[0]}");
+                    break;
+                }
+                turned.Transform.LocalEulerAngles = new Vec3(n![0], n[1], n[2]);
+                break;
+            }
+            case CommandKind.Joystick:
+                Joystick(sim, c.Args.Length > 0 ? c.Args[0] : null, n![0], n[1], n[2]);
                 break;
             case CommandKind.Pinch:
                 sim.Touch.Pinch(n![0], n[1], n[2], n[3], n[4]);
