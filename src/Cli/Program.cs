@@ -8,12 +8,13 @@ namespace Cli
     {
         public const string Usage = """
             usage:
-              arbook play SCRIPT [--log] [--tracker] [--no-raster] [--shots DIR]
+              arbook play SCRIPT [--log] [--tracker] [--audio] [--no-raster] [--shots DIR]
                   play a reading from a play script and print every call to the host;
-                  --log interleaves the engine log, --tracker the tracking library's calls;
+                  --log interleaves the engine log, --tracker the tracking library's calls,
+                  --audio each clip an audio source starts ("T audio CLIP on OBJECT");
                   --no-raster draws no pixels even where the script says "raster on" (screen pictures come out
                   blank, shots are not taken); --shots DIR writes the script's shots into DIR
-            """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage;
+            """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage + "\n" + PackTouch.Usage + "\n" + PackJoystick.Usage;
 
         /// <summary>Factory of the world plays run in: the reader's scene.</summary>
         public static Func<IPlayWorld> WorldFactory { get; set; } = () => new ReaderWorld();
@@ -34,6 +35,7 @@ namespace Cli
                         var rest = args.Skip(1).ToList();
                         bool log = rest.Remove("--log");
                         bool tracker = rest.Remove("--tracker");
+                        bool audio = rest.Remove("--audio");
                         bool noRaster = rest.Remove("--no-raster");
                         string? shots = null;
                         int shotsAt = rest.IndexOf("--shots");
@@ -48,7 +50,7 @@ namespace Cli
                         try
                         {
                             script = PlayScript.Load(rest[0]);
-                            new ScriptRunner(script, stdout, log, WorldFactory()) { TraceTracker = tracker, Raster = !noRaster, ShotsDirectory = shots, Errors = stderr }.Run();
+                            new ScriptRunner(script, stdout, log, WorldFactory()) { TraceTracker = tracker, TraceAudio = audio, Raster = !noRaster, ShotsDirectory = shots, Errors = stderr }.Run();
                         }
                         catch (ScriptException e)
                         {

@@ -55,6 +55,10 @@ public sealed class ScriptRunner
     /// <summary>Also print the tracking library's calls, as "T qex FUNCTION(ARGS)", leaving out those made every frame.</summary>
     public bool TraceTracker { get; init; }
 
+    /// <summary>Also print each clip an audio source starts, as "T audio CLIP on OBJECT".</summary>
+    public bool TraceAudio { get; init; }
+
+
     /// <summary>False: the render pass draws no pixels (cameras still cull and every callback runs).</summary>
     public bool Raster { get; init; } = true;
 
@@ -137,6 +141,8 @@ public sealed class ScriptRunner
         if (TraceTracker) QexWorld.Current.RecordsCalls = true;
         // the host answers what the module itself assumes without a host, unless an answer line says otherwise
         foreach (var (method, value) in Reader.GameInteraction.WithoutHostAnswers) context.Host.AnswerByDefault(method, value);
+        if (TraceAudio)
+            AudioLog.Played += p => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Time:0.000} audio {p.Clip} on {p.Source}"));
         _world.Build(sim, context);
         // while no camera line says what the camera shows, it shows the pages the script has it see
         if (_world.HasTracker && context.CameraColour is null && context.CameraImages is null)
@@ -241,6 +247,21 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>A finger comes down on the joystick's centre and at once pushes it toward (x, y) (1 = the rim), held that long.</summary>
+    private void Joystick(Simulation sim, string? name, float x, float y, double seconds)
+    {
+        var stick = Platform.Joystick.TouchJoystick.Find(name);
+        if (stick is null)
+        {
+            sim.Log.Write(LogLevel.Error, name is null ? "joystick: the scene has no joystick" : $"joystick: no joystick named {name}");
+            return;
+        }
+        var centre = stick.ScreenCenter;
+        var push = centre + new Vec2(x, y) * stick.m_Radius;
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} joystick {stick.SceneObject.Name} ({x:0.###}, {y:0.###}) for {seconds:0.###} s"));
+        sim.Touch.Path(f => f <= 0f ? centre : push, seconds);
+    }
+
     /// <summary>Prints an object and its children: name, local position, local scale, whether it is inactive and whether its renderer is off.</summary>
     private void Show(Simulation sim, string name)
     {
@@ -265,7 +286,7 @@ public sealed class ScriptRunner
         return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}";
     }
 
-    /// <summary>An image path of a see or unsee line; "@root/NAME" is NAME in the host's content root.</summary>
+    /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>
     private static string ImagePath(string path)
     {
         if (!PlayScript.InContentRoot(path)) return path;
@@ -279,7 +300,7 @@ public sealed class ScriptRunner
         switch (c.Kind)
         {
             case CommandKind.Send:
-                sim.Host.Send(c.Args[0], c.Args[1], c.Text);
+                sim.Host.Send(c.Args[0], c.Args[1], c.Text is { } text ? ImagePath(text) : null);
                 break;
             case CommandKind.Tap:
                 sim.Touch.Tap(n![0], n[1], n.Length > 2 ? n[2] : 0.1);
@@ -301,6 +322,21 @@ public sealed class ScriptRunner
             }
             case CommandKind.Drag:
                 sim.Touch.Drag(n![0], n[1], n[2], n[3], n[4]);
+                break;
+            case CommandKind.Turn:
+            {
+                // the reader turns the device: the object's local angles, in degrees ("camera": the main camera)
+                var turned = c.Args[0] == "camera" ? Camera.Main?.SceneObject : SceneObject.Find(c.Args[0]);
+                if (turned is null)
+                {
+                    sim.Log.Write(LogLevel.Error, $"turn: no active object named {c.Args[0]}");
+                    break;
+                }
+                turned.Transform.LocalEulerAngles = new Vec3(n![0], n[1], n[2]);
+                break;
+            }
+            case CommandKind.Joystick:
+                Joystick(sim, c.Args.Length > 0 ? c.Args[0] : null, n![0], n[1], n[2]);
                 break;
             case CommandKind.Pinch:
                 sim.Touch.Pinch(n![0], n[1], n[2], n[3], n[4]);

@@ -130,6 +130,7 @@ public static class ReaderScene
         if (settings.SettingsFile is { } settingsFile) ReaderSettings.LoadCurrent(settingsFile);
         // components that content packages carry are restored by their class names
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
+        TypeRegistry.RegisterAssembly(typeof(Platform.Joystick.TouchJoystick).Assembly);
         HostMessages.Install();
         var rt = EngineRuntime.Current;
         var build = new SceneBuild(settings);
@@ -218,5 +219,6 @@ public static class ReaderScene
         b.Object("PanoramaBook", typeof(PanoramaBookControl));
     }
 
-    private static void BuildMiniGames(SceneBuild b) => b.Object(OperatingObjectName, typeof(OperatingObjectControl));
+    // the joystick games' objects ("OperatingObject" and the rest) come with their packages
+    private static void BuildMiniGames(SceneBuild b) { }
 }
