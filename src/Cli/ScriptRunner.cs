@@ -108,6 +108,7 @@ public sealed class ScriptRunner
         var context = new PlayContext();
         int w = 1080, h = 1920;
         bool raster = false, gyro = true;
+        (int Hour, int Minute)? clock = null;
         foreach (var c in _script.Commands)
         {
             switch (c.Kind)
@@ -125,11 +126,13 @@ public sealed class ScriptRunner
                 case CommandKind.Content: context.ContentFiles.Add((c.Args[0], c.Args[1])); break;
                 case CommandKind.Raster: raster = c.Args[0] == "on"; break;
                 case CommandKind.GyroNone: gyro = false; break;
+                case CommandKind.Clock: clock = ((int)c.Numbers![0], (int)c.Numbers[1]); break;
             }
         }
 
         using var sim = new Simulation(new SimulationOptions { ScreenWidth = w, ScreenHeight = h, GyroSupported = gyro });
         Sim = sim;
+        if (clock is { } hm) sim.Clock.LocalStart = sim.Clock.LocalStart.Date.AddHours(hm.Hour).AddMinutes(hm.Minute);
         // Drawing the screen picture into pixels costs real time for large on-screen models; a script that
         // reads the picture (a screen capture) turns it on.
         RenderSystem.RasterEnabled = raster;
@@ -152,7 +155,7 @@ public sealed class ScriptRunner
             DeviceCameraFeed.Current.Live = _pageView.PictureFor;
         }
 
-        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.GyroNone or CommandKind.Run))
+        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.GyroNone or CommandKind.Clock or CommandKind.Run))
             .OrderBy(c => c.At).ThenBy(c => c.Line).ToList();
         int next = 0;
         double frame = sim.Clock.FrameTicks / (double)Clock.TicksPerSecond;
