@@ -248,7 +248,7 @@ public class FourDExperienceControl : Behaviour
     // ---- loaders -----------------------------------------------------------------------------------------
 
     /// <summary>Loads a model package into the free view: placed in front of the camera, with gestures, viewpoints and the day/night touch.</summary>
-    public IEnumerator LoadUThreeDModelFourDExperience(string path)
+    public virtual IEnumerator LoadUThreeDModelFourDExperience(string path)
     {
         GameInteraction.MsgRemoveGameLoadingView();
         if (!PackageFound(path))
@@ -302,10 +302,10 @@ public class FourDExperienceControl : Behaviour
     public virtual IEnumerator LoadLittleGame(string path) => LoadGame(path, GameKind.Little);
 
     /// <summary>Loads a joystick game with A and B buttons, landscape-left, with the gyroscope camera or the touch orbit camera.</summary>
-    public IEnumerator LoadABBtnGame(string path) => LoadGame(path, GameKind.ABButtons);
+    public virtual IEnumerator LoadABBtnGame(string path) => LoadGame(path, GameKind.ABButtons);
 
     /// <summary>Loads a speech-controlled game under the main camera, which stands at its fixed viewing pose.</summary>
-    public IEnumerator LoadSpeechRecognitionGame(string path) => LoadGame(path, GameKind.Speech);
+    public virtual IEnumerator LoadSpeechRecognitionGame(string path) => LoadGame(path, GameKind.Speech);
 
     private IEnumerator LoadGame(string path, GameKind kind)
     {
