@@ -32,9 +32,9 @@ public sealed class JoystickPlayTests
     {
         var lines = Play(RepoFile("samples", "joystick", "walk.play"));
 
-        Assert.Contains("3.967 show OperatingObject at (0, -2, 8) scale (1, 1, 1)", lines);
+        Assert.Contains("3.967 show OperatingObject at (0, -2, 8) scale (1, 1, 1) angles (0, 180, 0)", lines);
         Assert.Contains("3.967 joystick Joystick (1, 0) for 1 s", lines);
-        Assert.Contains("5.467 show OperatingObject at (2.073, -2, 7.62) scale (1, 1, 1)", lines);
+        Assert.Contains("5.467 show OperatingObject at (2.073, -2, 7.62) scale (1, 1, 1) angles (0, 90.001, 0)", lines);
         Assert.Equal(
         [
             "5.000 log INFO ==yyy=",
@@ -52,7 +52,7 @@ public sealed class JoystickPlayTests
             "25.967 log INFO ==ResetParameterWhenBack==",
         ], Marks(lines, "==yyy=", "m_AudioClips[5]", "m_LinePointPositionList.Add", " Start==", "==Animation_B", "Event_ShakeCamera", "==ResetParameterWhenBack=="));
         // the second B within the cooldown placed nothing: three placements in all
-        Assert.Contains("24.967 show OperatingObject at (6.928, -2, 4) scale (1, 1, 1)", lines);
+        Assert.Contains("24.967 show OperatingObject at (6.928, -2, 4) scale (1, 1, 1) angles (0, 240, 0)", lines);
         Assert.Contains("25.967 MsgShowOperatinView(true)", lines);
         Assert.Contains("26.467 show OperatingObject: no active object of that name", lines);
         Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
@@ -63,13 +63,13 @@ public sealed class JoystickPlayTests
     {
         var lines = Play(RepoFile("samples", "joystick", "fly.play"));
 
-        Assert.Contains("3.967 show Actor at (0, 12, 8) scale (1, 1, 1)", lines);
-        Assert.Contains("3.967 show Shadow at (0, 0, 8) scale (0.916, 0, 0.916)", lines);
-        Assert.Contains("5.467 show Actor at (0, 16.833, 8) scale (1, 1, 1)", lines);
-        Assert.Contains("7.467 show Actor at (0, 16.833, 12.833) scale (1, 1, 1)", lines);
-        Assert.Contains("11.967 show Actor at (0, 0.5, 12.833) scale (1, 1, 1)", lines);
-        Assert.Contains("13.467 show Actor at (0, 2.667, 12.833) scale (1, 1, 1)", lines);
-        Assert.Equal(2, lines.Count(l => l == "14.467 show FlyGame(Clone)/Puff(Clone) at (0, 0, 0) scale (1, 1, 1)"));
+        Assert.Contains("3.967 show Actor at (0, 12, 8) scale (1, 1, 1) angles (0, 180, 0)", lines);
+        Assert.Contains("3.967 show Shadow at (0, 0, 8) scale (0.916, 0, 0.916) angles (0, 0, 0)", lines);
+        Assert.Contains("5.467 show Actor at (0, 16.833, 8) scale (1, 1, 1) angles (0, 180, 0)", lines);
+        Assert.Contains("7.467 show Actor at (0, 16.833, 12.833) scale (1, 1, 1) angles (0.279, 0, 0)", lines);
+        Assert.Contains("11.967 show Actor at (0, 0.5, 12.833) scale (1, 1, 1) angles (0.279, 0, 0)", lines);
+        Assert.Contains("13.467 show Actor at (0, 2.667, 12.833) scale (1, 1, 1) angles (0.279, 0, 0)", lines);
+        Assert.Equal(2, lines.Count(l => l == "14.467 show FlyGame(Clone)/Puff(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)"));
         Assert.Contains("15.467 show Actor: no active object of that name", lines);
         Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
     }
