@@ -59,6 +59,18 @@ public sealed class JoystickPlayTests
     }
 
     [Fact]
+    public void Without_a_gyroscope_the_joystick_walks_without_turning_the_camera_and_a_drag_elsewhere_turns_it()
+    {
+        var lines = Play(RepoFile("samples", "joystick", "walk-nogyro.play"));
+
+        // the same walk as with the camera held still: the finger on the joystick is not a look-around drag
+        Assert.Contains("5.467 show OperatingObject at (2.073, -2, 7.62) scale (1, 1, 1) angles (0, 90.001, 0)", lines);
+        // after the drag the same push walks off at the camera's new heading
+        Assert.Contains("8.467 show OperatingObject at (4.442, -2, 7.952) scale (1, 1, 1) angles (0, 83.611, 0)", lines);
+        Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_flying_game_climbs_flies_lands_takes_off_and_pools_its_effects()
     {
         var lines = Play(RepoFile("samples", "joystick", "fly.play"));
