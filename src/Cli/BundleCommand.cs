@@ -107,13 +107,16 @@ internal static class BundleCommand
     /// </summary>
     private static byte[]? Unwrap(string path, ReaderSettings settings, TextWriter stdout, TextWriter stderr)
     {
-        var info = new FileInfo(path);
-        if (info.Length > BundleFile.MaxContainerSize)
+        byte[] bytes;
+        try
         {
-            stderr.WriteLine($"{path}: {info.Length} bytes; at most {BundleFile.MaxContainerSize} are read");
+            bytes = SafeFile.ReadAllBytes(path, BundleFile.MaxContainerSize);
+        }
+        catch (FileRefusedException e)
+        {
+            stderr.WriteLine(e.Message);
             return null;
         }
-        var bytes = File.ReadAllBytes(path);
         // the package readers report to the engine's log
         using var sim = new Simulation();
         string form = "plain";
@@ -154,9 +157,12 @@ internal static class BundleCommand
         return result;
     }
 
+    /// <summary>Longest key file read.</summary>
+    public const int MaxKeyFileBytes = 64 * 1024;
+
     private static string ReadKey(string keyFile)
     {
-        using var reader = new StreamReader(keyFile, Encoding.UTF8);
+        using var reader = new StringReader(SafeFile.ReadAllText(keyFile, MaxKeyFileBytes));
         return reader.ReadLine() ?? "";
     }
 

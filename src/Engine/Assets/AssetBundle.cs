@@ -72,10 +72,12 @@ public sealed class AssetBundle : EngineObject
         {
             var full = Path.GetFullPath(path);
             key = "file:" + full;
-            var info = new FileInfo(full);
-            if (!info.Exists) { Log.Error($"no bundle: file not found: {path}", "AssetBundle"); return null; }
-            if (info.Length > EngineRuntime.Current.Files.MaxBytes) { Log.Error($"no bundle: file too large: {path}", "AssetBundle"); return null; }
-            return File.ReadAllBytes(full);
+            return SafeFile.ReadAllBytes(full, EngineRuntime.Current.Files.MaxBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Error($"no bundle: file not found: {path}", "AssetBundle");
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

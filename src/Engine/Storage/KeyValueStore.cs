@@ -9,6 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class KeyValueStore
 {
+    /// <summary>Largest store file read back.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     private readonly EngineRuntime _rt;
     private Dictionary<string, JsonElement>? _values;
     private bool _dirty;
@@ -27,7 +30,7 @@ public sealed class KeyValueStore
             {
                 if (File.Exists(FilePath))
                 {
-                    using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+                    using var doc = JsonDocument.Parse(SafeFile.ReadAllBytes(FilePath, MaxFileBytes));
                     if (doc.RootElement.ValueKind == JsonValueKind.Object)
                         foreach (var p in doc.RootElement.EnumerateObject()) _values[p.Name] = p.Value.Clone();
                 }

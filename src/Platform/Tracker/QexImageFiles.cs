@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Engine;
 
 namespace Platform.Tracker;
 
@@ -105,18 +106,12 @@ internal static class QexImageFiles
         error = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                error = $"file '{path}' does not exist";
-                return null;
-            }
-            if (info.Length > MaxReadBytes)
-            {
-                error = $"file '{path}' is larger than {MaxReadBytes} bytes";
-                return null;
-            }
-            return File.ReadAllBytes(path);
+            return SafeFile.ReadAllBytes(path, MaxReadBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            error = $"file '{path}' does not exist";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

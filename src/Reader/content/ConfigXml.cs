@@ -6,7 +6,8 @@ namespace Reader;
 /// <summary>
 /// The reading rules of config.xml: the whole file as a DOM document (no DTD, no external resources, size
 /// bounded, whitespace between elements dropped), elements found by tag name in document order, values as
-/// inner text, children taken by name or by first/last position. Every helper is null-safe: a missing
+/// inner text, children taken by name or by first/last position. Depth, elements and attributes are counted
+/// on a first streaming pass, so a document over a cap is refused before any of it is built. Every helper is null-safe: a missing
 /// child gives null or empty text, never an exception.
 /// </summary>
 public static class ConfigXml
@@ -19,6 +20,15 @@ public static class ConfigXml
     /// texts, which costs the depth for every element, so a deeper document is refused rather than read slowly.
     /// </summary>
     public const int MaxDepth = 64;
+
+    /// <summary>Most elements accepted (a page of a book takes about forty).</summary>
+    public const int MaxElements = 500_000;
+
+    /// <summary>Most attributes accepted in the whole document (configurations use hardly any).</summary>
+    public const int MaxAttributes = 100_000;
+
+    /// <summary>Most attributes on one element: the document model checks each new one against all before it.</summary>
+    public const int MaxAttributesPerElement = 256;
 
     private static XmlReaderSettings Settings() => new()
     {
@@ -35,14 +45,26 @@ public static class ConfigXml
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error("Configuration file not found: " + path); return null; }
-            if (info.Length > MaxFileBytes) { Log.Error("Configuration file too large: " + path); return null; }
-            using var stream = info.OpenRead();
-            using var reader = XmlReader.Create(stream, Settings());
+            byte[] bytes;
+            try
+            {
+                bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                Log.Error("Configuration file not found: " + path);
+                return null;
+            }
+            catch (FileRefusedException e)
+            {
+                Log.Error("Configuration file refused: " + e.Message);
+                return null;
+            }
+            using (var counting = XmlReader.Create(new MemoryStream(bytes, writable: false), Settings()))
+                if (OverCaps(counting) is { } over) { Log.Error($"Configuration file refused ({path}): {over}"); return null; }
+            using var reader = XmlReader.Create(new MemoryStream(bytes, writable: false), Settings());
             var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
             doc.Load(reader);
-            if (TooDeep(doc)) { Log.Error($"Configuration file refused ({path}): elements nest deeper than {MaxDepth} levels"); return null; }
             return doc;
         }
         catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
@@ -58,10 +80,11 @@ public static class ConfigXml
         try
         {
             if (text.Length > MaxFileBytes) { Log.Error("Configuration text too large"); return null; }
+            using (var counting = XmlReader.Create(new StringReader(text), Settings()))
+                if (OverCaps(counting) is { } over) { Log.Error("Configuration text refused: " + over); return null; }
             using var reader = XmlReader.Create(new StringReader(text), Settings());
             var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
             doc.Load(reader);
-            if (TooDeep(doc)) { Log.Error($"Configuration text refused: elements nest deeper than {MaxDepth} levels"); return null; }
             return doc;
         }
         catch (Exception e) when (e is XmlException or InvalidOperationException)
@@ -71,29 +94,24 @@ public static class ConfigXml
         }
     }
 
-    /// <summary>Walks the tree without recursion; true at the first element deeper than <see cref="MaxDepth"/>.</summary>
-    private static bool TooDeep(XmlDocument doc)
+    /// <summary>
+    /// Reads the document once as a stream, before any of it is built: what it breaks first of the depth, element
+    /// and attribute caps, or null when it keeps to them. Malformed XML throws as the document load would.
+    /// </summary>
+    private static string? OverCaps(XmlReader reader)
     {
-        XmlNode? node = doc.DocumentElement;
-        int depth = 1;
-        while (node is not null)
+        int elements = 0, attributes = 0;
+        while (reader.Read())
         {
-            if (depth > MaxDepth) return true;
-            if (node.FirstChild is { } child)
-            {
-                node = child;
-                depth++;
-                continue;
-            }
-            while (node is not null && node.NextSibling is null)
-            {
-                node = node.ParentNode;
-                depth--;
-                if (depth == 0) return false;
-            }
-            node = node?.NextSibling;
+            if (reader.NodeType != XmlNodeType.Element) continue;
+            if (reader.Depth + 1 > MaxDepth) return $"elements nest deeper than {MaxDepth} levels";
+            if (++elements > MaxElements) return $"more than {MaxElements} elements";
+            int here = reader.AttributeCount;
+            if (here > MaxAttributesPerElement) return $"an element has more than {MaxAttributesPerElement} attributes";
+            attributes += here;
+            if (attributes > MaxAttributes) return $"more than {MaxAttributes} attributes";
         }
-        return false;
+        return null;
     }
 
     /// <summary>Every element with that tag, in document order (a snapshot).</summary>

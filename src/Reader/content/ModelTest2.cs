@@ -68,10 +68,12 @@ public class ModelTest2 : Behaviour
         byte[] bytes;
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists) { Log.Error($"the RSA test package {file} does not exist"); yield break; }
-            if (info.Length > BundleFile.MaxContainerSize) { Log.Error($"the RSA test package {file} is larger than {BundleFile.MaxContainerSize} bytes"); yield break; }
-            bytes = File.ReadAllBytes(file);
+            bytes = SafeFile.ReadAllBytes(file, BundleFile.MaxContainerSize);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Error($"the RSA test package {file} does not exist");
+            yield break;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

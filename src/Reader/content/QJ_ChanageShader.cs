@@ -68,10 +68,15 @@ public class QJ_ChanageShader : Behaviour
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return $"no material configuration file {path}";
-            if (info.Length > MaterialConfig.MaxBytes) return $"the material configuration {path} is larger than {MaterialConfig.MaxBytes} bytes";
-            text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
+            text = new UTF8Encoding(false, true).GetString(SafeFile.ReadAllBytes(path, MaterialConfig.MaxBytes));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return $"no material configuration file {path}";
+        }
+        catch (FileRefusedException e)
+        {
+            return $"the material configuration is refused: {e.Message}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {

@@ -66,10 +66,12 @@ public class QJ_TipTest : Behaviour
         string text;
         try
         {
-            var info = new FileInfo(filePath);
-            if (!info.Exists) { Log.Error($"the test model list {filePath} does not exist"); return; }
-            if (info.Length > MaxListBytes) { Log.Error($"the test model list {filePath} is larger than {MaxListBytes} bytes"); return; }
-            text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(filePath));
+            text = new UTF8Encoding(false, true).GetString(SafeFile.ReadAllBytes(filePath, MaxListBytes));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Error($"the test model list {filePath} does not exist");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {
@@ -127,10 +129,11 @@ public class QJ_TipTest : Behaviour
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new MaterialConfigException($"no material configuration file {path}");
-            if (info.Length > MaterialConfig.MaxBytes) throw new MaterialConfigException($"the material configuration {path} is larger than {MaterialConfig.MaxBytes} bytes");
-            text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
+            text = new UTF8Encoding(false, true).GetString(SafeFile.ReadAllBytes(path, MaterialConfig.MaxBytes));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new MaterialConfigException($"no material configuration file {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {

@@ -141,11 +141,7 @@ public partial class ReadAssetBundle : Behaviour
     /// <summary>The package file's bytes as a bundle container: read whole (bounded), RSA-tagged files unwrapped.</summary>
     private static byte[] ReadPackageFile(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.Length > BundleFile.MaxContainerSize)
-            throw new BundleFormatException($"the package file has {file.Length} bytes; at most {BundleFile.MaxContainerSize} are read");
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
+        var bytes = SafeFile.ReadAllBytes(path, BundleFile.MaxContainerSize);
         return RSADecode.HasTag(bytes) ? RSADecode.Unwrap(bytes.AsSpan(RSADecode.TagBytes.Length), ReaderSettings.Current) : bytes;
     }
 

@@ -108,10 +108,17 @@ public sealed class ReaderSettings
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error($"reader settings: no file {path}"); return null; }
-            if (info.Length > MaxFileBytes) { Log.Error($"reader settings: {path} is larger than {MaxFileBytes} bytes"); return null; }
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Error($"reader settings: no file {path}");
+            return null;
+        }
+        catch (FileRefusedException e)
+        {
+            Log.Error($"reader settings: {e.Message}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

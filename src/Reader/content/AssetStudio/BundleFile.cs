@@ -172,12 +172,14 @@ public sealed class BundleFile
 
     private static byte[] ReadWhole(string fileName)
     {
-        using var file = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.Length > MaxContainerSize)
-            throw new BundleFormatException($"Bundle file \"{Path.GetFileName(fileName)}\" has {file.Length} bytes; at most {MaxContainerSize} are read.");
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
-        return bytes;
+        try
+        {
+            return Engine.SafeFile.ReadAllBytes(fileName, MaxContainerSize);
+        }
+        catch (Engine.FileRefusedException e)
+        {
+            throw new BundleFormatException($"Bundle file \"{Path.GetFileName(fileName)}\" refused: {e.Message}.");
+        }
     }
 
     private void Open(string fileName, byte[] bytes)

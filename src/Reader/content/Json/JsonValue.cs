@@ -108,15 +108,22 @@ public sealed class JsonValue
     }
 
     /// <summary>Reads and parses a JSON file (size bounded), logging an error and giving null when it can't.</summary>
-    public static JsonValue? ReadFile(string path, string what)
+    public static JsonValue? ReadFile(string path, string what, long maxBytes = MaxFileBytes)
     {
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error($"{what} not found: {path}"); return null; }
-            if (info.Length > MaxFileBytes) { Log.Error($"{what} too large: {path}"); return null; }
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = SafeFile.ReadAllText(path, Math.Min(maxBytes, MaxFileBytes));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Error($"{what} not found: {path}");
+            return null;
+        }
+        catch (FileRefusedException e)
+        {
+            Log.Error($"{what} refused: {e.Message}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
