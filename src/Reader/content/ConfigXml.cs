@@ -60,6 +60,7 @@ public static class ConfigXml
                 Log.Error("Configuration file refused: " + e.Message);
                 return null;
             }
+            if (CountAttributes<byte>(bytes) is { } many) { Log.Error($"Configuration file refused ({path}): {many}"); return null; }
             using (var counting = XmlReader.Create(new MemoryStream(bytes, writable: false), Settings()))
                 if (OverCaps(counting) is { } over) { Log.Error($"Configuration file refused ({path}): {over}"); return null; }
             using var reader = XmlReader.Create(new MemoryStream(bytes, writable: false), Settings());
@@ -80,6 +81,7 @@ public static class ConfigXml
         try
         {
             if (text.Length > MaxFileBytes) { Log.Error("Configuration text too large"); return null; }
+            if (CountAttributes<char>(text) is { } many) { Log.Error("Configuration text refused: " + many); return null; }
             using (var counting = XmlReader.Create(new StringReader(text), Settings()))
                 if (OverCaps(counting) is { } over) { Log.Error("Configuration text refused: " + over); return null; }
             using var reader = XmlReader.Create(new StringReader(text), Settings());
@@ -92,6 +94,58 @@ public static class ConfigXml
             Log.Error("Configuration text refused: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// A first look at the raw text, before any XML reader: the "=" signs outside quotes inside tags (comments,
+    /// character data and processing instructions skipped) are the attributes of a well-formed document. The XML
+    /// reader itself takes a long time over one element with a hundred thousand attributes, so such a document is
+    /// refused here; a malformed one that slips through is refused by the reader.
+    /// </summary>
+    private static string? CountAttributes<T>(ReadOnlySpan<T> text) where T : unmanaged, System.Numerics.IBinaryInteger<T>
+    {
+        int total = 0, here = 0;
+        bool inTag = false;
+        int quote = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = int.CreateTruncating(text[i]);
+            if (!inTag)
+            {
+                if (c != '<') continue;
+                if (Starts(text, i, "<!--")) i = Skip(text, i + 4, "-->");
+                else if (Starts(text, i, "<![CDATA[")) i = Skip(text, i + 9, "]]>");
+                else if (Starts(text, i, "<?")) i = Skip(text, i + 2, "?>");
+                else if (Starts(text, i, "<!")) i = Skip(text, i + 2, ">");
+                else { inTag = true; here = 0; }
+                continue;
+            }
+            if (quote != 0) { if (c == quote) quote = 0; continue; }
+            if (c is '"' or '\'') quote = c;
+            else if (c == '>') inTag = false;
+            else if (c == '=')
+            {
+                if (++here > MaxAttributesPerElement) return $"an element has more than {MaxAttributesPerElement} attributes";
+                if (++total > MaxAttributes) return $"more than {MaxAttributes} attributes";
+            }
+        }
+        return null;
+    }
+
+    private static bool Starts<T>(ReadOnlySpan<T> text, int at, string what) where T : unmanaged, System.Numerics.IBinaryInteger<T>
+    {
+        if (at + what.Length > text.Length) return false;
+        for (int k = 0; k < what.Length; k++)
+            if (int.CreateTruncating(text[at + k]) != what[k]) return false;
+        return true;
+    }
+
+    /// <summary>The index of the last character of the first <paramref name="end"/> from <paramref name="from"/> on (the end of the text when there is none).</summary>
+    private static int Skip<T>(ReadOnlySpan<T> text, int from, string end) where T : unmanaged, System.Numerics.IBinaryInteger<T>
+    {
+        for (int i = from; i <= text.Length - end.Length; i++)
+            if (Starts(text, i, end)) return i + end.Length - 1;
+        return text.Length;
     }
 
     /// <summary>
