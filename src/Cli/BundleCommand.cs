@@ -107,14 +107,9 @@ internal static class BundleCommand
     /// </summary>
     private static byte[]? Unwrap(string path, ReaderSettings settings, TextWriter stdout, TextWriter stderr)
     {
-        byte[] bytes;
-        try
+        if (SafeFile.TryReadAllBytes(path, BundleFile.MaxContainerSize, out var bytes, out var refusal) != ReadResult.Read)
         {
-            bytes = SafeFile.ReadAllBytes(path, BundleFile.MaxContainerSize);
-        }
-        catch (FileRefusedException e)
-        {
-            stderr.WriteLine(e.Message);
+            stderr.WriteLine(refusal);
             return null;
         }
         // the package readers report to the engine's log

@@ -72,11 +72,9 @@ public sealed class AssetBundle : EngineObject
         {
             var full = Path.GetFullPath(path);
             key = "file:" + full;
-            return SafeFile.ReadAllBytes(full, EngineRuntime.Current.Files.MaxBytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Log.Error($"no bundle: file not found: {path}", "AssetBundle");
+            var result = SafeFile.TryReadAllBytes(full, EngineRuntime.Current.Files.MaxBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Read) return bytes;
+            Log.Error(result == ReadResult.Missing ? $"no bundle: file not found: {path}" : $"no bundle: {refusal}", "AssetBundle");
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

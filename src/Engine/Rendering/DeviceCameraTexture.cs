@@ -118,7 +118,8 @@ public sealed class DeviceCameraFeed
             if (_pictures.Count >= MaxPictures) { Log.Error($"camera feed: more than {MaxPictures} pictures in '{folder}'; the rest are left out"); break; }
             try
             {
-                var img = ImageCodec.Decode(SafeFile.ReadAllBytes(file, 64L << 20));
+                if (SafeFile.TryReadAllBytes(file, 64L << 20, out var bytes, out var refusal) != ReadResult.Read) { Log.Error($"camera feed: '{file}' left out: {refusal}"); continue; }
+                var img = ImageCodec.Decode(bytes);
                 var pixels = new Color32[img.Width * img.Height];
                 var src = img.Rgba;
                 for (int y = 0; y < img.Height; y++)

@@ -87,15 +87,12 @@ public sealed class FileRequests
         {
             try
             {
-                r.SetBytes(SafeFile.ReadAllBytes(path, MaxBytes));
-            }
-            catch (FileNotFoundException)
-            {
-                r.Error = "file not found: " + path;
-            }
-            catch (DirectoryNotFoundException)
-            {
-                r.Error = "file not found: " + path;
+                switch (SafeFile.TryReadAllBytes(path, MaxBytes, out var bytes, out var error))
+                {
+                    case ReadResult.Read: r.SetBytes(bytes); break;
+                    case ReadResult.Missing: r.Error = "file not found: " + path; break;
+                    default: r.Error = error; break;
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -106,11 +106,9 @@ internal static class QexImageFiles
         error = null;
         try
         {
-            return SafeFile.ReadAllBytes(path, MaxReadBytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            error = $"file '{path}' does not exist";
+            var result = SafeFile.TryReadAllBytes(path, MaxReadBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Read) return bytes;
+            error = result == ReadResult.Missing ? $"file '{path}' does not exist" : refusal;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

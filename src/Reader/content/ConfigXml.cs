@@ -1,3 +1,4 @@
+using System.Text;
 using System.Xml;
 using Engine;
 
@@ -7,7 +8,7 @@ namespace Reader;
 /// The reading rules of config.xml: the whole file as a DOM document (no DTD, no external resources, size
 /// bounded, whitespace between elements dropped), elements found by tag name in document order, values as
 /// inner text, children taken by name or by first/last position. Depth, elements and attributes are counted
-/// on a first streaming pass, so a document over a cap is refused before any of it is built. Every helper is null-safe: a missing
+/// on the raw text first, so a document over a cap is refused before any of it is built. Every helper is null-safe: a missing
 /// child gives null or empty text, never an exception.
 /// </summary>
 public static class ConfigXml
@@ -45,28 +46,24 @@ public static class ConfigXml
     {
         try
         {
-            byte[] bytes;
+            var result = SafeFile.TryOpenRegular(path, out var file, out var refusal, 1);
+            if (result == ReadResult.Missing) { Log.Error("Configuration file not found: " + path); return null; }
+            if (result == ReadResult.Refused) { Log.Error("Configuration file refused: " + refusal); return null; }
+            using var scanning = new ScanningStream(file!, MaxFileBytes);
             try
             {
-                bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
+                using var reader = XmlReader.Create(scanning, Settings());
+                var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
+                doc.Load(reader);
+                if (scanning.Over is { } over) { Log.Error($"Configuration file refused ({path}): {over}"); return null; }
+                return doc;
             }
-            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            catch (XmlException) when (scanning.Over is { } over)
             {
-                Log.Error("Configuration file not found: " + path);
+                // the scan stopped the reading at the cap, which the XML reader took for the end of the file
+                Log.Error($"Configuration file refused ({path}): {over}");
                 return null;
             }
-            catch (FileRefusedException e)
-            {
-                Log.Error("Configuration file refused: " + e.Message);
-                return null;
-            }
-            if (CountAttributes<byte>(bytes) is { } many) { Log.Error($"Configuration file refused ({path}): {many}"); return null; }
-            using (var counting = XmlReader.Create(new MemoryStream(bytes, writable: false), Settings()))
-                if (OverCaps(counting) is { } over) { Log.Error($"Configuration file refused ({path}): {over}"); return null; }
-            using var reader = XmlReader.Create(new MemoryStream(bytes, writable: false), Settings());
-            var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
-            doc.Load(reader);
-            return doc;
         }
         catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
@@ -81,9 +78,7 @@ public static class ConfigXml
         try
         {
             if (text.Length > MaxFileBytes) { Log.Error("Configuration text too large"); return null; }
-            if (CountAttributes<char>(text) is { } many) { Log.Error("Configuration text refused: " + many); return null; }
-            using (var counting = XmlReader.Create(new StringReader(text), Settings()))
-                if (OverCaps(counting) is { } over) { Log.Error("Configuration text refused: " + over); return null; }
+            if (OverCaps<char>(text) is { } over) { Log.Error("Configuration text refused: " + over); return null; }
             using var reader = XmlReader.Create(new StringReader(text), Settings());
             var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
             doc.Load(reader);
@@ -96,76 +91,206 @@ public static class ConfigXml
         }
     }
 
-    /// <summary>
-    /// A first look at the raw text, before any XML reader: the "=" signs outside quotes inside tags (comments,
-    /// character data and processing instructions skipped) are the attributes of a well-formed document. The XML
-    /// reader itself takes a long time over one element with a hundred thousand attributes, so such a document is
-    /// refused here; a malformed one that slips through is refused by the reader.
-    /// </summary>
-    private static string? CountAttributes<T>(ReadOnlySpan<T> text) where T : unmanaged, System.Numerics.IBinaryInteger<T>
+    /// <summary>Whether configuration text keeps to the caps: what it breaks first, or null (one pass over the text).</summary>
+    private static string? OverCaps<T>(ReadOnlySpan<T> text) where T : unmanaged, System.Numerics.IBinaryInteger<T>
     {
-        int total = 0, here = 0;
-        bool inTag = false;
-        int quote = 0;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int c = int.CreateTruncating(text[i]);
-            if (!inTag)
-            {
-                if (c != '<') continue;
-                if (Starts(text, i, "<!--")) i = Skip(text, i + 4, "-->");
-                else if (Starts(text, i, "<![CDATA[")) i = Skip(text, i + 9, "]]>");
-                else if (Starts(text, i, "<?")) i = Skip(text, i + 2, "?>");
-                else if (Starts(text, i, "<!")) i = Skip(text, i + 2, ">");
-                else { inTag = true; here = 0; }
-                continue;
-            }
-            if (quote != 0) { if (c == quote) quote = 0; continue; }
-            if (c is '"' or '\'') quote = c;
-            else if (c == '>') inTag = false;
-            else if (c == '=')
-            {
-                if (++here > MaxAttributesPerElement) return $"an element has more than {MaxAttributesPerElement} attributes";
-                if (++total > MaxAttributes) return $"more than {MaxAttributes} attributes";
-            }
-        }
-        return null;
-    }
-
-    private static bool Starts<T>(ReadOnlySpan<T> text, int at, string what) where T : unmanaged, System.Numerics.IBinaryInteger<T>
-    {
-        if (at + what.Length > text.Length) return false;
-        for (int k = 0; k < what.Length; k++)
-            if (int.CreateTruncating(text[at + k]) != what[k]) return false;
-        return true;
-    }
-
-    /// <summary>The index of the last character of the first <paramref name="end"/> from <paramref name="from"/> on (the end of the text when there is none).</summary>
-    private static int Skip<T>(ReadOnlySpan<T> text, int from, string end) where T : unmanaged, System.Numerics.IBinaryInteger<T>
-    {
-        for (int i = from; i <= text.Length - end.Length; i++)
-            if (Starts(text, i, end)) return i + end.Length - 1;
-        return text.Length;
+        var scan = new CapScan();
+        scan.Feed(text);
+        return scan.Over;
     }
 
     /// <summary>
-    /// Reads the document once as a stream, before any of it is built: what it breaks first of the depth, element
-    /// and attribute caps, or null when it keeps to them. Malformed XML throws as the document load would.
+    /// Counts, on the raw text and before any of it is built, what the document model would hold, so a document over
+    /// a cap is refused at once (the document model alone takes seconds over one element with a hundred thousand
+    /// attributes, each checked against all before it): start tags are elements, and their nesting is followed
+    /// through end tags and "/&gt;"; "=" signs outside quotes inside a start tag are attributes; comments, character
+    /// data, processing instructions and declarations are skipped. For a well-formed document the counts are exact;
+    /// anything malformed is refused by the XML reader. Text is fed in pieces of any size.
     /// </summary>
-    private static string? OverCaps(XmlReader reader)
+    private sealed class CapScan
     {
-        int elements = 0, attributes = 0;
-        while (reader.Read())
+        private enum State { Text, Lt, Bang, BangDash, CData, Skip, Tag }
+
+        private State _state;
+        private string _until = "";
+        private int _matched;
+        private bool _closing;
+        private int _quote, _previous;
+        private int _elements, _attributes, _here, _depth;
+
+        public string? Over { get; private set; }
+
+        public void Feed<T>(ReadOnlySpan<T> text) where T : unmanaged, System.Numerics.IBinaryInteger<T>
         {
-            if (reader.NodeType != XmlNodeType.Element) continue;
-            if (reader.Depth + 1 > MaxDepth) return $"elements nest deeper than {MaxDepth} levels";
-            if (++elements > MaxElements) return $"more than {MaxElements} elements";
-            int here = reader.AttributeCount;
-            if (here > MaxAttributesPerElement) return $"an element has more than {MaxAttributesPerElement} attributes";
-            attributes += here;
-            if (attributes > MaxAttributes) return $"more than {MaxAttributes} attributes";
+            for (int i = 0; i < text.Length && Over is null; i++) Step(int.CreateTruncating(text[i]));
         }
-        return null;
+
+        private void SkipUntil(string end)
+        {
+            _state = State.Skip;
+            _until = end;
+            _matched = 0;
+        }
+
+        private void Step(int c)
+        {
+            switch (_state)
+            {
+                case State.Text:
+                    if (c == '<') _state = State.Lt;
+                    break;
+                case State.Lt:
+                    if (c == '!') _state = State.Bang;
+                    else if (c == '?') SkipUntil("?>");
+                    else if (c == '/')
+                    {
+                        _state = State.Tag;
+                        _closing = true;
+                        _depth--;
+                    }
+                    else if (c is '_' or ':' or >= 0x80 || char.IsAsciiLetter((char)c))
+                    {
+                        _state = State.Tag;
+                        _closing = false;
+                        _here = 0;
+                        _previous = c;
+                        if (++_elements > MaxElements) Over = $"more than {MaxElements} elements";
+                        else if (++_depth > MaxDepth) Over = $"elements nest deeper than {MaxDepth} levels";
+                    }
+                    else _state = State.Text;
+                    break;
+                case State.Bang:
+                    if (c == '-') _state = State.BangDash;
+                    else if (c == '[') { _state = State.CData; _matched = 1; }
+                    else SkipUntil(">");
+                    break;
+                case State.BangDash:
+                    if (c == '-') SkipUntil("-->");
+                    else SkipUntil(">");
+                    break;
+                case State.CData:
+                    // "[CDATA[" after "<!"
+                    if (c == "[CDATA["[_matched])
+                    {
+                        if (++_matched == 7) SkipUntil("]]>");
+                    }
+                    else SkipUntil(">");
+                    break;
+                case State.Skip:
+                    if (c == _until[_matched])
+                    {
+                        if (++_matched == _until.Length) _state = State.Text;
+                    }
+                    else if (_matched >= 2 && _until.Length == 3 && _until[0] == _until[1] && c == _until[0]) { } // "--->", "]]]>"
+                    else _matched = c == _until[0] ? 1 : 0;
+                    break;
+                case State.Tag:
+                    if (_quote != 0)
+                    {
+                        if (c == _quote) _quote = 0;
+                        break;
+                    }
+                    if (c is '"' or '\'') _quote = c;
+                    else if (c == '>')
+                    {
+                        _state = State.Text;
+                        if (!_closing && _previous == '/') _depth--;
+                    }
+                    else if (c == '=' && !_closing)
+                    {
+                        if (++_here > MaxAttributesPerElement) Over = $"an element has more than {MaxAttributesPerElement} attributes";
+                        else if (++_attributes > MaxAttributes) Over = $"more than {MaxAttributes} attributes";
+                    }
+                    _previous = c;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A configuration file as the XML reader reads it: its bytes go through <see cref="CapScan"/> on the way, and the
+    /// reading ends (as if the file ended there) at the first cap broken or past <c>max</c> bytes, which
+    /// <see cref="Over"/> then tells. A UTF-16 or UTF-32 file (a byte order mark, or zero bytes around its first
+    /// "&lt;") is scanned as the characters it holds.
+    /// </summary>
+    private sealed class ScanningStream(Stream inner, long max) : Stream
+    {
+        private readonly CapScan _scan = new();
+        private readonly byte[] _head = new byte[4];
+        private int _headLength = -1, _headGiven;
+        private Decoder? _wide;
+        private long _total;
+        private string? _tooLarge;
+
+        public string? Over => _tooLarge ?? _scan.Over;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (Over is not null || buffer.IsEmpty) return 0;
+            if (_headLength < 0) ReadHead();
+            int n;
+            if (_headGiven < _headLength)
+            {
+                n = Math.Min(buffer.Length, _headLength - _headGiven);
+                _head.AsSpan(_headGiven, n).CopyTo(buffer);
+                _headGiven += n;
+            }
+            else n = inner.Read(buffer);
+            if (n == 0) return 0;
+            _total += n;
+            if (_total > max) { _tooLarge = $"larger than {max} bytes"; return 0; }
+            if (_wide is null) _scan.Feed<byte>(buffer[..n]);
+            else
+            {
+                Span<char> chars = stackalloc char[256];
+                var bytes = buffer[..n];
+                while (!bytes.IsEmpty)
+                {
+                    _wide.Convert(bytes, chars, flush: false, out int used, out int made, out _);
+                    _scan.Feed<char>(chars[..made]);
+                    bytes = bytes[used..];
+                }
+            }
+            return Over is null ? n : 0;
+        }
+
+        private void ReadHead()
+        {
+            _headLength = 0;
+            while (_headLength < 4)
+            {
+                int n = inner.Read(_head, _headLength, 4 - _headLength);
+                if (n == 0) break;
+                _headLength += n;
+            }
+            Encoding? wide = _head.AsSpan(0, _headLength) switch
+            {
+                [0xFF, 0xFE, 0, 0] or [(byte)'<', 0, 0, 0] => new UTF32Encoding(bigEndian: false, byteOrderMark: true),
+                [0, 0, 0xFE, 0xFF] or [0, 0, 0, (byte)'<'] => new UTF32Encoding(bigEndian: true, byteOrderMark: true),
+                [0xFF, 0xFE, ..] or [(byte)'<', 0, ..] => Encoding.Unicode,
+                [0xFE, 0xFF, ..] or [0, (byte)'<', ..] => Encoding.BigEndianUnicode,
+                _ => null,
+            };
+            _wide = wide?.GetDecoder();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _total; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>Every element with that tag, in document order (a snapshot).</summary>

@@ -68,12 +68,9 @@ public class ModelTest2 : Behaviour
         byte[] bytes;
         try
         {
-            bytes = SafeFile.ReadAllBytes(file, BundleFile.MaxContainerSize);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Log.Error($"the RSA test package {file} does not exist");
-            yield break;
+            var result = SafeFile.TryReadAllBytes(file, BundleFile.MaxContainerSize, out bytes, out var refusal);
+            if (result == ReadResult.Missing) { Log.Error($"the RSA test package {file} does not exist"); yield break; }
+            if (result == ReadResult.Refused) { Log.Error($"the RSA test package is refused: {refusal}"); yield break; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

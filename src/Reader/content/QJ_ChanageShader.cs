@@ -68,15 +68,10 @@ public class QJ_ChanageShader : Behaviour
         string text;
         try
         {
-            text = new UTF8Encoding(false, true).GetString(SafeFile.ReadAllBytes(path, MaterialConfig.MaxBytes));
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return $"no material configuration file {path}";
-        }
-        catch (FileRefusedException e)
-        {
-            return $"the material configuration is refused: {e.Message}";
+            var result = SafeFile.TryReadAllBytes(path, MaterialConfig.MaxBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Missing) return $"no material configuration file {path}";
+            if (result == ReadResult.Refused) return $"the material configuration is refused: {refusal}";
+            text = new UTF8Encoding(false, true).GetString(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {

@@ -66,12 +66,10 @@ public class QJ_TipTest : Behaviour
         string text;
         try
         {
-            text = new UTF8Encoding(false, true).GetString(SafeFile.ReadAllBytes(filePath, MaxListBytes));
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Log.Error($"the test model list {filePath} does not exist");
-            return;
+            var result = SafeFile.TryReadAllBytes(filePath, MaxListBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Missing) { Log.Error($"the test model list {filePath} does not exist"); return; }
+            if (result == ReadResult.Refused) { Log.Error($"the test model list is refused: {refusal}"); return; }
+            text = new UTF8Encoding(false, true).GetString(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {
@@ -129,11 +127,10 @@ public class QJ_TipTest : Behaviour
         string text;
         try
         {
-            text = new UTF8Encoding(false, true).GetString(SafeFile.ReadAllBytes(path, MaterialConfig.MaxBytes));
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new MaterialConfigException($"no material configuration file {path}");
+            var result = SafeFile.TryReadAllBytes(path, MaterialConfig.MaxBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Missing) throw new MaterialConfigException($"no material configuration file {path}");
+            if (result == ReadResult.Refused) throw new MaterialConfigException($"the material configuration is refused: {refusal}");
+            text = new UTF8Encoding(false, true).GetString(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {

@@ -141,7 +141,8 @@ public partial class ReadAssetBundle : Behaviour
     /// <summary>The package file's bytes as a bundle container: read whole (bounded), RSA-tagged files unwrapped.</summary>
     private static byte[] ReadPackageFile(string path)
     {
-        var bytes = SafeFile.ReadAllBytes(path, BundleFile.MaxContainerSize);
+        if (SafeFile.TryReadAllBytes(path, BundleFile.MaxContainerSize, out var bytes, out var refusal) != ReadResult.Read)
+            throw new BundleFormatException($"the package file is refused: {refusal}");
         return RSADecode.HasTag(bytes) ? RSADecode.Unwrap(bytes.AsSpan(RSADecode.TagBytes.Length), ReaderSettings.Current) : bytes;
     }
 

@@ -108,17 +108,9 @@ public sealed class ReaderSettings
         byte[] bytes;
         try
         {
-            bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Log.Error($"reader settings: no file {path}");
-            return null;
-        }
-        catch (FileRefusedException e)
-        {
-            Log.Error($"reader settings: {e.Message}");
-            return null;
+            var result = SafeFile.TryReadAllBytes(path, MaxFileBytes, out bytes, out var refusal);
+            if (result == ReadResult.Missing) { Log.Error($"reader settings: no file {path}"); return null; }
+            if (result == ReadResult.Refused) { Log.Error($"reader settings: {refusal}"); return null; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -296,7 +296,12 @@ public partial class TrackerManager : TrackerDriverBehaviour
         string text;
         try
         {
-            text = SafeFile.ReadAllText(path, MaxCalibrationFileBytes);
+            var result = SafeFile.TryReadAllText(path, MaxCalibrationFileBytes, out text, out var refusal);
+            if (result != ReadResult.Read)
+            {
+                Log.Error($"Calibration file '{path}' could not be read: {refusal}; the calibration is left as it was");
+                return null;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -69,11 +69,9 @@ public class VideoCamSelection : Behaviour
         byte[] bytes;
         try
         {
-            bytes = SafeFile.ReadAllBytes(path, MaxSelectionFileBytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
+            var result = SafeFile.TryReadAllBytes(path, MaxSelectionFileBytes, out bytes, out var refusal);
+            if (result == ReadResult.Missing) return null;
+            if (result == ReadResult.Refused) { Log.Error($"camera selection file refused: {refusal}; no camera is preselected"); return null; }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

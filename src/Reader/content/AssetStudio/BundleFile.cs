@@ -172,14 +172,12 @@ public sealed class BundleFile
 
     private static byte[] ReadWhole(string fileName)
     {
-        try
+        return Engine.SafeFile.TryReadAllBytes(fileName, MaxContainerSize, out var bytes, out var refusal) switch
         {
-            return Engine.SafeFile.ReadAllBytes(fileName, MaxContainerSize);
-        }
-        catch (Engine.FileRefusedException e)
-        {
-            throw new BundleFormatException($"Bundle file \"{Path.GetFileName(fileName)}\" refused: {e.Message}.");
-        }
+            Engine.ReadResult.Read => bytes,
+            Engine.ReadResult.Missing => throw new FileNotFoundException(refusal, fileName),
+            _ => throw new BundleFormatException($"Bundle file \"{Path.GetFileName(fileName)}\" refused: {refusal}."),
+        };
     }
 
     private void Open(string fileName, byte[] bytes)

@@ -113,17 +113,9 @@ public sealed class JsonValue
         string text;
         try
         {
-            text = SafeFile.ReadAllText(path, Math.Min(maxBytes, MaxFileBytes));
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Log.Error($"{what} not found: {path}");
-            return null;
-        }
-        catch (FileRefusedException e)
-        {
-            Log.Error($"{what} refused: {e.Message}");
-            return null;
+            var result = SafeFile.TryReadAllText(path, Math.Min(maxBytes, MaxFileBytes), out text, out var refusal);
+            if (result == ReadResult.Missing) { Log.Error($"{what} not found: {path}"); return null; }
+            if (result == ReadResult.Refused) { Log.Error($"{what} refused: {refusal}"); return null; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
