@@ -94,6 +94,7 @@ public static class Corpus
             ["cut-out"] = [Utf8("""{"texturePath":"tex.png","markerResolutionX":"640","markerResolutionY":"480","models":[{"verticlesPath":"v.txt","trianglesPath":"t.txt","soundsPath":"s.mp3","localPosX":"0.5","localPosZ":"-1","localScale":"2"}]}""")],
             ["preprocess"] = [Utf8("""{"editMode":"2","bgMusic":"music/bg.mp3"}""")],
             ["clicks"] = [Utf8(Config)],
+            ["bounded-read"] = [[4, .. Utf8(Config)[..200]], [1, .. new byte[100]]],
         };
         foreach (var (target, files) in seeds)
         {

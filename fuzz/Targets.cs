@@ -54,7 +54,37 @@ public static class Targets
         }),
         ["preprocess"] = b => Logged(() => PreProcessData.Read(Content.WriteFile(PreProcessData.FileName, b)) is not null),
         ["clicks"] = Clicks,
+        ["bounded-read"] = BoundedRead,
     };
+
+    /// <summary>
+    /// A whole-file read under a cap the input's first byte sets (its value × 64 bytes): the file reads back exactly
+    /// when it keeps to the cap and is refused when it is longer, never both, never more. The engine's file request
+    /// reads the same file under the same cap.
+    /// </summary>
+    private static void BoundedRead(byte[] b)
+    {
+        long cap = b.Length == 0 ? 0 : b[0] * 64L;
+        var path = Content.WriteFile("bounded.bin", b);
+        var result = SafeFile.TryReadAllBytes(path, cap, out var bytes, out _);
+        bool fits = b.Length <= cap;
+        if (result != (fits ? ReadResult.Read : ReadResult.Refused) || fits && !bytes.AsSpan().SequenceEqual(b))
+            throw new InvalidOperationException($"bounded read of {b.Length} bytes under a cap of {cap}: {result}, {bytes.Length} bytes");
+        var files = EngineRuntime.Current.Files;
+        (long max, int latency) = (files.MaxBytes, files.LatencyFrames);
+        try
+        {
+            files.MaxBytes = cap;
+            files.LatencyFrames = 0;
+            var request = FileRequest.Get(path);
+            if ((request.Error is null) != fits || request.Bytes.Length != (fits ? b.Length : 0))
+                throw new InvalidOperationException($"file request of {b.Length} bytes under a cap of {cap}: {request.Error}");
+        }
+        finally
+        {
+            (files.MaxBytes, files.LatencyFrames) = (max, latency);
+        }
+    }
 
     public static IEnumerable<string> Names => All.Keys;
 

@@ -181,7 +181,7 @@ public static partial class SafeFile
         return true;
     }
 
-    private static string TooLarge(string name, long maxBytes) => $"{name} is larger than {maxBytes} bytes";
+    private static string TooLarge(string name, long maxBytes) => $"{name} holds more than {maxBytes} bytes";
 
     /// <summary>
     /// The real location of <paramref name="path"/>: absolute, "." and ".." taken out, and every symbolic link along
