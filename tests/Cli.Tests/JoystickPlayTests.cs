@@ -163,6 +163,40 @@ public sealed class JoystickPlayTests
         }
     }
 
+    [Fact]
+    public void The_packaged_flying_games_A_button_plays_Shoot_with_its_sounds_and_puff_and_returns_to_Hover()
+    {
+        using var sim = Fixtures.Sims.WithCamera();
+        TypeRegistry.RegisterAssembly(typeof(ModelOperate).Assembly);
+        TypeRegistry.RegisterAssembly(typeof(Platform.Joystick.TouchJoystick).Assembly);
+        OperatingObjectControl_V2 control = null!;
+        sim.Load(() =>
+        {
+            var bundle = AssetBundle.LoadFromMemory(PackJoystick.Plain("fly", PackJoystick.FlyGame()))!;
+            control = EngineObject.Instantiate((SceneObject)bundle.MainAsset!).Get<OperatingObjectControl_V2>()!;
+        });
+        sim.RunFor(0.5);
+        var animator = control.m_Animator!;
+        var model = animator.Transform;
+        var effect = control.m_CustomParticleSystems![0];
+        Assert.Equal("Hover", animator.GetCurrentStateInfo(0).Name);
+        Assert.False(effect.m_particleEffect!.IsPlaying);
+
+        control.m_Button_A!.OnClick.Invoke();
+        sim.RunFor(0.2);
+        Assert.Equal("Shoot", animator.GetCurrentStateInfo(0).Name);
+        Assert.InRange(model.LocalScale.z, 0.7f, 0.9f);
+        Assert.Equal(1, control.m_AudioSource_State!.OneShotsPlayed);
+        Assert.Empty(effect.m_ParticleInstances);
+        sim.RunFor(0.2);
+        Assert.Equal(2, control.m_AudioSource_State.OneShotsPlayed);
+        Assert.True(Assert.Single(effect.m_ParticleInstances).IsAlive());
+        sim.RunFor(0.5);
+        Assert.Equal("Hover", animator.GetCurrentStateInfo(0).Name);
+        Assert.Equal(1f, model.LocalScale.z);
+        Assert.Empty(sim.Log.Errors);
+    }
+
     [Theory]
     [InlineData(1500, -1)]
     [InlineData(-1, 700)]
