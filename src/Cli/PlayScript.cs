@@ -8,7 +8,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Joystick, Turn }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -22,7 +22,7 @@ public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string
 /// at T send OBJECT METHOD [TEXT | @FILE] | at T content SOURCE [DEST]
 /// at T tap X Y [HOLD] | at T tap OBJECT [HOLD] | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
 /// at T see IMAGE [X Y Z RX RY RZ] | at T unsee IMAGE | at T code qr|barcode TEXT | at T recognize ID
-/// at T gyro X Y Z W | at T key NAME | at T show OBJECT | at T invoke OBJECT METHOD [TEXT]
+/// at T gyro X Y Z W | at T key NAME | at T show OBJECT | at T invoke OBJECT METHOD [TEXT] | at T shot FILE
 /// at T joystick [NAME] X Y SECONDS | at T turn OBJECT|camera RX RY RZ
 /// run T
 /// </code>
@@ -193,6 +193,13 @@ public sealed class PlayScript
                 throw new ScriptException(n, "usage: at T tap X Y [HOLD] | at T tap OBJECT [HOLD]");
             case "content":
                 return ParseContent(n, args, CommandKind.ContentAt, at, baseDir);
+            case "shot":
+            {
+                if (args.Length != 1 || !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase) || args[0].Length <= 4)
+                    throw new ScriptException(n, "usage: at T shot FILE.png");
+                // the path as written (for --shots DIR) and resolved against the script's folder
+                return new ScriptCommand(n, CommandKind.Shot, at, [Resolve(baseDir, args[0]), args[0]]);
+            }
             case "show":
                 if (args.Length != 1) throw new ScriptException(n, "usage: at T show OBJECT");
                 return new ScriptCommand(n, CommandKind.Show, at, args);
