@@ -55,6 +55,11 @@ public static class Targets
         ["preprocess"] = b => Logged(() => PreProcessData.Read(Content.WriteFile(PreProcessData.FileName, b)) is not null),
         ["clicks"] = Clicks,
         ["bounded-read"] = BoundedRead,
+        ["json-mapper"] = b => Logged(() => MapperRecords.Map(Encoding.UTF8.GetString(b))),
+        ["mp4"] = b => Refusing<Platform.Video.Mp4FormatException>(() => Platform.Video.Mp4Boxes.Read(b)),
+        ["atlas"] = b => Refusing<Platform.Skeletal.AtlasFormatException>(() => Platform.Skeletal.Atlas.Parse(Encoding.UTF8.GetString(b))),
+        ["skeleton-json"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonJson(SkeletalAtlas) { Scale = 0.01f }.Read(Encoding.UTF8.GetString(b))),
+        ["skeleton-binary"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonBinary(SkeletalAtlas) { Scale = 0.01f }.Read(b)),
     };
 
     /// <summary>
@@ -85,6 +90,9 @@ public static class Targets
             (files.MaxBytes, files.LatencyFrames) = (max, latency);
         }
     }
+
+    /// <summary>The atlas the skeleton seeds' region attachments are found in.</summary>
+    private static readonly Platform.Skeletal.AtlasAttachmentLoader SkeletalAtlas = new([Platform.Skeletal.Atlas.Parse(Corpus.Atlas)]);
 
     public static IEnumerable<string> Names => All.Keys;
 

@@ -40,6 +40,7 @@ public static class Packer
             return 0;
         }
         if (args.Length >= 1 && args[0] == "touch") return PackTouch.Run(args[1..], stdout, stderr);
+        if (args.Length >= 1 && args[0] == "joystick") return PackJoystick.Run(args[1..], stdout, stderr);
         if (args.Length >= 2 && args[0] == "model")
         {
             var rest = args.Skip(2).ToList();
@@ -155,11 +156,13 @@ public static class Packer
     }
 
     /// <summary>
-    /// A unit cube "Cube" with a mesh renderer, an unlit material "cube" and a box collider, on the cube itself or,
+    /// A unit cube "Cube" with a mesh renderer, a lit blue material "cube" and a box collider, on the cube itself or,
     /// with <paramref name="collider"/>, on a child object of that name (a touch area the book's config can name).
+    /// The mesh is turned a little, so that a camera looking straight at the model sees three of its faces.
     /// </summary>
     public static SceneObject Cube(string? collider = null)
     {
+        var turn = Quat.Euler(35f, 0f, 25f);
         var root = new SceneObject("Cube");
         var mesh = new Mesh { Name = "CubeMesh" };
         var v = new List<Vec3>();
@@ -170,13 +173,13 @@ public static class Packer
             var a = new Vec3(n.y, n.z, n.x);
             var b = Vec3.Cross(n, a);
             int s = v.Count;
-            v.Add((n - a - b) * 0.5f); v.Add((n + a - b) * 0.5f); v.Add((n + a + b) * 0.5f); v.Add((n - a + b) * 0.5f);
+            v.Add(turn * ((n - a - b) * 0.5f)); v.Add(turn * ((n + a - b) * 0.5f)); v.Add(turn * ((n + a + b) * 0.5f)); v.Add(turn * ((n - a + b) * 0.5f));
             tris.AddRange([s, s + 1, s + 2, s, s + 2, s + 3]);
         }
         mesh.Vertices = v.ToArray();
         mesh.Triangles = tris.ToArray();
         root.Add<MeshFilter>().SharedMesh = mesh;
-        root.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Texture")) { Name = "cube" };
+        root.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard")) { Name = "cube", Color = new ColorF(0.35f, 0.6f, 0.95f, 1f) };
         if (collider is null) root.Add<BoxCollider>();
         else new SceneObject(collider, root.Transform).Add<BoxCollider>();
         return root;

@@ -37,6 +37,18 @@ public sealed class RoadPlayTests
     }
 
     [Fact]
+    public void With_audio_each_page_found_sound_is_printed_beside_its_log_line()
+    {
+        var lines = Play("play", RepoFile("samples", "road", "road.play"), "--log", "--audio");
+        var plays = lines.Where(l => l.Contains(" audio ", StringComparison.Ordinal)).ToList();
+        // page 0 found at 3 s and again at 6.5 s; nothing else in the road plays a clip
+        Assert.Equal(["3.033 audio sound5 on Sound", "6.533 audio sound5 on Sound"], plays);
+        foreach (var play in plays)
+            Assert.Equal(play[..6] + "log INFO sound 5", lines[lines.IndexOf(play) + 1]);
+        Assert.DoesNotContain(Play("play", RepoFile("samples", "road", "road.play")), l => l.Contains(" audio ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_model_button_tapped_shows_the_packaged_model_and_the_host_sends_the_reader_back_to_scanning()
     {
         var lines = Play("play", RepoFile("samples", "road", "road.play"));

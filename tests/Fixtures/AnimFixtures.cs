@@ -128,3 +128,55 @@ public static class UiFixtures
         return (b, () => n);
     }
 }
+
+/// <summary>A model carrying every media component a bundle stores, for bundle round trips and damaged-bundle runs.</summary>
+public static class MediaFixtures
+{
+    /// <summary>
+    /// "Singer": an <see cref="Animator"/> running <see cref="AnimFixtures.Controller"/> (speed 0.5, a float parameter "Mood"
+    /// defaulting to 0.25, "Idle" tagged "rest" at speed 1.5) and an <see cref="EventJournal"/>; a child "Voice" with an
+    /// audio source (clip "song", 2.5 s stereo, looping, volume 0.4, pitch 1.25, muted, no play-on-awake); a child "Sparks"
+    /// with a particle system (not looping, 2 s, 30 a second living 1 s, size 0.3, world space, no play-on-awake); a child "Rope"
+    /// with a line renderer through three local points.
+    /// </summary>
+    public static SceneObject Singer()
+    {
+        var root = new SceneObject("Singer");
+        var c = AnimFixtures.Controller();
+        c.AddParameter("Mood", AnimatorParameterType.Float).DefaultFloat = 0.25f;
+        var idle = c.BaseLayer.FindState("Idle")!;
+        idle.Tag = "rest";
+        idle.Speed = 1.5f;
+        c.BaseLayer.FindState("Walk")!.AddTransition("Jump").When("Mood", ConditionMode.Greater, 0.75f).Fade(0.2f).Offset = 0.1f;
+        var animator = root.Add<Animator>();
+        animator.Controller = c;
+        animator.Speed = 0.5f;
+        root.Add<EventJournal>();
+
+        var voice = new SceneObject("Voice", root.Transform).Add<AudioSource>();
+        voice.PlayOnAwake = false;
+        voice.Clip = AudioClip.Create("song", 110250, 2, 44100);
+        voice.Loop = true;
+        voice.Volume = 0.4f;
+        voice.Pitch = 1.25f;
+        voice.Mute = true;
+
+        var sparks = new SceneObject("Sparks", root.Transform).Add<ParticleSystem>();
+        sparks.PlayOnAwake = false;
+        sparks.Loop = false;
+        sparks.Duration = 2f;
+        sparks.EmissionRate = 30f;
+        sparks.StartSize = 0.3f;
+        sparks.StartLifetime = 1f;
+        sparks.StartColor = new ColorF(1f, 0.5f, 0f, 1f);
+        sparks.SimulationSpace = ParticleSimulationSpace.World;
+
+        var rope = new SceneObject("Rope", root.Transform).Add<LineRenderer>();
+        rope.UseWorldSpace = false;
+        rope.SetPositions([Vec3.zero, new Vec3(0f, 1f, 0f), new Vec3(1f, 1f, 0.5f)]);
+        rope.StartWidth = 0.1f;
+        rope.EndWidth = 0.02f;
+        rope.EndColor = new ColorF(0f, 0f, 1f, 0.5f);
+        return root;
+    }
+}

@@ -15,6 +15,9 @@ public readonly record struct AnimatorStateInfo(string Name, int ShortNameHash, 
     public bool IsTag(string tag) => Tag == tag;
 }
 
+/// <summary>A clip an animator plays and its share of the pose.</summary>
+public readonly record struct AnimatorClipInfo(AnimationClip Clip, float Weight);
+
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its object. In the animation pass the current state advances by
 /// the scaled frame time × <see cref="Speed"/> × the state's speed, its clip's events fire on this object,
@@ -178,6 +181,32 @@ public sealed class Animator : Behaviour
         CheckLayer(layer);
         return _current?.Clip;
     }
+
+    /// <summary>
+    /// The clips layer 0 plays now with their weights: the current state's clip (and, during a cross-fade, the
+    /// previous state's with the rest of the weight); empty without a clip.
+    /// </summary>
+    public AnimatorClipInfo[] GetCurrentClipInfo(int layer)
+    {
+        CheckLayer(layer);
+        if (_current?.Clip is not { } clip) return [];
+        float w = _previous is null || _fadeDuration <= 0f ? 1f : Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
+        if (w >= 1f || _previous?.Clip is not { } before) return [new AnimatorClipInfo(clip, 1f)];
+        return [new AnimatorClipInfo(clip, w), new AnimatorClipInfo(before, 1f - w)];
+    }
+
+    /// <summary>
+    /// Runs the state machine by <paramref name="deltaTime"/> seconds at once (times <see cref="Speed"/>), firing the
+    /// events passed and applying the pose; 0 applies the pose of the state just entered with <see cref="Play(string, int, float)"/>.
+    /// </summary>
+    public void Update(float deltaTime)
+    {
+        if (!float.IsFinite(deltaTime) || deltaTime < 0f) return;
+        Advance(deltaTime);
+    }
+
+    /// <summary>Leaves a recording's playback; the engine records nothing, so there is nothing to leave and the machine runs on.</summary>
+    public void StopPlayback() { }
 
     public bool HasState(int layer, int stateHash)
     {

@@ -166,7 +166,8 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>
     /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> its assets and templates are destroyed;
-    /// otherwise they stay usable. Copies made with Instantiate always stay.
+    /// otherwise they stay usable, and the inactive object holding the templates is destroyed with the last of
+    /// them (at once when none is left). Copies made with Instantiate always stay.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -179,6 +180,12 @@ public sealed class AssetBundle : EngineObject
             foreach (var o in _objects.Values)
                 if (o is not (SceneObject or Component or Shader) && Exists(o)) DestroyNow(o);
             DestroyNow(_holder);
+        }
+        else
+        {
+            // the templates stay usable; their holder goes with the last of them
+            _holder.DestroyWhenEmpty = true;
+            EngineRuntime.Current.DestroyIfEmptyHolder(_holder);
         }
         EngineRuntime.Current.DestroyNow(this);
     }
@@ -249,6 +256,7 @@ public sealed class AssetBundle : EngineObject
             var records = new Dictionary<long, FieldRecord>();
             var materials = new List<(long Id, MaterialData Data)>();
             var clipEvents = new List<(AnimationEvent Event, FieldReference Target)>();
+            var controllers = new List<(long Id, FieldRecord Record)>();
             foreach (var o in file.Objects)
             {
                 if (o.PathId == BundleTable.PathId) continue;
@@ -290,6 +298,12 @@ public sealed class AssetBundle : EngineObject
                     case ClassIds.AnimationClip:
                         _made[o.PathId] = ClipCodec.Read(FieldBlock.Read(o.Data), clipEvents);
                         break;
+                    case ClassIds.AudioClip:
+                        _made[o.PathId] = AudioClipCodec.Read(FieldBlock.Read(o.Data));
+                        break;
+                    case ClassIds.AnimatorController:
+                        controllers.Add((o.PathId, FieldBlock.Read(o.Data)));
+                        break;
                     case ClassIds.TextAsset:
                     {
                         var r = FieldBlock.Read(o.Data);
@@ -306,6 +320,10 @@ public sealed class AssetBundle : EngineObject
                 Shader shader = ResolveRef(data.Shader, typeof(Shader)) as Shader ?? Shader.Find("");
                 _made[id] = new Material(shader) { Name = data.Name };
             }
+
+            // controllers point at clips, which exist now
+            foreach (var (id, r) in controllers)
+                _made[id] = ControllerCodec.Read(r, cref => ResolveRef(cref, typeof(AnimationClip)));
 
             BuildHierarchy(records);
 

@@ -7,7 +7,7 @@ namespace Engine;
 
 /// <summary>
 /// Builds a bundle from assets: scene-object templates (with their children and components), materials,
-/// shaders, textures, meshes, text assets, animation clips and data assets. Every object gets a path id in one serialized
+/// shaders, textures, meshes, text assets, animation clips, audio clips, animator controllers and data assets. Every object gets a path id in one serialized
 /// file; references between objects of the bundle are stored as path ids (anything outside is stored as none).
 /// Materials pull their shader and textures in, renderers their materials, mesh filters their meshes.
 /// <para>Stored layout, per object kind:</para>
@@ -21,6 +21,8 @@ namespace Engine;
 /// <item>mesh (43): m_Vertices, m_Normals, m_Uv (float blobs), m_Triangles (int32 blob).</item>
 /// <item>text asset (49): m_Script (the bytes).</item>
 /// <item>animation clip (74): wrap mode, frame rate, length, curves and events (see <see cref="ClipCodec"/>).</item>
+/// <item>audio clip (83): channels, rate, samples, length and file kind (see <see cref="AudioClipCodec"/>).</item>
+/// <item>animator controller (91): parameters, layers of states with their clips, transitions and entry (see <see cref="ControllerCodec"/>).</item>
 /// </list>
 /// </summary>
 public sealed class BundleWriter
@@ -54,7 +56,7 @@ public sealed class BundleWriter
     {
         ArgumentNullException.ThrowIfNull(asset);
         if (asset is Component c) asset = c.SceneObject;
-        if (asset is not (SceneObject or Material or Shader or Texture2D or Mesh or TextAsset or AnimationClip or DataAsset))
+        if (asset is not (SceneObject or Material or Shader or Texture2D or Mesh or TextAsset or AnimationClip or AudioClip or AnimatorController or DataAsset))
             throw new ArgumentException($"{asset.GetType().Name} cannot be stored in a bundle", nameof(asset));
         _entries.Add((name ?? asset.Name, asset));
         return this;
@@ -89,6 +91,9 @@ public sealed class BundleWriter
                 case AnimationClip clip:
                     foreach (var target in ClipCodec.Referenced(clip)) if (IsAssetKind(target)) Collect(target);
                     break;
+                case AnimatorController controller:
+                    foreach (var target in ControllerCodec.Referenced(controller)) Collect(target);
+                    break;
             }
         }
 
@@ -118,7 +123,7 @@ public sealed class BundleWriter
         return BundleContainer.Write([(cab, file)], compressed);
     }
 
-    private static bool IsAssetKind(EngineObject o) => o is Material or Shader or Texture2D or Mesh or TextAsset or AnimationClip or DataAsset;
+    private static bool IsAssetKind(EngineObject o) => o is Material or Shader or Texture2D or Mesh or TextAsset or AnimationClip or AudioClip or AnimatorController or DataAsset;
 
     /// <summary>Assets a component or data asset points at through its stored fields (one level of lists).</summary>
     private static IEnumerable<EngineObject> ReferencedObjects(EngineObject o)
@@ -220,6 +225,10 @@ public sealed class BundleWriter
                 ])));
             case AnimationClip clip:
                 return new SerializedObject(id, ClassIds.AnimationClip, FieldBlock.Write(ClipCodec.Write(clip, idOf)));
+            case AudioClip audio:
+                return new SerializedObject(id, ClassIds.AudioClip, FieldBlock.Write(AudioClipCodec.Write(audio)));
+            case AnimatorController controller:
+                return new SerializedObject(id, ClassIds.AnimatorController, FieldBlock.Write(ControllerCodec.Write(controller, idOf)));
             default:
                 throw new ArgumentException($"{o.GetType().Name} cannot be stored in a bundle");
         }

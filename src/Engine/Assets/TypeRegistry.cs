@@ -50,6 +50,15 @@ public static class TypeRegistry
         [typeof(SphereCollider)] = ["Enabled", "IsTrigger", "Center", "Radius"],
         [typeof(Camera)] = ["Enabled", "FieldOfView", "NearClip", "FarClip", "Orthographic", "OrthographicSize", "Depth", "ClearFlags", "BackgroundColor"],
         [typeof(Light)] = ["Enabled", "Type", "Color", "Intensity", "Range", "SpotAngle", "CullingMask"],
+        [typeof(Animator)] = ["Controller", "Speed"],
+        [typeof(AudioSource)] = ["Clip", "Loop", "Volume", "Pitch", "Mute", "PlayOnAwake", "SpatialBlend", "IgnoreListenerPause"],
+        [typeof(ParticleSystem)] = ["Duration", "Loop", "PlayOnAwake", "StartDelay", "StartLifetime", "StartSpeed", "StartSize", "StartColor",
+            "GravityModifier", "SimulationSpeed", "MaxParticles", "EmissionEnabled", "EmissionRate", "ShapeAngle", "SimulationSpace"],
+        [typeof(ParticleSystemRenderer)] = ["Enabled", "SharedMaterials", "SortingOrder"],
+        [typeof(LineRenderer)] = ["Enabled", "SharedMaterials", "SortingOrder", "Positions", "StartWidth", "EndWidth", "WidthMultiplier",
+            "StartColor", "EndColor", "UseWorldSpace", "Loop"],
+        [typeof(TrailRenderer)] = ["Enabled", "SharedMaterials", "SortingOrder", "Time", "StartWidth", "EndWidth", "WidthMultiplier",
+            "StartColor", "EndColor", "MinVertexDistance", "Emitting"],
     };
 
     static TypeRegistry() => RegisterDefaults();

@@ -101,6 +101,10 @@ public sealed class AudioClip : EngineObject
     public static AudioClip FromBytes(ReadOnlySpan<byte> data, string fileName)
         => TryFromBytes(data, fileName, out var clip, out var error) ? clip! : throw new InvalidDataException(error);
 
+    /// <summary>A clip with numbers a bundle stored (checked by the reader).</summary>
+    internal static AudioClip Restore(string name, long samples, int channels, int frequency, float length, AudioFileFormat? format)
+        => new(name, samples, channels, frequency, length) { Format = format };
+
     protected internal override EngineObject CloneAsset()
         => new AudioClip(Name, Samples, Channels, Frequency, Length) { Format = Format };
 }

@@ -232,6 +232,13 @@ public static class AudioLog
     public static IReadOnlyList<AudioPlay> Entries => AudioSystem.Of(EngineRuntime.Current).Log;
 
     public static int Count(string clipName) => Entries.Count(e => e.Clip == clipName);
+
+    /// <summary>Raised for each start as it is logged (on the current runtime).</summary>
+    public static event Action<AudioPlay>? Played
+    {
+        add => AudioSystem.Of(EngineRuntime.Current).Logged += value;
+        remove => AudioSystem.Of(EngineRuntime.Current).Logged -= value;
+    }
 }
 
 /// <summary>The audio part of the animation pass and the listener's global state, per runtime.</summary>
@@ -254,6 +261,8 @@ internal sealed class AudioSystem
     public float ListenerVolume { get; set; } = 1f;
     public bool ListenerPaused { get; set; }
     public IReadOnlyList<AudioPlay> Log => _log;
+
+    public event Action<AudioPlay>? Logged;
 
     public void Register(AudioSource s)
     {
@@ -286,6 +295,7 @@ internal sealed class AudioSystem
         }
         else if (_log.Count >= MaxLogEntries) { _log.RemoveRange(0, MaxLogEntries / 10); _lastStart.Clear(); }
         _log.Add(entry);
+        Logged?.Invoke(entry);
     }
 
     private void Run()

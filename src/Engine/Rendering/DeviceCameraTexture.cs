@@ -69,6 +69,12 @@ public sealed class DeviceCameraFeed
 
     public IReadOnlyList<CameraPicture> Pictures => _pictures;
 
+    /// <summary>
+    /// A live source asked first, each frame, for the picture of each playing camera (its requested size
+    /// given); null from it, or no source, falls back to the pictures or the solid colour.
+    /// </summary>
+    public Func<DeviceCameraTexture, CameraPicture?>? Live { get; set; }
+
     /// <summary>Every camera shows <paramref name="colour"/> from the next frame on.</summary>
     public void Solid(Color32 colour)
     {
@@ -170,6 +176,7 @@ public sealed class DeviceCameraFeed
 
     private CameraPicture NextPicture(DeviceCameraTexture t)
     {
+        if (Live?.Invoke(t) is { } live) return live;
         if (_pictures.Count > 0) return _pictures[(int)(t.FramesDelivered % _pictures.Count)];
         var (w, h) = DeliveredSize ?? (t.RequestedWidth, t.RequestedHeight);
         return t.SolidPicture(w, h, SolidColour);

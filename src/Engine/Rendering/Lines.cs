@@ -49,9 +49,12 @@ public sealed class LineRenderer : Renderer
 
     private Vec3[] _positions = [Vec3.zero, new Vec3(0f, 0f, 1f)];
 
-    public float StartWidth { get; set; } = 1f;
-    public float EndWidth { get; set; } = 1f;
-    public float WidthMultiplier { get; set; } = 1f;
+    private float _startWidth = 1f, _endWidth = 1f, _widthMultiplier = 1f;
+
+    /// <summary>Widths take finite values only (anything else is ignored), so a stored line cannot draw outside the numbers.</summary>
+    public float StartWidth { get => _startWidth; set => _startWidth = float.IsFinite(value) ? value : _startWidth; }
+    public float EndWidth { get => _endWidth; set => _endWidth = float.IsFinite(value) ? value : _endWidth; }
+    public float WidthMultiplier { get => _widthMultiplier; set => _widthMultiplier = float.IsFinite(value) ? value : _widthMultiplier; }
     public ColorF StartColor { get; set; } = ColorF.white;
     public ColorF EndColor { get; set; } = ColorF.white;
     public bool UseWorldSpace { get; set; } = true;
@@ -89,6 +92,13 @@ public sealed class LineRenderer : Renderer
 
     public Vec3[] GetPositions() => (Vec3[])_positions.Clone();
 
+    /// <summary>The positions as one array (a copy each way), as bundles store them.</summary>
+    public Vec3[] Positions
+    {
+        get => GetPositions();
+        set => SetPositions(value);
+    }
+
     private List<Vec3> WorldPoints()
     {
         var list = new List<Vec3>(_positions.Length);
@@ -121,10 +131,16 @@ public sealed class TrailRenderer : Renderer
 
     [NotCopied] private readonly List<(Vec3 Position, double Time)> _points = new();
 
-    public float Time { get; set; } = 5f;
-    public float StartWidth { get; set; } = 1f;
-    public float EndWidth { get; set; } = 1f;
-    public float WidthMultiplier { get; set; } = 1f;
+    private float _time = 5f;
+
+    /// <summary>Seconds a point is kept; finite and at least 0 (anything else is ignored).</summary>
+    public float Time { get => _time; set => _time = float.IsFinite(value) ? Math.Max(0f, value) : _time; }
+    private float _startWidth = 1f, _endWidth = 1f, _widthMultiplier = 1f;
+
+    /// <summary>Widths take finite values only (anything else is ignored), so a stored line cannot draw outside the numbers.</summary>
+    public float StartWidth { get => _startWidth; set => _startWidth = float.IsFinite(value) ? value : _startWidth; }
+    public float EndWidth { get => _endWidth; set => _endWidth = float.IsFinite(value) ? value : _endWidth; }
+    public float WidthMultiplier { get => _widthMultiplier; set => _widthMultiplier = float.IsFinite(value) ? value : _widthMultiplier; }
     public ColorF StartColor { get; set; } = ColorF.white;
     public ColorF EndColor { get; set; } = ColorF.white;
     public float MinVertexDistance { get; set; } = 0.1f;

@@ -29,16 +29,21 @@ public sealed class ParticleSystem : Component
     [NotCopied] private bool _paused;
     [NotCopied] private bool _emitting;
 
-    public float Duration { get; set; } = 5f;
+    private float _duration = 5f, _startDelay, _startLifetime = 5f, _startSpeed = 5f, _startSize = 1f, _gravity, _simSpeed = 1f;
+    private float _emissionRate = 10f, _shapeAngle = 25f;
+    private ParticleSimulationSpace _space = ParticleSimulationSpace.Local;
+
+    /// <summary>Seconds of one cycle, 0.05 .. 100 000 (values outside are brought inside; not a number is ignored).</summary>
+    public float Duration { get => _duration; set => _duration = float.IsFinite(value) ? Math.Clamp(value, MinDuration, MaxSeconds) : _duration; }
     public bool Loop { get; set; } = true;
     public bool PlayOnAwake { get; set; } = true;
-    public float StartDelay { get; set; }
-    public float StartLifetime { get; set; } = 5f;
-    public float StartSpeed { get; set; } = 5f;
-    public float StartSize { get; set; } = 1f;
+    public float StartDelay { get => _startDelay; set => _startDelay = Seconds(value, _startDelay); }
+    public float StartLifetime { get => _startLifetime; set => _startLifetime = Seconds(value, _startLifetime); }
+    public float StartSpeed { get => _startSpeed; set => _startSpeed = float.IsFinite(value) ? value : _startSpeed; }
+    public float StartSize { get => _startSize; set => _startSize = float.IsFinite(value) ? Math.Max(0f, value) : _startSize; }
     public ColorF StartColor { get; set; } = ColorF.white;
-    public float GravityModifier { get; set; }
-    public float SimulationSpeed { get; set; } = 1f;
+    public float GravityModifier { get => _gravity; set => _gravity = float.IsFinite(value) ? value : _gravity; }
+    public float SimulationSpeed { get => _simSpeed; set => _simSpeed = float.IsFinite(value) ? Math.Clamp(value, 0f, 100f) : _simSpeed; }
 
     /// <summary>Particles alive at once; emission beyond it is dropped. 0..1,000,000.</summary>
     public int MaxParticles
@@ -50,13 +55,21 @@ public sealed class ParticleSystem : Component
 
     public bool EmissionEnabled { get; set; } = true;
 
-    /// <summary>Particles per second.</summary>
-    public float EmissionRate { get; set; } = 10f;
+    /// <summary>Particles per second, 0 .. 1,000,000.</summary>
+    public float EmissionRate { get => _emissionRate; set => _emissionRate = float.IsFinite(value) ? Math.Clamp(value, 0f, 1_000_000f) : _emissionRate; }
 
-    /// <summary>Half-angle in degrees of the emission cone round the forward axis.</summary>
-    public float ShapeAngle { get; set; } = 25f;
+    /// <summary>Half-angle in degrees of the emission cone round the forward axis, 0 .. 90.</summary>
+    public float ShapeAngle { get => _shapeAngle; set => _shapeAngle = float.IsFinite(value) ? Math.Clamp(value, 0f, 90f) : _shapeAngle; }
 
-    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    public ParticleSimulationSpace SimulationSpace { get => _space; set => _space = Enum.IsDefined(value) ? value : _space; }
+
+    /// <summary>Shortest cycle.</summary>
+    public const float MinDuration = 0.05f;
+
+    /// <summary>Longest cycle, delay or lifetime.</summary>
+    public const float MaxSeconds = 100_000f;
+
+    private static float Seconds(float value, float old) => float.IsFinite(value) ? Math.Clamp(value, 0f, MaxSeconds) : old;
 
     public bool IsPlaying => _playing && !_paused;
     public bool IsPaused => _paused;
@@ -190,7 +203,7 @@ public sealed class ParticleSystem : Component
         }
         if (!Loop) emitTime = MathF.Min(emitTime, MathF.Max(0f, Duration - _time));
         _time += dt;
-        if (Loop && Duration > 0f) while (_time >= Duration) _time -= Duration;
+        if (Loop && _time >= Duration) _time %= Duration;
         if (EmissionEnabled && emitTime > 0f)
         {
             _accumulator += (double)EmissionRate * emitTime;

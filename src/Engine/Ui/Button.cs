@@ -121,8 +121,11 @@ public sealed class UiEvent
     }
 }
 
-/// <summary>A button: a click over it (down and up on it) invokes <see cref="OnClick"/> while it is interactable.</summary>
-public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+/// <summary>
+/// A button: a click over it (down and up on it) invokes <see cref="OnClick"/> while it is interactable. A pointer
+/// over it marks it highlighted; derived buttons may override the enter and exit handling (calling the base).
+/// </summary>
+public class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
     private List<PersistentCall> _persistent = new();
@@ -148,4 +151,11 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
     public void OnPointerDown(PointerData data) => IsPressed = IsInteractable;
 
     public void OnPointerUp(PointerData data) => IsPressed = false;
+
+    /// <summary>True while a pointer is over the button.</summary>
+    public bool IsHighlighted { get; private set; }
+
+    public virtual void OnPointerEnter(PointerData data) => IsHighlighted = true;
+
+    public virtual void OnPointerExit(PointerData data) => IsHighlighted = false;
 }

@@ -41,12 +41,14 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<object?>
 /// <summary>
 /// A host activity that keeps the latest calls (at most <see cref="Capacity"/>; every call is still raised through
 /// <see cref="Called"/> as it is made) and answers queries from a table (method name → answer text).
-/// A query with no answer in the table gets the type's empty value ("" for text).
+/// A query with no answer in the table gets its default answer when one is set (<see cref="AnswerByDefault"/>),
+/// else the type's empty value ("" for text).
 /// </summary>
 public sealed class RecordingHost : IHostActivity
 {
     private readonly List<HostCall> _calls = new();
     private readonly Dictionary<string, string> _answers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
 
     public IReadOnlyList<HostCall> Calls => _calls;
 
@@ -65,12 +67,15 @@ public sealed class RecordingHost : IHostActivity
 
     public void ForgetAnswer(string method) => _answers.Remove(method);
 
+    /// <summary>What a query gets while no answer is set for it (instead of the empty value of its type).</summary>
+    public void AnswerByDefault(string method, object value) => _defaults[method] = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+
     public void Call(string method, params object?[] args) => Record(method, args);
 
     public T Call<T>(string method, params object?[] args)
     {
         Record(method, args);
-        if (!_answers.TryGetValue(method, out var text)) return EmptyAnswer<T>();
+        if (!_answers.TryGetValue(method, out var text) && !_defaults.TryGetValue(method, out text)) return EmptyAnswer<T>();
         try
         {
             return Parse<T>(method, text);

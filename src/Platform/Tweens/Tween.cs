@@ -4,7 +4,7 @@ using Engine.Mathematics;
 namespace Platform.Tweens;
 
 /// <summary>What a tween changes.</summary>
-public enum TweenKind { MoveTo, ScaleTo, RotateTo, PunchPosition, PunchScale, PunchRotation }
+public enum TweenKind { MoveTo, ScaleTo, RotateTo, PunchPosition, PunchScale, PunchRotation, ValueTo }
 
 /// <summary>
 /// One running tween of a scene object's transform, advanced by its object's <see cref="TweenDriver"/>.
@@ -57,7 +57,14 @@ public sealed class TweenRun
     public bool Started { get; internal set; }
     public bool Done { get; internal set; }
 
-    /// <summary>The value at the start (position, scale or Euler angles as the kind says).</summary>
+    /// <summary>A value tween's method called with each new value, on <see cref="OnUpdateTarget"/> or the tweened object.</summary>
+    public string? OnUpdate { get; internal init; }
+    public SceneObject? OnUpdateTarget { get; internal init; }
+
+    /// <summary>A value tween of one number (its values are passed as a float), not of a vector.</summary>
+    public bool IsScalar { get; internal init; }
+
+    /// <summary>The value at the start (position, scale or Euler angles as the kind says; a value tween's "from").</summary>
     internal Vec3 From;
 }
 
@@ -68,7 +75,10 @@ public sealed class TweenRun
 /// "ignoretimescale", "name" (for <see cref="Stop(SceneObject, string)"/>), "oncomplete" / "oncompletetarget"
 /// / "oncompleteparams" and "onstart" / "onstarttarget" (a method called by name, on the tweened object
 /// unless a target is given), the target "position" / "scale" / "rotation" (a vector or a transform) with
-/// single axes "x", "y", "z", and "amount" for punches. A table with a value of the wrong kind or an unknown
+/// single axes "x", "y", "z", and "amount" for punches. A value tween (<see cref="ValueTo"/>) changes no
+/// transform: it runs from "from" to "to" (two numbers or two vectors) and calls "onupdate" by name with each
+/// new value (a float or a vector) on "onupdatetarget", or on the tweened object. A table without "easetype"
+/// eases out exponentially (<see cref="Ease.Default"/>). A table with a value of the wrong kind or an unknown
 /// ease name is refused: the error is logged and nothing starts.
 /// </summary>
 public static class Tween
@@ -84,6 +94,7 @@ public static class Tween
     public static TweenRun? PunchPosition(SceneObject target, TweenArgs args) => Start(target, TweenKind.PunchPosition, args);
     public static TweenRun? PunchScale(SceneObject target, TweenArgs args) => Start(target, TweenKind.PunchScale, args);
     public static TweenRun? PunchRotation(SceneObject target, TweenArgs args) => Start(target, TweenKind.PunchRotation, args);
+    public static TweenRun? ValueTo(SceneObject target, TweenArgs args) => Start(target, TweenKind.ValueTo, args);
 
     public static TweenRun? MoveTo(SceneObject target, Vec3 position, float time) => MoveTo(target, TweenArgs.Hash("position", position, "time", time));
     public static TweenRun? ScaleTo(SceneObject target, Vec3 scale, float time) => ScaleTo(target, TweenArgs.Hash("scale", scale, "time", time));
@@ -155,8 +166,19 @@ public static class Tween
 
         Vec3? to = null;
         Vec3 amount = Vec3.zero;
+        Vec3 from = Vec3.zero;
+        bool scalar = false;
         switch (kind)
         {
+            case TweenKind.ValueTo:
+            {
+                if (!a.Has("from") || !a.Has("to")) throw new TweenArgumentException("a value tween needs \"from\" and \"to\"");
+                scalar = a["from"] is not (Vec3 or Vec2);
+                if (scalar != a["to"] is not (Vec3 or Vec2)) throw new TweenArgumentException("\"from\" and \"to\" are not of one kind");
+                from = scalar ? new Vec3(a.Float("from", 0f), 0f, 0f) : a.Vector("from")!.Value;
+                to = scalar ? new Vec3(a.Float("to", 0f), 0f, 0f) : a.Vector("to")!.Value;
+                break;
+            }
             case TweenKind.MoveTo:
             case TweenKind.ScaleTo:
             case TweenKind.RotateTo:
@@ -171,7 +193,14 @@ public static class Tween
                 break;
         }
         var run = new TweenRun(kind, name, time, delay, ease, isLocal, ignoreTimeScale, to, amount, onComplete, onCompleteTarget,
-            onCompleteParams, onStart, onStartTarget) { DelayLeft = delay };
+            onCompleteParams, onStart, onStartTarget)
+        {
+            DelayLeft = delay,
+            From = from,
+            IsScalar = scalar,
+            OnUpdate = a.Text("onupdate"),
+            OnUpdateTarget = a.Object("onupdatetarget"),
+        };
         return run;
     }
 

@@ -60,13 +60,16 @@ public sealed class TweenDriver : Behaviour
                 run.DelayLeft = 0f;
             }
             run.Started = true;
-            run.From = Tween.Current(Transform, run.Kind, run.IsLocal);
+            if (run.Kind != TweenKind.ValueTo) run.From = Tween.Current(Transform, run.Kind, run.IsLocal);
             Call(run.OnStart, run.OnStartTarget, null);
             if (run.Done) return;
         }
         run.Elapsed += dt;
         float t = run.Time <= 0f ? 1f : Math.Min(1f, run.Elapsed / run.Time);
-        Tween.Set(Transform, run.Kind, run.IsLocal, ValueAt(run, t));
+        var value = ValueAt(run, t);
+        if (run.Kind == TweenKind.ValueTo) Call(run.OnUpdate, run.OnUpdateTarget, run.IsScalar ? value.x : value);
+        else Tween.Set(Transform, run.Kind, run.IsLocal, value);
+        if (run.Done) return; // the update stopped it
         if (t < 1f) return;
         run.Done = true;
         Call(run.OnComplete, run.OnCompleteTarget, run.OnCompleteParams);

@@ -32,12 +32,32 @@ public sealed class PreProcessData
     [StaticReset]
     private static void ResetStatics() => s_PreProcessData = null;
 
-    /// <summary>Reads the settings of <paramref name="folder"/> into <see cref="s_PreProcessData"/>; a missing or malformed file leaves it null with a logged error.</summary>
+    /// <summary>
+    /// Reads the settings of <paramref name="folder"/> into <see cref="s_PreProcessData"/>; a missing or malformed
+    /// file leaves it null with a logged error. A missing, empty or relative folder is refused (logged): the
+    /// settings are never looked for in the process's working directory.
+    /// </summary>
     public static IEnumerator LoadPreProcessData(string folder)
     {
         s_PreProcessData = null;
         yield return null;
-        s_PreProcessData = Read(Path.Combine(folder ?? "", FileName));
+        if (SettingsPath(folder) is { } path) s_PreProcessData = Read(path);
+    }
+
+    /// <summary>The settings file of a resource folder, or null (logged) when there is no folder or it is not an absolute one.</summary>
+    public static string? SettingsPath(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder))
+        {
+            Log.Error("Refused template settings: the lesson has no resource folder");
+            return null;
+        }
+        if (!Path.IsPathFullyQualified(folder))
+        {
+            Log.Error($"Refused template settings in \"{folder}\": it is not an absolute folder");
+            return null;
+        }
+        return Path.Combine(folder, FileName);
     }
 
     /// <summary>The settings in the file, or null (logged) when it cannot be read or is not a settings object.</summary>

@@ -203,6 +203,16 @@ public class BundleRobustnessTests(ITestOutputHelper output)
     [InlineData(false, 53, 3000, true)]
     [InlineData(true, 54, 3000, true)]
     public void DamagedBundlesOpenWholeOrLogAndLeaveNothing(bool compressed, int seed, int count, bool clips)
+        => Run(compressed, seed, count, clips, media: false);
+
+    /// <summary>A model with an animator and its controller, a sound on an audio source, particles and a line.</summary>
+    [Theory]
+    [InlineData(false, 55, 3000)]
+    [InlineData(true, 56, 3000)]
+    public void DamagedMediaBundlesOpenWholeOrLogAndLeaveNothing(bool compressed, int seed, int count)
+        => Run(compressed, seed, count, clips: false, media: true);
+
+    private void Run(bool compressed, int seed, int count, bool clips, bool media)
     {
         using var sim = new Simulation();
         RenderSystem.RasterEnabled = false;
@@ -237,6 +247,12 @@ public class BundleRobustnessTests(ITestOutputHelper output)
                 anim.AddClip(wave, "Hello");
                 anim.Clip = wave;
                 extras.Add(walk);
+            }
+            if (media)
+            {
+                var singer = MediaFixtures.Singer();
+                singer.Transform.SetParent(root.Transform, false);
+                extras.Add(singer.Get<Animator>()!.Controller!);
             }
             sample = BundleFixtures.WriteBundle(root, compressed, extras.ToArray());
             EngineObject.DestroyNow(root);
