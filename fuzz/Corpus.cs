@@ -138,6 +138,7 @@ public static class Corpus
             ["cut-out"] = [Utf8("""{"texturePath":"tex.png","markerResolutionX":"640","markerResolutionY":"480","models":[{"verticlesPath":"v.txt","trianglesPath":"t.txt","soundsPath":"s.mp3","localPosX":"0.5","localPosZ":"-1","localScale":"2"}]}""")],
             ["preprocess"] = [Utf8("""{"editMode":"2","bgMusic":"music/bg.mp3"}""")],
             ["clicks"] = [Utf8(Config)],
+            ["bounded-read"] = [[4, .. Utf8(Config)[..200]], [1, .. new byte[100]]],
             ["json-mapper"] =
             [
                 Utf8("""[{"spineData":{"isResLib":false,"spineName":"Cat","spinePos":{"x":"0","y":"1"},"audioName":"a.mp3"},"dialogData":{"dialogImageName":"d","dialogPos":{"x":"2","y":"1"},"fontSize":30,"contentSpeed":10}},{"spineData":null}]"""),

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Cli;
 
@@ -41,7 +42,7 @@ public sealed class PlayScript
     {
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) throw new ScriptException(0, $"no such script: {path}");
-        return Parse(File.ReadAllText(full), Path.GetDirectoryName(full)!);
+        return Parse(ReadText(0, full, MaxScriptBytes), Path.GetDirectoryName(full)!);
     }
 
     public static PlayScript Parse(string text, string baseDirectory)
@@ -181,7 +182,7 @@ public sealed class PlayScript
                     {
                         var file = Resolve(baseDir, rest[1..].Trim());
                         if (!File.Exists(file)) throw new ScriptException(n, $"no such file: {rest[1..].Trim()}");
-                        text = File.ReadAllText(file);
+                        text = ReadText(n, file, MaxMessageFileBytes);
                     }
                     else if (rest.Length >= 2 && rest[0] == '"' && rest[^1] == '"') text = rest[1..^1];
                     else text = rest;
@@ -285,6 +286,25 @@ public sealed class PlayScript
         if (dest.StartsWith('/') || dest.Contains('\\') || parts.Length == 0 || parts.Any(p => p is "." or ".."))
             throw new ScriptException(n, $"'{dest}' is not a path inside the content root");
         return new ScriptCommand(n, kind, at, [source, string.Join('/', parts)]);
+    }
+
+    /// <summary>Longest script read.</summary>
+    public const long MaxScriptBytes = 16L << 20;
+
+    /// <summary>Longest file a <c>send ... @FILE</c> line reads as its message text.</summary>
+    public const long MaxMessageFileBytes = 64L << 20;
+
+    /// <summary>A script's own text file, read as a regular file of bounded length; a refusal stops the run naming the line.</summary>
+    private static string ReadText(int n, string path, long max)
+    {
+        try
+        {
+            return SafeFile.ReadAllText(path, max);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(n, e.Message);
+        }
     }
 
     /// <summary>The prefix of an image path under the content root, resolved when the line is played.</summary>

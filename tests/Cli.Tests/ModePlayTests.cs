@@ -40,8 +40,8 @@ public sealed class ModePlayTests
             ["MsgShowToOffLineView()", "MsgSetResetType(1)"],
             [
                 "3.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
-                "3.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (0, 0, 0)",
-                "3.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (0, 0, 0)",
+                "3.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
+                "3.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
                 "3.467 show LoadModel at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
             ]
         },
@@ -51,8 +51,8 @@ public sealed class ModePlayTests
             ["MsgShowToOffLineView()", "MsgStopAllAudio()", "MsgDisActiveResetButton()", "MsgSetResetType(1)"],
             [
                 "4.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
-                "4.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (0, 0, 0)",
-                "4.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (0, 0, 0)",
+                "4.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
+                "4.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
                 "4.467 show LoadModel at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
             ]
         },
@@ -62,8 +62,8 @@ public sealed class ModePlayTests
             ["MsgShowToOffLineView()", "MsgStopAllAudio()", "MsgIsScanMode()", "MsgIsShowModel(0)", "MsgSetResetType(1)"],
             [
                 "5.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
-                "5.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (0, 0, 0)",
-                "5.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (0, 0, 0)",
+                "5.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
+                "5.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
                 "5.467 show LoadModel at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
                 "5.467 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0)",
             ]
@@ -138,7 +138,7 @@ public sealed class ModePlayTests
     public void The_word_card_list_goes_back_one_level_at_a_time_and_recognition_aims_again_half_a_second_later()
     {
         var lines = Play("back", "wordcards.play", "--tracker");
-        Assert.Contains("2.467 show WordUIBtnRow/modelbtnA at (-1.5, 1.5, 4) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("2.467 show WordUIBtnRow/modelbtnA at (-1.5, 1.5, 4) scale (1, 1, 1) angles (90, 0, 0)", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("3.467 show WordUIBtnRow/", StringComparison.Ordinal));
         Assert.Contains("3.467 qex zupRecognition.setAim(240, 180)", lines);
         var backs = lines.Where(l => l.EndsWith(" MsgClickBackBtnWhenCustomBooksMode()", StringComparison.Ordinal)).ToList();

@@ -53,7 +53,7 @@ public sealed class RoadPlayTests
     {
         var lines = Play("play", RepoFile("samples", "road", "road.play"));
         int found = IndexOf(lines, "3.033 MsgSetCurMarkerIndex(0)");
-        int buttons = IndexOf(lines, "3.167 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (0, 0, 0)");
+        int buttons = IndexOf(lines, "3.167 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)");
         // the named object's projected point; the dispatcher's ray through it hits the button's collider
         int tap = IndexOf(lines, "3.467 tap modelbtnA at (415.3, 1059.8)");
         int shown = IndexOf(lines, "3.600 MsgIsShowModel(1)");

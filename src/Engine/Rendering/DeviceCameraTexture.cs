@@ -124,9 +124,8 @@ public sealed class DeviceCameraFeed
             if (_pictures.Count >= MaxPictures) { Log.Error($"camera feed: more than {MaxPictures} pictures in '{folder}'; the rest are left out"); break; }
             try
             {
-                var info = new FileInfo(file);
-                if (info.Length > 64L << 20) { Log.Error($"camera feed: '{file}' is larger than 64 MB; left out"); continue; }
-                var img = ImageCodec.Decode(File.ReadAllBytes(file));
+                if (SafeFile.TryReadAllBytes(file, 64L << 20, out var bytes, out var refusal) != ReadResult.Read) { Log.Error($"camera feed: '{file}' left out: {refusal}"); continue; }
+                var img = ImageCodec.Decode(bytes);
                 var pixels = new Color32[img.Width * img.Height];
                 var src = img.Rgba;
                 for (int y = 0; y < img.Height; y++)

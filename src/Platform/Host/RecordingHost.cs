@@ -39,7 +39,8 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<object?>
 }
 
 /// <summary>
-/// A host activity that keeps every call and answers queries from a table (method name → answer text).
+/// A host activity that keeps the latest calls (at most <see cref="Capacity"/>; every call is still raised through
+/// <see cref="Called"/> as it is made) and answers queries from a table (method name → answer text).
 /// A query with no answer in the table gets its default answer when one is set (<see cref="AnswerByDefault"/>),
 /// else the type's empty value ("" for text).
 /// </summary>
@@ -50,6 +51,12 @@ public sealed class RecordingHost : IHostActivity
     private readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
 
     public IReadOnlyList<HostCall> Calls => _calls;
+
+    /// <summary>Calls kept by default.</summary>
+    public const int DefaultCapacity = 4096;
+
+    /// <summary>Keeps at most this many calls (the oldest tenth dropped when full); 0 means unbounded.</summary>
+    public int Capacity { get; set; } = DefaultCapacity;
 
     /// <summary>Raised for every call, as it is made.</summary>
     public event Action<HostCall>? Called;
@@ -84,6 +91,7 @@ public sealed class RecordingHost : IHostActivity
     {
         double now = EngineRuntime.Current.Clock.UnscaledTicks / (double)Clock.TicksPerSecond;
         var call = new HostCall(now, method, (object?[])args.Clone());
+        if (Capacity > 0 && _calls.Count >= Capacity) _calls.RemoveRange(0, Math.Min(_calls.Count, Capacity / 10 + 1));
         _calls.Add(call);
         Called?.Invoke(call);
     }

@@ -63,18 +63,7 @@ public sealed class PreProcessData
     /// <summary>The settings in the file, or null (logged) when it cannot be read or is not a settings object.</summary>
     public static PreProcessData? Read(string path)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error($"no template settings {path}"); return null; }
-            if (info.Length > MaxBytes) { Log.Error($"template settings {path} are larger than {MaxBytes} bytes"); return null; }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"cannot read template settings {path}: {e.Message}");
-            return null;
-        }
-        var json = JsonValue.ReadFile(path, "template settings");
+        var json = JsonValue.ReadFile(path, "template settings", MaxBytes);
         if (json is null) return null;
         if (!json.IsObject) { Log.Error($"template settings {path} are not a JSON object"); return null; }
         var mode = json.TextOf("editMode");
