@@ -170,7 +170,9 @@ public sealed class PhysicsWorld
         return list;
     }
 
-    internal void AfterStep() { }
+    private readonly TriggerContacts _triggers = new();
+
+    internal void AfterStep() => _triggers.Step(_colliders);
 }
 
 public static class Physics

@@ -123,6 +123,7 @@ public static class ReaderScene
         if (settings.SettingsFile is { } settingsFile) ReaderSettings.LoadCurrent(settingsFile);
         // components that content packages carry are restored by their class names
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
+        TemplateLineTypes.Register();
         HostMessages.Install();
         var rt = EngineRuntime.Current;
         var build = new SceneBuild(settings);
