@@ -35,7 +35,10 @@ public class BaseEffect : Behaviour
     }
 
     /// <summary>Starts the effect as if it had been playing for <paramref name="startTime"/> seconds (the base ignores the time).</summary>
-    public virtual void PlayEff(float startTime) => PlayEff();
+    public virtual void PlayEff(float startTime)
+    {
+        if (m_AutoClose) SwitchRenderers(true);
+    }
 
     protected virtual void OnUpdate(float deltaTime) => CloseAction?.Invoke(deltaTime);
 
