@@ -15,6 +15,8 @@ public class BaseAudioPlayer : Behaviour
     protected AudioClipData? m_CurrentData;
     protected float m_ClipLength;
 
+    private const float RoundingSlack = 1e-4f;
+
     public AudioClipData? CurrentData => m_CurrentData;
     public float ClipLength => m_ClipLength;
     public AudioSource? Source => m_AudioSource;
@@ -98,7 +100,8 @@ public class BaseAudioPlayer : Behaviour
     {
         if (m_ClipLength <= 0f) return;
         m_ClipLength -= deltaTime;
-        if (m_ClipLength > deltaTime) return;
+        // a tenth of a millisecond of slack, so the float sums of frame times stop on the frame that leaves one frame
+        if (m_ClipLength - deltaTime > RoundingSlack) return;
         m_ClipLength = -1f;
         Stop();
     }
