@@ -55,7 +55,35 @@ public static class Targets
         ["preprocess"] = b => Logged(() => PreProcessData.Read(Content.WriteFile(PreProcessData.FileName, b)) is not null),
         ["clicks"] = Clicks,
         ["json-mapper"] = b => Logged(() => MapperRecords.Map(Encoding.UTF8.GetString(b))),
+        ["lesson"] = Lesson,
     };
+
+    private static bool s_lessonTypes;
+
+    /// <summary>A lesson model bundle: opened, and a lesson record in it builds its effects and avatar on an actor.</summary>
+    private static void Lesson(byte[] b) => Logged(() =>
+    {
+        if (!s_lessonTypes) { TemplateLineTypes.Register(); s_lessonTypes = true; }
+        var bundle = AssetBundle.LoadFromMemory(b);
+        if (bundle is null) return false;
+        if (bundle.MainAsset is NetModel.Data.Data_Nml data)
+        {
+            var actor = new SceneObject("Actor");
+            new SceneObject("EffectPlayer", actor.Transform);
+            var model = data.prefab_Model ? EngineObject.Instantiate(data.prefab_Model!, actor.Transform) : new SceneObject("Model", actor.Transform);
+            model.Name = "Model";
+            var effects = actor.Add<NetModel.Player.BaseEffectPlayer>();
+            foreach (var clip in (data.animClipInfoDatas ?? new()).Take(Math.Clamp(data.animClipNum, 0, 16)))
+                if (clip is not null) effects.StartStep(effects.InitEffect(clip.animClipName, clip.effectDatas, actor.Transform));
+            model.GetOrAdd<Animator>();
+            model.Add<NetModel.Player.BaseAvatar>().Init(data.animCtrl, data.modelGroundData, data.modelMirrorData, data.animClipInfoDatas, null, null, null);
+            Content.Sim.Step(8);
+            effects.Reset();
+            EngineObject.DestroyNow(actor);
+        }
+        bundle.Unload(true);
+        return true;
+    });
 
     public static IEnumerable<string> Names => All.Keys;
 
