@@ -92,7 +92,8 @@ public static class RenderSystem
 
     private static bool HasListener<T>(SceneObject obj) where T : class
     {
-        foreach (var c in obj.Components) if (c is T) return true;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is T) return true;
         return false;
     }
 
