@@ -262,4 +262,40 @@ public sealed class PlayerAndAvatarTests
         sim.Step();
         Assert.True(actor.Animator.GetCurrentStateInfo(0).IsName("a"));
     }
+
+    /// <summary>Stands in for the tag line class that comes with the label list, reached by its stored name.</summary>
+    private sealed class TagLine : Behaviour
+    {
+        public float m_LineScale = 1f;
+    }
+
+    private sealed class LineEnd : Behaviour
+    {
+        public float Last = -1f;
+        private void SetLineScale(float s) => Last = s;
+    }
+
+    private sealed class TaggingAvatar : BaseAvatar
+    {
+        public void Toggle(WordTag tag, int scale) => ToggleWordTag(tag, scale);
+    }
+
+    [Fact]
+    public void ToggleWordTag_scales_the_text_and_the_tag_lines_line_scale_over_a_tenth_of_a_second()
+    {
+        var (sim, actor) = Start();
+        using var _ = sim;
+        TypeRegistry.Register<TagLine>(BaseAvatar.TagLineClassName);
+        var text = actor.Node("Model/x");
+        var line = actor.Node("Model/Anim");
+        line.SceneObject.Add<TagLine>();
+        var end = new SceneObject("end", line).Add<LineEnd>();
+        var tag = new WordTag();
+        tag.SetTrans(line, text);
+        var avatar = actor.Model.Add<TaggingAvatar>();
+        avatar.Toggle(tag, 0);
+        sim.RunFor(0.2);
+        Assert.Equal(Vec3.zero, text.LocalScale);
+        Assert.Equal(0f, end.Last);
+    }
 }
