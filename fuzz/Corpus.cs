@@ -30,6 +30,48 @@ public static class Corpus
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
+    public const string Atlas = "hero.png\nsize: 64,32\nformat: RGBA8888\nfilter: Linear,Linear\nrepeat: none\nbody\n  rotate: false\n  xy: 0, 0\n  size: 32, 32\n  orig: 32, 32\n  offset: 0, 0\n  index: -1\n";
+
+    private const string SkeletonJson = """
+        {"skeleton":{"spine":"3.8.99"},"bones":[{"name":"root"},{"name":"body","parent":"root","y":16}],
+         "slots":[{"name":"body","bone":"body","attachment":"body"}],"skins":[{"name":"default","attachments":{"body":{"body":{"width":32,"height":32}}}}],
+         "events":{"step":{}},"animations":{"idle":{"bones":{"body":{"rotate":[{"time":0,"angle":0},{"time":1.5,"angle":10}]}},"events":[{"time":0.8,"name":"step"}]}}}
+        """;
+
+    /// <summary>A 3.8 binary skeleton: one bone, one slot with a region, one animation with a rotate timeline.</summary>
+    private static byte[] SkeletonBinary()
+    {
+        var o = new List<byte>();
+        void V(int v) { while (v >= 0x80) { o.Add((byte)(v | 0x80)); v >>= 7; } o.Add((byte)v); }
+        void S(string s) { V(s.Length + 1); o.AddRange(Encoding.UTF8.GetBytes(s)); }
+        void F(float f) { int i = BitConverter.SingleToInt32Bits(f); o.AddRange([(byte)(i >> 24), (byte)(i >> 16), (byte)(i >> 8), (byte)i]); }
+        S("h"); S("3.8.99"); F(0); F(0); F(32); F(32); o.Add(0);
+        V(1); S("body");
+        V(1); S("root"); for (int i = 0; i < 8; i++) F(i is 3 or 4 ? 1 : 0); V(0); o.Add(0);
+        V(1); S("body"); V(0); F(-1f); F(-1f); V(1); V(0);
+        V(0); V(0); V(0);
+        V(1); V(0); V(1); V(1); V(0); o.Add(0); V(0); F(0); F(0); F(0); F(1); F(1); F(32); F(32); F(-1f);
+        V(0); V(0);
+        V(1); S("idle"); V(0); V(1); V(0); V(1); o.Add(0); V(2); F(0); F(0); o.Add(0); F(1.5f); F(10); V(0); V(0); V(0); V(0); V(0); V(0);
+        return [.. o];
+    }
+
+    private static byte[] Mp4()
+    {
+        static byte[] Box(string type, params byte[][] body)
+        {
+            int len = 8 + body.Sum(b => b.Length);
+            return [(byte)(len >> 24), (byte)(len >> 16), (byte)(len >> 8), (byte)len, .. Encoding.ASCII.GetBytes(type), .. body.SelectMany(b => b)];
+        }
+        var mvhd = new byte[100];
+        mvhd[15] = 100; // time scale 100
+        mvhd[19] = 250; // 2.5 s
+        var tkhd = new byte[84];
+        tkhd[4 + 20 + 52] = 2; // 512 wide (16.16 fixed point)
+        tkhd[4 + 20 + 52 + 4] = 1; // 256 high
+        return [.. Box("ftyp", Encoding.ASCII.GetBytes("isom"), new byte[4]), .. Box("moov", Box("mvhd", mvhd), Box("trak", Box("tkhd", tkhd))), .. Box("mdat", new byte[16])];
+    }
+
     public static void Write(string dir)
     {
         var sim = Content.Sim;
@@ -99,11 +141,16 @@ public static class Corpus
             ["preprocess"] = [Utf8("""{"editMode":"2","bgMusic":"music/bg.mp3"}""")],
             ["clicks"] = [Utf8(Config)],
             ["lesson"] = [lesson],
+            ["bounded-read"] = [[4, .. Utf8(Config)[..200]], [1, .. new byte[100]]],
             ["json-mapper"] =
             [
                 Utf8("""[{"spineData":{"isResLib":false,"spineName":"Cat","spinePos":{"x":"0","y":"1"},"audioName":"a.mp3"},"dialogData":{"dialogImageName":"d","dialogPos":{"x":"2","y":"1"},"fontSize":30,"contentSpeed":10}},{"spineData":null}]"""),
                 Utf8("""{"count":4,"big":-12,"scale":0.25,"speed":3,"mood":1,"on":true,"words":["a"],"steps":[1,2],"Name":"n","tags":{"k":["x"]},"raw":[1,{}],"nested":{"spineData":{"spinePos":{"x":"1.5"}}}}"""),
             ],
+            ["mp4"] = [Mp4()],
+            ["atlas"] = [Utf8(Atlas)],
+            ["skeleton-json"] = [Utf8(SkeletonJson)],
+            ["skeleton-binary"] = [SkeletonBinary()],
         };
         foreach (var (target, files) in seeds)
         {

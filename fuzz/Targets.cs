@@ -54,8 +54,13 @@ public static class Targets
         }),
         ["preprocess"] = b => Logged(() => PreProcessData.Read(Content.WriteFile(PreProcessData.FileName, b)) is not null),
         ["clicks"] = Clicks,
+        ["bounded-read"] = BoundedRead,
         ["json-mapper"] = b => Logged(() => MapperRecords.Map(Encoding.UTF8.GetString(b))),
         ["lesson"] = Lesson,
+        ["mp4"] = b => Refusing<Platform.Video.Mp4FormatException>(() => Platform.Video.Mp4Boxes.Read(b)),
+        ["atlas"] = b => Refusing<Platform.Skeletal.AtlasFormatException>(() => Platform.Skeletal.Atlas.Parse(Encoding.UTF8.GetString(b))),
+        ["skeleton-json"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonJson(SkeletalAtlas) { Scale = 0.01f }.Read(Encoding.UTF8.GetString(b))),
+        ["skeleton-binary"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonBinary(SkeletalAtlas) { Scale = 0.01f }.Read(b)),
     };
 
     private static bool s_lessonTypes;
@@ -84,6 +89,38 @@ public static class Targets
         bundle.Unload(true);
         return true;
     });
+
+    /// <summary>
+    /// A whole-file read under a cap the input's first byte sets (its value × 64 bytes): the file reads back exactly
+    /// when it keeps to the cap and is refused when it is longer, never both, never more. The engine's file request
+    /// reads the same file under the same cap.
+    /// </summary>
+    private static void BoundedRead(byte[] b)
+    {
+        long cap = b.Length == 0 ? 0 : b[0] * 64L;
+        var path = Content.WriteFile("bounded.bin", b);
+        var result = SafeFile.TryReadAllBytes(path, cap, out var bytes, out _);
+        bool fits = b.Length <= cap;
+        if (result != (fits ? ReadResult.Read : ReadResult.Refused) || fits && !bytes.AsSpan().SequenceEqual(b))
+            throw new InvalidOperationException($"bounded read of {b.Length} bytes under a cap of {cap}: {result}, {bytes.Length} bytes");
+        var files = EngineRuntime.Current.Files;
+        (long max, int latency) = (files.MaxBytes, files.LatencyFrames);
+        try
+        {
+            files.MaxBytes = cap;
+            files.LatencyFrames = 0;
+            var request = FileRequest.Get(path);
+            if ((request.Error is null) != fits || request.Bytes.Length != (fits ? b.Length : 0))
+                throw new InvalidOperationException($"file request of {b.Length} bytes under a cap of {cap}: {request.Error}");
+        }
+        finally
+        {
+            (files.MaxBytes, files.LatencyFrames) = (max, latency);
+        }
+    }
+
+    /// <summary>The atlas the skeleton seeds' region attachments are found in.</summary>
+    private static readonly Platform.Skeletal.AtlasAttachmentLoader SkeletalAtlas = new([Platform.Skeletal.Atlas.Parse(Corpus.Atlas)]);
 
     public static IEnumerable<string> Names => All.Keys;
 

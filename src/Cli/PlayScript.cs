@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Cli;
 
@@ -8,7 +9,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -22,12 +23,14 @@ public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string
 /// at T send OBJECT METHOD [TEXT | @FILE] | at T content SOURCE [DEST]
 /// at T tap X Y [HOLD] | at T tap OBJECT [HOLD] | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
 /// at T see IMAGE [X Y Z RX RY RZ] | at T unsee IMAGE | at T code qr|barcode TEXT | at T recognize ID
-/// at T gyro X Y Z W | at T key NAME | at T show OBJECT | at T invoke OBJECT METHOD [TEXT]
+/// at T gyro X Y Z W | at T key NAME | at T show OBJECT | at T invoke OBJECT METHOD [TEXT] | at T shot FILE
+/// at T joystick [NAME] X Y SECONDS | at T turn OBJECT|camera RX RY RZ
 /// run T
 /// </code>
 /// <c>content SOURCE [DEST]</c> copies a file or a folder into the content root (as DEST, a path inside the
 /// root; by default its own name) before the scene is built; as a timed line, at that time (a download landing). An IMAGE of see and unsee
-/// that begins with "@root/" names a file of the content root, which may be made during the run.
+/// that begins with "@root/" names a file of the content root, which may be made during the run; so does the
+/// text of a send line that begins with "@root/" (the host hands the module the full path).
 /// </summary>
 public sealed class PlayScript
 {
@@ -38,7 +41,7 @@ public sealed class PlayScript
     {
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) throw new ScriptException(0, $"no such script: {path}");
-        return Parse(File.ReadAllText(full), Path.GetDirectoryName(full)!);
+        return Parse(ReadText(0, full, MaxScriptBytes), Path.GetDirectoryName(full)!);
     }
 
     public static PlayScript Parse(string text, string baseDirectory)
@@ -162,11 +165,12 @@ public sealed class PlayScript
                 if (args.Length > 2)
                 {
                     var rest = RestAfter(line, 5);
-                    if (rest.StartsWith('@'))
+                    if (InContentRoot(rest)) text = rest; // a path in the content root, made whole when sent
+                    else if (rest.StartsWith('@'))
                     {
                         var file = Resolve(baseDir, rest[1..].Trim());
                         if (!File.Exists(file)) throw new ScriptException(n, $"no such file: {rest[1..].Trim()}");
-                        text = File.ReadAllText(file);
+                        text = ReadText(n, file, MaxMessageFileBytes);
                     }
                     else if (rest.Length >= 2 && rest[0] == '"' && rest[^1] == '"') text = rest[1..^1];
                     else text = rest;
@@ -190,9 +194,27 @@ public sealed class PlayScript
                 throw new ScriptException(n, "usage: at T tap X Y [HOLD] | at T tap OBJECT [HOLD]");
             case "content":
                 return ParseContent(n, args, CommandKind.ContentAt, at, baseDir);
+            case "shot":
+            {
+                if (args.Length != 1 || !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase) || args[0].Length <= 4)
+                    throw new ScriptException(n, "usage: at T shot FILE.png");
+                // the path as written (for --shots DIR) and resolved against the script's folder
+                return new ScriptCommand(n, CommandKind.Shot, at, [Resolve(baseDir, args[0]), args[0]]);
+            }
             case "show":
                 if (args.Length != 1) throw new ScriptException(n, "usage: at T show OBJECT");
                 return new ScriptCommand(n, CommandKind.Show, at, args);
+            case "turn":
+                if (args.Length != 4) throw new ScriptException(n, "usage: at T turn OBJECT|camera RX RY RZ");
+                return new ScriptCommand(n, CommandKind.Turn, at, [args[0]], Numbers: [Num(n, args[1]), Num(n, args[2]), Num(n, args[3])]);
+            case "joystick":
+                if (args.Length is 3 or 4)
+                {
+                    int k = args.Length - 3;
+                    return new ScriptCommand(n, CommandKind.Joystick, at, k == 1 ? [args[0]] : [],
+                        Numbers: [Num(n, args[k]), Num(n, args[k + 1]), Hold(n, args[k + 2])]);
+                }
+                throw new ScriptException(n, "usage: at T joystick [NAME] X Y SECONDS");
             case "drag":
                 Need(n, words, 8, "at T drag X1 Y1 X2 Y2 SECONDS");
                 return new ScriptCommand(n, CommandKind.Drag, at, args, Numbers: [Num(n, args[0]), Num(n, args[1]), Num(n, args[2]), Num(n, args[3]), Hold(n, args[4])]);
@@ -246,6 +268,25 @@ public sealed class PlayScript
         if (dest.StartsWith('/') || dest.Contains('\\') || parts.Length == 0 || parts.Any(p => p is "." or ".."))
             throw new ScriptException(n, $"'{dest}' is not a path inside the content root");
         return new ScriptCommand(n, kind, at, [source, string.Join('/', parts)]);
+    }
+
+    /// <summary>Longest script read.</summary>
+    public const long MaxScriptBytes = 16L << 20;
+
+    /// <summary>Longest file a <c>send ... @FILE</c> line reads as its message text.</summary>
+    public const long MaxMessageFileBytes = 64L << 20;
+
+    /// <summary>A script's own text file, read as a regular file of bounded length; a refusal stops the run naming the line.</summary>
+    private static string ReadText(int n, string path, long max)
+    {
+        try
+        {
+            return SafeFile.ReadAllText(path, max);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(n, e.Message);
+        }
     }
 
     /// <summary>The prefix of an image path under the content root, resolved when the line is played.</summary>

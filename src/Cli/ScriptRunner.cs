@@ -62,6 +62,18 @@ public sealed class ScriptRunner
     /// <summary>False: the render pass draws no pixels (cameras still cull and every callback runs).</summary>
     public bool Raster { get; init; } = true;
 
+    /// <summary>When set, every shot of the run is written into this folder (under its file name) instead of next to the script.</summary>
+    public string? ShotsDirectory { get; init; }
+
+    /// <summary>Where the runner says what it could not do (shots not taken or not written).</summary>
+    public TextWriter Errors { get; init; } = TextWriter.Null;
+
+    /// <summary>Files the run's shots were written to, in order.</summary>
+    public List<string> ShotsWritten { get; } = new();
+
+    private PageCameraView? _pageView;
+    private readonly List<ScriptCommand> _pendingShots = new();
+
     private static readonly string[] s_everyFrame =
     [
         "QEXThread_SetRun", "QEXThread_SetUpdateBGModel", "QEXThread_NFTXML", "QEX_GPS", "QEXThread_RequestImg",
@@ -127,9 +139,17 @@ public sealed class ScriptRunner
             sim.Log.Written += e => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.000} log {e.Level.ToString().ToUpperInvariant()} {e.Text}"));
 
         if (TraceTracker) QexWorld.Current.RecordsCalls = true;
+        // the host answers what the module itself assumes without a host, unless an answer line says otherwise
+        foreach (var (method, value) in Reader.GameInteraction.WithoutHostAnswers) context.Host.AnswerByDefault(method, value);
         if (TraceAudio)
             AudioLog.Played += p => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Time:0.000} audio {p.Clip} on {p.Source}"));
         _world.Build(sim, context);
+        // while no camera line says what the camera shows, it shows the pages the script has it see
+        if (_world.HasTracker && context.CameraColour is null && context.CameraImages is null)
+        {
+            _pageView = new PageCameraView();
+            DeviceCameraFeed.Current.Live = _pageView.PictureFor;
+        }
 
         var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.Run))
             .OrderBy(c => c.At).ThenBy(c => c.Line).ToList();
@@ -142,10 +162,104 @@ public sealed class ScriptRunner
                 double frameTime = sim.Now + frame;
                 while (next < timed.Count && timed[next].At <= frameTime + 1e-9)
                     Apply(sim, timed[next++]);
+                bool shot = _pendingShots.Count > 0 && Raster;
+                bool rasterBefore = RenderSystem.RasterEnabled;
+                if (shot) RenderSystem.RasterEnabled = true; // a shot frame is drawn even without "raster on"
                 sim.Step();
+                if (shot)
+                {
+                    RenderSystem.RasterEnabled = rasterBefore;
+                }
+                TakeShots(sim);
                 if (TraceTracker) TraceTrackerCalls(sim);
             }
         }
+    }
+
+    /// <summary>Writes the screen picture of the frame just played for each shot line of that frame, as a PNG, whole or not at all.</summary>
+    private void TakeShots(Simulation sim)
+    {
+        if (_pendingShots.Count == 0) return;
+        var t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
+        byte[]? png = null;
+        foreach (var c in _pendingShots)
+        {
+            var file = ShotsDirectory is { } dir ? Path.Combine(dir, Path.GetFileName(c.Args[1])) : c.Args[0];
+            if (!Raster)
+            {
+                Errors.WriteLine($"line {c.Line}: shot {c.Args[1]} not taken: --no-raster draws no pixels");
+                continue;
+            }
+            png ??= EncodeScreen();
+            if (WriteWhole(file, png, out var error)) ShotsWritten.Add(file);
+            else Errors.WriteLine($"line {c.Line}: shot {c.Args[1]} not written at {t}: {error}");
+        }
+        _pendingShots.Clear();
+    }
+
+    private static byte[] EncodeScreen()
+    {
+        var screen = ScreenPicture.Current;
+        int w = screen.Width, h = screen.Height;
+        var pixels = screen.GetPixels32();
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int from = (h - 1 - y) * w, to = y * w * 4;
+            for (int x = 0; x < w; x++, to += 4)
+            {
+                var p = pixels[from + x];
+                rgba[to] = p.r; rgba[to + 1] = p.g; rgba[to + 2] = p.b; rgba[to + 3] = 255;
+            }
+        }
+        return Engine.Imaging.ImageCodec.EncodePng(w, h, rgba);
+    }
+
+    /// <summary>Writes into a temporary file beside the target and moves it into place, so a reader never finds half a picture.</summary>
+    private static bool WriteWhole(string file, byte[] bytes, out string error)
+    {
+        error = "";
+        string? temp = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+            Directory.CreateDirectory(dir);
+            if (Directory.Exists(file)) { error = "a folder of that name is in the way"; return false; }
+            temp = Path.Combine(dir, $".{Path.GetFileName(file)}.{Environment.ProcessId}.tmp");
+            using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                s.Write(bytes);
+                s.Flush(true);
+            }
+            File.Move(temp, file, overwrite: true);
+            temp = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+        finally
+        {
+            if (temp is not null)
+                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A finger comes down on the joystick's centre and at once pushes it toward (x, y) (1 = the rim), held that long.</summary>
+    private void Joystick(Simulation sim, string? name, float x, float y, double seconds)
+    {
+        var stick = Platform.Joystick.TouchJoystick.Find(name);
+        if (stick is null)
+        {
+            sim.Log.Write(LogLevel.Error, name is null ? "joystick: the scene has no joystick" : $"joystick: no joystick named {name}");
+            return;
+        }
+        var centre = stick.ScreenCenter;
+        var push = centre + new Vec2(x, y) * stick.m_Radius;
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} joystick {stick.SceneObject.Name} ({x:0.###}, {y:0.###}) for {seconds:0.###} s"));
+        sim.Touch.Path(f => f <= 0f ? centre : push, seconds);
     }
 
     /// <summary>Prints an object and its children: name, local position, local scale, whether it is inactive and whether its renderer is off.</summary>
@@ -172,7 +286,7 @@ public sealed class ScriptRunner
         return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}";
     }
 
-    /// <summary>An image path of a see or unsee line; "@root/NAME" is NAME in the host's content root.</summary>
+    /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>
     private static string ImagePath(string path)
     {
         if (!PlayScript.InContentRoot(path)) return path;
@@ -186,7 +300,7 @@ public sealed class ScriptRunner
         switch (c.Kind)
         {
             case CommandKind.Send:
-                sim.Host.Send(c.Args[0], c.Args[1], c.Text);
+                sim.Host.Send(c.Args[0], c.Args[1], c.Text is { } text ? ImagePath(text) : null);
                 break;
             case CommandKind.Tap:
                 sim.Touch.Tap(n![0], n[1], n.Length > 2 ? n[2] : 0.1);
@@ -209,6 +323,21 @@ public sealed class ScriptRunner
             case CommandKind.Drag:
                 sim.Touch.Drag(n![0], n[1], n[2], n[3], n[4]);
                 break;
+            case CommandKind.Turn:
+            {
+                // the reader turns the device: the object's local angles, in degrees ("camera": the main camera)
+                var turned = c.Args[0] == "camera" ? Camera.Main?.SceneObject : SceneObject.Find(c.Args[0]);
+                if (turned is null)
+                {
+                    sim.Log.Write(LogLevel.Error, $"turn: no active object named {c.Args[0]}");
+                    break;
+                }
+                turned.Transform.LocalEulerAngles = new Vec3(n![0], n[1], n[2]);
+                break;
+            }
+            case CommandKind.Joystick:
+                Joystick(sim, c.Args.Length > 0 ? c.Args[0] : null, n![0], n[1], n[2]);
+                break;
             case CommandKind.Pinch:
                 sim.Touch.Pinch(n![0], n[1], n[2], n[3], n[4]);
                 break;
@@ -221,10 +350,15 @@ public sealed class ScriptRunner
             case CommandKind.See:
                 if (!QexWorld.Current.TrySee(ImagePath(c.Args[0]), n![0], n[1], n[2], n[3], n[4], n[5], out var error))
                     sim.Log.Write(LogLevel.Error, $"line {c.Line}: {error}");
+                else _pageView?.See(ImagePath(c.Args[0]), n[0], n[1], n[2], n[3], n[4], n[5]);
                 break;
             case CommandKind.Unsee:
                 if (!QexWorld.Current.Unsee(ImagePath(c.Args[0])))
                     sim.Log.Write(LogLevel.Warning, $"line {c.Line}: unsee: the camera did not see {c.Args[0]}");
+                _pageView?.Unsee(ImagePath(c.Args[0]));
+                break;
+            case CommandKind.Shot:
+                _pendingShots.Add(c);
                 break;
             case CommandKind.Code:
                 QexWorld.Current.Code(c.Args[0], c.Text ?? "");

@@ -72,10 +72,10 @@ public sealed class AssetBundle : EngineObject
         {
             var full = Path.GetFullPath(path);
             key = "file:" + full;
-            var info = new FileInfo(full);
-            if (!info.Exists) { Log.Error($"no bundle: file not found: {path}", "AssetBundle"); return null; }
-            if (info.Length > EngineRuntime.Current.Files.MaxBytes) { Log.Error($"no bundle: file too large: {path}", "AssetBundle"); return null; }
-            return File.ReadAllBytes(full);
+            var result = SafeFile.TryReadAllBytes(full, EngineRuntime.Current.Files.MaxBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Read) return bytes;
+            Log.Error(result == ReadResult.Missing ? $"no bundle: file not found: {path}" : $"no bundle: {refusal}", "AssetBundle");
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -166,7 +166,8 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>
     /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> its assets and templates are destroyed;
-    /// otherwise they stay usable. Copies made with Instantiate always stay.
+    /// otherwise they stay usable, and the inactive object holding the templates is destroyed with the last of
+    /// them (at once when none is left). Copies made with Instantiate always stay.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -179,6 +180,12 @@ public sealed class AssetBundle : EngineObject
             foreach (var o in _objects.Values)
                 if (o is not (SceneObject or Component or Shader) && Exists(o)) DestroyNow(o);
             DestroyNow(_holder);
+        }
+        else
+        {
+            // the templates stay usable; their holder goes with the last of them
+            _holder.DestroyWhenEmpty = true;
+            EngineRuntime.Current.DestroyIfEmptyHolder(_holder);
         }
         EngineRuntime.Current.DestroyNow(this);
     }

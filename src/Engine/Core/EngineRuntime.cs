@@ -250,8 +250,16 @@ public sealed class EngineRuntime
         if (so.IsDestroyed) return;
         if (so.ActiveInHierarchy) Deactivate(so, true);
         DestroyTree(so);
-        so.Transform.Parent?.RemoveChildInternal(so.Transform);
+        var parent = so.Transform.Parent;
+        parent?.RemoveChildInternal(so.Transform);
         so.Transform.ClearParentInternal();
+        if (parent is not null) DestroyIfEmptyHolder(parent.SceneObject);
+    }
+
+    /// <summary>Destroys a closed bundle's holder that has no children left.</summary>
+    internal void DestroyIfEmptyHolder(SceneObject holder)
+    {
+        if (holder.DestroyWhenEmpty && !holder.IsDestroyed && holder.Transform.ChildCount == 0) DestroyObject(holder);
     }
 
     private void DestroyTree(SceneObject so)

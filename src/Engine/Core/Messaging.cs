@@ -5,6 +5,13 @@ using System.Reflection;
 
 namespace Engine;
 
+/// <summary>
+/// Keeps a method out of every call by name (messages, host messages, steps and delayed calls started by
+/// name): code calls it directly. Used where another component of the same object answers to the name.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = true)]
+public sealed class NotByNameAttribute : Attribute;
+
 /// <summary>Calls by method name: messages to objects, steps and delayed calls started by name.</summary>
 internal static class Messaging
 {
@@ -20,6 +27,7 @@ internal static class Messaging
                 foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (m.Name != n || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                    if (m.IsDefined(typeof(NotByNameAttribute), inherit: true) || m.GetBaseDefinition().IsDefined(typeof(NotByNameAttribute), inherit: true)) continue;
                     // an override is found once, on the most derived type
                     if (found.Exists(f => f.GetBaseDefinition() == m.GetBaseDefinition() && f.GetParameters().Length == m.GetParameters().Length)) continue;
                     found.Add(m);

@@ -23,6 +23,12 @@ public sealed class SceneObject : EngineObject
 
     internal EngineRuntime Runtime { get; }
 
+    /// <summary>
+    /// Set on the holder of a bundle closed without its objects: the holder is destroyed as soon as its last
+    /// child is destroyed or moved out, so a closed bundle leaves nothing behind once its templates are gone.
+    /// </summary>
+    internal bool DestroyWhenEmpty { get; set; }
+
     public Transform Transform { get; }
 
     public string Tag { get; set; } = "Untagged";
@@ -150,6 +156,15 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public bool SendByName(string method, object? arg = null, bool requireReceiver = true)
         => Messaging.Send(this, method, arg, requireReceiver, hasArg: arg is not null);
+
+    /// <summary>The components of this object that a message of that name would call (its receivers).</summary>
+    public IReadOnlyList<Component> ReceiversOf(string method)
+    {
+        var list = new List<Component>();
+        foreach (var c in _components)
+            if (!c.IsDestroyed && Messaging.HasMethod(c.GetType(), method)) list.Add(c);
+        return list;
+    }
 
     /// <summary>Sends to this object and each of its ancestors.</summary>
     public bool SendUpwards(string method, object? arg = null, bool requireReceiver = true)

@@ -102,9 +102,11 @@ public sealed class Transform : Component
         if (Parent == parent) return;
         bool wasActive = SceneObject.ActiveInHierarchy;
         Vec3 pos = Position; Quat rot = Rotation; Vec3 scale = LossyScale;
-        Parent?._children.Remove(this);
+        var old = Parent;
+        old?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        if (old is not null) SceneObject.Runtime.DestroyIfEmptyHolder(old.SceneObject);
         if (keepWorldPose)
         {
             Rotation = rot;

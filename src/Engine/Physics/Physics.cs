@@ -129,7 +129,7 @@ public sealed class SphereCollider : Collider
     public override BoundsF Bounds => new(Transform.TransformPoint(Center), Vec3.one * (2f * WorldRadius));
 }
 
-/// <summary>Ray casts against the scene's colliders.</summary>
+/// <summary>Ray casts against the scene's colliders, and their contacts at each physics step.</summary>
 public sealed class PhysicsWorld
 {
     private readonly List<Collider> _colliders = new();
@@ -170,9 +170,10 @@ public sealed class PhysicsWorld
         return list;
     }
 
-    private readonly TriggerContacts _triggers = new();
+    private readonly ContactTracker _contacts = new();
 
-    internal void AfterStep() => _triggers.Step(_colliders);
+    /// <summary>End of a physics step: trigger and collision contacts are reported (see <see cref="ContactTracker"/>).</summary>
+    internal void AfterStep() => _contacts.Step(_colliders);
 }
 
 public static class Physics

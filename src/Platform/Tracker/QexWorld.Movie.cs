@@ -1,9 +1,22 @@
+using Platform.Video;
+
 namespace Platform.Tracker;
 
-/// <summary>The library's single movie player (no handle: one movie at a time for the whole process).</summary>
+/// <summary>
+/// The library's single movie player (no handle: one movie at a time for the whole process). A movie's size and
+/// length come from its file's MP4 headers (<see cref="Mp4Boxes"/>, shared with the video player); a movie
+/// declared with <see cref="AddMovie"/> has the declared size and no length of its own (it ends by <see cref="EndMovie"/>).
+/// A playing movie with a length ends on simulated time, when the status is asked for or a frame is bound.
+/// </summary>
 public sealed partial class QexWorld
 {
     private readonly Dictionary<string, (int W, int H)> _movies = new(StringComparer.Ordinal);
+    private double _movieLength;
+    private double _moviePlayed;
+    private double _movieSeenAt;
+
+    /// <summary>Seconds of the open movie played so far.</summary>
+    public double MoviePosition => _moviePlayed;
 
     public VideoStatus MovieStatus { get; private set; } = VideoStatus.VID_STATUS_STOPPED;
     public bool MovieLoop { get; private set; }
@@ -13,8 +26,8 @@ public sealed partial class QexWorld
     public int MovieBindCount { get; private set; }
 
     /// <summary>
-    /// Declares a playable video and its size. An undeclared path that exists as a file plays at 640 × 480;
-    /// one that does not exist has size 0 × 0 and cannot be played.
+    /// Declares a playable video and its size. An undeclared path that exists as a file is read as an MP4 (a file
+    /// that is not one logs its refusal and has size 0 × 0); one that does not exist has size 0 × 0. Either cannot be played.
     /// </summary>
     public void AddMovie(string path, int width, int height)
     {
@@ -33,11 +46,44 @@ public sealed partial class QexWorld
         {
             MovieStatus = VideoStatus.VID_STATUS_STOPPED;
         }
+        _moviePlayed = 0;
     }
 
-    private (int W, int H) MovieSize(string path) =>
-        path != null && _movies.TryGetValue(path, out (int W, int H) s) ? s
-            : !string.IsNullOrEmpty(path) && File.Exists(path) ? (640, 480) : (0, 0);
+    private (int W, int H, double Length) MovieSize(string path, string call)
+    {
+        if (path != null && _movies.TryGetValue(path, out (int W, int H) s)) return (s.W, s.H, 0);
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return (0, 0, 0);
+        try
+        {
+            var info = Mp4Boxes.ReadFile(path);
+            return (info.Width, info.Height, info.Duration);
+        }
+        catch (Exception ex) when (ex is Mp4FormatException or IOException or UnauthorizedAccessException)
+        {
+            LogError($"{call}: '{path}' is not a readable MP4: {ex.Message}");
+            return (0, 0, 0);
+        }
+    }
+
+    /// <summary>Moves a playing movie on by the simulated time since it was last looked at; it loops or stops at its end.</summary>
+    private void AdvanceMovie()
+    {
+        double now = Engine.Time.UnscaledTime;
+        if (MovieStatus == VideoStatus.VID_STATUS_PLAYING && _movieLength > 0)
+        {
+            _moviePlayed += Math.Max(0, now - _movieSeenAt);
+            if (_moviePlayed >= _movieLength - 1e-9)
+            {
+                if (MovieLoop) _moviePlayed %= _movieLength;
+                else
+                {
+                    _moviePlayed = _movieLength;
+                    MovieStatus = VideoStatus.VID_STATUS_STOPPED;
+                }
+            }
+        }
+        _movieSeenAt = now;
+    }
 
     internal void QEX_MoviePlayerInit()
     {
@@ -48,7 +94,7 @@ public sealed partial class QexWorld
     internal qexSize QEX_MoviePlayerGetVideoDimensions(string filePath)
     {
         Record(nameof(QEX_MoviePlayerGetVideoDimensions), filePath);
-        (int w, int h) = MovieSize(filePath);
+        (int w, int h, _) = MovieSize(filePath, nameof(QEX_MoviePlayerGetVideoDimensions));
         return new qexSize(true, w, h);
     }
 
@@ -66,7 +112,7 @@ public sealed partial class QexWorld
             LogError("QEX_MoviePlayerPlayFile: the movie player is not initialised (QEX_MoviePlayerInit)");
             return;
         }
-        (int w, int h) = MovieSize(filePath);
+        (int w, int h, double length) = MovieSize(filePath, nameof(QEX_MoviePlayerPlayFile));
         if (w < 1 || h < 1)
         {
             LogError($"QEX_MoviePlayerPlayFile: '{filePath}' cannot be played");
@@ -74,11 +120,15 @@ public sealed partial class QexWorld
         }
         MovieFile = filePath;
         MovieStatus = VideoStatus.VID_STATUS_PLAYING;
+        _movieLength = length;
+        _moviePlayed = 0;
+        _movieSeenAt = Engine.Time.UnscaledTime;
     }
 
     internal void QEX_MoviePlayerBindTex()
     {
         Record(nameof(QEX_MoviePlayerBindTex));
+        AdvanceMovie();
         if (MovieStatus == VideoStatus.VID_STATUS_PLAYING && MovieTextureId != null)
         {
             MovieBindCount++;
@@ -88,8 +138,10 @@ public sealed partial class QexWorld
     internal void QEX_MoviePlayerPlay()
     {
         Record(nameof(QEX_MoviePlayerPlay));
+        AdvanceMovie();
         if (MovieFile != null && MoviePlayerInitialised)
         {
+            if (MovieStatus == VideoStatus.VID_STATUS_STOPPED) _moviePlayed = 0;
             MovieStatus = VideoStatus.VID_STATUS_PLAYING;
         }
     }
@@ -97,6 +149,7 @@ public sealed partial class QexWorld
     internal void QEX_MoviePlayerPause()
     {
         Record(nameof(QEX_MoviePlayerPause));
+        AdvanceMovie();
         if (MovieStatus == VideoStatus.VID_STATUS_PLAYING)
         {
             MovieStatus = VideoStatus.VID_STATUS_PAUSED;
@@ -107,6 +160,7 @@ public sealed partial class QexWorld
     {
         Record(nameof(QEX_MoviePlayerStop));
         MovieStatus = VideoStatus.VID_STATUS_STOPPED;
+        _moviePlayed = 0;
     }
 
     internal void QEX_MoviePlayerRelease()
@@ -120,6 +174,7 @@ public sealed partial class QexWorld
     internal VideoStatus QEX_MoviePlayerGetStatus()
     {
         Record(nameof(QEX_MoviePlayerGetStatus));
+        AdvanceMovie();
         return MovieStatus;
     }
 

@@ -1,13 +1,15 @@
 using Engine;
 using Engine.Mathematics;
+using Platform.Gestures;
 
 namespace Reader;
 
 /// <summary>
-/// Click handler of the 2D tag buttons of a courseware model: a finger-0 release over a collider tagged
-/// "Click2DButton" sends the tag index in the object's name (after its first eight characters) to the
-/// marker-tracked courseware controller. It reads the engine's touches each frame while enabled; the
-/// finger-gesture library can call <see cref="OnFingerUp"/> instead.
+/// Click handler of the 2D tag buttons of a courseware model: a release of the gesture library's finger 0
+/// over a collider tagged "Click2DButton" sends the tag index in the object's name (after its first eight
+/// characters) to the marker-tracked courseware controller. It listens to the gesture library while enabled.
+/// The finger is the library's slot, not the place in the engine's touch list: when finger 0 lifts first,
+/// the finger still down stays finger 1 and its release is ignored.
 /// </summary>
 public class ButtonClickControl : Behaviour
 {
@@ -22,14 +24,26 @@ public class ButtonClickControl : Behaviour
     /// <summary>Where a tag index goes: the marker-tracked courseware controller.</summary>
     public static Action<int> SendTagClick = ToCourseWare;
 
-    protected override void OnFrame()
+    protected override void OnStarted() => FingerGestures.EnsureDriver();
+
+    protected override void OnEnabled()
     {
-        var touches = Input.Touches;
-        for (int i = 0; i < touches.Count; i++)
-            if (touches[i].Phase == TouchPhase.Ended) OnFingerUp(i, touches[i].Position);
+        FingerGestures.OnFingerDown += OnFingerDown;
+        FingerGestures.OnFingerUp += OnFingerUp;
     }
 
-    /// <summary>A finger released at a screen point; only finger 0 counts.</summary>
+    protected override void OnDisabled()
+    {
+        FingerGestures.OnFingerDown -= OnFingerDown;
+        FingerGestures.OnFingerUp -= OnFingerUp;
+    }
+
+    // a finger going down has no effect
+    private void OnFingerDown(FingerDownEvent e) { }
+
+    private void OnFingerUp(FingerUpEvent e) => OnFingerUp(e.Finger, e.Position);
+
+    /// <summary>A finger of the gesture library released at a screen point; only finger 0 counts.</summary>
     public void OnFingerUp(int fingerIndex, Vec2 screenPosition)
     {
         if (fingerIndex != 0) return;

@@ -12,9 +12,8 @@ public static class Debuger
     public static void Log(object? message, object? context)
     {
         if (!enableLog) return;
-        // the tracking log writes only while its debug switch is on, and nothing switches it on
-        _ = message;
-        _ = context;
+        // the tracking log writes only while its own debug switch is on
+        ADLog.Log(message, context as EngineObject);
     }
 
     [StaticReset]

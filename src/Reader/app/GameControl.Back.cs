@@ -18,6 +18,7 @@ public partial class GameControl
     /// <summary>The full back operation: games end first, then the reading mode decides.</summary>
     public void ResetParameterWhenBack()
     {
+        Log.Info("==ResetParameterWhenBack==");
         ResetSpeechRecognitionGame();
         ResetModelSpeed();
         PathClear();
@@ -44,6 +45,7 @@ public partial class GameControl
         if (isABBtnGameMode && folimoMode != FolimoModes.WordRecognitionModeForBtnList)
         {
             GameReturn(() => isABBtnGameMode = false);
+            DropJoystickGame();
             ResetJoystickGameData();
             GameInteraction.MsgShowOperatinView(true);
             GameInteraction.MsgSetHeadFooterVisibility(true);
@@ -226,6 +228,7 @@ public partial class GameControl
             return;
         }
         GameReturn(() => isABBtnGameMode = false);
+        DropJoystickGame();
         ResetJoystickGameData();
         GameInteraction.MsgShowOperatinView(true);
         GameInteraction.MsgSetHeadFooterVisibility(true);
@@ -406,6 +409,16 @@ public partial class GameControl
     }
 
     // ---- step groups ---------------------------------------------------------------------------------------
+
+    /// <summary>The joystick game's scene (the package shown as the custom-book model) goes with the game.</summary>
+    private void DropJoystickGame()
+    {
+        var game = customBookModelGameObject;
+        customBookModelGameObject = null;
+        if (!game) return;
+        if (ModelOperate.Instance is { } loader) loader.DestroyModelMemory(game!);
+        else Destroy(game);
+    }
 
     private void GameReturn(Action clearGameFlag)
     {

@@ -9,9 +9,13 @@ public partial class GameControl
     public const string OnLineButtonTag = "OnLineButton";
     public const string CustomButtonTag = "CustomButton";
 
+    // counts button builds, so a delayed build that a later one has overtaken leaves the buttons alone
+    private int _buttonBuild;
+
     /// <summary>Rebuilds the buttons of page <paramref name="markerIndex"/> at once.</summary>
     public void InstantiateTrackButtons(int markerIndex)
     {
+        _buttonBuild++;
         GameInteraction.MsgSetHeadFooterVisibility(true);
         var presenter = Presenter;
         presenter?.DestroyUIAndModel();
@@ -22,11 +26,17 @@ public partial class GameControl
         ReadPageButtons(markerIndex);
     }
 
-    /// <summary>Rebuilds the buttons of page <paramref name="markerIndex"/> half a second after clearing the anchors.</summary>
+    /// <summary>
+    /// Rebuilds the buttons of page <paramref name="markerIndex"/> half a second after clearing the anchors. When
+    /// another page came into view meanwhile, or another build started, this one ends without building: the
+    /// buttons shown are always those of the page in view.
+    /// </summary>
     public IEnumerator InstantiateTrackNormalButtons(int markerIndex)
     {
+        int build = ++_buttonBuild;
         Presenter?.DestroyUIAndModel();
         yield return Wait.Seconds(0.5f);
+        if (build != _buttonBuild || markerId != markerIndex) yield break;
         ShowState(2);
         Presenter?.SwitchToNormalTrackingMode();
         isShowModel = false;

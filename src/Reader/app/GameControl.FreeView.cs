@@ -258,7 +258,8 @@ public partial class GameControl
     private IEnumerator LessonLoad(string tempPath, string commonPath, bool setCustomMode)
     {
         if (Player is not { } player) yield break;
-        if (File.Exists(Path.Combine(commonPath, PreProcessData.FileName)))
+        // without a resource folder there are no template settings (refused and logged), never a file of the working directory
+        if (PreProcessData.SettingsPath(commonPath) is { } settings && File.Exists(settings))
         {
             yield return LoadPreProcessData(commonPath);
             player.StartStep(player.LoadNewCourseWareModel(tempPath, commonPath));

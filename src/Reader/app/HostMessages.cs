@@ -62,6 +62,9 @@ public static class HostMessages
     public static IReadOnlyCollection<string> AllowedOn(string objectName)
         => s_allowed.TryGetValue(objectName, out var set) ? set : Array.Empty<string>();
 
+    /// <summary>The names of the scene objects the host may send to.</summary>
+    public static IReadOnlyCollection<string> Objects => s_allowed.Keys;
+
     /// <summary>Makes this list the current runtime's filter of host messages.</summary>
     public static void Install() => EngineRuntime.Current.HostInbox.Filter = IsAllowed;
 

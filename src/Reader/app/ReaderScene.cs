@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Mathematics;
 using Platform.Host;
 
 namespace Reader;
@@ -30,6 +31,12 @@ public sealed class ReaderSceneSettings
 
     /// <summary>Adds home-made marker capture (photograph a page, train it, show a ready model on it) with its controls.</summary>
     public bool CaptureTools { get; init; }
+
+    /// <summary>
+    /// Hangs the camera background in front of the scene camera, so drawn frames show the camera picture behind
+    /// the scene. It covers the whole screen, so every drawn frame pays for a full-screen draw.
+    /// </summary>
+    public bool CameraBackground { get; set; }
 }
 
 /// <summary>One subsystem's part of the scene build.</summary>
@@ -124,6 +131,7 @@ public static class ReaderScene
         // components that content packages carry are restored by their class names
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
         TemplateLineTypes.Register();
+        TypeRegistry.RegisterAssembly(typeof(Platform.Joystick.TouchJoystick).Assembly);
         HostMessages.Install();
         var rt = EngineRuntime.Current;
         var build = new SceneBuild(settings);
@@ -168,6 +176,12 @@ public static class ReaderScene
     {
         var cam = b.Object(MainCameraName, typeof(Camera), typeof(DrawLine), typeof(GyroGameUpdate));
         cam.Tag = MainCameraTag;
+        if (b.Settings.CameraBackground && SceneObject.Find(VideoPlaneControl.VideoPlaneName) is { } background)
+            TrackingScene.HangBackground(background, cam);
+        // the scene's sun: lit model materials are shaded by it and the ambient colour
+        var sun = b.Object("Directional Light", typeof(Light));
+        sun.Transform.LocalRotation = Quat.Euler(40f, 30f, 0f);
+        sun.Get<Light>()!.Type = LightType.Directional;
         b.Object("FourDExperience", typeof(FourDExperienceControl));
     }
 
@@ -206,5 +220,6 @@ public static class ReaderScene
         b.Object("PanoramaBook", typeof(PanoramaBookControl));
     }
 
-    private static void BuildMiniGames(SceneBuild b) => b.Object(OperatingObjectName, typeof(OperatingObjectControl));
+    // the joystick games' objects ("OperatingObject" and the rest) come with their packages
+    private static void BuildMiniGames(SceneBuild b) { }
 }

@@ -225,8 +225,10 @@ public partial class ZUPSDKFunction
     /// <summary>
     /// Loads a marker-tracked courseware model (full model path) and hands it to the courseware controller:
     /// its tags go under "ModelTag", its animated parts get their controllers, and after a second its action
-    /// list starts. A missing package does nothing.
+    /// list starts. A missing package does nothing. The host's message of this name belongs to the scan
+    /// controller (which checks the path and resets the free view first), so it never reaches this loader.
     /// </summary>
+    [NotByName]
     public virtual IEnumerator CourseWareLoadUThreeDModel(string path)
     {
         var package = BundlePathRule.ModelPackagePath(path ?? "");

@@ -39,8 +39,8 @@ public sealed class VJsonParse : Behaviour
     /// <summary>Creates the custom buttons of the page at tracker index <paramref name="markerIndex"/>; an entry that can't be read is skipped.</summary>
     public void ReadCustomMarkerTrackingButtons(string bookName, int markerIndex)
     {
-        int v = (Markers ?? GameGlobal.m_vxmlparse)?.GetMarkerNameValue(markerIndex) ?? -1;
-        if (v < 0) return;
+        // a page may have the index -1; only a tracker index outside the page table has no page
+        if ((Markers ?? GameGlobal.m_vxmlparse) is not { } markers || !markers.TryGetMarkerNameValue(markerIndex, out int v)) return;
         customFilePath = PagePath(bookName, v) ?? "";
         customFilePathNew = CollectedPath(bookName) ?? "";
         var list = ReadList(customFilePathNew, customFilePath, v.ToString(CultureInfo.InvariantCulture));

@@ -64,8 +64,11 @@ public partial class VXMLParse
         return list;
     }
 
+    // a tracker index outside the page table has no page, so no custom buttons (not those of a page "-1")
     private int CustomButtonsCount(int markerIndex)
-        => (CustomButtons ?? GameGlobal.m_vjsonparse)?.ReadCustomButtonsCount(bookGUID, GetMarkerNameValue(markerIndex)) ?? 0;
+        => TryGetMarkerNameValue(markerIndex, out int page)
+            ? (CustomButtons ?? GameGlobal.m_vjsonparse)?.ReadCustomButtonsCount(bookGUID, page) ?? 0
+            : 0;
 
     /// <summary>
     /// Reads an "x"/"z" pair below each "position" child of <paramref name="parent"/>; an empty text leaves the

@@ -191,12 +191,23 @@ public partial class VXMLParse
         foreach (int k in keys) dictionary.Add(k, entries[k]);
     }
 
-    /// <summary>The page index at tracker index <paramref name="markerIndex"/>; -1 (error logged) outside the table.</summary>
-    public int GetMarkerNameValue(int markerIndex)
+    /// <summary>
+    /// The page index at tracker index <paramref name="markerIndex"/>; -1 (error logged) outside the table. A page
+    /// may itself have the index -1: callers that must tell the two apart use <see cref="TryGetMarkerNameValue"/>.
+    /// </summary>
+    public int GetMarkerNameValue(int markerIndex) => TryGetMarkerNameValue(markerIndex, out int value) ? value : -1;
+
+    /// <summary>The page index at tracker index <paramref name="markerIndex"/>; false (error logged) outside the table.</summary>
+    public bool TryGetMarkerNameValue(int markerIndex, out int value)
     {
-        if ((uint)markerIndex < (uint)markerIdValues.Length) return markerIdValues[markerIndex];
+        if ((uint)markerIndex < (uint)markerIdValues.Length)
+        {
+            value = markerIdValues[markerIndex];
+            return true;
+        }
         Log.Error($"No page at tracker index {markerIndex}");
-        return -1;
+        value = -1;
+        return false;
     }
 
     /// <summary>The mark id at tracker index <paramref name="markerIndex"/>; empty (error logged) outside the table.</summary>

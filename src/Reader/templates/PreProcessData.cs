@@ -38,29 +38,38 @@ public sealed class PreProcessData
     [StaticReset]
     private static void ResetStatics() => s_PreProcessData = null;
 
-    /// <summary>Reads the settings of <paramref name="folder"/> into <see cref="s_PreProcessData"/>; a missing or malformed file leaves it null with a logged error.</summary>
+    /// <summary>
+    /// Reads the settings of <paramref name="folder"/> into <see cref="s_PreProcessData"/>; a missing or malformed
+    /// file leaves it null with a logged error. A missing, empty or relative folder is refused (logged): the
+    /// settings are never looked for in the process's working directory.
+    /// </summary>
     public static IEnumerator LoadPreProcessData(string folder)
     {
         s_PreProcessData = null;
         yield return null;
-        s_PreProcessData = Read(Path.Combine(folder ?? "", FileName));
+        if (SettingsPath(folder) is { } path) s_PreProcessData = Read(path);
+    }
+
+    /// <summary>The settings file of a resource folder, or null (logged) when there is no folder or it is not an absolute one.</summary>
+    public static string? SettingsPath(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder))
+        {
+            Log.Error("Refused template settings: the lesson has no resource folder");
+            return null;
+        }
+        if (!Path.IsPathFullyQualified(folder))
+        {
+            Log.Error($"Refused template settings in \"{folder}\": it is not an absolute folder");
+            return null;
+        }
+        return Path.Combine(folder, FileName);
     }
 
     /// <summary>The settings in the file, or null (logged) when it cannot be read or is not a settings object.</summary>
     public static PreProcessData? Read(string path)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error($"no template settings {path}"); return null; }
-            if (info.Length > MaxBytes) { Log.Error($"template settings {path} are larger than {MaxBytes} bytes"); return null; }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"cannot read template settings {path}: {e.Message}");
-            return null;
-        }
-        var json = JsonValue.ReadFile(path, "template settings");
+        var json = JsonValue.ReadFile(path, "template settings", MaxBytes);
         if (json is null) return null;
         if (!json.IsObject) { Log.Error($"template settings {path} are not a JSON object"); return null; }
         var mode = json.TextOf("editMode");

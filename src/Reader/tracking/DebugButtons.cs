@@ -413,7 +413,9 @@ public class DebugButtons : Behaviour
                 }
                 catch (TrackerRegistrationException ex)
                 {
+                    // the mixing error ends the restart at that marker: tracking is not started again
                     Log.Error(ex.Message, marker.Name);
+                    yield break;
                 }
             }
             else

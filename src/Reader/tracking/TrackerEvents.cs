@@ -18,7 +18,16 @@ public class TrackerEvents : Behaviour
     }
 
     public Magnifier[] Magnifiers = [];
+
+    /// <summary>An empty box is drawn at each magnifier's rectangle in the immediate-mode GUI pass.</summary>
     public bool DrawMagnifiers = true;
+
+    protected override void OnGui()
+    {
+        if (!DrawMagnifiers) return;
+        foreach (var m in Magnifiers)
+            if (m is not null) Gui.Box(m.Rect);
+    }
 
     public static event Action<TrackerMarker>? WhenMarkerPreAppear;
     public static event Action<TrackerMarker>? WhenMarkerAppear;

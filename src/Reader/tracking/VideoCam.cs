@@ -68,6 +68,7 @@ public partial class VideoCam : Behaviour
         QRID = BarcodeID = "";
         instance = null;
         WhenCameraStop = null;
+        ReleaseArrayPins();
     }
 
     /// <summary>Frames handed to the library so far.</summary>
@@ -228,7 +229,9 @@ public partial class VideoCam : Behaviour
         }
         catch (TrackerRegistrationException ex)
         {
+            // the mixing error ends the restart at that marker: the driver stays stopped
             Log.Error(ex.Message, manager.Name);
+            return;
         }
         manager.Start();
         Run = true;
@@ -493,6 +496,39 @@ public partial class VideoCam : Behaviour
     }
 
     public static IntPtr BytesToIntptr2(byte[] bytes) => BytesToIntptr(bytes);
+
+    // arrays whose address was handed out, pinned so that the garbage collector cannot move them under it
+    private static readonly Dictionary<byte[], GCHandle> s_arrayPins = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The address of the array's first element (zero for a missing or empty array), written to the log after
+    /// "ptr-----------------". The array is pinned, so the address stays valid until <see cref="ReleaseArrayPtr"/>
+    /// (or the end of the run); asking again for the same array gives the same address.
+    /// </summary>
+    public static IntPtr ArrayToIntptr(byte[]? source)
+    {
+        if (source is null || source.Length == 0) return IntPtr.Zero;
+        if (!s_arrayPins.TryGetValue(source, out var pin))
+        {
+            pin = GCHandle.Alloc(source, GCHandleType.Pinned);
+            s_arrayPins[source] = pin;
+        }
+        var p = pin.AddrOfPinnedObject();
+        Log.Info("ptr-----------------" + p.ToString());
+        return p;
+    }
+
+    /// <summary>Unpins an array given to <see cref="ArrayToIntptr"/>; its address is no longer valid afterwards.</summary>
+    public static void ReleaseArrayPtr(byte[]? source)
+    {
+        if (source is not null && s_arrayPins.Remove(source, out var pin)) pin.Free();
+    }
+
+    private static void ReleaseArrayPins()
+    {
+        foreach (var pin in s_arrayPins.Values) pin.Free();
+        s_arrayPins.Clear();
+    }
 
     /// <summary>A step nothing starts: with automatic mode it waits for the library's choice; in multi-thread mode it runs the step at every frame end.</summary>
     public IEnumerator CallPluginAtEndOfFrames()

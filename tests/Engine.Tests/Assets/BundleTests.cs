@@ -302,6 +302,39 @@ public class BundleTests
         sim.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData("destroyed before")]
+    [InlineData("destroyed after")]
+    [InlineData("moved out after")]
+    public void A_bundle_closed_without_its_objects_leaves_no_holder_once_its_templates_are_gone(string how)
+    {
+        using var sim = NewSim();
+        byte[] bytes = null!;
+        sim.Load(() =>
+        {
+            var model = BuildModel(out var skin, out _);
+            bytes = WriteBundle(model, false, model, skin);
+            EngineObject.DestroyNow(model);
+        });
+        int objects = SceneObject.All.Count(o => o.Alive);
+        var bundle = AssetBundle.LoadFromMemory(bytes)!;
+        var template = bundle.LoadAsset<SceneObject>("Model")!;
+        var holder = template.Transform.Parent!.SceneObject;
+        var copy = EngineObject.Instantiate(template);
+
+        if (how == "destroyed before") EngineObject.DestroyNow(template);
+        bundle.Unload(false);
+        Assert.Equal(how != "destroyed before", holder.Alive);
+        if (how == "destroyed after") EngineObject.DestroyNow(template);
+        if (how == "moved out after") template.Transform.SetParent(null);
+
+        Assert.False(holder.Alive);
+        Assert.True(copy.Alive);
+        int expected = objects + copy.GetAllInChildren<Transform>(includeInactive: true).Count + (how == "moved out after" ? template.GetAllInChildren<Transform>(includeInactive: true).Count : 0);
+        Assert.Equal(expected, SceneObject.All.Count(o => o.Alive));
+        sim.AssertNoErrors();
+    }
+
     [Fact]
     public void ABundleThatIsOpenCannotBeOpenedAgain()
     {

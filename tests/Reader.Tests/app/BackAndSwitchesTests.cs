@@ -240,6 +240,29 @@ public sealed class BackAndSwitchesTests
     }
 
     [Fact]
+    public void A_courseware_model_message_loads_once_and_a_refused_one_touches_nothing()
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        bed.WritePackage("b1/others/cw5x_android.unity3d", modelName: "Owl");
+        var kept = new SceneObject("kept", bed.ModelAnchor.Transform);
+
+        bed.Send("CourseWareLoadUThreeDModel", "/etc/cw.zupfbx");
+        bed.Sim.RunFor(2f);
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "Refused"));
+        Assert.True(kept.Alive);
+        Assert.Equal(["MsgGetResStoreRootPath()"], Calls(bed).Distinct());
+
+        bed.Send("CourseWareLoadUThreeDModel", bed.Root + "b1/others/cw.zupfbx");
+        bed.Sim.RunFor(2f);
+        Assert.Equal(1, bed.HostCalls("MsgShowModelLoadingView"));
+        Assert.Equal(1, bed.HostCalls("MsgRemoveModelLoadingView"));
+        Assert.False(bed.Sim.Log.Contains(LogLevel.Warning, "dropped"));
+        Assert.Single(LoaderFixtures.ModelsNamed("Owl"));
+        Assert.False(kept.Alive);
+        Assert.Same(LoaderFixtures.ModelsNamed("Owl")[0], GameGlobal.m_courseWareControl!.courseWareModel);
+    }
+
+    [Fact]
     public void A_courseware_folder_in_the_content_root_opens_in_the_player_and_a_missing_one_is_reported()
     {
         using var bed = Scanning(FolimoModes.CustomBooksMode);
@@ -258,6 +281,51 @@ public sealed class BackAndSwitchesTests
         Assert.Equal(NewCourseWareModes.NewFourDCourseWare, GameGlobal.m_NewCourseWareControl!.courseWareMode);
         Assert.Equal(folder, GameGlobal.m_NewCourseWareControl.loadedPath);
         Assert.False(bed.Tracker.RunFrameTrack);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("/etc")]
+    public void A_lesson_without_a_resource_folder_never_reads_template_settings_of_the_working_directory(string? resFolder)
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        var lesson = bed.Root + "b1/lesson";
+        Directory.CreateDirectory(lesson);
+        var here = Path.Combine(bed.Root, "cwd");
+        BookFixtures.WriteFile(here + "/", PreProcessData.FileName, """{"editMode":0}""");
+        string before = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(here);
+        try
+        {
+            bed.Send("getCustomModelType", "0");
+            bed.Send("getNewCourseWareModelPath", lesson);
+            if (resFolder is not null) bed.Send("getNewCourseWareResPath", resFolder);
+            bed.Send("getCustomModel");
+            bed.Sim.RunFor(1f);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(before);
+        }
+        var player = GameGlobal.m_NewCourseWareControl!;
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "Refused template settings"));
+        Assert.Equal(NewCourseWareModes.ZeRovu_PML, player.courseWareMode);
+        Assert.Equal("file://" + lesson + "/NMLBundle/NmlBundle.unity3d", player.previewAddress);
+        Assert.Null(player.loadedPath);
+    }
+
+    [Fact]
+    public void Template_settings_of_no_folder_or_a_relative_one_are_refused()
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        foreach (var folder in new[] { "", "cwd" })
+        {
+            PreProcessData.s_PreProcessData = new PreProcessData();
+            bed.Game.StartStep(PreProcessData.LoadPreProcessData(folder));
+            bed.Sim.RunFor(0.2f);
+            Assert.Null(PreProcessData.s_PreProcessData);
+        }
+        Assert.Equal(2, bed.Sim.Errors.Count(e => e.Text.StartsWith("Refused template settings", StringComparison.Ordinal)));
     }
 
     [Theory]

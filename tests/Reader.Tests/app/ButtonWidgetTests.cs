@@ -265,6 +265,31 @@ public sealed class ButtonWidgetTests
         Assert.Equal(expected is null ? 0 : 1, sent.Count);
     }
 
+    [Theory]
+    [InlineData(false, 0)] // finger 0 lifts first, elsewhere; finger 1 then lifts over the button: nothing
+    [InlineData(true, 1)]  // finger 1 lifts first, elsewhere; finger 0 then lifts over the button: a click
+    public void Only_the_gesture_librarys_finger_0_clicks_a_tag_button(bool firstDownOverButton, int clicks)
+    {
+        using var rig = PresenterRig.Create();
+        var sent = new List<int>();
+        ButtonClickControl.SendTagClick = sent.Add;
+        var cam = Camera.Main!;
+        var button = new SceneObject("modeltag07") { Tag = ButtonClickControl.ButtonTag };
+        button.Transform.Position = cam.Transform.Position + cam.Transform.Forward * 5f;
+        button.Add<BoxCollider>();
+        new SceneObject("Clicks").Add<ButtonClickControl>().uiCamera = cam;
+        rig.Sim.Step();
+
+        double t = rig.Sim.Now + 0.1;
+        var (first, second) = firstDownOverButton ? ((540f, 960f), (60f, 60f)) : ((60f, 60f), (540f, 960f));
+        // the first finger down is held longer when it goes over the button, so that it lifts last
+        rig.Sim.Touch.Tap(first.Item1, first.Item2, firstDownOverButton ? 0.8 : 0.3, at: t);
+        rig.Sim.Touch.Tap(second.Item1, second.Item2, firstDownOverButton ? 0.3 : 0.8, at: t + 0.1);
+        rig.Sim.RunFor(1.5f);
+
+        Assert.Equal(Enumerable.Repeat(7, clicks), sent);
+    }
+
     // ---- facing the camera ---------------------------------------------------------------------------
 
     [Fact]

@@ -94,6 +94,22 @@ public sealed class CommonHelperTests
             sim.Log.Entries.Select(e => (e.Level, e.Text)));
     }
 
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]  // the tracking log's switch off: nothing
+    [InlineData(false, true, false)]  // its own switch off: nothing handed on
+    public void Debuger_hands_its_messages_to_the_tracking_log(bool enableLog, bool debugMode, bool written)
+    {
+        using var sim = new Simulation();
+        Debuger.enableLog = enableLog;
+        ADLog.isDebugMode = debugMode;
+        var context = new SceneObject("speaker");
+        Debuger.Log("first");
+        Debuger.Log("second", context);
+        var entries = sim.Log.Entries.Select(e => (e.Level, e.Text, e.Context)).ToList();
+        Assert.Equal(written ? [(LogLevel.Info, "first", null), (LogLevel.Info, "second", "speaker")] : [], entries);
+    }
+
     [Fact]
     public void Scene_loading_is_refused_with_a_warning()
     {

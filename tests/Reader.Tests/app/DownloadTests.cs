@@ -124,6 +124,7 @@ public class DownloadTests
         using var bed = ScanBed.Create();
         GameGlobal.isNormalModel = false;
         GameGlobal.allPath = bed.Root + "b1/cw1";
+        GameGlobal.commonPath = bed.Root + "common/lib";
         bed.Tracker.RunRecognition = true;
         bed.Presenter.ButtonsAndModelsShowControl(3);
         bed.Host.Clear();
@@ -134,6 +135,11 @@ public class DownloadTests
         Assert.Equal(Vec3.one, bed.ModelAnchor.Transform.LocalScale);
         Assert.False(bed.Tracker.RunRecognition);
         Assert.True(GameGlobal.m_baikebookcontrol!.isShowModel);
+        // the courseware player opens the waiting folder with its shared resources
+        bed.Sim.RunFor(0.5f);
+        var player = GameGlobal.m_NewCourseWareControl!;
+        Assert.Equal(bed.Root + "b1/cw1", player.loadedPath);
+        Assert.Equal(bed.Root + "common/lib", player.loadedCommonPath);
     }
 
     [Fact]

@@ -223,6 +223,27 @@ public sealed class PageFoundAndLostTests
     }
 
     [Theory]
+    [InlineData(new[] { 0 }, 0)]
+    [InlineData(new[] { 0, 1 }, 1)]    // page 0's build, overtaken by page 1, must not show page 0's buttons
+    [InlineData(new[] { 0, 1, 0 }, 0)] // page 0 back again: its buttons once, not twice
+    public void With_a_model_shown_the_buttons_built_are_those_of_the_page_in_view(int[] pagesFound, int inView)
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(1);
+        bed.Sim.Step();
+        bed.ShowModel();
+        foreach (int page in pagesFound)
+        {
+            bed.PageLost(bed.Game.markerId);
+            bed.PageFound(page);
+            bed.Sim.RunFor(0.1f);
+        }
+        bed.Sim.RunFor(1f);
+        Assert.Equal(inView, bed.Game.markerId);
+        Assert.Equal(inView == 0 ? ["modelbtnA", "audiobtnB"] : [], bed.Buttons());
+    }
+
+    [Theory]
     [InlineData("22", false)]
     [InlineData("24", false)]
     [InlineData("1", true)]
@@ -230,8 +251,18 @@ public sealed class PageFoundAndLostTests
     {
         using var bed = LoadedBed();
         bed.Game.templateModeValue = int.Parse(template);
+        bed.Game.PlayGuideSounds();
+        GameGlobal.m_uitiprecwordcontrol!.Enabled = true;
+        GameGlobal.m_uitipSchedule!.Enabled = true;
+        bed.Sim.Step();
+        var sounds = GameGlobal.m_soundcontrol!;
+        Assert.True(sounds.IsPlaying(6));
+
         bed.PageFound(0);
         Assert.Equal(stopped, bed.Game.isAlreadyTrackedMarker);
+        Assert.Equal(!stopped, sounds.IsPlaying(6));
+        Assert.Equal(!stopped, GameGlobal.m_uitiprecwordcontrol.Enabled);
+        Assert.Equal(!stopped, GameGlobal.m_uitipSchedule.Enabled);
     }
 
     [Fact]

@@ -510,7 +510,21 @@ public sealed class PresenterTests
     [InlineData("", null)]
     [InlineData(null, null)]
     public void ParseQRcode_reads_the_number_of_a_three_line_code(string? text, int? expected)
-        => Assert.Equal(expected, ZUPSDKFunction.ParseQRcode(text));
+        => Assert.Equal(expected, ZUPSDKFunction.ReadQRcodeNumber(text));
+
+    [Fact]
+    public void A_scanned_code_from_the_host_reaches_the_presenter_and_its_number_is_read()
+    {
+        using var rig = PresenterRig.Create();
+        rig.Sim.Host.Send(ReaderScene.GameObjectName, "ParseQRcode", "ZUP\r\nbook 7\r\n42");
+        rig.Sim.Step();
+        Assert.Equal(42, rig.Presenter.qrCodeNumber);
+        Assert.True(rig.Sim.Log.Contains(LogLevel.Info, "QR code number: 42"));
+        rig.Sim.Host.Send(ReaderScene.GameObjectName, "ParseQRcode", "http://example.com");
+        rig.Sim.Step();
+        Assert.Equal(42, rig.Presenter.qrCodeNumber);
+        Assert.Empty(rig.Sim.Errors);
+    }
 
     [Fact]
     public void Marker_size_is_read_from_the_picture_header_and_is_zero_without_a_picture()

@@ -170,7 +170,15 @@ public sealed class RegistryTests
     [Fact]
     public void Global_keeps_the_joystick_game_controller()
     {
-        using var sim = ReaderSims.Started();
-        Assert.Same(SceneObject.Find("OperatingObject")!.Get<OperatingObjectControl>(), Global.m_OperatingObjectControl);
+        using var sim = new Simulation();
+        OperatingObjectControl? actor = null;
+        sim.Load(() =>
+        {
+            var o = new SceneObject("OperatingObject");
+            actor = o.Add<OperatingObjectControl>();
+            new SceneObject("Global").Add<Global>();
+        });
+        sim.Step();
+        Assert.Same(actor, Global.m_OperatingObjectControl);
     }
 }

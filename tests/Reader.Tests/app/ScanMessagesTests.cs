@@ -1,4 +1,4 @@
-using System.Reflection;
+using Engine;
 using Fixtures;
 using Reader;
 
@@ -8,27 +8,26 @@ namespace Tests.App;
 [Collection("Simulation")]
 public sealed class ScanMessagesTests
 {
-    // the content presenter's own messages on "Game", and the package loader's
-    private static readonly string[] s_presenterMessages =
-    [
-        "SwitchModelToButtons", "SwitchToGyroTrackingModeWhenUnLock", "SwitchToNormalTrackingModeWhenLock", "DestroyModel",
-        "DestroyNormalBookUIAndModel", "getModel", "ParseQRcode",
-        // the model package loader's, which lives on "Game" too
-        "stopLoadModel",
-    ];
-
-    private static bool Receives(Type type, string method)
-        => type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Any(m => m.Name == method && m.GetParameters().Length <= 1);
-
     [Fact]
-    public void Every_allowed_message_of_Game_has_its_receiver_on_the_scan_controller()
+    public void Every_allowed_message_reaches_exactly_one_receiver_on_its_object()
     {
         using var bed = ScanBed.Create();
-        var allowed = HostMessages.AllowedOn(ReaderScene.GameObjectName);
-        Assert.True(allowed.Count >= 108);
-        var missing = allowed.Except(s_presenterMessages).Where(m => !Receives(typeof(GameControl), m)).ToList();
-        Assert.True(missing.Count == 0, "no receiver: " + string.Join(", ", missing));
+        var faults = new List<string>();
+        int names = 0;
+        foreach (string objectName in HostMessages.Objects)
+        {
+            var target = SceneObject.Find(objectName);
+            if (target is null) { faults.Add(objectName + ": no such object in the scene"); continue; }
+            foreach (string method in HostMessages.AllowedOn(objectName))
+            {
+                names++;
+                var receivers = target.ReceiversOf(method);
+                if (receivers.Count != 1)
+                    faults.Add($"{objectName}.{method}: {receivers.Count} receivers ({string.Join(", ", receivers.Select(r => r.GetType().Name))})");
+            }
+        }
+        Assert.True(names >= 112, "allowed names: " + names);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Theory]
@@ -47,15 +46,30 @@ public sealed class ScanMessagesTests
         Assert.Equal(-1, bed.Game.markerId);
     }
 
-    [Fact]
-    public void Messages_before_any_book_act_on_the_empty_state()
+    public static TheoryData<string, string> AllowedMessages()
+    {
+        using var sim = new Engine.Simulation();
+        var data = new TheoryData<string, string>();
+        foreach (string objectName in HostMessages.Objects.Order(StringComparer.Ordinal))
+            foreach (string method in HostMessages.AllowedOn(objectName).Order(StringComparer.Ordinal))
+                data.Add(objectName, method);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllowedMessages))]
+    public void Messages_before_any_book_act_on_the_empty_state(string objectName, string method)
     {
         using var bed = ScanBed.Create();
-        bed.Send("ResetParameterIfAlreadyLoadBookMarker");
-        bed.Send("WhenSwitchOfflineToOnLine");
-        bed.Send("ShowAndHideOnLineButtons", "1");
-        Assert.Equal(FolimoModes.CustomBooksMode, bed.Game.folimoMode);
+        foreach (string? text in new[] { null, "0", "1", "x" })
+        {
+            bed.Sim.Host.Send(objectName, method, text);
+            bed.Sim.RunFor(0.5f);
+        }
+        var thrown = bed.Sim.Log.Entries.Where(e => e.Level == LogLevel.Exception || e.Text.Contains("has no receiver", StringComparison.Ordinal)).ToList();
+        Assert.True(thrown.Count == 0, string.Join("\n", thrown.Select(LogBook.Format)));
         Assert.Equal(-1, bed.Game.markerId);
+        Assert.Null(SceneObject.Find(RegistryContentHost.PageSetObjectName));
     }
 
     [Theory]

@@ -200,6 +200,15 @@ public class TapDispatchTests
     {
         using var rig = new DispatchRig();
         rig.Mode(FolimoModes.RavAzBookMode);
+        // the encyclopedia model with its tip, away from the view axis so that the taps below miss it
+        var model = new SceneObject("card model");
+        model.Transform.Position = new Vec3(50f, 0f, 5f);
+        model.Add<BoxCollider>();
+        var tips = ModelUIControl.Instance!;
+        tips.setCollider(model);
+        var tip = tips.uiTip!;
+        Assert.True(tip.ActiveSelf);
+
         var collider = rig.Target("collider1");
         rig.TapCentre();
         Assert.True(rig.Dispatcher.isClickModel);
@@ -209,8 +218,10 @@ public class TapDispatchTests
         Assert.Single(rig.Calls("MsgClickScreenEvent"));
         rig.Sim.RunFor(4.8);
         Assert.True(rig.Dispatcher.timeDown is > 4.5f and <= 5f);
+        Assert.True(tip.ActiveSelf);
         rig.Sim.RunFor(0.5);
         Assert.True(rig.Dispatcher.timeDown > 5f);
+        Assert.False(tip.ActiveSelf);
         rig.Dispatcher.resetModelUITip();
         Assert.False(rig.Dispatcher.isClickModel || rig.Dispatcher.isClickScreen);
     }

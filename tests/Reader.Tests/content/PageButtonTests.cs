@@ -72,6 +72,30 @@ public class PageButtonTests
     }
 
     [Fact]
+    public void Custom_buttons_of_a_page_with_index_minus_one_are_made_and_a_tracker_index_outside_the_table_has_none()
+    {
+        string root = BookFixtures.EmptyRoot();
+        BookFixtures.WriteConfig(root, "bk", new ConfigBuilder().Button("other", "m9").Touch("other", "a", "DE_ACTION_AUDIO").MarkerPage(-1, "/others/p0.jpg").Build());
+        BookFixtures.WriteFile(root, "bk/customBtn/ugcConfig.json", """{"-1":[{"btn_x":"0.2","btn_y":"0.1","actionId":"c1","type":"2","url":"x"}]}""");
+        using var bed = new ContentBed(root);
+        Assert.True(bed.Open(BookFixtures.Descriptor("bk", "1", null, ("-1", "m0"))));
+        Assert.Equal(-1, bed.Xml.GetMarkerNameValue(0));
+
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        bed.Json.ReadCustomMarkerTrackingButtons("bk", 0);
+        Assert.Equal(1, bed.Host.Count("MsgIsData"));
+        Assert.Equal(new[] { (0.2f, 0.1f, "c1", 1, true, "") }, bed.Host.Buttons);
+
+        bed.Host.Buttons.Clear();
+        bed.Xml.ReadMarkerTrackingButtons(5);
+        bed.Json.ReadCustomMarkerTrackingButtons("bk", 5);
+        Assert.Equal(1, bed.Host.Count("MsgIsData"));
+        Assert.Equal(1, bed.Host.Count("MsgIsNoData"));
+        Assert.Empty(bed.Host.Buttons);
+        Assert.Contains(bed.Errors, e => e.Contains("No page at tracker index 5"));
+    }
+
+    [Fact]
     public void A_page_with_only_a_custom_button_fires_nothing()
     {
         using var bed = Book1(new ConfigBuilder().Button("other", "m9").Touch("other", "a", "DE_ACTION_AUDIO"));

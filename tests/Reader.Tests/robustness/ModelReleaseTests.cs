@@ -33,12 +33,15 @@ public sealed class ModelReleaseTests
         EngineObject.DestroyNow(model);
         LoadAndRelease(bed, package, 5); // first-use caches filled
         bed.Sim.Log.Clear();
+        var objectsBefore = SceneObject.All.Where(o => o.Alive).ToHashSet();
         long before = GC.GetTotalMemory(true);
         LoadAndRelease(bed, package, 100);
         bed.Sim.Log.Clear();
         long after = GC.GetTotalMemory(true);
         Assert.True(after - before < 1 << 20, $"{(after - before) / 1024.0:0.0} KB more managed memory after 100 loads and releases");
-        Assert.DoesNotContain(SceneObject.All, o => o.Name.StartsWith("Owl", StringComparison.Ordinal));
+        var left = SceneObject.All.Where(o => o.Alive && !objectsBefore.Contains(o)).Select(o => o.Name).ToList();
+        Assert.True(left.Count == 0, $"{left.Count} scene objects left behind: " + string.Join(", ", left.Distinct()));
+        Assert.DoesNotContain(SceneObject.All, o => o.Name.StartsWith("Owl", StringComparison.Ordinal) || o.Name.StartsWith("[AssetBundle", StringComparison.Ordinal));
     }
 
     [Fact]

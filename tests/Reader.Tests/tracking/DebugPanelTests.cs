@@ -348,6 +348,26 @@ public sealed class DebugPanelTests
     }
 
     [Fact]
+    public void Restarting_with_markers_that_mix_normal_and_nft_based_tracking_ends_at_the_mixing_error()
+    {
+        TrackerMarker normal = null!, nft = null!;
+        var (rig, panel) = Panel(() =>
+        {
+            normal = VisibleMarker("SingleNFTDB", Type.TEMPLATE, "page.png");
+            nft = VisibleMarker("SingleNFTDB", Type.NFT_BASED_DB, "db0.png");
+        });
+        using var _r = rig;
+        rig.World.ClearCalls();
+        panel.StartStep("ActivateMarker", "SingleNFTDB");
+        rig.Step(3);
+        Assert.True(rig.Sim.Log.Contains(LogLevel.Error, TrackerManager.MixedTrackingError));
+        Assert.Equal([normal], rig.Manager.MarkersList);
+        Assert.Empty(rig.World.CallsTo("QEXThread_Init"));
+        Assert.False(rig.World.IsRunning);
+        Assert.False(rig.CameraStep.Run);
+    }
+
+    [Fact]
     public void Restarting_with_a_name_no_marker_has_leaves_none_registered_and_tracking_running()
     {
         TrackerMarker single = null!;

@@ -183,6 +183,24 @@ public sealed class MarkerPoseTests
         if (collisions > 0) Assert.Equal(["A", "B"], raised);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Magnifiers_AreDrawnAsEmptyBoxes_WhileDrawMagnifiersIsSet(bool draw)
+    {
+        using var rig = TrackingRig.Create();
+        rig.Events.Magnifiers =
+        [
+            new TrackerEvents.Magnifier { Index = 7, Rect = new RectF(500, 900, 100, 100) },
+            new TrackerEvents.Magnifier { Index = 8, Rect = new RectF(0, 0, 400, 400) },
+        ];
+        rig.Events.DrawMagnifiers = draw;
+        rig.Step();
+        var boxes = rig.Sim.Gui().Controls.Where(c => c.Kind == GuiControlKind.Box && c.Owner == rig.Events.Name).ToList();
+        Assert.Equal(draw ? [new RectF(500, 900, 100, 100), new RectF(0, 0, 400, 400)] : [], boxes.Select(b => b.Rect));
+        Assert.All(boxes, b => Assert.Equal("", b.Text));
+    }
+
     [Fact]
     public void MarkerMovingFromMagnifierAToB_LeavesAInOneResult_AndEntersBInTheNext()
     {

@@ -322,6 +322,31 @@ public sealed class VideoCamTests
     }
 
     [Fact]
+    public void StartCamera_EndsAtTheMixingError_AndLeavesTheDriverStopped()
+    {
+        using var rig = CameraRig.Create(() =>
+        {
+            TrackingRig.AddMarker("A", Type.TEMPLATE, "a.jpg");
+            TrackingRig.AddMarker("B", Type.NFT_BASED_DB, "b.jpg");
+            TrackingRig.AddMarker("C", Type.TEMPLATE, "c.jpg");
+        });
+        rig.OpenCamera();
+        rig.Cam.StartStep(VideoCam.StopCamera());
+        rig.Step(3);
+        rig.World.ClearCalls();
+        rig.Sim.Log.Clear();
+
+        VideoCam.StartCamera();
+        Assert.True(rig.Sim.Log.Contains(LogLevel.Error, TrackerManager.MixedTrackingError));
+        Assert.False(VideoCam.Run);
+        Assert.Equal(["A"], rig.Manager.MarkersList.Select(m => m.Name));
+        rig.Step(3);
+        Assert.True(rig.Manager.OnDisabled);
+        Assert.False(rig.World.IsRunning);
+        Assert.Empty(rig.World.CallsTo("QEXThread_Init"));
+    }
+
+    [Fact]
     public void TwoCameraSwitches_RestoreMirroring_AndLeaveTheMirrorFlagUnchanged()
     {
         using var rig = CameraRig.Create();
@@ -379,6 +404,25 @@ public sealed class VideoCamTests
         VideoCam.Run = false;
         TrackingLinks.SetCameraRun(true);
         Assert.True(VideoCam.Run);
+    }
+
+    [Fact]
+    public void ArrayToIntptr_GivesTheFirstElementsAddress_KeptValidAcrossCollections_AndLogsIt()
+    {
+        using var sim = new Simulation();
+        Assert.Equal(IntPtr.Zero, VideoCam.ArrayToIntptr(null));
+        Assert.Equal(IntPtr.Zero, VideoCam.ArrayToIntptr([]));
+        Assert.Empty(sim.Log.Entries);
+
+        var bytes = new byte[] { 7, 8, 9 };
+        var p = VideoCam.ArrayToIntptr(bytes);
+        Assert.NotEqual(IntPtr.Zero, p);
+        Assert.True(sim.Log.Contains(LogLevel.Info, "ptr-----------------" + p.ToString()));
+        for (int i = 0; i < 3; i++) { _ = new byte[1 << 16]; GC.Collect(2, GCCollectionMode.Forced, true, true); }
+        bytes[1] = 42;
+        Assert.Equal(new byte[] { 7, 42, 9 }, new[] { System.Runtime.InteropServices.Marshal.ReadByte(p, 0), System.Runtime.InteropServices.Marshal.ReadByte(p, 1), System.Runtime.InteropServices.Marshal.ReadByte(p, 2) });
+        Assert.Equal(p, VideoCam.ArrayToIntptr(bytes));
+        VideoCam.ReleaseArrayPtr(bytes);
     }
 
     [Fact]
