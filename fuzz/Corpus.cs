@@ -81,6 +81,7 @@ public static class Corpus
         byte[] bundle = [];
         byte[] wrapped = [];
         byte[] media = [];
+        byte[] lesson = [];
         sim.Load(() =>
         {
             var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Checker" };
@@ -103,6 +104,7 @@ public static class Corpus
             outer.MainAsset = text;
             wrapped = outer.Write(false);
             media = MediaSeed();
+            lesson = LessonSeed();
             EngineObject.DestroyNow(root);
         });
         var container = Engine.Assets.Format.BundleContainer.Read(bundle);
@@ -138,6 +140,7 @@ public static class Corpus
             ["cut-out"] = [Utf8("""{"texturePath":"tex.png","markerResolutionX":"640","markerResolutionY":"480","models":[{"verticlesPath":"v.txt","trianglesPath":"t.txt","soundsPath":"s.mp3","localPosX":"0.5","localPosZ":"-1","localScale":"2"}]}""")],
             ["preprocess"] = [Utf8("""{"editMode":"2","bgMusic":"music/bg.mp3"}""")],
             ["clicks"] = [Utf8(Config)],
+            ["lesson"] = [lesson],
             ["bounded-read"] = [[4, .. Utf8(Config)[..200]], [1, .. new byte[100]]],
             ["json-mapper"] =
             [
@@ -186,6 +189,29 @@ public static class Corpus
         writer.MainAsset = root;
         var bytes = writer.Write(false);
         EngineObject.DestroyNow(root);
+        return bytes;
+    }
+
+    /// <summary>A lesson record: a model with a ground and a 3-D word, one clip with a switch effect and a sound.</summary>
+    private static byte[] LessonSeed()
+    {
+        Reader.TemplateLineTypes.Register();
+        var model = new SceneObject("Model");
+        new SceneObject("Floor", model.Transform);
+        new SceneObject("Text_0", new SceneObject("w0", new SceneObject("Text_Ctrl", model.Transform).Transform).Transform);
+        var clip = new NetModel.Data.BaseAnimClipInfoData("a")
+        {
+            soundDatas = [new NetModel.Data.AudioClipData(AudioClip.Create("s", 2205, 1, 22050))],
+            effectDatas = [new NetModel.Data.EffectData(new NetModel.Data.ToggleAbleEffData { m_ToggleObjPath = "Model/Floor" })],
+        };
+        var data = new NetModel.Data.Data_Nml(new NetModel.Data.ResInfoData("android", ""), [clip]);
+        data.SetModel(model, null, new NetModel.Data.ModelGroundData { m_ModelGroundObjs = ["Model/Floor"] }, null);
+        var writer = new BundleWriter("NmlBundle");
+        writer.Add(model);
+        writer.Add(data, "Data_Nml");
+        writer.MainAsset = data;
+        var bytes = writer.Write(false);
+        EngineObject.DestroyNow(model);
         return bytes;
     }
 

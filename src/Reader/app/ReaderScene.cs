@@ -133,6 +133,7 @@ public static class ReaderScene
         if (settings.SettingsFile is { } settingsFile) ReaderSettings.LoadCurrent(settingsFile);
         // components that content packages carry are restored by their class names
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
+        TemplateLineTypes.Register();
         TypeRegistry.RegisterAssembly(typeof(Platform.Joystick.TouchJoystick).Assembly);
         HostMessages.Install();
         var rt = EngineRuntime.Current;
