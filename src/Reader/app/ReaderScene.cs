@@ -178,6 +178,8 @@ public static class ReaderScene
         b.Object("TipUI", typeof(SwitchTipUI));
         b.Object("AimATUI", typeof(AimAtUIControl));
         b.Object("VideoTrackingPlane", typeof(MoviePlayTrackControl));
+        b.Object(SpineAnimationHelper.SceneObjectName, typeof(SpineAnimationHelper));
+        SpineAnimationHelper.RegisterTemplate();
     }
 
     private static void BuildBookModes(SceneBuild b)
