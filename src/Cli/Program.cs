@@ -13,7 +13,7 @@ namespace Cli
                   --log interleaves the engine log, --tracker the tracking library's calls,
                   --audio each clip an audio source starts ("T audio CLIP on OBJECT");
                   --no-raster draws no pixels even where the script says "raster on" (screen pictures come out blank)
-            """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage + "\n" + PackTouch.Usage + "\n" + PackJoystick.Usage;
+            """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage + "\n" + PackTouch.Usage + "\n" + PackJoystick.Usage + "\n" + PackAnim2d.Usage;
 
         /// <summary>Factory of the world plays run in: the reader's scene.</summary>
         public static Func<IPlayWorld> WorldFactory { get; set; } = () => new ReaderWorld();

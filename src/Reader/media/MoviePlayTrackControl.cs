@@ -147,6 +147,7 @@ public class MoviePlayTrackControl : Behaviour
         if (!isKORT && !isLightHouse && !isGallery) return;
         ShowOverlay(overlay);
         b_rayCheck = true;
+        Log.Info($"page video ended on its overlay {(overlay ? overlay!.Name : "(none)")}");
     }
 
     protected override void OnFrame()

@@ -136,7 +136,9 @@ public class TwoDimensionPlayer : Behaviour
 
         var steps = new DeferredStep[m_TwoDimensionDatas.Length];
         for (int i = 0; i < steps.Length; i++) steps[i] = StartStep(LoadTwoDimensionRes(folder, m_TwoDimensionDatas[i]));
-        foreach (var step in steps) yield return step;
+        // a step already done is not waited for (waiting on it would cost a frame)
+        foreach (var step in steps)
+            if (!step.IsDone) yield return step;
     }
 
     /// <summary>One entry: its actor, then its bubble.</summary>
