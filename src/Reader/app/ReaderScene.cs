@@ -123,6 +123,8 @@ public static class ReaderScene
         if (settings.SettingsFile is { } settingsFile) ReaderSettings.LoadCurrent(settingsFile);
         // components that content packages carry are restored by their class names
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
+        // two billboards share the short name; it stays the scan line's ("Common.LookToCam" names the other)
+        TypeRegistry.Register<LookToCam>(nameof(LookToCam));
         TypeRegistry.RegisterAssembly(typeof(Platform.Joystick.TouchJoystick).Assembly);
         HostMessages.Install();
         var rt = EngineRuntime.Current;

@@ -5,6 +5,7 @@ using Reader;
 namespace Tests.Media;
 
 /// <summary>The template line's tag-line curve and the text helpers.</summary>
+[Collection("Simulation")]
 public sealed class CommonHelperTests
 {
     [Fact]
@@ -29,4 +30,20 @@ public sealed class CommonHelperTests
     [InlineData("\u0081\u4e2d", 4)]
     [InlineData("\u0080", 1)]
     public void Characters_above_128_count_twice(string text, int length) => Assert.Equal(length, CommonHelper.GetStringLength(text));
+
+    [Fact]
+    public void The_template_billboard_turns_its_local_angles_toward_the_camera_without_roll()
+    {
+        using var sim = Fixtures.ReaderSims.Started();
+        var parent = new Engine.SceneObject("holder");
+        parent.Transform.LocalEulerAngles = new Vec3(0f, 90f, 0f);
+        var o = new Engine.SceneObject("tag", parent.Transform);
+        o.Add<Common.LookToCam>();
+        Engine.Camera.Main!.Transform.Rotation = Quat.Euler(10f, 30f, 5f);
+        sim.Step(2);
+        var e = o.Transform.LocalEulerAngles;
+        Assert.Equal(0f, e.z, 3);
+        Assert.Same(typeof(Reader.LookToCam), Engine.TypeRegistry.Resolve("LookToCam"));
+        Assert.Same(typeof(Common.LookToCam), Engine.TypeRegistry.Resolve("Common.LookToCam"));
+    }
 }

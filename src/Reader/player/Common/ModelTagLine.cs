@@ -32,3 +32,9 @@ public class ModelTagLine : Behaviour
         return [p0, (p0 + 2f * p1 + p2) / 4f, p2, (p2 + 2f * p3 + p4) / 4f, p4];
     }
 }
+
+/// <summary>The template line's billboard: the camera-facing turn of <see cref="Reader.LookToCam"/> set on the local angles, after each frame's update.</summary>
+public class LookToCam : Reader.LookToCam
+{
+    protected override bool LocalAngles => true;
+}
