@@ -39,6 +39,14 @@ public static class Corpus
         """;
 
     /// <summary>A 3.8 binary skeleton: one bone, one slot with a region, one animation with a rotate timeline.</summary>
+    // the whole-file scramble of 2D animation actor files
+    private static byte[] ScrambledWhole(byte[] data, string key)
+    {
+        var copy = (byte[])data.Clone();
+        for (int i = 0; i < copy.Length; i++) copy[i] ^= (byte)(key[i % 7] & 0xFF);
+        return copy;
+    }
+
     private static byte[] SkeletonBinary()
     {
         var o = new List<byte>();
@@ -151,6 +159,8 @@ public static class Corpus
             ["atlas"] = [Utf8(Atlas)],
             ["skeleton-json"] = [Utf8(SkeletonJson)],
             ["skeleton-binary"] = [SkeletonBinary()],
+            ["anim2d-json"] = [Utf8("""[{"x":"800","y":"1200","z":"0"},{"spineData":{"isResLib":false,"spineName":"hero","spinePos":{"x":"10","y":"20"},"audioName":"a.wav"},"dialogData":{"dialogImageName":"talk","dialogPos":{"x":"1","y":"2"},"dialogScale":{"x":"3","y":"4"},"dialogContent":"Hi","fontSize":20,"contentSpeed":5}},null,{"dialogData":null}]""")],
+            ["skeletal-actor"] = [ScrambledWhole(SkeletonBinary(), Content.Settings.XorKey!)],
         };
         foreach (var (target, files) in seeds)
         {

@@ -61,6 +61,8 @@ public static class Targets
         ["atlas"] = b => Refusing<Platform.Skeletal.AtlasFormatException>(() => Platform.Skeletal.Atlas.Parse(Encoding.UTF8.GetString(b))),
         ["skeleton-json"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonJson(SkeletalAtlas) { Scale = 0.01f }.Read(Encoding.UTF8.GetString(b))),
         ["skeleton-binary"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonBinary(SkeletalAtlas) { Scale = 0.01f }.Read(b)),
+        ["anim2d-json"] = b => Logged(() => ZUPSpine.TwoDimensionPlayer.Parse(Encoding.UTF8.GetString(b)) is not null),
+        ["skeletal-actor"] = SkeletalActor,
     };
 
     private static bool s_lessonTypes;
@@ -118,6 +120,18 @@ public static class Targets
             (files.MaxBytes, files.LatencyFrames) = (max, latency);
         }
     }
+
+    // a scrambled binary skeleton of a 2D animation actor, descrambled and read through the actor's in-memory assets
+    private static void SkeletalActor(byte[] b) => Logged(() =>
+    {
+        ReaderSettings.Current = Content.Settings;
+        var bytes = (byte[])b.Clone();
+        ZUPSpine.SpineHelper.DeEnCodeBytes(ref bytes);
+        var texture = new Texture2D(2, 2) { Name = "hero" };
+        var atlas = new ZUPSpine.AtlasAsset_Custom { Name = "hero", m_AtlasString = Corpus.Atlas, Materials = [new Material(Shader.Find("Unlit/Texture")) { MainTexture = texture }] };
+        var data = new ZUPSpine.SkeletonDataAsset_Custom { Name = "hero", m_SkeletonJsonDataName = "hero", m_SkeletonJsonBytes = bytes, AtlasAssets = [atlas] };
+        return data.GetSkeletonData(false) is not null;
+    });
 
     /// <summary>The atlas the skeleton seeds' region attachments are found in.</summary>
     private static readonly Platform.Skeletal.AtlasAttachmentLoader SkeletalAtlas = new([Platform.Skeletal.Atlas.Parse(Corpus.Atlas)]);

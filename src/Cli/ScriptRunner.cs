@@ -298,7 +298,11 @@ public sealed class ScriptRunner
         var tr = o.Transform;
         // an object whose own renderer is switched off draws nothing although it is active
         bool unrendered = o.Get<Renderer>() is { Enabled: false };
-        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}";
+        // the first text on or below the object (a bubble's typed text, a label)
+        string? text = o.GetAllInChildren<TextLabel>(includeInactive: true).Select(l => l.Text)
+            .Concat(o.GetAllInChildren<Platform.Widgets.UILabel>(includeInactive: true).Select(l => l.Text)).FirstOrDefault();
+        string shown = text is null ? "" : " text \"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{shown}";
     }
 
     /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>
@@ -437,7 +441,7 @@ public sealed class ScriptRunner
             if (c.Text is not null)
             {
                 var type = target.GetParameters()[0].ParameterType;
-                arg = type == typeof(string) ? c.Text : s_invokeArgs[type](c.Text)
+                arg = type == typeof(string) ? ImagePath(c.Text) : s_invokeArgs[type](c.Text)
                     ?? throw new ScriptException(c.Line, $"invoke: {method} takes a {type.Name}, not \"{c.Text}\"");
             }
             if (typeof(IEnumerator).IsAssignableFrom(target.ReturnType))
