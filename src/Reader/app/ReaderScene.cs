@@ -203,9 +203,23 @@ public static class ReaderScene
         b.Object("ScanFrame", typeof(LineMove));
         b.Object("TipUI", typeof(SwitchTipUI));
         b.Object("AimATUI", typeof(AimAtUIControl));
+        BuildReticle(b.Object("RenZhiKaAimAtUI", typeof(RenZhiKaAimAtControl)));
         b.Object("VideoTrackingPlane", typeof(MoviePlayTrackControl));
         b.Object(SpineAnimationHelper.SceneObjectName, typeof(SpineAnimationHelper));
         SpineAnimationHelper.RegisterTemplate();
+    }
+
+    // the recognition modes' reticle: a hidden quad with its idle, searching and found textures
+    private static void BuildReticle(SceneObject holder)
+    {
+        var aim = holder.Get<RenZhiKaAimAtControl>()!;
+        aim.aimAtUI = RenZhiKaAimAtControl.BuildQuad(holder.Transform);
+        for (int i = 0; i < 3; i++)
+        {
+            var tex = new Texture2D(4, 4) { Name = "aimAtUI" + i };
+            aim.aimAtUITexs[i] = tex;
+            aim.aimAtUITexs_Sprite[i] = Sprite.Create(tex, new RectF(0f, 0f, 4f, 4f), Vec2.zero);
+        }
     }
 
     private static void BuildBookModes(SceneBuild b)

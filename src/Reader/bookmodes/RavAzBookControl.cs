@@ -82,4 +82,13 @@ public class RavAzBookControl : Behaviour
     }
 
     public void stopAllThread() => StopAllSteps();
+
+    // the camera-texture steps that the aim reticle drives
+    public void StartMixTexture() => StartStep(nameof(CloseMixTexture));
+    public void StopMixTexture() => StopStep(nameof(CloseMixTexture));
+    public void OpenMixTexture() { }
+    public void CloseRavAzCamera() { }
+
+    /// <summary>The camera-texture mixing step; this layout mixes nothing and ends at once.</summary>
+    public IEnumerator CloseMixTexture() { yield break; }
 }
