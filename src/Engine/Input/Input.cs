@@ -12,7 +12,7 @@ public enum KeyCode
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Escape, Return, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl,
     UpArrow, DownArrow, LeftArrow, RightArrow, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Mouse0, Mouse1, Mouse2, Menu,
+    Mouse0, Mouse1, Mouse2, Menu, Keypad0, Keypad1,
 }
 
 /// <summary>

@@ -19,6 +19,8 @@ public class DrawLine1 : Behaviour
     public Material? mat;
     public float width;
     public LineType lineType;
+    /// <summary>The target as a viewport point, used without <c>t2</c>; the panel writes it each frame.</summary>
+    public Engine.Mathematics.Vec3 t2_Pos;
 
     /// <summary>The side panel the line leads to.</summary>
     public UIController? uic;

@@ -224,9 +224,9 @@ public sealed class ModelAnimationTouchTests
     public void Only_V103_resets_the_event_receivers_on_its_idle_step(Kind kind, int resets)
     {
         using var bed = new Bed(kind);
-        int before = Animation_Event_V103.EventInitGeneration;
+        AudioMannager.Pause(new SceneObject("paused").Add<AudioSource>());
         bed.Player.PlayIdleAnimation();
-        Assert.Equal(before + resets, Animation_Event_V103.EventInitGeneration);
+        Assert.Equal(1 - resets, AudioMannager.Count);
     }
 
     [Theory]
