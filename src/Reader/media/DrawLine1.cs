@@ -39,7 +39,8 @@ public class DrawLine1 : Behaviour
     protected override void OnStarted()
     {
         t1 = Transform;
-        if (GameGlobal.m_gamecontrol is { } scan && scan) mat = scan.bm_Transparent;
+        // the scan controller's transparent line material, when the scene has one; else the line keeps its own
+        if (GameGlobal.m_gamecontrol is { } scan && scan && scan.bm_Transparent is { } transparent) mat = transparent;
     }
 
     /// <summary>A viewport point on screen: both coordinates from 0 to 1, the bounds included.</summary>

@@ -1,0 +1,139 @@
+using Engine;
+using Engine.Mathematics;
+using Reader;
+
+namespace Cli;
+
+/// <summary>
+/// Makes a content model package carrying the content behaviour scripts: an animation-event receiver whose
+/// clip events switch two parts, and pause and continue a sound, and a part with a callout line to its
+/// corner panel; written plain and RSA-tagged.
+/// </summary>
+public static class PackScripts
+{
+    public const string Usage = """
+          arbook pack scripts DIR --settings FILE [--name NAME]
+              build a content model with its behaviour scripts and write DIR/NAME_<form>5x_android.unity3d for
+              the forms plain and rsa (NAME defaults to "scripts"), keyed by the settings file
+        """;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length < 1)
+        {
+            stderr.WriteLine("usage:\n" + Usage);
+            return 2;
+        }
+        var rest = args.Skip(1).ToList();
+        string? settingsFile = Take(rest, "--settings");
+        string name = Take(rest, "--name") ?? "scripts";
+        if (settingsFile is null || rest.Count != 0 || !ContentPath.IsSafeSegment(name))
+        {
+            stderr.WriteLine("usage:\n" + Usage);
+            return 2;
+        }
+        using var sim = new Simulation();
+        var settings = ReaderSettings.Load(settingsFile);
+        if (settings?.RsaPrivateKeyXml is null)
+        {
+            stderr.WriteLine($"arbook pack: {settingsFile} must hold {ReaderSettings.RsaKeyName}");
+            return 2;
+        }
+        var packages = Packages(settings.RsaPrivateKeyXml);
+        Directory.CreateDirectory(args[0]);
+        return Packer.WriteAll(packages.Select(p => (Path.Combine(args[0], $"{name}_{p.Item1}5x_android.unity3d"), p.Item2)), stdout, stderr);
+    }
+
+    private static string? Take(List<string> args, string option)
+    {
+        int i = args.IndexOf(option);
+        if (i < 0 || i + 1 >= args.Count) return null;
+        var v = args[i + 1];
+        args.RemoveRange(i, 2);
+        return v;
+    }
+
+    public static (string Form, byte[] Bytes)[] Packages(string rsaKeyXml)
+    {
+        var model = Model();
+        try
+        {
+            var writer = new BundleWriter("scripts");
+            writer.Add(model);
+            writer.MainAsset = model;
+            var plain = writer.Write(compressed: true);
+            return [("plain", plain), ("rsa", Packer.RsaTag(plain, rsaKeyXml))];
+        }
+        finally
+        {
+            EngineObject.DestroyNow(model);
+        }
+    }
+
+    /// <summary>
+    /// "ScriptsModel": parts "PartA" and "PartB" (cubes, hidden), a sound "Narration" (6 s) and the receiver's
+    /// clip "Events" (5 s, playing at once): at 0 the sound continues (from its start), at 1 PartA shows, at 2
+    /// PartA hides and PartB shows, at 3.2 the sound pauses and at 4 it continues where it stopped. "Callout"
+    /// (a small cube beside the model) carries a <see cref="DrawLine1"/> to the corner panel "Panel".
+    /// </summary>
+    public static SceneObject Model()
+    {
+        var root = new SceneObject("ScriptsModel");
+        SceneObject Part(string name, float x)
+        {
+            var part = Packer.Cube();
+            part.Name = name;
+            EngineObject.DestroyNow(part.Get<BoxCollider>());
+            part.Transform.SetParent(root.Transform, false);
+            part.Transform.LocalPosition = new Vec3(x, 0.3f, 0f);
+            part.Transform.LocalScale = new Vec3(0.3f, 0.3f, 0.3f);
+            foreach (var r in part.GetAllInChildren<Renderer>(includeInactive: true)) r.Enabled = false;
+            return part;
+        }
+        var a = Part("PartA", -0.4f);
+        var b = Part("PartB", 0.4f);
+
+        var narration = new SceneObject("Narration", root.Transform).Add<AudioSource>();
+        narration.PlayOnAwake = false;
+        narration.Clip = AudioClip.Create("narration", 6 * 8000, 1, 8000);
+
+        var events = new AnimationClip("Events") { WrapMode = WrapMode.Once, Length = 5f };
+        events.AddEvent(0f, "IndexContinue", 2);
+        events.AddEvent(1f, "IndexRun", 0);
+        events.AddEvent(2f, "IndexStop", 0);
+        events.AddEvent(2f, "IndexRun", 1);
+        events.AddEvent(3.2f, "IndexPause", 2);
+        events.AddEvent(4f, "IndexContinue", 2);
+        var anim = root.Add<ClipAnimation>();
+        anim.AddClip(events);
+        anim.Clip = events;
+        anim.PlayAutomatically = true;
+
+        Animation_Event_V103 Record(string label, SceneObject? part, AudioSource? sound) => new()
+        {
+            name = label,
+            render = part?.GetAllInChildren<Renderer>(includeInactive: true).ToArray() ?? [],
+            audioSource = sound is null ? [] : [sound],
+        };
+        root.Add<AnimationEventVZ_V103>().events = [Record("a", a, null), Record("b", b, null), Record("sound", null, narration)];
+
+        var callout = Packer.Cube();
+        callout.Name = "Callout";
+        EngineObject.DestroyNow(callout.Get<BoxCollider>());
+        callout.Transform.SetParent(root.Transform, false);
+        callout.Transform.LocalPosition = new Vec3(0f, 0.8f, 0f);
+        callout.Transform.LocalScale = new Vec3(0.1f, 0.1f, 0.1f);
+        var panelQuad = new SceneObject("Panel", root.Transform);
+        panelQuad.Add<MeshFilter>().SharedMesh = Mesh.Quad();
+        var quadRenderer = panelQuad.Add<MeshRenderer>();
+        quadRenderer.SharedMaterial = new Material(Shader.Find(UIController.ShaderName)) { Name = "panel" };
+        var line = callout.Add<DrawLine1>();
+        line.lineType = LineType.bezier2;
+        line.mat = new Material(Shader.Find("Unlit/Transparent")) { Name = "callout" };
+        var panel = callout.Add<UIController>();
+        panel.render = quadRenderer;
+        panel.line = line;
+        line.uic = panel;
+        return root;
+    }
+}
