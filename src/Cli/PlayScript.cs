@@ -65,6 +65,7 @@ public sealed class PlayScript
             script.Commands.Add(cmd);
         }
         if (lastRun < 0) throw new ScriptException(lines.Length, "the script has no 'run T' line");
+        script.Commands.TrimExcess();
         return script;
     }
 
