@@ -13,7 +13,8 @@ namespace Bench;
 
 /// <summary>
 /// Tap to model: an RSA-tagged LZMA model package of 1, 5 or 20 MB unpacked (mostly one texture) loaded by the
-/// reader's model loader on its own road (file read, RSA unwrap, bundle open, shader rebinding, copy placed,
+/// reader's model loader on its own road (file read, RSA unwrap, bundle open, shader rebinding by the book's
+/// material configuration, copy placed,
 /// bundle closed keeping the copy as the loader closes it, the loader's collections), against liblzma alone
 /// decoding the data block of the bundle inside that package (goal: at most 1.10; allocation at most twice the
 /// unpacked size).
@@ -25,6 +26,7 @@ public class PackageLoad
     private string _package = "";
     private byte[] _block = [];
     private byte[] _target = [];
+    private bool _checkRoad;
 
     [Params(1, 5, 20)]
     public int Megabytes { get; set; }
@@ -38,6 +40,10 @@ public class PackageLoad
         QexWorld.Current.RecordsCalls = false; // as the reader runs: the call log is a test aid
         RenderSystem.RasterEnabled = false;
         _bed.Sim.Log.Capacity = 1000;
+        // the book's material configuration lists the model, so the shader rebinding succeeds (no repair from the file)
+        var config = Path.Combine(Application.PersistentDataPath, "b1.txt");
+        File.WriteAllText(config, "x*ModelName=model5x_android$MaterialModelName=cube$abcdefghijkUnlit/Texture");
+        _bed.Game.modelMatConfig = config;
 
         // a model whose texture carries the package's weight: side² RGBA bytes
         int side = (int)Math.Sqrt((Megabytes << 20) / 4.0);
@@ -62,7 +68,9 @@ public class PackageLoad
         _block = bundle.AsSpan(container.HeaderSize, container.Levels[^1].PackedSize).ToArray();
         _target = new byte[Lzma.ReadAloneUnpackedSize(_block)];
         Console.WriteLine($"// package {new FileInfo(_package).Length} bytes, data block {_block.Length} packed, {_target.Length} unpacked");
-        TapToModel(); // first-use work done
+        _checkRoad = true;
+        TapToModel(); // first-use work done, and the road checked
+        _checkRoad = false;
     }
 
     [GlobalCleanup]
@@ -81,6 +89,8 @@ public class PackageLoad
         var load = loader.LoadUThreeDModel(_package);
         loader.StartStep(load);
         if (!bed.Sim.RunUntil(() => load.Ended, 300) || load.Result != ModelLoadResult.Loaded) throw new InvalidOperationException($"load: {load.Result}");
+        if (_checkRoad && bed.Sim.Log.Entries.Any(e => e.Text.Contains("repairing", StringComparison.Ordinal)))
+            throw new InvalidOperationException("the shader rebinding failed: " + string.Join(" | ", bed.Sim.Log.Entries.Select(e => e.Text)));
         EngineObject.DestroyNow(loader.modelGameObject!);
         loader.modelGameObject = null;
         bed.Host.Clear();
