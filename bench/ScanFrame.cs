@@ -14,7 +14,7 @@ public class ScanFrame
 {
     private ScanBed? _bed;
 
-    [Params(100, 10000)]
+    [Params(100, 1000, 10000)]
     public int Pages { get; set; }
 
     [GlobalSetup]
