@@ -107,13 +107,11 @@ internal static class BundleCommand
     /// </summary>
     private static byte[]? Unwrap(string path, ReaderSettings settings, TextWriter stdout, TextWriter stderr)
     {
-        var info = new FileInfo(path);
-        if (info.Length > BundleFile.MaxContainerSize)
+        if (SafeFile.TryReadAllBytes(path, BundleFile.MaxContainerSize, out var bytes, out var refusal) != ReadResult.Read)
         {
-            stderr.WriteLine($"{path}: {info.Length} bytes; at most {BundleFile.MaxContainerSize} are read");
+            stderr.WriteLine(refusal);
             return null;
         }
-        var bytes = File.ReadAllBytes(path);
         // the package readers report to the engine's log
         using var sim = new Simulation();
         string form = "plain";
@@ -154,9 +152,12 @@ internal static class BundleCommand
         return result;
     }
 
+    /// <summary>Longest key file read.</summary>
+    public const int MaxKeyFileBytes = 64 * 1024;
+
     private static string ReadKey(string keyFile)
     {
-        using var reader = new StreamReader(keyFile, Encoding.UTF8);
+        using var reader = new StringReader(SafeFile.ReadAllText(keyFile, MaxKeyFileBytes));
         return reader.ReadLine() ?? "";
     }
 

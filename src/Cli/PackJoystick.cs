@@ -12,9 +12,7 @@ namespace Cli;
 /// two joysticks and the buttons).
 /// </summary>
 /// <remarks>
-/// Sounds, particle settings, line looks, the flying actor's animation controller and the buttons' screen
-/// layout are not stored by today's bundles: the sound holders stay silent, the particle systems and the
-/// line keep their defaults, "Shoot" has no state to go to, and the buttons are pressed by their handlers.
+/// The buttons' screen layout is not stored by today's bundles: the buttons are pressed by their handlers.
 /// </remarks>
 public static class PackJoystick
 {
@@ -97,9 +95,21 @@ public static class PackJoystick
     private static SceneObject Holder(string name, Transform parent, params string[] sources)
     {
         var holder = new SceneObject(name, parent);
-        foreach (var s in sources) new SceneObject(s, holder.Transform).Add<AudioSource>();
+        foreach (var s in sources) Source(s, holder.Transform);
         return holder;
     }
+
+    /// <summary>An audio source that waits to be told what to play.</summary>
+    private static AudioSource Source(string name, Transform parent)
+    {
+        var source = new SceneObject(name, parent).Add<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Loop = false;
+        return source;
+    }
+
+    /// <summary>A mono sound of <paramref name="seconds"/> at 22.05 kHz (playback is simulated: its length is what counts).</summary>
+    private static AudioClip Sound(string name, float seconds) => AudioClip.Create(name, (int)MathF.Round(seconds * 22050f), 1, 22050);
 
     private static Button UiButton(string name, Transform canvas)
     {
@@ -117,12 +127,15 @@ public static class PackJoystick
 
     /// <summary>
     /// "WalkGame": "OperatingObject" (box collider 1 × 1 × 1 at its feet; it walks to a target at 5 units a second) with "Model" carrying the clips
-    /// "Idel" (loop 1 s), "Move" (loop 0.5 s), "A0" (2 s), "B0" (1 s), "B1" (1.5 s), "B2" (2 s) and the event
-    /// receiver; the events: the mode sound at 0.4 s of "Move", particles at 0.5 s of "B1", a camera shake at
-    /// 1 s of "B2". "MovePlane" (400 × 0.1 × 400 at y −2), "Line", "ResetParentPointForABGame" with
-    /// "ResetPointForABGame", the sound holders, the reticle template "HitPoint" and the target templates
-    /// "B0", "B1", "B2" (inactive; trigger boxes; a 1 s clip each; sound after 0.2 s, clip after 0.5 s, gone
-    /// after 3 s), and the canvas "JoystickUI" with "Joystick", "Arrow", "Thumb" and the buttons "ButtonA",
+    /// "Idel" (loop 1 s), "Move" (loop 0.5 s), "A0" (2 s), "B0" (1 s), "B1" (1.5 s), "B2" (2 s), the event
+    /// receiver and the particles "Sparks" (not on awake; they run through the B1 reaction until the actor stands again). The
+    /// sounds: "step" (Move, 0.3 s), "spin" (A0, 0.5 s), "hop" (B0), "twist" (B1), "stomp" (B2) and the introduction
+    /// "hello" (2.2 s, so the performance lasts 2.3 s). The events: the mode sound at 0.4 s of "Move" and at 0.1 s of
+    /// "A0", "B0", "B1" and "B2", particles at 0.5 s of "B1", a camera shake at 1 s of "B2". "MovePlane" (400 × 0.1 × 400
+    /// at y −2), "Line" (0.05 wide, white to yellow), "ResetParentPointForABGame" with "ResetPointForABGame", the sound
+    /// holders (sources that wait to be told), the reticle template "HitPoint" and the target templates "B0", "B1", "B2"
+    /// (inactive; trigger boxes; a 1 s clip each; the sounds "bell", "drum", "horn" after 0.2 s, the clip after 0.5 s,
+    /// gone after 3 s), and the canvas "JoystickUI" with "Joystick", "Arrow", "Thumb" and the buttons "ButtonA",
     /// "ButtonB", "ButtonReset" and "ButtonAssist".
     /// </summary>
     public static SceneObject WalkGame()
@@ -147,11 +160,19 @@ public static class PackJoystick
         model.Add<OperationgObjectAnimationEvent>();
         var sparks = new SceneObject("Sparks", model.Transform).Add<ParticleSystem>();
         sparks.PlayOnAwake = false;
+        sparks.Duration = 1f;
+        sparks.EmissionRate = 40f;
+        sparks.StartLifetime = 0.5f;
+        sparks.StartSpeed = 2f;
+        sparks.StartSize = 0.1f;
+        sparks.StartColor = new ColorF(1f, 0.85f, 0.2f, 1f);
 
         var plane = Box(OperatingObjectControl.MovePlaneName, root.Transform, new Vec3(0f, -2f, 0f), new Vec3(400f, 0.1f, 400f));
         plane.Get<MeshRenderer>()!.Enabled = false;
         var line = new SceneObject(OperatingObjectControl.LineName, root.Transform).Add<LineRenderer>();
         line.StartWidth = line.EndWidth = 0.05f;
+        line.StartColor = ColorF.white;
+        line.EndColor = new ColorF(1f, 0.9f, 0.2f, 1f);
         var pivot = new SceneObject(OperatingObjectControl.ResetPivotName, root.Transform);
         new SceneObject(OperatingObjectControl.ResetPointName, pivot.Transform);
         Holder("OperatingObjectAudio", root.Transform, "SoundEffect", "SoundIntroduce");
@@ -160,6 +181,7 @@ public static class PackJoystick
         var hitPoint = Box("HitPoint", root.Transform, Vec3.zero, new Vec3(1f, 0.02f, 1f), collider: false);
         hitPoint.SetActive(false);
         var targets = new SceneObject[3];
+        string[] targetSounds = ["bell", "drum", "horn"];
         for (int i = 0; i < 3; i++)
         {
             var t = Box("B" + i, root.Transform, Vec3.zero, Vec3.one * 0.8f, collider: false);
@@ -173,6 +195,7 @@ public static class PackJoystick
             var control = t.Add<TriggerObjectControl>();
             control.m_TriggerObjectType = (TriggerObjectType)i;
             control.m_AnimationClips = [shake];
+            control.m_AudioClips = [Sound(targetSounds[i], 0.5f)];
             control.m_PlayAudioDelayTime = 0.2f;
             control.m_PlayAnimationDelayTime = 0.5f;
             control.m_DestroySelfTime = 3f;
@@ -194,14 +217,27 @@ public static class PackJoystick
 
         var control0 = actor.Add<OperatingObjectControl>();
         control0.m_CustomAnimationClips = clips.Select(kv => new CustomAnimationClip { behaviorMode = kv.Key, animationClip = kv.Value }).ToArray();
-        control0.m_CustomAudioClips = [];
+        control0.m_CustomAudioClips =
+        [
+            new CustomAudioClip { soundType = SoundType.Move, audioClip = Sound("step", 0.3f) },
+            new CustomAudioClip { soundType = SoundType.Animation_A0, audioClip = Sound("spin", 0.5f) },
+            new CustomAudioClip { soundType = SoundType.Animation_B0, audioClip = Sound("hop", 0.6f) },
+            new CustomAudioClip { soundType = SoundType.Animation_B1, audioClip = Sound("twist", 0.8f) },
+            new CustomAudioClip { soundType = SoundType.Animation_B2, audioClip = Sound("stomp", 0.8f) },
+            new CustomAudioClip { soundType = SoundType.Introduce, audioClip = Sound("hello", 2.2f) },
+        ];
         control0.m_Buttons = buttons;
         control0.m_TrackingRate = 0.5f;
+        OperatingObjectEvent Event(BehaviorMode mode, EventName name, float time) => new() { animationClip = clips[mode], eventName = name, eventTime = time };
         control0.m_OperatingObjectEvents =
         [
-            new OperatingObjectEvent { animationClip = clips[BehaviorMode.Move], eventName = EventName.Event_PlaySoundEffect, eventTime = 0.4f },
-            new OperatingObjectEvent { animationClip = clips[BehaviorMode.Animation_B1], eventName = EventName.Event_PlayParticalEffect, eventTime = 0.5f },
-            new OperatingObjectEvent { animationClip = clips[BehaviorMode.Animation_B2], eventName = EventName.Event_ShakeCamera, eventTime = 1f },
+            Event(BehaviorMode.Move, EventName.Event_PlaySoundEffect, 0.4f),
+            Event(BehaviorMode.Animation_A0, EventName.Event_PlaySoundEffect, 0.1f),
+            Event(BehaviorMode.Animation_B0, EventName.Event_PlaySoundEffect, 0.1f),
+            Event(BehaviorMode.Animation_B1, EventName.Event_PlaySoundEffect, 0.1f),
+            Event(BehaviorMode.Animation_B1, EventName.Event_PlayParticalEffect, 0.5f),
+            Event(BehaviorMode.Animation_B2, EventName.Event_PlaySoundEffect, 0.1f),
+            Event(BehaviorMode.Animation_B2, EventName.Event_ShakeCamera, 1f),
         ];
         control0.m_CustomParticleSystem = [new CustomParticleSystem { particalSysterm = sparks, behaviorMode = BehaviorMode.Animation_B1 }];
         control0.TriggerObjects = targets;
@@ -216,11 +252,13 @@ public static class PackJoystick
     }
 
     /// <summary>
-    /// "FlyGame" (with <see cref="OperatingObjectControl_V2"/>, speed 5): "Actor" with "Model" (trigger box,
-    /// animator, event relay), "Ground" (400 × 0.2 × 400 at y 0) with "Shadow" (its material's "_TintColor"
-    /// (0, 0, 0, 1)), the effect "Puff" (pooled), "ResetParentPointForABGame" with "ResetPointForABGame", the
-    /// sound holder "FlyAudio", and the canvas "FlyUI" with "JoystickLeft" (0.15, 0.25), "JoystickRight"
-    /// (0.85, 0.25) and the buttons "ButtonA", "ButtonReset", "ButtonBack".
+    /// "FlyGame" (with <see cref="OperatingObjectControl_V2"/>, speed 5): "Actor" with "Model" (trigger box, the
+    /// animator of <see cref="FlyController"/>, event relay), "Ground" (400 × 0.2 × 400 at y 0) with "Shadow" (its
+    /// material's "_TintColor" (0, 0, 0, 1)), the effect "Puff" (pooled; a 0.3 s burst of particles living 0.5 s, not on
+    /// awake, not looping, so a copy dies out within a second and is used again), "ResetParentPointForABGame" with
+    /// "ResetPointForABGame", the sound holder "FlyAudio" with the sounds "zap" (0.4 s) and "pop" (0.3 s), and the canvas
+    /// "FlyUI" with "JoystickLeft" (0.15, 0.25), "JoystickRight" (0.85, 0.25) and the buttons "ButtonA", "ButtonReset",
+    /// "ButtonBack".
     /// </summary>
     public static SceneObject FlyGame()
     {
@@ -229,7 +267,7 @@ public static class PackJoystick
         var model = Box("Model", actor.Transform, Vec3.zero, Vec3.one, collider: false);
         var volume = model.Add<BoxCollider>();
         volume.IsTrigger = true;
-        model.Add<Animator>();
+        model.Add<Animator>().Controller = FlyController();
         model.Add<OperationgObjectAnimationEvent_V2>();
         var ground = new SceneObject("Ground", root.Transform);
         var groundBox = ground.Add<BoxCollider>();
@@ -241,9 +279,15 @@ public static class PackJoystick
         var puff = new SceneObject("Puff", root.Transform).Add<ParticleSystem>();
         puff.PlayOnAwake = false;
         puff.Loop = false;
+        puff.Duration = 0.3f;
+        puff.EmissionRate = 30f;
+        puff.StartLifetime = 0.5f;
+        puff.StartSpeed = 1f;
+        puff.StartSize = 0.2f;
+        puff.StartColor = new ColorF(0.9f, 0.9f, 1f, 0.8f);
         var pivot = new SceneObject(OperatingObjectControl.ResetPivotName, root.Transform);
         new SceneObject(OperatingObjectControl.ResetPointName, pivot.Transform);
-        var audio = new SceneObject("FlyAudio", root.Transform).Add<AudioSource>();
+        var audio = Source("FlyAudio", root.Transform);
 
         var canvas = new SceneObject("FlyUI", root.Transform);
         canvas.Add<Canvas>();
@@ -254,7 +298,7 @@ public static class PackJoystick
 
         var control = root.Add<OperatingObjectControl_V2>();
         control.m_Speed = 5f;
-        control.m_AudioClips = [];
+        control.m_AudioClips = [Sound("zap", 0.4f), Sound("pop", 0.3f)];
         control.m_CustomParticleSystems = [new OperatingObjectControl_V2.CustomParticleSystem { m_IsMuti = true, m_particleEffect = puff }];
         control.m_JoyStick_Left = left;
         control.m_JoyStick_Right = right;
@@ -266,5 +310,30 @@ public static class PackJoystick
         control.m_Collider_Ground = groundBox;
         control.m_Transform_Shadow = shadow.Transform;
         return root;
+    }
+
+    /// <summary>
+    /// The flying actor's state machine "FlyActor": "Hover" (the entry; a 2 s loop swaying the model's heading by up to
+    /// 10°, its depth scale at 1) and "Shoot" (0.6 s once: the model squashes to 0.7 deep and back; the sound "zap" at
+    /// 0.05 s, the effect "Puff" and the sound "pop" at 0.3 s), reached from any state by the trigger "Shoot", back to
+    /// "Hover" at its end.
+    /// </summary>
+    public static AnimatorController FlyController()
+    {
+        var hover = new AnimationClip("Hover") { WrapMode = WrapMode.Loop, Length = 2f };
+        hover.SetCurve("", AnimatedProperty.EulerY, new Curve(new Keyframe(0f, 0f), new Keyframe(0.5f, 10f), new Keyframe(1.5f, -10f), new Keyframe(2f, 0f)));
+        hover.SetCurve("", AnimatedProperty.ScaleZ, Curve.Linear(0f, 1f, 2f, 1f));
+        var shoot = new AnimationClip(OperatingObjectControl_V2.ShootTrigger) { WrapMode = WrapMode.Once, Length = 0.6f };
+        shoot.SetCurve("", AnimatedProperty.ScaleZ, new Curve(new Keyframe(0f, 1f), new Keyframe(0.3f, 0.7f), new Keyframe(0.6f, 1f)));
+        shoot.AddEvent(0.05f, nameof(OperationgObjectAnimationEvent_V2.PlayAudio), 0);
+        shoot.AddEvent(0.3f, nameof(OperationgObjectAnimationEvent_V2.PlayEffect), 0);
+        shoot.AddEvent(0.3f, nameof(OperationgObjectAnimationEvent_V2.PlayAudio), 1);
+
+        var c = new AnimatorController("FlyActor");
+        c.AddParameter(OperatingObjectControl_V2.ShootTrigger, AnimatorParameterType.Trigger);
+        c.AddState("Hover", hover);
+        c.AddState(OperatingObjectControl_V2.ShootTrigger, shoot).AddTransition("Hover").AtExitTime(1f);
+        c.AddAnyStateTransition(OperatingObjectControl_V2.ShootTrigger).When(OperatingObjectControl_V2.ShootTrigger);
+        return c;
     }
 }

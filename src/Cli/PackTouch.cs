@@ -43,13 +43,7 @@ public static class PackTouch
         }
         var packages = Packages(settings.RsaPrivateKeyXml);
         Directory.CreateDirectory(args[0]);
-        foreach (var (form, bytes) in packages)
-        {
-            var file = Path.Combine(args[0], $"{name}_{form}5x_android.unity3d");
-            if (!AtomicFile.TryReplace(file, bytes)) { stderr.WriteLine($"arbook pack: cannot write {file}"); return 1; }
-            stdout.WriteLine($"wrote {file} ({bytes.Length} bytes)");
-        }
-        return 0;
+        return Packer.WriteAll(packages.Select(p => (Path.Combine(args[0], $"{name}_{p.Item1}5x_android.unity3d"), p.Item2)), stdout, stderr);
     }
 
     private static string? Take(List<string> args, string option)

@@ -13,26 +13,37 @@ namespace Cli;
 public static class Packer
 {
     public const string Usage = """
-          arbook pack keys DIR
+          arbook pack keys DIR [--force]
               write DIR/settings.txt with a new 1024-bit RSA key pair, an XOR key and a model asset name
+              (an existing settings file is replaced only with --force)
           arbook pack model DIR --settings FILE [--name NAME] [--collider NAME]
               build a cube model and write DIR/NAME_<form>5x_android.unity3d for the forms
               plain, text, rsa and xor (NAME defaults to "cube"), keyed by the settings file;
-              with --collider the cube's box collider is on a child object of that name
+              with --collider the cube's box collider is on a child object of that name;
+              every file is written or none is
         """;
 
     public static readonly string[] Forms = ["plain", "text", "rsa", "xor"];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length >= 2 && args[0] == "keys" && args.Length == 2)
+        if (args.Length >= 2 && args[0] == "keys" && (args.Length == 2 || args.Length == 3 && args[2] == "--force"))
         {
+            var existing = Path.Combine(args[1], "settings.txt");
+            if (args.Length == 2 && (File.Exists(existing) || Directory.Exists(existing)))
+            {
+                stderr.WriteLine($"arbook pack: {existing} already exists and holds a private key; --force replaces it");
+                return 1;
+            }
             var path = WriteKeys(args[1]);
             stdout.WriteLine($"wrote {path}");
             return 0;
         }
         if (args.Length >= 1 && args[0] == "touch") return PackTouch.Run(args[1..], stdout, stderr);
+        if (args.Length >= 1 && args[0] == "lesson") return PackLesson.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "joystick") return PackJoystick.Run(args[1..], stdout, stderr);
+        if (args.Length >= 1 && args[0] == "freeview") return PackFreeView.Run(args[1..], stdout, stderr);
+        if (args.Length >= 1 && args[0] == "anim2d") return PackAnim2d.Run(args[1..], stdout, stderr);
         if (args.Length >= 2 && args[0] == "model")
         {
             var rest = args.Skip(2).ToList();
@@ -52,16 +63,23 @@ public static class Packer
                 return 2;
             }
             Directory.CreateDirectory(args[1]);
-            foreach (var (form, bytes) in Packages(settings, collider))
-            {
-                var file = Path.Combine(args[1], $"{name}_{form}5x_android.unity3d");
-                if (!AtomicFile.TryReplace(file, bytes)) { stderr.WriteLine($"arbook pack: cannot write {file}"); return 1; }
-                stdout.WriteLine($"wrote {file} ({bytes.Length} bytes)");
-            }
-            return 0;
+            return WriteAll(Packages(settings, collider).Select(p => (Path.Combine(args[1], $"{name}_{p.Form}5x_android.unity3d"), p.Bytes)), stdout, stderr);
         }
         stderr.WriteLine("usage:\n" + Usage);
         return 2;
+    }
+
+    /// <summary>Writes every package or none (a message on <paramref name="stderr"/> and exit code 1 then).</summary>
+    internal static int WriteAll(IEnumerable<(string Path, byte[] Bytes)> files, TextWriter stdout, TextWriter stderr)
+    {
+        var list = files.ToList();
+        if (!AtomicFile.TryReplaceAll(list, out var error))
+        {
+            stderr.WriteLine($"arbook pack: nothing written: cannot write {error}");
+            return 1;
+        }
+        foreach (var (file, bytes) in list) stdout.WriteLine($"wrote {file} ({bytes.Length} bytes)");
+        return 0;
     }
 
     private static string? Option(List<string> args, string name)
@@ -141,11 +159,13 @@ public static class Packer
     }
 
     /// <summary>
-    /// A unit cube "Cube" with a mesh renderer, an unlit material "cube" and a box collider, on the cube itself or,
+    /// A unit cube "Cube" with a mesh renderer, a lit blue material "cube" and a box collider, on the cube itself or,
     /// with <paramref name="collider"/>, on a child object of that name (a touch area the book's config can name).
+    /// The mesh is turned a little, so that a camera looking straight at the model sees three of its faces.
     /// </summary>
     public static SceneObject Cube(string? collider = null)
     {
+        var turn = Quat.Euler(35f, 0f, 25f);
         var root = new SceneObject("Cube");
         var mesh = new Mesh { Name = "CubeMesh" };
         var v = new List<Vec3>();
@@ -156,13 +176,13 @@ public static class Packer
             var a = new Vec3(n.y, n.z, n.x);
             var b = Vec3.Cross(n, a);
             int s = v.Count;
-            v.Add((n - a - b) * 0.5f); v.Add((n + a - b) * 0.5f); v.Add((n + a + b) * 0.5f); v.Add((n - a + b) * 0.5f);
+            v.Add(turn * ((n - a - b) * 0.5f)); v.Add(turn * ((n + a - b) * 0.5f)); v.Add(turn * ((n + a + b) * 0.5f)); v.Add(turn * ((n - a + b) * 0.5f));
             tris.AddRange([s, s + 1, s + 2, s, s + 2, s + 3]);
         }
         mesh.Vertices = v.ToArray();
         mesh.Triangles = tris.ToArray();
         root.Add<MeshFilter>().SharedMesh = mesh;
-        root.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Texture")) { Name = "cube" };
+        root.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard")) { Name = "cube", Color = new ColorF(0.35f, 0.6f, 0.95f, 1f) };
         if (collider is null) root.Add<BoxCollider>();
         else new SceneObject(collider, root.Transform).Add<BoxCollider>();
         return root;

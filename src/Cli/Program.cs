@@ -8,12 +8,13 @@ namespace Cli
     {
         public const string Usage = """
             usage:
-              arbook play SCRIPT [--log] [--tracker] [--audio] [--no-raster]
+              arbook play SCRIPT [--log] [--tracker] [--audio] [--no-raster] [--shots DIR]
                   play a reading from a play script and print every call to the host;
                   --log interleaves the engine log, --tracker the tracking library's calls,
                   --audio each clip an audio source starts ("T audio CLIP on OBJECT");
-                  --no-raster draws no pixels even where the script says "raster on" (screen pictures come out blank)
-            """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage + "\n" + PackTouch.Usage + "\n" + PackJoystick.Usage;
+                  --no-raster draws no pixels even where the script says "raster on" (screen pictures come out
+                  blank, shots are not taken); --shots DIR writes the script's shots into DIR
+            """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage + "\n" + PackTouch.Usage + "\n" + PackJoystick.Usage + "\n" + PackFreeView.Usage + "\n" + PackLesson.Usage + "\n" + PackAnim2d.Usage;
 
         /// <summary>Factory of the world plays run in: the reader's scene.</summary>
         public static Func<IPlayWorld> WorldFactory { get; set; } = () => new ReaderWorld();
@@ -36,12 +37,20 @@ namespace Cli
                         bool tracker = rest.Remove("--tracker");
                         bool audio = rest.Remove("--audio");
                         bool noRaster = rest.Remove("--no-raster");
+                        string? shots = null;
+                        int shotsAt = rest.IndexOf("--shots");
+                        if (shotsAt >= 0)
+                        {
+                            if (shotsAt + 1 >= rest.Count) { stderr.WriteLine(Usage); return 2; }
+                            shots = rest[shotsAt + 1];
+                            rest.RemoveRange(shotsAt, 2);
+                        }
                         if (rest.Count != 1) { stderr.WriteLine(Usage); return 2; }
                         PlayScript script;
                         try
                         {
                             script = PlayScript.Load(rest[0]);
-                            new ScriptRunner(script, stdout, log, WorldFactory()) { TraceTracker = tracker, TraceAudio = audio, Raster = !noRaster }.Run();
+                            new ScriptRunner(script, stdout, log, WorldFactory()) { TraceTracker = tracker, TraceAudio = audio, Raster = !noRaster, ShotsDirectory = shots, Errors = stderr }.Run();
                         }
                         catch (ScriptException e)
                         {

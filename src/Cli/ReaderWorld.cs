@@ -9,7 +9,8 @@ namespace Cli;
 /// <summary>
 /// The reader's own scene under the recording host: the host's folders come from the script's content root
 /// (or a folder of the simulation's data) and the simulation's data folder. The device camera shows what
-/// the script's camera lines say, and the tracking events are written to the engine log.
+/// the script's camera lines say (or the pages it sees), shown behind the scene, and the tracking events are
+/// written to the engine log.
 /// </summary>
 public sealed class ReaderWorld : IPlayWorld
 {
@@ -25,6 +26,9 @@ public sealed class ReaderWorld : IPlayWorld
         Directory.CreateDirectory(common);
         HostConstants.Install(seam, root, common, Path.Combine(sim.DataRoot, "shared.png"));
         var settings = ReaderSettingsFile.Read(context.SettingsFile, root);
+        // the screen picture shows the camera picture behind the scene, as on the phone
+        settings.CameraBackground = true;
+        Platform.Tracker.QexWorld.Current.DrawsCameraTexture = true;
         foreach (var (source, dest) in context.ContentFiles) ContentCopy.Into(source, root, dest);
 
         var feed = DeviceCameraFeed.Current;

@@ -62,6 +62,18 @@ public sealed class ScriptRunner
     /// <summary>False: the render pass draws no pixels (cameras still cull and every callback runs).</summary>
     public bool Raster { get; init; } = true;
 
+    /// <summary>When set, every shot of the run is written into this folder (under its file name) instead of next to the script.</summary>
+    public string? ShotsDirectory { get; init; }
+
+    /// <summary>Where the runner says what it could not do (shots not taken or not written).</summary>
+    public TextWriter Errors { get; init; } = TextWriter.Null;
+
+    /// <summary>Files the run's shots were written to, in order.</summary>
+    public List<string> ShotsWritten { get; } = new();
+
+    private PageCameraView? _pageView;
+    private readonly List<ScriptCommand> _pendingShots = new();
+
     private static readonly string[] s_everyFrame =
     [
         "QEXThread_SetRun", "QEXThread_SetUpdateBGModel", "QEXThread_NFTXML", "QEX_GPS", "QEXThread_RequestImg",
@@ -95,7 +107,8 @@ public sealed class ScriptRunner
 
         var context = new PlayContext();
         int w = 1080, h = 1920;
-        bool raster = false;
+        bool raster = false, gyro = true;
+        (int Hour, int Minute)? clock = null;
         foreach (var c in _script.Commands)
         {
             switch (c.Kind)
@@ -112,11 +125,14 @@ public sealed class ScriptRunner
                 case CommandKind.Marker: context.Markers.Add((c.Args[0], c.Args[1])); break;
                 case CommandKind.Content: context.ContentFiles.Add((c.Args[0], c.Args[1])); break;
                 case CommandKind.Raster: raster = c.Args[0] == "on"; break;
+                case CommandKind.GyroNone: gyro = false; break;
+                case CommandKind.Clock: clock = ((int)c.Numbers![0], (int)c.Numbers[1]); break;
             }
         }
 
-        using var sim = new Simulation(new SimulationOptions { ScreenWidth = w, ScreenHeight = h });
+        using var sim = new Simulation(new SimulationOptions { ScreenWidth = w, ScreenHeight = h, GyroSupported = gyro });
         Sim = sim;
+        if (clock is { } hm) sim.Clock.LocalStart = sim.Clock.LocalStart.Date.AddHours(hm.Hour).AddMinutes(hm.Minute);
         // Drawing the screen picture into pixels costs real time for large on-screen models; a script that
         // reads the picture (a screen capture) turns it on.
         RenderSystem.RasterEnabled = raster;
@@ -127,11 +143,19 @@ public sealed class ScriptRunner
             sim.Log.Written += e => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.000} log {e.Level.ToString().ToUpperInvariant()} {e.Text}"));
 
         if (TraceTracker) QexWorld.Current.RecordsCalls = true;
+        // the host answers what the module itself assumes without a host, unless an answer line says otherwise
+        foreach (var (method, value) in Reader.GameInteraction.WithoutHostAnswers) context.Host.AnswerByDefault(method, value);
         if (TraceAudio)
             AudioLog.Played += p => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Time:0.000} audio {p.Clip} on {p.Source}"));
         _world.Build(sim, context);
+        // while no camera line says what the camera shows, it shows the pages the script has it see
+        if (_world.HasTracker && context.CameraColour is null && context.CameraImages is null)
+        {
+            _pageView = new PageCameraView();
+            DeviceCameraFeed.Current.Live = _pageView.PictureFor;
+        }
 
-        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.Run))
+        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.GyroNone or CommandKind.Clock or CommandKind.Run))
             .OrderBy(c => c.At).ThenBy(c => c.Line).ToList();
         int next = 0;
         double frame = sim.Clock.FrameTicks / (double)Clock.TicksPerSecond;
@@ -142,13 +166,91 @@ public sealed class ScriptRunner
                 double frameTime = sim.Now + frame;
                 while (next < timed.Count && timed[next].At <= frameTime + 1e-9)
                     Apply(sim, timed[next++]);
+                bool shot = _pendingShots.Count > 0 && Raster;
+                bool rasterBefore = RenderSystem.RasterEnabled;
+                if (shot) RenderSystem.RasterEnabled = true; // a shot frame is drawn even without "raster on"
                 sim.Step();
+                if (shot)
+                {
+                    RenderSystem.RasterEnabled = rasterBefore;
+                }
+                TakeShots(sim);
                 if (TraceTracker) TraceTrackerCalls(sim);
             }
         }
     }
 
-    /// <summary>Prints an object and its children: name, local position, local scale, whether it is inactive and whether its renderer is off.</summary>
+    /// <summary>Writes the screen picture of the frame just played for each shot line of that frame, as a PNG, whole or not at all.</summary>
+    private void TakeShots(Simulation sim)
+    {
+        if (_pendingShots.Count == 0) return;
+        var t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
+        byte[]? png = null;
+        foreach (var c in _pendingShots)
+        {
+            var file = ShotsDirectory is { } dir ? Path.Combine(dir, Path.GetFileName(c.Args[1])) : c.Args[0];
+            if (!Raster)
+            {
+                Errors.WriteLine($"line {c.Line}: shot {c.Args[1]} not taken: --no-raster draws no pixels");
+                continue;
+            }
+            png ??= EncodeScreen();
+            if (WriteWhole(file, png, out var error)) ShotsWritten.Add(file);
+            else Errors.WriteLine($"line {c.Line}: shot {c.Args[1]} not written at {t}: {error}");
+        }
+        _pendingShots.Clear();
+    }
+
+    private static byte[] EncodeScreen()
+    {
+        var screen = ScreenPicture.Current;
+        int w = screen.Width, h = screen.Height;
+        var pixels = screen.GetPixels32();
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int from = (h - 1 - y) * w, to = y * w * 4;
+            for (int x = 0; x < w; x++, to += 4)
+            {
+                var p = pixels[from + x];
+                rgba[to] = p.r; rgba[to + 1] = p.g; rgba[to + 2] = p.b; rgba[to + 3] = 255;
+            }
+        }
+        return Engine.Imaging.ImageCodec.EncodePng(w, h, rgba);
+    }
+
+    /// <summary>Writes into a temporary file beside the target and moves it into place, so a reader never finds half a picture.</summary>
+    private static bool WriteWhole(string file, byte[] bytes, out string error)
+    {
+        error = "";
+        string? temp = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+            Directory.CreateDirectory(dir);
+            if (Directory.Exists(file)) { error = "a folder of that name is in the way"; return false; }
+            temp = Path.Combine(dir, $".{Path.GetFileName(file)}.{Environment.ProcessId}.tmp");
+            using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                s.Write(bytes);
+                s.Flush(true);
+            }
+            File.Move(temp, file, overwrite: true);
+            temp = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+        finally
+        {
+            if (temp is not null)
+                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>A finger comes down on the joystick's centre and at once pushes it toward (x, y) (1 = the rim), held that long.</summary>
     private void Joystick(Simulation sim, string? name, float x, float y, double seconds)
     {
@@ -164,6 +266,10 @@ public sealed class ScriptRunner
         sim.Touch.Path(f => f <= 0f ? centre : push, seconds);
     }
 
+    /// <summary>Pixels between the two fingers of a drag2 line.</summary>
+    public const float TwoFingerGap = 120f;
+
+    /// <summary>Prints an object and its children: name, local position, local scale, local Euler angles, whether it is inactive and whether its renderer is off.</summary>
     private void Show(Simulation sim, string name)
     {
         var t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
@@ -181,10 +287,22 @@ public sealed class ScriptRunner
     private static string Describe(SceneObject o)
     {
         static string V(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.x:0.###}, {v.y:0.###}, {v.z:0.###})");
+        // angles in [0, 360) to three decimals: 359.9999 prints as 0, never as 360 or -0
+        static float Deg(float a)
+        {
+            double r = Math.Round(a, 3);
+            if (r >= 360) r -= 360;
+            return r == 0 ? 0f : (float)r;
+        }
+        static string A(Vec3 e) => V(new Vec3(Deg(e.x), Deg(e.y), Deg(e.z)));
         var tr = o.Transform;
         // an object whose own renderer is switched off draws nothing although it is active
         bool unrendered = o.Get<Renderer>() is { Enabled: false };
-        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}";
+        // the first text on or below the object (a bubble's typed text, a label)
+        string? text = o.GetAllInChildren<TextLabel>(includeInactive: true).Select(l => l.Text)
+            .Concat(o.GetAllInChildren<Platform.Widgets.UILabel>(includeInactive: true).Select(l => l.Text)).FirstOrDefault();
+        string shown = text is null ? "" : " text \"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{shown}";
     }
 
     /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>
@@ -245,16 +363,33 @@ public sealed class ScriptRunner
             case CommandKind.Gyro:
                 sim.Gyro.Attitude = new Quat(n![0], n[1], n[2], n[3]);
                 break;
+            case CommandKind.Accel:
+                sim.Acceleration = new Vec3(n![0], n[1], n[2]);
+                break;
+            case CommandKind.Drag2:
+            {
+                // two fingers side by side, TwoFingerGap pixels apart, moving together
+                float x1 = n![0], y1 = n[1], x2 = n[2], y2 = n[3];
+                const float half = TwoFingerGap / 2f;
+                sim.Touch.Path(f => new Vec2(x1 - half + (x2 - x1) * f, y1 + (y2 - y1) * f), n[4]);
+                sim.Touch.Path(f => new Vec2(x1 + half + (x2 - x1) * f, y1 + (y2 - y1) * f), n[4]);
+                break;
+            }
             case CommandKind.Key:
                 sim.Keys.Press(Enum.Parse<KeyCode>(c.Args[0]));
                 break;
             case CommandKind.See:
                 if (!QexWorld.Current.TrySee(ImagePath(c.Args[0]), n![0], n[1], n[2], n[3], n[4], n[5], out var error))
                     sim.Log.Write(LogLevel.Error, $"line {c.Line}: {error}");
+                else _pageView?.See(ImagePath(c.Args[0]), n[0], n[1], n[2], n[3], n[4], n[5]);
                 break;
             case CommandKind.Unsee:
                 if (!QexWorld.Current.Unsee(ImagePath(c.Args[0])))
                     sim.Log.Write(LogLevel.Warning, $"line {c.Line}: unsee: the camera did not see {c.Args[0]}");
+                _pageView?.Unsee(ImagePath(c.Args[0]));
+                break;
+            case CommandKind.Shot:
+                _pendingShots.Add(c);
                 break;
             case CommandKind.Code:
                 QexWorld.Current.Code(c.Args[0], c.Text ?? "");
@@ -306,7 +441,7 @@ public sealed class ScriptRunner
             if (c.Text is not null)
             {
                 var type = target.GetParameters()[0].ParameterType;
-                arg = type == typeof(string) ? c.Text : s_invokeArgs[type](c.Text)
+                arg = type == typeof(string) ? ImagePath(c.Text) : s_invokeArgs[type](c.Text)
                     ?? throw new ScriptException(c.Line, $"invoke: {method} takes a {type.Name}, not \"{c.Text}\"");
             }
             if (typeof(IEnumerator).IsAssignableFrom(target.ReturnType))

@@ -11,6 +11,40 @@ public class PackTests
         => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../samples/content"));
 
     [Fact]
+    public void Pack_writes_every_package_or_none_and_keeps_an_existing_key_unless_forced()
+    {
+        using var files = new Fixtures.SpecialFiles();
+        var dir = files.Root + "pack";
+        var e = new StringWriter();
+        Assert.Equal(0, Arbook.Run(["pack", "keys", dir], new StringWriter(), e));
+        var settingsFile = Path.Combine(dir, "settings.txt");
+        var key = File.ReadAllText(settingsFile);
+        Assert.Equal(1, Arbook.Run(["pack", "keys", dir], new StringWriter(), e));
+        Assert.Contains("--force", e.ToString());
+        Assert.Equal(key, File.ReadAllText(settingsFile));
+        Assert.Equal(0, Arbook.Run(["pack", "keys", dir, "--force"], new StringWriter(), e));
+        Assert.NotEqual(key, File.ReadAllText(settingsFile));
+
+        // the third of the four packages cannot be written (a folder stands in its place): none is written
+        Directory.CreateDirectory(Path.Combine(dir, "cube_rsa5x_android.unity3d"));
+        e = new StringWriter();
+        Assert.Equal(1, Arbook.Run(["pack", "model", dir, "--settings", settingsFile], new StringWriter(), e));
+        Assert.Contains("nothing written", e.ToString());
+        Assert.Equal(["cube_rsa5x_android.unity3d", "settings.txt"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("zero")]
+    [InlineData("fifo")]
+    public void Bundle_refuses_a_special_key_or_settings_file(string what)
+    {
+        using var files = new Fixtures.SpecialFiles();
+        var bundle = Path.Combine(SamplesFolder(), "cube_plain5x_android.unity3d");
+        Assert.Equal(1, Arbook.Run(["bundle", bundle, "--key-file", files[what]], new StringWriter(), new StringWriter()));
+        Assert.NotEqual(0, Arbook.Run(["bundle", bundle, "--settings", files[what]], new StringWriter(), new StringWriter()));
+    }
+
+    [Fact]
     public void The_tool_makes_keys_and_a_model_in_every_form_that_the_reader_opens()
     {
         var dir = Path.Combine(Path.GetTempPath(), "arbook-pack-" + Guid.NewGuid().ToString("N"));

@@ -82,10 +82,10 @@ public sealed class AssetBundle : EngineObject
         {
             var full = Path.GetFullPath(path);
             key = "file:" + full;
-            var info = new FileInfo(full);
-            if (!info.Exists) { Log.Error($"no bundle: file not found: {path}", "AssetBundle"); return null; }
-            if (info.Length > EngineRuntime.Current.Files.MaxBytes) { Log.Error($"no bundle: file too large: {path}", "AssetBundle"); return null; }
-            return File.ReadAllBytes(full);
+            var result = SafeFile.TryReadAllBytes(full, EngineRuntime.Current.Files.MaxBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Read) return bytes;
+            Log.Error(result == ReadResult.Missing ? $"no bundle: file not found: {path}" : $"no bundle: {refusal}", "AssetBundle");
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

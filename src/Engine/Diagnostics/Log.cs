@@ -6,7 +6,11 @@ public enum LogLevel { Info, Warning, Error, Exception }
 
 public sealed record LogEntry(int Frame, double Time, LogLevel Level, string Text, string? Context);
 
-/// <summary>The engine log: kept in memory for tests and forwarded to any sinks (the runner prints them).</summary>
+/// <summary>
+/// The engine log: forwarded to any sinks as it is written (the runner prints them) and the latest entries kept in
+/// memory for tests. Both the number of entries kept and the length of one entry's text are bounded, so a long run
+/// or a huge message text cannot make the log grow without end.
+/// </summary>
 public sealed class LogBook
 {
     private readonly List<LogEntry> _entries = new();
@@ -16,18 +20,28 @@ public sealed class LogBook
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
-    /// <summary>Keeps at most this many entries in memory (oldest dropped); 0 means unbounded.</summary>
-    public int Capacity { get; set; } = 200_000;
+    /// <summary>Keeps at most this many entries in memory (the oldest tenth dropped when full); 0 means unbounded.</summary>
+    public int Capacity { get; set; } = DefaultCapacity;
+
+    /// <summary>Entries kept by default.</summary>
+    public const int DefaultCapacity = 4096;
+
+    /// <summary>Longest text of one entry; a longer message keeps its beginning and says how much was left out.</summary>
+    public const int MaxTextLength = 4096;
 
     public event Action<LogEntry>? Written;
 
     public void Write(LogLevel level, string text, string? context = null)
     {
-        var e = new LogEntry(_rt.Clock.FrameCount, _rt.Clock.UnscaledTicks / (double)Clock.TicksPerSecond, level, text, context);
+        var e = new LogEntry(_rt.Clock.FrameCount, _rt.Clock.UnscaledTicks / (double)Clock.TicksPerSecond, level, Shorten(text), context is null ? null : Shorten(context));
         if (Capacity > 0 && _entries.Count >= Capacity) _entries.RemoveRange(0, Capacity / 10 + 1);
         _entries.Add(e);
         Written?.Invoke(e);
     }
+
+    /// <summary><paramref name="text"/> cut to <see cref="MaxTextLength"/> characters, with a note of how many were left out.</summary>
+    public static string Shorten(string text)
+        => text.Length <= MaxTextLength ? text : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, MaxTextLength)}... ({text.Length - MaxTextLength} more characters)");
 
     public bool Contains(string text) => _entries.Exists(e => e.Text.Contains(text, StringComparison.Ordinal));
 
@@ -55,4 +69,14 @@ public static class Log
 
     private static void Write(LogLevel level, object? message, string? context)
         => EngineRuntime.Current.Log.Write(level, Convert.ToString(message, CultureInfo.InvariantCulture) ?? "Null", context);
+
+    /// <summary>
+    /// A text from outside as it goes into a log line: at most <paramref name="max"/> characters of it (so a
+    /// megabytes-long message is never copied whole into the interpolated line), with a note of the rest.
+    /// </summary>
+    public static string Excerpt(string? text, int max = 256)
+    {
+        if (text is null) return "null";
+        return text.Length <= max ? text : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, max)}... ({text.Length - max} more characters)");
+    }
 }

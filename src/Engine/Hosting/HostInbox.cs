@@ -36,13 +36,13 @@ public sealed class HostInbox
     {
         if (Filter is { } f && !f(objectName, method))
         {
-            _rt.Log.Write(LogLevel.Error, $"host message refused: {objectName}.{method}", objectName);
+            _rt.Log.Write(LogLevel.Error, $"host message refused: {Log.Excerpt(objectName)}.{Log.Excerpt(method)}", Log.Excerpt(objectName));
             return;
         }
         var target = SceneObject.Find(objectName);
         if (target is null)
         {
-            _rt.Log.Write(LogLevel.Error, $"host message to a missing object: {objectName}.{method}", objectName);
+            _rt.Log.Write(LogLevel.Error, $"host message to a missing object: {Log.Excerpt(objectName)}.{Log.Excerpt(method)}", Log.Excerpt(objectName));
             return;
         }
         Delivering?.Invoke(objectName, method, text);

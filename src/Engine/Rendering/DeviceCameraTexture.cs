@@ -69,6 +69,12 @@ public sealed class DeviceCameraFeed
 
     public IReadOnlyList<CameraPicture> Pictures => _pictures;
 
+    /// <summary>
+    /// A live source asked first, each frame, for the picture of each playing camera (its requested size
+    /// given); null from it, or no source, falls back to the pictures or the solid colour.
+    /// </summary>
+    public Func<DeviceCameraTexture, CameraPicture?>? Live { get; set; }
+
     /// <summary>Every camera shows <paramref name="colour"/> from the next frame on.</summary>
     public void Solid(Color32 colour)
     {
@@ -118,9 +124,8 @@ public sealed class DeviceCameraFeed
             if (_pictures.Count >= MaxPictures) { Log.Error($"camera feed: more than {MaxPictures} pictures in '{folder}'; the rest are left out"); break; }
             try
             {
-                var info = new FileInfo(file);
-                if (info.Length > 64L << 20) { Log.Error($"camera feed: '{file}' is larger than 64 MB; left out"); continue; }
-                var img = ImageCodec.Decode(File.ReadAllBytes(file));
+                if (SafeFile.TryReadAllBytes(file, 64L << 20, out var bytes, out var refusal) != ReadResult.Read) { Log.Error($"camera feed: '{file}' left out: {refusal}"); continue; }
+                var img = ImageCodec.Decode(bytes);
                 var pixels = new Color32[img.Width * img.Height];
                 var src = img.Rgba;
                 for (int y = 0; y < img.Height; y++)
@@ -171,6 +176,7 @@ public sealed class DeviceCameraFeed
 
     private CameraPicture NextPicture(DeviceCameraTexture t)
     {
+        if (Live?.Invoke(t) is { } live) return live;
         if (_pictures.Count > 0) return _pictures[(int)(t.FramesDelivered % _pictures.Count)];
         var (w, h) = DeliveredSize ?? (t.RequestedWidth, t.RequestedHeight);
         return t.SolidPicture(w, h, SolidColour);

@@ -18,11 +18,12 @@ internal struct ShadeState
             return new ShadeState { TextureSt = new Vec4(1f, 1f, 0f, 0f), Tint = ColorF.white, Blend = BlendMode.Opaque, DepthTest = depth, DepthWrite = depth };
         var blend = m.Shader.Defaults.Blend;
         if (blend == BlendMode.Opaque && m.IsTransparent) blend = BlendMode.AlphaBlend;
-        var scale = m.GetTextureScale("_MainTex");
-        var offset = m.GetTextureOffset("_MainTex");
+        var property = m.Shader.Defaults.TextureProperty;
+        var scale = m.GetTextureScale(property);
+        var offset = m.GetTextureOffset(property);
         return new ShadeState
         {
-            Texture = m.MainTexture,
+            Texture = m.GetTexture(property),
             TextureSt = new Vec4(scale.x, scale.y, offset.x, offset.y),
             Tint = m.Tint,
             Blend = blend,
@@ -145,10 +146,22 @@ internal static class Rasterizer
         int width = buf.Width;
         float invArea = 1f / area;
         bool wrote = false;
+        // the texture's texels resolved once for the triangle, and the vertex colour interpolated only when it varies
+        var (texels, uniform) = s.Texture is { } tex ? tex.SampleSource() : (null, default);
+        bool flatColour = ca.Color == cb.Color && cb.Color == cc.Color;
+        var vertexColour = ca.Color;
         for (int y = y0; y <= y1; y++)
         {
             float py = y + 0.5f;
-            for (int x = x0; x <= x1; x++)
+            // the span of the row inside all three edges (one pixel of margin; the exact tests below decide)
+            float lo = float.NegativeInfinity, hi = float.PositiveInfinity;
+            Span(c.X - b.X, c.Y - b.Y, b.X, b.Y, py, ref lo, ref hi);
+            Span(a.X - c.X, a.Y - c.Y, c.X, c.Y, py, ref lo, ref hi);
+            Span(b.X - a.X, b.Y - a.Y, a.X, a.Y, py, ref lo, ref hi);
+            if (lo > hi) continue;
+            int sx0 = lo == float.NegativeInfinity ? x0 : Math.Max(x0, (int)MathF.Max(-1f, MathF.Ceiling(lo - 0.5f) - 1f));
+            int sx1 = hi == float.PositiveInfinity ? x1 : Math.Min(x1, (int)MathF.Min(int.MaxValue / 2f, MathF.Floor(hi - 0.5f) + 1f));
+            for (int x = sx0; x <= sx1; x++)
             {
                 float px = x + 0.5f;
                 float eBC = (c.X - b.X) * (py - b.Y) - (c.Y - b.Y) * (px - b.X);
@@ -164,14 +177,34 @@ internal static class Rasterizer
                 float iw = l0 * a.InvW + l1 * b.InvW + l2 * c.InvW;
                 float k = iw == 0f ? 0f : 1f / iw;
                 var uv = (a.UvW * l0 + b.UvW * l1 + c.UvW * l2) * k;
-                var vc = (a.ColorW * l0 + b.ColorW * l1 + c.ColorW * l2) * k;
-                var src = Shade(s, uv, vc);
-                color[idx] = Blend(s.Blend, src, color[idx]);
+                var vc = flatColour ? vertexColour : (a.ColorW * l0 + b.ColorW * l1 + c.ColorW * l2) * k;
+                var src = s.Tint * vc;
+                if (s.Texture is { } t)
+                {
+                    float u = uv.x * s.TextureSt.x + s.TextureSt.z, v = uv.y * s.TextureSt.y + s.TextureSt.w;
+                    src *= texels is null ? uniform : t.SampleArray(texels, u, v);
+                }
+                color[idx] = s.Blend == BlendMode.Opaque ? Clamp(src) : Blend(s.Blend, src, color[idx]);
                 if (s.DepthWrite && depth is not null) depth[idx] = z;
                 wrote = true;
             }
         }
         if (wrote) buf.MarkWritten();
+    }
+
+    /// <summary>Narrows [lo, hi] to the pixel-centre x where the edge from (ox, oy) along (dx, dy) is on the inner side at row py.</summary>
+    private static void Span(float dx, float dy, float ox, float oy, float py, ref float lo, ref float hi)
+    {
+        // e(px) = dx·(py − oy) − dy·(px − ox) ≥ 0
+        float k = dx * (py - oy) + dy * ox;
+        if (dy == 0f)
+        {
+            if (k < 0f) { lo = float.PositiveInfinity; hi = float.NegativeInfinity; }
+            return;
+        }
+        float root = k / dy;
+        if (dy < 0f) lo = MathF.Max(lo, root);   // −dy·px + k ≥ 0 with −dy > 0: px ≥ k/dy
+        else hi = MathF.Min(hi, root);
     }
 
     private static ColorF Shade(in ShadeState s, Vec2 uv, ColorF vertexColor)

@@ -20,6 +20,7 @@ public static class RenderSystem
         public readonly ScreenPicture Screen;
         public RenderTexture? ActiveTarget;
         public bool RasterEnabled = true;
+        public bool InvertCulling;
         public int RenderFrame = -1;
         public Camera? CurrentCamera;
         public PixelBuffer? CameraBuffer;
@@ -77,6 +78,23 @@ public static class RenderSystem
     {
         get => State.RasterEnabled;
         set => State.RasterEnabled = value;
+    }
+
+    /// <summary>
+    /// Reverses which faces count as back faces, as a planar reflection needs while it draws the mirrored scene. The
+    /// stand-in's raster draws both faces, so the switch is kept as state for the code that sets and restores it.
+    /// </summary>
+    public static bool InvertCulling
+    {
+        get => State.InvertCulling;
+        set => State.InvertCulling = value;
+    }
+
+    private static bool HasListener<T>(SceneObject obj) where T : class
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is T) return true;
+        return false;
     }
 
     /// <summary>The camera drawing right now (inside its callbacks), else null.</summary>
@@ -251,6 +269,7 @@ public static class RenderSystem
             {
                 visible.Sort(static (x, y) => Compare(x.R, x.Depth, y.R, y.Depth));
                 bool depth = buf.HasDepth;
+                var sun = SceneLight.Find(cam.Transform.Position);
                 foreach (var (r, _) in visible)
                 {
                     if (r.IsDestroyed || !r.Enabled) continue;
@@ -258,12 +277,16 @@ public static class RenderSystem
                     if (mat is null) continue;
                     s.Sink.Clear();
                     r.Emit(cam, s.Sink);
-                    DrawSink(buf, viewport, scissor, ShadeState.For(mat, depth), s.Sink, viewProj);
+                    bool lit = sun.On && mat.Shader.Defaults.Lit && (sun.CullingMask & (1 << (r.SceneObject.Layer & 31))) != 0;
+                    DrawSink(buf, viewport, scissor, ShadeState.For(mat, depth), s.Sink, viewProj, lit ? sun : default);
                     s.DrawnLastPass++;
                 }
             }
 
             Notify<ICameraRenderListener, Camera>(rt, cam.SceneObject, cam, static (l, c) => l.OnCameraRendered(c));
+            if (HasListener<IRenderImageListener>(cam.SceneObject))
+                Notify<IRenderImageListener, RenderImage>(rt, cam.SceneObject, new RenderImage(cam, buf, scissor, s.RasterEnabled),
+                    static (l, image) => l.OnRenderImage(image));
         }
         finally
         {
@@ -290,12 +313,18 @@ public static class RenderSystem
         return a.RegistrationIndex.CompareTo(b.RegistrationIndex);
     }
 
-    private static void DrawSink(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState shade, GeometrySink sink, Mat4 viewProj)
+    private static void DrawSink(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState shade, GeometrySink sink, Mat4 viewProj, in SceneLight light = default)
     {
         var idx = sink.Indices;
+        var faceShade = shade;
         for (int i = 0; i + 2 < idx.Count; i += 3)
         {
-            Rasterizer.DrawTriangle(buf, viewport, scissor, shade,
+            if (light.On)
+            {
+                // flat shading: each triangle takes the light its face turned towards the camera receives
+                faceShade.Tint = light.Shade(shade.Tint, sink.Positions[idx[i]], sink.Positions[idx[i + 1]], sink.Positions[idx[i + 2]]);
+            }
+            Rasterizer.DrawTriangle(buf, viewport, scissor, light.On ? faceShade : shade,
                 Vertex(sink, idx[i], viewProj), Vertex(sink, idx[i + 1], viewProj), Vertex(sink, idx[i + 2], viewProj));
         }
     }
@@ -350,6 +379,59 @@ public static class RenderSystem
             }
         }
         finally { Snapshots.Release(snapshot, n); }
+    }
+}
+
+/// <summary>
+/// The light lit shaders receive: the brightest enabled directional light of the scene and the scene's ambient
+/// colour. Without a directional light nothing is shaded (lit materials show their colours as they are).
+/// </summary>
+internal readonly struct SceneLight
+{
+    public readonly bool On;
+    public readonly Vec3 ToLight;
+    public readonly ColorF Colour;
+    public readonly ColorF Ambient;
+    public readonly Vec3 Eye;
+    public readonly int CullingMask;
+
+    private SceneLight(Vec3 toLight, ColorF colour, ColorF ambient, Vec3 eye, int mask)
+    {
+        On = true;
+        ToLight = toLight;
+        Colour = colour;
+        Ambient = ambient;
+        Eye = eye;
+        CullingMask = mask;
+    }
+
+    public static SceneLight Find(Vec3 eye)
+    {
+        Light? best = null;
+        foreach (var l in SceneObject.FindAll<Light>())
+        {
+            if (!l.Enabled || l.Type != LightType.Directional || l.IsDestroyed || !l.SceneObject.ActiveInHierarchy) continue;
+            if (best is null || l.Intensity > best.Intensity) best = l;
+        }
+        if (best is null) return default;
+        var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
+        return new SceneLight(-best.Transform.Forward.normalized, best.Color * best.Intensity, ambient, eye, best.CullingMask);
+    }
+
+    /// <summary>The tint of a triangle: ambient plus the light by the angle of the face (turned towards the eye); alpha unchanged.</summary>
+    public ColorF Shade(ColorF tint, Vec3 a, Vec3 b, Vec3 c)
+    {
+        var n = Vec3.Cross(b - a, c - a);
+        float len = n.magnitude;
+        if (len < 1e-12f || !float.IsFinite(len)) return tint;
+        n /= len;
+        if (Vec3.Dot(n, Eye - a) < 0f) n = -n;
+        float d = Math.Max(0f, Vec3.Dot(n, ToLight));
+        return new ColorF(
+            tint.r * (Ambient.r + Colour.r * d),
+            tint.g * (Ambient.g + Colour.g * d),
+            tint.b * (Ambient.b + Colour.b * d),
+            tint.a);
     }
 }
 

@@ -14,6 +14,12 @@ public sealed class ShaderDefaults
     /// <summary>Colour property the raster multiplies the texture by ("_Color" for most shaders, "_TintColor" for particles).</summary>
     public string TintProperty { get; init; } = "_Color";
 
+    /// <summary>Texture property the raster samples ("_MainTex" for most shaders).</summary>
+    public string TextureProperty { get; init; } = "_MainTex";
+
+    /// <summary>True for shaders the scene's light shades (one directional light and the ambient colour); unlit shaders show their colours as they are.</summary>
+    public bool Lit { get; init; }
+
     /// <summary>Declared properties: ColorF, float, int, Vec4, or null for a texture slot.</summary>
     public IReadOnlyDictionary<string, object?> Properties { get; init; } = new Dictionary<string, object?>();
 }
@@ -101,6 +107,7 @@ public static class ShaderLibrary
     {
         yield return ("Standard", new ShaderDefaults
         {
+            Lit = true,
             Properties = Props(("_Color", ColorF.white), ("_MainTex", null), ("_Cutoff", 0.5f), ("_Glossiness", 0.5f),
                 ("_Metallic", 0f), ("_BumpMap", null), ("_EmissionColor", ColorF.black), ("_Mode", 0f),
                 ("_SrcBlend", 1f), ("_DstBlend", 0f), ("_ZWrite", 1f)),
@@ -115,7 +122,7 @@ public static class ShaderLibrary
             RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
             Properties = Props(("_Color", ColorF.white), ("_MainTex", null), ("_Emission", 0f), ("_Cull", 0f)),
         });
-        yield return ("dxDiffuse", new ShaderDefaults { Properties = Props(("_Color", ColorF.white), ("_MainTex", null)) });
+        yield return ("dxDiffuse", new ShaderDefaults { Lit = true, Properties = Props(("_Color", ColorF.white), ("_MainTex", null)) });
         yield return ("Spine/SkeletonGhostNolight", new ShaderDefaults
         {
             RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
@@ -133,9 +140,13 @@ public static class ShaderLibrary
         });
         yield return ("Transparent/VertexLit", new ShaderDefaults
         {
+            Lit = true,
             RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
             Properties = Props(("_Color", ColorF.white), ("_SpecColor", ColorF.white), ("_Emission", ColorF.black), ("_Shininess", 0.7f), ("_MainTex", null)),
         });
+        // the planar mirror's surface (its reflection in "_Ref") and the texture sequence's blend of "_MainTex" into "_Tex"
+        yield return ("FX/MirrorReflection", new ShaderDefaults { Properties = Props(("_MainTex", null), ("_Ref", null)) });
+        yield return ("ZUP/TextureChange", new ShaderDefaults { Properties = Props(("_Color", ColorF.white), ("_MainTex", null), ("_Tex", null), ("_Progress", 0f)) });
         yield return (Shader.VideoTransparentName, new ShaderDefaults
         {
             RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,

@@ -21,9 +21,14 @@ public abstract class Texture : EngineObject
 
     private static int s_nextNativeId;
 
+    // textures whose native id was handed out, so an outside consumer (the tracking library) can reach them again
+    private static readonly Dictionary<int, WeakReference<Texture>> s_handedOut = new();
+    private readonly int _nativeId;
+    private bool _handedOut;
+
     protected Texture()
     {
-        NativeId = Interlocked.Increment(ref s_nextNativeId);
+        _nativeId = Interlocked.Increment(ref s_nextNativeId);
         Name = "";
     }
 
@@ -34,7 +39,31 @@ public abstract class Texture : EngineObject
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 
     /// <summary>A process-unique number standing for the texture's native handle.</summary>
-    public int NativeId { get; }
+    public int NativeId
+    {
+        get
+        {
+            if (!_handedOut)
+            {
+                _handedOut = true;
+                lock (s_handedOut) s_handedOut[_nativeId] = new WeakReference<Texture>(this);
+            }
+            return _nativeId;
+        }
+    }
+
+    /// <summary>The live texture whose <see cref="NativeId"/> was handed out as <paramref name="nativeId"/>, or null.</summary>
+    public static Texture? FindByNativeId(long nativeId)
+    {
+        if (nativeId is < 1 or > int.MaxValue) return null;
+        lock (s_handedOut)
+        {
+            if (!s_handedOut.TryGetValue((int)nativeId, out var weak)) return null;
+            if (weak.TryGetTarget(out var t) && EngineObject.Exists(t)) return t;
+            s_handedOut.Remove((int)nativeId);
+            return null;
+        }
+    }
 
     internal static void CheckSize(int width, int height)
     {
@@ -60,7 +89,16 @@ public abstract class Texture : EngineObject
         float fx = u * w - 0.5f, fy = v * h - 0.5f;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
         float tx = fx - x0, ty = fy - y0;
-        int xa = Wrap(x0, w), xb = Wrap(x0 + 1, w), ya = Wrap(y0, h) * w, yb = Wrap(y0 + 1, h) * w;
+        int xa, xb, ya, yb;
+        if ((uint)x0 < (uint)(w - 1) && (uint)y0 < (uint)(h - 1))
+        {
+            // inside the texture: no wrapping to work out
+            xa = x0; xb = x0 + 1; ya = y0 * w; yb = ya + w;
+        }
+        else
+        {
+            xa = Wrap(x0, w); xb = Wrap(x0 + 1, w); ya = Wrap(y0, h) * w; yb = Wrap(y0 + 1, h) * w;
+        }
         ColorF c00 = texels[ya + xa], c10 = texels[ya + xb], c01 = texels[yb + xa], c11 = texels[yb + xb];
         return ColorF.LerpUnclamped(ColorF.LerpUnclamped(c00, c10, tx), ColorF.LerpUnclamped(c01, c11, tx), ty);
     }

@@ -54,7 +54,7 @@ public sealed class FileRequests
     /// <summary>Frames between a request and its completion.</summary>
     public int LatencyFrames { get; set; } = 1;
 
-    /// <summary>Largest file a request reads.</summary>
+    /// <summary>Largest file a request reads (only regular files are read; a longer one is refused while it is read).</summary>
     public long MaxBytes { get; set; } = 512L * 1024 * 1024;
 
     public FileRequest Get(string url)
@@ -87,10 +87,12 @@ public sealed class FileRequests
         {
             try
             {
-                var info = new FileInfo(path);
-                if (!info.Exists) r.Error = "file not found: " + path;
-                else if (info.Length > MaxBytes) r.Error = "file too large: " + path;
-                else r.SetBytes(File.ReadAllBytes(path));
+                switch (SafeFile.TryReadAllBytes(path, MaxBytes, out var bytes, out var error))
+                {
+                    case ReadResult.Read: r.SetBytes(bytes); break;
+                    case ReadResult.Missing: r.Error = "file not found: " + path; break;
+                    default: r.Error = error; break;
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -9,6 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class KeyValueStore
 {
+    /// <summary>Largest store file read back.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     private readonly EngineRuntime _rt;
     private Dictionary<string, JsonElement>? _values;
     private bool _dirty;
@@ -25,9 +28,11 @@ public sealed class KeyValueStore
             _values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             try
             {
-                if (File.Exists(FilePath))
+                var result = SafeFile.TryReadAllBytes(FilePath, MaxFileBytes, out var bytes, out var refusal);
+                if (result == ReadResult.Refused) _rt.Log.Write(LogLevel.Error, $"key-value store could not be read: {refusal}");
+                if (result == ReadResult.Read)
                 {
-                    using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+                    using var doc = JsonDocument.Parse(bytes);
                     if (doc.RootElement.ValueKind == JsonValueKind.Object)
                         foreach (var p in doc.RootElement.EnumerateObject()) _values[p.Name] = p.Value.Clone();
                 }

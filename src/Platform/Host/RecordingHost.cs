@@ -39,15 +39,24 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<object?>
 }
 
 /// <summary>
-/// A host activity that keeps every call and answers queries from a table (method name → answer text).
-/// A query with no answer in the table gets the type's empty value ("" for text).
+/// A host activity that keeps the latest calls (at most <see cref="Capacity"/>; every call is still raised through
+/// <see cref="Called"/> as it is made) and answers queries from a table (method name → answer text).
+/// A query with no answer in the table gets its default answer when one is set (<see cref="AnswerByDefault"/>),
+/// else the type's empty value ("" for text).
 /// </summary>
 public sealed class RecordingHost : IHostActivity
 {
     private readonly List<HostCall> _calls = new();
     private readonly Dictionary<string, string> _answers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
 
     public IReadOnlyList<HostCall> Calls => _calls;
+
+    /// <summary>Calls kept by default.</summary>
+    public const int DefaultCapacity = 4096;
+
+    /// <summary>Keeps at most this many calls (the oldest tenth dropped when full); 0 means unbounded.</summary>
+    public int Capacity { get; set; } = DefaultCapacity;
 
     /// <summary>Raised for every call, as it is made.</summary>
     public event Action<HostCall>? Called;
@@ -58,12 +67,15 @@ public sealed class RecordingHost : IHostActivity
 
     public void ForgetAnswer(string method) => _answers.Remove(method);
 
+    /// <summary>What a query gets while no answer is set for it (instead of the empty value of its type).</summary>
+    public void AnswerByDefault(string method, object value) => _defaults[method] = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+
     public void Call(string method, params object?[] args) => Record(method, args);
 
     public T Call<T>(string method, params object?[] args)
     {
         Record(method, args);
-        if (!_answers.TryGetValue(method, out var text)) return EmptyAnswer<T>();
+        if (!_answers.TryGetValue(method, out var text) && !_defaults.TryGetValue(method, out text)) return EmptyAnswer<T>();
         try
         {
             return Parse<T>(method, text);
@@ -79,6 +91,7 @@ public sealed class RecordingHost : IHostActivity
     {
         double now = EngineRuntime.Current.Clock.UnscaledTicks / (double)Clock.TicksPerSecond;
         var call = new HostCall(now, method, (object?[])args.Clone());
+        if (Capacity > 0 && _calls.Count >= Capacity) _calls.RemoveRange(0, Math.Min(_calls.Count, Capacity / 10 + 1));
         _calls.Add(call);
         Called?.Invoke(call);
     }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Engine;
 
 namespace Platform.Tracker;
 
@@ -105,18 +106,10 @@ internal static class QexImageFiles
         error = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                error = $"file '{path}' does not exist";
-                return null;
-            }
-            if (info.Length > MaxReadBytes)
-            {
-                error = $"file '{path}' is larger than {MaxReadBytes} bytes";
-                return null;
-            }
-            return File.ReadAllBytes(path);
+            var result = SafeFile.TryReadAllBytes(path, MaxReadBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Read) return bytes;
+            error = result == ReadResult.Missing ? $"file '{path}' does not exist" : refusal;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

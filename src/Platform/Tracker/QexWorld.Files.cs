@@ -260,7 +260,7 @@ public sealed partial class QexWorld
             {
                 return true;
             }
-            if (!File.Exists(source))
+            if (!Engine.SafeFile.IsRegular(source))
             {
                 LogError($"QEX_CopyAssetsToExternalFilesDirAndroid: asset '{path}' does not exist");
                 return false;

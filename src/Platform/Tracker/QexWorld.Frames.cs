@@ -345,7 +345,7 @@ public sealed partial class QexWorld
     {
         try
         {
-            using var fs = File.OpenRead(path);
+            using var fs = Engine.SafeFile.OpenRegular(path);
             byte[] buffer = new byte[(int)Math.Min(max, fs.Length)];
             fs.ReadExactly(buffer);
             return buffer;

@@ -435,6 +435,34 @@ public sealed partial class QexWorld
             return;
         }
         TextureBindCount++;
+        DrawFrameIntoCameraTexture();
+    }
+
+    private Engine.Mathematics.Color32[]? _bindPixels;
+
+    /// <summary>
+    /// When set, binding the camera texture draws the last frame taken into it, as the real library does (off by
+    /// default: it costs a frame copy each frame, and only a scene that shows the camera background looks at it).
+    /// </summary>
+    public bool DrawsCameraTexture { get; set; }
+
+    /// <summary>
+    /// The library draws the last frame it took into the bound camera texture, bottom-left, rows as handed
+    /// over. Only while the engine draws pixels: nothing looks at the texture otherwise.
+    /// </summary>
+    private void DrawFrameIntoCameraTexture()
+    {
+        if (!DrawsCameraTexture || !Engine.RenderSystem.RasterEnabled || !_hasFrame || _frame == null || CameraTextureId is not { } id) return;
+        if (Engine.Texture.FindByNativeId(id) is not Engine.Texture2D texture || !texture.IsReadable
+            || texture.Width < CameraWidth || texture.Height < CameraHeight)
+        {
+            return;
+        }
+        int n = CameraWidth * CameraHeight;
+        if (_bindPixels?.Length != n) _bindPixels = new Engine.Mathematics.Color32[n];
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Engine.Mathematics.Color32>(_frame.AsSpan(0, n * 4)).CopyTo(_bindPixels);
+        texture.SetPixels32(0, 0, CameraWidth, CameraHeight, _bindPixels);
+        texture.Apply(false);
     }
 
     internal void QEXThread_SetOrientiation(qexOrientiation orientation)

@@ -36,6 +36,21 @@ public class GameInteraction : Behaviour
         return answer;
     }
 
+    /// <summary>
+    /// What each query answers without a host, by host method name: empty text, 0, false, "Portrait" for the
+    /// scan orientation, and 1 for the downloaded-folder check (without a host every page's folder counts as
+    /// downloaded). A stand-in host can give these as its answers.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, object> WithoutHostAnswers = new Dictionary<string, object>(StringComparer.Ordinal)
+    {
+        ["MsgGetResStoreRootPath"] = "", ["MsgGetCommonPath"] = "", ["MsgGetBookCoverFloder"] = "", ["getBookGuid"] = "",
+        ["getCurrentModelID"] = "", ["GetModelMatConfig"] = "", ["GetScanOritation"] = OritationController.Portrait,
+        ["MsgGetMarkerSizeRatio"] = 0f, ["MsgGetStatusBarHeight"] = 0f, ["MsgGetRandomModelPathIndex"] = 0,
+        ["MsgCheckFolderIsDownloadedAtIndex"] = 1, ["MsgIsMarkerNotExist"] = false, ["MsgGetIsSmoothStyle"] = false,
+        ["MsgGetIsARCamereOn"] = false, ["MsgNeedCloseAntiAliasing"] = false, ["MsgIsSuperColorEggs"] = false,
+        ["MsgIsVoiceControl"] = false,
+    };
+
     private static string Text(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 
     private static int AsInt(bool flag) => flag ? 1 : 0;

@@ -8,7 +8,8 @@ public static class UnityPackage
     /// <summary>
     /// Copies every folder and file below <paramref name="oldPath"/> to the same place below
     /// <paramref name="newPath"/>, never overwriting. An input-output error of one step (an existing target
-    /// file included) is logged and the copy goes on with the next step; any other error ends the copy.
+    /// file included) is logged and the copy goes on with the next step; any other error ends the copy. Only
+    /// regular files are copied, and only to places whose real location is inside <paramref name="newPath"/>.
     /// </summary>
     public static void CopyAllDirectories(string oldPath, string newPath)
     {
@@ -20,7 +21,14 @@ public static class UnityPackage
                 Step(() => Directory.CreateDirectory(folder.Replace(oldPath, newPath, StringComparison.Ordinal)));
             var files = Step(() => Directory.GetFiles(oldPath, "*.*", SearchOption.AllDirectories)) ?? Array.Empty<string>();
             foreach (var file in files)
-                Step(() => { File.Copy(file, file.Replace(oldPath, newPath, StringComparison.Ordinal), overwrite: false); return file; });
+                Step(() =>
+                {
+                    var target = file.Replace(oldPath, newPath, StringComparison.Ordinal);
+                    if (!SafeFile.IsRegular(file)) throw new IOException($"{file} is not a regular file");
+                    if (!SafeFile.IsInside(newPath, target)) throw new IOException($"{target} is not inside {newPath} once its links are followed");
+                    File.Copy(file, target, overwrite: false);
+                    return file;
+                });
         }
         catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

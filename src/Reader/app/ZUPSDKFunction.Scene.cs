@@ -68,6 +68,8 @@ public partial class ZUPSDKFunction
     private static SceneObject QuadButton(string name, Transform holder, Material material, Mesh quad, bool withIcon)
     {
         var root = new SceneObject(name, holder);
+        // the quad lies in its parent's x-z plane (a page's plane), its picture's top towards +z, facing +y
+        root.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
         root.Add<BoxCollider>().Size = new Vec3(LoadOnLineButtonTexture.QuadWidth, LoadOnLineButtonTexture.QuadWidth, LoadOnLineButtonTexture.QuadWidth);
         var face = QuadObject("Face", root.Transform, material, quad);
         face.Transform.LocalScale = new Vec3(LoadOnLineButtonTexture.QuadWidth, LoadOnLineButtonTexture.QuadWidth, 1f);

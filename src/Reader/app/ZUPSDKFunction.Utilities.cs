@@ -47,7 +47,7 @@ public partial class ZUPSDKFunction
         if (string.IsNullOrEmpty(markerPath) || !File.Exists(markerPath)) return Vec2.zero;
         try
         {
-            using var f = File.OpenRead(markerPath);
+            using var f = SafeFile.OpenRegular(markerPath);
             var head = new byte[Math.Min(f.Length, 64 * 1024)];
             int n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
             if (ImageCodec.TryReadSize(head.AsSpan(0, n), out int w, out int h)) return new Vec2(w, h);

@@ -33,26 +33,29 @@ public static class AuthoringXml
     /// <summary>Writes the document (UTF-8, no byte-order mark, indented); false with a logged error when it could not.</summary>
     public static bool Save(XmlDocument doc, string path)
     {
-        string? temp = null;
         try
         {
+            var data = Application.DataPath;
+            if (data.Length == 0 || !ContentPath.IsInside(data, path))
+            {
+                Log.Error($"Authoring file not written ({path}): its real location is not inside the data folder");
+                return false;
+            }
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            temp = path + ".tmp";
             var settings = new XmlWriterSettings { Encoding = new UTF8Encoding(false), Indent = true };
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = XmlWriter.Create(stream, settings))
+            using var buffer = new MemoryStream();
+            using (var writer = XmlWriter.Create(buffer, settings))
             {
                 doc.Save(writer);
             }
-            File.Move(temp, path, overwrite: true);
-            return true;
+            if (AtomicFile.TryReplace(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), out var error, data)) return true;
+            Log.Error($"Authoring file not written ({path}): {error}");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Authoring file not written ({path}): {e.Message}");
-            try { if (temp is not null && File.Exists(temp)) File.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

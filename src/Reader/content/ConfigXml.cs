@@ -1,3 +1,4 @@
+using System.Text;
 using System.Xml;
 using Engine;
 
@@ -6,7 +7,8 @@ namespace Reader;
 /// <summary>
 /// The reading rules of config.xml: the whole file as a DOM document (no DTD, no external resources, size
 /// bounded, whitespace between elements dropped), elements found by tag name in document order, values as
-/// inner text, children taken by name or by first/last position. Every helper is null-safe: a missing
+/// inner text, children taken by name or by first/last position. Depth, elements and attributes are counted
+/// on the raw text first, so a document over a cap is refused before any of it is built. Every helper is null-safe: a missing
 /// child gives null or empty text, never an exception.
 /// </summary>
 public static class ConfigXml
@@ -19,6 +21,15 @@ public static class ConfigXml
     /// texts, which costs the depth for every element, so a deeper document is refused rather than read slowly.
     /// </summary>
     public const int MaxDepth = 64;
+
+    /// <summary>Most elements accepted (a page of a book takes about forty).</summary>
+    public const int MaxElements = 500_000;
+
+    /// <summary>Most attributes accepted in the whole document (configurations use hardly any).</summary>
+    public const int MaxAttributes = 100_000;
+
+    /// <summary>Most attributes on one element: the document model checks each new one against all before it.</summary>
+    public const int MaxAttributesPerElement = 256;
 
     private static XmlReaderSettings Settings() => new()
     {
@@ -35,15 +46,24 @@ public static class ConfigXml
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error("Configuration file not found: " + path); return null; }
-            if (info.Length > MaxFileBytes) { Log.Error("Configuration file too large: " + path); return null; }
-            using var stream = info.OpenRead();
-            using var reader = XmlReader.Create(stream, Settings());
-            var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
-            doc.Load(reader);
-            if (TooDeep(doc)) { Log.Error($"Configuration file refused ({path}): elements nest deeper than {MaxDepth} levels"); return null; }
-            return doc;
+            var result = SafeFile.TryOpenRegular(path, out var file, out var refusal, 1);
+            if (result == ReadResult.Missing) { Log.Error("Configuration file not found: " + path); return null; }
+            if (result == ReadResult.Refused) { Log.Error("Configuration file refused: " + refusal); return null; }
+            using var scanning = new ScanningStream(file!, MaxFileBytes);
+            try
+            {
+                using var reader = XmlReader.Create(scanning, Settings());
+                var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
+                doc.Load(reader);
+                if (scanning.Over is { } over) { Log.Error($"Configuration file refused ({path}): {over}"); return null; }
+                return doc;
+            }
+            catch (XmlException) when (scanning.Over is { } over)
+            {
+                // the scan stopped the reading at the cap, which the XML reader took for the end of the file
+                Log.Error($"Configuration file refused ({path}): {over}");
+                return null;
+            }
         }
         catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
@@ -58,10 +78,10 @@ public static class ConfigXml
         try
         {
             if (text.Length > MaxFileBytes) { Log.Error("Configuration text too large"); return null; }
+            if (OverCaps<char>(text) is { } over) { Log.Error("Configuration text refused: " + over); return null; }
             using var reader = XmlReader.Create(new StringReader(text), Settings());
             var doc = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
             doc.Load(reader);
-            if (TooDeep(doc)) { Log.Error($"Configuration text refused: elements nest deeper than {MaxDepth} levels"); return null; }
             return doc;
         }
         catch (Exception e) when (e is XmlException or InvalidOperationException)
@@ -71,29 +91,206 @@ public static class ConfigXml
         }
     }
 
-    /// <summary>Walks the tree without recursion; true at the first element deeper than <see cref="MaxDepth"/>.</summary>
-    private static bool TooDeep(XmlDocument doc)
+    /// <summary>Whether configuration text keeps to the caps: what it breaks first, or null (one pass over the text).</summary>
+    private static string? OverCaps<T>(ReadOnlySpan<T> text) where T : unmanaged, System.Numerics.IBinaryInteger<T>
     {
-        XmlNode? node = doc.DocumentElement;
-        int depth = 1;
-        while (node is not null)
+        var scan = new CapScan();
+        scan.Feed(text);
+        return scan.Over;
+    }
+
+    /// <summary>
+    /// Counts, on the raw text and before any of it is built, what the document model would hold, so a document over
+    /// a cap is refused at once (the document model alone takes seconds over one element with a hundred thousand
+    /// attributes, each checked against all before it): start tags are elements, and their nesting is followed
+    /// through end tags and "/&gt;"; "=" signs outside quotes inside a start tag are attributes; comments, character
+    /// data, processing instructions and declarations are skipped. For a well-formed document the counts are exact;
+    /// anything malformed is refused by the XML reader. Text is fed in pieces of any size.
+    /// </summary>
+    private sealed class CapScan
+    {
+        private enum State { Text, Lt, Bang, BangDash, CData, Skip, Tag }
+
+        private State _state;
+        private string _until = "";
+        private int _matched;
+        private bool _closing;
+        private int _quote, _previous;
+        private int _elements, _attributes, _here, _depth;
+
+        public string? Over { get; private set; }
+
+        public void Feed<T>(ReadOnlySpan<T> text) where T : unmanaged, System.Numerics.IBinaryInteger<T>
         {
-            if (depth > MaxDepth) return true;
-            if (node.FirstChild is { } child)
-            {
-                node = child;
-                depth++;
-                continue;
-            }
-            while (node is not null && node.NextSibling is null)
-            {
-                node = node.ParentNode;
-                depth--;
-                if (depth == 0) return false;
-            }
-            node = node?.NextSibling;
+            for (int i = 0; i < text.Length && Over is null; i++) Step(int.CreateTruncating(text[i]));
         }
-        return false;
+
+        private void SkipUntil(string end)
+        {
+            _state = State.Skip;
+            _until = end;
+            _matched = 0;
+        }
+
+        private void Step(int c)
+        {
+            switch (_state)
+            {
+                case State.Text:
+                    if (c == '<') _state = State.Lt;
+                    break;
+                case State.Lt:
+                    if (c == '!') _state = State.Bang;
+                    else if (c == '?') SkipUntil("?>");
+                    else if (c == '/')
+                    {
+                        _state = State.Tag;
+                        _closing = true;
+                        _depth--;
+                    }
+                    else if (c is '_' or ':' or >= 0x80 || char.IsAsciiLetter((char)c))
+                    {
+                        _state = State.Tag;
+                        _closing = false;
+                        _here = 0;
+                        _previous = c;
+                        if (++_elements > MaxElements) Over = $"more than {MaxElements} elements";
+                        else if (++_depth > MaxDepth) Over = $"elements nest deeper than {MaxDepth} levels";
+                    }
+                    else _state = State.Text;
+                    break;
+                case State.Bang:
+                    if (c == '-') _state = State.BangDash;
+                    else if (c == '[') { _state = State.CData; _matched = 1; }
+                    else SkipUntil(">");
+                    break;
+                case State.BangDash:
+                    if (c == '-') SkipUntil("-->");
+                    else SkipUntil(">");
+                    break;
+                case State.CData:
+                    // "[CDATA[" after "<!"
+                    if (c == "[CDATA["[_matched])
+                    {
+                        if (++_matched == 7) SkipUntil("]]>");
+                    }
+                    else SkipUntil(">");
+                    break;
+                case State.Skip:
+                    if (c == _until[_matched])
+                    {
+                        if (++_matched == _until.Length) _state = State.Text;
+                    }
+                    else if (_matched >= 2 && _until.Length == 3 && _until[0] == _until[1] && c == _until[0]) { } // "--->", "]]]>"
+                    else _matched = c == _until[0] ? 1 : 0;
+                    break;
+                case State.Tag:
+                    if (_quote != 0)
+                    {
+                        if (c == _quote) _quote = 0;
+                        break;
+                    }
+                    if (c is '"' or '\'') _quote = c;
+                    else if (c == '>')
+                    {
+                        _state = State.Text;
+                        if (!_closing && _previous == '/') _depth--;
+                    }
+                    else if (c == '=' && !_closing)
+                    {
+                        if (++_here > MaxAttributesPerElement) Over = $"an element has more than {MaxAttributesPerElement} attributes";
+                        else if (++_attributes > MaxAttributes) Over = $"more than {MaxAttributes} attributes";
+                    }
+                    _previous = c;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A configuration file as the XML reader reads it: its bytes go through <see cref="CapScan"/> on the way, and the
+    /// reading ends (as if the file ended there) at the first cap broken or past <c>max</c> bytes, which
+    /// <see cref="Over"/> then tells. A UTF-16 or UTF-32 file (a byte order mark, or zero bytes around its first
+    /// "&lt;") is scanned as the characters it holds.
+    /// </summary>
+    private sealed class ScanningStream(Stream inner, long max) : Stream
+    {
+        private readonly CapScan _scan = new();
+        private readonly byte[] _head = new byte[4];
+        private int _headLength = -1, _headGiven;
+        private Decoder? _wide;
+        private long _total;
+        private string? _tooLarge;
+
+        public string? Over => _tooLarge ?? _scan.Over;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (Over is not null || buffer.IsEmpty) return 0;
+            if (_headLength < 0) ReadHead();
+            int n;
+            if (_headGiven < _headLength)
+            {
+                n = Math.Min(buffer.Length, _headLength - _headGiven);
+                _head.AsSpan(_headGiven, n).CopyTo(buffer);
+                _headGiven += n;
+            }
+            else n = inner.Read(buffer);
+            if (n == 0) return 0;
+            _total += n;
+            if (_total > max) { _tooLarge = $"larger than {max} bytes"; return 0; }
+            if (_wide is null) _scan.Feed<byte>(buffer[..n]);
+            else
+            {
+                Span<char> chars = stackalloc char[256];
+                var bytes = buffer[..n];
+                while (!bytes.IsEmpty)
+                {
+                    _wide.Convert(bytes, chars, flush: false, out int used, out int made, out _);
+                    _scan.Feed<char>(chars[..made]);
+                    bytes = bytes[used..];
+                }
+            }
+            return Over is null ? n : 0;
+        }
+
+        private void ReadHead()
+        {
+            _headLength = 0;
+            while (_headLength < 4)
+            {
+                int n = inner.Read(_head, _headLength, 4 - _headLength);
+                if (n == 0) break;
+                _headLength += n;
+            }
+            Encoding? wide = _head.AsSpan(0, _headLength) switch
+            {
+                [0xFF, 0xFE, 0, 0] or [(byte)'<', 0, 0, 0] => new UTF32Encoding(bigEndian: false, byteOrderMark: true),
+                [0, 0, 0xFE, 0xFF] or [0, 0, 0, (byte)'<'] => new UTF32Encoding(bigEndian: true, byteOrderMark: true),
+                [0xFF, 0xFE, ..] or [(byte)'<', 0, ..] => Encoding.Unicode,
+                [0xFE, 0xFF, ..] or [0, (byte)'<', ..] => Encoding.BigEndianUnicode,
+                _ => null,
+            };
+            _wide = wide?.GetDecoder();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _total; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>Every element with that tag, in document order (a snapshot).</summary>

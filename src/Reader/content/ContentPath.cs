@@ -6,7 +6,9 @@ namespace Reader;
 /// Joins names and paths taken from content files (the book descriptor, config.xml, custom-button files)
 /// onto a root folder, refusing any that would leave it: absolute or UNC paths, ".." segments, drive
 /// letters ("C:"), schemes ("x://") and control characters. Content paths begin with "/" and are put
-/// directly behind their root, so "/others/a.png" under "R/b1" is "R/b1/others/a.png".
+/// directly behind their root, so "/others/a.png" under "R/b1" is "R/b1/others/a.png". A path is inside a root
+/// only when its real location, every symbolic link along it resolved, lies inside the root's real location: a
+/// link in a book folder that points elsewhere is refused like a "..".
 /// </summary>
 public static class ContentPath
 {
@@ -64,7 +66,7 @@ public static class ContentPath
     public static string? Join(string root, string? relative, string what)
     {
         if (TryJoin(root, relative, out var full)) return full;
-        Log.Error($"Refused {what} path \"{relative}\": it leaves the content folder");
+        Log.Error($"Refused {what} path \"{Log.Excerpt(relative)}\": it leaves the content folder");
         return null;
     }
 
@@ -72,11 +74,11 @@ public static class ContentPath
     public static bool CheckRelative(string? relative, string what)
     {
         if (IsSafeRelative(relative)) return true;
-        Log.Error($"Refused {what} path \"{relative}\": it leaves the content folder");
+        Log.Error($"Refused {what} path \"{Log.Excerpt(relative)}\": it leaves the content folder");
         return false;
     }
 
-    /// <summary>Whether an absolute path lies inside <paramref name="root"/> (after resolving "." and ".."); false for an empty root.</summary>
+    /// <summary>Whether an absolute path lies inside <paramref name="root"/> (after resolving ".", ".." and links); false for an empty root.</summary>
     public static bool IsInside(string? root, string? full)
         => !string.IsNullOrEmpty(root) && !string.IsNullOrEmpty(full) && full.Length <= MaxLength * 4 && !HasControl(full) && Inside(root, full);
 
@@ -89,7 +91,7 @@ public static class ContentPath
 
     /// <summary>
     /// Whether a full path named from outside (the host) lies inside one of <paramref name="roots"/> once
-    /// "." and ".." are resolved; <paramref name="full"/> is the path as given then, empty otherwise.
+    /// ".", ".." and links are resolved; <paramref name="full"/> is the path as given then, empty otherwise.
     /// </summary>
     public static bool TryConfine(string? path, IEnumerable<string> roots, out string full)
     {
@@ -131,21 +133,10 @@ public static class ContentPath
     public static bool CheckHostPath(string? path, string what)
     {
         if (IsHostPath(path)) return true;
-        Log.Error($"Refused {what} path \"{path}\": it is not in a folder the host shares");
+        Log.Error($"Refused {what} path \"{Log.Excerpt(path)}\": it is not in a folder the host shares");
         return false;
     }
 
-    private static bool Inside(string root, string joined)
-    {
-        try
-        {
-            string r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-            string j = Path.GetFullPath(joined);
-            return j.Length > r.Length && j.StartsWith(r, StringComparison.Ordinal) && (j[r.Length] == Path.DirectorySeparatorChar || j[r.Length] == '/');
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return false;
-        }
-    }
+    /// <summary>Whether the real location of <paramref name="joined"/> (every symbolic link resolved) lies inside the real root.</summary>
+    private static bool Inside(string root, string joined) => SafeFile.IsInside(root, joined);
 }

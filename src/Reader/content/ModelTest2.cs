@@ -68,10 +68,9 @@ public class ModelTest2 : Behaviour
         byte[] bytes;
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists) { Log.Error($"the RSA test package {file} does not exist"); yield break; }
-            if (info.Length > BundleFile.MaxContainerSize) { Log.Error($"the RSA test package {file} is larger than {BundleFile.MaxContainerSize} bytes"); yield break; }
-            bytes = File.ReadAllBytes(file);
+            var result = SafeFile.TryReadAllBytes(file, BundleFile.MaxContainerSize, out bytes, out var refusal);
+            if (result == ReadResult.Missing) { Log.Error($"the RSA test package {file} does not exist"); yield break; }
+            if (result == ReadResult.Refused) { Log.Error($"the RSA test package is refused: {refusal}"); yield break; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

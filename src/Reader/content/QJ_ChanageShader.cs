@@ -68,10 +68,10 @@ public class QJ_ChanageShader : Behaviour
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return $"no material configuration file {path}";
-            if (info.Length > MaterialConfig.MaxBytes) return $"the material configuration {path} is larger than {MaterialConfig.MaxBytes} bytes";
-            text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
+            var result = SafeFile.TryReadAllBytes(path, MaterialConfig.MaxBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Missing) return $"no material configuration file {path}";
+            if (result == ReadResult.Refused) return $"the material configuration is refused: {refusal}";
+            text = new UTF8Encoding(false, true).GetString(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {

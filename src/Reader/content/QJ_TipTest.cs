@@ -66,10 +66,10 @@ public class QJ_TipTest : Behaviour
         string text;
         try
         {
-            var info = new FileInfo(filePath);
-            if (!info.Exists) { Log.Error($"the test model list {filePath} does not exist"); return; }
-            if (info.Length > MaxListBytes) { Log.Error($"the test model list {filePath} is larger than {MaxListBytes} bytes"); return; }
-            text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(filePath));
+            var result = SafeFile.TryReadAllBytes(filePath, MaxListBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Missing) { Log.Error($"the test model list {filePath} does not exist"); return; }
+            if (result == ReadResult.Refused) { Log.Error($"the test model list is refused: {refusal}"); return; }
+            text = new UTF8Encoding(false, true).GetString(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {
@@ -127,10 +127,10 @@ public class QJ_TipTest : Behaviour
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new MaterialConfigException($"no material configuration file {path}");
-            if (info.Length > MaterialConfig.MaxBytes) throw new MaterialConfigException($"the material configuration {path} is larger than {MaterialConfig.MaxBytes} bytes");
-            text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
+            var result = SafeFile.TryReadAllBytes(path, MaterialConfig.MaxBytes, out var bytes, out var refusal);
+            if (result == ReadResult.Missing) throw new MaterialConfigException($"no material configuration file {path}");
+            if (result == ReadResult.Refused) throw new MaterialConfigException($"the material configuration is refused: {refusal}");
+            text = new UTF8Encoding(false, true).GetString(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {

@@ -141,11 +141,8 @@ public partial class ReadAssetBundle : Behaviour
     /// <summary>The package file's bytes as a bundle container: read whole (bounded), RSA-tagged files unwrapped.</summary>
     private static byte[] ReadPackageFile(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.Length > BundleFile.MaxContainerSize)
-            throw new BundleFormatException($"the package file has {file.Length} bytes; at most {BundleFile.MaxContainerSize} are read");
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
+        if (SafeFile.TryReadAllBytes(path, BundleFile.MaxContainerSize, out var bytes, out var refusal) != ReadResult.Read)
+            throw new BundleFormatException($"the package file is refused: {refusal}");
         return RSADecode.HasTag(bytes) ? RSADecode.Unwrap(bytes.AsSpan(RSADecode.TagBytes.Length), ReaderSettings.Current) : bytes;
     }
 

@@ -108,10 +108,9 @@ public sealed class ReaderSettings
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error($"reader settings: no file {path}"); return null; }
-            if (info.Length > MaxFileBytes) { Log.Error($"reader settings: {path} is larger than {MaxFileBytes} bytes"); return null; }
-            bytes = File.ReadAllBytes(path);
+            var result = SafeFile.TryReadAllBytes(path, MaxFileBytes, out bytes, out var refusal);
+            if (result == ReadResult.Missing) { Log.Error($"reader settings: no file {path}"); return null; }
+            if (result == ReadResult.Refused) { Log.Error($"reader settings: {refusal}"); return null; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

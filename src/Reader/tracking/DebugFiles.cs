@@ -36,23 +36,9 @@ internal static class DebugFiles
     /// </summary>
     public static bool WriteAtomic(string path, byte[] bytes, string who)
     {
-        string temp = path + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception ex) when (IsFileError(ex))
-        {
-            Log.Error($"{who}: '{path}' could not be written: {ex.Message}");
-            try
-            {
-                if (File.Exists(temp)) File.Delete(temp);
-            }
-            catch (Exception cleanup) when (IsFileError(cleanup)) { }
-            return false;
-        }
+        if (AtomicFile.TryReplace(path, bytes, out var error)) return true;
+        Log.Error($"{who}: '{path}' could not be written: {error}");
+        return false;
     }
 
     public static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;

@@ -285,20 +285,9 @@ public partial class TrackerManager : TrackerDriverBehaviour
     {
         var text = new System.Text.StringBuilder(16 * 16);
         for (int i = 0; i < 16; i++) text.Append(data[i].ToString("G7", CultureInfo.InvariantCulture)).Append(' ');
-        string temp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, text.ToString());
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Calibration file '{path}' could not be written: {ex.Message}");
-            try { File.Delete(temp); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
-            return false;
-        }
+        if (AtomicFile.TryReplace(path, System.Text.Encoding.UTF8.GetBytes(text.ToString()), out var error)) return true;
+        Log.Error($"Calibration file '{path}' could not be written: {error}");
+        return false;
     }
 
     /// <summary>The first 16 numbers of the file, or null (with a logged error) when it cannot be read or is malformed.</summary>
@@ -307,13 +296,12 @@ public partial class TrackerManager : TrackerDriverBehaviour
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxCalibrationFileBytes)
+            var result = SafeFile.TryReadAllText(path, MaxCalibrationFileBytes, out text, out var refusal);
+            if (result != ReadResult.Read)
             {
-                Log.Error($"Calibration file '{path}' is {info.Length} bytes, more than {MaxCalibrationFileBytes}; the calibration is left as it was");
+                Log.Error($"Calibration file '{path}' could not be read: {refusal}; the calibration is left as it was");
                 return null;
             }
-            text = File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

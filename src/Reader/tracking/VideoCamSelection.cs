@@ -69,14 +69,9 @@ public class VideoCamSelection : Behaviour
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return null;
-            var info = new FileInfo(path);
-            if (info.Length > MaxSelectionFileBytes)
-            {
-                Log.Error($"camera selection file '{path}' is {info.Length} bytes, more than {MaxSelectionFileBytes}; no camera is preselected");
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
+            var result = SafeFile.TryReadAllBytes(path, MaxSelectionFileBytes, out bytes, out var refusal);
+            if (result == ReadResult.Missing) return null;
+            if (result == ReadResult.Refused) { Log.Error($"camera selection file refused: {refusal}; no camera is preselected"); return null; }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -104,18 +99,8 @@ public class VideoCamSelection : Behaviour
     /// <summary>Writes the name as the whole file, replacing it only once complete.</summary>
     internal static void WriteSelectionFile(string path, string name)
     {
-        string temp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, name, new UTF8Encoding(false));
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"camera selection file '{path}' could not be written: {ex.Message}");
-            try { File.Delete(temp); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
-        }
+        if (!AtomicFile.TryReplace(path, new UTF8Encoding(false).GetBytes(name), out var error))
+            Log.Error($"camera selection file '{path}' could not be written: {error}");
     }
 
     protected override void OnGui()

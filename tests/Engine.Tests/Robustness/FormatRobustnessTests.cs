@@ -285,3 +285,41 @@ public class BundleRobustnessTests(ITestOutputHelper output)
         output.WriteLine(MutationRunner.Run(target, sample, seed, count, MutationSet.BinaryFile).ToString());
     }
 }
+
+/// <summary>The one bounded whole-file read (and the engine's file requests over it) over damaged copies of a file.</summary>
+[Collection("Simulation")]
+public class BoundedReadRobustnessTests(ITestOutputHelper output)
+{
+    // ---- whole-file reads under a cap ------------------------------------------------------------------
+
+    /// <summary>
+    /// Damaged copies of a file read whole under a cap of the sample's own size: each reads back byte for byte when
+    /// it keeps to the cap and is refused (no exception) when it is longer; the engine's file request agrees.
+    /// </summary>
+    [Fact]
+    public void FilesReadWholeKeepToTheCap()
+    {
+        using var sim = new Simulation();
+        sim.Runtime.Files.LatencyFrames = 0;
+        var sample = ImageCodec.EncodePng(9, 7, FormatSamples.Rgba(9, 7));
+        sim.Runtime.Files.MaxBytes = sample.Length;
+        var path = Path.Combine(sim.DataRoot, "bounded.bin");
+        var target = new ReaderTarget
+        {
+            Name = "bounded read",
+            Read = bytes =>
+            {
+                File.WriteAllBytes(path, bytes);
+                bool fits = bytes.Length <= sample.Length;
+                var result = SafeFile.TryReadAllBytes(path, sample.Length, out var read, out _);
+                if (result != (fits ? ReadResult.Read : ReadResult.Refused) || fits && !read.AsSpan().SequenceEqual(bytes))
+                    throw new ContractViolation($"{bytes.Length} bytes under a cap of {sample.Length}: {result}, {read.Length} read");
+                var request = FileRequest.Get(path);
+                if ((request.Error is null) != fits || request.Bytes.Length != (fits ? bytes.Length : 0))
+                    throw new ContractViolation($"file request of {bytes.Length} bytes: {request.Error}");
+                return fits;
+            },
+        };
+        output.WriteLine(MutationRunner.Run(target, sample, 31, 1000, MutationSet.BinaryFile).ToString());
+    }
+}

@@ -187,6 +187,29 @@ public sealed class GameInteractionTests
         Assert.Contains("==MsgSetJumpToOffineBtnVisible==False", texts);
     }
 
+    [Theory]
+    [MemberData(nameof(Queries))]
+    public void A_recording_host_given_the_no_host_table_answers_each_query_as_no_host_does(string name)
+    {
+        var (ask, withoutHost, expected, _, _) = s_queries[name];
+        var host = new RecordingHost();
+        foreach (var (method, value) in GameInteraction.WithoutHostAnswers) host.AnswerByDefault(method, value);
+        using (ReaderSims.Started(host))
+        {
+            Assert.Equal(withoutHost, ask());
+            Assert.Equal([expected], Typed(host));
+        }
+        // an answer set for the query still wins over the default
+        var answered = new RecordingHost();
+        foreach (var (method, value) in GameInteraction.WithoutHostAnswers) answered.AnswerByDefault(method, value);
+        answered.Answer(expected[..expected.IndexOf('(')], s_queries[name].HostAnswer);
+        using (ReaderSims.Started(answered)) Assert.Equal(s_queries[name].Answer, ask());
+    }
+
+    [Fact]
+    public void The_no_host_table_names_every_query_by_its_host_method()
+        => Assert.Equal(s_queries.Values.Select(q => q.Expected[..q.Expected.IndexOf('(')]).Order(), GameInteraction.WithoutHostAnswers.Keys.Order());
+
     [Fact]
     public void Jump_button_log_comes_after_its_host_call()
     {

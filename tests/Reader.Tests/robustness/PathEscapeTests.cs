@@ -39,11 +39,17 @@ public sealed class PathEscapeTests
         yield return ("control character", "/others/\0/../../../outside/" + target);
         yield return ("long parent chain", string.Concat(Enumerable.Repeat("../", 400)) + abs.TrimStart('/'));
         yield return ("very long name", "/" + new string('x', 100_000));
+        // links the bed puts inside the content root (and inside the book), each pointing at the outside folder
+        yield return ("folder link", "/others/" + LinkName + "/" + target);
+        yield return ("absolute through a folder link", outside[..^"outside/".Length] + "content/others/" + LinkName + "/" + target);
     }
+
+    /// <summary>The name of the links to the outside folder the bed makes in "others/" of the content root and of the book.</summary>
+    private const string LinkName = "outlink";
 
     /// <summary>The same for a name that stands for a book folder.</summary>
     private static IEnumerable<(string Form, string Path)> BookEscapes(string outside)
-        => Escapes(outside, "b1").Append(("dot dot", "..")).Append(("dot", ".")).Append(("empty", ""));
+        => Escapes(outside, "b1").Append(("dot dot", "..")).Append(("dot", ".")).Append(("empty", "")).Append(("book folder link", "booklink"));
 
     private sealed class Bed : IDisposable
     {
@@ -57,6 +63,10 @@ public sealed class PathEscapeTests
             CopyTree(BookFixtures.SampleRoot(), Content);
             prepare?.Invoke(Content);
             BuildOutside();
+            Directory.CreateDirectory(Content + "others");
+            File.CreateSymbolicLink(Content + "others/" + LinkName, Outside);
+            File.CreateSymbolicLink(Content + "b1/others/" + LinkName, Outside);
+            File.CreateSymbolicLink(Content + "booklink", Outside + "b1");
             _outsideFiles = Snapshot(Outside);
             Scan = ScanBed.CreateAt(Content);
             RenderSystem.RasterEnabled = false;
@@ -145,7 +155,12 @@ public sealed class PathEscapeTests
             }
         }
 
+        /// <summary>Whether the path's real location (links followed) is inside the content root.</summary>
         public bool IsInsideContent(string path)
+            => Resolves(path) && !path.Contains("://", StringComparison.Ordinal) && SafeFile.RealPath(path).StartsWith(SafeFile.RealPath(Content), StringComparison.Ordinal);
+
+        /// <summary>Whether the path as written lies inside the content root (a content path not yet joined, whose links are judged when it is used).</summary>
+        public bool IsInsideContentText(string path)
             => Resolves(path) && !path.Contains("://", StringComparison.Ordinal) && Path.GetFullPath(path).StartsWith(Path.GetFullPath(Content), StringComparison.Ordinal);
 
         public void Dispose()
@@ -260,7 +275,7 @@ public sealed class PathEscapeTests
                 bed.FindPage(0);
                 string model = GameGlobal.m_vxmlparse!.ReadU3dModelPathFromXML("m0");
                 // content paths are put behind the book folder, so an absolute-looking one stays inside
-                Assert.True(model.Length == 0 || bed.IsInsideContent(bed.Content + "b1" + model), $"{form}: the model path \"{model}\" was taken");
+                Assert.True(model.Length == 0 || bed.IsInsideContentText(bed.Content + "b1" + model), $"{form}: the model path \"{model}\" was taken");
                 break;
             }
             case "config video path":

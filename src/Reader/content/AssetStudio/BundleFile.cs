@@ -172,12 +172,12 @@ public sealed class BundleFile
 
     private static byte[] ReadWhole(string fileName)
     {
-        using var file = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.Length > MaxContainerSize)
-            throw new BundleFormatException($"Bundle file \"{Path.GetFileName(fileName)}\" has {file.Length} bytes; at most {MaxContainerSize} are read.");
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
-        return bytes;
+        return Engine.SafeFile.TryReadAllBytes(fileName, MaxContainerSize, out var bytes, out var refusal) switch
+        {
+            Engine.ReadResult.Read => bytes,
+            Engine.ReadResult.Missing => throw new FileNotFoundException(refusal, fileName),
+            _ => throw new BundleFormatException($"Bundle file \"{Path.GetFileName(fileName)}\" refused: {refusal}."),
+        };
     }
 
     private void Open(string fileName, byte[] bytes)

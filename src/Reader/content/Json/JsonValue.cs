@@ -108,15 +108,14 @@ public sealed class JsonValue
     }
 
     /// <summary>Reads and parses a JSON file (size bounded), logging an error and giving null when it can't.</summary>
-    public static JsonValue? ReadFile(string path, string what)
+    public static JsonValue? ReadFile(string path, string what, long maxBytes = MaxFileBytes)
     {
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error($"{what} not found: {path}"); return null; }
-            if (info.Length > MaxFileBytes) { Log.Error($"{what} too large: {path}"); return null; }
-            text = File.ReadAllText(path, Encoding.UTF8);
+            var result = SafeFile.TryReadAllText(path, Math.Min(maxBytes, MaxFileBytes), out text, out var refusal);
+            if (result == ReadResult.Missing) { Log.Error($"{what} not found: {path}"); return null; }
+            if (result == ReadResult.Refused) { Log.Error($"{what} refused: {refusal}"); return null; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

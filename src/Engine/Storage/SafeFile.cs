@@ -1,0 +1,386 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine;
+
+/// <summary>How a read of an outside file ended.</summary>
+public enum ReadResult { Read, Missing, Refused }
+
+/// <summary>A file refused for reading: not a regular file (a folder, FIFO, device or socket), or larger than the reader's cap.</summary>
+public sealed class FileRefusedException(string message) : IOException(message);
+
+/// <summary>
+/// The one way files from outside are opened and located. Only regular files are opened (a FIFO would block the
+/// reader for ever, a device such as /dev/zero never ends), every whole-file read stops at the reader's own cap
+/// while it reads (the size the file system reports is not trusted), and a path's real location is found by
+/// resolving every symbolic link along it, so a link inside a folder that points out of it is seen for what it is.
+/// </summary>
+public static partial class SafeFile
+{
+    /// <summary>Most links followed while resolving one path (as the system's own limit).</summary>
+    public const int MaxLinks = 40;
+
+    /// <summary>
+    /// Opens a regular file for reading. A FIFO is opened without waiting for a writer and then refused, as are
+    /// folders, devices and sockets (<see cref="FileRefusedException"/>); a missing file throws
+    /// <see cref="FileNotFoundException"/>.
+    /// </summary>
+    public static FileStream OpenRegular(string path, int bufferSize = 4096)
+    {
+        var result = TryOpenRegular(path, out var stream, out var error, bufferSize);
+        return result switch
+        {
+            ReadResult.Read => stream!,
+            ReadResult.Missing => throw new FileNotFoundException(error, path),
+            _ => throw new FileRefusedException(error!),
+        };
+    }
+
+    /// <summary>
+    /// As <see cref="OpenRegular"/>, without an exception for what is expected of outside files: <see cref="ReadResult.Missing"/>
+    /// when nothing is there, <see cref="ReadResult.Refused"/> (with the reason) for anything but a regular file.
+    /// Errors of the file system itself (access denied, say) still throw.
+    /// </summary>
+    public static ReadResult TryOpenRegular(string path, out FileStream? stream, out string? error, int bufferSize = 4096)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        stream = null;
+        error = null;
+        if (Native.Available)
+        {
+            int fd = Native.OpenNonBlocking(path, out int errno);
+            if (fd < 0)
+            {
+                if (errno is 2 or 20) { error = "file not found: " + path; return ReadResult.Missing; }
+                throw ErrorFor(path, errno);
+            }
+            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            try
+            {
+                uint type = Native.FileType(handle);
+                if (type != Native.S_IFREG)
+                {
+                    handle.Dispose();
+                    error = $"{path} is not a regular file ({Native.Describe(type)})";
+                    return ReadResult.Refused;
+                }
+                stream = new FileStream(handle, FileAccess.Read, Math.Max(1, bufferSize));
+                return ReadResult.Read;
+            }
+            catch
+            {
+                handle.Dispose();
+                throw;
+            }
+        }
+        if (Directory.Exists(path)) { error = $"{path} is not a regular file (a folder)"; return ReadResult.Refused; }
+        if (!File.Exists(path)) { error = "file not found: " + path; return ReadResult.Missing; }
+        stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, Math.Max(1, bufferSize));
+        return ReadResult.Read;
+    }
+
+    /// <summary>Whether <paramref name="path"/> names a regular file (after links); false for anything missing or special. Never blocks.</summary>
+    public static bool IsRegular(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        try
+        {
+            var result = TryOpenRegular(path, out var stream, out _, 1);
+            stream?.Dispose();
+            return result == ReadResult.Read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The whole of a regular file, at most <paramref name="maxBytes"/> bytes: a longer file (whatever its reported
+    /// size) is refused with <see cref="FileRefusedException"/> as soon as the read passes the cap.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes)
+    {
+        var result = TryReadAllBytes(path, maxBytes, out var bytes, out var error);
+        return result switch
+        {
+            ReadResult.Read => bytes,
+            ReadResult.Missing => throw new FileNotFoundException(error, path),
+            _ => throw new FileRefusedException(error!),
+        };
+    }
+
+    /// <summary>
+    /// As <see cref="ReadAllBytes"/>, giving a missing file or a refusal (not a regular file, longer than the cap) as
+    /// its result with the reason, not as an exception. Errors of the file system itself still throw.
+    /// </summary>
+    public static ReadResult TryReadAllBytes(string path, long maxBytes, out byte[] bytes, out string? error)
+    {
+        bytes = [];
+        var result = TryOpenRegular(path, out var stream, out error, 1);
+        if (result != ReadResult.Read) return result;
+        using (stream)
+        {
+            if (TryReadAll(stream!, path, maxBytes, out var read, out error)) { bytes = read; return ReadResult.Read; }
+            return ReadResult.Refused;
+        }
+    }
+
+    /// <summary>As <see cref="TryReadAllBytes"/>, decoded as text the way <see cref="File.ReadAllText(string)"/> does (UTF-8 unless a byte order mark says otherwise).</summary>
+    public static ReadResult TryReadAllText(string path, long maxBytes, out string text, out string? error)
+    {
+        text = "";
+        var result = TryReadAllBytes(path, maxBytes, out var bytes, out error);
+        if (result == ReadResult.Read) text = Decode(bytes);
+        return result;
+    }
+
+    /// <summary>As <see cref="ReadAllBytes"/>, decoded as text the way <see cref="File.ReadAllText(string)"/> does (UTF-8 unless a byte order mark says otherwise).</summary>
+    public static string ReadAllText(string path, long maxBytes) => Decode(ReadAllBytes(path, maxBytes));
+
+    private static string Decode(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The rest of <paramref name="stream"/>, refused (<see cref="FileRefusedException"/>) once more than <paramref name="maxBytes"/> are read.</summary>
+    public static byte[] ReadAll(Stream stream, string name, long maxBytes)
+        => TryReadAll(stream, name, maxBytes, out var bytes, out var error) ? bytes : throw new FileRefusedException(error!);
+
+    /// <summary>The rest of <paramref name="stream"/>; false (with the reason) once more than <paramref name="maxBytes"/> are read.</summary>
+    public static bool TryReadAll(Stream stream, string name, long maxBytes, out byte[] bytes, out string? error)
+    {
+        bytes = [];
+        error = null;
+        long cap = Math.Clamp(maxBytes, 0, Array.MaxLength - 1);
+        long reported = 0;
+        if (stream.CanSeek) reported = stream.Length - stream.Position;
+        if (reported > cap) { error = TooLarge(name, maxBytes); return false; }
+        // the size the file reports is read into a buffer of just that size; one byte more shows whether it goes on
+        var buffer = reported > 0 ? new byte[(int)reported] : new byte[(int)Math.Min(4096, cap + 1)];
+        int filled = 0;
+        Span<byte> one = stackalloc byte[1];
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (stream.Read(one) == 0) break;
+                if (filled + 1 > cap) { error = TooLarge(name, maxBytes); return false; }
+                Array.Resize(ref buffer, (int)Math.Min(cap + 1, Math.Max(4096L, 2L * buffer.Length)));
+                buffer[filled++] = one[0];
+                continue;
+            }
+            int n = stream.Read(buffer, filled, buffer.Length - filled);
+            if (n == 0) break;
+            filled += n;
+            if (filled > cap) { error = TooLarge(name, maxBytes); return false; }
+        }
+        if (filled != buffer.Length) Array.Resize(ref buffer, filled);
+        bytes = buffer;
+        return true;
+    }
+
+    private static string TooLarge(string name, long maxBytes) => $"{name} holds more than {maxBytes} bytes";
+
+    /// <summary>
+    /// The real location of <paramref name="path"/>: absolute, "." and ".." taken out, and every symbolic link along
+    /// it replaced by what it points to (a link's own ".." counts from where the link leads). Parts that do not exist
+    /// yet are kept as written. Throws <see cref="IOException"/> for more than <see cref="MaxLinks"/> links.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (OperatingSystem.IsWindows()) return full;
+        if (Native.Available && Native.NoLinkAlong(full)) return full;
+        var pending = new Stack<string>();
+        PushParts(pending, full);
+        string current = "/";
+        int links = 0;
+        while (pending.Count > 0)
+        {
+            string name = pending.Pop();
+            if (name is "" or ".") continue;
+            if (name == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? "/";
+                continue;
+            }
+            string next = current == "/" ? "/" + name : current + "/" + name;
+            string? target = LinkTarget(next);
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++links > MaxLinks) throw new IOException($"{path}: too many levels of symbolic links");
+            if (target.StartsWith('/')) current = "/";
+            PushParts(pending, target);
+        }
+        return current;
+    }
+
+    /// <summary>Whether the real location of <paramref name="path"/> lies strictly inside the real location of <paramref name="root"/>.</summary>
+    public static bool IsInside(string root, string path)
+    {
+        try
+        {
+            string r = Path.TrimEndingDirectorySeparator(RealPath(root));
+            string p = RealPath(path);
+            if (r == "/") return p.Length > 1;
+            return p.Length > r.Length && p.StartsWith(r, StringComparison.Ordinal) && (p[r.Length] == '/' || p[r.Length] == Path.DirectorySeparatorChar);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    private static void PushParts(Stack<string> pending, string path)
+    {
+        var parts = path.Split('/');
+        for (int i = parts.Length - 1; i >= 0; i--) pending.Push(parts[i]);
+    }
+
+    /// <summary>What the link at <paramref name="path"/> points to; null when it is not a link or nothing is there.</summary>
+    private static string? LinkTarget(string path)
+    {
+        if (Native.Available) return Native.ReadLink(path);
+        try
+        {
+            return new FileInfo(path).LinkTarget;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static Exception ErrorFor(string path, int errno) => errno switch
+    {
+        2 => new FileNotFoundException("file not found: " + path, path),
+        20 => new DirectoryNotFoundException("folder not found: " + path),
+        13 or 1 => new UnauthorizedAccessException("access denied: " + path),
+        _ => new IOException($"cannot open {path} (error {errno})"),
+    };
+
+    /// <summary>The C library's open and fstat, where their layout is known (Linux on x64 and arm64).</summary>
+    private static partial class Native
+    {
+        public const uint S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
+        private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+
+        private static readonly int s_modeOffset = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => 24,
+            Architecture.Arm64 => 16,
+            _ => -1,
+        };
+
+        public static readonly bool Available = OperatingSystem.IsLinux() && s_modeOffset >= 0 && Probe();
+
+        private static bool Probe()
+        {
+            try
+            {
+                int fd = open("/", O_RDONLY | O_CLOEXEC, 0);
+                if (fd < 0) return false;
+                using var h = new SafeFileHandle(fd, ownsHandle: true);
+                return FileType(h) == S_IFDIR;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException)
+            {
+                return false;
+            }
+        }
+
+        public static int OpenNonBlocking(string path, out int errno)
+        {
+            int fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC, 0);
+            errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+            return fd;
+        }
+
+        public static unsafe uint FileType(SafeFileHandle handle)
+        {
+            byte* buffer = stackalloc byte[256];
+            bool added = false;
+            try
+            {
+                handle.DangerousAddRef(ref added);
+                if (fstat((int)handle.DangerousGetHandle(), buffer) != 0) throw new IOException($"cannot read the file's status (error {Marshal.GetLastPInvokeError()})");
+                return *(uint*)(buffer + s_modeOffset) & S_IFMT;
+            }
+            finally
+            {
+                if (added) handle.DangerousRelease();
+            }
+        }
+
+        public static string Describe(uint type) => type switch
+        {
+            S_IFDIR => "a folder",
+            S_IFIFO => "a FIFO",
+            S_IFCHR => "a character device",
+            S_IFBLK => "a block device",
+            S_IFSOCK => "a socket",
+            _ => "a special file",
+        };
+
+        [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+        private static partial int open(string path, int flags, int mode);
+
+        /// <summary>What the link at <paramref name="path"/> points to; null when it is not a link or cannot be read.</summary>
+        public static unsafe string? ReadLink(string path)
+        {
+            const int size = 4096;
+            byte* buffer = stackalloc byte[size];
+            nint n = readlink(path, buffer, size);
+            if (n <= 0 || n >= size) return null;
+            return System.Text.Encoding.UTF8.GetString(buffer, (int)n);
+        }
+
+        /// <summary>
+        /// Whether no part of the absolute path <paramref name="full"/> is a link, asked of each leading part in turn
+        /// without making a string of it (the common case, so it costs no allocation).
+        /// </summary>
+        public static unsafe bool NoLinkAlong(string full)
+        {
+            int max = System.Text.Encoding.UTF8.GetMaxByteCount(full.Length) + 1;
+            byte[]? rented = max > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(max) : null;
+            Span<byte> path = rented ?? stackalloc byte[1024];
+            try
+            {
+                int n = System.Text.Encoding.UTF8.GetBytes(full, path);
+                path[n] = 0;
+                byte* target = stackalloc byte[1];
+                fixed (byte* p = path)
+                {
+                    for (int i = 1; i <= n; i++)
+                    {
+                        if (i < n && p[i] != '/') continue;
+                        byte saved = p[i];
+                        p[i] = 0;
+                        nint r = readlink_bytes(p, target, 1);
+                        p[i] = saved;
+                        if (r >= 0) return false;
+                    }
+                }
+                return true;
+            }
+            finally
+            {
+                if (rented is not null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+
+        [LibraryImport("libc", EntryPoint = "readlink")]
+        private static unsafe partial nint readlink_bytes(byte* path, byte* buffer, nint size);
+
+        [LibraryImport("libc", EntryPoint = "readlink", StringMarshalling = StringMarshalling.Utf8)]
+        private static unsafe partial nint readlink(string path, byte* buffer, nint size);
+
+        [LibraryImport("libc", EntryPoint = "fstat", SetLastError = true)]
+        private static unsafe partial int fstat(int fd, byte* buffer);
+    }
+}

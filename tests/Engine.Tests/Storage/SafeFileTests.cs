@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Engine;
+using Fixtures;
+
+namespace Tests.Storage;
+
+[Collection("Simulation")]
+public sealed class SafeFileTests
+{
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    [InlineData("folder")]
+    public void Only_regular_files_are_opened_and_a_fifo_does_not_block(string what)
+    {
+        using var files = new SpecialFiles();
+        var clock = Stopwatch.StartNew();
+        Assert.Throws<FileRefusedException>(() => SafeFile.ReadAllBytes(files[what], 1 << 20));
+        Assert.False(SafeFile.IsRegular(files[what]));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "the refusal took " + clock.Elapsed);
+        Assert.Equal("inside", System.Text.Encoding.UTF8.GetString(SafeFile.ReadAllBytes(files.Regular, 100)));
+    }
+
+    [Fact]
+    public void A_read_stops_at_the_cap_whatever_the_file_claims()
+    {
+        using var files = new SpecialFiles();
+        File.WriteAllBytes(files.Regular, new byte[1000]);
+        Assert.Equal(1000, SafeFile.ReadAllBytes(files.Regular, 1000).Length);
+        Assert.Throws<FileRefusedException>(() => SafeFile.ReadAllBytes(files.Regular, 999));
+        // a stream of no known length (as /dev/zero reports none) is cut at the cap while it is read
+        Assert.Throws<FileRefusedException>(() => SafeFile.ReadAll(new EndlessStream(), "endless", 1 << 16));
+        Assert.Throws<FileNotFoundException>(() => SafeFile.ReadAllBytes(files.Root + "missing", 10));
+    }
+
+    [Fact]
+    public void Real_paths_follow_every_link()
+    {
+        using var files = new SpecialFiles();
+        Assert.True(SafeFile.IsInside(files.Root, files.Regular));
+        Assert.True(SafeFile.IsInside(files.Root, files.Root + "not/yet/made.txt"));
+        Assert.False(SafeFile.IsInside(files.Root, files.OutLink));
+        Assert.False(SafeFile.IsInside(files.Root, files.OutFolderLink + "/secret.txt"));
+        Assert.False(SafeFile.IsInside(files.Root, files.OutFolderLink + "/not-there.txt"));
+        // a link's ".." counts from where it leads: outfolder/../root is the real root again
+        Assert.True(SafeFile.IsInside(files.Root, files.OutFolderLink + "/../root/plain.txt"));
+        Assert.Equal(SafeFile.RealPath(files.Outside + "secret.txt"), SafeFile.RealPath(files.OutLink));
+        // a root that is itself a link counts by where it leads
+        File.CreateSymbolicLink(files.Base + "rootlink", files.Root);
+        Assert.True(SafeFile.IsInside(files.Base + "rootlink", files.Regular));
+        // a loop of links is refused, not followed for ever
+        File.CreateSymbolicLink(files.Root + "loop1", files.Root + "loop2");
+        File.CreateSymbolicLink(files.Root + "loop2", files.Root + "loop1");
+        Assert.False(SafeFile.IsInside(files.Root, files.Root + "loop1/x"));
+    }
+
+    [Fact]
+    public void File_requests_refuse_special_files_as_errors()
+    {
+        using var files = new SpecialFiles();
+        using var sim = new Simulation();
+        sim.Runtime.Files.LatencyFrames = 0;
+        foreach (var what in SpecialFiles.Refused)
+        {
+            var r = FileRequest.Get("file://" + files[what]);
+            Assert.True(r.IsDone);
+            Assert.NotNull(r.Error);
+            Assert.Empty(r.Bytes);
+        }
+        Assert.Null(FileRequest.Get(files.Regular).Error);
+    }
+
+    [Fact]
+    public void Log_lines_are_bounded_in_length_and_number()
+    {
+        using var sim = new Simulation();
+        Log.Error(new string('x', 20_000_000));
+        var e = Assert.Single(sim.Log.Entries);
+        Assert.True(e.Text.Length < LogBook.MaxTextLength + 100);
+        Assert.Contains("more characters", e.Text);
+        for (int i = 0; i < 3 * LogBook.DefaultCapacity; i++) Log.Info("line " + i);
+        Assert.InRange(sim.Log.Entries.Count, 1, LogBook.DefaultCapacity);
+        Assert.Equal("line " + (3 * LogBook.DefaultCapacity - 1), sim.Log.Entries[^1].Text);
+    }
+
+    private sealed class EndlessStream : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) { Array.Clear(buffer, offset, count); return count; }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
