@@ -108,6 +108,7 @@ public sealed class ScriptRunner
         var context = new PlayContext();
         int w = 1080, h = 1920;
         bool raster = false, gyro = true;
+        (int Hour, int Minute)? clock = null;
         foreach (var c in _script.Commands)
         {
             switch (c.Kind)
@@ -125,11 +126,13 @@ public sealed class ScriptRunner
                 case CommandKind.Content: context.ContentFiles.Add((c.Args[0], c.Args[1])); break;
                 case CommandKind.Raster: raster = c.Args[0] == "on"; break;
                 case CommandKind.GyroNone: gyro = false; break;
+                case CommandKind.Clock: clock = ((int)c.Numbers![0], (int)c.Numbers[1]); break;
             }
         }
 
         using var sim = new Simulation(new SimulationOptions { ScreenWidth = w, ScreenHeight = h, GyroSupported = gyro });
         Sim = sim;
+        if (clock is { } hm) sim.Clock.LocalStart = sim.Clock.LocalStart.Date.AddHours(hm.Hour).AddMinutes(hm.Minute);
         // Drawing the screen picture into pixels costs real time for large on-screen models; a script that
         // reads the picture (a screen capture) turns it on.
         RenderSystem.RasterEnabled = raster;
@@ -156,7 +159,7 @@ public sealed class ScriptRunner
         // stays in memory through the run, where every full collection the module asks for would walk it)
         var commands = _script.Commands;
         var timed = Enumerable.Range(0, commands.Count)
-            .Where(i => commands[i].Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.GyroNone or CommandKind.Run))
+            .Where(i => commands[i].Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.GyroNone or CommandKind.Clock or CommandKind.Run))
             .OrderBy(i => commands[i].At).ThenBy(i => commands[i].Line).ToArray();
         int next = 0;
         double frame = sim.Clock.FrameTicks / (double)Clock.TicksPerSecond;
@@ -299,7 +302,11 @@ public sealed class ScriptRunner
         var tr = o.Transform;
         // an object whose own renderer is switched off draws nothing although it is active
         bool unrendered = o.Get<Renderer>() is { Enabled: false };
-        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}";
+        // the first text on or below the object (a bubble's typed text, a label)
+        string? text = o.GetAllInChildren<TextLabel>(includeInactive: true).Select(l => l.Text)
+            .Concat(o.GetAllInChildren<Platform.Widgets.UILabel>(includeInactive: true).Select(l => l.Text)).FirstOrDefault();
+        string shown = text is null ? "" : " text \"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{shown}";
     }
 
     /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>
@@ -438,7 +445,7 @@ public sealed class ScriptRunner
             if (c.Text is not null)
             {
                 var type = target.GetParameters()[0].ParameterType;
-                arg = type == typeof(string) ? c.Text : s_invokeArgs[type](c.Text)
+                arg = type == typeof(string) ? ImagePath(c.Text) : s_invokeArgs[type](c.Text)
                     ?? throw new ScriptException(c.Line, $"invoke: {method} takes a {type.Name}, not \"{c.Text}\"");
             }
             if (typeof(IEnumerator).IsAssignableFrom(target.ReturnType))

@@ -29,11 +29,11 @@ public sealed class PresentationBed : IDisposable
     /// <param name="gyroscope">the device has a gyroscope</param>
     /// <param name="attitude">what it reports before the first check (default <see cref="Attitude"/>)</param>
     /// <param name="rotation">the model's world rotation</param>
-    public static PresentationBed Create(bool gyroscope = true, Quat? attitude = null, Quat? rotation = null, SimulationOptions? options = null)
+    public static PresentationBed Create(bool gyroscope = true, Quat? attitude = null, Quat? rotation = null, SimulationOptions? options = null, Platform.Host.RecordingHost? host = null)
     {
         options ??= new SimulationOptions();
         options.GyroSupported = gyroscope;
-        var sim = ReaderSims.BuiltWith(options);
+        var sim = ReaderSims.BuiltWith(options, host);
         sim.Gyro.Attitude = attitude ?? Attitude;
         sim.Step();
         var model = new SceneObject("Model");

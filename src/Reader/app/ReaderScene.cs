@@ -133,6 +133,9 @@ public static class ReaderScene
         if (settings.SettingsFile is { } settingsFile) ReaderSettings.LoadCurrent(settingsFile);
         // components that content packages carry are restored by their class names
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
+        TemplateLineTypes.Register();
+        // two billboards share the short name; it stays the scan line's ("Common.LookToCam" names the other)
+        TypeRegistry.Register<LookToCam>(nameof(LookToCam));
         TypeRegistry.RegisterAssembly(typeof(Platform.Joystick.TouchJoystick).Assembly);
         HostMessages.Install();
         var rt = EngineRuntime.Current;
@@ -201,6 +204,8 @@ public static class ReaderScene
         b.Object("TipUI", typeof(SwitchTipUI));
         b.Object("AimATUI", typeof(AimAtUIControl));
         b.Object("VideoTrackingPlane", typeof(MoviePlayTrackControl));
+        b.Object(SpineAnimationHelper.SceneObjectName, typeof(SpineAnimationHelper));
+        SpineAnimationHelper.RegisterTemplate();
     }
 
     private static void BuildBookModes(SceneBuild b)
