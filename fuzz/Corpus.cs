@@ -39,6 +39,14 @@ public static class Corpus
         """;
 
     /// <summary>A 3.8 binary skeleton: one bone, one slot with a region, one animation with a rotate timeline.</summary>
+    // the whole-file scramble of 2D animation actor files
+    private static byte[] ScrambledWhole(byte[] data, string key)
+    {
+        var copy = (byte[])data.Clone();
+        for (int i = 0; i < copy.Length; i++) copy[i] ^= (byte)(key[i % 7] & 0xFF);
+        return copy;
+    }
+
     private static byte[] SkeletonBinary()
     {
         var o = new List<byte>();
@@ -81,6 +89,7 @@ public static class Corpus
         byte[] bundle = [];
         byte[] wrapped = [];
         byte[] media = [];
+        byte[] lesson = [];
         sim.Load(() =>
         {
             var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Checker" };
@@ -103,6 +112,7 @@ public static class Corpus
             outer.MainAsset = text;
             wrapped = outer.Write(false);
             media = MediaSeed();
+            lesson = LessonSeed();
             EngineObject.DestroyNow(root);
         });
         var container = Engine.Assets.Format.BundleContainer.Read(bundle);
@@ -138,6 +148,7 @@ public static class Corpus
             ["cut-out"] = [Utf8("""{"texturePath":"tex.png","markerResolutionX":"640","markerResolutionY":"480","models":[{"verticlesPath":"v.txt","trianglesPath":"t.txt","soundsPath":"s.mp3","localPosX":"0.5","localPosZ":"-1","localScale":"2"}]}""")],
             ["preprocess"] = [Utf8("""{"editMode":"2","bgMusic":"music/bg.mp3"}""")],
             ["clicks"] = [Utf8(Config)],
+            ["lesson"] = [lesson],
             ["bounded-read"] = [[4, .. Utf8(Config)[..200]], [1, .. new byte[100]]],
             ["json-mapper"] =
             [
@@ -148,6 +159,8 @@ public static class Corpus
             ["atlas"] = [Utf8(Atlas)],
             ["skeleton-json"] = [Utf8(SkeletonJson)],
             ["skeleton-binary"] = [SkeletonBinary()],
+            ["anim2d-json"] = [Utf8("""[{"x":"800","y":"1200","z":"0"},{"spineData":{"isResLib":false,"spineName":"hero","spinePos":{"x":"10","y":"20"},"audioName":"a.wav"},"dialogData":{"dialogImageName":"talk","dialogPos":{"x":"1","y":"2"},"dialogScale":{"x":"3","y":"4"},"dialogContent":"Hi","fontSize":20,"contentSpeed":5}},null,{"dialogData":null}]""")],
+            ["skeletal-actor"] = [ScrambledWhole(SkeletonBinary(), Content.Settings.XorKey!)],
         };
         foreach (var (target, files) in seeds)
         {
@@ -186,6 +199,29 @@ public static class Corpus
         writer.MainAsset = root;
         var bytes = writer.Write(false);
         EngineObject.DestroyNow(root);
+        return bytes;
+    }
+
+    /// <summary>A lesson record: a model with a ground and a 3-D word, one clip with a switch effect and a sound.</summary>
+    private static byte[] LessonSeed()
+    {
+        Reader.TemplateLineTypes.Register();
+        var model = new SceneObject("Model");
+        new SceneObject("Floor", model.Transform);
+        new SceneObject("Text_0", new SceneObject("w0", new SceneObject("Text_Ctrl", model.Transform).Transform).Transform);
+        var clip = new NetModel.Data.BaseAnimClipInfoData("a")
+        {
+            soundDatas = [new NetModel.Data.AudioClipData(AudioClip.Create("s", 2205, 1, 22050))],
+            effectDatas = [new NetModel.Data.EffectData(new NetModel.Data.ToggleAbleEffData { m_ToggleObjPath = "Model/Floor" })],
+        };
+        var data = new NetModel.Data.Data_Nml(new NetModel.Data.ResInfoData("android", ""), [clip]);
+        data.SetModel(model, null, new NetModel.Data.ModelGroundData { m_ModelGroundObjs = ["Model/Floor"] }, null);
+        var writer = new BundleWriter("NmlBundle");
+        writer.Add(model);
+        writer.Add(data, "Data_Nml");
+        writer.MainAsset = data;
+        var bytes = writer.Write(false);
+        EngineObject.DestroyNow(model);
         return bytes;
     }
 

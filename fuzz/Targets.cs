@@ -56,11 +56,41 @@ public static class Targets
         ["clicks"] = Clicks,
         ["bounded-read"] = BoundedRead,
         ["json-mapper"] = b => Logged(() => MapperRecords.Map(Encoding.UTF8.GetString(b))),
+        ["lesson"] = Lesson,
         ["mp4"] = b => Refusing<Platform.Video.Mp4FormatException>(() => Platform.Video.Mp4Boxes.Read(b)),
         ["atlas"] = b => Refusing<Platform.Skeletal.AtlasFormatException>(() => Platform.Skeletal.Atlas.Parse(Encoding.UTF8.GetString(b))),
         ["skeleton-json"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonJson(SkeletalAtlas) { Scale = 0.01f }.Read(Encoding.UTF8.GetString(b))),
         ["skeleton-binary"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonBinary(SkeletalAtlas) { Scale = 0.01f }.Read(b)),
+        ["anim2d-json"] = b => Logged(() => ZUPSpine.TwoDimensionPlayer.Parse(Encoding.UTF8.GetString(b)) is not null),
+        ["skeletal-actor"] = SkeletalActor,
     };
+
+    private static bool s_lessonTypes;
+
+    /// <summary>A lesson model bundle: opened, and a lesson record in it builds its effects and avatar on an actor.</summary>
+    private static void Lesson(byte[] b) => Logged(() =>
+    {
+        if (!s_lessonTypes) { TemplateLineTypes.Register(); s_lessonTypes = true; }
+        var bundle = AssetBundle.LoadFromMemory(b);
+        if (bundle is null) return false;
+        if (bundle.MainAsset is NetModel.Data.Data_Nml data)
+        {
+            var actor = new SceneObject("Actor");
+            new SceneObject("EffectPlayer", actor.Transform);
+            var model = data.prefab_Model ? EngineObject.Instantiate(data.prefab_Model!, actor.Transform) : new SceneObject("Model", actor.Transform);
+            model.Name = "Model";
+            var effects = actor.Add<NetModel.Player.BaseEffectPlayer>();
+            foreach (var clip in (data.animClipInfoDatas ?? new()).Take(Math.Clamp(data.animClipNum, 0, 16)))
+                if (clip is not null) effects.StartStep(effects.InitEffect(clip.animClipName, clip.effectDatas, actor.Transform));
+            model.GetOrAdd<Animator>();
+            model.Add<NetModel.Player.BaseAvatar>().Init(data.animCtrl, data.modelGroundData, data.modelMirrorData, data.animClipInfoDatas, null, null, null);
+            Content.Sim.Step(8);
+            effects.Reset();
+            EngineObject.DestroyNow(actor);
+        }
+        bundle.Unload(true);
+        return true;
+    });
 
     /// <summary>
     /// A whole-file read under a cap the input's first byte sets (its value × 64 bytes): the file reads back exactly
@@ -90,6 +120,18 @@ public static class Targets
             (files.MaxBytes, files.LatencyFrames) = (max, latency);
         }
     }
+
+    // a scrambled binary skeleton of a 2D animation actor, descrambled and read through the actor's in-memory assets
+    private static void SkeletalActor(byte[] b) => Logged(() =>
+    {
+        ReaderSettings.Current = Content.Settings;
+        var bytes = (byte[])b.Clone();
+        ZUPSpine.SpineHelper.DeEnCodeBytes(ref bytes);
+        var texture = new Texture2D(2, 2) { Name = "hero" };
+        var atlas = new ZUPSpine.AtlasAsset_Custom { Name = "hero", m_AtlasString = Corpus.Atlas, Materials = [new Material(Shader.Find("Unlit/Texture")) { MainTexture = texture }] };
+        var data = new ZUPSpine.SkeletonDataAsset_Custom { Name = "hero", m_SkeletonJsonDataName = "hero", m_SkeletonJsonBytes = bytes, AtlasAssets = [atlas] };
+        return data.GetSkeletonData(false) is not null;
+    });
 
     /// <summary>The atlas the skeleton seeds' region attachments are found in.</summary>
     private static readonly Platform.Skeletal.AtlasAttachmentLoader SkeletalAtlas = new([Platform.Skeletal.Atlas.Parse(Corpus.Atlas)]);

@@ -9,7 +9,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -25,6 +25,7 @@ public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string
 /// at T see IMAGE [X Y Z RX RY RZ] | at T unsee IMAGE | at T code qr|barcode TEXT | at T recognize ID
 /// at T gyro X Y Z W | at T key NAME | at T show OBJECT | at T invoke OBJECT METHOD [TEXT] | at T shot FILE
 /// at T joystick [NAME] X Y SECONDS | at T turn OBJECT|camera RX RY RZ
+/// at T accel X Y Z | at T drag2 X1 Y1 X2 Y2 SECONDS | gyro none | clock HH:MM
 /// run T
 /// </code>
 /// <c>content SOURCE [DEST]</c> copies a file or a folder into the content root (as DEST, a path inside the
@@ -117,6 +118,17 @@ public sealed class PlayScript
             }
             case "content":
                 return ParseContent(n, words[1..], CommandKind.Content, 0, baseDir);
+            case "gyro":
+                // the device has no gyroscope (a setting of the device, before the scene is built)
+                if (words.Length != 2 || words[1] != "none") throw new ScriptException(n, "usage: gyro none (or at T gyro X Y Z W)");
+                return new ScriptCommand(n, CommandKind.GyroNone, 0, []);
+            case "clock":
+            {
+                // the local time of day when the run starts (the simulated clock's date stays)
+                if (words.Length != 2 || !TimeOnly.TryParseExact(words[1], "HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
+                    throw new ScriptException(n, "usage: clock HH:MM (00:00 to 23:59)");
+                return new ScriptCommand(n, CommandKind.Clock, 0, [words[1]], Numbers: [time.Hour, time.Minute]);
+            }
             case "run":
                 Need(n, words, 2, "run T");
                 return new ScriptCommand(n, CommandKind.Run, Time(n, words[1]), []);
@@ -246,6 +258,12 @@ public sealed class PlayScript
             case "gyro":
                 Need(n, words, 7, "at T gyro X Y Z W");
                 return new ScriptCommand(n, CommandKind.Gyro, at, args, Numbers: args.Select(a => Num(n, a)).ToArray());
+            case "accel":
+                Need(n, words, 6, "at T accel X Y Z");
+                return new ScriptCommand(n, CommandKind.Accel, at, args, Numbers: args.Select(a => Num(n, a)).ToArray());
+            case "drag2":
+                Need(n, words, 8, "at T drag2 X1 Y1 X2 Y2 SECONDS");
+                return new ScriptCommand(n, CommandKind.Drag2, at, args, Numbers: [Num(n, args[0]), Num(n, args[1]), Num(n, args[2]), Num(n, args[3]), Hold(n, args[4])]);
             case "key":
                 Need(n, words, 4, "at T key NAME");
                 if (!char.IsLetter(args[0][0]) || !Enum.TryParse<Engine.KeyCode>(args[0], ignoreCase: true, out var key) || key == Engine.KeyCode.None)

@@ -107,7 +107,8 @@ public sealed class ScriptRunner
 
         var context = new PlayContext();
         int w = 1080, h = 1920;
-        bool raster = false;
+        bool raster = false, gyro = true;
+        (int Hour, int Minute)? clock = null;
         foreach (var c in _script.Commands)
         {
             switch (c.Kind)
@@ -124,11 +125,14 @@ public sealed class ScriptRunner
                 case CommandKind.Marker: context.Markers.Add((c.Args[0], c.Args[1])); break;
                 case CommandKind.Content: context.ContentFiles.Add((c.Args[0], c.Args[1])); break;
                 case CommandKind.Raster: raster = c.Args[0] == "on"; break;
+                case CommandKind.GyroNone: gyro = false; break;
+                case CommandKind.Clock: clock = ((int)c.Numbers![0], (int)c.Numbers[1]); break;
             }
         }
 
-        using var sim = new Simulation(new SimulationOptions { ScreenWidth = w, ScreenHeight = h });
+        using var sim = new Simulation(new SimulationOptions { ScreenWidth = w, ScreenHeight = h, GyroSupported = gyro });
         Sim = sim;
+        if (clock is { } hm) sim.Clock.LocalStart = sim.Clock.LocalStart.Date.AddHours(hm.Hour).AddMinutes(hm.Minute);
         // Drawing the screen picture into pixels costs real time for large on-screen models; a script that
         // reads the picture (a screen capture) turns it on.
         RenderSystem.RasterEnabled = raster;
@@ -151,7 +155,7 @@ public sealed class ScriptRunner
             DeviceCameraFeed.Current.Live = _pageView.PictureFor;
         }
 
-        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.Run))
+        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.GyroNone or CommandKind.Clock or CommandKind.Run))
             .OrderBy(c => c.At).ThenBy(c => c.Line).ToList();
         int next = 0;
         double frame = sim.Clock.FrameTicks / (double)Clock.TicksPerSecond;
@@ -262,7 +266,10 @@ public sealed class ScriptRunner
         sim.Touch.Path(f => f <= 0f ? centre : push, seconds);
     }
 
-    /// <summary>Prints an object and its children: name, local position, local scale, whether it is inactive and whether its renderer is off.</summary>
+    /// <summary>Pixels between the two fingers of a drag2 line.</summary>
+    public const float TwoFingerGap = 120f;
+
+    /// <summary>Prints an object and its children: name, local position, local scale, local Euler angles, whether it is inactive and whether its renderer is off.</summary>
     private void Show(Simulation sim, string name)
     {
         var t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
@@ -280,10 +287,22 @@ public sealed class ScriptRunner
     private static string Describe(SceneObject o)
     {
         static string V(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.x:0.###}, {v.y:0.###}, {v.z:0.###})");
+        // angles in [0, 360) to three decimals: 359.9999 prints as 0, never as 360 or -0
+        static float Deg(float a)
+        {
+            double r = Math.Round(a, 3);
+            if (r >= 360) r -= 360;
+            return r == 0 ? 0f : (float)r;
+        }
+        static string A(Vec3 e) => V(new Vec3(Deg(e.x), Deg(e.y), Deg(e.z)));
         var tr = o.Transform;
         // an object whose own renderer is switched off draws nothing although it is active
         bool unrendered = o.Get<Renderer>() is { Enabled: false };
-        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}";
+        // the first text on or below the object (a bubble's typed text, a label)
+        string? text = o.GetAllInChildren<TextLabel>(includeInactive: true).Select(l => l.Text)
+            .Concat(o.GetAllInChildren<Platform.Widgets.UILabel>(includeInactive: true).Select(l => l.Text)).FirstOrDefault();
+        string shown = text is null ? "" : " text \"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{shown}";
     }
 
     /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>
@@ -344,6 +363,18 @@ public sealed class ScriptRunner
             case CommandKind.Gyro:
                 sim.Gyro.Attitude = new Quat(n![0], n[1], n[2], n[3]);
                 break;
+            case CommandKind.Accel:
+                sim.Acceleration = new Vec3(n![0], n[1], n[2]);
+                break;
+            case CommandKind.Drag2:
+            {
+                // two fingers side by side, TwoFingerGap pixels apart, moving together
+                float x1 = n![0], y1 = n[1], x2 = n[2], y2 = n[3];
+                const float half = TwoFingerGap / 2f;
+                sim.Touch.Path(f => new Vec2(x1 - half + (x2 - x1) * f, y1 + (y2 - y1) * f), n[4]);
+                sim.Touch.Path(f => new Vec2(x1 + half + (x2 - x1) * f, y1 + (y2 - y1) * f), n[4]);
+                break;
+            }
             case CommandKind.Key:
                 sim.Keys.Press(Enum.Parse<KeyCode>(c.Args[0]));
                 break;
@@ -410,7 +441,7 @@ public sealed class ScriptRunner
             if (c.Text is not null)
             {
                 var type = target.GetParameters()[0].ParameterType;
-                arg = type == typeof(string) ? c.Text : s_invokeArgs[type](c.Text)
+                arg = type == typeof(string) ? ImagePath(c.Text) : s_invokeArgs[type](c.Text)
                     ?? throw new ScriptException(c.Line, $"invoke: {method} takes a {type.Name}, not \"{c.Text}\"");
             }
             if (typeof(IEnumerator).IsAssignableFrom(target.ReturnType))

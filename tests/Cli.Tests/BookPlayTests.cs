@@ -33,11 +33,11 @@ public sealed class BookPlayTests
         var shown = lines.Where(l => l.Contains(" show ", StringComparison.Ordinal) && At(l) < 4).ToList();
         Assert.Equal(
         [
-            "3.167 show ARUI at (0, 0, 0) scale (1, 1, 1)",
-            "3.167 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8)",
-            "3.167 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8)",
+            "3.167 show ARUI at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
+            "3.167 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
+            "3.167 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
         ], shown);
-        Assert.Contains("5.467 show ARUI at (0, 0, 0) scale (0, 0, 0)", lines);
+        Assert.Contains("5.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)", lines);
         Assert.Contains(lines, l => l.EndsWith(" MsgSetCurMarkerIndex(-1)", StringComparison.Ordinal) && At(l) > 5);
     }
 
@@ -45,7 +45,7 @@ public sealed class BookPlayTests
     public void The_host_s_marker_size_ratio_chooses_the_placement_row()
     {
         var lines = Play("play", RepoFile("samples", "book1", "ratio.play"));
-        Assert.Contains("3.167 show ARUI/modelbtnA at (-1.125, 0, 0.3) scale (0.8, 0.8, 0.8)", lines);
+        Assert.Contains("3.167 show ARUI/modelbtnA at (-1.125, 0, 0.3) scale (0.8, 0.8, 0.8) angles (90, 0, 0)", lines);
     }
 
     [Fact]

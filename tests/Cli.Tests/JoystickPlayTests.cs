@@ -32,9 +32,9 @@ public sealed class JoystickPlayTests
     {
         var lines = Play(RepoFile("samples", "joystick", "walk.play"), "--audio");
 
-        Assert.Contains("3.967 show OperatingObject at (0, -2, 8) scale (1, 1, 1)", lines);
+        Assert.Contains("3.967 show OperatingObject at (0, -2, 8) scale (1, 1, 1) angles (0, 180, 0)", lines);
         Assert.Contains("3.967 joystick Joystick (1, 0) for 1 s", lines);
-        Assert.Contains("5.467 show OperatingObject at (2.073, -2, 7.62) scale (1, 1, 1)", lines);
+        Assert.Contains("5.467 show OperatingObject at (2.073, -2, 7.62) scale (1, 1, 1) angles (0, 90.001, 0)", lines);
         Assert.Equal(
         [
             "5.000 log INFO ==yyy=",
@@ -66,10 +66,10 @@ public sealed class JoystickPlayTests
         // the walk's step sound at 0.4 s of each 0.5 s cycle, from the first cycle of the joystick walk
         Assert.Equal(["4.367 audio step on SoundEffect", "4.867 audio step on SoundEffect"], lines.Where(l => l.Contains(" audio step ", StringComparison.Ordinal)).Take(2));
         // the performance lasts the 2.2 s introduction and 0.1 s: the path line, off while it performs, is drawn again
-        Assert.Contains("8.167 show Line at (0, 0, 0) scale (1, 1, 1) unrendered", lines);
-        Assert.Contains("8.367 show Line at (0, 0, 0) scale (1, 1, 1)", lines);
+        Assert.Contains("8.167 show Line at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) unrendered", lines);
+        Assert.Contains("8.367 show Line at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         // the second B within the cooldown placed nothing: three placements in all
-        Assert.Contains("26.967 show OperatingObject at (6.928, -2, 4) scale (1, 1, 1)", lines);
+        Assert.Contains("26.967 show OperatingObject at (6.928, -2, 4) scale (1, 1, 1) angles (0, 240, 0)", lines);
         Assert.Contains("27.967 MsgShowOperatinView(true)", lines);
         Assert.Contains("28.467 show OperatingObject: no active object of that name", lines);
         Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
@@ -77,26 +77,38 @@ public sealed class JoystickPlayTests
     }
 
     [Fact]
+    public void Without_a_gyroscope_the_joystick_walks_without_turning_the_camera_and_a_drag_elsewhere_turns_it()
+    {
+        var lines = Play(RepoFile("samples", "joystick", "walk-nogyro.play"));
+
+        // the same walk as with the camera held still: the finger on the joystick is not a look-around drag
+        Assert.Contains("5.467 show OperatingObject at (2.073, -2, 7.62) scale (1, 1, 1) angles (0, 90.001, 0)", lines);
+        // after the drag the same push walks off at the camera's new heading
+        Assert.Contains("8.467 show OperatingObject at (4.442, -2, 7.952) scale (1, 1, 1) angles (0, 83.611, 0)", lines);
+        Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_flying_game_climbs_flies_lands_takes_off_shoots_and_pools_its_effects()
     {
         var lines = Play(RepoFile("samples", "joystick", "fly.play"), "--audio");
 
-        Assert.Contains("3.967 show Actor at (0, 12, 8) scale (1, 1, 1)", lines);
-        Assert.Contains("3.967 show Shadow at (0, 0, 8) scale (0.916, 0, 0.916)", lines);
-        Assert.Contains("5.467 show Actor at (0, 16.833, 8) scale (1, 1, 1)", lines);
-        Assert.Contains("7.467 show Actor at (0, 16.833, 12.833) scale (1, 1, 1)", lines);
-        Assert.Contains("11.967 show Actor at (0, 0.5, 12.833) scale (1, 1, 1)", lines);
-        Assert.Contains("13.467 show Actor at (0, 2.667, 12.833) scale (1, 1, 1)", lines);
+        Assert.Contains("3.967 show Actor at (0, 12, 8) scale (1, 1, 1) angles (0, 180, 0)", lines);
+        Assert.Contains("3.967 show Shadow at (0, 0, 8) scale (0.916, 0, 0.916) angles (0, 0, 0)", lines);
+        Assert.Contains("5.467 show Actor at (0, 16.833, 8) scale (1, 1, 1) angles (0, 180, 0)", lines);
+        Assert.Contains("7.467 show Actor at (0, 16.833, 12.833) scale (1, 1, 1) angles (0.279, 0, 0)", lines);
+        Assert.Contains("11.967 show Actor at (0, 0.5, 12.833) scale (1, 1, 1) angles (0.279, 0, 0)", lines);
+        Assert.Contains("13.467 show Actor at (0, 2.667, 12.833) scale (1, 1, 1) angles (0.279, 0, 0)", lines);
         // "Shoot": the model squashes, its events sound and puff
-        Assert.Contains("14.167 show Actor/Model at (0, 0, 0) scale (1, 1, 0.825)", lines);
+        Assert.Contains("14.167 show Actor/Model at (0, 0, 0) scale (1, 1, 0.825) angles (0, 4.815, 0)", lines);
         Assert.Equal(
         [
             "14.067 audio zap on FlyAudio", "14.300 audio pop on FlyAudio", "14.467 audio zap on FlyAudio", "14.700 audio pop on FlyAudio",
             "16.567 audio zap on FlyAudio", "16.800 audio pop on FlyAudio",
         ], Marks(lines, " on FlyAudio"));
         // two overlapping puffs make two copies; the third puff reuses the first copy, which has died out
-        Assert.Equal(2, lines.Count(l => l == "14.967 show FlyGame(Clone)/Puff(Clone) at (0, 0, 0) scale (1, 1, 1)"));
-        Assert.Equal(2, lines.Count(l => l == "16.967 show FlyGame(Clone)/Puff(Clone) at (0, 0, 0) scale (1, 1, 1)"));
+        Assert.Equal(2, lines.Count(l => l == "14.967 show FlyGame(Clone)/Puff(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)"));
+        Assert.Equal(2, lines.Count(l => l == "16.967 show FlyGame(Clone)/Puff(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)"));
         Assert.Contains("17.967 show Actor: no active object of that name", lines);
         Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
     }

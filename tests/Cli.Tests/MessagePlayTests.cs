@@ -37,9 +37,9 @@ public sealed class MessagePlayTests
         var lines = Play("play", RepoFile("samples", "messages", "courseware-model.play"), "--log");
         Assert.Equal(["2.000 MsgShowModelLoadingView()"], lines.Where(l => l.Contains("MsgShowModelLoadingView", StringComparison.Ordinal)));
         Assert.Equal(["2.133 MsgRemoveModelLoadingView()"], lines.Where(l => l.Contains("MsgRemoveModelLoadingView", StringComparison.Ordinal)));
-        Assert.Contains("2.967 show Cube(Clone) at (0, 0, 0) scale (1, 1, 1)", lines);
+        Assert.Contains("2.967 show Cube(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains(lines, l => l.StartsWith("3.500 log ERROR Refused courseware model path \"/etc/cube.zupfbx\"", StringComparison.Ordinal));
-        Assert.Contains("3.967 show Cube(Clone) at (0, 0, 0) scale (1, 1, 1)", lines);
+        Assert.Contains("3.967 show Cube(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.DoesNotContain(lines, l => l.Contains("dropped", StringComparison.Ordinal) || l.Contains("Superseded", StringComparison.Ordinal));
         Assert.Single(lines, l => l.StartsWith("3.967 show Cube(Clone) at", StringComparison.Ordinal));
     }

@@ -39,10 +39,10 @@ public sealed class ModePlayTests
             "page.play", "2.967",
             ["MsgShowToOffLineView()", "MsgSetResetType(1)"],
             [
-                "3.467 show ARUI at (0, 0, 0) scale (0, 0, 0)",
-                "3.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8)",
-                "3.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8)",
-                "3.467 show LoadModel at (0, 0, 0) scale (0, 0, 0)",
+                "3.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
+                "3.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
+                "3.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
+                "3.467 show LoadModel at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
             ]
         },
         {
@@ -50,10 +50,10 @@ public sealed class ModePlayTests
             "audio.play", "3.967",
             ["MsgShowToOffLineView()", "MsgStopAllAudio()", "MsgDisActiveResetButton()", "MsgSetResetType(1)"],
             [
-                "4.467 show ARUI at (0, 0, 0) scale (0, 0, 0)",
-                "4.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8)",
-                "4.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8)",
-                "4.467 show LoadModel at (0, 0, 0) scale (0, 0, 0)",
+                "4.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
+                "4.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
+                "4.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
+                "4.467 show LoadModel at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
             ]
         },
         {
@@ -61,52 +61,52 @@ public sealed class ModePlayTests
             "model.play", "4.967",
             ["MsgShowToOffLineView()", "MsgStopAllAudio()", "MsgIsScanMode()", "MsgIsShowModel(0)", "MsgSetResetType(1)"],
             [
-                "5.467 show ARUI at (0, 0, 0) scale (0, 0, 0)",
-                "5.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8)",
-                "5.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8)",
-                "5.467 show LoadModel at (0, 0, 0) scale (0, 0, 0)",
-                "5.467 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1)",
+                "5.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
+                "5.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
+                "5.467 show ARUI/audiobtnB at (0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
+                "5.467 show LoadModel at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
+                "5.467 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0)",
             ]
         },
         {
             "freeview.play", "3.967",
             ["MsgShowToOffLineView()", "MsgClickBackBtnWhenCustomBooksMode()"],
-            ["4.967 show ARUI at (0, 0, 0) scale (1, 1, 1)", "4.967 show LoadModel at (0, 0, 0) scale (1, 1, 1)"]
+            ["4.967 show ARUI at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", "4.967 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)"]
         },
         {
             "wordrec.play", "2.967",
             ["MsgShowToOffLineView()", "MsgClickBackBtnWhenCustomBooksMode()"],
-            ["3.467 show ARUI at (0, 0, 0) scale (1, 1, 1)", "3.467 show LoadModel at (0, 0, 0) scale (1, 1, 1)"]
+            ["3.467 show ARUI at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", "3.467 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)"]
         },
         {
             "encyclopedia.play", "2.967",
             ["MsgShowToOffLineView()", "MsgClickBackBtnWhenCustomBooksMode()"],
-            ["3.467 show ARUI at (0, 0, 0) scale (1, 1, 1)", "3.467 show LoadModel at (0, 0, 0) scale (1, 1, 1)"]
+            ["3.467 show ARUI at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", "3.467 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)"]
         },
         {
             "schedule.play", "2.967",
             ["MsgShowToOffLineView()", "MsgClickBackBtnWhenCustomBooksMode()"],
-            ["3.467 show ARUI at (0, 0, 0) scale (1, 1, 1)", "3.467 show LoadModel at (0, 0, 0) scale (1, 1, 1)"]
+            ["3.467 show ARUI at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", "3.467 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)"]
         },
         {
             "courseware.play", "2.967",
             ["MsgShowToOffLineView()", "MsgClickBackBtnWhenCustomBooksMode()"],
-            ["3.467 show ARUI at (0, 0, 0) scale (1, 1, 1)", "3.467 show LoadModel at (0, 0, 0) scale (1, 1, 1)"]
+            ["3.467 show ARUI at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", "3.467 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)"]
         },
         {
             // two mode steps ask for it, the host hears it once
             "continuous.play", "2.967",
             ["MsgShowToOffLineView()", "MsgClickBackBtnWhenCustomBooksMode()"],
-            ["3.467 show ARUI at (0, 0, 0) scale (1, 1, 1)", "3.467 show LoadModel at (0, 0, 0) scale (1, 1, 1)"]
+            ["3.467 show ARUI at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", "3.467 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)"]
         },
         {
             // the card's button list goes, its buttons are destroyed
             "wordcards.play", "2.967",
             ["MsgShowToOffLineView()", "MsgStopAllAudio()", "MsgIsScanMode()", "MsgSetResetType(1)"],
             [
-                "3.467 show WordUIBtnRow at (0, 0, 0) scale (1, 1, 1)",
-                "3.467 show ARUI at (0, 0, 0) scale (0, 0, 0)",
-                "3.467 show LoadModel at (0, 0, 0) scale (0, 0, 0)",
+                "3.467 show WordUIBtnRow at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
+                "3.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
+                "3.467 show LoadModel at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
             ]
         },
     };
@@ -138,7 +138,7 @@ public sealed class ModePlayTests
     public void The_word_card_list_goes_back_one_level_at_a_time_and_recognition_aims_again_half_a_second_later()
     {
         var lines = Play("back", "wordcards.play", "--tracker");
-        Assert.Contains("2.467 show WordUIBtnRow/modelbtnA at (-1.5, 1.5, 4) scale (1, 1, 1)", lines);
+        Assert.Contains("2.467 show WordUIBtnRow/modelbtnA at (-1.5, 1.5, 4) scale (1, 1, 1) angles (90, 0, 0)", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("3.467 show WordUIBtnRow/", StringComparison.Ordinal));
         Assert.Contains("3.467 qex zupRecognition.setAim(240, 180)", lines);
         var backs = lines.Where(l => l.EndsWith(" MsgClickBackBtnWhenCustomBooksMode()", StringComparison.Ordinal)).ToList();
@@ -202,11 +202,11 @@ public sealed class ModePlayTests
             "2.000 log INFO layout landscape 1920x1080: widthRatio 1.6875 heightRatio 2 ScanFrame 730.6875 x 521.4375",
             "3.000 log INFO layout portrait 1080x1920: widthRatio 1.6875 heightRatio 2 ScanFrame 730.6875 x 521.4375",
         ], lines.Where(l => l.Contains(" log INFO layout ", StringComparison.Ordinal)));
-        Assert.Contains("1.467 show AimATUI at (0, 0, 0) scale (118.125, 118.125, 1)", lines);
-        Assert.Contains("2.467 show AimATUI at (0, 0, 0) scale (153.563, 153.563, 1)", lines);
-        Assert.Contains("2.467 show ScanUI at (0, 0, 0) scale (1.8, 1.8, 1.8)", lines);
-        Assert.Contains("3.467 show AimATUI at (0, 0, 0) scale (118.125, 118.125, 1)", lines);
-        Assert.Contains("3.467 show ScanUI at (0, 0, 0) scale (1, 1, 1)", lines);
+        Assert.Contains("1.467 show AimATUI at (0, 0, 0) scale (118.125, 118.125, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("2.467 show AimATUI at (0, 0, 0) scale (153.563, 153.563, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("2.467 show ScanUI at (0, 0, 0) scale (1.8, 1.8, 1.8) angles (0, 0, 0)", lines);
+        Assert.Contains("3.467 show AimATUI at (0, 0, 0) scale (118.125, 118.125, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("3.467 show ScanUI at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
     }
 
     [Theory]
@@ -221,14 +221,14 @@ public sealed class ModePlayTests
         var lines = Play("extras", "video.play");
         Assert.Equal(
         [
-            "3.067 show VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281) unrendered",
-            "3.867 show VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281) unrendered",
-            "4.067 show VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281)",
-            "4.067 show LoadModel at (0, 0, 0) scale (1, 1, 1)",
-            "4.067 show LoadModel/VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281)",
-            "7.167 show VideoTrackingPlane at (0, 0, 8) scale (0.374, 1.17, 0.281) unrendered",
-            "7.967 show VideoTrackingPlane at (0, 0, 8) scale (0.374, 1.17, 0.281) unrendered",
-            "7.967 show LoadModel at (0, 0, 0) scale (1, 1, 1)",
+            "3.067 show VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281) angles (0, 0, 0) unrendered",
+            "3.867 show VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281) angles (0, 0, 0) unrendered",
+            "4.067 show VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281) angles (0, 0, 0)",
+            "4.067 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 90, 0)",
+            "4.067 show LoadModel/VideoTrackingPlane at (0, 0, 0) scale (0.374, 1.17, 0.281) angles (0, 0, 0)",
+            "7.167 show VideoTrackingPlane at (0, 0, 8) scale (0.374, 1.17, 0.281) angles (90, 180, 0) unrendered",
+            "7.967 show VideoTrackingPlane at (0, 0, 8) scale (0.374, 1.17, 0.281) angles (90, 180, 0) unrendered",
+            "7.967 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 90, 0)",
         ], lines.Where(l => l.Contains(" show ", StringComparison.Ordinal)));
     }
 }

@@ -53,13 +53,13 @@ public sealed class RoadPlayTests
     {
         var lines = Play("play", RepoFile("samples", "road", "road.play"));
         int found = IndexOf(lines, "3.033 MsgSetCurMarkerIndex(0)");
-        int buttons = IndexOf(lines, "3.167 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8)");
+        int buttons = IndexOf(lines, "3.167 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)");
         // the named object's projected point; the dispatcher's ray through it hits the button's collider
         int tap = IndexOf(lines, "3.467 tap modelbtnA at (415.3, 1059.8)");
         int shown = IndexOf(lines, "3.600 MsgIsShowModel(1)");
         int loading = IndexOf(lines, "3.600 MsgShowModelLoadingView()");
         int loaded = IndexOf(lines, "3.733 MsgRemoveModelLoadingView()");
-        int model = IndexOf(lines, "3.967 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1)");
+        int model = IndexOf(lines, "3.967 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0)");
         Assert.True(found < buttons && buttons < tap && tap < shown && shown < loading && loading < loaded && loaded < model);
         // a model button is no screen tap and no button click for the host
         Assert.DoesNotContain(lines, l => l.Contains("MsgClickScreenEvent", StringComparison.Ordinal) || l.Contains("MsgBtnClick", StringComparison.Ordinal));
@@ -68,15 +68,15 @@ public sealed class RoadPlayTests
         int touch = IndexOf(lines, "4.300 MsgModelColliderTouchEvent(\"a1\", \"collider1\")");
         Assert.True(model < touch);
         // the page lost while the model is shown keeps the model in the gyroscope view
-        IndexOf(lines, "4.967 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1)");
+        IndexOf(lines, "4.967 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0)");
 
         int back = IndexOf(lines, "5.500 MsgIsShowModel(0)");
         IndexOf(lines, "5.500 MsgIsScanMode()");
-        IndexOf(lines, "5.967 show LoadModel at (0, 0, 0) scale (0, 0, 0)");
+        IndexOf(lines, "5.967 show LoadModel at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)");
         Assert.DoesNotContain(lines, l => l.StartsWith("5.967 show LoadModel/", StringComparison.Ordinal));
         // scanning again: the page is found and its buttons come back
         int again = IndexOf(lines, "6.533 MsgSetCurMarkerIndex(0)");
-        IndexOf(lines, "6.967 show ARUI at (0, 0, 0) scale (1, 1, 1)");
+        IndexOf(lines, "6.967 show ARUI at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)");
         Assert.True(touch < back && back < again);
         Assert.Single(lines, l => l.EndsWith(" MsgIsShowModel(1)", StringComparison.Ordinal));
     }
@@ -101,13 +101,13 @@ public sealed class RoadPlayTests
         Assert.Contains(lines, l => l.StartsWith("3.600 log INFO =====   GameGlobal.downLoadingModelPath ===111===", StringComparison.Ordinal)
             && l.EndsWith("/content/b1/others/cube5x_android.unity3d", StringComparison.Ordinal));
         // nothing loads before the answer
-        IndexOf(lines, "4.467 show LoadModel at (0, 0, 0) scale (1, 1, 1)");
+        IndexOf(lines, "4.467 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)");
         Assert.DoesNotContain(lines, l => l.StartsWith("4.467 show LoadModel/", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => At(l) < 5.5 && l.EndsWith(" MsgShowModelLoadingView()", StringComparison.Ordinal));
 
         int loading = IndexOf(lines, "5.500 MsgShowModelLoadingView()");
         int loaded = IndexOf(lines, "5.633 MsgRemoveModelLoadingView()");
-        int shown = IndexOf(lines, "6.467 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1)");
+        int shown = IndexOf(lines, "6.467 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0)");
         Assert.True(missing < loading && loading < loaded && loaded < shown);
         Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
     }
@@ -164,7 +164,7 @@ public sealed class RoadPlayTests
         int loaded = lines.FindIndex(l => l.EndsWith(" MsgRemoveModelLoadingView()", StringComparison.Ordinal));
         Assert.True(loaded > shown);
         Assert.InRange(At(lines[loaded]), 3.7, 3.74);
-        IndexOf(lines, "4.467 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1)");
+        IndexOf(lines, "4.467 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0)");
         Assert.DoesNotContain(lines, l => l.EndsWith(" MsgIsShowModel(0)", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
     }

@@ -23,21 +23,23 @@ public sealed class TouchPlayTests
         Assert.Equal(0, Arbook.Run(["play", RepoFile("samples", "extras", "touch", "touch.play"), "--log"], stdout, stderr));
         var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
 
-        Assert.Contains("3.967 show TouchModel(Clone)/PathCollider at (-1, 0.5, 1) scale (1, 1, 1)", lines);
-        Assert.Contains("4.967 tap PathCollider at (761.7, 1181.7)", lines);
+        // on a device without a gyroscope the lost page hid the model; the screen tap at 5.3 s tracks it again
+        Assert.Contains("5.433 MsgSetCurMarkerIndex(0)", lines);
+        Assert.Contains("5.967 show TouchModel(Clone)/PathCollider at (-1, 0.5, 1) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("6.467 tap PathCollider at (761.7, 1181.7)", lines);
         var steps = lines.Where(l => l.Contains(" log INFO touch animation: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(
         [
-            "5.100 log INFO touch animation: path",
-            "6.100 log INFO touch animation: process P2",   // the path is interrupted after about 1 s
-            "6.600 log INFO touch animation: path",         // P2 ended: the path resumes
-            "7.600 log INFO touch animation: idle",         // the path's remaining second
-            "9.100 log INFO touch animation: process P0",
-            "9.600 log INFO touch animation: idle",
-            "10.100 log INFO touch animation: process P1",   // the same collider again: its next animation
-            "10.600 log INFO touch animation: idle",
-            "11.100 log INFO touch animation: process Q0",  // another collider starts at its first
-            "11.600 log INFO touch animation: idle",
+            "6.600 log INFO touch animation: path",
+            "7.600 log INFO touch animation: process P2",   // the path is interrupted after about 1 s
+            "8.100 log INFO touch animation: path",         // P2 ended: the path resumes
+            "9.100 log INFO touch animation: idle",         // the path's remaining second
+            "10.600 log INFO touch animation: process P0",
+            "11.100 log INFO touch animation: idle",
+            "11.600 log INFO touch animation: process P1",   // the same collider again: its next animation
+            "12.100 log INFO touch animation: idle",
+            "12.600 log INFO touch animation: process Q0",  // another collider starts at its first
+            "13.100 log INFO touch animation: idle",
         ], steps);
         Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal));
     }

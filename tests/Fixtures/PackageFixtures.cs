@@ -137,6 +137,42 @@ public static class PackageFixtures
     }
 
     /// <summary>
+    /// A textured unit cube "Cube" (24 vertices, 12 triangles, uv per face) whose material "cube" holds a
+    /// <paramref name="textureSide"/>² RGBA texture of seeded noise: a model package of some weight.
+    /// </summary>
+    public static SceneObject TexturedCube(int textureSide = 256, string name = "Cube")
+    {
+        var root = new SceneObject(name);
+        var v = new List<Vec3>();
+        var uv = new List<Vec2>();
+        var tris = new List<int>();
+        Vec3[] normals = [Vec3.right, Vec3.left, Vec3.up, Vec3.down, Vec3.forward, Vec3.back];
+        foreach (var n in normals)
+        {
+            var a = new Vec3(n.y, n.z, n.x);
+            var b = Vec3.Cross(n, a);
+            int s = v.Count;
+            v.AddRange([(n - a - b) * 0.5f, (n + a - b) * 0.5f, (n + a + b) * 0.5f, (n - a + b) * 0.5f]);
+            uv.AddRange([new Vec2(0, 0), new Vec2(1, 0), new Vec2(1, 1), new Vec2(0, 1)]);
+            tris.AddRange([s, s + 1, s + 2, s, s + 2, s + 3]);
+        }
+        var mesh = new Mesh { Name = "CubeMesh", Vertices = v.ToArray(), Uv = uv.ToArray(), Triangles = tris.ToArray() };
+        var tex = new Texture2D(textureSide, textureSide, TextureFormat.RGBA32, mipChain: false) { Name = "cube" };
+        var noise = new byte[textureSide * textureSide * 4];
+        new Random(11).NextBytes(noise);
+        var pixels = new Color32[textureSide * textureSide];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32(noise[i * 4], noise[i * 4 + 1], noise[i * 4 + 2], 255);
+        tex.SetPixels32(pixels);
+        tex.Apply();
+        root.Add<MeshFilter>().SharedMesh = mesh;
+        var material = new Material(Shader.Find("Unlit/Texture")) { Name = "cube" };
+        material.MainTexture = tex;
+        root.Add<MeshRenderer>().SharedMaterial = material;
+        root.Add<BoxCollider>();
+        return root;
+    }
+
+    /// <summary>
     /// A model template "Owl" with one quad child per material: child i is named "Part" + i and its renderer's
     /// material has the given name and shader (a shader the engine lacks arrives with an empty name).
     /// </summary>

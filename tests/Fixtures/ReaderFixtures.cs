@@ -95,6 +95,14 @@ public sealed class ScanBed : IDisposable
     public SceneObject ButtonAnchor => SceneObject.Find(ReaderScene.ButtonAnchorName)!;
     public SceneObject ModelAnchor => SceneObject.Find(ReaderScene.ModelAnchorName)!;
 
+    /// <summary>The device reports no gyroscope (the scene's gyroscope camera is told so too); gives the bed.</summary>
+    public ScanBed WithoutGyroscope()
+    {
+        Sim.Gyro.Supported = false;
+        if (Camera.Main?.Get<GyroGameUpdate>() is { } gyro) gyro.gyroBool = false;
+        return this;
+    }
+
     /// <summary>A started scene over a fresh copy of the sample book (plus <paramref name="prepare"/>'s files).</summary>
     public static ScanBed Create(Action<string>? prepare = null, params SceneStep[] extraSteps)
         => CreateWithSettings(null, prepare, extraSteps);

@@ -12,6 +12,7 @@ public sealed class Camera : Component
 {
     private float _fieldOfView = 60f;
     private Mat4? _customProjection;
+    private Mat4? _customView;
     private bool _enabled = true;
 
     public bool Enabled { get => _enabled; set => _enabled = value; }
@@ -86,15 +87,38 @@ public sealed class Camera : Component
 
     public void ResetProjectionMatrix() => _customProjection = null;
 
-    /// <summary>World to camera space: the camera looks down its -z in view space.</summary>
+    /// <summary>
+    /// World to camera space: the camera looks down its -z in view space. Set from outside (a reflection camera) it
+    /// stays so until <see cref="ResetWorldToCameraMatrix"/>.
+    /// </summary>
     public Mat4 WorldToCameraMatrix
     {
         get
         {
+            if (_customView is { } v) return v;
             var t = Transform;
             var m = Mat4.TRS(t.Position, t.Rotation, Vec3.one).inverse;
             return Mat4.Scale(new Vec3(1f, 1f, -1f)) * m;
         }
+        set => _customView = value;
+    }
+
+    public void ResetWorldToCameraMatrix() => _customView = null;
+
+    /// <summary>
+    /// The projection with its near plane replaced by <paramref name="clipPlane"/> (a plane in camera space, a·x + b·y + c·z + d = 0,
+    /// its normal pointing away from what is kept), keeping the far corners of the view volume: oblique near-plane clipping.
+    /// </summary>
+    public Mat4 CalculateObliqueMatrix(Vec4 clipPlane)
+    {
+        var proj = ProjectionMatrix;
+        var corner = proj.inverse * new Vec4(MathF.Sign(clipPlane.x), MathF.Sign(clipPlane.y), 1f, 1f);
+        float dot = clipPlane.x * corner.x + clipPlane.y * corner.y + clipPlane.z * corner.z + clipPlane.w * corner.w;
+        if (dot == 0f || !float.IsFinite(dot)) return proj;
+        var c = clipPlane * (2f / dot);
+        var row3 = proj.GetRow(3);
+        proj.SetRow(2, c - row3);
+        return proj;
     }
 
     public Mat4 CameraToWorldMatrix => WorldToCameraMatrix.inverse;

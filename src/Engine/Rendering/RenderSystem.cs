@@ -20,6 +20,7 @@ public static class RenderSystem
         public readonly ScreenPicture Screen;
         public RenderTexture? ActiveTarget;
         public bool RasterEnabled = true;
+        public bool InvertCulling;
         public int RenderFrame = -1;
         public Camera? CurrentCamera;
         public PixelBuffer? CameraBuffer;
@@ -77,6 +78,23 @@ public static class RenderSystem
     {
         get => State.RasterEnabled;
         set => State.RasterEnabled = value;
+    }
+
+    /// <summary>
+    /// Reverses which faces count as back faces, as a planar reflection needs while it draws the mirrored scene. The
+    /// stand-in's raster draws both faces, so the switch is kept as state for the code that sets and restores it.
+    /// </summary>
+    public static bool InvertCulling
+    {
+        get => State.InvertCulling;
+        set => State.InvertCulling = value;
+    }
+
+    private static bool HasListener<T>(SceneObject obj) where T : class
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is T) return true;
+        return false;
     }
 
     /// <summary>The camera drawing right now (inside its callbacks), else null.</summary>
@@ -231,8 +249,10 @@ public static class RenderSystem
             {
                 if (!r.Enabled || r.IsDestroyed || !r.SceneObject.ActiveInHierarchy) continue;
                 if ((cam.CullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-                if (!r.HasGeometry || !InFrustum(r.Bounds, viewProj)) continue;
-                visible.Add((r, -view.MultiplyPoint3x4(r.Bounds.center).z));
+                if (!r.HasGeometry) continue;
+                var bounds = r.Bounds;
+                if (!InFrustum(bounds, viewProj)) continue;
+                visible.Add((r, -view.MultiplyPoint3x4(bounds.center).z));
             }
 
             foreach (var (r, _) in visible)
@@ -264,6 +284,9 @@ public static class RenderSystem
             }
 
             Notify<ICameraRenderListener, Camera>(rt, cam.SceneObject, cam, static (l, c) => l.OnCameraRendered(c));
+            if (HasListener<IRenderImageListener>(cam.SceneObject))
+                Notify<IRenderImageListener, RenderImage>(rt, cam.SceneObject, new RenderImage(cam, buf, scissor, s.RasterEnabled),
+                    static (l, image) => l.OnRenderImage(image));
         }
         finally
         {

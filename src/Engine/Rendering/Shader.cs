@@ -144,6 +144,9 @@ public static class ShaderLibrary
             RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
             Properties = Props(("_Color", ColorF.white), ("_SpecColor", ColorF.white), ("_Emission", ColorF.black), ("_Shininess", 0.7f), ("_MainTex", null)),
         });
+        // the planar mirror's surface (its reflection in "_Ref") and the texture sequence's blend of "_MainTex" into "_Tex"
+        yield return ("FX/MirrorReflection", new ShaderDefaults { Properties = Props(("_MainTex", null), ("_Ref", null)) });
+        yield return ("ZUP/TextureChange", new ShaderDefaults { Properties = Props(("_Color", ColorF.white), ("_MainTex", null), ("_Tex", null), ("_Progress", 0f)) });
         yield return (Shader.VideoTransparentName, new ShaderDefaults
         {
             RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,

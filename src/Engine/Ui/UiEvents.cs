@@ -39,6 +39,17 @@ public interface IDragHandler { void OnDrag(PointerData data); }
 public interface IEndDragHandler { void OnEndDrag(PointerData data); }
 
 /// <summary>
+/// An on-screen control that takes fingers without a canvas graphic (a touch joystick): a finger on it counts
+/// as over the UI, so what turns or picks by touch leaves it alone. Added to and removed from
+/// <see cref="UiEvents"/> by the control while it is enabled.
+/// </summary>
+public interface IScreenUiArea
+{
+    /// <summary>True when the finger at the screen point (origin bottom-left) is on the control.</summary>
+    bool TakesPointer(int pointerId, Vec2 screenPoint);
+}
+
+/// <summary>
 /// Pointer events for canvas UI, run right after the frame's input is applied (before host messages and frame
 /// callbacks). For each touch it finds the top-most ray-cast target under it — the canvas with the highest
 /// sorting order first (later canvases first among equals), then the element latest in hierarchy order —
@@ -53,6 +64,7 @@ public sealed class UiEvents
     private readonly List<Graphic> _graphics = new();
     private readonly Dictionary<int, PointerData> _pointers = new();
     private readonly HashSet<int> _overUi = new();
+    private readonly List<IScreenUiArea> _areas = new();
 
     private UiEvents(EngineRuntime rt) => _rt = rt;
 
@@ -76,6 +88,15 @@ public sealed class UiEvents
         var s = Of(EngineRuntime.Current);
         return pointerId < 0 ? s._overUi.Count > 0 : s._overUi.Contains(pointerId);
     }
+
+    /// <summary>Counts the control's area as UI for <see cref="IsPointerOverUi"/> from the next input pass on.</summary>
+    public static void AddArea(IScreenUiArea area)
+    {
+        var s = Of(EngineRuntime.Current);
+        if (area is not null && !s._areas.Contains(area)) s._areas.Add(area);
+    }
+
+    public static void RemoveArea(IScreenUiArea area) => Of(EngineRuntime.Current)._areas.Remove(area);
 
     /// <summary>The objects of the ray-cast targets under a screen point, top-most first.</summary>
     public static List<SceneObject> RaycastAll(Vec2 screenPoint) => Of(EngineRuntime.Current).Hits(screenPoint).Select(g => g.SceneObject).ToList();
@@ -186,7 +207,7 @@ public sealed class UiEvents
             var touch = touches[i];
             seen.Add(touch.FingerId);
             var hit = Hits(touch.Position).FirstOrDefault()?.SceneObject;
-            if (hit is not null) _overUi.Add(touch.FingerId);
+            if (hit is not null || OnArea(touch)) _overUi.Add(touch.FingerId);
             try { Handle(touch, hit); }
             catch (Exception ex) { _rt.ReportException(ex, null); }
         }
@@ -195,6 +216,13 @@ public sealed class UiEvents
             if (!seen.Contains(id)) _vanished.Add(id);
         foreach (var id in _vanished) _pointers.Remove(id);
         _vanished.Clear();
+    }
+
+    private bool OnArea(Touch touch)
+    {
+        foreach (var a in _areas)
+            if (a.TakesPointer(touch.FingerId, touch.Position)) return true;
+        return false;
     }
 
     private readonly HashSet<int> _seenFingers = new();

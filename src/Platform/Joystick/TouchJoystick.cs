@@ -15,7 +15,7 @@ namespace Platform.Joystick;
 /// <see cref="m_Radius"/> pixels. Listeners are added and removed at run time; they are never stored.
 /// </remarks>
 [RunOrder(-900)]
-public sealed class TouchJoystick : Behaviour
+public sealed class TouchJoystick : Behaviour, IScreenUiArea
 {
     /// <summary>Centre of the joystick's circle, as a fraction of the screen's width and height.</summary>
     public Vec2 m_Anchor = new(0.15f, 0.25f);
@@ -89,10 +89,19 @@ public sealed class TouchJoystick : Behaviour
         foreach (var l in _move.ToArray()) l(d);
     }
 
+    /// <summary>A finger inside the circle, or the finger holding the stick, is on the control (over the UI).</summary>
+    public bool TakesPointer(int pointerId, Vec2 screenPoint)
+        => pointerId == _finger || (screenPoint - ScreenCenter).magnitude <= m_Radius;
+
+    protected override void OnEnabled() => UiEvents.AddArea(this);
+
     protected override void OnDisabled()
     {
+        UiEvents.RemoveArea(this);
         if (_finger >= 0) Release();
     }
+
+    protected override void OnDestroyed() => UiEvents.RemoveArea(this);
 
     private void Release()
     {

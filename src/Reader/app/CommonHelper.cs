@@ -6,6 +6,16 @@ namespace Reader;
 
 public static class CommonHelper
 {
+    private static System.Text.RegularExpressions.Regex? s_tamil;
+
+    /// <summary>True when the text holds a character of the Tamil block (U+0B80 to U+0BFF).</summary>
+    public static bool DefineTaiMiErYu(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        s_tamil ??= new System.Text.RegularExpressions.Regex("[\u0b80-\u0bff]+", System.Text.RegularExpressions.RegexOptions.Compiled);
+        return s_tamil.IsMatch(text);
+    }
+
     /// <summary>A sprite covering the whole texture, pivot at its lower left corner.</summary>
     public static Sprite TexToSprite(Texture2D texture)
         => Sprite.Create(texture, new RectF(0f, 0f, texture.Width, texture.Height), new Vec2(0f, 0f));

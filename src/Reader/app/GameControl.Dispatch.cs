@@ -119,7 +119,7 @@ public partial class GameControl
             }
             else if (relative.Contains("_kwefo", StringComparison.Ordinal))
             {
-                if (FreeView is { } fv) StartStep(fv.LoadLittleGame(relative));
+                if (FreeView is { } fv) fv.StartLoad(fv.LoadLittleGame(relative));
             }
             else if (wordCards)
             {

@@ -69,6 +69,15 @@ public partial class GameControl
         if (free) free!.StartStep(free.ShowPreviewFourDModelDetail(u3dModelPath));
     }
 
+    /// <summary>The host's viewpoint choice ("0" the normal view, "1" .. the count it was told), for the free-view model's viewpoints.</summary>
+    public void SwitchAndUpdateCameraPosition(string index)
+    {
+        var free = GameGlobal.m_fourdexperiencecontrol;
+        var model = free ? free!.fourDModelGameObject : null;
+        if (model && model!.Get<MultiViewControl>() is { } views) views.SwitchAndUpdateCameraPosition(index);
+        else Log.Warning($"SwitchAndUpdateCameraPosition \"{index}\": no free-view model with viewpoints is shown");
+    }
+
     public void ShowPreviewCWFourDModelDetailEvent(string u3dModelPath) => ShowPreviewFourDModelDetailEvent(u3dModelPath);
 
     public void ShowPreviewFourDModelDetailEventType(string type) => previewType = type ?? "";

@@ -213,7 +213,7 @@ public partial class GameControl
         }
         if (ModelShown) RestartFirstPanel(customBookModelGameObject);
         var free = GameGlobal.m_fourdexperiencecontrol;
-        if (free && free!.fourDModel) RestartFirstPanel(free.fourDModel);
+        if (free && free!.fourDModelGameObject) RestartFirstPanel(free.fourDModelGameObject);
         var draw = GameGlobal.m_drawbookcontrol;
         if (draw && draw!.getModel) RestartFirstPanel(draw.getModel);
     }

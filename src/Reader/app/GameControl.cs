@@ -111,6 +111,9 @@ public partial class GameControl : Behaviour
     public TextLabel? m_DistanceText;
     public Material? bm_Transparent;
 
+    /// <summary>The normal material of callout lines (set in the scene).</summary>
+    public Material? bm_BoneLine;
+
     /// <summary>Edition switch: a page lost with an ordinary model moves it into the marker-less view instead of hiding it.</summary>
     public bool isVelquaFun;
 

@@ -38,7 +38,7 @@ public static class HostMessages
         "LeavePickerImageAndVideo", "StartPickerVideo", "StopPickerVideo", "PickerImage", "RunRecognitionFile",
         "LoadRecognitionFile", "OpenHomeScan", "CloseHomeScan", "RavAzBookEnableTrack", "RavAzBookModelMarkerChanged",
         "RavAzBookOtherMarkerChanged", "MsgGetBookGUID", "MsgReturnShowTipType", "MsgGetSecurityBookLockedBtn",
-        "MsgIsMuteMode", "IsDayAndNight", "IsShowingModel",
+        "MsgIsMuteMode", "IsDayAndNight", "IsShowingModel", "SwitchAndUpdateCameraPosition",
         "ResetParameterWhenScan", "LeaveOnLineGame", "WhenSwitchOnLineToOffline", "WhenSwitchOfflineToOnLine",
     ];
 

@@ -39,10 +39,24 @@ public class LookToCam : Behaviour
         }
     }
 
+    /// <summary>True: the local angles are set, after each frame's update (the template line's variant); false: the world rotation, each frame.</summary>
+    protected virtual bool LocalAngles => false;
+
     protected override void OnFrame()
+    {
+        if (!LocalAngles) Face();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (LocalAngles) Face();
+    }
+
+    private void Face()
     {
         if (!m_CamTrans) return;
         var e = (m_CamTrans!.Rotation * m_dir).eulerAngles;
-        Transform.Rotation = Quat.Euler(e.x, e.y, 0f);
+        if (LocalAngles) Transform.LocalEulerAngles = new Vec3(e.x, e.y, 0f);
+        else Transform.Rotation = Quat.Euler(e.x, e.y, 0f);
     }
 }

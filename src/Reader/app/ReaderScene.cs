@@ -97,6 +97,9 @@ public static class ReaderScene
     public const string ButtonAnchorName = "ARUI";
     public const string OperatingObjectName = "OperatingObject";
 
+    /// <summary>The holder of a super colour-egg model.</summary>
+    public const string ModelNodeName = "ModelNode";
+
     /// <summary>The build steps in order; a subsystem adds its objects and components by adding a step here.</summary>
     public static IReadOnlyList<SceneStep> Steps { get; } =
     [
@@ -130,6 +133,9 @@ public static class ReaderScene
         if (settings.SettingsFile is { } settingsFile) ReaderSettings.LoadCurrent(settingsFile);
         // components that content packages carry are restored by their class names
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
+        TemplateLineTypes.Register();
+        // two billboards share the short name; it stays the scan line's ("Common.LookToCam" names the other)
+        TypeRegistry.Register<LookToCam>(nameof(LookToCam));
         TypeRegistry.RegisterAssembly(typeof(Platform.Joystick.TouchJoystick).Assembly);
         HostMessages.Install();
         var rt = EngineRuntime.Current;
@@ -173,8 +179,15 @@ public static class ReaderScene
 
     private static void BuildPresentation(SceneBuild b)
     {
+        b.Object(GyroGameUpdate.TempCameraName);
         var cam = b.Object(MainCameraName, typeof(Camera), typeof(DrawLine), typeof(GyroGameUpdate));
         cam.Tag = MainCameraTag;
+        // gyroscope viewing is off until a model is shown without its page
+        cam.Get<GyroGameUpdate>()!.Enabled = false;
+        b.Object(GestureControlForARGyro.RotationHolderName);
+        b.Object(ModelNodeName);
+        foreach (var name in GestureControlForARGyro.ArrowNames)
+            b.Object(name, typeof(Platform.Widgets.UISprite)).Get<Platform.Widgets.UISprite>()!.Enabled = false;
         if (b.Settings.CameraBackground && SceneObject.Find(VideoPlaneControl.VideoPlaneName) is { } background)
             TrackingScene.HangBackground(background, cam);
         // the scene's sun: lit model materials are shaded by it and the ambient colour
@@ -191,6 +204,8 @@ public static class ReaderScene
         b.Object("TipUI", typeof(SwitchTipUI));
         b.Object("AimATUI", typeof(AimAtUIControl));
         b.Object("VideoTrackingPlane", typeof(MoviePlayTrackControl));
+        b.Object(SpineAnimationHelper.SceneObjectName, typeof(SpineAnimationHelper));
+        SpineAnimationHelper.RegisterTemplate();
     }
 
     private static void BuildBookModes(SceneBuild b)

@@ -1,15 +1,186 @@
 using Engine;
+using Engine.Mathematics;
 
 namespace Reader;
 
+/// <summary>
+/// The gyroscope camera of the main camera. Enabled, it hangs the camera in a two-level rig ("camParent"
+/// under "camGrandparent") and turns it with the device's attitude every frame; disabled, the rig goes and
+/// the camera stands at the scene root again. <see cref="gyroBool"/> is the system-wide flag of a usable
+/// gyroscope: the loaders, reading modes and gesture controllers choose between gyroscope and touch behaviour
+/// by it. The first attitude check of the component's life decides for good whether the attitude is usable:
+/// an attitude of exactly zero or exactly the identity at that check means the device reports none.
+/// </summary>
 public class GyroGameUpdate : Behaviour
 {
-    // needed by the content presenter: the device reports a gyroscope and gyroscope viewing is in use
+    public const string CamParentName = "camParent";
+    public const string CamGrandparentName = "camGrandparent";
+    public const string TempCameraName = "TempCamera";
+
+    /// <summary>Screen sleep time-out value that keeps the screen on.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>A usable gyroscope: the device's support at creation and again at start; cleared by a failed first check and by <see cref="Close"/>.</summary>
     public bool gyroBool;
 
-    // needed by the page lamp: the gyroscope camera views the picture as a mirror
+    public GyroscopeState? gyro;
+
+    /// <summary>False once the first attitude check failed.</summary>
+    public bool canGetGyro = true;
+
+    /// <summary>Attitude checks made; only the first one tests.</summary>
+    public int time;
+
+    /// <summary>The gyroscope camera views the picture as a mirror; the attitude check then never fails.</summary>
     public bool isMagicMirror;
 
-    /// <summary>The screen is landscape (written by the orientation messages).</summary>
+    /// <summary>The screen is landscape (written by the orientation messages); when false, enabling forces portrait.</summary>
     public bool isAlreadyLandScape;
+
+    /// <summary>Set by <see cref="changeToLandscape"/>: enabling switches the screen to landscape left 0.1 s later.</summary>
+    public bool islandscape;
+
+    /// <summary>The per-frame camera update runs.</summary>
+    public bool enableUpdate = true;
+
+    /// <summary>The screen-orientation correction multiplied after the attitude.</summary>
+    public Quat quatera = Quat.identity;
+
+    /// <summary>The last attitude read.</summary>
+    public Quat quaterb;
+
+    /// <summary>The last rotation given to the camera.</summary>
+    public Quat camera_Rotation;
+
+    /// <summary>The camera's parent before the rig was built.</summary>
+    public Transform? currentParent;
+
+    public SceneObject? camParent, camGrandparent;
+
+    protected override void OnCreated()
+    {
+        if (SceneObject.Find(TempCameraName) is { } temp) temp.Transform.Rotation = Transform.Rotation;
+        gyroBool = Input.Gyro.Supported;
+    }
+
+    protected override void OnStarted() => gyroBool = Input.Gyro.Supported;
+
+    /// <summary>Counts the call; the first one (unless mirror viewing) turns the gyroscope off for good when its attitude is exactly zero or the identity.</summary>
+    public bool jugeGyro()
+    {
+        time++;
+        if (time == 1 && !isMagicMirror && IsNoAttitude(Input.Gyro.Attitude))
+        {
+            Input.Gyro.Enabled = false;
+            canGetGyro = false;
+            gyroBool = false;
+        }
+        return canGetGyro;
+    }
+
+    /// <summary>Exactly (0, 0, 0, 0) or exactly the identity: what a device without attitude data reports.</summary>
+    public static bool IsNoAttitude(Quat a) => a.x == 0f && a.y == 0f && a.z == 0f && (a.w == 0f || a.w == 1f);
+
+    protected override void OnEnabled()
+    {
+        if (!gyroBool)
+        {
+            Enabled = false;
+        }
+        else
+        {
+            gyro = Input.Gyro;
+            gyro.Enabled = true;
+            if (jugeGyro())
+            {
+                if (!isAlreadyLandScape) ScreenOrientationPortrait();
+                BuildRig();
+                SetOrientationCorrection();
+            }
+        }
+        if (islandscape) CallLater(nameof(ScreenOrientationLeft), 0.1f);
+    }
+
+    protected override void OnDisabled()
+    {
+        Transform.SetParent(null, keepWorldPose: true);
+        Transform.LocalEulerAngles = new Vec3(90f, 0f, 0f);
+        if (SceneObject.Find(CamGrandparentName) is { } rig) Destroy(rig);
+        camParent = camGrandparent = null;
+    }
+
+    /// <summary>Rebuilds the rig and the orientation correction without the enable-time checks (an existing rig stays).</summary>
+    public void resumeCamera()
+    {
+        if (!gyroBool) return;
+        gyro = Input.Gyro;
+        gyro.Enabled = true;
+        BuildRig();
+        SetOrientationCorrection();
+    }
+
+    private void BuildRig()
+    {
+        var cam = Transform;
+        cam.LocalEulerAngles = Vec3.zero;
+        currentParent = cam.Parent;
+        var at = cam.Position;
+        camParent = new SceneObject(CamParentName);
+        camParent.Transform.Position = at;
+        cam.SetParent(camParent.Transform, keepWorldPose: true);
+        camGrandparent = new SceneObject(CamGrandparentName);
+        camGrandparent.Transform.Position = at;
+        camParent.Transform.SetParent(camGrandparent.Transform, keepWorldPose: true);
+        camGrandparent.Transform.SetParent(currentParent, keepWorldPose: true);
+        camParent.Transform.EulerAngles = new Vec3(90f, 90f, 0f);
+        quatera = Quat.identity;
+    }
+
+    private void SetOrientationCorrection()
+    {
+        quatera = OrientationCorrection(Screen.Orientation);
+        Screen.SleepTimeout = NeverSleep;
+    }
+
+    /// <summary>The correction multiplied after the attitude for a screen orientation (the identity for any other value).</summary>
+    public static Quat OrientationCorrection(ScreenOrientation o) => o switch
+    {
+        ScreenOrientation.LandscapeLeft or ScreenOrientation.Portrait => new Quat(0f, 0f, 1f, 0f),
+        ScreenOrientation.LandscapeRight => new Quat(0f, 0f, -0.7071f, 0.7071f),
+        ScreenOrientation.PortraitUpsideDown => new Quat(0f, 0f, 0f, 1f),
+        _ => Quat.identity,
+    };
+
+    protected override void OnFrame()
+    {
+        if (!gyroBool || !jugeGyro() || !enableUpdate) return;
+        quaterb = Input.Gyro.Attitude;
+        camera_Rotation = quaterb * quatera;
+        Transform.LocalRotation = camera_Rotation;
+    }
+
+    /// <summary>Turns the device gyroscope off; no usable gyroscope from now on.</summary>
+    public void Close()
+    {
+        gyro ??= Input.Gyro;
+        gyro.Enabled = false;
+        gyroBool = false;
+    }
+
+    /// <summary>Turns the device gyroscope on; a usable gyroscope from now on.</summary>
+    public void Open()
+    {
+        gyro ??= Input.Gyro;
+        gyro.Enabled = true;
+        gyroBool = true;
+    }
+
+    public void changeToLandscape() => islandscape = true;
+
+    public void ScreenOrientationLeft() => Screen.Orientation = ScreenOrientation.LandscapeLeft;
+
+    public void ScreenOrientationPortrait()
+    {
+        if (Screen.Orientation != ScreenOrientation.Portrait) Screen.Orientation = ScreenOrientation.Portrait;
+    }
 }

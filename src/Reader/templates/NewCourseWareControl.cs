@@ -23,6 +23,9 @@ public class NewCourseWareControl : Behaviour
     public string? loadedCommonPath;
     public string? previewAddress;
 
+    /// <summary>The object of the lesson's word-tag player, which sets it to itself.</summary>
+    public SceneObject? wordTagObj;
+
     public void GetBookName(string name) => BookName = name ?? "";
 
     // needed by the content presenter: the courseware book reset, one frame long until the player exists

@@ -26,8 +26,14 @@ public sealed class PreProcessData
     public EditMode editMode;
     public string? bgMusic;
 
+    /// <summary>The idle clip the template names ("idleAnimName"); empty when it names none.</summary>
+    public string idleAnimName = "";
+
     /// <summary>The settings last read, or null when the last read failed.</summary>
     public static PreProcessData? s_PreProcessData;
+
+    /// <summary>The settings last loaded, or null before the first load (and after a failed one).</summary>
+    public static PreProcessData? GetPreProcessData() => s_PreProcessData;
 
     [StaticReset]
     private static void ResetStatics() => s_PreProcessData = null;
@@ -71,6 +77,6 @@ public sealed class PreProcessData
         if (int.TryParse(mode, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && Enum.IsDefined(typeof(EditMode), n)) edit = (EditMode)n;
         else if (mode is not null && !int.TryParse(mode, out _) && Enum.TryParse(mode, ignoreCase: false, out EditMode named) && Enum.IsDefined(named)) edit = named;
         else { Log.Error($"template settings {path}: editMode \"{mode}\" is not an edit mode"); return null; }
-        return new PreProcessData { editMode = edit, bgMusic = json.TextOf("bgMusic") };
+        return new PreProcessData { editMode = edit, bgMusic = json.TextOf("bgMusic"), idleAnimName = json.TextOf("idleAnimName") ?? "" };
     }
 }

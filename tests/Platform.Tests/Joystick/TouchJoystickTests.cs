@@ -69,6 +69,45 @@ public sealed class TouchJoystickTests
     }
 
     [Fact]
+    public void A_finger_on_a_stick_is_over_the_ui_one_elsewhere_or_on_a_disabled_stick_is_not()
+    {
+        var (sim, left, _) = Bed();
+        using var _s = sim;
+        var over = new List<bool>();
+        sim.Load(() => new SceneObject("Probe").Add<OverUiProbe>().Seen = over);
+
+        sim.Touch.Tap(200f + 50f, 200f, 0.2);
+        sim.RunFor(0.1);
+        Assert.True(over[^1]);
+        sim.RunFor(0.3);
+
+        over.Clear();
+        sim.Touch.Tap(500f, 450f, 0.2);
+        sim.RunFor(0.1);
+        Assert.Contains(false, over);
+        Assert.DoesNotContain(true, over);
+        sim.RunFor(0.3);
+
+        left.Enabled = false;
+        over.Clear();
+        sim.Touch.Tap(200f, 200f, 0.2);
+        sim.RunFor(0.1);
+        Assert.DoesNotContain(true, over);
+        Assert.NotEmpty(over);
+        sim.AssertNoErrors();
+    }
+
+    private sealed class OverUiProbe : Behaviour
+    {
+        public List<bool>? Seen;
+
+        protected override void OnFrame()
+        {
+            if (Input.TouchCount > 0) Seen?.Add(UiEvents.IsPointerOverUi(Input.GetTouch(0).FingerId));
+        }
+    }
+
+    [Fact]
     public void The_first_stick_or_the_named_one_is_found()
     {
         var (sim, left, right) = Bed();

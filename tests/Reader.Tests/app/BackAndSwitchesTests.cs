@@ -211,7 +211,7 @@ public sealed class BackAndSwitchesTests
         Assert.Equal(FolimoModes.FourDExperienceMode, bed.Game.folimoMode);
         Assert.Equal(FolimoModes.WordRecognitionMode, GameGlobal.m_classschedulecontrol!.folimoMode);
         Assert.Equal(FolimoModes.WordRecognitionMode, GameGlobal.m_wordrecognitioncpntrol!.folimoMode);
-        Assert.Equal("b1/m0/model", GameGlobal.m_fourdexperiencecontrol!.requestedModelPath);
+        Assert.Equal("b1/m0/model", GameGlobal.m_fourdexperiencecontrol!.tempPath);
     }
 
     [Theory]
@@ -232,7 +232,7 @@ public sealed class BackAndSwitchesTests
         Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "Refused"));
         Assert.Equal(FolimoModes.CustomBooksMode, bed.Game.folimoMode);
         Assert.Equal(0, bed.HostCalls("MsgShowModelLoadingView"));
-        Assert.Null(GameGlobal.m_fourdexperiencecontrol!.requestedModelPath);
+        Assert.Equal("", GameGlobal.m_fourdexperiencecontrol!.tempPath);
         Assert.Null(GameGlobal.m_NewCourseWareControl!.loadedPath);
         Assert.Null(GameGlobal.m_NewCourseWareControl.previewAddress);
         Assert.Null(bed.Game.u3dPath);

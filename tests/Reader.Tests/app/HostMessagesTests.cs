@@ -76,7 +76,7 @@ public sealed class HostMessagesTests
     public void The_host_list_is_complete_and_case_sensitive()
     {
         using var sim = new Simulation();
-        Assert.Equal(109, HostMessages.AllowedOn("Game").Count); // 108 scan-controller messages and the loader's stop
+        Assert.Equal(110, HostMessages.AllowedOn("Game").Count); // 109 scan-controller messages and the loader's stop
         Assert.False(HostMessages.IsAllowed("Game", "loadBookMarker"));
         Assert.False(HostMessages.IsAllowed("game", "LoadBookMarker"));
     }

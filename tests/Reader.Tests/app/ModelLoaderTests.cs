@@ -29,7 +29,7 @@ public class ModelLoaderTests
     [InlineData(Form.RsaTagged)]
     public void Every_package_form_puts_the_same_model_on_the_page(Form form)
     {
-        using var bed = KeyedBed();
+        using var bed = KeyedBed().WithoutGyroscope();
         bed.WritePackage(PackagePath, form);
         bed.Host.Clear();
 
@@ -210,7 +210,7 @@ public class ModelLoaderTests
     [InlineData("1", true, ScreenOrientation.LandscapeLeft)]
     public void A_game_turns_the_screen_and_hides_the_host_header(string showStyle, bool joystick, ScreenOrientation expected)
     {
-        using var bed = KeyedBed();
+        using var bed = KeyedBed().WithoutGyroscope();
         var path = joystick ? bed.WritePackage("b1/others/j15x_android.unity3d") : WriteGame(bed, "Owl");
         bed.Game.show_style = showStyle;
         bed.Host.Clear();

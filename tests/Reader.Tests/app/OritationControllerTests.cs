@@ -65,7 +65,8 @@ public sealed class OritationControllerTests
         using var sim = ReaderSims.Built();
         Assert.Equal(OritationController.Oritation_TYPE.Default, OritationController.GetInstace().m_Oritation_TYPE);
         Assert.NotSame(first, LanguageController.Instant());
-        Assert.Equal(LanguageController.LANGUAGE_TYPE.DEFAULT, LanguageController.Instant().m_LanguageType);
+        // the sound table asks for the language when it is created, so the built scene has it set already
+        Assert.Equal(LanguageController.LANGUAGE_TYPE.ENGLISH, LanguageController.Instant().m_LanguageType);
     }
 
     [Fact]

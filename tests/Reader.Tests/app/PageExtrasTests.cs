@@ -111,11 +111,13 @@ public sealed class PageExtrasTests
         GameGlobal.m_linemove!.Enabled = true;
         double start = rig.Sim.Now;
         Game.modelButtonId = "btnA";
-        Game.PlayVideo("/content/b1/others/v1.mp4");
+        string file = Mp4Fixtures.Write(Path.Combine(Application.PersistentDataPath, "others"), "v1.mp4", Mp4Fixtures.Movie(4, 640, 360));
+        Game.PlayVideo(file);
 
         var movie = GameGlobal.m_MoviePlayTrackControl!;
-        Assert.Equal("/content/b1/others/v1.mp4", movie.moviePath);
-        Assert.True(movie.isPlaying);
+        Assert.Equal(file, movie.m_MediaPlayer!.FilePath);
+        Assert.True(movie.m_MediaPlayer.IsPlaying);
+        Assert.True(movie.m_MediaPlayer.Loop);
         Assert.True(Game.isShowVideo);
         Assert.Equal("", Game.modelButtonId);
         Assert.Same(rig.ModelAnchor.Transform, Plane.Transform.Parent);
@@ -147,7 +149,7 @@ public sealed class PageExtrasTests
         Assert.False(PlaneVisible);
         Assert.False(Game.isShowVideo);
         Assert.False(Game.isShowModel);
-        Assert.False(GameGlobal.m_MoviePlayTrackControl!.isPlaying);
+        Assert.False(GameGlobal.m_MoviePlayTrackControl!.m_MediaPlayer!.IsPlaying);
         Assert.Same(Camera.Main!.Transform, Plane.Transform.Parent);
         Assert.True(Quat.Angle(Quat.Euler(90f, -180f, 0f), Plane.Transform.LocalRotation) < 0.01f);
     }
@@ -157,14 +159,15 @@ public sealed class PageExtrasTests
     {
         using var rig = PresenterRig.Create();
         double start = rig.Sim.Now;
+        string v2 = Mp4Fixtures.Write(Application.PersistentDataPath, "v2.mp4", Mp4Fixtures.Movie(4, 64, 64));
         Game.PlayVideo("/v1.mp4");
         rig.Sim.RunUntilTime(start + 0.6);
-        Game.PlayVideo("/v2.mp4");
+        Game.PlayVideo(v2);
         rig.Sim.RunUntilTime(start + 1.4);
         Assert.False(PlaneVisible);
         rig.Sim.RunUntilTime(start + 1.7);
         Assert.True(PlaneVisible);
-        Assert.Equal("/v2.mp4", GameGlobal.m_MoviePlayTrackControl!.moviePath);
+        Assert.Equal(v2, GameGlobal.m_MoviePlayTrackControl!.m_MediaPlayer!.FilePath);
     }
 
     [Fact]

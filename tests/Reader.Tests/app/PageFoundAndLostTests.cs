@@ -88,7 +88,7 @@ public sealed class PageFoundAndLostTests
     [Fact]
     public void A_model_whose_setting_locks_it_stays_before_the_camera_and_comes_back_to_the_page()
     {
-        using var bed = LoadedBed();
+        using var bed = LoadedBed().WithoutGyroscope();
         bed.PageFound(0);
         bed.Sim.Step();
         var model = bed.ShowModel();
@@ -169,7 +169,7 @@ public sealed class PageFoundAndLostTests
     [Fact]
     public void With_the_edition_switch_an_ordinary_model_moves_to_the_markerless_view_and_back()
     {
-        using var bed = LoadedBed();
+        using var bed = LoadedBed().WithoutGyroscope();
         bed.Game.isVelquaFun = true;
         bed.PageFound(0);
         bed.Sim.Step();

@@ -257,6 +257,8 @@ public sealed class PresenterTests
         var gyro = rig.Presenter.m_gyrogameupdate!;
         gyro.gyroBool = true;
         gyro.Enabled = false;
+        // a device with attitude data (the identity would read as none at the first check)
+        Input.Gyro.Attitude = Quat.Euler(10f, 20f, 0f);
         rig.ModelAnchor.Transform.LocalEulerAngles = new Vec3(0, 90, 0);
         GameGlobal.m_modelclickcontrolforproduct!.canTap = true;
 

@@ -486,7 +486,7 @@ public sealed class DebugPanelTests
         {
             video = VisibleMarker(DebugButtons.NFTVideoMarkerName, Type.TEMPLATE, "video.png");
             player = new SceneObject(DebugButtons.NFTVideoPlaneName).Add<MoviePlayer>();
-            player.Movies = ["m0.mp4", "m1.mp4"];
+            player.SetMovies(Movie_Type.STREAMING, "m0.mp4", "m1.mp4");
         });
         using var _r = rig;
         rig.World.AddMovie("m0.mp4", 320, 240);

@@ -281,7 +281,7 @@ public sealed class MarkerPoseTests
             var marker = TrackingRig.AddMarker("SingleNFTVideo", Type.TEMPLATE, "page.png");
             marker.TrackTimerMax = 0;
             player = new SceneObject("NFTVideoPlane", marker.Transform).Add<MoviePlayer>();
-            player.Movies = ["movie.mp4"];
+            player.SetMovies(Movie_Type.STREAMING, "movie.mp4");
         });
         rig.World.AddMovie("movie.mp4", 640, 360);
 

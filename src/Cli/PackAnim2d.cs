@@ -1,0 +1,134 @@
+using System.Text;
+using Engine.Imaging;
+using Reader;
+
+namespace Cli;
+
+/// <summary>
+/// Writes a sample 2D animation folder: "2DAnimJson.txt" with a marker size of 800 × 1200 and two entries, the
+/// skeletal actor "hero" under "SpineResource" (skeleton, atlas and page scrambled over their whole length with
+/// the settings file's content key; a 1.5 s voice) and the bubbles "talk" and "bye" under "DialogReource"
+/// (pictures and a 2.5 s voice for "talk").
+/// </summary>
+public static class PackAnim2d
+{
+    public const string Usage = """
+          arbook pack anim2d DIR --settings FILE
+              write a 2D animation folder into DIR: 2DAnimJson.txt, SpineResource/hero (scrambled with the
+              settings file's xor_key) and DialogReource/talk and DialogReource/bye
+        """;
+
+    private const string Skeleton = """
+        {
+        "skeleton": { "spine": "3.8.99", "width": 200, "height": 300 },
+        "bones": [ { "name": "root" }, { "name": "body", "parent": "root", "y": 150 } ],
+        "slots": [ { "name": "body", "bone": "body", "attachment": "body" } ],
+        "skins": { "default": { "body": { "body": { "width": 200, "height": 300 } } } },
+        "animations": {
+          "wave": { "bones": { "body": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 1, "angle": 10 } ] } } },
+          "Idle": { }
+        }
+        }
+        """;
+
+    private const string Atlas = """
+        hero.png
+        size: 4,4
+        format: RGBA8888
+        filter: Linear,Linear
+        repeat: none
+        body
+          rotate: false
+          xy: 0, 0
+          size: 4, 4
+          orig: 4, 4
+          offset: 0, 0
+          index: -1
+        """;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var rest = args.Skip(1).ToList();
+        int i = rest.IndexOf("--settings");
+        string? settingsFile = i >= 0 && i + 1 < rest.Count ? rest[i + 1] : null;
+        if (args.Length < 1 || settingsFile is null || rest.Count != 2)
+        {
+            stderr.WriteLine("usage:\n" + Usage);
+            return 2;
+        }
+        var settings = ReaderSettings.Load(settingsFile);
+        if (settings?.XorKey is not { } key)
+        {
+            stderr.WriteLine($"{settingsFile}: no xor_key");
+            return 1;
+        }
+        string dir = args[0];
+        string actor = Path.Combine(dir, "SpineResource", "hero");
+        Directory.CreateDirectory(actor);
+        Write(Path.Combine(actor, "hero.json"), Scramble(Encoding.UTF8.GetBytes(Skeleton), key));
+        Write(Path.Combine(actor, "hero.atlas.txt"), Scramble(Encoding.UTF8.GetBytes(Atlas), key));
+        Write(Path.Combine(actor, "hero.png"), Scramble(Picture(40, 160, 220), key));
+        Write(Path.Combine(actor, "hero.wav"), Wav(1.5));
+        foreach (var bubble in new[] { "talk", "bye" })
+        {
+            string b = Path.Combine(dir, "DialogReource", bubble);
+            Directory.CreateDirectory(b);
+            Write(Path.Combine(b, bubble + ".png"), Picture(255, 255, 255));
+        }
+        Write(Path.Combine(dir, "DialogReource", "talk", "talk.wav"), Wav(2.5));
+        static string V(float x, float y) => FormattableString.Invariant($"{{\"x\":\"{x}\",\"y\":\"{y}\",\"z\":\"0\"}}");
+        string json = "[\n" + V(800, 1200) + ",\n"
+            + $"{{\"spineData\":{{\"isResLib\":false,\"showName\":\"Hero\",\"spineName\":\"hero\",\"spinePos\":{V(-200, -300)},\"audioName\":\"hero.wav\"}},"
+            + $"\"dialogData\":{{\"dialogImageName\":\"talk\",\"dialogPos\":{V(400, 800)},\"dialogScale\":{V(360, 200)},\"dialogContent\":\"Hello there!\",\"fontSize\":28,"
+            + $"\"contentPos\":{V(420, 830)},\"contentScale\":{V(320, 140)},\"contentSpeed\":8,\"audioName\":\"talk.wav\"}}}},\n"
+            + $"{{\"spineData\":null,\"dialogData\":{{\"dialogImageName\":\"bye\",\"dialogPos\":{V(400, 800)},\"dialogScale\":{V(360, 200)},\"dialogContent\":\"Bye!\",\"fontSize\":28,"
+            + $"\"contentPos\":{V(420, 830)},\"contentScale\":{V(320, 140)},\"contentSpeed\":4}}}}\n]\n";
+        Write(Path.Combine(dir, "2DAnimJson.txt"), Encoding.UTF8.GetBytes(json));
+        stdout.WriteLine($"wrote the 2D animation folder {dir}");
+        return 0;
+    }
+
+    private static byte[] Scramble(byte[] data, string key)
+    {
+        for (int i = 0; i < data.Length; i++) data[i] ^= (byte)(key[i % ReaderSettings.XorKeyLength] & 0xFF);
+        return data;
+    }
+
+    private static byte[] Picture(byte r, byte g, byte b)
+    {
+        var rgba = new byte[4 * 4 * 4];
+        for (int p = 0; p < 16; p++) (rgba[4 * p], rgba[4 * p + 1], rgba[4 * p + 2], rgba[4 * p + 3]) = (r, g, b, 255);
+        return ImageCodec.EncodePng(4, 4, rgba);
+    }
+
+    // a 16-bit mono PCM file of silence
+    private static byte[] Wav(double seconds)
+    {
+        const int rate = 8000;
+        int dataSize = (int)(rate * seconds) * 2;
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8.ToArray());
+        w.Write(36 + dataSize);
+        w.Write("WAVEfmt "u8.ToArray());
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8.ToArray());
+        w.Write(dataSize);
+        w.Write(new byte[dataSize]);
+        return ms.ToArray();
+    }
+
+    // whole or nothing: a temporary file next to the target, moved into place
+    private static void Write(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}
