@@ -282,11 +282,11 @@ public sealed class PageFoundAndLostTests
         using var bed = LoadedBed();
         bed.PageFound(0);
         bed.Sim.Step();
-        bed.Game.PlayVideo("/v.mp4");
+        bed.Game.PlayVideo(Mp4Fixtures.Write(Path.Combine(Application.PersistentDataPath, "others"), "v.mp4", Mp4Fixtures.Movie(4, 640, 360)));
         bed.Sim.RunFor(1.2);
         var movie = GameGlobal.m_MoviePlayTrackControl!;
         var plane = GameGlobal.videoTrackingPlane!.Get<Renderer>()!;
-        Assert.True(movie.isPlaying && plane.Enabled);
+        Assert.True(movie.m_MediaPlayer!.IsPlaying && plane.Enabled);
         GameGlobal.m_linemove!.Enabled = false;
         bed.Host.Clear();
 
@@ -305,7 +305,7 @@ public sealed class PageFoundAndLostTests
             Assert.Equal(Vec3.zero, bed.ModelAnchor.Transform.LocalScale);
             Assert.False(bed.Game.isTracking);
         }
-        Assert.False(movie.isPlaying);
+        Assert.False(movie.m_MediaPlayer!.IsPlaying);
         Assert.False(plane.Enabled);
         Assert.False(bed.Game.isShowVideo);
         bed.Sim.RunFor(1.5); // nor does the plane come back with the delayed show
@@ -318,11 +318,11 @@ public sealed class PageFoundAndLostTests
         using var bed = LoadedBed();
         bed.PageFound(0);
         bed.Sim.Step();
-        bed.Game.PlayVideo("/v.mp4");
+        bed.Game.PlayVideo(Mp4Fixtures.Write(Path.Combine(Application.PersistentDataPath, "others"), "v.mp4", Mp4Fixtures.Movie(4, 640, 360)));
         bed.Sim.RunFor(1.2);
         bed.PageFound(0);
         bed.Sim.Step();
-        Assert.True(GameGlobal.m_MoviePlayTrackControl!.isPlaying);
+        Assert.True(GameGlobal.m_MoviePlayTrackControl!.m_MediaPlayer!.IsPlaying);
         Assert.True(bed.Game.isShowVideo);
         Assert.Equal(Vec3.zero, bed.ButtonAnchor.Transform.LocalScale);
     }
@@ -347,6 +347,7 @@ public sealed class PageFoundAndLostTests
         Assert.Same(bed.ModelAnchor.Transform, lamp.Transform.Parent);
 
         // without the gyroscope the lamp leaves the page and stays in view, larger
+        bed.Game.m_gyrogameupdate!.gyroBool = false;
         bed.PageLost(0);
         Assert.Null(lamp.Transform.Parent);
         Assert.Equal(Vec3.one * 5f, lamp.Transform.LocalScale);
