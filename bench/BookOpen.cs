@@ -1,21 +1,25 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Fixtures;
 using Reader;
 
 namespace Bench;
 
 /// <summary>
-/// Opening a book of 1,000 pages: from the host's LoadBookMarker to every page registered with the tracker
-/// (goal: at most 50 ms). Each run starts from a fresh scene, as the first book of a process does.
+/// Opening a book of 100, 1,000 or 10,000 pages: from the host's LoadBookMarker to every page registered with the
+/// tracker, each run on a fresh scene. Measured warm (goal: 10,000 pages in at most 50 ms) and as the first book
+/// of a fresh process, a process per sample (job "Cold"; goal: 1,000 pages in at most 50 ms).
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(id: "Warm")]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1, invocationCount: 1, id: "Cold")]
 public class BookOpen
 {
     private string _root = "";
     private string _descriptor = "";
     private ScanBed? _bed;
 
-    [Params(1000)]
+    [Params(100, 1000, 10000)]
     public int Pages { get; set; }
 
     [GlobalSetup]

@@ -6,29 +6,31 @@ using Engine.Compression;
 namespace Bench;
 
 /// <summary>
-/// Opening a 5 MB LZMA bundle against liblzma alone decoding the same data block: the ratio of the two
-/// means is the figure the README reports (goal: at most 1.15).
+/// Opening an LZMA bundle of 1, 5 or 20 MB (one text asset holding the payload) against liblzma alone decoding
+/// the data block of that very bundle: the ratio of the two means is the figure the README reports
+/// (goal: at most 1.15).
 /// </summary>
 [MemoryDiagnoser]
 public class BundleOpen
 {
-    private byte[] _bundle = [];
-    private byte[] _assetBundle = [];
     private Engine.Simulation? _sim;
+    private byte[] _bundle = [];
     private byte[] _block = [];
     private byte[] _target = [];
+
+    [Params(1, 5, 20)]
+    public int Megabytes { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        var payload = PackageData(5 << 20);
-        _bundle = BundleContainer.Write([("CAB-0123456789abcdef0123456789abcdef", payload)], compressed: true);
-        var container = BundleContainer.Read(_bundle);
-        _block = _bundle.AsSpan(container.HeaderSize).ToArray();
-        _target = new byte[Lzma.ReadAloneUnpackedSize(_block)];
-
         _sim = new Engine.Simulation();
-        _assetBundle = new Engine.BundleWriter("bench").Add(new Engine.TextAsset(payload, "Model")).Write(compressed: true);
+        var payload = PackageData(Megabytes << 20);
+        _bundle = new Engine.BundleWriter("bench").Add(new Engine.TextAsset(payload, "Model")).Write(compressed: true);
+        var container = BundleContainer.Read(_bundle);
+        _block = _bundle.AsSpan(container.HeaderSize, container.Levels[^1].PackedSize).ToArray();
+        _target = new byte[Lzma.ReadAloneUnpackedSize(_block)];
+        Console.WriteLine($"// bundle {_bundle.Length} bytes, data block {_block.Length} packed, {_target.Length} unpacked");
     }
 
     [GlobalCleanup]
@@ -47,14 +49,15 @@ public class BundleOpen
     [Benchmark(Baseline = true)]
     public int LiblzmaAlone() => NativeLzma.DecodeInto(_block, _target);
 
+    /// <summary>The container alone: header, data block decoded, file table.</summary>
     [Benchmark]
     public int OpenContainer() => BundleContainer.Read(_bundle).Files.Count;
 
-    /// <summary>The engine's bundle open: container, serialized file, bundle table; then unloaded again.</summary>
+    /// <summary>The engine's bundle open: container, serialized file, bundle table, the text asset; then unloaded again.</summary>
     [Benchmark]
     public int OpenAssetBundle()
     {
-        var bundle = Engine.AssetBundle.LoadFromMemory(_assetBundle) ?? throw new InvalidOperationException("bundle did not open");
+        var bundle = Engine.AssetBundle.LoadFromMemory(_bundle) ?? throw new InvalidOperationException("bundle did not open");
         int n = bundle.GetAllAssetNames().Length;
         bundle.Unload(true);
         return n;

@@ -59,16 +59,21 @@ public sealed class PageCameraView
         return _cached;
     }
 
+    /// <summary>Longest page picture file read.</summary>
+    public const long MaxPictureBytes = 64L << 20;
+
     private (int W, int H, Color32[] Pixels)? PictureOf(string path)
     {
         if (_pictures.TryGetValue(path, out var known)) return known;
         (int, int, Color32[])? result = null;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length <= 64L << 20)
+            // only a regular file, read no further than the cap whatever size it reports (a pipe or a device is refused)
+            var read = SafeFile.TryReadAllBytes(path, MaxPictureBytes, out var bytes, out var error);
+            if (read == ReadResult.Refused) Log.Error($"camera picture: page '{path}' cannot be drawn: {error}");
+            if (read == ReadResult.Read)
             {
-                var img = ImageCodec.Decode(File.ReadAllBytes(path));
+                var img = ImageCodec.Decode(bytes);
                 var pixels = new Color32[img.Width * img.Height];
                 for (int y = 0; y < img.Height; y++)
                 {

@@ -12,7 +12,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
-public sealed record ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
+public readonly record struct ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
 
 /// <summary>
 /// A play script: one command a line, '#' starts a comment, times in seconds from the start, paths
@@ -50,12 +50,13 @@ public sealed class PlayScript
         var script = new PlayScript { BaseDirectory = baseDirectory };
         var lines = text.Replace("\r\n", "\n").Split('\n');
         double lastRun = -1;
+        var shared = new Shared();
         for (int i = 0; i < lines.Length; i++)
         {
             int n = i + 1;
             var line = StripComment(lines[i]).Trim();
             if (line.Length == 0) continue;
-            var cmd = ParseLine(n, line, script.BaseDirectory);
+            var cmd = shared.Of(ParseLine(n, line, script.BaseDirectory, shared));
             if (cmd.Kind == CommandKind.Run)
             {
                 if (cmd.At < lastRun) throw new ScriptException(n, $"run {Fmt(cmd.At)} goes back in time (the run before reached {Fmt(lastRun)})");
@@ -64,6 +65,7 @@ public sealed class PlayScript
             script.Commands.Add(cmd);
         }
         if (lastRun < 0) throw new ScriptException(lines.Length, "the script has no 'run T' line");
+        script.Commands.TrimExcess();
         return script;
     }
 
@@ -80,7 +82,7 @@ public sealed class PlayScript
 
     private static string Fmt(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
 
-    private static ScriptCommand ParseLine(int n, string line, string baseDir)
+    private static ScriptCommand ParseLine(int n, string line, string baseDir, Shared shared)
     {
         var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         switch (words[0])
@@ -134,7 +136,7 @@ public sealed class PlayScript
                 return new ScriptCommand(n, CommandKind.Run, Time(n, words[1]), []);
             case "at":
                 if (words.Length < 3) throw new ScriptException(n, "usage: at T COMMAND ...");
-                return ParseTimed(n, line, words, Time(n, words[1]), baseDir);
+                return ParseTimed(n, line, words, Time(n, words[1]), baseDir, shared);
             default:
                 throw new ScriptException(n, $"unknown command '{words[0]}'");
         }
@@ -164,7 +166,7 @@ public sealed class PlayScript
         }
     }
 
-    private static ScriptCommand ParseTimed(int n, string line, string[] words, double at, string baseDir)
+    private static ScriptCommand ParseTimed(int n, string line, string[] words, double at, string baseDir, Shared shared)
     {
         var verb = words[2];
         var args = words[3..];
@@ -182,7 +184,7 @@ public sealed class PlayScript
                     {
                         var file = Resolve(baseDir, rest[1..].Trim());
                         if (!File.Exists(file)) throw new ScriptException(n, $"no such file: {rest[1..].Trim()}");
-                        text = ReadText(n, file, MaxMessageFileBytes);
+                        text = shared.FileText(n, file);
                     }
                     else if (rest.Length >= 2 && rest[0] == '"' && rest[^1] == '"') text = rest[1..^1];
                     else text = rest;
@@ -327,6 +329,53 @@ public sealed class PlayScript
         }
         while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
         return i >= line.Length ? "" : line[i..].TrimEnd();
+    }
+
+    /// <summary>
+    /// The words, message texts and argument lists of a script's lines, each held once: the commands stay in memory
+    /// for the whole run (and every full collection the module asks for walks them), so ten thousand sends of one
+    /// descriptor keep one copy of its text and names, not one a line. A file of a send line is read once.
+    /// </summary>
+    private sealed class Shared
+    {
+        /// <summary>Longer texts are not looked up by content (hashing them costs more than a copy saves).</summary>
+        private const int MaxSharedText = 64 << 10;
+
+        private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, string[]> _args = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
+
+        public ScriptCommand Of(ScriptCommand c)
+        {
+            var args = Args(c.Args);
+            var text = Text(c.Text);
+            return ReferenceEquals(args, c.Args) && ReferenceEquals(text, c.Text) ? c : c with { Args = args, Text = text };
+        }
+
+        /// <summary>The text of a send line's file, read the first time a line names it.</summary>
+        public string FileText(int n, string path)
+        {
+            if (!_files.TryGetValue(path, out var text)) _files[path] = text = ReadText(n, path, MaxMessageFileBytes);
+            return text;
+        }
+
+        private string? Text(string? s)
+        {
+            if (s is null || s.Length > MaxSharedText) return s;
+            if (_strings.TryGetValue(s, out var held)) return held;
+            _strings[s] = s;
+            return s;
+        }
+
+        private string[] Args(string[] args)
+        {
+            if (args.Length == 0) return [];
+            for (int i = 0; i < args.Length; i++) args[i] = Text(args[i])!;
+            var key = string.Join('\0', args);
+            if (_args.TryGetValue(key, out var held)) return held;
+            _args[key] = args;
+            return args;
+        }
     }
 
     private static string Resolve(string baseDir, string path) => Path.GetFullPath(Path.Combine(baseDir, path));

@@ -155,8 +155,12 @@ public sealed class ScriptRunner
             DeviceCameraFeed.Current.Live = _pageView.PictureFor;
         }
 
-        var timed = _script.Commands.Where(c => c.Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.GyroNone or CommandKind.Clock or CommandKind.Run))
-            .OrderBy(c => c.At).ThenBy(c => c.Line).ToList();
+        // the timed commands in play order, as indices into the script's own list (no second copy of the commands
+        // stays in memory through the run, where every full collection the module asks for would walk it)
+        var commands = _script.Commands;
+        var timed = Enumerable.Range(0, commands.Count)
+            .Where(i => commands[i].Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.GyroNone or CommandKind.Clock or CommandKind.Run))
+            .OrderBy(i => commands[i].At).ThenBy(i => commands[i].Line).ToArray();
         int next = 0;
         double frame = sim.Clock.FrameTicks / (double)Clock.TicksPerSecond;
         foreach (var run in _script.Commands.Where(c => c.Kind == CommandKind.Run))
@@ -164,8 +168,8 @@ public sealed class ScriptRunner
             while (sim.Now + frame <= run.At + 1e-9)
             {
                 double frameTime = sim.Now + frame;
-                while (next < timed.Count && timed[next].At <= frameTime + 1e-9)
-                    Apply(sim, timed[next++]);
+                while (next < timed.Length && commands[timed[next]].At <= frameTime + 1e-9)
+                    Apply(sim, commands[timed[next++]]);
                 bool shot = _pendingShots.Count > 0 && Raster;
                 bool rasterBefore = RenderSystem.RasterEnabled;
                 if (shot) RenderSystem.RasterEnabled = true; // a shot frame is drawn even without "raster on"

@@ -27,9 +27,9 @@ public sealed class MediaPlayTests
         var lines = Play(RepoFile("samples", "media", "anim2d.play"));
         Assert.Contains("3.667 audio hero on hero", lines);
         Assert.Contains("3.667 audio talk on talk", lines);
-        Assert.Contains("5.467 show talk at (0, 0, 0) scale (1, 1, 1) text \"Hello there!\"", lines);
-        Assert.Contains("6.767 show SpineAniPrefab(Clone)/bye at (0, 0, 0) scale (1, 1, 1) text \"Bye\"", lines);
-        Assert.Contains("8.467 show SpineAniPrefab(Clone)/talk at (0, 0, 0) scale (1, 1, 1) inactive text \"\"", lines);
+        Assert.Contains("5.467 show talk at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"Hello there!\"", lines);
+        Assert.Contains("6.767 show SpineAniPrefab(Clone)/bye at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"Bye\"", lines);
+        Assert.Contains("8.467 show SpineAniPrefab(Clone)/talk at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"\"", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
 
@@ -40,7 +40,7 @@ public sealed class MediaPlayTests
         Assert.Contains("4.467 show LastFrame_Kort: no active object of that name", lines);
         Assert.Contains("5.067 log INFO page video ended on its overlay LastFrame_Kort", lines);
         Assert.Contains("6.000 MsgPlayKnowledageWebview(\"https://ravik.example/kort\")", lines);
-        Assert.Contains("6.067 show ui_Kort at (0, 0, 0) scale (1, 1, 1)", lines);
+        Assert.Contains("6.067 show ui_Kort at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
     }
 
     [Fact]

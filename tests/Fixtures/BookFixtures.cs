@@ -231,7 +231,7 @@ public sealed class ContentHostRecorder : IContentHost
 
     public void ButtonsAndModelsShowControl(int state) => Call($"ButtonsAndModelsShowControl({state})");
     public void SetClassScheduleCount(int count) => Call($"SetClassScheduleCount({count})");
-    public System.Collections.IEnumerator? WordRecognitionToOffline() { Call("WordRecognitionToOffline"); return null; }
+    public System.Collections.IEnumerator? WordRecognitionToOffline() { Call("WordRecognitionToOffline"); return RecordedStep("WordRecognitionToOffline step"); }
     public void WordRecognitionResetWhenOnlyScan() => Call("WordRecognitionResetWhenOnlyScan");
     public void ArrangeWordButtons() => Call("ArrangeWordButtons");
     public void QueryScanOrientation() => Call("QueryScanOrientation");

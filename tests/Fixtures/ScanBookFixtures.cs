@@ -48,15 +48,23 @@ public static class ScanBooks
 
     /// <summary>
     /// As <see cref="Loaded"/>, then page 0 in view with its two buttons and a model shown on it, and enough
-    /// frames run that every start-up and first-frame work is done: the steady state of page scanning.
+    /// frames run that every start-up and first-frame work is done: the steady state of page scanning. The
+    /// model is a textured cube package (see <see cref="PackageFixtures.TexturedCube"/>) loaded by the model
+    /// loader, in view on the page.
     /// </summary>
     public static ScanBed Steady(int pages)
     {
         var bed = Loaded(pages);
         QexWorld.Current.See(bed.Root + "b1/others/p0.jpg", 0, 0, 6, -90, 0, 0);
         if (!bed.Sim.RunUntil(() => bed.Buttons().Count == 2, 60)) throw new InvalidOperationException("page 0 shows no buttons");
+        var cube = PackageFixtures.TexturedCube();
+        var package = PackageFixtures.WriteFile(bed.Root, "b1/cube5x_android.unity3d", PackageFixtures.Plain(cube));
+        EngineObject.DestroyNow(cube);
+        var loader = Reader.ModelOperate.Instance ?? throw new InvalidOperationException("the scene has no model loader");
+        var load = loader.LoadUThreeDModel(package);
+        loader.StartStep(load);
+        if (!bed.Sim.RunUntil(() => load.Ended, 300) || load.Model is not { } body) throw new InvalidOperationException($"the cube package did not load: {load.Result}");
         var model = bed.ShowModel();
-        var body = PackageFixtures.Model();
         body.Transform.SetParent(model.Transform, false);
         bed.Sim.Step(300);
         return bed;

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.Numerics;
 using Engine.Assets.Format;
 using Engine.Mathematics;
 
@@ -48,8 +48,15 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundle? LoadFromMemory(byte[] bytes)
     {
         if (bytes is null) { Log.Error("no bundle: no bytes", "AssetBundle"); return null; }
-        return OpenBytes(bytes, "memory:" + Convert.ToHexStringLower(SHA256.HashData(bytes)), "memory");
+        return LoadFromMemory(bytes.AsMemory());
     }
+
+    /// <summary>
+    /// As <see cref="LoadFromMemory(byte[])"/> for a slice of a buffer (a package unwrapped in place): nothing is
+    /// copied. The bundle's textures may keep a part of the decoded data, never <paramref name="bytes"/> itself.
+    /// </summary>
+    public static AssetBundle? LoadFromMemory(ReadOnlyMemory<byte> bytes)
+        => OpenBytes(bytes, "memory:" + ContentKey.Of(bytes.Span), "memory");
 
     /// <summary>Opens the bundle file at <paramref name="path"/>; null (and a logged error) when it cannot be read, is no bundle or is open already.</summary>
     public static AssetBundle? LoadFromFile(string path)
@@ -60,6 +67,9 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>Opens from bytes in a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes) => new(() => LoadFromMemory(bytes));
+
+    /// <summary>Opens a slice of a buffer in a later frame; the caller leaves the buffer unchanged until then.</summary>
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(ReadOnlyMemory<byte> bytes) => new(() => LoadFromMemory(bytes));
 
     /// <summary>Opens a file in a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(() => LoadFromFile(path));
@@ -84,9 +94,9 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private static AssetBundle? OpenBytes(byte[] bytes, string key, string name)
+    private static AssetBundle? OpenBytes(ReadOnlyMemory<byte> bytes, string key, string name)
     {
-        if (!BundleContainer.HasSignature(bytes))
+        if (!BundleContainer.HasSignature(bytes.Span))
         {
             Log.Error("no bundle", name);
             return null;
@@ -200,16 +210,16 @@ public sealed class AssetBundle : EngineObject
         private readonly HashSet<long> _known = new();
         private SceneObject? _holder;
 
-        public AssetBundle Load(byte[] bytes, string key)
+        public AssetBundle Load(ReadOnlyMemory<byte> bytes, string key)
         {
-            var container = BundleContainer.Read(bytes);
+            var container = BundleContainer.Read(bytes.Span);
             var cabs = container.Files.Where(f => CabNames.IsSerializedFileName(f.Name)).ToArray();
             if (cabs.Length != 1)
                 throw new BundleFormatException($"bundle holds {cabs.Length} serialized files, not one");
-            var file = SerializedFile.Read(cabs[0].Data.Span);
+            var file = SerializedFile.ReadSlices(cabs[0].Data);
             var tableObject = file.Find(BundleTable.PathId) ?? throw new BundleFormatException("bundle has no bundle table");
             if (tableObject.ClassId != BundleTable.ClassId) throw new BundleFormatException("object 1 is not a bundle table");
-            var table = BundleTable.FromPayload(tableObject.Data);
+            var table = BundleTable.FromPayload(tableObject.Payload.Span);
             foreach (var o in file.Objects) _known.Add(o.PathId);
 
             var rt = EngineRuntime.Current;
@@ -264,7 +274,7 @@ public sealed class AssetBundle : EngineObject
                 {
                     case ClassIds.GameObject:
                     {
-                        var r = FieldBlock.Read(o.Data);
+                        var r = FieldBlock.Read(o.Payload);
                         records[o.PathId] = r;
                         var so = new SceneObject(r.Name, _holder!.Transform);
                         _made[o.PathId] = so;
@@ -277,36 +287,36 @@ public sealed class AssetBundle : EngineObject
                         break;
                     }
                     case ClassIds.ScriptComponent:
-                        records[o.PathId] = FieldBlock.Read(o.Data);
+                        records[o.PathId] = FieldBlock.Read(o.Payload);
                         break;
                     case ClassIds.Material:
-                        materials.Add((o.PathId, MaterialPayload.Read(o.Data)));
+                        materials.Add((o.PathId, MaterialPayload.Read(o.Payload.Span)));
                         break;
                     case ClassIds.Shader:
                     {
-                        var data = ShaderPayload.Read(o.Data);
+                        var data = ShaderPayload.Read(o.Payload.Span);
                         var shader = Shader.Find(data.Name ?? "");
                         _made[o.PathId] = shader;
                         break;
                     }
                     case ClassIds.Texture:
-                        _made[o.PathId] = RestoreTexture(FieldBlock.Read(o.Data), container);
+                        _made[o.PathId] = RestoreTexture(FieldBlock.Read(o.Payload), container);
                         break;
                     case ClassIds.Mesh:
-                        _made[o.PathId] = RestoreMesh(FieldBlock.Read(o.Data), container);
+                        _made[o.PathId] = RestoreMesh(FieldBlock.Read(o.Payload), container);
                         break;
                     case ClassIds.AnimationClip:
-                        _made[o.PathId] = ClipCodec.Read(FieldBlock.Read(o.Data), clipEvents);
+                        _made[o.PathId] = ClipCodec.Read(FieldBlock.Read(o.Payload), clipEvents);
                         break;
                     case ClassIds.AudioClip:
-                        _made[o.PathId] = AudioClipCodec.Read(FieldBlock.Read(o.Data));
+                        _made[o.PathId] = AudioClipCodec.Read(FieldBlock.Read(o.Payload));
                         break;
                     case ClassIds.AnimatorController:
-                        controllers.Add((o.PathId, FieldBlock.Read(o.Data)));
+                        controllers.Add((o.PathId, FieldBlock.Read(o.Payload)));
                         break;
                     case ClassIds.TextAsset:
                     {
-                        var r = FieldBlock.Read(o.Data);
+                        var r = FieldBlock.Read(o.Payload);
                         var blob = container.ResolveBlob(r.Get(BundleWriter.ScriptField, FieldType.Blob).AsBlob());
                         _made[o.PathId] = new TextAsset(blob.ToArray(), r.Name);
                         break;
@@ -447,15 +457,12 @@ public sealed class AssetBundle : EngineObject
             if (!Enum.IsDefined((TextureFormat)format)) throw new BundleFormatException($"texture \"{r.Name}\" has the unknown format {format}");
             bool mip = r.TryGet("m_MipChain", out var m) && m.Type == FieldType.Bool && m.AsBool();
             bool readable = !r.TryGet("m_IsReadable", out var rd) || rd.Type != FieldType.Bool || rd.AsBool();
-            var data = container.ResolveBlob(r.Get("m_ImageData", FieldType.Blob).AsBlob()).Span;
+            var data = container.ResolveBlob(r.Get("m_ImageData", FieldType.Blob).AsBlob());
             if (data.Length != (long)w * h * 4)
                 throw new BundleFormatException($"texture \"{r.Name}\" holds {data.Length} bytes, not {(long)w * h * 4}");
-            var tex = new Texture2D(w, h, (TextureFormat)format, mip) { Name = r.Name };
-            var pixels = new Color32[w * h];
-            for (int i = 0; i < pixels.Length; i++)
-                pixels[i] = new Color32(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
-            tex.SetPixels32(pixels);
-            tex.Apply(false, !readable);
+            // the pixels stay in the decoded data block until something draws or reads them
+            var tex = Texture2D.FromRgba(w, h, (TextureFormat)format, mip, data, readable);
+            tex.Name = r.Name;
             return tex;
         }
 
@@ -555,4 +562,49 @@ public static class AssetMemory
     }
 
     public static IAsyncOp UnloadUnusedAssets() => new Completed();
+}
+
+/// <summary>
+/// The key that tells the same bytes opened twice: their length and a 128-bit hash of them, seeded anew in
+/// each process, read at memory speed (a cryptographic hash of a whole bundle cost more than its copies).
+/// Nothing is trusted on it: the worst a key two different bundles share by chance does is refuse one open
+/// while the other is open.
+/// </summary>
+internal static class ContentKey
+{
+    private static readonly ulong s_seed = (ulong)Random.Shared.NextInt64() | 1;
+
+    public static string Of(ReadOnlySpan<byte> bytes)
+    {
+        const ulong K1 = 0x9E3779B97F4A7C15, K2 = 0xC2B2AE3D27D4EB4F, K3 = 0x165667B19E3779F9, K4 = 0xD6E8FEB86659FD93;
+        ulong a = s_seed ^ K1, b = s_seed ^ K2, c = s_seed ^ K3, d = s_seed ^ K4;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        int i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            a = Mix(a, words[i], K1);
+            b = Mix(b, words[i + 1], K2);
+            c = Mix(c, words[i + 2], K3);
+            d = Mix(d, words[i + 3], K4);
+        }
+        for (; i < words.Length; i++) a = Mix(a, words[i], K2);
+        ulong tail = 0;
+        var rest = bytes[(words.Length * 8)..];
+        for (int j = 0; j < rest.Length; j++) tail |= (ulong)rest[j] << (8 * j);
+        b = Mix(b, tail ^ (ulong)bytes.Length, K3);
+        ulong h1 = Final(a ^ BitOperations.RotateLeft(c, 31)), h2 = Final(b ^ BitOperations.RotateLeft(d, 29) ^ h1);
+        return $"{bytes.Length}-{h1:x16}{h2:x16}";
+    }
+
+    private static ulong Mix(ulong h, ulong v, ulong k) => BitOperations.RotateLeft((h ^ v) * k, 27) * K0;
+
+    private const ulong K0 = 0x27D4EB2F165667C5;
+
+    private static ulong Final(ulong h)
+    {
+        h ^= h >> 33; h *= 0xFF51AFD7ED558CCD;
+        h ^= h >> 33; h *= 0xC4CEB9FE1A85EC53;
+        h ^= h >> 33;
+        return h;
+    }
 }

@@ -10,6 +10,23 @@ public sealed class Transform : Component
     private Quat _localRotation = Quat.identity;
     private Vec3 _localScale = Vec3.one;
 
+    // Any change of any pose or parent moves this counter; a world matrix computed at the counter's present
+    // value is still true. A frame that moves nothing computes no world matrix twice.
+    private static long s_poseVersion = 1;
+    private long _worldVersion;
+    private Mat4 _world;
+
+    private static void PoseChanged() => Interlocked.Increment(ref s_poseVersion);
+
+    // bit for bit: a value that prints differently (-0, another NaN) is a change
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(Vec3 a, Vec3 b) => Same(a.x, b.x) && Same(a.y, b.y) && Same(a.z, b.z);
+    private static bool Same(Quat a, Quat b) => Same(a.x, b.x) && Same(a.y, b.y) && Same(a.z, b.z) && Same(a.w, b.w);
+
+    private void SetLocalPosition(Vec3 v) { if (!Same(v, _localPosition)) { _localPosition = v; PoseChanged(); } }
+    private void SetLocalRotation(Quat q) { if (!Same(q, _localRotation)) { _localRotation = q; PoseChanged(); } }
+    private void SetLocalScale(Vec3 v) { if (!Same(v, _localScale)) { _localScale = v; PoseChanged(); } }
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -28,26 +45,26 @@ public sealed class Transform : Component
         }
     }
 
-    public Vec3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quat LocalRotation { get => _localRotation; set => _localRotation = value; }
-    public Vec3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vec3 LocalPosition { get => _localPosition; set => SetLocalPosition(value); }
+    public Quat LocalRotation { get => _localRotation; set => SetLocalRotation(value); }
+    public Vec3 LocalScale { get => _localScale; set => SetLocalScale(value); }
 
     public Vec3 LocalEulerAngles
     {
         get => _localRotation.eulerAngles;
-        set => _localRotation = Quat.Euler(value);
+        set => SetLocalRotation(Quat.Euler(value));
     }
 
     public Vec3 Position
     {
         get => Parent is null ? _localPosition : Parent.LocalToWorld.MultiplyPoint3x4(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.WorldToLocal.MultiplyPoint3x4(value);
+        set => SetLocalPosition(Parent is null ? value : Parent.WorldToLocal.MultiplyPoint3x4(value));
     }
 
     public Quat Rotation
     {
         get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
-        set => _localRotation = Parent is null ? value : Quat.Inverse(Parent.Rotation) * value;
+        set => SetLocalRotation(Parent is null ? value : Quat.Inverse(Parent.Rotation) * value);
     }
 
     public Vec3 EulerAngles
@@ -74,7 +91,19 @@ public sealed class Transform : Component
 
     public Mat4 LocalMatrix => Mat4.TRS(_localPosition, _localRotation, _localScale);
 
-    public Mat4 LocalToWorld => Parent is null ? LocalMatrix : Parent.LocalToWorld * LocalMatrix;
+    public Mat4 LocalToWorld
+    {
+        get
+        {
+            long version = Volatile.Read(ref s_poseVersion);
+            if (_worldVersion != version)
+            {
+                _world = Parent is null ? LocalMatrix : Parent.LocalToWorld * LocalMatrix;
+                _worldVersion = version;
+            }
+            return _world;
+        }
+    }
 
     public Mat4 WorldToLocal => LocalToWorld.inverse;
 
@@ -87,6 +116,7 @@ public sealed class Transform : Component
             var list = Parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            PoseChanged();
         }
     }
 
@@ -106,13 +136,14 @@ public sealed class Transform : Component
         old?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        PoseChanged();
         if (old is not null) SceneObject.Runtime.DestroyIfEmptyHolder(old.SceneObject);
         if (keepWorldPose)
         {
             Rotation = rot;
             Position = pos;
             var ps = parent?.LossyScale ?? Vec3.one;
-            _localScale = new Vec3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z));
+            SetLocalScale(new Vec3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z)));
         }
         bool nowActive = SceneObject.ActiveInHierarchy;
         if (wasActive != nowActive) SceneObject.Runtime.HierarchyActivationChanged(SceneObject, nowActive);
@@ -194,7 +225,7 @@ public sealed class Transform : Component
     public void Rotate(Vec3 euler, Space space = Space.Self)
     {
         var q = Quat.Euler(euler);
-        if (space == Space.Self) _localRotation = _localRotation * q;
+        if (space == Space.Self) SetLocalRotation(_localRotation * q);
         else Rotation = q * Rotation;
     }
 
@@ -203,7 +234,7 @@ public sealed class Transform : Component
     public void Rotate(Vec3 axis, float angle, Space space = Space.Self)
     {
         var q = Quat.AngleAxis(angle, space == Space.Self ? axis : axis);
-        if (space == Space.Self) _localRotation = _localRotation * q;
+        if (space == Space.Self) SetLocalRotation(_localRotation * q);
         else Rotation = q * Rotation;
     }
 
@@ -223,8 +254,8 @@ public sealed class Transform : Component
 
     public void Translate(float x, float y, float z, Space space = Space.Self) => Translate(new Vec3(x, y, z), space);
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
-    internal void ClearParentInternal() => Parent = null;
+    internal void RemoveChildInternal(Transform child) { _children.Remove(child); PoseChanged(); }
+    internal void ClearParentInternal() { Parent = null; PoseChanged(); }
 }
 
 public enum Space { World, Self }

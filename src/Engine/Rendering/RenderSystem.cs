@@ -249,8 +249,10 @@ public static class RenderSystem
             {
                 if (!r.Enabled || r.IsDestroyed || !r.SceneObject.ActiveInHierarchy) continue;
                 if ((cam.CullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-                if (!r.HasGeometry || !InFrustum(r.Bounds, viewProj)) continue;
-                visible.Add((r, -view.MultiplyPoint3x4(r.Bounds.center).z));
+                if (!r.HasGeometry) continue;
+                var bounds = r.Bounds;
+                if (!InFrustum(bounds, viewProj)) continue;
+                visible.Add((r, -view.MultiplyPoint3x4(bounds.center).z));
             }
 
             foreach (var (r, _) in visible)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Imaging;
 using Engine.Mathematics;
 
@@ -128,6 +129,10 @@ public sealed class Texture2D : Texture
     private int _width, _height;
     private Color32[] _pixels;
     private Color32[]? _applied;
+    // _applied is the very array _pixels is: the next write copies first (an Apply needs no copy)
+    private bool _appliedShared;
+    // RGBA bytes a restored texture was made from, not yet copied out: the first look at the pixels copies them
+    private ReadOnlyMemory<byte> _source;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = true)
     {
@@ -137,6 +142,66 @@ public sealed class Texture2D : Texture
         Format = format;
         MipChain = mipChain;
         _pixels = Blank(width * height, format);
+    }
+
+    /// <summary>
+    /// A texture whose pixels are the RGBA bytes <paramref name="rgba"/> (rows bottom-up), applied; the bytes are
+    /// copied out on the first look at the pixels (drawing or reading them), so the texture keeps
+    /// <paramref name="rgba"/> until then, and a texture nothing looks at costs no copy. The caller must not
+    /// change the bytes afterwards.
+    /// </summary>
+    internal static Texture2D FromRgba(int width, int height, TextureFormat format, bool mipChain, ReadOnlyMemory<byte> rgba, bool readable)
+    {
+        if (rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA pixels need {(long)width * height * 4} bytes, {rgba.Length} given", nameof(rgba));
+        return new Texture2D(width, height, format, mipChain, rgba) { IsReadable = readable };
+    }
+
+    private Texture2D(int width, int height, TextureFormat format, bool mipChain, ReadOnlyMemory<byte> rgba)
+    {
+        CheckSize(width, height);
+        _width = width;
+        _height = height;
+        Format = format;
+        MipChain = mipChain;
+        _pixels = [];
+        _source = rgba;
+    }
+
+    /// <summary>Copies out the bytes a restored texture was made from: its pixels, applied.</summary>
+    private void CopyOutSource()
+    {
+        if (_source.IsEmpty) return;
+        var pixels = GC.AllocateUninitializedArray<Color32>(_width * _height);
+        MemoryMarshal.Cast<byte, Color32>(_source.Span).CopyTo(pixels);
+        if (Format is TextureFormat.RGB24 or TextureFormat.Alpha8)
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = Normalise(pixels[i], Format);
+        _source = default;
+        _pixels = pixels;
+        _applied = pixels;
+        _appliedShared = true;
+    }
+
+    /// <summary>The readable pixels, to read.</summary>
+    private Color32[] Pixels
+    {
+        get
+        {
+            CopyOutSource();
+            return _pixels;
+        }
+    }
+
+    /// <summary>The readable pixels, to write: no longer the applied ones.</summary>
+    private Color32[] WritablePixels()
+    {
+        CopyOutSource();
+        if (_appliedShared)
+        {
+            _pixels = (Color32[])_pixels.Clone();
+            _appliedShared = false;
+        }
+        return _pixels;
     }
 
     public override int Width => _width;
@@ -181,7 +246,7 @@ public sealed class Texture2D : Texture
     public Color32[] GetPixels32()
     {
         CheckReadable();
-        return (Color32[])_pixels.Clone();
+        return (Color32[])Pixels.Clone();
     }
 
     public void SetPixels32(Color32[] colors) => SetPixels32(0, 0, _width, _height, colors);
@@ -193,9 +258,10 @@ public sealed class Texture2D : Texture
         CheckBlock(x, y, blockWidth, blockHeight);
         if (colors.Length != blockWidth * blockHeight)
             throw new ArgumentException($"{blockWidth}x{blockHeight} pixels expected, {colors.Length} given", nameof(colors));
+        var pixels = WritablePixels();
         for (int j = 0; j < blockHeight; j++)
             for (int i = 0; i < blockWidth; i++)
-                _pixels[(y + j) * _width + x + i] = Normalise(colors[j * blockWidth + i], Format);
+                pixels[(y + j) * _width + x + i] = Normalise(colors[j * blockWidth + i], Format);
         HasPendingChanges = true;
     }
 
@@ -206,9 +272,10 @@ public sealed class Texture2D : Texture
         CheckReadable();
         CheckBlock(x, y, blockWidth, blockHeight);
         var result = new ColorF[blockWidth * blockHeight];
+        var pixels = Pixels;
         for (int j = 0; j < blockHeight; j++)
             for (int i = 0; i < blockWidth; i++)
-                result[j * blockWidth + i] = _pixels[(y + j) * _width + x + i];
+                result[j * blockWidth + i] = pixels[(y + j) * _width + x + i];
         return result;
     }
 
@@ -226,7 +293,7 @@ public sealed class Texture2D : Texture
     public ColorF GetPixel(int x, int y)
     {
         CheckReadable();
-        return _pixels[Wrap(y, _height) * _width + Wrap(x, _width)];
+        return Pixels[Wrap(y, _height) * _width + Wrap(x, _width)];
     }
 
     /// <summary>Bilinear read at normalised coordinates (0..1, origin bottom-left), whatever the filter mode.</summary>
@@ -235,7 +302,7 @@ public sealed class Texture2D : Texture
         CheckReadable();
         var mode = FilterMode;
         FilterMode = FilterMode.Bilinear;
-        try { return SampleArray(_pixels, u, v); }
+        try { return SampleArray(Pixels, u, v); }
         finally { FilterMode = mode; }
     }
 
@@ -244,7 +311,7 @@ public sealed class Texture2D : Texture
     {
         CheckReadable();
         if (x < 0 || y < 0 || x >= _width || y >= _height) return;
-        _pixels[y * _width + x] = Normalise(color, Format);
+        WritablePixels()[y * _width + x] = Normalise(color, Format);
         HasPendingChanges = true;
     }
 
@@ -252,12 +319,17 @@ public sealed class Texture2D : Texture
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         if (!IsReadable) throw new InvalidOperationException($"texture '{Name}' is not readable");
-        _applied = (Color32[])_pixels.Clone();
+        _applied = Pixels;
+        _appliedShared = true;
         HasPendingChanges = false;
         if (makeNoLongerReadable) IsReadable = false;
     }
 
-    internal override (Color32[]? Texels, Color32 Uniform) SampleSource() => (_applied, Normalise(default, Format));
+    internal override (Color32[]? Texels, Color32 Uniform) SampleSource()
+    {
+        CopyOutSource();
+        return (_applied, Normalise(default, Format));
+    }
 
     /// <summary>New size (and format); the pixels are cleared and must be written and applied again.</summary>
     public bool Resize(int width, int height) => Resize(width, height, Format, MipChain);
@@ -269,8 +341,10 @@ public sealed class Texture2D : Texture
         _height = height;
         Format = format;
         MipChain = mipChain;
+        _source = default;
         _pixels = Blank(width * height, format);
         _applied = null;
+        _appliedShared = false;
         HasPendingChanges = true;
         IsReadable = true;
         return true;
@@ -313,7 +387,9 @@ public sealed class Texture2D : Texture
         _width = img.Width;
         _height = img.Height;
         Format = format;
+        _source = default;
         _pixels = pixels;
+        _appliedShared = false;
         IsReadable = true;
         Apply(true, markNonReadable);
         return true;
@@ -323,12 +399,13 @@ public sealed class Texture2D : Texture
     {
         CheckReadable();
         var bytes = new byte[_width * _height * 4];
+        var pixels = Pixels;
         for (int y = 0; y < _height; y++)
         {
             int from = y * _width, to = (_height - 1 - y) * _width * 4;
             for (int x = 0; x < _width; x++, to += 4)
             {
-                var c = _pixels[from + x];
+                var c = pixels[from + x];
                 bytes[to] = c.r; bytes[to + 1] = c.g; bytes[to + 2] = c.b; bytes[to + 3] = c.a;
             }
         }
@@ -360,6 +437,7 @@ public sealed class Texture2D : Texture
             Log.Error($"ReadPixels: rectangle ({sx}, {sy}, {sw}, {sh}) is outside the {buf.Width}x{buf.Height} target");
         if (destX < 0 || destY < 0 || destX + sw > _width || destY + sh > _height)
             Log.Error($"ReadPixels: destination ({destX}, {destY}) with {sw}x{sh} pixels is outside the {_width}x{_height} texture");
+        var pixels = WritablePixels();
         for (int j = 0; j < sh; j++)
         {
             int ty = destY + j, fy = sy + j;
@@ -368,7 +446,7 @@ public sealed class Texture2D : Texture
             {
                 int tx = destX + i, fx = sx + i;
                 if (tx < 0 || tx >= _width || fx < 0 || fx >= buf.Width) continue;
-                _pixels[ty * _width + tx] = Normalise(buf.Get(fx, fy), Format);
+                pixels[ty * _width + tx] = Normalise(buf.Get(fx, fy), Format);
             }
         }
         HasPendingChanges = true;
@@ -376,14 +454,19 @@ public sealed class Texture2D : Texture
 
     protected internal override EngineObject CloneAsset()
     {
-        var t = new Texture2D(_width, _height, Format, MipChain)
+        // a texture not yet copied out shares its (unchanging) bytes with the clone
+        var t = !_source.IsEmpty
+            ? new Texture2D(_width, _height, Format, MipChain, _source)
+            : new Texture2D(_width, _height, Format, MipChain);
+        t.Name = Name + "(Clone)";
+        t.FilterMode = FilterMode;
+        t.WrapMode = WrapMode;
+        if (_source.IsEmpty)
         {
-            Name = Name + "(Clone)",
-            FilterMode = FilterMode,
-            WrapMode = WrapMode,
-        };
-        t._pixels = (Color32[])_pixels.Clone();
-        t._applied = _applied is null ? null : (Color32[])_applied.Clone();
+            t._pixels = (Color32[])_pixels.Clone();
+            t._appliedShared = _appliedShared;
+            t._applied = _applied is null ? null : _appliedShared ? t._pixels : (Color32[])_applied.Clone();
+        }
         t.IsReadable = IsReadable;
         t.HasPendingChanges = HasPendingChanges;
         return t;

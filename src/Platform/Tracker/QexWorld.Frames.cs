@@ -59,10 +59,49 @@ public sealed class QexPage
     }
 }
 
+/// <summary>
+/// The pages of a frame set in loading order, with what a frame asks of them kept up to date as pages come:
+/// the first loadable page of each image path, and whether any page is a cube face. A frame's work then
+/// follows the pages in view, not the pages registered.
+/// </summary>
+internal sealed class QexPageList : IReadOnlyList<QexPage>
+{
+    private readonly List<QexPage> _pages = [];
+    private readonly Dictionary<string, int> _firstLoadable = new(StringComparer.Ordinal);
+
+    public int Count => _pages.Count;
+    public QexPage this[int index] => _pages[index];
+    public bool HasCubeFace { get; private set; }
+    public bool HasHiRes { get; private set; }
+
+    public void Add(QexPage page)
+    {
+        if (page.Loadable) _firstLoadable.TryAdd(page.ImagePath, _pages.Count);
+        if (page.CubeFace >= 0) HasCubeFace = true;
+        if (page.HiRes) HasHiRes = true;
+        _pages.Add(page);
+    }
+
+    public void Clear()
+    {
+        _pages.Clear();
+        _firstLoadable.Clear();
+        HasCubeFace = false;
+        HasHiRes = false;
+    }
+
+    /// <summary>Index of the first loadable page with exactly this image path, or −1.</summary>
+    public int FirstLoadable(string imagePath) => _firstLoadable.TryGetValue(imagePath, out int i) ? i : -1;
+
+    public List<QexPage>.Enumerator GetEnumerator() => _pages.GetEnumerator();
+    IEnumerator<QexPage> IEnumerable<QexPage>.GetEnumerator() => _pages.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _pages.GetEnumerator();
+}
+
 /// <summary>One registered marker: a frame set and its pages, in the order they were loaded.</summary>
 public sealed class QexFrame
 {
-    internal QexFrame(int frameSet, bool isPlaceholder, List<QexPage> pages)
+    internal QexFrame(int frameSet, bool isPlaceholder, QexPageList pages)
     {
         FrameSet = frameSet;
         IsPlaceholder = isPlaceholder;
@@ -75,28 +114,21 @@ public sealed class QexFrame
     /// <summary>A sub-marker list was given for one of its pages.</summary>
     public bool HasSubMarkerList { get; internal set; }
     public IReadOnlyList<QexPage> Pages => PageList;
-    public bool IsCube
-    {
-        get
-        {
-            foreach (QexPage p in PageList)
-            {
-                if (p.CubeFace >= 0)
-                {
-                    return true;
-                }
-            }
-            return false;
-        }
-    }
-    internal List<QexPage> PageList { get; }
+    /// <summary>One of its pages is a cube face.</summary>
+    public bool IsCube => PageList.HasCubeFace;
+    internal QexPageList PageList { get; }
 }
 
 public sealed partial class QexWorld
 {
-    /// <summary>Most frame sets, and most pages in one frame set, the library accepts.</summary>
+    /// <summary>Most frame sets the library accepts.</summary>
     public const int MaxFrames = 1024;
-    public const int MaxPagesPerFrame = 4096;
+
+    /// <summary>
+    /// Most pages one frame set (and the NFT database) accepts. A frame's work follows the pages in view, so
+    /// the limit only bounds the memory a marker list can take.
+    /// </summary>
+    public const int MaxPagesPerFrame = 65536;
 
     /// <summary>Marker size assumed for a page whose image size cannot be read.</summary>
     public const int DefaultMarkerSide = 512;
@@ -109,7 +141,7 @@ public sealed partial class QexWorld
 
     private readonly List<QexFrame> _frames = [];
     private readonly Dictionary<int, QexFrame> _frameBySet = [];
-    private readonly List<QexPage> _dbPages = [];
+    private readonly QexPageList _dbPages = new();
     private byte[]? _frame;
     private bool _hasFrame;
     private long _frameCount;
@@ -169,7 +201,7 @@ public sealed partial class QexWorld
                 return false;
             }
             bool placeholder = imagePath.Length == 0;
-            frame = new QexFrame(frameSet, placeholder, placeholder ? _dbPages : []);
+            frame = new QexFrame(frameSet, placeholder, placeholder ? _dbPages : new QexPageList());
             _frames.Add(frame);
             _frameBySet.Add(frameSet, frame);
         }
@@ -210,6 +242,7 @@ public sealed partial class QexWorld
     /// <summary>Drops every frame set (the NFT database keeps its entries until its own Clear).</summary>
     internal void ClearFrames()
     {
+        _listedFolders.Clear();
         _frames.Clear();
         _frameBySet.Clear();
         _lastFoundBoxes.Clear();
@@ -240,7 +273,7 @@ public sealed partial class QexWorld
             file = File.Exists(file) ? file : null;
         }
 
-        if (file != null && File.Exists(file))
+        if (file != null && ImageFileExists(file))
         {
             page.Loadable = true;
             page.SizeFromLater(file);
@@ -257,6 +290,47 @@ public sealed partial class QexWorld
         {
             LogError($"{caller}: image '{page.ImagePath}' not found (nor a trained '{page.ImagePath}{ModelSuffix}'); the page is never found" +
                 (page.Asset ? $" (looked up in the assets folder '{AssetsDir}')" : " (QexWorld.CheckImageFiles = false accepts any path)"));
+        }
+    }
+
+    // The files of the folders pages were looked up in since the last frame: a book registers thousands of
+    // pages of one folder at once, and one listing answers for all of them. Only a file listed is taken as
+    // there; any other (a link, a file made since the listing) is asked for on its own.
+    private readonly Dictionary<string, HashSet<string>?> _listedFolders = new(StringComparer.Ordinal);
+
+    private bool ImageFileExists(string file)
+    {
+        string? folder = Path.GetDirectoryName(file);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            if (!_listedFolders.TryGetValue(folder, out HashSet<string>? names))
+            {
+                names = ListFolder(folder);
+                _listedFolders[folder] = names;
+            }
+            if (names != null && names.Contains(Path.GetFileName(file)))
+            {
+                return true;
+            }
+        }
+        return File.Exists(file);
+    }
+
+    private static HashSet<string>? ListFolder(string folder)
+    {
+        try
+        {
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            var options = new EnumerationOptions { AttributesToSkip = FileAttributes.Directory | FileAttributes.ReparsePoint, RecurseSubdirectories = false, IgnoreInaccessible = true, MatchType = MatchType.Simple };
+            foreach (string f in Directory.EnumerateFiles(folder, "*", options))
+            {
+                names.Add(Path.GetFileName(f));
+            }
+            return names;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
         }
     }
 
@@ -302,7 +376,7 @@ public sealed partial class QexWorld
             return -1;
         }
         QexFrame f = _frames[index];
-        return f.IsPlaceholder ? 3 : f.IsCube ? 2 : f.PageList.Any(p => p.HiRes) ? 1 : 0;
+        return f.IsPlaceholder ? 3 : f.IsCube ? 2 : f.PageList.HasHiRes ? 1 : 0;
     }
 
     // ---- frame hand-over --------------------------------------------------------------------------------
@@ -407,6 +481,7 @@ public sealed partial class QexWorld
     private void Process(qexTrackResults results)
     {
         _frameCount++;
+        if (_listedFolders.Count > 0) _listedFolders.Clear();
         _ran = (RunRecognition, RunQRDecode, RunBarcodeDecode, RunVideoRegion, RunGyroStab, RunNFTStats, RunMarkerInPaint);
         _lastFoundBoxes.Clear();
 
@@ -483,15 +558,16 @@ public sealed partial class QexWorld
 
     private void FillFound(QexFrame frame, qexTrackResult r)
     {
+        // of the pages in view, the one of this frame set seen last (its first loadable page of that path)
         int best = -1;
         SeenPage? seen = null;
-        for (int p = 0; p < frame.PageList.Count; p++)
+        foreach (KeyValuePair<string, SeenPage> view in _seen)
         {
-            QexPage page = frame.PageList[p];
-            if (page.Loadable && _seen.TryGetValue(page.ImagePath, out SeenPage? s) && (seen == null || s.Order > seen.Order))
+            int p = frame.PageList.FirstLoadable(view.Key);
+            if (p >= 0 && (seen == null || view.Value.Order > seen.Order || (view.Value.Order == seen.Order && p < best)))
             {
                 best = p;
-                seen = s;
+                seen = view.Value;
             }
         }
         if (seen == null)

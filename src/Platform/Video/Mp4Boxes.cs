@@ -34,17 +34,20 @@ public static class Mp4Boxes
     }
 
     /// <summary>
-    /// Reads a file on disk; a missing or unreadable file is an <see cref="IOException"/>. What is not a regular file
-    /// (a pipe, a device) shows a length of 0 and is refused before it is opened, so that opening it cannot block.
+    /// Reads a file on disk; a missing or unreadable file is an <see cref="IOException"/>. Only a regular file is
+    /// read: a pipe, a device (or a link to one) or a folder is opened without waiting and refused with
+    /// <see cref="Mp4FormatException"/> saying what it is, so that it can neither block nor feed an endless stream.
     /// </summary>
     public static Mp4Info ReadFile(string path)
     {
-        var file = new FileInfo(path);
-        if (!file.Exists) throw new FileNotFoundException("no such file", path);
-        if (file.Length < 8) throw new Mp4FormatException("too short for a box, or not a regular file");
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
-        if (!s.CanSeek) throw new Mp4FormatException("not a regular file");
-        return Read(s);
+        var result = Engine.SafeFile.TryOpenRegular(path, out var stream, out var error);
+        if (result == Engine.ReadResult.Missing) throw new FileNotFoundException("no such file", path);
+        if (result != Engine.ReadResult.Read) throw new Mp4FormatException(error ?? "not a regular file");
+        using (stream)
+        {
+            if (stream!.Length < 8) throw new Mp4FormatException("too short for a box");
+            return Read(stream);
+        }
     }
 
     /// <summary>Reads from a seekable stream, from its current position to its end.</summary>

@@ -219,14 +219,14 @@ public class ModelOperate : Behaviour
         else
         {
             // RSA-tagged package, or nothing this loader reads
-            var unwrapped = ModelPackage.UnwrapRsa(bytes, ReaderSettings.Current);
-            if (unwrapped is null)
+            var unwrapped = ModelPackage.UnwrapRsaInPlace(bytes, ReaderSettings.Current);
+            if (unwrapped is not { } unwrappedBundle)
             {
                 load.Result = ModelLoadResult.Refused;
             }
             else
             {
-                var open = AssetBundle.LoadFromMemoryAsync(unwrapped);
+                var open = AssetBundle.LoadFromMemoryAsync(unwrappedBundle);
                 yield return open;
                 var rsaBundle = open.AssetBundle;
                 if (rsaBundle is null)

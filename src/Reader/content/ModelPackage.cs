@@ -50,6 +50,28 @@ public static class ModelPackage
         }
     }
 
+    /// <summary>
+    /// As <see cref="UnwrapRsa"/>, unwrapping in the file's own buffer: the bundle is a slice of
+    /// <paramref name="fileBytes"/>, which is changed (null with the same logged errors when it does not unwrap).
+    /// </summary>
+    public static ReadOnlyMemory<byte>? UnwrapRsaInPlace(byte[] fileBytes, ReaderSettings settings)
+    {
+        if (!RSADecode.HasTag(fileBytes))
+        {
+            Log.Error("RSA  error");
+            return null;
+        }
+        try
+        {
+            return RSADecode.UnwrapInPlace(fileBytes, settings);
+        }
+        catch (PackageException e)
+        {
+            Log.Error("RSA-tagged package refused: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>The model template a bundle holds as its main asset, or null.</summary>
     public static SceneObject? MainModel(AssetBundle bundle) => bundle.MainAsset as SceneObject;
 

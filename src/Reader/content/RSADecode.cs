@@ -54,26 +54,72 @@ public class RSADecode : Behaviour
 
     internal static byte[] Unwrap(ReadOnlySpan<byte> data, ReaderSettings settings)
     {
+        Span<byte> plain = stackalloc byte[encryptedDigitOriginal];
+        int n = DecryptBlock(data, settings, plain);
+        var result = GC.AllocateUninitializedArray<byte>(data.Length - encryptedDigitOriginal + n);
+        plain[..n].CopyTo(result);
+        data[encryptedDigitOriginal..].CopyTo(result.AsSpan(n));
+        return result;
+    }
+
+    /// <summary>
+    /// The RSA unwrap of a whole tagged file in its own buffer: the decrypted bytes are written just before the
+    /// rest of the bundle, and the unwrapped bundle is the slice that starts there (no copy of the package).
+    /// Throws as <see cref="Unwrap"/>; <paramref name="file"/> is unchanged then.
+    /// </summary>
+    internal static ReadOnlyMemory<byte> UnwrapInPlace(byte[] file, ReaderSettings settings)
+    {
+        var data = file.AsSpan(TagBytes.Length);
+        Span<byte> plain = stackalloc byte[encryptedDigitOriginal];
+        int n = DecryptBlock(data, settings, plain);
+        int start = TagBytes.Length + encryptedDigitOriginal - n;
+        plain[..n].CopyTo(file.AsSpan(start));
+        return file.AsMemory(start);
+    }
+
+    /// <summary>Decrypts the first block of <paramref name="data"/> into <paramref name="plain"/>; the bytes written.</summary>
+    private static int DecryptBlock(ReadOnlySpan<byte> data, ReaderSettings settings, Span<byte> plain)
+    {
         if (data.Length < encryptedDigitOriginal)
             throw new PackageException($"the encrypted block needs {encryptedDigitOriginal} bytes, the data has {data.Length}");
         if (settings.RsaPrivateKeyXml is not { } xml)
             throw new PackageException("no RSA key is set for the reader");
-        byte[] plain;
         try
         {
-            using var rsa = RSA.Create();
-            rsa.FromXmlString(xml);
-            plain = rsa.Decrypt(data[..encryptedDigitOriginal].ToArray(), RSAEncryptionPadding.Pkcs1);
+            lock (s_keyLock)
+            {
+                var rsa = KeyFor(xml);
+                if (rsa.TryDecrypt(data[..encryptedDigitOriginal], plain, RSAEncryptionPadding.Pkcs1, out int written)) return written;
+            }
         }
         catch (CryptographicException)
         {
-            // the exception text says nothing useful and may differ between platforms: keep it out
-            throw new PackageException("the encrypted block does not decrypt with the reader's key");
         }
-        var result = GC.AllocateUninitializedArray<byte>(data.Length - encryptedDigitOriginal + plain.Length);
-        plain.CopyTo(result, 0);
-        data[encryptedDigitOriginal..].CopyTo(result.AsSpan(plain.Length));
-        return result;
+        // the exception text says nothing useful and may differ between platforms: keep it out
+        throw new PackageException("the encrypted block does not decrypt with the reader's key");
+    }
+
+    // The key of the last unwrap, parsed once: reading the XML form costs more than the decryption.
+    private static readonly object s_keyLock = new();
+    private static string? s_keyXml;
+    private static RSA? s_key;
+
+    private static RSA KeyFor(string xml)
+    {
+        if (s_key is not null && string.Equals(s_keyXml, xml, StringComparison.Ordinal)) return s_key;
+        var rsa = RSA.Create();
+        try
+        {
+            rsa.FromXmlString(xml);
+        }
+        catch
+        {
+            rsa.Dispose();
+            throw;
+        }
+        s_key?.Dispose();
+        (s_keyXml, s_key) = (xml, rsa);
+        return rsa;
     }
 
     internal static void Scramble(byte[] bytes, ReaderSettings settings)

@@ -54,6 +54,9 @@ public partial class VideoCam : Behaviour
     public bool callWebCameraFinished;
 
     private byte[] _frameBlock = [];
+    // the camera picture the frame block holds now: a picture is never written once delivered, so the same
+    // picture again needs no new crop and copy
+    private CameraPicture? _blockHolds;
     private bool _resultPending;
     private (int W, int H) _reportedSize = (Width, Height);
 
@@ -119,6 +122,7 @@ public partial class VideoCam : Behaviour
         qexpc.QEXThread_SetCamTex(m_Texture.NativeId);
         MarkerInPaintMask = GC.AllocateArray<byte>(Width * Height, pinned: true);
         _frameBlock = GC.AllocateArray<byte>(Width * Height * 4, pinned: true);
+        _blockHolds = null;
         UpdateCameraProjectMatrix();
     }
 
@@ -382,7 +386,11 @@ public partial class VideoCam : Behaviour
             _reportedSize = (picture.Width, picture.Height);
             Log.Warning($"the camera delivers {picture.Width}x{picture.Height} frames; they are cropped to {Width}:{Height} and scaled to {Width}x{Height}", Name);
         }
-        FillFrame(picture, _frameBlock, Width, Height);
+        if (!ReferenceEquals(_blockHolds, picture))
+        {
+            FillFrame(picture, _frameBlock, Width, Height);
+            _blockHolds = picture;
+        }
         qexpc.QEXThread_RequestImg(Results, Marshal.UnsafeAddrOfPinnedArrayElement(_frameBlock, 0), Width, Height);
         _resultPending = true;
         FramesHandedOver++;

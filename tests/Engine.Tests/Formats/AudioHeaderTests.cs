@@ -8,15 +8,25 @@ public class AudioHeaderTests
 {
     // ---- WAV -----------------------------------------------------------------------------
 
-    private static byte[] Wav(int rate, int channels, int bits, double seconds, bool listBeforeData = false, uint? dataSizeField = null, int formatTag = 1)
+    private static byte[] Wav(int rate, int channels, int bits, double seconds, bool listBeforeData = false, uint? dataSizeField = null, int formatTag = 1, int fmtSize = 16)
     {
         int blockAlign = channels * bits / 8;
         int dataSize = (int)Math.Round(seconds * rate) * blockAlign;
         var ms = new MemoryStream();
         var w = new BinaryWriter(ms);
         w.Write("RIFF"u8); w.Write(0); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)formatTag); w.Write((short)channels); w.Write(rate);
+        w.Write("fmt "u8); w.Write(fmtSize); w.Write((short)formatTag); w.Write((short)channels); w.Write(rate);
         w.Write(rate * blockAlign); w.Write((short)blockAlign); w.Write((short)bits);
+        if (fmtSize > 16)
+        {
+            // the extension: its size, then (extensible form) valid bits, channel mask and the PCM sub-format GUID
+            w.Write((short)(fmtSize - 18));
+            if (fmtSize == 40)
+            {
+                w.Write((short)bits); w.Write(channels == 1 ? 4 : 3);
+                w.Write(new byte[] { 1, 0, 0, 0, 0, 0, 0x10, 0, 0x80, 0, 0, 0xAA, 0, 0x38, 0x9B, 0x71 });
+            }
+        }
         if (listBeforeData)
         {
             w.Write("LIST"u8); w.Write(5); w.Write("INFOx"u8); w.Write((byte)0); // odd size, padded
@@ -35,6 +45,8 @@ public class AudioHeaderTests
         { "list chunk before data", Wav(48000, 2, 24, 0.75, listBeforeData: true), 0.75f, 2, 48000 },
         { "streamed, open data size", Wav(16000, 1, 16, 2.0, dataSizeField: 0xFFFFFFFF), 2.0f, 1, 16000 },
         { "float samples", Wav(8000, 1, 32, 3.0, formatTag: 3), 3.0f, 1, 8000 },
+        { "18-byte format chunk", Wav(22050, 1, 16, 1.5, fmtSize: 18), 1.5f, 1, 22050 },
+        { "extensible 40-byte format chunk", Wav(48000, 2, 24, 0.5, formatTag: 0xFFFE, fmtSize: 40), 0.5f, 2, 48000 },
     };
 
     [Theory]
@@ -53,6 +65,7 @@ public class AudioHeaderTests
     [InlineData("no data chunk")]
     [InlineData("no format chunk")]
     [InlineData("zero channels")]
+    [InlineData("zero sample rate")]
     [InlineData("short format chunk")]
     [InlineData("chunk size beyond the file")]
     [InlineData("header only")]
@@ -65,6 +78,7 @@ public class AudioHeaderTests
             case "no data chunk": wav = wav[..data]; break;
             case "no format chunk": Encoding.ASCII.GetBytes("junk").CopyTo(wav, fmt); break;
             case "zero channels": wav[fmt + 10] = 0; wav[fmt + 11] = 0; break;
+            case "zero sample rate": BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(fmt + 12), 0); break;
             case "short format chunk": BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(fmt + 4), 12); break;
             case "chunk size beyond the file": BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(fmt + 4), 1 << 30); break;
             case "header only": wav = wav[..12]; break;
@@ -78,6 +92,9 @@ public class AudioHeaderTests
 
     /// <summary>MPEG-1 layer III, 128 kbit/s, 44.1 kHz: 417-byte frames of 1152 samples.</summary>
     private static readonly byte[] Mpeg1Header = [0xFF, 0xFB, 0x90, 0x00];
+
+    /// <summary>The same with the padding bit set, as most frames of a 44.1 kHz constant-rate file: 418 bytes.</summary>
+    private static readonly byte[] Mpeg1PaddedHeader = [0xFF, 0xFB, 0x92, 0x00];
 
     /// <summary>MPEG-2 layer III, 64 kbit/s, 22.05 kHz, mono: 208-byte frames of 576 samples.</summary>
     private static readonly byte[] Mpeg2MonoHeader = [0xFF, 0xF3, 0x80, 0xC0];
@@ -116,6 +133,8 @@ public class AudioHeaderTests
     {
         { "100 plain frames", Frames(Mpeg1Header, 417, 100), 100 * 1152 / 44100.0, 2, 44100 },
         { "ID3v2 tag first", [.. Id3(300), .. Frames(Mpeg1Header, 417, 40)], 40 * 1152 / 44100.0, 2, 44100 },
+        { "ID3v2 tag with cover art, past the resync window", [.. Id3(20_000), .. Frames(Mpeg1Header, 417, 40)], 40 * 1152 / 44100.0, 2, 44100 },
+        { "padded frames", Frames(Mpeg1PaddedHeader, 418, 60), 60 * 1152 / 44100.0, 2, 44100 },
         { "Info frame count wins", Frames(Mpeg1Header, 417, 3, xingFrames: 1000), 1000 * 1152 / 44100.0, 2, 44100 },
         { "MPEG-2 mono", Frames(Mpeg2MonoHeader, 208, 50), 50 * 576 / 22050.0, 1, 22050 },
         { "ID3v1 tag at the end", [.. Frames(Mpeg1Header, 417, 20), .. "TAG"u8.ToArray(), .. new byte[125]], 20 * 1152 / 44100.0, 2, 44100 },

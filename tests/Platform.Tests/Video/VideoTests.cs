@@ -146,6 +146,24 @@ public sealed class VideoTests
         Assert.Throws<Mp4FormatException>(() => Mp4Boxes.ReadFile(fifo));
     }
 
+    [Theory]
+    [InlineData("fifo", "a FIFO")]
+    [InlineData("zero", "a character device")]
+    public async Task A_special_file_or_a_link_to_one_is_a_logged_refusal_that_does_not_wait(string what, string kind)
+    {
+        using var files = new SpecialFiles();
+        var (sim, player, heard) = Scene();
+        using var _s = sim;
+        var open = Task.Run(() => player.OpenVideoFromFile(files[what], true));
+        Assert.False(await open.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.False(player.IsPlaying);
+        var error = Assert.Single(sim.Errors, e => e.Text.StartsWith("MediaPlayer: cannot open", StringComparison.Ordinal));
+        Assert.Contains($"is not a regular file ({kind})", error.Text);
+        Assert.StartsWith("Error", Assert.Single(heard));
+        var ex = await Assert.ThrowsAsync<Mp4FormatException>(() => Task.Run(() => Mp4Boxes.ReadFile(files[what])).WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Contains("not a regular file", ex.Message);
+    }
+
     [Fact]
     public void A_hidden_player_holds_its_place()
     {

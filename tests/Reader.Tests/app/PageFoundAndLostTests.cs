@@ -257,12 +257,115 @@ public sealed class PageFoundAndLostTests
         bed.Sim.Step();
         var sounds = GameGlobal.m_soundcontrol!;
         Assert.True(sounds.IsPlaying(6));
+        sounds.soundPlayByIndex(3);
 
         bed.PageFound(0);
         Assert.Equal(stopped, bed.Game.isAlreadyTrackedMarker);
         Assert.Equal(!stopped, sounds.IsPlaying(6));
         Assert.Equal(!stopped, GameGlobal.m_uitiprecwordcontrol.Enabled);
         Assert.Equal(!stopped, GameGlobal.m_uitipSchedule.Enabled);
+        Assert.True(sounds.IsPlaying(5), "the page-found sound");
+        Assert.True(sounds.IsPlaying(3));
+
+        // effects 3 and 5 are no guide sounds: stopping the guide lets them go on
+        bed.Game.StopAllSoundTip();
+        Assert.False(sounds.IsPlaying(6));
+        Assert.True(sounds.IsPlaying(5));
+        Assert.True(sounds.IsPlaying(3));
+    }
+
+    [Theory]
+    [InlineData(false)] // its page lost
+    [InlineData(true)]  // another page found
+    public void A_page_video_stops_when_its_page_is_lost_or_another_is_found(bool anotherFound)
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        bed.Game.PlayVideo(Mp4Fixtures.Write(Path.Combine(Application.PersistentDataPath, "others"), "v.mp4", Mp4Fixtures.Movie(4, 640, 360)));
+        bed.Sim.RunFor(1.2);
+        var movie = GameGlobal.m_MoviePlayTrackControl!;
+        var plane = GameGlobal.videoTrackingPlane!.Get<Renderer>()!;
+        Assert.True(movie.m_MediaPlayer!.IsPlaying && plane.Enabled);
+        GameGlobal.m_linemove!.Enabled = false;
+        bed.Host.Clear();
+
+        if (anotherFound)
+        {
+            bed.PageFound(1);
+            bed.Sim.Step();
+            Assert.Equal(1, bed.Game.markerId);
+            Assert.Equal(1, bed.HostCalls("MsgStopAllAudio"));
+        }
+        else
+        {
+            bed.PageLost(0);
+            Assert.True(GameGlobal.m_linemove.Enabled, "back to scanning");
+            Assert.Equal(1, bed.HostCalls("MsgDisActiveResetButton"));
+            Assert.Equal(Vec3.zero, bed.ModelAnchor.Transform.LocalScale);
+            Assert.False(bed.Game.isTracking);
+        }
+        Assert.False(movie.m_MediaPlayer!.IsPlaying);
+        Assert.False(plane.Enabled);
+        Assert.False(bed.Game.isShowVideo);
+        bed.Sim.RunFor(1.5); // nor does the plane come back with the delayed show
+        Assert.False(plane.Enabled);
+    }
+
+    [Fact]
+    public void Its_page_found_again_while_a_page_video_plays_keeps_the_video_and_not_the_buttons()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        bed.Game.PlayVideo(Mp4Fixtures.Write(Path.Combine(Application.PersistentDataPath, "others"), "v.mp4", Mp4Fixtures.Movie(4, 640, 360)));
+        bed.Sim.RunFor(1.2);
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.True(GameGlobal.m_MoviePlayTrackControl!.m_MediaPlayer!.IsPlaying);
+        Assert.True(bed.Game.isShowVideo);
+        Assert.Equal(Vec3.zero, bed.ButtonAnchor.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void In_the_lamp_mode_a_found_page_places_the_lamp_and_a_lost_one_takes_it_off()
+    {
+        using var bed = LoadedBed();
+        bed.Game.EnterDIYType();
+        bed.Sim.Step();
+        GameGlobal.canMove = true;
+        GameGlobal.m_linemove!.Enabled = true;
+        Globals.TrackMgr!.isTracking = false;
+        bed.PageFound(0);
+        Assert.True(Globals.TrackMgr!.isTracking);
+        Assert.False(GameGlobal.m_linemove.Enabled);
+        Assert.False(GameGlobal.canMove);
+        Assert.False(bed.Game.isUpdateNFTStats, "the lamp screen switches to the placed state");
+        Assert.Equal(Vec3.one * 0.8f, bed.ModelAnchor.Transform.LocalScale);
+        bed.Sim.RunFor(0.1);
+        var lamp = bed.Game.customBookModelGameObject!;
+        Assert.Same(bed.ModelAnchor.Transform, lamp.Transform.Parent);
+
+        // without the gyroscope the lamp leaves the page and stays in view, larger
+        bed.Game.m_gyrogameupdate!.gyroBool = false;
+        bed.PageLost(0);
+        Assert.Null(lamp.Transform.Parent);
+        Assert.Equal(Vec3.one * 5f, lamp.Transform.LocalScale);
+
+        bed.PageFound(0);
+        Assert.Same(bed.ModelAnchor.Transform, lamp.Transform.Parent);
+        Assert.Equal(Vec3.one * 0.8f, lamp.Transform.LocalScale);
+        Assert.Equal(Vec3.zero, lamp.Transform.LocalPosition);
+        Assert.Same(lamp, bed.Game.customBookModelGameObject);
+
+        // with it, tracking ends and the lamp may be moved freely
+        bed.Game.m_gyrogameupdate!.gyroBool = true;
+        bed.Game.isLerpMode = true;
+        bed.PageLost(0);
+        Assert.False(Globals.TrackMgr.isTracking);
+        Assert.True(GameGlobal.canMove);
+        Assert.False(bed.Game.isLerpMode);
+        Assert.Same(bed.ModelAnchor.Transform, lamp.Transform.Parent);
     }
 
     [Fact]

@@ -1,7 +1,12 @@
+using Engine;
+using Engine.Hosting;
+using Fixtures;
+using Platform.Host;
 using Reader;
 
 namespace Tests.Content;
 
+[Collection("Simulation")]
 public class ContentPathTests
 {
     [Theory]
@@ -21,6 +26,7 @@ public class ContentPathTests
     [InlineData("\\\\server\\share", false)]
     [InlineData("~/a", false)]
     [InlineData("/others/a\0.png", false)]
+    [InlineData("/others/a\n.png", false)]
     [InlineData("", false)]
     public void Relative_paths_that_leave_the_root_are_refused(string relative, bool safe)
     {
@@ -48,13 +54,91 @@ public class ContentPathTests
     [InlineData("/etc", false)]
     [InlineData("..\\x", false)]
     [InlineData("C:", false)]
+    [InlineData("b\u00071", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
     public void A_book_name_must_be_one_folder_name(string? name, bool safe)
-        => Assert.Equal(safe, ContentPath.TryJoinSegment("/data/root/", name, out _));
+    {
+        // names are also checked on their own, before any joining
+        Assert.Equal(safe, ContentPath.IsSafeSegment(name));
+        Assert.Equal(safe, ContentPath.TryJoinSegment("/data/root/", name, out _));
+    }
 
     [Fact]
     public void A_sibling_folder_with_the_same_prefix_is_not_inside()
+    {
         // "R/b1" + "2/x" textually would be "R/b12/x": the separator keeps it inside b1
-        => Assert.True(ContentPath.TryJoin("/data/root/b1", "2/x", out var full) && full == "/data/root/b1/2/x");
+        Assert.True(ContentPath.TryJoin("/data/root/b1", "2/x", out var full) && full == "/data/root/b1/2/x");
+        Assert.False(ContentPath.IsInside("/data/content", "/data/content-evil/x"));
+        Assert.True(ContentPath.IsInside("/data/content", "/data/content/x"));
+    }
+
+    [Fact]
+    public void A_relative_path_through_a_link_out_of_the_root_is_refused()
+    {
+        // the text is harmless; only where the link leads gives it away
+        using var files = new SpecialFiles();
+        Assert.False(ContentPath.TryJoin(files.Root, "/outfolder/secret.txt", out var full));
+        Assert.Equal("", full);
+        Assert.True(ContentPath.TryJoin(files.Root, "/plain.txt", out _));
+    }
+
+    [Theory]
+    [InlineData("name", ContentPath.MaxLength, true)]
+    [InlineData("name", ContentPath.MaxLength + 1, false)]
+    [InlineData("relative", ContentPath.MaxLength, true)]
+    [InlineData("relative", ContentPath.MaxLength + 1, false)]
+    [InlineData("host", 4 * ContentPath.MaxLength, true)]
+    [InlineData("host", 4 * ContentPath.MaxLength + 1, false)]
+    public void Paths_longer_than_the_limit_are_refused(string kind, int length, bool safe)
+    {
+        using var sim = new Simulation();
+        switch (kind)
+        {
+            case "name":
+                Assert.Equal(safe, ContentPath.IsSafeSegment(new string('n', length)));
+                break;
+            case "relative":
+                Assert.Equal(safe, ContentPath.TryJoin("/data/root/b1", Folders("/", length), out _));
+                break;
+            default:
+                Assert.Equal(safe, ContentPath.IsHostPath(Folders(Application.PersistentDataPath + "/", length)));
+                break;
+        }
+    }
+
+    /// <summary><paramref name="start"/> followed by short folder names up to exactly <paramref name="length"/> characters.</summary>
+    private static string Folders(string start, int length)
+    {
+        var text = new System.Text.StringBuilder(start);
+        while (text.Length < length) text.Append(text.Length % 50 == 0 ? '/' : 'a');
+        if (text[^1] == '/') text[^1] = 'a';
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// Host paths: "{data}" is the app's data folder, "{store}" the resource store (set for every row), "{common}" the
+    /// shared folder. The store being known must not open the rest of the disk.
+    /// </summary>
+    [Theory]
+    [InlineData("{data}/m.unity3d", true)]
+    [InlineData("{store}/s1/m.unity3d", true)]
+    [InlineData("{common}/m.unity3d", true)]
+    [InlineData("/elsewhere/m.unity3d", false)]
+    [InlineData("{data}/a:b/m.unity3d", false)]
+    [InlineData("{data}/a\\b/m.unity3d", false)]
+    [InlineData("{data}/a\u0001b/m.unity3d", false)]
+    [InlineData("{data}/a/../m.unity3d", false)]
+    [InlineData("{data}/../m.unity3d", false)]
+    [InlineData("{data}", false)]
+    public void Host_paths_must_lie_in_a_shared_folder(string path, bool taken)
+    {
+        var host = new RecordingHost();
+        using var sim = ReaderSims.Started(host); // the shared folder is "common" of the data root
+        host.Answer("MsgGetResStoreRootPath", Path.Combine(sim.DataRoot, "store"));
+        string full = path.Replace("{data}", Application.PersistentDataPath, StringComparison.Ordinal)
+            .Replace("{store}", Path.Combine(sim.DataRoot, "store"), StringComparison.Ordinal)
+            .Replace("{common}", Path.Combine(sim.DataRoot, "common"), StringComparison.Ordinal);
+        Assert.Equal(taken, ContentPath.IsHostPath(full));
+    }
 }

@@ -28,6 +28,8 @@ public class PageButtonTests
         Assert.Equal(new[] { (0.5f, 0.3f, "btnA", 2, false, "b1/others/b1.png"), (-0.5f, 0.3f, "btnB", 1, false, "") }, bed.Host.Buttons);
         Assert.Equal(1, bed.Host.Count("MsgIsData"));
         Assert.Equal(1, bed.Host.Count("ShowShakeTip"));
+        Assert.Equal(1, bed.Host.Count("MsgShowHeadViews"));
+        Assert.Equal(1, bed.Host.Count("MsgShowOperatinView(False)"));
         Assert.False(bed.Host.OnlyHaveOneButton);
         Assert.False(bed.Host.OnlyAudioButton);
     }
@@ -59,10 +61,17 @@ public class PageButtonTests
         Assert.True(bed.Host.OnlyAudioButton);
     }
 
-    [Fact]
-    public void One_configured_and_one_custom_button_are_laid_out_not_fired()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // no custom-button reader given: the scene's own is asked
+    public void One_configured_and_one_custom_button_are_laid_out_not_fired(bool throughTheRegistry)
     {
         using var bed = Book1(new ConfigBuilder().Button("b", "m0", "1", "2").Touch("b", "a1", "DE_ACTION_3D_MODEL"));
+        if (throughTheRegistry)
+        {
+            bed.Xml.CustomButtons = null;
+            GameGlobal.m_vjsonparse = bed.Json;
+        }
         BookFixtures.WriteFile(bed.Root, "bk/customBtn/ugcConfig.json", """{"0":[{"btn_x":"0.2","btn_y":"0.1","actionId":"c1","type":"2","url":"x"}]}""");
         bed.Xml.ReadMarkerTrackingButtons(0);
         bed.Json.ReadCustomMarkerTrackingButtons("bk", 0);
@@ -132,11 +141,13 @@ public class PageButtonTests
         Assert.Contains(bed.Errors, e => e.Contains("\"b2\" skipped"));
     }
 
-    [Fact]
-    public void A_button_without_position_or_type_keeps_those_of_the_button_before()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")] // a position stating an empty x
+    public void A_button_without_position_or_type_keeps_those_of_the_button_before(string? x)
     {
         using var bed = Book1(new ConfigBuilder()
-            .Button("b1", "m0", "1.5", "2").Button("b2", "m0")
+            .Button("b1", "m0", "1.5", "2").Button("b2", "m0", x, x is null ? null : "2")
             .Touch("b1", "a1", "DE_ACTION_2D_IMAGE").Touch("b2", "a2", "DE_ACTION_UNKNOWN"));
         bed.Xml.ReadMarkerTrackingButtons(0);
         Assert.Equal(new[] { (1.5f, 2f, "b1", 4), (1.5f, 2f, "b2", 4) }, bed.Host.Buttons.Select(b => (b.X, b.Z, b.Id, b.Type)));
@@ -189,6 +200,16 @@ public class PageButtonTests
     }
 
     [Fact]
+    public void A_laid_out_button_skips_a_touch_event_without_actions()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0", "1", "1").Button("c", "m0", "2", "2")
+            .EmptyTouch("b").Touch("b", "a1", "DE_ACTION_AUDIO").Touch("c", "a2", "DE_ACTION_WEBSITE"));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        Assert.Equal(new[] { ("b", 1), ("c", 3) }, bed.Host.Buttons.Select(b => (b.Id, b.Type)));
+        Assert.Contains(bed.Sim.Log.Entries, e => e.Text.Contains("a touch event without actions is skipped", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_empty_action_list_stops_a_single_button_reading()
     {
         using var bed = Book1(new ConfigBuilder().Button("b", "m0").EmptyTouch("b").Touch("b", "a1", "DE_ACTION_AUDIO"));
@@ -221,14 +242,28 @@ public class PageButtonTests
         Assert.Equal(new[] { "MsgIsData", "ButtonsAndModelsShowControl(2)", "ShowShakeTip" }, bed.Host.Calls.Where(c => c != "RegisterMarkers"));
     }
 
-    [Fact]
-    public void A_page_seen_again_refires_its_single_button_with_its_own_type_table()
+    [Theory]
+    [InlineData("DE_ACTION_GAME", 0, -1)]
+    [InlineData("DE_ACTION_3D_GAME", 0, 7)]
+    [InlineData("DE_ACTION_AUDIO", 0, 1)]
+    [InlineData("DE_ACTION_AUDIO", 1, 1)]
+    public void A_page_seen_again_refires_its_single_button_with_its_own_type_table(string actionType, int mode, int type)
     {
-        using var bed = Book1(new ConfigBuilder().Button("b", "m0").Touch("b", "a1", "DE_ACTION_GAME"));
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0").Touch("b", "a1", actionType), mode);
         bed.Xml.ReadSameMarkerButton(0);
-        Assert.Equal(-1, Assert.Single(bed.Fired).Type);
+        Assert.Equal(type, Assert.Single(bed.Fired).Type);
         Assert.Equal(0, bed.Host.Count("MsgChangeReadPercent"));
         Assert.Empty(bed.Host.Buttons);
+        Assert.Equal(mode == 0 ? 1 : 0, bed.Host.Count("MsgActiveResetButton"));
+    }
+
+    [Fact]
+    public void A_page_seen_again_without_buttons_has_no_data()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("other", "m9").Touch("other", "a", "DE_ACTION_AUDIO"));
+        bed.Xml.ReadSameMarkerButton(0);
+        Assert.Equal(new[] { "MsgIsNoData" }, bed.Host.Calls.Where(c => c.StartsWith("Msg", StringComparison.Ordinal)));
+        Assert.Empty(bed.Fired);
     }
 
     [Fact]
@@ -242,16 +277,58 @@ public class PageButtonTests
     }
 
     [Theory]
-    [InlineData(4, 0, "WordRecognitionToOffline")]
+    [InlineData("DE_ACTION_AUDIO", 4, 1, "MsgRemoveWordRecognitionTip")]
+    [InlineData("DE_ACTION_CUSTOMMODEL", 4, 8, "SetRunRecognition(False)")]
+    [InlineData("DE_ACTION_3D_COMMON_MODEL", 4, 6, "SetRunRecognition(False)")]
+    [InlineData("DE_ACTION_CUSTOMMODEL", 14, 8, null)]
+    [InlineData("DE_ACTION_3D_COMMON_MODEL", 14, 6, null)]
+    public void A_word_card_with_one_button_tells_the_host(string actionType, int mode, int type, string? call)
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0").Touch("b", "a1", actionType), mode);
+        bed.Xml.ReadRecognitionButtons(0);
+        Assert.Equal(type, Assert.Single(bed.Fired).Type);
+        Assert.Equal(1, bed.Host.Count("MsgChangeReadPercent(a1)"));
+        Assert.Equal(call == "MsgRemoveWordRecognitionTip" ? 1 : 0, bed.Host.Count("MsgRemoveWordRecognitionTip"));
+        Assert.Equal(call == "SetRunRecognition(False)" ? 1 : 0, bed.Host.Count("SetRunRecognition"));
+        Assert.Equal(0, bed.Host.Count("MsgIsNoData"));
+    }
+
+    [Fact]
+    public void A_word_card_model_button_ends_the_reading_of_its_further_events()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0").Touch("b", "a1", "DE_ACTION_3D_MODEL").Touch("b", "a2", "DE_ACTION_AUDIO"), mode: 4);
+        bed.Xml.ReadRecognitionButtons(0);
+        Assert.Equal(2, Assert.Single(bed.Fired).Type);
+        Assert.Equal(0, bed.Host.Count("MsgChangeReadPercent(a2)"));
+    }
+
+    [Fact]
+    public void A_word_card_without_buttons_has_no_data_and_resets_the_recognition()
+    {
+        using var bed = Book1(new ConfigBuilder().Button("other", "m9").Touch("other", "a", "DE_ACTION_AUDIO"), mode: 4);
+        bed.Xml.ReadRecognitionButtons(0);
+        Assert.Equal(1, bed.Host.Count("MsgIsNoData"));
+        Assert.Equal(1, bed.Host.Count("WordRecognitionResetWhenOnlyScan"));
+        Assert.Empty(bed.Fired);
+    }
+
+    [Theory]
+    [InlineData(4, 0, "WordRecognitionToOffline step")]
     [InlineData(14, 2, "ArrangeWordButtons")]
     public void A_word_card_with_two_buttons_goes_to_the_host_in_mode_4_and_to_a_list_in_mode_14(int mode, int buttons, string call)
     {
         using var bed = Book1(new ConfigBuilder().Button("b1", "m0", "1", "1").Button("b2", "m0", "2", "2")
             .Touch("b1", "a1", "DE_ACTION_AUDIO").Touch("b2", "a2", "DE_ACTION_AUDIO"), mode);
         bed.Xml.ReadRecognitionButtons(0);
+        bed.Sim.Step(); // the offline hand-over is a step of its own
         Assert.Empty(bed.Fired);
         Assert.Equal(1, bed.Host.Count("ResetModelPath"));
         Assert.Equal(buttons, bed.Host.Count("ShowOnLineButtonForWordrec"));
         Assert.True(bed.Host.Count(call) >= 1);
+        int listed = mode == 14 ? 1 : 0;
+        Assert.Equal(listed, bed.Host.Count("MsgShowHeadViews"));
+        Assert.Equal(listed, bed.Host.Count("MsgShowOperatinView(False)"));
+        Assert.Equal(buttons, bed.Host.Count("MsgActiveResetButton"));
+        Assert.Equal(buttons, bed.Host.Count("QueryScanOrientation"));
     }
 }

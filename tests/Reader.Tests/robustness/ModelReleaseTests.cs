@@ -23,22 +23,25 @@ public sealed class ModelReleaseTests
     }
 
     [Fact]
-    public void A_hundred_loads_and_releases_leave_managed_memory_within_a_megabyte_of_the_start()
+    public void A_hundred_loads_and_releases_leave_no_scene_object_and_managed_memory_within_256_KB_of_the_start()
     {
         using var bed = ScanBed.Create();
+        Platform.Tracker.QexWorld.Current.RecordsCalls = false; // as outside tests: the call log is a test aid
         RenderSystem.RasterEnabled = false;
         bed.Sim.Log.Capacity = 1000; // the log's own growth is not the model's
-        var model = PackageFixtures.Model();
+        var model = PackageFixtures.TexturedCube(64, "Owl"); // its texture keeps a part of the decoded package while shown
         var package = PackageFixtures.WriteFile(bed.Root, "b1/owl5x_android.unity3d", PackageFixtures.Plain(model));
         EngineObject.DestroyNow(model);
         LoadAndRelease(bed, package, 5); // first-use caches filled
         bed.Sim.Log.Clear();
+        bed.Host.Clear();
         var objectsBefore = SceneObject.All.Where(o => o.Alive).ToHashSet();
         long before = GC.GetTotalMemory(true);
         LoadAndRelease(bed, package, 100);
         bed.Sim.Log.Clear();
+        bed.Host.Clear();
         long after = GC.GetTotalMemory(true);
-        Assert.True(after - before < 1 << 20, $"{(after - before) / 1024.0:0.0} KB more managed memory after 100 loads and releases");
+        Assert.True(after - before < 256 << 10, $"{(after - before) / 1024.0:0.0} KB more managed memory after 100 loads and releases");
         var left = SceneObject.All.Where(o => o.Alive && !objectsBefore.Contains(o)).Select(o => o.Name).ToList();
         Assert.True(left.Count == 0, $"{left.Count} scene objects left behind: " + string.Join(", ", left.Distinct()));
         Assert.DoesNotContain(SceneObject.All, o => o.Name.StartsWith("Owl", StringComparison.Ordinal) || o.Name.StartsWith("[AssetBundle", StringComparison.Ordinal));

@@ -22,6 +22,24 @@ internal ref struct ByteReader
         LittleEndian = littleEndian;
         _what = what;
         _pos = 0;
+        Source = default;
+    }
+
+    /// <summary>A reader over <paramref name="data"/> whose byte runs can be kept as slices of it (see <see cref="ReadMemory"/>).</summary>
+    public ByteReader(ReadOnlyMemory<byte> data, bool littleEndian, string what) : this(data.Span, littleEndian, what) => Source = data;
+
+    /// <summary>The memory the reader reads, when it was made over one; empty otherwise.</summary>
+    public ReadOnlyMemory<byte> Source { get; }
+
+    /// <summary>
+    /// The next <paramref name="count"/> bytes: a slice of <see cref="Source"/> when the reader has one (no copy;
+    /// the slice keeps the source alive), a copy otherwise.
+    /// </summary>
+    public ReadOnlyMemory<byte> ReadMemory(int count)
+    {
+        int at = _pos;
+        var span = ReadBytes(count);
+        return Source.Length == _data.Length ? Source.Slice(at, count) : span.ToArray();
     }
 
     public bool LittleEndian { get; set; }

@@ -42,6 +42,13 @@ public static class FieldBlock
         return ReadRecord(ref reader, 0);
     }
 
+    /// <summary>As <see cref="Read(ReadOnlySpan{byte})"/>; inline blobs are slices of <paramref name="payload"/>, not copies.</summary>
+    public static FieldRecord Read(ReadOnlyMemory<byte> payload)
+    {
+        var reader = new ByteReader(payload, littleEndian: true, "Field block");
+        return ReadRecord(ref reader, 0);
+    }
+
     internal static void WriteFields(ByteWriter writer, IReadOnlyList<Field> fields, int depth = 0)
     {
         if (depth > MaxDepth)
@@ -195,7 +202,7 @@ public static class FieldBlock
                 if (mode == InlineBlob)
                 {
                     int length = reader.ReadCount(1, "blob byte");
-                    var bytes = reader.ReadBytes(length).ToArray();
+                    var bytes = reader.ReadMemory(length);
                     reader.Align(4);
                     return FieldValue.Blob(bytes);
                 }

@@ -5,6 +5,15 @@ public sealed record SerializedObject(long PathId, int ClassId, byte[] Data)
 {
     /// <summary>The object table's type index; the engine writes the class id there.</summary>
     public int TypeIndex { get; init; } = ClassId;
+
+    /// <summary>The payload: <see cref="Data"/>, or the object's slice of the file when it was read without copies.</summary>
+    public ReadOnlyMemory<byte> Payload
+    {
+        get => _payload ?? Data;
+        init => _payload = value;
+    }
+
+    private readonly ReadOnlyMemory<byte>? _payload;
 }
 
 /// <summary>An external reference of a serialized file (the engine writes none).</summary>
@@ -90,7 +99,7 @@ public sealed class SerializedFile
                 throw new ArgumentException($"Class id {o.ClassId} does not fit uint16.", nameof(objects));
         }
 
-        var w = new ByteWriter(littleEndian: false, capacity: 256 + objects.Sum(o => o.Data.Length + 8));
+        var w = new ByteWriter(littleEndian: false, capacity: 256 + objects.Sum(o => o.Payload.Length + 8));
         w.WriteInt32(0); // metadata size
         w.WriteInt32(0); // file size
         w.WriteInt32(WrittenGeneration);
@@ -108,7 +117,7 @@ public sealed class SerializedFile
         {
             relative = (relative + 7) & ~7L;
             offsets[i] = relative;
-            relative += objects[i].Data.Length;
+            relative += objects[i].Payload.Length;
         }
         if (relative > int.MaxValue)
             throw new InvalidOperationException($"Object data of {relative} bytes is too large for a serialized file.");
@@ -117,7 +126,7 @@ public sealed class SerializedFile
             var o = objects[i];
             w.WriteInt32((int)o.PathId);
             w.WriteInt32((int)offsets[i]);
-            w.WriteInt32(o.Data.Length);
+            w.WriteInt32(o.Payload.Length);
             w.WriteInt32(o.TypeIndex);
             w.WriteUInt16((ushort)o.ClassId);
             w.WriteZeros(2);
@@ -129,7 +138,7 @@ public sealed class SerializedFile
         for (int i = 0; i < objects.Count; i++)
         {
             w.WriteZeros(dataOffset + (int)offsets[i] - w.Position);
-            w.WriteBytes(objects[i].Data);
+            w.WriteBytes(objects[i].Payload.Span);
         }
         w.Align(8);
         long fileSize = w.Position;
@@ -145,8 +154,17 @@ public sealed class SerializedFile
 
     /// <summary>Reads the header, type tree, object table and external references, and copies out each object's data.</summary>
     /// <exception cref="BundleFormatException">Another generation, or a field that lies.</exception>
-    public static SerializedFile Read(ReadOnlySpan<byte> bytes)
+    public static SerializedFile Read(ReadOnlySpan<byte> bytes) => Read(bytes, default);
+
+    /// <summary>
+    /// As <see cref="Read(ReadOnlySpan{byte})"/>, without copies: each object's <see cref="SerializedObject.Payload"/>
+    /// is its slice of <paramref name="bytes"/> and its <see cref="SerializedObject.Data"/> is empty.
+    /// </summary>
+    public static SerializedFile ReadSlices(ReadOnlyMemory<byte> bytes) => Read(bytes.Span, bytes);
+
+    private static SerializedFile Read(ReadOnlySpan<byte> bytes, ReadOnlyMemory<byte> source)
     {
+        bool slices = source.Length == bytes.Length && bytes.Length > 0;
         var r = new ByteReader(bytes, littleEndian: false, "Serialized file");
         int metadataSize = r.ReadInt32();
         int fileSize = r.ReadInt32();
@@ -194,7 +212,9 @@ public sealed class SerializedFile
             long start = (long)dataOffset + offset;
             if (offset < 0 || size < 0 || start + size > fileSize)
                 throw r.Fail($"object {pathId} ({size} bytes at {start}) runs past the file of {fileSize} bytes");
-            var o = new SerializedObject(pathId, classId, bytes.Slice((int)start, size).ToArray()) { TypeIndex = typeIndex };
+            var o = slices
+                ? new SerializedObject(pathId, classId, []) { TypeIndex = typeIndex, Payload = source.Slice((int)start, size) }
+                : new SerializedObject(pathId, classId, bytes.Slice((int)start, size).ToArray()) { TypeIndex = typeIndex };
             if (!byPathId.TryAdd(pathId, o))
                 throw r.Fail($"path id {pathId} occurs twice in the object table");
             objects[i] = o;
