@@ -25,6 +25,22 @@ public static class CliRun
         return (code, stdout.ToString(), stderr.ToString());
     }
 
+    /// <summary>Plays a script of the given text from a temporary folder (removed afterwards): the exit code and the two outputs.</summary>
+    public static (int Code, string Out, string Err) RunScript(string text, string folderPrefix = "arbook-script-")
+    {
+        var dir = Directory.CreateTempSubdirectory(folderPrefix);
+        try
+        {
+            var script = Path.Combine(dir.FullName, "bad.play");
+            File.WriteAllText(script, text);
+            return Run("play", script);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     /// <summary>The non-empty lines of an output, without carriage returns.</summary>
     public static List<string> SplitLines(string output)
         => output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();

@@ -48,20 +48,9 @@ public sealed class FreeViewPlayTests
     [InlineData("gyro off", "line 2: usage: gyro none")]
     public void A_bad_sensor_or_two_finger_line_stops_the_run_naming_the_line(string line, string message)
     {
-        var dir = Directory.CreateTempSubdirectory("arbook-sensor-");
-        try
-        {
-            var script = Path.Combine(dir.FullName, "bad.play");
-            File.WriteAllText(script, $"screen 1080 1920\n{line}\nrun 2\n");
-            var stdout = new StringWriter();
-            var stderr = new StringWriter();
-            Assert.Equal(2, Arbook.Run(["play", script], stdout, stderr));
-            Assert.Contains(message, stderr.ToString());
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        var (code, _, err) = RunScript($"screen 1080 1920\n{line}\nrun 2\n", "arbook-sensor-");
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
     }
 
     [Fact]
