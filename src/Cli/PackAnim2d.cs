@@ -48,34 +48,25 @@ public static class PackAnim2d
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var rest = args.Skip(1).ToList();
-        int i = rest.IndexOf("--settings");
-        string? settingsFile = i >= 0 && i + 1 < rest.Count ? rest[i + 1] : null;
-        if (args.Length < 1 || settingsFile is null || rest.Count != 2)
-        {
-            stderr.WriteLine("usage:\n" + Usage);
-            return 2;
-        }
-        var settings = ReaderSettings.Load(settingsFile);
+        if (PackArgs.Read(args, Usage, stderr, settings: true) is not { } read) return 2;
+        var settings = ReaderSettings.Load(read.Settings!);
         if (settings?.XorKey is not { } key)
         {
-            stderr.WriteLine($"{settingsFile}: no xor_key");
+            stderr.WriteLine($"{read.Settings}: no xor_key");
             return 1;
         }
-        string dir = args[0];
+        string dir = read.Dir;
         string actor = Path.Combine(dir, "SpineResource", "hero");
-        Directory.CreateDirectory(actor);
-        Write(Path.Combine(actor, "hero.json"), Scramble(Encoding.UTF8.GetBytes(Skeleton), key));
-        Write(Path.Combine(actor, "hero.atlas.txt"), Scramble(Encoding.UTF8.GetBytes(Atlas), key));
-        Write(Path.Combine(actor, "hero.png"), Scramble(Picture(40, 160, 220), key));
-        Write(Path.Combine(actor, "hero.wav"), Wav(1.5));
-        foreach (var bubble in new[] { "talk", "bye" })
+        var files = new List<(string Path, byte[] Bytes)>
         {
-            string b = Path.Combine(dir, "DialogReource", bubble);
-            Directory.CreateDirectory(b);
-            Write(Path.Combine(b, bubble + ".png"), Picture(255, 255, 255));
-        }
-        Write(Path.Combine(dir, "DialogReource", "talk", "talk.wav"), Wav(2.5));
+            (Path.Combine(actor, "hero.json"), Scramble(Encoding.UTF8.GetBytes(Skeleton), key)),
+            (Path.Combine(actor, "hero.atlas.txt"), Scramble(Encoding.UTF8.GetBytes(Atlas), key)),
+            (Path.Combine(actor, "hero.png"), Scramble(Picture(40, 160, 220), key)),
+            (Path.Combine(actor, "hero.wav"), Wav(1.5)),
+        };
+        foreach (var bubble in new[] { "talk", "bye" })
+            files.Add((Path.Combine(dir, "DialogReource", bubble, bubble + ".png"), Picture(255, 255, 255)));
+        files.Add((Path.Combine(dir, "DialogReource", "talk", "talk.wav"), Wav(2.5)));
         static string V(float x, float y) => FormattableString.Invariant($"{{\"x\":\"{x}\",\"y\":\"{y}\",\"z\":\"0\"}}");
         string json = "[\n" + V(800, 1200) + ",\n"
             + $"{{\"spineData\":{{\"isResLib\":false,\"showName\":\"Hero\",\"spineName\":\"hero\",\"spinePos\":{V(-200, -300)},\"audioName\":\"hero.wav\"}},"
@@ -83,9 +74,8 @@ public static class PackAnim2d
             + $"\"contentPos\":{V(420, 830)},\"contentScale\":{V(320, 140)},\"contentSpeed\":8,\"audioName\":\"talk.wav\"}}}},\n"
             + $"{{\"spineData\":null,\"dialogData\":{{\"dialogImageName\":\"bye\",\"dialogPos\":{V(400, 800)},\"dialogScale\":{V(360, 200)},\"dialogContent\":\"Bye!\",\"fontSize\":28,"
             + $"\"contentPos\":{V(420, 830)},\"contentScale\":{V(320, 140)},\"contentSpeed\":4}}}}\n]\n";
-        Write(Path.Combine(dir, "2DAnimJson.txt"), Encoding.UTF8.GetBytes(json));
-        stdout.WriteLine($"wrote the 2D animation folder {dir}");
-        return 0;
+        files.Add((Path.Combine(dir, "2DAnimJson.txt"), Encoding.UTF8.GetBytes(json)));
+        return PackArgs.WriteAll(files, stdout, stderr, done: $"wrote the 2D animation folder {dir}");
     }
 
     private static byte[] Scramble(byte[] data, string key)
@@ -122,13 +112,5 @@ public static class PackAnim2d
         w.Write(dataSize);
         w.Write(new byte[dataSize]);
         return ms.ToArray();
-    }
-
-    // whole or nothing: a temporary file next to the target, moved into place
-    private static void Write(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 }

@@ -24,29 +24,10 @@ public static class PackJoystick
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var rest = args.Skip(1).ToList();
-        int i = rest.IndexOf("--settings");
-        string? settingsFile = i >= 0 && i + 1 < rest.Count ? rest[i + 1] : null;
-        if (args.Length < 1 || settingsFile is null || rest.Count != 2)
-        {
-            stderr.WriteLine("usage:\n" + Usage);
-            return 2;
-        }
+        if (PackArgs.Read(args, Usage, stderr, settings: true) is not { } read) return 2;
         using var sim = new Simulation();
-        var settings = ReaderSettings.Load(settingsFile);
-        if (settings?.RsaPrivateKeyXml is null)
-        {
-            stderr.WriteLine($"arbook pack: {settingsFile} must hold {ReaderSettings.RsaKeyName}");
-            return 2;
-        }
-        Directory.CreateDirectory(args[0]);
-        foreach (var (name, bytes) in Packages(settings.RsaPrivateKeyXml))
-        {
-            var file = Path.Combine(args[0], $"{name}5x_android.unity3d");
-            if (!AtomicFile.TryReplace(file, bytes)) { stderr.WriteLine($"arbook pack: cannot write {file}"); return 1; }
-            stdout.WriteLine($"wrote {file} ({bytes.Length} bytes)");
-        }
-        return 0;
+        if (PackArgs.LoadSettings(read.Settings!, stderr, ReaderSettings.RsaKeyName) is not { RsaPrivateKeyXml: { } key }) return 2;
+        return PackArgs.WriteAll(Packages(key).Select(p => (Path.Combine(read.Dir, $"{p.Name}5x_android.unity3d"), p.Bytes)), stdout, stderr);
     }
 
     /// <summary>Both games, RSA-tagged (call inside a simulation).</summary>

@@ -23,18 +23,9 @@ public static class PackLesson
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length != 1)
-        {
-            stderr.WriteLine("usage:\n" + Usage);
-            return 2;
-        }
+        if (PackArgs.Read(args, Usage, stderr, settings: false) is not { } read) return 2;
         using var sim = new Simulation();
-        var bytes = Bundle();
-        Directory.CreateDirectory(args[0]);
-        var file = Path.Combine(args[0], FileName);
-        if (!AtomicFile.TryReplace(file, bytes)) { stderr.WriteLine($"arbook pack: cannot write {file}"); return 1; }
-        stdout.WriteLine($"wrote {file} ({bytes.Length} bytes)");
-        return 0;
+        return PackArgs.WriteAll([(Path.Combine(read.Dir, FileName), Bundle())], stdout, stderr);
     }
 
     /// <summary>The bundle's bytes (call inside a simulation).</summary>

@@ -47,49 +47,15 @@ public static class Packer
         if (args.Length >= 1 && args[0] == "scripts") return PackScripts.Run(args[1..], stdout, stderr);
         if (args.Length >= 2 && args[0] == "model")
         {
-            var rest = args.Skip(2).ToList();
-            string? settingsFile = Option(rest, "--settings");
-            string name = Option(rest, "--name") ?? "cube";
-            string? collider = Option(rest, "--collider");
-            if (settingsFile is null || rest.Count != 0 || !ContentPath.IsSafeSegment(name) || collider is "")
-            {
-                stderr.WriteLine("usage:\n" + Usage);
-                return 2;
-            }
+            if (PackArgs.Read(args[1..], Usage, stderr, settings: true, ["--name", "--collider"],
+                    a => ContentPath.IsSafeSegment(a["--name"] ?? "cube") && a["--collider"] is not "") is not { } read) return 2;
             using var sim = new Simulation();
-            var settings = ReaderSettings.Load(settingsFile);
-            if (settings is null || settings.RsaPrivateKeyXml is null || settings.XorKey is null || settings.ModelAssetName is null)
-            {
-                stderr.WriteLine($"arbook pack: {settingsFile} must hold {ReaderSettings.RsaKeyName}, {ReaderSettings.XorKeyName} and {ReaderSettings.AssetNameKey}");
-                return 2;
-            }
-            Directory.CreateDirectory(args[1]);
-            return WriteAll(Packages(settings, collider).Select(p => (Path.Combine(args[1], $"{name}_{p.Form}5x_android.unity3d"), p.Bytes)), stdout, stderr);
+            var settings = PackArgs.LoadSettings(read.Settings!, stderr, ReaderSettings.RsaKeyName, ReaderSettings.XorKeyName, ReaderSettings.AssetNameKey);
+            if (settings is null) return 2;
+            return PackArgs.WriteAll(Packages(settings, read["--collider"]).Select(p => (Path.Combine(read.Dir, $"{read["--name"] ?? "cube"}_{p.Form}5x_android.unity3d"), p.Bytes)), stdout, stderr);
         }
         stderr.WriteLine("usage:\n" + Usage);
         return 2;
-    }
-
-    /// <summary>Writes every package or none (a message on <paramref name="stderr"/> and exit code 1 then).</summary>
-    internal static int WriteAll(IEnumerable<(string Path, byte[] Bytes)> files, TextWriter stdout, TextWriter stderr)
-    {
-        var list = files.ToList();
-        if (!AtomicFile.TryReplaceAll(list, out var error))
-        {
-            stderr.WriteLine($"arbook pack: nothing written: cannot write {error}");
-            return 1;
-        }
-        foreach (var (file, bytes) in list) stdout.WriteLine($"wrote {file} ({bytes.Length} bytes)");
-        return 0;
-    }
-
-    private static string? Option(List<string> args, string name)
-    {
-        int i = args.IndexOf(name);
-        if (i < 0 || i + 1 >= args.Count) return null;
-        var v = args[i + 1];
-        args.RemoveRange(i, 2);
-        return v;
     }
 
     /// <summary>Writes a new settings file into <paramref name="folder"/>.</summary>

@@ -223,36 +223,23 @@ public sealed class ScriptRunner
         return Engine.Imaging.ImageCodec.EncodePng(w, h, rgba);
     }
 
-    /// <summary>Writes into a temporary file beside the target and moves it into place, so a reader never finds half a picture.</summary>
+    /// <summary>Writes a shot whole or not at all (see <see cref="Reader.AtomicFile"/>), making its folder first; a folder of the shot's name is refused.</summary>
     private static bool WriteWhole(string file, byte[] bytes, out string error)
     {
         error = "";
-        string? temp = null;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
-            Directory.CreateDirectory(dir);
-            if (Directory.Exists(file)) { error = "a folder of that name is in the way"; return false; }
-            temp = Path.Combine(dir, $".{Path.GetFileName(file)}.{Environment.ProcessId}.tmp");
-            using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                s.Write(bytes);
-                s.Flush(true);
-            }
-            File.Move(temp, file, overwrite: true);
-            temp = null;
-            return true;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = e.Message;
             return false;
         }
-        finally
-        {
-            if (temp is not null)
-                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        if (Directory.Exists(file)) { error = "a folder of that name is in the way"; return false; }
+        if (Reader.AtomicFile.TryReplace(file, bytes, out var reason)) return true;
+        error = reason ?? "";
+        return false;
     }
 
     /// <summary>A finger comes down on the joystick's centre and at once pushes it toward (x, y) (1 = the rim), held that long.</summary>

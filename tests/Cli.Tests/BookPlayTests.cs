@@ -1,28 +1,14 @@
 using Cli;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 /// <summary>The sample book played through the runner: descriptor, page registration, page found and lost.</summary>
 [Collection("Simulation")]
 public sealed class BookPlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static List<string> Play(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Arbook.Run(args, stdout, stderr);
-        Assert.True(code == 0, stderr.ToString());
-        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-    }
-
-    private static double At(string line) => double.Parse(line[..line.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
+    private static List<string> Play(params string[] args) => PlayLines(args);
 
     [Fact]
     public void A_seen_page_is_reported_to_the_host_and_its_buttons_are_made_under_the_button_anchor_then_hidden_when_lost()

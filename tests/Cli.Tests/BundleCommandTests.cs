@@ -4,6 +4,8 @@ using Cli;
 using Fixtures;
 using Reader;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 public sealed class BundleCommandTests : IDisposable
@@ -17,14 +19,6 @@ public sealed class BundleCommandTests : IDisposable
         var path = Path.Combine(_dir.FullName, name);
         File.WriteAllBytes(path, bytes);
         return path;
-    }
-
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Arbook.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
     }
 
     private static bool HasRow(string output, params object[] cells)

@@ -1,6 +1,8 @@
 using Cli;
 using Fixtures;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 // unwrapping opens bundles in a simulation of its own
@@ -9,14 +11,6 @@ public class BundleUnwrapTests
 {
     private static string Samples([System.Runtime.CompilerServices.CallerFilePath] string here = "")
         => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../samples/content"));
-
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Arbook.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
 
     [Theory]
     [InlineData("plain", "package plain")]

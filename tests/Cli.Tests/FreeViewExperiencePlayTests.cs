@@ -1,29 +1,14 @@
 using Cli;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 /// <summary>The free-view samples: a model, a mini-game, the day/night touch, preset viewpoints and a model waiting for its download; the clock line.</summary>
 [Collection("Simulation")]
 public sealed class FreeViewExperiencePlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static List<string> Play(string script)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        Assert.True(Arbook.Run(["play", RepoFile("samples", "freeview", script), "--log"], stdout, stderr) == 0, stderr.ToString());
-        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-    }
-
-    /// <summary>The lines from <paramref name="from"/> on that contain one of <paramref name="of"/>, in order.</summary>
-    private static List<string> Lines(List<string> all, string from, params string[] of)
-        => all.SkipWhile(l => !l.StartsWith(from, StringComparison.Ordinal)).Where(l => of.Any(o => l.Contains(o, StringComparison.Ordinal))).ToList();
+    private static List<string> Play(string script) => PlayLines("play", RepoFile("samples", "freeview", script), "--log");
 
     [Fact]
     public void The_road_cube_shows_in_the_free_view_and_a_request_during_its_load_loads_nothing()
@@ -39,7 +24,7 @@ public sealed class FreeViewExperiencePlayTests
             "2.200 MsgRemoveModelLoadingView()",
             "2.200 MsgActiveResetButton()",
             "4.200 log INFO 加载模型关闭扫描",
-        ], Lines(lines, "2.000", "MsgStopAllAudio", "MsgRemoveGameLoadingView()", "LoadingView", "ResetButton", "a model load is running", "加载模型关闭扫描")
+        ], MarksFrom(lines, "2.000", "MsgStopAllAudio", "MsgRemoveGameLoadingView()", "LoadingView", "ResetButton", "a model load is running", "加载模型关闭扫描")
             .Where(l => !l.Contains("MsgRemoveGameLoadingView===", StringComparison.Ordinal) && l != "2.133 MsgRemoveGameLoadingView()").ToList());
         Assert.Contains(lines, l => l.StartsWith("2.967 show Cube(Clone) at (-0, -0.7, 5) scale (0.818, 0.818, 0.818)", StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains("show Cube(Clone) at", StringComparison.Ordinal));
@@ -53,7 +38,7 @@ public sealed class FreeViewExperiencePlayTests
         [
             "1.033 MsgIsShowModel(1)", "1.033 MsgSetHeadFooterVisibility(false)", "1.033 MsgShowOperatinView(false)",
             "1.533 MsgShowModelLoadingView()", "2.200 MsgRemoveModelLoadingView()", "2.200 MsgHideHeadViews()",
-        ], Lines(lines, "1.033", "MsgIsShowModel(", "MsgSetHeadFooterVisibility", "MsgShowOperatinView", "LoadingView()", "MsgHideHeadViews").Where(l => !l.Contains("GameLoading", StringComparison.Ordinal)).ToList());
+        ], MarksFrom(lines, "1.033", "MsgIsShowModel(", "MsgSetHeadFooterVisibility", "MsgShowOperatinView", "LoadingView()", "MsgHideHeadViews").Where(l => !l.Contains("GameLoading", StringComparison.Ordinal)).ToList());
         Assert.Contains(lines, l => l.StartsWith("2.967 show MiniGame(Clone) at (0, 0, 0) scale (1, 1, 1)", StringComparison.Ordinal));
     }
 

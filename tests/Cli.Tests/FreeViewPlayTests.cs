@@ -1,26 +1,15 @@
 using Cli;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 /// <summary>The road book's cube in the gyroscope and the touch view, and the runner lines for sensors and two fingers.</summary>
 [Collection("Simulation")]
 public sealed class FreeViewPlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
     private static List<string> Shows(string script)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        Assert.True(Arbook.Run(["play", RepoFile("samples", "road", script)], stdout, stderr) == 0, stderr.ToString());
-        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.TrimEnd('\r')).Where(l => l.Contains(" show ", StringComparison.Ordinal) && !l.Contains("collider1", StringComparison.Ordinal)).ToList();
-    }
+        => PlayLines("play", RepoFile("samples", "road", script)).Where(l => l.Contains(" show ", StringComparison.Ordinal) && !l.Contains("collider1", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void With_a_gyroscope_the_cube_turns_scales_follows_the_camera_lying_flat_and_moves_once_upright()
@@ -59,20 +48,9 @@ public sealed class FreeViewPlayTests
     [InlineData("gyro off", "line 2: usage: gyro none")]
     public void A_bad_sensor_or_two_finger_line_stops_the_run_naming_the_line(string line, string message)
     {
-        var dir = Directory.CreateTempSubdirectory("arbook-sensor-");
-        try
-        {
-            var script = Path.Combine(dir.FullName, "bad.play");
-            File.WriteAllText(script, $"screen 1080 1920\n{line}\nrun 2\n");
-            var stdout = new StringWriter();
-            var stderr = new StringWriter();
-            Assert.Equal(2, Arbook.Run(["play", script], stdout, stderr));
-            Assert.Contains(message, stderr.ToString());
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        var (code, _, err) = RunScript($"screen 1080 1920\n{line}\nrun 2\n", "arbook-sensor-");
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
     }
 
     [Fact]

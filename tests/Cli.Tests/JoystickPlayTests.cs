@@ -2,30 +2,15 @@ using Cli;
 using Engine;
 using Reader;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 /// <summary>The joystick games: their package tool, the two sample plays and a damaged game package.</summary>
 [Collection("Simulation")]
 public sealed class JoystickPlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static List<string> Play(string script, params string[] flags)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        Assert.Equal(0, Arbook.Run(["play", script, "--log", .. flags], stdout, stderr));
-        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-    }
-
-    /// <summary>The lines holding any of the texts, in order, without their times.</summary>
-    private static List<string> Marks(List<string> lines, params string[] texts)
-        => lines.Where(l => texts.Any(t => l.Contains(t, StringComparison.Ordinal))).ToList();
+    private static List<string> Play(string script, params string[] flags) => PlayLines(["play", script, "--log", .. flags]);
 
     [Fact]
     public void The_walking_game_walks_performs_places_three_targets_reacts_resets_and_leaves()

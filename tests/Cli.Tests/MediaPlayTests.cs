@@ -1,25 +1,14 @@
 using Cli;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 /// <summary>The media samples: the 2D animation button, the page and customer videos, and the 2D folder tool.</summary>
 [Collection("Simulation")]
 public sealed class MediaPlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static List<string> Play(string script)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        Assert.Equal(0, Arbook.Run(["play", script, "--log", "--audio"], stdout, stderr));
-        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-    }
+    private static List<string> Play(string script) => PlayLines("play", script, "--log", "--audio");
 
     [Fact]
     public void The_2d_button_plays_its_folder_typing_the_bubbles_until_the_page_is_lost()

@@ -1,26 +1,14 @@
 using Cli;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 /// <summary>Host messages played through the runner: a scanned code read by the presenter, a courseware model loaded once.</summary>
 [Collection("Simulation")]
 public sealed class MessagePlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static List<string> Play(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Arbook.Run([.. args, "--no-raster"], stdout, stderr);
-        Assert.True(code == 0, stderr.ToString());
-        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-    }
+    private static List<string> Play(params string[] args) => PlayLines([.. args, "--no-raster"]);
 
     [Fact]
     public void A_scanned_code_message_reaches_the_presenter_and_its_number_is_read()

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Cli;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 /// <summary>
@@ -10,23 +12,8 @@ namespace Tests;
 [Collection("Simulation")]
 public sealed class ModePlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
     private static List<string> Play(string folder, string script, params string[] switches)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Arbook.Run(["play", RepoFile("samples", folder, script), .. switches], stdout, stderr);
-        Assert.True(code == 0, stderr.ToString());
-        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-    }
-
-    private static double At(string line) => double.Parse(line[..line.IndexOf(' ')], CultureInfo.InvariantCulture);
+        => PlayLines(["play", RepoFile("samples", folder, script), .. switches]);
 
     private static bool IsHostCall(string line) => !line.Contains(" show ", StringComparison.Ordinal) && !line.Contains(" log ", StringComparison.Ordinal);
 
@@ -165,20 +152,9 @@ public sealed class ModePlayTests
     [InlineData("at 1 invoke Game", "line 2: usage: at T invoke OBJECT METHOD [TEXT]")]
     public void A_bad_invoke_line_stops_the_run_naming_the_line(string line, string message)
     {
-        var dir = Directory.CreateTempSubdirectory("arbook-invoke-");
-        try
-        {
-            var script = Path.Combine(dir.FullName, "bad.play");
-            File.WriteAllText(script, $"screen 1080 1920\n{line}\nrun 2\n");
-            var stdout = new StringWriter();
-            var stderr = new StringWriter();
-            Assert.Equal(2, Arbook.Run(["play", script], stdout, stderr));
-            Assert.Contains(message, stderr.ToString());
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        var (code, _, err) = RunScript($"screen 1080 1920\n{line}\nrun 2\n", "arbook-invoke-");
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
     }
 
     [Fact]

@@ -1,24 +1,13 @@
 using Cli;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 [Collection("Simulation")]
 public sealed class PlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static (int Code, string Out, string Err) Play(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Arbook.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static (int Code, string Out, string Err) Play(params string[] args) => Run(args);
 
     [Fact]
     public void Start_up_sample_plays_in_the_reader_scene()

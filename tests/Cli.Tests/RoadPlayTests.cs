@@ -1,5 +1,7 @@
 using Cli;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 /// <summary>
@@ -10,24 +12,8 @@ namespace Tests;
 [Collection("Simulation")]
 public sealed class RoadPlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
     // the screen pixels play no part in these traces; without them a play takes seconds, not a minute
-    private static List<string> Play(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Arbook.Run([.. args, "--no-raster"], stdout, stderr);
-        Assert.True(code == 0, stderr.ToString());
-        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-    }
-
-    private static double At(string line) => double.Parse(line[..line.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
+    private static List<string> Play(params string[] args) => PlayLines([.. args, "--no-raster"]);
 
     private static int IndexOf(List<string> lines, string exact)
     {

@@ -1,6 +1,8 @@
 using Cli;
 using Engine.Imaging;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 /// <summary>
@@ -10,13 +12,6 @@ namespace Tests;
 [Collection("Simulation")]
 public sealed class ShotPlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
     private static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "arbook-shots-" + Guid.NewGuid().ToString("N"));
@@ -24,13 +19,7 @@ public sealed class ShotPlayTests
         return dir;
     }
 
-    private static (int Code, string Out, string Err) Play(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Arbook.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static (int Code, string Out, string Err) Play(params string[] args) => Run(args);
 
     /// <summary>A decoded picture with its pixels addressed from the top left.</summary>
     private sealed record Picture(int Width, int Height, byte[] Rgba)

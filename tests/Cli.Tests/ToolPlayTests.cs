@@ -1,17 +1,12 @@
 using Cli;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 [Collection("Simulation")]
 public sealed class ToolPlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void The_authoring_sample_writes_the_tool_file_from_keys_and_lays_it_out()
     {
@@ -29,13 +24,6 @@ public sealed class ToolPlayTests
 [Collection("Simulation")]
 public sealed class CapturePlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void The_capture_sample_photographs_trains_and_finds_the_page_then_shows_a_model()
     {

@@ -2,19 +2,14 @@ using Cli;
 using Engine;
 using Reader;
 
+using static Tests.CliRun;
+
 namespace Tests;
 
 /// <summary>The touch-animation model: its package tool and the sample book that shows it and steps its animations.</summary>
 [Collection("Simulation")]
 public sealed class TouchPlayTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void The_play_shows_the_model_and_walks_idle_path_process_resume_and_back_to_idle()
     {
