@@ -19,38 +19,11 @@ public static class PackScripts
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length < 1)
-        {
-            stderr.WriteLine("usage:\n" + Usage);
-            return 2;
-        }
-        var rest = args.Skip(1).ToList();
-        string? settingsFile = Take(rest, "--settings");
-        string name = Take(rest, "--name") ?? "scripts";
-        if (settingsFile is null || rest.Count != 0 || !ContentPath.IsSafeSegment(name))
-        {
-            stderr.WriteLine("usage:\n" + Usage);
-            return 2;
-        }
+        if (PackArgs.Read(args, Usage, stderr, settings: true, ["--name"], r => ContentPath.IsSafeSegment(r["--name"] ?? "scripts")) is not { } read) return 2;
+        string name = read["--name"] ?? "scripts";
         using var sim = new Simulation();
-        var settings = ReaderSettings.Load(settingsFile);
-        if (settings?.RsaPrivateKeyXml is null)
-        {
-            stderr.WriteLine($"arbook pack: {settingsFile} must hold {ReaderSettings.RsaKeyName}");
-            return 2;
-        }
-        var packages = Packages(settings.RsaPrivateKeyXml);
-        Directory.CreateDirectory(args[0]);
-        return Packer.WriteAll(packages.Select(p => (Path.Combine(args[0], $"{name}_{p.Item1}5x_android.unity3d"), p.Item2)), stdout, stderr);
-    }
-
-    private static string? Take(List<string> args, string option)
-    {
-        int i = args.IndexOf(option);
-        if (i < 0 || i + 1 >= args.Count) return null;
-        var v = args[i + 1];
-        args.RemoveRange(i, 2);
-        return v;
+        if (PackArgs.LoadSettings(read.Settings!, stderr, ReaderSettings.RsaKeyName) is not { RsaPrivateKeyXml: { } key }) return 2;
+        return PackArgs.WriteAll(Packages(key).Select(p => (Path.Combine(read.Dir, $"{name}_{p.Form}5x_android.unity3d"), p.Bytes)), stdout, stderr);
     }
 
     public static (string Form, byte[] Bytes)[] Packages(string rsaKeyXml)
