@@ -196,10 +196,11 @@ public class BaseActor : Behaviour
         foreach (var c in m_Data_Nml?.animClipInfoDatas ?? [])
             foreach (var e in c?.effectDatas ?? [])
             {
-                if (e?.m_EffData?.m_Eff is not ParticleEffect p || !p) continue;
+                // the effect itself may already be gone with the actor's children; its copies are not
+                if (e?.m_EffData?.m_Eff is not ParticleEffect p) continue;
                 foreach (var copy in p.Pool.ToArray())
                     if (copy && !IsMine(copy.Transform)) EngineObject.Destroy(copy.SceneObject);
-                if (!IsMine(p.Transform)) EngineObject.Destroy(p.SceneObject);
+                if (p && !IsMine(p.Transform)) EngineObject.Destroy(p.SceneObject);
             }
     }
 
