@@ -64,7 +64,7 @@ public class LessonBench : Behaviour
         Actor = null;
     }
 
-    private static BaseActor BuildActor()
+    internal static BaseActor BuildActor()
     {
         var root = new SceneObject("Actor");
         root.Transform.Position = new Vec3(0f, 0f, 5f);

@@ -141,6 +141,25 @@ public sealed class WordTagTests
         Assert.True(steps > 3, "three frames of 1/30 s hold more than three physics steps of 0.02 s");
     }
 
+    [Fact]
+    public void A_start_request_waits_for_a_listed_label_then_the_lessons_wait_opens_the_gate()
+    {
+        var (sim, player) = Canvas();
+        using var _ = sim;
+        var gm = new SceneObject("GM").Add<CustomTemplet.GameManager>();
+        gm.startShowTag = true;
+        gm.startWaitTime = 0.5f;
+        sim.Step(3);
+        Assert.True(gm.startShowTag); // pending on an empty list
+        player.m_ShowingWordTagsList.Add(Label(player, "x", new Vec2(100f, 100f)));
+        sim.Step();
+        Assert.False(gm.startShowTag);
+        Assert.False(player.isStartShowTag);
+        sim.RunFor(0.6);
+        Assert.True(player.isStartShowTag);
+        Assert.True(player.m_ShowingWordTagsList[0].SceneObject.ActiveSelf);
+    }
+
     private sealed class PhysicsCounter : Behaviour
     {
         public int Steps;
