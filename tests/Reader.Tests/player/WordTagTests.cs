@@ -244,6 +244,26 @@ public sealed class WordTagTests
         Assert.Empty(actor.model_Avatar.WaitingTriggers);
     }
 
+    [Fact]
+    public void Music_of_the_folder_is_read_stored_in_the_record_and_played_looping()
+    {
+        var (sim, actor) = Built(Record(0));
+        using var _ = sim;
+        var bgm = new SceneObject("Bgm").Add<AudioSource>();
+        bgm.PlayOnAwake = false;
+        actor.m_BgmSource = bgm;
+        var folder = Directory.CreateTempSubdirectory("bgm").FullName;
+        File.WriteAllBytes(Path.Combine(folder, "tune.wav"), AudioBytes.Wav(8000, 1, 0.5));
+        var info = new ResInfoData("android", "tune.wav");
+        var manager = ResourcesManager._Instance!;
+        manager.StartStep(manager.LoadBGM(folder, info, actor));
+        sim.Step(3);
+        Assert.Equal("tune", info.GetBGM()?.Name);
+        Assert.True(bgm.IsPlaying && bgm.Loop);
+        Assert.True(actor.ToggleBGM());
+        Directory.Delete(folder, true);
+    }
+
     [Theory]
     [InlineData("../secret.wav")]
     [InlineData("a/b.wav")]
