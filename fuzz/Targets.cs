@@ -87,6 +87,17 @@ public static class Targets
             Content.Sim.Step(8);
             effects.Reset();
             EngineObject.DestroyNow(actor);
+            // the lesson bench's whole build: actor, players, labels; both clips played
+            var built = LessonBench.BuildActor();
+            built.m_WordTagPlayer!.isStartShowTag = true;
+            var manager = built.SceneObject.GetOrAdd<NetModel.Resource.ResourcesManager>();
+            manager.StartStep(manager.LoadNetworkResources<NetModel.Player.BaseAvatar>(data, built));
+            Content.Sim.Step(16);
+            built.PlayAnimation("a", "b");
+            Content.Sim.Step(8);
+            var labels = built.m_WordTagPlayer;
+            EngineObject.DestroyNow(built.SceneObject);
+            if (labels) EngineObject.DestroyNow(labels!.SceneObject);
         }
         bundle.Unload(true);
         return true;

@@ -10,7 +10,7 @@ namespace Cli;
 /// <summary>
 /// Makes the sample lesson model bundle "NmlBundle.unity3d": a <see cref="Data_Nml"/> main asset with the model
 /// "Model" (idle "root0" and the clips "a" and "b", whose events call PlaySnd, PlayEff, ShowWordTag, HideWordTag
-/// and PlayNext), a sound per clip, every effect kind, word tags, a ground, a mirror, two 3-D words and a related object.
+/// and PlayNext; clip "a" shows two labels at once), a sound per clip, every effect kind, word tags, a ground, a mirror, two 3-D words and a related object.
 /// </summary>
 public static class PackLesson
 {
@@ -77,7 +77,7 @@ public static class PackLesson
         controller.AddParameter("b", AnimatorParameterType.Trigger);
         controller.AddState("a", Clip("a", 2f, WrapMode.Once,
             (0.1f, "PlaySnd", 0), (0.2f, "PlayEff", 0), (0.3f, "PlayEff", 1), (0.4f, "PlayEff", 2), (0.5f, "PlayEff", 3),
-            (0.6f, "ShowWordTag", 0), (1.6f, "HideWordTag", 0), (1.9f, "PlayNext", 0))).AddTransition("root0").AtExitTime(1f);
+            (0.6f, "ShowWordTag", 0), (0.65f, "ShowWordTag", 1), (1.6f, "HideWordTag", 0), (1.65f, "HideWordTag", 1), (1.9f, "PlayNext", 0))).AddTransition("root0").AtExitTime(1f);
         controller.AddState("b", Clip("b", 2f, WrapMode.Once,
             (0.1f, "PlaySnd", 0), (0.2f, "PlayEff", 0), (0.3f, "PlayEff", 1), (0.4f, "PlayEff", 2),
             (0.6f, "ShowWordTag", 0), (1.6f, "HideWordTag", 0), (1.9f, "PlayNext", 0))).AddTransition("root0").AtExitTime(1f);
@@ -103,6 +103,7 @@ public static class PackLesson
         lineEffect.m_AutoClose = true;
         Node(model, "TagText0", new Vec3(-1f, 1.2f, 0f));
         Node(model, "TagLine0", new Vec3(-0.2f, 0.2f, 0f));
+        Node(model, "TagText0b", new Vec3(-0.95f, 1.2f, 0f));
         Node(model, "TagText1", new Vec3(1f, 1.2f, 0f));
         Node(model, "TagLine1", new Vec3(0.2f, 0.2f, 0f));
         var words = new SceneObject("Text_Ctrl", model.Transform);
@@ -157,7 +158,12 @@ public static class PackLesson
                 E(new ColorSwipeEffData { m_ColorSwipeObjPath = "Model/Toggle", m_Color0 = ColorF.green, m_Color1 = ColorF.blue, m_LoopStyle = UITweenStyle.PingPong, m_Duration = 0.5f }, "swipe"),
                 E(new ParticleEffData { m_ParticlePrefab = sparks, m_SpaceType = ParticleEffect.SpaceType.Local }, "sparks"),
             ],
-            wordTags = [new WordTag { textTarget = "Model/TagText0", lineTarget = "Model/TagLine0", textString = "小猫", englishText = "Cat" }],
+            // two labels whose text nodes stand side by side: the layout keeps them the spacing apart
+            wordTags =
+            [
+                new WordTag { textTarget = "Model/TagText0", lineTarget = "Model/TagLine0", textString = "小猫", englishText = "Cat" },
+                new WordTag { textTarget = "Model/TagText0b", lineTarget = "Model/TagLine0", textString = "小鸟", englishText = "Bird" },
+            ],
             relatedPrefab = pond,
         };
         var clipB = new BaseAnimClipInfoData("b")

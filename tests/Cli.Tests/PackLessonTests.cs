@@ -105,7 +105,7 @@ public class PackLessonTests
         avatar.OnPlay("a", "b");
         sim.RunFor(4.5);
         var relayed = actor.Get<Relay>()!.Heard;
-        Assert.Equal(["a snd 0", "a eff 0", "a eff 1", "a eff 2", "a eff 3", "a tag 0", "a untag 0",
+        Assert.Equal(["a snd 0", "a eff 0", "a eff 1", "a eff 2", "a eff 3", "a tag 0", "a tag 1", "a untag 0", "a untag 1",
             "b snd 0", "b eff 0", "b eff 1", "b eff 2", "b tag 0", "b untag 0"], relayed);
         Assert.Empty(sim.Log.Errors);
     }

@@ -7,5 +7,8 @@ public static partial class ToolScene
     public const string TestLoaderObjectName = "PackageTestLoaders";
 
     private static void BuildTestLoaders(SceneBuild b)
-        => b.Object(TestLoaderObjectName, typeof(QJ_TipTest), typeof(ModelTest2), typeof(ReadAssetBundle));
+    {
+        b.Object(TestLoaderObjectName, typeof(QJ_TipTest), typeof(ModelTest2), typeof(ReadAssetBundle));
+        b.Object(LessonBench.ObjectName, typeof(LessonBench));
+    }
 }

@@ -169,7 +169,3 @@ public class BaseEffectPlayer : Behaviour
     protected virtual void OnUpdate(float deltaTime) { }
 }
 
-/// <summary>The word-tag player of a lesson actor (its labels come with the word-tag player itself); the avatar takes it at set-up.</summary>
-public class BaseWordTagPlayer : Behaviour
-{
-}

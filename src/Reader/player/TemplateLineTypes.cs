@@ -9,7 +9,7 @@ namespace Reader;
 /// </summary>
 public static class TemplateLineTypes
 {
-    private static readonly string[] s_namespaces = ["NetModel.Data", "NetModel.Effect", "NetModel.Player", "CustomTemplet", "Common"];
+    private static readonly string[] s_namespaces = ["NetModel.Data", "NetModel.Effect", "NetModel.Player", "NetModel.Resource", "CustomTemplet", "Common"];
 
     public static void Register()
     {

@@ -1,4 +1,6 @@
+using System.Collections;
 using Engine;
+using Engine.Mathematics;
 using NetModel.Player;
 using Reader;
 
@@ -24,6 +26,53 @@ public class GameManager : Behaviour
     /// <summary>True while the label drag game runs.</summary>
     public bool isGaming;
 
+    /// <summary>The lesson's record "CustomData.nml", or null.</summary>
+    public CustomData? m_CustomData;
+
+    /// <summary>The lesson's label drag game, set by the word-tag player.</summary>
+    public WordTagDragControl? m_WordTagDragControl;
+
+    /// <summary>The model object's path in a custom lesson's scene.</summary>
+    public const string ModelPath = "CustomPrevewer(Clone)/Actor/Model";
+
+    private readonly List<(AnimInteraction Data, SceneObject Point)> _points = new();
+    private SceneObject? _pointParent;
+
+    /// <summary>
+    /// Makes one hot-spot point per interaction (each a deferred step, awaited in order) under the parent
+    /// "DianParents", then puts the parent under the lesson model at scale 1.
+    /// </summary>
+    public IEnumerator InitHotSpots(List<AnimInteraction>? interactions)
+    {
+        if (interactions is null || interactions.Count == 0) { Log.Info("HotSport num is 0", Name); yield break; }
+        _pointParent ??= new SceneObject(BaseWordTagPlayer.TriggerParentName);
+        foreach (var i in interactions) yield return StartStep(InitHotSpot(i));
+        var model = SceneObject.Find(ModelPath);
+        if (model is null) yield break;
+        var keep = model.Transform.Parent?.Parent?.Rotation ?? Quat.identity;
+        _pointParent.Transform.SetParent(model.Transform, false);
+        _pointParent.Transform.LocalScale = Vec3.one;
+        _pointParent.Transform.Rotation = keep;
+    }
+
+    private IEnumerator InitHotSpot(AnimInteraction? interaction)
+    {
+        if (interaction is null || _pointParent is null) yield break;
+        var point = new SceneObject("point" + _points.Count, _pointParent.Transform);
+        point.Transform.LocalPosition = interaction.triggerPos?.GetVector() ?? Vec3.zero;
+        _points.Add((interaction, point));
+        yield return null;
+    }
+
+    public SceneObject? GetPoint(AnimInteraction? interaction)
+        => _points.Find(p => ReferenceEquals(p.Data, interaction)).Point is { } o && o ? o : null;
+
+    public SceneObject? GetPointByBase(BaseInteractionData? baseData)
+        => baseData is null ? null : _points.Find(p => ReferenceEquals(p.Data.baseData, baseData)).Point is { } o && o ? o : null;
+
+    public bool IsDelete(string? word)
+        => !string.IsNullOrEmpty(word) && m_PreProcessorData?.deleteWords is { } words && words.Contains(word);
+
     [StaticReset]
     private static void ResetStatics() => _Instance = null;
 
@@ -43,4 +92,40 @@ public class CustomAvatar : BaseAvatar
 {
     /// <summary>Replay the current clip when it ends instead of returning to idle.</summary>
     public bool is_ani_loop;
+}
+
+/// <summary>A hot spot's interaction record: what a tap on its label does. The kinds below say which action.</summary>
+[Serializable]
+public class BaseInteractionData
+{
+    public string showName = "";
+    public CVector3? wordPos;
+
+    public BaseInteractionData() { }
+    public BaseInteractionData(string showName) => this.showName = showName ?? "";
+
+    public string GetShowName() => showName ?? "";
+}
+
+[Serializable] public class InteractionData_AnimPlay : BaseInteractionData { public string animName = ""; public string peopleSound = ""; }
+[Serializable] public class InteractionData_AudioPlay : BaseInteractionData { public string clipName = ""; }
+[Serializable] public class InteractionData_ImagePlay : BaseInteractionData { public string imageName = ""; }
+[Serializable] public class InteractionData_VideoPlay : BaseInteractionData { public string videoName = ""; }
+[Serializable] public class InteractionData_URLPlay : BaseInteractionData { public string url = ""; }
+[Serializable] public class InteractionData_DropPlay : BaseInteractionData { }
+
+/// <summary>A timed hot spot of a custom lesson: its label record ("multiData"), its interactions and its point on the model.</summary>
+[Serializable]
+public class AnimInteraction
+{
+    public BaseInteractionData? baseData;
+    public List<BaseInteractionData> interactionDatas = new();
+    public CVector3 triggerPos = new();
+}
+
+/// <summary>The lesson record "CustomData.nml" as far as the model's players read it.</summary>
+[Serializable]
+public class CustomData
+{
+    public List<AnimInteraction> animInteractions = new();
 }

@@ -29,6 +29,9 @@ public sealed class PreProcessData
     /// <summary>The idle clip the template names ("idleAnimName"); empty when it names none.</summary>
     public string idleAnimName = "";
 
+    /// <summary>Words whose labels the template leaves out.</summary>
+    public List<string> deleteWords = new();
+
     /// <summary>The settings last read, or null when the last read failed.</summary>
     public static PreProcessData? s_PreProcessData;
 

@@ -20,9 +20,10 @@ public class LessonBundleRobustnessTests(ITestOutputHelper output)
         => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../samples/lesson/NmlBundle.unity3d"));
 
     [Theory]
-    [InlineData(false, 131)]
-    [InlineData(true, 132)]
-    public void DamagedLessonBundlesOpenAndBuildOrLogAnError(bool compressed, int seed)
+    [InlineData(false, 131, false)]
+    [InlineData(true, 132, false)]
+    [InlineData(false, 133, true)]
+    public void DamagedLessonBundlesOpenAndBuildOrLogAnError(bool compressed, int seed, bool throughActor)
     {
         using var sim = new Simulation();
         RenderSystem.RasterEnabled = false;
@@ -40,7 +41,11 @@ public class LessonBundleRobustnessTests(ITestOutputHelper output)
                 var bundle = AssetBundle.LoadFromMemory(bytes);
                 log.ErrorLoggedIf(bundle is null, mark, "the lesson bundle");
                 if (bundle is null) { log.Trim(); return false; }
-                if (bundle.MainAsset is Data_Nml data) Build(sim, data);
+                if (bundle.MainAsset is Data_Nml data)
+                {
+                    if (throughActor) BuildThroughActor(sim, data);
+                    else Build(sim, data);
+                }
                 bundle.Unload(true);
                 log.Trim();
                 return true;
@@ -48,7 +53,7 @@ public class LessonBundleRobustnessTests(ITestOutputHelper output)
             Internal = [typeof(BundleFormatException), typeof(CompressionException), typeof(System.Text.DecoderFallbackException)],
             InternalWhen = ex => ex is ArgumentException && ex.TargetSite?.DeclaringType == typeof(Mesh),
         };
-        output.WriteLine(MutationRunner.Run(target, sample, seed, 2000, MutationSet.BinaryFile).ToString());
+        output.WriteLine(MutationRunner.Run(target, sample, seed, throughActor ? 500 : 2000, MutationSet.BinaryFile).ToString());
     }
 
     private static void Build(Simulation sim, Data_Nml data)
@@ -69,5 +74,20 @@ public class LessonBundleRobustnessTests(ITestOutputHelper output)
             if (clip is not null) for (int i = 0; i < (clip.effectDatas?.Count ?? 0) && i < 8; i++) effects.Play(clip.animClipName, i);
         effects.Reset();
         EngineObject.DestroyNow(actor);
+    }
+
+    /// <summary>The lesson bench's actor: the whole build with labels, both clips played, then the actor destroyed.</summary>
+    private static void BuildThroughActor(Simulation sim, Data_Nml data)
+    {
+        var actor = LessonBench.BuildActor();
+        actor.m_WordTagPlayer!.isStartShowTag = true;
+        var manager = actor.SceneObject.GetOrAdd<NetModel.Resource.ResourcesManager>();
+        manager.StartStep(manager.LoadNetworkResources<BaseAvatar>(data, actor));
+        sim.Step(20);
+        actor.PlayAnimation("a", "b");
+        sim.Step(10);
+        var labels = actor.m_WordTagPlayer;
+        EngineObject.DestroyNow(actor.SceneObject);
+        if (labels) EngineObject.DestroyNow(labels!.SceneObject);
     }
 }

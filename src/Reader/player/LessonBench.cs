@@ -1,0 +1,135 @@
+using System.Collections;
+using Engine;
+using Engine.Mathematics;
+using NetModel.Data;
+using NetModel.Player;
+using NetModel.Resource;
+
+namespace Reader;
+
+/// <summary>
+/// A developer bench for lesson model bundles (the "testloaders" switch; on no host allow-list): builds a lesson
+/// actor with its players, its effect node and the label canvas "WordTagPlayer/Panel_WordTags" with the label
+/// template "TextObj", loads a "NmlBundle.unity3d" below the content root through the resource manager, and plays
+/// its triggers by name.
+/// </summary>
+public class LessonBench : Behaviour
+{
+    public const string ObjectName = "LessonBench";
+
+    /// <summary>The largest bundle the bench reads.</summary>
+    public const long MaxBundleBytes = 64L * 1024 * 1024;
+
+    public BaseActor? Actor { get; private set; }
+    private AssetBundle? _bundle;
+
+    private static string ContentRoot => GameGlobal.appPath + GameGlobal.defaultResourcePath;
+
+    /// <summary>Loads the lesson bundle at <paramref name="path"/> (inside the content root) and builds its actor.</summary>
+    public IEnumerator Load(string path)
+    {
+        if (!ContentPath.TryConfine(path, [ContentRoot], out var full)) { Log.Error($"lesson bench: \"{path}\" is not inside the content root", Name); yield break; }
+        var read = SafeFile.TryReadAllBytes(full, MaxBundleBytes, out var bytes, out var error);
+        if (read != ReadResult.Read) { Log.Error($"lesson bench: cannot read {full}: {error ?? read.ToString()}", Name); yield break; }
+        DestroyActor();
+        if (_bundle) _bundle!.Unload(false);
+        _bundle = AssetBundle.LoadFromMemory(bytes);
+        if (_bundle?.MainAsset is not Data_Nml data) { Log.Error($"lesson bench: {full} holds no lesson record", Name); yield break; }
+        Actor = BuildActor();
+        var manager = SceneObject.GetOrAdd<ResourcesManager>();
+        yield return StartStep(manager.LoadNetworkResources<BaseAvatar>(data, Actor));
+        Log.Info("lesson bench: built " + data.Name, Name);
+        if (!Actor) yield break;
+        // the bench stands for the lesson template, which opens the labels' start gate once the model is idle
+        if (Actor!.m_WordTagPlayer is { } labels && labels) labels.isStartShowTag = true;
+        Actor.BackToIdle(data.isIdleAnimLoop);
+    }
+
+    /// <summary>Plays a trigger of the loaded lesson.</summary>
+    public void Play(string name)
+    {
+        if (!Actor) { Log.Error("lesson bench: no lesson loaded", Name); return; }
+        Actor!.PlayAnimation(name);
+    }
+
+    /// <summary>Logs the names of the objects at the scene root, active or not.</summary>
+    public void ListRoot()
+        => Log.Info("scene root: " + string.Join(", ", SceneObject.FindAll<Component>(includeInactive: true).Select(c => c.Transform.Root.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal)), Name);
+
+    /// <summary>Destroys the actor and its label canvas.</summary>
+    public void DestroyActor()
+    {
+        if (Actor) EngineObject.Destroy(Actor!.SceneObject);
+        if (Actor?.m_WordTagPlayer is { } p && p) EngineObject.Destroy(p.SceneObject);
+        Actor = null;
+    }
+
+    internal static BaseActor BuildActor()
+    {
+        var root = new SceneObject("Actor");
+        root.Transform.Position = new Vec3(0f, 0f, 5f);
+        new SceneObject("EffectPlayer", root.Transform);
+        var sound = new SceneObject("SoundPlayer", root.Transform);
+        sound.Add<AudioSource>().PlayOnAwake = false;
+        var actor = root.Add<BaseActor>();
+        actor.m_SoundPlayer = sound.Add<BaseAudioPlayer>();
+        actor.m_EffectPlayer = root.Add<BaseEffectPlayer>();
+        var bgm = new SceneObject("BgmPlayer", root.Transform).Add<AudioSource>();
+        bgm.PlayOnAwake = false;
+        actor.m_BgmSource = bgm;
+        actor.m_WordTagPlayer = LabelCanvas(root.Transform);
+        return actor;
+    }
+
+    /// <summary>The label canvas "WordTagPlayer" under <paramref name="parent"/>, its panel and its label template.</summary>
+    public static BaseWordTagPlayer LabelCanvas(Transform? parent)
+    {
+        var canvas = new SceneObject(BaseWordTagPlayer.ObjectName, parent);
+        canvas.Add<Canvas>();
+        canvas.Add<CanvasScaler>();
+        Stretch(canvas.Add<UiRect>(), new Vec2(0.5f, 0.5f));
+        new SceneObject("Panel_Game", canvas.Transform).Add<UiRect>();
+        var panel = new SceneObject(BaseWordTagPlayer.PanelName, canvas.Transform);
+        Stretch(panel.Add<UiRect>(), Vec2.zero);
+        var player = canvas.Add<BaseWordTagPlayer>();
+        player.m_Prefab_WordTag = LabelTemplate(canvas.Transform);
+        player.img_Action = "action";
+        player.img_noAction = "noAction";
+        return player;
+    }
+
+    private static void Stretch(UiRect r, Vec2 pivot)
+    {
+        r.AnchorMin = Vec2.zero;
+        r.AnchorMax = Vec2.one;
+        r.SizeDelta = Vec2.zero;
+        r.Pivot = pivot;
+    }
+
+    /// <summary>The label template "TextObj": background "BG", outline, text, line and a 30-wide arrow.</summary>
+    public static SceneObject LabelTemplate(Transform? parent)
+    {
+        var t = new SceneObject("TextObj", parent);
+        t.Add<UiRect>().SizeDelta = new Vec2(90f, 50f);
+        var label = t.Add<WordTag_New>();
+        var line = new SceneObject("Line", t.Transform);
+        label.m_Line = line.Add<UiRect>();
+        label.m_Line.Pivot = new Vec2(0.5f, 0f);
+        label.m_Image_Line = line.Add<Image>();
+        label.m_Image_BG = new SceneObject("BG", t.Transform).Add<Image>();
+        label.m_OutLine_BG = new SceneObject("OutLine", t.Transform).Add<Image>();
+        var text = new SceneObject("Text", t.Transform);
+        var tr = text.Add<UiRect>();
+        tr.AnchorMin = Vec2.zero;
+        tr.AnchorMax = Vec2.one;
+        tr.SizeDelta = Vec2.zero;
+        label.m_Text = text.Add<TextLabel>();
+        var arrow = new SceneObject("Arrow", t.Transform);
+        arrow.Add<UiRect>().SizeDelta = new Vec2(30f, 30f);
+        label.m_Image_arrow = arrow.Add<Image>();
+        arrow.SetActive(false);
+        label.m_BgSprite = ["right", "slot", "wrong", "dropped"];
+        t.SetActive(false);
+        return t;
+    }
+}
