@@ -134,6 +134,7 @@ public static class ReaderScene
         // components that content packages carry are restored by their class names
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
         TemplateLineTypes.Register();
+        ClassroomLineTypes.Register();
         // two billboards share the short name; it stays the scan line's ("Common.LookToCam" names the other)
         TypeRegistry.Register<LookToCam>(nameof(LookToCam));
         TypeRegistry.RegisterAssembly(typeof(Platform.Joystick.TouchJoystick).Assembly);

@@ -87,6 +87,21 @@ public sealed class TwoDimensionTests
         Assert.Equal("WWW is Not Ready", common.error);
     }
 
+    [Fact]
+    public void A_fifo_or_device_behind_a_non_ascii_path_is_refused_without_a_copy_or_a_wait()
+    {
+        using var sim = Sim();
+        using var special = new SpecialFiles();
+        foreach (var name in SpecialFiles.Refused)
+        {
+            string link = Path.Combine(special.Root, "声" + name);
+            File.CreateSymbolicLink(link, special[name]);
+            var common = new Common.CustomWWW("file://" + link);
+            Assert.Null(common.www);
+        }
+        Assert.Empty(Directory.Exists(Persistent) ? Directory.GetFiles(Persistent) : []);
+    }
+
     // ---- skeletal actor loader ---------------------------------------------------------------------------
 
     [Fact]

@@ -88,21 +88,18 @@ public class CustomWWW : IDisposable
         int dot = name.LastIndexOf('.');
         try
         {
-            var info = new FileInfo(source);
-            if (!info.Exists)
-            {
-                Log.Error($"CustomWWW: no file to read at {source}");
-                return null;
-            }
+            // only a regular file, read under the file requests' cap while it is read (a FIFO or device is refused)
             long cap = EngineRuntime.Current.Files.MaxBytes;
-            if (info.Length > cap)
+            switch (SafeFile.TryReadAllBytes(source, cap, out var bytes, out var error))
             {
-                Log.Error($"CustomWWW: {source} is larger than {cap} bytes");
-                return null;
+                case ReadResult.Missing:
+                    Log.Error($"CustomWWW: no file to read at {source}");
+                    return null;
+                case ReadResult.Refused:
+                    Log.Error($"CustomWWW: cannot copy {source}: {error}");
+                    return null;
             }
             Directory.CreateDirectory(folder);
-            // TODO(after the bounded regular-file reader lands): read the source through it, which also refuses FIFOs and devices
-            byte[] bytes = File.ReadAllBytes(source);
             for (int n = 1; n < 10_000; n++)
             {
                 string candidate = Path.Combine(folder, n == 1 ? name : name[..dot] + "-" + n + name[dot..]);
