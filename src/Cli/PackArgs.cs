@@ -1,3 +1,4 @@
+using Engine;
 using Reader;
 
 namespace Cli;
@@ -102,5 +103,36 @@ internal sealed class PackArgs
         if (done is not null) stdout.WriteLine(done);
         else foreach (var (file, bytes) in list) stdout.WriteLine($"wrote {file} ({bytes.Length} bytes)");
         return 0;
+    }
+
+    /// <summary>
+    /// A tool that writes one built model as DIR/NAME_plain5x_android.unity3d and DIR/NAME_rsa5x_android.unity3d
+    /// ("--name" defaults to <paramref name="defaultName"/>), keyed by the settings file's RSA key.
+    /// </summary>
+    public static int RunModelForms(string[] args, string usage, string defaultName, Func<SceneObject> model, TextWriter stdout, TextWriter stderr)
+    {
+        if (Read(args, usage, stderr, settings: true, ["--name"], a => ContentPath.IsSafeSegment(a["--name"] ?? defaultName)) is not { } read) return 2;
+        string name = read["--name"] ?? defaultName;
+        using var sim = new Simulation();
+        if (LoadSettings(read.Settings!, stderr, ReaderSettings.RsaKeyName) is not { RsaPrivateKeyXml: { } key }) return 2;
+        return WriteAll(ModelForms(defaultName, model, key).Select(p => (Path.Combine(read.Dir, $"{name}_{p.Form}5x_android.unity3d"), p.Bytes)), stdout, stderr);
+    }
+
+    /// <summary>The model built, written as a compressed bundle plain and RSA-tagged (call inside a simulation).</summary>
+    public static (string Form, byte[] Bytes)[] ModelForms(string bundleName, Func<SceneObject> build, string rsaKeyXml)
+    {
+        var model = build();
+        try
+        {
+            var writer = new BundleWriter(bundleName);
+            writer.Add(model);
+            writer.MainAsset = model;
+            var plain = writer.Write(compressed: true);
+            return [("plain", plain), ("rsa", Packer.RsaTag(plain, rsaKeyXml))];
+        }
+        finally
+        {
+            EngineObject.DestroyNow(model);
+        }
     }
 }

@@ -18,30 +18,10 @@ public static class PackScripts
         """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        if (PackArgs.Read(args, Usage, stderr, settings: true, ["--name"], r => ContentPath.IsSafeSegment(r["--name"] ?? "scripts")) is not { } read) return 2;
-        string name = read["--name"] ?? "scripts";
-        using var sim = new Simulation();
-        if (PackArgs.LoadSettings(read.Settings!, stderr, ReaderSettings.RsaKeyName) is not { RsaPrivateKeyXml: { } key }) return 2;
-        return PackArgs.WriteAll(Packages(key).Select(p => (Path.Combine(read.Dir, $"{name}_{p.Form}5x_android.unity3d"), p.Bytes)), stdout, stderr);
-    }
+        => PackArgs.RunModelForms(args, Usage, "scripts", Model, stdout, stderr);
 
-    public static (string Form, byte[] Bytes)[] Packages(string rsaKeyXml)
-    {
-        var model = Model();
-        try
-        {
-            var writer = new BundleWriter("scripts");
-            writer.Add(model);
-            writer.MainAsset = model;
-            var plain = writer.Write(compressed: true);
-            return [("plain", plain), ("rsa", Packer.RsaTag(plain, rsaKeyXml))];
-        }
-        finally
-        {
-            EngineObject.DestroyNow(model);
-        }
-    }
+    /// <summary>The model in each form (call inside a simulation).</summary>
+    public static (string Form, byte[] Bytes)[] Packages(string rsaKeyXml) => PackArgs.ModelForms("scripts", Model, rsaKeyXml);
 
     /// <summary>
     /// "ScriptsModel": parts "PartA" and "PartB" (cubes, hidden), a sound "Narration" (6 s) and the receiver's

@@ -20,31 +20,10 @@ public static class PackTouch
 
     /// <summary>The command after "pack touch": DIR and its options.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        if (PackArgs.Read(args, Usage, stderr, settings: true, ["--name"], a => ContentPath.IsSafeSegment(a["--name"] ?? "touch")) is not { } read) return 2;
-        string name = read["--name"] ?? "touch";
-        using var sim = new Simulation();
-        if (PackArgs.LoadSettings(read.Settings!, stderr, ReaderSettings.RsaKeyName) is not { RsaPrivateKeyXml: { } key }) return 2;
-        return PackArgs.WriteAll(Packages(key).Select(p => (Path.Combine(read.Dir, $"{name}_{p.Form}5x_android.unity3d"), p.Bytes)), stdout, stderr);
-    }
+        => PackArgs.RunModelForms(args, Usage, "touch", Model, stdout, stderr);
 
     /// <summary>The model in each form (call inside a simulation).</summary>
-    public static (string Form, byte[] Bytes)[] Packages(string rsaKeyXml)
-    {
-        var model = Model();
-        try
-        {
-            var writer = new BundleWriter("touch");
-            writer.Add(model);
-            writer.MainAsset = model;
-            var plain = writer.Write(compressed: true);
-            return [("plain", plain), ("rsa", Packer.RsaTag(plain, rsaKeyXml))];
-        }
-        finally
-        {
-            EngineObject.DestroyNow(model);
-        }
-    }
+    public static (string Form, byte[] Bytes)[] Packages(string rsaKeyXml) => PackArgs.ModelForms("touch", Model, rsaKeyXml);
 
     /// <summary>
     /// "TouchModel": "Body" (a cube idling in "Idle", looping 1 s; "Path", once 2 s, walks it along x; "Own",
