@@ -137,7 +137,7 @@ public static class MediaFixtures
     /// defaulting to 0.25, "Idle" tagged "rest" at speed 1.5) and an <see cref="EventJournal"/>; a child "Voice" with an
     /// audio source (clip "song", 2.5 s stereo, looping, volume 0.4, pitch 1.25, muted, no play-on-awake); a child "Sparks"
     /// with a particle system (not looping, 2 s, 30 a second living 1 s, size 0.3, world space, no play-on-awake); a child "Rope"
-    /// with a line renderer through three local points.
+    /// with a line renderer through three local points; a child "Caption" with a 3-D text.
     /// </summary>
     public static SceneObject Singer()
     {
@@ -177,6 +177,13 @@ public static class MediaFixtures
         rope.StartWidth = 0.1f;
         rope.EndWidth = 0.02f;
         rope.EndColor = new ColorF(0f, 0f, 1f, 0.5f);
+
+        var caption = new SceneObject("Caption", root.Transform).Add<TextMesh>();
+        caption.Text = "Hello 你好";
+        caption.FontSize = 30;
+        caption.CharacterSize = 0.05f;
+        caption.Anchor = TextAnchor.MiddleCenter;
+        caption.Color = new ColorF(1f, 0f, 0f, 1f);
         return root;
     }
 }

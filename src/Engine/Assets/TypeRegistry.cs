@@ -59,6 +59,7 @@ public static class TypeRegistry
             "StartColor", "EndColor", "UseWorldSpace", "Loop"],
         [typeof(TrailRenderer)] = ["Enabled", "SharedMaterials", "SortingOrder", "Time", "StartWidth", "EndWidth", "WidthMultiplier",
             "StartColor", "EndColor", "MinVertexDistance", "Emitting"],
+        [typeof(TextMesh)] = ["Text", "FontSize", "CharacterSize", "Anchor", "Color"],
     };
 
     static TypeRegistry() => RegisterDefaults();

@@ -78,6 +78,10 @@ public class MediaBundleTests
         Assert.Equal(L(Rope(original)), L(Rope(template)));
         Assert.Equal(3, Rope(template).PositionCount);
 
+        TextMesh Caption(SceneObject o) => o.Transform.Find("Caption")!.SceneObject.Get<TextMesh>()!;
+        string T(TextMesh t) => $"{t.Text} {t.FontSize} {t.CharacterSize} {t.Anchor} {t.Color}";
+        Assert.Equal("Hello 你好 30 0.05 MiddleCenter " + new ColorF(1f, 0f, 0f, 1f), T(Caption(template)));
+
         bundle.Unload(true);
         Assert.False(EngineObject.Exists(b.Controller));
         Assert.False(EngineObject.Exists(sb.Clip));
