@@ -34,6 +34,24 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>
+    /// Sets the vertex positions from <paramref name="positions"/>, written into the mesh's own array when the
+    /// count is unchanged (no allocation: for meshes animated a frame at a time), else as <see cref="Vertices"/>.
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vec3> positions)
+    {
+        if (positions.Length != _vertices.Length)
+        {
+            Vertices = positions.ToArray();
+            return;
+        }
+        positions.CopyTo(_vertices);
+        RecalculateBounds();
+    }
+
+    /// <summary>Copies the vertex positions into <paramref name="destination"/>, which holds at least <see cref="VertexCount"/> entries.</summary>
+    public void GetVertices(Span<Vec3> destination) => _vertices.CopyTo(destination);
+
     public Vec2[] Uv { get => (Vec2[])_uv.Clone(); set => _uv = Checked(value); }
     public Vec2[] Uv2 { get => (Vec2[])_uv2.Clone(); set => _uv2 = Checked(value); }
     public Vec3[] Normals { get => (Vec3[])_normals.Clone(); set => _normals = Checked(value); }
@@ -77,7 +95,8 @@ public sealed class Mesh : EngineObject
     /// <summary>Area-weighted face normals averaged per vertex.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vec3[_vertices.Length];
+        var n = _normals.Length == _vertices.Length ? _normals : new Vec3[_vertices.Length];
+        Array.Clear(n);
         for (int i = 0; i + 2 < _triangles.Length; i += 3)
         {
             int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];

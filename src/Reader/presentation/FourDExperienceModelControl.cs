@@ -113,12 +113,14 @@ public class FourDExperienceModelControl : Behaviour
         if (withScale && !super && GameGlobal.needAdjustModelScale && gyro) AdjustModelScale();
     }
 
-    /// <summary>The super colour-egg holder back at its origin at scale 1.</summary>
-    private static void ResetModelNode()
+    /// <summary>The super colour-egg holder back at its origin at scale 1, and a walk in progress on the model stopped.</summary>
+    private void ResetModelNode()
     {
         if (SceneObject.Find(ReaderScene.ModelNodeName) is not { } node) return;
         node.Transform.LocalPosition = Vec3.zero;
         node.Transform.LocalScale = Vec3.one;
+        foreach (var walker in GetAllInChildren<ObjGoToRayPointBase>(includeInactive: true))
+            if (walker.Hastouched) walker.StopMove();
     }
 
     /// <summary>A picture frame in the model becomes the registry's face object, standing upright at the scene root.</summary>
