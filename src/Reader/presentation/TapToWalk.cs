@@ -302,7 +302,14 @@ public class ObjGoToRayPoint_v1 : ObjGoToRayPointBase
         return new Vec3(hit.Point.x, ground, hit.Point.z);
     }
 
-    protected override void Animate(string collider) => Get<RQB_TOUCHEVENT>()?.TouchModelEvent(collider);
+    /// <summary>Written to the log with the entry at each animation request.</summary>
+    public const string AnimateLog = "tap-to-walk: ";
+
+    protected override void Animate(string collider)
+    {
+        Log.Info(AnimateLog + collider, Name);
+        Get<RQB_TOUCHEVENT>()?.TouchModelEvent(collider);
+    }
 
     protected override void Accepted()
     {
