@@ -54,7 +54,7 @@ public class DestroyParticle : Behaviour
     {
         foreach (var ps in particles)
         {
-            if (ps && ps!.IsAlive()) return;
+            if (ps && ps!.IsAlive(withChildren: false)) return;
             Destroy(SceneObject);
             return;
         }
