@@ -161,6 +161,8 @@ public static class Corpus
             ["skeleton-binary"] = [SkeletonBinary()],
             ["anim2d-json"] = [Utf8("""[{"x":"800","y":"1200","z":"0"},{"spineData":{"isResLib":false,"spineName":"hero","spinePos":{"x":"10","y":"20"},"audioName":"a.wav"},"dialogData":{"dialogImageName":"talk","dialogPos":{"x":"1","y":"2"},"dialogScale":{"x":"3","y":"4"},"dialogContent":"Hi","fontSize":20,"contentSpeed":5}},null,{"dialogData":null}]""")],
             ["skeletal-actor"] = [ScrambledWhole(SkeletonBinary(), Content.Settings.XorKey!)],
+            ["subtitles"] = [Utf8("Once upon a time/2.5\r\nthere was a fox/1.25\r\n*\r\nwho ran/3\r\n")],
+            ["mesh-animation"] = [MeshAnimationSeed()],
         };
         foreach (var (target, files) in seeds)
         {
@@ -168,6 +170,33 @@ public static class Corpus
             Directory.CreateDirectory(folder);
             for (int i = 0; i < files.Length; i++) File.WriteAllBytes(Path.Combine(folder, $"seed-{i}"), files[i]);
         }
+    }
+
+    /// <summary>A 6-vertex strip with a looping mesh animation player of three keys (key k lifts every vertex to height k).</summary>
+    private static byte[] MeshAnimationSeed()
+    {
+        const int n = 6;
+        var flat = new Vec3[n * 3];
+        for (int k = 0; k < 3; k++)
+            for (int i = 0; i < n; i++) flat[k * n + i] = new Vec3(i, k, 0f);
+        var asset = new Reader.MeshAnimationAsset { Name = "keys", _VertexNumber = n, _FrameNumber = 3, _VerticesAnimationArray = flat };
+        var o = new SceneObject("Drape");
+        var mesh = new Mesh { Name = "strip", Vertices = flat[..n] };
+        mesh.Triangles = [0, 1, 2, 3, 4, 5];
+        o.Add<MeshFilter>().SharedMesh = mesh;
+        o.Add<MeshRenderer>();
+        var p = o.Add<Reader.MeshAnimationPlayer>();
+        p._MeshAnimationAsset = asset;
+        p._IsLoop = true;
+        p._IsPlayOnAwake = true;
+        p._AnimationPlaySpeed = 4;
+        var writer = new BundleWriter("drape");
+        writer.Add(o);
+        writer.Add(asset);
+        writer.MainAsset = o;
+        var bytes = writer.Write(false);
+        EngineObject.DestroyNow(o);
+        return bytes;
     }
 
     /// <summary>A model with an animator and its controller (states with clips and events, transitions, parameters), a sound on an audio source, particles and a line.</summary>

@@ -63,7 +63,30 @@ public static class Targets
         ["skeleton-binary"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonBinary(SkeletalAtlas) { Scale = 0.01f }.Read(b)),
         ["anim2d-json"] = b => Logged(() => ZUPSpine.TwoDimensionPlayer.Parse(Encoding.UTF8.GetString(b)) is not null),
         ["skeletal-actor"] = SkeletalActor,
+        ["subtitles"] = b => Logged(() => SubTitle.Parse(Encoding.UTF8.GetString(b)) is not null),
+        ["mesh-animation"] = MeshAnimation,
     };
+
+    /// <summary>A bundle whose main object carries mesh animation players: copied, played for a few frames, destroyed.</summary>
+    private static void MeshAnimation(byte[] b) => Logged(() =>
+    {
+        TypeRegistry.RegisterAssembly(typeof(MeshAnimationPlayer).Assembly);
+        var bundle = AssetBundle.LoadFromMemory(b);
+        if (bundle is null) return false;
+        if (bundle.MainAsset is SceneObject template)
+        {
+            var copy = EngineObject.Instantiate(template);
+            Content.Sim.Step(8);
+            foreach (var p in copy.GetAllInChildren<MeshAnimationPlayer>(includeInactive: true))
+            {
+                p.Play();
+                p.Stop();
+            }
+            EngineObject.DestroyNow(copy);
+        }
+        bundle.Unload(true);
+        return true;
+    });
 
     private static bool s_lessonTypes;
 

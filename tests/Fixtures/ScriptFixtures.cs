@@ -47,6 +47,27 @@ public static class ScriptFixtures
     /// <summary>The height of vertex 0 of the player's mesh (the key it stands on, between keys a fraction).</summary>
     public static float Height(MeshAnimationPlayer p) => p.Get<MeshFilter>()!.Mesh!.Vertices[0].y;
 
+    /// <summary>A bundle (uncompressed) whose main asset "Drape" carries a 6-vertex strip and a looping player of three keys.</summary>
+    public static byte[] MeshAnimationBundle()
+    {
+        var asset = Keys(6, 3);
+        var o = new SceneObject("Drape");
+        o.Add<MeshFilter>().SharedMesh = Strip(6);
+        o.Add<MeshRenderer>();
+        var p = o.Add<MeshAnimationPlayer>();
+        p._MeshAnimationAsset = asset;
+        p._IsLoop = true;
+        p._IsPlayOnAwake = true;
+        p._AnimationPlaySpeed = 4;
+        var writer = new BundleWriter("drape");
+        writer.Add(o);
+        writer.Add(asset);
+        writer.MainAsset = o;
+        var bytes = writer.Write(false);
+        EngineObject.DestroyNow(o);
+        return bytes;
+    }
+
     /// <summary>A subtitle text of groups (each a list of "text/seconds" lines) in the file's form.</summary>
     public static string Subtitles(params string[][] groups)
         => string.Join(SubTitle.GroupSeparator, groups.Select(g => string.Join("\r\n", g)));
