@@ -196,6 +196,30 @@ public sealed class TapToWalkTests
         Assert.True(game.m_IsSuccessCollect);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Placing_a_super_colour_egg_model_stops_its_walk_in_front_of_the_camera(bool gyroscope)
+    {
+        using var bed = PresentationBed.Create(gyroscope);
+        bed.Game.isSuperFourD = true;
+        var hero = new SceneObject("Hero", bed.Model.Transform);
+        hero.Transform.LocalPosition = new Vec3(1f, 0f, 1f);
+        bed.Model.SetActive(false);
+        var walk = bed.Model.Add<ObjGoToRayPoint>();
+        walk.ChoosenObj = hero;
+        walk.IsUpdate = true;
+        bed.Model.SetActive(true);
+        bed.Model.Add<SetModelTransform>();
+        var place = bed.Model.Add<FourDExperienceModelControl>();
+        bed.Sim.Step();
+        walk.Hastouched = true;
+        place.InitModelTransformRotAndScale();
+        Assert.False(walk.Hastouched);
+        var p = hero.Transform.Position;
+        Assert.Equal(4f, MathF.Sqrt(p.x * p.x + p.z * p.z), 1e-3f);
+    }
+
     [Fact]
     public void The_look_helper_keeps_facing_its_target()
     {
