@@ -149,6 +149,36 @@ public sealed class TimedScriptTests
         Assert.Equal(Enumerable.Range(low, high - low + 1).ToHashSet(), counts);
     }
 
+    [Fact]
+    public void The_idle_plays_its_clip_sound_and_path_and_draws_again_after_its_runs()
+    {
+        using var sim = Sims.WithCamera();
+        var o = new SceneObject("Fox");
+        o.SetActive(false);
+        var anim = o.Add<ClipAnimation>();
+        anim.PlayAutomatically = false;
+        anim.AddClip(new AnimationClip("sniff") { Length = 1f, WrapMode = WrapMode.Loop });
+        var path = new SceneObject("Path").Add<Platform.Paths.BezierPath>();
+        foreach (var x in new[] { 0f, 1f, 2f, 3f }) new SceneObject("p", path.Transform).Transform.Position = new Engine.Mathematics.Vec3(x, 0f, 0f);
+        var mover = new SceneObject("Mover").Add<Platform.Paths.PathAnimator>();
+        mover.Path = path;
+        mover.Target = o.Transform;
+        mover.Duration = 100f;
+        var ai = o.Add<PlayAICtrl>();
+        ai.m_Anim = anim;
+        ai.m_playAudio = o.Add<AudioSource>();
+        ai.animDatas = [new PlayAICtrl.PlayAnimaData { animStr = "sniff", animTime = 1f, minRadom = 2, maxRadom = 5, animPath = mover, playAudio = AudioClip.Create("snort", 8000, 1, 8000) }];
+        o.SetActive(true);
+        sim.Step();
+        Assert.True(anim.IsPlaying("sniff"));
+        Assert.True(mover.IsPlaying);
+        sim.RunFor(30);
+        var starts = AudioLog.Entries.Where(e => e.Clip == "snort").Select(e => e.Time).ToList();
+        var gaps = starts.Zip(starts.Skip(1), (a, b) => Math.Round(b - a, 1)).ToHashSet();
+        Assert.Subset(new HashSet<double> { 2, 3, 4 }, gaps);
+        Assert.True(gaps.Count >= 2);
+    }
+
     private static Sprite Frame(string name)
     {
         var s = Sprite.Create(new Texture2D(2, 2), new Engine.Mathematics.RectF(0f, 0f, 2f, 2f), new Engine.Mathematics.Vec2(0.5f, 0.5f));
