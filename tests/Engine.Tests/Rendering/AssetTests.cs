@@ -229,4 +229,26 @@ public class AssetTests
         own.Clear();
         Assert.Equal(0, own.VertexCount);
     }
+
+    [Fact]
+    public void VerticesSetInPlaceKeepTheBoundsAndNormalsTrueAndAHandedOutNormalArrayUntouched()
+    {
+        using var sim = new Simulation();
+        var m = Mesh.Quad(2f, 2f);
+        m.RecalculateNormals();
+        var before = m.Normals;
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] = new Vec3(v[i].x, 0f, v[i].y); // the quad laid flat
+        m.SetVertices(v);
+        m.RecalculateNormals();
+        Assert.Equal(0f, m.Bounds.size.y);
+        Assert.Equal(2f, m.Bounds.size.z);
+        Assert.All(m.Normals, n => Assert.Equal(1f, MathF.Abs(n.y), 4));
+        Assert.All(before, n => Assert.Equal(1f, MathF.Abs(n.z), 4));
+        m.SetVertices(new Vec3[] { Vec3.zero, Vec3.one }); // another count: the arrays are replaced
+        Assert.Equal(2, m.VertexCount);
+        var into = new Vec3[2];
+        m.GetVertices(into);
+        Assert.Equal(Vec3.one, into[1]);
+    }
 }
