@@ -264,6 +264,7 @@ public class WordTagDragControl : Behaviour, IPointerDownHandler, IDragHandler, 
             }
             if (nowTagClone) EngineObject.Destroy(nowTagClone);
             nowTagClone = null;
+            Log.Info("+++ Word placed: " + shown + " on " + (label ? label!.Name : slot.Name), Name);
             currentSelectCount++;
             WriteProgress();
             if (currentSelectCount >= wordTagCount)
@@ -300,6 +301,7 @@ public class WordTagDragControl : Behaviour, IPointerDownHandler, IDragHandler, 
         if (!nowTagClone) return;
         isBacking = true;
         var copy = nowTagClone!;
+        Log.Info("+++ Word back to the pool: " + (copy.GetInChildren<TextLabel>(true)?.Text ?? ""), Name);
         void Back()
         {
             if (copy) EngineObject.Destroy(copy);

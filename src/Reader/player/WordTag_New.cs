@@ -225,7 +225,8 @@ public class WordTag_New : Behaviour
     /// <summary>0 and the right look when the word dropped on the slot is the label's word; 1 and the wrong look otherwise.</summary>
     public int JudgeTagContent()
     {
-        var word = dropped ?? (m_Text ? m_Text!.Text : null);
+        // a slot left empty (its text hidden) holds no answer
+        var word = dropped ?? (m_Text && m_Text!.Enabled ? m_Text.Text : null);
         if (word == content) { SetBg(0); return 0; }
         SetBg(2);
         isWrong = true;

@@ -232,11 +232,19 @@ public class CustomAvatar : BaseAvatar
     /// <summary>Replay the current clip when it ends instead of returning to idle.</summary>
     public bool is_ani_loop;
 
-    /// <summary>While <see cref="is_ani_loop"/> is set the current clip restarts; otherwise the queue moves on.</summary>
+    /// <summary>
+    /// The end of a clip, going back to idle: while <see cref="is_ani_loop"/> is set the current clip restarts;
+    /// otherwise the actor stops its clip's effects, the model goes to "root0" and the actor opens its triggers
+    /// again. The labels stay as they are. (The template's other back types come with the template.)
+    /// </summary>
     public override void PlayNext()
     {
-        if (is_ani_loop && !string.IsNullOrEmpty(m_CurrentTrigger)) RePlayAnim();
-        else base.PlayNext();
+        if (is_ani_loop && !string.IsNullOrEmpty(m_CurrentTrigger)) { RePlayAnim(); return; }
+        var parent = Transform.Parent?.SceneObject;
+        parent?.SendByName("StopEffect", false, requireReceiver: false);
+        if (m_Animator) m_Animator!.Play(m_IdleTriggerName);
+        m_CurrentTrigger = m_IdleTriggerName;
+        parent?.SendByName("ToggleTrigger", true, requireReceiver: false);
     }
 }
 
