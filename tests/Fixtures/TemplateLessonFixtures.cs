@@ -11,7 +11,7 @@ namespace Fixtures;
 /// <summary>
 /// A template lesson as the lesson bench builds it, without a bundle: the lesson manager with the given hot spots
 /// (template folder "CustomTemplete" in a fresh temporary folder; narrations go to its "PeopleSound/"), the model
-/// "CustomPrevewer(Clone)/Actor/Model" (an animator whose clip "a" lasts <c>animSeconds</c>, the template avatar),
+/// "CustomPrevewer(Clone)/Actor/Model" (an animator whose clip "a" lasts <c>animSeconds</c>, the model standing still, the template avatar),
 /// the narration source, the tip "null_tip" and the template's label canvas with its drop lists and drag game,
 /// its labels made from the idle clip "root0". The layout's start gate stays shut until <see cref="Show"/>.
 /// </summary>
@@ -38,8 +38,8 @@ public sealed class TemplateLessonRig : IDisposable
         Model = new SceneObject("Model", actor.Transform);
         Animator = Model.Add<Animator>();
         var controller = new AnimatorController("Template");
-        controller.AddState("root0", AnimFixtures.Clip("root0", 1f, WrapMode.Loop));
-        controller.AddState("a", AnimFixtures.Clip("a", animSeconds, WrapMode.Once)).AddTransition("root0").AtExitTime(1f);
+        controller.AddState("root0", AnimFixtures.Clip("root0", 1f, WrapMode.Loop, toX: 0f));
+        controller.AddState("a", AnimFixtures.Clip("a", animSeconds, WrapMode.Once, toX: 0f)).AddTransition("root0").AtExitTime(1f);
         Animator.Controller = controller;
         Avatar = Model.Add<CustomAvatar>();
         new SceneObject("SoundPlayer", actor.Transform).Add<AudioSource>().PlayOnAwake = false;
