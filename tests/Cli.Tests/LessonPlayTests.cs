@@ -34,4 +34,46 @@ public sealed class LessonPlayTests
         Assert.DoesNotContain("Actor", roots[1]);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
+
+    private static List<string> Play(string script)
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, Arbook.Run(["play", RepoFile("samples", "lesson", script), "--log", "--audio"], stdout, new StringWriter()));
+        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+    }
+
+    [Fact]
+    public void The_template_lessons_labels_play_their_narration_open_links_toggle_their_list_and_tip()
+    {
+        var lines = Play("template.play");
+        Assert.Contains("3.167 audio narration on PeoplePlayer", lines);
+        Assert.Equal(["3.233 audio hello on SoundPlayer", "5.133 audio hello on SoundPlayer"], lines.Where(l => l.Contains("audio hello", StringComparison.Ordinal)));
+        Assert.Contains("3.167 log INFO Tag will be show after 3", lines);
+        Assert.Contains(lines, l => l.StartsWith("3.467 show Panel_WordTags/TextObj_1 ", StringComparison.Ordinal) && l.Contains("scale (0, 0, 0)", StringComparison.Ordinal));
+        Assert.Contains("6.167 log INFO all tag show", lines);
+        Assert.Equal(["7.600 MsgPlayKnowledageWebview(\"https://example.org/cat\")"], lines.Where(l => l.Contains("MsgPlayKnowledageWebview", StringComparison.Ordinal)));
+        Assert.Contains("8.100 log ERROR Refused web link \"javascript:alert(1)\": only http and https addresses are opened", lines);
+        Assert.Contains("8.167 show null_tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"No Resources\"", lines);
+        Assert.Contains("9.467 show DropDown(Clone)/Item(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"Film\"", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("10.467 show TextObj_4/DropDown", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("11.600 MsgPlayKnowledageAudio(", StringComparison.Ordinal) && l.EndsWith("/CustomTemplete/Audio/meow.mp3\")", StringComparison.Ordinal));
+        Assert.Contains("13.967 show null_tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"No Resources\"", lines);
+        Assert.Contains("16.767 show null_tip at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0) text \"\"", lines);
+        Assert.Single(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_drag_game_fills_slots_sends_a_word_back_judges_and_exits()
+    {
+        var lines = Play("draggame.play");
+        string[] progress = ["Completed:  0/3", "Completed:  1/3", "Completed:  1/3", "Completed:  2/3", "Correct:  66.7%", "Correct:  100.0%", "Correct:  100.0%"];
+        Assert.Equal(progress, lines.Where(l => l.Contains("show Progress", StringComparison.Ordinal) || l.Contains("show Panel_Game/Progress", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("text \"", StringComparison.Ordinal) + 6)..^1]));
+        Assert.Equal(["4.500 log INFO +++ Word placed: cat on TextObj_1", "5.900 log INFO +++ Word back to the pool: dog", "7.000 log INFO +++ Word placed: dog on TextObj_2", "8.500 log INFO +++ Word placed: bird on TextObj_3"],
+            lines.Where(l => l.Contains("+++ Word p", StringComparison.Ordinal) || l.Contains("+++ Word b", StringComparison.Ordinal)));
+        Assert.Contains("8.967 show Panel_Btn/Tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"Drag the words onto the labels\"", lines);
+        Assert.Contains("10.100 MsgShowHeadViews()", lines);
+        Assert.Contains("10.467 show Panel_WordTags/TextObj_2 at (44.764, 1094.301, 0) scale (1, 1, 1) angles (0, 0, 0) text \"dog\"", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+    }
 }

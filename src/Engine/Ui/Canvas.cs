@@ -22,6 +22,9 @@ public sealed class Canvas : Behaviour
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
+    /// <summary>A nested canvas that sorts by its own <see cref="SortingOrder"/> rather than its parent's.</summary>
+    public bool OverrideSorting { get; set; }
+
     public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
 
     /// <summary>The camera events and conversions use: the world camera in camera mode, none for an overlay.</summary>

@@ -11,7 +11,11 @@ namespace Reader;
 /// A developer bench for lesson model bundles (the "testloaders" switch; on no host allow-list): builds a lesson
 /// actor with its players, its effect node and the label canvas "WordTagPlayer/Panel_WordTags" with the label
 /// template "TextObj", loads a "NmlBundle.unity3d" below the content root through the resource manager, and plays
-/// its triggers by name.
+/// its triggers by name. <see cref="LoadTemplate"/> and <see cref="LoadDragGame"/> build the same bundle as a
+/// custom-template lesson instead: the lesson manager with a small sample of hot spots (the template loader reads
+/// them from "CustomData.nml"; the bench has its own), the model under "CustomPrevewer(Clone)", the narration
+/// source, the tip, the drop-list templates and the drag game's scene. The template folder is "CustomTemplete"
+/// beside the bundle, so narrations are read from "PeopleSound/" there.
 /// </summary>
 public class LessonBench : Behaviour
 {
@@ -45,6 +49,50 @@ public class LessonBench : Behaviour
         Actor.BackToIdle(data.isIdleAnimLoop);
     }
 
+    /// <summary>Loads the bundle as a template lesson whose labels carry actions (<see cref="TemplateBench.ActionSample"/>).</summary>
+    public IEnumerator LoadTemplate(string path) => LoadAsTemplate(path, TemplateBench.ActionSample());
+
+    /// <summary>Loads the bundle as a template lesson of three plain labels for the drag game (<see cref="TemplateBench.DragSample"/>).</summary>
+    public IEnumerator LoadDragGame(string path) => LoadAsTemplate(path, TemplateBench.DragSample());
+
+    /// <summary>The template lesson's manager starts the drag game (the host's built-in game button).</summary>
+    public void StartGame()
+    {
+        if (CustomTemplet.GameManager._Instance is { } gm && gm) gm.StartGame();
+        else Log.Error("lesson bench: no template lesson loaded", Name);
+    }
+
+    private IEnumerator LoadAsTemplate(string path, CustomTemplet.CustomData sample)
+    {
+        if (!ContentPath.TryConfine(path, [ContentRoot], out var full)) { Log.Error($"lesson bench: \"{path}\" is not inside the content root", Name); yield break; }
+        var read = SafeFile.TryReadAllBytes(full, MaxBundleBytes, out var bytes, out var error);
+        if (read != ReadResult.Read) { Log.Error($"lesson bench: cannot read {full}: {error ?? read.ToString()}", Name); yield break; }
+        DestroyActor();
+        if (_bundle) _bundle!.Unload(false);
+        _bundle = AssetBundle.LoadFromMemory(bytes);
+        if (_bundle?.MainAsset is not Data_Nml data) { Log.Error($"lesson bench: {full} holds no lesson record", Name); yield break; }
+        var folder = Path.GetDirectoryName(full) ?? "";
+        var gm = TemplateBench.BuildScene(folder, sample, out var previewer);
+        _template.Add(gm.SceneObject);
+        _template.AddRange(TemplateBench.SceneParts());
+        Actor = BuildActor(previewer.Transform, TemplateBench.LabelCanvas());
+        yield return StartStep(gm.InitHotSpots(sample.animInteractions));
+        var manager = SceneObject.GetOrAdd<ResourcesManager>();
+        yield return StartStep(manager.LoadNetworkResources<CustomTemplet.CustomAvatar>(data, Actor));
+        Log.Info("lesson bench: built " + data.Name + " as a template lesson", Name);
+        if (!Actor) yield break;
+        Actor!.BackToIdle(data.isIdleAnimLoop);
+        yield return null;
+        // the idle start cleared the list; the template lists its idle clip's labels again and opens them once the
+        // model's entrance has ended and it is idle
+        if (Actor && Actor!.m_WordTagPlayer is { } labels && labels && labels.m_Dic_WordTagNew is { } dic)
+            foreach (var (clip, list) in dic)
+                for (int i = 0; i < list.Count; i++) labels.ShowWordTag(clip, i);
+        gm.startShowTag = true;
+    }
+
+    private readonly List<SceneObject> _template = new();
+
     /// <summary>Plays a trigger of the loaded lesson.</summary>
     public void Play(string name)
     {
@@ -59,15 +107,20 @@ public class LessonBench : Behaviour
     /// <summary>Destroys the actor and its label canvas.</summary>
     public void DestroyActor()
     {
+        var root = Actor ? Actor!.Transform.Parent : null;
         if (Actor) EngineObject.Destroy(Actor!.SceneObject);
         if (Actor?.m_WordTagPlayer is { } p && p) EngineObject.Destroy(p.SceneObject);
+        if (root is not null && root && root.Name == CustomTemplet.GameManager.PreviewerName) EngineObject.Destroy(root.SceneObject);
+        foreach (var o in _template)
+            if (o) EngineObject.Destroy(o);
+        _template.Clear();
         Actor = null;
     }
 
-    internal static BaseActor BuildActor()
+    internal static BaseActor BuildActor(Transform? parent = null, BaseWordTagPlayer? labels = null)
     {
-        var root = new SceneObject("Actor");
-        root.Transform.Position = new Vec3(0f, 0f, 5f);
+        var root = new SceneObject("Actor", parent);
+        if (parent is null) root.Transform.Position = new Vec3(0f, 0f, 5f);
         new SceneObject("EffectPlayer", root.Transform);
         var sound = new SceneObject("SoundPlayer", root.Transform);
         sound.Add<AudioSource>().PlayOnAwake = false;
@@ -77,12 +130,15 @@ public class LessonBench : Behaviour
         var bgm = new SceneObject("BgmPlayer", root.Transform).Add<AudioSource>();
         bgm.PlayOnAwake = false;
         actor.m_BgmSource = bgm;
-        actor.m_WordTagPlayer = LabelCanvas(root.Transform);
+        actor.m_WordTagPlayer = labels ?? LabelCanvas(root.Transform);
         return actor;
     }
 
     /// <summary>The label canvas "WordTagPlayer" under <paramref name="parent"/>, its panel and its label template.</summary>
-    public static BaseWordTagPlayer LabelCanvas(Transform? parent)
+    public static BaseWordTagPlayer LabelCanvas(Transform? parent) => LabelCanvas<BaseWordTagPlayer>(parent);
+
+    /// <summary>The label canvas with a word-tag player of type <typeparamref name="T"/>.</summary>
+    public static T LabelCanvas<T>(Transform? parent) where T : BaseWordTagPlayer
     {
         var canvas = new SceneObject(BaseWordTagPlayer.ObjectName, parent);
         canvas.Add<Canvas>();
@@ -91,7 +147,7 @@ public class LessonBench : Behaviour
         new SceneObject("Panel_Game", canvas.Transform).Add<UiRect>();
         var panel = new SceneObject(BaseWordTagPlayer.PanelName, canvas.Transform);
         Stretch(panel.Add<UiRect>(), Vec2.zero);
-        var player = canvas.Add<BaseWordTagPlayer>();
+        var player = canvas.Add<T>();
         player.m_Prefab_WordTag = LabelTemplate(canvas.Transform);
         player.img_Action = "action";
         player.img_noAction = "noAction";
@@ -129,6 +185,8 @@ public class LessonBench : Behaviour
         label.m_Image_arrow = arrow.Add<Image>();
         arrow.SetActive(false);
         label.m_BgSprite = ["right", "slot", "wrong", "dropped"];
+        // only the background takes the pointer (its button is the label's click)
+        label.m_Image_Line.RaycastTarget = label.m_OutLine_BG.RaycastTarget = label.m_Text.RaycastTarget = label.m_Image_arrow.RaycastTarget = false;
         t.SetActive(false);
         return t;
     }

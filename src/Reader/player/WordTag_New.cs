@@ -30,6 +30,8 @@ public class WordTag_New : Behaviour
 
     [NonSerialized] public string content = "";
     [NonSerialized] public bool isWrong;
+    /// <summary>The full word dropped on the slot in the drag game (the slot may show it cut), or null.</summary>
+    [NonSerialized] public string? dropped;
     public int maxCount = 20;
 
     /// <summary>The offset of the depth fade.</summary>
@@ -148,7 +150,20 @@ public class WordTag_New : Behaviour
         var p = Transform.LocalPosition;
         float k = Math.Clamp(10f * delta, 0f, 1f);
         Transform.LocalPosition = new Vec3(p.x + (m_UIPosition_Word.x - p.x) * k, p.y + (m_UIPosition_Word.y - p.y) * k, 0f);
+        SyncAnchored();
         DrawLine();
+    }
+
+    /// <summary>Keeps the rectangle's anchored position at the label's local position, so pointer hits find it where it stands.</summary>
+    private void SyncAnchored()
+    {
+        var r = Rect;
+        var p = Transform.LocalPosition;
+        var parent = Transform.Parent?.SceneObject.Get<UiRect>();
+        if (parent is null) { r.AnchoredPosition = new Vec2(p.x, p.y); return; }
+        var size = parent.Size;
+        var anchor = (r.AnchorMin + r.AnchorMax) * 0.5f;
+        r.AnchoredPosition = new Vec2(p.x - (anchor.x - parent.Pivot.x) * size.x, p.y - (anchor.y - parent.Pivot.y) * size.y);
     }
 
     public void DrawLine()
@@ -186,6 +201,7 @@ public class WordTag_New : Behaviour
 
     public void ResetTagContent(bool isExit)
     {
+        dropped = null;
         if (m_Text) m_Text!.Text = content;
         if (!isExit)
         {
@@ -206,9 +222,12 @@ public class WordTag_New : Behaviour
         isWrong = false;
     }
 
+    /// <summary>0 and the right look when the word dropped on the slot is the label's word; 1 and the wrong look otherwise.</summary>
     public int JudgeTagContent()
     {
-        if (m_Text && m_Text!.Text == content) { SetBg(0); return 0; }
+        // a slot left empty (its text hidden) holds no answer
+        var word = dropped ?? (m_Text && m_Text!.Enabled ? m_Text.Text : null);
+        if (word == content) { SetBg(0); return 0; }
         SetBg(2);
         isWrong = true;
         return 1;
@@ -222,7 +241,10 @@ public class WordTag_New : Behaviour
     }
 
     protected override void OnEnabled()
-        => Transform.LocalPosition = new Vec3(m_UIPosition_Word.x, m_UIPosition_Word.y, 0f);
+    {
+        Transform.LocalPosition = new Vec3(m_UIPosition_Word.x, m_UIPosition_Word.y, 0f);
+        SyncAnchored();
+    }
 
     protected override void OnFrame()
     {
