@@ -22,9 +22,9 @@ public sealed class ModePlayTests
     public static TheoryData<string, string, string[], string[]> BackCases => new()
     {
         {
-            // a page in view: its content goes, the host is not told to go back
+            // a page in view: its content goes, the host is not told to go back; the scan line back on shows the jump button
             "page.play", "2.967",
-            ["MsgShowToOffLineView()", "MsgSetResetType(1)"],
+            ["MsgShowToOffLineView()", "MsgSetJumpToOffineBtnVisible(true)", "MsgSetResetType(1)"],
             [
                 "3.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
                 "3.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
@@ -46,7 +46,7 @@ public sealed class ModePlayTests
         {
             // a model shown: back to the scan view, the model waits under its hidden anchor
             "model.play", "4.967",
-            ["MsgShowToOffLineView()", "MsgStopAllAudio()", "MsgIsScanMode()", "MsgIsShowModel(0)", "MsgSetResetType(1)"],
+            ["MsgShowToOffLineView()", "MsgSetJumpToOffineBtnVisible(true)", "MsgStopAllAudio()", "MsgIsScanMode()", "MsgIsShowModel(0)", "MsgSetResetType(1)"],
             [
                 "5.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
                 "5.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",

@@ -156,10 +156,11 @@ public static class ReaderScene
 
     private static void BuildApp(SceneBuild b)
     {
-        b.Object(GameObjectName,
+        var game = b.Object(GameObjectName,
             typeof(GameControl), typeof(ModelClickControlForProduct), typeof(ZUPSDKFunction), typeof(VXMLParse),
             typeof(VJsonParse), typeof(PointControl), typeof(YaoyiyaoScript), typeof(UITipControl), typeof(GameInteraction),
             typeof(ModelOperate), typeof(QJ_ChanageShader));
+        game.Get<UITipControl>()!.uiTips = UITipControl.BuildTips();
         ModelOperate.BundleRepair = new ReadAssetBundleRepair();
         b.Object(ModelAnchorName);
         b.Object(ButtonAnchorName);

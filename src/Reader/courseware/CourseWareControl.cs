@@ -41,6 +41,11 @@ public class CourseWareControl : Behaviour
     public SceneObject? courseWareModel;
     public SceneObject? touchModelRoot;
 
+    /// <summary>The shown courseware model (the same as <see cref="courseWareModel"/>).</summary>
+    public SceneObject? courseWareModelGameObject { get => courseWareModel; set => courseWareModel = value; }
+
+    public void setCourseWareModelGameObject(SceneObject? model) => courseWareModel = model;
+
     public void setTouchModelRoot(SceneObject? root) => touchModelRoot = root;
 
     /// <summary>Frees the tags, the animated parts and the courseware model through the package loader, then waits one frame.</summary>

@@ -18,3 +18,10 @@ public class ComboBoxAction : Behaviour
 
     public virtual void StartAction() => startCount++;
 }
+
+/// <summary>One part of a courseware model: the objects shown with it (entry 0 its animated model) and its tag mount points by tag number.</summary>
+public class ComboBoxModel : Behaviour
+{
+    public SceneObject?[] childObj = [];
+    public SceneObject?[] tagObj = [];
+}

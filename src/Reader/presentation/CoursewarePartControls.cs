@@ -6,14 +6,19 @@ namespace Reader;
 
 // the components of courseware model parts that the model loaders add and call
 
-/// <summary>A tag object of a courseware model; it places itself on the screen when it starts.</summary>
+/// <summary>
+/// A tag panel of a courseware model; when it starts it places itself by the screen size, at (W · −220 / 640,
+/// H · 300 / 960) in whole pixels (the division cut toward zero), at scale 1.
+/// </summary>
 public class ResetModelTagPos : Behaviour
 {
     protected override void OnStarted()
     {
-        Transform.LocalPosition = new Vec3(Screen.Width * -220f / 640f, Screen.Height * 300f / 960f, 0f);
+        Transform.LocalPosition = Place(Screen.Width, Screen.Height);
         Transform.LocalScale = Vec3.one;
     }
+
+    public static Vec3 Place(int width, int height) => new((int)(width * -220L / 640), (int)(height * 300L / 960), 0f);
 }
 
 /// <summary>
@@ -152,12 +157,21 @@ public class ControlLexmoorAnimationEvent : Behaviour
     }
 }
 
-/// <summary>Resets the line drawing of a marker-tracked courseware model.</summary>
+/// <summary>
+/// On a marker-tracked courseware model: hides the callout line and resets the tag animations of the shown
+/// courseware model's first part object (its sounds and animations stopped, its transparency cleared).
+/// </summary>
 public class ResetDrawLine : Behaviour
 {
     public void ResetModelDrawline()
     {
-        if (GameGlobal.m_drawline) GameGlobal.m_drawline!.Enabled = false;
+        var line = GameGlobal.m_drawline ? GameGlobal.m_drawline : Camera.Main?.Get<DrawLine>();
+        if (line) line!.Enabled = false;
+        var courseware = GameGlobal.m_courseWareControl ? GameGlobal.m_courseWareControl : SceneObject.FindFirst<CourseWareControl>();
+        if (!courseware || courseware!.courseWareModelGameObject is not { } model || !model) return;
+        if (model.GetInChildren<ComboBoxModel>(includeInactive: true) is not { } box) return;
+        if (box.childObj is not { Length: > 0 } parts || !parts[0]) return;
+        if (parts[0]!.Get<ControlLexmoorAnimationEvent>() is { } control) control.ResetMaterialParameter();
     }
 }
 

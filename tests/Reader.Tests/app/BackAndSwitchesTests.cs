@@ -44,7 +44,8 @@ public sealed class BackAndSwitchesTests
         using var bed = Scanning(FolimoModes.CustomBooksMode, pageWithButtons: true);
         Assert.NotEmpty(bed.Buttons());
         bed.Game.ResetParameterWhenBack();
-        Assert.Equal(["MsgShowToOffLineView()", "MsgSetResetType(1)"], Calls(bed));
+        // the scan line switched on shows the host's jump-to-offline button
+        Assert.Equal(["MsgShowToOffLineView()", "MsgSetJumpToOffineBtnVisible(true)", "MsgSetResetType(1)"], Calls(bed));
         Assert.False(bed.Game.isTracking);
         Assert.True(bed.Game.isNeedLoadMarker);
         AssertScanState(bed, scanLine: true);

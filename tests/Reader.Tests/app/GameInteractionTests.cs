@@ -216,10 +216,13 @@ public sealed class GameInteractionTests
         var host = new RecordingHost();
         using var sim = ReaderSims.Started(host);
         bool loggedBeforeCall = false;
-        host.Called += _ => loggedBeforeCall = sim.Log.Contains("==MsgSetJumpToOffineBtnVisible==");
+        // the scene's scan line may have told the host already; only this call's log counts
+        int before = JumpLogs(sim);
+        host.Called += _ => loggedBeforeCall = JumpLogs(sim) > before;
         GameInteraction.MsgSetJumpToOffineBtnVisible(true);
         Assert.False(loggedBeforeCall);
-        Assert.True(sim.Log.Contains("==MsgSetJumpToOffineBtnVisible==True"));
+        Assert.Equal(before + 1, JumpLogs(sim));
+        Assert.Contains(sim.Log.Entries, e => e.Text == "==MsgSetJumpToOffineBtnVisible==True");
     }
 
     [Fact]
@@ -227,10 +230,13 @@ public sealed class GameInteractionTests
     {
         var host = new RecordingHost();
         using var sim = ReaderSims.Started(host);
+        int before = JumpLogs(sim);
         GameInteraction.MsgShowOperatinView(false);
         GameInteraction.MsgSetHeadFooterVisibility(false);
-        Assert.False(sim.Log.Contains("==MsgSetJumpToOffineBtnVisible=="));
+        Assert.Equal(before, JumpLogs(sim));
     }
+
+    private static int JumpLogs(Simulation sim) => sim.Log.Entries.Count(e => e.Text.StartsWith("==MsgSetJumpToOffineBtnVisible==", StringComparison.Ordinal));
 
     [Theory]
     [InlineData("MsgGetMarkerSizeRatio", "1.5", "ratio=========1.5")]

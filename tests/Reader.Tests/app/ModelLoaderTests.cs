@@ -224,7 +224,10 @@ public class ModelLoaderTests
         Assert.Same(model, bed.Game.customBookModelGameObject);
         Assert.Null(model.Transform.Parent);
         Assert.Equal(3, bed.HostCalls("MsgHideHeadViews"));
-        Assert.Equal(["MsgSetJumpToOffineBtnVisible(false)"], bed.HostSignatures("MsgSetJumpToOffineBtnVisible"));
+        // the loader hides the button, and so does the scan line it switches off
+        var jump = bed.HostSignatures("MsgSetJumpToOffineBtnVisible");
+        Assert.NotEmpty(jump);
+        Assert.All(jump, s => Assert.Equal("MsgSetJumpToOffineBtnVisible(false)", s));
         Assert.False(bed.Tracker.RunFrameTrack);
         Assert.Equal(joystick, Camera.Main!.SceneObject.Get<CamCtrlForAnd>() is not null);
     }
