@@ -192,12 +192,19 @@ public class FishingGameControl : Behaviour
         rec = button.Get<Button>();
         tip_1 = button.Transform.Find("Tip_1")?.SceneObject;
         tip_2 = button.Transform.Find("Tip_2")?.SceneObject;
-        rec?.OnClick.AddListener(GameInteraction.MsgOnSpeechButtonClicked);
+        rec?.OnClick.AddListener(OnSpeakButton);
+    }
+
+    /// <summary>The speak button was pressed: the host is asked to listen (nothing while the button is not clickable).</summary>
+    public void OnSpeakButton()
+    {
+        if (rec is null || !rec.Alive || !rec.Interactable || !rec.SceneObject.ActiveInHierarchy) return;
+        GameInteraction.MsgOnSpeechButtonClicked();
     }
 
     protected override void OnDestroyed()
     {
-        rec?.OnClick.RemoveListener(GameInteraction.MsgOnSpeechButtonClicked);
+        rec?.OnClick.RemoveListener(OnSpeakButton);
         RestoreVolume();
     }
 
