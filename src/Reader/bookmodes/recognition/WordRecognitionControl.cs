@@ -32,11 +32,19 @@ public class WordRecognitionControl : WordCardRecognition
         markerId = -1;
     }
 
-    /// <summary>A card of several buttons: after a second the tip goes and the host shows the card offline.</summary>
+    /// <summary>
+    /// A card of several buttons: after a second the tip goes and the host shows the card offline. A card
+    /// dropped meanwhile (no content: back to scanning with no card) is not handed to the host.
+    /// </summary>
     public IEnumerator ToOfflineEvent()
     {
         yield return Wait.Seconds(OfflineDelay);
         GameInteraction.MsgRemoveWordRecognitionTip();
+        if (markerId < 0)
+        {
+            Log.Info("==ToOfflineEvent== no card: nothing shown offline");
+            yield break;
+        }
         GameInteraction.MsgWordRecognitionToOffline(markerId);
     }
 }
