@@ -63,7 +63,21 @@ public static class Targets
         ["skeleton-binary"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonBinary(SkeletalAtlas) { Scale = 0.01f }.Read(b)),
         ["anim2d-json"] = b => Logged(() => ZUPSpine.TwoDimensionPlayer.Parse(Encoding.UTF8.GetString(b)) is not null),
         ["skeletal-actor"] = SkeletalActor,
+        ["fish-data"] = FishData,
+        ["cover"] = b => Logged(() => ScanCoverToBookControl.ReEncodedCover(b, "cover.png") is not { } jpeg || ImageCodec.Decode(jpeg).Width > 0),
     };
+
+    /// <summary>The speech game's keyword file over two tanks of three fish: every keyword is a non-empty run without spaces.</summary>
+    private static void FishData(byte[] b)
+    {
+        var tanks = Enumerable.Range(0, 2).Select(_ => new SpeechRecognitionGame.FishShowData
+        {
+            m_FishDatas = [.. Enumerable.Range(0, 3).Select(_ => new SpeechRecognitionGame.FishData { m_FishPassWord = ["kept"] })],
+        }).ToList();
+        SpeechRecognitionGame.GameControl.ApplyFishData(tanks, Encoding.UTF8.GetString(b));
+        foreach (var word in tanks.SelectMany(t => t.m_FishDatas).SelectMany(f => f.m_FishPassWord))
+            if (word.Length == 0 || word.Contains(' ')) throw new InvalidOperationException($"keyword \"{word}\"");
+    }
 
     private static bool s_lessonTypes;
 

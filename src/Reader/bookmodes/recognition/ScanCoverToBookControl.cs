@@ -196,21 +196,27 @@ public class ScanCoverToBookControl : Behaviour
         }
         byte[] bytes = request.Bytes;
         request.Dispose();
-        if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF) yield break;
+        if (ReEncodedCover(bytes, path) is { } jpeg) AtomicFile.TryReplace(path, jpeg);
+    }
+
+    /// <summary>
+    /// A cover image's JPEG form, or null (logged when it is not a picture) when it stays as it is: JPEG
+    /// already, larger than <see cref="MaxCoverBytes"/>, or not a picture the engine reads.
+    /// </summary>
+    public static byte[]? ReEncodedCover(byte[] bytes, string what)
+    {
+        if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF) return null;
         if (bytes.Length > MaxCoverBytes)
         {
-            Log.Error($"cover \"{path}\" is larger than {MaxCoverBytes} bytes; left as it is");
-            yield break;
+            Log.Error($"cover \"{what}\" is larger than {MaxCoverBytes} bytes; left as it is");
+            return null;
         }
         var texture = new Texture2D(2, 2);
         try
         {
-            if (!texture.LoadImage(bytes))
-            {
-                Log.Error($"cover \"{path}\" is not a picture; left as it is");
-                yield break;
-            }
-            AtomicFile.TryReplace(path, texture.EncodeToJPG());
+            if (texture.LoadImage(bytes)) return texture.EncodeToJPG();
+            Log.Error($"cover \"{what}\" is not a picture; left as it is");
+            return null;
         }
         finally
         {

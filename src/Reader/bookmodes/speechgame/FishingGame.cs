@@ -83,14 +83,17 @@ public class GameControl : Behaviour
     }
 
     /// <summary>Puts the keywords of a FishData.txt text into the tanks' fish.</summary>
-    public void ApplyFishData(string text)
+    public void ApplyFishData(string text) => ApplyFishData(m_FishShowDatas, text);
+
+    /// <summary>Puts the keywords of a FishData.txt text into the fish of <paramref name="tanks"/>.</summary>
+    public static void ApplyFishData(IReadOnlyList<FishShowData?> tanks, string text)
     {
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             int tank = i / FishPerTank, fish = i % FishPerTank;
-            if (tank >= m_FishShowDatas.Count) break;
-            var fishes = m_FishShowDatas[tank]?.m_FishDatas;
+            if (tank >= tanks.Count) break;
+            var fishes = tanks[tank]?.m_FishDatas;
             if (fishes is null || fish >= fishes.Count || fishes[fish] is null) continue;
             fishes[fish].m_FishPassWord = ParseKeywords(lines[i]);
         }
