@@ -106,6 +106,42 @@ public sealed class CoverScanTests
     }
 
     [Fact]
+    public void Covers_are_re_encoded_one_at_a_time_before_the_training()
+    {
+        using var bed = Covers("a.png", "b.png");
+        Control.folimoMode = FolimoModes.BookCoverMode;
+        Control.StartStep(Control.LoadRunRecognitionFile(null, ""));
+        bed.Sim.Step();
+        bool Jpeg(string name) => File.ReadAllBytes(bed.Root + "covers/" + name)[0] == 0xFF;
+        Assert.True(Jpeg("a.png"));
+        Assert.False(Jpeg("b.png"));
+        Assert.Empty(QexWorld.Current.CallsTo("QEXThread_NFTTrainMarkerForTextRecognition"));
+        bed.Sim.Step(4);
+        Assert.True(Jpeg("b.png"));
+        Assert.Single(QexWorld.Current.CallsTo("QEXThread_NFTTrainMarkerForTextRecognition"));
+    }
+
+    [Fact]
+    public void The_scan_dot_jumps_along_the_scan_line_only_while_the_scan_view_shows()
+    {
+        using var bed = Covers();
+        var dot = Control.saoMiao_UI!.Transform.Find("ScanDot")!;
+        Control.ScanCoverOpenOrClose(true);
+        bed.Sim.Step(2);
+        var first = dot.LocalPosition;
+        bed.Sim.Step();
+        Assert.NotEqual(first, dot.LocalPosition);
+        Assert.True(MathF.Abs(dot.LocalPosition.x) <= Engine.Screen.Width / 2 * 0.8f);
+        Control.ScanCoverOpenOrClose(false);
+        bed.Sim.Step(2);
+        Control.ScanCoverOpenOrClose(true);
+        bed.Sim.Step(2);
+        var again = dot.LocalPosition;
+        bed.Sim.Step();
+        Assert.NotEqual(again, dot.LocalPosition);
+    }
+
+    [Fact]
     public void A_failed_training_keeps_the_old_recogniser_and_its_covers()
     {
         using var bed = Covers("a.png");

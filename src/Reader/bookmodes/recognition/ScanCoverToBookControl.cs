@@ -329,7 +329,8 @@ public class ScanCoverToBookControl : Behaviour
 /// <summary>A dot that jumps every frame to a random place along the scan line while scanning is shown.</summary>
 public class ScanDotControl : Behaviour
 {
-    protected override void OnStarted() => StartStep(nameof(Jump));
+    // the step ends when the scan view is hidden and starts again when it shows
+    protected override void OnEnabled() => StartStep(nameof(Jump));
 
     public IEnumerator Jump()
     {

@@ -37,10 +37,10 @@ public abstract class WordCardRecognition : Behaviour
     /// <summary>Loads the book's page recogniser, then removes the loading view and starts recognition after the mode's waits.</summary>
     public IEnumerator LoadRunRecognitionFile(string bookName)
     {
-        string path = GameGlobal.appPath + GameGlobal.defaultResourcePath + bookName + RecogniserFile;
         var recogniser = Platform.Tracker.qexpc.Options.Recognizer;
         recogniser.clearMarker();
-        recogniser.loadMarker(path);
+        if (ContentPath.TryJoinSegment(GameGlobal.appPath + GameGlobal.defaultResourcePath, bookName, out var book)) recogniser.loadMarker(book + RecogniserFile);
+        else Log.Error($"Refused word-card book \"{Log.Excerpt(bookName)}\": not a book folder of the content root");
         RecognitionSwitches.FrameTrack(false);
         yield return Wait.Seconds(LoadingViewDelay);
         GameInteraction.MsgRemoveGameLoadingView();
