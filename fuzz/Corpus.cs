@@ -128,6 +128,8 @@ public static class Corpus
             ["custom-buttons"] = [Utf8("""{"0":[{"btn_x":"0.2","btn_y":"0.1","actionId":"c1","type":"2","url":"u"},{"btn_x":1.5,"btn_y":-2,"actionId":"c2","type":5}],"1":[]}""")],
             ["calibration"] = [Utf8(calibration)],
             ["image"] = [ImageCodec.EncodePng(9, 7, rgba), ImageCodec.EncodeJpg(9, 7, rgba, 90)],
+            ["cover"] = [ImageCodec.EncodePng(9, 7, rgba)],
+            ["fish-data"] = [Utf8("red fish\nblue fish\ngold fish\nstar fish\nsea  horse \ncrab\r\nwhale\n")],
             ["audio"] = [Wav(), Mp3()],
             ["lz4"] = [Lz4.EncodeWrapped(payload)],
             ["lzma"] = [Lzma.EncodeAlone(payload, 0)],

@@ -65,6 +65,8 @@ public static class Targets
         ["skeletal-actor"] = SkeletalActor,
         ["subtitles"] = b => Logged(() => SubTitle.Parse(Encoding.UTF8.GetString(b)) is not null),
         ["mesh-animation"] = MeshAnimation,
+        ["fish-data"] = FishData,
+        ["cover"] = b => Logged(() => ScanCoverToBookControl.ReEncodedCover(b, "cover.png") is not { } jpeg || ImageCodec.Decode(jpeg).Width > 0),
     };
 
     /// <summary>A bundle whose main object carries mesh animation players: copied, played for a few frames, destroyed.</summary>
@@ -87,6 +89,18 @@ public static class Targets
         bundle.Unload(true);
         return true;
     });
+
+    /// <summary>The speech game's keyword file over two tanks of three fish: every keyword is a non-empty run without spaces.</summary>
+    private static void FishData(byte[] b)
+    {
+        var tanks = Enumerable.Range(0, 2).Select(_ => new SpeechRecognitionGame.FishShowData
+        {
+            m_FishDatas = [.. Enumerable.Range(0, 3).Select(_ => new SpeechRecognitionGame.FishData { m_FishPassWord = ["kept"] })],
+        }).ToList();
+        SpeechRecognitionGame.GameControl.ApplyFishData(tanks, Encoding.UTF8.GetString(b));
+        foreach (var word in tanks.SelectMany(t => t.m_FishDatas).SelectMany(f => f.m_FishPassWord))
+            if (word.Length == 0 || word.Contains(' ')) throw new InvalidOperationException($"keyword \"{word}\"");
+    }
 
     private static bool s_lessonTypes;
 

@@ -9,7 +9,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock, Streaming }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public readonly record struct ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -18,7 +18,7 @@ public readonly record struct ScriptCommand(int Line, CommandKind Kind, double A
 /// A play script: one command a line, '#' starts a comment, times in seconds from the start, paths
 /// relative to the script's folder.
 /// <code>
-/// root DIR | screen W H | answer METHOD VALUE | settings FILE
+/// root DIR | screen W H | answer METHOD VALUE | settings FILE | streaming SOURCE [DEST]
 /// camera solid R G B | camera images DIR | camera size W H | marker IMAGE [NAME] | content SOURCE [DEST]
 /// at T send OBJECT METHOD [TEXT | @FILE] | at T content SOURCE [DEST]
 /// at T tap X Y [HOLD] | at T tap OBJECT [HOLD] | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
@@ -120,6 +120,9 @@ public sealed class PlayScript
             }
             case "content":
                 return ParseContent(n, words[1..], CommandKind.Content, 0, baseDir);
+            case "streaming":
+                // a file of the app's streaming assets (FishData.txt), as the app ships it
+                return ParseContent(n, words[1..], CommandKind.Streaming, 0, baseDir);
             case "gyro":
                 // the device has no gyroscope (a setting of the device, before the scene is built)
                 if (words.Length != 2 || words[1] != "none") throw new ScriptException(n, "usage: gyro none (or at T gyro X Y Z W)");

@@ -30,6 +30,8 @@ public sealed class ReaderWorld : IPlayWorld
         settings.CameraBackground = true;
         Platform.Tracker.QexWorld.Current.DrawsCameraTexture = true;
         foreach (var (source, dest) in context.ContentFiles) ContentCopy.Into(source, root, dest);
+        foreach (var (source, dest) in context.StreamingFiles) ContentCopy.Into(source, WithSlash(Application.StreamingAssetsPath), dest);
+        foreach (var (method, relative) in context.RootAnswers) context.Host.Answer(method, root + relative);
 
         var feed = DeviceCameraFeed.Current;
         if (context.CameraColour is { } c) feed.Solid(new Color32(c.R, c.G, c.B, 255));

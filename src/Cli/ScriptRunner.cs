@@ -34,6 +34,12 @@ public sealed class PlayContext
 
     /// <summary>Files and folders the script copies into the content root before the scene is built, with their paths there.</summary>
     public List<(string Source, string Dest)> ContentFiles { get; } = new();
+
+    /// <summary>Files the script copies into the app's streaming assets before the scene is built, with their paths there.</summary>
+    public List<(string Source, string Dest)> StreamingFiles { get; } = new();
+
+    /// <summary>Host answers that name a path in the content root ("@root/NAME"), made whole once the root is known.</summary>
+    public List<(string Method, string Relative)> RootAnswers { get; } = new();
 }
 
 /// <summary>Plays a script on a fresh simulation and prints every host call (and, with the log switch, the engine log).</summary>
@@ -115,7 +121,11 @@ public sealed class ScriptRunner
             {
                 case CommandKind.Root: context.ContentRoot = c.Args[0]; break;
                 case CommandKind.Screen: w = (int)c.Numbers![0]; h = (int)c.Numbers[1]; break;
-                case CommandKind.Answer: context.Host.Answer(c.Args[0], c.Text ?? ""); break;
+                case CommandKind.Answer:
+                    if (PlayScript.InContentRoot(c.Text ?? "")) context.RootAnswers.Add((c.Args[0], c.Text![PlayScript.ContentRootPrefix.Length..]));
+                    else context.Host.Answer(c.Args[0], c.Text ?? "");
+                    break;
+                case CommandKind.Streaming: context.StreamingFiles.Add((c.Args[0], c.Args[1])); break;
                 case CommandKind.Settings: context.SettingsFile = c.Args[0]; break;
                 case CommandKind.Camera:
                     if (c.Args[0] == "solid") context.CameraColour = ((byte)c.Numbers![0], (byte)c.Numbers[1], (byte)c.Numbers[2]);
@@ -159,7 +169,7 @@ public sealed class ScriptRunner
         // stays in memory through the run, where every full collection the module asks for would walk it)
         var commands = _script.Commands;
         var timed = Enumerable.Range(0, commands.Count)
-            .Where(i => commands[i].Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.GyroNone or CommandKind.Clock or CommandKind.Run))
+            .Where(i => commands[i].Kind is not (CommandKind.Root or CommandKind.Screen or CommandKind.Answer or CommandKind.Streaming or CommandKind.Settings or CommandKind.Camera or CommandKind.Marker or CommandKind.Content or CommandKind.Raster or CommandKind.GyroNone or CommandKind.Clock or CommandKind.Run))
             .OrderBy(i => commands[i].At).ThenBy(i => commands[i].Line).ToArray();
         int next = 0;
         double frame = sim.Clock.FrameTicks / (double)Clock.TicksPerSecond;

@@ -135,6 +135,7 @@ public static class ReaderScene
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
         TemplateLineTypes.Register();
         ClassroomLineTypes.Register();
+        SpeechRecognitionGame.SpeechGameTypes.Register();
         // two billboards share the short name; it stays the scan line's ("Common.LookToCam" names the other)
         TypeRegistry.Register<LookToCam>(nameof(LookToCam));
         TypeRegistry.RegisterAssembly(typeof(Platform.Joystick.TouchJoystick).Assembly);
@@ -232,8 +233,16 @@ public static class ReaderScene
         b.Object("WordRecognitionForBtnList", typeof(WordRecognitionControlForBtnList));
         b.Object("RavAzBook", typeof(RavAzBookControl));
         b.Object("RecWordTipUI", typeof(UITipRecWordControl));
-        b.Object("ScanCoverToBook", typeof(ScanCoverToBookControl));
+        var cover = b.Object("ScanCoverToBook", typeof(ScanCoverToBookControl));
+        // the cover scan view, hidden until scanning opens, with its dot jumping along the scan line
+        var scanView = b.Object(ScanCoverViewName, cover.Transform);
+        b.Object("ScanDot", scanView.Transform, typeof(ScanDotControl));
+        scanView.SetActive(false);
+        cover.Get<ScanCoverToBookControl>()!.saoMiao_UI = scanView;
     }
+
+    /// <summary>The cover scan view under "ScanCoverToBook".</summary>
+    public const string ScanCoverViewName = "saoMiao_UI";
 
     private static void BuildCourseware(SceneBuild b)
     {

@@ -24,6 +24,8 @@ namespace Reader;
 /// <item><c>test_rsa_package</c>: the package file the RSA step-by-step test loader unwraps.</item>
 /// <item><c>test_export_folder</c>: the folder of the RSA test loader's prepared paths (<c>Export</c> files).</item>
 /// <item><c>test_bundle_folder</c>: the folder the repair test loader reads <c>&lt;name&gt;.unity3d</c> from.</item>
+/// <item><c>cover_recogniser</c>: the cover recogniser file the host's "LoadRecognitionFile" loads (by default
+/// "/storage/emulated/0/Folimo/bookicons/bookCover.zup").</item>
 /// </list>
 /// A test path is any text of 1 to <see cref="MaxPathLength"/> characters without control characters; the
 /// test loaders read nothing when their path is not given.
@@ -43,6 +45,8 @@ public sealed class ReaderSettings
     public const string TestRsaPackageKey = "test_rsa_package";
     public const string TestExportFolderKey = "test_export_folder";
     public const string TestBundleFolderKey = "test_bundle_folder";
+    /// <summary>The fixed cover recogniser file the host's "LoadRecognitionFile" loads.</summary>
+    public const string CoverRecogniserKey = "cover_recogniser";
 
     /// <summary>The switch that adds the package test loaders to the scene.</summary>
     public const string TestLoadersSwitch = "testloaders";
@@ -50,8 +54,8 @@ public sealed class ReaderSettings
     /// <summary>Longest test path accepted.</summary>
     public const int MaxPathLength = 1024;
 
-    /// <summary>The keys that name test paths, in file order.</summary>
-    public static readonly IReadOnlyList<string> TestPathKeys = [TestModelListKey, TestRsaPackageKey, TestExportFolderKey, TestBundleFolderKey];
+    /// <summary>The keys that name paths (the test loaders' and the cover recogniser's), in file order.</summary>
+    public static readonly IReadOnlyList<string> TestPathKeys = [TestModelListKey, TestRsaPackageKey, TestExportFolderKey, TestBundleFolderKey, CoverRecogniserKey];
 
     /// <summary>The on/off switches a settings file may give.</summary>
     public static readonly IReadOnlyList<string> SwitchNames = ["authoring", "debug", "capture", TestLoadersSwitch];

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Reader;
@@ -153,4 +154,25 @@ public partial class RegistryContentHost : IContentHost
     public virtual void MsgSetJumpToOffineBtnVisible(bool visible) => GameInteraction.MsgSetJumpToOffineBtnVisible(visible);
     public virtual void MsgActiveResetButton() => GameInteraction.MsgActiveResetButton();
     public virtual void MsgRemoveWordRecognitionTip() => GameInteraction.MsgRemoveWordRecognitionTip();
+}
+
+/// <summary>The word-card modes' part of the readers' host.</summary>
+public partial class RegistryContentHost
+{
+    public virtual IEnumerator? WordRecognitionToOffline()
+        => GameGlobal.m_wordrecognitioncpntrol ? GameGlobal.m_wordrecognitioncpntrol!.ToOfflineEvent() : null;
+
+    /// <summary>
+    /// A card without content: back to card scanning through the component of the book's own mode, so that a
+    /// mode-4 book stays in mode 4 (the list component would switch the scan controller to mode 14).
+    /// </summary>
+    public virtual void WordRecognitionResetWhenOnlyScan()
+    {
+        if (ReadingMode == (int)FolimoModes.WordRecognitionMode)
+        {
+            if (GameGlobal.m_wordrecognitioncpntrol) GameGlobal.m_wordrecognitioncpntrol!.ResetWhenOnlyScan();
+            return;
+        }
+        if (GameGlobal.m_WordRecognitionControlForBtnList) GameGlobal.m_WordRecognitionControlForBtnList!.ResetWhenOnlyScan();
+    }
 }

@@ -138,7 +138,7 @@ public class GestureControlForARGyro : Behaviour
         Apply();
     }
 
-    private void Init()
+    protected virtual void Init()
     {
         gyroBool = m_gyrogameupdate && m_gyrogameupdate!.gyroBool;
         var cam = MainCamera;
@@ -153,7 +153,10 @@ public class GestureControlForARGyro : Behaviour
         if (ShowCamera is null || !Exists(ShowCamera)) ShowCamera = SceneObject.Find(ReaderScene.MainCameraName)?.Get<Camera>();
     }
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => SubscribeGestures();
+
+    /// <summary>The fourteen finger-gesture handlers on.</summary>
+    protected void SubscribeGestures()
     {
         FingerGestures.OnDragBegin += OnDragBegin;
         FingerGestures.OnDragMove += OnDragMove;
@@ -173,6 +176,13 @@ public class GestureControlForARGyro : Behaviour
 
     protected override void OnDisabled()
     {
+        UnsubscribeGestures();
+        if (m_SphereLeft && m_SphereLeft!.Alive) SetAllArrows(false);
+    }
+
+    /// <summary>The fourteen finger-gesture handlers off.</summary>
+    protected void UnsubscribeGestures()
+    {
         FingerGestures.OnDragBegin -= OnDragBegin;
         FingerGestures.OnDragMove -= OnDragMove;
         FingerGestures.OnDragEnd -= OnDragEnd;
@@ -187,7 +197,6 @@ public class GestureControlForARGyro : Behaviour
         FingerGestures.OnTwoFingerDragBegin -= OnTwoFingerDragBegin;
         FingerGestures.OnTwoFingerDragMove -= OnTwoFingerDragMove;
         FingerGestures.OnTwoFingerDragEnd -= OnTwoFingerDragEnd;
-        if (m_SphereLeft && m_SphereLeft!.Alive) SetAllArrows(false);
     }
 
     protected override void OnDestroyed()
@@ -278,7 +287,7 @@ public class GestureControlForARGyro : Behaviour
 
     protected override void OnAfterFrame() => Apply();
 
-    private void Apply()
+    protected virtual void Apply()
     {
         // 1. orientation
         float ax = Input.Acceleration.x;
@@ -379,7 +388,7 @@ public class GestureControlForARGyro : Behaviour
 
     // ---- one finger ------------------------------------------------------------------------------------
 
-    internal void OnDragBegin(DragEvent e)
+    protected internal virtual void OnDragBegin(DragEvent e)
     {
         if (!canRotate || SuperFourD || isZooming) return;
         isRotating = true;
@@ -406,9 +415,9 @@ public class GestureControlForARGyro : Behaviour
         }
     }
 
-    internal void OnDragEnd(DragEvent e) => isRotating = false;
+    protected internal virtual void OnDragEnd(DragEvent e) => isRotating = false;
 
-    internal void OnDragMove(DragEvent e)
+    protected internal virtual void OnDragMove(DragEvent e)
     {
         if (!isRotating || SuperFourD) return;
         float dx = e.Delta.x, dy = e.Delta.y, s = rotateSensitivity;
@@ -529,7 +538,7 @@ public class GestureControlForARGyro : Behaviour
 
     // ---- pinch ---------------------------------------------------------------------------------------
 
-    internal void OnPinchBegin(PinchEvent e)
+    protected internal virtual void OnPinchBegin(PinchEvent e)
     {
         if (!canZoom) return;
         isZooming = true;
@@ -548,7 +557,7 @@ public class GestureControlForARGyro : Behaviour
 
     // ---- two fingers ---------------------------------------------------------------------------------
 
-    internal void OnTwoFingerDragBegin(TwoFingerDragEvent e)
+    protected internal virtual void OnTwoFingerDragBegin(TwoFingerDragEvent e)
     {
         bool super = SuperFourD;
         if (!GameGlobal.canMove && !super) return;
@@ -569,7 +578,7 @@ public class GestureControlForARGyro : Behaviour
         isDraging = true;
     }
 
-    internal void OnTwoFingerDragMove(TwoFingerDragEvent e)
+    protected internal virtual void OnTwoFingerDragMove(TwoFingerDragEvent e)
     {
         var f = e.Position;
         if (!SuperFourD)
@@ -584,7 +593,7 @@ public class GestureControlForARGyro : Behaviour
         Transform.LocalPosition = lastMoveWorldCubepos + new Vec3(v.x, 0f, v.y) * fingerposMoveSpeed;
     }
 
-    internal void OnTwoFingerDragEnd(TwoFingerDragEvent e)
+    protected internal virtual void OnTwoFingerDragEnd(TwoFingerDragEvent e)
     {
         isDraging = false;
         canRotate = true;
