@@ -108,9 +108,9 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// Taps on colliders: a finger (the primary pointer) that goes down over a collider, not over the UI, and is lifted
+/// Taps on colliders: a finger (the primary pointer) that goes down over a collider and is lifted
 /// over the same collider, seen from the main camera, sends <see cref="Message"/> to that collider's object (to every
-/// component of it that has the method). Run in the input pass, after the UI's pointer events.
+/// component of it that has the method). The UI does not hold them back. Run in the input pass, after the UI's pointer events.
 /// </summary>
 public sealed class ColliderTaps
 {
@@ -141,7 +141,7 @@ public sealed class ColliderTaps
         var input = _rt.Input;
         if (input.TouchCount == 0) { _pressed = null; return; }
         var t0 = input.GetTouch(0);
-        if (input.PointerDown) _pressed = UiEvents.IsPointerOverUi(t0.FingerId) ? null : Under(t0.Position);
+        if (input.PointerDown) _pressed = Under(t0.Position);
         if (!input.PointerUp) return;
         var pressed = _pressed;
         _pressed = null;

@@ -122,11 +122,11 @@ public class BaseActor : Behaviour
     /// <summary>The avatar's "BackToIdle" message at the end of a state (its argument is not used).</summary>
     public void BackToIdle(bool _) => BackToIdle();
 
-    /// <summary>The model tapped: the next state, wrapping to 0.</summary>
+    /// <summary>The model tapped: the next state, wrapping to 0. The red buttons hidden are those of the state left.</summary>
     public void ChangeState()
     {
         if (States.Count <= 1) return;
-        ChangeState(0, m_ModelStateIndex + 1 < States.Count ? m_ModelStateIndex + 1 : 0);
+        ChangeState(m_ModelStateIndex, m_ModelStateIndex + 1 < States.Count ? m_ModelStateIndex + 1 : 0);
     }
 
     public void ChangeState(int btn_Index, int stateID)

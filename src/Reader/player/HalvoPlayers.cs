@@ -258,7 +258,8 @@ namespace Halvo
         {
             bool playing = m_ClipLength > 0f;
             base.OnPlayEndClear(deltaTime);
-            if (!playing || m_ClipLength >= 0f) return;
+            // the base's end test stops the clip (its length left becomes 0 or less) on the frame that ends it
+            if (!playing || m_ClipLength > 0f) return;
             m_IsPlayingInterClip = false;
             var end = m_Action_PlayEnd;
             m_Action_PlayEnd = null;

@@ -44,6 +44,28 @@ public class WordTag_New : NetModel.Player.WordTag_New
         });
     }
 
+    /// <summary>
+    /// <see cref="NetModel.Player.WordTag_New.UpdatePosition"/>, with the label's rectangle placed where its local position
+    /// is (the label is anchored at the panel's lower-left corner, the panel's pivot), so that taps find it there.
+    /// </summary>
+    public void Slide(float delta)
+    {
+        UpdatePosition(delta);
+        SyncRect();
+    }
+
+    private void SyncRect()
+    {
+        var p = Transform.LocalPosition;
+        Rect.AnchoredPosition = new Vec2(p.x, p.y);
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        SyncRect();
+    }
+
     /// <summary>0.5 for a character of code 128 or less, 1 for any other.</summary>
     public static float GetStringLength(string? text)
     {
@@ -254,7 +276,7 @@ public class BaseWordTagPlayer : Behaviour
         Settle(list[m], list[m].m_UIPosition_Word, m, dt);
         for (int i = m - 1; i >= 0; i--)
         {
-            if (!list[i].m_isShowing) { list[i].UpdatePosition(dt); continue; }
+            if (!list[i].m_isShowing) { list[i].Slide(dt); continue; }
             var p = list[i].m_UIPosition_Word;
             for (int j = i + 1; j < count; j++)
             {
@@ -266,7 +288,7 @@ public class BaseWordTagPlayer : Behaviour
         }
         for (int i = m + 1; i < count; i++)
         {
-            if (!list[i].m_isShowing) { list[i].UpdatePosition(dt); continue; }
+            if (!list[i].m_isShowing) { list[i].Slide(dt); continue; }
             var p = list[i].m_UIPosition_Word;
             for (int j = i - 1; j >= 0; j--)
             {
@@ -286,7 +308,7 @@ public class BaseWordTagPlayer : Behaviour
         p.y = screenHeight - s / 2f >= s / 2f ? Math.Clamp(p.y, s / 2f, screenHeight - s / 2f) : screenHeight / 2f;
         label.m_UIPosition_Word = p;
         if (sibling >= 0) label.Transform.SiblingIndex = sibling;
-        label.UpdatePosition(dt);
+        label.Slide(dt);
         label.ToggleVisible(true);
     }
 

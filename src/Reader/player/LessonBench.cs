@@ -13,7 +13,7 @@ namespace Reader;
 /// template "TextObj", loads a "NmlBundle.unity3d" below the content root through the resource manager, and plays
 /// its triggers by name.
 /// </summary>
-public class LessonBench : Behaviour
+public partial class LessonBench : Behaviour
 {
     public const string ObjectName = "LessonBench";
 

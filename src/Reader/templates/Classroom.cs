@@ -140,7 +140,8 @@ namespace Halvo
             if (m_PeopleSource)
             {
                 m_PeopleSource!.Clip = audioClip;
-                m_PeopleSource.Play();
+                if (audioClip is not null) m_PeopleSource.Play();
+                else m_PeopleSource.Stop();
             }
             m_WordTagSwitchOn = false;
             if (m_WordTagSwitch) m_WordTagSwitch!.SetActive(false);
