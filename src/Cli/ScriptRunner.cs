@@ -324,8 +324,9 @@ public sealed class ScriptRunner
                     sim.Log.Write(LogLevel.Error, obj is null ? $"tap: no active object named {c.Args[0]}" : "tap: the scene has no main camera");
                     break;
                 }
-                // the object's world position projected by the main camera; the line says where the finger went
-                var p = cam.WorldToScreenPoint(obj.Transform.Position);
+                // the object's world position projected by the main camera (a canvas element: its rectangle's centre);
+                // the line says where the finger went
+                var p = obj.Get<UiRect>() is { Canvas: not null } rect ? (Vec3)rect.ScreenRect.center : cam.WorldToScreenPoint(obj.Transform.Position);
                 _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} tap {c.Args[0]} at ({p.x:0.#}, {p.y:0.#})"));
                 sim.Touch.Tap(p.x, p.y, n is { Length: > 0 } ? n[0] : 0.1);
                 break;
