@@ -428,6 +428,7 @@ namespace Halvo
             m_Alpha = 0f;
             m_HighLightTimes = highLightTimes;
             m_CurrentSpeed = s_Speed;
+            Log.Info($"highlight {string.Join(", ", m_MeshRenderers.Where(r => r is not null && r).Select(r => r!.Name))}" + (highLightTimes > 0 ? $" {highLightTimes} times" : " until stopped"), Name);
         }
 
         protected override void OnFrame()
