@@ -404,6 +404,46 @@ public sealed class ClassroomTests
         Assert.NotEqual(Vec2.zero, player.m_Dic_WordTagNew["root0"][0].m_UIPosition_Word);
     }
 
+    [Fact]
+    public void In_landscape_the_landscape_box_is_used_and_the_label_backgrounds_turn()
+    {
+        using var sim = Sims.WithCamera();
+        sim.Load(() =>
+        {
+            var game = new SceneObject("Game");
+            game.SetActive(false); // the scan controller's flag only
+            GameGlobal.m_gamecontrol = game.Add<GameControl>();
+            GameGlobal.m_gamecontrol.isHeng = true;
+        });
+        var manager = Show(sim, Record(State("root0", labels: [Label("ab中")])));
+        sim.RunFor(0.5);
+        var s = manager.m_Actor!.m_SubTitlePlayer!;
+        Assert.True(s.isHeng);
+        Assert.Same(s.m_Text_SubTitleTexts[1], s.m_Text_SubTitleText);
+        Assert.Equal([false, true], s.m_ShowObj.Select(o => o!.ActiveSelf));
+        var label = manager.m_Actor.m_WordTagPlayer!.m_Dic_WordTagNew["root0"][0];
+        Assert.Equal(270f, label.m_Image_BG!.Transform.LocalEulerAngles.z, 2);
+        Assert.Equal(120f, label.m_TagWidth);
+    }
+
+    [Fact]
+    public void Classroom_and_template_effect_records_restore_apart_from_bundles_in_one_run()
+    {
+        using var sim = Sims.WithCamera();
+        TemplateLineTypes.Register();
+        ClassroomLineTypes.Register();
+        var classroom = new ToggleAbleEffData { Name = "c", m_ToggleObjPath = "Node" };
+        var template = new NetModel.Data.ToggleAbleEffData { Name = "t", m_ToggleObjPath = "Node" };
+        var a = AssetBundle.LoadFromMemory(BundleFixtures.WriteBundle(classroom, compressed: false))!;
+        var b = AssetBundle.LoadFromMemory(BundleFixtures.WriteBundle(template, compressed: true))!;
+        Assert.IsType<ToggleAbleEffData>(a.MainAsset);
+        Assert.IsType<NetModel.Data.ToggleAbleEffData>(b.MainAsset);
+        var actor = new SceneObject("Actor");
+        new SceneObject("Node", actor.Transform);
+        ((NetModel.Data.BaseEffData)b.MainAsset!).Init(actor.Transform);
+        Assert.IsType<NetModel.Effect.ToggleDisAbleEffect>(((NetModel.Data.BaseEffData)b.MainAsset).m_Eff);
+    }
+
     // ---- effects -------------------------------------------------------------------------------------------
 
     [Fact]
