@@ -20,6 +20,11 @@ public sealed class ClassroomTests
         public IEnumerable<string> Audio => Sim.Log.Entries.Select(e => e.Text);
     }
 
+    private sealed class Reset(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     private static Room Start(params Data_Nml[] models)
     {
         var sim = Sims.WithCamera();
@@ -415,6 +420,7 @@ public sealed class ClassroomTests
             GameGlobal.m_gamecontrol = game.Add<GameControl>();
             GameGlobal.m_gamecontrol.isHeng = true;
         });
+        using var portraitAgain = new Reset(() => GameGlobal.m_gamecontrol = null);
         var manager = Show(sim, Record(State("root0", labels: [Label("ab中")])));
         sim.RunFor(0.5);
         var s = manager.m_Actor!.m_SubTitlePlayer!;
