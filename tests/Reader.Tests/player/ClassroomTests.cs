@@ -357,6 +357,28 @@ public sealed class ClassroomTests
         Assert.False(r.Actor.m_WordTagClicked);
     }
 
+    [Theory]
+    [InlineData(false)] // a label with nothing to present: only the text-box switch is hidden
+    [InlineData(true)]  // labels switched off during a presentation: its audio, text and pulse stop
+    public void A_label_click_presents_only_what_its_record_holds_and_the_label_switch_ends_it(bool presents)
+    {
+        var r = LabelRoom(presents ? Label("one", "Text0", "Part0", 2, "said", "Part0") : Label("one", "Text0", "Part0"), Label("two", "Text0", "Part2"));
+        using var _ = r.Sim;
+        var ke = KeTangController._Instance!;
+        ke.m_WenBenKuang!.SceneObject.SetActive(true);
+        var labels = r.Actor.m_WordTagPlayer!.m_Dic_WordTagNew["root0"].OrderBy(l => l.content).ToList();
+        labels[0].Get<halvo.DoubleClicBtn>()!.onClick.Invoke();
+        r.Sim.RunFor(0.1);
+        Assert.Equal(presents, r.Actor.m_WordTagClicked);
+        Assert.Equal(presents, ke.m_WenBenKuang.SceneObject.ActiveSelf);
+        Assert.Equal(!presents, labels[1].SceneObject.ActiveSelf);
+        r.Manager.ToggleWordTags(false);
+        Assert.Null(r.Actor.m_AudioPlayer!.Source!.Clip);
+        Assert.Equal("", Subtitles(r).m_Text_SubTitleText!.Text);
+        Assert.Null(r.Actor.m_HighLightPlayer!.m_Materials);
+        Assert.All(labels, l => Assert.False(l.SceneObject.ActiveSelf));
+    }
+
     [Fact]
     public void Three_labels_at_one_point_keep_the_middle_one_and_go_60_above_and_below()
     {
