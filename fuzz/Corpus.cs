@@ -90,6 +90,7 @@ public static class Corpus
         byte[] wrapped = [];
         byte[] media = [];
         byte[] lesson = [];
+        byte[] classroom = [];
         sim.Load(() =>
         {
             var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Checker" };
@@ -113,6 +114,7 @@ public static class Corpus
             wrapped = outer.Write(false);
             media = MediaSeed();
             lesson = LessonSeed();
+            classroom = ClassroomSeed();
             EngineObject.DestroyNow(root);
         });
         var container = Engine.Assets.Format.BundleContainer.Read(bundle);
@@ -151,6 +153,7 @@ public static class Corpus
             ["preprocess"] = [Utf8("""{"editMode":"2","bgMusic":"music/bg.mp3"}""")],
             ["clicks"] = [Utf8(Config)],
             ["lesson"] = [lesson],
+            ["classroom"] = [classroom],
             ["bounded-read"] = [[4, .. Utf8(Config)[..200]], [1, .. new byte[100]]],
             ["json-mapper"] =
             [
@@ -251,6 +254,35 @@ public static class Corpus
         writer.Add(model);
         writer.Add(data, "Data_Nml");
         writer.MainAsset = data;
+        var bytes = writer.Write(false);
+        EngineObject.DestroyNow(model);
+        return bytes;
+    }
+
+    /// <summary>A classroom package: one model with two states, a label with audio, text and a part, and a red button.</summary>
+    private static byte[] ClassroomSeed()
+    {
+        Reader.ClassroomLineTypes.Register();
+        var model = new SceneObject("Toy");
+        model.Add<CapsuleCollider>();
+        var part = new SceneObject("Part", model.Transform);
+        part.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard"));
+        new SceneObject("Button", model.Transform).Add<BoxCollider>();
+        var data = new HalvoModel.Data.Data_Nml { Name = "ToyData" };
+        data.SetModel(model, null);
+        data.modelStateDatas.Add(new HalvoModel.Data.ModelStateData
+        {
+            stateAnimName = "root0",
+            defaultAudio = AudioClip.Create("say", 2205, 1, 22050),
+            wordTags = [new HalvoModel.Data.WordTag { textTarget = "Part", lineTarget = "Part", textString = "ab", m_DialogText = "t", m_HighlightRenderTargets = ["Part"] }],
+        });
+        data.modelStateDatas.Add(new HalvoModel.Data.ModelStateData { stateAnimName = "s1", redButtonDatas = [new HalvoModel.Data.RedButtonData { redButtonTarget = "Button" }] });
+        var room = new Reader.HalvoData { Name = "HalvoData", m_ModelDatas = [data] };
+        var writer = new BundleWriter("classroom");
+        writer.Add(model);
+        writer.Add(data, "ToyData");
+        writer.Add(room, "HalvoData");
+        writer.MainAsset = room;
         var bytes = writer.Write(false);
         EngineObject.DestroyNow(model);
         return bytes;

@@ -57,6 +57,7 @@ public static class Targets
         ["bounded-read"] = BoundedRead,
         ["json-mapper"] = b => Logged(() => MapperRecords.Map(Encoding.UTF8.GetString(b))),
         ["lesson"] = Lesson,
+        ["classroom"] = Classroom,
         ["mp4"] = b => Refusing<Platform.Video.Mp4FormatException>(() => Platform.Video.Mp4Boxes.Read(b)),
         ["atlas"] = b => Refusing<Platform.Skeletal.AtlasFormatException>(() => Platform.Skeletal.Atlas.Parse(Encoding.UTF8.GetString(b))),
         ["skeleton-json"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonJson(SkeletalAtlas) { Scale = 0.01f }.Read(Encoding.UTF8.GetString(b))),
@@ -135,6 +136,39 @@ public static class Targets
             var labels = built.m_WordTagPlayer;
             EngineObject.DestroyNow(built.SceneObject);
             if (labels) EngineObject.DestroyNow(labels!.SceneObject);
+        }
+        bundle.Unload(true);
+        return true;
+    });
+
+    private static bool s_classroomTypes;
+
+    /// <summary>A classroom package: opened, and its models built in the classroom scene, their states, labels and buttons used.</summary>
+    private static void Classroom(byte[] b) => Logged(() =>
+    {
+        if (!s_classroomTypes) { TemplateLineTypes.Register(); ClassroomLineTypes.Register(); s_classroomTypes = true; }
+        var bundle = AssetBundle.LoadFromMemory(b);
+        if (bundle is null) return false;
+        if (bundle.MainAsset is HalvoData data)
+        {
+            var manager = ClassroomScene.Build();
+            manager.m_HalvoData = data;
+            int models = Math.Min(data.m_ModelDatas?.Count ?? 0, 3);
+            for (int m = 0; m < Math.Max(1, models); m++)
+            {
+                manager.StartStep(manager.ShowModel(m));
+                Content.Sim.Step(16);
+                var actor = manager.m_Actor!;
+                manager.ToggleWordTags(true);
+                for (int i = 0; i < 3; i++) { actor.ChangeState(); Content.Sim.Step(2); }
+                foreach (var state in (actor.m_Data_Nml?.modelStateDatas ?? new()).Take(4))
+                    foreach (var tag in (state?.wordTags ?? new()).Take(4))
+                        if (tag is not null) actor.OnClickWordTag(tag);
+                actor.m_Avatar?.PlayNext();
+                Content.Sim.Step(4);
+                actor.BackToIdle();
+            }
+            EngineObject.DestroyNow(manager.Transform.Root.SceneObject);
         }
         bundle.Unload(true);
         return true;

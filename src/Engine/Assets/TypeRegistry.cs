@@ -48,6 +48,7 @@ public static class TypeRegistry
         [typeof(MeshRenderer)] = ["Enabled", "SharedMaterials", "SortingOrder"],
         [typeof(BoxCollider)] = ["Enabled", "IsTrigger", "Center", "Size"],
         [typeof(SphereCollider)] = ["Enabled", "IsTrigger", "Center", "Radius"],
+        [typeof(CapsuleCollider)] = ["Enabled", "IsTrigger", "Center", "Radius", "Height", "Direction"],
         [typeof(Camera)] = ["Enabled", "FieldOfView", "NearClip", "FarClip", "Orthographic", "OrthographicSize", "Depth", "ClearFlags", "BackgroundColor"],
         [typeof(Light)] = ["Enabled", "Type", "Color", "Intensity", "Range", "SpotAngle", "CullingMask"],
         [typeof(Animator)] = ["Controller", "Speed"],

@@ -39,6 +39,7 @@ public sealed class EngineRuntime
         RenderSystem.Attach(this);
         AudioSystem.Attach(this);
         UiEvents.Attach(this);
+        ColliderTaps.Attach(this);
         GuiSystem.Attach(this);
     }
 

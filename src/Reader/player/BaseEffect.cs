@@ -337,8 +337,11 @@ public class ParticleEffect : BaseEffect
         if (m_Particle is null) Log.Error("Not Found Particle System in " + Name, Name);
         StopEff();
         foreach (var ps in SceneObject.GetAllInChildren<ParticleSystem>())
-            if (ps.SceneObject.Get<ParticleScale>() is null) ps.SceneObject.Add<ParticleScale>();
+            if (ps.SceneObject.Get<ParticleScale>() is null) ps.SceneObject.Add(ScaleKind);
     }
+
+    /// <summary>The particle-scale component this line adds to each particle object.</summary>
+    protected virtual Type ScaleKind => typeof(ParticleScale);
 
     private void PlaceAt(Transform node)
     {

@@ -20,5 +20,7 @@ public static class ClassroomLineTypes
                 TypeRegistry.Register(t, t.FullName);
         }
         TypeRegistry.Register(typeof(HalvoCommon.LookToCam), "HalvoCommon.LookToCam");
+        TypeRegistry.Register(typeof(HalvoData), "HalvoData");
+        TypeRegistry.Register(typeof(KeTangController), "KeTangController");
     }
 }

@@ -112,6 +112,7 @@ namespace HalvoModel.Data
         [NonSerialized] private Transform? textTrans;
         [NonSerialized] private Transform? lineTrans;
         [NonSerialized] private MeshRenderer[] m_HighlightRenders = [];
+        [NonSerialized] private HalvoModel.Player.WordTag_New? m_WordTag_New;
 
         public void SetTrans(Transform? line, Transform? text)
         {
@@ -124,5 +125,8 @@ namespace HalvoModel.Data
 
         public void SetMeshRenderers(MeshRenderer[]? renderers) => m_HighlightRenders = renderers ?? [];
         public MeshRenderer[] GetMeshRenderers() => m_HighlightRenders;
+
+        public void SetWordTag_New(HalvoModel.Player.WordTag_New? widget) => m_WordTag_New = widget;
+        public HalvoModel.Player.WordTag_New? GetWordTag_New() => m_WordTag_New;
     }
 }

@@ -17,7 +17,7 @@ namespace Reader;
 /// source, the tip, the drop-list templates and the drag game's scene. The template folder is "CustomTemplete"
 /// beside the bundle, so narrations are read from "PeopleSound/" there.
 /// </summary>
-public class LessonBench : Behaviour
+public partial class LessonBench : Behaviour
 {
     public const string ObjectName = "LessonBench";
 

@@ -177,11 +177,17 @@ public class BaseEffData : DataAsset
         return node;
     }
 
+    /// <summary>The effect kind a record of this line sets up for the template kind <paramref name="kind"/> (another line maps it to its own kind, a subclass).</summary>
+    protected virtual Type KindOf(Type kind) => kind;
+
+    /// <summary>Adds this line's effect of kind <typeparamref name="T"/> to the object.</summary>
+    protected T AddEffect<T>(SceneObject o) where T : BaseEffect => (T)o.Add(KindOf(typeof(T)));
+
     /// <summary>Adds the effect, lets <paramref name="setup"/> copy the settings, runs its Init and keeps it.</summary>
     protected void Build<T>(Transform? node, Action<T> setup) where T : BaseEffect
     {
         if (node is null) return;
-        var e = node.SceneObject.Add<T>();
+        var e = AddEffect<T>(node.SceneObject);
         e.m_AutoClose = m_AutoClose;
         setup(e);
         e.Init();
@@ -254,7 +260,7 @@ public class ParticleEffData : BaseEffData
         if (!m_ParticlePrefab) { Log.Error($"ParticleEffData {Name}: no particle template; the effect is left out", Name); return; }
         var copy = EngineObject.Instantiate(m_ParticlePrefab!, parent);
         var t = m_ParticlePrefab!.Transform;
-        var e = copy.Add<ParticleEffect>();
+        var e = AddEffect<ParticleEffect>(copy);
         e.m_AutoClose = m_AutoClose;
         e.m_SpaceType = m_SpaceType;
         e.m_IsMuti = m_IsMuti;
@@ -294,7 +300,7 @@ public class ToggleAbleEffData : BaseEffData
     {
         var node = Node(actor, m_ToggleObjPath);
         if (node is null) return;
-        var e = node.SceneObject.Add<ToggleDisAbleEffect>();
+        var e = AddEffect<ToggleDisAbleEffect>(node.SceneObject);
         e.m_AutoClose = false; // a switched node never has its renderers switched as well
         e.m_AbleType = m_AbleType;
         e.Init();

@@ -176,7 +176,7 @@ public class WordTag_New : Behaviour
         m_Line!.SizeDelta = m_LineScale;
     }
 
-    public void ToggleVisible(bool able)
+    public virtual void ToggleVisible(bool able)
     {
         if (m_InPause) return;
         if (m_Image_BG) m_Image_BG!.Enabled = able;
