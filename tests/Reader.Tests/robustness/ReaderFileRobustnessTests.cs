@@ -201,7 +201,8 @@ public class ReaderFileRobustnessTests(ITestOutputHelper output)
                 log.Trim();
                 return data is not null;
             },
-            Internal = JsonInternal,
+            // a pose value that is no number is refused by the vector record's setter, inside the mapping
+            Internal = [.. JsonInternal, typeof(JsonMappingException), typeof(FormatException)],
             InternalWhen = LibraryRefusals.Json,
         };
         output.WriteLine(MutationRunner.Run(target, [Utf8(PreProcessSample), Utf8("{\"bgmName\":null,\"editMode\":1,\"other\":[1,2],\"deleteWords\":[\"x\",null]}"), Utf8("{}")],
