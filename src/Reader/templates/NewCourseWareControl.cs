@@ -108,8 +108,8 @@ public class NewCourseWareControl : Behaviour
                 yield return CopyTemplate(m_PrefabDatas[FourDEntry].actorPrefab, "Actor");
                 if (m_PrefabDatas[FourDEntry].UIPrefab is { } ui && ui)
                 {
-                    funcObj = EngineObject.Instantiate(ui);
-                    if (funcObj.GetInChildren<HomePageControl>(includeInactive: true) is { } home) home.SetBookName(BookName);
+                    yield return CopyUI(ui, null);
+                    if (funcObj && funcObj!.GetInChildren<HomePageControl>(includeInactive: true) is { } home) home.SetBookName(BookName);
                     OpenOrClosemaoboli(true);
                 }
                 if (SceneObject.Get<ZeRovuManager>() is { } loader) loader.StartOnLoad(u3dPath);
@@ -121,8 +121,7 @@ public class NewCourseWareControl : Behaviour
                 yield return CopyTemplate(m_PrefabDatas[JoystickEntry].actorPrefab, "Actor");
                 if (m_PrefabDatas[JoystickEntry].UIPrefab is { } ui && ui)
                 {
-                    funcObj = EngineObject.Instantiate(ui);
-                    funcObj.Name = "Joystick_Template";
+                    yield return CopyUI(ui, "Joystick_Template");
                     JoystickTemplet.GameManager._Instance?.Init();
                 }
                 bookName = "file://" + bookName;
@@ -141,7 +140,7 @@ public class NewCourseWareControl : Behaviour
                 yield return CopyTemplate(m_PrefabDatas[CustomEntry].actorPrefab, null);
                 if (m_PrefabDatas[CustomEntry].UIPrefab is { } ui && ui)
                 {
-                    funcObj = EngineObject.Instantiate(ui);
+                    yield return CopyUI(ui, null);
                     CustomTemplet.GameManager._Instance?.Init();
                 }
                 bookName = "file://" + bookName;
@@ -158,7 +157,7 @@ public class NewCourseWareControl : Behaviour
             case NewCourseWareModes.HalvoModel:
             {
                 yield return CopyTemplate(m_PrefabDatas[ClassroomEntry].actorPrefab, null);
-                if (m_PrefabDatas[ClassroomEntry].UIPrefab is { } ui && ui) funcObj = EngineObject.Instantiate(ui);
+                if (m_PrefabDatas[ClassroomEntry].UIPrefab is { } ui && ui) yield return CopyUI(ui, null);
                 if (Halvo.GameManager._Instance is { } classroom && classroom)
                 {
                     classroom.Init();
@@ -186,7 +185,7 @@ public class NewCourseWareControl : Behaviour
         yield return CopyTemplate(m_PrefabDatas[CustomEntry].actorPrefab, null);
         if (m_PrefabDatas[CustomEntry].UIPrefab is { } ui && ui)
         {
-            funcObj = EngineObject.Instantiate(ui);
+            yield return CopyUI(ui, null);
             CustomTemplet.GameManager._Instance?.Init();
         }
         GameInteraction.MsgSetHeadFooterVisibility(true);
@@ -202,6 +201,14 @@ public class NewCourseWareControl : Behaviour
         if (template is null || !template) yield break;
         var copy = EngineObject.Instantiate(template);
         if (name is not null) copy.Name = name;
+        yield return null;
+    }
+
+    // a copy of an entry's UI template as the current player's UI object, then one frame
+    private IEnumerator CopyUI(SceneObject template, string? name)
+    {
+        funcObj = EngineObject.Instantiate(template);
+        if (name is not null) funcObj.Name = name;
         yield return null;
     }
 
