@@ -86,6 +86,24 @@ public sealed class PreProcessDataTests
         Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "Load PreProcessData Error: "));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    [InlineData("folder")]
+    public void A_settings_file_that_is_no_regular_file_is_a_logged_error_never_a_wait(string kind)
+    {
+        using var bed = ScanBed.Create();
+        using var special = new SpecialFiles();
+        var dir = Folder(bed, "common", null);
+        var target = special[kind];
+        if (kind == "folder") Directory.CreateSymbolicLink(Path.Combine(dir, PreProcessData.FileName), target);
+        else File.CreateSymbolicLink(Path.Combine(dir, PreProcessData.FileName), target);
+        PreProcessData.s_PreProcessData = new PreProcessData();
+        Load(bed, dir);
+        Assert.Null(PreProcessData.GetPreProcessData());
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "Load PreProcessData Error: "));
+    }
+
     [Fact]
     public void Missing_music_is_logged_and_the_settings_stay_without_it()
     {
