@@ -315,6 +315,32 @@ public sealed class DispatcherTests
     }
 
     [Fact]
+    public void Loaded_courseware_assets_reach_the_player_of_the_mode_the_new_viewer_its_nine_in_its_order()
+    {
+        using var bed = Bed(out _, out _);
+        var course = Template("Course", typeof(ZeRovu.Manager.GameManager));
+        var viewerTemplate = Template("Viewer", typeof(NewFourDManager));
+        EngineObject.Instantiate(course);
+        EngineObject.Instantiate(viewerTemplate);
+        object?[] assets = Enumerable.Range(0, 14).Select(i => (object?)("v" + i)).ToArray();
+
+        Player.courseWareMode = NewCourseWareModes.NewFourDCourseWare;
+        Player.StartStep(Player.Init_AllAssets(assets));
+        Assert.Equal(assets, ZeRovu.Manager.GameManager._Instance!.assets);
+        Assert.Empty(NewFourDManager._Instance!.assets);
+
+        Player.courseWareMode = NewCourseWareModes.NewFourDModel;
+        Player.StartStep(Player.Init_AllAssets(assets));
+        // model, controller, ground, audio, sound, UI images, effects, actions, frame images
+        Assert.Equal(["v0", "v1", "v2", "v3", "v4", "v5", "v7", "v8", "v6"], NewFourDManager._Instance.assets);
+
+        Player.courseWareMode = NewCourseWareModes.TwoStageNode;
+        var before = NewFourDManager._Instance.assets;
+        Player.StartStep(Player.Init_AllAssets(new object?[14]));
+        Assert.Same(before, NewFourDManager._Instance.assets);
+    }
+
+    [Fact]
     public void The_up_and_down_rotation_switch_goes_off_and_back_on()
     {
         using var bed = Bed(out _, out _);
