@@ -91,6 +91,7 @@ public static class Corpus
         byte[] media = [];
         byte[] lesson = [];
         byte[] classroom = [];
+        byte[] bornEffect = [];
         sim.Load(() =>
         {
             var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Checker" };
@@ -115,6 +116,7 @@ public static class Corpus
             media = MediaSeed();
             lesson = LessonSeed();
             classroom = ClassroomSeed();
+            bornEffect = BornEffectSeed();
             EngineObject.DestroyNow(root);
         });
         var container = Engine.Assets.Format.BundleContainer.Read(bundle);
@@ -150,7 +152,8 @@ public static class Corpus
             ["package"] = [bundle, wrapped, Xor(bundle)],
             ["bundle-file"] = [bundle, Xor(bundle)],
             ["cut-out"] = [Utf8("""{"texturePath":"tex.png","markerResolutionX":"640","markerResolutionY":"480","models":[{"verticlesPath":"v.txt","trianglesPath":"t.txt","soundsPath":"s.mp3","localPosX":"0.5","localPosZ":"-1","localScale":"2"}]}""")],
-            ["preprocess"] = [Utf8("""{"editMode":"2","bgMusic":"music/bg.mp3"}""")],
+            ["preprocess"] = [Utf8("""{"bgmName":"bg.mp3","bornEffData":{"effName":"Grow"},"idleAnimName":"idle","editMode":2,"postion":{"x":"0","y":"0.5","z":"0"},"deleteWords":["a"],"peopleSound":"p.mp3","peoSoundType":1,"ttsStr":""}"""), Utf8("{}")],
+            ["born-effect"] = [bornEffect],
             ["clicks"] = [Utf8(Config)],
             ["lesson"] = [lesson],
             ["classroom"] = [classroom],
@@ -285,6 +288,27 @@ public static class Corpus
         writer.MainAsset = room;
         var bytes = writer.Write(false);
         EngineObject.DestroyNow(model);
+        return bytes;
+    }
+
+    /// <summary>An entrance effect: a grow clip, an effect object with a sound, and their timing.</summary>
+    private static byte[] BornEffectSeed()
+    {
+        TypeRegistry.Register<Reader.BornEffect>(nameof(Reader.BornEffect));
+        var fx = new SceneObject("Sparkle");
+        fx.Add<AudioSource>().Clip = AudioClip.Create("whoosh", 2205, 1, 22050);
+        var effect = new Reader.BornEffect
+        {
+            Name = "BornEffect", bornTime = 1.5f, m_ActorAnimDelyTime = 0.5f, m_SoundDelyTime = 0.2f, m_EffectObj = fx,
+            m_ActorAnim = new AnimationClip { Name = "grow" },
+        };
+        var writer = new BundleWriter("BornEffect");
+        writer.Add(fx);
+        writer.Add(effect.m_ActorAnim);
+        writer.Add(effect, "BornEffect");
+        writer.MainAsset = effect;
+        var bytes = writer.Write(false);
+        EngineObject.DestroyNow(fx);
         return bytes;
     }
 

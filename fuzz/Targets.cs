@@ -53,6 +53,7 @@ public static class Targets
             return ZUPSDKFunction.ReadCutOutModel("b1/cut/m.unity3d") is not null;
         }),
         ["preprocess"] = b => Logged(() => PreProcessData.Read(Content.WriteFile(PreProcessData.FileName, b)) is not null),
+        ["born-effect"] = b => Logged(() => RegisteredBornEffect() && BornEffects.FromBytes(b, "Res_BornEffects/e/" + GlobalPath.BornEffectName, BornEffectReader.Joystick) is not null),
         ["clicks"] = Clicks,
         ["bounded-read"] = BoundedRead,
         ["json-mapper"] = b => Logged(() => MapperRecords.Map(Encoding.UTF8.GetString(b))),
@@ -229,6 +230,12 @@ public static class Targets
     }
 
     /// <summary>A reader whose contract is a logged error: a refusal without one, or an exception in the log, is a fault.</summary>
+    private static bool RegisteredBornEffect()
+    {
+        TypeRegistry.Register<BornEffect>(nameof(BornEffect));
+        return true;
+    }
+
     private static void Logged(Func<bool> read)
     {
         var log = Content.Sim.Log;

@@ -46,7 +46,7 @@ public sealed class ModePlayTests
         {
             // a model shown: back to the scan view, the model waits under its hidden anchor
             "model.play", "4.967",
-            ["MsgShowToOffLineView()", "MsgSetJumpToOffineBtnVisible(true)", "MsgStopAllAudio()", "MsgIsScanMode()", "MsgIsShowModel(0)", "MsgSetResetType(1)"],
+            ["MsgShowToOffLineView()", "MsgSetJumpToOffineBtnVisible(true)", "MsgStopAllAudio()", "MsgHideBuiltInGameBtn()", "MsgIsScanMode()", "MsgIsShowModel(0)", "MsgSetResetType(1)"],
             [
                 "5.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",
                 "5.467 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)",
@@ -89,7 +89,7 @@ public sealed class ModePlayTests
         {
             // the card's button list goes, its buttons are destroyed
             "wordcards.play", "2.967",
-            ["MsgShowToOffLineView()", "MsgStopAllAudio()", "MsgIsScanMode()", "MsgSetResetType(1)"],
+            ["MsgShowToOffLineView()", "MsgStopAllAudio()", "MsgHideBuiltInGameBtn()", "MsgIsScanMode()", "MsgSetResetType(1)"],
             [
                 "3.467 show WordUIBtnRow at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
                 "3.467 show ARUI at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0)",

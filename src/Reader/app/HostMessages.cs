@@ -75,5 +75,6 @@ public static class HostMessages
         Allow(ReaderScene.GameObjectName, s_game);
         Allow(ReaderScene.ArCameraName, "SetCallCameraFinehed", "TryGetWebIntptr", "ClearAR");
         Allow(ReaderScene.ModelLoaderObjectName, "stopLoadModel");
+        Allow(NewCourseWareControl.SceneObjectName, NewCourseWareControl.HostMethods);
     }
 }

@@ -251,7 +251,24 @@ public static class ReaderScene
         b.Object("CourseWareBook", typeof(CourseWareControl));
     }
 
-    private static void BuildTemplates(SceneBuild b) => b.Object("NewCourseWareBook", typeof(NewCourseWareControl));
+    private static void BuildTemplates(SceneBuild b)
+    {
+        var book = b.Object(NewCourseWareControl.SceneObjectName, typeof(NewCourseWareControl));
+        var dispatcher = book.Get<NewCourseWareControl>()!;
+        var glass = new SceneObject("maoboli", book.Transform);
+        glass.Add<BlurEffect>().Enabled = false;
+        dispatcher.maoboli = glass;
+        // the players' templates, kept inactive; the dispatcher copies them
+        var templates = new SceneObject("Templates", book.Transform);
+        templates.SetActive(false);
+        var classroom = new SceneObject("HalvoPrefab", templates.Transform);
+        classroom.Add<Halvo.GameManager>();
+        dispatcher.m_PrefabDatas[NewCourseWareControl.ClassroomEntry] = new ZeRovuPrefabData
+        {
+            actorPrefab = classroom,
+            UIPrefab = new SceneObject("KeTangUI", templates.Transform),
+        };
+    }
 
     private static void BuildVr(SceneBuild b)
     {

@@ -17,6 +17,11 @@ namespace Reader
         /// <summary>The current courseware mode; in mode 0 the layout is switched twice.</summary>
         public int courseWareMode;
 
+        /// <summary>The book name shown on the home page.</summary>
+        public string bookName = "";
+
+        public void SetBookName(string name) => bookName = name ?? "";
+
         public void Button_Switch()
         {
             var manager = SceneObject.FindFirst<UIImageManager>();

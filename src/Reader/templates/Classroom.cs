@@ -104,6 +104,24 @@ namespace Halvo
 
         private DeferredStep? _wait;
 
+        /// <summary>The classroom bundle the lesson was started with.</summary>
+        public string? bundlePath;
+
+        /// <summary>The model the dispatcher placed.</summary>
+        public SceneObject? model;
+
+        public void Init() { }
+
+        public IEnumerator StartHalvo(string path)
+        {
+            bundlePath = path;
+            yield break;
+        }
+
+        public void Init_Model(SceneObject fbx) => model = fbx;
+
+        public void ModelReset() { }
+
         [StaticReset]
         private static void ResetStatics() => _Instance = null;
 

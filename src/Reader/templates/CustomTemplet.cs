@@ -49,6 +49,27 @@ public class GameManager : Behaviour
     public const string PeoplePlayerPath = "PeopleSound/PeoplePlayer";
     public const string TemplateFolderEnd = "CustomTemplete";
 
+    /// <summary>The paths the dispatcher handed over: model bundle, template folder, entrance-effect folder (or the preview bundle).</summary>
+    public string? modelPath, customTempletePath, bornEffectPath, premodelPath;
+
+    /// <summary>The model the dispatcher placed.</summary>
+    public SceneObject? model;
+
+    public void Init() { }
+
+    public void OnReceivePath(string modelPath, string customTempletePath, string bornEffectPath)
+    {
+        this.modelPath = modelPath;
+        this.customTempletePath = customTempletePath;
+        this.bornEffectPath = bornEffectPath;
+    }
+
+    public void OnReceivePremodelPath(string path) => premodelPath = path;
+
+    public void Init_Model(SceneObject fbx) => model = fbx;
+
+    public void Reset() { }
+
     private readonly List<(AnimInteraction Data, SceneObject Point)> _points = new();
     private SceneObject? _pointParent;
 

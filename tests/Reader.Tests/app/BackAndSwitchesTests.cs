@@ -234,8 +234,8 @@ public sealed class BackAndSwitchesTests
         Assert.Equal(FolimoModes.CustomBooksMode, bed.Game.folimoMode);
         Assert.Equal(0, bed.HostCalls("MsgShowModelLoadingView"));
         Assert.Equal("", GameGlobal.m_fourdexperiencecontrol!.tempPath);
-        Assert.Null(GameGlobal.m_NewCourseWareControl!.loadedPath);
-        Assert.Null(GameGlobal.m_NewCourseWareControl.previewAddress);
+        Assert.Equal("", GameGlobal.m_NewCourseWareControl!.u3dPath);
+        Assert.Equal(0, bed.HostCalls("MsgIsNewResetModel"));
         Assert.Null(bed.Game.u3dPath);
         Assert.Equal("", bed.Game.modelMatConfig);
     }
@@ -280,7 +280,7 @@ public sealed class BackAndSwitchesTests
         Assert.True(bed.Game.isCWModel);
         Assert.Equal(FolimoModes.FourDExperienceMode, bed.Game.folimoMode);
         Assert.Equal(NewCourseWareModes.NewFourDCourseWare, GameGlobal.m_NewCourseWareControl!.courseWareMode);
-        Assert.Equal(folder, GameGlobal.m_NewCourseWareControl.loadedPath);
+        Assert.Equal("file://" + folder + "/ZeRovuAsset/", GameGlobal.m_NewCourseWareControl.u3dPath);
         Assert.False(bed.Tracker.RunFrameTrack);
     }
 
@@ -311,8 +311,8 @@ public sealed class BackAndSwitchesTests
         var player = GameGlobal.m_NewCourseWareControl!;
         Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "Refused template settings"));
         Assert.Equal(NewCourseWareModes.ZeRovu_PML, player.courseWareMode);
-        Assert.Equal("file://" + lesson + "/NMLBundle/NmlBundle.unity3d", player.previewAddress);
-        Assert.Null(player.loadedPath);
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Info, "LoadPreviewModel file://" + lesson + "/NMLBundle/NmlBundle.unity3d"));
+        Assert.False(bed.Sim.Log.Contains(LogLevel.Info, "LoadNewCourseWareModel"));
     }
 
     [Fact]
@@ -331,7 +331,10 @@ public sealed class BackAndSwitchesTests
 
     [Theory]
     [InlineData("""{"editMode":0}""", NewCourseWareModes.JoystickTemplete)]
-    [InlineData("""{"editMode":"NewCustomTemplete"}""", NewCourseWareModes.TwoStageNode)]
+    [InlineData("""{"editMode":2}""", NewCourseWareModes.TwoStageNode)]
+    [InlineData("""{"editMode":1}""", NewCourseWareModes.TwoStageNode)]
+    [InlineData("{}", NewCourseWareModes.JoystickTemplete)]
+    [InlineData("""{"editMode":"NewCustomTemplete"}""", NewCourseWareModes.ZeRovu_PML)]
     [InlineData("""{"editMode":7}""", NewCourseWareModes.ZeRovu_PML)]
     [InlineData("not json", NewCourseWareModes.ZeRovu_PML)]
     public void Template_settings_pick_the_courseware_mode_and_bad_settings_leave_it(string settings, NewCourseWareModes expected)

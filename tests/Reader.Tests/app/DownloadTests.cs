@@ -138,8 +138,8 @@ public class DownloadTests
         // the courseware player opens the waiting folder with its shared resources
         bed.Sim.RunFor(0.5f);
         var player = GameGlobal.m_NewCourseWareControl!;
-        Assert.Equal(bed.Root + "b1/cw1", player.loadedPath);
-        Assert.Equal(bed.Root + "common/lib", player.loadedCommonPath);
+        Assert.Equal("file://" + bed.Root + "b1/cw1/ZeRovuAsset/", player.u3dPath);
+        Assert.Equal("file://" + bed.Root + "common/lib/ZiYuanKu/Model/modelAnim.unity3d", player.Get<ZeRovuManager>()!.modelPath);
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
 using Engine;
+using Engine.Assets.Format;
+using Engine.Compression;
 using Engine.Mathematics;
 using Fixtures;
 using Reader;
@@ -194,15 +196,46 @@ public class ReaderFileRobustnessTests(ITestOutputHelper output)
                 int mark = log.Errors;
                 var data = PreProcessData.Read(path);
                 log.ErrorLoggedIf(data is null, mark, "the template settings");
-                if (data is not null && !Enum.IsDefined(data.editMode)) throw new ContractViolation($"edit mode {(int)data.editMode}");
+                if (data is not null && (data.bornEffData is null || data.deleteWords is null || data.deleteWords.Contains(null!) || data.scale is null))
+                    throw new ContractViolation("a settings record with a missing part");
                 log.Trim();
                 return data is not null;
             },
-            Internal = JsonInternal,
+            // a pose value that is no number is refused by the vector record's setter, inside the mapping
+            Internal = [.. JsonInternal, typeof(JsonMappingException), typeof(FormatException)],
             InternalWhen = LibraryRefusals.Json,
         };
-        output.WriteLine(MutationRunner.Run(target, [Utf8("{\"editMode\":\"2\",\"bgMusic\":\"music/bg.mp3\"}"), Utf8("{\"bgMusic\":null,\"editMode\":\"CustomTemplete\",\"other\":[1,2]}")],
+        output.WriteLine(MutationRunner.Run(target, [Utf8(PreProcessSample), Utf8("{\"bgmName\":null,\"editMode\":1,\"other\":[1,2],\"deleteWords\":[\"x\",null]}"), Utf8("{}")],
             85, Count, MutationSet.JsonText).ToString());
+    }
+
+    private const string PreProcessSample =
+        "{\"bgmName\":\"bg.mp3\",\"bornEffData\":{\"effName\":\"Grow\"},\"idleAnimName\":\"idle\",\"editMode\":2,\"postion\":{\"x\":\"0\",\"y\":\"-0.5\",\"z\":\"5\"}," +
+        "\"angle\":{\"x\":\"0\",\"y\":\"180\",\"z\":\"0\"},\"scale\":{\"x\":\"1\",\"y\":\"1\",\"z\":\"1\"},\"deleteWords\":[\"a\",\"b\"],\"peopleSound\":\"p.mp3\",\"peoSoundType\":1,\"ttsStr\":\"hi\"}";
+
+    // ---- entrance-effect bundles ---------------------------------------------------------------
+
+    [Fact]
+    public void DamagedEntranceEffectBundlesLoadOrLogAnError()
+    {
+        using var sim = new Simulation();
+        byte[] sample = [];
+        sim.Load(() => sample = BornEffectFixtures.Bundle());
+        using var log = new LogWatch();
+        var target = new ReaderTarget
+        {
+            Name = "entrance-effect bundle",
+            Read = bytes =>
+            {
+                int mark = log.Errors;
+                var effect = BornEffects.FromBytes(bytes, "e/" + GlobalPath.BornEffectName, BornEffectReader.Classroom);
+                log.ErrorLoggedIf(effect is null, mark, "the entrance-effect bundle");
+                log.Trim();
+                return effect is not null;
+            },
+            Internal = [typeof(BundleFormatException), typeof(CompressionException), typeof(DecoderFallbackException)],
+        };
+        output.WriteLine(MutationRunner.Run(target, sample, 86, Count, MutationSet.BinaryFile).ToString());
     }
 
     // ---- authoring tool file -------------------------------------------------------------------
