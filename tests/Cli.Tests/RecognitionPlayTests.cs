@@ -27,7 +27,9 @@ public sealed class RecognitionPlayTests
             "10.200 MsgShowWordRecognitionTip()",
             "11.200 MsgRemoveWordRecognitionTip()",
             "11.200 MsgWordRecognitionToOffline(0)",
-        ], lines.SkipWhile(l => !l.StartsWith("3.500", StringComparison.Ordinal)).ToList());
+        ], lines.SkipWhile(l => !l.StartsWith("3.500", StringComparison.Ordinal))
+            // the scan line shows and hides the host's jump-to-offline button around each card; not this test's matter
+            .Where(l => !l.Contains("MsgSetJumpToOffineBtnVisible", StringComparison.Ordinal)).ToList());
     }
 
     [Fact]
