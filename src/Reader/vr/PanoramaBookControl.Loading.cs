@@ -82,15 +82,8 @@ public partial class PanoramaBookControl
 
     // ---- files ------------------------------------------------------------------------------------------------
 
-    /// <summary>Counts the file requests the scene loads make (the loading is strictly one request at a time).</summary>
-    public int requestsMade;
-
-    private FileRequest? Request(string url)
-    {
-        if (string.IsNullOrEmpty(url)) return null;
-        requestsMade++;
-        return FileRequest.Get(url);
-    }
+    // an empty address (none given, or refused as leaving the book) requests nothing
+    private static FileRequest? Request(string url) => string.IsNullOrEmpty(url) ? null : FileRequest.Get(url);
 
     /// <summary>The picture a finished request holds, or null (logged) when it failed or is no picture.</summary>
     private Texture2D? PictureOf(FileRequest? request, string what)
