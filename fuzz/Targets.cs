@@ -63,7 +63,33 @@ public static class Targets
         ["skeleton-binary"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonBinary(SkeletalAtlas) { Scale = 0.01f }.Read(b)),
         ["anim2d-json"] = b => Logged(() => ZUPSpine.TwoDimensionPlayer.Parse(Encoding.UTF8.GetString(b)) is not null),
         ["skeletal-actor"] = SkeletalActor,
+        ["panorama"] = Panorama,
     };
+
+    private static PanoramaBookControl? s_panorama;
+
+    /// <summary>The panorama part of config.xml: the first scene and every scene its hot spots jump to.</summary>
+    private static void Panorama(byte[] b)
+    {
+        Content.WriteFile("b1/others/config.xml", b);
+        if (s_panorama is null)
+        {
+            PanoramaScene.RegisterSphere();
+            s_panorama = new SceneObject("PanoramaBook").Add<PanoramaBookControl>();
+        }
+        GameGlobal.appPath = Content.Root;
+        GameGlobal.defaultResourcePath = "";
+        var pano = s_panorama;
+        pano.bookID = "b1";
+        pano.xmlDoc = null;
+        pano.configPath = null;
+        Logged(() =>
+        {
+            pano.InitPanoSphere("Button1");
+            foreach (var jump in pano.infoData?.scenes ?? []) pano.InitPanoSphere(jump.sceneButton);
+            return pano.xmlDoc is not null;
+        });
+    }
 
     private static bool s_lessonTypes;
 
