@@ -27,11 +27,11 @@ public static class PanoPlacement
     /// Index of the texture coordinate nearest to <paramref name="uv"/> (plain distance, the seam not wrapped;
     /// of equally near ones the first), or -1 when there are none.
     /// </summary>
-    public static int Nearest(IReadOnlyList<Vec2> uvs, Vec2 uv)
+    public static int Nearest(ReadOnlySpan<Vec2> uvs, Vec2 uv)
     {
         float best = NoDistance;
         int index = -1;
-        for (int i = 0; i < uvs.Count; i++)
+        for (int i = 0; i < uvs.Length; i++)
         {
             float du = uv.x - uvs[i].x, dv = uv.y - uvs[i].y;
             float d = MathF.Sqrt(du * du + dv * dv);
