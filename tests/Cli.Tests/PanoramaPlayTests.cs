@@ -46,4 +46,22 @@ public sealed class PanoramaPlayTests
         Assert.Equal("13.967 MsgUnityBackOk()", lines[start + 1]);
         Assert.Contains("15.467 MsgUnityBackOk()", lines);
     }
+
+    [Theory]
+    [InlineData("at 1 invoke PanoramaBook LoadPointInfo @Nothing", "no active object named Nothing")]
+    [InlineData("at 1 invoke PanoramaBook setShotTouchModelRoot @Game", "no component of PanoramaBook has a public method setShotTouchModelRoot")]
+    public void An_invoke_line_naming_a_missing_object_stops_the_run(string line, string message)
+    {
+        var (code, _, err) = RunScript($"screen 1080 1920\n{line}\nrun 2\n", "arbook-pano-invoke-");
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void An_invoke_line_hands_a_named_object_of_no_hot_spot_kind_to_the_selection_which_ignores_it()
+    {
+        var (code, output, _) = RunScript("screen 1080 1920\nat 1.5 invoke PanoramaBook LoadPointInfo @Game\nat 1.6 show Game\nrun 2\n");
+        Assert.Equal(0, code);
+        Assert.Contains("show Game at", output);
+    }
 }
