@@ -205,7 +205,7 @@ public class VideoPoint : IPoint
 /// <summary>
 /// A hot spot that opens a web page outside the application. Only http and https addresses are opened:
 /// the address comes from the book's configuration, and any other scheme (a file, an intent, a script) is
-/// refused with a logged error and the loading view is taken away again.
+/// refused with a logged error (so is a hot spot without an address) and the loading view is taken away again.
 /// </summary>
 public class WebsitePoint : IPoint
 {
@@ -228,7 +228,6 @@ public class WebsitePoint : IPoint
     {
         if (PointControl.isGlassMode) GameInteraction.MsgShowPanoLoadingView();
         else GameInteraction.MsgShowModelLoadingView();
-        if (string.IsNullOrEmpty(m_url)) return;
         if (!IsWebAddress(m_url))
         {
             Log.Error($"WebsitePoint: \"{m_url}\" is not an http or https address; it is not opened", Name);

@@ -199,6 +199,7 @@ public sealed class PanoramaBookTests
     [Theory]
     [InlineData("https://example.org/x", true)]
     [InlineData("file:///etc/passwd", false)]
+    [InlineData("", false)]
     public void A_website_hot_spot_opens_only_web_addresses_and_always_takes_its_loading_view_away(string url, bool opened)
     {
         using var bed = Book(c => c.HotSpot("s2", "", $"<url>{url}</url>", "DE_ACTION_WEBSITE"));
