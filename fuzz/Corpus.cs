@@ -10,6 +10,18 @@ namespace Fuzz;
 /// <summary>The seed inputs: small valid files of each kind, written one folder per target.</summary>
 public static class Corpus
 {
+    /// <summary>A panorama book's config.xml: two scenes, a hot spot of each kind, the jumps between them.</summary>
+    public const string Panorama = """
+        <config><resources><image><id>p1</id><path>/others/p1.png</path></image><image><id>pic</id><path>/others/pic.png</path></image>
+        <audio><id>bg</id><path>/others/bg.wav</path></audio><video><id>v</id><path>/others/v.mp4</path></video><model><id>m</id><path>/others/m.unity3d</path></model></resources>
+        <events>
+        <event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>Button1</action_id><actions><action><parameters><parameter><scene_id>s1</scene_id><action_type>DE_ACTION_360_SCENE_IMAGE</action_type><values><audio_id>bg</audio_id><image_id>p1</image_id></values></parameter></parameters></action></actions></event>
+        <event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>Button2</action_id><actions><action><parameters><parameter><scene_id>s2</scene_id><action_type>DE_ACTION_360_SCENE_IMAGE</action_type><values><image_id>pic</image_id></values></parameter></parameters></action></actions></event>
+        <event><event_type>DE_EVENT_TOUCH_360_SCENE</event_type><action_id>s1</action_id><parameters><position><x>0.1</x><y>0.2</y></position><undone_image>pic</undone_image><image_scale>0.5</image_scale></parameters><actions><action><parameters><parameter><action_type>DE_ACTION_2D_IMAGE</action_type><action_type>DE_ACTION_AUDIO</action_type><action_type>DE_ACTION_3D_MODEL</action_type><values><id>m</id><tag_id>t</tag_id></values></parameter></parameters></action></actions></event>
+        <event><event_type>DE_EVENT_TOUCH_360_SCENE</event_type><action_id>s1</action_id><parameters><position><x>-0.4</x><y>0</y></position><undone_image>pic</undone_image></parameters><actions><action><parameters><parameter><action_type>DE_ACTION_JUMP_360_SCENE_IMAGE</action_type><action_type>DE_ACTION_2D_VIDEO</action_type><action_type>DE_ACTION_WEBSITE</action_type><action_type>DE_ACTION_EXIT</action_type><values><video_id>v</video_id><target>s2</target></values></parameter></parameters></action></actions></event>
+        </events></config>
+        """;
+
     public const string Config = """
         <config><markers><marker><id>k0</id><path>/others/p0.jpg</path></marker><marker><id>k1</id><path>/others/p1.jpg</path></marker></markers>
         <pages><page><page_index>0</page_index><marker_id>k0</marker_id></page><page><page_index>1</page_index><marker_id>k1</marker_id></page></pages>
@@ -164,6 +176,7 @@ public static class Corpus
                 Utf8("""{"count":4,"big":-12,"scale":0.25,"speed":3,"mood":1,"on":true,"words":["a"],"steps":[1,2],"Name":"n","tags":{"k":["x"]},"raw":[1,{}],"nested":{"spineData":{"spinePos":{"x":"1.5"}}}}"""),
             ],
             ["mp4"] = [Mp4()],
+            ["panorama"] = [Utf8(Panorama)],
             ["atlas"] = [Utf8(Atlas)],
             ["skeleton-json"] = [Utf8(SkeletonJson)],
             ["skeleton-binary"] = [SkeletonBinary()],

@@ -69,6 +69,7 @@ public static class Targets
         ["mesh-animation"] = MeshAnimation,
         ["fish-data"] = FishData,
         ["cover"] = b => Logged(() => ScanCoverToBookControl.ReEncodedCover(b, "cover.png") is not { } jpeg || ImageCodec.Decode(jpeg).Width > 0),
+        ["panorama"] = Panorama,
     };
 
     /// <summary>A bundle whose main object carries mesh animation players: copied, played for a few frames, destroyed.</summary>
@@ -102,6 +103,31 @@ public static class Targets
         SpeechRecognitionGame.GameControl.ApplyFishData(tanks, Encoding.UTF8.GetString(b));
         foreach (var word in tanks.SelectMany(t => t.m_FishDatas).SelectMany(f => f.m_FishPassWord))
             if (word.Length == 0 || word.Contains(' ')) throw new InvalidOperationException($"keyword \"{word}\"");
+    }
+
+    private static PanoramaBookControl? s_panorama;
+
+    /// <summary>The panorama part of config.xml: the first scene and every scene its hot spots jump to.</summary>
+    private static void Panorama(byte[] b)
+    {
+        Content.WriteFile("b1/others/config.xml", b);
+        if (s_panorama is null)
+        {
+            PanoramaScene.RegisterSphere();
+            s_panorama = new SceneObject("PanoramaBook").Add<PanoramaBookControl>();
+        }
+        GameGlobal.appPath = Content.Root;
+        GameGlobal.defaultResourcePath = "";
+        var pano = s_panorama;
+        pano.bookID = "b1";
+        pano.xmlDoc = null;
+        pano.configPath = null;
+        Logged(() =>
+        {
+            pano.InitPanoSphere("Button1");
+            foreach (var jump in pano.infoData?.scenes ?? []) pano.InitPanoSphere(jump.sceneButton);
+            return pano.xmlDoc is not null;
+        });
     }
 
     private static bool s_lessonTypes;

@@ -158,6 +158,8 @@ public sealed class ScriptRunner
         if (TraceAudio)
             AudioLog.Played += p => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Time:0.000} audio {p.Clip} on {p.Source}"));
         _world.Build(sim, context);
+        // an address opened outside the application (a web page) is a call to the system, printed like a host call
+        sim.Runtime.App.UrlOpened += url => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} open {url}"));
         // while no camera line says what the camera shows, it shows the pages the script has it see
         if (_world.HasTracker && context.CameraColour is null && context.CameraImages is null)
         {
@@ -303,7 +305,11 @@ public sealed class ScriptRunner
         string? text = o.GetAllInChildren<TextLabel>(includeInactive: true).Select(l => l.Text)
             .Concat(o.GetAllInChildren<Platform.Widgets.UILabel>(includeInactive: true).Select(l => l.Text)).FirstOrDefault();
         string shown = text is null ? "" : " text \"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
-        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{shown}";
+        // the clip its audio source is playing, and the picture its renderer's material shows
+        string playing = o.Get<AudioSource>() is { IsPlaying: true, Clip: { } clip } source
+            ? string.Create(CultureInfo.InvariantCulture, $" playing {clip.Name} (volume {source.Volume:0.###})") : "";
+        string texture = o.Get<Renderer>()?.SharedMaterial?.MainTexture is { } picture ? " texture " + picture.Name : "";
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{playing}{texture}{shown}";
     }
 
     /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>
@@ -439,13 +445,24 @@ public sealed class ScriptRunner
         {
             var candidates = component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
                 .Where(m => m.Name == method && !m.IsGenericMethodDefinition).ToList();
-            var target = c.Text is null
+            // "@NAME" (not "@root/...") names a scene object, handed to a method that takes an object, a transform or a component
+            var sceneArg = c.Text is { } at && at.StartsWith('@') && !PlayScript.InContentRoot(at) ? at[1..] : null;
+            var byObject = sceneArg is null ? null
+                : candidates.FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var p }] && (p == typeof(SceneObject) || typeof(Component).IsAssignableFrom(p)));
+            var target = byObject ?? (c.Text is null
                 ? candidates.FirstOrDefault(m => m.GetParameters().Length == 0)
                 : candidates.FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string))
-                  ?? candidates.FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var p }] && s_invokeArgs.ContainsKey(p));
+                  ?? candidates.FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var p }] && s_invokeArgs.ContainsKey(p)));
             if (target is null) continue;
             object? arg = null;
-            if (c.Text is not null)
+            if (byObject is not null)
+            {
+                var named = SceneObject.Find(sceneArg!) ?? throw new ScriptException(c.Line, $"invoke: no active object named {sceneArg}");
+                var type = byObject.GetParameters()[0].ParameterType;
+                arg = type == typeof(SceneObject) ? named : type == typeof(Transform) ? named.Transform
+                    : named.Get(type) ?? throw new ScriptException(c.Line, $"invoke: {sceneArg} has no {type.Name}");
+            }
+            else if (c.Text is not null)
             {
                 var type = target.GetParameters()[0].ParameterType;
                 arg = type == typeof(string) ? ImagePath(c.Text) : s_invokeArgs[type](c.Text)
@@ -460,7 +477,7 @@ public sealed class ScriptRunner
             }
             try
             {
-                target.Invoke(component, c.Text is null ? null : [arg]);
+                target.Invoke(component, target.GetParameters().Length == 0 ? null : [arg]);
             }
             catch (TargetInvocationException e) when (e.InnerException is { } inner)
             {

@@ -70,8 +70,8 @@ public sealed class ScriptsPlayTests
     {
         var lines = Play(RepoFile("samples", "aim", "reticle.play"));
         Assert.Contains("0.467 show RenZhiKaAimAtUI/aimAtUI at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0) unrendered", lines);
-        Assert.Contains("1.467 show RenZhiKaAimAtUI/aimAtUI at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 100)", lines);
-        Assert.Contains("2.467 show RenZhiKaAimAtUI/aimAtUI at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0)", lines);
+        Assert.Contains("1.467 show RenZhiKaAimAtUI/aimAtUI at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 100) texture aimAtUI1", lines);
+        Assert.Contains("2.467 show RenZhiKaAimAtUI/aimAtUI at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0) texture aimAtUI2", lines);
     }
 
     [Fact]

@@ -16,7 +16,14 @@ public sealed class AppState
     public List<string> OpenedUrls { get; } = new();
     public bool CameraPermission { get; set; } = true;
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    /// <summary>Raised with each address handed to the system's handler.</summary>
+    public event Action<string>? UrlOpened;
+
+    public void OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        UrlOpened?.Invoke(url);
+    }
 
     public void Quit() => QuitRequested = true;
 }

@@ -57,8 +57,15 @@ public sealed class FileRequests
     /// <summary>Largest file a request reads (only regular files are read; a longer one is refused while it is read).</summary>
     public long MaxBytes { get; set; } = 512L * 1024 * 1024;
 
+    /// <summary>Requests made so far.</summary>
+    public int Made { get; private set; }
+
+    /// <summary>Requests made and not yet complete.</summary>
+    public int Pending => _pending.Count;
+
     public FileRequest Get(string url)
     {
+        Made++;
         var r = new FileRequest(url) { DueFrame = _rt.Clock.FrameCount + Math.Max(0, LatencyFrames) };
         if (LatencyFrames <= 0) Complete(r);
         else _pending.Add(r);

@@ -215,8 +215,8 @@ public partial class GameControl
                     pano.bookID = bookName;
                     pano.getAllLockedBtnList(jsonString);
                     pano.InitPanoSphere("Button1");
+                    pano.ShowPanoramaEvent(bookName);
                 }
-                ShowPanoramaEvent(bookName);
                 break;
         }
     }

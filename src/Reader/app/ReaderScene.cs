@@ -273,7 +273,7 @@ public static class ReaderScene
     private static void BuildVr(SceneBuild b)
     {
         b.Object("MagicMirrorBook", typeof(MagicMirrorBookControl));
-        b.Object("PanoramaBook", typeof(PanoramaBookControl));
+        PanoramaScene.Build(b, b.Object("PanoramaBook", typeof(PanoramaBookControl)));
     }
 
     // the joystick games' objects ("OperatingObject" and the rest) come with their packages

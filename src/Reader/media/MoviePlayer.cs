@@ -123,7 +123,9 @@ public class MoviePlayer : Behaviour
 
         FreeTexture();
         m_Texture = new Texture2D(w, h, TextureFormat.RGBA32, mipChain: false) { Name = "MovieTexture" };
-        if (Get<Renderer>() is { } r && r && r.Material is { } material) material.MainTexture = m_Texture;
+        // shown on the player's own plane, or, for a player without one, on the plane it was given
+        var shown = Get<Renderer>() is { } own && own ? own : showPlane?.SceneObject.Get<Renderer>();
+        if (shown && shown!.Material is { } material) material.MainTexture = m_Texture;
         qexpc.QEX_MoviePlayerSetTexID(m_Texture.NativeId);
         qexpc.QEX_MoviePlayerPlayFile(path);
     }

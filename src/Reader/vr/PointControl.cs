@@ -4,6 +4,12 @@ namespace Reader;
 
 public class PointControl : Behaviour
 {
+    /// <summary>True while the viewer's split-screen view is on; the website hot spot asks the host for the matching loading view.</summary>
+    public static bool isGlassMode;
+
+    [StaticReset]
+    private static void ResetStatics() => isGlassMode = false;
+
     // needed from the scan controller
     public void resetPara() { }
 

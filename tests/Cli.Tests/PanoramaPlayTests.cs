@@ -1,0 +1,67 @@
+using static Tests.CliRun;
+
+namespace Tests;
+
+/// <summary>The panorama samples: the book opened with its visited marks, and the selections of every hot-spot kind.</summary>
+[Collection("Simulation")]
+public sealed class PanoramaPlayTests
+{
+    private static List<string> Play(string script) => PlayLines("play", RepoFile("samples", "panorama", script), "--no-raster", "--log", "--audio");
+
+    [Fact]
+    public void The_book_opens_on_its_first_scene_with_its_hot_spots_kind_by_kind()
+    {
+        var lines = Play("panorama.play");
+        Assert.Contains("1.867 MsgRemoveGameLoadingView()", lines);
+        Assert.Contains("1.867 audio meadow on PanoSphere", lines);
+        var spots = lines.Where(l => l.StartsWith("2.967 show PointParent/", StringComparison.Ordinal))
+            .Select(l => l["2.967 show PointParent/".Length..l.IndexOf(' ', "2.967 show PointParent/".Length)]).ToList();
+        Assert.Equal(["ImagePoint", "AudioPoint", "AudioPoint", "VideoPoint", "ModelPoint", "ModelPoint", "WebsitePoint", "ScenePoint", "GameOut"], spots);
+        Assert.Contains("2.967 show PointParent/ModelPoint at (4.784, -23.627, 24.048) scale (2, 2, 2) angles (0, 11.25, 0)", lines);
+        Assert.Contains("2.967 show PointParent/GameOut at (6.705, -28.317, 22.102) scale (4, 2, 2) angles (0, 16.875, 0)", lines);
+        Assert.Contains("2.967 show ModelPoint/Bg at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) texture fire_done", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Selections_play_open_jump_and_leave()
+    {
+        var lines = Play("select.play");
+        Assert.Contains("2.967 audio bird on AudioPoint", lines);
+        Assert.Contains("3.267 show AudioPoint at (0, -16.3, 24.88) scale (3, 3, 3) angles (0, 0, 0) playing bird (volume 1)", lines);
+        Assert.Contains("4.267 show AudioPoint/Biao at (0, 0, 0) scale (0.8, 0.8, 1) angles (0, 0, 0) texture Solid", lines);
+        Assert.Contains("5.467 show ImagePoint/Show at (0, 0.9, -0.02) scale (1, 0.5, 1) angles (0, 0, 0) texture bird_picture", lines);
+        Assert.Contains("6.467 show VideoPoint/Plane at (0, 0.9, -0.02) scale (0.5, 0.2, 1) angles (0, 0, 0) texture MovieTexture", lines);
+        Assert.Equal(["6.967 MsgShowModelLoadingView()", "6.967 open https://example.org/meadow", "7.000 MsgRemoveGameLoadingView()"],
+            lines.SkipWhile(l => !l.StartsWith("6.967 ", StringComparison.Ordinal)).Where(l => !l.Contains(" log ", StringComparison.Ordinal)).Take(3));
+        Assert.Contains("8.967 show ModelPoint/Bg at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) texture fire_done", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("MsgWirteSecurityBookLockBtnName", StringComparison.Ordinal));
+        Assert.Contains("9.467 MsgShowPanoSecurityTypeBookLoadingView(\"sand\")", lines);
+        Assert.Contains("9.700 MsgRemoveModelLoadingView()", lines);
+        Assert.Contains("10.967 show PanoSphere at (0, 25, 0) scale (1, 1, 1) angles (0, 0, 0) playing meadow (volume 1) texture scene2", lines);
+        Assert.Contains("11.467 log ERROR WebsitePoint: \"file:///data/secret.txt\" is not an http or https address; it is not opened", lines);
+        Assert.Contains("11.500 MsgRemoveGameLoadingView()", lines);
+        Assert.DoesNotContain(lines, l => l.Contains(" open file:", StringComparison.Ordinal));
+        int start = lines.IndexOf("13.967 MsgUnityBackStartBack()");
+        Assert.Equal("13.967 MsgUnityBackOk()", lines[start + 1]);
+        Assert.Contains("15.467 MsgUnityBackOk()", lines);
+    }
+
+    [Theory]
+    [InlineData("at 1 invoke PanoramaBook LoadPointInfo @Nothing", "no active object named Nothing")]
+    [InlineData("at 1 invoke PanoramaBook setShotTouchModelRoot @Game", "no component of PanoramaBook has a public method setShotTouchModelRoot")]
+    public void An_invoke_line_naming_a_missing_object_stops_the_run(string line, string message)
+    {
+        var (code, _, err) = RunScript($"screen 1080 1920\n{line}\nrun 2\n", "arbook-pano-invoke-");
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void An_invoke_line_hands_a_named_object_of_no_hot_spot_kind_to_the_selection_which_ignores_it()
+    {
+        var (code, output, _) = RunScript("screen 1080 1920\nat 1.5 invoke PanoramaBook LoadPointInfo @Game\nat 1.6 show Game\nrun 2\n");
+        Assert.Equal(0, code);
+        Assert.Contains("show Game at", output);
+    }
+}

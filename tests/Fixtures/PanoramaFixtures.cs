@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.Imaging;
+using Platform.Host;
+using Reader;
+
+namespace Fixtures;
+
+/// <summary>
+/// The 360-scene part of a book's config.xml, written as the authoring tool writes it: resource tables, scene
+/// button events (button id → scene id, background audio, panorama picture) and hot-spot events.
+/// </summary>
+public sealed class PanoConfig
+{
+    private readonly StringBuilder _tables = new();
+    private readonly StringBuilder _events = new();
+
+    private static string X(string s) => System.Security.SecurityElement.Escape(s) ?? "";
+
+    public PanoConfig Resource(string table, string id, string path)
+    {
+        _tables.Append($"<{table}><id>{X(id)}</id><path>{X(path)}</path></{table}>");
+        return this;
+    }
+
+    public PanoConfig Image(string id, string path) => Resource("image", id, path);
+    public PanoConfig Audio(string id, string path) => Resource("audio", id, path);
+    public PanoConfig Video(string id, string path) => Resource("video", id, path);
+    public PanoConfig Model(string id, string path) => Resource("model", id, path);
+
+    /// <summary>A scene button event: <paramref name="button"/> opens scene <paramref name="sceneId"/>.</summary>
+    public PanoConfig Scene(string button, string sceneId, string? audioId = null, string? imageId = null)
+    {
+        string values = (audioId is null ? "" : $"<audio_id>{X(audioId)}</audio_id>") + (imageId is null ? "" : $"<image_id>{X(imageId)}</image_id>");
+        _events.Append($"<event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>{X(button)}</action_id><actions><action><parameters>"
+            + $"<parameter><scene_id>{X(sceneId)}</scene_id><action_type>DE_ACTION_360_SCENE_IMAGE</action_type><values>{values}</values></parameter>"
+            + "</parameters></action></actions></event>");
+        return this;
+    }
+
+    /// <summary>
+    /// A hot-spot event of scene <paramref name="sceneId"/>: <paramref name="parameters"/> is the inner XML of its
+    /// "parameters" element (position, pictures, label …), <paramref name="kinds"/> its action types and
+    /// <paramref name="values"/> the inner XML of the action's value group.
+    /// </summary>
+    public PanoConfig HotSpot(string sceneId, string parameters, string values, params string[] kinds)
+    {
+        string types = string.Concat(kinds.Select(k => $"<action_type>{X(k)}</action_type>"));
+        _events.Append($"<event><event_type>DE_EVENT_TOUCH_360_SCENE</event_type><action_id>{X(sceneId)}</action_id>"
+            + $"<parameters>{parameters}</parameters><actions><action><parameters><parameter>{types}<values>{values}</values></parameter></parameters></action></actions></event>");
+        return this;
+    }
+
+    /// <summary>The "position" parameter of a picture point.</summary>
+    public static string At(float x, float y)
+        => string.Create(CultureInfo.InvariantCulture, $"<position><x>{x}</x><y>{y}</y></position>");
+
+    public string Build() => $"<config><resources>{_tables}</resources><events>{_events}</events></config>";
+}
+
+/// <summary>
+/// The reader's scene with a panorama book folder in its content root and a recording host, started. Files of
+/// the book are written with <see cref="Write"/>, <see cref="Picture"/> and <see cref="Sound"/>.
+/// </summary>
+public sealed class PanoramaBed : IDisposable
+{
+    public const string Book = "pano";
+
+    public Simulation Sim { get; }
+    public RecordingHost Host { get; } = new();
+    public string Root { get; }
+
+    public PanoramaBed()
+    {
+        Root = Directory.CreateTempSubdirectory("arbook-pano-").FullName + "/";
+        Sim = ReaderSims.Started(Host, Root);
+        // the sphere fills the screen: drawing it in software costs real time, and no test reads the picture
+        RenderSystem.RasterEnabled = false;
+    }
+
+    public PanoramaBookControl Control => GameGlobal.m_panoramaControl!;
+
+    public string BookFolder => Root + Book;
+
+    public string Write(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(BookFolder, relative.TrimStart('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    public void Config(PanoConfig config) => Write("/others/config.xml", Encoding.UTF8.GetBytes(config.Build()));
+
+    /// <summary>A PNG of that size in the book folder.</summary>
+    public void Picture(string relative, int width, int height)
+        => Write(relative, ImageCodec.EncodePng(width, height, Enumerable.Repeat((byte)180, width * height * 4).ToArray()));
+
+    /// <summary>A WAV of that length in the book folder.</summary>
+    public void Sound(string relative, double seconds) => Write(relative, AudioBytes.Wav(8000, 1, seconds));
+
+    /// <summary>Reads a scene of the book (the sphere is made first).</summary>
+    public InfoData Read(string button = "Button1")
+    {
+        Control.bookID = Book;
+        Control.InitPanoSphere(button);
+        return Control.infoData!;
+    }
+
+    /// <summary>Opens the book as the scan controller does and runs until its first scene is built.</summary>
+    public void Open(string? visitedJson = null)
+    {
+        Control.bookID = Book;
+        Control.getAllLockedBtnList(visitedJson);
+        Control.InitPanoSphere("Button1");
+        Control.ShowPanoramaEvent(Book);
+        Assert(Sim.RunUntil(() => Host.CountOf("MsgRemoveGameLoadingView") > 0, 600), "the first scene never finished loading");
+        // the start's last steps (the VR view) follow the scene's end
+        Assert(Sim.RunUntil(() => PanoramaBookControl.isGlassMode, 30), "the book never turned the glasses view on");
+
+    }
+
+    /// <summary>The hot spots of the current scene, in the order they were built.</summary>
+    public List<SceneObject> HotSpots()
+        => Control.pointParent is { } p ? p.Children.Select(c => c.SceneObject).Where(o => o.Alive).ToList() : [];
+
+    /// <summary>A selection by gaze of the named hot spot (the first of that name).</summary>
+    public void Select(string name)
+    {
+        var spot = HotSpots().FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException("no hot spot " + name);
+        Control.StartStep(nameof(PanoramaBookControl.LoadPointInfo), spot.Transform);
+    }
+
+    private static void Assert(bool ok, string message)
+    {
+        if (!ok) throw new InvalidOperationException(message);
+    }
+
+    public void Dispose()
+    {
+        Sim.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
