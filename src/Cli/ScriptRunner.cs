@@ -260,7 +260,7 @@ public sealed class ScriptRunner
     /// <summary>Pixels between the two fingers of a drag2 line.</summary>
     public const float TwoFingerGap = 120f;
 
-    /// <summary>Prints an object and its children: name, local position, local scale, local Euler angles, whether it is inactive and whether its renderer is off.</summary>
+    /// <summary>Prints an object and its children: name, local position, local scale, local Euler angles, whether it is inactive, whether its renderer or its canvas picture is off, a UI element's anchored position and its first text.</summary>
     private void Show(Simulation sim, string name)
     {
         var t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
@@ -293,7 +293,11 @@ public sealed class ScriptRunner
         string? text = o.GetAllInChildren<TextLabel>(includeInactive: true).Select(l => l.Text)
             .Concat(o.GetAllInChildren<Platform.Widgets.UILabel>(includeInactive: true).Select(l => l.Text)).FirstOrDefault();
         string shown = text is null ? "" : " text \"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
-        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{shown}";
+        // a canvas picture switched off shows nothing although its object is active
+        bool imageOff = o.Get<Graphic>() is Image or RawImage && o.Get<Graphic>() is { Enabled: false };
+        // a UI element is placed by its rectangle: its anchored position
+        string rect = o.Get<UiRect>() is { } r ? string.Create(CultureInfo.InvariantCulture, $" rect ({r.AnchoredPosition.x:0.###}, {r.AnchoredPosition.y:0.###})") : "";
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{(imageOff ? " image off" : "")}{rect}{shown}";
     }
 
     /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>
@@ -324,8 +328,14 @@ public sealed class ScriptRunner
                     sim.Log.Write(LogLevel.Error, obj is null ? $"tap: no active object named {c.Args[0]}" : "tap: the scene has no main camera");
                     break;
                 }
-                // the object's world position projected by the main camera; the line says where the finger went
+                // the object's world position projected by the main camera (a UI element: its rectangle's centre);
+                // the line says where the finger went
                 var p = cam.WorldToScreenPoint(obj.Transform.Position);
+                if (obj.Get<UiRect>() is { Canvas: not null } ui)
+                {
+                    var box = ui.ScreenRect;
+                    p = new Vec3(box.x + box.width / 2f, box.y + box.height / 2f, 0f);
+                }
                 _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} tap {c.Args[0]} at ({p.x:0.#}, {p.y:0.#})"));
                 sim.Touch.Tap(p.x, p.y, n is { Length: > 0 } ? n[0] : 0.1);
                 break;

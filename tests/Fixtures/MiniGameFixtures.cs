@@ -186,18 +186,20 @@ public static class MiniGameFixtures
 
     /// <summary>
     /// The bytes of a mini-game bundle whose main asset is the page object <paramref name="root"/> (built by the
-    /// caller inside a simulation; destroyed again). The system's classes are registered by name first, as the
+    /// caller inside a simulation; destroyed again), with the clips, materials and data assets it refers to in
+    /// <paramref name="assets"/> (references to anything else are stored as none). The system's classes are registered by name first, as the
     /// reader's scene does, so that the bundle reads back.
     /// </summary>
-    public static byte[] Bundle(SceneObject root, bool compressed = true)
+    public static byte[] Bundle(SceneObject root, params EngineObject[] assets)
     {
         TypeRegistry.RegisterAssembly(typeof(NormalGameRunner).Assembly);
         try
         {
             var writer = new BundleWriter(root.Name);
+            foreach (var a in assets) writer.Add(a);
             writer.Add(root);
             writer.MainAsset = root;
-            return writer.Write(compressed);
+            return writer.Write(compressed: true);
         }
         finally
         {

@@ -141,8 +141,7 @@ public abstract class DragGameCore<TLevel, TObjs, TInts, TVecs> : Behaviour, IPo
             BackPrepos();
             return;
         }
-        if (canvas && RectMath.ScreenToLocal(canvas!.SceneObject.GetOrAdd<UiRect>(), data.Position, canvas.WorldCamera, out var local))
-            nowitemClone!.GetOrAdd<UiRect>().AnchoredPosition = local;
+        if (CanvasPoint(data.Position) is { } local) nowitemClone!.GetOrAdd<UiRect>().AnchoredPosition = local;
     }
 
     [NotByName]
@@ -185,6 +184,20 @@ public abstract class DragGameCore<TLevel, TObjs, TInts, TVecs> : Behaviour, IPo
         }
         isBacking = false;
         BackPrepos();
+    }
+
+    /// <summary>
+    /// The screen point in the canvas's own rectangle, from its centre (through its world camera), or null when it
+    /// cannot be converted.
+    /// </summary>
+    private Vec2? CanvasPoint(Vec2 screen)
+    {
+        if (!canvas) return null;
+        if (canvas!.Get<UiRect>() is { } own) return RectMath.ScreenToLocal(own, screen, canvas.WorldCamera, out var local) ? local : null;
+        float k = canvas.ScaleFactor;
+        if (!(k > 0f) || !float.IsFinite(screen.x) || !float.IsFinite(screen.y)) return null;
+        var area = canvas.PixelRect;
+        return (screen - area.position) / k - canvas.Size / 2f;
     }
 
     /// <summary>A copy's hook when a drop lands on target <paramref name="target"/>; false ends the release (the copy has been dealt with).</summary>
