@@ -295,8 +295,8 @@ public sealed class ScriptRunner
         string shown = text is null ? "" : " text \"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
         // a canvas picture switched off shows nothing although its object is active
         bool imageOff = o.Get<Graphic>() is Image or RawImage && o.Get<Graphic>() is { Enabled: false };
-        // a UI element is placed by its rectangle: its anchored position
-        string rect = o.Get<UiRect>() is { } r ? string.Create(CultureInfo.InvariantCulture, $" rect ({r.AnchoredPosition.x:0.###}, {r.AnchoredPosition.y:0.###})") : "";
+        // a UI element is placed by its rectangle: its anchored position, where it is not (0, 0)
+        string rect = o.Get<UiRect>() is { } r && r.AnchoredPosition != Vec2.zero ? string.Create(CultureInfo.InvariantCulture, $" rect ({r.AnchoredPosition.x:0.###}, {r.AnchoredPosition.y:0.###})") : "";
         return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{(imageOff ? " image off" : "")}{rect}{shown}";
     }
 
