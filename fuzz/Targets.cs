@@ -63,7 +63,28 @@ public static class Targets
         ["skeleton-binary"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonBinary(SkeletalAtlas) { Scale = 0.01f }.Read(b)),
         ["anim2d-json"] = b => Logged(() => ZUPSpine.TwoDimensionPlayer.Parse(Encoding.UTF8.GetString(b)) is not null),
         ["skeletal-actor"] = SkeletalActor,
+        ["minigame"] = MiniGame,
     };
+
+    /// <summary>A mini-game page bundle: opened, its page placed, started, sent the games' messages and dragged across.</summary>
+    private static void MiniGame(byte[] b) => Logged(() =>
+    {
+        TypeRegistry.RegisterAssembly(typeof(NormalGameRunner).Assembly);
+        var bundle = AssetBundle.LoadFromMemory(b);
+        if (bundle is null) return false;
+        if (bundle.MainAsset is SceneObject page)
+        {
+            var copy = EngineObject.Instantiate(page);
+            Content.Sim.Step(4);
+            foreach (var m in new[] { "MessageOnPointerDown", "MessageOnPointerUp", "MessageDoWrong", "MessageDoRight", "Sure", "Choose", "turnright", "ButtonClickEvent" })
+                if (copy.Alive) copy.SendByName(m, 1, requireReceiver: false);
+            Content.Sim.Touch.Drag(100f, 1500f, 900f, 500f, 0.2);
+            Content.Sim.RunFor(0.6);
+            EngineObject.DestroyNow(copy);
+        }
+        bundle.Unload(true);
+        return true;
+    });
 
     private static bool s_lessonTypes;
 
