@@ -306,6 +306,33 @@ public sealed class DragGameTests
     }
 
     [Fact]
+    public void The_v101_runner_plays_and_destroys_the_pictures_of_every_slot_and_empties_the_level_slots()
+    {
+        using var p = Slots();
+        var d = p.Game<NormalDargController_v101>();
+        p.DragTo(O(p, "item-0"), O(p, "target-0"));
+        p.DragTo(O(p, "item-1"), O(p, "target-1"));
+        var clones = d.HasDragObj.SelectMany(s => s).ToList();
+        foreach (var c in clones) Flash(p, "glow", c.Transform);
+        d.HasDragObj.Add([]);
+        p.Runner.Levels = [Level(0f,
+            new() { OperateDoTime = DoTime.Null, operateMode = Kind.PlayAnimation, PlayAnimation = [new() { isHasDragObj = true }] },
+            new() { OperateDoTime = DoTime.Null, operateMode = Kind.DestoryGameObject, DestoryGameObject = new() { IsDestoryHasDragObj = true } }), Level(0f)];
+        p.Runner.ButtonClickEvent(0);
+        p.Sim.Step();
+        Assert.All(clones, c => Assert.True(c.GetInChildren<PlayFlash>()!.isplaying));
+        d.CanSure = false;
+        p.Runner.ButtonClickEvent(1);
+        p.Sim.Step(2);
+        Assert.All(clones, c => Assert.False(c.Alive));
+        Assert.Equal(3, d.HasDragObj.Count);
+        Assert.All(d.HasDragObj, s => Assert.Empty(s));
+        Assert.All(d.HasChooseAnswer, s => Assert.Empty(s));
+        Assert.Empty(d.HasDragnowitem);
+        Assert.True(d.CanSure);
+    }
+
+    [Fact]
     public void A_target_that_is_not_a_slot_of_the_level_is_refused()
     {
         using var p = Slots();
