@@ -19,35 +19,32 @@ public sealed class MuBuController : Behaviour
 
     public void OpenMubu()
     {
-        if (!Parts()) return;
-        if (Zuo!.Get<MeshAnimationPlayer>() is not { } left || You!.Get<MeshAnimationPlayer>() is not { } right)
+        foreach (var drape in new[] { Zuo, You })
         {
-            Log.Error("OpenMubu: a drape has no mesh animation player", SceneObject.Name);
-            return;
+            if (!drape || drape!.Get<MeshAnimationPlayer>() is not { } player)
+            {
+                Log.Error($"OpenMubu: the drape {(drape == Zuo ? "Zuo" : "You")} is missing or has no mesh animation player", SceneObject.Name);
+                return;
+            }
+            player.Play();
         }
-        left.Play();
-        right.Play();
         Slide(OpenTop, OpenSide, OpenSeconds);
     }
 
-    public void CloseMubu()
-    {
-        if (!Parts()) return;
-        Slide(ClosedTop, ClosedSide, CloseSeconds);
-    }
+    public void CloseMubu() => Slide(ClosedTop, ClosedSide, CloseSeconds);
 
-    private bool Parts()
-    {
-        if (Shang && Zuo && You) return true;
-        Log.Error("Curtain: a part (Shang, Zuo or You) is missing", SceneObject.Name);
-        return false;
-    }
-
+    /// <summary>Moves the parts in order (top, left, right); a missing part ends the call there, with an error.</summary>
     private void Slide(float top, float side, float seconds)
     {
-        foreach (var part in new[] { Shang!, Zuo!, You! }) Shortcuts.Kill(part.Transform);
-        UiPlace.LocalAxisTo(Shang!, 1, top, seconds);
-        UiPlace.LocalAxisTo(Zuo!, 0, -side, seconds);
-        UiPlace.LocalAxisTo(You!, 0, side, seconds);
+        foreach (var (part, name, axis, value) in new[] { (Shang, "Shang", 1, top), (Zuo, "Zuo", 0, -side), (You, "You", 0, side) })
+        {
+            if (!part)
+            {
+                Log.Error($"Curtain: its part {name} is missing", SceneObject.Name);
+                return;
+            }
+            Shortcuts.Kill(part!.Transform);
+            UiPlace.LocalAxisTo(part, axis, value, seconds);
+        }
     }
 }
