@@ -218,6 +218,26 @@ public sealed class MiniGameRunnerTests
         Assert.Equal(new Vec2(x, y), Obj(p, "Mover").Get<UiRect>()!.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(0, new[] { 3f, 4f, 5f })]
+    [InlineData(1, new[] { -7f, 0f, 2f })]
+    public void A_transform_move_goes_to_a_world_position_or_to_another_object(int to, float[] expected)
+    {
+        using var p = Full((p, r) =>
+        {
+            var aim = new SceneObject("Aim", p.Root.Transform);
+            aim.Transform.Position = new Vec3(-7f, 0f, 2f);
+            var mover = new SceneObject("Body", p.Root.Transform);
+            r.Levels = [Level(0f, new NormalGameRunner.OneOperation
+            {
+                OperateDoTime = DoTime.Begin, operateMode = Kind.Move,
+                Move = new() { MoveObj = mover, AimObj = aim, AimPos = new Vec3(3f, 4f, 5f), Moveto = (NormalGameRunner.Move.MoveTo)to, speed = 0.5f },
+            })];
+        });
+        p.Sim.RunFor(0.7);
+        Assert.Equal(new Vec3(expected[0], expected[1], expected[2]), Obj(p, "Body").Transform.Position);
+    }
+
     [Fact]
     public void A_move_of_a_kind_outside_its_enumeration_starts_nothing()
     {
