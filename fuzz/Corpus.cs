@@ -104,6 +104,7 @@ public static class Corpus
         byte[] lesson = [];
         byte[] classroom = [];
         byte[] bornEffect = [];
+        byte[] minigame = [];
         sim.Load(() =>
         {
             var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = "Checker" };
@@ -129,6 +130,7 @@ public static class Corpus
             lesson = LessonSeed();
             classroom = ClassroomSeed();
             bornEffect = BornEffectSeed();
+            minigame = MiniGameSeed();
             EngineObject.DestroyNow(root);
         });
         var container = Engine.Assets.Format.BundleContainer.Read(bundle);
@@ -169,6 +171,7 @@ public static class Corpus
             ["clicks"] = [Utf8(Config)],
             ["lesson"] = [lesson],
             ["classroom"] = [classroom],
+            ["minigame"] = [minigame],
             ["bounded-read"] = [[4, .. Utf8(Config)[..200]], [1, .. new byte[100]]],
             ["json-mapper"] =
             [
@@ -322,6 +325,43 @@ public static class Corpus
         writer.MainAsset = effect;
         var bytes = writer.Write(false);
         EngineObject.DestroyNow(fx);
+        return bytes;
+    }
+
+    /// <summary>A mini-game page: a canvas with a runner of two levels, a drag game with an item and a target, a choose game.</summary>
+    private static byte[] MiniGameSeed()
+    {
+        Engine.TypeRegistry.RegisterAssembly(typeof(Reader.NormalGameRunner).Assembly);
+        var root = new SceneObject("Page");
+        root.Add<Canvas>();
+        SceneObject Ui(string name, string tag, float x)
+        {
+            var o = new SceneObject(name, root.Transform) { Tag = tag };
+            o.Add<UiRect>().AnchoredPosition = new Vec2(x, 0f);
+            o.Add<Image>();
+            return o;
+        }
+        var item = Ui("item-1", "item", -300f);
+        item.Add<CanvasGroup>();
+        var target = Ui("target-1", "itemp", 300f);
+        var drag = root.Add<Reader.NormalDargController>();
+        drag.canvas = root.Get<Canvas>();
+        drag.m_initCanvas = root;
+        drag.Levels = [new() { Needitemcount = 1, MaxCount = 1, Answers = [1] }, new()];
+        var choose = root.Add<Reader.NormalChooseController>();
+        choose.Levels = [new() { answer = [1], Choosen = [item, target] }];
+        var runner = root.Add<Reader.NormalGameController>();
+        runner.ExitDelayTime = 0.1f;
+        runner.Levels =
+        [
+            new() { NextLevelDelayTime = 0.1f, Operations = [new() { OperateDoTime = Reader.NormalGameRunner.DoTime.Begin, operateMode = Reader.NormalGameRunner.OperateMode.EnableNormalChoose, Nextoperation = [new() { LevelIndex = 1, OperationIndex = 0 }] }] },
+            new() { Operations = [new() { operateMode = Reader.NormalGameRunner.OperateMode.Move, Move = new() { MoveObj = item, AimObj = target, Moveto = Reader.NormalGameRunner.Move.MoveTo.AimObj, speed = 0.2f } }] },
+        ];
+        var writer = new BundleWriter("Page");
+        writer.Add(root);
+        writer.MainAsset = root;
+        var bytes = writer.Write(false);
+        EngineObject.DestroyNow(root);
         return bytes;
     }
 

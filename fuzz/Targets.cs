@@ -70,7 +70,28 @@ public static class Targets
         ["fish-data"] = FishData,
         ["cover"] = b => Logged(() => ScanCoverToBookControl.ReEncodedCover(b, "cover.png") is not { } jpeg || ImageCodec.Decode(jpeg).Width > 0),
         ["panorama"] = Panorama,
+        ["minigame"] = MiniGame,
     };
+
+    /// <summary>A mini-game page bundle: opened, its page placed, started, sent the games' messages and dragged across.</summary>
+    private static void MiniGame(byte[] b) => Logged(() =>
+    {
+        TypeRegistry.RegisterAssembly(typeof(NormalGameRunner).Assembly);
+        var bundle = AssetBundle.LoadFromMemory(b);
+        if (bundle is null) return false;
+        if (bundle.MainAsset is SceneObject page)
+        {
+            var copy = EngineObject.Instantiate(page);
+            Content.Sim.Step(4);
+            foreach (var m in new[] { "MessageOnPointerDown", "MessageOnPointerUp", "MessageDoWrong", "MessageDoRight", "Sure", "Choose", "turnright", "ButtonClickEvent" })
+                if (copy.Alive) copy.SendByName(m, 1, requireReceiver: false);
+            Content.Sim.Touch.Drag(100f, 1500f, 900f, 500f, 0.2);
+            Content.Sim.RunFor(0.6);
+            EngineObject.DestroyNow(copy);
+        }
+        bundle.Unload(true);
+        return true;
+    });
 
     /// <summary>A bundle whose main object carries mesh animation players: copied, played for a few frames, destroyed.</summary>
     private static void MeshAnimation(byte[] b) => Logged(() =>

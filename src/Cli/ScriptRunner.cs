@@ -272,7 +272,7 @@ public sealed class ScriptRunner
     /// <summary>Pixels between the two fingers of a drag2 line.</summary>
     public const float TwoFingerGap = 120f;
 
-    /// <summary>Prints an object and its children: name, local position, local scale, local Euler angles, whether it is inactive and whether its renderer is off.</summary>
+    /// <summary>Prints an object and its children: name, local position, local scale, local Euler angles, whether it is inactive, whether its renderer or its canvas picture is off, a UI element's anchored position and its first text.</summary>
     private void Show(Simulation sim, string name)
     {
         var t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
@@ -309,7 +309,11 @@ public sealed class ScriptRunner
         string playing = o.Get<AudioSource>() is { IsPlaying: true, Clip: { } clip } source
             ? string.Create(CultureInfo.InvariantCulture, $" playing {clip.Name} (volume {source.Volume:0.###})") : "";
         string texture = o.Get<Renderer>()?.SharedMaterial?.MainTexture is { } picture ? " texture " + picture.Name : "";
-        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{playing}{texture}{shown}";
+        // a canvas picture switched off shows nothing although its object is active
+        bool imageOff = o.Get<Graphic>() is Image or RawImage && o.Get<Graphic>() is { Enabled: false };
+        // a UI element is placed by its rectangle: its anchored position, where it is not (0, 0)
+        string rect = o.Get<UiRect>() is { } r && r.AnchoredPosition != Vec2.zero ? string.Create(CultureInfo.InvariantCulture, $" rect ({r.AnchoredPosition.x:0.###}, {r.AnchoredPosition.y:0.###})") : "";
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{(imageOff ? " image off" : "")}{rect}{playing}{texture}{shown}";
     }
 
     /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>

@@ -61,6 +61,12 @@ public static class TypeRegistry
         [typeof(TrailRenderer)] = ["Enabled", "SharedMaterials", "SortingOrder", "Time", "StartWidth", "EndWidth", "WidthMultiplier",
             "StartColor", "EndColor", "MinVertexDistance", "Emitting"],
         [typeof(TextMesh)] = ["Text", "FontSize", "CharacterSize", "Anchor", "Color"],
+        [typeof(Canvas)] = ["Enabled", "RenderMode", "SortingOrder", "PlaneDistance"],
+        [typeof(UiRect)] = ["AnchoredPosition", "SizeDelta", "AnchorMin", "AnchorMax", "Pivot"],
+        [typeof(Image)] = ["Enabled", "Color", "RaycastTarget", "Type", "PreserveAspect", "FillAmount"],
+        [typeof(RawImage)] = ["Enabled", "Color", "RaycastTarget", "UvRect"],
+        [typeof(TextLabel)] = ["Enabled", "Color", "RaycastTarget", "Text", "FontSize", "Alignment"],
+        [typeof(CanvasGroup)] = ["Alpha", "Interactable", "BlocksRaycasts", "IgnoreParentGroups"],
     };
 
     static TypeRegistry() => RegisterDefaults();

@@ -127,8 +127,8 @@ public sealed class UiEvent
 /// </summary>
 public class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    private bool _interactable = true;
-    private List<PersistentCall> _persistent = new();
+    [SerializedField] private bool _interactable = true;
+    [SerializedField] private List<PersistentCall> _persistent = new();
     [NotCopied] private readonly UiEvent _onClick;
 
     public Button() => _onClick = new UiEvent(() => _persistent, () => SceneObject.Runtime);

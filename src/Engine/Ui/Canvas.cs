@@ -132,6 +132,33 @@ public sealed class UiRect : Component
     /// <summary>The canvas the element lies on (nearest above), or null.</summary>
     public Canvas? Canvas => SceneObject.GetInParents<Canvas>(true);
 
+    /// <summary>
+    /// The pivot's place in canvas units (origin at the canvas's bottom-left): the element's position as the
+    /// whole canvas sees it, kept across a change of parent by <see cref="SetParentKeepingPlace"/>. Setting it
+    /// moves the anchored position by the difference.
+    /// </summary>
+    public Vec2 CanvasPosition
+    {
+        get
+        {
+            var r = CanvasRect;
+            return new Vec2(r.x + r.width * _pivot.x, r.y + r.height * _pivot.y);
+        }
+        set
+        {
+            if (!float.IsFinite(value.x) || !float.IsFinite(value.y)) return;
+            _anchoredPosition += value - CanvasPosition;
+        }
+    }
+
+    /// <summary>Moves the element under <paramref name="parent"/> and keeps its place on the canvas.</summary>
+    public void SetParentKeepingPlace(Transform? parent)
+    {
+        var at = CanvasPosition;
+        Transform.SetParent(parent, keepWorldPose: true);
+        CanvasPosition = at;
+    }
+
     private UiRect? ParentRect
     {
         get

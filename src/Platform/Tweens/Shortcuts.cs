@@ -4,7 +4,16 @@ using Engine.Mathematics;
 namespace Platform.Tweens;
 
 /// <summary>What a shortcut tween changes.</summary>
-public enum ShortcutKind { Move, LocalMove, LocalMoveX, LocalMoveY, LocalMoveZ, Scale, Rotate, LocalRotate }
+public enum ShortcutKind
+{
+    Move, LocalMove, LocalMoveX, LocalMoveY, LocalMoveZ, Scale, Rotate, LocalRotate,
+
+    /// <summary>A UI rectangle's place on its canvas (<see cref="UiRect.CanvasPosition"/>, the rectangle's world position).</summary>
+    RectMove,
+
+    /// <summary>A UI rectangle's anchored position (its local position), whole or one axis.</summary>
+    RectLocalMove, RectLocalMoveX, RectLocalMoveY,
+}
 
 /// <summary>
 /// One tween started by a <see cref="Shortcuts"/> call: it runs from the value at its first frame to its end
@@ -80,7 +89,8 @@ public sealed class ShortcutTween
 }
 
 /// <summary>
-/// The shortcut tween library: moves (world, local, one local axis), scales and turns of a transform over a
+/// The shortcut tween library: moves (world, local, one local axis), scales and turns of a transform, and moves
+/// of a UI rectangle (on its canvas, local, one local axis), over a
 /// time in seconds, each returning its <see cref="ShortcutTween"/> for a completion callback and a kill. The
 /// easing is <see cref="DefaultEase"/> (ease-out quadratic) unless the caller sets another; values are not
 /// snapped unless asked. Tweens of one transform run side by side: a new move does not stop an old one, so a
@@ -123,6 +133,20 @@ public static class Shortcuts
     public static ShortcutTween? LocalRotateTo(this Transform target, Vec3 localEuler, float seconds)
         => Start(target, ShortcutKind.LocalRotate, localEuler, seconds, false);
 
+    /// <summary>Moves a UI rectangle's place on its canvas (x, y in canvas units; z is not used).</summary>
+    public static ShortcutTween? MoveTo(this UiRect target, Vec3 canvasPosition, float seconds, bool snapping = false)
+        => Start(target?.Transform, ShortcutKind.RectMove, canvasPosition, seconds, snapping);
+
+    /// <summary>Moves a UI rectangle's anchored position (x, y; z is not used).</summary>
+    public static ShortcutTween? LocalMoveTo(this UiRect target, Vec3 anchoredPosition, float seconds, bool snapping = false)
+        => Start(target?.Transform, ShortcutKind.RectLocalMove, anchoredPosition, seconds, snapping);
+
+    public static ShortcutTween? LocalMoveX(this UiRect target, float x, float seconds, bool snapping = false)
+        => Start(target?.Transform, ShortcutKind.RectLocalMoveX, new Vec3(x, 0f, 0f), seconds, snapping);
+
+    public static ShortcutTween? LocalMoveY(this UiRect target, float y, float seconds, bool snapping = false)
+        => Start(target?.Transform, ShortcutKind.RectLocalMoveY, new Vec3(0f, y, 0f), seconds, snapping);
+
     /// <summary>Kills every tween of the transform; with <paramref name="complete"/> each jumps to its end and completes first. Returns how many were running.</summary>
     public static int Kill(Transform? target, bool complete = false)
     {
@@ -156,15 +180,21 @@ public static class Shortcuts
         ShortcutKind.LocalMove or ShortcutKind.LocalMoveX or ShortcutKind.LocalMoveY or ShortcutKind.LocalMoveZ => t.LocalPosition,
         ShortcutKind.Scale => t.LocalScale,
         ShortcutKind.Rotate => t.EulerAngles,
+        ShortcutKind.RectMove => Flat(t.SceneObject.GetOrAdd<UiRect>().CanvasPosition),
+        ShortcutKind.RectLocalMove or ShortcutKind.RectLocalMoveX or ShortcutKind.RectLocalMoveY => Flat(t.SceneObject.GetOrAdd<UiRect>().AnchoredPosition),
         _ => t.LocalEulerAngles,
     };
 
     /// <summary>Where the tween puts its transform at eased progress <paramref name="e"/>.</summary>
+    private static Vec3 Flat(Vec2 v) => new(v.x, v.y, 0f);
+
     internal static Vec3 ValueAt(ShortcutTween tw, float e)
     {
         var from = tw.From;
         switch (tw.Kind)
         {
+            case ShortcutKind.RectLocalMoveX: return new Vec3(from.x + (tw.End.x - from.x) * e, float.NaN, float.NaN);
+            case ShortcutKind.RectLocalMoveY: return new Vec3(float.NaN, from.y + (tw.End.y - from.y) * e, float.NaN);
             case ShortcutKind.LocalMoveX: return new Vec3(from.x + (tw.End.x - from.x) * e, float.NaN, float.NaN);
             case ShortcutKind.LocalMoveY: return new Vec3(float.NaN, from.y + (tw.End.y - from.y) * e, float.NaN);
             case ShortcutKind.LocalMoveZ: return new Vec3(float.NaN, float.NaN, from.z + (tw.End.z - from.z) * e);
@@ -193,6 +223,14 @@ public static class Shortcuts
                 break;
             }
             case ShortcutKind.Scale: t.LocalScale = v; break;
+            case ShortcutKind.RectMove: t.SceneObject.GetOrAdd<UiRect>().CanvasPosition = new Vec2(v.x, v.y); break;
+            case ShortcutKind.RectLocalMove or ShortcutKind.RectLocalMoveX or ShortcutKind.RectLocalMoveY:
+            {
+                var r = t.SceneObject.GetOrAdd<UiRect>();
+                var a = r.AnchoredPosition;
+                r.AnchoredPosition = new Vec2(float.IsNaN(v.x) ? a.x : v.x, float.IsNaN(v.y) ? a.y : v.y);
+                break;
+            }
             case ShortcutKind.Rotate: t.Rotation = Quat.Euler(v); break;
             default: t.LocalRotation = Quat.Euler(v); break;
         }

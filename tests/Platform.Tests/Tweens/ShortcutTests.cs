@@ -97,4 +97,63 @@ public sealed class ShortcutTests
         Assert.Null(o.Transform.MoveTo(Vec3.one, float.NaN));
         Assert.True(sim.Log.Contains(LogLevel.Error, "shortcut tween Move refused"));
     }
+
+    // a UI rectangle on a 1000 × 1000 overlay canvas: its anchored position starts at (100, 50) under a parent
+    // rectangle at (200, 0), so its place on the canvas is (800, 550)
+    [Theory]
+    [InlineData("canvas", 900f, 600f, 200f, 100f, 900f, 600f)]
+    [InlineData("local", 300f, 100f, 300f, 100f, 1000f, 600f)]
+    [InlineData("local x", 300f, 0f, 300f, 50f, 1000f, 550f)]
+    [InlineData("local y", 0f, -50f, 100f, -50f, 800f, 450f)]
+    public void A_rectangle_moves_on_its_canvas_or_in_its_parent_and_a_later_completion_replaces_the_first(
+        string kind, float x, float y, float anchoredX, float anchoredY, float canvasX, float canvasY)
+    {
+        using var sim = new Simulation(new SimulationOptions { ScreenWidth = 1000, ScreenHeight = 1000 });
+        var root = new SceneObject("Canvas");
+        root.Add<Canvas>();
+        var parent = new SceneObject("Parent", root.Transform);
+        parent.Add<UiRect>().AnchoredPosition = new Vec2(200f, 0f);
+        var o = new SceneObject("Image", parent.Transform);
+        var r = o.Add<UiRect>();
+        r.AnchoredPosition = new Vec2(100f, 50f);
+        Assert.Equal(new Vec2(800f, 550f), r.CanvasPosition);
+        var t = kind switch
+        {
+            "canvas" => r.MoveTo(new Vec3(x, y, 0f), 0.5f),
+            "local" => r.LocalMoveTo(new Vec3(x, y, 0f), 0.5f),
+            "local x" => r.LocalMoveX(x, 0.5f),
+            _ => r.LocalMoveY(y, 0.5f),
+        };
+        string done = "";
+        t!.OnComplete(() => done += "first").OnComplete(() => done += "second");
+        sim.RunFor(0.25);
+        Assert.NotEqual(new Vec2(anchoredX, anchoredY), r.AnchoredPosition);
+        sim.RunFor(0.3);
+        Assert.Equal(new Vec2(anchoredX, anchoredY), r.AnchoredPosition);
+        Assert.Equal(new Vec2(canvasX, canvasY), r.CanvasPosition);
+        Assert.Equal("second", done);
+    }
+
+    [Fact]
+    public void A_rectangle_keeps_its_place_on_the_canvas_when_it_changes_parent()
+    {
+        using var sim = new Simulation(new SimulationOptions { ScreenWidth = 1000, ScreenHeight = 1000 });
+        var root = new SceneObject("Canvas");
+        root.Add<Canvas>();
+        var a = new SceneObject("A", root.Transform);
+        a.Add<UiRect>().AnchoredPosition = new Vec2(-300f, 100f);
+        var b = new SceneObject("B", root.Transform);
+        var br = b.Add<UiRect>();
+        br.AnchorMin = Vec2.zero;
+        br.AnchorMax = Vec2.one;
+        br.SizeDelta = Vec2.zero;
+        br.AnchoredPosition = new Vec2(50f, 0f);
+        var o = new SceneObject("Image", a.Transform);
+        var r = o.Add<UiRect>();
+        r.AnchoredPosition = new Vec2(10f, 20f);
+        r.SetParentKeepingPlace(b.Transform);
+        Assert.Equal(b.Transform, o.Transform.Parent);
+        Assert.Equal(new Vec2(210f, 620f), r.CanvasPosition);
+        Assert.Equal(new Vec2(-340f, 120f), r.AnchoredPosition);
+    }
 }

@@ -1,0 +1,209 @@
+using Engine;
+using Engine.Mathematics;
+using Reader;
+using Op = Reader.NormalGameRunner.OneOperation;
+using DoTime = Reader.NormalGameRunner.DoTime;
+using Kind = Reader.NormalGameRunner.OperateMode;
+
+namespace Fixtures;
+
+/// <summary>Records, in order, the messages the games send to the runner's object.</summary>
+public sealed class MiniGameMessages : Behaviour
+{
+    public readonly List<string> Sent = new();
+
+    public void MessageOnPointerDown(int n) => Sent.Add("down " + n);
+    public void MessageOnPointerUp(int n) => Sent.Add("up " + n);
+    public void MessageDoRight() => Sent.Add("right");
+    public void MessageDoWrong() => Sent.Add("wrong");
+}
+
+/// <summary>
+/// A mini-game page built straight into a simulation (screen 1080 × 1920, one canvas unit a pixel): root "Page"
+/// (a full-screen canvas) carrying the runner, a message recorder and whatever games the test adds; "Layer"
+/// (full canvas, the drag game's layer); the voice and effect players "Py" and "Yx"; items "item-N" and targets
+/// "target-N" where the test puts them (100 × 100 images at anchored positions from the centre).
+/// </summary>
+public sealed class MiniGamePage : IDisposable
+{
+    public required Simulation Sim;
+    public required SceneObject Root;
+    public required Canvas Canvas;
+    public required SceneObject Layer;
+    public required NormalGameRunner Runner;
+    public required MiniGameMessages Messages;
+
+    public T Game<T>() where T : Component => Root.Get<T>()!;
+
+    /// <summary>The screen point at the centre of a UI object.</summary>
+    public Vec2 ScreenOf(SceneObject o)
+    {
+        var r = o.Get<UiRect>()!.ScreenRect;
+        return new Vec2(r.x + r.width / 2f, r.y + r.height / 2f);
+    }
+
+    /// <summary>A one-finger drag from one object's centre to another's (or to a point), starting next frame; runs until it ended.</summary>
+    public void DragTo(SceneObject from, Vec2 to, double seconds = 0.3, double settle = 0.1)
+    {
+        var a = ScreenOf(from);
+        Sim.Touch.Drag(a.x, a.y, to.x, to.y, seconds);
+        Sim.RunFor(seconds + settle);
+    }
+
+    public void DragTo(SceneObject from, SceneObject to, double seconds = 0.3, double settle = 0.1) => DragTo(from, ScreenOf(to), seconds, settle);
+
+    public SceneObject? Find(string name) => Root.Transform.FindDeep(name)?.SceneObject;
+
+    public void Dispose() => Sim.Dispose();
+}
+
+public static class MiniGameFixtures
+{
+    public const int Width = 1080, Height = 1920;
+
+    /// <summary>
+    /// A page with a runner of type <typeparamref name="TRunner"/>; <paramref name="build"/> adds games, objects
+    /// and levels before the first frame (the runner then starts its level's Begin operations).
+    /// </summary>
+    public static MiniGamePage Page<TRunner>(Action<MiniGamePage>? build = null) where TRunner : NormalGameRunner
+    {
+        var sim = Sims.WithCamera(new SimulationOptions { ScreenWidth = Width, ScreenHeight = Height });
+        MiniGamePage page = null!;
+        sim.Load(() =>
+        {
+            var root = new SceneObject("Page");
+            root.SetActive(false);
+            var canvas = root.Add<Canvas>();
+            var layer = UiObject("Layer", root.Transform, Vec2.zero, Vec2.zero);
+            var full = layer.Get<UiRect>()!;
+            full.AnchorMin = Vec2.zero;
+            full.AnchorMax = Vec2.one;
+            var py = new SceneObject("Py", root.Transform);
+            py.Add<AudioSource>();
+            var yx = new SceneObject("Yx", root.Transform);
+            yx.Add<AudioSource>();
+            var runner = root.Add<TRunner>();
+            runner.PyObj = py;
+            runner.YxObj = yx;
+            page = new MiniGamePage { Sim = sim, Root = root, Canvas = canvas, Layer = layer, Runner = runner, Messages = root.Add<MiniGameMessages>() };
+            build?.Invoke(page);
+            root.SetActive(true);
+        });
+        sim.Step();
+        return page;
+    }
+
+    /// <summary>A UI object with a rectangle at an anchored position (from its parent's centre).</summary>
+    public static SceneObject UiObject(string name, Transform parent, Vec2 at, Vec2 size)
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.Add<UiRect>();
+        r.AnchoredPosition = at;
+        r.SizeDelta = size;
+        return o;
+    }
+
+    /// <summary>A 100 × 100 image "item-N" tagged "item" with a canvas group.</summary>
+    public static SceneObject Item(MiniGamePage page, string name, Vec2 at)
+    {
+        var o = UiObject(name, page.Root.Transform, at, new Vec2(100f, 100f));
+        o.Tag = "item";
+        o.Add<Image>();
+        o.Add<CanvasGroup>();
+        return o;
+    }
+
+    /// <summary>A 150 × 150 image "target-N" tagged "itemp".</summary>
+    public static SceneObject Target(MiniGamePage page, string name, Vec2 at)
+    {
+        var o = UiObject(name, page.Root.Transform, at, new Vec2(150f, 150f));
+        o.Tag = "itemp";
+        o.Add<Image>();
+        return o;
+    }
+
+    /// <summary>A 100 × 100 plain picture (no tag).</summary>
+    public static SceneObject Picture(MiniGamePage page, string name, Vec2 at, Transform? parent = null)
+    {
+        var o = UiObject(name, parent ?? page.Root.Transform, at, new Vec2(100f, 100f));
+        o.Add<Image>();
+        return o;
+    }
+
+    /// <summary>The drag game of type <typeparamref name="T"/> with its canvas and layer set; items 0..n-1 on the left, targets 0..n-1 on the right.</summary>
+    public static T Drag<T>(MiniGamePage page, int items, int targets) where T : Behaviour
+    {
+        for (int i = 0; i < items; i++) Item(page, "item-" + i, new Vec2(-300f, 600f - 250f * i));
+        for (int i = 0; i < targets; i++) Target(page, "target-" + i, new Vec2(300f, 600f - 250f * i));
+        var game = page.Root.Add<T>();
+        typeof(T).GetField("canvas")!.SetValue(game, page.Canvas);
+        typeof(T).GetField("m_initCanvas")!.SetValue(game, page.Layer);
+        return game;
+    }
+
+    /// <summary>An operation: trigger, kind, delay, follow-ups (level, operation).</summary>
+    public static Op Op(DoTime when, Kind kind, float delay = 0f, params (int Level, int Operation)[] next) => new()
+    {
+        OperateDoTime = when,
+        operateMode = kind,
+        DelayTime = delay,
+        Nextoperation = next.Select(n => new NormalGameRunner.Nextoperation { LevelIndex = n.Level, OperationIndex = n.Operation }).ToArray(),
+    };
+
+    public static NormalGameRunner.OneLevel Level(float nextDelay, params Op[] ops) => new() { NextLevelDelayTime = nextDelay, Operations = ops };
+
+    /// <summary>A frame animation (one sprite frame, not looping) on a new picture.</summary>
+    public static PlayFlash Flash(MiniGamePage page, string name, Transform? parent = null)
+    {
+        var o = Picture(page, name, Vec2.zero, parent);
+        var f = o.Add<PlayFlash>();
+        f.isplayFlash = true;
+        f.flashTextures = [Sprite(name + "0"), Sprite(name + "1")];
+        f.loop = true;
+        return f;
+    }
+
+    /// <summary>A curtain on the page: "Shang" at y 300, "Zuo" and "You" at x ∓1600 (open), the drapes with mesh animation players.</summary>
+    public static MuBuController Curtain(MiniGamePage page)
+    {
+        var shang = UiObject("Shang", page.Root.Transform, new Vec2(0f, 300f), new Vec2(1080f, 200f));
+        var zuo = UiObject("Zuo", page.Root.Transform, new Vec2(-1600f, 0f), new Vec2(600f, 1920f));
+        var you = UiObject("You", page.Root.Transform, new Vec2(1600f, 0f), new Vec2(600f, 1920f));
+        foreach (var d in new[] { zuo, you }) d.Add<MeshAnimationPlayer>()._MeshAnimationAsset = new MeshAnimationAsset { Name = d.Name };
+        var c = page.Root.Add<MuBuController>();
+        c.Shang = shang;
+        c.Zuo = zuo;
+        c.You = you;
+        return c;
+    }
+
+    /// <summary>A 2 × 2 sprite.</summary>
+    public static Sprite Sprite(string name)
+        => Engine.Sprite.Create(new Texture2D(2, 2) { Name = name }, new RectF(0f, 0f, 2f, 2f), new Vec2(0.5f, 0.5f));
+
+    /// <summary>A clip of <paramref name="seconds"/> of silence.</summary>
+    public static AudioClip Clip(string name, float seconds = 1f) => AudioClip.Create(name, (int)(seconds * 22050), 1, 22050);
+
+    /// <summary>
+    /// The bytes of a mini-game bundle whose main asset is the page object <paramref name="root"/> (built by the
+    /// caller inside a simulation; destroyed again), with the clips, materials and data assets it refers to in
+    /// <paramref name="assets"/> (references to anything else are stored as none). The system's classes are registered by name first, as the
+    /// reader's scene does, so that the bundle reads back.
+    /// </summary>
+    public static byte[] Bundle(SceneObject root, params EngineObject[] assets)
+    {
+        TypeRegistry.RegisterAssembly(typeof(NormalGameRunner).Assembly);
+        try
+        {
+            var writer = new BundleWriter(root.Name);
+            foreach (var a in assets) writer.Add(a);
+            writer.Add(root);
+            writer.MainAsset = root;
+            return writer.Write(compressed: true);
+        }
+        finally
+        {
+            EngineObject.DestroyNow(root);
+        }
+    }
+}
