@@ -157,7 +157,13 @@ public static class PackMiniGames
         var zuo = Ui("Zuo", root.Transform, -480f, 0f, 960f, 1080f);
         var you = Ui("You", root.Transform, 480f, 0f, 960f, 1080f);
         foreach (var drape in new[] { zuo, you })
-            drape.Add<MeshAnimationPlayer>()._MeshAnimationAsset = new MeshAnimationAsset { Name = drape.Name + "Wave", _VertexNumber = 4, _FrameNumber = 2 };
+        {
+            // the drape's wave: a quad's four corners, lifted and back
+            var quad = new Mesh { Name = drape.Name + "Mesh", Vertices = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f)], Triangles = [0, 2, 1, 1, 2, 3] };
+            drape.Add<MeshFilter>().SharedMesh = quad;
+            Vec3[] keys = [.. quad.Vertices, .. quad.Vertices.Select(v => v + new Vec3(0f, 0f, 0.1f))];
+            drape.Add<MeshAnimationPlayer>()._MeshAnimationAsset = new MeshAnimationAsset { Name = drape.Name + "Wave", _TargetName = quad.Name, _VertexNumber = 4, _FrameNumber = 2, _VerticesAnimationArray = keys };
+        }
         var curtain = root.Add<MuBuController>();
         (curtain.Shang, curtain.Zuo, curtain.You) = (shang, zuo, you);
 

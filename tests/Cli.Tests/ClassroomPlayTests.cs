@@ -40,13 +40,13 @@ public sealed class ClassroomPlayTests
             ["1.100 audio heart_intro on PeoplePlayer", "3.100 audio beat_talk on PeoplePlayer", "4.600 audio open_talk on PeoplePlayer",
              "7.100 audio beat_talk on PeoplePlayer", "8.100 audio open_talk on PeoplePlayer", "12.867 audio lung_intro on PeoplePlayer"],
             lines.Where(l => l.EndsWith(" on PeoplePlayer", StringComparison.Ordinal)));
-        Assert.Contains("2.467 show Panel_WordTags/TagItem_0 at (153.664, 957.447, 0) scale (1, 1, 1) angles (0, 0, 0) text \"心房\"", lines);
+        Assert.Contains("2.467 show Panel_WordTags/TagItem_0 at (153.664, 957.447, 0) scale (1, 1, 1) angles (0, 0, 0) rect (153.664, 957.447) text \"心房\"", lines);
         Assert.Contains("3.967 show Heart/Valve at (0.3, -0.9, -0.6) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("10.600 audio atrium_say on AudioPlayer", lines);
         Assert.Contains("10.600 log INFO highlight Atrium until stopped", lines);
         Assert.Contains("10.967 show SubTitleBox/SubTitleText at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"The atrium takes the blood in.\"", lines);
-        Assert.Contains("10.967 show Panel_WordTags/TagItem_1 at (646.336, 957.447, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"ab\"", lines);
-        Assert.Contains("11.967 show Panel_WordTags/TagItem_1 at (646.336, 957.447, 0) scale (1, 1, 1) angles (0, 0, 0) text \"ab\"", lines);
+        Assert.Contains("10.967 show Panel_WordTags/TagItem_1 at (646.336, 957.447, 0) scale (1, 1, 1) angles (0, 0, 0) inactive rect (646.336, 957.447) text \"ab\"", lines);
+        Assert.Contains("11.967 show Panel_WordTags/TagItem_1 at (646.336, 957.447, 0) scale (1, 1, 1) angles (0, 0, 0) rect (646.336, 957.447) text \"ab\"", lines);
         Assert.Contains("13.967 show Lung/Lobe at (0.4, -0.4, -0.6) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Equal(["14.467 show Panel_WordTags at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"肺叶\"",
                       "14.467 show Panel_WordTags/TagItem_0 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"肺叶\""],

@@ -18,7 +18,7 @@ public sealed class JoystickRobustnessTests(ITestOutputHelper output)
     private static readonly Type[] BundleInternal =
         [typeof(BundleFormatException), typeof(CompressionException), typeof(EndOfStreamException), typeof(PackageException), typeof(System.Text.DecoderFallbackException)];
 
-    private static bool MeshRefusal(Exception ex) => ex is ArgumentException && ex.TargetSite?.DeclaringType == typeof(Mesh);
+    internal static bool MeshRefusal(Exception ex) => ex is ArgumentException && ex.TargetSite?.DeclaringType == typeof(Mesh);
 
     [Theory]
     [InlineData("walk", 451)]

@@ -23,9 +23,9 @@ public sealed class LessonPlayTests
         Assert.Equal(["2.100 audio hello on SoundPlayer", "3.667 audio hello on SoundPlayer", "5.600 audio bye on SoundPlayer"],
             lines.Where(l => l.Contains(" audio ", StringComparison.Ordinal)));
         Assert.Contains("2.767 show Toggle at (-0.6, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("3.467 show Panel_WordTags/TextObj_1 at (303.498, 1022.734, 0) scale (1, 1, 1) angles (0, 0, 0) text \"小鸟\"", lines);
-        Assert.Contains("3.467 show Panel_WordTags/TextObj_0 at (299.17, 962.734, 0) scale (1, 1, 1) angles (0, 0, 0) text \"小猫\"", lines);
-        Assert.Contains("6.467 show Panel_WordTags/TextObj_0 at (618.902, 1048.997, 0) scale (1, 1, 1) angles (0, 0, 0) text \"小狗\"", lines);
+        Assert.Contains("3.467 show Panel_WordTags/TextObj_1 at (303.498, 1022.734, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-96.502, 311.623) text \"小鸟\"", lines);
+        Assert.Contains("3.467 show Panel_WordTags/TextObj_0 at (299.17, 962.734, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-100.83, 251.623) text \"小猫\"", lines);
+        Assert.Contains("6.467 show Panel_WordTags/TextObj_0 at (618.902, 1048.997, 0) scale (1, 1, 1) angles (0, 0, 0) rect (218.902, 337.886) text \"小狗\"", lines);
         var roots = lines.Where(l => l.Contains("log INFO scene root: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, roots.Count);
         Assert.Contains("Pond", roots[0]);
@@ -54,7 +54,7 @@ public sealed class LessonPlayTests
         Assert.Equal(["7.600 MsgPlayKnowledageWebview(\"https://example.org/cat\")"], lines.Where(l => l.Contains("MsgPlayKnowledageWebview", StringComparison.Ordinal)));
         Assert.Contains("8.100 log ERROR Refused web link \"javascript:alert(1)\": only http and https addresses are opened", lines);
         Assert.Contains("8.167 show null_tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"No Resources\"", lines);
-        Assert.Contains("9.467 show DropDown(Clone)/Item(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"Film\"", lines);
+        Assert.Contains("9.467 show DropDown(Clone)/Item(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (120, -165) text \"Film\"", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("10.467 show TextObj_4/DropDown", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("11.600 MsgPlayKnowledageAudio(", StringComparison.Ordinal) && l.EndsWith("/CustomTemplete/Audio/meow.mp3\")", StringComparison.Ordinal));
         Assert.Contains("13.967 show null_tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"No Resources\"", lines);
@@ -73,7 +73,7 @@ public sealed class LessonPlayTests
             lines.Where(l => l.Contains("+++ Word p", StringComparison.Ordinal) || l.Contains("+++ Word b", StringComparison.Ordinal)));
         Assert.Contains("8.967 show Panel_Btn/Tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"Drag the words onto the labels\"", lines);
         Assert.Contains("10.100 MsgShowHeadViews()", lines);
-        Assert.Contains("10.467 show Panel_WordTags/TextObj_2 at (44.764, 1094.301, 0) scale (1, 1, 1) angles (0, 0, 0) text \"dog\"", lines);
+        Assert.Contains("10.467 show Panel_WordTags/TextObj_2 at (44.764, 1094.301, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-355.236, 383.19) text \"dog\"", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
 }

@@ -17,7 +17,7 @@ public sealed class MediaPlayTests
         Assert.Contains("3.667 audio hero on hero", lines);
         Assert.Contains("3.667 audio talk on talk", lines);
         Assert.Contains("5.467 show talk at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (400, 800) playing talk (volume 1) text \"Hello there!\"", lines);
-        Assert.Contains("6.767 show SpineAniPrefab(Clone)/bye at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"Bye\"", lines);
+        Assert.Contains("6.767 show SpineAniPrefab(Clone)/bye at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (400, 800) text \"Bye\"", lines);
         Assert.Contains("8.467 show SpineAniPrefab(Clone)/talk at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive rect (400, 800) text \"\"", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }

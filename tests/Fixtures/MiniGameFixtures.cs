@@ -169,7 +169,14 @@ public static class MiniGameFixtures
         var shang = UiObject("Shang", page.Root.Transform, new Vec2(0f, 300f), new Vec2(1080f, 200f));
         var zuo = UiObject("Zuo", page.Root.Transform, new Vec2(-1600f, 0f), new Vec2(600f, 1920f));
         var you = UiObject("You", page.Root.Transform, new Vec2(1600f, 0f), new Vec2(600f, 1920f));
-        foreach (var d in new[] { zuo, you }) d.Add<MeshAnimationPlayer>()._MeshAnimationAsset = new MeshAnimationAsset { Name = d.Name };
+        foreach (var d in new[] { zuo, you })
+        {
+            // a drape that can wave: a small mesh and two keys that fit it
+            d.Add<MeshFilter>().SharedMesh = ScriptFixtures.Strip(4);
+            var keys = ScriptFixtures.Keys(4, 2);
+            keys.Name = d.Name;
+            d.Add<MeshAnimationPlayer>()._MeshAnimationAsset = keys;
+        }
         var c = page.Root.Add<MuBuController>();
         c.Shang = shang;
         c.Zuo = zuo;
