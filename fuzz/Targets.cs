@@ -179,6 +179,7 @@ public static class Targets
         if (bundle.MainAsset is HalvoData data)
         {
             var manager = ClassroomScene.Build();
+            manager.Init();
             manager.m_HalvoData = data;
             int models = Math.Min(data.m_ModelDatas?.Count ?? 0, 3);
             for (int m = 0; m < Math.Max(1, models); m++)
@@ -186,7 +187,7 @@ public static class Targets
                 manager.StartStep(manager.ShowModel(m));
                 Content.Sim.Step(16);
                 var actor = manager.m_Actor!;
-                manager.ToggleWordTags(true);
+                manager.ToggleBiaoZhu(true);
                 for (int i = 0; i < 3; i++) { actor.ChangeState(); Content.Sim.Step(2); }
                 foreach (var state in (actor.m_Data_Nml?.modelStateDatas ?? new()).Take(4))
                     foreach (var tag in (state?.wordTags ?? new()).Take(4))
@@ -195,7 +196,8 @@ public static class Targets
                 Content.Sim.Step(4);
                 actor.BackToIdle();
             }
-            EngineObject.DestroyNow(manager.Transform.Root.SceneObject);
+            if (manager.m_UIPanel) EngineObject.DestroyNow(manager.m_UIPanel!);
+            EngineObject.DestroyNow(manager.SceneObject);
         }
         bundle.Unload(true);
         return true;

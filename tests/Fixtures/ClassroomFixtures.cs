@@ -87,6 +87,7 @@ public static class ClassroomFixtures
         sim.Load(() =>
         {
             manager = ClassroomScene.Build();
+            manager.Init();
             manager.m_HalvoData = new HalvoData { m_ModelDatas = models.ToList() };
             manager.StartStep(manager.ShowModel(0));
         });
