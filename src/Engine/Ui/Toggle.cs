@@ -6,7 +6,7 @@ namespace Engine;
 /// An on/off switch: a click over it (while interactable) turns it on, or off unless its group forbids having
 /// none on. <see cref="OnValueChanged"/> fires with the new state whenever <see cref="IsOn"/> changes, from a click
 /// or from code; <see cref="SetIsOnWithoutNotify"/> changes it silently. The <see cref="Graphic"/> is the check mark,
-/// enabled while on; <see cref="TargetGraphic"/> is the background whose colour the owner may set.
+/// enabled while on (a silent change turns the group's other toggles off silently too); <see cref="TargetGraphic"/> is the background whose colour the owner may set.
 /// </summary>
 public class Toggle : Behaviour, IPointerClickHandler
 {
@@ -47,7 +47,7 @@ public class Toggle : Behaviour, IPointerClickHandler
             _group = value;
             if (value is null) return;
             value.Register(this);
-            if (_isOn) value.NotifyOn(this);
+            if (_isOn) value.NotifyOn(this, notify: true);
         }
     }
 
@@ -58,7 +58,7 @@ public class Toggle : Behaviour, IPointerClickHandler
         if (!value && group is not null && !group.AllowSwitchOff && group.IsOnlyOneOn(this) && IsActiveAndEnabled) return;
         _isOn = value;
         if (Graphic is not null && EngineObject.Exists(Graphic)) Graphic.Enabled = value;
-        if (value && group is not null) group.NotifyOn(this);
+        if (value && group is not null) group.NotifyOn(this, notify);
         if (notify) _onValueChanged.Invoke(value);
     }
 
@@ -95,14 +95,19 @@ public sealed class ToggleGroup : Behaviour
         return true;
     }
 
-    internal void NotifyOn(Toggle on)
+    // the others off, told of it unless the one turned on was set silently
+    internal void NotifyOn(Toggle on, bool notify)
     {
         foreach (var o in _toggles.ToArray())
             if (!ReferenceEquals(o, on) && o.IsOn && EngineObject.Exists(o))
             {
                 bool allow = AllowSwitchOff;
                 AllowSwitchOff = true;
-                try { o.IsOn = false; }
+                try
+                {
+                    if (notify) o.IsOn = false;
+                    else o.SetIsOnWithoutNotify(false);
+                }
                 finally { AllowSwitchOff = allow; }
             }
     }

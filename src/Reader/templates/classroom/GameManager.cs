@@ -261,7 +261,8 @@ public class GameManager : Behaviour
             panel.ShowOrHideBiaoZhu(false);
         }
         float time = audioClip is not null ? audioClip.Length : 0f;
-        nowC = StartStep(OnPlayDefaultAudioEnd(time, modelStateData?.wordTags is { Count: > 0 }));
+        var wait = StartStep(OnPlayDefaultAudioEnd(time, modelStateData?.wordTags is { Count: > 0 }));
+        nowC = wait.IsDone ? null : wait;
     }
 
     public IEnumerator OnPlayDefaultAudioEnd(float time, bool biaoZhuAble)
