@@ -169,6 +169,7 @@ public static class Corpus
             ["clicks"] = [Utf8(Config)],
             ["lesson"] = [lesson],
             ["classroom"] = [classroom],
+            ["classroom-start"] = [classroom],
             ["bounded-read"] = [[4, .. Utf8(Config)[..200]], [1, .. new byte[100]]],
             ["json-mapper"] =
             [
