@@ -312,4 +312,66 @@ public sealed class ClassroomLessonTests
         Assert.Equal(0, Manager.m_Actor.m_ModelStateIndex);
         Assert.Equal(0f, root.Position.x, 2);
     }
+
+    public static TheoryData<string, bool, ColorF, ColorF?> Looks => new()
+    {
+        { "labels", true, ColorF.clear, null },
+        { "labels", false, ColorF.white, null },
+        { "sound", true, ColorF.clear, null },
+        { "sound", false, ColorF.white, null },
+        { "camera", true, ColorF.white, ColorF.clear },
+        { "camera", false, ColorF.clear, ColorF.white },
+        { "gyro", true, ColorF.white, ColorF.clear },
+        { "gyro", false, ColorF.clear, ColorF.white },
+        { "lock", true, ColorF.white, ColorF.clear },
+        { "lock", false, ColorF.clear, ColorF.white },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Each_toggle_shows_its_state_on_its_graphic_and_icon(string which, bool on, ColorF graphic, ColorF? icon)
+    {
+        using var bed = Lesson(() => Bundle([Toy(0.2)]));
+        var t = which switch
+        {
+            "labels" => Panel.m_Toggle_BiaoZhu!,
+            "sound" => Panel.m_Toggle_YinPin!,
+            "camera" => Panel.m_Toggle_Camera!,
+            "gyro" => Panel.m_Toggle_Gyro!,
+            _ => Panel.m_Toggle_Lock!,
+        };
+        t.SetIsOnWithoutNotify(!on);
+        t.IsOn = on;
+        Assert.Equal(graphic, t.TargetGraphic!.Color);
+        if (icon is { } c) Assert.Equal(c, t.Transform.GetChild(0).SceneObject.Get<Image>()!.Color);
+        if (which == "camera") Assert.Equal(on, SceneObject.Find(VideoPlaneControl.VideoPlaneName)!.Get<MeshRenderer>()!.Enabled);
+        bed.Sim.RunFor(0.1);
+        Assert.DoesNotContain(bed.Sim.Errors, e => e.Level == LogLevel.Exception);
+    }
+
+    [Fact]
+    public void The_labels_pause_remembers_the_switch_and_the_tip_fades_with_its_outline()
+    {
+        using var bed = Lesson(() => Bundle([Toy(0.2)]));
+        var labels = Panel.m_Toggle_BiaoZhu!;
+        labels.IsOn = true;
+        Panel.PauseBiaoZhu();
+        Assert.False(labels.IsOn);
+        Assert.False(labels.Interactable);
+        Assert.False(Manager.m_WordTagIsOn);
+        Panel.UnPauseBiaoZhu();
+        Assert.True(labels.IsOn);
+        Assert.True(labels.Interactable);
+        Assert.True(Manager.m_WordTagIsOn);
+
+        var tip = Panel.m_Text_JiaoHuTip!;
+        Assert.False(tip.SceneObject.ActiveSelf); // hidden when the panel was bound
+        Assert.Same(tip.SceneObject.Get<Outline>(), Panel.m_outLine_JiaoHuTip);
+        tip.SceneObject.SetActive(true);
+        Panel.UpdateTipText(1f);
+        Assert.Equal(0.5f, tip.Color.a, 3);
+        Assert.Equal(0.25f, Panel.m_outLine_JiaoHuTip!.EffectColor.a, 3);
+        Panel.UpdateTipText(1f);
+        Assert.False(tip.SceneObject.ActiveSelf);
+    }
 }
