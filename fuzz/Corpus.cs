@@ -172,6 +172,7 @@ public static class Corpus
             ["lesson"] = [lesson],
             ["classroom"] = [classroom],
             ["minigame"] = [minigame],
+            ["classroom-start"] = [classroom],
             ["bounded-read"] = [[4, .. Utf8(Config)[..200]], [1, .. new byte[100]]],
             ["json-mapper"] =
             [

@@ -59,6 +59,7 @@ public static class Targets
         ["json-mapper"] = b => Logged(() => MapperRecords.Map(Encoding.UTF8.GetString(b))),
         ["lesson"] = Lesson,
         ["classroom"] = Classroom,
+        ["classroom-start"] = ClassroomStart,
         ["mp4"] = b => Refusing<Platform.Video.Mp4FormatException>(() => Platform.Video.Mp4Boxes.Read(b)),
         ["atlas"] = b => Refusing<Platform.Skeletal.AtlasFormatException>(() => Platform.Skeletal.Atlas.Parse(Encoding.UTF8.GetString(b))),
         ["skeleton-json"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonJson(SkeletalAtlas) { Scale = 0.01f }.Read(Encoding.UTF8.GetString(b))),
@@ -200,6 +201,7 @@ public static class Targets
         if (bundle.MainAsset is HalvoData data)
         {
             var manager = ClassroomScene.Build();
+            manager.Init();
             manager.m_HalvoData = data;
             int models = Math.Min(data.m_ModelDatas?.Count ?? 0, 3);
             for (int m = 0; m < Math.Max(1, models); m++)
@@ -207,7 +209,7 @@ public static class Targets
                 manager.StartStep(manager.ShowModel(m));
                 Content.Sim.Step(16);
                 var actor = manager.m_Actor!;
-                manager.ToggleWordTags(true);
+                manager.ToggleBiaoZhu(true);
                 for (int i = 0; i < 3; i++) { actor.ChangeState(); Content.Sim.Step(2); }
                 foreach (var state in (actor.m_Data_Nml?.modelStateDatas ?? new()).Take(4))
                     foreach (var tag in (state?.wordTags ?? new()).Take(4))
@@ -216,7 +218,8 @@ public static class Targets
                 Content.Sim.Step(4);
                 actor.BackToIdle();
             }
-            EngineObject.DestroyNow(manager.Transform.Root.SceneObject);
+            if (manager.m_UIPanel) EngineObject.DestroyNow(manager.m_UIPanel!);
+            EngineObject.DestroyNow(manager.SceneObject);
         }
         bundle.Unload(true);
         return true;
@@ -358,6 +361,44 @@ public static class Targets
             return true;
         });
     }
+
+    private static readonly Lazy<(System.Security.Cryptography.RSA Rsa, ReaderSettings Settings)> s_classroomKey = new(() =>
+    {
+        var rsa = System.Security.Cryptography.RSA.Create(1024);
+        return (rsa, new ReaderSettings { RsaPrivateKeyXml = rsa.ToXmlString(true), XorKey = Content.Settings.XorKey, ModelAssetName = Content.Settings.ModelAssetName });
+    });
+
+    /// <summary>
+    /// A classroom bundle as the lesson starts it: RSA-tagged here with a key of this process, written as the lesson's
+    /// file and run through the manager's whole start (read, unwrap, record, first model, placement, panel binding).
+    /// </summary>
+    private static void ClassroomStart(byte[] b) => Logged(() =>
+    {
+        if (!s_classroomTypes) { TemplateLineTypes.Register(); ClassroomLineTypes.Register(); s_classroomTypes = true; }
+        var (rsa, settings) = s_classroomKey.Value;
+        int n = Math.Min(117, b.Length);
+        byte[] tagged = [.. "RSAEnCode"u8.ToArray(), .. rsa.Encrypt(b[..n], System.Security.Cryptography.RSAEncryptionPadding.Pkcs1), .. b[n..]];
+        var before = ReaderSettings.Current;
+        ReaderSettings.Current = settings;
+        try
+        {
+            string path = Content.WriteFile("classroom.unity3d", tagged);
+            var manager = ClassroomScene.Build();
+            manager.Init();
+            var start = manager.StartStep(manager.StartHalvo(path));
+            for (int i = 0; i < 120 && !start.IsDone; i++) Content.Sim.Step();
+            bool read = manager.m_HalvoData is not null;
+            if (KeTangController._Instance is { } panel && panel && panel.m_ModelToggles.Count > 1) panel.m_ModelToggles[1].IsOn = true;
+            Content.Sim.Step(16);
+            if (manager.m_UIPanel) EngineObject.DestroyNow(manager.m_UIPanel!);
+            EngineObject.DestroyNow(manager.SceneObject);
+            return read;
+        }
+        finally
+        {
+            ReaderSettings.Current = before;
+        }
+    });
 }
 
 /// <summary>One simulation for the whole fuzzing process, with a content root holding the book "b1".</summary>

@@ -6,10 +6,10 @@ using Reader;
 namespace Cli;
 
 /// <summary>
-/// Makes the sample classroom package "classroom.unity3d": a <see cref="HalvoData"/> main asset with two models.
+/// Makes the sample classroom package "classroom.unity3d" (RSA-tagged): a <see cref="HalvoData"/> main asset with two models.
 /// "Heart" has three states: "root0" (narration, the labels "心房" with audio, dialog text and a pulsing part, and
 /// "ab" with nothing), "beat" (narration, its clip's sound and effects, the label "瓣膜" and the red button "Valve"
-/// leading to "open") and "open" (narration, replayed at its end); tapping its body cycles them. "Lung" has the state
+/// leading to "open") and "open" (narration, the label "心室" with audio and dialog text, replayed at its end); tapping its body cycles them. "Lung" has the state
 /// "root0" with the red button "Lobe" leading to "breathe", so its body takes no taps.
 /// </summary>
 public static class PackClassroom
@@ -17,15 +17,17 @@ public static class PackClassroom
     public const string FileName = "classroom.unity3d";
 
     public const string Usage = """
-          arbook pack classroom DIR
-              build the sample classroom package and write DIR/classroom.unity3d
+          arbook pack classroom DIR --settings FILE
+              build the sample classroom package and write DIR/classroom.unity3d, RSA-tagged with the settings
+              file's key (the only form the classroom reads)
         """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (PackArgs.Read(args, Usage, stderr, settings: false) is not { } read) return 2;
+        if (PackArgs.Read(args, Usage, stderr, settings: true) is not { } read) return 2;
         using var sim = new Simulation();
-        return PackArgs.WriteAll([(Path.Combine(read.Dir, FileName), Bundle())], stdout, stderr);
+        if (PackArgs.LoadSettings(read.Settings!, stderr, ReaderSettings.RsaKeyName) is not { RsaPrivateKeyXml: { } key }) return 2;
+        return PackArgs.WriteAll([(Path.Combine(read.Dir, FileName), Packer.RsaTag(Bundle(), key))], stdout, stderr);
     }
 
     /// <summary>The bundle's bytes (call inside a simulation).</summary>
@@ -159,6 +161,14 @@ public static class PackClassroom
             m_AniBackType = Halvo.AnimBackType.ToLoop,
             stateAnimName = "open",
             defaultAudio = Sound("open_talk", 0.5f),
+            wordTags =
+            [
+                new WordTag
+                {
+                    textTarget = "TagText1", lineTarget = "Body", textString = "心室", m_AudioClip = Sound("ventricle_say", 0.6f),
+                    m_DialogText = "The ventricle pumps the blood out.",
+                },
+            ],
         });
 
         // the lung: a red button in its first state, so its body takes no taps

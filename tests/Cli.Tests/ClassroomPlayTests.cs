@@ -14,13 +14,19 @@ public sealed class ClassroomPlayTests
     }
 
     [Fact]
-    public void The_sample_is_what_the_tool_writes()
+    public void The_tool_writes_the_sample_RSA_tagged_and_wants_its_settings()
     {
         var dir = Path.Combine(Path.GetTempPath(), "arbook-classroom-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Assert.Equal(0, Arbook.Run(["pack", "classroom", dir], new StringWriter(), new StringWriter()));
-            Assert.Equal(File.ReadAllBytes(RepoFile("samples", "classroom", PackClassroom.FileName)), File.ReadAllBytes(Path.Combine(dir, PackClassroom.FileName)));
+            Assert.Equal(0, Arbook.Run(["pack", "classroom", dir, "--settings", RepoFile("samples", "classroom", "classroom.settings")], new StringWriter(), new StringWriter()));
+            var written = File.ReadAllBytes(Path.Combine(dir, PackClassroom.FileName));
+            var sample = File.ReadAllBytes(RepoFile("samples", "classroom", PackClassroom.FileName));
+            Assert.Equal("RSAEnCode"u8.ToArray(), written[..9]);
+            // the encrypted block differs from run to run (random padding); the plain rest is the same
+            Assert.Equal(sample.Length, written.Length);
+            Assert.Equal(sample[(9 + 128)..], written[(9 + 128)..]);
+            Assert.Equal(2, Arbook.Run(["pack", "classroom", dir], new StringWriter(), new StringWriter()));
             Assert.Equal(2, Arbook.Run(["pack", "classroom"], new StringWriter(), new StringWriter()));
         }
         finally
@@ -29,28 +35,37 @@ public sealed class ClassroomPlayTests
         }
     }
 
-    [Fact]
-    public void The_bench_plays_states_red_buttons_labels_and_another_model()
+    private static List<string> Play(string script)
     {
         var stdout = new StringWriter();
-        Assert.Equal(0, Arbook.Run(["play", RepoFile("samples", "classroom", "classroom.play"), "--log", "--audio"], stdout, new StringWriter()));
-        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-        // narrations: state 0, taps to 1 and 2, none on the tap back to 0, 1 again, the red button to 2, none on the back button, the lung
+        Assert.Equal(0, Arbook.Run(["play", script, "--log", "--audio", "--no-raster"], stdout, new StringWriter()));
+        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+    }
+
+    [Fact]
+    public void The_lesson_places_its_model_opens_labels_after_the_narration_switches_models_and_backs_out_in_order()
+    {
+        var lines = Play(RepoFile("samples", "classroom", "classroom.play"));
+        // state 0's narration at the entrance's end and again once the panel is bound; the lung; the heart again; beat; open
         Assert.Equal(
-            ["1.100 audio heart_intro on PeoplePlayer", "3.100 audio beat_talk on PeoplePlayer", "4.600 audio open_talk on PeoplePlayer",
-             "7.100 audio beat_talk on PeoplePlayer", "8.100 audio open_talk on PeoplePlayer", "12.867 audio lung_intro on PeoplePlayer"],
+            ["1.367 audio heart_intro on PeoplePlayer", "1.400 audio heart_intro on PeoplePlayer", "4.367 audio lung_intro on PeoplePlayer",
+             "6.633 audio heart_intro on PeoplePlayer", "8.100 audio beat_talk on PeoplePlayer", "9.600 audio open_talk on PeoplePlayer"],
             lines.Where(l => l.EndsWith(" on PeoplePlayer", StringComparison.Ordinal)));
-        Assert.Contains("2.467 show Panel_WordTags/TagItem_0 at (153.664, 957.447, 0) scale (1, 1, 1) angles (0, 0, 0) rect (153.664, 957.447) text \"心房\"", lines);
-        Assert.Contains("3.967 show Heart/Valve at (0.3, -0.9, -0.6) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("10.600 audio atrium_say on AudioPlayer", lines);
-        Assert.Contains("10.600 log INFO highlight Atrium until stopped", lines);
-        Assert.Contains("10.967 show SubTitleBox/SubTitleText at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"The atrium takes the blood in.\"", lines);
-        Assert.Contains("10.967 show Panel_WordTags/TagItem_1 at (646.336, 957.447, 0) scale (1, 1, 1) angles (0, 0, 0) inactive rect (646.336, 957.447) text \"ab\"", lines);
-        Assert.Contains("11.967 show Panel_WordTags/TagItem_1 at (646.336, 957.447, 0) scale (1, 1, 1) angles (0, 0, 0) rect (646.336, 957.447) text \"ab\"", lines);
-        Assert.Contains("13.967 show Lung/Lobe at (0.4, -0.4, -0.6) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Equal(["14.467 show Panel_WordTags at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"肺叶\"",
-                      "14.467 show Panel_WordTags/TagItem_0 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"肺叶\""],
-            lines.Where(l => l.StartsWith("14.467 show", StringComparison.Ordinal)));
-        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+        Assert.Contains("1.367 MsgActiveResetButton()", lines);
+        // placed from (0, -0.5, 5): raised for the gyroscope view and scaled by its distance, turned to face the camera
+        Assert.Contains("2.467 show HalvoPrefab at (0, 0.3, 5) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", lines);
+        Assert.Contains("1.967 log ERROR lesson bench: the labels switch is locked", lines);
+        Assert.Contains("3.467 show Panel_WordTags/TagItem_0 at (601.445, 986.457, 0) scale (1, 1, 1) angles (0, 0, 0) text \"心房\"", lines);
+        Assert.Contains("4.467 show Lobe: no active object of that name", lines);
+        Assert.Contains("5.467 show Lobe at (0.4, -0.4, -0.6) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("11.100 audio ventricle_say on AudioPlayer", lines);
+        Assert.Contains("11.467 show SubTitleBox/SubTitleText at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"The ventricle pumps the blood out.\"", lines);
+        // back 1 (12): the label overview again; back 2 (13): state 0, not the exit; back 3 (14.5): the lesson left
+        Assert.Contains("12.467 show Panel_WordTags/TagItem_0 at (206.406, 980.989, 0) scale (1, 1, 1) angles (0, 0, 0) text \"心室\"", lines);
+        int exit = lines.IndexOf("14.467 log INFO exit the classroom");
+        Assert.True(exit > 0);
+        Assert.DoesNotContain(lines, l => l.Contains("exit the classroom", StringComparison.Ordinal) && !l.StartsWith("14.467", StringComparison.Ordinal));
+        Assert.Contains("14.467 log INFO ==ResetParameterWhenBack==", lines);
+        Assert.Single(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
 }

@@ -32,8 +32,10 @@ public sealed class TemplatePlayTests
     {
         var lines = Play("play", RepoFile("samples", "templates", "classroom.play"), "--log");
         Assert.Equal(
-            ["0.633 MsgRemoveModelLoadingView()", "0.633 MsgSetHeadFooterVisibility(false)", "0.633 MsgShowOperatinView(false)", "0.633 MsgHideToOffLineView()"],
+            ["0.600 MsgRemoveModelLoadingView()", "0.600 MsgSetHeadFooterVisibility(false)", "0.600 MsgShowOperatinView(false)", "0.600 MsgHideToOffLineView()"],
             Calls(lines, "MsgRemoveModelLoadingView", "MsgSetHeadFooterVisibility", "MsgShowOperatinView", "MsgHideToOffLineView"));
+        Assert.Contains("1.500 MsgActiveResetButton()", lines);
+        Assert.Contains("2.167 show HalvoPrefab(Clone): no active object of that name", lines);
         Assert.DoesNotContain(lines, l => l.Contains(" log ERROR ", StringComparison.Ordinal) || l.Contains(" log EXCEPTION ", StringComparison.Ordinal));
     }
 }

@@ -87,9 +87,36 @@ public static class ClassroomFixtures
         sim.Load(() =>
         {
             manager = ClassroomScene.Build();
+            manager.Init();
             manager.m_HalvoData = new HalvoData { m_ModelDatas = models.ToList() };
             manager.StartStep(manager.ShowModel(0));
         });
         return manager;
+    }
+
+    /// <summary>
+    /// A classroom bundle of these models (names made distinct), RSA-tagged with the fixtures' key unless
+    /// <paramref name="tagged"/> is false; its main asset is the record (entrance effect <paramref name="effName"/>), or
+    /// <paramref name="main"/> when given (e.g. an object that is no classroom record). Call inside a simulation.
+    /// </summary>
+    public static byte[] Bundle(Data_Nml[] models, string effName = "", bool tagged = true, EngineObject? main = null)
+    {
+        TemplateLineTypes.Register();
+        ClassroomLineTypes.Register();
+        var data = new HalvoData { Name = "HalvoData", m_ModelDatas = models.ToList() };
+        data.m_BornEffData.effName = effName;
+        var writer = new BundleWriter("classroom");
+        for (int i = 0; i < models.Length; i++)
+        {
+            models[i].Name = "Model" + i;
+            if (models[i].prefab_Model is { } prefab) writer.Add(prefab);
+            writer.Add(models[i], models[i].Name);
+        }
+        writer.Add(main ?? data, main is null ? "HalvoData" : null);
+        writer.MainAsset = main ?? data;
+        var bytes = writer.Write(compressed: true);
+        foreach (var m in models)
+            if (m.prefab_Model is { } prefab && prefab) EngineObject.DestroyNow(prefab);
+        return tagged ? PackageFixtures.RsaTagged(bytes) : bytes;
     }
 }

@@ -261,13 +261,8 @@ public static class ReaderScene
         // the players' templates, kept inactive; the dispatcher copies them
         var templates = new SceneObject("Templates", book.Transform);
         templates.SetActive(false);
-        var classroom = new SceneObject("HalvoPrefab", templates.Transform);
-        classroom.Add<Halvo.GameManager>();
-        dispatcher.m_PrefabDatas[NewCourseWareControl.ClassroomEntry] = new ZeRovuPrefabData
-        {
-            actorPrefab = classroom,
-            UIPrefab = new SceneObject("KeTangUI", templates.Transform),
-        };
+        // the classroom's panel sits in its template; the manager hands it to the dispatcher when the lesson starts
+        dispatcher.m_PrefabDatas[NewCourseWareControl.ClassroomEntry] = new ZeRovuPrefabData { actorPrefab = ClassroomScene.Build(templates.Transform).SceneObject };
     }
 
     private static void BuildVr(SceneBuild b)

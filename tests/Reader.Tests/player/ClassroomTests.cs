@@ -33,7 +33,9 @@ public sealed class ClassroomTests
         return new Room(sim, manager, manager.m_Actor!);
     }
 
-    private static string? Narration(Room r) => r.Manager.m_PeopleSource!.Clip?.Name;
+    private static string? Narration(Room r) => r.Manager.m_DefaultAudioPlayer!.Clip?.Name;
+
+    private static object? BackSprite() => KeTangController._Instance!.m_Button_Back!.SceneObject.Get<Image>()!.Sprite;
 
     private static bool Shown(Room r, int state, int button = 0)
         => r.Actor.m_RedButtonPlayer!.m_Dic_RedButtons[state][button].SceneObject.ActiveSelf;
@@ -83,11 +85,11 @@ public sealed class ClassroomTests
         r.TapAt(r.Model.Find("Button0")!);
         Assert.Equal(1, r.Actor.m_ModelStateIndex);
         Assert.True(r.Actor.m_RedButtonClick);
-        Assert.Equal("btn_Back", KeTangController._Instance!.m_BackImage!.Sprite);
-        KeTangController._Instance.OnClickExit();
+        Assert.Equal("btn_Back", BackSprite());
+        KeTangController._Instance!.OnClickExit();
         Assert.Equal(0, r.Actor.m_ModelStateIndex);
         Assert.False(r.Actor.m_RedButtonClick);
-        Assert.Equal("btn_Exit", KeTangController._Instance.m_BackImage.Sprite);
+        Assert.Equal("btn_Exit", BackSprite());
     }
 
     [Fact]
@@ -156,7 +158,7 @@ public sealed class ClassroomTests
         var second = Record(State("root0"));
         var r = Start(first, second);
         using var _ = r.Sim;
-        r.Manager.ToggleWordTags(true);
+        r.Manager.ToggleBiaoZhu(true);
         r.Actor.m_SoundPlayer!.Play("root0", 0);
         r.Sim.RunFor(0.2);
         r.Manager.StartStep(r.Manager.ShowModel(1));
@@ -314,7 +316,7 @@ public sealed class ClassroomTests
         model.Find("Part1")!.LocalPosition = new Vec3(0f, 1f, -1f); // the label's node stands in front of its text
         model.Find("Text0")!.LocalPosition = new Vec3(0.5f, 1f, 0f);
         var r = Start(data);
-        r.Manager.ToggleWordTags(true);
+        r.Manager.ToggleBiaoZhu(true);
         r.Sim.RunFor(0.5);
         return r;
     }
@@ -348,7 +350,7 @@ public sealed class ClassroomTests
         Assert.Equal("said", Subtitles(r).m_Text_SubTitleText!.Text);
         Assert.NotNull(r.Actor.m_HighLightPlayer!.m_Materials);
         Assert.False(labels[1].SceneObject.ActiveSelf);
-        Assert.True(KeTangController._Instance!.m_WenBenKuang!.SceneObject.ActiveSelf);
+        Assert.True(KeTangController._Instance!.m_Toggle_WenBenKuang!.SceneObject.ActiveSelf);
         Assert.Contains(r.Sim.Log.Entries, e => e.Text == "获取高亮面片失败：Nowhere");
         KeTangController._Instance.OnClickExit();
         r.Sim.RunFor(0.1);
@@ -365,14 +367,14 @@ public sealed class ClassroomTests
         var r = LabelRoom(presents ? Label("one", "Text0", "Part0", 2, "said", "Part0") : Label("one", "Text0", "Part0"), Label("two", "Text0", "Part2"));
         using var _ = r.Sim;
         var ke = KeTangController._Instance!;
-        ke.m_WenBenKuang!.SceneObject.SetActive(true);
+        ke.m_Toggle_WenBenKuang!.SceneObject.SetActive(true);
         var labels = r.Actor.m_WordTagPlayer!.m_Dic_WordTagNew["root0"].OrderBy(l => l.content).ToList();
         labels[0].Get<halvo.DoubleClicBtn>()!.onClick.Invoke();
         r.Sim.RunFor(0.1);
         Assert.Equal(presents, r.Actor.m_WordTagClicked);
-        Assert.Equal(presents, ke.m_WenBenKuang.SceneObject.ActiveSelf);
+        Assert.Equal(presents, ke.m_Toggle_WenBenKuang.SceneObject.ActiveSelf);
         Assert.Equal(!presents, labels[1].SceneObject.ActiveSelf);
-        r.Manager.ToggleWordTags(false);
+        r.Manager.ToggleBiaoZhu(false);
         Assert.Null(r.Actor.m_AudioPlayer!.Source!.Clip);
         Assert.Equal("", Subtitles(r).m_Text_SubTitleText!.Text);
         Assert.Null(r.Actor.m_HighLightPlayer!.m_Materials);
@@ -417,7 +419,7 @@ public sealed class ClassroomTests
     {
         var r = Start(Record(State("root0", labels: [Label("a")]), State("s1", labels: [Label("b"), Label("c")])));
         using var _ = r.Sim;
-        r.Manager.ToggleWordTags(true);
+        r.Manager.ToggleBiaoZhu(true);
         r.Sim.RunFor(0.3);
         var player = r.Actor.m_WordTagPlayer!;
         var others = player.m_Dic_WordTagNew["s1"];

@@ -148,13 +148,13 @@ public sealed class DispatcherTests
         Assert.Equal(NewCourseWareModes.HalvoModel, Player.courseWareMode);
         var classroom = Halvo.GameManager._Instance!;
         Assert.Equal(bundle, classroom.bundlePath);
-        Assert.Equal("KeTangUI(Clone)", Player.funcObj!.Name);
+        Assert.Equal("KeTangCanvas", Player.funcObj!.Name);
         var views = Views(bed);
         Assert.Equal(["MsgRemoveModelLoadingView()", "MsgSetHeadFooterVisibility(false)", "MsgShowOperatinView(false)", "MsgHideToOffLineView()"], views[^4..]);
         Assert.False(bed.Tracker.RunRecognition);
         var model = new SceneObject("Model");
         Player.Init_ModelTransform(model);
-        Assert.Same(model, classroom.model);
+        Assert.Same(model, classroom.fourDModel);
         Assert.Same(model, Player.NewCourseWareObj);
     }
 
