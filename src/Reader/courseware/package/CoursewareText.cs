@@ -59,19 +59,19 @@ public static class CoursewareText
 
     public static int Int(string s, string what)
     {
-        if (int.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, Inv, out int v)) return v;
+        if (int.TryParse(s.Trim(' '), NumberStyles.AllowLeadingSign, Inv, out int v)) return v;
         throw new FieldException($"{what} \"{Excerpt(s)}\" is not an integer");
     }
 
     public static float Float(string s, string what)
     {
-        if (float.TryParse(s, NumberStyles.Float, Inv, out float v) && float.IsFinite(v)) return v;
+        if (float.TryParse(s.Trim(' '), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, Inv, out float v) && float.IsFinite(v)) return v;
         throw new FieldException($"{what} \"{Excerpt(s)}\" is not a number");
     }
 
     public static bool Bool(string s, string what)
     {
-        var t = s.Trim();
+        var t = s.Trim(' ');
         if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
         if (t.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
         throw new FieldException($"{what} \"{Excerpt(s)}\" is not True or False");

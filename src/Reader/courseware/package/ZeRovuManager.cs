@@ -78,7 +78,14 @@ namespace ZeRovu.Manager
                 lib + "/Audio/", lib + "/Sound/", lib + "/UIImg/", lib + "/UIBtn/");
         }
 
-        public void StartOnLoad(string u3dpath) => StartStep(OnLoad(u3dpath));
+        /// <summary>The text-folder URL of the latest load started.</summary>
+        public string? u3dPath;
+
+        public void StartOnLoad(string u3dpath)
+        {
+            u3dPath = u3dpath;
+            StartStep(OnLoad(u3dpath));
+        }
 
         public IEnumerator OnLoad(string url)
         {
@@ -101,13 +108,13 @@ namespace ZeRovu.Manager
                 m_FBX, m_AnimCtrl, m_ModelGroundData, m_AudioDatas, m_SoundData, m_UIImageDatas, m_UIImageDatas_Frame,
                 m_EffectDatas, m_ActionDatas, m_CamViewData, m_UIBtnDatas, m_ModelBtnDatas, m_ModelTagData, m_ModelMirrorData,
             ];
-            Log.Info("courseware package loaded; handing over", Name);
             if (GameGlobal.m_NewCourseWareControl is { } dispatcher && dispatcher)
             {
-                var h = handedOver;
-                var handOver = StartStep(dispatcher.Init_AllAssets(h[0], h[1], h[2], h[3], h[4], h[5], h[6], h[7], h[8], h[9], h[10], h[11], h[12], h[13]));
+                Log.Info("courseware package loaded; handing over", Name);
+                var handOver = StartStep(dispatcher.Init_AllAssets(handedOver));
                 while (!handOver.IsDone) yield return null;
             }
+            else Log.Warning("courseware package loaded; no dispatcher to hand it to", Name);
         }
 
         // ---- bundles -------------------------------------------------------------------------------------------
