@@ -110,7 +110,8 @@ namespace ZeRovu.Manager
             ];
             if (GameGlobal.m_NewCourseWareControl is { } dispatcher && dispatcher)
             {
-                Log.Info("courseware package loaded; handing over", Name);
+                Log.Info($"courseware package loaded: model {(m_FBX ? m_FBX!.Name : "none")}, {m_EffectDatas?.Count(e => e is not null) ?? 0} effects, "
+                    + $"{m_ActionDatas?.m_ActionDatas.Count ?? 0} actions, {m_AudioDatas?.Count(d => d?.m_Clip is not null) ?? 0} narration clips; handing over", Name);
                 var handOver = StartStep(dispatcher.Init_AllAssets(handedOver));
                 while (!handOver.IsDone) yield return null;
             }
