@@ -10,6 +10,5 @@ public static partial class ToolScene
     {
         b.Object(TestLoaderObjectName, typeof(QJ_TipTest), typeof(ModelTest2), typeof(ReadAssetBundle));
         b.Object(LessonBench.ObjectName, typeof(LessonBench));
-        b.Object(CoursewareBench.ObjectName, typeof(CoursewareBench));
     }
 }
