@@ -37,6 +37,46 @@ public static class CoursewareText
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>The nine text files of a package's text folder.</summary>
+    public static readonly string[] FileNames =
+    [
+        "action.txt", "audio.txt", "sound.txt", "view.txt", "zhishidianbtn.txt", "uiimage.txt", "uiimageframe.txt", "modelbtn.txt", "modeltag.txt",
+    ];
+
+    /// <summary>
+    /// One of the nine files from its bytes, by its name (the byte-order mark skipped only in uiimageframe.txt): its
+    /// record, a list of groups for the two image files, or none where the file's grammar says so. Throws
+    /// <see cref="CoursewareFormatException"/> for a file that cannot be read (oversized included).
+    /// </summary>
+    public static object? Read(string file, byte[] bytes)
+    {
+        if (bytes.Length > MaxFileBytes) throw new CoursewareFormatException(file, 0, $"larger than {MaxFileBytes} bytes");
+        var text = Decode(bytes, file == UIImageData_FrameAnim.File);
+        switch (file)
+        {
+            case ActionData.File: return ActionData.Convert(text);
+            case AudioClipData.File: return AudioClipData.Convert(text);
+            case SoundClipData.File: return SoundClipData.Convert(text);
+            case CameraViewData.File: return CameraViewData.Convert(text);
+            case UIButtonData.File: return UIButtonData.Convert(text);
+            case ModelBtnDatas.File: return ModelBtnDatas.Convert(text);
+            case Reader.ModelTagData.File: return Reader.ModelTagData.Convert(text);
+            case UIImageData.File:
+            {
+                var groups = new List<UIImageData?>();
+                UIImageData.ConvertFile(text, file, UIImageData.Convert, groups);
+                return groups;
+            }
+            case UIImageData_FrameAnim.File:
+            {
+                var groups = new List<UIImageData_FrameAnim?>();
+                UIImageData.ConvertFile(text, file, UIImageData_FrameAnim.Convert, groups);
+                return groups;
+            }
+            default: throw new ArgumentException($"not a courseware text file: {file}", nameof(file));
+        }
+    }
+
     /// <summary>Thrown by the row readers; the file readers turn it into a <see cref="CoursewareFormatException"/> with the row.</summary>
     public sealed class FieldException(string message) : FormatException(message);
 
