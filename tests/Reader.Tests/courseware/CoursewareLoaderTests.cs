@@ -107,7 +107,31 @@ public sealed class CoursewareLoaderTests
         { "view.txt", "only the home row", "view.txt" },
         { "audio.txt", null, "Load Audio Error: " },
         { "modelbtn.txt", "(0, 0, 0)\nmaybe\n", "modelbtn.txt, row 1" },
+        { "uiimage.txt", "i0.png\tModel/Body\t0\r\ni1.png\tModel/Body\tleft\r\ni0.png\tModel/Body\t0", "uiimage.txt, row 2" },
     };
+
+    [Theory]
+    [InlineData("uiimage.txt")]
+    [InlineData("zhishidianbtn.txt")]
+    public void An_empty_image_or_button_file_hands_over_none(string file)
+    {
+        using var bed = new Bed();
+        var v = bed.Load(CoursewareFixtures.Write(bed.Root, texts: new Dictionary<string, string?> { [file] = "" }));
+        Assert.Null(v[file == "uiimage.txt" ? 5 : 10]);
+        Assert.Empty(bed.Sim.Errors);
+    }
+
+    [Fact]
+    public void The_hand_over_reaches_the_courseware_manager_through_the_dispatcher_in_order()
+    {
+        using var bed = new Bed();
+        GameGlobal.m_NewCourseWareControl!.courseWareMode = NewCourseWareModes.NewFourDCourseWare;
+        var manager = new SceneObject("manager").Add<ZeRovu.Manager.GameManager>();
+        var v = bed.Load(CoursewareFixtures.Write(bed.Root));
+        bed.Sim.Step(2);
+        Assert.Equal(14, manager.assets.Length);
+        for (int i = 0; i < 14; i++) Assert.Same(v[i], manager.assets[i]);
+    }
 
     [Theory]
     [MemberData(nameof(FailedFiles))]
@@ -129,6 +153,12 @@ public sealed class CoursewareLoaderTests
             case "view.txt": Assert.Null(l.m_CamViewData); break;
             case "audio.txt": Assert.Null(l.m_AudioDatas); break;
             case "modelbtn.txt": Assert.Null(l.m_ModelBtnDatas); break;
+            case "uiimage.txt":
+                Assert.Equal(3, l.m_UIImageDatas!.Count);
+                Assert.Null(l.m_UIImageDatas[0]!.m_UIImages[0]!.m_Image);
+                Assert.Null(l.m_UIImageDatas[1]);
+                Assert.Null(l.m_UIImageDatas[2]);
+                break;
         }
         Assert.NotNull(l.m_EffectDatas);
     }

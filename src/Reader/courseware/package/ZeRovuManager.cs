@@ -323,10 +323,11 @@ namespace ZeRovu.Manager
             yield return LoadText(url, "Load UIImage Error: ", t =>
             {
                 if (t.Length == 0) return;
+                // the list is in place before its groups are read: a bad group leaves those before it, without images
                 var list = new List<UIImageData?>();
                 m_UIImageDatas = list;
-                read = true;
                 UIImageData.ConvertFile(t, UIImageData.File, UIImageData.Convert, list);
+                read = true;
             });
             if (!read) yield break;
             foreach (var group in m_UIImageDatas!)
