@@ -254,4 +254,76 @@ public sealed class CoursewareEffectTests
         water.PlayEff();
         Assert.True(water.m_IsPlay);
     }
+
+    [Fact]
+    public void Screen_water_is_on_the_water_while_its_trigger_touches_the_water_plane()
+    {
+        using var sim = new Simulation();
+        ScreenWater water = null!;
+        SceneObject cam = null!;
+        sim.Load(() =>
+        {
+            var plane = new SceneObject("Water");
+            plane.Add<BoxCollider>();
+            cam = new SceneObject("Cam");
+            cam.Transform.Position = new Vec3(5f, 0f, 0f);
+            cam.Add<BoxCollider>().IsTrigger = true;
+            water = cam.Add<ScreenWater>();
+            water.m_WaterPlant = plane;
+            new SceneObject("Other").Add<BoxCollider>().Transform.Position = new Vec3(-5f, 0f, 0f);
+        });
+        water.Init();
+        sim.Step();
+        Assert.False(water.m_IsOnWater);
+        cam.Transform.Position = new Vec3(-4.5f, 0f, 0f);
+        sim.Step();
+        Assert.False(water.m_IsOnWater);
+        cam.Transform.Position = new Vec3(0.5f, 0f, 0f);
+        sim.Step();
+        Assert.True(water.m_IsOnWater);
+        cam.Transform.Position = new Vec3(5f, 0f, 0f);
+        sim.Step();
+        Assert.False(water.m_IsOnWater);
+    }
+
+    [Fact]
+    public void Effect_New_plays_with_its_duration_as_the_timed_close()
+    {
+        using var sim = new Simulation();
+        var (actor, _) = Actor();
+        var effect = new ChangeMatEffData { m_ChangeMatObjPAth = "Model/Body", m_TargetMat = new Material(Shader.Find("Standard")) { Name = "glow" } }.Init(actor)!;
+        var body = effect.SceneObject.Get<Renderer>()!;
+        var timed = new Effect_New { m_Effect = effect, m_Duration = 1f };
+        timed.PlayEff();
+        sim.RunFor(0.9);
+        Assert.Equal("glow", body.SharedMaterial!.Name);
+        sim.RunFor(0.2);
+        Assert.Equal("body", body.SharedMaterial!.Name);
+        timed.PlayEff();
+        timed.StopEff();
+        sim.RunFor(2);
+        Assert.Equal("body", body.SharedMaterial!.Name);
+        Assert.Null(effect.CloseAction);
+    }
+
+    [Fact]
+    public void After_a_repaired_model_playing_an_effect_rebinds_the_actors_shaders_by_name()
+    {
+        using var sim = new Simulation();
+        var (actor, player) = Actor();
+        var step = player.StartStep(player.Init(ZeRovu.Manager.ZeRovuManager.PlaceEffects(CoursewareFixtures.Effects()), actor));
+        sim.RunUntil(() => step.IsDone);
+        var wing = actor.Find("Model/Wing")!.SceneObject.Get<Renderer>()!;
+        var lost = Shader.Find("no such shader");
+        wing.SharedMaterial!.Shader = lost;
+        Assert.Equal("", wing.SharedMaterial.Shader.Name);
+        player.PlayEff(0);
+        sim.Step(2);
+        Assert.False(player.hasChanged);
+        ZeRovu.Manager.ZeRovuManager.isNeedChange = true;
+        player.PlayEff(0);
+        sim.Step(2);
+        Assert.True(player.hasChanged);
+        Assert.Equal("ZUP/2sideAlphaEmi", wing.SharedMaterial.Shader.Name);
+    }
 }
