@@ -69,7 +69,7 @@ namespace ZeRovu.Data
     {
         public const string File = "uiimage.txt";
 
-        public UIImage?[] m_UIImages = [];
+        public UIImage?[] m_UIImages = [null];
 
         public static UIImageData Convert(string group) => new() { m_UIImages = Lines(group, File, 3, f => new UIImage
         {
