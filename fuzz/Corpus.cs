@@ -186,6 +186,8 @@ public static class Corpus
             ["skeleton-binary"] = [SkeletonBinary()],
             ["anim2d-json"] = [Utf8("""[{"x":"800","y":"1200","z":"0"},{"spineData":{"isResLib":false,"spineName":"hero","spinePos":{"x":"10","y":"20"},"audioName":"a.wav"},"dialogData":{"dialogImageName":"talk","dialogPos":{"x":"1","y":"2"},"dialogScale":{"x":"3","y":"4"},"dialogContent":"Hi","fontSize":20,"contentSpeed":5}},null,{"dialogData":null}]""")],
             ["skeletal-actor"] = [ScrambledWhole(SkeletonBinary(), Content.Settings.XorKey!)],
+            ["courseware-text"] = [.. ZeRovu.Data.CoursewareText.FileNames.Select((f, i) => (byte[])[(byte)i, .. Utf8(CoursewareSamples[f])])],
+            ["courseware-effects"] = [CoursewareEffectSeed()],
             ["subtitles"] = [Utf8("Once upon a time/2.5\r\nthere was a fox/1.25\r\n*\r\nwho ran/3\r\n")],
             ["mesh-animation"] = [MeshAnimationSeed()],
         };
@@ -198,6 +200,37 @@ public static class Corpus
     }
 
     /// <summary>A 6-vertex strip with a looping mesh animation player of three keys (key k lifts every vertex to height k).</summary>
+    private static readonly Dictionary<string, string> CoursewareSamples = new()
+    {
+        ["action.txt"] = "fly\t0\tfly;land\t(10, 20, 0)/3/(0, 0, 0)/1\n1\tidle\t",
+        ["audio.txt"] = "a0.wav\tTrue\na1.wav\tfalse\n",
+        ["sound.txt"] = "bgm.wav\ns0.wav\tFALSE",
+        ["view.txt"] = "(0, 0, 0)/5/(0, 0, 0)/0\t-30/30\t-1/1\t-1/1\t0/2\n(10, 0, 0)/4/(0, 1, 0)/1\t",
+        ["zhishidianbtn.txt"] = "b0.png\twing\n\tbody",
+        ["uiimage.txt"] = "i0.png\tModel/Body\t0\ni1.png\tModel/Wing\t-1\r\nsub/i2.png\tModel/Body\t2",
+        ["uiimageframe.txt"] = "\uFEFFModel/Body\t1\tf0.png\tf1.png",
+        ["modelbtn.txt"] = "(0, 1, 0);(0.5, 0.5, 0.5)\nTrue\nZeRovu.Data.EffectModelBtnData:0\\ZeRovu.Data.AnimModelBtnData:0\tidle\t\r\n(1, 0, 0)\nfalse\nZeRovu.Data.AudioModelBtnData:1",
+        ["modeltag.txt"] = "wing\tModel/Wing\tModel/Body",
+    };
+
+    /// <summary>An effect bundle with a record of each kind, named out of order.</summary>
+    private static byte[] CoursewareEffectSeed()
+    {
+        Reader.CoursewareTypes.Register();
+        ZeRovu.Data.BaseEffData[] records =
+        [
+            new ZeRovu.Data.ToggleAbleEffData { Name = "EffData2_w", m_ToggleObjPath = "Model/Wing" },
+            new ZeRovu.Data.ChangeMatEffData { Name = "EffData0_b", m_ChangeMatObjPAth = "Model/Body", m_TargetMat = new Material(Shader.Find("Standard")) },
+            new ZeRovu.Data.TextureChangeEffData { Name = "EffData1_l", m_TexChangeObjPath = "Model/Lamp", m_Duration = 0.1f },
+            new ZeRovu.Data.ChangeMutiMatEffData { Name = "EffData3_m", m_ChangeMatObjPath = ["Model/Body", "Model/Wing"] },
+            new ZeRovu.Data.ColorSwipeEffData { Name = "EffData4_c", m_ColorSwipeObjPath = "Model/Body", m_Duration = 0.2f },
+            new ZeRovu.Data.AnimEffData { Name = "EffData5_a", m_AnimObjPath = "Model/Wing" },
+        ];
+        var w = new BundleWriter("effect");
+        foreach (var r in records) w.Add(r, r.Name);
+        return w.Write(compressed: false);
+    }
+
     private static byte[] MeshAnimationSeed()
     {
         const int n = 6;

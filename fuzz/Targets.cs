@@ -66,6 +66,9 @@ public static class Targets
         ["skeleton-binary"] = b => Refusing<Platform.Skeletal.SkeletonFormatException>(() => new Platform.Skeletal.SkeletonBinary(SkeletalAtlas) { Scale = 0.01f }.Read(b)),
         ["anim2d-json"] = b => Logged(() => ZUPSpine.TwoDimensionPlayer.Parse(Encoding.UTF8.GetString(b)) is not null),
         ["skeletal-actor"] = SkeletalActor,
+        ["courseware-text"] = b => Refusing<ZeRovu.Data.CoursewareFormatException>(() =>
+            ZeRovu.Data.CoursewareText.Read(ZeRovu.Data.CoursewareText.FileNames[b.Length == 0 ? 0 : b[0] % 9], b.Length == 0 ? b : b[1..])),
+        ["courseware-effects"] = CoursewareEffects,
         ["subtitles"] = b => Logged(() => SubTitle.Parse(Encoding.UTF8.GetString(b)) is not null),
         ["mesh-animation"] = MeshAnimation,
         ["fish-data"] = FishData,
@@ -193,6 +196,26 @@ public static class Targets
     private static bool s_classroomTypes;
 
     /// <summary>A classroom package: opened, and its models built in the classroom scene, their states, labels and buttons used.</summary>
+    private static bool s_coursewareTypes;
+
+    /// <summary>An effect bundle: its records placed at their numbers and each set up on an actor with the sample model's nodes.</summary>
+    private static void CoursewareEffects(byte[] b) => Logged(() =>
+    {
+        if (!s_coursewareTypes) { CoursewareTypes.Register(); s_coursewareTypes = true; }
+        var bundle = AssetBundle.LoadFromMemory(b);
+        if (bundle is null) return false;
+        var actor = new SceneObject("Actor");
+        var model = new SceneObject("Model", actor.Transform);
+        foreach (var part in new[] { "Body", "Lamp", "Wing" }) new SceneObject(part, model.Transform).Add<MeshRenderer>();
+        var player = new SceneObject("EffectPlayer", actor.Transform).Add<ZeRovu.EffectPlayer>();
+        player.StartStep(player.Init(ZeRovu.Manager.ZeRovuManager.PlaceEffects(bundle.LoadAllAssets<ZeRovu.Data.BaseEffData>()), actor.Transform));
+        Content.Sim.Step(6);
+        for (int i = 0; i < player.m_Effects.Length; i++) { player.PlayEff(i); Content.Sim.Step(); player.StopEff(i); }
+        bundle.Unload(true);
+        EngineObject.DestroyNow(actor);
+        return true;
+    });
+
     private static void Classroom(byte[] b) => Logged(() =>
     {
         if (!s_classroomTypes) { TemplateLineTypes.Register(); ClassroomLineTypes.Register(); s_classroomTypes = true; }

@@ -135,6 +135,7 @@ public static class ReaderScene
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
         TemplateLineTypes.Register();
         ClassroomLineTypes.Register();
+        CoursewareTypes.Register();
         SpeechRecognitionGame.SpeechGameTypes.Register();
         // two billboards share the short name; it stays the scan line's ("Common.LookToCam" names the other)
         TypeRegistry.Register<LookToCam>(nameof(LookToCam));

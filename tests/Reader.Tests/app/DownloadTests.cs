@@ -2,6 +2,7 @@ using Engine;
 using Engine.Mathematics;
 using Fixtures;
 using Reader;
+using ZeRovu.Manager;
 using static Fixtures.LoaderFixtures;
 
 namespace Tests.App;
@@ -139,7 +140,7 @@ public class DownloadTests
         bed.Sim.RunFor(0.5f);
         var player = GameGlobal.m_NewCourseWareControl!;
         Assert.Equal("file://" + bed.Root + "b1/cw1/ZeRovuAsset/", player.u3dPath);
-        Assert.Equal("file://" + bed.Root + "common/lib/ZiYuanKu/Model/modelAnim.unity3d", player.Get<ZeRovuManager>()!.modelPath);
+        Assert.Equal("file://" + bed.Root + "common/lib/ZiYuanKu/Model/modelAnim.unity3d", player.Get<ZeRovuManager>()!.m_ModelPath);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Engine.Mathematics;
 using Fixtures;
 using NetModel.Resource;
 using Reader;
+using ZeRovu.Manager;
 using Xunit;
 
 namespace Tests.Templates;
@@ -88,9 +89,9 @@ public sealed class DispatcherTests
         Load(bed, NewCourseWareModes.NewFourDCourseWare, folder, withCommon ? common : "");
         var loader = Player.Get<ZeRovuManager>()!;
         string lib = "file://" + folder + "/ZiYuanKu";
-        Assert.Equal(withCommon ? "file://" + common + "/ZiYuanKu/Model/modelAnim.unity3d" : lib + "/Model/modelAnim.unity3d", loader.modelPath);
-        Assert.Equal(withCommon ? "file://" + common + "/ZiYuanKu/Effect/effect.unity3d" : lib + "/Effect/effect.unity3d", loader.effectPath);
-        Assert.Equal([lib + "/Audio/", lib + "/Sound/", lib + "/UIImg/", lib + "/UIBtn/"], new[] { loader.audioPath, loader.soundPath, loader.uiImgPath, loader.uiBtnPath });
+        Assert.Equal(withCommon ? "file://" + common + "/ZiYuanKu/Model/modelAnim.unity3d" : lib + "/Model/modelAnim.unity3d", loader.m_ModelPath);
+        Assert.Equal(withCommon ? "file://" + common + "/ZiYuanKu/Effect/effect.unity3d" : lib + "/Effect/effect.unity3d", loader.m_EffectPath);
+        Assert.Equal([lib + "/Audio/", lib + "/Sound/", lib + "/UIImg/", lib + "/UIBtn/"], new[] { loader.m_AudioPath, loader.m_SoundPath, loader.m_UiImgPath, loader.m_UiBtnPath });
         Assert.Equal("file://" + folder + "/ZeRovuAsset/", loader.u3dPath);
         Assert.NotNull(SceneObject.Find("Actor"));
         Assert.Equal("Birds", Player.funcObj!.GetInChildren<HomePageControl>()!.bookName);
@@ -106,9 +107,9 @@ public sealed class DispatcherTests
         using var bed = Bed(out _, out _);
         var loader = Player.SceneObject.Add<ZeRovuManager>();
         Player.OnReceiveZiYuanKuPath(paths);
-        Assert.Equal("", loader.modelPath);
+        Assert.Equal("", loader.m_ModelPath);
         Player.OnReceiveZiYuanKuPath("a\nb\nc\nd\ne\nf");
-        Assert.Equal("f", loader.uiBtnPath);
+        Assert.Equal("f", loader.m_UiBtnPath);
     }
 
     [Theory]

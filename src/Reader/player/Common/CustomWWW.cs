@@ -155,4 +155,22 @@ public static class GenelDefine
     public const string m_WordName = "Text_{0}";
     public const string m_BtnPointName = "btnpoint_{0}";
     public const string m_ImgPointName = "uiimgpoint_{0}_{1}";
+
+    // the 4D courseware package: bundle assets and files, the model-button tag, the play-all label
+    public const string FBXDATANAME = "Model";
+    public const string ANIMCTRLDATANAME = "AnimCtrl";
+    public const string MODELMIRRORDATANAME = "ModelMirrorData";
+    public const string ModelBundleName = "modelAnim.unity3d";
+    public const string EffectBundleName = "effect.unity3d";
+    public const string ActionBundleName = "action.txt";
+    public const string AudioBundleName = "audio.txt";
+    public const string SoundBundleName = "sound.txt";
+    public const string UIImageBundleName = "uiimage.txt";
+    public const string UIImageBundleName_Frame = "uiimageframe.txt";
+    public const string ViewBundleName = "view.txt";
+    public const string ZhiShiDianBtnBundleName = "zhishidianbtn.txt";
+    public const string ModelBtnDatasBundleName = "modelbtn.txt";
+    public const string ModelTagDatasBundleName = "modeltag.txt";
+    public const string ACTIONOBJTAG = "ActorBtn";
+    public const string AUTOPLAYBTNNAME = "播放全部";
 }

@@ -1,0 +1,2 @@
+// The package loader by its short name, for the dispatcher and its players.
+global using ZeRovuManager = ZeRovu.Manager.ZeRovuManager;

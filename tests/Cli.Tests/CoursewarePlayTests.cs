@@ -1,0 +1,67 @@
+using Cli;
+
+namespace Tests;
+
+/// <summary>The sample 4D courseware package as the tool writes it, and its plays through the courseware dispatcher.</summary>
+[Collection("Simulation")]
+public sealed class CoursewarePlayTests
+{
+    private static string RepoFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return Path.Combine([dir.FullName, .. parts]);
+        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_sample_is_what_the_tool_writes()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "arbook-courseware-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Arbook.Run(["pack", "courseware", dir, "--settings", RepoFile("samples", "content", "settings.txt")], new StringWriter(), new StringWriter()));
+            var sample = RepoFile("samples", "courseware");
+            var written = Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dir, f)).Order().ToList();
+            Assert.Equal(66, written.Count);
+            foreach (var file in written)
+            {
+                Assert.True(File.Exists(Path.Combine(sample, file)), file);
+                // RSA padding is random: the RSA-tagged bundles differ from run to run
+                if (!file.StartsWith("cw-rsa/ZiYuanKu/Model", StringComparison.Ordinal) && !file.StartsWith("cw-rsa/ZiYuanKu/Effect", StringComparison.Ordinal))
+                    Assert.Equal(File.ReadAllBytes(Path.Combine(sample, file)), File.ReadAllBytes(Path.Combine(dir, file)));
+            }
+            Assert.Equal(2, Arbook.Run(["pack", "courseware", dir], new StringWriter(), new StringWriter()));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    private static List<string> Play(string script)
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, Arbook.Run(["play", RepoFile("samples", "courseware", script), "--log"], stdout, new StringWriter()));
+        return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+    }
+
+    private const string Loaded = "log INFO courseware package loaded: model Model, 3 effects, 2 actions, 2 narration clips; handing over";
+
+    [Theory]
+    [InlineData("courseware.play", 1, "/cw/ZiYuanKu/")]
+    [InlineData("wrapped.play", 2, "/cw-rsa/ZiYuanKu/")]
+    [InlineData("common.play", 1, "/common/ZiYuanKu/")]
+    public void Each_form_loads_both_bundles_and_the_same_records(string script, int loads, string bundles)
+    {
+        var lines = Play(script);
+        Assert.Equal(loads, lines.Count(l => l.EndsWith(Loaded, StringComparison.Ordinal)));
+        Assert.Equal(loads, lines.Count(l => l.EndsWith("log INFO 当前特效加载完毕个数为：3", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.Contains("log INFO 加载模型file://", StringComparison.Ordinal) && l.Contains(bundles + "Model/modelAnim.unity3d", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("log INFO 加载特效：file://", StringComparison.Ordinal) && l.Contains(bundles + "Effect/effect.unity3d", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+        // the effect records come 2 s of engine time after the bundle is open
+        var open = double.Parse(lines.First(l => l.Contains("加载特效")).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        var placed = double.Parse(lines.First(l => l.Contains("当前特效加载完毕个数为")).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(placed - open, 2.0, 2.2);
+    }
+}
