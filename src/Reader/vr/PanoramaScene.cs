@@ -35,13 +35,7 @@ public static class PanoramaScene
         control.scenePrefab = Template("ScenePoint", typeof(ScenePoint), ColorF.white, picture: true, withSound: true);
         control.quitPrefab = Template("GameOut", null, ColorF.white, picture: true);
 
-        if (b.Has(ReaderScene.MainCameraName))
-        {
-            var cam = b[ReaderScene.MainCameraName];
-            cam.Add<VRGlassesControl>();
-            cam.Add<MagicGlassRayDetection>().Enabled = false;
-        }
-        control.vrControls = b.Object(VrUiName, typeof(VRUIControl)).Get<VRUIControl>();
+        control.vrControls = VrRig.Build(b);
         var top = b.Object(TopUiName);
         top.SetActive(false);
         control.MagicTopUI = top;

@@ -64,8 +64,7 @@ public sealed class PanoramaBookTests
         var cam = SceneObject.Find(ReaderScene.MainCameraName)!;
         Assert.True(cam.Get<MagicGlassRayDetection>()!.Enabled);
         Assert.Equal(MagicGlassRayDetection.ModelType.normalBook, cam.Get<MagicGlassRayDetection>()!.modelType);
-        Assert.True(cam.Get<VRGlassesControl>()!.isGlassCamera);
-        Assert.True(c.vrControls!.isShown && c.vrControls.CanOpenRay && c.vrControls.IsMoJing);
+        Assert.True(c.vrControls!.IsOpenVRGlassUI && c.vrControls.CanOpenRay && c.vrControls.IsMoJing);
         Assert.True(c.MagicTopUI!.ActiveSelf);
         Assert.False(AudioListener.Pause);
         // the visited model shows its done picture; both get the done address; the labels are set
@@ -328,7 +327,7 @@ public sealed class PanoramaBookTests
         bed.Control.Quit_360Qiu();
         Assert.False(PanoramaBookControl.isGlassMode);
         Assert.Null(bed.Control.ipoint);
-        Assert.False(bed.Control.vrControls!.isShown);
+        Assert.False(bed.Control.vrControls!.GlassCountdownUI!.ActiveSelf);
         Assert.False(bed.Control.backSource!.IsPlaying);
         Assert.False(bed.HotSpots().First(o => o.Name == "AudioPoint").Get<AudioPoint>()!.audio!.IsPlaying);
     }
