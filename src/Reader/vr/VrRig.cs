@@ -26,7 +26,7 @@ public static class VrRig
     [
         "eye_btu", "eye_btu_press", "phone_btu", "phone_btu_press", "4DGlassBack", "4DGlassBackpress",
         "Ring", "Ring_pre", "RingLeft", "RingLeft_pre", "RingRight", "RingRight_pre", "SwitchTip",
-        "num_1", "num_2", "num_3", "num_4", "num_5", "CountdownBack", "CountdownBack_En",
+        "num_1", "num_2", "num_3", "num_4", "num_5", "CountdownBack", "CountdownBack_En", "MagicTopRightBg", "MagicTopLeftBg",
     ];
 
     /// <summary>Builds the rig on the scene's main camera (when it has one) and the VR user interface; answers the interface.</summary>
@@ -58,15 +58,18 @@ public static class VrRig
         var topRight = b.Object(TopRightName, uiRoot.Transform);
         topRight.Transform.LocalPosition = new Vec3(400f, 860f, 0f);
         var buttons = new SceneObject("MagicTopRightUI", topRight.Transform);
-        var glassButton = Sprite(atlas, buttons.Transform, "MoJing", "eye_btu");
+        Sprite(atlas, buttons.Transform, "MoJing", "eye_btu");
         var phoneButton = Sprite(atlas, buttons.Transform, "ShouJi", "phone_btu_press");
         phoneButton.Transform.LocalPosition = new Vec3(120f, 0f, 0f);
         ui.TopRightUI = topRight;
         var topLeft = b.Object(TopLeftName, uiRoot.Transform);
         topLeft.Transform.LocalPosition = new Vec3(-400f, 860f, 0f);
-        var back = Sprite(atlas, topLeft.Transform, "Back", "4DGlassBack");
+        Sprite(atlas, topLeft.Transform, "Back", "4DGlassBack");
         ui.TopLeftUI = topLeft;
-        ui.AllUIList = [glassButton, phoneButton, back];
+        // the bars behind the buttons fade and reset as a group (their pictures are named after them)
+        var rightBar = Sprite(atlas, topRight.Transform, "MagicTopRightBg", "MagicTopRightBg");
+        var leftBar = Sprite(atlas, topLeft.Transform, "MagicTopLeftBg", "MagicTopLeftBg");
+        ui.AllUIList = [rightBar, leftBar];
         foreach (var sprite in ui.AllUIList)
         {
             var fade = sprite!.SceneObject.Add<TweenAlpha>();
