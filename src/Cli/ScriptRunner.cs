@@ -311,9 +311,7 @@ public sealed class ScriptRunner
         string texture = o.Get<Renderer>()?.SharedMaterial?.MainTexture is { } picture ? " texture " + picture.Name : "";
         // a camera switched off draws nothing (the VR views switch between their cameras)
         string camera = o.Get<Camera>() is { Enabled: false } ? " camera off" : "";
-        // the picture a widget sprite shows (the VR interface's buttons and sights change theirs)
-        string sprite = o.Get<Platform.Widgets.UISprite>() is { SpriteName.Length: > 0 } widget ? " sprite " + widget.SpriteName : "";
-        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{camera}{sprite}{playing}{texture}{shown}";
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{camera}{playing}{texture}{shown}";
     }
 
     /// <summary>
