@@ -9,14 +9,14 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock, Streaming }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock, Streaming, Look }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public readonly record struct ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
 
 /// <summary>
 /// A play script: one command a line, '#' starts a comment, times in seconds from the start, paths
-/// relative to the script's folder.
+/// relative to the script's folder; an object name with a space is written in double quotes ("Main Camera").
 /// <code>
 /// root DIR | screen W H | answer METHOD VALUE | settings FILE | streaming SOURCE [DEST]
 /// camera solid R G B | camera images DIR | camera size W H | marker IMAGE [NAME] | content SOURCE [DEST]
@@ -24,7 +24,7 @@ public readonly record struct ScriptCommand(int Line, CommandKind Kind, double A
 /// at T tap X Y [HOLD] | at T tap OBJECT [HOLD] | at T drag X1 Y1 X2 Y2 SECONDS | at T pinch X Y FROM TO SECONDS
 /// at T see IMAGE [X Y Z RX RY RZ] | at T unsee IMAGE | at T code qr|barcode TEXT | at T recognize ID
 /// at T gyro X Y Z W | at T key NAME | at T show OBJECT | at T invoke OBJECT METHOD [TEXT] | at T shot FILE
-/// at T joystick [NAME] X Y SECONDS | at T turn OBJECT|camera RX RY RZ
+/// at T joystick [NAME] X Y SECONDS | at T turn OBJECT|camera RX RY RZ | at T look OBJECT | at T look YAW PITCH
 /// at T accel X Y Z | at T drag2 X1 Y1 X2 Y2 SECONDS | gyro none | clock HH:MM
 /// run T
 /// </code>
@@ -84,7 +84,7 @@ public sealed class PlayScript
 
     private static ScriptCommand ParseLine(int n, string line, string baseDir, Shared shared)
     {
-        var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        var words = Words(n, line);
         switch (words[0])
         {
             case "root":
@@ -221,6 +221,11 @@ public sealed class PlayScript
             case "show":
                 if (args.Length != 1) throw new ScriptException(n, "usage: at T show OBJECT");
                 return new ScriptCommand(n, CommandKind.Show, at, args);
+            case "look":
+                if (args.Length == 2 && IsNumber(args[0]) && IsNumber(args[1]))
+                    return new ScriptCommand(n, CommandKind.Look, at, [], Numbers: [Num(n, args[0]), Num(n, args[1])]);
+                if (args.Length == 1) return new ScriptCommand(n, CommandKind.Look, at, args);
+                throw new ScriptException(n, "usage: at T look OBJECT | at T look YAW PITCH");
             case "turn":
                 if (args.Length != 4) throw new ScriptException(n, "usage: at T turn OBJECT|camera RX RY RZ");
                 return new ScriptCommand(n, CommandKind.Turn, at, [args[0]], Numbers: [Num(n, args[1]), Num(n, args[2]), Num(n, args[3])]);
@@ -322,13 +327,46 @@ public sealed class PlayScript
         if (words.Length != count) throw new ScriptException(n, "usage: " + usage);
     }
 
+    /// <summary>
+    /// The words of a line; a word in double quotes may hold spaces (an object name such as "Main Camera") and
+    /// stands without its quotes.
+    /// </summary>
+    public static string[] Words(int n, string line)
+    {
+        var words = new List<string>();
+        int i = 0;
+        while (true)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+            if (i >= line.Length) break;
+            int start = i;
+            i = WordEnd(line, i);
+            var word = line[start..i];
+            if (word.Length >= 2 && word[0] == '"' && word[^1] == '"') word = word[1..^1];
+            words.Add(word);
+        }
+        return words.ToArray();
+    }
+
+    // the end of the word starting at i: a quoted word runs to its closing quote
+    private static int WordEnd(string line, int i)
+    {
+        if (line[i] == '"')
+        {
+            int close = line.IndexOf('"', i + 1);
+            if (close >= 0 && (close + 1 == line.Length || char.IsWhiteSpace(line[close + 1]))) return close + 1;
+        }
+        while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+        return i;
+    }
+
     private static string RestAfter(string line, int wordsToSkip)
     {
         int i = 0;
         for (int w = 0; w < wordsToSkip; w++)
         {
             while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
-            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+            if (i < line.Length) i = WordEnd(line, i);
         }
         while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
         return i >= line.Length ? "" : line[i..].TrimEnd();

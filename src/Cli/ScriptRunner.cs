@@ -313,7 +313,52 @@ public sealed class ScriptRunner
         bool imageOff = o.Get<Graphic>() is Image or RawImage && o.Get<Graphic>() is { Enabled: false };
         // a UI element is placed by its rectangle: its anchored position, where it is not (0, 0)
         string rect = o.Get<UiRect>() is { } r && r.AnchoredPosition != Vec2.zero ? string.Create(CultureInfo.InvariantCulture, $" rect ({r.AnchoredPosition.x:0.###}, {r.AnchoredPosition.y:0.###})") : "";
-        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{(imageOff ? " image off" : "")}{rect}{playing}{texture}{shown}";
+        // a camera switched off draws nothing (the VR views switch between their cameras)
+        string camera = o.Get<Camera>() is { Enabled: false } ? " camera off" : "";
+        return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{(imageOff ? " image off" : "")}{rect}{camera}{playing}{texture}{shown}";
+    }
+
+    /// <summary>
+    /// Turns the gaze camera (the main camera's gyroscope camera) to look at an object's position or along a yaw
+    /// (degrees to the right) and pitch (degrees up): the device attitude is set so that the gyroscope camera
+    /// itself turns the camera there at its next frame and keeps it there.
+    /// </summary>
+    private void Look(Simulation sim, ScriptCommand c)
+    {
+        var cam = SceneObject.Find(Reader.ReaderScene.MainCameraName);
+        var gyro = cam?.Get<Reader.GyroGameUpdate>();
+        if (cam is null || gyro is null || !gyro.IsActiveAndEnabled)
+        {
+            sim.Log.Write(LogLevel.Error, "look: the main camera's gyroscope camera is not on");
+            return;
+        }
+        Quat want;
+        string what;
+        if (c.Args.Length == 1)
+        {
+            var target = SceneObject.Find(c.Args[0]);
+            if (target is null)
+            {
+                sim.Log.Write(LogLevel.Error, $"look: no active object named {c.Args[0]}");
+                return;
+            }
+            var d = target.Transform.Position - cam.Transform.Position;
+            if (d.sqrMagnitude < 1e-12f)
+            {
+                sim.Log.Write(LogLevel.Error, $"look: {c.Args[0]} stands where the camera is");
+                return;
+            }
+            want = Quat.LookRotation(d.normalized, Vec3.up);
+            what = c.Args[0];
+        }
+        else
+        {
+            want = Quat.Euler(-c.Numbers![1], c.Numbers[0], 0f);
+            what = string.Create(CultureInfo.InvariantCulture, $"yaw {c.Numbers[0]:0.###} pitch {c.Numbers[1]:0.###}");
+        }
+        var parent = cam.Transform.Parent?.Rotation ?? Quat.identity;
+        sim.Gyro.Attitude = Quat.Inverse(parent) * want * Quat.Inverse(gyro.quatera);
+        _out.WriteLine($"{sim.Now.ToString("0.000", CultureInfo.InvariantCulture)} look {what}");
     }
 
     /// <summary>An image path of a see or unsee line, or a send line's text; "@root/NAME" is NAME in the host's content root.</summary>
@@ -371,6 +416,9 @@ public sealed class ScriptRunner
                 turned.Transform.LocalEulerAngles = new Vec3(n![0], n[1], n[2]);
                 break;
             }
+            case CommandKind.Look:
+                Look(sim, c);
+                break;
             case CommandKind.Joystick:
                 Joystick(sim, c.Args.Length > 0 ? c.Args[0] : null, n![0], n[1], n[2]);
                 break;

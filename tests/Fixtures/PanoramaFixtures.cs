@@ -100,6 +100,48 @@ public sealed class PanoramaBed : IDisposable
     /// <summary>A WAV of that length in the book folder.</summary>
     public void Sound(string relative, double seconds) => Write(relative, AudioBytes.Wav(8000, 1, seconds));
 
+    /// <summary>
+    /// A two-scene book with every hot-spot kind: the meadow (Button1: a picture, a sound, a video, a web page, the
+    /// model hot spots "fire" and "road" (packages "/others/fire5x_android.unity3d" and "/others/road5x_android.unity3d"),
+    /// the jump and the exit) and the desert (Button2: the jump back); with <paramref name="files"/> its pictures and sounds.
+    /// </summary>
+    public static PanoramaBed TwoScenes(Action<PanoConfig>? more = null, bool files = true)
+    {
+        var bed = new PanoramaBed();
+        var c = new PanoConfig()
+            .Image("pano1", "/others/p1.png").Image("pano2", "/others/p2.png").Image("pic", "/others/pic.png")
+            .Image("fire", "/others/fire.png").Image("fire_done", "/others/fire_done.png").Image("jump", "/others/jump.png").Image("exit", "/others/exit.png")
+            .Audio("bg1", "/others/bg1.wav").Audio("bg2", "/others/bg2.wav").Audio("bird", "/others/bird.wav").Audio("whoosh", "/others/whoosh.wav")
+            .Video("v", "/others/v.mp4").Model("fire", "/others/fire.unity3d").Model("road", "/others/road.unity3d")
+            .Scene("Button1", "s1", "bg1", "pano1").Scene("Button2", "s2", "bg2", "pano2")
+            .HotSpot("s1", PanoConfig.At(0.1f, 0f), "<id>pic</id><tag_id>Picture</tag_id>", "DE_ACTION_2D_IMAGE")
+            .HotSpot("s1", PanoConfig.At(0f, 0.1f), "<id>bird</id><tag_id>Bird</tag_id>", "DE_ACTION_AUDIO")
+            .HotSpot("s1", PanoConfig.At(-0.1f, 0f), "<video_id>v</video_id>", "DE_ACTION_2D_VIDEO")
+            .HotSpot("s1", PanoConfig.At(0.2f, 0f), "<url>https://example.org/x</url>", "DE_ACTION_WEBSITE")
+            .HotSpot("s1", PanoConfig.At(0f, -0.1f) + "<undone_image>fire</undone_image><done_image>fire_done</done_image><loading_sound>whoosh</loading_sound><image_scale>0.5</image_scale>", "<id>fire</id>", "DE_ACTION_3D_MODEL")
+            .HotSpot("s1", PanoConfig.At(0f, -0.2f) + "<undone_image>fire</undone_image><done_image>fire_done</done_image>", "<id>road</id>", "DE_ACTION_3D_MODEL")
+            .HotSpot("s1", PanoConfig.At(-0.2f, 0f) + "<undone_image>jump</undone_image><loading_animation>sand</loading_animation><loading_sound>whoosh</loading_sound>", "<target>s2</target>", "DE_ACTION_JUMP_360_SCENE_IMAGE")
+            .HotSpot("s1", PanoConfig.At(0f, -0.3f) + "<undone_image>exit</undone_image>", "<id>x</id>", "DE_ACTION_EXIT")
+            .HotSpot("s2", PanoConfig.At(0f, 0f) + "<undone_image>jump</undone_image>", "<target>s1</target>", "DE_ACTION_JUMP_360_SCENE_IMAGE");
+        more?.Invoke(c);
+        bed.Config(c);
+        if (files)
+        {
+            bed.Picture("/others/p1.png", 64, 32);
+            bed.Picture("/others/p2.png", 64, 32);
+            bed.Picture("/others/pic.png", 200, 100);
+            bed.Picture("/others/fire.png", 40, 20);
+            bed.Picture("/others/fire_done.png", 40, 20);
+            bed.Picture("/others/jump.png", 30, 10);
+            bed.Picture("/others/exit.png", 20, 10);
+            bed.Sound("/others/bg1.wav", 5);
+            bed.Sound("/others/bg2.wav", 5);
+            bed.Sound("/others/bird.wav", 0.5);
+            bed.Sound("/others/whoosh.wav", 0.2);
+        }
+        return bed;
+    }
+
     /// <summary>Reads a scene of the book (the sphere is made first).</summary>
     public InfoData Read(string button = "Button1")
     {

@@ -125,6 +125,30 @@ public static class Gui
     }
 }
 
+/// <summary>
+/// Automatic layout: each control is placed below the one before it, from the top-left corner of the screen (or of
+/// the enclosing area), at the size asked for; every behaviour's pass starts again at the corner.
+/// </summary>
+public static class GuiLayout
+{
+    private static GuiSystem S => GuiSystem.Of(EngineRuntime.Current);
+
+    /// <summary>A button of <paramref name="width"/> × <paramref name="height"/> pixels; true in the event pass of a click on it.</summary>
+    public static bool Button(string text, float width, float height, GuiStyle? style = null)
+        => Gui.Button(Next(width, height), text, style);
+
+    public static void Label(string text, float width, float height, GuiStyle? style = null) => Gui.Label(Next(width, height), text, style);
+
+    private static RectF Next(float width, float height)
+    {
+        width = float.IsFinite(width) ? Math.Max(0f, width) : 0f;
+        height = float.IsFinite(height) ? Math.Max(0f, height) : 0f;
+        var at = S.LayoutCursor;
+        S.LayoutCursor = new Vec2(at.x, at.y + height);
+        return new RectF(at.x, at.y, width, height);
+    }
+}
+
 /// <summary>Feeds the GUI from tests and the runner: clicks and typing, and the controls of the last repaint.</summary>
 public static class GuiInput
 {
@@ -198,6 +222,9 @@ internal sealed class GuiSystem
     public GuiSkin Skin { get; } = new();
     public Pass Phase { get; private set; }
     public Vec2 Offset => _areas.Count > 0 ? _areas.Peek().Offset : Vec2.zero;
+
+    /// <summary>Where the next automatically laid out control goes; back to the top-left corner before each behaviour's pass.</summary>
+    public Vec2 LayoutCursor { get; set; }
     public IReadOnlyList<GuiControl> Drawn => _drawn;
     public int DrawnFrame { get; private set; }
 
@@ -312,6 +339,7 @@ internal sealed class GuiSystem
                 Depth = _depths.GetValueOrDefault(b);
                 _owner = b.Name;
                 _areas.Clear();
+                LayoutCursor = Vec2.zero;
                 try { b.OnGui(); }
                 catch (Exception ex) { _rt.ReportException(ex, b); }
                 _depths[b] = Depth;

@@ -115,6 +115,12 @@ public class GyroGameUpdate : Behaviour
         if (!gyroBool) return;
         gyro = Input.Gyro;
         gyro.Enabled = true;
+        // a rig the camera was taken out of (a scenario moved the camera) goes, so only one rig stands
+        if (camParent && Transform.Parent != camParent!.Transform)
+        {
+            Destroy(camGrandparent ? camGrandparent! : camParent);
+            camParent = camGrandparent = null;
+        }
         BuildRig();
         SetOrientationCorrection();
     }

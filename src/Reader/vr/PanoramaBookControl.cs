@@ -47,6 +47,9 @@ public partial class PanoramaBookControl : Behaviour
     public string tempAudio = "";
     public Texture2D?[]? tempZongjieUI;
     public bool isLoadedSafetyUI;
+
+    /// <summary>The book the cached summary pictures belong to: another book's opening drops them.</summary>
+    public string tempZongjieBook = "";
     public SceneObject? MagicTopUI;
 
     // the placement cache: the sphere's mesh, its texture coordinates, its vertices, and those in world space
@@ -135,6 +138,7 @@ public partial class PanoramaBookControl : Behaviour
 
     private IEnumerator Init()
     {
+        DropOtherBooksPictures();
         AudioListener.Pause = true;
         if (m_gyo)
         {
@@ -160,6 +164,15 @@ public partial class PanoramaBookControl : Behaviour
         AudioListener.Pause = false;
         if (cam?.Get<VRGlassesControl>() is { } glasses) glasses.ChooseGlassCamera();
         isGlassMode = true;
+    }
+
+    /// <summary>The safety scenarios' summary pictures are the book's own: a different book reads its own again.</summary>
+    private void DropOtherBooksPictures()
+    {
+        if (tempZongjieUI is null || string.Equals(tempZongjieBook, bookID, StringComparison.Ordinal)) return;
+        tempZongjieUI = null;
+        isLoadedSafetyUI = false;
+        tempZongjieBook = "";
     }
 
     // ---- selection -------------------------------------------------------------------------------------------------
@@ -336,7 +349,20 @@ public partial class PanoramaBookControl : Behaviour
     public void testModelVisibility()
     {
         ShowLoadingView(LoadingPicPath);
-        if (SceneObject.Find("ModelPoint")?.Get<ModelPoint>() is { } model) model.quitModel();
+        if (OpenModelPoint() is { } model) model.quitModel();
+    }
+
+    /// <summary>
+    /// The model hot spot whose scenario is open: the one playing, else one holding a model, else the first
+    /// "ModelPoint" (a scene has several model hot spots, and closing another than the open one would leave
+    /// the scenario in place).
+    /// </summary>
+    private ModelPoint? OpenModelPoint()
+    {
+        if (ipoint is ModelPoint playing && playing) return playing;
+        foreach (var spot in SceneObject.FindAllWithTag(HotSpotTag))
+            if (spot.Get<ModelPoint>() is { modelGameObject: not null } holding) return holding;
+        return SceneObject.Find("ModelPoint")?.Get<ModelPoint>();
     }
 
     public void closeAllBtn()

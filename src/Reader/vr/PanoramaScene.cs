@@ -7,8 +7,8 @@ namespace Reader;
 /// <summary>
 /// What the scene gives the panorama book: the built-in sphere "PanoSphere" (a mesh with texture coordinates
 /// seen from inside, an audio source for the background, a child "PointParent" carrying the movie player), the
-/// seven hot-spot templates, and the VR parts the book switches on (the glasses switch and the gaze selector
-/// on the main camera, the VR user interface and its top bar).
+/// seven hot-spot templates, and the VR parts the book switches on (the VR rig of <see cref="VrRig"/> and the
+/// book's top bar).
 /// </summary>
 public static class PanoramaScene
 {
@@ -20,7 +20,6 @@ public static class PanoramaScene
     /// <summary>Where the hot-spot templates are registered among the built-in resources.</summary>
     public const string TemplateFolder = "PanoPoints/";
 
-    public const string VrUiName = "VRUI";
     public const string TopUiName = "MagicTopUI";
 
     public static void Build(SceneBuild b, SceneObject book)
@@ -35,13 +34,7 @@ public static class PanoramaScene
         control.scenePrefab = Template("ScenePoint", typeof(ScenePoint), ColorF.white, picture: true, withSound: true);
         control.quitPrefab = Template("GameOut", null, ColorF.white, picture: true);
 
-        if (b.Has(ReaderScene.MainCameraName))
-        {
-            var cam = b[ReaderScene.MainCameraName];
-            cam.Add<VRGlassesControl>();
-            cam.Add<MagicGlassRayDetection>().Enabled = false;
-        }
-        control.vrControls = b.Object(VrUiName, typeof(VRUIControl)).Get<VRUIControl>();
+        control.vrControls = VrRig.Build(b);
         var top = b.Object(TopUiName);
         top.SetActive(false);
         control.MagicTopUI = top;

@@ -9,43 +9,7 @@ namespace Tests.Vr;
 [Collection("Simulation")]
 public sealed class PanoramaBookTests
 {
-    /// <summary>A two-scene book with every hot-spot kind: the meadow (Button1) and the desert (Button2).</summary>
-    private static PanoramaBed Book(Action<PanoConfig>? more = null, bool files = true)
-    {
-        var bed = new PanoramaBed();
-        var c = new PanoConfig()
-            .Image("pano1", "/others/p1.png").Image("pano2", "/others/p2.png").Image("pic", "/others/pic.png")
-            .Image("fire", "/others/fire.png").Image("fire_done", "/others/fire_done.png").Image("jump", "/others/jump.png").Image("exit", "/others/exit.png")
-            .Audio("bg1", "/others/bg1.wav").Audio("bg2", "/others/bg2.wav").Audio("bird", "/others/bird.wav").Audio("whoosh", "/others/whoosh.wav")
-            .Video("v", "/others/v.mp4").Model("fire", "/others/fire.unity3d").Model("road", "/others/road.unity3d")
-            .Scene("Button1", "s1", "bg1", "pano1").Scene("Button2", "s2", "bg2", "pano2")
-            .HotSpot("s1", PanoConfig.At(0.1f, 0f), "<id>pic</id><tag_id>Picture</tag_id>", "DE_ACTION_2D_IMAGE")
-            .HotSpot("s1", PanoConfig.At(0f, 0.1f), "<id>bird</id><tag_id>Bird</tag_id>", "DE_ACTION_AUDIO")
-            .HotSpot("s1", PanoConfig.At(-0.1f, 0f), "<video_id>v</video_id>", "DE_ACTION_2D_VIDEO")
-            .HotSpot("s1", PanoConfig.At(0.2f, 0f), "<url>https://example.org/x</url>", "DE_ACTION_WEBSITE")
-            .HotSpot("s1", PanoConfig.At(0f, -0.1f) + "<undone_image>fire</undone_image><done_image>fire_done</done_image><loading_sound>whoosh</loading_sound><image_scale>0.5</image_scale>", "<id>fire</id>", "DE_ACTION_3D_MODEL")
-            .HotSpot("s1", PanoConfig.At(0f, -0.2f) + "<undone_image>fire</undone_image><done_image>fire_done</done_image>", "<id>road</id>", "DE_ACTION_3D_MODEL")
-            .HotSpot("s1", PanoConfig.At(-0.2f, 0f) + "<undone_image>jump</undone_image><loading_animation>sand</loading_animation><loading_sound>whoosh</loading_sound>", "<target>s2</target>", "DE_ACTION_JUMP_360_SCENE_IMAGE")
-            .HotSpot("s1", PanoConfig.At(0f, -0.3f) + "<undone_image>exit</undone_image>", "<id>x</id>", "DE_ACTION_EXIT")
-            .HotSpot("s2", PanoConfig.At(0f, 0f) + "<undone_image>jump</undone_image>", "<target>s1</target>", "DE_ACTION_JUMP_360_SCENE_IMAGE");
-        more?.Invoke(c);
-        bed.Config(c);
-        if (files)
-        {
-            bed.Picture("/others/p1.png", 64, 32);
-            bed.Picture("/others/p2.png", 64, 32);
-            bed.Picture("/others/pic.png", 200, 100);
-            bed.Picture("/others/fire.png", 40, 20);
-            bed.Picture("/others/fire_done.png", 40, 20);
-            bed.Picture("/others/jump.png", 30, 10);
-            bed.Picture("/others/exit.png", 20, 10);
-            bed.Sound("/others/bg1.wav", 5);
-            bed.Sound("/others/bg2.wav", 5);
-            bed.Sound("/others/bird.wav", 0.5);
-            bed.Sound("/others/whoosh.wav", 0.2);
-        }
-        return bed;
-    }
+    private static PanoramaBed Book(Action<PanoConfig>? more = null, bool files = true) => PanoramaBed.TwoScenes(more, files);
 
     private const string Visited = """{"unlcokBtn":["/others/fire5x_android.unity3d"]}""";
 
@@ -64,8 +28,7 @@ public sealed class PanoramaBookTests
         var cam = SceneObject.Find(ReaderScene.MainCameraName)!;
         Assert.True(cam.Get<MagicGlassRayDetection>()!.Enabled);
         Assert.Equal(MagicGlassRayDetection.ModelType.normalBook, cam.Get<MagicGlassRayDetection>()!.modelType);
-        Assert.True(cam.Get<VRGlassesControl>()!.isGlassCamera);
-        Assert.True(c.vrControls!.isShown && c.vrControls.CanOpenRay && c.vrControls.IsMoJing);
+        Assert.True(c.vrControls!.IsOpenVRGlassUI && c.vrControls.CanOpenRay && c.vrControls.IsMoJing);
         Assert.True(c.MagicTopUI!.ActiveSelf);
         Assert.False(AudioListener.Pause);
         // the visited model shows its done picture; both get the done address; the labels are set
@@ -328,7 +291,7 @@ public sealed class PanoramaBookTests
         bed.Control.Quit_360Qiu();
         Assert.False(PanoramaBookControl.isGlassMode);
         Assert.Null(bed.Control.ipoint);
-        Assert.False(bed.Control.vrControls!.isShown);
+        Assert.False(bed.Control.vrControls!.GlassCountdownUI!.ActiveSelf);
         Assert.False(bed.Control.backSource!.IsPlaying);
         Assert.False(bed.HotSpots().First(o => o.Name == "AudioPoint").Get<AudioPoint>()!.audio!.IsPlaying);
     }

@@ -1,0 +1,148 @@
+using Engine;
+using Engine.Mathematics;
+using Platform.Widgets;
+
+namespace Reader;
+
+/// <summary>
+/// The VR camera rig the VR scenes share: on "Main Camera" (which keeps its gyroscope camera and its camera
+/// background "VideoPlane") the glasses switch and the gaze selector; its children "SonCamera" (the phone view)
+/// and "VR" with the eye cameras "GlassCameraLeft" and "GlassCameraRight" (the left and the right half of the
+/// screen), all off until a VR scene chooses its view; and under "UI Root" the VR user interface: "VRUI" (the
+/// phone sight and the countdowns), "VRGlassUI" (the two eye sights), the mode buttons, the back button, the
+/// switch tip and the eye ruler.
+/// </summary>
+public static class VrRig
+{
+    public const string SonCameraName = "SonCamera";
+    public const string EyesName = "VR";
+    public const string LeftEyeName = "GlassCameraLeft", RightEyeName = "GlassCameraRight";
+    public const string UiRootName = "UI Root";
+    public const string VrUiName = "VRUI", VrGlassUiName = "VRGlassUI";
+    public const string TopRightName = "TopRightUI", TopLeftName = "TopLeftUI", SwitchTipName = "SwitchTip", RulerName = "Ruler";
+
+    /// <summary>The sprite names of the VR user interface's atlas.</summary>
+    public static readonly string[] SpriteNames =
+    [
+        "eye_btu", "eye_btu_press", "phone_btu", "phone_btu_press", "4DGlassBack", "4DGlassBackpress",
+        "Ring", "Ring_pre", "RingLeft", "RingLeft_pre", "RingRight", "RingRight_pre", "SwitchTip",
+        "num_1", "num_2", "num_3", "num_4", "num_5", "CountdownBack", "CountdownBack_En", "MagicTopRightBg", "MagicTopLeftBg",
+    ];
+
+    /// <summary>Builds the rig on the scene's main camera (when it has one) and the VR user interface; answers the interface.</summary>
+    public static VRUIControl Build(SceneBuild b)
+    {
+        var atlas = new UIAtlas("VRAtlas");
+        for (int i = 0; i < SpriteNames.Length; i++) atlas.Add(SpriteNames[i], new RectF(i * 16f, 0f, 16f, 16f));
+
+        var uiRoot = b.Has(UiRootName) ? b[UiRootName] : b.Adopt(UIRoot.Create(UiRootName).SceneObject);
+        var vrUi = b.Object(VrUiName, uiRoot.Transform, typeof(VRUIControl), typeof(AudioSource));
+        var ui = vrUi.Get<VRUIControl>()!;
+        ui.atlas = atlas;
+        ui.VRUI = vrUi;
+        Sight(atlas, vrUi.Transform, "Sight", "Ring");
+        Hidden(atlas, vrUi.Transform, "Countdown", "num_5");
+        var glassCountdown = Hidden(atlas, vrUi.Transform, "GlassCountdown", "");
+        var num = Sprite(atlas, glassCountdown.Transform, "CountdownNum", "num_5");
+        var frames = num.SceneObject.Add<UISpriteAnimation>();
+        frames.NamePrefix = "num_";
+        frames.FramesPerSecond = 1;
+        Sprite(atlas, glassCountdown.Transform, "CountdownBack", "CountdownBack");
+        Sprite(atlas, glassCountdown.Transform, "CountdownBack_En", "CountdownBack_En").SceneObject.SetActive(false);
+
+        var glassUi = b.Object(VrGlassUiName, uiRoot.Transform);
+        ui.VRGlassUI = glassUi;
+        Sight(atlas, glassUi.Transform, "SightLeft", "RingLeft");
+        Sight(atlas, glassUi.Transform, "SightRight", "RingRight");
+
+        var topRight = b.Object(TopRightName, uiRoot.Transform);
+        topRight.Transform.LocalPosition = new Vec3(400f, 860f, 0f);
+        var buttons = new SceneObject("MagicTopRightUI", topRight.Transform);
+        Sprite(atlas, buttons.Transform, "MoJing", "eye_btu");
+        var phoneButton = Sprite(atlas, buttons.Transform, "ShouJi", "phone_btu_press");
+        phoneButton.Transform.LocalPosition = new Vec3(120f, 0f, 0f);
+        ui.TopRightUI = topRight;
+        var topLeft = b.Object(TopLeftName, uiRoot.Transform);
+        topLeft.Transform.LocalPosition = new Vec3(-400f, 860f, 0f);
+        Sprite(atlas, topLeft.Transform, "Back", "4DGlassBack");
+        ui.TopLeftUI = topLeft;
+        // the bars behind the buttons fade and reset as a group (their pictures are named after them)
+        var rightBar = Sprite(atlas, topRight.Transform, "MagicTopRightBg", "MagicTopRightBg");
+        var leftBar = Sprite(atlas, topLeft.Transform, "MagicTopLeftBg", "MagicTopLeftBg");
+        ui.AllUIList = [rightBar, leftBar];
+        foreach (var sprite in ui.AllUIList)
+        {
+            var fade = sprite!.SceneObject.Add<TweenAlpha>();
+            fade.From = 1f;
+            fade.To = 0f;
+            fade.Duration = 0.5f;
+            fade.Enabled = false;
+        }
+        ui.SwitchTip = Hidden(atlas, uiRoot.Transform, SwitchTipName, "SwitchTip");
+        var ruler = b.Object(RulerName, uiRoot.Transform, typeof(UIAnchor));
+        var anchor = ruler.Get<UIAnchor>()!;
+        anchor.RelativeOffset = new Vec2(0.25f, 0f);
+        anchor.Enabled = false;
+        ui.Ruler = ruler.Transform;
+
+        if (!b.Has(ReaderScene.MainCameraName)) return ui;
+        var main = b[ReaderScene.MainCameraName];
+        var glasses = main.Add<VRGlassesControl>();
+        var gaze = main.Add<MagicGlassRayDetection>();
+        gaze.Enabled = false;
+        var son = Camera(main.Transform, SonCameraName, new RectF(0f, 0f, 1f, 1f));
+        var eyes = new SceneObject(EyesName, main.Transform);
+        var left = Camera(eyes.Transform, LeftEyeName, new RectF(0f, 0f, 0.5f, 1f));
+        var right = Camera(eyes.Transform, RightEyeName, new RectF(0.5f, 0f, 0.5f, 1f));
+        glasses.MainCamera = main.Get<Camera>();
+        glasses.SonCamera = son;
+        glasses.GlassCameraLeft = left;
+        glasses.GlassCameraRight = right;
+        glasses.VRUIControl = ui;
+        ui.SonCamera = son;
+        ui.VRGlassesControl = glasses;
+        gaze.VRUIControl = ui;
+        gaze.RayCamera = son;
+        HostMessages.Allow(ReaderScene.MainCameraName, VRGlassesControl.HostMethods);
+        return ui;
+    }
+
+    private static Camera Camera(Transform parent, string name, RectF viewport)
+    {
+        var o = new SceneObject(name, parent);
+        var camera = o.Add<Camera>();
+        camera.ViewportRect = viewport;
+        camera.Enabled = false;
+        return camera;
+    }
+
+    private static UISprite Sprite(UIAtlas atlas, Transform parent, string name, string sprite)
+    {
+        var o = new SceneObject(name, parent);
+        var s = o.Add<UISprite>();
+        s.Atlas = atlas;
+        s.SpriteName = sprite;
+        s.SetDimensions(96, 96);
+        return s;
+    }
+
+    private static SceneObject Hidden(UIAtlas atlas, Transform parent, string name, string sprite)
+    {
+        var o = sprite.Length > 0 ? Sprite(atlas, parent, name, sprite).SceneObject : new SceneObject(name, parent);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A hidden sight whose first child is its turning ring (a full turn a second while the gaze dwells).</summary>
+    private static void Sight(UIAtlas atlas, Transform parent, string name, string ring)
+    {
+        var sight = new SceneObject(name, parent);
+        var r = Sprite(atlas, sight.Transform, ring, ring);
+        var turn = r.SceneObject.Add<TweenRotation>();
+        turn.From = Vec3.zero;
+        turn.To = new Vec3(0f, 0f, -360f);
+        turn.Duration = MagicGlassRayDetection.DwellSeconds;
+        turn.Enabled = false;
+        sight.SetActive(false);
+    }
+}

@@ -1,0 +1,111 @@
+using Cli;
+using static Tests.CliRun;
+
+namespace Tests;
+
+/// <summary>The panorama book in glasses mode and its safety scenario, played; the runner's gaze and quoted-name lines.</summary>
+[Collection("Simulation")]
+public sealed class VrPlayTests
+{
+    private static List<string> Play(string script) => PlayLines("play", RepoFile("samples", "panorama", script), "--no-raster", "--log");
+
+    [Fact]
+    public void Glasses_mode_counts_down_selects_by_a_second_s_look_switches_cameras_and_leaves()
+    {
+        var lines = Play("glasses.play");
+        // the countdown over the eye cameras, then the eye sights
+        Assert.Contains("2.467 show Main Camera/SonCamera at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) camera off", lines);
+        Assert.Contains("2.467 show VR/GlassCameraLeft at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("2.467 show GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("7.467 show VRUI/GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
+        Assert.Contains("7.467 show VRGlassUI/SightLeft at (-135, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        // a look grows the jump hot spot and turns the ring; looking away shrinks it back, unselected
+        Assert.Contains("8.467 show ScenePoint at (-6.945, -26.007, 22.893) scale (1.749, 1.749, 1.749) angles (0, 343.125, 0)", lines);
+        Assert.Contains("9.467 show ScenePoint at (-6.945, -26.007, 22.893) scale (1.6, 1.6, 1.6) angles (0, 343.125, 0)", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("MsgShowPanoSecurityTypeBookLoadingView", StringComparison.Ordinal));
+        // a second's look at the bird-song hot spot selects it
+        Assert.Contains("11.167 show AudioPoint at (0, -16.3, 24.88) scale (3, 3, 3) angles (0, 0, 0) playing bird (volume 1)", lines);
+        // phone mode at once; its repeat changes nothing; glasses mode counts down again
+        Assert.Contains("12.067 show VR/GlassCameraLeft at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) camera off", lines);
+        Assert.Contains("12.067 show Main Camera/SonCamera at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("12.567 show VRUI/Sight at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("13.067 show GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("18.467 show VRGlassUI/SightLeft at (-135, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        // the host's back leaves the book
+        Assert.Contains("19.000 MsgUnityBackStartBack()", lines);
+        Assert.Contains("19.067 show VRGlassUI/SightLeft at (-135, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
+        Assert.Contains("20.467 MsgUnityBackOk()", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_model_hot_spot_opens_its_packaged_scenario_and_gives_the_panorama_back_and_a_damaged_one_only_logs()
+    {
+        var lines = Play("scenario.play");
+        string[] host = [.. lines.Where(l => l.Contains(" Msg", StringComparison.Ordinal) && !l.StartsWith("0.", StringComparison.Ordinal) && !l.StartsWith("1.", StringComparison.Ordinal))];
+        Assert.Equal(
+        [
+            "9.033 MsgShowPanoSecurityTypeBookLoadingView(\"\")", "9.533 MsgWirteSecurityBookLockBtnName(\"/others/road5x_android.unity3d\")",
+            "9.567 MsgGetResStoreRootPath()", "11.200 MsgRemoveModelLoadingView()",
+            "12.967 MsgShowPanoSecurityTypeBookLoadingView(\"\")", "13.033 MsgRemoveModelLoadingView()",
+            "15.033 MsgShowPanoSecurityTypeBookLoadingView(\"\")", "15.567 MsgGetResStoreRootPath()", "15.667 MsgRemoveModelLoadingView()",
+        ], host);
+        Assert.Contains("10.967 show SecurityUI/ChooseFinal2 at (1.392, 0, 9.903) scale (2.4, 1.44, 1) angles (0, 8, 0) texture final2", lines);
+        Assert.Contains("10.967 show FinalUI at (0, 3, 10) scale (4, 2.4, 1) angles (0, 0, 0) texture XMZJ01", lines);
+        Assert.Contains("10.967 show PanoSphere at (0, 25, 0) scale (1, 1, 1) angles (0, 0, 0) unrendered texture scene1", lines);
+        Assert.Contains("12.533 log INFO safety scenario: step ShowCorrectUI", lines);
+        Assert.Contains("13.467 show PanoSphere at (0, 25, 0) scale (1, 1, 1) angles (0, 0, 0) texture scene1", lines);
+        Assert.Contains("13.467 show SecurityUI: no active object of that name", lines);
+        Assert.Contains(lines, l => l.StartsWith("15.667 log ERROR ModelPoint /others/fire5x_android.unity3d: the model package", StringComparison.Ordinal));
+        Assert.Contains("16.467 show PanoSphere at (0, 25, 0) scale (1, 1, 1) angles (0, 0, 0) playing meadow (volume 1) texture scene1", lines);
+    }
+
+    [Theory]
+    [InlineData("at 1 look \"Main Camera\"", new[] { "Main Camera" }, null)]
+    [InlineData("at 1 look PanoSphere", new[] { "PanoSphere" }, null)]
+    [InlineData("at 1 look -5.5 20", new string[0], new[] { -5.5f, 20f })]
+    public void Look_lines_name_an_object_or_give_a_yaw_and_a_pitch(string line, string[] args, float[]? numbers)
+    {
+        var c = PlayScript.Parse(line + "\nrun 2\n", Path.GetTempPath()).Commands[0];
+        Assert.Equal(CommandKind.Look, c.Kind);
+        Assert.Equal(args, c.Args);
+        Assert.Equal(numbers, c.Numbers);
+    }
+
+    [Theory]
+    [InlineData("at 1 send \"Main Camera\" MsgChangeToGlassMode", "Main Camera", "MsgChangeToGlassMode", null)]
+    [InlineData("at 1 send \"Main Camera\" Msg \"a b\"", "Main Camera", "Msg", "a b")]
+    [InlineData("at 1 send Game Msg {\"a\":1}", "Game", "Msg", "{\"a\":1}")]
+    [InlineData("at 1 invoke \"Main Camera\" ChooseVRCamera", "Main Camera", "ChooseVRCamera", null)]
+    public void A_quoted_name_may_hold_a_space_and_the_text_after_it_is_read_whole(string line, string obj, string method, string? text)
+    {
+        var c = PlayScript.Parse(line + "\nrun 2\n", Path.GetTempPath()).Commands[0];
+        Assert.Equal([obj, method], c.Args);
+        Assert.Equal(text, c.Text);
+    }
+
+    [Theory]
+    [InlineData("at 1 look")]
+    [InlineData("at 1 look a b c")]
+    public void A_bad_look_line_stops_the_script(string line)
+        => Assert.Throws<ScriptException>(() => PlayScript.Parse(line + "\nrun 2\n", Path.GetTempPath()));
+
+    [Fact]
+    public void The_security_pack_writes_a_scenario_package_and_refuses_a_name_that_is_no_file_name()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-security-").FullName;
+        try
+        {
+            var (code, output, _) = Run("pack", "security", dir, "--name", "road5x_android");
+            Assert.Equal(0, code);
+            Assert.Contains("road5x_android.unity3d", output);
+            Assert.True(new FileInfo(Path.Combine(dir, "road5x_android.unity3d")).Length > 0);
+            Assert.Equal(2, Run("pack", "security", dir, "--name", "../x").Code);
+            Assert.False(File.Exists(Path.Combine(dir, "../x.unity3d")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Engine;
+using Fixtures;
+using Reader;
+
+namespace Tests.Robustness;
+
+/// <summary>
+/// Damaged copies of a safety scenario package opened from a model hot spot: each either shows the scenario or gives
+/// the panorama back with a logged error; the host's model loading view always goes and nothing throws.
+/// </summary>
+[Collection("Simulation")]
+public class ScenarioPackageRobustnessTests
+{
+    private const int Count = 40;
+
+    [Fact]
+    public void Damaged_scenario_packages_show_or_give_the_panorama_back()
+    {
+        using var bed = PanoramaBed.TwoScenes();
+        ScenarioFixtures.WritePictures(bed);
+        var good = ScenarioFixtures.Package();
+        bed.Open();
+        using var log = new LogWatch();
+        var random = new Random(42);
+        for (int i = 0; i < Count; i++)
+        {
+            var copy = (byte[])good.Clone();
+            switch (i % 4)
+            {
+                case 0: copy = copy[..random.Next(copy.Length)]; break;
+                case 1:
+                    for (int k = 0; k < 8; k++) copy[random.Next(copy.Length)] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 2: copy[random.Next(Math.Min(64, copy.Length))] = (byte)random.Next(256); break;
+                default: Array.Fill(copy, (byte)0, random.Next(copy.Length), Math.Min(32, copy.Length / 4)); break;
+            }
+            bed.Write("/others/road5x_android.unity3d", copy);
+            bed.Host.Clear();
+            var spot = bed.HotSpots().Where(o => o.Name == "ModelPoint").ElementAt(1);
+            bed.Control.StartStep(nameof(PanoramaBookControl.LoadPointInfo), spot.Transform);
+            Assert.True(bed.Sim.RunUntil(() => bed.Host.CountOf("MsgRemoveModelLoadingView") > 0, 300), $"copy {i}: the loading view stayed");
+            log.NoExceptionLogged();
+            var model = spot.Get<ModelPoint>()!.modelGameObject;
+            if (model is not null)
+            {
+                bed.Host.Clear();
+                bed.Control.testModelVisibility();
+                Assert.True(bed.Sim.RunUntil(() => bed.Host.CountOf("MsgRemoveModelLoadingView") > 0, 120), $"copy {i}: the scenario never closed");
+            }
+            Assert.All(bed.HotSpots(), o => Assert.True(o.Get<BoxCollider>()!.Enabled));
+        }
+    }
+}
