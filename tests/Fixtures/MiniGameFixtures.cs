@@ -175,7 +175,9 @@ public static class MiniGameFixtures
             d.Add<MeshFilter>().SharedMesh = ScriptFixtures.Strip(4);
             var keys = ScriptFixtures.Keys(4, 2);
             keys.Name = d.Name;
-            d.Add<MeshAnimationPlayer>()._MeshAnimationAsset = keys;
+            var wave = d.Add<MeshAnimationPlayer>();
+            wave._MeshAnimationAsset = keys;
+            wave._IsLoop = true;
         }
         var c = page.Root.Add<MuBuController>();
         c.Shang = shang;
