@@ -268,6 +268,7 @@ public static class ReaderScene
             actorPrefab = classroom,
             UIPrefab = new SceneObject("KeTangUI", templates.Transform),
         };
+        CustomTemplet.CustomTemplateScene.Build(dispatcher, templates.Transform);
     }
 
     private static void BuildVr(SceneBuild b)

@@ -192,7 +192,6 @@ public class CustomAvatar : BaseAvatar
             string state = m_Animator!.HasState(0, Animator.StringToHash(RootState)) ? RootState : m_IdleTriggerName;
             m_Animator.Speed = 1f;
             m_Animator.Play(state, 0, 0f);
-            m_Animator.Update(0f);
             m_CurrentTrigger = state;
             Log.Info("come back to anim " + state, Name);
         }
