@@ -269,6 +269,20 @@ public class CustomData
         return data;
     }
 
+    /// <summary>The content file's text read, or null with "Load Custom Templet Data Error: " and the reason logged.</summary>
+    public static CustomData? TryRead(string? text)
+    {
+        try
+        {
+            return Json2CustomData(text!);
+        }
+        catch (FormatException e)
+        {
+            Log.Error("Load Custom Templet Data Error: " + Common.GenelDefine.s_DataName_Custom + " is malformed: " + e.Message);
+            return null;
+        }
+    }
+
     private static JsonValue Required(JsonValue node, string key, string at)
         => node[key] is { } v && v.Kind != JsonKind.Null ? v : throw new FormatException((at.Length == 0 ? "" : at + ": ") + $"\"{key}\" is missing");
 

@@ -134,13 +134,10 @@ public partial class GameManager : Behaviour
             text = reader.www.Text;
         }
         finally { reader.Dispose(); }
-        try
+        m_CustomData = CustomData.TryRead(text);
+        if (m_CustomData is null)
         {
-            m_CustomData = CustomData.Json2CustomData(text);
-        }
-        catch (FormatException e)
-        {
-            NoModel("Load Custom Templet Data Error: " + GenelDefine.s_DataName_Custom + " is malformed: " + e.Message);
+            GameInteraction.MsgRemoveCWModelLoadingView();
             yield break;
         }
 
