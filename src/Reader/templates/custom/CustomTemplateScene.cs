@@ -8,8 +8,8 @@ namespace CustomTemplet;
 /// <summary>
 /// The custom template's scene data: the dispatcher's template entry 2 (the actor root "CustomPrevewer" with
 /// "Actor" and its players and label canvas; the UI object "CustomUI" with the lesson manager, the four side-image
-/// slots, the choice panel of three buttons and the trigger template), the narration source
-/// "PeopleSound/PeoplePlayer", the hot-spot point template "Canvas"/"Dian", and the built-in resources the
+/// slots, the choice panel of three buttons, the trigger template and the hot-spot point template "Canvas"/"Dian"),
+/// with the narration source "PeopleSound/PeoplePlayer" in the actor root, and the built-in resources the
 /// lesson loads ("NodePrefab/HotSpot_Particle", "NodePrefab/NodeButton", "CustomModel/CanvasPreview",
 /// "CustomModel/ButtonPreview").
 /// </summary>
@@ -27,10 +27,6 @@ public static class CustomTemplateScene
             actorPrefab = ActorRoot(templates),
             UIPrefab = UI(templates),
         };
-        var people = new SceneObject("PeopleSound");
-        new SceneObject("PeoplePlayer", people.Transform).Add<AudioSource>().PlayOnAwake = false;
-        var points = new SceneObject(GameManager.PointCanvasName);
-        new SceneObject(GameManager.PointTemplateName, points.Transform).SetActive(false);
         RegisterResources();
     }
 
@@ -52,6 +48,9 @@ public static class CustomTemplateScene
         bgm.PlayOnAwake = false;
         actor.m_BgmSource = bgm;
         actor.m_WordTagPlayer = LessonBench.LabelCanvas<CustomWordTagPlayer>(root.Transform);
+        // the narration source goes with the lesson
+        var people = new SceneObject("PeopleSound", root.Transform);
+        new SceneObject("PeoplePlayer", people.Transform).Add<AudioSource>().PlayOnAwake = false;
         return root;
     }
 
@@ -62,6 +61,8 @@ public static class CustomTemplateScene
         var trigger = new SceneObject("TriggerPrefab", ui.Transform);
         trigger.SetActive(false);
         gm.m_Prefab_Trigger = trigger;
+        var points = new SceneObject(GameManager.PointCanvasName, ui.Transform);
+        new SceneObject(GameManager.PointTemplateName, points.Transform).SetActive(false);
 
         // side images: the slots' camera is the first child of the image manager's parent
         var side = new SceneObject("Canvas_UIImage", ui.Transform);
