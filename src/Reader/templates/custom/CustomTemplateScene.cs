@@ -87,7 +87,7 @@ public static class CustomTemplateScene
 
         // the choice panel: lines and buttons, on a screen canvas of its own
         var canvas = new SceneObject("Canvas_SubTrigger", ui.Transform);
-        canvas.Add<Canvas>();
+        canvas.Add<Canvas>().SortingOrder = 10;
         canvas.Add<CanvasScaler>();
         var cr = canvas.Add<UiRect>();
         cr.AnchorMin = Vec2.zero;

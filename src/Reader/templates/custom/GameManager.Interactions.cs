@@ -19,6 +19,7 @@ public partial class GameManager
 
     public void OnPlayInteraction(BaseInteractionData? interactionData)
     {
+        if (interactionData is not null) Log.Info($"play interaction {interactionData.GetType().Name} \"{interactionData.GetShowName()}\"", Name);
         switch (interactionData)
         {
             case InteractionData_AnimPlay anim: PlayInteraction_Anim(anim); break;

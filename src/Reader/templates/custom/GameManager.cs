@@ -449,7 +449,10 @@ public partial class GameManager : Behaviour
         LogPoses();
         yield return null;
         if (BornEffect is not null && m_Actor && root is not null)
+        {
+            Log.Info($"entrance effect {BornEffect.Name} ({BornEffect.bornTime} s)", Name);
             yield return StartStep(BornEffects.Play(BornEffect, m_Actor.SceneObject, root, BornEffectPlacement.ChildOfModelRoot));
+        }
         if (!m_Actor) yield break;
         m_Actor.BackToIdle_Custom(false);
         startShowTag = true;
