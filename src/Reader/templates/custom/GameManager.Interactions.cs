@@ -48,7 +48,13 @@ public partial class GameManager
     }
 
     /// <summary>Has the host play a hot spot's video from the template's "Video" folder; false when its name is refused.</summary>
-    public bool PlayInteraction_Video(InteractionData_VideoPlay interaction) => PlayInteraction_Video2(interaction?.videoName);
+    public bool PlayInteraction_Video(InteractionData_VideoPlay interaction)
+    {
+        if (HostPath(Common.GenelDefine.s_CustomVideoPath, interaction?.videoName, "video") is not { } path) return false;
+        Log.Info("===PlayVideo===" + path, Name);
+        GameInteraction.MsgPlayKnowledageVideo(path);
+        return true;
+    }
 
     // ---- paths and host calls of the label actions -----------------------------------------------------------
 
@@ -57,14 +63,14 @@ public partial class GameManager
         => string.IsNullOrEmpty(customDataPath) ? "" : customDataPath.Replace("file:///", "", StringComparison.Ordinal) + "/Video/";
 
     /// <summary>
-    /// The host path of a content file in a template folder. The name comes from the lesson's data: only a relative
-    /// path without ".." is taken; anything else is logged and gives null.
+    /// The host path of a content file in a template folder. The name comes from the lesson's data: only a single
+    /// file name is taken (a relative path without ".." for a label's video path); anything else is logged and gives null.
     /// </summary>
-    private string? HostPath(string folder, string? name, string what)
+    private string? HostPath(string folder, string? name, string what, bool singleName = true)
     {
-        if (!ContentPath.IsSafeRelative(name))
+        if (singleName ? !ContentPath.IsSafeSegment(name) : !ContentPath.IsSafeRelative(name))
         {
-            Log.Error($"Refused {what} path \"{Log.Excerpt(name)}\": only a relative path inside the template folder is played", Name);
+            Log.Error($"Refused {what} path \"{Log.Excerpt(name)}\": only " + (singleName ? "a single file name" : "a relative path") + " inside the template folder is played", Name);
             return null;
         }
         return ResRootPath + "/" + folder + "/" + name;
@@ -91,7 +97,7 @@ public partial class GameManager
     /// <summary>Has the host play a video of the template's video folder; false when the path is refused.</summary>
     public bool PlayInteraction_Video2(string? videoPath)
     {
-        if (HostPath(Common.GenelDefine.s_CustomVideoPath, videoPath, "video") is not { } path) return false;
+        if (HostPath(Common.GenelDefine.s_CustomVideoPath, videoPath, "video", singleName: false) is not { } path) return false;
         Log.Info("===PlayVideo===" + path, Name);
         GameInteraction.MsgPlayKnowledageVideo(path);
         return true;

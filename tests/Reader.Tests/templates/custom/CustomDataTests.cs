@@ -160,4 +160,35 @@ public sealed class CustomDataTests
         // three requests, each a frame or more after the one before
         Assert.True(frames >= 3);
     }
+
+    [Theory]
+    [InlineData("sound", "meow.mp3", true)]
+    [InlineData("sound", "sub/meow.mp3", false)]
+    [InlineData("sound", "../meow.mp3", false)]
+    [InlineData("image", "cat.png", true)]
+    [InlineData("image", "/etc/cat.png", false)]
+    [InlineData("video", "cat.mp4", true)]
+    [InlineData("video", "../../cat.mp4", false)]
+    [InlineData("video", "", false)]
+    [InlineData("url", "https://example.org/a", true)]
+    [InlineData("url", "http://example.org", true)]
+    [InlineData("url", "file:///etc/passwd", false)]
+    [InlineData("url", "javascript:alert(1)", false)]
+    public void Media_names_reach_the_host_only_as_single_file_names_and_links_only_as_web_addresses(string kind, string name, bool sent)
+    {
+        var host = new Platform.Host.RecordingHost();
+        using var sim = ReaderSims.Started(host);
+        var gm = new SceneObject("GM").Add<GameManager>();
+        gm.ResRootPath = "/data/common/CustomTemplete";
+        bool ok = kind switch
+        {
+            "sound" => gm.PlayInteraction_Sound(new InteractionData_AudioPlay { clipName = name }),
+            "image" => gm.PlayInteraction_IMG(new InteractionData_ImagePlay { imageName = name }),
+            "video" => gm.PlayInteraction_Video(new InteractionData_VideoPlay { videoName = name }),
+            _ => gm.PlayInteraction_URL(new InteractionData_URLPlay { url = name }),
+        };
+        Assert.Equal(sent, ok);
+        Assert.Equal(sent ? 1 : 0, host.Calls.Count(c => c.Method.StartsWith("MsgPlayKnowledage", StringComparison.Ordinal)));
+        Assert.Equal(!sent, sim.Log.Contains(LogLevel.Error, "Refused "));
+    }
 }
