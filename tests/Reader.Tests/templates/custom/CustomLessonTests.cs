@@ -197,4 +197,53 @@ public sealed class CustomLessonTests
         b.Manager.OnPlayInteraction(url);
         Assert.Equal(0, b.Bed.HostCalls("MsgPlayKnowledageWebview"));
     }
+
+    [Fact]
+    public void A_lesson_started_without_a_settings_record_takes_the_default_settings()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0);
+        RunUntil(b, () => b.Manager?.m_CustomData is not null);
+        PreProcessData.s_PreProcessData = null;
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        Assert.Equal("root0", b.Manager!.m_PreProcessorData!.idleAnimName);
+        Assert.True(b.Sim.Log.Contains(LogLevel.Info, "no template settings: the lesson takes the default settings"));
+        Assert.Null(b.Manager.BornEffect);
+        Assert.Equal(2, b.Actor!.m_HotSpotList.Count);
+        b.Sim.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Back_to_idle_without_force_while_an_interaction_sound_plays_only_restarts_the_clip()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Trigger(0)?.IsShown == true);
+        b.Trigger(0)!.SendByName("OnTapReleased");
+        b.Sim.RunFor(0.3);
+        b.Actor!.BackToIdle_Custom(false);
+        Assert.Equal("wave", b.Actor.m_CurrentAnimName);
+        Assert.All(b.Actor.m_HotSpotList, t => Assert.False(t.IsShown));
+        b.Actor.BackToIdle_Custom(true);
+        Assert.Equal("root0", b.Actor.m_CurrentAnimName);
+    }
+
+    [Fact]
+    public void A_trigger_parent_is_recorded_as_a_path_below_the_actor_and_found_again()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        var actor = b.Actor!.Transform;
+        var body = actor.Find("Model/Body")!;
+        var spot = new AnimInteraction();
+        spot.SetParent(body, actor);
+        Assert.Equal("Model/Body", spot.parentPath);
+        Assert.Same(body, new AnimInteraction { parentPath = "Model/Body" }.GetParent(actor));
+        Assert.Same(actor, new AnimInteraction().GetParent(actor));
+        Assert.Null(new AnimInteraction { parentPath = "Model/Nothing" }.GetParent(actor));
+        spot.SetParent(new SceneObject("elsewhere").Transform, actor);
+        Assert.Equal("Model/Body", spot.parentPath);
+        Assert.True(b.Sim.Log.Contains(LogLevel.Error, "Set Trigger Parent Error: "));
+    }
 }
