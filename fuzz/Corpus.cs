@@ -167,6 +167,7 @@ public static class Corpus
             ["bundle-file"] = [bundle, Xor(bundle)],
             ["cut-out"] = [Utf8("""{"texturePath":"tex.png","markerResolutionX":"640","markerResolutionY":"480","models":[{"verticlesPath":"v.txt","trianglesPath":"t.txt","soundsPath":"s.mp3","localPosX":"0.5","localPosZ":"-1","localScale":"2"}]}""")],
             ["preprocess"] = [Utf8("""{"bgmName":"bg.mp3","bornEffData":{"effName":"Grow"},"idleAnimName":"idle","editMode":2,"postion":{"x":"0","y":"0.5","z":"0"},"deleteWords":["a"],"peopleSound":"p.mp3","peoSoundType":1,"ttsStr":""}"""), Utf8("{}")],
+            ["custom-data"] = [Utf8(CustomTemplet.CustomLessonSample.ContentJson), Utf8("""{"animInteractions":[]}""")],
             ["born-effect"] = [bornEffect],
             ["clicks"] = [Utf8(Config)],
             ["lesson"] = [lesson],

@@ -53,6 +53,7 @@ public static class Targets
             return ZUPSDKFunction.ReadCutOutModel("b1/cut/m.unity3d") is not null;
         }),
         ["preprocess"] = b => Logged(() => PreProcessData.Read(Content.WriteFile(PreProcessData.FileName, b)) is not null),
+        ["custom-data"] = b => Logged(() => CustomTemplet.CustomData.TryRead(Encoding.UTF8.GetString(b)) is not null),
         ["born-effect"] = b => Logged(() => RegisteredBornEffect() && BornEffects.FromBytes(b, "Res_BornEffects/e/" + GlobalPath.BornEffectName, BornEffectReader.Joystick) is not null),
         ["clicks"] = Clicks,
         ["bounded-read"] = BoundedRead,

@@ -43,6 +43,7 @@ public static class Packer
         if (args.Length >= 1 && args[0] == "lesson") return PackLesson.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "classroom") return PackClassroom.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "courseware") return PackCourseware.Run(args[1..], stdout, stderr);
+        if (args.Length >= 1 && args[0] == "custom") return PackCustom.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "joystick") return PackJoystick.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "freeview") return PackFreeView.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "minigames") return PackMiniGames.Run(args[1..], stdout, stderr);

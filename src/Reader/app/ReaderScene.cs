@@ -264,6 +264,7 @@ public static class ReaderScene
         templates.SetActive(false);
         // the classroom's panel sits in its template; the manager hands it to the dispatcher when the lesson starts
         dispatcher.m_PrefabDatas[NewCourseWareControl.ClassroomEntry] = new ZeRovuPrefabData { actorPrefab = ClassroomScene.Build(templates.Transform).SceneObject };
+        CustomTemplet.CustomTemplateScene.Build(dispatcher, templates.Transform);
     }
 
     private static void BuildVr(SceneBuild b)

@@ -50,7 +50,8 @@ public static class TemplateBench
 
     private static AnimInteraction Spot(BaseInteractionData label, Vec3 at, params BaseInteractionData[] interactions)
     {
-        label.wordPos = new CVector3(at.x, at.y + 0.6f, at.z - 0.5f);
+        // the label stands 0.6 above and 0.5 in front of its point; the points are turned 180° about y below the model
+        label.wordPos = new CVector3(-at.x, at.y + 0.6f, 0.5f - at.z);
         return new AnimInteraction { baseData = label, interactionDatas = interactions.ToList(), triggerPos = new CVector3(at) };
     }
 

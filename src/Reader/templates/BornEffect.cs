@@ -115,11 +115,7 @@ public static class BornEffects
         }
         try
         {
-            if (reader == BornEffectReader.Custom)
-            {
-                string copy = GameGlobal.appPath + CustomCopyName;
-                if (AtomicFile.TryReplace(copy, bytes)) ReadAssetBundle.LoadBundleFile(copy, bundle);
-            }
+            if (reader == BornEffectReader.Custom) RepairFromCopy(bytes, bundle);
             if (bundle.MainAsset is BornEffect effect) return effect;
             Log.Error($"Load Born Effect Error: the main asset of {path} is no entrance effect");
             return null;
@@ -127,6 +123,25 @@ public static class BornEffects
         finally
         {
             bundle.Unload(false);
+        }
+    }
+
+    /// <summary>The custom template's repair copy: inside the content root, written whole or not at all.</summary>
+    public static string CustomCopyPath => Path.Combine(GameGlobal.appPath + GameGlobal.defaultResourcePath, CustomCopyName);
+
+    // the custom template repairs the effect's shaders from a copy of its bundle file, deleted again once read
+    private static void RepairFromCopy(byte[] bytes, AssetBundle bundle)
+    {
+        string copy = CustomCopyPath;
+        if (!AtomicFile.TryReplace(copy, bytes)) { Log.Error("Load Born Effect Error: cannot write the repair copy " + copy); return; }
+        try
+        {
+            ReadAssetBundle.LoadBundleFile(copy, bundle);
+        }
+        finally
+        {
+            try { File.Delete(copy); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"cannot delete the repair copy {copy}: {e.Message}"); }
         }
     }
 

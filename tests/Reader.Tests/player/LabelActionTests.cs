@@ -105,7 +105,9 @@ public sealed class LabelActionTests
     public static TheoryData<BaseInteractionData, string, string?> HostCases => new()
     {
         { new InteractionData_AudioPlay { showName = "s", clipName = "meow.mp3" }, "MsgPlayKnowledageAudio", "/CustomTemplete/Audio/meow.mp3" },
-        { new InteractionData_ImagePlay { showName = "i", imageName = "pics/cat.png" }, "MsgPlayKnowledageImage", "/CustomTemplete/UIImage/pics/cat.png" },
+        { new InteractionData_ImagePlay { showName = "i", imageName = "cat.png" }, "MsgPlayKnowledageImage", "/CustomTemplete/UIImage/cat.png" },
+        // a media name is one file name of its folder
+        { new InteractionData_ImagePlay { showName = "i", imageName = "pics/cat.png" }, "MsgPlayKnowledageImage", null },
         { new InteractionData_VideoPlay { showName = "v", videoName = "cat.mp4" }, "MsgPlayKnowledageVideo", "/CustomTemplete/Video/cat.mp4" },
         { new InteractionData_VideoPlay { showName = "v", videoName = "../../cat.mp4" }, "MsgPlayKnowledageVideo", null },
         { new InteractionData_AudioPlay { showName = "s", clipName = "../x.mp3" }, "MsgPlayKnowledageAudio", null },

@@ -213,6 +213,35 @@ public class ReaderFileRobustnessTests(ITestOutputHelper output)
         "{\"bgmName\":\"bg.mp3\",\"bornEffData\":{\"effName\":\"Grow\"},\"idleAnimName\":\"idle\",\"editMode\":2,\"postion\":{\"x\":\"0\",\"y\":\"-0.5\",\"z\":\"5\"}," +
         "\"angle\":{\"x\":\"0\",\"y\":\"180\",\"z\":\"0\"},\"scale\":{\"x\":\"1\",\"y\":\"1\",\"z\":\"1\"},\"deleteWords\":[\"a\",\"b\"],\"peopleSound\":\"p.mp3\",\"peoSoundType\":1,\"ttsStr\":\"hi\"}";
 
+    // ---- custom-template content files ---------------------------------------------------------
+
+    [Fact]
+    public void DamagedCustomTemplateContentFilesReadOrLogAnError()
+    {
+        using var sim = new Simulation();
+        using var log = new LogWatch();
+        var target = new ReaderTarget
+        {
+            Name = "custom-template content file",
+            Read = bytes =>
+            {
+                int mark = log.Errors;
+                var data = CustomTemplet.CustomData.TryRead(Encoding.UTF8.GetString(bytes));
+                log.ErrorLoggedIf(data is null, mark, "the content file");
+                if (data is not null && (data.animInteractions.Any(a => a is null || a.interactionDatas is null || a.interactionDatas.Any(d => d is null)
+                        || a.triggerScale is null || a.triggerPos is null) || data.wordTagDic.Values.Any(l => l is null)))
+                    throw new ContractViolation("a content record with a missing part");
+                log.Trim();
+                return data is not null;
+            },
+            // the parser's and the mapper's refusals (a vector text that is no number among them) are caught inside the reader
+            Internal = [.. JsonInternal, typeof(JsonMappingException), typeof(FormatException)],
+            InternalWhen = LibraryRefusals.Json,
+        };
+        output.WriteLine(MutationRunner.Run(target, [Utf8(CustomTemplet.CustomLessonSample.ContentJson), Utf8("{\"animInteractions\":[]}")],
+            86, Count, MutationSet.JsonText).ToString());
+    }
+
     // ---- entrance-effect bundles ---------------------------------------------------------------
 
     [Fact]

@@ -40,7 +40,10 @@ public sealed class BornEffectTests
         Assert.NotNull(effect.m_EffectObj!.Get<AudioSource>());
         Assert.Empty(AssetBundle.GetAllLoaded());
         Assert.Equal(reader == BornEffectReader.Joystick, bed.Sim.Log.Contains(LogLevel.Info, "name Grow bornTime 1.5"));
-        Assert.Equal(reader == BornEffectReader.Custom, File.Exists(GameGlobal.appPath + BornEffects.CustomCopyName));
+        // the custom reader's repair copy is made inside the content root and deleted once read; none stays anywhere
+        Assert.False(File.Exists(GameGlobal.appPath + BornEffects.CustomCopyName));
+        Assert.False(File.Exists(BornEffects.CustomCopyPath));
+        Assert.StartsWith(GameGlobal.appPath + GameGlobal.defaultResourcePath, BornEffects.CustomCopyPath, StringComparison.Ordinal);
         bed.Sim.AssertNoErrors();
     }
 

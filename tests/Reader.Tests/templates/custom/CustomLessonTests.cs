@@ -1,0 +1,249 @@
+using CustomTemplet;
+using Engine;
+using Engine.Mathematics;
+using Fixtures;
+using Reader;
+using Xunit;
+
+namespace Tests.Templates.Custom;
+
+[Collection("Simulation")]
+public sealed class CustomLessonTests
+{
+    private static double FirstCall(CustomLessonBed b, string method) => b.Bed.Host.Named(method).Select(c => c.Time).DefaultIfEmpty(-1).First();
+
+    // runs frames until the condition holds (at most ten seconds of frames)
+    private static void RunUntil(CustomLessonBed b, Func<bool> done)
+    {
+        double end = b.Sim.Now + 10;
+        while (!done() && b.Sim.Now < end) b.Sim.Step();
+        Assert.True(done(), "the condition did not come true in time");
+    }
+
+    [Fact]
+    public void The_lesson_loads_through_the_dispatcher_and_a_normal_hot_spot_opens_after_its_open_time_at_idle()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        double idle = b.Sim.Now;
+        var gm = b.Manager!;
+        Assert.Equal(1, b.Bed.HostCalls("MsgRemoveCWModelLoadingView"));
+        Assert.True(b.Bed.HostCalls("MsgActiveResetButton") >= 1);
+        Assert.Equal("root0", b.Actor!.m_IdleAnimName);
+        // the content file renamed the second idle label only
+        var tags = gm.m_Data_Nml!.animClipInfoDatas[0].wordTags;
+        Assert.Equal(["小猫", "Puppy"], tags.Select(t => t.textString));
+        var normal = b.Trigger(0)!;
+        var sub = b.Trigger(1)!;
+        Assert.IsType<BaseTrigger>(normal);
+        Assert.IsType<SubTrigger>(sub);
+        Assert.False(normal.IsShown);
+        b.Sim.RunFor(0.9);
+        Assert.False(normal.IsShown);
+        b.Sim.RunFor(0.2);
+        Assert.True(normal.IsShown);
+        Assert.False(sub.IsShown);
+        b.Sim.RunUntilTime(idle + 2.1);
+        Assert.True(sub.IsShown);
+        b.Sim.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_tap_on_a_normal_trigger_starts_animation_sound_and_video_in_one_frame_and_closes_the_triggers_until_idle()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Trigger(0)?.IsShown == true);
+        int frame = Time.FrameCount;
+        b.Trigger(0)!.SendByName("OnTapReleased");
+        var actor = b.Actor!;
+        Assert.Equal("wave", actor.m_CurrentAnimName);
+        Assert.True(actor.IsPlayingAudio());
+        Assert.Equal("meow.wav", actor.m_AudioPlayer!.Source!.Clip!.Name);
+        var video = Assert.Single(b.Bed.HostSignatures("MsgPlayKnowledageVideo"));
+        Assert.EndsWith("/common/CustomTemplete/Video/cat.mp4\")", video, StringComparison.Ordinal);
+        Assert.DoesNotContain("file://", video, StringComparison.Ordinal);
+        Assert.Equal(frame, Time.FrameCount);
+        Assert.All(actor.m_HotSpotList, t => Assert.False(t.IsShown));
+        // back at "root0" after the clip, then the hot spot shows after its open time again
+        RunUntil(b, () => actor.m_CurrentAnimName == "root0" && !actor.IsPlayingAudio());
+        b.Sim.RunFor(1.2);
+        Assert.True(b.Trigger(0)!.IsShown);
+        b.Sim.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_sub_trigger_opens_the_choice_panel_whose_choice_plays_and_a_second_tap_closes_it()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Trigger(1)?.IsShown == true);
+        var panel = b.Manager!.m_Panel_SubTriggers!;
+        b.Trigger(1)!.SendByName("OnTapReleased");
+        Assert.Same(b.Trigger(1)!.Transform, panel.m_FollowObj);
+        Assert.Equal(["Spin", "Picture", "Web"], panel.m_Texts.Select(t => t!.Text));
+        Assert.All(panel.m_Buttons, x => Assert.True(x.SceneObject.ActiveSelf));
+        b.Trigger(1)!.SendByName("OnTapReleased");
+        Assert.Null(panel.m_FollowObj);
+        b.Trigger(1)!.SendByName("OnTapReleased");
+        panel.m_Buttons[0].OnClick.Invoke();
+        Assert.Equal("spin", b.Actor!.m_CurrentAnimName);
+        Assert.Null(panel.m_FollowObj);
+        b.Sim.AssertNoErrors();
+    }
+
+    [Fact]
+    public void StartGame_hides_the_host_views_and_replaces_the_model()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        b.Bed.Host.Clear();
+        b.Bed.Send("unityStartBuiltInGame");
+        Assert.Equal(1, b.Bed.HostCalls("MsgHideHeadViews"));
+        Assert.Equal(["MsgShowOperatinView(false)"], b.Bed.HostSignatures("MsgShowOperatinView"));
+        Assert.Equal(["MsgSetHeadFooterVisibility(false)"], b.Bed.HostSignatures("MsgSetHeadFooterVisibility"));
+        b.Sim.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(6.0, 6f)]
+    [InlineData(0.5, 2f)]
+    public void The_first_label_wait_is_the_longest_of_narration_idle_clip_and_entrance(double narration, float wait)
+    {
+        using var b = new CustomLessonBed(x => File.WriteAllBytes(x.Common + "/PeopleSound/narration.wav", CustomLessonSample.Wav(narration)));
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true || b.Manager?.startWaitTime >= wait && b.Actor?.m_HotSpotList.Count == 2);
+        Assert.Equal(wait, b.Manager!.startWaitTime, 3);
+        Assert.NotNull(b.Manager.BornEffect);
+        Assert.Equal(CustomLessonSample.BornSeconds, b.Manager.BornEffect!.bornTime);
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 0f, 5f, 3, true)]
+    [InlineData(true, 0f, -0.5f, 5f, 0, false)]
+    public void The_model_is_placed_by_the_device_s_gyroscope(bool gyroscope, float x, float y, float z, int mode, bool movable)
+    {
+        using var b = new CustomLessonBed(gyroscope: gyroscope);
+        GameGlobal.canMove = false;
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        var root = b.Manager!.fourDModel!;
+        Assert.Equal(new Vec3(x, y, z), root.Get<SetModelTransform>()!.pos);
+        Assert.Equal(gyroscope, root.Get<SetModelTransform>()!.isSupportGyro);
+        var gestures = root.Get<GestureControlForARGyro>()!;
+        if (!gyroscope) Assert.Equal(mode, gestures.gestureMode);
+        Assert.Equal(movable, gestures.isNoGyroMove);
+        if (movable) Assert.True(GameGlobal.canMove);
+        Assert.NotNull(root.Get<FourDExperienceModelControl>());
+    }
+
+    [Fact]
+    public void Without_settings_the_preview_shows_one_button_per_clip()
+    {
+        using var b = new CustomLessonBed(x => File.Delete(x.Common + "/" + PreProcessData.FileName));
+        b.Start(0.1);
+        RunUntil(b, () => SceneObject.Find(GameManager.PreviewCanvasName) is not null);
+        var canvas = SceneObject.Find(GameManager.PreviewCanvasName)!;
+        Assert.Equal([-300f, -450f, -600f], canvas.Transform.Children.Select(c => c.SceneObject.Get<UiRect>()!.AnchoredPosition.y));
+        Assert.Equal(["root0", "wave", "spin"], canvas.Transform.Children.Select(c => c.Name));
+        Assert.Equal(["Idle", "Wave", "Spin"], canvas.Transform.Children.Select(c => c.SceneObject.GetInChildren<TextLabel>()!.Text));
+        Assert.Equal(1, b.Bed.HostCalls("MsgRemoveCWModelLoadingView"));
+        Assert.Equal(["MsgSetBackViewVisibility(1)"], b.Bed.HostSignatures("MsgSetBackViewVisibility"));
+        canvas.Transform.Find("wave")!.SceneObject.Get<Button>()!.OnClick.Invoke();
+        Assert.Equal("wave", b.Actor!.m_CurrentAnimName);
+    }
+
+    // ---- loads that end without a model --------------------------------------------------------------------
+
+    public static TheoryData<string, Action<CustomLessonBed>, string> Broken => new()
+    {
+        { "no content file", x => File.Delete(x.Template + "/CustomData.nml"), "Load Custom Templet Data Error: " },
+        { "malformed content file", x => x.WriteCommon("CustomTemplete/CustomData.nml", "{\"animInteractions\":[{\"openTime\":1}]}"), "Load Custom Templet Data Error: " },
+        { "unknown record kind", x => x.WriteCommon("CustomTemplete/CustomData.nml", CustomLessonSample.ContentJson.Replace("CustomTemplet.InteractionData_URLPlay", "System.Object")), "is not an interaction record" },
+        { "no bundle", x => File.Delete(x.Lesson + "/NMLBundle/NmlBundle.unity3d"), "Load Data_Nml Error: " },
+        { "untagged bundle", x => File.WriteAllBytes(x.Lesson + "/NMLBundle/NmlBundle.unity3d", File.ReadAllBytes(x.Lesson + "/NMLBundle/NmlBundle.unity3d")[9..]), "is not a tagged lesson bundle" },
+        { "damaged bundle", x => File.WriteAllBytes(x.Lesson + "/NMLBundle/NmlBundle.unity3d", [.. "RSAEnCode"u8.ToArray(), .. new byte[300]]), "Load Data_Nml Error: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_load_without_a_model_logs_why_and_removes_the_loading_view(string what, Action<CustomLessonBed> edit, string message)
+    {
+        using var b = new CustomLessonBed(edit);
+        b.Start(3);
+        Assert.True(b.Sim.Log.Contains(LogLevel.Error, message), what);
+        Assert.Equal(1, b.Bed.HostCalls("MsgRemoveCWModelLoadingView"));
+        Assert.Null(SceneObject.Find(GameManager.ModelPath));
+        Assert.Empty(b.Actor?.m_HotSpotList ?? []);
+        Assert.False(b.Manager?.startShowTag ?? false);
+    }
+
+    [Fact]
+    public void Media_names_that_are_not_single_file_names_are_refused_and_the_rest_still_plays()
+    {
+        using var b = new CustomLessonBed(x => x.WriteCommon("CustomTemplete/CustomData.nml",
+            CustomLessonSample.ContentJson.Replace("\"meow.wav\"", "\"../../PeopleSound/narration.wav\"").Replace("https://example.org/cat", "javascript:alert(1)")));
+        b.Start(0.1);
+        RunUntil(b, () => b.Trigger(0)?.IsShown == true);
+        Assert.True(b.Sim.Log.Contains(LogLevel.Error, "Refused sound"));
+        var audio = (InteractionData_AudioPlay)b.Manager!.m_CustomData!.animInteractions[0].interactionDatas[1];
+        Assert.Null(audio.GetClip());
+        b.Trigger(0)!.SendByName("OnTapReleased");
+        Assert.Equal("wave", b.Actor!.m_CurrentAnimName);
+        Assert.False(b.Actor.IsPlayingAudio());
+        var url = (InteractionData_URLPlay)b.Manager.m_CustomData.animInteractions[1].interactionDatas[2];
+        b.Manager.OnPlayInteraction(url);
+        Assert.Equal(0, b.Bed.HostCalls("MsgPlayKnowledageWebview"));
+    }
+
+    [Fact]
+    public void A_lesson_started_without_a_settings_record_takes_the_default_settings()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0);
+        RunUntil(b, () => b.Manager?.m_CustomData is not null);
+        PreProcessData.s_PreProcessData = null;
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        Assert.Equal("root0", b.Manager!.m_PreProcessorData!.idleAnimName);
+        Assert.True(b.Sim.Log.Contains(LogLevel.Info, "no template settings: the lesson takes the default settings"));
+        Assert.Null(b.Manager.BornEffect);
+        Assert.Equal(2, b.Actor!.m_HotSpotList.Count);
+        b.Sim.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Back_to_idle_without_force_while_an_interaction_sound_plays_only_restarts_the_clip()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Trigger(0)?.IsShown == true);
+        b.Trigger(0)!.SendByName("OnTapReleased");
+        b.Sim.RunFor(0.3);
+        b.Actor!.BackToIdle_Custom(false);
+        Assert.Equal("wave", b.Actor.m_CurrentAnimName);
+        Assert.All(b.Actor.m_HotSpotList, t => Assert.False(t.IsShown));
+        b.Actor.BackToIdle_Custom(true);
+        Assert.Equal("root0", b.Actor.m_CurrentAnimName);
+    }
+
+    [Fact]
+    public void A_trigger_parent_is_recorded_as_a_path_below_the_actor_and_found_again()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        var actor = b.Actor!.Transform;
+        var body = actor.Find("Model/Body")!;
+        var spot = new AnimInteraction();
+        spot.SetParent(body, actor);
+        Assert.Equal("Model/Body", spot.parentPath);
+        Assert.Same(body, new AnimInteraction { parentPath = "Model/Body" }.GetParent(actor));
+        Assert.Same(actor, new AnimInteraction().GetParent(actor));
+        Assert.Null(new AnimInteraction { parentPath = "Model/Nothing" }.GetParent(actor));
+        spot.SetParent(new SceneObject("elsewhere").Transform, actor);
+        Assert.Equal("Model/Body", spot.parentPath);
+        Assert.True(b.Sim.Log.Contains(LogLevel.Error, "Set Trigger Parent Error: "));
+    }
+}
