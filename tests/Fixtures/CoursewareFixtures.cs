@@ -7,8 +7,8 @@ namespace Fixtures;
 /// <summary>
 /// A marker courseware model built in code: "Courseware" with a part switcher over parts "Part0".."PartN-1"; each
 /// part shows its animated model "Anim{i}" (a tag record with two mounts "Mount{i}_0", "Mount{i}_1" whose clip
-/// animations hold "button", an action clip "act{i}" and a touch table for "Collider1") and owns a tag group
-/// "Tags{i}" (tag buttons "modeltag0", "modeltag1"). The part list "PartList" has a header (arrow "Arrow") and a
+/// animations hold "button", an action clip "act{i}" and a touch table for "Collider1") and its tag group
+/// "Tags{i}" (tag buttons "modeltag0", "modeltag1"), both shown with the part. The part list "PartList" has a header (arrow "Arrow") and a
 /// panel of entries "Item{k}" of the given height, entry k showing part k % N with action number k; the actions
 /// "Actions" fall back when asked, with narrations of 1 + k seconds on "Dubbing". Built inactive: the caller sets
 /// it active (or loads it from a bundle) so that its components are created with their fields in place.
@@ -62,7 +62,7 @@ public sealed class CoursewareModel
                 button.Add<BoxCollider>();
             }
             var box = part.Add<ComboBoxModel>();
-            box.childObj = [anim];
+            box.childObj = [anim, tags];
             box.tagObj = mounts;
             m.Parts.Add(box);
             models.Add(part);
