@@ -304,6 +304,7 @@ public class CourseWareControl : Behaviour
         line.model = mount.Transform;
         line.ui = modelClickTag.Transform;
         line.Enabled = true;
+        Log.Info($"callout line from {mount.Name} to {modelClickTag.Name}", Name);
     }
 
     /// <summary>A tapped collider of the model: the shown part's first object's touch players, or its touch table.</summary>
@@ -312,6 +313,7 @@ public class CourseWareControl : Behaviour
         if (!Exists(courseWareModel)) return;
         var first = ShownPartObject();
         if (first is null) return;
+        Log.Info($"courseware touch {colliderName} on {first.Name}", Name);
         if (CheckIfNewModelAnimationMode(first)) NewModelAnimationTouchEvent(first, colliderName);
         else first.Get<RQB_TOUCHEVENT>()?.TouchModelEvent(colliderName);
     }
