@@ -183,4 +183,93 @@ public sealed class MarkerCoursewareTests
         bed.Sim.RunFor(1.1);
         Assert.Equal(0, ShownPart());
     }
+
+    [Fact]
+    public void The_same_page_while_a_model_is_shown_keeps_it_and_another_page_closes_it()
+    {
+        using var bed = Bed();
+        bed.PageFound(0);
+        bed.Sim.Step(2);
+        Load(bed);
+        bed.Sim.RunFor(1.2);
+        Control.SetIsShowModel(true);
+        var model = Control.courseWareModelGameObject;
+        bed.PageFound(0);
+        bed.Sim.Step(2);
+        Assert.True(model);
+        Assert.True(Control.isShowModel);
+        Assert.Equal(0, Control.markerId);
+
+        bed.PageFound(1);
+        bed.Sim.Step(2);
+        Assert.Equal(1, Control.markerId);
+        Assert.False(Control.isShowModel);
+        Assert.Equal("", Control.modelButtonId);
+    }
+
+    [Fact]
+    public void Outside_the_courseware_mode_a_page_found_is_not_this_mode_s()
+    {
+        using var bed = Bed(writeBundle: false);
+        bed.LoadBook();
+        bed.PageFound(0);
+        bed.Sim.Step(2);
+        Assert.Equal(-1, Control.markerId);
+    }
+
+    [Fact]
+    public void A_first_part_object_with_both_touch_players_steps_both_on_a_collider_tap()
+    {
+        using var sim = Sims.WithCamera();
+        CourseWareControl control = null!;
+        TouchAnimModel touch = null!;
+        sim.Load(() =>
+        {
+            control = new SceneObject("CourseWareBook").Add<CourseWareControl>();
+            touch = TouchAnimationFixtures.Model<ModelAnimationTouchSetting>();
+            TouchAnimationFixtures.Fill(touch.Root.Add<ModelAnimationTouchSetting_V103>(), touch, TouchAnimationFixtures.DefaultTable, false);
+            control.AddModelAnimationControl(touch.Root);
+            var model = new SceneObject("Courseware");
+            var part = new SceneObject("Part0", model.Transform);
+            part.Add<ComboBoxModel>().childObj = [touch.Root];
+            control.setCourseWareModelGameObject(model);
+        });
+        sim.Step();
+        var plain = touch.Root.Get<ModelAnimationTouchControl>()!;
+        var v103 = touch.Root.Get<ModelAnimationTouchControl_V103>()!;
+        Assert.True(control.CheckIfNewModelAnimationMode());
+        control.TouchModelColliderEventRQB("Collider2");
+        Assert.Equal((1, 1), (plain.lastColliderIndex, v103.lastColliderIndex));
+        Assert.Equal(-1, touch.Root.Get<ModelAnimationTouchSetting>()!.lastColliderIndex);
+    }
+
+    [Fact]
+    public void The_part_list_start_reaches_only_the_action_component()
+    {
+        using var sim = Sims.WithCamera();
+        CoursewareModel m = null!;
+        StartActionRecorder other = null!;
+        sim.Load(() =>
+        {
+            m = CoursewareModel.Build(3);
+            other = m.Actions.SceneObject.Add<StartActionRecorder>();
+            m.Root.SetActive(true);
+        });
+        sim.Step();
+        var prepare = m.Root.Get<ComboBoxCourseware>()!;
+        prepare.StartStep(CourseWareControl.PrepareModel(m.Root, markerGestures: true));
+        sim.Step();
+        Assert.All(CourseWareControl.tag_objs, o => Assert.Equal(3, o!.Get<GestureControlForARGyro>()!.gestureMode));
+        sim.RunFor(1.1);
+        Assert.Equal(0, other.Calls);
+        Assert.True(CourseWareControl.tag_objs[0]!.ActiveSelf);
+    }
+}
+
+/// <summary>Counts the calls any sender reaches it with by the name "StartAction".</summary>
+public sealed class StartActionRecorder : Behaviour
+{
+    public int Calls;
+
+    public void StartAction() => Calls++;
 }
