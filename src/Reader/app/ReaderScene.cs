@@ -249,8 +249,8 @@ public static class ReaderScene
         b.Object("ClassSchedule", typeof(ClassScheduleControl));
         b.Object("ScheduleBookTipUI", typeof(UITipClassScheduleWordControl));
         b.Object("CourseWareBook", typeof(CourseWareControl));
-        // the screen group the marker courseware's tag buttons are moved under; its click handler sends their taps
-        b.Object(CourseWareControl.ModelTagGroupName, typeof(ButtonClickControl));
+        // the screen group the marker courseware's tag buttons are moved under
+        b.Object(CourseWareControl.ModelTagGroupName);
     }
 
     private static void BuildTemplates(SceneBuild b) => b.Object("NewCourseWareBook", typeof(NewCourseWareControl));

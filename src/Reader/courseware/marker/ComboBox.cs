@@ -92,6 +92,7 @@ public class ComboBox : Behaviour, IPointerEnterHandler, IPointerExitHandler
     protected override void OnFrame()
     {
         float d = 100f * stateTransitionSpeed * Time.DeltaTime;
+        if (!float.IsFinite(d)) d = 0f;
         float headerHeight = Exists(header) ? header!.height : 0f;
         if (state == PanelState.Opening)
         {
