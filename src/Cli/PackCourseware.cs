@@ -138,7 +138,8 @@ public static class PackCourseware
         var dresser = new SceneObject("Dresser", root.Transform);
         var change = dresser.Add<ChangeClass>();
         var link = new SceneObject("GlassLink", anims[0]!.SceneObject.Transform);
-        link.Transform.LocalPosition = new Vec3(0f, 0.2f, -0.55f);
+        // the part stands turned half round, so its front is its +z side
+        link.Transform.LocalPosition = new Vec3(0f, 0.2f, 0.55f);
         change.m_GlassLinkPoint = link;
         var round = PackWalk.Box("GlassRound", dresser.Transform, Vec3.zero, new Vec3(0.6f, 0.15f, 0.05f), new ColorF(0.1f, 0.1f, 0.1f, 1f));
         var star = PackWalk.Box("GlassStar", dresser.Transform, Vec3.zero, new Vec3(0.7f, 0.2f, 0.05f), new ColorF(0.9f, 0.8f, 0.2f, 1f));
