@@ -108,9 +108,14 @@ public sealed class MarkerCoursewareTests
         Assert.Equal("modeltag1", line.ui!.SceneObject.Name);
         Assert.True(line.model.SceneObject.Get<ClipAnimation>()!.IsPlaying(ControlLexmoorAnimationEvent.MountClip));
 
-        // a tag the shown part has no mount for changes nothing
+        // a tag the shown part has no mount for changes nothing, nor does a tag while no part is shown
         Control.ModelTagClickEvent(5);
         Assert.Equal("Mount0_1", line.model!.SceneObject.Name);
+        foreach (var part in Control.courseWareModelGameObject!.GetAllInChildren<ComboBoxModel>()) part.SceneObject.SetActive(false);
+        Control.ModelTagClickEvent(0);
+        Assert.Equal("Mount0_1", line.model!.SceneObject.Name);
+        Control.TouchModelColliderEventRQB("Collider1");
+        Assert.False(CourseWareControl.tag_objs[0]!.Get<ClipAnimation>()!.IsPlaying("touch"));
     }
 
     [Fact]

@@ -279,16 +279,15 @@ public class CourseWareControl : Behaviour
     /// <summary>A tag button "modeltag" + <paramref name="tagIndex"/>: the callout line from the shown part's mount to it, and the tag's animation.</summary>
     public void ModelTagClickEvent(int tagIndex)
     {
-        if (ShownPart() is { } part)
+        // while no part is shown a tag tap does nothing (an older part's mount may be hidden)
+        if (ShownPart() is not { } part) return;
+        var mounts = part.tagObj ?? [];
+        if (tagIndex < 0 || tagIndex >= mounts.Length || !Exists(mounts[tagIndex]))
         {
-            var mounts = part.tagObj ?? [];
-            if (tagIndex < 0 || tagIndex >= mounts.Length || !Exists(mounts[tagIndex]))
-            {
-                Log.Warning($"tag {tagIndex}: the shown part has no mount for it", Name);
-                return;
-            }
-            modelTagMount = mounts[tagIndex];
+            Log.Warning($"tag {tagIndex}: the shown part has no mount for it", Name);
+            return;
         }
+        modelTagMount = mounts[tagIndex];
         var button = SceneObject.Find(TagButtonPrefix + tagIndex);
         if (Exists(modelTagMount) && Exists(button)) ModelContactInfoEvent(modelTagMount!, button!);
         if (Exists(modelTagMount) && modelTagMount!.GetInParents<ControlLexmoorAnimationEvent>(includeInactive: true) is { } control)
