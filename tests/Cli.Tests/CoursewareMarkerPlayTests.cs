@@ -4,7 +4,7 @@ using static Tests.CliRun;
 
 namespace Tests;
 
-/// <summary>The marker courseware sample: page buttons, the model by click, its part list, tag line, touch and glasses; `arbook pack courseware`.</summary>
+/// <summary>The marker courseware sample: page buttons, the model by click, its part list, tag line, touch and glasses; `arbook pack coursewaremarker`.</summary>
 [Collection("Simulation")]
 public sealed class CoursewareMarkerPlayTests
 {
@@ -41,9 +41,9 @@ public sealed class CoursewareMarkerPlayTests
         {
             var stdout = new StringWriter();
             var stderr = new StringWriter();
-            Assert.Equal(0, Arbook.Run(["pack", "courseware", dir.FullName], stdout, stderr));
-            Assert.Equal(File.ReadAllBytes(RepoFile("samples", "coursewaremarker", "b1", "others", PackCourseware.File)), File.ReadAllBytes(Path.Combine(dir.FullName, PackCourseware.File)));
-            Assert.Equal(2, Arbook.Run(["pack", "courseware"], stdout, stderr));
+            Assert.Equal(0, Arbook.Run(["pack", "coursewaremarker", dir.FullName], stdout, stderr));
+            Assert.Equal(File.ReadAllBytes(RepoFile("samples", "coursewaremarker", "b1", "others", PackMarkerCourseware.File)), File.ReadAllBytes(Path.Combine(dir.FullName, PackMarkerCourseware.File)));
+            Assert.Equal(2, Arbook.Run(["pack", "coursewaremarker"], stdout, stderr));
         }
         finally
         {

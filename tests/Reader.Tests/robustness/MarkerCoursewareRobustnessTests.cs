@@ -9,7 +9,7 @@ namespace Tests.Robustness;
 
 /// <summary>Damaged marker courseware bundles: prepared, their part list started, opened and picked, their parts touched.</summary>
 [Collection("Simulation")]
-public class CoursewareRobustnessTests(ITestOutputHelper output)
+public class MarkerCoursewareRobustnessTests(ITestOutputHelper output)
 {
     [Fact]
     public void DamagedCoursewareBundlesPlayTheirPartListOrAreRefusedWithALoggedError()

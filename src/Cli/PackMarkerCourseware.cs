@@ -9,10 +9,10 @@ namespace Cli;
 /// model with two tag mounts and its tag buttons, entry actions with narrations that fall back to the first
 /// entry, and glasses worn with key G. Plain (the loader reads plain packages as they are).
 /// </summary>
-public static class PackCourseware
+public static class PackMarkerCourseware
 {
     public const string Usage = """
-          arbook pack courseware DIR
+          arbook pack coursewaremarker DIR
               write DIR/cw5x_android.unity3d: a marker courseware model of three parts with its part list,
               tag buttons "modeltag0" to "modeltag2", entry actions with narrations and two glasses (key G)
         """;
