@@ -191,6 +191,8 @@ public static class Corpus
             ["courseware-effects"] = [CoursewareEffectSeed()],
             ["subtitles"] = [Utf8("Once upon a time/2.5\r\nthere was a fox/1.25\r\n*\r\nwho ran/3\r\n")],
             ["mesh-animation"] = [MeshAnimationSeed()],
+            // the marker courseware sample's model (`arbook pack coursewaremarker`), read from the repository
+            ["courseware"] = [File.ReadAllBytes(Path.Combine("samples", "coursewaremarker", "b1", "others", "cw5x_android.unity3d"))],
         };
         foreach (var (target, files) in seeds)
         {

@@ -76,7 +76,34 @@ public static class Targets
         ["cover"] = b => Logged(() => ScanCoverToBookControl.ReEncodedCover(b, "cover.png") is not { } jpeg || ImageCodec.Decode(jpeg).Width > 0),
         ["panorama"] = Panorama,
         ["minigame"] = MiniGame,
+        ["courseware"] = Courseware,
     };
+
+    /// <summary>A marker courseware model bundle: prepared, its part list started, opened and picked, its parts touched, freed.</summary>
+    private static void Courseware(byte[] b) => Logged(() =>
+    {
+        var bundle = AssetBundle.LoadFromMemory(b);
+        if (bundle is null) return false;
+        if (bundle.MainAsset is SceneObject template)
+        {
+            var copy = EngineObject.Instantiate(template);
+            var holder = new SceneObject("courseware holder").Add<CourseWareControl>();
+            holder.setCourseWareModelGameObject(copy);
+            holder.StartStep(CourseWareControl.PrepareModel(copy, markerGestures: true));
+            Content.Sim.Step(36);
+            foreach (var list in copy.GetAllInChildren<ComboBox>(includeInactive: true)) list.OnClick();
+            Content.Sim.Step(3);
+            foreach (var item in copy.GetAllInChildren<ComboBoxItem>(includeInactive: true)) item.OnClicked();
+            holder.ModelTagClickEvent(1);
+            holder.TouchModelColliderEventRQB("Collider1");
+            Content.Sim.Step(3);
+            holder.StartStep(holder.DestroyModel());
+            Content.Sim.Step();
+            EngineObject.DestroyNow(holder.SceneObject);
+        }
+        bundle.Unload(true);
+        return true;
+    });
 
     /// <summary>A mini-game page bundle: opened, its page placed, started, sent the games' messages and dragged across.</summary>
     private static void MiniGame(byte[] b) => Logged(() =>

@@ -113,7 +113,7 @@ public static class PackWalk
     private static void Spot(string name, Transform parent, Vec3 at) => new SceneObject(name, parent).Transform.LocalPosition = at;
 
     /// <summary>An axis-aligned box of that size and colour at a local position, with a box collider.</summary>
-    private static SceneObject Box(string name, Transform parent, Vec3 at, Vec3 size, ColorF color, Vec3 center = default)
+    internal static SceneObject Box(string name, Transform parent, Vec3 at, Vec3 size, ColorF color, Vec3 center = default)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = at;

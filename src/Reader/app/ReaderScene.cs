@@ -250,6 +250,8 @@ public static class ReaderScene
         b.Object("ClassSchedule", typeof(ClassScheduleControl));
         b.Object("ScheduleBookTipUI", typeof(UITipClassScheduleWordControl));
         b.Object("CourseWareBook", typeof(CourseWareControl));
+        // the screen group the marker courseware's tag buttons are moved under
+        b.Object(CourseWareControl.ModelTagGroupName);
     }
 
     private static void BuildTemplates(SceneBuild b)

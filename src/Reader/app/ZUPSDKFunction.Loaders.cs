@@ -225,14 +225,18 @@ public partial class ZUPSDKFunction
     /// <summary>
     /// Loads a marker-tracked courseware model (full model path) and hands it to the courseware controller:
     /// its tags go under "ModelTag", its animated parts get their controllers, and after a second its action
-    /// list starts. A missing package does nothing. The host's message of this name belongs to the scan
+    /// list starts. A missing package is a logged error. The host's message of this name belongs to the scan
     /// controller (which checks the path and resets the free view first), so it never reaches this loader.
     /// </summary>
     [NotByName]
     public virtual IEnumerator CourseWareLoadUThreeDModel(string path)
     {
-        var package = BundlePathRule.ModelPackagePath(path ?? "");
-        if (!PackageExists(package)) yield break;
+        if (CourseWareControl.CheckedBundlePath(path, Name) is not { } package) yield break;
+        if (!PackageExists(package))
+        {
+            Log.Error($"courseware bundle {package} is missing; nothing is shown", Name);
+            yield break;
+        }
         int ticket = ++_loadTicket;
         ButtonsAndModelsShowControl(1);
         DestroyLoadModelChilds();
@@ -252,58 +256,13 @@ public partial class ZUPSDKFunction
         }
         GameInteraction.MsgRemoveModelLoadingView();
 
-        var boxes = model.GetInChildren<ComboBoxCourseware>(includeInactive: true);
-        model.Add<ResetDrawLine>();
-        if (boxes is not null)
-        {
-            SetUpCoursewareParts(boxes.ComboBoxModels ?? [], courseware);
-            yield return Wait.Seconds(1f);
-            if (Exists(model) && model.GetInChildren<ComboBoxAction>(includeInactive: true) is { } action)
-            {
-                // the content names this step; it reaches the action component alone, through its own method
-                action.StartAction();
-            }
-        }
+        // prepared as the courseware controller prepares its own; the parts keep the gesture controller's default mode
+        var prepare = CourseWareControl.PrepareModel(model, markerGestures: false);
+        while (prepare.MoveNext()) yield return prepare.Current;
         StartFingerTips(model);
         Background?.openOrCloseBg();
         yield return Wait.Seconds(0.1f);
         Background?.openOrCloseNFT();
-    }
-
-    private static void SetUpCoursewareParts(SceneObject?[] entries, CourseWareControl? courseware)
-    {
-        var tags = new List<SceneObject?>(new SceneObject?[entries.Length]);
-        var parts = new List<SceneObject?>(new SceneObject?[entries.Length]);
-        CourseWareControl.tags = tags;
-        CourseWareControl.tag_objs = parts;
-        var modelTag = SceneObject.Find(ModelTagName);
-        for (int i = 0; i < entries.Length; i++)
-        {
-            var entry = entries[i];
-            if (!entry) continue;
-            if (modelTag && entry!.GetInChildren<ResetModelTagPos>(includeInactive: true) is { } tagPos)
-            {
-                var g = tagPos.SceneObject;
-                DestroyNow(tagPos);
-                modelTag!.Transform.LocalScale = Vec3.one;
-                g.Transform.SetParent(modelTag.Transform, keepWorldPose: true);
-                g.Transform.LocalRotation = Quat.identity;
-                g.Transform.LocalScale = Vec3.one;
-                g.Add<ResetModelTagPos>();
-                tags[i] = g;
-                g.SetActive(false);
-            }
-            if (entry!.GetInChildren<LexmoorAnimationEvent>(includeInactive: true) is { } animation)
-            {
-                var m = animation.SceneObject;
-                m.Add<ControlModelTransform>().InitModelTransformRotAndScale();
-                m.Add<ControlLexmoorAnimationEvent>();
-                m.Add<GestureControlForARGyro>();
-                courseware?.AddModelAnimationControl(m);
-                parts[i] = m;
-                m.SetActive(false);
-            }
-        }
     }
 
     // ---- mini-games -------------------------------------------------------------------------------------
