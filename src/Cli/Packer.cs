@@ -47,6 +47,7 @@ public static class Packer
         if (args.Length >= 1 && args[0] == "scripts") return PackScripts.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "walk") return PackWalk.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "speech") return PackSpeech.Run(args[1..], stdout, stderr);
+        if (args.Length >= 1 && args[0] == "marker") return PackMarker.Run(args[1..], stdout, stderr);
         if (args.Length >= 2 && args[0] == "model")
         {
             if (PackArgs.Read(args[1..], Usage, stderr, settings: true, ["--name", "--collider"],

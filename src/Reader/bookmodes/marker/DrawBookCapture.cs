@@ -59,6 +59,11 @@ public partial class DrawBookControl
             LoadFailed("the colouring page's photograph would leave the content folder");
             return;
         }
+        if (!MarkerFolders.Ensure(texture, marker))
+        {
+            LoadFailed("the colouring page's photograph has no folder to go to");
+            return;
+        }
         if (!qexpc.QEXThread_SaveTexImg(texture, CaptureSide, CaptureSide, corners, frame, 640, 480, marker, CaptureSide, CaptureSide))
         {
             LoadFailed("the tracking library did not save the colouring page's photograph " + texture);

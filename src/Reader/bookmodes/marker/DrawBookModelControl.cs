@@ -89,6 +89,7 @@ public class DrawBookModelControl : Behaviour
             any = true;
             if (!a.IsPlaying()) a.Play();
         }
+        Log.Info("==DrawBookModelControl==TouchModelEvent==" + (any ? "plays" : "no animations"));
         if (!any || _listener is { IsDone: false }) return;
         _listener = StartStep(ListenToAnimationStop());
     }

@@ -101,7 +101,7 @@ public class PuzzleControl : MatJudgeControl
         }
         string full = GameGlobal.appPath + markerPath;
         var corners = Tracker?.GetCornersTempValue() ?? new vecPt2D();
-        bool saved = ContentPath.IsInside(ContentRoot, full)
+        bool saved = ContentPath.IsInside(ContentRoot, full) && MarkerFolders.Ensure(full)
             && qexpc.QEXThread_SaveMarker(full, corners, qexpc.QEXThread_RequestImgPtrDirect(), 480, 360, MarkerWidth, MarkerHeight);
         if (!saved)
         {
