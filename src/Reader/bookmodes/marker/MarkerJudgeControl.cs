@@ -145,11 +145,12 @@ public abstract class MarkerJudgeControl : Behaviour
         return true;
     }
 
-    /// <summary>A new page: its index taken and its judge started.</summary>
+    /// <summary>A new page: its index taken and its judge started from a count of 0 (the last page's count does not carry over).</summary>
     protected void BeginPage(int index)
     {
         markerId = index;
         isResetGame = true;
+        judgeCount = 0;
         StartJudge();
     }
 
