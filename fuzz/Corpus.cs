@@ -165,6 +165,7 @@ public static class Corpus
             ["skeletal-actor"] = [ScrambledWhole(SkeletonBinary(), Content.Settings.XorKey!)],
             ["subtitles"] = [Utf8("Once upon a time/2.5\r\nthere was a fox/1.25\r\n*\r\nwho ran/3\r\n")],
             ["mesh-animation"] = [MeshAnimationSeed()],
+            ["photograph"] = [ImageCodec.EncodePng(6, 4, [.. Enumerable.Range(0, 96).Select(i => (byte)(i * 11))])],
         };
         foreach (var (target, files) in seeds)
         {

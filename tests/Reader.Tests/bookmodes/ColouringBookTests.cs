@@ -64,7 +64,7 @@ public sealed class ColouringBookTests
         Assert.Equal(1, bed.HostCalls("MsgShowTrainMarkerLoading"));
         Assert.Single(QexWorld.Current.CallsTo("QEXThread_SaveTexImg"));
         Assert.Equal(frame, Time.FrameCount);
-        Assert.True(File.Exists(bed.Root + TexturePath), string.Join("|", QexWorld.Current.Errors));
+        Assert.True(File.Exists(bed.Root + TexturePath));
         Assert.True(File.Exists(bed.Root + "b1/markers/markerTemp0.jpg"));
         Assert.False(Draw.isResetGame);
         Assert.False(Draw.isNeedSendIndex);

@@ -87,18 +87,29 @@ public partial class DrawBookControl
         }
         var request = FileRequest.Get("file://" + absolute);
         yield return request;
-        var texture = new Texture2D(TextureSide, TextureSide, TextureFormat.RGB24, mipChain: false) { Name = "modelTexture" };
-        bool read = request.Error is null && texture.LoadImage(request.Bytes);
+        var texture = request.Error is null ? ReadPhotograph(request.Bytes) : null;
         request.Dispose();
-        if (!read)
+        if (texture is null)
         {
-            Destroy(texture);
             LoadFailed("the colouring page's texture " + absolute + " is not a readable picture");
             yield break;
         }
         selfTexture = texture;
         Log.Info("=ReLoadModelMaterials==Time.time===" + Time.TimeSinceStart.ToString(CultureInfo.InvariantCulture));
         TrainNewDrawBookMarker();
+    }
+
+    /// <summary>
+    /// The page's photograph as a texture: made 1024 × 1024 RGB without mip chain and filled with the picture
+    /// (which gives it its own size); null, with nothing kept, when the bytes are not a readable picture.
+    /// </summary>
+    public static Texture2D? ReadPhotograph(byte[] bytes)
+    {
+        var texture = new Texture2D(TextureSide, TextureSide, TextureFormat.RGB24, mipChain: false) { Name = "modelTexture" };
+        if (texture.LoadImage(bytes)) return texture;
+        DestroyNow(texture);
+        Log.Error("the colouring page's photograph is not a readable picture");
+        return null;
     }
 
     /// <summary>The tracker retuned for the coloured page, the book's material configuration named, the model loaded keeping the texture.</summary>
