@@ -227,4 +227,25 @@ public sealed class PuzzleAndCardTests
         Cards.PuzzleTouchModelEvent("Body");
         Assert.True(anim.IsPlaying());
     }
+
+    [Fact]
+    public void With_the_free_view_edition_a_lost_mat_sends_its_model_off_and_back_but_not_right_after_the_back()
+    {
+        using var bed = Judged(MarkerModeFixtures.Puzzle);
+        Puzzle.isVelquaFun = true;
+        bed.Sim.RunFor(2);
+        var model = Puzzle.getModel!;
+        bed.PageLost(0);
+        Assert.NotNull(model.Get<FourDExperienceModelControl>());
+        bed.PageFound(0);
+        Assert.Null(model.Get<FourDExperienceModelControl>());
+        Assert.Same(bed.ModelAnchor.Transform, model.Transform.Parent);
+
+        Puzzle.PuzzleResetParameterWhenBack();
+        Assert.True(Puzzle.isClickBackButton);
+        var still = new SceneObject("still shown", bed.ModelAnchor.Transform);
+        Puzzle.modelGameObject = still; // a model still shown while the back reset waits its frame
+        bed.PageLost(0);
+        Assert.Null(still.Get<FourDExperienceModelControl>());
+    }
 }

@@ -264,9 +264,11 @@ public partial class DrawBookControl : MarkerJudgeControl
 
     // ---- resets ----------------------------------------------------------------------------------------
 
-    /// <summary>The full reset (every book load): mode off, model and references dropped, the floor made again.</summary>
+    /// <summary>The full reset (every book load): mode off, model and references dropped, the floor made again; a colouring book leaves gyroscope viewing one frame later.</summary>
     public IEnumerator DrawBookResetParameter()
     {
+        // only a colouring book leaves gyroscope viewing here: another mode's reset keeps its own anchors
+        bool wasColouring = folimoMode == FolimoModes.DrawBooksMode;
         folimoMode = FolimoModes.CustomBooksMode;
         StopStep(JudgeStepName);
         FreeModel();
@@ -288,7 +290,7 @@ public partial class DrawBookControl : MarkerJudgeControl
         StopLoadModelSuccessSound();
         ResetFloor();
         yield return null;
-        Presenter?.SwitchToNormalTrackingMode();
+        if (wasColouring) Presenter?.SwitchToNormalTrackingMode();
     }
 
     /// <summary>The host's rescan: back to scanning line art; the photographed texture stays.</summary>

@@ -331,12 +331,14 @@ public abstract class MarkerJudgeControl : Behaviour
     protected static void Gestures(SceneObject model, int mode)
         => (model.Get<GestureControlForARGyro>() ?? model.Add<GestureControlForARGyro>()).switchGestureMode(mode);
 
-    /// <summary>Frees the shown model through the loader.</summary>
+    /// <summary>Frees this mode's shown model through the loader; without one, another mode's model is left alone.</summary>
     protected void FreeModel()
     {
         var model = modelGameObject;
+        modelGameObject = null;
+        if (!Exists(model)) return;
         if (ModelOperate.Instance is { } loader) loader.DestroyModelMemory(model);
-        else if (Exists(model)) Destroy(model);
+        else Destroy(model);
     }
 
     // ---- success sound ----------------------------------------------------------------------------------
