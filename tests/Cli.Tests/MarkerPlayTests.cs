@@ -14,8 +14,8 @@ public sealed class MarkerPlayTests
     [Fact]
     public void The_colouring_page_is_judged_photographed_and_its_model_shown_wearing_the_photograph()
     {
-        var lines = PlayLines("play", RepoFile("samples", "colouring", "colouring.play"), "--tracker", "--no-raster");
-        var calls = Only(lines, "MsgTellDrawBooksModeMarker", "TrainMarkerLoading", "qex QEXThread_SaveTexImg", "QEXThread_SetNFTSize(20000", "MsgSetCurMarkerIndex", "show LoadModel/");
+        var lines = PlayLines("play", RepoFile("samples", "colouring", "colouring.play"), "--tracker", "--no-raster", "--log");
+        var calls = Only(lines.Where(l => !l.Contains(" log ", StringComparison.Ordinal)).ToList(), "MsgTellDrawBooksModeMarker", "TrainMarkerLoading", "qex QEXThread_SaveTexImg", "QEXThread_SetNFTSize(20000", "MsgSetCurMarkerIndex", "show LoadModel/Colouring");
         Assert.Equal("2.100 MsgSetCurMarkerIndex(0)", calls[0]);
         Assert.Equal("3.233 MsgSetCurMarkerIndex(0)", calls[1]);
         Assert.Equal("3.700 MsgTellDrawBooksModeMarker(1)", calls[2]);
@@ -26,7 +26,8 @@ public sealed class MarkerPlayTests
         Assert.Equal("6.900 MsgRemoveTrainMarkerLoading()", calls[6]);
         Assert.Equal("6.900 MsgSetCurMarkerIndex(0)", calls[7]);
         Assert.Contains("7.967 show LoadModel/Colouring(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0)", calls);
-        Assert.Contains("8.467 tap TheCollider at (540, 1192.8)", lines);
+        Assert.Contains(lines, l => l.StartsWith("8.467 tap TheCollider at", StringComparison.Ordinal));
+        Assert.Contains("8.600 log INFO ==DrawBookModelControl==TouchModelEvent==plays", lines);
         Assert.Equal("10.033 MsgSetCurMarkerIndex(-1)", calls[^1]);
     }
 

@@ -305,4 +305,19 @@ public sealed class ColouringBookTests
         Assert.Equal(FolimoModes.CustomBooksMode, Draw.folimoMode);
         Assert.NotNull(SceneObject.Find("LoadModel/Floor"));
     }
+
+    [Fact]
+    public void A_resource_store_path_that_leaves_the_store_loads_nothing()
+    {
+        using var bed = Judging(models: false);
+        bed.Host.Answer("MsgGetResStoreRootPath", bed.Root + "store");
+        Directory.CreateDirectory(bed.Root + "store");
+        bed.Game.ResStore_Type = "2";
+        bed.Game.ResStore_Path = "../../b1/m0/model";
+        bed.Sim.Step(14);
+        bed.Sim.RunFor(4);
+        Assert.Null(Draw.getModel);
+        Assert.Contains(bed.Sim.Log.Errors, e => e.Text.Contains("Refused resource-store path"));
+        Assert.Equal(1, bed.HostCalls("MsgRemoveTrainMarkerLoading"));
+    }
 }
