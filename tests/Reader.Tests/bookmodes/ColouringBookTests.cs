@@ -303,7 +303,20 @@ public sealed class ColouringBookTests
         Assert.Null(Draw.selfTexture);
         Assert.Null(Draw.getModel);
         Assert.Equal(FolimoModes.CustomBooksMode, Draw.folimoMode);
+        Assert.Null(SceneObject.Find("LoadModel/Floor"));
+        bed.LoadBook(Colouring);
+        bed.PageFound(1);
         Assert.NotNull(SceneObject.Find("LoadModel/Floor"));
+    }
+
+    [Fact]
+    public void An_ordinary_book_gets_no_floor()
+    {
+        using var bed = ScanBed.Create();
+        bed.LoadBook();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.Null(SceneObject.Find("LoadModel/Floor"));
     }
 
     [Fact]

@@ -15,7 +15,6 @@ namespace Reader;
 public partial class DrawBookControl : MarkerJudgeControl
 {
     public const string RotateStepName = nameof(EnableRotateModelByMarker);
-    public const float FloorScale = 0.3f;
 
     /// <summary>The same book GUID, written directly by the scan controller; used in every path of this mode.</summary>
     public string m_BookGUID = "";
@@ -94,8 +93,8 @@ public partial class DrawBookControl : MarkerJudgeControl
         CaptureNewMarker();
     }
 
-    /// <summary>The floor under an empty anchor (the full reset makes it).</summary>
-    public void ResetFloor() => MakeFloor(new Vec3(FloorScale, FloorScale, FloorScale));
+    /// <summary>The floor under an empty anchor, made when a marker mode next sees a page (asked for by the full reset).</summary>
+    public void ResetFloor() => FloorDue();
 
     protected override void LoadFailed(string why)
     {
@@ -264,7 +263,7 @@ public partial class DrawBookControl : MarkerJudgeControl
 
     // ---- resets ----------------------------------------------------------------------------------------
 
-    /// <summary>The full reset (every book load): mode off, model and references dropped, the floor made again; a colouring book leaves gyroscope viewing one frame later.</summary>
+    /// <summary>The full reset (every book load): mode off, model and references dropped, the floor asked for again; a colouring book leaves gyroscope viewing one frame later.</summary>
     public IEnumerator DrawBookResetParameter()
     {
         // only a colouring book leaves gyroscope viewing here: another mode's reset keeps its own anchors

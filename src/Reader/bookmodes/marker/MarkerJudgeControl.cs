@@ -119,9 +119,26 @@ public abstract class MarkerJudgeControl : Behaviour
         TrackerEvents.WhenMarkerDisappear -= markerDisappearControl;
     }
 
+    // the book's full reset asks for the colouring book's floor; the first page a marker mode sees makes it
+    private static bool s_floorDue;
+
+    [StaticReset]
+    private static void ResetStatics() => s_floorDue = false;
+
+    /// <summary>The next page a marker mode sees gets the colouring book's floor under an empty anchor (other reading modes never show it).</summary>
+    public static void FloorDue() => s_floorDue = true;
+
+    /// <summary>The uniform scale of the colouring book's floor.</summary>
+    public const float ColouringFloorScale = 0.3f;
+
     public void markerAppearControl(TrackerMarker marker)
     {
         if (folimoMode != OwnMode || marker is null) return;
+        if (s_floorDue)
+        {
+            s_floorDue = false;
+            MakeFloor(new Vec3(ColouringFloorScale, ColouringFloorScale, ColouringFloorScale));
+        }
         OnMarkerAppear(marker);
     }
 
