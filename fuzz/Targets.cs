@@ -73,6 +73,7 @@ public static class Targets
         ["subtitles"] = b => Logged(() => SubTitle.Parse(Encoding.UTF8.GetString(b)) is not null),
         ["mesh-animation"] = MeshAnimation,
         ["fish-data"] = FishData,
+        ["photograph"] = b => Logged(() => DrawBookControl.ReadPhotograph(b) is { } t && t.Width > 0),
         ["cover"] = b => Logged(() => ScanCoverToBookControl.ReEncodedCover(b, "cover.png") is not { } jpeg || ImageCodec.Decode(jpeg).Width > 0),
         ["panorama"] = Panorama,
         ["minigame"] = MiniGame,

@@ -228,8 +228,12 @@ public static class ReaderScene
 
     private static void BuildBookModes(SceneBuild b)
     {
-        b.Object("DrawBook", typeof(DrawBookControl), typeof(MorvekCardModeControl));
-        b.Object("Puzzle", typeof(PuzzleControl));
+        var drawBook = b.Object("DrawBook", typeof(DrawBookControl), typeof(MorvekCardModeControl));
+        var puzzle = b.Object("Puzzle", typeof(PuzzleControl));
+        var floor = BuildFloorTemplate(drawBook.Transform);
+        drawBook.Get<DrawBookControl>()!.floorPref = floor;
+        drawBook.Get<MorvekCardModeControl>()!.floorPref = floor;
+        puzzle.Get<PuzzleControl>()!.floorPref = floor;
         b.Object("WordRecognition", typeof(WordRecognitionControl));
         b.Object("WordRecognitionForBtnList", typeof(WordRecognitionControlForBtnList));
         b.Object("RavAzBook", typeof(RavAzBookControl));
@@ -240,6 +244,19 @@ public static class ReaderScene
         b.Object("ScanDot", scanView.Transform, typeof(ScanDotControl));
         scanView.SetActive(false);
         cover.Get<ScanCoverToBookControl>()!.saoMiao_UI = scanView;
+    }
+
+    // the marker modes' floor: a hidden translucent square lying flat under the model anchor, tinted by the judge
+    private static SceneObject BuildFloorTemplate(Transform parent)
+    {
+        var floor = new SceneObject("FloorTemplate", parent);
+        var quad = new SceneObject("Quad", floor.Transform);
+        quad.Transform.LocalEulerAngles = new Vec3(90f, 0f, 0f);
+        quad.Add<MeshFilter>().SharedMesh = Mesh.Quad();
+        var r = quad.Add<MeshRenderer>();
+        r.SharedMaterial = new Material(Shader.Find("Unlit/Transparent")) { Color = MarkerJudgeControl.FloorInFrame };
+        floor.SetActive(false);
+        return floor;
     }
 
     /// <summary>The cover scan view under "ScanCoverToBook".</summary>

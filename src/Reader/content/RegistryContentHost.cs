@@ -45,6 +45,13 @@ public partial class RegistryContentHost : IContentHost
 
     public virtual int ReadingMode => Scan is { } s ? (int)s.folimoMode : 0;
 
+    public virtual void SetMorvekCardVariant(bool velqua, bool marnoch)
+    {
+        if (!GameGlobal.m_morvekcardmodelcontrol) return;
+        GameGlobal.m_morvekcardmodelcontrol!.isVelquaFun = velqua;
+        GameGlobal.m_morvekcardmodelcontrol.setIsMarnoch(marnoch);
+    }
+
     public virtual void SetReadingMode(int folimoMode)
     {
         if (!Enum.IsDefined(typeof(FolimoModes), folimoMode))

@@ -193,6 +193,7 @@ public sealed class BackAndSwitchesTests
     {
         using var bed = Scanning(mode);
         bed.Tracker.RunFrameTrack = false;
+        GameGlobal.m_drawbookcontrol!.isNeedSendIndex = false;
         bed.Send("ResetDrawBookWhenClickButton");
         Assert.Equal(resets, GameGlobal.m_drawbookcontrol!.isNeedSendIndex);
         Assert.Equal(resets, bed.Tracker.RunFrameTrack);

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Mathematics;
+
+namespace Reader;
+
+/// <summary>
+/// What the puzzle mat and the picture cards share on top of the marker judge: the 480 × 360 frame, the
+/// appear and loss steps, the configured model's versioned package below the book folder, the placement with
+/// the tracker turning the anchor under the gyroscope, the free view, the touch table and the back reset.
+/// </summary>
+public abstract class MatJudgeControl : MarkerJudgeControl
+{
+    public const string BackStepName = "YieldPuzzleResetParameterWhenBack";
+
+    /// <summary>Set by the back reset, cleared by every appear: a loss then does not move the model to the free view.</summary>
+    public bool isClickBackButton;
+
+    protected override (double Width, double Height) JudgeFrame => (480, 360);
+
+    /// <summary>The start of every appear of the mat and the cards.</summary>
+    protected void Appeared()
+    {
+        Log.Info("=PuzzleMode=Appear==");
+        isClickBackButton = false;
+        GameInteraction.MsgHideGuideTip();
+        isTracking = true;
+        SwitchLoadModelScale(1);
+    }
+
+    protected override void OnMarkerDisappear(TrackerMarker m)
+    {
+        Log.Info("=PuzzleMode=DisAppear==");
+        if (m.Index >= 0) PageLost();
+        if (isVelquaFun && !isResetGame && !isClickBackButton) NormalToFourDExperienceModel();
+    }
+
+    // ---- model --------------------------------------------------------------------------------------
+
+    /// <summary>The page's configured model, as its versioned package below the book folder.</summary>
+    public IEnumerator ReloadDefaultModel()
+    {
+        yield return null;
+        ReloadNow();
+    }
+
+    /// <summary>The model path read and its load started, without a frame wait (the cards' form).</summary>
+    protected void ReloadNow()
+    {
+        Presenter?.DestroyUIAndModel();
+        FreeModel();
+        Presenter?.ButtonsAndModelsShowControl(3);
+        string name = Config?.GetMarkerIdName(markerId) ?? "";
+        string configured = Config?.ReadU3dModelPathFromXML(name) ?? "";
+        string? path = null;
+        if (configured.Length > 0 && ContentPath.IsSafeSegment(bookName))
+            path = ContentFile(bookName + BundlePathRule.ModelPackagePath(configured), "puzzle model");
+        Log.Info("==Puzzle=modelPath=" + (path ?? ""));
+        StartStep(ReLoadModelFBX(path));
+    }
+
+    /// <summary>One frame later the model loads when its package exists; otherwise a logged error.</summary>
+    public IEnumerator ReLoadModelFBX(string? modelPath)
+    {
+        yield return null;
+        if (modelPath is null || !File.Exists(modelPath))
+        {
+            LoadFailed("no model package for page " + markerId.ToString(CultureInfo.InvariantCulture) + (modelPath is null ? "" : " at " + modelPath));
+            yield break;
+        }
+        yield return LoadAndPlace(modelPath);
+    }
+
+    /// <summary>Whether the model gets gesture control and finger tips.</summary>
+    protected virtual bool WithGestures => true;
+
+    protected override void PlaceOnAnchor(SceneObject model, SceneObject anchor)
+    {
+        var t = model.Transform;
+        t.SetParent(anchor.Transform, keepWorldPose: false);
+        int mode = 3;
+        if (HasGyro)
+        {
+            Tracker?.setUpdateMarkerRot(true);
+            anchor.Transform.LocalEulerAngles = new Vec3(0f, 90f, 0f);
+            mode = 2;
+        }
+        t.LocalRotation = Quat.identity;
+        t.LocalScale = Vec3.one;
+        t.LocalPosition = RaisedStart;
+        if (WithGestures) Gestures(model, mode);
+    }
+
+    /// <summary>The model is shown (the puzzle's training view is gone).</summary>
+    protected virtual void ShownOnMat() { }
+
+    protected override IEnumerator Shown(SceneObject model)
+    {
+        ShownOnMat();
+        markerEulerAngleY = Tracker?.GetMarkerRotationY() ?? 0f;
+        isUpdateMarkerRotation = false;
+        if (WithGestures && Scan is { } scan) scan.StartStep(scan.ShowFingerUITip(model, true, true));
+        yield break;
+    }
+
+    protected override void BackOnAnchor(SceneObject model, SceneObject anchor)
+    {
+        OnAnchorOrigin(model, anchor);
+        var gestures = model.Get<GestureControlForARGyro>();
+        if (HasGyro) gestures?.switchGestureMode(2);
+        else if (gestures is not null) gestures.isNormalToFourDMode = false;
+    }
+
+    /// <summary>A tapped object's name to the touch-animation player or the model's touch table.</summary>
+    public virtual void PuzzleTouchModelEvent(string selectionName) => TouchByTable(selectionName ?? "");
+
+    /// <summary>Starts the back reset by name.</summary>
+    public void PuzzleResetParameterWhenBack()
+    {
+        StopStep(BackStepName);
+        StartStep(BackStepName);
+    }
+
+    /// <summary>The parts of the back reset the mat and the cards share, after their one-frame wait.</summary>
+    protected void BackToScanning()
+    {
+        isTracking = false;
+        markerId = -1;
+        isResetGame = false;
+        modelGameObject = null;
+        Guide?.EnableUI(0);
+        judgeCount = 0;
+        ClearYaw();
+        StopLoadModelSuccessSound();
+        Tracker?.setUpdateMarkerRot(false);
+    }
+
+    protected abstract IEnumerator YieldPuzzleResetParameterWhenBack();
+}

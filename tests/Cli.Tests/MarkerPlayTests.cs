@@ -1,0 +1,86 @@
+using Cli;
+
+using static Tests.CliRun;
+
+namespace Tests;
+
+/// <summary>The marker reading modes' samples (colouring book, puzzle mat, picture cards) and their pack.</summary>
+[Collection("Simulation")]
+public sealed class MarkerPlayTests
+{
+    private static List<string> Only(List<string> lines, params string[] marks)
+        => lines.Where(l => marks.Any(m => l.Contains(m, StringComparison.Ordinal))).ToList();
+
+    [Fact]
+    public void The_colouring_page_is_judged_photographed_and_its_model_shown_wearing_the_photograph()
+    {
+        var lines = PlayLines("play", RepoFile("samples", "colouring", "colouring.play"), "--tracker", "--no-raster", "--log");
+        var calls = Only(lines.Where(l => !l.Contains(" log ", StringComparison.Ordinal)).ToList(), "MsgTellDrawBooksModeMarker", "TrainMarkerLoading", "qex QEXThread_SaveTexImg", "QEXThread_SetNFTSize(20000", "MsgSetCurMarkerIndex", "show LoadModel/Colouring");
+        Assert.Equal("2.100 MsgSetCurMarkerIndex(0)", calls[0]);
+        Assert.Equal("3.233 MsgSetCurMarkerIndex(0)", calls[1]);
+        Assert.Equal("3.700 MsgTellDrawBooksModeMarker(1)", calls[2]);
+        Assert.Equal("3.700 MsgShowTrainMarkerLoading()", calls[3]);
+        Assert.StartsWith("3.700 qex QEXThread_SaveTexImg(", calls[4]);
+        Assert.Contains("colour/m0/modelTexture.jpg\", 768, 768", calls[4]);
+        Assert.Equal("6.733 qex QEXThread_SetNFTSize(20000, 0.7)", calls[5]);
+        Assert.Equal("6.900 MsgRemoveTrainMarkerLoading()", calls[6]);
+        Assert.Equal("6.900 MsgSetCurMarkerIndex(0)", calls[7]);
+        Assert.Contains("7.967 show LoadModel/Colouring(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0)", calls);
+        Assert.Contains(lines, l => l.StartsWith("8.467 tap TheCollider at", StringComparison.Ordinal));
+        Assert.Contains("8.600 log INFO ==DrawBookModelControl==TouchModelEvent==plays", lines);
+        Assert.Equal("10.033 MsgSetCurMarkerIndex(-1)", calls[^1]);
+    }
+
+    [Fact]
+    public void The_puzzle_mats_saved_photograph_is_registered_a_second_later_and_carries_the_model()
+    {
+        var lines = PlayLines("play", RepoFile("samples", "colouring", "puzzle.play"), "--tracker");
+        var calls = Only(lines, "TrainMarkerLoading", "qex QEXThread_SaveMarker", "markerTemp0.jpg\", \"\"", "MsgSetCurMarkerIndex", "show LoadModel");
+        Assert.Equal("2.600 MsgShowTrainMarkerLoading()", calls[0]);
+        Assert.StartsWith("2.600 qex QEXThread_SaveMarker(", calls[1]);
+        Assert.StartsWith("3.633 qex QEXThread_LoadFrame(0, ", calls[2]);
+        Assert.Equal("3.800 MsgRemoveTrainMarkerLoading()", calls[3]);
+        Assert.Equal("3.800 MsgSetCurMarkerIndex(0)", calls[4]);
+        Assert.Contains("4.467 show LoadModel/PuzzleModel(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", calls);
+        Assert.DoesNotContain(calls, l => l.StartsWith("5.467 show LoadModel/PuzzleModel", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Card_B_frees_card_As_model_and_a_lost_silent_card_hides_its_model()
+    {
+        var lines = PlayLines("play", RepoFile("samples", "colouring", "cards.play"));
+        var shows = Only(lines, "show LoadModel");
+        Assert.Equal(
+        [
+            "2.967 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 90, 0)",
+            "2.967 show LoadModel/CardA(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
+            "5.367 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 90, 0)",
+            "6.467 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 90, 0)",
+            "6.467 show LoadModel/CardB(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
+            "8.867 show LoadModel at (0, 0, 0) scale (0, 0, 0) angles (0, 90, 0)",
+            "8.867 show LoadModel/CardB(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
+            "9.367 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 90, 0)",
+            "9.367 show LoadModel/CardB(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
+        ], shows);
+        Assert.Equal(2, lines.Count(l => l.EndsWith("MsgShowTrainMarkerLoading()", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Pack_marker_writes_the_samples_packages()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-pack-marker-");
+        try
+        {
+            var (code, _, err) = Run("pack", "marker", dir.FullName);
+            Assert.True(code == 0, err);
+            Assert.Equal(PackMarker.Files.Order(StringComparer.Ordinal), dir.GetFiles().Select(f => f.Name).Order(StringComparer.Ordinal));
+            string[] samples = ["colour/m0/model5x_android.unity3d", "puzzle/others/puzzle5x_android.unity3d", "cards/others/cardA5x_android.unity3d", "cards/others/cardB5x_android.unity3d"];
+            for (int i = 0; i < samples.Length; i++)
+                Assert.Equal(File.ReadAllBytes(RepoFile(["samples", "colouring", .. samples[i].Split('/')])), File.ReadAllBytes(Path.Combine(dir.FullName, PackMarker.Files[i])));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
