@@ -19,7 +19,7 @@ public sealed class CoursewareMarkerPlayTests
             lines.Where(l => l.Contains(" audio say", StringComparison.Ordinal)));
         Assert.Contains("4.467 show Courseware(Clone)/Part1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
         Assert.Contains("5.267 show Anim2 at (0, 0, 5) scale (1, 1, 1) angles (0, 180, 0)", lines);
-        Assert.Contains("5.467 show PartList/Panel at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"\"", lines);
+        Assert.Contains("5.467 show PartList/Panel at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"part 0\"", lines);
         // after the 3 s narration part 0 is back
         Assert.Contains("8.467 show Anim0 at (0, 0, 5) scale (1, 1, 1) angles (0, 180, 0)", lines);
         Assert.Contains("8.967 log INFO callout line from Mount0_2 to modeltag2", lines);
