@@ -236,6 +236,64 @@ public static partial class SafeFile
         }
     }
 
+    /// <summary>
+    /// Tells, for many paths, whether each lies inside one root, with the answer <see cref="IsInside"/> gives: the
+    /// root's real location is found once, and a folder found free of links is not asked again, so a path in such a
+    /// folder costs one question (whether its last part is a link). Meant for one batch (a book's pages joined onto
+    /// its folder): what it learnt of the file system is as old as the batch, so drop it with the batch.
+    /// </summary>
+    public sealed class InsideChecker(string root)
+    {
+        private readonly HashSet<string> _plainFolders = new(StringComparer.Ordinal);
+        private string? _realRoot;
+        private bool _rootFailed;
+
+        public bool IsInside(string path)
+        {
+            if (OperatingSystem.IsWindows() || !Native.Available) return SafeFile.IsInside(root, path);
+            try
+            {
+                if (_realRoot is null && !_rootFailed)
+                {
+                    try
+                    {
+                        _realRoot = Path.TrimEndingDirectorySeparator(RealPath(root));
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        _rootFailed = true;
+                    }
+                }
+                if (_realRoot is not { } r) return false;
+                string p = RealLocation(path);
+                if (r == "/") return p.Length > 1;
+                return p.Length > r.Length && p.StartsWith(r, StringComparison.Ordinal) && (p[r.Length] == '/' || p[r.Length] == Path.DirectorySeparatorChar);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return false;
+            }
+        }
+
+        /// <summary><see cref="RealPath"/>, asking only of the last part when its folder is known to hold no link along it.</summary>
+        private string RealLocation(string path)
+        {
+            string full = Path.GetFullPath(path);
+            int slash = full.LastIndexOf('/');
+            if (slash > 0)
+            {
+                string folder = full[..slash];
+                if (_plainFolders.Contains(folder)) return Native.IsLink(full) ? RealPath(full) : full;
+                if (Native.NoLinkAlong(full))
+                {
+                    _plainFolders.Add(folder);
+                    return full;
+                }
+            }
+            return RealPath(full);
+        }
+    }
+
     private static void PushParts(Stack<string> pending, string path)
     {
         var parts = path.Split('/');
@@ -367,6 +425,25 @@ public static partial class SafeFile
                     }
                 }
                 return true;
+            }
+            finally
+            {
+                if (rented is not null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+
+        /// <summary>Whether the absolute path <paramref name="full"/> itself (its last part) is a link.</summary>
+        public static unsafe bool IsLink(string full)
+        {
+            int max = System.Text.Encoding.UTF8.GetMaxByteCount(full.Length) + 1;
+            byte[]? rented = max > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(max) : null;
+            Span<byte> path = rented ?? stackalloc byte[1024];
+            try
+            {
+                int n = System.Text.Encoding.UTF8.GetBytes(full, path);
+                path[n] = 0;
+                byte* target = stackalloc byte[1];
+                fixed (byte* p = path) return readlink_bytes(p, target, 1) >= 0;
             }
             finally
             {

@@ -55,6 +55,39 @@ public sealed class SafeFileTests
     }
 
     [Fact]
+    public void A_batch_checker_answers_as_each_path_checked_alone()
+    {
+        using var files = new SpecialFiles();
+        File.CreateSymbolicLink(files.Base + "rootlink", files.Root);
+        File.CreateSymbolicLink(files.Root + "inlink.txt", files.Regular);
+        File.CreateSymbolicLink(files.Root + "loop1", files.Root + "loop2");
+        File.CreateSymbolicLink(files.Root + "loop2", files.Root + "loop1");
+        Directory.CreateDirectory(files.Root + "pages");
+        File.WriteAllText(files.Root + "pages/p0.jpg", "p");
+        // asked in this order, plain files first, so that a link after them lies in a folder the checker knows
+        string[] paths =
+        [
+            files.Regular, files.OutLink, files.Root + "inlink.txt", files.Zero, files.Root + "not/yet/made.txt",
+            files.Root + "pages/p0.jpg", files.Root + "pages/p1.jpg", files.Root + "pages/", files.Root + "pages/../plain.txt",
+            files.OutFolderLink + "/secret.txt", files.OutFolderLink + "/not-there.txt", files.OutFolderLink + "/../root/plain.txt",
+            files.Root + "loop1/x", files.Root, files.Base + "outside/secret.txt", "relative.txt",
+        ];
+        foreach (string root in new[] { files.Root, files.Base + "rootlink", files.Base + "rootlink/", files.Base + "missing" })
+        {
+            var checker = new SafeFile.InsideChecker(root);
+            foreach (string path in paths)
+                Assert.True(SafeFile.IsInside(root, path) == checker.IsInside(path), $"{path} in {root}: alone {SafeFile.IsInside(root, path)}, in the batch {!SafeFile.IsInside(root, path)}");
+        }
+        var batch = new SafeFile.InsideChecker(files.Root);
+        Assert.True(batch.IsInside(files.Regular));
+        Assert.False(batch.IsInside(files.OutLink));
+        Assert.True(batch.IsInside(files.Root + "pages/p0.jpg"));
+        // a link made after its folder was learnt is still seen: the last part of a path is always asked
+        File.CreateSymbolicLink(files.Root + "pages/p2.jpg", files.Outside + "secret.txt");
+        Assert.False(batch.IsInside(files.Root + "pages/p2.jpg"));
+    }
+
+    [Fact]
     public void File_requests_refuse_special_files_as_errors()
     {
         using var files = new SpecialFiles();
