@@ -177,19 +177,11 @@ public partial class VXMLParse
     /// <summary>Reorders the map so that it enumerates in ascending key order.</summary>
     public static void SortDic(Dictionary<int, string> dictionary)
     {
-        var keys = new List<int>(dictionary.Keys);
+        var keys = new int[dictionary.Count];
+        dictionary.Keys.CopyTo(keys, 0);
+        // keys are distinct, so any sort gives the one ascending order
+        Array.Sort(keys);
         var entries = new Dictionary<int, string>(dictionary);
-        // bubble passes, stopping after the first pass without a swap
-        for (bool swapped = true; swapped;)
-        {
-            swapped = false;
-            for (int i = 0; i + 1 < keys.Count; i++)
-            {
-                if (keys[i] <= keys[i + 1]) continue;
-                (keys[i], keys[i + 1]) = (keys[i + 1], keys[i]);
-                swapped = true;
-            }
-        }
         dictionary.Clear();
         foreach (int k in keys) dictionary.Add(k, entries[k]);
     }
