@@ -245,6 +245,7 @@ public static partial class SafeFile
     public sealed class InsideChecker(string root)
     {
         private readonly HashSet<string> _plainFolders = new(StringComparer.Ordinal);
+        private HashSet<string>.AlternateLookup<ReadOnlySpan<char>> PlainFolders => _plainFolders.GetAlternateLookup<ReadOnlySpan<char>>();
         private string? _realRoot;
         private bool _rootFailed;
 
@@ -282,11 +283,11 @@ public static partial class SafeFile
             int slash = full.LastIndexOf('/');
             if (slash > 0)
             {
-                string folder = full[..slash];
-                if (_plainFolders.Contains(folder)) return Native.IsLink(full) ? RealPath(full) : full;
+                var folder = full.AsSpan(0, slash);
+                if (PlainFolders.Contains(folder)) return Native.IsLink(full) ? RealPath(full) : full;
                 if (Native.NoLinkAlong(full))
                 {
-                    _plainFolders.Add(folder);
+                    PlainFolders.Add(folder);
                     return full;
                 }
             }

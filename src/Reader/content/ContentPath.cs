@@ -32,8 +32,13 @@ public static class ContentPath
         if (relative.StartsWith("//", StringComparison.Ordinal) || relative.StartsWith('\\') || relative.StartsWith('~')) return false;
         foreach (char c in relative)
             if (c == ':' || char.IsControl(c)) return false;
-        foreach (var segment in relative.Split('/', '\\'))
-            if (segment == "..") return false;
+        // no ".." segment (between separators or the ends), looked for without splitting the path
+        for (int at = relative.IndexOf("..", StringComparison.Ordinal); at >= 0; at = relative.IndexOf("..", at + 1, StringComparison.Ordinal))
+        {
+            bool startsSegment = at == 0 || relative[at - 1] is '/' or '\\';
+            bool endsSegment = at + 2 == relative.Length || relative[at + 2] is '/' or '\\';
+            if (startsSegment && endsSegment) return false;
+        }
         return true;
     }
 
@@ -56,7 +61,7 @@ public static class ContentPath
     {
         bool rootEnds = root.EndsWith('/') || root.EndsWith('\\');
         bool relStarts = relative[0] is '/' or '\\';
-        return rootEnds && relStarts ? root + relative[1..] : rootEnds || relStarts ? root + relative : root + "/" + relative;
+        return rootEnds && relStarts ? string.Concat(root, relative.AsSpan(1)) : rootEnds || relStarts ? root + relative : root + "/" + relative;
     }
 
     /// <summary>

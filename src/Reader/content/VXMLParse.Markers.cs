@@ -49,7 +49,7 @@ public partial class VXMLParse
             }
             else
             {
-                markerPaths_SM[j] = full[..dot] + "_SM" + full[dot..];
+                markerPaths_SM[j] = string.Concat(full.AsSpan(0, dot), "_SM", full.AsSpan(dot));
             }
         }
 
