@@ -239,13 +239,27 @@ public static partial class SafeFile
     /// <summary>
     /// Tells, for many paths, whether each lies inside one root, with the answer <see cref="IsInside"/> gives: the
     /// root's real location is found once, and a folder found free of links is not asked again, so a path in such a
-    /// folder costs one question (whether its last part is a link). Meant for one batch (a book's pages joined onto
-    /// its folder): what it learnt of the file system is as old as the batch, so drop it with the batch.
+    /// folder costs one question (whether its last part is a link). A folder asked of many times is listed once
+    /// instead, the listing telling which of its entries are links (up to <see cref="MaxListed"/> entries; a name it
+    /// lacks is asked of on its own). Meant for one batch (a book's pages joined onto its folder): what it learnt
+    /// of the file system is as old as the batch, so drop it with the batch.
     /// </summary>
     public sealed class InsideChecker(string root)
     {
-        private readonly HashSet<string> _plainFolders = new(StringComparer.Ordinal);
-        private HashSet<string>.AlternateLookup<ReadOnlySpan<char>> PlainFolders => _plainFolders.GetAlternateLookup<ReadOnlySpan<char>>();
+        /// <summary>Paths asked of in one folder before the folder is listed.</summary>
+        public const int ListAfter = 32;
+
+        /// <summary>Most entries of one folder a listing keeps; a larger folder is not listed.</summary>
+        public const int MaxListed = 200_000;
+
+        private sealed class Folder
+        {
+            public int Asks;
+            public bool Listed;
+            public HashSet<string>? NotLinks;
+        }
+
+        private readonly Dictionary<string, Folder> _plainFolders = new(StringComparer.Ordinal);
         private string? _realRoot;
         private bool _rootFailed;
 
@@ -283,15 +297,51 @@ public static partial class SafeFile
             int slash = full.LastIndexOf('/');
             if (slash > 0)
             {
-                var folder = full.AsSpan(0, slash);
-                if (PlainFolders.Contains(folder)) return Native.IsLink(full) ? RealPath(full) : full;
+                var folders = _plainFolders.GetAlternateLookup<ReadOnlySpan<char>>();
+                if (folders.TryGetValue(full.AsSpan(0, slash), out var folder))
+                    return IsLinkIn(folder, full, slash) ? RealPath(full) : full;
                 if (Native.NoLinkAlong(full))
                 {
-                    PlainFolders.Add(folder);
+                    _plainFolders.Add(full[..slash], new Folder { Asks = 1 });
                     return full;
                 }
             }
             return RealPath(full);
+        }
+
+        private static bool IsLinkIn(Folder folder, string full, int slash)
+        {
+            if (!folder.Listed && ++folder.Asks >= ListAfter)
+            {
+                folder.Listed = true;
+                folder.NotLinks = ListNotLinks(full[..slash]);
+            }
+            var name = full.AsSpan(slash + 1);
+            if (folder.NotLinks is { } listed && !name.IsEmpty && listed.GetAlternateLookup<ReadOnlySpan<char>>().Contains(name)) return false;
+            return Native.IsLink(full);
+        }
+
+        /// <summary>The names in <paramref name="folder"/> that are not links; null when it can't be listed or holds more than <see cref="MaxListed"/> entries.</summary>
+        private static HashSet<string>? ListNotLinks(string folder)
+        {
+            try
+            {
+                var names = new HashSet<string>(StringComparer.Ordinal);
+                // links are skipped by the entry's type as the listing reads it, without asking of each entry
+                var options = new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint, RecurseSubdirectories = false, IgnoreInaccessible = true, ReturnSpecialDirectories = false };
+                var entries = new System.IO.Enumeration.FileSystemEnumerable<string>(folder, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options);
+                int seen = 0;
+                foreach (string name in entries)
+                {
+                    if (++seen > MaxListed) return null;
+                    names.Add(name);
+                }
+                return names;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return null;
+            }
         }
     }
 

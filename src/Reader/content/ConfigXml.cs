@@ -85,7 +85,8 @@ public static class ConfigXml
     {
         try
         {
-            var result = SafeFile.TryOpenRegular(path, out var file, out var refusal, 1);
+            // read in large pieces: the XML reader asks for a few kilobytes at a time
+            var result = SafeFile.TryOpenRegular(path, out var file, out var refusal, 64 * 1024);
             if (result == ReadResult.Missing) { Log.Error("Configuration file not found: " + path); return null; }
             if (result == ReadResult.Refused) { Log.Error("Configuration file refused: " + refusal); return null; }
             using var scanning = new ScanningStream(file!, MaxFileBytes);

@@ -62,13 +62,23 @@ public sealed class SafeFileTests
         File.CreateSymbolicLink(files.Root + "inlink.txt", files.Regular);
         File.CreateSymbolicLink(files.Root + "loop1", files.Root + "loop2");
         File.CreateSymbolicLink(files.Root + "loop2", files.Root + "loop1");
+        // a folder of pages asked of often enough to be listed, links among them
         Directory.CreateDirectory(files.Root + "pages");
-        File.WriteAllText(files.Root + "pages/p0.jpg", "p");
+        var pages = new List<string>();
+        for (int i = 0; i < 2 * SafeFile.InsideChecker.ListAfter; i++)
+        {
+            File.WriteAllText(files.Root + $"pages/p{i}.jpg", "p");
+            pages.Add(files.Root + $"pages/p{i}.jpg");
+        }
+        File.CreateSymbolicLink(files.Root + "pages/out.jpg", files.Outside + "secret.txt");
+        File.CreateSymbolicLink(files.Root + "pages/in.jpg", files.Regular);
+        Directory.CreateDirectory(files.Root + "pages/sub");
         // asked in this order, plain files first, so that a link after them lies in a folder the checker knows
         string[] paths =
         [
             files.Regular, files.OutLink, files.Root + "inlink.txt", files.Zero, files.Root + "not/yet/made.txt",
-            files.Root + "pages/p0.jpg", files.Root + "pages/p1.jpg", files.Root + "pages/", files.Root + "pages/../plain.txt",
+            .. pages, files.Root + "pages/out.jpg", files.Root + "pages/in.jpg", files.Root + "pages/sub", files.Root + "pages/missing.jpg",
+            files.Root + "pages/", files.Root + "pages/../plain.txt", files.Root + "pages/out.jpg/x",
             files.OutFolderLink + "/secret.txt", files.OutFolderLink + "/not-there.txt", files.OutFolderLink + "/../root/plain.txt",
             files.Root + "loop1/x", files.Root, files.Base + "outside/secret.txt", "relative.txt",
         ];
@@ -81,10 +91,11 @@ public sealed class SafeFileTests
         var batch = new SafeFile.InsideChecker(files.Root);
         Assert.True(batch.IsInside(files.Regular));
         Assert.False(batch.IsInside(files.OutLink));
-        Assert.True(batch.IsInside(files.Root + "pages/p0.jpg"));
-        // a link made after its folder was learnt is still seen: the last part of a path is always asked
-        File.CreateSymbolicLink(files.Root + "pages/p2.jpg", files.Outside + "secret.txt");
-        Assert.False(batch.IsInside(files.Root + "pages/p2.jpg"));
+        foreach (string page in pages) Assert.True(batch.IsInside(page));
+        Assert.False(batch.IsInside(files.Root + "pages/out.jpg"));
+        // a link made after its folder was listed is still seen: a name the listing lacks is asked of
+        File.CreateSymbolicLink(files.Root + "pages/late.jpg", files.Outside + "secret.txt");
+        Assert.False(batch.IsInside(files.Root + "pages/late.jpg"));
     }
 
     [Fact]
