@@ -32,8 +32,8 @@ public class BookOpen
     {
         public ReadyToRunCold()
         {
-            var publish = new DotNetCliPublisher(null, $"-p:RuntimeIdentifier={RuntimeInformation.RuntimeIdentifier} -p:SelfContained=false -p:PublishReadyToRun=true", null);
-            var toolchain = new Toolchain("ReadyToRun", new CsProjGenerator("net10.0", null, null, null, true), publish, new DotNetCliExecutor(null));
+            var publish = new DotNetCliPublisher(null!, $"-p:RuntimeIdentifier={RuntimeInformation.RuntimeIdentifier} -p:SelfContained=false -p:PublishReadyToRun=true", null!);
+            var toolchain = new Toolchain("ReadyToRun", new CsProjGenerator("net10.0", null!, null!, null!, true), publish, new DotNetCliExecutor(null!));
             AddJob(Job.Default.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(10).WithWarmupCount(0).WithIterationCount(1).WithInvocationCount(1)
                 .WithToolchain(toolchain).WithId("ColdReadyToRun"));
         }
