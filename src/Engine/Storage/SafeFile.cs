@@ -252,14 +252,16 @@ public static partial class SafeFile
         /// <summary>Most entries of one folder a listing keeps; a larger folder is not listed.</summary>
         public const int MaxListed = 200_000;
 
-        private sealed class Folder
+        private sealed class Folder(string path)
         {
+            public readonly string Path = path;
             public int Asks;
             public bool Listed;
-            public HashSet<string>? NotLinks;
+            public string[]? NotLinks; // sorted by ordinal order
         }
 
         private readonly Dictionary<string, Folder> _plainFolders = new(StringComparer.Ordinal);
+        private Folder? _last;
         private string? _realRoot;
         private bool _rootFailed;
 
@@ -297,12 +299,18 @@ public static partial class SafeFile
             int slash = full.LastIndexOf('/');
             if (slash > 0)
             {
-                var folders = _plainFolders.GetAlternateLookup<ReadOnlySpan<char>>();
-                if (folders.TryGetValue(full.AsSpan(0, slash), out var folder))
+                // a batch's paths mostly share one folder: the last one is compared before any lookup
+                var folderPart = full.AsSpan(0, slash);
+                var folder = _last is not null && folderPart.SequenceEqual(_last.Path) ? _last : _plainFolders.GetValueOrDefault(full[..slash]);
+                if (folder is not null)
+                {
+                    _last = folder;
                     return IsLinkIn(folder, full, slash) ? RealPath(full) : full;
+                }
                 if (Native.NoLinkAlong(full))
                 {
-                    _plainFolders.Add(full[..slash], new Folder { Asks = 1 });
+                    _last = new Folder(full[..slash]) { Asks = 1 };
+                    _plainFolders.Add(_last.Path, _last);
                     return full;
                 }
             }
@@ -317,16 +325,30 @@ public static partial class SafeFile
                 folder.NotLinks = ListNotLinks(full[..slash]);
             }
             var name = full.AsSpan(slash + 1);
-            if (folder.NotLinks is { } listed && !name.IsEmpty && listed.GetAlternateLookup<ReadOnlySpan<char>>().Contains(name)) return false;
+            if (folder.NotLinks is { } listed && !name.IsEmpty && Listed(listed, name)) return false;
             return Native.IsLink(full);
         }
 
+        private static bool Listed(string[] sorted, ReadOnlySpan<char> name)
+        {
+            int lo = 0, hi = sorted.Length - 1;
+            while (lo <= hi)
+            {
+                int mid = lo + (hi - lo) / 2;
+                int c = name.SequenceCompareTo(sorted[mid]);
+                if (c == 0) return true;
+                if (c < 0) hi = mid - 1;
+                else lo = mid + 1;
+            }
+            return false;
+        }
+
         /// <summary>The names in <paramref name="folder"/> that are not links; null when it can't be listed or holds more than <see cref="MaxListed"/> entries.</summary>
-        private static HashSet<string>? ListNotLinks(string folder)
+        private static string[]? ListNotLinks(string folder)
         {
             try
             {
-                var names = new HashSet<string>(StringComparer.Ordinal);
+                var names = new List<string>();
                 // links are skipped by the entry's type as the listing reads it, without asking of each entry
                 var options = new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint, RecurseSubdirectories = false, IgnoreInaccessible = true, ReturnSpecialDirectories = false };
                 var entries = new System.IO.Enumeration.FileSystemEnumerable<string>(folder, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options);
@@ -336,7 +358,9 @@ public static partial class SafeFile
                     if (++seen > MaxListed) return null;
                     names.Add(name);
                 }
-                return names;
+                var sorted = names.ToArray();
+                Array.Sort(sorted, StringComparer.Ordinal);
+                return sorted;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -130,8 +130,7 @@ public static class ConfigXml
             records[k] = new List<string?[]>();
         }
 
-        // per open element: the record it is (with its kind) or null, and the record slot its text goes to or -1
-        var open = new List<(string?[]? Record, int Kind, string?[]? Owner, int Slot, int TextStart)>();
+        var open = new List<OpenElement>();
         var text = new StringBuilder();
         int gathering = 0;
         while (reader.Read())
@@ -164,7 +163,7 @@ public static class ConfigXml
                     }
                     if (reader.IsEmptyElement) break;
                     if (slot >= 0) gathering++;
-                    open.Add((record, kind, owner, slot, text.Length));
+                    open.Add(new OpenElement(record, kind, owner, slot, text.Length));
                     break;
                 }
                 case XmlNodeType.EndElement:
@@ -183,6 +182,9 @@ public static class ConfigXml
         }
         return records;
     }
+
+    /// <summary>An element open in <see cref="Records"/>: the record it is (with its kind) or null, and the record slot its text goes to or -1 (a class: generic code over it is shared, not made on first use).</summary>
+    private sealed record OpenElement(string?[]? Record, int Kind, string?[]? Owner, int Slot, int TextStart);
 
     /// <summary>Parses configuration text (same rules as <see cref="Load"/>).</summary>
     public static XmlDocument? Parse(string text)

@@ -115,23 +115,23 @@ public partial class VXMLParse
             if (m[0] is not { } id || m[1] is not { } path) { Log.Error("Configuration marker without id or path"); return null; }
             if (!markers.TryAdd(id, path)) { Log.Error($"Configuration lists marker \"{id}\" twice"); return null; }
         }
-        var pages = new (int Index, string MarkerId)[pageRecords.Count];
-        var seen = new HashSet<int>(pageRecords.Count);
+        var pages = new Dictionary<int, string>(pageRecords.Count);
+        var indices = new int[pageRecords.Count];
         for (int i = 0; i < pageRecords.Count; i++)
         {
             var p = pageRecords[i];
             if (p[0] is not { } index || p[1] is not { } markerId) { Log.Error("Configuration page without page_index or marker_id"); return null; }
             if (!ContentNumbers.TryParseInt(index, out int pageIndex)) { Log.Error($"Configuration page_index \"{index}\" is not an integer"); return null; }
-            if (!seen.Add(pageIndex)) { Log.Error($"Configuration lists page {pageIndex} twice"); return null; }
-            pages[i] = (pageIndex, markerId);
+            if (!pages.TryAdd(pageIndex, markerId)) { Log.Error($"Configuration lists page {pageIndex} twice"); return null; }
+            indices[i] = pageIndex;
         }
         // page indices are distinct, so any sort gives the one ascending order
-        Array.Sort(pages, static (a, b) => a.Index.CompareTo(b.Index));
-        var result = new string[pages.Length];
-        for (int k = 0; k < pages.Length; k++)
+        Array.Sort(indices);
+        var result = new string[indices.Length];
+        for (int k = 0; k < indices.Length; k++)
         {
-            var (index, markerId) = pages[k];
-            if (!markers.TryGetValue(markerId, out var path)) { Log.Error($"Configuration page {index} names no marker (\"{markerId}\")"); return null; }
+            string markerId = pages[indices[k]];
+            if (!markers.TryGetValue(markerId, out var path)) { Log.Error($"Configuration page {indices[k]} names no marker (\"{markerId}\")"); return null; }
             result[k] = path;
         }
         return result;
