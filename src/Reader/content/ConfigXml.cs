@@ -130,7 +130,9 @@ public static class ConfigXml
             records[k] = new List<string?[]>();
         }
 
+        // the open elements, outermost first; entries past depth are kept for reuse
         var open = new List<OpenElement>();
+        int depth = 0;
         var text = new StringBuilder();
         int gathering = 0;
         while (reader.Read())
@@ -142,7 +144,7 @@ public static class ConfigXml
                     string name = reader.Name;
                     string?[]? owner = null;
                     int slot = -1;
-                    if (open.Count > 0 && open[^1] is { Record: { } parent } top)
+                    if (depth > 0 && open[depth - 1] is { Record: { } parent } top)
                     {
                         var wanted = childNames[top.Kind];
                         for (int i = 0; i < wanted.Length; i++)
@@ -163,13 +165,15 @@ public static class ConfigXml
                     }
                     if (reader.IsEmptyElement) break;
                     if (slot >= 0) gathering++;
-                    open.Add(new OpenElement(record, kind, owner, slot, text.Length));
+                    if (depth == open.Count) open.Add(new OpenElement());
+                    open[depth++].Set(record, kind, owner, slot, text.Length);
                     break;
                 }
                 case XmlNodeType.EndElement:
                 {
-                    var (_, _, owner, slot, start) = open[^1];
-                    open.RemoveAt(open.Count - 1);
+                    var closing = open[--depth];
+                    var (owner, slot, start) = (closing.Owner, closing.Slot, closing.TextStart);
+                    closing.Set(null, -1, null, -1, 0);
                     if (slot < 0) break;
                     owner![slot] = text.ToString(start, text.Length - start);
                     if (--gathering == 0) text.Clear();
@@ -183,8 +187,15 @@ public static class ConfigXml
         return records;
     }
 
-    /// <summary>An element open in <see cref="Records"/>: the record it is (with its kind) or null, and the record slot its text goes to or -1 (a class: generic code over it is shared, not made on first use).</summary>
-    private sealed record OpenElement(string?[]? Record, int Kind, string?[]? Owner, int Slot, int TextStart);
+    /// <summary>An element open in <see cref="Records"/>: the record it is (with its kind) or null, and the record slot its text goes to or -1 (a class, so that generic code over it is shared rather than compiled on first use; one per nesting level, reused).</summary>
+    private sealed class OpenElement
+    {
+        public string?[]? Record, Owner;
+        public int Kind, Slot, TextStart;
+
+        public void Set(string?[]? record, int kind, string?[]? owner, int slot, int textStart)
+            => (Record, Kind, Owner, Slot, TextStart) = (record, kind, owner, slot, textStart);
+    }
 
     /// <summary>Parses configuration text (same rules as <see cref="Load"/>).</summary>
     public static XmlDocument? Parse(string text)
