@@ -20,6 +20,7 @@ public static class Targets
     {
         ["descriptor"] = b => Logged(() => Book.instance().initWithJsonString(Encoding.UTF8.GetString(b)) && Book.instance().getMarkHashTable() is not null),
         ["config"] = Config,
+        ["config-records"] = ConfigRecords,
         ["custom-buttons"] = CustomButtons,
         ["calibration"] = b => Logged(() => TrackerManager.ReadCalibrationFile(Content.WriteFile("CubeCalibrationTransform.txt", b)) is not null),
         ["image"] = b => Refusing<ImageFormatException>(() => ImageCodec.Decode(b)),
@@ -374,6 +375,23 @@ public static class Targets
             xml.ReadModeo();
             xml.getAbsluteVideoPath("v1");
             return true;
+        });
+    }
+
+    /// <summary>The one-pass reading of config.xml that book open makes: it gives what the document gives, or refuses as loading it does.</summary>
+    private static void ConfigRecords(byte[] b)
+    {
+        string path = Content.WriteFile("b1/others/config.xml", b);
+        (string, string[])[] kinds = [("marker", ["id", "path"]), ("page", ["page_index", "marker_id"])];
+        static string Show(IEnumerable<IEnumerable<string?[]>>? records)
+            => records is null ? "refused" : string.Join("|", records.Select(k => string.Join(";", k.Select(r => string.Join(",", r.Select(v => v is null ? "null" : "'" + v + "'"))))));
+        Logged(() =>
+        {
+            var read = ConfigXml.ReadRecords(path, kinds);
+            var doc = ConfigXml.Load(path);
+            var expected = doc is null ? null : kinds.Select(k => ConfigXml.Elements(doc, k.Item1).Select(e => k.Item2.Select(c => ConfigXml.ChildText(e, c)).ToArray()));
+            if (Show(read) != Show(expected)) throw new InvalidOperationException($"one-pass reading {Show(read)}, the document {Show(expected)}");
+            return read is not null;
         });
     }
 

@@ -236,6 +236,139 @@ public static partial class SafeFile
         }
     }
 
+    /// <summary>
+    /// Tells, for many paths, whether each lies inside one root, with the answer <see cref="IsInside"/> gives: the
+    /// root's real location is found once, and a folder found free of links is not asked again, so a path in such a
+    /// folder costs one question (whether its last part is a link). A folder asked of many times is listed once
+    /// instead, the listing telling which of its entries are links (up to <see cref="MaxListed"/> entries; a name it
+    /// lacks is asked of on its own). Meant for one batch (a book's pages joined onto its folder): what it learnt
+    /// of the file system is as old as the batch, so drop it with the batch.
+    /// </summary>
+    public sealed class InsideChecker(string root)
+    {
+        /// <summary>Paths asked of in one folder before the folder is listed.</summary>
+        public const int ListAfter = 32;
+
+        /// <summary>Most entries of one folder a listing keeps; a larger folder is not listed.</summary>
+        public const int MaxListed = 200_000;
+
+        private sealed class Folder(string path)
+        {
+            public readonly string Path = path;
+            public int Asks;
+            public bool Listed;
+            public string[]? NotLinks; // sorted by ordinal order
+        }
+
+        private readonly Dictionary<string, Folder> _plainFolders = new(StringComparer.Ordinal);
+        private Folder? _last;
+        private string? _realRoot;
+        private bool _rootFailed;
+
+        public bool IsInside(string path)
+        {
+            if (OperatingSystem.IsWindows() || !Native.Available) return SafeFile.IsInside(root, path);
+            try
+            {
+                if (_realRoot is null && !_rootFailed)
+                {
+                    try
+                    {
+                        _realRoot = Path.TrimEndingDirectorySeparator(RealPath(root));
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        _rootFailed = true;
+                    }
+                }
+                if (_realRoot is not { } r) return false;
+                string p = RealLocation(path);
+                if (r == "/") return p.Length > 1;
+                return p.Length > r.Length && p.StartsWith(r, StringComparison.Ordinal) && (p[r.Length] == '/' || p[r.Length] == Path.DirectorySeparatorChar);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return false;
+            }
+        }
+
+        /// <summary><see cref="RealPath"/>, asking only of the last part when its folder is known to hold no link along it.</summary>
+        private string RealLocation(string path)
+        {
+            string full = Path.GetFullPath(path);
+            int slash = full.LastIndexOf('/');
+            if (slash > 0)
+            {
+                // a batch's paths mostly share one folder: the last one is compared before any lookup
+                var folderPart = full.AsSpan(0, slash);
+                var folder = _last is not null && folderPart.SequenceEqual(_last.Path) ? _last : _plainFolders.GetValueOrDefault(full[..slash]);
+                if (folder is not null)
+                {
+                    _last = folder;
+                    return IsLinkIn(folder, full, slash) ? RealPath(full) : full;
+                }
+                if (Native.NoLinkAlong(full))
+                {
+                    _last = new Folder(full[..slash]) { Asks = 1 };
+                    _plainFolders.Add(_last.Path, _last);
+                    return full;
+                }
+            }
+            return RealPath(full);
+        }
+
+        private static bool IsLinkIn(Folder folder, string full, int slash)
+        {
+            if (!folder.Listed && ++folder.Asks >= ListAfter)
+            {
+                folder.Listed = true;
+                folder.NotLinks = ListNotLinks(full[..slash]);
+            }
+            var name = full.AsSpan(slash + 1);
+            if (folder.NotLinks is { } listed && !name.IsEmpty && Listed(listed, name)) return false;
+            return Native.IsLink(full);
+        }
+
+        private static bool Listed(string[] sorted, ReadOnlySpan<char> name)
+        {
+            int lo = 0, hi = sorted.Length - 1;
+            while (lo <= hi)
+            {
+                int mid = lo + (hi - lo) / 2;
+                int c = name.SequenceCompareTo(sorted[mid]);
+                if (c == 0) return true;
+                if (c < 0) hi = mid - 1;
+                else lo = mid + 1;
+            }
+            return false;
+        }
+
+        /// <summary>The names in <paramref name="folder"/> that are not links; null when it can't be listed or holds more than <see cref="MaxListed"/> entries.</summary>
+        private static string[]? ListNotLinks(string folder)
+        {
+            try
+            {
+                var names = new List<string>();
+                // links are skipped by the entry's type as the listing reads it, without asking of each entry
+                var options = new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint, RecurseSubdirectories = false, IgnoreInaccessible = true, ReturnSpecialDirectories = false };
+                var entries = new System.IO.Enumeration.FileSystemEnumerable<string>(folder, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options);
+                int seen = 0;
+                foreach (string name in entries)
+                {
+                    if (++seen > MaxListed) return null;
+                    names.Add(name);
+                }
+                var sorted = names.ToArray();
+                Array.Sort(sorted, StringComparer.Ordinal);
+                return sorted;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return null;
+            }
+        }
+    }
+
     private static void PushParts(Stack<string> pending, string path)
     {
         var parts = path.Split('/');
@@ -367,6 +500,25 @@ public static partial class SafeFile
                     }
                 }
                 return true;
+            }
+            finally
+            {
+                if (rented is not null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+
+        /// <summary>Whether the absolute path <paramref name="full"/> itself (its last part) is a link.</summary>
+        public static unsafe bool IsLink(string full)
+        {
+            int max = System.Text.Encoding.UTF8.GetMaxByteCount(full.Length) + 1;
+            byte[]? rented = max > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(max) : null;
+            Span<byte> path = rented ?? stackalloc byte[1024];
+            try
+            {
+                int n = System.Text.Encoding.UTF8.GetBytes(full, path);
+                path[n] = 0;
+                byte* target = stackalloc byte[1];
+                fixed (byte* p = path) return readlink_bytes(p, target, 1) >= 0;
             }
             finally
             {

@@ -31,8 +31,9 @@ public static class ConfigXml
     /// <summary>Most attributes on one element: the document model checks each new one against all before it.</summary>
     public const int MaxAttributesPerElement = 256;
 
-    private static XmlReaderSettings Settings() => new()
+    private static XmlReaderSettings Settings(XmlNameTable? names = null) => new()
     {
+        NameTable = names,
         DtdProcessing = DtdProcessing.Prohibit,
         XmlResolver = null,
         MaxCharactersInDocument = MaxFileBytes,
@@ -70,6 +71,130 @@ public static class ConfigXml
             Log.Error($"Configuration file refused ({path}): {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Reads a configuration file without building its document: for each kind (a tag and child names), every
+    /// element with that tag (in document order, nested ones too) as the inner texts of its first child element of
+    /// each of those names, null where it has none. The answer is what <see cref="Elements"/> and
+    /// <see cref="ChildText"/> give on the document <see cref="Load"/> builds, under the same rules and caps; null,
+    /// with the errors <see cref="Load"/> logs, when <see cref="Load"/> would refuse the file. For a reader that needs
+    /// a few values of many elements (the marker list of a ten-thousand-page book) and no lookups afterwards.
+    /// </summary>
+    public static List<string?[]>[]? ReadRecords(string path, params (string Tag, string[] Children)[] kinds)
+    {
+        try
+        {
+            // read in large pieces: the XML reader asks for a few kilobytes at a time
+            var result = SafeFile.TryOpenRegular(path, out var file, out var refusal, 64 * 1024);
+            if (result == ReadResult.Missing) { Log.Error("Configuration file not found: " + path); return null; }
+            if (result == ReadResult.Refused) { Log.Error("Configuration file refused: " + refusal); return null; }
+            using var scanning = new ScanningStream(file!, MaxFileBytes);
+            try
+            {
+                var names = new NameTable();
+                using var reader = XmlReader.Create(scanning, Settings(names));
+                var records = Records(reader, names, kinds);
+                if (scanning.Over is { } over) { Log.Error($"Configuration file refused ({path}): {over}"); return null; }
+                return records;
+            }
+            catch (XmlException) when (scanning.Over is { } over)
+            {
+                Log.Error($"Configuration file refused ({path}): {over}");
+                return null;
+            }
+        }
+        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error($"Configuration file refused ({path}): {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// One pass over the reader to its end (so that a fault anywhere in the file refuses it, as loading the document
+    /// would). An open element may be a record (its name a kind's tag) and may be the first child of its name of a
+    /// record, whose text it then gathers: the text, CDATA and significant white space of everything inside it, in
+    /// order, as a document element's inner text.
+    /// </summary>
+    private static List<string?[]>[] Records(XmlReader reader, XmlNameTable names, (string Tag, string[] Children)[] kinds)
+    {
+        // names atomized in the reader's table compare by reference
+        var tags = new string[kinds.Length];
+        var childNames = new string[kinds.Length][];
+        var records = new List<string?[]>[kinds.Length];
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            tags[k] = names.Add(kinds[k].Tag);
+            childNames[k] = Array.ConvertAll(kinds[k].Children, names.Add);
+            records[k] = new List<string?[]>();
+        }
+
+        // the open elements, outermost first; entries past depth are kept for reuse
+        var open = new List<OpenElement>();
+        int depth = 0;
+        var text = new StringBuilder();
+        int gathering = 0;
+        while (reader.Read())
+        {
+            switch (reader.NodeType)
+            {
+                case XmlNodeType.Element:
+                {
+                    string name = reader.Name;
+                    string?[]? owner = null;
+                    int slot = -1;
+                    if (depth > 0 && open[depth - 1] is { Record: { } parent } top)
+                    {
+                        var wanted = childNames[top.Kind];
+                        for (int i = 0; i < wanted.Length; i++)
+                        {
+                            if ((object)name != wanted[i] || parent[i] is not null) continue;
+                            owner = parent;
+                            slot = i;
+                            parent[i] = ""; // claimed: a later child of that name is not the first
+                            break;
+                        }
+                    }
+                    string?[]? record = null;
+                    int kind = Array.IndexOf(tags, name);
+                    if (kind >= 0)
+                    {
+                        record = new string?[childNames[kind].Length];
+                        records[kind].Add(record);
+                    }
+                    if (reader.IsEmptyElement) break;
+                    if (slot >= 0) gathering++;
+                    if (depth == open.Count) open.Add(new OpenElement());
+                    open[depth++].Set(record, kind, owner, slot, text.Length);
+                    break;
+                }
+                case XmlNodeType.EndElement:
+                {
+                    var closing = open[--depth];
+                    var (owner, slot, start) = (closing.Owner, closing.Slot, closing.TextStart);
+                    closing.Set(null, -1, null, -1, 0);
+                    if (slot < 0) break;
+                    owner![slot] = text.ToString(start, text.Length - start);
+                    if (--gathering == 0) text.Clear();
+                    break;
+                }
+                case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace:
+                    if (gathering > 0) text.Append(reader.Value);
+                    break;
+            }
+        }
+        return records;
+    }
+
+    /// <summary>An element open in <see cref="Records"/>: the record it is (with its kind) or null, and the record slot its text goes to or -1 (a class, so that generic code over it is shared rather than compiled on first use; one per nesting level, reused).</summary>
+    private sealed class OpenElement
+    {
+        public string?[]? Record, Owner;
+        public int Kind, Slot, TextStart;
+
+        public void Set(string?[]? record, int kind, string?[]? owner, int slot, int textStart)
+            => (Record, Kind, Owner, Slot, TextStart) = (record, kind, owner, slot, textStart);
     }
 
     /// <summary>Parses configuration text (same rules as <see cref="Load"/>).</summary>

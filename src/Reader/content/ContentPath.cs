@@ -32,8 +32,13 @@ public static class ContentPath
         if (relative.StartsWith("//", StringComparison.Ordinal) || relative.StartsWith('\\') || relative.StartsWith('~')) return false;
         foreach (char c in relative)
             if (c == ':' || char.IsControl(c)) return false;
-        foreach (var segment in relative.Split('/', '\\'))
-            if (segment == "..") return false;
+        // no ".." segment (between separators or the ends), looked for without splitting the path
+        for (int at = relative.IndexOf("..", StringComparison.Ordinal); at >= 0; at = relative.IndexOf("..", at + 1, StringComparison.Ordinal))
+        {
+            bool startsSegment = at == 0 || relative[at - 1] is '/' or '\\';
+            bool endsSegment = at + 2 == relative.Length || relative[at + 2] is '/' or '\\';
+            if (startsSegment && endsSegment) return false;
+        }
         return true;
     }
 
@@ -46,12 +51,45 @@ public static class ContentPath
     {
         full = "";
         if (string.IsNullOrEmpty(root) || !IsSafeRelative(relative)) return false;
-        bool rootEnds = root.EndsWith('/') || root.EndsWith('\\');
-        bool relStarts = relative![0] is '/' or '\\';
-        string joined = rootEnds && relStarts ? root + relative[1..] : rootEnds || relStarts ? root + relative : root + "/" + relative;
+        string joined = Joined(root, relative!);
         if (!Inside(root, joined)) return false;
         full = joined;
         return true;
+    }
+
+    private static string Joined(string root, string relative)
+    {
+        bool rootEnds = root.EndsWith('/') || root.EndsWith('\\');
+        bool relStarts = relative[0] is '/' or '\\';
+        return rootEnds && relStarts ? string.Concat(root, relative.AsSpan(1)) : rootEnds || relStarts ? root + relative : root + "/" + relative;
+    }
+
+    /// <summary>
+    /// Joins many relative paths onto one root, each with the answer <see cref="TryJoin"/> gives, finding the root's
+    /// real location once and asking the file system again only of what a path adds (a book's pages joined onto
+    /// its folder). Meant for one batch: it keeps what it learnt of the file system only as long as it lives.
+    /// </summary>
+    public sealed class Joiner(string root)
+    {
+        private readonly SafeFile.InsideChecker _inside = new(root);
+
+        public bool TryJoin(string? relative, out string full)
+        {
+            full = "";
+            if (string.IsNullOrEmpty(root) || !IsSafeRelative(relative)) return false;
+            string joined = Joined(root, relative!);
+            if (!_inside.IsInside(joined)) return false;
+            full = joined;
+            return true;
+        }
+
+        /// <summary>As <see cref="ContentPath.Join"/>.</summary>
+        public string? Join(string? relative, string what)
+        {
+            if (TryJoin(relative, out var full)) return full;
+            Log.Error($"Refused {what} path \"{Log.Excerpt(relative)}\": it leaves the content folder");
+            return null;
+        }
     }
 
     /// <summary><paramref name="root"/> + <paramref name="name"/> as one segment ("R/" + "b1"); false when the name is not a single safe segment.</summary>

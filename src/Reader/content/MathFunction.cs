@@ -5,21 +5,12 @@ namespace Reader;
 /// <summary>Small helpers of the content readers; an empty component when attached to a scene object.</summary>
 public sealed class MathFunction : Behaviour
 {
-    /// <summary>Sorts ascending in place by insertion; stable (an element moves left only past strictly greater ones).</summary>
-    public static void InsertionSorter(int[] list)
-    {
-        for (int i = 1; i < list.Length; i++)
-        {
-            int v = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j] > v)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = v;
-        }
-    }
+    /// <summary>
+    /// Sorts ascending in place. Equal integers cannot be told apart, so any sort gives the one result an insertion
+    /// sort gives; this one takes n log n steps (a book's ten thousand pages listed in falling order would take an
+    /// insertion sort fifty million).
+    /// </summary>
+    public static void InsertionSorter(int[] list) => Array.Sort(list);
 
     /// <summary>The digits '0' to '9' of <paramref name="str"/>, in order, read as a decimal integer.</summary>
     /// <exception cref="FormatException">The text holds no digit.</exception>

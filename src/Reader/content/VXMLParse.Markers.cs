@@ -36,9 +36,10 @@ public partial class VXMLParse
 
         // the book folder was accepted with the configuration path above; each page only joins its file to it
         ContentPath.TryJoinSegment(Root, bookName, out var bookRoot);
+        var joiner = new ContentPath.Joiner(bookRoot);
         for (int j = 0; j < n; j++)
         {
-            string full = ContentPath.Join(bookRoot, MarkerPathList[j], "marker") ?? "";
+            string full = joiner.Join(MarkerPathList[j], "marker") ?? "";
             markerPaths[j] = full;
             int dot = full.LastIndexOf('.');
             if (dot < 0 || dot < full.LastIndexOf('/'))
@@ -48,7 +49,7 @@ public partial class VXMLParse
             }
             else
             {
-                markerPaths_SM[j] = full[..dot] + "_SM" + full[dot..];
+                markerPaths_SM[j] = string.Concat(full.AsSpan(0, dot), "_SM", full.AsSpan(dot));
             }
         }
 
@@ -77,7 +78,8 @@ public partial class VXMLParse
     /// <summary>
     /// Fills <see cref="MarkerPathList"/> (book-relative marker paths in page-index order) from the current
     /// configuration file; a list read before is reused only while it came from that same file. False with an
-    /// error logged when the file is missing or malformed (the list is then empty).
+    /// error logged when the file is missing or malformed (the list is then empty). The file is read in one pass
+    /// for its markers and pages alone, without building its document (a book of ten thousand pages opens on it).
     /// </summary>
     public bool ReadMarkerPathByXml()
     {
@@ -88,48 +90,49 @@ public partial class VXMLParse
             _markerListPath = "";
             return false;
         }
-        if (xmlDocNFT is null || _markerDocPath != filePath)
-        {
-            xmlDocNFT = ConfigXml.Load(filePath);
-            _markerDocPath = xmlDocNFT is null ? "" : filePath;
-            _markerListPath = "";
-            MarkerPathList = Array.Empty<string>();
-            if (xmlDocNFT is null) return false;
-        }
         if (MarkerPathList.Length > 0 && _markerListPath == filePath) return true;
 
-        var list = BuildMarkerPathList(xmlDocNFT);
+        MarkerPathList = Array.Empty<string>();
+        _markerListPath = "";
+        var records = ConfigXml.ReadRecords(filePath, ("marker", ["id", "path"]), ("page", ["page_index", "marker_id"]));
+        if (records is null) return false;
+        var list = BuildMarkerPathList(records[0], records[1]);
         MarkerPathList = list ?? Array.Empty<string>();
         _markerListPath = list is null ? "" : filePath;
         return list is not null;
     }
 
-    private static string[]? BuildMarkerPathList(XmlDocument doc)
+    /// <summary>
+    /// The marker paths in page-index order from the configuration's markers (id, path) and pages (page_index,
+    /// marker_id), each in document order; null with an error logged for the first fault: a marker or page without
+    /// its fields, a marker or page listed twice, a page index that is not an integer, a page naming no marker.
+    /// </summary>
+    private static string[]? BuildMarkerPathList(List<string?[]> markerRecords, List<string?[]> pageRecords)
     {
-        var markers = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var m in ConfigXml.Elements(doc, "marker"))
+        var markers = new Dictionary<string, string>(markerRecords.Count, StringComparer.Ordinal);
+        foreach (var m in markerRecords)
         {
-            string? id = ConfigXml.ChildText(m, "id");
-            string? path = ConfigXml.ChildText(m, "path");
-            if (id is null || path is null) { Log.Error("Configuration marker without id or path"); return null; }
+            if (m[0] is not { } id || m[1] is not { } path) { Log.Error("Configuration marker without id or path"); return null; }
             if (!markers.TryAdd(id, path)) { Log.Error($"Configuration lists marker \"{id}\" twice"); return null; }
         }
-        var pages = new Dictionary<int, string>();
-        foreach (var p in ConfigXml.Elements(doc, "page"))
+        var pages = new Dictionary<int, string>(pageRecords.Count);
+        var indices = new int[pageRecords.Count];
+        for (int i = 0; i < pageRecords.Count; i++)
         {
-            string? index = ConfigXml.ChildText(p, "page_index");
-            string? markerId = ConfigXml.ChildText(p, "marker_id");
-            if (index is null || markerId is null) { Log.Error("Configuration page without page_index or marker_id"); return null; }
+            var p = pageRecords[i];
+            if (p[0] is not { } index || p[1] is not { } markerId) { Log.Error("Configuration page without page_index or marker_id"); return null; }
             if (!ContentNumbers.TryParseInt(index, out int pageIndex)) { Log.Error($"Configuration page_index \"{index}\" is not an integer"); return null; }
             if (!pages.TryAdd(pageIndex, markerId)) { Log.Error($"Configuration lists page {pageIndex} twice"); return null; }
+            indices[i] = pageIndex;
         }
-        SortDic(pages);
-        var result = new string[pages.Count];
-        int k = 0;
-        foreach (var (index, markerId) in pages)
+        // page indices are distinct, so any sort gives the one ascending order
+        Array.Sort(indices);
+        var result = new string[indices.Length];
+        for (int k = 0; k < indices.Length; k++)
         {
-            if (!markers.TryGetValue(markerId, out var path)) { Log.Error($"Configuration page {index} names no marker (\"{markerId}\")"); return null; }
-            result[k++] = path;
+            string markerId = pages[indices[k]];
+            if (!markers.TryGetValue(markerId, out var path)) { Log.Error($"Configuration page {indices[k]} names no marker (\"{markerId}\")"); return null; }
+            result[k] = path;
         }
         return result;
     }
@@ -174,19 +177,11 @@ public partial class VXMLParse
     /// <summary>Reorders the map so that it enumerates in ascending key order.</summary>
     public static void SortDic(Dictionary<int, string> dictionary)
     {
-        var keys = new List<int>(dictionary.Keys);
+        var keys = new int[dictionary.Count];
+        dictionary.Keys.CopyTo(keys, 0);
+        // keys are distinct, so any sort gives the one ascending order
+        Array.Sort(keys);
         var entries = new Dictionary<int, string>(dictionary);
-        // bubble passes, stopping after the first pass without a swap
-        for (bool swapped = true; swapped;)
-        {
-            swapped = false;
-            for (int i = 0; i + 1 < keys.Count; i++)
-            {
-                if (keys[i] <= keys[i + 1]) continue;
-                (keys[i], keys[i + 1]) = (keys[i + 1], keys[i]);
-                swapped = true;
-            }
-        }
         dictionary.Clear();
         foreach (int k in keys) dictionary.Add(k, entries[k]);
     }

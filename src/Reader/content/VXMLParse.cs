@@ -33,6 +33,7 @@ public partial class VXMLParse : Behaviour
     public string[] markerPaths_SM = Array.Empty<string>();
     public string[] MarkerPathList = Array.Empty<string>();
     public int onlineTrackCount;
+    /// <summary>A document of the configuration for callers that hold one; the marker reading does not build it (it reads the file in one pass).</summary>
     public XmlDocument? xmlDocNFT;
     public XmlDocument? xmlDocModeo;
     public string xmlDocModeoPath = "";
@@ -41,8 +42,7 @@ public partial class VXMLParse : Behaviour
     public string currentModelID = "";
     public int markersCount;
 
-    // the configuration file xmlDocNFT / MarkerPathList were read from, and the list last registered
-    private string _markerDocPath = "";
+    // the configuration file MarkerPathList was read from, and the list last registered
     private string _markerListPath = "";
     private string[]? _registeredMarkers;
     private string _modeoPath = "";

@@ -55,6 +55,50 @@ public sealed class SafeFileTests
     }
 
     [Fact]
+    public void A_batch_checker_answers_as_each_path_checked_alone()
+    {
+        using var files = new SpecialFiles();
+        File.CreateSymbolicLink(files.Base + "rootlink", files.Root);
+        File.CreateSymbolicLink(files.Root + "inlink.txt", files.Regular);
+        File.CreateSymbolicLink(files.Root + "loop1", files.Root + "loop2");
+        File.CreateSymbolicLink(files.Root + "loop2", files.Root + "loop1");
+        // a folder of pages asked of often enough to be listed, links among them
+        Directory.CreateDirectory(files.Root + "pages");
+        var pages = new List<string>();
+        for (int i = 0; i < 2 * SafeFile.InsideChecker.ListAfter; i++)
+        {
+            File.WriteAllText(files.Root + $"pages/p{i}.jpg", "p");
+            pages.Add(files.Root + $"pages/p{i}.jpg");
+        }
+        File.CreateSymbolicLink(files.Root + "pages/out.jpg", files.Outside + "secret.txt");
+        File.CreateSymbolicLink(files.Root + "pages/in.jpg", files.Regular);
+        Directory.CreateDirectory(files.Root + "pages/sub");
+        // asked in this order, plain files first, so that a link after them lies in a folder the checker knows
+        string[] paths =
+        [
+            files.Regular, files.OutLink, files.Root + "inlink.txt", files.Zero, files.Root + "not/yet/made.txt",
+            .. pages, files.Root + "pages/out.jpg", files.Root + "pages/in.jpg", files.Root + "pages/sub", files.Root + "pages/missing.jpg",
+            files.Root + "pages/", files.Root + "pages/../plain.txt", files.Root + "pages/out.jpg/x",
+            files.OutFolderLink + "/secret.txt", files.OutFolderLink + "/not-there.txt", files.OutFolderLink + "/../root/plain.txt",
+            files.Root + "loop1/x", files.Root, files.Base + "outside/secret.txt", "relative.txt",
+        ];
+        foreach (string root in new[] { files.Root, files.Base + "rootlink", files.Base + "rootlink/", files.Base + "missing" })
+        {
+            var checker = new SafeFile.InsideChecker(root);
+            foreach (string path in paths)
+                Assert.True(SafeFile.IsInside(root, path) == checker.IsInside(path), $"{path} in {root}: alone {SafeFile.IsInside(root, path)}, in the batch {!SafeFile.IsInside(root, path)}");
+        }
+        var batch = new SafeFile.InsideChecker(files.Root);
+        Assert.True(batch.IsInside(files.Regular));
+        Assert.False(batch.IsInside(files.OutLink));
+        foreach (string page in pages) Assert.True(batch.IsInside(page));
+        Assert.False(batch.IsInside(files.Root + "pages/out.jpg"));
+        // a link made after its folder was listed is still seen: a name the listing lacks is asked of
+        File.CreateSymbolicLink(files.Root + "pages/late.jpg", files.Outside + "secret.txt");
+        Assert.False(batch.IsInside(files.Root + "pages/late.jpg"));
+    }
+
+    [Fact]
     public void File_requests_refuse_special_files_as_errors()
     {
         using var files = new SpecialFiles();

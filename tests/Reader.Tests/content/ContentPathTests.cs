@@ -14,6 +14,10 @@ public class ContentPathTests
     [InlineData("others/a.png", true)]
     [InlineData("/others/./a.png", true)]
     [InlineData("/others/a..b.png", true)]
+    [InlineData("/others/.../a.png", true)]
+    [InlineData("/..a/b../a.png", true)]
+    [InlineData("/others/x/..", false)]
+    [InlineData("others\\..", false)]
     [InlineData("/../b2/others/a.png", false)]
     [InlineData("/others/../../etc/passwd", false)]
     [InlineData("..", false)]
@@ -33,6 +37,9 @@ public class ContentPathTests
         Assert.Equal(safe, ContentPath.TryJoin("/data/root/b1", relative, out var full));
         if (safe) Assert.StartsWith("/data/root/b1/", full);
         else Assert.Equal("", full);
+        // the batch joiner (a book's pages) answers the same
+        Assert.Equal(safe, new ContentPath.Joiner("/data/root/b1").TryJoin(relative, out var joined));
+        Assert.Equal(full, joined);
     }
 
     [Theory]
@@ -43,6 +50,7 @@ public class ContentPathTests
     {
         Assert.True(ContentPath.TryJoin(root, relative, out var full));
         Assert.Equal(expected, full);
+        Assert.Equal(expected, new ContentPath.Joiner(root).Join(relative, "test"));
     }
 
     [Theory]

@@ -81,7 +81,7 @@ public class ContentRobustnessTests(ITestOutputHelper output)
     /// <summary>The readings of config.xml, each run on its own so that its allocation is measured against one reading of the file.</summary>
     public static TheoryData<string, int> ConfigReadings => new()
     {
-        { "parse", 62 }, { "markers", 66 }, { "page buttons", 67 }, { "page seen again", 68 }, { "word cards", 69 }, { "lookups", 70 },
+        { "parse", 62 }, { "markers", 66 }, { "page buttons", 67 }, { "page seen again", 68 }, { "word cards", 69 }, { "lookups", 70 }, { "marker records", 71 },
     };
 
     [Theory]
@@ -126,6 +126,15 @@ public class ContentRobustnessTests(ITestOutputHelper output)
                         foreach (var list in host.Registered)
                             foreach (var file in list) Inside(file, "marker file");
                         break;
+                    case "marker records":
+                        // the one-pass reading book open makes gives what the document gives, or refuses as it does
+                        var records = ConfigXml.ReadRecords(configPath, ConfigRecordTests.MarkerKinds);
+                        string expected = ConfigRecordTests.Show(ConfigRecordTests.DocumentRecords(configPath, ConfigRecordTests.MarkerKinds));
+                        if (ConfigRecordTests.Show(records) != expected)
+                            throw new ContractViolation($"one-pass reading {ConfigRecordTests.Show(records)}, the document {expected}");
+                        ok = records is not null;
+                        log.ErrorLoggedIf(!ok, mark, "the one-pass reading");
+                        break;
                     case "page buttons":
                         xml.ReadMarkerTrackingButtons(round % 2);
                         break;
@@ -149,7 +158,7 @@ public class ContentRobustnessTests(ITestOutputHelper output)
                         throw new ContractViolation($"button \"{b.Id}\" shown at ({b.X}, {b.Z})");
                 log.NoExceptionLogged();
                 log.Trim();
-                return ok && (reading is "parse" or "markers" || host.Calls.Count + host.Buttons.Count > 0);
+                return ok && (reading is "parse" or "markers" or "marker records" || host.Calls.Count + host.Buttons.Count > 0);
             },
             Internal = ParserInternal,
             // the XML reader's decoders reject bytes with an ArgumentException, which the loader logs
