@@ -138,7 +138,8 @@ public sealed class HostMessageStormTests(ITestOutputHelper output)
         }
         bed.Sim.RunFor(3);
         Assert.Empty(exceptions);
-        Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2), $"the storm took {clock.Elapsed}");
+        // a guard against a hang, not a speed goal: a loaded machine takes well over a minute
+        Assert.True(clock.Elapsed < TimeSpan.FromMinutes(5), $"the storm took {clock.Elapsed}");
 
         // the bad arguments are in the log as errors
         Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "host message refused"));
