@@ -99,7 +99,8 @@ public abstract class PageRecognitionBook : Behaviour
     {
         if (!GameGlobal.m_soundcontrol) return;
         GameGlobal.m_soundcontrol!.setSoundLoopByIndex(SearchSound, true);
-        GameGlobal.m_soundcontrol.soundPlayByIndex(SearchSound);
+        // the camera loop asks every frame: a looping search sound that already plays is left alone
+        if (!GameGlobal.m_soundcontrol.IsPlaying(SearchSound)) GameGlobal.m_soundcontrol.soundPlayByIndex(SearchSound);
     }
 
     protected static void SearchSoundOff()
@@ -155,9 +156,12 @@ public abstract class PageRecognitionBook : Behaviour
         if (!aimVisible && !isShowModel)
         {
             Scan?.StopAllSoundTip();
-            if (!isRecognizing) SetReticle(1);
+            if (!isRecognizing && Reticle is { State: not 1 })
+            {
+                SetReticle(1);
+                if (Logs) Log.Info($"searching page {RecognitionID}, entry {recognitionIndex}", Name);
+            }
         }
-        if (Logs) Log.Info($"preRecognition {RecognitionID} current {recognitionIndex}", Name);
     }
 
     /// <summary>Whether the aim feedback for page <paramref name="id"/> is ignored.</summary>

@@ -29,6 +29,7 @@ public abstract class RecognitionTipControl : Behaviour
     {
         if (TipAnimation is { } a && a && !a.IsPlaying()) a.Play();
         if (TipRenderer is { } r && r) r.Enabled = true;
+        Log.Info("recognition tip shown", Name);
     }
 
     protected override void OnDisabled()
