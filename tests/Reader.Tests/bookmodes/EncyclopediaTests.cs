@@ -225,4 +225,36 @@ public sealed class EncyclopediaTests
         Assert.False(book.isShowModel);
         Assert.Equal(-1, Reticle);
     }
+    public static TheoryData<string, double> ResumeCases => new()
+    {
+        { nameof(RavAzBookControl.ReEnableRecognitionTracked), 0.5 },
+        { nameof(RavAzBookControl.ReEnableRecognitionTrackedForCW), 3 },
+        { nameof(RavAzBookControl.ReEnableRecognitionTrackedForVideo), 0.1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResumeCases))]
+    public void Each_resume_step_turns_recognition_on_after_its_wait(string step, double wait)
+    {
+        using var bed = RecognitionBookFixtures.Encyclopedia();
+        var book = bed.Encyclopedia();
+        bed.Tracker.RunRecognition = false;
+        book.StartStep(step);
+        bed.Sim.RunFor(wait - 0.05);
+        Assert.False(bed.Tracker.RunRecognition);
+        bed.Sim.RunFor(0.1);
+        Assert.True(bed.Tracker.RunRecognition);
+    }
+
+    [Fact]
+    public void The_model_may_be_operated_2_5_s_after_its_load()
+    {
+        using var bed = RecognitionBookFixtures.Encyclopedia();
+        bed.Confirm(0, 0.4);
+        var book = bed.Encyclopedia();
+        Assert.NotNull(book.getModel);
+        Assert.False(book.canOperaterModel);
+        bed.Sim.RunFor(2.5);
+        Assert.True(book.canOperaterModel);
+    }
 }

@@ -115,10 +115,16 @@ public abstract class PageRecognitionBook : Behaviour
     }
 
     /// <summary>Frees the model now shown (with the loader's own hold on it).</summary>
+    /// <remarks>With no model of its own shown, the loader is left alone: another mode's load may be running on it.</remarks>
     protected void FreeModel()
     {
+        if (!Exists(getModel))
+        {
+            getModel = null;
+            return;
+        }
         if (ModelOperate.Instance is { } loader) loader.DestroyModelMemory(getModel);
-        else if (getModel) Destroy(getModel!);
+        else Destroy(getModel!);
         getModel = null;
     }
 
