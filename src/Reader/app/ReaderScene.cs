@@ -237,7 +237,7 @@ public static class ReaderScene
         b.Object("WordRecognition", typeof(WordRecognitionControl));
         b.Object("WordRecognitionForBtnList", typeof(WordRecognitionControlForBtnList));
         b.Object("RavAzBook", typeof(RavAzBookControl));
-        b.Object("RecWordTipUI", typeof(UITipRecWordControl));
+        RecognitionTipControl.BuildTip(b.Object("RecWordTipUI", typeof(UITipRecWordControl)));
         var cover = b.Object("ScanCoverToBook", typeof(ScanCoverToBookControl));
         // the cover scan view, hidden until scanning opens, with its dot jumping along the scan line
         var scanView = b.Object(ScanCoverViewName, cover.Transform);
@@ -264,8 +264,9 @@ public static class ReaderScene
 
     private static void BuildCourseware(SceneBuild b)
     {
-        b.Object("ClassSchedule", typeof(ClassScheduleControl));
-        b.Object("ScheduleBookTipUI", typeof(UITipClassScheduleWordControl));
+        var schedule = b.Object("ClassSchedule", typeof(ClassScheduleControl));
+        schedule.Get<ClassScheduleControl>()!.m_CanBaoBaoControl = CanBaoBaoControl.BuildStrip(b.Object("CanBaoBaoUI", typeof(CanBaoBaoControl)));
+        RecognitionTipControl.BuildTip(b.Object("ScheduleBookTipUI", typeof(UITipClassScheduleWordControl)));
         b.Object("CourseWareBook", typeof(CourseWareControl));
         // the screen group the marker courseware's tag buttons are moved under
         b.Object(CourseWareControl.ModelTagGroupName);

@@ -136,4 +136,24 @@ public partial class RegistryContentHost
     {
         if (RenZhiKaAimAtControl.instance) RenZhiKaAimAtControl.instance!.SetAimAtUITex(index);
     }
+
+    public virtual void PlayAimAtAudioAnimation(int index)
+    {
+        if (RenZhiKaAimAtControl.instance) RenZhiKaAimAtControl.instance!.PlayAudioAnimation(index);
+    }
+
+    private static RavAzBookControl? Encyclopedia => GameGlobal.m_baikebookcontrol ? GameGlobal.m_baikebookcontrol : null;
+
+    private static ClassScheduleControl? Schedule => GameGlobal.m_classschedulecontrol ? GameGlobal.m_classschedulecontrol : null;
+
+    public virtual IEnumerator? RavAzLoadDefaultModel() => Encyclopedia?.LoadDefaultModel();
+    public virtual IEnumerator? RavAzReEnableRecognitionTracked() => Encyclopedia?.ReEnableRecognitionTracked();
+    public virtual IEnumerator? RavAzReEnableRecognitionTrackedForCW() => Encyclopedia?.ReEnableRecognitionTrackedForCW();
+    public virtual IEnumerator? ClassScheduleLoadDefaultModel() => Schedule?.LoadDefaultModel();
+    public virtual IEnumerator? ClassScheduleReEnableRecognitionTracked() => Schedule?.ReEnableRecognitionTracked();
+
+    public virtual void SetClassScheduleCount(int count)
+    {
+        if (Schedule is { } s) s.canBaoBaoCount = count;
+    }
 }

@@ -36,6 +36,7 @@ public partial class RegistryContentHost : IContentHost
     {
         Scan?.setTemplateModeValue(templateId);
         if (Globals.TrackMgr) Globals.TrackMgr!.setTemplateModeValue(templateId);
+        if (GameGlobal.m_videocam) GameGlobal.m_videocam!.setTemplateModeValue(templateId);
     }
 
     public virtual void SetFilterWeight(double weight)

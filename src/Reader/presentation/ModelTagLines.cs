@@ -199,10 +199,16 @@ public class LookAtCamera : Behaviour
     protected override void OnFrame() => Facing.Face(Transform, toward: false);
 }
 
-/// <summary>Each frame <see cref="lockPlane"/> faces the viewer.</summary>
+/// <summary>
+/// Each frame <see cref="lockPlane"/> faces the viewer. A model carrying it asks to be fixed to the camera
+/// at <see cref="pos"/>, <see cref="rotation"/> (Euler angles) and <see cref="scale"/> in the encyclopedia mode.
+/// </summary>
 public class LockModelState : Behaviour
 {
     public SceneObject? lockPlane;
+    public Engine.Mathematics.Vec3 pos;
+    public Engine.Mathematics.Vec3 rotation;
+    public Engine.Mathematics.Vec3 scale = Engine.Mathematics.Vec3.one;
 
     protected override void OnFrame()
     {

@@ -485,6 +485,7 @@ public sealed class BackAndSwitchesTests
     public void Encyclopedia_track_switch_reaches_the_class_schedule_in_template_17(int template, FolimoModes mode, bool on)
     {
         using var bed = Scanning(mode);
+        bed.Sim.Step(); // the book load's mode resets finish first
         bed.Game.setTemplateModeValue(template);
         GameGlobal.m_classschedulecontrol!.recognitionIndex = 4;
         GameGlobal.m_baikebookcontrol!.recognitionIndex = 4;
@@ -512,8 +513,8 @@ public sealed class BackAndSwitchesTests
         using var bed = Scanning(FolimoModes.RavAzBookMode);
         bed.Send("RavAzBookModelMarkerChanged", "x2");
         Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "entry index"));
-        Assert.Equal(-1, GameGlobal.m_baikebookcontrol!.currentIndex);
+        Assert.Equal(-1, GameGlobal.m_baikebookcontrol!.recognitionIndex);
         bed.Send("RavAzBookModelMarkerChanged", "2");
-        Assert.Equal(2, GameGlobal.m_baikebookcontrol.currentIndex);
+        Assert.Equal(2, GameGlobal.m_baikebookcontrol.recognitionIndex);
     }
 }

@@ -1,7 +1,0 @@
-using Engine;
-
-namespace Reader;
-
-public class UITipClassScheduleWordControl : Behaviour
-{
-}
