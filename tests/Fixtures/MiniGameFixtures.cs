@@ -207,3 +207,95 @@ public static class MiniGameFixtures
         }
     }
 }
+
+/// <summary>
+/// Painting pages: a paint area of a given size whose centre stands at a point measured from the canvas's lower-left
+/// corner (the layout the pointer mapping expects), the canvas scaled at the screen's own resolution, a round brush
+/// stamp with an alpha-blending brush material, and target pictures transparent where the child should paint.
+/// </summary>
+public static class PaintingFixtures
+{
+    /// <summary>A round stamp of <paramref name="side"/> pixels, opaque inside its circle.</summary>
+    public static Texture2D Stamp(int side = 8)
+    {
+        var t = new Texture2D(side, side, TextureFormat.RGBA32, false) { Name = "brush" };
+        var px = new Color32[side * side];
+        float c = (side - 1) / 2f, r2 = side * side / 4f;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                px[y * side + x] = (x - c) * (x - c) + (y - c) * (y - c) <= r2 ? new Color32(255, 255, 255, 255) : new Color32(255, 255, 255, 0);
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A picture of <paramref name="w"/> × <paramref name="h"/>, fully transparent where <paramref name="target"/> says, opaque grey elsewhere.</summary>
+    public static Texture2D Target(int w, int h, Func<int, int, bool> target, string name = "target")
+    {
+        var t = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = name };
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[y * w + x] = target(x, y) ? new Color32(0, 0, 0, 0) : new Color32(90, 90, 90, 255);
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// Adds a painting game of type <typeparamref name="T"/> to the page: paint area "PaintArea" of
+    /// <paramref name="size"/> centred at <paramref name="centre"/> from the canvas's lower-left corner, crosshair
+    /// "ZhunXin", six colour buttons "color-N" and a rubber "rubber".
+    /// </summary>
+    public static T Add<T>(MiniGamePage page, Vec2 size, Vec2 centre, int stampSide = 8) where T : PaintingSurface
+    {
+        var scaler = page.Root.GetOrAdd<CanvasScaler>();
+        scaler.ReferenceResolution = new Vec2(MiniGameFixtures.Width, MiniGameFixtures.Height);
+        page.Root.GetOrAdd<UiRect>();
+        var area = new SceneObject("PaintArea", page.Root.Transform);
+        var r = area.Add<UiRect>();
+        r.AnchorMin = r.AnchorMax = Vec2.zero;
+        r.AnchoredPosition = centre;
+        r.SizeDelta = size;
+        var raw = area.Add<RawImage>();
+        var cross = MiniGameFixtures.UiObject("ZhunXin", page.Root.Transform, Vec2.zero, new Vec2(40f, 40f));
+        cross.SetActive(false);
+        var game = page.Root.Add<T>();
+        game.PaintRect = raw;
+        game.NowCanvas = page.Canvas;
+        game.brushTypeTexture = Stamp(stampSide);
+        game.mat = new Material(Shader.Find("Unlit/Brush")!) { Name = "brush" };
+        game.ZhunXin = cross;
+        var buttons = Enumerable.Range(0, 6).Select(i => MiniGameFixtures.UiObject("color-" + i, page.Root.Transform, new Vec2(-300f + 100f * i, -800f), new Vec2(80f, 80f))).ToArray();
+        var rubber = MiniGameFixtures.UiObject("rubber", page.Root.Transform, new Vec2(400f, -800f), new Vec2(80f, 80f));
+        switch (game)
+        {
+            case NormalPaintingController n: n.brushGameobject = buttons; n.rubberGameobject = rubber; break;
+            case Painting f: f.brushColors = buttons; f.rubberGameobject = rubber; break;
+        }
+        return game;
+    }
+
+    /// <summary>The drawing's pixels, rows bottom-up.</summary>
+    public static Color32[] Pixels(PaintingSurface game)
+    {
+        var t = game.DrawingTexture!;
+        var px = new Color32[t.Width * t.Height];
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+                px[y * t.Width + x] = t.GetPixel(x, y);
+        return px;
+    }
+}
+
+/// <summary>A fresh temporary folder, deleted with everything in it when disposed.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("arbook-minigame-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}
