@@ -123,6 +123,7 @@ public sealed class Painting : PaintingSurface
 
     public void ExitGame()
     {
+        Log.Info("ExitGame", SceneObject.Name);
         MDLog.Log("===ExitGame===");
         if (GameGlobal.m_gamecontrol is { } gc) gc.ResetParameterWhenBack();
         else Log.Error("ExitGame: no scan controller to go back to", SceneObject.Name);
