@@ -128,12 +128,6 @@ public static class ShaderLibrary
             RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
             Properties = Props(("_Color", ColorF.white), ("_MainTex", null), ("_TextureFade", 1f)),
         });
-        // a painting brush: the stamp's texture tinted by "_Color", blended over what is drawn by the stamp's alpha
-        yield return ("Unlit/Brush", new ShaderDefaults
-        {
-            RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
-            Properties = Props(("_Color", ColorF.white), ("_MainTex", null)),
-        });
         yield return ("Hidden/Internal-Colored", new ShaderDefaults
         {
             RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
@@ -154,6 +148,12 @@ public static class ShaderLibrary
         yield return ("FX/MirrorReflection", new ShaderDefaults { Properties = Props(("_MainTex", null), ("_Ref", null)) });
         yield return ("ZUP/TextureChange", new ShaderDefaults { Properties = Props(("_Color", ColorF.white), ("_MainTex", null), ("_Tex", null), ("_Progress", 0f)) });
         yield return (Shader.VideoTransparentName, new ShaderDefaults
+        {
+            RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
+            Properties = Props(("_Color", ColorF.white), ("_MainTex", null)),
+        });
+        // a painting brush: the stamp's texture tinted by "_Color", blended over what is drawn by the stamp's alpha
+        yield return ("Unlit/Brush", new ShaderDefaults
         {
             RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
             Properties = Props(("_Color", ColorF.white), ("_MainTex", null)),

@@ -95,7 +95,7 @@ public abstract class PaintingSurface : Behaviour
         }
         if (!PaintRect)
         {
-            Log.Error("Painting: the paint area is missing; nothing can be drawn", SceneObject.Name);
+            Log.Warning("Painting: the paint area is missing; nothing can be drawn", SceneObject.Name);
             return;
         }
         var size = PaintRect!.SceneObject.GetOrAdd<UiRect>().Size;
@@ -117,7 +117,7 @@ public abstract class PaintingSurface : Behaviour
         var r = ReferenceResolution();
         if (!PaintRect || !(r.x > 0f) || !(r.y > 0f))
         {
-            Log.Error("Painting: no paint area or canvas scaler to map the pointer onto", SceneObject.Name);
+            Log.Warning("Painting: no paint area or canvas scaler to map the pointer onto", SceneObject.Name);
             scalex = scaley = 0f;
             return;
         }
