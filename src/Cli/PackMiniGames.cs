@@ -17,11 +17,12 @@ public static class PackMiniGames
 {
     public const string Usage = """
           arbook pack minigames DIR --settings FILE
-              write DIR/drag.game, multi.game, choose.game and pick.game (with the "_2019" files the loader reads):
+              write DIR/drag.game, multi.game, choose.game, pick.game, trace.game, finger.game and map.game
+              (with the "_2019" files the loader reads):
               mini-game pages for a level runner, RSA-tagged with the settings file's key
         """;
 
-    public static readonly string[] Games = ["drag", "multi", "choose", "pick"];
+    public static readonly string[] Games = ["drag", "multi", "choose", "pick", "trace", "finger", "map"];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -46,6 +47,9 @@ public static class PackMiniGames
         "multi" => MultiPage(),
         "choose" => ChoosePage(multi: false),
         "pick" => ChoosePage(multi: true),
+        "trace" => PackPaintingGames.TracePage(),
+        "finger" => PackPaintingGames.FingerPage(),
+        "map" => PackPaintingGames.MapPage(),
         _ => throw new ArgumentException("no such game: " + name, nameof(name)),
     };
 

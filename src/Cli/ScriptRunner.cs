@@ -147,7 +147,7 @@ public sealed class ScriptRunner
         // reads the picture (a screen capture) turns it on.
         RenderSystem.RasterEnabled = raster;
         Host = context.Host;
-        if (!Raster) RenderSystem.RasterEnabled = false;
+        if (!Raster) RenderSystem.RasterEnabled = RenderSystem.TextureRasterEnabled = false;
         context.Host.Called += call => _out.WriteLine(call.ToString());
         if (_withLog)
             sim.Log.Written += e => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.000} log {e.Level.ToString().ToUpperInvariant()} {e.Text}"));

@@ -216,3 +216,257 @@ public static class MiniGameFixtures
         }
     }
 }
+
+/// <summary>
+/// Painting pages: a paint area of a given size whose centre stands at a point measured from the canvas's lower-left
+/// corner (the layout the pointer mapping expects), the canvas scaled at the screen's own resolution, a round brush
+/// stamp with an alpha-blending brush material, and target pictures transparent where the child should paint.
+/// </summary>
+public static class PaintingFixtures
+{
+    /// <summary>A round stamp of <paramref name="side"/> pixels, opaque inside its circle.</summary>
+    public static Texture2D Stamp(int side = 8)
+    {
+        var t = new Texture2D(side, side, TextureFormat.RGBA32, false) { Name = "brush" };
+        var px = new Color32[side * side];
+        float c = (side - 1) / 2f, r2 = side * side / 4f;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                px[y * side + x] = (x - c) * (x - c) + (y - c) * (y - c) <= r2 ? new Color32(255, 255, 255, 255) : new Color32(255, 255, 255, 0);
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A picture of <paramref name="w"/> × <paramref name="h"/>, fully transparent where <paramref name="target"/> says, opaque grey elsewhere.</summary>
+    public static Texture2D Target(int w, int h, Func<int, int, bool> target, string name = "target")
+    {
+        var t = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = name };
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[y * w + x] = target(x, y) ? new Color32(0, 0, 0, 0) : new Color32(90, 90, 90, 255);
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// Adds a painting game of type <typeparamref name="T"/> to the page: paint area "PaintArea" of
+    /// <paramref name="size"/> centred at <paramref name="centre"/> from the canvas's lower-left corner, crosshair
+    /// "ZhunXin", six colour buttons "color-N" and a rubber "rubber".
+    /// </summary>
+    public static T Add<T>(MiniGamePage page, Vec2 size, Vec2 centre, int stampSide = 8) where T : PaintingSurface
+    {
+        var scaler = page.Root.GetOrAdd<CanvasScaler>();
+        scaler.ReferenceResolution = new Vec2(MiniGameFixtures.Width, MiniGameFixtures.Height);
+        page.Root.GetOrAdd<UiRect>();
+        var area = new SceneObject("PaintArea", page.Root.Transform);
+        var r = area.Add<UiRect>();
+        r.AnchorMin = r.AnchorMax = Vec2.zero;
+        r.AnchoredPosition = centre;
+        r.SizeDelta = size;
+        var raw = area.Add<RawImage>();
+        var cross = MiniGameFixtures.UiObject("ZhunXin", page.Root.Transform, Vec2.zero, new Vec2(40f, 40f));
+        cross.SetActive(false);
+        var game = page.Root.Add<T>();
+        game.PaintRect = raw;
+        game.NowCanvas = page.Canvas;
+        game.brushTypeTexture = Stamp(stampSide);
+        game.mat = new Material(Shader.Find("Unlit/Brush")!) { Name = "brush" };
+        game.ZhunXin = cross;
+        var buttons = Enumerable.Range(0, 6).Select(i => MiniGameFixtures.UiObject("color-" + i, page.Root.Transform, new Vec2(-300f + 100f * i, -800f), new Vec2(80f, 80f))).ToArray();
+        var rubber = MiniGameFixtures.UiObject("rubber", page.Root.Transform, new Vec2(400f, -800f), new Vec2(80f, 80f));
+        switch (game)
+        {
+            case NormalPaintingController n: n.brushGameobject = buttons; n.rubberGameobject = rubber; break;
+            case Painting f: f.brushColors = buttons; f.rubberGameobject = rubber; break;
+        }
+        return game;
+    }
+
+    /// <summary>The drawing's pixels, rows bottom-up.</summary>
+    public static Color32[] Pixels(PaintingSurface game)
+    {
+        var t = game.DrawingTexture!;
+        var px = new Color32[t.Width * t.Height];
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+                px[y * t.Width + x] = t.GetPixel(x, y);
+        return px;
+    }
+}
+
+/// <summary>A fresh temporary folder, deleted with everything in it when disposed.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("arbook-minigame-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>Records, in order, the messages the map game sends to its runner's object.</summary>
+public sealed class GeographyMessages : Behaviour
+{
+    public readonly List<string> Sent = new();
+
+    public void MessageDoWrong(int n) => Sent.Add("wrong " + n);
+    public void MessageDoOneRight(int n) => Sent.Add("right " + n);
+    public void MessageDoAllRight() => Sent.Add("all");
+}
+
+/// <summary>
+/// A map game page (screen 1080 × 1920): root "Map" (canvas) with the game, optionally its runner (else a message
+/// recorder), the layer "Layer" and the holding area "Daixuan"; frames "kuang-I" in a row at the bottom with labels
+/// "name-I"; province pictures "sheng-P" (tagged "item", children "biao" and "tu") in the holding area; map targets
+/// "map-P" (tagged "itemp") in a grid above, or as the test names them; province, capital and short names "PN", "CN", "SN".
+/// </summary>
+public static class GeographyFixtures
+{
+    public sealed class MapPage : IDisposable
+    {
+        public required Simulation Sim;
+        public required SceneObject Root;
+        public required GeographyGameController Game;
+        public GeographyProcessController? Runner;
+        public GeographyMessages? Messages;
+
+        public SceneObject Find(string name) => Root.Transform.FindDeep(name)!.SceneObject;
+
+        public Vec2 ScreenOf(SceneObject o)
+        {
+            var r = o.Get<UiRect>()!.ScreenRect;
+            return new Vec2(r.x + r.width / 2f, r.y + r.height / 2f);
+        }
+
+        /// <summary>The picture province <paramref name="p"/> dragged onto <paramref name="target"/> (its centre), starting next frame.</summary>
+        public void Drop(int p, SceneObject target, double settle = 0.1)
+        {
+            var a = ScreenOf(Find("sheng-" + p));
+            var b = ScreenOf(target);
+            Sim.Touch.Drag(a.x, a.y, b.x, b.y, 0.3);
+            Sim.RunFor(0.3 + settle);
+        }
+
+        /// <summary>The province shown in frame <paramref name="i"/>, or -1.</summary>
+        public int Shown(int i) => Game.nowshengindex.Length > i ? Game.nowshengindex[i] : -1;
+
+        public string Label(int i) => Find("name-" + i).Get<TextLabel>() is { Enabled: true } l ? l.Text : "(off)";
+
+        public void Dispose() => Sim.Dispose();
+    }
+
+    /// <summary>
+    /// A level of <paramref name="provinces"/> provinces in <paramref name="frames"/> frames; <paramref name="answers"/>
+    /// makes it an answer-mode level.
+    /// </summary>
+    public static MapPage Page(int frames, int provinces, int[]? answers = null, bool withRunner = false, int levels = 1,
+        Action<MapPage>? build = null, string[]? targets = null)
+    {
+        var sim = Sims.WithCamera(new SimulationOptions { ScreenWidth = MiniGameFixtures.Width, ScreenHeight = MiniGameFixtures.Height });
+        MapPage page = null!;
+        sim.Load(() =>
+        {
+            var root = new SceneObject("Map");
+            root.SetActive(false);
+            var canvas = root.Add<Canvas>();
+            root.GetOrAdd<UiRect>();
+            var layer = MiniGameFixtures.UiObject("Layer", root.Transform, Vec2.zero, Vec2.zero);
+            var full = layer.Get<UiRect>()!;
+            full.AnchorMin = Vec2.zero;
+            full.AnchorMax = Vec2.one;
+            var hold = MiniGameFixtures.UiObject("Daixuan", root.Transform, new Vec2(0f, -900f), new Vec2(10f, 10f));
+            var game = root.Add<GeographyGameController>();
+            game.canvas = canvas;
+            game.m_initCanvas = layer;
+            game.Daixuan = hold;
+            game.text_score = Label(root, "Score", new Vec2(-400f, 900f), "0");
+            game.text_time = Label(root, "Clock", new Vec2(400f, 900f), "0");
+            game.Nametype = Label(root, "NameType", new Vec2(-400f, 800f), GeographyGameController.ProvinceName);
+            game.shengtuState = Label(root, "Look", new Vec2(400f, 800f), GeographyGameController.LookOn);
+            game.Levels = Enumerable.Range(0, levels).Select(_ => Level(root, frames, provinces, answers, targets)).ToArray();
+            page = new MapPage { Sim = sim, Root = root, Game = game };
+            if (withRunner) page.Runner = root.Add<GeographyProcessController>();
+            else page.Messages = root.Add<GeographyMessages>();
+            build?.Invoke(page);
+            root.SetActive(true);
+        });
+        sim.Step();
+        return page;
+    }
+
+    private static TextLabel Label(SceneObject root, string name, Vec2 at, string text)
+    {
+        var l = MiniGameFixtures.UiObject(name, root.Transform, at, new Vec2(200f, 60f)).Add<TextLabel>();
+        l.Text = text;
+        l.RaycastTarget = false;
+        return l;
+    }
+
+    private static GeographyGameController.OneLevel Level(SceneObject root, int frames, int provinces, int[]? answers, string[]? targets)
+    {
+        var level = new GeographyGameController.OneLevel
+        {
+            isHaveRightAnswer = answers is not null,
+            answers = answers?.ToList() ?? new List<int>(),
+            shengfenname = Enumerable.Range(0, provinces).Select(p => "P" + p).ToArray(),
+            shenghuiname = Enumerable.Range(0, provinces).Select(p => "C" + p).ToArray(),
+            jianchengname = Enumerable.Range(0, provinces).Select(p => "S" + p).ToArray(),
+        };
+        if (root.Transform.FindDeep("kuang-0") is null)
+        {
+            var kuang = new List<SceneObject?>();
+            var names = new List<TextLabel?>();
+            for (int i = 0; i < frames; i++)
+            {
+                var k = MiniGameFixtures.UiObject("kuang-" + i, root.Transform, new Vec2(-300f + 300f * i, -600f), new Vec2(200f, 200f));
+                kuang.Add(k);
+                names.Add(Label(root, "name-" + i, new Vec2(-300f + 300f * i, -750f), ""));
+            }
+            var pictures = new List<SceneObject?>();
+            var shows = new List<SceneObject?>();
+            for (int p = 0; p < provinces; p++)
+            {
+                var s = MiniGameFixtures.UiObject("sheng-" + p, root.Transform.FindDeep("Daixuan")!, Vec2.zero, new Vec2(100f, 100f));
+                s.Tag = "item";
+                s.Add<Image>();
+                s.Add<CanvasGroup>();
+                s.Transform.LocalScale = Vec3.zero;
+                foreach (var child in new[] { "biao", "tu" })
+                {
+                    var c = MiniGameFixtures.UiObject(child, s.Transform, Vec2.zero, new Vec2(100f, 100f));
+                    var img = c.Add<Image>();
+                    img.RaycastTarget = false;
+                    img.Enabled = child == "tu";
+                }
+                pictures.Add(s);
+                var show = MiniGameFixtures.UiObject("shown-" + p, root.Transform, new Vec2(0f, 700f), new Vec2(10f, 10f));
+                show.SetActive(false);
+                shows.Add(show);
+            }
+            var names2 = targets ?? Enumerable.Range(0, provinces).Select(p => "map-" + p).ToArray();
+            for (int t = 0; t < names2.Length; t++)
+            {
+                var m = MiniGameFixtures.UiObject(names2[t], root.Transform, new Vec2(-400f + 200f * (t % 5), 300f - 200f * (t / 5)), new Vec2(150f, 150f));
+                m.Tag = "itemp";
+                m.Add<Image>();
+            }
+            level.kuang = kuang.ToArray();
+            level.names = names.ToArray();
+            level.shengfensprite = pictures.ToArray();
+            level.WhenRightShow = shows;
+        }
+        else
+        {
+            level.kuang = Enumerable.Range(0, frames).Select(i => root.Transform.FindDeep("kuang-" + i)!.SceneObject).ToArray()!;
+            level.names = Enumerable.Range(0, frames).Select(i => root.Transform.FindDeep("name-" + i)!.SceneObject.Get<TextLabel>()).ToArray();
+            level.shengfensprite = Enumerable.Range(0, provinces).Select(p => root.Transform.FindDeep("sheng-" + p)!.SceneObject).ToArray()!;
+            level.WhenRightShow = Enumerable.Range(0, provinces).Select(p => (SceneObject?)root.Transform.FindDeep("shown-" + p)!.SceneObject).ToList();
+        }
+        return level;
+    }
+}

@@ -62,6 +62,7 @@ public static class TypeRegistry
             "StartColor", "EndColor", "MinVertexDistance", "Emitting"],
         [typeof(TextMesh)] = ["Text", "FontSize", "CharacterSize", "Anchor", "Color"],
         [typeof(Canvas)] = ["Enabled", "RenderMode", "SortingOrder", "PlaneDistance"],
+        [typeof(CanvasScaler)] = ["Mode", "ReferenceResolution", "Match", "ScaleFactor"],
         [typeof(UiRect)] = ["AnchoredPosition", "SizeDelta", "AnchorMin", "AnchorMax", "Pivot"],
         [typeof(Image)] = ["Enabled", "Color", "RaycastTarget", "Type", "PreserveAspect", "FillAmount"],
         [typeof(RawImage)] = ["Enabled", "Color", "RaycastTarget", "UvRect"],

@@ -173,7 +173,8 @@ public static class ImmediateDraw
         var matrix = s.Projection * s.Modelview;
         var target = rs.CurrentCamera?.TargetTexture as RenderTexture ?? (rs.CurrentCamera is null ? RenderTexture.Active : null);
         bool toScreen = target is null;
-        bool raster = rs.RasterEnabled && (!toScreen || rs.RenderFrame == frame);
+        bool explicitTexture = rs.CurrentCamera is null && target is not null;
+        bool raster = rs.RasterEnabled && (!toScreen || rs.RenderFrame == frame) || explicitTexture && rs.TextureRasterEnabled;
         var verts = s.Vertices.ToArray();
         if (raster) Rasterise(rs, mode, verts, s.Material, matrix);
         s.Recorded.Add(new ImmediatePrimitive(mode, verts, s.Material, matrix, s.Ortho, target, raster));

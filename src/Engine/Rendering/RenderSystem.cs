@@ -20,6 +20,7 @@ public static class RenderSystem
         public readonly ScreenPicture Screen;
         public RenderTexture? ActiveTarget;
         public bool RasterEnabled = true;
+        public bool TextureRasterEnabled = true;
         public bool InvertCulling;
         public int RenderFrame = -1;
         public Camera? CurrentCamera;
@@ -78,6 +79,17 @@ public static class RenderSystem
     {
         get => State.RasterEnabled;
         set => State.RasterEnabled = value;
+    }
+
+    /// <summary>
+    /// When true (the default), immediate drawing into an explicitly active render texture (a painting surface) reaches
+    /// its pixels even while <see cref="RasterEnabled"/> is off; the screen picture and cameras still follow
+    /// <see cref="RasterEnabled"/>.
+    /// </summary>
+    public static bool TextureRasterEnabled
+    {
+        get => State.TextureRasterEnabled;
+        set => State.TextureRasterEnabled = value;
     }
 
     /// <summary>

@@ -152,5 +152,11 @@ public static class ShaderLibrary
             RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
             Properties = Props(("_Color", ColorF.white), ("_MainTex", null)),
         });
+        // a painting brush: the stamp's texture tinted by "_Color", blended over what is drawn by the stamp's alpha
+        yield return ("Unlit/Brush", new ShaderDefaults
+        {
+            RenderQueue = RenderQueues.Transparent, Blend = BlendMode.AlphaBlend,
+            Properties = Props(("_Color", ColorF.white), ("_MainTex", null)),
+        });
     }
 }

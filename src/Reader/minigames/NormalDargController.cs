@@ -72,7 +72,7 @@ public abstract class DragGameCore<TLevel, TObjs, TInts, TVecs> : Behaviour, IPo
     // ---- pick-up, drag, release -------------------------------------------------------------------------
 
     [NotByName]
-    public void OnPointerDown(PointerData data)
+    public virtual void OnPointerDown(PointerData data)
     {
         if (Input.TouchCount >= 2 || isBacking) return;
         nowItem = data.CurrentHit;
@@ -145,7 +145,7 @@ public abstract class DragGameCore<TLevel, TObjs, TInts, TVecs> : Behaviour, IPo
     }
 
     [NotByName]
-    public void OnPointerUp(PointerData data)
+    public virtual void OnPointerUp(PointerData data)
     {
         if (Input.TouchCount >= 2)
         {
@@ -190,7 +190,7 @@ public abstract class DragGameCore<TLevel, TObjs, TInts, TVecs> : Behaviour, IPo
     /// The screen point in the canvas's own rectangle, from its centre (through its world camera), or null when it
     /// cannot be converted.
     /// </summary>
-    private Vec2? CanvasPoint(Vec2 screen)
+    protected Vec2? CanvasPoint(Vec2 screen)
     {
         if (!canvas) return null;
         if (canvas!.Get<UiRect>() is { } own) return RectMath.ScreenToLocal(own, screen, canvas.WorldCamera, out var local) ? local : null;
@@ -198,6 +198,14 @@ public abstract class DragGameCore<TLevel, TObjs, TInts, TVecs> : Behaviour, IPo
         if (!(k > 0f) || !float.IsFinite(screen.x) || !float.IsFinite(screen.y)) return null;
         var area = canvas.PixelRect;
         return (screen - area.position) / k - canvas.Size / 2f;
+    }
+
+    /// <summary>The picked item is shown again once its copy has glided back.</summary>
+    [NotByName]
+    protected virtual void ItemBack(SceneObject item)
+    {
+        if (isHideNowItem) SetImages(item, true, true);
+        else if (ShowNowItemXuYing) SetAlpha(item, 1f);
     }
 
     /// <summary>A copy's hook when a drop lands on target <paramref name="target"/>; false ends the release (the copy has been dealt with).</summary>
@@ -225,11 +233,7 @@ public abstract class DragGameCore<TLevel, TObjs, TInts, TVecs> : Behaviour, IPo
         var tween = UiPlace.MoveTo(clone!, PrePos, BackSeconds);
         void Back()
         {
-            if (item)
-            {
-                if (isHideNowItem) SetImages(item!, true, true);
-                else if (ShowNowItemXuYing) SetAlpha(item!, 1f);
-            }
+            if (item) ItemBack(item!);
             Destroy(clone);
             nowItem = null;
             if (whenDragParticle) Destroy(whenDragParticle);

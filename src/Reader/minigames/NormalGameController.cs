@@ -404,36 +404,13 @@ public abstract class NormalGameRunner : OperationRunner<NormalGameRunner.OneOpe
 
     public IEnumerator DoMove(OneOperation operation)
     {
-        var m = operation.Move ?? new Move();
-        if (!m.MoveObj) return Done(operation, Missing("the object to move"));
-        var obj = m.MoveObj!;
-        bool toObject = m.Moveto == Move.MoveTo.AimObj;
-        if (toObject && !m.AimObj) return Done(operation, Missing("the object to move to"));
-        ShortcutTween? tween;
-        switch (m.movetype, m.Moveto)
-        {
-            case (Move.MoveType.Transform, Move.MoveTo.Vector3): tween = obj.Transform.MoveTo(m.AimPos, m.speed); break;
-            case (Move.MoveType.Transform, Move.MoveTo.AimObj): tween = obj.Transform.MoveTo(m.AimObj!.Transform.Position, m.speed); break;
-            case (Move.MoveType.RectTransform, Move.MoveTo.Vector3): tween = obj.GetOrAdd<UiRect>().LocalMoveTo(m.AimPos, m.speed); break;
-            case (Move.MoveType.RectTransform, Move.MoveTo.AimObj):
-            {
-                var at = m.AimObj!.GetOrAdd<UiRect>().CanvasPosition;
-                tween = obj.GetOrAdd<UiRect>().MoveTo(new Vec3(at.x, at.y, 0f), m.speed);
-                break;
-            }
-            default:
-                Log.Error($"Move of \"{obj.Name}\": kind {(int)m.movetype}/{(int)m.Moveto} is not a move", SceneObject.Name);
-                return Done(operation, false);
-        }
-        FollowUpsWhenDone(tween, operation);
+        StartMove(operation.Move, operation);
         return Done(operation, false);
     }
 
     public IEnumerator DoScaleChange(OneOperation operation)
     {
-        var s = operation.ScaleChange ?? new ScaleChange();
-        if (!s.AimObj) return Done(operation, Missing("the object to scale"));
-        FollowUpsWhenDone(s.AimObj!.Transform.ScaleTo(s.scale, s.Speed), operation);
+        StartScale(operation.ScaleChange, operation);
         return Done(operation, false);
     }
 

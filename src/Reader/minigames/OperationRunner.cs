@@ -170,6 +170,54 @@ public abstract class OperationRunner<TOperation> : Behaviour where TOperation :
             if (Alive) StartFollowUps(operation);
         });
     }
+
+    /// <summary>
+    /// Starts the move of <paramref name="m"/> (a transform or a UI rectangle, to a point or to another object's place);
+    /// its completion starts the operation's follow-ups. A UI rectangle moved to a point moves in its local space,
+    /// every other kind in world (canvas) space.
+    /// </summary>
+    [NotByName]
+    protected void StartMove(NormalGameRunner.Move? move, TOperation operation)
+    {
+        var m = move ?? new NormalGameRunner.Move();
+        if (!m.MoveObj)
+        {
+            Missing("the object to move");
+            return;
+        }
+        var obj = m.MoveObj!;
+        if (m.Moveto == NormalGameRunner.Move.MoveTo.AimObj && !m.AimObj)
+        {
+            Missing("the object to move to");
+            return;
+        }
+        ShortcutTween? tween;
+        switch (m.movetype, m.Moveto)
+        {
+            case (NormalGameRunner.Move.MoveType.Transform, NormalGameRunner.Move.MoveTo.Vector3): tween = obj.Transform.MoveTo(m.AimPos, m.speed); break;
+            case (NormalGameRunner.Move.MoveType.Transform, NormalGameRunner.Move.MoveTo.AimObj): tween = obj.Transform.MoveTo(m.AimObj!.Transform.Position, m.speed); break;
+            case (NormalGameRunner.Move.MoveType.RectTransform, NormalGameRunner.Move.MoveTo.Vector3): tween = obj.GetOrAdd<UiRect>().LocalMoveTo(m.AimPos, m.speed); break;
+            case (NormalGameRunner.Move.MoveType.RectTransform, NormalGameRunner.Move.MoveTo.AimObj):
+            {
+                var at = m.AimObj!.GetOrAdd<UiRect>().CanvasPosition;
+                tween = obj.GetOrAdd<UiRect>().MoveTo(new Vec3(at.x, at.y, 0f), m.speed);
+                break;
+            }
+            default:
+                Log.Error($"Move of \"{obj.Name}\": kind {(int)m.movetype}/{(int)m.Moveto} is not a move", SceneObject.Name);
+                return;
+        }
+        FollowUpsWhenDone(tween, operation);
+    }
+
+    /// <summary>Starts the scale tween of <paramref name="scale"/>; its completion starts the operation's follow-ups.</summary>
+    [NotByName]
+    protected void StartScale(NormalGameRunner.ScaleChange? scale, TOperation operation)
+    {
+        var s = scale ?? new NormalGameRunner.ScaleChange();
+        if (!s.AimObj) Missing("the object to scale");
+        else FollowUpsWhenDone(s.AimObj!.Transform.ScaleTo(s.scale, s.Speed), operation);
+    }
 }
 
 /// <summary>Places of scene objects that may be UI rectangles: a rectangle's place is its place on the canvas, anything else's its world position.</summary>

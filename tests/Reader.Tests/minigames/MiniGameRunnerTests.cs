@@ -406,12 +406,17 @@ public sealed class MiniGameRunnerTests
     {
         using var p = Page<NormalGameController_v201>(p =>
         {
-            p.Root.Add<NormalPaintingController_v201>();
-            p.Runner.Levels = [Level(0f, Op(DoTime.Begin, Kind.EnableNormalPainting), Op(DoTime.Begin, Kind.ClearPaint))];
+            PaintingFixtures.Add<NormalPaintingController_v201>(p, new Vec2(200f, 200f), new Vec2(540f, 960f), stampSide: 100);
+            p.Runner.Levels = [Level(0f, Op(DoTime.Begin, Kind.EnableNormalPainting), Op(DoTime.Null, Kind.ClearPaint))];
         });
         p.Sim.Step(2);
-        Assert.False(p.Game<NormalPaintingController_v201>().isdoing);
-        Assert.True(p.Sim.Log.Contains("painting cleared"));
+        var game = p.Game<NormalPaintingController_v201>();
+        Assert.False(game.isdoing);
+        game.DrawBrush(540f, 300f);
+        Assert.Contains(PaintingFixtures.Pixels(game), c => c.g < 100);
+        p.Runner.ButtonClickEvent(1);
+        p.Sim.Step(2);
+        Assert.All(PaintingFixtures.Pixels(game), c => Assert.Equal(new Color32(255, 255, 255, 255), c));
     }
 
     [Fact]
