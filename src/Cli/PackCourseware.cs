@@ -28,10 +28,10 @@ public static class PackCourseware
     public static readonly Dictionary<string, string> Texts = new()
     {
         ["audio.txt"] = "a0.wav\tTrue\na1.wav\tfalse\n",
-        ["sound.txt"] = "bgm.wav\ns0.wav\tFALSE",
+        ["sound.txt"] = "bgm.wav\ns0.wav\tTRUE",
         ["uiimage.txt"] = "i0.png\tModel/Body\t0\ni1.png\tModel/Wing\t-1\r\nsub/i2.png\tModel/Body\t2",
         ["uiimageframe.txt"] = "\uFEFFModel/Body\t1\tf0.png\tf1.png",
-        ["action.txt"] = "飞\t0\tfly;land\t(10, 20, 0)/3/(0, 0, 0)/1\n1\tidle\t",
+        ["action.txt"] = "飞\t0\tfly;land\t(10, 20, 0)/3/(0, -0.5, 5)/1\n1\tidle\t",
         ["view.txt"] = "(0, 30, 0)/5/(1, -0.5, 5)/0\t-30/30\t-1/1\t-1/1\t0/2\n(10, 0, 0)/4/(0, 1, 0)/1\t",
         ["zhishidianbtn.txt"] = "b0.png\t翅膀\n\t身体",
         ["modelbtn.txt"] = "(0, 1, 0);(0.5, 0.5, 0.5)\nTrue\nZeRovu.Data.EffectModelBtnData:0\\ZeRovu.Data.SoundModelBtnData:0\r\n(1, 0, 0)\nfalse\nZeRovu.Data.AudioModelBtnData:1",

@@ -222,10 +222,16 @@ namespace ZeRovu
         private static Transform? Link(Transform actor, string path) => string.IsNullOrEmpty(path) ? null : actor.Find(path);
 
         private UIImage[]? Images(int n) =>
-            n >= 0 && n < m_ImageDatas.Length && m_ImageDatas[n] is { } g ? g.m_UIImages.OfType<UIImage>().ToArray() : null;
+            n >= 0 && n < m_ImageDatas.Length && m_ImageDatas[n] is { } g ? g.m_UIImages.OfType<UIImage>().ToArray() : Missing<UIImage>("image", n);
 
         private UIImage_FrameAnim[]? Frames(int n) =>
-            n >= 0 && n < m_ImageDatas_Frame.Length && m_ImageDatas_Frame[n] is { } g ? g.m_UIImages.OfType<UIImage_FrameAnim>().ToArray() : null;
+            n >= 0 && n < m_ImageDatas_Frame.Length && m_ImageDatas_Frame[n] is { } g ? g.m_UIImages.OfType<UIImage_FrameAnim>().ToArray() : Missing<UIImage_FrameAnim>("frame", n);
+
+        private T[]? Missing<T>(string what, int n)
+        {
+            Log.Warning($"side-{what} group {n} is not in the package; ignored", Name);
+            return null;
+        }
 
         [NotByName] public void ShowImage(int n) { if (Images(n) is { } e && Panel) m_UiImageManager!.ShowImg(e); }
         [NotByName] public void HideImage(int n) { if (Images(n) is { } e && Panel) m_UiImageManager!.HideImg(e); }

@@ -344,6 +344,8 @@ public sealed class CoursewareLessonTests
         Assert.True(l.Actor.SceneObject.SendByName("OnBackToIdle", requireReceiver: false));
         l.Sim.Step();
         Assert.Empty(l.Sim.Errors);
+        Assert.True(l.Sim.Log.Contains(LogLevel.Warning, "clip row 99 is not in the table of 1; ignored"));
+        Assert.True(l.Sim.Log.Contains(LogLevel.Warning, "model button -3 is not in the package; ignored"));
     }
 
     // ---- model buttons and tap areas ---------------------------------------------------------------------

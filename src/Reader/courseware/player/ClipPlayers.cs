@@ -33,7 +33,11 @@ namespace ZeRovu
         [NotByName]
         public void Play(int i)
         {
-            if (i < 0 || i >= m_ClipDatas.Length || m_ClipDatas[i] is not { } row) return;
+            if (i < 0 || i >= m_ClipDatas.Length || m_ClipDatas[i] is not { } row)
+            {
+                Log.Warning($"clip row {i} is not in the table of {m_ClipDatas.Length}; ignored", Name);
+                return;
+            }
             if (row.m_IsPlayed && !row.m_CanLoop) return;
             if (m_Source is not { } source || !source) return;
             source.Clip = row.m_Clip;

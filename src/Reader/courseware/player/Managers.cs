@@ -372,9 +372,11 @@ namespace ZeRovu.Manager
             if (Time.TimeScale != 0f)
             {
                 Time.TimeScale = 0f;
+                Log.Info("lesson paused", Name);
                 return true;
             }
             Time.TimeScale = m_Speeds[m_SpeedIndex];
+            Log.Info(FormattableString.Invariant($"lesson resumed at speed {Time.TimeScale}"), Name);
             return false;
         }
 
@@ -387,6 +389,7 @@ namespace ZeRovu.Manager
                 m_SpeedIndex = index;
                 if (Time.TimeScale != 0f) Time.TimeScale = m_Speeds[index];
             }
+            Log.Info(FormattableString.Invariant($"play speed {m_Speeds[m_SpeedIndex]}"), Name);
             return m_Speeds[m_SpeedIndex];
         }
 
@@ -403,9 +406,11 @@ namespace ZeRovu.Manager
             if (AudioListener.Volume == 1f)
             {
                 AudioListener.Volume = 0f;
+                Log.Info("lesson muted", Name);
                 return true;
             }
             if (GameGlobal.m_gamecontrol is not { isMuteMode: true }) AudioListener.Volume = 1f;
+            Log.Info("lesson sound on", Name);
             return false;
         }
 

@@ -41,8 +41,12 @@ namespace ZeRovu
             Reset();
         }
 
-        private ActBtnEntry? Entry(int i) =>
-            m_ModelBtnDatas is { } d && i >= 0 && i < d.m_ActBtnDatas.Count && i < m_Triggers.Length ? new ActBtnEntry(d.m_ActBtnDatas[i], m_Triggers[i]) : null;
+        private ActBtnEntry? Entry(int i)
+        {
+            if (m_ModelBtnDatas is { } d && i >= 0 && i < d.m_ActBtnDatas.Count && i < m_Triggers.Length) return new ActBtnEntry(d.m_ActBtnDatas[i], m_Triggers[i]);
+            Log.Warning($"model button {i} is not in the package; ignored", Name);
+            return null;
+        }
 
         private readonly record struct ActBtnEntry(ModelBtnDatas.ActBtnData? Data, ModelBtnTrigger? Trigger);
 
