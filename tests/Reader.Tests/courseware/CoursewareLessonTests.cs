@@ -541,4 +541,31 @@ public sealed class CoursewareLessonTests
         Assert.False(m.ToggleAllMute());
         Assert.Equal(1f, AudioListener.Volume);
     }
+
+    [Fact]
+    public void A_loaded_package_is_built_placed_at_home_and_rebinds_shaders_a_second_after_it_is_ready()
+    {
+        using var sim = ReaderSims.BuiltWithSettings(PackageFixtures.Settings());
+        sim.Step();
+        Directory.CreateDirectory(GameGlobal.appPath);
+        GameGlobal.m_gamecontrol!.modelMatConfig = CoursewareFixtures.WriteMaterialTable(GameGlobal.appPath);
+        var book = CoursewareFixtures.Write(GameGlobal.appPath, texts: new Dictionary<string, string?> { ["view.txt"] = "(0, 0, 0)/5/(1, 2, 6)/0\t-30/30\t-1/1\t-1/1\t0/2\n" });
+        var dispatcher = GameGlobal.m_NewCourseWareControl!;
+        dispatcher.courseWareMode = NewCourseWareModes.NewFourDCourseWare;
+        dispatcher.StartStep(dispatcher.LoadNewCourseWareModel(book, ""));
+        Assert.True(sim.RunUntil(() => GameManager._Instance is { isReady: true }, 600), "the lesson never got ready");
+        var manager = GameManager._Instance!;
+        double ready = Time.RealTimeSinceStart;
+        GameManager.isNeedChange = true;
+        Assert.Same(SceneObject.Find("Actor"), manager.fourDModel);
+        Assert.Equal("Model", manager.Actor!.m_Avatars[0]!.Name);
+        // touch view: the home position without its x
+        Assert.Equal(new Vec3(0f, 2f, 6f), manager.fourDModel!.Get<SetModelTransform>()!.pos);
+        Assert.Equal(3, manager.m_SpeedIndex);
+        sim.RunFor(0.9);
+        Assert.False(sim.Log.Contains(LogLevel.Info, "ShaderFind:"));
+        sim.RunFor(0.2);
+        Assert.True(sim.Log.Contains(LogLevel.Info, "ShaderFind:"));
+        Assert.InRange(Time.RealTimeSinceStart - ready, 1.0, 1.2);
+    }
 }
