@@ -257,7 +257,8 @@ namespace ZeRovu
             }
             bool narrationDone = isAudioOver || !actionHasNarration;
             if (!isActionOver || !narrationDone) return;
-            SceneObject.FindFirst<KnowledgeButtonControl>(includeInactive: true)?.WhenActionEndShowPlayControl();
+            var panel = Manager.GameManager._Instance is { m_KnowledgeControl: { } k } && k ? k : SceneObject.FindFirst<KnowledgeButtonControl>();
+            panel?.WhenActionEndShowPlayControl();
             isActionOver = isAudioOver = false;
             actionHasNarration = false;
         }

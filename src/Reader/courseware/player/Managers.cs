@@ -334,7 +334,7 @@ namespace ZeRovu.Manager
             m_Actor?.BackToIdle();
             try
             {
-                SceneObject.FindFirst<ModelBtnActPlayer>(includeInactive: true)?.Reset();
+                ModelButtons?.Reset();
             }
             catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
             {
@@ -346,8 +346,12 @@ namespace ZeRovu.Manager
         public void Reset()
         {
             m_Actor?.Reset();
-            SceneObject.FindFirst<ModelBtnActPlayer>(includeInactive: true)?.Reset();
+            ModelButtons?.Reset();
         }
+
+        // the lesson's own model buttons (the scene keeps an asleep copy in its templates)
+        private ModelBtnActPlayer? ModelButtons =>
+            m_Actor is { m_ModelBtnAct: { } own } && own ? own : SceneObject.FindFirst<ModelBtnActPlayer>();
 
         [NotByName]
         public void Back_Home()
