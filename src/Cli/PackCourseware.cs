@@ -28,14 +28,14 @@ public static class PackCourseware
     public static readonly Dictionary<string, string> Texts = new()
     {
         ["audio.txt"] = "a0.wav\tTrue\na1.wav\tfalse\n",
-        ["sound.txt"] = "bgm.wav\ns0.wav\tFALSE",
+        ["sound.txt"] = "bgm.wav\ns0.wav\tTRUE",
         ["uiimage.txt"] = "i0.png\tModel/Body\t0\ni1.png\tModel/Wing\t-1\r\nsub/i2.png\tModel/Body\t2",
         ["uiimageframe.txt"] = "\uFEFFModel/Body\t1\tf0.png\tf1.png",
-        ["action.txt"] = "飞\t0\tfly;land\t(10, 20, 0)/3/(0, 0, 0)/1\n1\tidle\t",
-        ["view.txt"] = "(0, 0, 0)/5/(0, 0, 0)/0\t-30/30\t-1/1\t-1/1\t0/2\n(10, 0, 0)/4/(0, 1, 0)/1\t",
+        ["action.txt"] = "飞\t0\tfly;land\t(10, 20, 0)/3/(0, -0.5, 5)/1\n1\tidle\t",
+        ["view.txt"] = "(0, 30, 0)/5/(1, -0.5, 5)/0\t-30/30\t-1/1\t-1/1\t0/2\n(10, 0, 0)/4/(0, 1, 0)/1\t",
         ["zhishidianbtn.txt"] = "b0.png\t翅膀\n\t身体",
         ["modelbtn.txt"] = "(0, 1, 0);(0.5, 0.5, 0.5)\nTrue\nZeRovu.Data.EffectModelBtnData:0\\ZeRovu.Data.SoundModelBtnData:0\r\n(1, 0, 0)\nfalse\nZeRovu.Data.AudioModelBtnData:1",
-        ["modeltag.txt"] = "翅膀\tModel/Wing\tModel/Body",
+        ["modeltag.txt"] = "翅膀\tWing\tBody",
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -101,9 +101,10 @@ public static class PackCourseware
                 o.Add<MeshFilter>().SharedMesh = Mesh.Quad(0.3f, 0.3f);
                 o.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find(shader)) { Name = name.ToLowerInvariant(), Color = color };
             }
+            model.Add<Animator>();
             var w = new BundleWriter("modelAnim");
             w.Add(model, "Model");
-            w.Add(new AnimatorController("AnimCtrl"), "AnimCtrl");
+            w.Add(Controller(), "AnimCtrl");
             w.Add(new ZeRovu.ModelMirrorData { Name = "ModelMirrorData", m_ModelMirrorObjs = ["Body"] }, "ModelMirrorData");
             return w.Write(compressed: true);
         }
@@ -111,6 +112,36 @@ public static class PackCourseware
         {
             EngineObject.DestroyNow(model);
         }
+    }
+
+    /// <summary>
+    /// The model's state machine: a looping "Idle" and the triggered clips of the first action, "fly" (narration row 0,
+    /// model button 0 opened, effect 0, then the next trigger at its end) and "land" (sound row 0, then the action's end).
+    /// </summary>
+    private static AnimatorController Controller()
+    {
+        static AnimationClip Clip(string name, float length, WrapMode wrap, params (float Time, string Function, int Arg)[] events)
+        {
+            var clip = new AnimationClip(name) { WrapMode = wrap, Length = length };
+            clip.SetCurve("", AnimatedProperty.EulerY, Curve.Linear(0f, 0f, length, wrap == WrapMode.Loop ? 0f : 90f));
+            foreach (var (t, f, a) in events) clip.AddEvent(t, f, a);
+            return clip;
+        }
+        var c = new AnimatorController("AnimCtrl");
+        c.AddState("Idle", Clip("Idle", 2f, WrapMode.Loop));
+        c.AddParameter("Idle", AnimatorParameterType.Trigger);
+        c.AddAnyStateTransition("Idle").When("Idle");
+        foreach (var (state, clip) in new[]
+                 {
+                     ("fly", Clip("fly", 1f, WrapMode.Once, (0.1f, "PlayAudio", 0), (0.2f, "OpenBtn", 0), (0.3f, "PlayEff", 0), (1f, "PlayNext", 0))),
+                     ("land", Clip("land", 0.5f, WrapMode.Once, (0.1f, "PlaySnd", 0), (0.5f, "PlayNext", 0))),
+                 })
+        {
+            c.AddParameter(state, AnimatorParameterType.Trigger);
+            c.AddState(state, clip);
+            c.AddAnyStateTransition(state).When(state);
+        }
+        return c;
     }
 
     private static byte[] EffectBundle()

@@ -41,7 +41,7 @@ public sealed class CoursewarePlayTests
     private static List<string> Play(string script)
     {
         var stdout = new StringWriter();
-        Assert.Equal(0, Arbook.Run(["play", RepoFile("samples", "courseware", script), "--log"], stdout, new StringWriter()));
+        Assert.Equal(0, Arbook.Run(["play", RepoFile("samples", "courseware", script), "--log", "--audio"], stdout, new StringWriter()));
         return stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
     }
 
@@ -63,5 +63,26 @@ public sealed class CoursewarePlayTests
         var open = double.Parse(lines.First(l => l.Contains("加载特效")).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         var placed = double.Parse(lines.First(l => l.Contains("当前特效加载完毕个数为")).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(placed - open, 2.0, 2.2);
+    }
+
+    [Fact]
+    public void The_lesson_plays_an_action_steps_pauses_changes_speed_mutes_and_runs_a_model_button()
+    {
+        var lines = Play("lesson.play");
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+        Assert.Contains("3.133 MsgActiveResetButton()", lines);
+        Assert.Contains("3.467 show Actor at (0, -0.5, 5) scale (1, 1, 1) angles (0, 180, 0)", lines);
+        // the action's narration, its model button, its effect and its sound; the play controls after both ends
+        Assert.Contains("4.100 audio a0 on AudioPlayer", lines);
+        Assert.Contains("4.467 show ModelBtn0 at (0, 1, 0) scale (0.5, 0.5, 0.5) angles (0, 0, 0)", lines);
+        Assert.Contains("5.133 audio s0 on SoundPlayer", lines);
+        Assert.Contains("5.533 log INFO play controls shown", lines);
+        string[] controls = ["lesson paused", "lesson resumed at speed 1", "play speed 2", "play speed 4", "play speed 8", "play speed 8", "lesson muted", "lesson sound on"];
+        Assert.Equal(controls, lines.Where(l => controls.Any(c => l.EndsWith(c, StringComparison.Ordinal))).Select(l => l[(l.IndexOf("INFO ", StringComparison.Ordinal) + 5)..]));
+        // the tap on model button 0: its effect, then its sound row, in the same frame
+        int tap = lines.FindIndex(l => l.StartsWith("7.467 tap ModelBtn0", StringComparison.Ordinal));
+        int effect = lines.FindIndex(tap, l => l == "7.500 log INFO ==PlayEff==0");
+        int sound = lines.FindIndex(tap, l => l == "7.500 audio s0 on SoundPlayer");
+        Assert.InRange(effect, tap + 1, sound - 1);
     }
 }

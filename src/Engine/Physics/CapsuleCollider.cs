@@ -110,12 +110,16 @@ public sealed class CapsuleCollider : Collider
 /// <summary>
 /// Taps on colliders: a finger (the primary pointer) that goes down over a collider and is lifted
 /// over the same collider, seen from the main camera, sends <see cref="Message"/> to that collider's object (to every
-/// component of it that has the method). The UI does not hold them back. Run in the input pass, after the UI's pointer events.
+/// component of it that has the method); the press itself sends <see cref="PressMessage"/> to the collider's object
+/// under the finger. The UI does not hold them back. Run in the input pass, after the UI's pointer events.
 /// </summary>
 public sealed class ColliderTaps
 {
     /// <summary>The method called on the tapped collider's object.</summary>
     public const string Message = "OnTapReleased";
+
+    /// <summary>The method called on the collider's object a finger goes down on.</summary>
+    public const string PressMessage = "OnMouseDown";
 
     private readonly EngineRuntime _rt;
     private Collider? _pressed;
@@ -141,7 +145,15 @@ public sealed class ColliderTaps
         var input = _rt.Input;
         if (input.TouchCount == 0) { _pressed = null; return; }
         var t0 = input.GetTouch(0);
-        if (input.PointerDown) _pressed = Under(t0.Position);
+        if (input.PointerDown)
+        {
+            _pressed = Under(t0.Position);
+            if (_pressed is { } down && !down.IsDestroyed && down.Participates)
+            {
+                try { down.SceneObject.SendByName(PressMessage, requireReceiver: false); }
+                catch (Exception ex) { _rt.ReportException(ex, down); }
+            }
+        }
         if (!input.PointerUp) return;
         var pressed = _pressed;
         _pressed = null;

@@ -99,6 +99,19 @@ public static class Tween
     public static TweenRun? MoveTo(SceneObject target, Vec3 position, float time) => MoveTo(target, TweenArgs.Hash("position", position, "time", time));
     public static TweenRun? ScaleTo(SceneObject target, Vec3 scale, float time) => ScaleTo(target, TweenArgs.Hash("scale", scale, "time", time));
     public static TweenRun? RotateTo(SceneObject target, Vec3 euler, float time) => RotateTo(target, TweenArgs.Hash("rotation", euler, "time", time));
+    /// <summary>
+    /// Turns the object in world space to face <paramref name="point"/> (as seen from where it stands now) over
+    /// <paramref name="time"/> seconds; nothing starts when the point is where the object is.
+    /// </summary>
+    public static TweenRun? LookTo(SceneObject target, Vec3 point, float time)
+    {
+        if (target is null || !target.Alive) return Start(target, TweenKind.RotateTo, null);
+        var dir = point - target.Transform.Position;
+        if (dir.sqrMagnitude < 1e-12f) return null;
+        var euler = Quat.LookRotation(dir).eulerAngles;
+        return RotateTo(target, TweenArgs.Hash("rotation", euler, "time", time, "islocal", false));
+    }
+
     public static TweenRun? PunchPosition(SceneObject target, Vec3 amount, float time) => PunchPosition(target, TweenArgs.Hash("amount", amount, "time", time));
     public static TweenRun? PunchScale(SceneObject target, Vec3 amount, float time) => PunchScale(target, TweenArgs.Hash("amount", amount, "time", time));
     public static TweenRun? PunchRotation(SceneObject target, Vec3 amount, float time) => PunchRotation(target, TweenArgs.Hash("amount", amount, "time", time));

@@ -283,6 +283,7 @@ public static class ReaderScene
         var templates = new SceneObject("Templates", book.Transform);
         templates.SetActive(false);
         // the classroom's panel sits in its template; the manager hands it to the dispatcher when the lesson starts
+        dispatcher.m_PrefabDatas[NewCourseWareControl.FourDEntry] = CoursewareScene.Build(templates.Transform);
         dispatcher.m_PrefabDatas[NewCourseWareControl.ClassroomEntry] = new ZeRovuPrefabData { actorPrefab = ClassroomScene.Build(templates.Transform).SceneObject };
         CustomTemplet.CustomTemplateScene.Build(dispatcher, templates.Transform);
     }

@@ -22,6 +22,32 @@ namespace Reader
 
         public void SetBookName(string name) => bookName = name ?? "";
 
+        /// <summary>The screen layout the home page is in (0 or 1).</summary>
+        public int ScreenState;
+
+        /// <summary>The knowledge-point buttons the home page was set up with.</summary>
+        public int buttonCount;
+
+        public System.Collections.IEnumerator Init_HomePage(IReadOnlyList<ZeRovu.Data.UIButtonData.Data?>? buttons)
+        {
+            buttonCount = buttons?.Count ?? 0;
+            yield return null;
+        }
+
+        /// <summary>Opens knowledge point <paramref name="index"/>: the actor leaves its home page and the lesson plays that action.</summary>
+        public void OpenKnowledgePoint(int index)
+        {
+            if (ZeRovu.Manager.GameManager._Instance is not { } manager || !manager) return;
+            if (manager.Actor is { } actor && actor) actor.isMainMenu = false;
+            manager.PlayAction(index);
+        }
+
+        /// <summary>Back to the home page: the actor is on its home page again.</summary>
+        public void Back_Home()
+        {
+            if (ZeRovu.Manager.GameManager._Instance is { Actor: { } actor } && actor) actor.isMainMenu = true;
+        }
+
         public void Button_Switch()
         {
             var manager = SceneObject.FindFirst<UIImageManager>();
@@ -160,46 +186,60 @@ namespace ZeRovu
     using Reader;
     using ZeRovu.Data;
 
-    /// <summary>The courseware image player: forwards its records by index to the scene's side image panels.</summary>
-    public class UIImgPlayer
+    /// <summary>The side images and frame animations of a lesson: forwards groups to the scene's side-image panel.</summary>
+    public class UIImgPlayer : Behaviour
     {
-        public const string ManagerObjectName = "UIImageManager";
-
-        private UIImageData? _still;
-        private UIImageData_FrameAnim? _frames;
-        private UIImageManager? _manager;
-
-        public UIImageManager? Manager => _manager;
-
-        /// <summary>Finds the manager below "UIImageManager", initialises it and resolves every entry's link by name below the actor.</summary>
-        public void Init(UIImageData? still, UIImageData_FrameAnim? frames, Transform? actor)
+        [Serializable]
+        public class RealLinkData
         {
-            _still = still;
-            _frames = frames;
-            _manager = SceneObject.Find(ManagerObjectName)?.GetInChildren<UIImageManager>(includeInactive: true);
-            if (_manager is null)
-            {
-                Log.Warning("UIImgPlayer: no side image panels below \"UIImageManager\"");
-                return;
-            }
-            _manager.Init();
-            foreach (var e in still?.m_UIImages ?? [])
-                if (e is not null) e.m_LinkTrans = actor?.Find(e.m_LinkTransName);
-            foreach (var e in frames?.m_UIImages ?? [])
-                if (e is not null) e.m_LinkTrans = actor?.Find(e.m_LinkTransName);
+            public Transform? m_Trans;
+            public int m_ImgID;
         }
 
-        private UIImage[]? Still(int index) =>
-            _still?.m_UIImages is { } all && index >= 0 && index < all.Length && all[index] is { } e ? [e] : null;
+        public const string ManagerObjectName = "UIImageManager";
 
-        private UIImage_FrameAnim[]? Frame(int index) =>
-            _frames?.m_UIImages is { } all && index >= 0 && index < all.Length && all[index] is { } e ? [e] : null;
+        public UIImageManager? m_UiImageManager;
+        public UIImageData?[] m_ImageDatas = [];
+        public UIImageData_FrameAnim?[] m_ImageDatas_Frame = [];
 
-        public void ShowImage(int index) { if (Still(index) is { } e) _manager?.ShowImg(e); }
-        public void HideImage(int index) { if (Still(index) is { } e) _manager?.HideImg(e); }
-        public void ShowFrame(int index) { if (Frame(index) is { } e) _manager?.ShowFrame(e); }
-        public void HideFrame(int index) { if (Frame(index) is { } e) _manager?.HideFrame(e); }
-        public void Clear() => _manager?.Clear();
-        public void ShowViewToggle(bool able) => _manager?.OnShowViewToggleImg(able);
+        [NotByName]
+        public void Init(IReadOnlyList<UIImageData?>? images, IReadOnlyList<UIImageData_FrameAnim?>? frames, Transform actor)
+        {
+            var panel = SceneObject.Find(ManagerObjectName);
+            m_UiImageManager = panel?.GetInChildren<UIImageManager>(includeInactive: true);
+            if (m_UiImageManager is null) Log.Warning("no side-image panel \"UIImageManager\" in the scene", Name);
+            else m_UiImageManager.Init();
+            foreach (var group in images ?? [])
+                foreach (var e in group?.m_UIImages ?? [])
+                    if (e is not null) e.m_LinkTrans = Link(actor, e.m_LinkTransName);
+            foreach (var group in frames ?? [])
+                foreach (var e in group?.m_UIImages ?? [])
+                    if (e is not null) e.m_LinkTrans = Link(actor, e.m_LinkTransName);
+            m_ImageDatas = images?.ToArray() ?? [];
+            m_ImageDatas_Frame = frames?.ToArray() ?? [];
+        }
+
+        private static Transform? Link(Transform actor, string path) => string.IsNullOrEmpty(path) ? null : actor.Find(path);
+
+        private UIImage[]? Images(int n) =>
+            n >= 0 && n < m_ImageDatas.Length && m_ImageDatas[n] is { } g ? g.m_UIImages.OfType<UIImage>().ToArray() : Missing<UIImage>("image", n);
+
+        private UIImage_FrameAnim[]? Frames(int n) =>
+            n >= 0 && n < m_ImageDatas_Frame.Length && m_ImageDatas_Frame[n] is { } g ? g.m_UIImages.OfType<UIImage_FrameAnim>().ToArray() : Missing<UIImage_FrameAnim>("frame", n);
+
+        private T[]? Missing<T>(string what, int n)
+        {
+            Log.Warning($"side-{what} group {n} is not in the package; ignored", Name);
+            return null;
+        }
+
+        [NotByName] public void ShowImage(int n) { if (Images(n) is { } e && Panel) m_UiImageManager!.ShowImg(e); }
+        [NotByName] public void HideImage(int n) { if (Images(n) is { } e && Panel) m_UiImageManager!.HideImg(e); }
+        [NotByName] public void ShowFrame(int n) { if (Frames(n) is { } e && Panel) m_UiImageManager!.ShowFrame(e); }
+        [NotByName] public void HideFrame(int n) { if (Frames(n) is { } e && Panel) m_UiImageManager!.HideFrame(e); }
+        [NotByName] public void Clear() { if (Panel) m_UiImageManager!.Clear(); }
+        [NotByName] public void ShowViewToggle(bool show) { if (Panel) m_UiImageManager!.OnShowViewToggleImg(show); }
+
+        private bool Panel => m_UiImageManager is { } p && p;
     }
 }

@@ -10,6 +10,38 @@ public class KnowledgeButtonControl : Behaviour
 
     public void ShowOrCloseTiku(string showorclose) => tikuState = showorclose ?? "";
 
+    /// <summary>The action the lesson plays now (the panel's step buttons aim from it).</summary>
+    public int nowActionIndex = -1;
+
+    /// <summary>The buttons were set up for the current package.</summary>
+    public bool isButtonsReady;
+
+    /// <summary>Times the play controls were shown again at an action's end.</summary>
+    public int playControlShown;
+
+    /// <summary>The knowledge point's button image of the action being loaded.</summary>
+    public Sprite? nowActionSprite;
+
+    public void Init_button() => isButtonsReady = true;
+
+    public void setNowActionIndex(int index) => nowActionIndex = index;
+
+    /// <summary>Loads an action's views: the model moves to the first view that is one.</summary>
+    public System.Collections.IEnumerator Load_ModelView(List<ZeRovu.Data.ViewPointData?>? views, Sprite? sprite)
+    {
+        nowActionSprite = sprite;
+        var first = views?.FirstOrDefault(v => !ZeRovu.Data.ViewPointData.IsNull(v));
+        if (first is not null && ZeRovu.Manager.GameManager._Instance is { } manager && manager)
+            yield return manager.StartStep(manager.SetModelTransfromPos(false, first.m_AngleVector, first.m_PosVector));
+    }
+
+    /// <summary>The running action and its narration ended: the play controls show again.</summary>
+    public void WhenActionEndShowPlayControl()
+    {
+        playControlShown++;
+        Log.Info("play controls shown", Name);
+    }
+
     /// <summary>The knowledge page back to its start.</summary>
     public void Reset_KnowPage() { }
 

@@ -42,8 +42,9 @@ public class CapsuleAndTapTests
 
     private sealed class Counter : Behaviour
     {
-        public int Taps;
+        public int Taps, Presses;
         private void OnTapReleased() => Taps++;
+        private void OnMouseDown() => Presses++;
     }
 
     private static (Simulation Sim, Counter Near, Counter Far) Scene()
@@ -82,5 +83,34 @@ public class CapsuleAndTapTests
         sim.Touch.Tap(cx, cy);
         sim.RunFor(0.3);
         Assert.Equal((1, 1), (near.Taps, far.Taps));
+    }
+
+    [Fact]
+    public void A_press_calls_the_collider_under_the_finger_at_once_whether_or_not_it_is_released_there()
+    {
+        var (sim, near, far) = Scene();
+        using var _ = sim;
+        float cx = Screen.Width / 2f, cy = Screen.Height / 2f;
+        sim.Touch.Drag(cx, cy, cx + 400f, cy, 0.2);
+        sim.RunFor(0.05);
+        Assert.Equal((1, 0), (near.Presses, far.Presses));
+        sim.RunFor(0.4);
+        Assert.Equal((1, 0, 0), (near.Presses, near.Taps, far.Presses));
+    }
+
+    [Fact]
+    public void A_body_moves_by_its_velocity_only_while_not_kinematic()
+    {
+        using var sim = new Simulation();
+        Rigidbody body = null!;
+        sim.Load(() => body = new SceneObject("body").Add<Rigidbody>());
+        body.Velocity = new Vec3(1f, 0f, 0f);
+        sim.RunFor(0.5);
+        Assert.Equal(Vec3.zero, body.Transform.Position);
+        body.IsKinematic = false;
+        sim.RunFor(1.0);
+        Assert.Equal(1f, body.Transform.Position.x, 0.05f);
+        body.Velocity = new Vec3(float.NaN, 0f, 0f);
+        Assert.Equal(new Vec3(1f, 0f, 0f), body.Velocity);
     }
 }

@@ -217,4 +217,18 @@ public sealed class TweenTests
         Assert.True(Ease.TryParse(ease.ToString().ToUpperInvariant(), out var parsed));
         Assert.Equal(ease, parsed);
     }
+
+    [Fact]
+    public void LookTo_turns_toward_a_point_in_its_time_and_a_move_with_ease_out_quad_is_past_half_way_at_half_time()
+    {
+        var (sim, obj) = Scene();
+        using var _ = sim;
+        Tween.LookTo(obj, new Vec3(5f, 0f, 0f), 0.3f);
+        Tween.MoveTo(obj, TweenArgs.Hash("position", new Vec3(0f, 0f, 4f), "time", 1f, "easetype", EaseType.easeOutQuad));
+        sim.RunFor(0.5);
+        Near(new Vec3(0f, 90f, 0f), obj.Transform.EulerAngles, 0.5f);
+        // ease-out quadratic: 1 - (1 - 0.5)^2 = 0.75 of the way
+        Assert.InRange(obj.Transform.Position.z, 2.8f, 3.2f);
+        Assert.Null(Tween.LookTo(obj, obj.Transform.Position, 1f));
+    }
 }

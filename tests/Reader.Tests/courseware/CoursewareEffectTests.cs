@@ -320,7 +320,7 @@ public sealed class CoursewareEffectTests
         player.PlayEff(0);
         sim.Step(2);
         Assert.False(player.hasChanged);
-        ZeRovu.Manager.ZeRovuManager.isNeedChange = true;
+        ZeRovu.Manager.GameManager.isNeedChange = true;
         player.PlayEff(0);
         sim.Step(2);
         Assert.True(player.hasChanged);

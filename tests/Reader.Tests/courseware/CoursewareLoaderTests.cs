@@ -187,7 +187,7 @@ public sealed class CoursewareLoaderTests
         Assert.NotNull(v[0]);
         Assert.Null(v[7]);
         Assert.Contains("课件反编译", bed.Lines());
-        Assert.True(ZeRovuManager.isNeedChange);
+        Assert.True(GameManager.isNeedChange);
     }
 
     public static TheoryData<string[], string?[]> EffectNames => new()

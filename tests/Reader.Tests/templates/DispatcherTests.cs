@@ -96,7 +96,8 @@ public sealed class DispatcherTests
         Assert.NotNull(SceneObject.Find("Actor"));
         Assert.Equal("Birds", Player.funcObj!.GetInChildren<HomePageControl>()!.bookName);
         Assert.True(Player.maoboli!.Get<BlurEffect>()!.Enabled);
-        Assert.Equal(["MsgStopAllAudio()", "MsgSetHeadFooterVisibility(false)", "MsgShowOperatinView(false)"], Views(bed));
+        // the folder holds no package: the lesson's set-up ends without its action record and takes the loading view away
+        Assert.Equal(["MsgStopAllAudio()", "MsgSetHeadFooterVisibility(false)", "MsgShowOperatinView(false)", "MsgRemoveModelLoadingView()"], Views(bed));
     }
 
     [Theory]

@@ -16,12 +16,6 @@ namespace ZeRovu.Manager
     {
         public static ZeRovuManager? _Instance;
 
-        /// <summary>
-        /// Set when the model's shaders could not be bound from the material table and the bundle was repaired from its
-        /// file instead: the effect player then re-binds shaders by name whenever it plays an effect.
-        /// </summary>
-        public static bool isNeedChange;
-
         public const float EffectWait = 2f;
         public const string EffectNamePrefix = "EffData";
 
@@ -49,7 +43,6 @@ namespace ZeRovu.Manager
         private static void ResetStatics()
         {
             _Instance = null;
-            isNeedChange = false;
         }
 
         protected override void OnCreated() => _Instance = this;
@@ -174,7 +167,7 @@ namespace ZeRovu.Manager
                 QJ_TipTestUI.ShowProblem("资源问题：走反编译了！");
                 Log.Info("课件反编译", Name);
                 ReadAssetBundle.LoadBundleFile(fileName, bundle, bytes);
-                isNeedChange = true;
+                GameManager.isNeedChange = true;
             }
             m_FBX = bundle.LoadAsset(GenelDefine.FBXDATANAME, typeof(SceneObject)) as SceneObject;
             m_AnimCtrl = bundle.LoadAsset(GenelDefine.ANIMCTRLDATANAME, typeof(AnimatorController)) as AnimatorController;

@@ -55,7 +55,7 @@ namespace ZeRovu
                 return;
             }
             effect.PlayEff();
-            if (Manager.ZeRovuManager.isNeedChange)
+            if (Manager.GameManager.isNeedChange)
             {
                 StopStep(ShaderFindStep);
                 StartStep(ShaderFindStep);
