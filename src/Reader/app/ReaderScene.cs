@@ -186,6 +186,7 @@ public static class ReaderScene
         b.Object(GyroGameUpdate.TempCameraName);
         var cam = b.Object(MainCameraName, typeof(Camera), typeof(DrawLine), typeof(GyroGameUpdate));
         cam.Tag = MainCameraTag;
+        JoystickTemplet.JoystickScene.AddCameraPivot(cam);
         // gyroscope viewing is off until a model is shown without its page
         cam.Get<GyroGameUpdate>()!.Enabled = false;
         b.Object(GestureControlForARGyro.RotationHolderName);
@@ -264,6 +265,7 @@ public static class ReaderScene
         templates.SetActive(false);
         // the classroom's panel sits in its template; the manager hands it to the dispatcher when the lesson starts
         dispatcher.m_PrefabDatas[NewCourseWareControl.ClassroomEntry] = new ZeRovuPrefabData { actorPrefab = ClassroomScene.Build(templates.Transform).SceneObject };
+        dispatcher.m_PrefabDatas[NewCourseWareControl.JoystickEntry] = JoystickTemplet.JoystickScene.Build(templates.Transform);
     }
 
     private static void BuildVr(SceneBuild b)
