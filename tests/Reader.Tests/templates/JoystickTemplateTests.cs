@@ -39,6 +39,8 @@ public sealed class JoystickTemplateTests
         Assert.True(calls.IndexOf("MsgIsJoystickGameModel(1)") < calls.LastIndexOf("MsgRemoveModelLoadingView()"));
         Assert.Equal("MsgIsShowModel(1)", calls.Last(c => c.StartsWith("MsgIsShowModel", StringComparison.Ordinal)));
         Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
+        double loaded = jl.Host.Named("MsgRemoveModelLoadingView").Last().Time, shown = jl.Host.Named("MsgIsShowModel").Last().Time;
+        Assert.InRange(shown - loaded, 1.1 - 1e-6, 1.1 + 2.0 / 30);
         Assert.True(jl.Bed.Game.isABBtnGameMode);
         var character = jl.Character;
         Assert.Same(character, jl.Movement.SceneObject);
