@@ -75,6 +75,7 @@ public static class Targets
         ["cover"] = b => Logged(() => ScanCoverToBookControl.ReEncodedCover(b, "cover.png") is not { } jpeg || ImageCodec.Decode(jpeg).Width > 0),
         ["panorama"] = Panorama,
         ["minigame"] = MiniGame,
+        ["joystick-data"] = b => Logged(() => JoystickTemplet.JoyStickData.Json2JoystickData(Encoding.UTF8.GetString(b)) is not null),
     };
 
     /// <summary>A mini-game page bundle: opened, its page placed, started, sent the games' messages and dragged across.</summary>

@@ -76,6 +76,19 @@ public sealed class JoystickTemplateTests
         Assert.NotNull(placed);
     }
 
+    [Theory]
+    [InlineData("TestLoad")]
+    [InlineData("JoystickTest")]
+    public void The_development_loads_are_out_of_the_hosts_reach(string method)
+    {
+        using var jl = JoystickLesson.Start();
+        var manager = jl.Manager;
+        Assert.False(manager.SceneObject.SendByName(method, requireReceiver: false));
+        jl.Sim.Step();
+        Assert.False(jl.Sim.Log.Contains(LogLevel.Info, "Joy_Test"));
+        Assert.Null(Type.GetType("JoystickTemplet.JoystickTest, ArBook.Reader"));
+    }
+
     // ---- bad lessons: a logged error and plain scanning ------------------------------------------------------------
 
     public static TheoryData<string, string?, bool, string> BadLessons => new()

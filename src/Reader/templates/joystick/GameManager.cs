@@ -272,6 +272,21 @@ public class GameManager : Behaviour
         yield return StartStep(BornEffects.Play(effect, actor, actor.Transform, BornEffectPlacement.ChildOfActor));
     }
 
+    /// <summary>
+    /// Development load from the fixed folders under the application data folder's "Joy_Test". Called from code
+    /// only: a host message naming it reaches nothing.
+    /// </summary>
+    [NotByName]
+    internal IEnumerator TestLoad()
+    {
+        string Location(string last) => string.Format("{0}/{1}/{2}/{3}", "file://", Application.DataPath, "Joy_Test", last);
+        string nml = Location("NMLBundle") + "/NmlBundle.unity3d", joystick = Location("JoyStick");
+        Log.Info("model: " + nml, Name);
+        Log.Info("template: " + joystick, Name);
+        StartStep(StartLoad(nml, joystick, joystick, m_Actor));
+        yield return null;
+    }
+
     public void test()
     {
         if (MovementManager.Instance is { } m && m) m.OnAnimPlayOver();
