@@ -76,6 +76,26 @@ public sealed class JoystickTemplateTests
         Assert.NotNull(placed);
     }
 
+    [Fact]
+    public void The_load_makes_its_requests_one_at_a_time_dubbing_clips_included()
+    {
+        using var jl = JoystickLesson.Start(load: false);
+        var files = jl.Sim.Runtime.Files;
+        jl.Bed.Send("getNewCourseWareModelPath", jl.Lesson);
+        jl.Bed.Send("getNewCourseWareResPath", jl.Common);
+        jl.Bed.Send("getCustomModel");
+        int most = 0, before = files.Made;
+        for (int i = 0; i < 300 && jl.Host.CountOf("MsgIsJoystickGameModel") == 0; i++)
+        {
+            jl.Sim.Step();
+            most = Math.Max(most, files.Pending);
+        }
+        Assert.Equal(1, jl.Host.CountOf("MsgIsJoystickGameModel"));
+        Assert.Equal(1, most);
+        // the bundle, Joystick.nml and the three dubbing clips (the sample data names no skins)
+        Assert.InRange(files.Made - before, 5, 6);
+    }
+
     [Theory]
     [InlineData("TestLoad")]
     [InlineData("JoystickTest")]
