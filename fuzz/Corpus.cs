@@ -174,6 +174,7 @@ public static class Corpus
             ["lesson"] = [lesson],
             ["classroom"] = [classroom],
             ["minigame"] = [minigame],
+            ["joystick-data"] = [Utf8("""{"joystickDubbingDatas":{"wave":[{"audioClipName":"wave.wav"},{"audioClipName":"w2.wav"}]},"moveSpeed":10,"rotateSpeed":1.5,"b_Type":1,"imageName_A":"a.png","groundHeight":2,"animName_Move":"walk","animNames_A":["wave"],"animNames_B":["apple"],"BLoopType":1}"""), Utf8("{}")],
             ["classroom-start"] = [classroom],
             ["bounded-read"] = [[4, .. Utf8(Config)[..200]], [1, .. new byte[100]]],
             ["json-mapper"] =

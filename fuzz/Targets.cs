@@ -79,6 +79,7 @@ public static class Targets
         ["panorama"] = Panorama,
         ["minigame"] = MiniGame,
         ["courseware"] = Courseware,
+        ["joystick-data"] = b => Logged(() => JoystickTemplet.JoyStickData.Json2JoystickData(Encoding.UTF8.GetString(b)) is not null),
     };
 
     /// <summary>A marker courseware model bundle: prepared, its part list started, opened and picked, its parts touched, freed.</summary>

@@ -45,6 +45,7 @@ public static class Packer
         if (args.Length >= 1 && args[0] == "courseware") return PackCourseware.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "custom") return PackCustom.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "joystick") return PackJoystick.Run(args[1..], stdout, stderr);
+        if (args.Length >= 1 && args[0] == "joystick-template") return PackJoystickTemplate.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "freeview") return PackFreeView.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "minigames") return PackMiniGames.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "anim2d") return PackAnim2d.Run(args[1..], stdout, stderr);

@@ -186,6 +186,7 @@ public static class ReaderScene
         b.Object(GyroGameUpdate.TempCameraName);
         var cam = b.Object(MainCameraName, typeof(Camera), typeof(DrawLine), typeof(GyroGameUpdate));
         cam.Tag = MainCameraTag;
+        JoystickTemplet.JoystickScene.AddCameraPivot(cam);
         // gyroscope viewing is off until a model is shown without its page
         cam.Get<GyroGameUpdate>()!.Enabled = false;
         b.Object(GestureControlForARGyro.RotationHolderName);
@@ -286,6 +287,7 @@ public static class ReaderScene
         dispatcher.m_PrefabDatas[NewCourseWareControl.FourDEntry] = CoursewareScene.Build(templates.Transform);
         dispatcher.m_PrefabDatas[NewCourseWareControl.ClassroomEntry] = new ZeRovuPrefabData { actorPrefab = ClassroomScene.Build(templates.Transform).SceneObject };
         CustomTemplet.CustomTemplateScene.Build(dispatcher, templates.Transform);
+        dispatcher.m_PrefabDatas[NewCourseWareControl.JoystickEntry] = JoystickTemplet.JoystickScene.Build(templates.Transform);
     }
 
     private static void BuildVr(SceneBuild b)

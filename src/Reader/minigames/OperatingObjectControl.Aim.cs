@@ -106,7 +106,10 @@ public partial class OperatingObjectControl
     }
 
     /// <summary>Distance of two objects' local positions over the ground (x and z).</summary>
-    public float JugeDistance(SceneObject ObjectA, SceneObject ObjectB)
+    public float JugeDistance(SceneObject ObjectA, SceneObject ObjectB) => FlatDistance(ObjectA, ObjectB);
+
+    /// <summary>Distance of two objects' local positions over the ground (x and z); the joystick template measures the same way.</summary>
+    public static float FlatDistance(SceneObject ObjectA, SceneObject ObjectB)
     {
         var a = ObjectA.Transform.LocalPosition;
         var b = ObjectB.Transform.LocalPosition;
@@ -114,14 +117,17 @@ public partial class OperatingObjectControl
     }
 
     /// <summary>Takes the first point equal to <paramref name="p"/> off the path line; an absent point changes nothing.</summary>
-    public void removeEndPos(Vec3 p)
+    public void removeEndPos(Vec3 p) => RemoveFirstPoint(m_LinePointPositionList, p);
+
+    /// <summary>Takes the first point exactly equal to <paramref name="p"/> out of the list; an absent point changes nothing.</summary>
+    public static void RemoveFirstPoint(List<Vec3> points, Vec3 p)
     {
-        for (int i = 0; i < m_LinePointPositionList.Count; i++)
+        for (int i = 0; i < points.Count; i++)
         {
-            var q = m_LinePointPositionList[i];
+            var q = points[i];
             if (q.x == p.x && q.y == p.y && q.z == p.z)
             {
-                m_LinePointPositionList.RemoveAt(i);
+                points.RemoveAt(i);
                 return;
             }
         }
@@ -139,30 +145,42 @@ public partial class OperatingObjectControl
         }
         var pivot = goZ!.Transform;
         var point = goT!.Transform;
-        if (!CanPlaceWith(pivot, point, cam.Transform, Transform)) return;
-        point.LocalPosition = new Vec3(0f, 0f, m_DistanceFromCamera);
+        StandInFrontOfCamera(Transform, pivot, point, cam.Transform, m_DistanceFromCamera, m_planeHigh);
+    }
+
+    /// <summary>
+    /// Stands <paramref name="actor"/> <paramref name="distance"/> ahead of the camera along its level heading, at
+    /// local height <paramref name="height"/>, facing the camera (only its heading turned), through the camera
+    /// pivot and its point, which go back under the camera afterwards. Refused (logged) where the objects are
+    /// arranged so that one would go below itself. The world point is used as the actor's local position.
+    /// </summary>
+    public static bool StandInFrontOfCamera(Transform actor, Transform pivot, Transform point, Transform camera, float distance, float height)
+    {
+        if (!CanPlaceWith(pivot, point, camera, actor)) return false;
+        point.LocalPosition = new Vec3(0f, 0f, distance);
         pivot.SetParent(null, true);
         Log.Info("====goZ.transform.position===" + pivot.Position);
         var e = pivot.EulerAngles;
         pivot.EulerAngles = new Vec3(0f, e.y, e.z);
         point.SetParent(null, true);
         var q = point.Position;
-        Transform.LocalPosition = new Vec3(q.x, m_planeHigh, q.z);
-        Transform.LookAt(pivot);
-        Transform.LocalEulerAngles = new Vec3(0f, Transform.LocalEulerAngles.y, 0f);
-        pivot.SetParent(cam.Transform, false);
+        actor.LocalPosition = new Vec3(q.x, height, q.z);
+        actor.LookAt(pivot);
+        actor.LocalEulerAngles = new Vec3(0f, actor.LocalEulerAngles.y, 0f);
+        pivot.SetParent(camera, false);
         pivot.LocalPosition = Vec3.zero;
         pivot.LocalEulerAngles = Vec3.zero;
         point.SetParent(pivot, false);
-        point.LocalPosition = new Vec3(0f, 0f, m_DistanceFromCamera);
+        point.LocalPosition = new Vec3(0f, 0f, distance);
         pivot.LocalEulerAngles = Vec3.zero;
+        return true;
     }
 
     /// <summary>
     /// The placement moves the pivot under the camera and the point under the pivot: refused (logged) when the
     /// content's objects are arranged so that this would put an object below itself.
     /// </summary>
-    internal static bool CanPlaceWith(Transform pivot, Transform point, Transform camera, Transform actor)
+    public static bool CanPlaceWith(Transform pivot, Transform point, Transform camera, Transform actor)
     {
         static bool Below(Transform t, Transform ancestor)
         {

@@ -275,9 +275,23 @@ public class NewCourseWareControl : Behaviour
         }
         RecognitionSwitches.ScanLine(false);
         GameInteraction.MsgShowModelLoadingView();
+        bool loaded = false;
         if (JoystickTemplet.GameManager._Instance is { } joystick && joystick)
+        {
             yield return joystick.StartStep(joystick.OnReceivePath(modelPath, customTempletePath, bornEffectPath));
+            loaded = joystick && joystick.IsLoaded;
+        }
         GameInteraction.MsgRemoveModelLoadingView();
+        if (!loaded)
+        {
+            // nothing to show: back to plain scanning instead of a landscape camera picture without a lesson
+            Log.Error("the joystick template did not load; back to scanning");
+            Screen.Orientation = ScreenOrientation.Portrait;
+            Scan?.ResetJoystickGameData();
+            Scan?.MsgResetModelWhenOnlyScanMode();
+            GameInteraction.MsgIsShowModel(false);
+            yield break;
+        }
         if (!hasGyro && cam && cam!.Get<CamCtrlForAnd>() is null) cam.SceneObject.Add<CamCtrlForAnd>();
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
         yield return Wait.Seconds(0.1f);

@@ -209,6 +209,36 @@ public class ReaderFileRobustnessTests(ITestOutputHelper output)
             85, Count, MutationSet.JsonText).ToString());
     }
 
+    [Fact]
+    public void DamagedJoystickTemplateDataReadsOrLogsAnError()
+    {
+        using var sim = new Simulation();
+        using var log = new LogWatch();
+        var target = new ReaderTarget
+        {
+            Name = "joystick template data",
+            Read = bytes =>
+            {
+                int mark = log.Errors;
+                var data = JoystickTemplet.JoyStickData.Json2JoystickData(System.Text.Encoding.UTF8.GetString(bytes));
+                log.ErrorLoggedIf(data is null, mark, "the joystick template data");
+                if (data is not null && (data.animNames_A is null || data.animNames_B is null || data.joystickDubbingDatas.Values.Any(l => l is null || l.Contains(null!))
+                    || !Enum.IsDefined(data.b_Type) || !double.IsFinite(data.moveSpeed)))
+                    throw new ContractViolation("a joystick record with a missing or impossible part");
+                log.Trim();
+                return data is not null;
+            },
+            Internal = [.. JsonInternal, typeof(JsonMappingException)],
+            InternalWhen = LibraryRefusals.Json,
+        };
+        output.WriteLine(MutationRunner.Run(target, [Utf8(JoystickSample), Utf8("{\"animNames_A\":null,\"b_Type\":2,\"other\":[1,2]}"), Utf8("{}")],
+            86, Count, MutationSet.JsonText).ToString());
+    }
+
+    private const string JoystickSample =
+        "{\"joystickDubbingDatas\":{\"wave\":[{\"audioClipName\":\"wave.wav\"},{\"audioClipName\":\"w2.wav\"}]},\"moveSpeed\":10,\"moveSpeed_UpDown\":5," +
+        "\"rotateSpeed\":1.5,\"b_Type\":1,\"imageName_A\":\"a.png\",\"groundHeight\":2,\"animName_Move\":\"walk\",\"animNames_A\":[\"wave\",\"jump\"],\"animNames_B\":[\"apple\"],\"BLoopType\":1}";
+
     private const string PreProcessSample =
         "{\"bgmName\":\"bg.mp3\",\"bornEffData\":{\"effName\":\"Grow\"},\"idleAnimName\":\"idle\",\"editMode\":2,\"postion\":{\"x\":\"0\",\"y\":\"-0.5\",\"z\":\"5\"}," +
         "\"angle\":{\"x\":\"0\",\"y\":\"180\",\"z\":\"0\"},\"scale\":{\"x\":\"1\",\"y\":\"1\",\"z\":\"1\"},\"deleteWords\":[\"a\",\"b\"],\"peopleSound\":\"p.mp3\",\"peoSoundType\":1,\"ttsStr\":\"hi\"}";

@@ -114,7 +114,7 @@ namespace ZeRovu.Manager
         // ---- bundles -------------------------------------------------------------------------------------------
 
         /// <summary>The bundle a file's bytes hold: as they are when they open as a bundle, else RSA-tagged, else XOR-scrambled.</summary>
-        private static IEnumerator OpenBundle(byte[] bytes, string what, Action<AssetBundle?, byte[]> done)
+        internal static IEnumerator OpenBundle(byte[] bytes, string what, Action<AssetBundle?, byte[]> done)
         {
             if (ModelPackage.LooksLikeBundle(bytes) && AssetBundle.LoadFromMemory(bytes) is { } plain)
             {
