@@ -73,22 +73,11 @@ public static class PackCourseware
     private static IEnumerable<(string, byte[])> Media()
     {
         foreach (var (name, seconds) in new[] { ("Audio/a0.wav", 0.5), ("Audio/a1.wav", 0.25), ("Sound/bgm.wav", 1.0), ("Sound/s0.wav", 0.1) })
-            yield return (name, Wav(seconds));
+            yield return (name, PackArgs.Wav(seconds));
         foreach (var name in new[] { "UIImg/i0.png", "UIImg/i1.png", "UIImg/sub/i2.png", "UIImg/f0.png", "UIImg/f1.png", "UIBtn/b0.png" })
             yield return (name, ImageCodec.EncodePng(2, 2, Enumerable.Repeat((byte)200, 16).ToArray()));
     }
 
-    /// <summary>A mono 8 kHz 16-bit WAV of silence.</summary>
-    private static byte[] Wav(double seconds)
-    {
-        int samples = (int)(8000 * seconds), data = samples * 2;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(data); w.Write(new byte[data]);
-        return ms.ToArray();
-    }
 
     private static byte[] ModelBundle()
     {

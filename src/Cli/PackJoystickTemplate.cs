@@ -67,9 +67,9 @@ public static class PackJoystickTemplate
             (Path.Combine(dir, "lesson", "NMLBundle", "NmlBundle.unity3d"), Bundle()),
             (Path.Combine(common, "PreProcessData.txt"), "{}"u8.ToArray()),
             (Path.Combine(joy, "Joystick.nml"), System.Text.Encoding.UTF8.GetBytes(JoystickNml)),
-            (Path.Combine(joy, "Dubbings", "wave", "wave.wav"), Wav(1.0)),
-            (Path.Combine(joy, "Dubbings", "wave", "wave2.wav"), Wav(3.0)),
-            (Path.Combine(joy, "Dubbings", "jump", "jump.wav"), Wav(0.5)),
+            (Path.Combine(joy, "Dubbings", "wave", "wave.wav"), PackArgs.Wav(1.0)),
+            (Path.Combine(joy, "Dubbings", "wave", "wave2.wav"), PackArgs.Wav(3.0)),
+            (Path.Combine(joy, "Dubbings", "jump", "jump.wav"), PackArgs.Wav(0.5)),
         };
         foreach (var skin in new[] { "left", "leftThumb", "a", "b", "right", "rightThumb" })
             files.Add((Path.Combine(joy, "Images", skin + ".png"), Png()));
@@ -78,36 +78,9 @@ public static class PackJoystickTemplate
 
     public static byte[] Png() => ImageCodec.EncodePng(2, 2, Enumerable.Repeat((byte)200, 16).ToArray());
 
-    /// <summary>A mono 8 kHz 16-bit WAV of silence.</summary>
-    public static byte[] Wav(double seconds)
-    {
-        int samples = (int)(8000 * seconds), data = samples * 2;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(data); w.Write(new byte[data]);
-        return ms.ToArray();
-    }
 
     /// <summary>The lesson bundle's bytes (call inside a simulation).</summary>
-    public static byte[] Bundle()
-    {
-        TemplateLineTypes.Register();
-        var (data, objects) = Lesson();
-        try
-        {
-            var writer = new BundleWriter("NmlBundle");
-            foreach (var o in objects) writer.Add(o);
-            writer.Add(data, "Data_Nml");
-            writer.MainAsset = data;
-            return writer.Write(compressed: true);
-        }
-        finally
-        {
-            foreach (var o in objects) EngineObject.DestroyNow(o);
-        }
-    }
+    public static byte[] Bundle() => PackLesson.Bundle(Lesson());
 
     private static AnimationClip Clip(string name, float length, bool loop)
     {

@@ -29,10 +29,13 @@ public static class PackLesson
     }
 
     /// <summary>The bundle's bytes (call inside a simulation).</summary>
-    public static byte[] Bundle()
+    public static byte[] Bundle() => Bundle(Lesson());
+
+    /// <summary>The bundle "NmlBundle" of a lesson record and its objects, which it destroys once written (call inside a simulation).</summary>
+    public static byte[] Bundle((Data_Nml Data, SceneObject[] Objects) lesson)
     {
         TemplateLineTypes.Register();
-        var (data, objects) = Lesson();
+        var (data, objects) = lesson;
         try
         {
             var writer = new BundleWriter("NmlBundle");
