@@ -6,6 +6,33 @@ using Platform.Widgets;
 namespace NetModel.Effect;
 
 /// <summary>
+/// What sets one lesson line's effects apart from another's: the common set-up, logging and update timing. The
+/// template line's is <see cref="Template"/>; a line with other habits hands its own to its kinds.
+/// </summary>
+public sealed class EffectLine
+{
+    public static readonly EffectLine Template = new();
+
+    /// <summary>Renderers switched off below the node are gathered at set-up as well.</summary>
+    public bool IncludeInactiveRenderers { get; init; }
+
+    /// <summary>Runs on the renderers gathered at set-up.</summary>
+    public Action<List<Renderer>>? RenderersFound { get; init; }
+
+    /// <summary>Each play logs whether the renderers are switched with it.</summary>
+    public bool LogsAutoClose { get; init; }
+
+    /// <summary>The effects update in the frame step; otherwise after it.</summary>
+    public bool UpdatesInFrame { get; init; }
+
+    /// <summary>The kinds' developer logs (missing parts, trigger entries, texture blend stops).</summary>
+    public bool DeveloperLogs { get; init; } = true;
+
+    /// <summary>The animation kind plays and stops on the keys A, S and D.</summary>
+    public bool TestKeys { get; init; } = true;
+}
+
+/// <summary>
 /// An effect of a lesson model: a component on a node of the built model (or on a particle copy under the actor),
 /// set up by its effect record, then played and stopped by the effect player. With <see cref="m_AutoClose"/>,
 /// playing switches on and stopping switches off the renderers found below the node at <see cref="Init"/>.
@@ -17,18 +44,33 @@ public class BaseEffect : Behaviour
     protected Renderer[] m_AllRenderers = [];
 
     /// <summary>The timed close of <see cref="OnPlayEff"/>, given each frame's time; null when none is pending.</summary>
-    protected Action<float>? CloseAction;
+    public Action<float>? CloseAction;
+
+    /// <summary>The habits of the line this kind belongs to.</summary>
+    protected virtual EffectLine Line => EffectLine.Template;
 
     public virtual string m_ChineseName => "";
 
-    public virtual void Init() => m_AllRenderers = SceneObject.GetAllInChildren<Renderer>().ToArray();
-
-    public virtual void PlayEff()
+    public virtual void Init()
     {
+        var all = SceneObject.GetAllInChildren<Renderer>(Line.IncludeInactiveRenderers);
+        m_AllRenderers = all.ToArray();
+        Line.RenderersFound?.Invoke(all);
+    }
+
+    public virtual void PlayEff() => ShowRenderers();
+
+    public virtual void StopEff() => HideRenderers();
+
+    /// <summary>What a kind's play starts with: the renderers switched on with <see cref="m_AutoClose"/>.</summary>
+    protected void ShowRenderers()
+    {
+        if (Line.LogsAutoClose) Log.Info("==m_AutoClose==" + (m_AutoClose ? "True" : "False"), Name);
         if (m_AutoClose) SwitchRenderers(true);
     }
 
-    public virtual void StopEff()
+    /// <summary>What a kind's stop ends with: the renderers switched off with <see cref="m_AutoClose"/>, no timed close.</summary>
+    protected void HideRenderers()
     {
         if (m_AutoClose) SwitchRenderers(false);
         CloseAction = null;
@@ -42,7 +84,15 @@ public class BaseEffect : Behaviour
 
     protected virtual void OnUpdate(float deltaTime) => CloseAction?.Invoke(deltaTime);
 
-    protected override void OnAfterFrame() => OnUpdate(Time.DeltaTime);
+    protected override void OnFrame()
+    {
+        if (Line.UpdatesInFrame) OnUpdate(Time.DeltaTime);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!Line.UpdatesInFrame) OnUpdate(Time.DeltaTime);
+    }
 
     /// <summary>Plays; with a duration above 0 the effect stops itself that many seconds later. The delay is not used.</summary>
     public void OnPlayEff(float delay, float duration)
@@ -126,7 +176,7 @@ public class AnimEffect : BaseEffect
                 m_Animator.Play(m_AnimHash, 0, length > 0f ? t / length : 0f);
             };
         }
-        else Log.Error("No Anim Component on This EffectObject!", Name);
+        else if (Line.DeveloperLogs) Log.Error("No Anim Component on This EffectObject!", Name);
         StopEff();
     }
 
@@ -152,6 +202,7 @@ public class AnimEffect : BaseEffect
     {
         base.OnUpdate(deltaTime);
         // the kind's test keys
+        if (!Line.TestKeys) return;
         if (Input.GetKeyDown(KeyCode.A)) PlayEff();
         if (Input.GetKeyDown(KeyCode.S)) StopEff();
         if (Input.GetKeyDown(KeyCode.D)) PlayEff(7f);
@@ -486,13 +537,13 @@ public class ScreenWater : BaseEffect, IRenderImageListener
 
     private void OnTriggerEnter(Collider other)
     {
-        Log.Info("Hit WaterPlane", Name);
+        if (Line.DeveloperLogs) Log.Info("Hit WaterPlane", Name);
         if (m_WaterPlant && other.SceneObject == m_WaterPlant) m_IsOnWater = true;
     }
 
     private void OnTriggerExit(Collider other)
     {
-        Log.Info("Exit WaterPlane", Name);
+        if (Line.DeveloperLogs) Log.Info("Exit WaterPlane", Name);
         if (m_WaterPlant && other.SceneObject == m_WaterPlant) m_IsOnWater = false;
     }
 }
@@ -525,28 +576,40 @@ public class TextureChangerEffect : BaseEffect
     {
         base.Init();
         m_Material = SceneObject.Get<Renderer>()?.Material;
-        m_IsShaderSupport = m_Material is not null && m_Material.HasProperty(m_ProgressName)
-            && m_Material.HasProperty(m_Texture0Name) && m_Material.HasProperty(m_Texture1Name);
-        if (!m_IsShaderSupport) Log.Error("Wrong Shader Selected: ____________________" + (m_Material?.Shader.Name ?? ""), Name);
-        Log.Info(m_Material?.Name ?? "no material", Name);
+        m_IsShaderSupport = m_Material is not null && Supports(m_Material);
+        ReportShader();
         m_Progress = 0f;
         m_TimePreFrame = m_Duration > 0f && float.IsFinite(m_Duration) ? 1f / m_Duration : float.PositiveInfinity;
         StopEff();
     }
+
+    /// <summary>The material's shader blends by progress between the two textures.</summary>
+    protected virtual bool Supports(Material material) =>
+        material.HasProperty(m_ProgressName) && material.HasProperty(m_Texture0Name) && material.HasProperty(m_Texture1Name);
+
+    /// <summary>Logs the material found at set-up.</summary>
+    protected virtual void ReportShader()
+    {
+        if (!m_IsShaderSupport) Log.Error("Wrong Shader Selected: ____________________" + (m_Material?.Shader.Name ?? ""), Name);
+        Log.Info(m_Material?.Name ?? "no material", Name);
+    }
+
+    /// <summary>Puts the default texture back on a stop (none when the default index names no texture).</summary>
+    protected virtual void ShowDefaultTexture() => m_Material!.MainTexture = TextureAt(m_DefultTexIndex);
 
     private Texture2D? TextureAt(int i) => m_Textures is not null && i >= 0 && i < m_Textures.Length ? m_Textures[i] : null;
 
     public override void StopEff()
     {
         if (!m_IsShaderSupport) return;
-        Log.Info("StopTexTureChangeEff", Name);
+        if (Line.DeveloperLogs) Log.Info("StopTexTureChangeEff", Name);
         StopStep(nameof(SetTexture));
         StopStep(nameof(SetTexture_Index));
         StopStep(nameof(OnChange));
-        Log.Info(m_Material!.Name, Name);
-        m_Material.MainTexture = TextureAt(m_DefultTexIndex);
+        if (Line.DeveloperLogs) Log.Info(m_Material!.Name, Name);
+        ShowDefaultTexture();
         m_Progress = 0f;
-        m_Material.SetFloat(m_ProgressName, 0f);
+        m_Material!.SetFloat(m_ProgressName, 0f);
         base.StopEff();
     }
 
@@ -578,6 +641,8 @@ public class TextureChangerEffect : BaseEffect
     private IEnumerator SetTexture_Index(int start)
     {
         int count = m_Textures?.Length ?? 0;
+        // fewer than two textures blend nothing; a loop over them would restart itself at once without end
+        if (count < 2) yield break;
         for (int i = Math.Max(0, start); i < count - 1; i++)
         {
             m_Material!.MainTexture = TextureAt(i);

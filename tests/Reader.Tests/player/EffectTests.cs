@@ -153,6 +153,25 @@ public sealed class EffectTests
         Assert.False(float.IsNaN(mat.GetFloat("_Progress")));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_looping_texture_sequence_of_fewer_than_two_textures_blends_nothing_and_returns(int textures)
+    {
+        var (sim, actor) = Start();
+        using var _ = sim;
+        var record = new TextureChangeEffData { m_TexChangeObjPath = "Model/Tex", m_Duration = 1f, m_IsLoop = true, m_Textures = LessonFixtures.Textures(textures) };
+        var eff = (TextureChangerEffect)LessonFixtures.Built(sim, actor, record).m_Eff!;
+        var mat = actor.Node("Model/Tex").SceneObject.Get<Renderer>()!.Material!;
+        var before = mat.MainTexture;
+        eff.PlayEff();
+        eff.PlayEff(0.5f);
+        sim.Step(3);
+        Assert.Equal(0f, mat.GetFloat("_Progress"));
+        Assert.Same(before, mat.MainTexture);
+        eff.StopEff();
+    }
+
     [Fact]
     public void Several_plays_at_once_make_copies_in_the_effects_own_pool_reused_once_stopped()
     {

@@ -17,6 +17,8 @@ namespace ZeRovu
 
 namespace ZeRovu.Data
 {
+    using BaseEffect = NetModel.Effect.BaseEffect;
+
     /// <summary>
     /// An effect record; its asset name is "EffData" + its effect number + "_" + a title. <see cref="Init"/> creates the
     /// effect on the actor whose root is given and returns it (none when its node path names no node).

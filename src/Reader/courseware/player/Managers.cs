@@ -177,54 +177,20 @@ namespace ZeRovu.Manager
 
         /// <summary>The placement at a view, rescaling the model.</summary>
         [NotByName]
-        public IEnumerator SetModelTransformPosAndScale(bool isTrue, Vec3 rotAng, Vec3 m_Pos)
-        {
-            if (Placement is not { } control || fourDModel is not { } model) yield break;
-            var place = model.Get<SetModelTransform>();
-            if (Gyro)
+        public IEnumerator SetModelTransformPosAndScale(bool isTrue, Vec3 rotAng, Vec3 m_Pos) =>
+            PlaceAtView(isTrue, rotAng, m_Pos, (control, model) =>
             {
-                last_ScreenIndex = 1;
-                if (place is not null)
-                {
-                    place.rot = rotAng;
-                    place.pos = m_Pos;
-                }
-                ResetHomePageModeTrans(m_HomePageControl?.ScreenState ?? 0);
-                control.StopUpdateModelTransformPos();
-                control.islookTransformPos = isTrue;
-                yield return null;
-                if (!model || !control) yield break;
                 control.InitModelTransformRotAndScale();
                 model.Transform.EulerAngles = new Vec3(0f, Wrap360(CameraYaw + rotAng.y), 0f);
-            }
-            else
-            {
-                if (place is not null) place.pos = new Vec3(0f, m_Pos.y, m_Pos.z);
-                control.InitModelTransformRotAndScale();
-            }
-        }
+            });
 
         private static float CameraYaw => Camera.Main is { } cam ? cam.Transform.EulerAngles.y : 0f;
 
         /// <summary>The placement at a view without rescaling.</summary>
         [NotByName]
-        public IEnumerator SetModelTransfromPos(bool isTrue, Vec3 rotAng, Vec3 m_Pos)
-        {
-            if (Placement is not { } control || fourDModel is not { } model) yield break;
-            var place = model.Get<SetModelTransform>();
-            if (Gyro)
+        public IEnumerator SetModelTransfromPos(bool isTrue, Vec3 rotAng, Vec3 m_Pos) =>
+            PlaceAtView(isTrue, rotAng, m_Pos, (control, model) =>
             {
-                last_ScreenIndex = 1;
-                if (place is not null)
-                {
-                    place.rot = rotAng;
-                    place.pos = m_Pos;
-                }
-                ResetHomePageModeTrans(m_HomePageControl?.ScreenState ?? 0);
-                control.StopUpdateModelTransformPos();
-                control.islookTransformPos = isTrue;
-                yield return null;
-                if (!model || !control) yield break;
                 control.InitModelTransformRot();
                 float yaw = model.Transform.EulerAngles.y;
                 if (yaw < 180f && Camera.Main is { } cam)
@@ -233,6 +199,30 @@ namespace ZeRovu.Manager
                     if (u.z < -0.25f && u.y > 0.25f)
                         model.Transform.EulerAngles = new Vec3(0f, yaw + Vec3.Angle(new Vec3(u.x, u.y, 0f), Vec3.up) - 15f, 0f);
                 }
+            });
+
+        /// <summary>
+        /// The placement at a view: with the gyroscope the view's place is handed to the model and, a frame later,
+        /// <paramref name="settle"/> turns it; without, the model stands at the view's height and depth, rescaled.
+        /// </summary>
+        private IEnumerator PlaceAtView(bool isTrue, Vec3 rotAng, Vec3 m_Pos, Action<FourDExperienceModelControl, SceneObject> settle)
+        {
+            if (Placement is not { } control || fourDModel is not { } model) yield break;
+            var place = model.Get<SetModelTransform>();
+            if (Gyro)
+            {
+                last_ScreenIndex = 1;
+                if (place is not null)
+                {
+                    place.rot = rotAng;
+                    place.pos = m_Pos;
+                }
+                ResetHomePageModeTrans(m_HomePageControl?.ScreenState ?? 0);
+                control.StopUpdateModelTransformPos();
+                control.islookTransformPos = isTrue;
+                yield return null;
+                if (!model || !control) yield break;
+                settle(control, model);
             }
             else
             {
