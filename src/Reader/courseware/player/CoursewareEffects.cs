@@ -219,6 +219,12 @@ namespace ZeRovu.Effect
         public new TweenColor? m_TweenColor => base.m_TweenColor;
     }
 
+    /// <summary>A flickering line from the node to its target for its stay time a play.</summary>
+    public class LineRenderEffect : NetModel.Effect.LineRenderEffect
+    {
+        protected override EffectLine Line => CoursewareLine.Habits;
+    }
+
     /// <summary>The node's particle system, played where it stands; play and stop leave the renderers alone.</summary>
     public class ParticleEffect : AnyEffect
     {
