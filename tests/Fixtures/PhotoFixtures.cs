@@ -48,6 +48,13 @@ public sealed class PhotoBed : IDisposable
         Sim.Step(5);
     }
 
+    /// <summary>Opens the player with one voice hot spot, "a.wav" at the photo's centre, and gazes at it.</summary>
+    public void OpenGazing()
+    {
+        Open(Voice(0f, 0f, "a.wav"));
+        Gaze(Voices[0]);
+    }
+
     public SceneObject FirstCamera => Player._pFirstCamera!;
     public AudioSource Music => Player._pSphere!.Get<AudioSource>()!;
     public List<SceneObject> Voices => Player._listAudioObjects;

@@ -139,8 +139,7 @@ public sealed class PhotoPlayerTests
     public void A_dwell_of_29_s_then_nothing_starts_no_voice_and_the_dwell_starts_again()
     {
         using var bed = new PhotoBed();
-        bed.Open(PhotoBed.Voice(0f, 0f, "a.wav"));
-        bed.Gaze(bed.Voices[0]);
+        bed.OpenGazing();
         bed.Run(2.9);
         Assert.False(bed.VoiceOf(0).IsPlaying);
         bed.GazeAtNothing();
@@ -156,8 +155,7 @@ public sealed class PhotoPlayerTests
     public void A_dwell_of_29_s_goes_on_after_a_look_at_another_collider()
     {
         using var bed = new PhotoBed();
-        bed.Open(PhotoBed.Voice(0f, 0f, "a.wav"));
-        bed.Gaze(bed.Voices[0]);
+        bed.OpenGazing();
         bed.Run(2.9);
         var wall = bed.WallAhead();
         bed.Run(1);
@@ -167,6 +165,18 @@ public sealed class PhotoPlayerTests
         Assert.True(bed.VoiceOf(0).IsPlaying);
     }
 
+    /// <summary>Gazed at for 3.2 s the voice plays with the music at a quarter; looked away from, its end (4 s) restores the music.</summary>
+    private static void PlaysOverLoweredMusicUntilItsEnd(PhotoBed bed, SceneObject spot)
+    {
+        bed.Run(3.2);
+        Assert.True(spot.Get<AudioSource>()!.IsPlaying);
+        Assert.Equal(0.25f, bed.Music.Volume);
+        bed.GazeAtNothing();
+        bed.Run(4.1);
+        Assert.False(spot.Get<AudioSource>()!.IsPlaying);
+        Assert.Equal(1f, bed.Music.Volume);
+    }
+
     [Fact]
     public void A_voice_plays_after_3_s_with_the_music_at_a_quarter_restored_at_its_end()
     {
@@ -174,12 +184,7 @@ public sealed class PhotoPlayerTests
         bed.Open(PhotoBed.Voice(0f, 0f, "a.wav"));
         Assert.True(bed.Music.IsPlaying);
         bed.Gaze(bed.Voices[0]);
-        bed.Run(3.2);
-        Assert.True(bed.VoiceOf(0).IsPlaying);
-        Assert.Equal(0.25f, bed.Music.Volume);
-        bed.GazeAtNothing();
-        bed.Run(4.1);
-        Assert.Equal(1f, bed.Music.Volume);
+        PlaysOverLoweredMusicUntilItsEnd(bed, bed.Voices[0]);
     }
 
     [Fact]
@@ -204,19 +209,14 @@ public sealed class PhotoPlayerTests
         Assert.Equal(1f, bed.Music.Volume);
         // after the music came back, the next voice lowers it again and its end restores it
         bed.Gaze(a);
-        bed.Run(3.2);
-        Assert.Equal(0.25f, bed.Music.Volume);
-        bed.GazeAtNothing();
-        bed.Run(4.1);
-        Assert.Equal(1f, bed.Music.Volume);
+        PlaysOverLoweredMusicUntilItsEnd(bed, a);
     }
 
     [Fact]
     public void A_gazed_hot_spot_blinks_with_the_sine_of_its_dwell()
     {
         using var bed = new PhotoBed();
-        bed.Open(PhotoBed.Voice(0f, 0f, "a.wav"));
-        bed.Gaze(bed.Voices[0]);
+        bed.OpenGazing();
         bed.Run(1.6);
         float t = AudioMgr.instance._fTime;
         Assert.Equal(MathF.Sin(t), bed.Voices[0].Get<Renderer>()!.Material!.Color.a, 5);
@@ -229,8 +229,7 @@ public sealed class PhotoPlayerTests
     public void Leaving_stops_the_voice_and_the_next_opening_has_voices_that_lower_the_new_spheres_music()
     {
         using var bed = new PhotoBed();
-        bed.Open(PhotoBed.Voice(0f, 0f, "a.wav"));
-        bed.Gaze(bed.Voices[0]);
+        bed.OpenGazing();
         bed.Run(3.2);
         var playing = bed.VoiceOf(0);
         Assert.True(playing.IsPlaying);
@@ -243,12 +242,7 @@ public sealed class PhotoPlayerTests
         bed.Open(PhotoBed.Voice(0f, 0f, "a.wav"));
         Assert.Same(bed.Music, AudioMgr.instance._pBGM);
         bed.Gaze(bed.Voices[0]);
-        bed.Run(3.2);
-        Assert.True(bed.VoiceOf(0).IsPlaying);
-        Assert.Equal(0.25f, bed.Music.Volume);
-        bed.GazeAtNothing();
-        bed.Run(4.1);
-        Assert.Equal(1f, bed.Music.Volume);
+        PlaysOverLoweredMusicUntilItsEnd(bed, bed.Voices[0]);
         Assert.DoesNotContain(bed.Sim.Log.Entries, e => e.Level == LogLevel.Exception);
     }
 
