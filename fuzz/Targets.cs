@@ -80,7 +80,20 @@ public static class Targets
         ["minigame"] = MiniGame,
         ["courseware"] = Courseware,
         ["joystick-data"] = b => Logged(() => JoystickTemplet.JoyStickData.Json2JoystickData(Encoding.UTF8.GetString(b)) is not null),
+        ["photo-voice"] = PhotoVoice,
     };
+
+    /// <summary>A photo player's voice hot-spot text: a finite point, a clamped scale and a file, or a refusal that says why.</summary>
+    private static void PhotoVoice(byte[] b)
+    {
+        if (!PhotoVoiceText.TryParse(Encoding.UTF8.GetString(b), out var spot, out _, out var error))
+        {
+            if (error is null) throw new InvalidOperationException("refused without a reason");
+            return;
+        }
+        if (!float.IsFinite(spot.X) || !float.IsFinite(spot.Y) || spot.File is null || !(spot.Scale > 0f && spot.Scale <= PhotoVoiceText.MaxScale))
+            throw new InvalidOperationException($"a voice hot spot out of its contract: {spot}");
+    }
 
     /// <summary>A marker courseware model bundle: prepared, its part list started, opened and picked, its parts touched, freed.</summary>
     private static void Courseware(byte[] b) => Logged(() =>

@@ -319,15 +319,19 @@ public sealed class ScriptRunner
     }
 
     /// <summary>
-    /// Turns the gaze camera (the main camera's gyroscope camera) to look at an object's position or along a yaw
-    /// (degrees to the right) and pitch (degrees up): the device attitude is set so that the gyroscope camera
-    /// itself turns the camera there at its next frame and keeps it there.
+    /// Turns the gaze camera (the main camera's gyroscope camera, or the photo player's camera while that is open)
+    /// to look at an object's position or along a yaw (degrees to the right) and pitch (degrees up): the device
+    /// attitude is set so that the gyroscope camera itself turns the camera there and keeps it there.
     /// </summary>
     private void Look(Simulation sim, ScriptCommand c)
     {
-        var cam = SceneObject.Find(Reader.ReaderScene.MainCameraName);
+        // the photo player's camera, while it is open, follows the gyroscope with a controller of its own
+        var photoCam = SceneObject.Find(Reader.UIControl.PlayerObjectName)?.Get<Reader.PhotoPlayer>()?._pFirstCamera;
+        var photoGyro = photoCam ? photoCam!.Get<Reader.GyroController>() : null;
+        if (photoGyro is not null && !photoGyro.IsActiveAndEnabled) photoGyro = null;
+        var cam = photoGyro is not null ? photoCam : SceneObject.Find(Reader.ReaderScene.MainCameraName);
         var gyro = cam?.Get<Reader.GyroGameUpdate>();
-        if (cam is null || gyro is null || !gyro.IsActiveAndEnabled)
+        if (cam is null || (photoGyro is null && (gyro is null || !gyro.IsActiveAndEnabled)))
         {
             sim.Log.Write(LogLevel.Error, "look: the main camera's gyroscope camera is not on");
             return;
@@ -357,7 +361,7 @@ public sealed class ScriptRunner
             what = string.Create(CultureInfo.InvariantCulture, $"yaw {c.Numbers[0]:0.###} pitch {c.Numbers[1]:0.###}");
         }
         var parent = cam.Transform.Parent?.Rotation ?? Quat.identity;
-        sim.Gyro.Attitude = Quat.Inverse(parent) * want * Quat.Inverse(gyro.quatera);
+        sim.Gyro.Attitude = photoGyro is not null ? photoGyro.AttitudeFor(want) : Quat.Inverse(parent) * want * Quat.Inverse(gyro!.quatera);
         _out.WriteLine($"{sim.Now.ToString("0.000", CultureInfo.InvariantCulture)} look {what}");
     }
 

@@ -294,6 +294,7 @@ public static class ReaderScene
     {
         b.Object("MagicMirrorBook", typeof(MagicMirrorBookControl));
         PanoramaScene.Build(b, b.Object("PanoramaBook", typeof(PanoramaBookControl)));
+        PhotoScene.Build(b);
     }
 
     // the joystick games' objects ("OperatingObject" and the rest) come with their packages

@@ -22,7 +22,7 @@ public class MoviePlayTrackControl : Behaviour
     public bool isKORT, isLightHouse, isGallery;
     public bool b_rayCheck;
     public Ray ray;
-    public RayHit hit;
+    public Engine.RayHit hit;
     public SceneObject? ui_Kort, ui_LightHouse, ui_Gallery;
     public SceneObject? LastFrame_Kort, LastFrame_LightHouse, LastFrame_Gallery;
 

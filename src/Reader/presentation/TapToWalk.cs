@@ -76,7 +76,7 @@ public abstract class ObjGoToRayPointBase : Behaviour
     protected abstract void Animate(string collider);
 
     /// <summary>The walk target of the first object a tap hit; null when the tap does not count.</summary>
-    protected abstract Vec3? TargetOf(RayHit hit);
+    protected abstract Vec3? TargetOf(Engine.RayHit hit);
 
     /// <summary>Whether frames run at all.</summary>
     protected virtual bool Running => true;
@@ -248,7 +248,7 @@ public class ObjGoToRayPoint : ObjGoToRayPointBase
             ? Vec3.SmoothDamp(from, MoveToPoint, ref RefVector3, 1f / MoveSpeed, float.PositiveInfinity, Time.DeltaTime)
             : base.Step(from);
 
-    protected override Vec3? TargetOf(RayHit hit)
+    protected override Vec3? TargetOf(Engine.RayHit hit)
         => Space_Plane && hit.Collider.SceneObject == Space_Plane ? hit.Point : null;
 
     protected override void Animate(string collider)
@@ -293,7 +293,7 @@ public class ObjGoToRayPoint_v1 : ObjGoToRayPointBase
         FollowMoveToPointObj = Transform.Find(MarkerName)?.SceneObject;
     }
 
-    protected override Vec3? TargetOf(RayHit hit)
+    protected override Vec3? TargetOf(Engine.RayHit hit)
     {
         var o = hit.Collider.SceneObject;
         if (ClickPlane && o == ClickPlane) return hit.Point;

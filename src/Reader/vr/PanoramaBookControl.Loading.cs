@@ -86,7 +86,7 @@ public partial class PanoramaBookControl
     private static FileRequest? Request(string url) => string.IsNullOrEmpty(url) ? null : FileRequest.Get(url);
 
     /// <summary>The picture a finished request holds, or null (logged) when it failed or is no picture.</summary>
-    private Texture2D? PictureOf(FileRequest? request, string what)
+    internal static Texture2D? PictureOf(FileRequest? request, string what)
     {
         if (request is null) return null;
         if (request.Error is not null)
@@ -101,7 +101,7 @@ public partial class PanoramaBookControl
         return null;
     }
 
-    private static AudioClip? ClipOf(FileRequest? request, string what)
+    internal static AudioClip? ClipOf(FileRequest? request, string what)
     {
         if (request is null) return null;
         if (request.Error is not null)

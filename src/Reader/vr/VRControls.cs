@@ -539,7 +539,7 @@ public class MagicGlassRayDetection : Behaviour
     public Transform? FollowGM;
     public Ray ray;
     public Vec3 RayPoint;
-    public RayHit hit;
+    public Engine.RayHit hit;
     public ModelType modelType = ModelType.VR4D;
     public Vec3 FollowGMPosition;
     public Transform? lastCollider;
