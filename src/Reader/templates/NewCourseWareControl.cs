@@ -170,7 +170,16 @@ public class NewCourseWareControl : Behaviour
                 RecognitionSwitches.Recognition(false);
                 break;
             }
-            // modes 1, 2 and 3: the common start only; the dispatcher then places models and forwards commands
+            case NewCourseWareModes.NewFourDModel:
+            {
+                // nothing starts: the package's paths are kept for the development start (Changemode)
+                GetOrAddHere<ZeRovuManager>();
+                bookName = "file://" + bookName;
+                AskForZiYuanKuPath(bookName, commonPath);
+                u3dPath = bookName + "/ZeRovuAsset/";
+                break;
+            }
+            // modes 2 and 3: the common start only; the dispatcher then places models and forwards commands
         }
     }
 

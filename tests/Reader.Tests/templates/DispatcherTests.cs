@@ -94,7 +94,7 @@ public sealed class DispatcherTests
         Assert.Equal([lib + "/Audio/", lib + "/Sound/", lib + "/UIImg/", lib + "/UIBtn/"], new[] { loader.m_AudioPath, loader.m_SoundPath, loader.m_UiImgPath, loader.m_UiBtnPath });
         Assert.Equal("file://" + folder + "/ZeRovuAsset/", loader.u3dPath);
         Assert.NotNull(SceneObject.Find("Actor"));
-        Assert.Equal("Birds", Player.funcObj!.GetInChildren<HomePageControl>()!.bookName);
+        Assert.Equal("Birds", Player.funcObj!.GetInChildren<HomePageControl>()!.Bookname[0]!.Text);
         Assert.True(Player.maoboli!.Get<BlurEffect>()!.Enabled);
         // the folder holds no package: the lesson's set-up ends without its action record and takes the loading view away
         Assert.Equal(["MsgStopAllAudio()", "MsgSetHeadFooterVisibility(false)", "MsgShowOperatinView(false)", "MsgRemoveModelLoadingView()"], Views(bed));
@@ -290,7 +290,7 @@ public sealed class DispatcherTests
             bed.Sim.Host.Send("NewCourseWareBook", dev, "1");
         bed.Sim.RunFor(0.3);
         Assert.Equal("Birds", Player.BookName);
-        Assert.Equal("1", Player.funcObj!.GetInChildren<KnowledgeButtonControl>()!.tikuState);
+        Assert.All(Player.funcObj!.GetInChildren<KnowledgeButtonControl>()!.itemBank_Btns, b => Assert.True(b!.SceneObject.ActiveSelf));
         Assert.Equal(0, ZeRovu.Manager.GameManager._Instance!.uiState);
         Assert.Equal(NewCourseWareModes.NewFourDCourseWare, Player.courseWareMode);
         Assert.NotNull(Player.funcObj);
