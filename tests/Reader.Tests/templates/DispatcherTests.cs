@@ -36,7 +36,8 @@ public sealed class DispatcherTests
     {
         var p = Player;
         var courseUi = Template("CourseUI", typeof(ZeRovu.Manager.GameManager));
-        new SceneObject("Home", courseUi.Transform).Add<HomePageControl>();
+        var home = new SceneObject("Home", courseUi.Transform).Add<HomePageControl>();
+        home.Bookname = [new SceneObject("Title", home.Transform).Add<TextLabel>()];
         new SceneObject("Knowledge", courseUi.Transform).Add<KnowledgeButtonControl>();
         p.m_PrefabDatas[0] = new ZeRovuPrefabData { actorPrefab = Template("CourseActor"), UIPrefab = courseUi };
         p.m_PrefabDatas[1] = new ZeRovuPrefabData { actorPrefab = Template("JoyActor"), UIPrefab = Template("JoyUI", typeof(JoystickTemplet.GameManager)) };

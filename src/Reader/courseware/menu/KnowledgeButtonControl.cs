@@ -74,7 +74,7 @@ public class KnowledgeButtonControl : Behaviour
 
     private static ZeRovu.Manager.GameManager? Manager => ZeRovu.Manager.GameManager._Instance is { } m && m ? m : null;
 
-    private static HomePageControl? Home => SceneObject.FindFirst<HomePageControl>(includeInactive: true);
+    private HomePageControl? Home => SceneObject.Get<HomePageControl>();
 
     // ---- wiring ------------------------------------------------------------------------------------------
 

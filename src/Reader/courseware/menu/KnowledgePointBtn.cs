@@ -89,7 +89,7 @@ public class KnowledgePointBtn : Behaviour, IPointerEnterHandler, IPointerDownHa
     {
         if (!isclick && ModeZero)
         {
-            SceneObject.FindFirst<HomePageControl>(includeInactive: true)?.KnowBtn_Click(SceneObject);
+            SceneObject.GetInParents<HomePageControl>(true)?.KnowBtn_Click(SceneObject);
             Manager?.CLoseOrOpenShouShi(true);
         }
         isclick = false;
