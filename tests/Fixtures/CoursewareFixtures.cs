@@ -123,4 +123,26 @@ public static class CoursewareFixtures
     /// <summary>A material table naming the package's models (every material on its bundled shader).</summary>
     public static string WriteMaterialTable(string root) =>
         PackageFixtures.WriteFile(root, MaterialTableName, System.Text.Encoding.UTF8.GetBytes("*ModelName=Model(Clone)$"));
+
+    /// <summary>
+    /// The reader's scene with the sample package opened as a 4D courseware lesson (mode 0) through the dispatcher, run
+    /// until the lesson is ready; <paramref name="texts"/> replaces package texts, <paramref name="readingMode"/> is the
+    /// scan controller's reading mode while the menu is built.
+    /// </summary>
+    public static Simulation OpenLesson(out ZeRovu.Manager.GameManager manager, IDictionary<string, string?>? texts = null,
+        FolimoModes readingMode = FolimoModes.CustomBooksMode)
+    {
+        var sim = ReaderSims.BuiltWithSettings(PackageFixtures.Settings());
+        sim.Step();
+        Directory.CreateDirectory(GameGlobal.appPath);
+        GameGlobal.m_gamecontrol!.modelMatConfig = WriteMaterialTable(GameGlobal.appPath);
+        GameGlobal.m_gamecontrol.folimoMode = readingMode;
+        var book = Write(GameGlobal.appPath, texts: texts);
+        var dispatcher = GameGlobal.m_NewCourseWareControl!;
+        dispatcher.courseWareMode = NewCourseWareModes.NewFourDCourseWare;
+        dispatcher.StartStep(dispatcher.LoadNewCourseWareModel(book, ""));
+        if (!sim.RunUntil(() => ZeRovu.Manager.GameManager._Instance is { isReady: true }, 600)) throw new InvalidOperationException("the lesson never got ready");
+        manager = ZeRovu.Manager.GameManager._Instance!;
+        return sim;
+    }
 }
