@@ -130,9 +130,9 @@ public static class CoursewareFixtures
     /// scan controller's reading mode while the menu is built.
     /// </summary>
     public static Simulation OpenLesson(out ZeRovu.Manager.GameManager manager, IDictionary<string, string?>? texts = null,
-        FolimoModes readingMode = FolimoModes.CustomBooksMode)
+        FolimoModes readingMode = FolimoModes.CustomBooksMode, Platform.Host.RecordingHost? host = null)
     {
-        var sim = ReaderSims.BuiltWithSettings(PackageFixtures.Settings());
+        var sim = ReaderSims.BuiltWithSettings(PackageFixtures.Settings(), host);
         sim.Step();
         Directory.CreateDirectory(GameGlobal.appPath);
         GameGlobal.m_gamecontrol!.modelMatConfig = WriteMaterialTable(GameGlobal.appPath);

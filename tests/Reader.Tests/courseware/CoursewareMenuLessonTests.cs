@@ -179,6 +179,8 @@ public sealed class CoursewareMenuLessonTests
 
     [Theory]
     [InlineData(0.3, true, false)]
+    [InlineData(0.25, true, false)]
+    [InlineData(0.15, false, true)]
     [InlineData(0.1, false, true)]
     public void A_held_knowledge_button_shows_its_marker_and_opens_nothing_a_quick_tap_opens_the_point(double hold, bool marker, bool opened)
     {
@@ -226,5 +228,53 @@ public sealed class CoursewareMenuLessonTests
         panel.m_Text_Speed = new SceneObject("Speed").Add<TextLabel>();
         panel.ChangePlaySpeed(+1);
         Assert.Equal("播放速率 × 2", panel.m_Text_Speed.Text);
+    }
+
+    [Fact]
+    public void Play_in_the_replay_state_plays_the_action_again_and_puts_the_bar_away()
+    {
+        using var sim = CoursewareFixtures.OpenLesson(out var manager);
+        Open(0);
+        Panel.WhenActionEndShowPlayControl();
+        Assert.Equal(("", Vec3.zero), (Label, Panel.fast_Btns[0]!.Transform.LocalScale));
+        Assert.Same(Panel.pause_Spr, Panel.play_Btns[0]!.SceneObject.Get<Image>()!.Sprite);
+        sim.RunFor(4);
+        // no idle time-out in the replay state
+        Assert.Equal(Vec3.one, Bar.Transform.LocalScale);
+        Panel.PlayPause_Ctrl();
+        Assert.False(Panel.isActionOverShow);
+        Assert.Equal(Vec3.zero, Bar.Transform.LocalScale);
+        Assert.Equal("1x", Label);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(manager.Actor!.isActionOver);
+        sim.RunFor(2.2);
+        Assert.Equal(Vec3.one, Panel.fast_Btns[0]!.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void The_marker_keeps_its_screen_size_whatever_the_model_scale_and_distance()
+    {
+        using var sim = CoursewareFixtures.OpenLesson(out _);
+        var point = Home.knowBtnDatas[0]!.buttonParent!.Transform.Find("0")!.SceneObject.Get<KnowledgePointBtn>()!;
+        var actor = point.actorTran!;
+        actor.LocalScale = new Vec3(2, 2, 2);
+        sim.Step();
+        float distance = Vec3.Distance(Camera.Main!.Transform.Position, point.m_LinkModelTrans!.Position);
+        var want = point.m_Rate / 2f * distance / 15f;
+        Assert.True(Vec3.Distance(want, point.m_LinkModelTrans.LocalScale) < 1e-4f, point.m_LinkModelTrans.LocalScale.ToString());
+    }
+
+    [Fact]
+    public void Leaving_the_lesson_shows_the_host_bars_and_tells_it_no_model_is_shown()
+    {
+        var host = new Platform.Host.RecordingHost();
+        using var sim = CoursewareFixtures.OpenLesson(out _, host: host);
+        GameGlobal.m_gamecontrol!.SetIsShowModel(true);
+        int mark = host.Calls.Count;
+        Home.ExitToShucheng();
+        var calls = host.Calls.Skip(mark).Select(c => c.Signature).ToList();
+        Assert.Equal("MsgSetHeadFooterVisibility(true)", calls[0]);
+        Assert.Equal("MsgIsShowModel(0)", calls[^1]);
+        Assert.False(GameGlobal.m_gamecontrol.isShowModel);
     }
 }
