@@ -257,3 +257,46 @@ public sealed class CoursewareViewerAndBarTests
         Assert.Equal(50f, b.Get<UiRect>()!.SizeDelta.y);
     }
 }
+
+[Collection("Simulation")]
+public sealed class CoursewareTestLoaderSceneTests
+{
+    [Fact]
+    public void Only_a_test_scene_carries_the_courseware_loader_and_no_host_message_reaches_it()
+    {
+        using (var release = new global::Tests.Content.PackageBed())
+            Assert.Null(SceneObject.FindFirst<QJ_Courseware>(includeInactive: true));
+        using var bed = new global::Tests.Content.PackageBed(settingsFor: PackageFixtures.TestLoaderSettings, testLoaders: true);
+        var loader = QJ_Courseware.Instance!;
+        Assert.Equal(ToolScene.CoursewareLoaderObjectName, loader.Name);
+        Assert.NotNull(loader.actorPrefab);
+        Assert.NotNull(loader.UIPrefab);
+        Assert.Empty(HostMessages.AllowedOn(ToolScene.CoursewareLoaderObjectName));
+        foreach (var method in new[] { "TipModels_Info", "Btn_LoadModel", "ModelLoad", "DeleteModels" })
+            bed.Sim.Host.Send(ToolScene.CoursewareLoaderObjectName, method);
+        bed.Sim.Step(5);
+        Assert.Equal(4, bed.Sim.Errors.Count(e => e.Text.StartsWith($"host message refused: {ToolScene.CoursewareLoaderObjectName}.", StringComparison.Ordinal)));
+        Assert.Empty(loader.modles_path);
+    }
+
+    [Fact]
+    public void The_loader_opens_a_listed_package_of_the_streaming_assets_as_a_lesson_and_moves_on_after_a_tear_down()
+    {
+        using var bed = new global::Tests.Content.PackageBed(settingsFor: PackageFixtures.TestLoaderSettings, testLoaders: true);
+        GameGlobal.m_gamecontrol!.modelMatConfig = CoursewareFixtures.WriteMaterialTable(Application.StreamingAssetsPath);
+        var book = CoursewareFixtures.Write(Application.StreamingAssetsPath, "pkg");
+        PackageFixtures.WriteFile(Application.StreamingAssetsPath, "Configs/modelsName.txt", System.Text.Encoding.UTF8.GetBytes($"#x@a#y@b#{book}@Pkg_1#end"));
+        var loader = QJ_Courseware.Instance!;
+        loader.TipModels_Info();
+        loader.qj_Index = 3;
+        loader.Btn_LoadModel();
+        Assert.True(bed.Sim.RunUntil(() => ZeRovu.Manager.GameManager._Instance is { isReady: true }, 600), "the lesson never got ready");
+        Assert.Equal(book, loader.flagFilePath);
+        Assert.Equal(["0", "1"], loader.UIMenu!.GetInChildren<HomePageControl>()!.knowledgeBtns.Select(b => b!.Name));
+        loader.DeleteModels();
+        bed.Sim.Step(2);
+        Assert.Equal(4, loader.qj_Index);
+        Assert.Null(loader.actorModel);
+        Assert.Null(loader.Get<ZeRovu.Manager.ZeRovuManager>());
+    }
+}
