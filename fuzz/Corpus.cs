@@ -194,6 +194,7 @@ public static class Corpus
             ["subtitles"] = [Utf8("Once upon a time/2.5\r\nthere was a fox/1.25\r\n*\r\nwho ran/3\r\n")],
             ["mesh-animation"] = [MeshAnimationSeed()],
             // the marker courseware sample's model (`arbook pack coursewaremarker`), read from the repository
+            ["courseware-list"] = [Utf8("#/content/a@Foo_1#/content/b@Bar_2#end"), Utf8("")],
             ["courseware"] = [File.ReadAllBytes(Path.Combine("samples", "coursewaremarker", "b1", "others", "cw5x_android.unity3d"))],
             ["photograph"] = [ImageCodec.EncodePng(6, 4, [.. Enumerable.Range(0, 96).Select(i => (byte)(i * 11))])],
             ["photo-voice"] = [Utf8("x^0.2573^x|y^-0.3271^y|file^demo.mp3^file|scale^1^scale"), Utf8("scale^-3^scale y^0.0361^y x^-0.4771^x file^waterfall.mp3^file")],

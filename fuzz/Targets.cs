@@ -81,6 +81,7 @@ public static class Targets
         ["courseware"] = Courseware,
         ["joystick-data"] = b => Logged(() => JoystickTemplet.JoyStickData.Json2JoystickData(Encoding.UTF8.GetString(b)) is not null),
         ["photo-voice"] = PhotoVoice,
+        ["courseware-list"] = CoursewareList,
     };
 
     /// <summary>A photo player's voice hot-spot text: a finite point, a clamped scale and a file, or a refusal that says why.</summary>
@@ -352,6 +353,21 @@ public static class Targets
         TypeRegistry.Register<BornEffect>(nameof(BornEffect));
         return true;
     }
+
+    // the development courseware loader's package list, read from the streaming assets
+    private static void CoursewareList(byte[] b) => Logged(() =>
+    {
+        string path = Path.Combine(Application.StreamingAssetsPath, "Configs", "modelsName.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, b);
+        var loader = new SceneObject("CoursewareList").Add<QJ_Courseware>();
+        loader.modles_path = [];
+        loader.TipModels_Info();
+        bool read = loader.modles_path.Length > 0;
+        if (read && loader.modles_path.Length != loader.models_name.Length) throw new InvalidOperationException("the list's folders and names differ in length");
+        EngineObject.DestroyNow(loader.SceneObject);
+        return read;
+    });
 
     private static void Logged(Func<bool> read)
     {

@@ -33,7 +33,7 @@ public static class PackCourseware
         ["uiimageframe.txt"] = "\uFEFFModel/Body\t1\tf0.png\tf1.png",
         ["action.txt"] = "飞\t0\tfly;land\t(10, 20, 0)/3/(0, -0.5, 5)/1\n1\tidle\t",
         ["view.txt"] = "(0, 30, 0)/5/(1, -0.5, 5)/0\t-30/30\t-1/1\t-1/1\t0/2\n(10, 0, 0)/4/(0, 1, 0)/1\t",
-        ["zhishidianbtn.txt"] = "b0.png\t翅膀\n\t身体",
+        ["zhishidianbtn.txt"] = "b0.png\tModel/Wing\n\t身体",
         ["modelbtn.txt"] = "(0, 1, 0);(0.5, 0.5, 0.5)\nTrue\nZeRovu.Data.EffectModelBtnData:0\\ZeRovu.Data.SoundModelBtnData:0\r\n(1, 0, 0)\nfalse\nZeRovu.Data.AudioModelBtnData:1",
         ["modeltag.txt"] = "翅膀\tWing\tBody",
     };

@@ -70,13 +70,16 @@ public sealed class CoursewarePlayTests
     {
         var lines = Play("lesson.play");
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
-        Assert.Contains("3.133 MsgActiveResetButton()", lines);
+        // the home page takes a frame per knowledge button and set before the lesson is ready
+        Assert.Contains("3.300 MsgActiveResetButton()", lines);
         Assert.Contains("3.467 show Actor at (0, -0.5, 5) scale (1, 1, 1) angles (0, 180, 0)", lines);
-        // the action's narration, its model button, its effect and its sound; the play controls after both ends
-        Assert.Contains("4.100 audio a0 on AudioPlayer", lines);
+        // the tap on knowledge button 0 opens its point on release; the action's narration, its model button, its
+        // effect and its sound; the play controls after both ends
+        Assert.Contains("3.967 tap KnowBtnRow/0 at (190, 260)", lines);
+        Assert.Contains("4.200 audio a0 on AudioPlayer", lines);
         Assert.Contains("4.467 show ModelBtn0 at (0, 1, 0) scale (0.5, 0.5, 0.5) angles (0, 0, 0)", lines);
-        Assert.Contains("5.133 audio s0 on SoundPlayer", lines);
-        Assert.Contains("5.533 log INFO play controls shown", lines);
+        Assert.Contains("5.233 audio s0 on SoundPlayer", lines);
+        Assert.Contains("5.633 log INFO play controls shown", lines);
         string[] controls = ["lesson paused", "lesson resumed at speed 1", "play speed 2", "play speed 4", "play speed 8", "play speed 8", "lesson muted", "lesson sound on"];
         Assert.Equal(controls, lines.Where(l => controls.Any(c => l.EndsWith(c, StringComparison.Ordinal))).Select(l => l[(l.IndexOf("INFO ", StringComparison.Ordinal) + 5)..]));
         // the tap on model button 0: its effect, then its sound row, in the same frame
@@ -84,5 +87,35 @@ public sealed class CoursewarePlayTests
         int effect = lines.FindIndex(tap, l => l == "7.500 log INFO ==PlayEff==0");
         int sound = lines.FindIndex(tap, l => l == "7.500 audio s0 on SoundPlayer");
         Assert.InRange(effect, tap + 1, sound - 1);
+    }
+
+    [Fact]
+    public void The_menu_builds_its_buttons_holds_a_marker_runs_the_play_bar_speeds_tip_switch_and_home()
+    {
+        var lines = Play("menu.play");
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+        Assert.Contains("3.233 MsgRemoveCWModelLoadingView()", lines);
+        Assert.Contains("3.467 show KnowBtnRow/0 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (50, -50)", lines);
+        Assert.Contains("3.467 show KnowBtnRow/1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (150, -50)", lines);
+        // the hold shows the marker and opens nothing: the host's bars come only with the tap on button 1
+        Assert.Contains(lines, l => l.StartsWith("3.833 show LinkPoint0 at", StringComparison.Ordinal) && !l.Contains("inactive", StringComparison.Ordinal));
+        Assert.Equal("4.400 MsgSetHeadFooterVisibility(true)", lines.First(l => l.EndsWith("MsgSetHeadFooterVisibility(true)", StringComparison.Ordinal)));
+        var speeds = lines.Where(l => l.Contains(" show RateShow at", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("text ", StringComparison.Ordinal) + 5)..]).ToList();
+        Assert.Equal(["\"2x\"", "\"4x\"", "\"8x\"", "\"8x\"", "\"8x\"", "\"No more knowledge points\"", "\"8x\"", "\"1x\""], speeds);
+        Assert.Contains("4.767 show Play_Ctrl at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (100, 0) text \"1x\"", lines);
+        Assert.Contains("11.367 show Play_Ctrl at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0) rect (100, 0) text \"8x\"", lines);
+        // the replay bar opens again on the other layout's knowledge page
+        Assert.Contains("13.967 show Play_Ctrl at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (100, 0) text \"\"", lines);
+    }
+
+    [Fact]
+    public void The_new_viewer_shows_the_bare_model_and_tells_the_host_it_has_no_ground()
+    {
+        var lines = Play("eggs.play");
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+        Assert.Contains("3.233 MsgUnityHideGroudHide()", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("MsgUnityHideGroudShow", StringComparison.Ordinal));
+        Assert.Contains("4.467 show Actor at (0, -0.7, 5) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", lines);
+        Assert.Contains("4.567 show NewCourseWarePage: no active object of that name", lines);
     }
 }

@@ -25,7 +25,7 @@ public static class CoursewareFixtures
         ["uiimageframe.txt"] = "\uFEFFModel/Body\t1\tf0.png\tf1.png",
         ["action.txt"] = "飞\t0\tfly;land\t(10, 20, 0)/3/(0, 0, 0)/1\n1\tidle\t",
         ["view.txt"] = "(0, 0, 0)/5/(0, 0, 0)/0\t-30/30\t-1/1\t-1/1\t0/2\n(10, 0, 0)/4/(0, 1, 0)/1\t",
-        ["zhishidianbtn.txt"] = "b0.png\t翅膀\n\t身体",
+        ["zhishidianbtn.txt"] = "b0.png\tModel/Wing\n\t身体",
         ["modelbtn.txt"] = "(0, 1, 0);(0.5, 0.5, 0.5)\nTrue\nZeRovu.Data.EffectModelBtnData:0\\ZeRovu.Data.SoundModelBtnData:0\r\n(1, 0, 0)\nfalse\nZeRovu.Data.AudioModelBtnData:1",
         ["modeltag.txt"] = "翅膀\tModel/Wing\tModel/Body",
     };
@@ -123,4 +123,26 @@ public static class CoursewareFixtures
     /// <summary>A material table naming the package's models (every material on its bundled shader).</summary>
     public static string WriteMaterialTable(string root) =>
         PackageFixtures.WriteFile(root, MaterialTableName, System.Text.Encoding.UTF8.GetBytes("*ModelName=Model(Clone)$"));
+
+    /// <summary>
+    /// The reader's scene with the sample package opened as a 4D courseware lesson (mode 0) through the dispatcher, run
+    /// until the lesson is ready; <paramref name="texts"/> replaces package texts, <paramref name="readingMode"/> is the
+    /// scan controller's reading mode while the menu is built.
+    /// </summary>
+    public static Simulation OpenLesson(out ZeRovu.Manager.GameManager manager, IDictionary<string, string?>? texts = null,
+        FolimoModes readingMode = FolimoModes.CustomBooksMode, Platform.Host.RecordingHost? host = null)
+    {
+        var sim = ReaderSims.BuiltWithSettings(PackageFixtures.Settings(), host);
+        sim.Step();
+        Directory.CreateDirectory(GameGlobal.appPath);
+        GameGlobal.m_gamecontrol!.modelMatConfig = WriteMaterialTable(GameGlobal.appPath);
+        GameGlobal.m_gamecontrol.folimoMode = readingMode;
+        var book = Write(GameGlobal.appPath, texts: texts);
+        var dispatcher = GameGlobal.m_NewCourseWareControl!;
+        dispatcher.courseWareMode = NewCourseWareModes.NewFourDCourseWare;
+        dispatcher.StartStep(dispatcher.LoadNewCourseWareModel(book, ""));
+        if (!sim.RunUntil(() => ZeRovu.Manager.GameManager._Instance is { isReady: true }, 600)) throw new InvalidOperationException("the lesson never got ready");
+        manager = ZeRovu.Manager.GameManager._Instance!;
+        return sim;
+    }
 }

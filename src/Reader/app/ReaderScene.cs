@@ -285,6 +285,7 @@ public static class ReaderScene
         templates.SetActive(false);
         // the classroom's panel sits in its template; the manager hands it to the dispatcher when the lesson starts
         dispatcher.m_PrefabDatas[NewCourseWareControl.FourDEntry] = CoursewareScene.Build(templates.Transform);
+        CoursewareScene.BuildDevelopment(dispatcher, templates.Transform);
         dispatcher.m_PrefabDatas[NewCourseWareControl.ClassroomEntry] = new ZeRovuPrefabData { actorPrefab = ClassroomScene.Build(templates.Transform).SceneObject };
         CustomTemplet.CustomTemplateScene.Build(dispatcher, templates.Transform);
         dispatcher.m_PrefabDatas[NewCourseWareControl.JoystickEntry] = JoystickTemplet.JoystickScene.Build(templates.Transform);

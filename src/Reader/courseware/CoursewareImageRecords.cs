@@ -10,52 +10,6 @@ namespace Reader
         public Transform? m_TextTarget;
         public Transform? m_LineTarget;
     }
-
-    /// <summary>The courseware home page; its screen switch changes the side panels' layout.</summary>
-    public class HomePageControl : Behaviour
-    {
-        /// <summary>The current courseware mode; in mode 0 the layout is switched twice.</summary>
-        public int courseWareMode;
-
-        /// <summary>The book name shown on the home page.</summary>
-        public string bookName = "";
-
-        public void SetBookName(string name) => bookName = name ?? "";
-
-        /// <summary>The screen layout the home page is in (0 or 1).</summary>
-        public int ScreenState;
-
-        /// <summary>The knowledge-point buttons the home page was set up with.</summary>
-        public int buttonCount;
-
-        public System.Collections.IEnumerator Init_HomePage(IReadOnlyList<ZeRovu.Data.UIButtonData.Data?>? buttons)
-        {
-            buttonCount = buttons?.Count ?? 0;
-            yield return null;
-        }
-
-        /// <summary>Opens knowledge point <paramref name="index"/>: the actor leaves its home page and the lesson plays that action.</summary>
-        public void OpenKnowledgePoint(int index)
-        {
-            if (ZeRovu.Manager.GameManager._Instance is not { } manager || !manager) return;
-            if (manager.Actor is { } actor && actor) actor.isMainMenu = false;
-            manager.PlayAction(index);
-        }
-
-        /// <summary>Back to the home page: the actor is on its home page again.</summary>
-        public void Back_Home()
-        {
-            if (ZeRovu.Manager.GameManager._Instance is { Actor: { } actor } && actor) actor.isMainMenu = true;
-        }
-
-        public void Button_Switch()
-        {
-            var manager = SceneObject.FindFirst<UIImageManager>();
-            if (manager is null) return;
-            manager.ChangeScreen();
-            if (courseWareMode == 0) manager.ChangeScreen();
-        }
-    }
 }
 
 namespace ZeRovu.Data

@@ -170,7 +170,15 @@ public class NewCourseWareControl : Behaviour
                 RecognitionSwitches.Recognition(false);
                 break;
             }
-            // modes 1, 2 and 3: the common start only; the dispatcher then places models and forwards commands
+            case NewCourseWareModes.NewFourDModel:
+            {
+                // nothing starts: the package's paths are kept for the development start (Changemode)
+                bookName = "file://" + bookName;
+                _libraryPaths = LibraryPaths(bookName, commonPath);
+                u3dPath = bookName + "/ZeRovuAsset/";
+                break;
+            }
+            // modes 2 and 3: the common start only; the dispatcher then places models and forwards commands
         }
     }
 
@@ -217,13 +225,18 @@ public class NewCourseWareControl : Behaviour
     // ---- paths -------------------------------------------------------------------------------------------
 
     /// <summary>The six paths of the 4D courseware's resource library, handed on joined by line feeds.</summary>
-    public void AskForZiYuanKuPath(string bookName, string commonPath)
+    public void AskForZiYuanKuPath(string bookName, string commonPath) => OnReceiveZiYuanKuPath(LibraryPaths(bookName, commonPath));
+
+    // the new viewer's library paths, kept from its host start for the development start
+    private string _libraryPaths = "";
+
+    private static string LibraryPaths(string bookName, string commonPath)
     {
         string lib = bookName + "/ZiYuanKu";
         bool common = !string.IsNullOrEmpty(commonPath);
         string model = common ? "file://" + commonPath + "/ZiYuanKu/Model/modelAnim.unity3d" : lib + "/Model/modelAnim.unity3d";
         string effect = common ? "file://" + commonPath + "/ZiYuanKu/Effect/effect.unity3d" : lib + "/Effect/effect.unity3d";
-        OnReceiveZiYuanKuPath(string.Join("\n", model, effect, lib + "/Audio/", lib + "/Sound/", lib + "/UIImg/", lib + "/UIBtn/"));
+        return string.Join("\n", model, effect, lib + "/Audio/", lib + "/Sound/", lib + "/UIImg/", lib + "/UIBtn/");
     }
 
     /// <summary>Hands the six library paths to the package loader; a list of any other length is ignored.</summary>
@@ -589,7 +602,9 @@ public class NewCourseWareControl : Behaviour
             AddTestActor();
             funcObj.GetInChildren<HomePageControl>(includeInactive: true)?.SetBookName(BookName);
         }
-        GetOrAddHere<ZeRovuManager>().StartOnLoad(u3dPath);
+        GetOrAddHere<ZeRovuManager>();
+        if (_libraryPaths.Length > 0) OnReceiveZiYuanKuPath(_libraryPaths);
+        SceneObject.Get<ZeRovuManager>()!.StartOnLoad(u3dPath);
     }
 
     private void AddTestActor()

@@ -37,6 +37,35 @@ public class CoursewareRobustnessTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void DamagedCoursewareListsAreReadOrRefusedWithALoggedError()
+    {
+        using var sim = Sims.WithCamera();
+        string path = Path.Combine(Application.StreamingAssetsPath, "Configs", "modelsName.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var loader = new SceneObject("CoursewareList").Add<QJ_Courseware>();
+        using var log = new LogWatch();
+        var target = new ReaderTarget
+        {
+            Name = "courseware list",
+            Read = bytes =>
+            {
+                int mark = log.Errors;
+                File.WriteAllBytes(path, bytes);
+                loader.modles_path = [];
+                loader.TipModels_Info();
+                bool read = loader.modles_path.Length > 0;
+                log.ErrorLoggedIf(!read, mark, "the list");
+                if (read && loader.models_name.Length != loader.modles_path.Length) throw new ContractViolation("folders and names differ in length");
+                log.NoExceptionLogged();
+                log.Trim();
+                return read;
+            },
+        };
+        var sample = System.Text.Encoding.UTF8.GetBytes("#" + Application.StreamingAssetsPath + "/a@Foo_1#/b@Bar_2_x#end");
+        output.WriteLine(MutationRunner.Run(target, [sample], 344, 400, MutationSet.PlainText).ToString());
+    }
+
+    [Fact]
     public void DamagedEffectBundlesOpenAndSetUpOrLogAnError()
     {
         using var sim = new Simulation();

@@ -36,7 +36,8 @@ public sealed class DispatcherTests
     {
         var p = Player;
         var courseUi = Template("CourseUI", typeof(ZeRovu.Manager.GameManager));
-        new SceneObject("Home", courseUi.Transform).Add<HomePageControl>();
+        var home = new SceneObject("Home", courseUi.Transform).Add<HomePageControl>();
+        home.Bookname = [new SceneObject("Title", home.Transform).Add<TextLabel>()];
         new SceneObject("Knowledge", courseUi.Transform).Add<KnowledgeButtonControl>();
         p.m_PrefabDatas[0] = new ZeRovuPrefabData { actorPrefab = Template("CourseActor"), UIPrefab = courseUi };
         p.m_PrefabDatas[1] = new ZeRovuPrefabData { actorPrefab = Template("JoyActor"), UIPrefab = Template("JoyUI", typeof(JoystickTemplet.GameManager)) };
@@ -94,7 +95,7 @@ public sealed class DispatcherTests
         Assert.Equal([lib + "/Audio/", lib + "/Sound/", lib + "/UIImg/", lib + "/UIBtn/"], new[] { loader.m_AudioPath, loader.m_SoundPath, loader.m_UiImgPath, loader.m_UiBtnPath });
         Assert.Equal("file://" + folder + "/ZeRovuAsset/", loader.u3dPath);
         Assert.NotNull(SceneObject.Find("Actor"));
-        Assert.Equal("Birds", Player.funcObj!.GetInChildren<HomePageControl>()!.bookName);
+        Assert.Equal("Birds", Player.funcObj!.GetInChildren<HomePageControl>()!.Bookname[0]!.Text);
         Assert.True(Player.maoboli!.Get<BlurEffect>()!.Enabled);
         // the folder holds no package: the lesson's set-up ends without its action record and takes the loading view away
         Assert.Equal(["MsgStopAllAudio()", "MsgSetHeadFooterVisibility(false)", "MsgShowOperatinView(false)", "MsgRemoveModelLoadingView()"], Views(bed));
@@ -290,7 +291,7 @@ public sealed class DispatcherTests
             bed.Sim.Host.Send("NewCourseWareBook", dev, "1");
         bed.Sim.RunFor(0.3);
         Assert.Equal("Birds", Player.BookName);
-        Assert.Equal("1", Player.funcObj!.GetInChildren<KnowledgeButtonControl>()!.tikuState);
+        Assert.All(Player.funcObj!.GetInChildren<KnowledgeButtonControl>()!.itemBank_Btns, b => Assert.True(b!.SceneObject.ActiveSelf));
         Assert.Equal(0, ZeRovu.Manager.GameManager._Instance!.uiState);
         Assert.Equal(NewCourseWareModes.NewFourDCourseWare, Player.courseWareMode);
         Assert.NotNull(Player.funcObj);

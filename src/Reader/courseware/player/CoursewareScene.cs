@@ -18,9 +18,31 @@ public static class CoursewareScene
     /// <summary>Builds both templates under <paramref name="parent"/>.</summary>
     public static ZeRovuPrefabData Build(Transform? parent = null)
     {
-        var actorObject = new SceneObject(ActorTemplateName, parent);
+        var (actorObject, _) = Actor(ActorTemplateName, parent, withManager: true);
+        var menu = Menu(parent);
+        return new ZeRovuPrefabData { actorPrefab = actorObject, UIPrefab = menu };
+    }
+
+    public const string ViewerTemplateName = "NewFourDModel", ViewerActorTemplateName = "FourDModelActor";
+
+    /// <summary>
+    /// The development start's templates of the dispatcher: the new 4D model viewer's object (its manager), an actor
+    /// without a lesson manager, and the lesson menu.
+    /// </summary>
+    public static void BuildDevelopment(NewCourseWareControl dispatcher, Transform parent)
+    {
+        var viewer = new SceneObject(ViewerTemplateName, parent);
+        viewer.Add<NewFourDManager>();
+        dispatcher.fourDModelPrefab = viewer;
+        dispatcher.actorPrefab = Actor(ViewerActorTemplateName, parent, withManager: false).Actor;
+        dispatcher.fourDCourseWarePrefab = dispatcher.m_PrefabDatas[NewCourseWareControl.FourDEntry].UIPrefab;
+    }
+
+    private static (SceneObject Actor, ZeRovu.Manager.GameManager? Manager) Actor(string name, Transform? parent, bool withManager)
+    {
+        var actorObject = new SceneObject(name, parent);
         actorObject.Add<BaseActor>();
-        var manager = new SceneObject(ManagerName, actorObject.Transform).Add<ZeRovu.Manager.GameManager>();
+        var manager = withManager ? new SceneObject(ManagerName, actorObject.Transform).Add<ZeRovu.Manager.GameManager>() : null;
         Audio(actorObject.Transform, "AudioPlayer").Add<AudioClipPlayer>().m_IsAudioPlayer = true;
         Audio(actorObject.Transform, "SoundPlayer").Add<AudioClipPlayer>();
         Audio(actorObject.Transform, "BGM");
@@ -31,6 +53,7 @@ public static class CoursewareScene
         button.SetActive(false);
         buttons.m_BtnPrefab = button;
         new SceneObject("EffectPlayer", actorObject.Transform).Add<EffectPlayer>();
+        if (manager is null) return (actorObject, null);
 
         var word = new SceneObject("WordTag", actorObject.Transform);
         var plate = new SceneObject("Word", word.Transform);
@@ -43,11 +66,14 @@ public static class CoursewareScene
         line.Add<Common.ModelTagLine>();
         line.SetActive(false);
         manager.m_LineObjPrefab = line;
+        return (actorObject, manager);
+    }
 
+    private static SceneObject Menu(Transform? parent)
+    {
         var menu = new SceneObject(MenuTemplateName, parent);
-        var page = new SceneObject(PageName, menu.Transform);
-        page.Add<HomePageControl>().courseWareMode = 0;
-        page.Add<KnowledgeButtonControl>();
+        menu.Add<Canvas>();
+        CoursewareMenuScene.BuildPage(menu.Transform);
         var screen = new SceneObject("ImagePanel", menu.Transform);
         screen.Add<Canvas>();
         screen.Add<UiRect>().SizeDelta = new Vec2(1080f, 1920f);
@@ -62,7 +88,7 @@ public static class CoursewareScene
             slot.Add<Image>();
             new SceneObject("point", slot.Transform);
         }
-        return new ZeRovuPrefabData { actorPrefab = actorObject, UIPrefab = menu };
+        return menu;
     }
 
     private static SceneObject Audio(Transform parent, string name)

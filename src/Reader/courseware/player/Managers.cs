@@ -483,37 +483,3 @@ namespace ZeRovu.Manager
         }
     }
 }
-
-namespace Reader
-{
-    /// <summary>
-    /// The new 4D model viewer's manager. Only what the dispatcher calls is here so far: the loaded assets and the
-    /// placed model are kept.
-    /// </summary>
-    public class NewFourDManager : Behaviour
-    {
-        public static NewFourDManager? _Instance;
-
-        public object?[] assets = [];
-        public SceneObject? model;
-
-        public IEnumerator InitAllAssets(object? model, object? controller, object? ground, object? audioClips, object? soundClips,
-            object? uiImages, object? effects, object? actions, object? frameImages)
-        {
-            assets = [model, controller, ground, audioClips, soundClips, uiImages, effects, actions, frameImages];
-            yield break;
-        }
-
-        public void Init_Model(SceneObject fbx) => model = fbx;
-
-        [StaticReset]
-        private static void ResetStatics() => _Instance = null;
-
-        protected override void OnCreated() => _Instance = this;
-
-        protected override void OnDestroyed()
-        {
-            if (ReferenceEquals(_Instance, this)) _Instance = null;
-        }
-    }
-}
