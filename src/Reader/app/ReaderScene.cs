@@ -292,8 +292,9 @@ public static class ReaderScene
 
     private static void BuildVr(SceneBuild b)
     {
-        b.Object("MagicMirrorBook", typeof(MagicMirrorBookControl));
+        var mirror = b.Object("MagicMirrorBook", typeof(MagicMirrorBookControl));
         PanoramaScene.Build(b, b.Object("PanoramaBook", typeof(PanoramaBookControl)));
+        MagicMirrorScene.Build(b, mirror);
     }
 
     // the joystick games' objects ("OperatingObject" and the rest) come with their packages
