@@ -160,13 +160,15 @@ public static class VrSceneFixtures
     /// colour light-map pair), the tour mark when <paramref name="tour"/>, "CameraObjParent" and the lights
     /// "Directional light_1" and "_2". Build inside a simulation.
     /// </summary>
-    public static byte[] Package(Type? settings = null, bool tour = false, float fixEulerAngles = 0f)
+    public static byte[] Package(Type? settings = null, bool tour = false, float fixEulerAngles = 0f, bool actors = false)
     {
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
+        TypeRegistry.RegisterAssembly(typeof(PathAnimator).Assembly);
         var root = new SceneObject("Ride");
         try
         {
-            new SceneObject(RideActor.CameraObjParentName, root.Transform);
+            var rig = new SceneObject(RideActor.CameraObjParentName, root.Transform);
+            if (actors) Actors(root, rig);
             foreach (var name in new[] { MagicMirrorBookControl.FirstLightName, MagicMirrorBookControl.SecondLightName })
                 new SceneObject(name, root.Transform).Add<Light>();
             if (settings is not null)
@@ -186,5 +188,44 @@ public static class VrSceneFixtures
         {
             EngineObject.DestroyNow(root);
         }
+    }
+
+    /// <summary>A ridden car "CarA" on a 2 s path with a chain of timed events, and a figure "Deer" with its clips and narration.</summary>
+    private static void Actors(SceneObject root, SceneObject rig)
+    {
+        new SceneObject(RideActor.CameraTrackObjParentName, rig.Transform).Add<TrackObj>();
+        new SceneObject(RideActor.CameraTempObjParentName, rig.Transform);
+        var path = new SceneObject("CarPath", root.Transform).Add<BezierPath>();
+        new SceneObject("P0", path.Transform);
+        new SceneObject("P1", path.Transform).Transform.LocalPosition = new Vec3(0f, 0f, 8f);
+        var flag = new SceneObject("Flag", root.Transform);
+        var deer = new SceneObject("Deer", root.Transform);
+        var anim = deer.Add<ClipAnimation>();
+        anim.AddClip(new AnimationClip("idle") { WrapMode = WrapMode.Loop, Length = 1f });
+        anim.AddClip(new AnimationClip("jump") { WrapMode = WrapMode.Loop, Length = 1f });
+        var story = deer.Add<AudioSource>();
+        story.Clip = AudioClip.Create("story", 22050, 1, 22050);
+        var figure = deer.Add<MagicModelSystem_v1>();
+        figure.AnimationSystem_v1.Model = anim;
+        figure.AnimationSystem_v1.IdelAniName = "idle";
+        figure.AnimationSystem_v1.EventAniName = "jump";
+        figure.AnimationSystem_v1.TeachAudio = story;
+        figure.PathSystem_v1.CameraTrackObj = new SceneObject("Centre", deer.Transform).Transform;
+        var car = new SceneObject("CarA", root.Transform);
+        var drive = car.Add<PathAnimator>();
+        drive.Path = path;
+        drive.Duration = 2f;
+        var actor = car.Add<MagicModelSystem_v1>();
+        actor.AnimalSystem_v1.IsFirstCamera = actor.AnimalSystem_v1.IsCar = true;
+        actor.PathSystem_v1.Path = drive;
+        actor.PathSystem_v1.CameraTrackObj = new SceneObject("Seat", car.Transform).Transform;
+        actor.PathSystem_v1.IsCanMove = actor.PathSystem_v1.IsCanPause = true;
+        actor.TimeDelayEventSystem_v1 =
+        [
+            new() { IsTriggerOnStart = true, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.StartMove },
+            new() { IsTriggerOnStart = true, DelayTime = 0.2f, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.CloseObj, CloseObj = [flag], OnFinishEvent = [2] },
+            new() { DelayTime = 0.2f, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.OpenObj, OpenObj = [flag], OnFinishEvent = [1] },
+            new() { IsTriggerOnEventEnd = true, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.PlayAni, AnimationObj = deer, AniEventString = "jump" },
+        ];
     }
 }
