@@ -195,6 +195,8 @@ public static class Corpus
             ["mesh-animation"] = [MeshAnimationSeed()],
             // the marker courseware sample's model (`arbook pack coursewaremarker`), read from the repository
             ["courseware"] = [File.ReadAllBytes(Path.Combine("samples", "coursewaremarker", "b1", "others", "cw5x_android.unity3d"))],
+            // the VR-scene sample's ride scene (`arbook pack vrscene`), read from the repository
+            ["ride-scene"] = [File.ReadAllBytes(Path.Combine("samples", "vrscene", "vr1", "others", "ride5x_android.unity3d"))],
             ["photograph"] = [ImageCodec.EncodePng(6, 4, [.. Enumerable.Range(0, 96).Select(i => (byte)(i * 11))])],
         };
         foreach (var (target, files) in seeds)
