@@ -229,3 +229,23 @@ public static class VrSceneFixtures
         ];
     }
 }
+
+/// <summary>The four ways the package robustness runs damage a good package, in turn by copy number.</summary>
+public static class PackageDamage
+{
+    /// <summary>Copy <paramref name="i"/>: cut short, bits flipped, a header byte replaced, or a run zeroed.</summary>
+    public static byte[] Copy(byte[] good, int i, Random random)
+    {
+        var copy = (byte[])good.Clone();
+        switch (i % 4)
+        {
+            case 0: return copy[..random.Next(copy.Length)];
+            case 1:
+                for (int k = 0; k < 8; k++) copy[random.Next(copy.Length)] ^= (byte)(1 << random.Next(8));
+                break;
+            case 2: copy[random.Next(Math.Min(64, copy.Length))] = (byte)random.Next(256); break;
+            default: Array.Fill(copy, (byte)0, random.Next(copy.Length), Math.Min(32, copy.Length / 4)); break;
+        }
+        return copy;
+    }
+}
