@@ -196,6 +196,8 @@ public static class Corpus
             // the marker courseware sample's model (`arbook pack coursewaremarker`), read from the repository
             ["courseware-list"] = [Utf8("#/content/a@Foo_1#/content/b@Bar_2#end"), Utf8("")],
             ["courseware"] = [File.ReadAllBytes(Path.Combine("samples", "coursewaremarker", "b1", "others", "cw5x_android.unity3d"))],
+            // the VR-scene sample's ride scene (`arbook pack vrscene`), read from the repository
+            ["ride-scene"] = [File.ReadAllBytes(Path.Combine("samples", "vrscene", "vr1", "others", "ride5x_android.unity3d"))],
             ["photograph"] = [ImageCodec.EncodePng(6, 4, [.. Enumerable.Range(0, 96).Select(i => (byte)(i * 11))])],
             ["photo-voice"] = [Utf8("x^0.2573^x|y^-0.3271^y|file^demo.mp3^file|scale^1^scale"), Utf8("scale^-3^scale y^0.0361^y x^-0.4771^x file^waterfall.mp3^file")],
         };

@@ -82,6 +82,7 @@ public static class Targets
         ["joystick-data"] = b => Logged(() => JoystickTemplet.JoyStickData.Json2JoystickData(Encoding.UTF8.GetString(b)) is not null),
         ["photo-voice"] = PhotoVoice,
         ["courseware-list"] = CoursewareList,
+        ["ride-scene"] = RideScene,
     };
 
     /// <summary>A photo player's voice hot-spot text: a finite point, a clamped scale and a file, or a refusal that says why.</summary>
@@ -95,6 +96,29 @@ public static class Targets
         if (!float.IsFinite(spot.X) || !float.IsFinite(spot.Y) || spot.File is null || !(spot.Scale > 0f && spot.Scale <= PhotoVoiceText.MaxScale))
             throw new InvalidOperationException($"a voice hot spot out of its contract: {spot}");
     }
+
+    /// <summary>A ride scene: copied, its actors started, every timed event index tried and each actor selected, run, destroyed.</summary>
+    private static void RideScene(byte[] b) => Logged(() =>
+    {
+        TypeRegistry.RegisterAssembly(typeof(MagicModelSystem_v1).Assembly);
+        TypeRegistry.RegisterAssembly(typeof(Platform.Paths.PathAnimator).Assembly);
+        var bundle = AssetBundle.LoadFromMemory(b);
+        if (bundle is null) return false;
+        if (bundle.MainAsset is SceneObject template)
+        {
+            var copy = EngineObject.Instantiate(template);
+            Content.Sim.Step(2);
+            foreach (var actor in copy.GetAllInChildren<RideActor>(includeInactive: true))
+            {
+                for (int i = -1; i < 8; i++) actor.TriggerPlayIE(i);
+                actor.TouchEvent(actor.SceneObject);
+            }
+            Content.Sim.RunFor(3);
+            EngineObject.DestroyNow(copy);
+        }
+        bundle.Unload(true);
+        return true;
+    });
 
     /// <summary>A marker courseware model bundle: prepared, its part list started, opened and picked, its parts touched, freed.</summary>
     private static void Courseware(byte[] b) => Logged(() =>

@@ -53,6 +53,7 @@ public static class Packer
         if (args.Length >= 1 && args[0] == "walk") return PackWalk.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "speech") return PackSpeech.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "security") return PackSecurity.Run(args[1..], stdout, stderr);
+        if (args.Length >= 1 && args[0] == "vrscene") return PackVrScene.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "coursewaremarker") return PackMarkerCourseware.Run(args[1..], stdout, stderr);
         if (args.Length >= 1 && args[0] == "marker") return PackMarker.Run(args[1..], stdout, stderr);
         if (args.Length >= 2 && args[0] == "model")

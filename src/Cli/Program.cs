@@ -14,7 +14,7 @@ namespace Cli
                   --audio each clip an audio source starts ("T audio CLIP on OBJECT");
                   --no-raster draws no pixels even where the script says "raster on" (screen pictures come out
                   blank, shots are not taken); --shots DIR writes the script's shots into DIR
-            """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage + "\n" + PackTouch.Usage + "\n" + PackJoystick.Usage + "\n" + PackJoystickTemplate.Usage + "\n" + PackFreeView.Usage + "\n" + PackMiniGames.Usage + "\n" + PackLesson.Usage + "\n" + PackClassroom.Usage + "\n" + PackCustom.Usage + "\n" + PackCourseware.Usage + "\n" + PackAnim2d.Usage + "\n" + PackScripts.Usage + "\n" + PackWalk.Usage + "\n" + PackSpeech.Usage + "\n" + PackSecurity.Usage + "\n" + PackMarkerCourseware.Usage + "\n" + PackMarker.Usage;
+            """ + "\n" + BundleCommand.Usage + "\n" + Packer.Usage + "\n" + PackTouch.Usage + "\n" + PackJoystick.Usage + "\n" + PackJoystickTemplate.Usage + "\n" + PackFreeView.Usage + "\n" + PackMiniGames.Usage + "\n" + PackLesson.Usage + "\n" + PackClassroom.Usage + "\n" + PackCustom.Usage + "\n" + PackCourseware.Usage + "\n" + PackAnim2d.Usage + "\n" + PackScripts.Usage + "\n" + PackWalk.Usage + "\n" + PackSpeech.Usage + "\n" + PackSecurity.Usage + "\n" + PackVrScene.Usage + "\n" + PackMarkerCourseware.Usage + "\n" + PackMarker.Usage;
 
         /// <summary>Factory of the world plays run in: the reader's scene.</summary>
         public static Func<IPlayWorld> WorldFactory { get; set; } = () => new ReaderWorld();

@@ -80,13 +80,15 @@ public sealed class BezierPath : Behaviour
 /// <summary>
 /// Moves a transform (<see cref="Target"/>, its own object's by default) along a <see cref="BezierPath"/> over
 /// <see cref="Duration"/> seconds at <see cref="Speed"/> times the scaled frame time. Play starts or resumes,
-/// pause holds, stop goes back to the start; at the end a path that does not repeat stops and raises
+/// pause holds, stop goes back to the start, seek jumps; duration and speed are stored with the scene. At the
+/// end a path that does not repeat stops and raises
 /// <see cref="Ended"/> (and sends "OnPathEnd" to its object by name).
 /// </summary>
 public sealed class PathAnimator : Behaviour
 {
-    private float _duration = 10f;
-    private float _speed = 1f;
+    // stored with the scene; read through Duration and Speed, which keep a bundle's odd values in range
+    [SerializedField] private float duration = 10f;
+    [SerializedField] private float speed = 1f;
     private float _position;
 
     public BezierPath? Path;
@@ -105,8 +107,8 @@ public sealed class PathAnimator : Behaviour
     /// <summary>Seconds from start to end at speed 1; at least a thousandth of a second.</summary>
     public float Duration
     {
-        get => _duration;
-        set => _duration = float.IsFinite(value) ? Math.Max(0.001f, value) : _duration;
+        get => float.IsFinite(duration) ? Math.Max(0.001f, duration) : 10f;
+        set => duration = float.IsFinite(value) ? Math.Max(0.001f, value) : duration;
     }
 
     /// <summary>Fastest rate of travel a speed may ask for.</summary>
@@ -115,8 +117,8 @@ public sealed class PathAnimator : Behaviour
     /// <summary>Multiplies the rate of travel; 0 holds the target where it is while still playing. Kept within 0 and <see cref="MaxSpeed"/>.</summary>
     public float Speed
     {
-        get => _speed;
-        set => _speed = float.IsFinite(value) ? Math.Clamp(value, 0f, MaxSpeed) : _speed;
+        get => float.IsFinite(speed) ? Math.Clamp(speed, 0f, MaxSpeed) : 1f;
+        set => speed = float.IsFinite(value) ? Math.Clamp(value, 0f, MaxSpeed) : speed;
     }
 
     /// <summary>Where the target stands along the path, 0 to 1.</summary>
@@ -156,7 +158,7 @@ public sealed class PathAnimator : Behaviour
     protected override void OnFrame()
     {
         if (!IsPlaying) return;
-        float step = Time.DeltaTime * _speed / _duration;
+        float step = Time.DeltaTime * Speed / Duration;
         if (step <= 0f) return;
         float p = _position + step;
         if (p < 1f)

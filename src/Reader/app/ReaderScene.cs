@@ -293,9 +293,10 @@ public static class ReaderScene
 
     private static void BuildVr(SceneBuild b)
     {
-        b.Object("MagicMirrorBook", typeof(MagicMirrorBookControl));
+        var mirror = b.Object("MagicMirrorBook", typeof(MagicMirrorBookControl));
         PanoramaScene.Build(b, b.Object("PanoramaBook", typeof(PanoramaBookControl)));
         PhotoScene.Build(b);
+        MagicMirrorScene.Build(b, mirror);
     }
 
     // the joystick games' objects ("OperatingObject" and the rest) come with their packages

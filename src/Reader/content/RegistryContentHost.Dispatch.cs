@@ -147,6 +147,7 @@ public partial class RegistryContentHost
     private static ClassScheduleControl? Schedule => GameGlobal.m_classschedulecontrol ? GameGlobal.m_classschedulecontrol : null;
 
     public virtual IEnumerator? RavAzLoadDefaultModel() => Encyclopedia?.LoadDefaultModel();
+    public virtual IEnumerator? MagicMirrorLoadDefaultModel() => GameGlobal.m_magicMirrorBookControl ? GameGlobal.m_magicMirrorBookControl!.LoadDefaultModel() : null;
     public virtual IEnumerator? RavAzReEnableRecognitionTracked() => Encyclopedia?.ReEnableRecognitionTracked();
     public virtual IEnumerator? RavAzReEnableRecognitionTrackedForCW() => Encyclopedia?.ReEnableRecognitionTrackedForCW();
     public virtual IEnumerator? ClassScheduleLoadDefaultModel() => Schedule?.LoadDefaultModel();

@@ -163,14 +163,15 @@ public partial class VXMLParse
         return true;
     }
 
-    /// <summary>Page tables of a magic-mirror book; starts its default-model load once.</summary>
+    /// <summary>Page tables of a magic-mirror book; starts its default-model load once per page marker.</summary>
     public bool ReadMagicMirrorPath(string bookName)
     {
         bookGUID = bookName;
         if (!TakePageTable(bookName, out var table)) return false;
         MathFunction.InsertionSorter(markerIdValues);
-        // the load always shows tracker index 0, so one load serves every page
-        if (table.Count > 0 && Host.MagicMirrorLoadDefaultModel() is { } step) StartStep(step);
+        // one start per page marker; the book runs the first and ignores the others while it loads
+        for (int i = 0; i < table.Count; i++)
+            if (Host.MagicMirrorLoadDefaultModel() is { } step) StartStep(step);
         return true;
     }
 

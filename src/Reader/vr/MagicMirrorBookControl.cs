@@ -1,29 +1,322 @@
+using System.Collections;
 using Engine;
+using Engine.Mathematics;
+using Platform.Widgets;
 
 namespace Reader;
 
+/// <summary>
+/// The VR-scene book (reading mode 9): loads the whole 3D scene of the book's first page from its package, puts
+/// the scene's render settings into effect, detects the guided tour, brings up the VR user interface, the phone
+/// camera and the gaze selector and, after three pauses, the glasses view with its countdown; back or reset
+/// restores the cameras at once, destroys the scene and tells the host 0.01 s later that going back is done.
+/// <para>One load runs at a time: a <see cref="LoadDefaultModel"/> while one runs starts nothing. A reset stops a
+/// running load and set-up before its next step (a scene it still brings in is freed). The package path stays
+/// inside the book folder or the resource-store root; anything else is refused, logged.</para>
+/// </summary>
 public class MagicMirrorBookControl : Behaviour
 {
-    // needed from the scan controller
+    public const string TourName = "IsTiYanBan";
+    public const string TopRightName = "MagicTopRightUI", GlassesButtonName = "MoJing", BackName = "VRBack";
+    public const string FirstLightName = "Directional light_1", SecondLightName = "Directional light_2";
+
+    /// <summary>The resource store's model folder suffix and file.</summary>
+    public const string StoreFolderSuffix = "_0/";
+
     public FolimoModes folimoMode = FolimoModes.CustomBooksMode;
+    public AssetBundle? magicMirrorModelAssetBundle;
+    public SceneObject? magicMirrorGameObject;
+    public Transform? SonCamera;
+    public VRUIControl? m_vruicontrol;
+    public bool isModelLoading;
     public string bookName = "";
-    public void setBookName(string name) => bookName = name ?? "";
+    public GyroGameUpdate? m_gyrogameupdate;
+    public float delaytime = 1f;
+    public VRGlassesControl? VRGlassesControl;
+    public SceneObject? VideoPlane;
+    public SceneObject? MagicTopUI;
 
-    /// <summary>The mirror model.</summary>
-    public SceneObject? mirrorModel;
+    /// <summary>Counts load sequences; a reset moves it on, and a sequence that sees it moved ends.</summary>
+    private int _run;
+    private bool _loading;
 
-    /// <summary>Frees the mirror model and starts the free view's model clean-up by name.</summary>
-    public void MagicMirrorBookResetParameter()
+    public void setBookName(string value) => bookName = value ?? "";
+
+    public SceneObject? getMagicMirrorGameObject() => magicMirrorGameObject;
+
+    public bool getIsModelLoading() => isModelLoading;
+
+    protected override void OnStarted()
     {
-        if (mirrorModel) Destroy(mirrorModel);
-        mirrorModel = null;
-        if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.SendByName(nameof(FourDExperienceControl.DestroyFourDModelEvent));
+        var main = SceneObject.Find(ReaderScene.MainCameraName);
+        m_gyrogameupdate = main?.Get<GyroGameUpdate>();
     }
 
-    /// <summary>The main camera leaves its parent, then the mirror reset.</summary>
+    // ---- the package path -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The package of a book: from the resource store (<paramref name="resStoreType"/> "2") its root, "/", the
+    /// store folder, "_0/customModel5x_android.unity3d"; otherwise the content root, the book folder name and the
+    /// page's model path cut before its last "." with no separator, then the version suffix. Null, with the reason,
+    /// when the path would leave the book folder or the store root, or the model path has no ".".
+    /// </summary>
+    public static string? PackagePath(string contentRoot, string bookName, string? modelPath, string? resStoreType, string? resStorePath, Func<string> storeRoot, out string why)
+    {
+        why = "";
+        if (resStoreType == "2")
+        {
+            string root = storeRoot() ?? "";
+            string folder = resStorePath ?? "";
+            if (root.Length == 0) { why = "the host gives no resource-store root"; return null; }
+            if (!ContentPath.IsSafeRelative(folder) || folder[0] is '/' or '\\') { why = $"the store folder \"{Log.Excerpt(folder)}\" leaves the resource store"; return null; }
+            string full = root + "/" + folder + StoreFolderSuffix + BundlePathRule.CustomModelFile;
+            if (!ContentPath.IsInside(root, full)) { why = "the package leaves the resource store"; return null; }
+            return full;
+        }
+        if (!ContentPath.IsSafeSegment(bookName)) { why = $"the book folder \"{Log.Excerpt(bookName)}\" is not a folder name"; return null; }
+        string p = modelPath ?? "";
+        int dot = p.LastIndexOf('.');
+        if (dot < 0) { why = $"the page's model path \"{Log.Excerpt(p)}\" has no \".\""; return null; }
+        if (dot == 0 || !ContentPath.IsSafeRelative(p[..dot])) { why = $"the page's model path \"{Log.Excerpt(p)}\" leaves the book folder"; return null; }
+        string book = contentRoot + bookName;
+        string path = book + BundlePathRule.ModelPackagePath(p);
+        if (!ContentPath.IsInside(book, path)) { why = $"the page's model path \"{Log.Excerpt(p)}\" leaves the book folder"; return null; }
+        return path;
+    }
+
+    // ---- load and set-up --------------------------------------------------------------------------------
+
+    /// <summary>Loads the scene of the book's first page; started once per page marker, it runs once at a time.</summary>
+    public IEnumerator LoadDefaultModel()
+    {
+        if (_loading)
+        {
+            Log.Info("VR-scene book: a load is running; this one starts nothing", Name);
+            yield break;
+        }
+        _loading = true;
+        int run = _run;
+        Log.Info("=======LoadDefaultModel=============");
+        yield return null;
+        if (run != _run) { _loading = false; yield break; }
+        if (GameGlobal.m_zupsdkfunction) GameGlobal.m_zupsdkfunction!.DestroyUIAndModel();
+        if (ModelOperate.Instance is { } loader) loader.DestroyModelMemory(magicMirrorGameObject);
+        magicMirrorGameObject = null;
+        Log.Info("=======LoadDefaultModel======2222222222=======");
+        var parser = GameGlobal.m_vxmlparse;
+        string marker = parser ? parser!.GetMarkerIdName(0) : "";
+        string modelPath = parser ? parser!.ReadU3dModelPathFromXML(marker) : "";
+        var scan = GameGlobal.m_gamecontrol;
+        string? path = PackagePath(GameGlobal.appPath + GameGlobal.defaultResourcePath, bookName, modelPath,
+            scan ? scan!.ResStore_Type : null, scan ? scan!.ResStore_Path : null, GameInteraction.MsgGetResStoreRootPath, out var why);
+        if (path is null) Log.Error($"VR-scene book: no package: {why}", Name);
+        if (path is not null && SafeFile.IsRegular(path)) StartStep(nameof(LoadUThreeDModelMagicMirror), path);
+        else
+        {
+            if (path is not null) Log.Warning($"VR-scene book: no package at {path}", Name);
+            _loading = false;
+            GameInteraction.MsgRemoveTrainMarkerLoading();
+        }
+        if (RenZhiKaAimAtControl.instance) RenZhiKaAimAtControl.instance!.SetAimAtUITex(-1);
+    }
+
+    private IEnumerator LoadUThreeDModelMagicMirror(string modelPathTemp)
+    {
+        int run = _run;
+        _loading = true;
+        if (GameGlobal.m_videocam) GameGlobal.m_videocam!.StopWebCamera();
+        AudioListener.Pause = true;
+        isModelLoading = true;
+        if (m_gyrogameupdate)
+        {
+            m_gyrogameupdate!.isMagicMirror = true;
+            m_gyrogameupdate.Enabled = true;
+        }
+        SceneObject? scene = null;
+        if (ModelOperate.Instance is { } loader)
+        {
+            var load = loader.LoadUThreeDModel(modelPathTemp);
+            yield return load;
+            scene = load.Model ?? loader.modelGameObject;
+        }
+        if (run != _run)
+        {
+            // reset while loading: the scene that came in is not wanted any more
+            if (Exists(scene) && ModelOperate.Instance is { } l) l.DestroyModelMemory(scene);
+            _loading = false;
+            yield break;
+        }
+        Log.Info("mg1111");
+        magicMirrorGameObject = Exists(scene) ? scene : null;
+        Log.Info("mg2222222");
+        if (magicMirrorGameObject is not { } root)
+        {
+            Log.Error($"VR-scene book: the package {modelPathTemp} gave no scene", Name);
+            NoScene();
+            yield break;
+        }
+        if (root.Transform.ChildCount > 0 && m_vruicontrol) m_vruicontrol!.CanOpenRay = true;
+
+        var other = root.Transform.Find(MagicGlassOtherSettings.SceneObjectName)?.SceneObject;
+        if (other is not null)
+        {
+            if (Settings(other, typeof(MagicGlassOtherSettings)) is { } older) yield return StartStep(older.LoadLightmapList());
+            if (run != _run || !Exists(root)) { _loading = false; yield break; }
+            if (Settings(other, typeof(MagicGlassOtherSettings_v1)) is { } newer)
+            {
+                yield return StartStep(newer.LoadLightmapList());
+                if (run != _run || !Exists(root)) { _loading = false; yield break; }
+                SceneObject.Find(FirstLightName)?.SetActive(false);
+                SceneObject.Find(SecondLightName)?.SetActive(false);
+            }
+        }
+
+        Log.Info("mg3333333333");
+        var gaze = Gaze();
+        bool tour = other is not null && other.Transform.Find(TourName) is not null;
+        if (m_vruicontrol)
+        {
+            m_vruicontrol!.IsMoJing = true;
+            m_vruicontrol.IsTiYanBan = tour;
+        }
+        if (gaze)
+        {
+            gaze!.IsTiYanBan = tour;
+            if (tour)
+            {
+                gaze.TiYanBanStep = 0;
+                gaze.FollowGM = null;
+            }
+        }
+        Log.Info("mg444444444");
+        if (MagicTopUI)
+        {
+            if (tour) SwitchTip()?.SetActive(true);
+            if (MagicTopUI!.Transform.Find(BackName)?.SceneObject.Get<UIAnchor>() is { } anchor) anchor.Enabled = true;
+            MagicTopUI.SetActive(true);
+        }
+        yield return Wait.Seconds(delaytime);
+        if (run != _run || !Exists(root)) { _loading = false; yield break; }
+
+        if (m_vruicontrol) m_vruicontrol!.InitVRGlassUI();
+        yield return Wait.Seconds(delaytime);
+        if (run != _run || !Exists(root)) { _loading = false; yield break; }
+
+        Log.Info("mg55555");
+        InitMagicMirrorBook();
+        Log.Info("mg66666");
+        yield return Wait.Seconds(delaytime);
+        if (run != _run || !Exists(root)) { _loading = false; yield break; }
+
+        GameInteraction.MsgRemoveGameLoadingView();
+        Log.Info("mg777777");
+        AudioListener.Pause = false;
+        if (VRGlassesControl) VRGlassesControl!.ChooseGlassCamera();
+        if (GameGlobal.m_zupsdkfunction) GameGlobal.m_zupsdkfunction!.DestroyUIAndModel();
+        Log.Info("mg88888");
+        _loading = false;
+    }
+
+    /// <summary>A load that gave no scene: the host's loading view goes, the sound and the AR view come back.</summary>
+    private void NoScene()
+    {
+        _loading = false;
+        isModelLoading = false;
+        GameInteraction.MsgRemoveGameLoadingView();
+        AudioListener.Pause = false;
+        if (m_gyrogameupdate) m_gyrogameupdate!.isMagicMirror = false;
+        if (VRGlassesControl) VRGlassesControl!.VRGlassesControlResetParameter();
+    }
+
+    /// <summary>The settings component of exactly that type on the settings object, or null.</summary>
+    private static MagicGlassOtherSettings? Settings(SceneObject other, Type type)
+        => other.GetAll<MagicGlassOtherSettings>().FirstOrDefault(s => s.GetType() == type);
+
+    private MagicGlassRayDetection? Gaze()
+    {
+        var holder = SonCamera && SonCamera!.Parent is { } p ? p.SceneObject : SceneObject.Find(ReaderScene.MainCameraName);
+        return holder?.Get<MagicGlassRayDetection>();
+    }
+
+    private SceneObject? SwitchTip() => MagicTopUI ? MagicTopUI!.Transform.Find(TopRightName + "/" + GlassesButtonName + "/" + VrRig.SwitchTipName)?.SceneObject : null;
+
+    /// <summary>The phone view with the gaze selector waiting for the countdown; the scene turned to its starting yaw.</summary>
+    public void InitMagicMirrorBook()
+    {
+        if (VideoPlane && VideoPlane!.Get<Renderer>() is { } plane) plane.Enabled = false;
+        if (VRGlassesControl) VRGlassesControl!.OpenSonCamera();
+        if (Gaze() is { } gaze)
+        {
+            gaze.Enabled = true;
+            gaze.MyChoosenState = MagicGlassRayDetection.ChoosenState.CanNotChoosen;
+        }
+        if (SceneObject.Find(RideActor.CameraObjParentName) is not { } cameraParent) return;
+        var other = magicMirrorGameObject ? magicMirrorGameObject!.Transform.Find(MagicGlassOtherSettings.SceneObjectName)?.SceneObject : null;
+        if (other is null) return;
+        float yaw = SceneObject.Find(ReaderScene.MainCameraName)?.Transform.EulerAngles.y ?? 0f;
+        foreach (var type in new[] { typeof(MagicGlassOtherSettings), typeof(MagicGlassOtherSettings_v1) })
+            if (Settings(other, type) is { } s) cameraParent.Transform.Rotation = Quat.Euler(0f, s.FixEulerAngles - yaw, 0f);
+    }
+
+    // ---- back and reset ---------------------------------------------------------------------------------
+
+    /// <summary>The full take-down: cameras back to the AR view, the scene freed, the host told after 0.01 s.</summary>
+    public void MagicMirrorBookResetParameter()
+    {
+        _run++;
+        _loading = false;
+        isModelLoading = false;
+        Log.Info("MagicMirrorMode22222");
+        if (VRGlassesControl) VRGlassesControl!.VRGlassesControlResetParameter();
+        if (magicMirrorGameObject)
+        {
+            if (ModelOperate.Instance is { } loader) loader.DestroyModelMemory(magicMirrorGameObject);
+            else DestroyNow(magicMirrorGameObject!);
+            Log.Info("MagicMirrorMode77777");
+        }
+        AudioListener.Pause = false;
+        StartStep(nameof(DestroyFourDModelEvent));
+    }
+
+    /// <summary>"Main Camera" leaves its parent, then the take-down.</summary>
     public void MagicMirrorBookBack()
     {
-        if (Camera.Main is { } cam) cam.Transform.SetParent(null, keepWorldPose: true);
+        if (SceneObject.Find(ReaderScene.MainCameraName) is { } cam) cam.Transform.SetParent(null, keepWorldPose: true);
         MagicMirrorBookResetParameter();
+    }
+
+    private IEnumerator DestroyFourDModelEvent()
+    {
+        Log.Info("MagicMirrorMode88888888");
+        if (m_vruicontrol)
+        {
+            m_vruicontrol!.IsTiYanBan = false;
+            m_vruicontrol.IsMoJing = false;
+        }
+        if (Gaze() is { } gaze)
+        {
+            gaze.IsTiYanBan = false;
+            gaze.TiYanBanStep = 0;
+            gaze.FollowGM = null;
+        }
+        if (MagicTopUI) MagicTopUI!.SetActive(false);
+        SwitchTip()?.SetActive(false);
+        Log.Info("MagicMirrorMode999999999999");
+        if (magicMirrorGameObject)
+        {
+            DestroyNow(magicMirrorGameObject!);
+        }
+        magicMirrorGameObject = null;
+        if (magicMirrorModelAssetBundle is not null)
+        {
+            magicMirrorModelAssetBundle.Unload(true);
+            magicMirrorModelAssetBundle = null;
+        }
+        AssetMemory.UnloadUnusedAssets();
+        GC.Collect();
+        yield return Wait.Seconds(0.01f);
+        Log.Info("MagicMirrorMode0000000000");
+        GameInteraction.MsgUnityBackOk();
+        Log.Info("MagicMirrorModezzzzzzzzzzz");
     }
 }

@@ -2,20 +2,9 @@ using Engine;
 
 namespace Reader;
 
-// The ride scenes' parts the gaze selector hands a selection to. Only what the selector calls is here: the ride
-// actors (recognised by the selector as owners of what they carry), the scene roots, the car switch and the
-// animation player record which object was selected and log it; their rides, timed events and camera flights
-// are not built yet.
-
-/// <summary>The older ride actor.</summary>
-public class MagicModelSystem : Behaviour
-{
-}
-
-/// <summary>The ride actor.</summary>
-public class MagicModelSystem_v1 : Behaviour
-{
-}
+// The ride scenes' parts the gaze selector hands a selection to besides the actors (in ride/): the scene roots,
+// the car switch and the animation player record which object was selected and log it; their own work is not
+// built yet.
 
 /// <summary>A ride scene's root (the older one): a selection of one of its actors starts the actor's events.</summary>
 public class MagicModelSystemControl : Behaviour

@@ -92,17 +92,3 @@ public class SecurityChooseUI_v1 : Behaviour
         }
     }
 }
-
-/// <summary>The render settings of a VR scene, on its object "OtherSettings": here its turn about the vertical axis.</summary>
-public class MagicGlassOtherSettings : Behaviour
-{
-    public const string SceneObjectName = "OtherSettings";
-
-    /// <summary>The yaw, in degrees, the scene's camera parent is turned to, less the viewer's own.</summary>
-    public float FixEulerAngles;
-}
-
-/// <summary>The render settings of the newer VR scenes.</summary>
-public class MagicGlassOtherSettings_v1 : MagicGlassOtherSettings
-{
-}

@@ -85,4 +85,25 @@ public sealed class BezierPathTests
         anim.Seek(0f);
         Near(Vec3.zero, actor.Transform.Position);
     }
+
+    [Theory]
+    [InlineData("copy")]
+    [InlineData("bundle")]
+    public void A_copied_or_stored_animation_keeps_its_duration_and_speed(string how)
+    {
+        using var sim = new Simulation();
+        var actor = new SceneObject("Car");
+        var anim = actor.Add<PathAnimator>();
+        anim.Duration = 7f;
+        anim.Speed = 3f;
+        PathAnimator? again;
+        if (how == "copy") again = EngineObject.Instantiate(actor).Get<PathAnimator>();
+        else
+        {
+            TypeRegistry.RegisterAssembly(typeof(PathAnimator).Assembly);
+            var bundle = AssetBundle.LoadFromMemory(Fixtures.BundleFixtures.WriteBundle(actor, compressed: false))!;
+            again = ((SceneObject)bundle.MainAsset!).Get<PathAnimator>();
+        }
+        Assert.Equal((7f, 3f), (again!.Duration, again.Speed));
+    }
 }

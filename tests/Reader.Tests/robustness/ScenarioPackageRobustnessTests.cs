@@ -24,16 +24,7 @@ public class ScenarioPackageRobustnessTests
         var random = new Random(42);
         for (int i = 0; i < Count; i++)
         {
-            var copy = (byte[])good.Clone();
-            switch (i % 4)
-            {
-                case 0: copy = copy[..random.Next(copy.Length)]; break;
-                case 1:
-                    for (int k = 0; k < 8; k++) copy[random.Next(copy.Length)] ^= (byte)(1 << random.Next(8));
-                    break;
-                case 2: copy[random.Next(Math.Min(64, copy.Length))] = (byte)random.Next(256); break;
-                default: Array.Fill(copy, (byte)0, random.Next(copy.Length), Math.Min(32, copy.Length / 4)); break;
-            }
+            var copy = PackageDamage.Copy(good, i, random);
             bed.Write("/others/road5x_android.unity3d", copy);
             bed.Host.Clear();
             var spot = bed.HotSpots().Where(o => o.Name == "ModelPoint").ElementAt(1);

@@ -1,0 +1,142 @@
+using Engine;
+using Engine.Mathematics;
+using Platform.Paths;
+using Platform.Widgets;
+using Reader;
+
+namespace Cli;
+
+/// <summary>
+/// Makes the VR-scene book sample's package: a ride scene the book loads whole, with its render settings, the
+/// camera rig, a car the viewer rides along its path, a figure to visit and the car's timed events, written as a
+/// plain compressed bundle.
+/// </summary>
+public static class PackVrScene
+{
+    public const string Usage = """
+          arbook pack vrscene DIR
+              write DIR/ride5x_android.unity3d: a ride scene with "OtherSettings" (fog, light maps, ambient light,
+              a flared sun, the tour mark "IsTiYanBan"), the camera rig "CameraObjParent", the ridden car "CarA" on
+              its path "CarPath" with timed events (start, a balloon shown and hidden every 2 s, denser fog at 3 s,
+              the figure's jump at 1.5 s), the figure "Deer" and the lights "Directional light_1" and "_2"
+        """;
+
+    public const string File = "ride5x_android.unity3d";
+
+    /// <summary>Seconds the car takes from one end of its path to the other.</summary>
+    public const float CarSeconds = 30f;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (PackArgs.Read(args, Usage, stderr, settings: false) is not { } read) return 2;
+        using var sim = new Simulation();
+        TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
+        TypeRegistry.RegisterAssembly(typeof(PathAnimator).Assembly);
+        var scene = Scene();
+        byte[] bytes;
+        try
+        {
+            var writer = new BundleWriter("ride");
+            writer.Add(scene);
+            writer.MainAsset = scene;
+            bytes = writer.Write(compressed: true);
+        }
+        finally
+        {
+            EngineObject.DestroyNow(scene);
+        }
+        return PackArgs.WriteAll([(Path.Combine(read.Dir, File), bytes)], stdout, stderr);
+    }
+
+    /// <summary>The ride scene "Ride"; the car starts at the world origin, the figure stands 12 units ahead.</summary>
+    public static SceneObject Scene()
+    {
+        var root = new SceneObject("Ride");
+        var sun = new SceneObject("Sun", root.Transform).Add<Light>();
+        sun.Type = LightType.Directional;
+        foreach (var name in new[] { MagicMirrorBookControl.FirstLightName, MagicMirrorBookControl.SecondLightName })
+            new SceneObject(name, root.Transform).Add<Light>().Type = LightType.Directional;
+
+        var other = new SceneObject(MagicGlassOtherSettings.SceneObjectName, root.Transform);
+        var settings = other.Add<MagicGlassOtherSettings_v1>();
+        settings.FlareLight = sun;
+        settings.LightmapFarList = [LightMap("far0", new ColorF(0.9f, 0.9f, 0.8f, 1f)), LightMap("far1", new ColorF(0.8f, 0.8f, 0.9f, 1f))];
+        settings.LightmapNearList = [LightMap("near0", new ColorF(0.5f, 0.5f, 1f, 1f)), LightMap("near1", new ColorF(0.5f, 1f, 0.5f, 1f))];
+        settings.IsUsingAmbientLight = true;
+        settings.AmbientLight = new ColorF(0.4f, 0.42f, 0.5f, 1f);
+        settings.UsingFog = true;
+        settings.RenderSettingsfogColor = new ColorF(0.75f, 0.8f, 0.9f, 1f);
+        settings.RenderSettingsfogDensity = 0.02f;
+        settings.RenderSettingsfogStartDistance = 5f;
+        settings.RenderSettingsfogEndDistance = 60f;
+        new SceneObject(MagicMirrorBookControl.TourName, other.Transform);
+
+        var rig = new SceneObject(RideActor.CameraObjParentName, root.Transform);
+        var track = new SceneObject(RideActor.CameraTrackObjParentName, rig.Transform);
+        track.Add<TrackObj>();
+        var circle = track.Add<TweenRotation>();
+        circle.From = Vec3.zero;
+        circle.To = new Vec3(0f, 360f, 0f);
+        circle.Enabled = false;
+        new SceneObject(RideActor.CameraTempObjParentName, rig.Transform);
+
+        var path = new SceneObject("CarPath", root.Transform).Add<BezierPath>();
+        foreach (var p in new[] { new Vec3(0f, 0f, 0f), new Vec3(4f, 0f, 8f), new Vec3(0f, 0f, 16f), new Vec3(-4f, 0f, 24f) })
+            new SceneObject("Point", path.Transform).Transform.LocalPosition = p;
+
+        var balloon = PackWalk.Box("Balloon", root.Transform, new Vec3(2f, 3f, 10f), new Vec3(1f, 1f, 1f), new ColorF(0.95f, 0.3f, 0.3f, 1f));
+        balloon.SetActive(false);
+
+        var deer = PackWalk.Box("Deer", root.Transform, new Vec3(-3f, 0.5f, 12f), new Vec3(0.6f, 1f, 1.2f), new ColorF(0.6f, 0.4f, 0.2f, 1f));
+        var anim = deer.Add<ClipAnimation>();
+        anim.AddClip(new AnimationClip("idle") { WrapMode = WrapMode.Loop, Length = 2f });
+        anim.AddClip(new AnimationClip("jump") { WrapMode = WrapMode.Loop, Length = 1f });
+        var centre = new SceneObject("Centre", deer.Transform);
+        var teach = new SceneObject("TeachAudio", deer.Transform).Add<AudioSource>();
+        teach.Clip = AudioClip.Create("deer_story", 22050 * 3, 1, 22050);
+        var figure = deer.Add<MagicModelSystem_v1>();
+        figure.AnimationSystem_v1.Model = anim;
+        figure.AnimationSystem_v1.IdelAniName = "idle";
+        figure.AnimationSystem_v1.EventAniName = "jump";
+        figure.AnimationSystem_v1.TeachAudio = teach;
+        figure.PathSystem_v1.CameraTrackObj = centre.Transform;
+
+        var car = PackWalk.Box("CarA", root.Transform, Vec3.zero, new Vec3(1.2f, 0.6f, 2f), new ColorF(0.2f, 0.5f, 0.9f, 1f));
+        var seat = new SceneObject("Seat", car.Transform);
+        seat.Transform.LocalPosition = new Vec3(0f, 1.2f, 0f);
+        var drive = car.Add<PathAnimator>();
+        drive.Path = path;
+        drive.Duration = CarSeconds;
+        var actor = car.Add<MagicModelSystem_v1>();
+        actor.AnimalSystem_v1.IsFirstCamera = true;
+        actor.AnimalSystem_v1.IsCar = true;
+        actor.PathSystem_v1.Path = drive;
+        actor.PathSystem_v1.CameraTrackObj = seat.Transform;
+        actor.PathSystem_v1.IsCanMove = true;
+        actor.PathSystem_v1.IsCanPause = true;
+        actor.TimeDelayEventSystem_v1 =
+        [
+            new() { IsTriggerOnStart = true, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.StartMove },
+            new() { IsTriggerOnStart = true, DelayTime = 2f, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.OpenObj, OpenObj = [balloon], OnFinishEvent = [2] },
+            new() { DelayTime = 2f, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.CloseObj, CloseObj = [balloon], OnFinishEvent = [1] },
+            new()
+            {
+                IsTriggerOnStart = true, DelayTime = 3f, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.ChangeFogSet,
+                RenderSettingsfogColor = new ColorF(0.6f, 0.65f, 0.75f, 1f), RenderSettingsfogDensity = 0.05f,
+                RenderSettingsfogStartDistance = 2f, RenderSettingsfogEndDistance = 40f,
+            },
+            new() { IsTriggerOnStart = true, DelayTime = 1.5f, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.PlayAni, AnimationObj = deer, AniEventString = "jump" },
+        ];
+        return root;
+    }
+
+    private static Texture2D LightMap(string name, ColorF colour)
+    {
+        var t = new Texture2D(2, 2, TextureFormat.RGBA32, false) { Name = name };
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 2; x++)
+                t.SetPixel(x, y, colour);
+        t.Apply();
+        return t;
+    }
+}

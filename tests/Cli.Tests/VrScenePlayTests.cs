@@ -1,0 +1,74 @@
+using Cli;
+
+using static Tests.CliRun;
+
+namespace Tests;
+
+/// <summary>The VR-scene book sample: its package loaded whole, the set-up pauses, the ride and its timed events, the back; `arbook pack vrscene`.</summary>
+[Collection("Simulation")]
+public sealed class VrScenePlayTests
+{
+    private static List<string> Play(string script) => PlayLines("play", RepoFile("samples", "vrscene", script), "--no-raster", "--log");
+
+    [Fact]
+    public void The_book_loads_its_scene_once_sets_it_up_in_three_pauses_and_counts_down_to_glasses()
+    {
+        var lines = Play("vrscene.play");
+        Assert.Single(lines, l => l.EndsWith("log INFO =======LoadDefaultModel======2222222222=======", StringComparison.Ordinal));
+        Assert.Contains("1.000 log INFO VR-scene book: a load is running; this one starts nothing", lines);
+        Assert.Contains("1.167 log INFO mg444444444", lines);
+        Assert.Contains("1.167 show SwitchTip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("3.167 log INFO mg55555", lines);
+        Assert.Contains("4.167 MsgRemoveGameLoadingView()", lines);
+        Assert.Contains("4.467 show GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("4.967 show VR/GlassCameraLeft at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_car_rides_its_path_its_events_show_and_hide_the_balloon_and_two_selections_pause_and_continue_it()
+    {
+        var lines = Play("vrscene.play");
+        Assert.Contains("4.967 show CarA at (1.604, 0, 2.484) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("5.967 show CarA at (2.158, 0, 3.351) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("4.967 show Balloon at (2, 3, 10) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("6.967 show Balloon: no active object of that name", lines);
+        Assert.Contains("8.967 show Balloon at (2, 3, 10) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        // paused between the selections, driving on after the second
+        Assert.Contains("10.967 show CarA at (3.873, 0, 7.019) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("11.967 show CarA at (3.873, 0, 7.019) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("13.967 show CarA at (3.991, 0, 8.267) scale (1, 1, 1) angles (0, 0, 0)", lines);
+    }
+
+    [Fact]
+    public void The_back_button_restores_the_cameras_at_once_and_tells_the_host_after_the_scene_is_gone()
+    {
+        var lines = Play("vrscene.play");
+        int destroyed = lines.IndexOf("14.967 log INFO MagicMirrorMode77777");
+        Assert.True(destroyed > 0);
+        Assert.True(lines.IndexOf("14.967 log INFO MagicMirrorMode6666666") < destroyed);
+        Assert.Contains("15.000 MsgUnityBackOk()", lines);
+        Assert.Contains("15.033 show Ride: no active object of that name", lines);
+        Assert.Contains("15.033 show VR/GlassCameraLeft at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) camera off", lines);
+        Assert.Contains("15.033 show SonCamera at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) camera off", lines);
+    }
+
+    [Fact]
+    public void Pack_vrscene_writes_the_committed_sample_package()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-pack-vrscene-");
+        try
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            Assert.Equal(0, Arbook.Run(["pack", "vrscene", dir.FullName], stdout, stderr));
+            Assert.Equal([PackVrScene.File], dir.GetFiles().Select(f => f.Name));
+            Assert.Equal(File.ReadAllBytes(RepoFile("samples", "vrscene", "vr1", "others", PackVrScene.File)), File.ReadAllBytes(Path.Combine(dir.FullName, PackVrScene.File)));
+            Assert.Equal(2, Arbook.Run(["pack", "vrscene"], stdout, stderr));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}

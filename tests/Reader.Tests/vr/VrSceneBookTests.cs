@@ -1,0 +1,232 @@
+using Engine;
+using Engine.Mathematics;
+using Fixtures;
+using Reader;
+
+namespace Tests.Vr;
+
+/// <summary>The VR-scene book: its package path, one load at a time, the tour tip, a reset mid-way, a load without a scene, the back.</summary>
+[Collection("Simulation")]
+public sealed class VrSceneBookTests
+{
+    private static string StoreRoot() => Directory.CreateTempSubdirectory("arbook-store-").FullName;
+
+    public static TheoryData<string, string?, string?, string?, string?> Paths => new()
+    {
+        // book, model path, store type, store folder → the path below the content root ("@" the store root), or null
+        { "vr1", "/others/ride.zupfbx", null, null, "vr1/others/ride5x_android.unity3d" },
+        { "vr1", "/others/a.b/ride.zupfbx", "1", "ignored", "vr1/others/a.b/ride5x_android.unity3d" },
+        { "vr1", "/others/ride.zupfbx", "2", "models/m7", "@/models/m7_0/customModel5x_android.unity3d" },
+        { "vr1", "", "2", "m7", "@/m7_0/customModel5x_android.unity3d" },
+        { "vr1", "/others/ride", null, null, null },
+        { "vr1", "", null, null, null },
+        { "vr1", "/../other/ride.zupfbx", null, null, null },
+        { "vr1", "/others/../../x.zupfbx", null, null, null },
+        { "vr1", "ride.zupfbx", null, null, null },
+        { "vr1", "C:/ride.zupfbx", null, null, null },
+        { "..", "/others/ride.zupfbx", null, null, null },
+        { "a/b", "/others/ride.zupfbx", null, null, null },
+        { "vr1", "/others/ride.zupfbx", "2", "../m7", null },
+        { "vr1", "/others/ride.zupfbx", "2", "/etc/m7", null },
+        { "vr1", "/others/ride.zupfbx", "2", "a/../../m7", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void The_package_path_stays_inside_the_book_folder_or_the_store_root(string book, string? model, string? storeType, string? storeFolder, string? expected)
+    {
+        using var sim = Sims.WithCamera();
+        (GameGlobal.unityVersionValue, GameGlobal.unityVersionInt) = (5f, 5);
+        var root = Directory.CreateTempSubdirectory("arbook-content-").FullName + "/";
+        Directory.CreateDirectory(root + "vr1");
+        var store = StoreRoot();
+        try
+        {
+            var path = MagicMirrorBookControl.PackagePath(root, book, model, storeType, storeFolder, () => store, out var why);
+            string? want = expected is null ? null : expected.StartsWith('@') ? store + expected[1..] : root + expected;
+            Assert.Equal(want, path);
+            Assert.Equal(expected is null, why.Length > 0);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+            Directory.Delete(store, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tour_scene_shows_the_switch_tip_at_once_and_a_scene_without_the_mark_never_does(bool tour)
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1), tour));
+        bed.Load();
+        bed.Sim.Step(6);
+        var tip = bed.Control.MagicTopUI!.Transform.Find("MagicTopRightUI/MoJing/SwitchTip")!.SceneObject;
+        Assert.NotNull(bed.Control.magicMirrorGameObject);
+        Assert.Equal(tour, tip.ActiveSelf);
+        Assert.Equal(tour, bed.Control.m_vruicontrol!.IsTiYanBan);
+        bed.Sim.RunFor(4);
+        Assert.Equal(tour, tip.ActiveSelf);
+        Assert.Contains("MsgRemoveGameLoadingView", bed.Calls);
+    }
+
+    [Theory]
+    [InlineData(typeof(MagicGlassOtherSettings_v1), false)]
+    [InlineData(typeof(MagicGlassOtherSettings), true)]
+    public void The_newer_settings_switch_the_two_directional_lights_off_and_the_older_leave_them(Type settings, bool lightsStay)
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(settings));
+        bed.Load();
+        bed.Sim.Step(6);
+        var scene = bed.Control.magicMirrorGameObject!;
+        Assert.Equal(lightsStay, scene.Transform.Find(MagicMirrorBookControl.FirstLightName)!.SceneObject.ActiveSelf);
+        Assert.Equal(lightsStay, scene.Transform.Find(MagicMirrorBookControl.SecondLightName)!.SceneObject.ActiveSelf);
+        Assert.Single(LightMaps.Maps);
+        Assert.True(RenderSettings.Fog);
+    }
+
+    [Fact]
+    public void A_second_load_while_one_runs_starts_nothing()
+    {
+        using var bed = new MirrorBed();
+        bed.Control.StartStep(bed.Control.LoadDefaultModel());
+        bed.Control.StartStep(bed.Control.LoadDefaultModel());
+        bed.Control.StartStep(bed.Control.LoadDefaultModel());
+        bed.Sim.Step(3);
+        Assert.Equal(2, bed.Sim.Log.Entries.Count(e => e.Text.Contains("a load is running; this one starts nothing", StringComparison.Ordinal)));
+        Assert.Single(bed.Calls, c => c == "MsgRemoveTrainMarkerLoading");
+    }
+
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(1.5)]
+    [InlineData(2.5)]
+    [InlineData(2.9)]
+    public void A_reset_during_the_load_and_set_up_ends_that_sequence_and_still_tells_the_host_the_back_is_done(double after)
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1), tour: true));
+        bed.Load();
+        bed.Sim.RunFor(after);
+        bed.Control.MagicMirrorBookResetParameter();
+        bed.Sim.RunFor(5);
+        Assert.DoesNotContain("MsgRemoveGameLoadingView", bed.Calls);
+        Assert.False(bed.Sim.Log.Contains(LogLevel.Info, "mg88888"));
+        Assert.Single(bed.Calls, c => c == "MsgUnityBackOk");
+        Assert.Null(bed.Control.magicMirrorGameObject);
+        Assert.Null(SceneObject.Find("Ride"));
+        Assert.False(AudioListener.Pause);
+        bed.Sim.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_package_that_gives_no_scene_is_logged_and_gives_the_loading_view_sound_and_ar_view_back()
+    {
+        using var bed = new MirrorBed();
+        bed.Write([1, 2, 3, 4, 5, 6, 7, 8]);
+        bed.Load();
+        bed.Sim.RunFor(1);
+        Assert.Contains("MsgRemoveGameLoadingView", bed.Calls);
+        Assert.False(AudioListener.Pause);
+        Assert.False(bed.Control.getIsModelLoading());
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "gave no scene"));
+        Assert.True(SceneObject.Find(ReaderScene.MainCameraName)!.Get<Camera>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_back_detaches_the_camera_restores_the_cameras_at_once_and_tells_the_host_after_the_scene_is_gone()
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1)));
+        bed.Load();
+        bed.Sim.RunFor(5);
+        var cam = SceneObject.Find(ReaderScene.MainCameraName)!.Get<Camera>()!;
+        var parent = new SceneObject("Holder");
+        cam.Transform.SetParent(parent.Transform);
+        bed.Control.MagicMirrorBookBack();
+        Assert.Null(cam.Transform.Parent);
+        Assert.True(cam.Enabled);
+        Assert.False(bed.Control.VRGlassesControl!.SonCamera!.Enabled);
+        Assert.DoesNotContain("MsgUnityBackOk", bed.Calls);
+        double start = bed.Sim.Now;
+        Assert.True(bed.Sim.RunUntil(() => bed.Calls.Contains("MsgUnityBackOk"), 10));
+        Assert.InRange(bed.Sim.Now - start, 0.01, 0.1);
+        Assert.False(RenderSettings.Fog);
+        Assert.Empty(LightMaps.Maps);
+    }
+}
+
+/// <summary>The ride scenes' render settings: height fog, light maps, what stays when the scene goes.</summary>
+[Collection("Simulation")]
+public sealed class RideRenderSettingsTests
+{
+    [Theory]
+    [InlineData(15f, false, 0.03f)]
+    [InlineData(12f, false, 0.018f)]
+    [InlineData(15f, true, 0.03f)]
+    [InlineData(12f, true, 0.042f)]
+    [InlineData(10f, false, null)]
+    [InlineData(20f, true, null)]
+    [InlineData(25f, false, null)]
+    public void The_height_fog_runs_from_the_lower_to_the_upper_density_inside_the_open_band(float height, bool reverse, float? density)
+    {
+        using var sim = Sims.WithCamera();
+        var s = new SceneObject("OtherSettings").Add<MagicGlassOtherSettings_v1>();
+        s.UsingRealTimeFog = true;
+        s.RealTimeFogSection = new Quat(10f, 0.01f, 0.05f, 20f);
+        s.IsReverse = reverse;
+        Camera.Main!.Transform.Position = new Vec3(0f, height, 0f);
+        RenderSettings.FogDensity = 0.5f;
+        sim.Step(2);
+        Assert.Equal(density ?? 0.5f, RenderSettings.FogDensity, 5);
+        Assert.Equal(density, s.HeightFogDensity(height) is { } d ? MathF.Round(d, 5) : null);
+    }
+
+    [Theory]
+    [InlineData(2, 2, true, false)]
+    [InlineData(2, 0, false, false)]
+    [InlineData(3, 1, false, true)]
+    public void Light_maps_pair_index_by_index_and_a_short_directional_list_gives_colour_maps_only(int far, int near, bool paired, bool warned)
+    {
+        using var sim = Sims.WithCamera();
+        var s = new SceneObject("OtherSettings").Add<MagicGlassOtherSettings>();
+        s.LightmapFarList = Enumerable.Range(0, far).Select(i => BundleFixtures.Checker("far" + i)).ToArray();
+        s.LightmapNearList = Enumerable.Range(0, near).Select(i => BundleFixtures.Checker("near" + i)).ToArray();
+        s.StartStep(s.LoadLightmapList());
+        Assert.Equal(far, LightMaps.Maps.Count);
+        Assert.All(LightMaps.Maps, m => Assert.NotNull(m.Color));
+        Assert.All(LightMaps.Maps, m => Assert.Equal(paired, m.Direction is not null));
+        Assert.Equal(warned, sim.Log.Contains(LogLevel.Warning, "colour maps only"));
+    }
+
+    [Fact]
+    public void Enabled_settings_put_fog_and_the_flare_on_and_the_scene_going_leaves_ambient_fog_values_and_flare()
+    {
+        using var sim = ReaderSims.Started();
+        RenderSettings.AmbientLight = ColorF.black;
+        var o = new SceneObject("OtherSettings");
+        o.SetActive(false);
+        var sun = new SceneObject("Sun").Add<Light>();
+        var s = o.Add<MagicGlassOtherSettings_v1>();
+        s.UsingFog = true;
+        s.RenderSettingsfogDensity = 0.07f;
+        s.RenderSettingsfogEndDistance = 40f;
+        s.FlareLight = sun;
+        s.IsUsingAmbientLight = true;
+        s.AmbientLight = new ColorF(0.3f, 0.3f, 0.4f, 1f);
+        o.SetActive(true);
+        sim.Step();
+        Assert.True(RenderSettings.Fog);
+        Assert.Equal(0.07f, RenderSettings.FogDensity);
+        Assert.Equal("50mm Zoom", sun.FlareName);
+        Assert.Equal(new ColorF(0.3f, 0.3f, 0.4f, 1f), RenderSettings.AmbientLight);
+        EngineObject.DestroyNow(o);
+        Assert.False(RenderSettings.Fog);
+        Assert.Equal(0.07f, RenderSettings.FogDensity);
+        Assert.Equal(new ColorF(0.3f, 0.3f, 0.4f, 1f), RenderSettings.AmbientLight);
+        Assert.Equal("50mm Zoom", sun.FlareName);
+    }
+}
