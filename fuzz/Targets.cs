@@ -77,6 +77,7 @@ public static class Targets
         ["photograph"] = b => Logged(() => DrawBookControl.ReadPhotograph(b) is { } t && t.Width > 0),
         ["cover"] = b => Logged(() => ScanCoverToBookControl.ReEncodedCover(b, "cover.png") is not { } jpeg || ImageCodec.Decode(jpeg).Width > 0),
         ["panorama"] = Panorama,
+        ["panorama-viewer"] = PanoramaViewer,
         ["minigame"] = MiniGame,
         ["courseware"] = Courseware,
         ["joystick-data"] = b => Logged(() => JoystickTemplet.JoyStickData.Json2JoystickData(Encoding.UTF8.GetString(b)) is not null),
@@ -183,6 +184,29 @@ public static class Targets
             pano.InitPanoSphere("Button1");
             foreach (var jump in pano.infoData?.scenes ?? []) pano.InitPanoSphere(jump.sceneButton);
             return pano.xmlDoc is not null;
+        });
+    }
+
+    private static PointControl? s_viewer;
+
+    /// <summary>The panorama part of config.xml as the panorama viewer reads it: the first scene and every scene its jumps lead to.</summary>
+    private static void PanoramaViewer(byte[] b)
+    {
+        Content.WriteFile("b1/others/config.xml", b);
+        if (s_viewer is null)
+        {
+            PanoramaScene.RegisterSphere();
+            s_viewer = new SceneObject("Game").Add<PointControl>();
+        }
+        GameGlobal.appPath = Content.Root;
+        GameGlobal.defaultResourcePath = "";
+        var viewer = s_viewer;
+        viewer.bookID = "b1";
+        Logged(() =>
+        {
+            viewer.ReadButtonURL("Button1");
+            foreach (var jump in viewer.infoData?.scenes ?? []) viewer.ReadButtonURL(jump.sceneButton);
+            return viewer.xmlDoc is not null;
         });
     }
 
