@@ -163,52 +163,45 @@ public static class Targets
     }
 
     private static PanoramaBookControl? s_panorama;
+    private static PointControl? s_viewer;
 
     /// <summary>The panorama part of config.xml: the first scene and every scene its hot spots jump to.</summary>
     private static void Panorama(byte[] b)
     {
-        Content.WriteFile("b1/others/config.xml", b);
-        if (s_panorama is null)
-        {
-            PanoramaScene.RegisterSphere();
-            s_panorama = new SceneObject("PanoramaBook").Add<PanoramaBookControl>();
-        }
-        GameGlobal.appPath = Content.Root;
-        GameGlobal.defaultResourcePath = "";
-        var pano = s_panorama;
-        pano.bookID = "b1";
+        var pano = PanoramaOf(ref s_panorama, "PanoramaBook", b);
         pano.xmlDoc = null;
         pano.configPath = null;
-        Logged(() =>
-        {
-            pano.InitPanoSphere("Button1");
-            foreach (var jump in pano.infoData?.scenes ?? []) pano.InitPanoSphere(jump.sceneButton);
-            return pano.xmlDoc is not null;
-        });
+        ReadScenes(pano, pano.InitPanoSphere);
     }
-
-    private static PointControl? s_viewer;
 
     /// <summary>The panorama part of config.xml as the panorama viewer reads it: the first scene and every scene its jumps lead to.</summary>
     private static void PanoramaViewer(byte[] b)
     {
+        var viewer = PanoramaOf(ref s_viewer, "Game", b);
+        ReadScenes(viewer, viewer.ReadButtonURL);
+    }
+
+    /// <summary>The panorama controller of one kind (made once, with the sphere's template) reading book "b1" whose config.xml is <paramref name="b"/>.</summary>
+    private static T PanoramaOf<T>(ref T? held, string objectName, byte[] b) where T : PanoramaControl
+    {
         Content.WriteFile("b1/others/config.xml", b);
-        if (s_viewer is null)
+        if (held is null)
         {
             PanoramaScene.RegisterSphere();
-            s_viewer = new SceneObject("Game").Add<PointControl>();
+            held = new SceneObject(objectName).Add<T>();
         }
         GameGlobal.appPath = Content.Root;
         GameGlobal.defaultResourcePath = "";
-        var viewer = s_viewer;
-        viewer.bookID = "b1";
-        Logged(() =>
-        {
-            viewer.ReadButtonURL("Button1");
-            foreach (var jump in viewer.infoData?.scenes ?? []) viewer.ReadButtonURL(jump.sceneButton);
-            return viewer.xmlDoc is not null;
-        });
+        held.bookID = "b1";
+        return held;
     }
+
+    private static void ReadScenes(PanoramaControl pano, Action<string> read) => Logged(() =>
+    {
+        read("Button1");
+        foreach (var jump in pano.infoData?.scenes ?? []) read(jump.sceneButton);
+        return pano.xmlDoc is not null;
+    });
 
     private static bool s_lessonTypes;
 
