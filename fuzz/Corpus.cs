@@ -22,6 +22,19 @@ public static class Corpus
         </events></config>
         """;
 
+    /// <summary>A config.xml as the panorama viewer reads it: two scenes with markers, a position first and second, the jumps between them.</summary>
+    public const string PanoramaViewer = """
+        <config><resources><image><id>p1</id><path>/others/p1.png</path></image><image><id>pic</id><path>/others/pic.png</path></image>
+        <audio><id>bg</id><path>/others/bg.wav</path></audio><model><id>m</id><path>/others/m.unity3d</path></model></resources>
+        <events>
+        <event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>Button1</action_id><actions><action><parameters><parameter><scene_id>s1</scene_id><action_type>DE_ACTION_360_SCENE_IMAGE</action_type><values><audio_id>bg</audio_id><image_id>p1</image_id><marker_id>3</marker_id><marker_id>4</marker_id></values></parameter></parameters></action></actions></event>
+        <event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>Button2</action_id><actions><action><parameters><parameter><scene_id>s2</scene_id><action_type>DE_ACTION_360_SCENE_IMAGE</action_type><values><image_id>pic</image_id></values></parameter></parameters></action></actions></event>
+        <event><event_type>DE_EVENT_TOUCH_360_SCENE</event_type><action_id>s1</action_id><parameters><position><x>0.1</x><y>0.2</y></position></parameters><actions><action><parameters><parameter><action_type>DE_ACTION_2D_IMAGE</action_type><action_type>DE_ACTION_3D_MODEL</action_type><values><id>m</id><tag_id>t</tag_id></values></parameter></parameters></action></actions></event>
+        <event><event_type>DE_EVENT_TOUCH_360_SCENE</event_type><action_id>s1</action_id><parameters><description>d</description><position><x>-0.4</x></position></parameters><actions><action><parameters><parameter><scene_id>s2</scene_id><action_type>DE_ACTION_360_SCENE_IMAGE</action_type><values><tag_id>go</tag_id></values></parameter></parameters></action></actions></event>
+        <event><event_type>DE_EVENT_TOUCH_360_SCENE</event_type><action_id>s2</action_id><parameters><position><x>0</x><y>0</y></position></parameters><actions><action><parameters><parameter><scene_id>s1</scene_id><action_type>DE_ACTION_360_SCENE_IMAGE</action_type><values/></parameter></parameters></action></actions></event>
+        </events></config>
+        """;
+
     public const string Config = """
         <config><markers><marker><id>k0</id><path>/others/p0.jpg</path></marker><marker><id>k1</id><path>/others/p1.jpg</path></marker></markers>
         <pages><page><page_index>0</page_index><marker_id>k0</marker_id></page><page><page_index>1</page_index><marker_id>k1</marker_id></page></pages>
@@ -184,6 +197,7 @@ public static class Corpus
             ],
             ["mp4"] = [Mp4()],
             ["panorama"] = [Utf8(Panorama)],
+            ["panorama-viewer"] = [Utf8(PanoramaViewer)],
             ["atlas"] = [Utf8(Atlas)],
             ["skeleton-json"] = [Utf8(SkeletonJson)],
             ["skeleton-binary"] = [SkeletonBinary()],

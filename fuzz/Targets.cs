@@ -77,6 +77,7 @@ public static class Targets
         ["photograph"] = b => Logged(() => DrawBookControl.ReadPhotograph(b) is { } t && t.Width > 0),
         ["cover"] = b => Logged(() => ScanCoverToBookControl.ReEncodedCover(b, "cover.png") is not { } jpeg || ImageCodec.Decode(jpeg).Width > 0),
         ["panorama"] = Panorama,
+        ["panorama-viewer"] = PanoramaViewer,
         ["minigame"] = MiniGame,
         ["courseware"] = Courseware,
         ["joystick-data"] = b => Logged(() => JoystickTemplet.JoyStickData.Json2JoystickData(Encoding.UTF8.GetString(b)) is not null),
@@ -200,29 +201,45 @@ public static class Targets
     }
 
     private static PanoramaBookControl? s_panorama;
+    private static PointControl? s_viewer;
 
     /// <summary>The panorama part of config.xml: the first scene and every scene its hot spots jump to.</summary>
     private static void Panorama(byte[] b)
     {
+        var pano = PanoramaOf(ref s_panorama, "PanoramaBook", b);
+        pano.xmlDoc = null;
+        pano.configPath = null;
+        ReadScenes(pano, pano.InitPanoSphere);
+    }
+
+    /// <summary>The panorama part of config.xml as the panorama viewer reads it: the first scene and every scene its jumps lead to.</summary>
+    private static void PanoramaViewer(byte[] b)
+    {
+        var viewer = PanoramaOf(ref s_viewer, "Game", b);
+        ReadScenes(viewer, viewer.ReadButtonURL);
+    }
+
+    /// <summary>The panorama controller of one kind (made once, with the sphere's template) reading book "b1" whose config.xml is <paramref name="b"/>.</summary>
+    private static T PanoramaOf<T>(ref T? held, string objectName, byte[] b) where T : PanoramaControl
+    {
         Content.WriteFile("b1/others/config.xml", b);
-        if (s_panorama is null)
+        if (held is null)
         {
             PanoramaScene.RegisterSphere();
-            s_panorama = new SceneObject("PanoramaBook").Add<PanoramaBookControl>();
+            held = new SceneObject(objectName).Add<T>();
         }
         GameGlobal.appPath = Content.Root;
         GameGlobal.defaultResourcePath = "";
-        var pano = s_panorama;
-        pano.bookID = "b1";
-        pano.xmlDoc = null;
-        pano.configPath = null;
-        Logged(() =>
-        {
-            pano.InitPanoSphere("Button1");
-            foreach (var jump in pano.infoData?.scenes ?? []) pano.InitPanoSphere(jump.sceneButton);
-            return pano.xmlDoc is not null;
-        });
+        held.bookID = "b1";
+        return held;
     }
+
+    private static void ReadScenes(PanoramaControl pano, Action<string> read) => Logged(() =>
+    {
+        read("Button1");
+        foreach (var jump in pano.infoData?.scenes ?? []) read(jump.sceneButton);
+        return pano.xmlDoc is not null;
+    });
 
     private static bool s_lessonTypes;
 

@@ -30,9 +30,10 @@ public sealed class PanoConfig
     public PanoConfig Model(string id, string path) => Resource("model", id, path);
 
     /// <summary>A scene button event: <paramref name="button"/> opens scene <paramref name="sceneId"/>.</summary>
-    public PanoConfig Scene(string button, string sceneId, string? audioId = null, string? imageId = null)
+    public PanoConfig Scene(string button, string sceneId, string? audioId = null, string? imageId = null, params string[] markers)
     {
-        string values = (audioId is null ? "" : $"<audio_id>{X(audioId)}</audio_id>") + (imageId is null ? "" : $"<image_id>{X(imageId)}</image_id>");
+        string values = (audioId is null ? "" : $"<audio_id>{X(audioId)}</audio_id>") + (imageId is null ? "" : $"<image_id>{X(imageId)}</image_id>")
+            + string.Concat(markers.Select(m => $"<marker_id>{X(m)}</marker_id>"));
         _events.Append($"<event><event_type>DE_EVENT_TOUCH_BUTTON</event_type><action_id>{X(button)}</action_id><actions><action><parameters>"
             + $"<parameter><scene_id>{X(sceneId)}</scene_id><action_type>DE_ACTION_360_SCENE_IMAGE</action_type><values>{values}</values></parameter>"
             + "</parameters></action></actions></event>");
@@ -49,6 +50,19 @@ public sealed class PanoConfig
         string types = string.Concat(kinds.Select(k => $"<action_type>{X(k)}</action_type>"));
         _events.Append($"<event><event_type>DE_EVENT_TOUCH_360_SCENE</event_type><action_id>{X(sceneId)}</action_id>"
             + $"<parameters>{parameters}</parameters><actions><action><parameters><parameter>{types}<values>{values}</values></parameter></parameters></action></actions></event>");
+        return this;
+    }
+
+    /// <summary>
+    /// A jump of scene <paramref name="sceneId"/> to scene <paramref name="target"/> as the panorama viewer reads it:
+    /// the target the first child of the action entry, the kind "DE_ACTION_360_SCENE_IMAGE".
+    /// </summary>
+    public PanoConfig ViewerJump(string sceneId, string parameters, string target, string? tag = null)
+    {
+        string values = tag is null ? "" : $"<tag_id>{X(tag)}</tag_id>";
+        _events.Append($"<event><event_type>DE_EVENT_TOUCH_360_SCENE</event_type><action_id>{X(sceneId)}</action_id>"
+            + $"<parameters>{parameters}</parameters><actions><action><parameters><parameter><scene_id>{X(target)}</scene_id>"
+            + $"<action_type>DE_ACTION_360_SCENE_IMAGE</action_type><values>{values}</values></parameter></parameters></action></actions></event>");
         return this;
     }
 
@@ -163,9 +177,23 @@ public sealed class PanoramaBed : IDisposable
 
     }
 
-    /// <summary>The hot spots of the current scene, in the order they were built.</summary>
-    public List<SceneObject> HotSpots()
-        => Control.pointParent is { } p ? p.Children.Select(c => c.SceneObject).Where(o => o.Alive).ToList() : [];
+    /// <summary>The hot spots of the current scene (of the book, or of <paramref name="of"/>), in the order they were built.</summary>
+    public List<SceneObject> HotSpots(PanoramaControl? of = null)
+        => (of ?? Control).pointParent is { } p ? p.Children.Select(c => c.SceneObject).Where(o => o.Alive).ToList() : [];
+
+    public PointControl Viewer => GameGlobal.m_pointControl!;
+
+    /// <summary>
+    /// The host's "ShowPanoramaEvent" with <paramref name="text"/> (by default this book's first scene), delivered to
+    /// "Game" as the host does, then run until the viewer has told the host its scene is built (a second at most).
+    /// </summary>
+    public void View(string text = Book + ",Button1")
+    {
+        int before = Host.CountOf("MsgRemoveGameLoadingView");
+        Sim.Host.Send(ReaderScene.GameObjectName, "ShowPanoramaEvent", text);
+        Sim.RunUntil(() => Host.CountOf("MsgRemoveGameLoadingView") > before, 60);
+        Sim.Step(2);
+    }
 
     /// <summary>A selection by gaze of the named hot spot (the first of that name).</summary>
     public void Select(string name)

@@ -34,6 +34,11 @@ public class ModelPoint : IPoint
     public Transform? SecurityUI;
     public Transform? MainCamera;
 
+    /// <summary>The panorama controller whose scene built this hot spot (its book's pictures, its sphere); the panorama book when none is set.</summary>
+    public PanoramaControl? owner;
+
+    private PanoramaControl? Controller => owner && owner!.Alive ? owner : GameGlobal.m_panoramaControl;
+
     public void Set_Model(string url)
     {
         SetCollider();
@@ -64,10 +69,10 @@ public class ModelPoint : IPoint
     {
         base.Play();
         if (m_aduio) m_aduio!.Play();
-        var book = GameGlobal.m_panoramaControl;
-        loadUIPath = book ? book!.getUIRootPath() : "";
+        var controller = Controller;
+        loadUIPath = controller ? controller!.getUIRootPath() : "";
         StartStep(nameof(changeBgUI));
-        if (book) book!.addUnLockedBtnToList(modelId);
+        if (controller is PanoramaBookControl book && book) book.addUnLockedBtnToList(modelId);
         StartStep(nameof(LoadUThreeDModelSecurity), loadPath);
     }
 
@@ -116,10 +121,12 @@ public class ModelPoint : IPoint
         yield return null;
         yield return null;
         modelGameObject = model && model!.Alive ? model : null;
-        var book = GameGlobal.m_panoramaControl;
+        var controller = Controller;
+        // only the panorama book keeps the summary pictures for later openings
+        var book = controller as PanoramaBookControl;
         if (modelGameObject is null)
         {
-            GiveBack(book, path);
+            GiveBack(controller, path);
             yield break;
         }
 
@@ -168,11 +175,8 @@ public class ModelPoint : IPoint
             }
             GC.Collect();
         }
-        if (book)
-        {
-            book!.isLoadedSafetyUI = true;
-            book.closeAllBtn();
-        }
+        if (book) book!.isLoadedSafetyUI = true;
+        if (controller) controller!.closeAllBtn();
         yield return Wait.Seconds(0.2f);
         if (bgm) bgm!.Play();
         yield return null;
@@ -184,16 +188,17 @@ public class ModelPoint : IPoint
     /// No model came out of the package: the panorama goes on as before the selection (loading view gone, hot spots
     /// clickable, lights and background sound back); the visited mark already sent stays, as the host stored it.
     /// </summary>
-    private void GiveBack(PanoramaBookControl? book, string path)
+    private void GiveBack(PanoramaControl? controller, string path)
     {
         Log.Error($"ModelPoint {modelId}: the model package {path} gave no model; the panorama goes on");
         GameInteraction.MsgRemoveModelLoadingView();
-        if (!book) return;
-        book!.controlAllButtonClickVisibility(true);
-        foreach (var light in book.DeLights)
-            if (light?.Get<Light>() is { } l) l.Enabled = true;
-        if (book.backSource && book.backSource!.Clip is not null) book.backSource.Play();
-        if (book.ipoint == this) book.ipoint = null;
+        if (!controller) return;
+        controller!.controlAllButtonClickVisibility(true);
+        if (controller is PanoramaBookControl book)
+            foreach (var light in book.DeLights)
+                if (light?.Get<Light>() is { } l) l.Enabled = true;
+        if (controller.backSource && controller.backSource!.Clip is not null) controller.backSource.Play();
+        if (controller.ipoint == this) controller.ipoint = null;
         isScriptBool = false;
     }
 
@@ -229,7 +234,7 @@ public class ModelPoint : IPoint
         modelGameObject = null;
         AssetMemory.UnloadUnusedAssets();
         GC.Collect();
-        if (GameGlobal.m_panoramaControl) GameGlobal.m_panoramaControl!.openAllBtn();
+        if (Controller is { } controller && controller) controller.openAllBtn();
         yield return Wait.Seconds(0.01f);
         GameInteraction.MsgRemoveModelLoadingView();
     }

@@ -8,7 +8,7 @@ namespace Reader;
 /// What the scene gives the panorama book: the built-in sphere "PanoSphere" (a mesh with texture coordinates
 /// seen from inside, an audio source for the background, a child "PointParent" carrying the movie player), the
 /// seven hot-spot templates, and the VR parts the book switches on (the VR rig of <see cref="VrRig"/> and the
-/// book's top bar).
+/// book's top bar). The panorama viewer is given the same templates and VR parts.
 /// </summary>
 public static class PanoramaScene
 {
@@ -38,6 +38,19 @@ public static class PanoramaScene
         var top = b.Object(TopUiName);
         top.SetActive(false);
         control.MagicTopUI = top;
+
+        // the panorama viewer on "Game" shows its scenes with the same templates, VR interface and top bar
+        if (b.Has(ReaderScene.GameObjectName) && b[ReaderScene.GameObjectName].Get<PointControl>() is { } viewer)
+        {
+            viewer.audioPrefab = control.audioPrefab;
+            viewer.imagePrefab = control.imagePrefab;
+            viewer.modelPrefab = control.modelPrefab;
+            viewer.videoPrefab = control.videoPrefab;
+            viewer.scenePrefab = control.scenePrefab;
+            viewer.websitePrefab = control.websitePrefab;
+            viewer.vrControls = control.vrControls;
+            viewer.MagicTopUI = top;
+        }
     }
 
     /// <summary>Registers the sphere template once per runtime.</summary>

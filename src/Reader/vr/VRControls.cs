@@ -435,7 +435,8 @@ public class VRGlassesControl : Behaviour
         bool pano = GameGlobal.isPanoMode || (GameGlobal.m_gamecontrol && GameGlobal.m_gamecontrol!.folimoMode == FolimoModes.PanoramaBookMode);
         if (pano) AudioListener.Pause = true;
         GameInteraction.MsgUnityBackStartBack();
-        if (pano && GameGlobal.m_panoramaControl) GameGlobal.m_panoramaControl!.Quit_360Qiu();
+        // the viewer while it is open, else the panorama book
+        if (pano && PanoramaControl.Shown() is { } shown) shown.Quit_360Qiu();
     }
 
     public void ChooseGlassCamera()
@@ -656,7 +657,12 @@ public class MagicGlassRayDetection : Behaviour
             if (VRUIControl) VRUIControl!.EndSightUI();
             if (modelType == ModelType.normalBook) PlaySecurityUIScannedAudio();
             yield return null;
-            if (GameGlobal.m_panoramaControl) StartStep(GameGlobal.m_panoramaControl!.LoadPointInfo(picked));
+            // the selection goes to the panorama whose scene is shown: the viewer handles it at once, the book as a step
+            switch (PanoramaControl.Shown())
+            {
+                case PointControl viewer: viewer.LoadPointInfo(picked); break;
+                case PanoramaBookControl book: StartStep(book.LoadPointInfo(picked)); break;
+            }
             if (Owner(picked)?.Get<SecurityChooseUI_v1>() is { } choice) choice.ChooseEvent();
             yield break;
         }

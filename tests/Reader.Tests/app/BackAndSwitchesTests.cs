@@ -433,7 +433,8 @@ public sealed class BackAndSwitchesTests
         Assert.True(bed.Sim.Log.Contains(LogLevel.Error, "ShowPanoramaEvent"));
         bed.Send("ShowPanoramaEvent", "pano1,Button3");
         Assert.True(GameGlobal.isPanoMode);
-        Assert.Equal(("pano1", "Button3"), (GameGlobal.m_pointControl!.bookID, GameGlobal.m_pointControl.openedButtonId));
+        Assert.Equal("pano1", GameGlobal.m_pointControl!.bookID);
+        Assert.EndsWith("/pano1", GameGlobal.m_pointControl.infoData!.bookFolderPath, StringComparison.Ordinal);
     }
 
     // ---- switches ----------------------------------------------------------------------------------------------

@@ -9,7 +9,7 @@ namespace Tests.App;
 public sealed class ScanMessagesTests
 {
     [Fact]
-    public void Every_allowed_message_reaches_exactly_one_receiver_on_its_object()
+    public void Every_allowed_message_reaches_exactly_one_receiver_on_its_object_and_the_panorama_request_its_two()
     {
         using var bed = ScanBed.Create();
         var faults = new List<string>();
@@ -22,6 +22,13 @@ public sealed class ScanMessagesTests
             {
                 names++;
                 var receivers = target.ReceiversOf(method);
+                // the panorama request is meant for both: the scan controller reads the scene, the viewer shows it
+                if (objectName == "Game" && method == "ShowPanoramaEvent")
+                {
+                    if (!receivers.Select(r => r.GetType().Name).Order(StringComparer.Ordinal).SequenceEqual(["GameControl", "PointControl"]))
+                        faults.Add($"{objectName}.{method}: receivers {string.Join(", ", receivers.Select(r => r.GetType().Name))}");
+                    continue;
+                }
                 if (receivers.Count != 1)
                     faults.Add($"{objectName}.{method}: {receivers.Count} receivers ({string.Join(", ", receivers.Select(r => r.GetType().Name))})");
             }

@@ -88,6 +88,48 @@ public class PanoramaRobustnessTests(ITestOutputHelper output)
         output.WriteLine(MutationRunner.Run(target, [Encoding.UTF8.GetBytes(RichConfig()), sample], 71, Count, MutationSet.XmlText).ToString());
     }
 
+    [Fact]
+    public void Damaged_viewer_scenes_read_or_log_an_error()
+    {
+        using var bed = new PanoramaBed();
+        var viewer = bed.Viewer;
+        viewer.bookID = PanoramaBed.Book;
+        string config = bed.Write("/others/config.xml", Encoding.UTF8.GetBytes(RichConfig()));
+        viewer.ReadButtonURL("Button1");
+        using var log = new LogWatch();
+        var target = new ReaderTarget
+        {
+            Name = "config.xml panorama viewer scenes",
+            Read = bytes =>
+            {
+                File.WriteAllBytes(config, bytes);
+                int mark = log.Errors;
+                viewer.ReadButtonURL("Button1");
+                bool ok = viewer.xmlDoc is not null && string.Equals(viewer.configPath, bed.BookFolder + "/others/config.xml", StringComparison.Ordinal);
+                viewer.xmlDoc = null;
+                log.ErrorLoggedIf(!ok, mark, "the viewer's scene");
+                var scenes = new List<InfoData> { viewer.infoData! };
+                // the viewer parses the file at every scene it reads, as a reader's jump does: each target once
+                foreach (var button in (viewer.infoData!.scenes ?? []).Select(j => j.sceneButton).Distinct().ToList())
+                {
+                    viewer.ReadButtonURL(button);
+                    scenes.Add(viewer.infoData!);
+                }
+                foreach (var info in scenes)
+                    foreach (var p in (info.audios ?? []).Select(a => a.audioPos).Concat((info.images ?? []).Select(i => i.imagePos))
+                        .Concat((info.modelDatas ?? []).Select(m => m.modelPos)).Concat((info.scenes ?? []).Select(j => j.scenePos)))
+                        if (!float.IsFinite(p.x) || !float.IsFinite(p.y) || !float.IsFinite(p.z)) throw new ContractViolation($"a hot spot placed at {p}");
+                log.NoExceptionLogged();
+                log.Trim();
+                return ok;
+            },
+            Internal = [typeof(XmlException), typeof(DecoderFallbackException)],
+            InternalWhen = ex => ex is ArgumentException && ex.TargetSite?.DeclaringType?.Namespace?.StartsWith("System.Xml", StringComparison.Ordinal) == true,
+        };
+        var sample = File.ReadAllBytes(Path.Combine(RepoSamples(), "viewer", "view1", "others", "config.xml"));
+        output.WriteLine(MutationRunner.Run(target, [Encoding.UTF8.GetBytes(RichConfig()), sample], 72, Count, MutationSet.XmlText).ToString());
+    }
+
     private static string RepoSamples()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -186,11 +186,16 @@ public sealed class VrInterfaceTests
         Assert.True(holder.Alive);
     }
 
-    [Fact]
-    public void The_host_reaches_the_glasses_switch_on_the_main_camera_and_its_back_leaves_the_panorama()
+    [Theory]
+    // the panorama viewer: its own leave ends the back's audio pause, as no scan reset follows it
+    [InlineData(true)]
+    // the panorama book: the pause lasts until the scan controller's reset
+    [InlineData(false)]
+    public void The_host_reaches_the_glasses_switch_on_the_main_camera_and_its_back_leaves_the_panorama(bool viewer)
     {
         using var bed = Bed();
-        GameGlobal.isPanoMode = true;
+        if (viewer) GameGlobal.isPanoMode = true;
+        else GameGlobal.m_gamecontrol!.folimoMode = FolimoModes.PanoramaBookMode;
         bed.Host.Clear();
         bed.Sim.Host.Send(ReaderScene.MainCameraName, "MsgChangeToGlassMode", null);
         bed.Sim.Step();
@@ -198,8 +203,10 @@ public sealed class VrInterfaceTests
         bed.Sim.Host.Send(ReaderScene.MainCameraName, "MsgUnityBackStartBack", null);
         bed.Sim.Step();
         Assert.Equal(1, bed.Host.CountOf("MsgUnityBackStartBack"));
-        Assert.True(AudioListener.Pause);
-        Assert.False(PanoramaBookControl.isGlassMode);
+        Assert.Equal(!viewer, AudioListener.Pause);
+        Assert.False(GameGlobal.isPanoMode);
+        // the open one's glasses flag goes; the other's stays as the glasses message set it
+        Assert.Equal((viewer, !viewer), (PanoramaBookControl.isGlassMode, PointControl.isGlassMode));
         int mirroring = ZUPFunctionS.mirroring;
         bed.Sim.Host.Send(ReaderScene.MainCameraName, "MsgFrontCameraSwitch", null);
         bed.Sim.Step();

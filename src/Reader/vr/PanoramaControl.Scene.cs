@@ -15,8 +15,12 @@ namespace Reader;
 //     children give the look; A = last(last(first(last(event)))) holds "action_type" children (the kinds), and
 //     B = last(A) the values (first child: resource id or address; "tag_id": label; last child: jump target).
 //
+// The panorama viewer reads the same part with its variant's differences: no hot-spot looks (the position is the
+// first child of the first "parameters", x not mirrored; labels from "tag_id"), "marker_id" values reported as
+// pages, jumps of the kind DE_ACTION_360_SCENE_IMAGE whose target is A's first child, no leave-book hot spots.
+//
 // A file that is missing or not well-formed XML gives an empty scene, logged by the configuration reader.
-public partial class PanoramaBookControl
+public abstract partial class PanoramaControl
 {
     public const string HotSpotEvent = "DE_EVENT_TOUCH_360_SCENE";
     public const string ButtonEvent = "DE_EVENT_TOUCH_BUTTON";
@@ -34,7 +38,7 @@ public partial class PanoramaBookControl
     public List<XmlElement>? actionIds, eventtypes, actiontype2, images, audios, models;
 
     /// <summary>Reads the scene started by the button event <paramref name="buttonId"/> into a fresh <see cref="infoData"/>.</summary>
-    public void InitPanoSphere(string? buttonId)
+    private protected void ReadScene(string? buttonId)
     {
         creatPanomaraSphere();
         var info = new InfoData { bookFolderPath = BookFolder() };
@@ -59,6 +63,7 @@ public partial class PanoramaBookControl
                 {
                     if (value.Name == "audio_id") info.backAudio = getAbsluteAudioPath(value.InnerText);
                     else if (value.Name == "image_id") info.imageName = getAbsluteImgPath(value.InnerText);
+                    else if (value.Name == "marker_id" && Variant.ReportsMarkers) GameInteraction.MsgChangePage(value.InnerText);
                 }
             }
         }
@@ -75,7 +80,7 @@ public partial class PanoramaBookControl
 
     private bool LoadConfig(string path)
     {
-        if (xmlDoc is not null && string.Equals(configPath, path, StringComparison.Ordinal)) return true;
+        if (Variant.KeepsConfig && xmlDoc is not null && string.Equals(configPath, path, StringComparison.Ordinal)) return true;
         xmlDoc = null;
         configPath = null;
         var doc = ConfigXml.Load(path);
@@ -99,33 +104,21 @@ public partial class PanoramaBookControl
     {
         Vec3 position = Vec3.zero;
         string label = "", undone = "", done = "", loadingAnimation = "", loadingSound = "", scale = "1";
-        foreach (var parameters in ConfigXml.Children(evt, "parameters"))
+        if (!Variant.HotSpotLooks)
+        {
+            // the position alone: the children of the first child of the first "parameters", whatever its name
+            if (ConfigXml.Child(evt, "parameters") is { } first)
+                if (!PointOf(ConfigXml.First(first), out position)) return;
+        }
+        else foreach (var parameters in ConfigXml.Children(evt, "parameters"))
         {
             foreach (XmlNode p in parameters.ChildNodes)
             {
                 switch (p.Name)
                 {
                     case "position":
-                    {
-                        float x = 0f, y = 0f;
-                        foreach (XmlNode c in p.ChildNodes)
-                        {
-                            if (c.Name is not ("x" or "y")) continue;
-                            if (Number(c.InnerText) is not { } v)
-                            {
-                                Log.Error($"Panorama hot spot skipped: its position {c.Name} \"{c.InnerText}\" is not a number");
-                                return;
-                            }
-                            if (c.Name == "x") x = v; else y = v;
-                        }
-                        if (InferentPosition(-x, y) is not { } surface)
-                        {
-                            Log.Error("Panorama hot spot skipped: the sphere's mesh has no texture coordinates to place it by");
-                            return;
-                        }
-                        position = PanoPlacement.TowardViewer(surface, CameraPosition());
+                        if (!PointOf(p, out position)) return;
                         break;
-                    }
                     case "undone_image": undone = getAbsluteImgPath(p.InnerText); break;
                     case "done_image": done = getAbsluteImgPath(p.InnerText); break;
                     case "loading_animation": loadingAnimation = p.InnerText; break;
@@ -169,26 +162,61 @@ public partial class PanoramaBookControl
                     InfoData.Add(ref info.websites, new WebsiteData { websiteName = bFirst, websitePos = position, pointName = tag });
                     break;
                 case "DE_ACTION_3D_MODEL":
-                    InfoData.Add(ref info.modelDatas, new ThreeDModelData
-                    {
-                        modelName = getAbsluteModelath(bFirst), modelPos = position, pointName = label, undone_image = undone,
-                        done_image = done, loading_sound = loadingSound, sceneScale = PictureHotSpotSize, imageScale = scale,
-                    });
-                    break;
-                case "DE_ACTION_JUMP_360_SCENE_IMAGE":
-                    foreach (var target in JumpTargets(ConfigXml.Text(ConfigXml.Last(b))))
-                        InfoData.Add(ref info.scenes, new SceneData
+                    InfoData.Add(ref info.modelDatas, Variant.HotSpotLooks
+                        ? new ThreeDModelData
                         {
-                            sceneButton = target, scenePos = position, pointName = label, undone_image = undone,
-                            loading_animation = loadingAnimation, loading_sound = loadingSound, sceneScale = PictureHotSpotSize,
-                            imageScale = scale,
-                        });
+                            modelName = getAbsluteModelath(bFirst), modelPos = position, pointName = label, undone_image = undone,
+                            done_image = done, loading_sound = loadingSound, sceneScale = PictureHotSpotSize, imageScale = scale,
+                        }
+                        : new ThreeDModelData { modelName = getAbsluteModelath(bFirst), modelPos = position, pointName = tag });
                     break;
-                case "DE_ACTION_EXIT":
+                case var jump when jump == Variant.JumpKind:
+                {
+                    var target = ConfigXml.Text(Variant.JumpTargetInEntry ? ConfigXml.First(a) : ConfigXml.Last(b));
+                    foreach (var button in JumpTargets(target))
+                        InfoData.Add(ref info.scenes, Variant.HotSpotLooks
+                            ? new SceneData
+                            {
+                                sceneButton = button, scenePos = position, pointName = label, undone_image = undone,
+                                loading_animation = loadingAnimation, loading_sound = loadingSound, sceneScale = PictureHotSpotSize,
+                                imageScale = scale,
+                            }
+                            : new SceneData { sceneButton = button, scenePos = position, pointName = tag });
+                    break;
+                }
+                case "DE_ACTION_EXIT" when Variant.HasExit:
                     InfoData.Add(ref info.gameOutDatas, new GameOutData { gameOutDataPos = position, undone_image = undone });
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// The place of a hot spot whose picture point is given by the "x" and "y" children of <paramref name="point"/>
+    /// (each 0 when missing, a later one replacing an earlier one): on the sphere, a quarter of the way from the
+    /// camera. False (logged) when a coordinate is no number or the sphere cannot place it: the hot spot is skipped.
+    /// </summary>
+    private bool PointOf(XmlNode? point, out Vec3 position)
+    {
+        position = Vec3.zero;
+        float x = 0f, y = 0f;
+        foreach (var c in point?.ChildNodes.Cast<XmlNode>() ?? [])
+        {
+            if (c.Name is not ("x" or "y")) continue;
+            if (Number(c.InnerText) is not { } v)
+            {
+                Log.Error($"Panorama hot spot skipped: its position {c.Name} \"{c.InnerText}\" is not a number");
+                return false;
+            }
+            if (c.Name == "x") x = v; else y = v;
+        }
+        if (InferentPosition(Variant.MirrorsX ? -x : x, y) is not { } surface)
+        {
+            Log.Error("Panorama hot spot skipped: the sphere's mesh has no texture coordinates to place it by");
+            return false;
+        }
+        position = PanoPlacement.TowardViewer(surface, CameraPosition());
+        return true;
     }
 
     /// <summary>The button ids of the scene button events that open scene <paramref name="sceneId"/>, in document order.</summary>

@@ -6,8 +6,11 @@ namespace Reader;
 
 // Building the current scene: the previous hot spots go, the background audio and the panorama picture are
 // set, and every hot spot is made from its template, strictly one after another, each waiting for its file.
-public partial class PanoramaBookControl
+public abstract partial class PanoramaControl
 {
+    /// <summary>The background audio asked for last, when the variant remembers failed ones.</summary>
+    public string tempAudio = "";
+
     /// <summary>Runs the scene load to its end, then takes the host's model loading view away (scene jumps).</summary>
     public IEnumerator Select_Scene()
     {
@@ -25,6 +28,7 @@ public partial class PanoramaBookControl
         if (backSource && backSource!.Clip is null)
         {
             if (string.IsNullOrEmpty(info.backAudio)) backSource.Clip = null;
+            else if (!Variant.RemembersFailedAudio) yield return StartStep(Load_Audio(getResourcePath(info.backAudio)));
             else if (info.backAudio == tempAudio) yield return Wait.Frame;
             else
             {
@@ -52,9 +56,12 @@ public partial class PanoramaBookControl
         }
         foreach (var model in info.modelDatas ?? [])
         {
-            string picture = checkIfUnLocked(model.modelName) ? model.done_image : model.undone_image;
-            yield return StartStep(Instantiate_Model(getModelTempPath(model.modelName), model.modelPos, model.pointName, picture,
-                model.loading_sound, model.done_image, model.imageScale, model.modelName));
+            // the package is loaded by its plain file path: a "file://" address would never pass the loader's file test
+            var looks = Variant.HotSpotLooks
+                ? new ModelLooks(VisitedModel(model.modelName) ? model.done_image : model.undone_image, model.loading_sound,
+                    model.done_image, model.imageScale, model.modelName)
+                : null;
+            yield return StartStep(ModelSpot(getModelTempPath(model.modelName), model.modelPos, model.pointName, looks));
             yield return Wait.Frame;
         }
         foreach (var website in info.websites ?? [])
@@ -64,21 +71,32 @@ public partial class PanoramaBookControl
         }
         foreach (var scene in info.scenes ?? [])
         {
-            if (string.IsNullOrEmpty(scene.undone_image)) yield return Wait.Frame;
-            else yield return StartStep(Instantiate_Scene(scene.sceneButton, scene.scenePos, scene.pointName, scene.undone_image,
+            if (!Variant.HotSpotLooks) SceneSpot(scene.sceneButton, scene.scenePos, scene.pointName);
+            else if (string.IsNullOrEmpty(scene.undone_image)) yield return Wait.Frame;
+            else yield return StartStep(PicturedSceneSpot(scene.sceneButton, scene.scenePos, scene.pointName, scene.undone_image,
                 scene.loading_sound, scene.imageScale, scene.loading_animation));
         }
         foreach (var quit in info.gameOutDatas ?? [])
         {
             if (string.IsNullOrEmpty(quit.undone_image)) yield return Wait.Frame;
-            else yield return StartStep(Instantiate_QuitBtn(quit.gameOutDataPos, quit.undone_image));
+            else yield return StartStep(QuitSpot(quit.gameOutDataPos, quit.undone_image));
         }
 
         if (backSource && backSource!.Clip is not null) backSource.Play();
         AssetMemory.UnloadUnusedAssets();
+        if (!Variant.ReportsEveryLoad) yield break;
         if (!cameraTran?.SceneObject) cameraTran = SceneObject.Find(ReaderScene.MainCameraName)?.Transform;
         GameInteraction.MsgRemoveGameLoadingView();
     }
+
+    /// <summary>Whether a model hot spot counts as visited (its done picture shown); only the book keeps visits.</summary>
+    private protected virtual bool VisitedModel(string modelName) => false;
+
+    /// <summary>The template of the leave-book hot spot; only the book has one.</summary>
+    private protected virtual SceneObject? QuitTemplate => null;
+
+    /// <summary>What a model hot spot of a book with looks shows and plays: its picture, loading sound, done picture, scale factor and id.</summary>
+    private protected sealed record ModelLooks(string Picture, string LoadingSound, string DonePicture, string ImageScale, string ModelId);
 
     // ---- files ------------------------------------------------------------------------------------------------
 
@@ -219,29 +237,39 @@ public partial class PanoramaBookControl
         SetTransform(spot.Transform, PosVec);
     }
 
-    public IEnumerator Instantiate_Model(string url, Vec3 PosVec, string pointName, string bgPath, string loadingAudioPath,
-        string doneImgPath, string imageScale, string modelId)
+    /// <summary>
+    /// A model hot spot for the package at the plain path <paramref name="url"/>. With <paramref name="looks"/> it
+    /// stands at the sphere's place first, gets its id, its picture (sized by it and the scale factor), its loading
+    /// sound and its done picture; without it keeps the template's look.
+    /// </summary>
+    private protected IEnumerator ModelSpot(string url, Vec3 PosVec, string pointName, ModelLooks? looks)
     {
         if (Make(modelPrefab, "ModelPoint") is not { } spot) yield break;
-        spot.Transform.LocalPosition = SpherePosition;
+        if (looks is not null) spot.Transform.LocalPosition = SpherePosition;
         var model = spot.Get<ModelPoint>();
         if (model)
         {
-            model!.modelId = modelId;
+            model!.owner = this;
+            if (looks is not null) model.modelId = looks.ModelId;
             model.Set_Model(url);
         }
         Label(spot, pointName);
-        var request = Request(getResourcePath(bgPath));
+        if (looks is null)
+        {
+            SetTransform(spot.Transform, PosVec);
+            yield break;
+        }
+        var request = Request(getResourcePath(looks.Picture));
         if (request is not null) yield return request;
-        string doneAddress = getResourcePath(doneImgPath);
+        string doneAddress = getResourcePath(looks.DonePicture);
         var picture = PictureOf(request, "picture");
         request?.Dispose();
         if (!spot) yield break;
         Dress(spot, picture);
-        SetTransform(spot.Transform, PosVec, PictureHotSpotSize * ScaleFactor(imageScale, spot.Name));
-        if (!string.IsNullOrEmpty(loadingAudioPath) && FileInBook(loadingAudioPath))
+        SetTransform(spot.Transform, PosVec, PictureHotSpotSize * ScaleFactor(looks.ImageScale, spot.Name));
+        if (!string.IsNullOrEmpty(looks.LoadingSound) && FileInBook(looks.LoadingSound))
         {
-            using var sound = Request(getResourcePath(loadingAudioPath));
+            using var sound = Request(getResourcePath(looks.LoadingSound));
             if (sound is not null) yield return sound;
             var clip = ClipOf(sound, "loading sound");
             if (model) model!.SetAudioClip(clip);
@@ -249,10 +277,20 @@ public partial class PanoramaBookControl
         if (model) model!.Set_DoneImgPath(doneAddress);
     }
 
-    public IEnumerator Instantiate_Scene(string buttonID, Vec3 PosVec, string pointName, string bgPath, string loadingAudioPath,
+    /// <summary>A scene jump hot spot in the template's look, named after the variant, leading to button <paramref name="buttonID"/>'s scene.</summary>
+    private protected SceneObject? SceneSpot(string buttonID, Vec3 PosVec, string pointName)
+    {
+        if (Make(scenePrefab, Variant.JumpName) is not { } spot) return null;
+        if (spot.Get<ScenePoint>() is { } scene) scene.buttonID = buttonID;
+        Label(spot, pointName);
+        SetTransform(spot.Transform, PosVec);
+        return spot;
+    }
+
+    private protected IEnumerator PicturedSceneSpot(string buttonID, Vec3 PosVec, string pointName, string bgPath, string loadingAudioPath,
         string imageScale, string loading_animation)
     {
-        if (Make(scenePrefab, "ScenePoint") is not { } spot) yield break;
+        if (Make(scenePrefab, Variant.JumpName) is not { } spot) yield break;
         var scene = spot.Get<ScenePoint>();
         if (scene)
         {
@@ -276,9 +314,9 @@ public partial class PanoramaBookControl
         }
     }
 
-    public IEnumerator Instantiate_QuitBtn(Vec3 PosVec, string bgPath)
+    private protected IEnumerator QuitSpot(Vec3 PosVec, string bgPath)
     {
-        if (Make(quitPrefab, "GameOut") is not { } spot) yield break;
+        if (Make(QuitTemplate, "GameOut") is not { } spot) yield break;
         var request = Request(getResourcePath(bgPath));
         if (request is not null) yield return request;
         var picture = PictureOf(request, "picture");
