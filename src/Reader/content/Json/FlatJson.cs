@@ -11,8 +11,8 @@ namespace Reader;
 /// </summary>
 internal static class FlatJson
 {
-    /// <summary>A member's value: its text form, or (for an object) its members.</summary>
-    internal readonly record struct Value(string? Text, List<KeyValuePair<string, string?>>? Members);
+    /// <summary>A member's value: its text form, or (for an object) its members (a class: lists of it then share the framework's precompiled code).</summary>
+    internal sealed record Value(string? Text, List<KeyValuePair<string, string?>>? Members);
 
     /// <summary>The members of the object <paramref name="text"/> holds; null where <see cref="JsonValue"/> is to read it.</summary>
     public static List<KeyValuePair<string, Value>>? TryRead(string? text)
