@@ -37,16 +37,13 @@ public sealed class Book
         // the plain form is read in one pass; anything else goes through the JSON tree, which also names any fault
         if (FlatJson.TryRead(jsonString) is { } flat && !flat.Exists(m => m.Value.Members is not null && m.Key != "page"))
         {
-            string? Flat(string key)
+            FlatJson.Value? Member(string key)
             {
                 foreach (var m in flat)
-                    if (m.Key == key) return m.Value.Text;
+                    if (m.Key == key) return m.Value;
                 return null;
             }
-            List<KeyValuePair<string, string?>>? flatPages = null;
-            foreach (var m in flat)
-                if (m.Key == "page") { flatPages = m.Value.Members; break; }
-            return Take(Flat, flatPages);
+            return Take(key => Member(key)?.Text, Member("page")?.Members);
         }
 
         var root = JsonValue.Parse(jsonString, "Book descriptor");

@@ -185,6 +185,13 @@ public static partial class ConfigXml
             value = default;
             if (!_b[_i..].StartsWith(name)) return false;
             _i += name.Length;
+            return QuotedValue(out value);
+        }
+
+        /// <summary>"=" and a value in single or double quotes, white space allowed around the sign.</summary>
+        private bool QuotedValue(out ReadOnlySpan<byte> value)
+        {
+            value = default;
             Spaces();
             if (!At((byte)'=')) return false;
             _i++;
@@ -255,17 +262,7 @@ public static partial class ConfigXml
                 for (int k = 0; k < count; k++)
                     if (_b.Slice(seen[k].Start, seen[k].Length).SequenceEqual(attr)) return false;
                 seen[count++] = (attrStart, attrLength);
-                Spaces();
-                if (!At((byte)'=')) return false;
-                _i++;
-                Spaces();
-                if (_i >= _b.Length || _b[_i] is not ((byte)'"' or (byte)'\'')) return false;
-                byte quote = _b[_i++];
-                int end = _b[_i..].IndexOf(quote);
-                if (end < 0) return false;
-                var value = _b.Slice(_i, end);
-                if (value.Contains((byte)'<') || !EntitiesPlain(value)) return false;
-                _i += end + 1;
+                if (!QuotedValue(out var value) || value.Contains((byte)'<') || !EntitiesPlain(value)) return false;
             }
             Open(name, nameStart, empty);
             return true;
