@@ -157,6 +157,7 @@ public static class Corpus
             ["descriptor"] = [Utf8(Content.Descriptor), Utf8("""{"book_id":"b1","template_id":"22","track_mode":"5","is_full":"1","progressbar":"1","page":{"0":"m0","12":"m12"}}""")],
             ["config"] = [Utf8(Config)],
             ["config-records"] = [Utf8(Config)],
+            ["descriptor-flat"] = [Utf8(Content.Descriptor), Utf8("""{"book_id":"b\"1\n","template_id":22,"is_full":true,"x":null,"book_id":"b2","page":{"0":"m0","12":-3,"0":"m1"}}""")],
             ["custom-buttons"] = [Utf8("""{"0":[{"btn_x":"0.2","btn_y":"0.1","actionId":"c1","type":"2","url":"u"},{"btn_x":1.5,"btn_y":-2,"actionId":"c2","type":5}],"1":[]}""")],
             ["calibration"] = [Utf8(calibration)],
             ["image"] = [ImageCodec.EncodePng(9, 7, rgba), ImageCodec.EncodeJpg(9, 7, rgba, 90)],

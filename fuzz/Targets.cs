@@ -21,6 +21,10 @@ public static class Targets
         ["descriptor"] = b => Logged(() => Book.instance().initWithJsonString(Encoding.UTF8.GetString(b)) && Book.instance().getMarkHashTable() is not null),
         ["config"] = Config,
         ["config-records"] = ConfigRecords,
+        ["descriptor-flat"] = b =>
+        {
+            if (FlatJson.Disagreement(Encoding.UTF8.GetString(b)) is { } wrong) throw new InvalidOperationException("descriptor read in one pass: " + wrong);
+        },
         ["custom-buttons"] = CustomButtons,
         ["calibration"] = b => Logged(() => TrackerManager.ReadCalibrationFile(Content.WriteFile("CubeCalibrationTransform.txt", b)) is not null),
         ["image"] = b => Refusing<ImageFormatException>(() => ImageCodec.Decode(b)),

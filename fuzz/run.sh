@@ -5,7 +5,7 @@
 #   FUZZER=afl fuzz/run.sh <target>                AFL++ (Debian: apt-get install afl++)
 #   fuzz/run.sh <target> --run FILE...             replay inputs (a crash file) without instrumentation
 #
-# Targets: descriptor config config-records custom-buttons calibration image audio lz4 lzma container serialized fields bundle camera-choice settings material-config package bundle-file cut-out preprocess custom-data born-effect clicks bounded-read json-mapper lesson classroom classroom-start mp4 atlas skeleton-json skeleton-binary anim2d-json skeletal-actor courseware-text courseware-effects subtitles mesh-animation fish-data photograph cover panorama panorama-viewer minigame courseware joystick-data photo-voice courseware-list ride-scene
+# Targets: descriptor config config-records descriptor-flat custom-buttons calibration image audio lz4 lzma container serialized fields bundle camera-choice settings material-config package bundle-file cut-out preprocess custom-data born-effect clicks bounded-read json-mapper lesson classroom classroom-start mp4 atlas skeleton-json skeleton-binary anim2d-json skeletal-actor courseware-text courseware-effects subtitles mesh-animation fish-data photograph cover panorama panorama-viewer minigame courseware joystick-data photo-voice courseware-list ride-scene
 # libfuzzer-dotnet is built from the SharpFuzz repository's libfuzzer-dotnet.cc with clang
 # (clang -fsanitize=fuzzer libfuzzer-dotnet.cc -o libfuzzer-dotnet); point LIBFUZZER_DOTNET at it.
 set -euo pipefail

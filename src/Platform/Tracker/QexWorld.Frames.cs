@@ -243,6 +243,7 @@ public sealed partial class QexWorld
     internal void ClearFrames()
     {
         _listedFolders.Clear();
+        (_lastFolder, _lastNames) = (null, null);
         _frames.Clear();
         _frameBySet.Clear();
         _lastFoundBoxes.Clear();
@@ -298,17 +299,28 @@ public sealed partial class QexWorld
     // there; any other (a link, a file made since the listing) is asked for on its own.
     private readonly Dictionary<string, HashSet<string>?> _listedFolders = new(StringComparer.Ordinal);
 
+    // the folder asked of last, with its listing: a book's pages are asked of one after another in one folder
+    private string? _lastFolder;
+    private HashSet<string>? _lastNames;
+
     private bool ImageFileExists(string file)
     {
-        string? folder = Path.GetDirectoryName(file);
-        if (!string.IsNullOrEmpty(folder))
+        var folderPart = Path.GetDirectoryName(file.AsSpan());
+        if (!folderPart.IsEmpty)
         {
-            if (!_listedFolders.TryGetValue(folder, out HashSet<string>? names))
+            HashSet<string>? names;
+            if (_lastFolder is not null && folderPart.SequenceEqual(_lastFolder)) names = _lastNames;
+            else
             {
-                names = ListFolder(folder);
-                _listedFolders[folder] = names;
+                string folder = folderPart.ToString();
+                if (!_listedFolders.TryGetValue(folder, out names))
+                {
+                    names = ListFolder(folder);
+                    _listedFolders[folder] = names;
+                }
+                (_lastFolder, _lastNames) = (folder, names);
             }
-            if (names != null && names.Contains(Path.GetFileName(file)))
+            if (names != null && names.GetAlternateLookup<ReadOnlySpan<char>>().Contains(Path.GetFileName(file.AsSpan())))
             {
                 return true;
             }
@@ -481,7 +493,11 @@ public sealed partial class QexWorld
     private void Process(qexTrackResults results)
     {
         _frameCount++;
-        if (_listedFolders.Count > 0) _listedFolders.Clear();
+        if (_listedFolders.Count > 0)
+        {
+            _listedFolders.Clear();
+            (_lastFolder, _lastNames) = (null, null);
+        }
         _ran = (RunRecognition, RunQRDecode, RunBarcodeDecode, RunVideoRegion, RunGyroStab, RunNFTStats, RunMarkerInPaint);
         _lastFoundBoxes.Clear();
 

@@ -34,6 +34,18 @@ public sealed class Book
     /// </summary>
     public bool initWithJsonString(string? jsonString)
     {
+        // the plain form is read in one pass; anything else goes through the JSON tree, which also names any fault
+        if (FlatJson.TryRead(jsonString) is { } flat && !flat.Exists(m => m.Value.Members is not null && m.Key != "page"))
+        {
+            FlatJson.Value? Member(string key)
+            {
+                foreach (var m in flat)
+                    if (m.Key == key) return m.Value;
+                return null;
+            }
+            return Take(key => Member(key)?.Text, Member("page")?.Members);
+        }
+
         var root = JsonValue.Parse(jsonString, "Book descriptor");
         if (root is null) return false;
         if (!root.IsObject)
@@ -41,33 +53,46 @@ public sealed class Book
             Log.Error("Book descriptor is not a JSON object");
             return false;
         }
+        var pages = root["page"];
+        List<KeyValuePair<string, string?>>? members = null;
+        if (pages is not null && pages.IsObject)
+        {
+            members = new List<KeyValuePair<string, string?>>(pages.Members.Count);
+            foreach (var (key, value) in pages.Members) members.Add(new(key, value.Text));
+        }
+        return Take(root.TextOf, members);
+    }
+
+    /// <summary>Every field from its key's text, then the pages; false, with an error logged, without a "page" object.</summary>
+    private bool Take(Func<string, string?> text, List<KeyValuePair<string, string?>>? pages)
+    {
         mark_list = new List<Page>();
-        book_id = root.TextOf("book_id");
-        template_id = root.TextOf("template_id");
-        track_mode = root.TextOf("track_mode");
-        book_mode = root.TextOf("book_mode");
-        model_switching = root.TextOf("model_switching");
-        prompt_type = root.TextOf("prompt_type");
-        recognition_type = root.TextOf("recognition_type");
-        new_book = root.TextOf("new_book");
-        exsit_model = root.TextOf("exist_model");
-        is_full = root.TextOf("is_full");
-        isSpecialMode = root.TextOf("continuous_scan");
-        progressbar = root.TextOf("progressbar");
+        book_id = text("book_id");
+        template_id = text("template_id");
+        track_mode = text("track_mode");
+        book_mode = text("book_mode");
+        model_switching = text("model_switching");
+        prompt_type = text("prompt_type");
+        recognition_type = text("recognition_type");
+        new_book = text("new_book");
+        exsit_model = text("exist_model");
+        is_full = text("is_full");
+        isSpecialMode = text("continuous_scan");
+        progressbar = text("progressbar");
 
         // continuous scanning, once asked for, stays on for the process
         if (isSpecialMode == "1") ContentHost.Current.IsSpecialMode = true;
 
-        var pages = root["page"];
-        if (pages is null || !pages.IsObject)
+        if (pages is null)
         {
             Log.Error("Book descriptor has no \"page\" object");
             return false;
         }
-        foreach (var (key, value) in pages.Members)
+        mark_list.Capacity = pages.Count;
+        foreach (var (key, value) in pages)
         {
             var p = new Page();
-            p.initWithData(key, value.Text);
+            p.initWithData(key, value);
             mark_list.Add(p);
         }
         return true;

@@ -11,7 +11,7 @@ namespace Reader;
 /// on the raw text first, so a document over a cap is refused before any of it is built. Every helper is null-safe: a missing
 /// child gives null or empty text, never an exception.
 /// </summary>
-public static class ConfigXml
+public static partial class ConfigXml
 {
     /// <summary>Largest configuration file read.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
@@ -83,6 +83,7 @@ public static class ConfigXml
     /// </summary>
     public static List<string?[]>[]? ReadRecords(string path, params (string Tag, string[] Children)[] kinds)
     {
+        if (QuickRecords(path, kinds) is { } quick) return quick;
         try
         {
             // read in large pieces: the XML reader asks for a few kilobytes at a time

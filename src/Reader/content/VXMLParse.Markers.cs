@@ -37,6 +37,8 @@ public partial class VXMLParse
         // the book folder was accepted with the configuration path above; each page only joins its file to it
         ContentPath.TryJoinSegment(Root, bookName, out var bookRoot);
         var joiner = new ContentPath.Joiner(bookRoot);
+        // where each path's extension starts, -1 for none: the "_SM" variants are made only when they are used
+        var dots = new int[n];
         for (int j = 0; j < n; j++)
         {
             string full = joiner.Join(MarkerPathList[j], "marker") ?? "";
@@ -45,16 +47,15 @@ public partial class VXMLParse
             if (dot < 0 || dot < full.LastIndexOf('/'))
             {
                 if (full.Length > 0) Log.Error($"Marker path \"{MarkerPathList[j]}\" has no extension");
-                markerPaths_SM[j] = full;
+                dot = -1;
             }
-            else
-            {
-                markerPaths_SM[j] = string.Concat(full.AsSpan(0, dot), "_SM", full.AsSpan(dot));
-            }
+            dots[j] = dot;
         }
 
         // the first page's file decides for every page
-        string[] list = n > 0 && markerPaths_SM[0].Length > 0 && File.Exists(markerPaths_SM[0]) ? markerPaths_SM : markerPaths;
+        bool small = n > 0 && markerPaths[0].Length > 0 && File.Exists(SmallMarkerPath(markerPaths[0], dots[0]));
+        for (int j = 0; j < n; j++) markerPaths_SM[j] = small ? SmallMarkerPath(markerPaths[j], dots[j]) : markerPaths[j];
+        string[] list = small ? markerPaths_SM : markerPaths;
 
         // register on the first reading, on every reading of a colouring book, and whenever the book's
         // marker files differ from those the tracker has (another book); a repeated reading of the same book
@@ -74,6 +75,9 @@ public partial class VXMLParse
         if (templateModeValueTemp is 22 or 23) ReadMarkerPathForRecWordCard(bookName);
         return true;
     }
+
+    /// <summary>A marker file's smaller variant: "_SM" before its extension (at <paramref name="dot"/>; none: the path itself).</summary>
+    private static string SmallMarkerPath(string full, int dot) => dot < 0 ? full : string.Concat(full.AsSpan(0, dot), "_SM", full.AsSpan(dot));
 
     /// <summary>
     /// Fills <see cref="MarkerPathList"/> (book-relative marker paths in page-index order) from the current

@@ -54,6 +54,44 @@ public class ConfigRecordTests
         { "an unknown entity", "<book><marker><id>&e;</id></marker></book>" },
         { "empty file", "" },
         { "text only", "marker" },
+        { "CR LF and lone CR line ends", "<book><marker><id>a\r\nb\rc\r</id><path>\r\n</path></marker>\r\n</book>" },
+        { "comments around the root", "<!-- c -->\n<book><marker><id>k</id><path>p</path></marker></book>\n<!-- d -->\n" },
+        { "byte order mark and full declaration", "\uFEFF<?xml version=\"1.0\" encoding=\"UTF-8\" standalone=\"yes\"?>\n<book><marker><id>k</id><path>p</path></marker></book>" },
+        { "declaration in single quotes", "<?xml version='1.0' encoding='utf-8' ?><book><marker><id>k</id><path>p</path></marker></book>" },
+        { "another encoding declared", "<?xml version=\"1.0\" encoding=\"ISO-8859-1\"?><book><marker><id>k</id><path>p</path></marker></book>" },
+        { "declaration not first", " <?xml version=\"1.0\"?><book/>" },
+        { "declaration without version", "<?xml encoding=\"utf-8\"?><book/>" },
+        { "named entities in text and attributes", "<book a=\"x&amp;y\" b='&quot;&lt;'><marker><id>&lt;&gt;&amp;&quot;&apos;</id><path> &amp; </path></marker></book>" },
+        { "a numeric character reference", "<book><marker><id>&#x20;</id><path>&#32;p</path></marker></book>" },
+        { "end of CDATA in text", "<book><marker><id>a]]>b</id></marker></book>" },
+        { "a lone bracket and greater-than in text", "<book><marker><id>a]>b]]</id><path>&gt;</path></marker></book>" },
+        { "two dashes in a comment", "<book><!-- a -- b --><marker/></book>" },
+        { "a comment ending in a dash", "<book><!-- a ---><marker/></book>" },
+        { "an empty comment", "<book><!----><marker><id>k</id></marker></book>" },
+        { "comments splitting text and white space", "<book><marker><id> <!--c--> x <!--d--> </id><path>p<!--e--><!--f-->q</path></marker></book>" },
+        { "a repeated attribute", "<book a=\"1\" a=\"2\"><marker/></book>" },
+        { "attributes without space between", "<book a=\"1\"b=\"2\"><marker/></book>" },
+        { "an attribute without a value", "<book a><marker/></book>" },
+        { "a less-than in an attribute", "<book a=\"<\"><marker/></book>" },
+        { "an unknown entity in an attribute", "<book a=\"&e;\"><marker/></book>" },
+        { "many attributes", "<book a=\"1\" b=\"2\" c=\"3\" d=\"4\" e=\"5\" f=\"6\" g=\"7\" h=\"8\" i=\"9\" j=\"10\"><marker><id>k</id></marker></book>" },
+        { "white space inside tags", "<book ><marker\n><id\t>k</id ><path>p</path\r\n></marker></book >" },
+        { "an empty element with white space", "<book><marker><id /><path\n/></marker></book>" },
+        { "a slash apart from its bracket", "<book><marker/ ></book>" },
+        { "mismatched end tag", "<book><marker></book></marker>" },
+        { "an end tag of another case", "<book><marker></Marker></book>" },
+        { "text after the root", "<book/>x" },
+        { "white space after the root", "<book><marker><id>k</id></marker></book>\n\t \r\n" },
+        { "non-ASCII text and names", "<book><marker><id>ключ</id><path>/é.jpg</path></marker><страница><page_index>1</page_index></страница></book>" },
+        { "names with digits, dots, dashes and underscores", "<_b-1.x><marker><id>k</id><path>p</path></marker><page><page_index>3</page_index><marker_id>k</marker_id></page></_b-1.x>" },
+        { "a name starting with a digit", "<book><1marker/></book>" },
+        { "a control character", "<book><marker><id>a\u0001</id></marker></book>" },
+        { "a non-character", "<book><marker><id>\uFFFE</id></marker></book>" },
+        { "tabs in text", "<book><marker><id>\tk\t</id><path>\t</path></marker></book>" },
+        { "an unclosed root", "<book><marker><id>k</id></marker>" },
+        { "an unclosed comment", "<book><!-- c </book>" },
+        { "a processing instruction inside", "<book><marker><id>k<?pi?></id></marker></book>" },
+        { "the XML namespace attribute", "<book xml:lang=\"en\"><marker><id>k</id></marker></book>" },
     };
 
     [Theory]
@@ -70,6 +108,47 @@ public class ConfigRecordTests
         Assert.True(Show(expected) == Show(read), $"{what}: document {Show(expected)}, one pass {Show(read)}");
         if (read is null) Assert.True(log.Errors > afterDocument, what + ": refused without an error logged");
         log.NoExceptionLogged();
+    }
+
+    /// <summary>The configurations of the samples and a many-page book: each is read in the quick form, with the answer the document gives.</summary>
+    [Fact]
+    public void Plain_configurations_are_read_from_their_bytes_as_the_document_reads_them()
+    {
+        using var bed = new ContentBed(BookFixtures.EmptyRoot());
+        string root = ScanBooks.ManyPages(300, out _);
+        var files = Directory.GetFiles(LoaderFixtures.RepoFile("samples"), "config.xml", SearchOption.AllDirectories).Append(Path.Combine(root, "b1/others/config.xml")).ToList();
+        Assert.True(files.Count > 10);
+        foreach (var file in files)
+        {
+            var quick = ConfigXml.QuickRecords(file, MarkerKinds);
+            Assert.True(quick is not null, file + " is left to the XML reader");
+            Assert.Equal(Show(DocumentRecords(file, MarkerKinds)), Show(quick));
+        }
+        Assert.Empty(bed.Errors);
+    }
+
+    /// <summary>Forms the quick reading takes itself (the table above holds what each must give).</summary>
+    [Theory]
+    [InlineData("CR LF and lone CR line ends")]
+    [InlineData("comments around the root")]
+    [InlineData("byte order mark and full declaration")]
+    [InlineData("declaration in single quotes")]
+    [InlineData("named entities in text and attributes")]
+    [InlineData("a lone bracket and greater-than in text")]
+    [InlineData("an empty comment")]
+    [InlineData("comments splitting text and white space")]
+    [InlineData("white space inside tags")]
+    [InlineData("an empty element with white space")]
+    [InlineData("white space after the root")]
+    [InlineData("names with digits, dots, dashes and underscores")]
+    [InlineData("tabs in text")]
+    [InlineData("nested records")]
+    [InlineData("a record inside a gathered child")]
+    [InlineData("attributes ignored")]
+    public void The_quick_reading_takes_the_plain_forms(string what)
+    {
+        string text = (string)Documents.Single(row => (string)row[0] == what)[1];
+        Assert.NotNull(ConfigXml.QuickRecords(Encoding.UTF8.GetBytes(text), MarkerKinds));
     }
 
     [Theory]
