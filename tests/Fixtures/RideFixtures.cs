@@ -122,6 +122,22 @@ public sealed class RideBed : IDisposable
         return (car, deer);
     }
 
+    /// <summary>The same visit with older actors: "Car" ridden at the origin, "Deer" centred at <paramref name="centre"/>.</summary>
+    public (MagicModelSystem Car, MagicModelSystem Figure) OlderVisit(Vec3 centre, float radius = 3f)
+    {
+        var car = Older("Car", car: true);
+        car.AnimalSystem.IsFirstCamera = true;
+        car.PathSystem.IsCanMove = car.PathSystem.IsCanPause = true;
+        car.PathSystem.Path = Path(car, 100f, name: "CarPath");
+        var deer = Older("Deer");
+        deer.PathSystem.CameraTrackObj!.Position = centre;
+        deer.RotateAroundSystem.Radius = radius;
+        deer.AnimationSystem.TeachAudio = Sound("Story", 1);
+        Sim.Step();
+        car.ReStartMove();
+        return (car, deer);
+    }
+
     /// <summary>Steps frames until the condition holds (at most <paramref name="seconds"/>); the seconds it took, or null.</summary>
     public double? SecondsUntil(Func<bool> condition, double seconds = 30)
     {

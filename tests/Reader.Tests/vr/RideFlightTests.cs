@@ -20,6 +20,16 @@ public sealed class RideFlightTests
     }
 
     [Theory]
+    [InlineData(-0.00001f, "F2", "0.00")]
+    [InlineData(-0.004f, "F2", "0.00")]
+    [InlineData(-0.006f, "F2", "-0.01")]
+    [InlineData(-0.04f, "F1", "0.0")]
+    [InlineData(-10.04f, "F1", "-10.0")]
+    [InlineData(10.16f, "F1", "10.2")]
+    public void A_coordinate_a_hair_below_zero_is_written_as_zero_for_the_arrival_test(float v, string format, string written)
+        => Assert.Equal(written, RideActor.Written(v, format));
+
+    [Theory]
     [InlineData(0f, 0f, 0f, 10f, 0f, 0f, 3f, 7f, 0f, 0f)]
     [InlineData(0f, 5f, 0f, 0f, 2f, -10f, 4f, 0f, 2f, -6f)]
     [InlineData(0f, 0f, 0f, 10f, 1f, 0f, 0f, 10f, 1f, 0f)]
@@ -427,5 +437,41 @@ public sealed class RideFlightTests
         // a physics step is 0.02 s: the newer copy moves in whole steps of 0.4 units, the older by the frame time
         if (newer) Assert.All(moves, d => Assert.Equal(0f, d / 0.4f - MathF.Round(d / 0.4f), 3));
         else Assert.All(moves, d => Assert.Equal(20f / fps, d, 3));
+    }
+}
+
+/// <summary>The older actor's flights: the fly-to and circling as the newer copy's, the simpler return and its arrival.</summary>
+[Collection("Simulation")]
+public sealed class OlderRideFlightTests
+{
+    [Theory]
+    [InlineData(false, 3f)]
+    [InlineData(true, 3f)]
+    [InlineData(false, 0f)]
+    public void A_visit_flies_the_radius_short_circles_and_returns_and_the_car_drives_on_unless_the_viewer_paused_it(bool selfPaused, float radius)
+    {
+        using var bed = new RideBed();
+        var tween = bed.Circling();
+        var flag = bed.Thing("Flag", active: false);
+        var (car, deer) = bed.OlderVisit(new Vec3(12f, 0f, 0f), radius: 5f);
+        car.TimeDelayEventSystem = [new TimeDelayEventSystem { TimeDelayEventSystemName = TimeDelayEventSystemName.OpenObj, OpenObj = [flag], IsTriggerOnMoveEnd = true }];
+        deer.RotateAroundSystem.RotateAroundTime = 1f;
+        // the fields are read at the selection: a script may rewrite them just before
+        deer.RotateAroundSystem.Radius = radius;
+        car.IsSlefPause = selfPaused;
+        deer.TouchEvent(car.SceneObject);
+        Assert.Equal((MoveingState.Pauseing, RotateState.MoveingTo), (car.MyMoveingState, deer.MyRotateState));
+        Assert.NotNull(bed.SecondsUntil(() => deer.MyRotateState == RotateState.Rotateing, 5));
+        Assert.Equal(radius, RideActor.Horizontal(bed.Cam.Position, deer.PathSystem.CameraTrackObj!.Position), 2);
+        Assert.Equal(radius != 0f, tween.Enabled);
+        var back = bed.SecondsUntil(() => car.MyRotateState == RotateState.MoveingBack, 3);
+        Assert.InRange(back!.Value, 0.95, 1.05);
+        Assert.False(tween.Enabled);
+        Assert.NotNull(bed.SecondsUntil(() => car.MyRotateState == RotateState.NotRotate, 5));
+        Assert.Equal(selfPaused ? MoveingState.Pauseing : MoveingState.Moveing, car.MyMoveingState);
+        Assert.Same(bed.Track.Transform, bed.Cam.Parent);
+        Assert.Equal(Vec3.zero, bed.Cam.LocalPosition);
+        bed.Sim.Step(2);
+        Assert.False(flag.ActiveSelf);
     }
 }

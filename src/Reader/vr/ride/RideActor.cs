@@ -727,8 +727,17 @@ public abstract class RideActor : Behaviour
         var a = MainCamLink!.Position;
         var b = FlyTarget;
         string f = Copy.ArrivalFormat;
-        static string S(float v, string f) => v.ToString(f, CultureInfo.InvariantCulture);
-        return S(a.x, f) == S(b.x, f) && S(a.y, f) == S(b.y, f) && S(a.z, f) == S(b.z, f);
+        return Written(a.x, f) == Written(b.x, f) && Written(a.y, f) == Written(b.y, f) && Written(a.z, f) == Written(b.z, f);
+    }
+
+    /// <summary>
+    /// A coordinate written with those decimals. A value just below zero rounds to zero as one just above does: a
+    /// camera a hair under the target (put there through its holder's turn) counts as there.
+    /// </summary>
+    public static string Written(float v, string format)
+    {
+        var text = v.ToString(format, CultureInfo.InvariantCulture);
+        return text.StartsWith('-') && text.AsSpan(1).IndexOfAnyExcept("0.") < 0 ? text[1..] : text;
     }
 
     /// <summary>Moves the camera towards the flight target by at most one step's way, never past it; no way (or a broken one) keeps it still.</summary>
