@@ -95,6 +95,42 @@ public sealed class RideFlightTests
         Near(new Vec3(x, -below, 0f), bed.Cam.Position);
     }
 
+    [Theory]
+    [InlineData("Radius", float.NaN)]
+    [InlineData("Radius", float.PositiveInfinity)]
+    [InlineData("MoveSpeed", float.NaN)]
+    [InlineData("MoveSpeed", -1f)]
+    [InlineData("highSpeed", float.NaN)]
+    [InlineData("slowing", float.NaN)]
+    [InlineData("step", float.NaN)]
+    [InlineData("time", float.PositiveInfinity)]
+    public void Broken_flight_settings_never_put_the_camera_anywhere_but_on_its_way(string field, float value)
+    {
+        using var bed = new RideBed();
+        var (car, deer) = bed.Visit(new Vec3(30f, 0f, 0f), radius: 3f);
+        var v = deer.RotateAroundSystem_v1;
+        var m = deer.MoveToSystem_v1;
+        m.IsUseing = field is "highSpeed" or "slowing" or "step" or "time";
+        m.MoveToStyle_v1 = field == "time" ? MoveToStyle_v1.MoveToByTime : MoveToStyle_v1.HighSpeedToLowThenSlowly;
+        switch (field)
+        {
+            case "Radius": v.Radius = value; break;
+            case "MoveSpeed": v.MoveSpeed = value; break;
+            case "highSpeed": m.HighSpeedThenSlowly_highSpeed = value; break;
+            case "slowing": m.HighSpeedThenSlowly_slowDistanceToEnd = value; break;
+            case "step": m.HighSpeedToLowThenSlowly_slowToSpeed_speed = value; break;
+            default: m.MoveToByTime_time = value; break;
+        }
+        deer.TouchEvent(car.SceneObject);
+        for (int i = 0; i < 60; i++)
+        {
+            bed.Sim.Step();
+            var p = bed.Cam.Position;
+            Assert.True(float.IsFinite(p.x) && float.IsFinite(p.y) && float.IsFinite(p.z), $"camera at {p}");
+            Assert.InRange(p.x, -0.001f, 30.001f);
+        }
+    }
+
     /// <summary>The speed factor of each physics step until arrival, one step a frame, from <paramref name="from"/> units out.</summary>
     private static List<float> Factors(MoveToStyle_v1 style, float from = 1000f, float slowing = 800f)
     {
