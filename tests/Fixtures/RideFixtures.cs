@@ -110,14 +110,8 @@ public sealed class RideBed : IDisposable
     public (MagicModelSystem_v1 Car, MagicModelSystem_v1 Figure) Visit(Vec3 centre, float radius = 3f)
     {
         var car = Actor("Car", car: true);
-        car.AnimalSystem_v1.IsFirstCamera = true;
-        car.PathSystem_v1.IsCanMove = car.PathSystem_v1.IsCanPause = true;
-        car.PathSystem_v1.Path = Path(car, 100f, name: "CarPath");
         var deer = Actor("Deer");
-        deer.PathSystem_v1.CameraTrackObj!.Position = centre;
-        deer.RotateAroundSystem_v1.Radius = radius;
-        deer.AnimationSystem_v1.TeachAudio = Sound("Story", 1);
-        Sim.Step();
+        DressVisit(car, car.AnimalSystem_v1, car.PathSystem_v1, deer.PathSystem_v1, deer.RotateAroundSystem_v1, deer.AnimationSystem_v1, centre, radius);
         car.ReStartMove();
         return (car, deer);
     }
@@ -126,16 +120,22 @@ public sealed class RideBed : IDisposable
     public (MagicModelSystem Car, MagicModelSystem Figure) OlderVisit(Vec3 centre, float radius = 3f)
     {
         var car = Older("Car", car: true);
-        car.AnimalSystem.IsFirstCamera = true;
-        car.PathSystem.IsCanMove = car.PathSystem.IsCanPause = true;
-        car.PathSystem.Path = Path(car, 100f, name: "CarPath");
         var deer = Older("Deer");
-        deer.PathSystem.CameraTrackObj!.Position = centre;
-        deer.RotateAroundSystem.Radius = radius;
-        deer.AnimationSystem.TeachAudio = Sound("Story", 1);
-        Sim.Step();
+        DressVisit(car, car.AnimalSystem, car.PathSystem, deer.PathSystem, deer.RotateAroundSystem, deer.AnimationSystem, centre, radius);
         car.ReStartMove();
         return (car, deer);
+    }
+
+    private void DressVisit(Component car, RideAnimalSettings carAnimal, RidePathSettings carPath,
+        RidePathSettings deerPath, RideRotateAroundSettings deerVisit, RideAnimationSettings deerClips, Vec3 centre, float radius)
+    {
+        carAnimal.IsFirstCamera = true;
+        carPath.IsCanMove = carPath.IsCanPause = true;
+        carPath.Path = Path(car, 100f, name: "CarPath");
+        deerPath.CameraTrackObj!.Position = centre;
+        deerVisit.Radius = radius;
+        deerClips.TeachAudio = Sound("Story", 1);
+        Sim.Step();
     }
 
     /// <summary>Steps frames until the condition holds (at most <paramref name="seconds"/>); the seconds it took, or null.</summary>

@@ -270,14 +270,19 @@ public sealed class RideFlightTests
     }
 
     /// <summary>
-    /// The car's profile return set-up has begun (and waits its frame): it puts the profile back to its start
-    /// state, which the tests mark as something else beforehand.
+    /// Visits the figure and steps until the car's profile return set-up has begun (and waits its frame): the set-up
+    /// puts the profile back to its start state, marked as something else beforehand. The camera's holder then.
     /// </summary>
-    private static bool ProfileReturnStarted(MagicModelSystem_v1 car)
+    private static Transform VisitUntilProfileReturn(RideBed bed, MagicModelSystem_v1 car, MagicModelSystem_v1 deer)
     {
-        if (car.MoveToSystem_v1.IsMoveBackUsing && car.MyRotateState == RotateState_v1.NotRotate && car.MoveToSystem_v1.SlowlySpeedState_v1 == SlowlySpeedState_v1.HighSpeedMoving)
-            return true;
-        return false;
+        var m = car.MoveToSystem_v1;
+        m.IsMoveBackUsing = true;
+        m.SlowlySpeedState_v1 = SlowlySpeedState_v1.SlowlySpeedMoving;
+        deer.TouchEvent(car.SceneObject);
+        Assert.NotNull(bed.SecondsUntil(() => car.MyRotateState == RotateState_v1.NotRotate && m.SlowlySpeedState_v1 == SlowlySpeedState_v1.HighSpeedMoving, 5));
+        var temp = car.CameraTempObjParent!;
+        Assert.Same(temp, bed.Cam.Parent);
+        return temp;
     }
 
     [Fact]
@@ -289,12 +294,7 @@ public sealed class RideFlightTests
         var (car, deer) = bed.Visit(new Vec3(10f, 0f, 0f), radius: 0f);
         deer.RotateAroundSystem_v1.RotateAroundTime = 0.5f;
         deer.RotateAroundSystem_v1.MoveSpeed = 5f;
-        car.MoveToSystem_v1.IsMoveBackUsing = true;
-        car.MoveToSystem_v1.SlowlySpeedState_v1 = SlowlySpeedState_v1.SlowlySpeedMoving;
-        deer.TouchEvent(car.SceneObject);
-        Assert.NotNull(bed.SecondsUntil(() => ProfileReturnStarted(car), 5));
-        var temp = car.CameraTempObjParent!;
-        Assert.Same(temp, bed.Cam.Parent);
+        var temp = VisitUntilProfileReturn(bed, car, deer);
         Near(new Vec3(10f, 0f, 0f), bed.Cam.Position);
         temp.LocalEulerAngles = new Vec3(0f, 50f, 0f);
         bed.Cam.EulerAngles = new Vec3(0f, 80f, 0f);
@@ -355,12 +355,7 @@ public sealed class RideFlightTests
         m.ChangeRotateObj = bed.Thing("Ship");
         m.DiQiuObj = bed.Thing("Earth");
         m.DiQiuObj.Transform.Position = new Vec3(0f, 0f, -40f);
-        car.MoveToSystem_v1.IsMoveBackUsing = true;
-        car.MoveToSystem_v1.SlowlySpeedState_v1 = SlowlySpeedState_v1.SlowlySpeedMoving;
-        deer.TouchEvent(car.SceneObject);
-        Assert.NotNull(bed.SecondsUntil(() => ProfileReturnStarted(car), 5));
-        var temp = car.CameraTempObjParent!;
-        Assert.Same(temp, bed.Cam.Parent);
+        var temp = VisitUntilProfileReturn(bed, car, deer);
         Assert.Equal(180f, temp.LocalEulerAngles.y, 2);
         Assert.Equal(new Vec3(10f, 0f, 0f), temp.Position);
     }
