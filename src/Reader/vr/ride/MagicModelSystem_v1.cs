@@ -101,8 +101,8 @@ public class MagicModelSystem_v1 : RideActor
     private float ByTimeSpeed(float distance, float seconds)
     {
         if (!(distance > 0f) && MainCamLink) distance = Vec3.Distance(MainCamLink!.Position, MovetoPosition);
-        float speed = distance / (seconds * FlightUnitsPerSecond);
-        return float.IsFinite(speed) && speed > 0f ? speed : float.PositiveInfinity;
+        if (!(distance > 0f) || !float.IsFinite(distance) || !(seconds > 0f)) return float.PositiveInfinity;
+        return distance / (seconds * FlightUnitsPerSecond);
     }
 
     protected override void OnFlightSetUp() => _hidingStarted = false;
