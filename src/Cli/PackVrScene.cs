@@ -18,7 +18,8 @@ public static class PackVrScene
               write DIR/ride5x_android.unity3d: a ride scene with "OtherSettings" (fog, light maps, ambient light,
               a flared sun, the tour mark "IsTiYanBan"), the camera rig "CameraObjParent", the ridden car "CarA" on
               its path "CarPath" with timed events (start, a balloon shown and hidden every 2 s, denser fog at 3 s,
-              the figure's jump at 1.5 s), the figure "Deer" and the lights "Directional light_1" and "_2"
+              the figure's jump at 1.5 s), the figure "Deer", the lights "Directional light_1" and "_2", and the
+              figure "Giraffe" the camera flies to by time, circles and leaves the airship way
         """;
 
     public const string File = "ride5x_android.unity3d";
@@ -127,7 +128,50 @@ public static class PackVrScene
             },
             new() { IsTriggerOnStart = true, DelayTime = 1.5f, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.PlayAni, AnimationObj = deer, AniEventString = "jump" },
         ];
+        Giraffe(root, actor);
         return root;
+    }
+
+    /// <summary>
+    /// The figure "Giraffe" to visit from the car: the camera flies to it by time (2 s), stops 4 units short,
+    /// circles it for 4 s and returns the airship way, the camera holder turned by "Compass" towards "Earth"; the car
+    /// takes the camera back by time too (2 s).
+    /// </summary>
+    private static void Giraffe(SceneObject root, MagicModelSystem_v1 car)
+    {
+        var giraffe = PackWalk.Box("Giraffe", root.Transform, new Vec3(10f, 1f, 12f), new Vec3(0.8f, 2f, 0.8f), new ColorF(0.95f, 0.8f, 0.3f, 1f));
+        var anim = giraffe.Add<ClipAnimation>();
+        anim.AddClip(new AnimationClip("stand") { WrapMode = WrapMode.Loop, Length = 2f });
+        anim.AddClip(new AnimationClip("eat") { WrapMode = WrapMode.Loop, Length = 1f });
+        var centre = new SceneObject("Centre", giraffe.Transform);
+        centre.Transform.LocalPosition = new Vec3(0f, 0.2f, 0f);
+        var teach = new SceneObject("TeachAudio", giraffe.Transform).Add<AudioSource>();
+        teach.Clip = AudioClip.Create("giraffe_story", 22050 * 3, 1, 22050);
+        var compass = new SceneObject("Compass", root.Transform);
+        compass.Transform.LocalPosition = new Vec3(0f, 1.2f, 0f);
+        var earth = new SceneObject("Earth", root.Transform);
+        earth.Transform.LocalPosition = new Vec3(0f, 1.2f, 40f);
+
+        var figure = giraffe.Add<MagicModelSystem_v1>();
+        figure.AnimationSystem_v1.Model = anim;
+        figure.AnimationSystem_v1.IdelAniName = "stand";
+        figure.AnimationSystem_v1.EventAniName = "eat";
+        figure.AnimationSystem_v1.TeachAudio = teach;
+        figure.PathSystem_v1.CameraTrackObj = centre.Transform;
+        figure.RotateAroundSystem_v1.Radius = 4f;
+        figure.RotateAroundSystem_v1.RotateAroundTime = 4f;
+        figure.RotateAroundSystem_v1.RotateAroundCirle = 8f;
+        var fly = figure.MoveToSystem_v1;
+        fly.IsUseing = true;
+        fly.MoveToStyle_v1 = MoveToStyle_v1.MoveToByTime;
+        fly.MoveToByTime_time = 2f;
+        fly.IsMoveBackByFeiChuan = true;
+        fly.ChangeRotateObj = compass;
+        fly.DiQiuObj = earth;
+
+        car.MoveToSystem_v1.IsMoveBackUsing = true;
+        car.MoveToSystem_v1.MoveToStyle_v1 = MoveToStyle_v1.MoveToByTime;
+        car.MoveToSystem_v1.MoveToByTime_time = 2f;
     }
 
     private static Texture2D LightMap(string name, ColorF colour)

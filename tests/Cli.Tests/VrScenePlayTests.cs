@@ -54,6 +54,33 @@ public sealed class VrScenePlayTests
     }
 
     [Fact]
+    public void A_visit_flies_the_camera_to_the_giraffe_stops_the_radius_short_circles_and_flies_back_and_the_car_drives_on()
+    {
+        var lines = Play("visit.play");
+        // riding: the camera sits in the car's seat, which the rig follows (the rig's frame is turned a quarter round)
+        Assert.Contains("5.467 show Main Camera at (0, 0, 0) scale (1, 1, 1) angles (0, 270, 90) camera off", lines);
+        // the car waits; the camera flies from the flight holder, left at the seat, towards the giraffe
+        Assert.Contains("7.467 show Main Camera at (-1.935, 0, 1.826) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
+        Assert.Contains("7.467 show CameraObjParent/CameraTempObjParent at (-4.262, 1.2, 2.698) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("7.967 show Main Camera at (-3.869, 0, 3.651) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
+        Assert.Contains("8.967 show CarA at (2.698, 0, 4.262) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        // arrived: the camera rides the rig 4 units from the giraffe's centre, and the rig turns (45 degrees a second)
+        Assert.Contains("8.467 show Main Camera at (2.909, 0, -2.745) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
+        Assert.Contains("8.467 show CameraObjParent/CameraTrackObjParent at (-12, 1.2, 10) scale (1, 1, 1) angles (0, 10.5, 0)", lines);
+        Assert.Contains("10.967 show Main Camera at (2.909, 0, -2.745) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
+        Assert.Contains("10.967 show CameraObjParent/CameraTrackObjParent at (-12, 1.2, 10) scale (1, 1, 1) angles (0, 123, 0)", lines);
+        // 4 s after the arrival the holder stands where the camera was, and the camera flies back to the seat
+        Assert.Contains("12.467 show CameraObjParent/CameraTempObjParent at (-14.836, 1.2, 12.82) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("12.467 show Main Camera at (0.846, 0, -0.81) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
+        Assert.Contains("13.967 show Main Camera at (8.777, 0, -8.402) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
+        Assert.Contains("14.467 show Main Camera at (0, -0, -0) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
+        // back in its seat: the car drives on
+        Assert.Contains("14.967 show CarA at (3.032, 0, 4.881) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("15.967 show CarA at (3.469, 0, 5.812) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal) || l.Contains("log WARNING ride", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Pack_vrscene_writes_the_committed_sample_package()
     {
         var dir = Directory.CreateTempSubdirectory("arbook-pack-vrscene-");

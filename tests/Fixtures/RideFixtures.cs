@@ -13,9 +13,9 @@ namespace Fixtures;
 /// </summary>
 public sealed class RideBed : IDisposable
 {
-    public RideBed()
+    public RideBed(SimulationOptions? options = null)
     {
-        Sim = Sims.WithCamera();
+        Sim = Sims.WithCamera(options);
         Root = new SceneObject("Ride");
         var rig = new SceneObject(RideActor.CameraObjParentName, Root.Transform);
         Track = new SceneObject(RideActor.CameraTrackObjParentName, rig.Transform).Add<TrackObj>();
@@ -82,6 +82,72 @@ public sealed class RideBed : IDisposable
         var o = new SceneObject(name, Root.Transform);
         o.SetActive(active);
         return o;
+    }
+
+    /// <summary>The viewer's camera "Main Camera".</summary>
+    public Transform Cam => Camera.Main!.Transform;
+
+    /// <summary>The circling tweener on the rig's follow object, switched off until a visit turns it on.</summary>
+    public Platform.Widgets.TweenRotation Circling()
+    {
+        var circle = Track.SceneObject.Add<Platform.Widgets.TweenRotation>();
+        circle.To = new Vec3(0f, 360f, 0f);
+        circle.Enabled = false;
+        return circle;
+    }
+
+    /// <summary>The phone camera "SonCamera" under the main camera: switched off, the glasses view is on.</summary>
+    public void Glasses(bool on)
+    {
+        var son = Cam.Find(VrRig.SonCameraName)?.SceneObject ?? new SceneObject(VrRig.SonCameraName, Cam);
+        (son.Get<Camera>() ?? son.Add<Camera>()).Enabled = !on;
+    }
+
+    /// <summary>
+    /// A visit: the ridden car "Car" at the origin (seat at its place, the camera in it), moving slowly along +z,
+    /// and the figure "Deer" whose centre stands at <paramref name="centre"/> with a 1 s narration; both started.
+    /// </summary>
+    public (MagicModelSystem_v1 Car, MagicModelSystem_v1 Figure) Visit(Vec3 centre, float radius = 3f)
+    {
+        var car = Actor("Car", car: true);
+        var deer = Actor("Deer");
+        DressVisit(car, car.AnimalSystem_v1, car.PathSystem_v1, deer.PathSystem_v1, deer.RotateAroundSystem_v1, deer.AnimationSystem_v1, centre, radius);
+        car.ReStartMove();
+        return (car, deer);
+    }
+
+    /// <summary>The same visit with older actors: "Car" ridden at the origin, "Deer" centred at <paramref name="centre"/>.</summary>
+    public (MagicModelSystem Car, MagicModelSystem Figure) OlderVisit(Vec3 centre, float radius = 3f)
+    {
+        var car = Older("Car", car: true);
+        var deer = Older("Deer");
+        DressVisit(car, car.AnimalSystem, car.PathSystem, deer.PathSystem, deer.RotateAroundSystem, deer.AnimationSystem, centre, radius);
+        car.ReStartMove();
+        return (car, deer);
+    }
+
+    private void DressVisit(Component car, RideAnimalSettings carAnimal, RidePathSettings carPath,
+        RidePathSettings deerPath, RideRotateAroundSettings deerVisit, RideAnimationSettings deerClips, Vec3 centre, float radius)
+    {
+        carAnimal.IsFirstCamera = true;
+        carPath.IsCanMove = carPath.IsCanPause = true;
+        carPath.Path = Path(car, 100f, name: "CarPath");
+        deerPath.CameraTrackObj!.Position = centre;
+        deerVisit.Radius = radius;
+        deerClips.TeachAudio = Sound("Story", 1);
+        Sim.Step();
+    }
+
+    /// <summary>Steps frames until the condition holds (at most <paramref name="seconds"/>); the seconds it took, or null.</summary>
+    public double? SecondsUntil(Func<bool> condition, double seconds = 30)
+    {
+        double start = Sim.Now;
+        while (Sim.Now - start < seconds)
+        {
+            if (condition()) return Sim.Now - start;
+            Sim.Step();
+        }
+        return condition() ? Sim.Now - start : null;
     }
 
     public void Dispose() => Sim.Dispose();

@@ -544,7 +544,13 @@ public abstract class RideActor : Behaviour
     public static bool GlassesMode => SceneObject.Find(ReaderScene.MainCameraName)?.Transform.Find(VrRig.SonCameraName)?.SceneObject.Get<Camera>() is { Enabled: false };
 
     /// <summary>The fly-to set-up: the stop point <c>r</c> short of the centre, the camera under the flight parent, the car left paused.</summary>
-    public void MoveToAnimal()
+    public void MoveToAnimal() => FlyToSetUp(null);
+
+    /// <summary>
+    /// The fly-to set-up; <paramref name="profile"/>, given the horizontal start distance, sets up a speed profile
+    /// once the rig follows this actor and before the flight state is set.
+    /// </summary>
+    protected void FlyToSetUp(Action<float>? profile)
     {
         var v = Visit;
         float r = GlassesMode && v.GlassRadius != 0f ? v.GlassRadius : v.Radius;
@@ -558,16 +564,11 @@ public abstract class RideActor : Behaviour
         var c = cam!.Position;
         var t = centre!.Position;
         float d = Horizontal(c, t);
-        FlyTarget = r != 0f && d > 1e-4f
-            ? new Vec3(c.x + (1f - r / d) * (t.x - c.x), t.y, c.z + (1f - r / d) * (t.z - c.z))
-            : t;
-        if (TempParent && TrackParent)
-        {
-            TempParent!.LocalPosition = TrackParent!.LocalPosition;
-            TempParent.EulerAngles = TrackParent.EulerAngles;
-            cam.SetParent(TempParent, keepWorldPose: true);
-        }
+        FlyTarget = StopPoint(c, t, r);
+        HandToFlightHolder();
         if (Follow) Follow!.TrackingObj = centre;
+        OnFlightSetUp();
+        profile?.Invoke(d);
         Rotating = RideRotate.MoveingTo;
         if (Exists(CameFrom) && CameFrom!.Get<RideActor>() is { } car) car.PauseMove();
         SetGaze(MagicGlassRayDetection.ChoosenState.CanNotChoosen);
@@ -588,10 +589,32 @@ public abstract class RideActor : Behaviour
         if (Animal.IsCar && Moving == RideMoving.Moveing) PauseMove();
     }
 
+    /// <summary>
+    /// Where a flight from <paramref name="camera"/> stops short of <paramref name="centre"/>: <paramref name="radius"/>
+    /// from it on the horizontal line from the camera, at the centre's height. A radius of 0, or a camera straight
+    /// above or below the centre (no line to stop on), stops at the centre itself.
+    /// </summary>
+    public static Vec3 StopPoint(Vec3 camera, Vec3 centre, float radius)
+    {
+        float d = Horizontal(camera, centre);
+        if (radius == 0f || !(d > MinStopDistance) || !float.IsFinite(radius)) return centre;
+        float k = 1f - radius / d;
+        var p = new Vec3(camera.x + k * (centre.x - camera.x), centre.y, camera.z + k * (centre.z - camera.z));
+        return float.IsFinite(p.x) && float.IsFinite(p.z) ? p : centre;
+    }
+
+    /// <summary>Horizontal distances at or below this have no direction to stop along.</summary>
+    private const float MinStopDistance = 1e-4f;
+
+    /// <summary>A flight driven by this actor is being set up (fly-to or return).</summary>
+    protected virtual void OnFlightSetUp() { }
+
     /// <summary>Arrival at this actor: the camera rides the rig; a figure is circled; the event starts.</summary>
     protected void RotateAround()
     {
         Rotating = RideRotate.Rotateing;
+        // a flight can end before the rig has had a frame to catch up with this actor: it stands on it first
+        if (Follow) Follow!.Track();
         if (MainCamLink && TrackParent) MainCamLink!.SetParent(TrackParent, keepWorldPose: true);
         if (!Animal.IsCar)
         {
@@ -628,22 +651,34 @@ public abstract class RideActor : Behaviour
     /// <summary>The uniform return set-up on this car, ending in <paramref name="state"/>.</summary>
     protected void ReturnSetUp(RideRotate state)
     {
-        if (Moving == RideMoving.Moveing)
-        {
-            Moving = RideMoving.Pauseing;
-            Path?.Pause();
-            PlayIdleAni();
-        }
+        PauseForReturn();
         if (Exists(PathSettings.CameraTrackObj)) FlyTarget = PathSettings.CameraTrackObj!.Position;
-        if (TempParent && TrackParent && MainCamLink)
-        {
-            TempParent!.LocalPosition = TrackParent!.LocalPosition;
-            TempParent.EulerAngles = TrackParent.EulerAngles;
-            MainCamLink!.SetParent(TempParent, keepWorldPose: true);
-        }
+        OnFlightSetUp();
+        HandToFlightHolder();
         Rotating = state;
         if (UiLink) UiLink!.OpenSightUI();
         if (Follow) Follow!.TrackingObj = PathSettings.CameraTrackObj;
+    }
+
+    /// <summary>
+    /// The flight holder takes the rig's local position and world heading, and the camera moves under it keeping
+    /// its world pose, so the rig can go to the next actor without carrying the camera along.
+    /// </summary>
+    protected void HandToFlightHolder()
+    {
+        if (!TempParent || !TrackParent || !MainCamLink) return;
+        TempParent!.LocalPosition = TrackParent!.LocalPosition;
+        TempParent.EulerAngles = TrackParent.EulerAngles;
+        MainCamLink!.SetParent(TempParent, keepWorldPose: true);
+    }
+
+    /// <summary>A moving car waits, idle, for the camera coming back.</summary>
+    protected void PauseForReturn()
+    {
+        if (Moving != RideMoving.Moveing) return;
+        Moving = RideMoving.Pauseing;
+        Path?.Pause();
+        PlayIdleAni();
     }
 
     /// <summary>The camera is back in this car.</summary>
@@ -671,19 +706,18 @@ public abstract class RideActor : Behaviour
         if (!Copy.FlightPerPhysicsStep) Fly(Time.DeltaTime);
     }
 
-    /// <summary>One step of the flight machine: the arrival test, then the move.</summary>
+    /// <summary>One step of the flight machine: the fly-to and the return, each an arrival test and then the move.</summary>
     protected virtual void Fly(float dt)
     {
-        if (Rotating == RideRotate.MoveingTo)
-        {
-            if (Arrived()) RotateAround();
-            MoveCamera(dt, Visit.MoveSpeed);
-        }
-        if (Rotating is RideRotate.MoveingBack or RideRotate.OldMoveingBack)
-        {
-            if (Arrived()) ReturnArrived();
-            MoveCamera(dt, Visit.MoveSpeed);
-        }
+        if (Rotating == RideRotate.MoveingTo) FlyStep(dt, Visit.MoveSpeed, RotateAround);
+        if (Rotating == RideRotate.MoveingBack) FlyStep(dt, Visit.MoveSpeed, ReturnArrived);
+    }
+
+    /// <summary>The arrival test (its action on a pass), then the move at speed factor <paramref name="speed"/>.</summary>
+    protected void FlyStep(float dt, float speed, Action arrive)
+    {
+        if (Arrived()) arrive();
+        MoveCamera(dt, speed);
     }
 
     /// <summary>The camera and the flight target agree in x, y and z written with the copy's decimals.</summary>
@@ -693,13 +727,26 @@ public abstract class RideActor : Behaviour
         var a = MainCamLink!.Position;
         var b = FlyTarget;
         string f = Copy.ArrivalFormat;
-        static string S(float v, string f) => v.ToString(f, CultureInfo.InvariantCulture);
-        return S(a.x, f) == S(b.x, f) && S(a.y, f) == S(b.y, f) && S(a.z, f) == S(b.z, f);
+        return Written(a.x, f) == Written(b.x, f) && Written(a.y, f) == Written(b.y, f) && Written(a.z, f) == Written(b.z, f);
     }
 
+    /// <summary>
+    /// A coordinate written with those decimals. A value just below zero rounds to zero as one just above does: a
+    /// camera a hair under the target (put there through its holder's turn) counts as there.
+    /// </summary>
+    public static string Written(float v, string format)
+    {
+        var text = v.ToString(format, CultureInfo.InvariantCulture);
+        return text.StartsWith('-') && text.AsSpan(1).IndexOfAnyExcept("0.") < 0 ? text[1..] : text;
+    }
+
+    /// <summary>Moves the camera towards the flight target by at most one step's way, never past it; no way (or a broken one) keeps it still.</summary>
     protected void MoveCamera(float dt, float speed)
     {
-        if (MainCamLink) MainCamLink!.Position = Vec3.MoveTowards(MainCamLink.Position, FlyTarget, dt * speed * FlightUnitsPerSecond);
+        if (!MainCamLink) return;
+        float way = dt * speed * FlightUnitsPerSecond;
+        if (!(way > 0f)) return;
+        MainCamLink!.Position = Vec3.MoveTowards(MainCamLink.Position, FlyTarget, way);
     }
 
     /// <summary>Distance between two points with the height left out.</summary>

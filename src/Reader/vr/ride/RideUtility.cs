@@ -13,13 +13,17 @@ public class TrackObj : Behaviour
 
     protected override void OnAfterFrame() => Track();
 
-    private void Track()
+    /// <summary>Stands where <see cref="TrackingObj"/> stands, now.</summary>
+    public void Track()
     {
         if (Exists(TrackingObj)) Transform.Position = TrackingObj!.Position;
     }
 }
 
-/// <summary>An object carried along with the viewer's camera "Main Camera", each frame and after it.</summary>
+/// <summary>
+/// An object carried along with the viewer's camera "Main Camera", each frame and after it. Ride flights and timed
+/// events switch it off and on; switched off it stays where it was left.
+/// </summary>
 public class GameObjectTrackMainCamera : Behaviour
 {
     public Transform? MainCam;
@@ -36,7 +40,10 @@ public class GameObjectTrackMainCamera : Behaviour
     }
 }
 
-/// <summary>An airship's heading helper, switched on for a second by a timed event; it only finds the camera so far.</summary>
+/// <summary>
+/// An airship's heading helper, switched on for a second by a timed event. It finds the camera when it is created;
+/// its other fields are the scene's and being enabled does nothing more.
+/// </summary>
 public class ChangeRotateToTransform : Behaviour
 {
     public Transform? ChangeRotateObj;
