@@ -127,8 +127,53 @@ public static class PackVrScene
             },
             new() { IsTriggerOnStart = true, DelayTime = 1.5f, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.PlayAni, AnimationObj = deer, AniEventString = "jump" },
         ];
+        RootAndGate(root, car);
         return root;
     }
+
+    /// <summary>
+    /// The scene root on "Ride" over every actor built so far (the viewer starts in <paramref name="car"/>), the
+    /// car's gaze target "Collider0" ahead of its seat, and the trigger volume "Gate" on the path: the car entering
+    /// it shows the flag "GateFlag" and sounds the chime "GateChime" (two timed events added to the car's list).
+    /// </summary>
+    private static void RootAndGate(SceneObject root, SceneObject car)
+    {
+        var target = new SceneObject("Collider0", car.Transform);
+        target.Transform.LocalPosition = new Vec3(0f, 1.2f, 2.5f);
+        target.Add<BoxCollider>().Size = new Vec3(1f, 0.4f, 0.2f);
+
+        var flag = PackWalk.Box("GateFlag", root.Transform, new Vec3(4.5f, 1.5f, 8f), new Vec3(0.2f, 1f, 0.2f), new ColorF(1f, 0.85f, 0.1f, 1f));
+        flag.SetActive(false);
+        var chime = new SceneObject("GateChime", root.Transform).Add<AudioSource>();
+        chime.Clip = AudioClip.Create("chime", 22050 * 2, 1, 22050);
+        chime.PlayOnAwake = false;
+        var actor = car.Get<MagicModelSystem_v1>()!;
+        int first = actor.TimeDelayEventSystem_v1.Length;
+        actor.TimeDelayEventSystem_v1 =
+        [
+            .. actor.TimeDelayEventSystem_v1,
+            new() { TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.OpenObj, OpenObj = [flag] },
+            new() { TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.PlayAudio, PlayAudio = [chime] },
+        ];
+        var gate = new SceneObject("Gate", root.Transform);
+        gate.Transform.LocalPosition = GatePosition;
+        var volume = gate.Add<BoxCollider>();
+        volume.Size = new Vec3(3f, 2f, 1f);
+        volume.IsTrigger = true;
+        var relay = gate.Add<MagicModelTrigger_v1>();
+        relay.TriggerEventSystem_v1 =
+        [
+            new() { EventObj = car, EventCondition = TriggerEventCondition_v1.OnTriggerEnter, TimeDelayEventSystemNo = first },
+            new() { EventObj = car, EventCondition = TriggerEventCondition_v1.OnTriggerEnter, TimeDelayEventSystemNo = first + 1 },
+        ];
+
+        var sceneRoot = root.Add<MagicModelSystemControl_v1>();
+        sceneRoot.MagicModelSystemList = root.Transform.Children.Select(c => c.SceneObject.Get<MagicModelSystem_v1>()).Where(a => a is not null).ToArray();
+        sceneRoot.LastCar = car;
+    }
+
+    /// <summary>Where the trigger volume stands across the car's path.</summary>
+    public static readonly Vec3 GatePosition = new(3.9f, 0f, 8f);
 
     private static Texture2D LightMap(string name, ColorF colour)
     {

@@ -34,10 +34,22 @@ public sealed class VrScenePlayTests
         Assert.Contains("4.967 show Balloon at (2, 3, 10) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("6.967 show Balloon: no active object of that name", lines);
         Assert.Contains("8.967 show Balloon at (2, 3, 10) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        // paused between the selections, driving on after the second
-        Assert.Contains("10.967 show CarA at (3.873, 0, 7.019) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("11.967 show CarA at (3.873, 0, 7.019) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("13.967 show CarA at (3.991, 0, 8.267) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        // a look at the car ridden selects it: paused between the two looks, driving on after the second
+        Assert.Contains("9.467 look CarA/Collider0", lines);
+        Assert.Contains("10.967 show CarA at (3.961, 0, 7.478) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("11.967 show CarA at (3.961, 0, 7.478) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("12.167 look CarA/Collider0", lines);
+        Assert.Contains("13.967 show CarA at (3.999, 0, 8.107) scale (1, 1, 1) angles (0, 0, 0)", lines);
+    }
+
+    [Fact]
+    public void The_car_entering_the_gate_fires_both_of_the_relay_s_events()
+    {
+        var lines = Play("vrscene.play");
+        Assert.Contains("5.967 show GateChime at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("6.967 show GateFlag: no active object of that name", lines);
+        Assert.Contains("7.967 show GateFlag at (4.5, 1.5, 8) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("7.967 show GateChime at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) playing chime (volume 1)", lines);
     }
 
     [Fact]
