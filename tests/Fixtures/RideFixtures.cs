@@ -227,6 +227,14 @@ public static class VrSceneFixtures
             new() { DelayTime = 0.2f, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.OpenObj, OpenObj = [flag], OnFinishEvent = [1] },
             new() { IsTriggerOnEventEnd = true, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.PlayAni, AnimationObj = deer, AniEventString = "jump" },
         ];
+        // the scene root over both, and a trigger volume at the car's start that starts its flag event on entering
+        var sceneRoot = root.Add<MagicModelSystemControl_v1>();
+        sceneRoot.MagicModelSystemList = [actor, figure];
+        sceneRoot.LastCar = car;
+        car.Add<BoxCollider>();
+        var gate = new SceneObject("Gate", root.Transform);
+        gate.Add<BoxCollider>().IsTrigger = true;
+        gate.Add<MagicModelTrigger_v1>().TriggerEventSystem_v1 = [new() { EventObj = car, TimeDelayEventSystemNo = 2 }];
     }
 }
 
