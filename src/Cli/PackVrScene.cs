@@ -146,9 +146,7 @@ public static class PackVrScene
     /// </summary>
     private static void RootAndGate(SceneObject root, SceneObject car)
     {
-        var target = new SceneObject("Collider0", car.Transform);
-        target.Transform.LocalPosition = new Vec3(0f, 1.2f, 2.5f);
-        target.Add<BoxCollider>().Size = new Vec3(1f, 0.4f, 0.2f);
+        GazeTarget(car, new Vec3(1f, 0.4f, 0.2f));
 
         var flag = PackWalk.Box("GateFlag", root.Transform, new Vec3(4.5f, 1.5f, 8f), new Vec3(0.2f, 1f, 0.2f), new ColorF(1f, 0.85f, 0.1f, 1f));
         flag.SetActive(false);
@@ -178,6 +176,14 @@ public static class PackVrScene
         var sceneRoot = root.Add<MagicModelSystemControl_v1>();
         sceneRoot.MagicModelSystemList = root.Transform.Children.Select(c => c.SceneObject.Get<MagicModelSystem_v1>()).Where(a => a is not null).ToArray();
         sceneRoot.LastCar = car;
+    }
+
+    /// <summary>A car's gaze target "Collider0": a box of that size 2.5 units ahead of its seat.</summary>
+    private static void GazeTarget(SceneObject car, Vec3 size)
+    {
+        var target = new SceneObject("Collider0", car.Transform);
+        target.Transform.LocalPosition = new Vec3(0f, 1.2f, 2.5f);
+        target.Add<BoxCollider>().Size = size;
     }
 
     /// <summary>Where the trigger volume stands across the car's path.</summary>
@@ -284,9 +290,7 @@ public static class PackVrScene
         var car = PackWalk.Box(name, list.Transform, at, new Vec3(1.2f, 0.6f, 2f), colour);
         var seat = new SceneObject("Seat", car.Transform);
         seat.Transform.LocalPosition = new Vec3(0f, 1.2f, 0f);
-        var target = new SceneObject("Collider0", car.Transform);
-        target.Transform.LocalPosition = new Vec3(0f, 1.2f, 2.5f);
-        target.Add<BoxCollider>().Size = new Vec3(2f, 1f, 0.2f);
+        GazeTarget(car, new Vec3(2f, 1f, 0.2f));
         var drive = car.Add<PathAnimator>();
         drive.Path = StraightPath(root, name + "Path", at, at + new Vec3(0f, 0f, 40f));
         drive.Duration = 40f;
