@@ -34,10 +34,22 @@ public sealed class VrScenePlayTests
         Assert.Contains("4.967 show Balloon at (2, 3, 10) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("6.967 show Balloon: no active object of that name", lines);
         Assert.Contains("8.967 show Balloon at (2, 3, 10) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        // paused between the selections, driving on after the second
-        Assert.Contains("10.967 show CarA at (3.873, 0, 7.019) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("11.967 show CarA at (3.873, 0, 7.019) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("13.967 show CarA at (3.991, 0, 8.267) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        // a look at the car ridden selects it: paused between the two looks, driving on after the second
+        Assert.Contains("9.467 look CarA/Collider0", lines);
+        Assert.Contains("10.967 show CarA at (3.961, 0, 7.478) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("11.967 show CarA at (3.961, 0, 7.478) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("12.167 look CarA/Collider0", lines);
+        Assert.Contains("13.967 show CarA at (3.999, 0, 8.107) scale (1, 1, 1) angles (0, 0, 0)", lines);
+    }
+
+    [Fact]
+    public void The_car_entering_the_gate_fires_both_of_the_relay_s_events()
+    {
+        var lines = Play("vrscene.play");
+        Assert.Contains("5.967 show GateChime at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("6.967 show GateFlag: no active object of that name", lines);
+        Assert.Contains("7.967 show GateFlag at (4.5, 1.5, 8) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("7.967 show GateChime at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) playing chime (volume 1)", lines);
     }
 
     [Fact]
@@ -92,6 +104,56 @@ public sealed class VrScenePlayTests
             Assert.Equal([PackVrScene.File], dir.GetFiles().Select(f => f.Name));
             Assert.Equal(File.ReadAllBytes(RepoFile("samples", "vrscene", "vr1", "others", PackVrScene.File)), File.ReadAllBytes(Path.Combine(dir.FullName, PackVrScene.File)));
             Assert.Equal(2, Arbook.Run(["pack", "vrscene"], stdout, stderr));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_older_scene_visits_the_deer_with_its_first_preset_and_flies_back_to_the_car()
+    {
+        var lines = Play("older.play");
+        Assert.Contains("8.967 show CarA at (0, 0, 5.917) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("10.967 show Main Camera at (2.563, 0, 1.559) scale (1, 1, 1) angles (2.814, 240.563, 0) camera off", lines);
+        Assert.Contains("10.967 show JumpSign at (-4, 2, 14) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        // paused during the visit, back in its seat and driving on after it
+        Assert.Contains("11.967 show CarA at (0, 0, 7.46) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("14.967 show Main Camera at (-0, 0, -0) scale (1, 1, 1) angles (2.814, 240.563, 0) camera off", lines);
+        Assert.Contains("14.967 show CarA at (0, 0, 8.338) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_older_scene_switches_cars_leaving_the_first_paused_and_plays_fireworks_and_the_puppy_swims_slower()
+    {
+        var lines = Play("older.play");
+        Assert.Contains("16.967 show CarA at (0, 0, 10.02) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("18.967 show CarA at (0, 0, 10.02) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("16.967 show CarB at (8, 0, 12) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("18.967 show CarB at (8, 0, 13.145) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("7.967 show Fireworks at (0, 12, 40) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("9.967 show Fireworks at (0, 12, 40) scale (1, 1, 1) angles (0, 0, 0) playing bang (volume 1)", lines);
+        Assert.Contains("10.967 show Fireworks at (0, 12, 40) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        // 1 unit a second on the path, half that between the volumes at z 4 and 7
+        Assert.Contains("6.967 show Puppy at (-10, 0, 3.873) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("9.967 show Puppy at (-10, 0, 5.346) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("18.967 show Puppy at (-10, 0, 14.771) scale (1, 1, 1) angles (0, 0, 0)", lines);
+    }
+
+    [Fact]
+    public void Pack_vrscene_older_writes_the_committed_older_package()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-pack-vrscene-older-");
+        try
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            Assert.Equal(0, Arbook.Run(["pack", "vrscene", dir.FullName, "--scene", "older"], stdout, stderr));
+            Assert.Equal([PackVrScene.OlderFile], dir.GetFiles().Select(f => f.Name));
+            Assert.Equal(File.ReadAllBytes(RepoFile("samples", "vrscene", "vr2", "others", PackVrScene.OlderFile)), File.ReadAllBytes(Path.Combine(dir.FullName, PackVrScene.OlderFile)));
+            Assert.Equal(2, Arbook.Run(["pack", "vrscene", dir.FullName, "--scene", "newest"], stdout, stderr));
         }
         finally
         {

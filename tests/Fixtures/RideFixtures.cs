@@ -293,6 +293,14 @@ public static class VrSceneFixtures
             new() { DelayTime = 0.2f, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.OpenObj, OpenObj = [flag], OnFinishEvent = [1] },
             new() { IsTriggerOnEventEnd = true, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.PlayAni, AnimationObj = deer, AniEventString = "jump" },
         ];
+        // the scene root over both, and a trigger volume at the car's start that starts its flag event on entering
+        var sceneRoot = root.Add<MagicModelSystemControl_v1>();
+        sceneRoot.MagicModelSystemList = [actor, figure];
+        sceneRoot.LastCar = car;
+        car.Add<BoxCollider>();
+        var gate = new SceneObject("Gate", root.Transform);
+        gate.Add<BoxCollider>().IsTrigger = true;
+        gate.Add<MagicModelTrigger_v1>().TriggerEventSystem_v1 = [new() { EventObj = car, TimeDelayEventSystemNo = 2 }];
     }
 }
 
@@ -314,4 +322,51 @@ public static class PackageDamage
         }
         return copy;
     }
+}
+
+/// <summary>Ride scene roots, relays and the scene scripts' objects, built into a <see cref="RideBed"/>.</summary>
+public static class RideScenery
+{
+    /// <summary>A box collider of that size on <paramref name="o"/>, a trigger or not.</summary>
+    public static BoxCollider Box(SceneObject o, float size = 1f, bool trigger = false)
+    {
+        var box = o.Add<BoxCollider>();
+        box.Size = new Vec3(size, size, size);
+        box.IsTrigger = trigger;
+        return box;
+    }
+
+    /// <summary>The newer root on the bed's root "Ride", listing those actors.</summary>
+    public static MagicModelSystemControl_v1 Root(this RideBed bed, params MagicModelSystem_v1[] actors)
+    {
+        var root = bed.Root.Add<MagicModelSystemControl_v1>();
+        root.MagicModelSystemList = actors;
+        return root;
+    }
+
+    /// <summary>The older root on the bed's root "Ride", listing those actors.</summary>
+    public static MagicModelSystemControl OlderRoot(this RideBed bed, params MagicModelSystem[] actors)
+    {
+        var root = bed.Root.Add<MagicModelSystemControl>();
+        root.MagicModelSystemList = actors;
+        return root;
+    }
+
+    /// <summary>A relay object with a box of size 2 (a trigger unless <paramref name="trigger"/> is false) and those records.</summary>
+    public static MagicModelTrigger_v1 Relay(this RideBed bed, Vec3 at, bool trigger, params TriggerEventSystem_v1[] records)
+    {
+        var o = new SceneObject("Gate", bed.Root.Transform);
+        o.Transform.Position = at;
+        Box(o, 2f, trigger);
+        var relay = o.Add<MagicModelTrigger_v1>();
+        relay.TriggerEventSystem_v1 = records;
+        return relay;
+    }
+
+    public static TriggerEventSystem_v1 Record(Component actor, TriggerEventCondition_v1 condition, int eventNo)
+        => new() { EventObj = actor.SceneObject, EventCondition = condition, TimeDelayEventSystemNo = eventNo };
+
+    /// <summary>An older timed event that shows <paramref name="o"/> at once.</summary>
+    public static TimeDelayEventSystem OlderOpen(SceneObject o, bool onArrival = false)
+        => new() { TimeDelayEventSystemName = TimeDelayEventSystemName.OpenObj, OpenObj = [o], IsTriggerOnCollider = onArrival };
 }

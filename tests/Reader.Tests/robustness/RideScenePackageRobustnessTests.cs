@@ -32,6 +32,7 @@ public class RideScenePackageRobustnessTests
                 {
                     for (int e = -1; e < 5; e++) actor.TriggerPlayIE(e);
                     actor.TouchEvent(actor.SceneObject);
+                    foreach (var root in scene.GetAllInChildren<MagicModelSystemControl_v1>(includeInactive: true)) root.ColliderEventControl(actor.SceneObject);
                 }
             bed.Sim.RunFor(1);
             log.NoExceptionLogged();

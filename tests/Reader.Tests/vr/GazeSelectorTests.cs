@@ -49,16 +49,16 @@ public sealed class GazeSelectorTests
         bed.InView(ride.Collider("B"));
         bed.Sim.RunFor(0.8);
         // A was never selected; B's dwell runs, restarted with its own ring
-        Assert.Null(ride.Control.selected);
+        Assert.Null(ride.Control.TempCheckObj);
         Assert.Equal(State.IsChoosening, bed.Gaze.MyChoosenState);
         Assert.Equal(1, growA.Direction); // only a frame on nothing shrinks a hot spot back
         bed.Sim.RunFor(0.3);
-        Assert.Same(ride.Actor("B"), ride.Control.selected);
+        Assert.Same(ride.Actor("B"), ride.Control.TempCheckObj);
         Assert.Equal(State.Choosened, bed.Gaze.MyChoosenState);
         // held on: no second selection
-        ride.Control.selected = null;
+        ride.Control.TempCheckObj = null;
         bed.Sim.RunFor(2);
-        Assert.Null(ride.Control.selected);
+        Assert.Null(ride.Control.TempCheckObj);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class GazeSelectorTests
         bed.Sim.RunFor(0.3);
         bed.InView(trigger, 5f);
         bed.Sim.RunFor(0.8);
-        Assert.Same(ride.Actor("A"), ride.Control.selected);
+        Assert.Same(ride.Actor("A"), ride.Control.TempCheckObj);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class GazeSelectorTests
         Assert.True(ring.Enabled);
         bed.Gaze.ChangeDoNotRay();
         bed.Sim.RunFor(1);
-        Assert.Null(ride.Control.selected);
+        Assert.Null(ride.Control.TempCheckObj);
         Assert.Equal(State.CanNotChoosen, bed.Gaze.MyChoosenState);
         Assert.True(bed.Ui.SightUI.Transform.GetChild(0).SceneObject.Get<TweenRotation>()!.Enabled || ring.TweenFactor > 0f);
     }
@@ -117,7 +117,7 @@ public sealed class GazeSelectorTests
         bed.Sim.RunFor(0.3);
         Assert.Equal(taken, bed.Gaze.MyChoosenState == State.IsChoosening);
         bed.Sim.RunFor(1);
-        Assert.Equal(taken, ride.Control.selected is not null);
+        Assert.Equal(taken, ride.Control.TempCheckObj is not null);
     }
 
     [Fact]
@@ -135,9 +135,9 @@ public sealed class GazeSelectorTests
         bed.Sim.RunFor(1.1);
         Assert.Equal(2, bed.Gaze.TiYanBanStep);
         Assert.True(VRUIControl.TourSource("fireagain")!.IsPlaying);
-        ride.Control.selected = null;
+        ride.Control.TempCheckObj = null;
         bed.Sim.RunFor(5.4);
-        Assert.Null(ride.Control.selected);
+        Assert.Null(ride.Control.TempCheckObj);
         Assert.NotNull(bed.Gaze.lastCollider);
         bed.Sim.RunFor(0.3);
         // released: the same car is taken again, and its second selection moves the tour on
@@ -209,23 +209,23 @@ public sealed class GazeSelectorTests
         bed.StartGaze();
         bed.InView(ride.Collider("A"));
         bed.Sim.RunFor(1.1);
-        Assert.Same(ride.Actor("A"), ride.Control.selected);
+        Assert.Same(ride.Actor("A"), ride.Control.TempCheckObj);
         // a hit without an owner: the owner selected before is used again
-        ride.Control.selected = null;
+        ride.Control.TempCheckObj = null;
         bed.Away(ride.Collider("A"));
         bed.Sim.Step();
         bed.InView(plain);
         bed.Sim.RunFor(1.1);
-        Assert.Same(ride.Actor("A"), ride.Control.selected);
+        Assert.Same(ride.Actor("A"), ride.Control.TempCheckObj);
         // that owner gone: the selection is dropped, logged, and nothing is handed a destroyed object
-        ride.Control.selected = null;
+        ride.Control.TempCheckObj = null;
         var actorA = ride.Actor("A");
         EngineObject.DestroyNow(actorA);
         bed.Away(plain);
         bed.Sim.Step();
         bed.InView(plain);
         bed.Sim.RunFor(1.1);
-        Assert.Null(ride.Control.selected);
+        Assert.Null(ride.Control.TempCheckObj);
         Assert.Contains(bed.Sim.Errors, e => e.Text.Contains("is gone; this selection is dropped", StringComparison.Ordinal));
     }
 
