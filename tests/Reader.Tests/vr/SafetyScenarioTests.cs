@@ -425,3 +425,33 @@ public sealed class SafetyScenarioTests
         Assert.Equal(Flips(at30), Flips(at60));
     }
 }
+
+/// <summary>The safety scenario inside the reader's VR rig: the VR interface's group fades and a choice by gaze.</summary>
+[Collection("Simulation")]
+public sealed class SafetyScenarioInRigTests
+{
+    [Fact]
+    public void Choosing_the_wrong_panel_by_gaze_fades_the_vr_interface_out_once_and_the_choices_fade_it_in()
+    {
+        using var bed = new VrBed();
+        var machine = new SceneObject(SecuritySystem_v1.SceneObjectName).Add<SecuritySystem_v1>();
+        var panel = bed.Target("wrong");
+        panel.Add<SecurityChooseUI_v1>().SecuritySystem_v1 = machine;
+        panel.Get<SecurityChooseUI_v1>()!.IsPlayWrongUI = true;
+        machine.ChooseUIs = [new SecurityModelUI(), new SecurityModelUI()];
+        bed.Sim.Step();
+        var fades = bed.Ui.AllUIList.Select(s => s?.SceneObject.Get<TweenAlpha>()).OfType<TweenAlpha>().ToList();
+        Assert.NotEmpty(fades);
+        machine.SecurityStep = SecurityStep.WaitDoSomething;
+        bed.StartGaze(MagicGlassRayDetection.ModelType.normalBook);
+        bed.InView(panel);
+        bed.Sim.RunFor(1.2);
+        Assert.Equal(SecurityStep.ShowWrongUI, machine.SecurityStep);
+        bed.Sim.Step();
+        Assert.False(machine.isCanHideSightUI);
+        Assert.All(fades, f => Assert.Equal(1, f.Direction));
+        machine.ShowChooseUI();
+        Assert.True(machine.isCanHideSightUI);
+        Assert.All(fades, f => Assert.Equal(-1, f.Direction));
+    }
+}
