@@ -50,7 +50,7 @@ public sealed class VrPlayTests
             "12.967 MsgShowPanoSecurityTypeBookLoadingView(\"\")", "13.033 MsgRemoveModelLoadingView()",
             "15.033 MsgShowPanoSecurityTypeBookLoadingView(\"\")", "15.567 MsgGetResStoreRootPath()", "15.667 MsgRemoveModelLoadingView()",
         ], host);
-        Assert.Contains("10.967 show SecurityUI/ChooseFinal2 at (1.392, 0, 9.903) scale (2.4, 1.44, 1) angles (0, 8, 0) texture final2", lines);
+        Assert.Contains("10.967 show SecurityUI/ChooseFinal2 at (0, 0, 0) scale (1, 1, 1) angles (0, 8, 0)", lines);
         Assert.Contains("10.967 show FinalUI at (0, 3, 10) scale (4, 2.4, 1) angles (0, 0, 0) texture XMZJ01", lines);
         Assert.Contains("10.967 show PanoSphere at (0, 25, 0) scale (1, 1, 1) angles (0, 0, 0) unrendered texture scene1", lines);
         Assert.Contains("12.533 log INFO safety scenario: step ShowCorrectUI", lines);
@@ -58,6 +58,32 @@ public sealed class VrPlayTests
         Assert.Contains("13.467 show SecurityUI: no active object of that name", lines);
         Assert.Contains(lines, l => l.StartsWith("15.667 log ERROR ModelPoint /others/fire5x_android.unity3d: the model package", StringComparison.Ordinal));
         Assert.Contains("16.467 show PanoSphere at (0, 25, 0) scale (1, 1, 1) angles (0, 0, 0) playing meadow (volume 1) texture scene1", lines);
+    }
+
+    [Fact]
+    public void The_wrong_chain_chosen_by_gaze_fades_flips_acts_in_slow_motion_circles_and_returns_the_choices_then_the_exit_leaves()
+    {
+        var lines = Play("safety.play");
+        string[] steps = [.. lines.Where(l => l.Contains("safety scenario: step", StringComparison.Ordinal))];
+        Assert.Equal(
+        [
+            "12.533 log INFO safety scenario: step ShowWrongUI", "13.167 log INFO safety scenario: step RunWrongUI",
+            "16.200 log INFO safety scenario: step HideWrongUI", "16.700 log INFO safety scenario: step PlayWrongAni",
+            "39.500 log INFO safety scenario: step ShowChooseUI",
+        ], steps);
+        // the fan-out: the six pivots 16 degrees apart
+        Assert.Contains("11.167 show SecurityUI/ChooseWrong at (0, 0, 0) scale (1, 1, 1) angles (0, 320, 0)", lines);
+        Assert.Contains("11.167 show SecurityUI/ChooseExit at (0, 0, 0) scale (1, 1, 1) angles (0, 40, 0)", lines);
+        // slow motion: the kid slowed 3 s in (its sound silent), the car shown by the ride event, frozen at 4 s
+        Assert.Contains("20.967 show Kid at (0.16, -1.527, 8) scale (1.5, 0.9, 1) angles (0, 0, 0) texture Kid", lines);
+        Assert.Contains("20.967 show Cry at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) playing cry (volume 0)", lines);
+        Assert.Contains("20.967 show CarBody at (4, -1.5, 8) scale (2, 1.2, 1) angles (0, 0, 0) texture CarBody", lines);
+        Assert.Contains("30.967 show Kid at (1, -1.667, 8) scale (1.5, 0.9, 1) angles (0, 0, 0) texture Kid", lines);
+        // the exit gives the panorama back
+        Assert.Contains("42.533 MsgShowPanoSecurityTypeBookLoadingView(\"\")", lines);
+        Assert.Contains("42.600 MsgRemoveModelLoadingView()", lines);
+        Assert.Contains("43.467 show PanoSphere at (0, 25, 0) scale (1, 1, 1) angles (0, 0, 0) texture scene1", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -99,7 +125,7 @@ public sealed class VrPlayTests
             var (code, output, _) = Run("pack", "security", dir, "--name", "road5x_android");
             Assert.Equal(0, code);
             Assert.Contains("road5x_android.unity3d", output);
-            Assert.True(new FileInfo(Path.Combine(dir, "road5x_android.unity3d")).Length > 0);
+            Assert.Equal(File.ReadAllBytes(RepoFile("samples", "panorama", "pano1", "others", "road5x_android.unity3d")), File.ReadAllBytes(Path.Combine(dir, "road5x_android.unity3d")));
             Assert.Equal(2, Run("pack", "security", dir, "--name", "../x").Code);
             Assert.False(File.Exists(Path.Combine(dir, "../x.unity3d")));
         }
