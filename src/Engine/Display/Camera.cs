@@ -198,6 +198,14 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>The first camera tagged <paramref name="tag"/> in the order they woke, switched off or not.</summary>
+    public static Camera? FirstTagged(string tag)
+    {
+        foreach (var c in Cameras.Of(EngineRuntime.Current))
+            if (!c.IsDestroyed && c.SceneObject.Tag == tag) return c;
+        return null;
+    }
+
     /// <summary>Every enabled camera in depth order (creation order for equal depths).</summary>
     public static List<Camera> AllEnabled
     {

@@ -264,7 +264,9 @@ public partial class VideoCam : Behaviour
         mat[2, 2] = -s * p[10];
         mat[3, 2] = -s * p[11];
         m = mat;
-        var camera = Get<Camera>() ?? Camera.Main;
+        // the scene camera, also while it is switched off: a view that holds the main tag meanwhile (the photo
+        // player's) keeps the projection of its own viewport
+        var camera = Get<Camera>() ?? Camera.FirstTagged(ReaderScene.MainCameraTag);
         if (!camera) return;
         // the engine drops a projection set from outside when the field of view is set: the angle goes first
         camera!.FieldOfView = ZUPFunctionS.GetFOVFromMaterix(m);

@@ -195,6 +195,34 @@ public class CameraAndPhysicsTests
     }
 
     [Fact]
+    public void TheFirstTaggedCameraIsTheEarliestOne_SwitchedOffOrNot_WhileMainIsTheFirstEnabled()
+    {
+        using var sim = Fixtures.Sims.WithCamera();
+        var first = Camera.Main!;
+        var later = new SceneObject("Later") { Tag = "MainCamera" }.Add<Camera>();
+        sim.Step();
+        first.Enabled = false;
+        Assert.Same(later, Camera.Main);
+        Assert.Same(first, Camera.FirstTagged("MainCamera"));
+        Assert.Null(Camera.FirstTagged("NoSuchTag"));
+        EngineObject.Destroy(first.SceneObject);
+        sim.Step();
+        Assert.Same(later, Camera.FirstTagged("MainCamera"));
+    }
+
+    [Fact]
+    public void ASideBySideHalfDrawsWithTheShapeOfItsOwnHalf()
+    {
+        using var sim = Fixtures.Sims.WithCamera();
+        var cam = Camera.Main!;
+        cam.ViewportRect = new RectF(0f, 0f, 0.5f, 1f);
+        var p = cam.ProjectionMatrix;
+        float half = 0.5f * Screen.Width / Screen.Height;
+        Assert.Equal(half, cam.Aspect, 4);
+        Assert.Equal(half, p.m11 / p.m00, 4);
+    }
+
+    [Fact]
     public void WorldScreenRoundTripAndTheScreenCentreRay()
     {
         using var sim = Fixtures.Sims.WithCamera();

@@ -178,6 +178,25 @@ public sealed class VideoCamTests
     }
 
     [Fact]
+    public void Projection_StaysWithTheSceneCamera_WhenAnotherMainCameraTakesOverTheView()
+    {
+        using var rig = CameraRig.Create();
+        rig.Step(5);
+        var scene = Camera.Main!;
+        scene.Enabled = false;
+        var other = new SceneObject("OtherView") { Tag = "MainCamera" }.Add<Camera>();
+        other.ViewportRect = new RectF(0f, 0f, 0.5f, 1f);
+        Assert.Same(other, Camera.Main);
+
+        rig.Sim.SetScreen(1920, 1080);
+        rig.Step(3);
+        Assert.False(other.HasCustomProjection);
+        Assert.Equal(960f / 1080f, other.Aspect, 4);
+        // the switched-off scene camera has the projection for the new screen when it comes back
+        for (int k = 0; k < 16; k++) Assert.Equal(rig.Cam.m[k], scene.ProjectionMatrix[k], 5);
+    }
+
+    [Fact]
     public void Projection_IsRebuiltOnlyWhenTheScreenSizeChanges_AndGivesTheCameraItsFov()
     {
         using var rig = CameraRig.Create();

@@ -339,6 +339,24 @@ public sealed class PhotoPlayerTests
     }
 
     [Fact]
+    public void Both_halves_of_the_side_by_side_view_draw_with_the_shape_of_their_own_half()
+    {
+        using var bed = new PhotoBed();
+        bed.Open();
+        bed.Player.switchCamera();
+        // the turn to landscape changes the screen size: the frames after it must not stretch either half
+        bed.Run(0.5);
+        var (w, h) = (Screen.Width, Screen.Height);
+        Assert.True(w > h);
+        foreach (var cam in new[] { bed.FirstCamera.Get<Camera>()!, bed.Player._pSecondCamera!.Get<Camera>()! })
+        {
+            Assert.False(cam.HasCustomProjection);
+            var p = cam.ProjectionMatrix;
+            Assert.Equal(0.5f * w / h, p.m11 / p.m00, 3);
+        }
+    }
+
+    [Fact]
     public void Taps_before_the_driver_found_the_player_switch_nothing()
     {
         using var bed = new PhotoBed();
