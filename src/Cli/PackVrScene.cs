@@ -20,6 +20,9 @@ public static class PackVrScene
               its path "CarPath" with timed events (start, a balloon shown and hidden every 2 s, denser fog at 3 s,
               the figure's jump at 1.5 s), the figure "Deer", the lights "Directional light_1" and "_2", and the
               figure "Giraffe" the camera flies to by time, circles and leaves the airship way
+          arbook pack vrscene DIR --scene visit
+              write DIR/ride5x_android.unity3d: the same ride scene without the tour mark, so the gaze takes any
+              figure once the glasses countdown is over
           arbook pack vrscene DIR --scene older
               write DIR/older5x_android.unity3d: an older ride scene whose root "AnimalList" (with its car switch)
               holds the ridden car "CarA", the parked car "CarB", the figure "Deer" with two animation presets and
@@ -36,12 +39,12 @@ public static class PackVrScene
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (PackArgs.Read(args, Usage, stderr, settings: false, options: ["--scene"], check: a => a["--scene"] is null or "older") is not { } read) return 2;
+        if (PackArgs.Read(args, Usage, stderr, settings: false, options: ["--scene"], check: a => a["--scene"] is null or "older" or "visit") is not { } read) return 2;
         bool older = read["--scene"] == "older";
         using var sim = new Simulation();
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
         TypeRegistry.RegisterAssembly(typeof(PathAnimator).Assembly);
-        var scene = older ? OlderScene() : Scene();
+        var scene = older ? OlderScene() : Scene(tour: read["--scene"] != "visit");
         byte[] bytes;
         try
         {
@@ -57,8 +60,11 @@ public static class PackVrScene
         return PackArgs.WriteAll([(Path.Combine(read.Dir, older ? OlderFile : File), bytes)], stdout, stderr);
     }
 
-    /// <summary>The ride scene "Ride"; the car starts at the world origin, the figure stands 12 units ahead.</summary>
-    public static SceneObject Scene()
+    /// <summary>
+    /// The ride scene "Ride"; the car starts at the world origin, the figure stands 12 units ahead. Without
+    /// <paramref name="tour"/> the settings holder carries no tour mark.
+    /// </summary>
+    public static SceneObject Scene(bool tour = true)
     {
         var root = new SceneObject("Ride");
         var sun = new SceneObject("Sun", root.Transform).Add<Light>();
@@ -78,7 +84,7 @@ public static class PackVrScene
         settings.RenderSettingsfogDensity = 0.02f;
         settings.RenderSettingsfogStartDistance = 5f;
         settings.RenderSettingsfogEndDistance = 60f;
-        new SceneObject(MagicMirrorBookControl.TourName, other.Transform);
+        if (tour) new SceneObject(MagicMirrorBookControl.TourName, other.Transform);
 
         var rig = new SceneObject(RideActor.CameraObjParentName, root.Transform);
         var track = new SceneObject(RideActor.CameraTrackObjParentName, rig.Transform);
