@@ -102,19 +102,7 @@ public static class PackVrScene
         var balloon = PackWalk.Box("Balloon", root.Transform, new Vec3(2f, 3f, 10f), new Vec3(1f, 1f, 1f), new ColorF(0.95f, 0.3f, 0.3f, 1f));
         balloon.SetActive(false);
 
-        var deer = PackWalk.Box("Deer", root.Transform, new Vec3(-3f, 0.5f, 12f), new Vec3(0.6f, 1f, 1.2f), new ColorF(0.6f, 0.4f, 0.2f, 1f));
-        var anim = deer.Add<ClipAnimation>();
-        anim.AddClip(new AnimationClip("idle") { WrapMode = WrapMode.Loop, Length = 2f });
-        anim.AddClip(new AnimationClip("jump") { WrapMode = WrapMode.Loop, Length = 1f });
-        var centre = new SceneObject("Centre", deer.Transform);
-        var teach = new SceneObject("TeachAudio", deer.Transform).Add<AudioSource>();
-        teach.Clip = AudioClip.Create("deer_story", 22050 * 3, 1, 22050);
-        var figure = deer.Add<MagicModelSystem_v1>();
-        figure.AnimationSystem_v1.Model = anim;
-        figure.AnimationSystem_v1.IdelAniName = "idle";
-        figure.AnimationSystem_v1.EventAniName = "jump";
-        figure.AnimationSystem_v1.TeachAudio = teach;
-        figure.PathSystem_v1.CameraTrackObj = centre.Transform;
+        var deer = Figure(root, "Deer", new Vec3(-3f, 0.5f, 12f), new Vec3(0.6f, 1f, 1.2f), new ColorF(0.6f, 0.4f, 0.2f, 1f), ("idle", "jump"), Vec3.zero).SceneObject;
 
         var car = PackWalk.Box("CarA", root.Transform, Vec3.zero, new Vec3(1.2f, 0.6f, 2f), new ColorF(0.2f, 0.5f, 0.9f, 1f));
         var seat = new SceneObject("Seat", car.Transform);
@@ -154,25 +142,12 @@ public static class PackVrScene
     /// </summary>
     private static void Giraffe(SceneObject root, MagicModelSystem_v1 car)
     {
-        var giraffe = PackWalk.Box("Giraffe", root.Transform, new Vec3(10f, 1f, 12f), new Vec3(0.8f, 2f, 0.8f), new ColorF(0.95f, 0.8f, 0.3f, 1f));
-        var anim = giraffe.Add<ClipAnimation>();
-        anim.AddClip(new AnimationClip("stand") { WrapMode = WrapMode.Loop, Length = 2f });
-        anim.AddClip(new AnimationClip("eat") { WrapMode = WrapMode.Loop, Length = 1f });
-        var centre = new SceneObject("Centre", giraffe.Transform);
-        centre.Transform.LocalPosition = new Vec3(0f, 0.2f, 0f);
-        var teach = new SceneObject("TeachAudio", giraffe.Transform).Add<AudioSource>();
-        teach.Clip = AudioClip.Create("giraffe_story", 22050 * 3, 1, 22050);
+        var figure = Figure(root, "Giraffe", new Vec3(10f, 1f, 12f), new Vec3(0.8f, 2f, 0.8f), new ColorF(0.95f, 0.8f, 0.3f, 1f), ("stand", "eat"), new Vec3(0f, 0.2f, 0f));
         var compass = new SceneObject("Compass", root.Transform);
         compass.Transform.LocalPosition = new Vec3(0f, 1.2f, 0f);
         var earth = new SceneObject("Earth", root.Transform);
         earth.Transform.LocalPosition = new Vec3(0f, 1.2f, 40f);
 
-        var figure = giraffe.Add<MagicModelSystem_v1>();
-        figure.AnimationSystem_v1.Model = anim;
-        figure.AnimationSystem_v1.IdelAniName = "stand";
-        figure.AnimationSystem_v1.EventAniName = "eat";
-        figure.AnimationSystem_v1.TeachAudio = teach;
-        figure.PathSystem_v1.CameraTrackObj = centre.Transform;
         figure.RotateAroundSystem_v1.Radius = 4f;
         figure.RotateAroundSystem_v1.RotateAroundTime = 4f;
         figure.RotateAroundSystem_v1.RotateAroundCirle = 8f;
@@ -187,6 +162,29 @@ public static class PackVrScene
         car.MoveToSystem_v1.IsMoveBackUsing = true;
         car.MoveToSystem_v1.MoveToStyle_v1 = MoveToStyle_v1.MoveToByTime;
         car.MoveToSystem_v1.MoveToByTime_time = 2f;
+    }
+
+    /// <summary>
+    /// A figure box under <paramref name="root"/> with its idle clip (2 s) and event clip (1 s), the visit centre
+    /// "Centre" at <paramref name="centre"/> and its 3 s story "TeachAudio" (the clip named after the figure).
+    /// </summary>
+    private static MagicModelSystem_v1 Figure(SceneObject root, string name, Vec3 at, Vec3 size, ColorF colour, (string Idle, string Event) clips, Vec3 centre)
+    {
+        var box = PackWalk.Box(name, root.Transform, at, size, colour);
+        var anim = box.Add<ClipAnimation>();
+        anim.AddClip(new AnimationClip(clips.Idle) { WrapMode = WrapMode.Loop, Length = 2f });
+        anim.AddClip(new AnimationClip(clips.Event) { WrapMode = WrapMode.Loop, Length = 1f });
+        var middle = new SceneObject("Centre", box.Transform);
+        middle.Transform.LocalPosition = centre;
+        var teach = new SceneObject("TeachAudio", box.Transform).Add<AudioSource>();
+        teach.Clip = AudioClip.Create(name.ToLowerInvariant() + "_story", 22050 * 3, 1, 22050);
+        var figure = box.Add<MagicModelSystem_v1>();
+        figure.AnimationSystem_v1.Model = anim;
+        figure.AnimationSystem_v1.IdelAniName = clips.Idle;
+        figure.AnimationSystem_v1.EventAniName = clips.Event;
+        figure.AnimationSystem_v1.TeachAudio = teach;
+        figure.PathSystem_v1.CameraTrackObj = middle.Transform;
+        return figure;
     }
 
     /// <summary>
