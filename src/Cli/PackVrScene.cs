@@ -111,12 +111,7 @@ public static class PackVrScene
         drive.Path = path;
         drive.Duration = CarSeconds;
         var actor = car.Add<MagicModelSystem_v1>();
-        actor.AnimalSystem_v1.IsFirstCamera = true;
-        actor.AnimalSystem_v1.IsCar = true;
-        actor.PathSystem_v1.Path = drive;
-        actor.PathSystem_v1.CameraTrackObj = seat.Transform;
-        actor.PathSystem_v1.IsCanMove = true;
-        actor.PathSystem_v1.IsCanPause = true;
+        Ridden(actor.AnimalSystem_v1, actor.PathSystem_v1, drive, seat.Transform, first: true);
         actor.TimeDelayEventSystem_v1 =
         [
             new() { IsTriggerOnStart = true, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.StartMove },
@@ -343,15 +338,21 @@ public static class PackVrScene
         drive.Path = StraightPath(root, name + "Path", at, at + new Vec3(0f, 0f, 40f));
         drive.Duration = 40f;
         var actor = car.Add<MagicModelSystem>();
-        actor.AnimalSystem.IsFirstCamera = first;
-        actor.AnimalSystem.IsCar = true;
-        actor.PathSystem.Path = drive;
-        actor.PathSystem.CameraTrackObj = seat.Transform;
-        actor.PathSystem.IsCanMove = true;
-        actor.PathSystem.IsCanPause = true;
+        Ridden(actor.AnimalSystem, actor.PathSystem, drive, seat.Transform, first);
         actor.RotateAroundSystem.Radius = 0f;
         if (first) actor.TimeDelayEventSystem = [new() { IsTriggerOnStart = true, TimeDelayEventSystemName = TimeDelayEventSystemName.StartMove }];
         return actor;
+    }
+
+    /// <summary>Makes an actor a car to ride: driven by <paramref name="drive"/>, pausable, the camera in <paramref name="seat"/>; the first carries the viewer from the start.</summary>
+    private static void Ridden(RideAnimalSettings animal, RidePathSettings path, PathAnimator drive, Transform seat, bool first)
+    {
+        animal.IsFirstCamera = first;
+        animal.IsCar = true;
+        path.Path = drive;
+        path.CameraTrackObj = seat;
+        path.IsCanMove = true;
+        path.IsCanPause = true;
     }
 
     private static BezierPath StraightPath(SceneObject root, string name, Vec3 from, Vec3 to)
