@@ -20,6 +20,9 @@ public static class PackVrScene
               its path "CarPath" with timed events (start, a balloon shown and hidden every 2 s, denser fog at 3 s,
               the figure's jump at 1.5 s), the figure "Deer", the lights "Directional light_1" and "_2", and the
               figure "Giraffe" the camera flies to by time, circles and leaves the airship way
+          arbook pack vrscene DIR --scene visit
+              write DIR/ride5x_android.unity3d: the same ride scene without the tour mark, so the gaze takes any
+              figure once the glasses countdown is over
           arbook pack vrscene DIR --scene older
               write DIR/older5x_android.unity3d: an older ride scene whose root "AnimalList" (with its car switch)
               holds the ridden car "CarA", the parked car "CarB", the figure "Deer" with two animation presets and
@@ -36,12 +39,12 @@ public static class PackVrScene
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (PackArgs.Read(args, Usage, stderr, settings: false, options: ["--scene"], check: a => a["--scene"] is null or "older") is not { } read) return 2;
+        if (PackArgs.Read(args, Usage, stderr, settings: false, options: ["--scene"], check: a => a["--scene"] is null or "older" or "visit") is not { } read) return 2;
         bool older = read["--scene"] == "older";
         using var sim = new Simulation();
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
         TypeRegistry.RegisterAssembly(typeof(PathAnimator).Assembly);
-        var scene = older ? OlderScene() : Scene();
+        var scene = older ? OlderScene() : Scene(tour: read["--scene"] != "visit");
         byte[] bytes;
         try
         {
@@ -57,8 +60,11 @@ public static class PackVrScene
         return PackArgs.WriteAll([(Path.Combine(read.Dir, older ? OlderFile : File), bytes)], stdout, stderr);
     }
 
-    /// <summary>The ride scene "Ride"; the car starts at the world origin, the figure stands 12 units ahead.</summary>
-    public static SceneObject Scene()
+    /// <summary>
+    /// The ride scene "Ride"; the car starts at the world origin, the figure stands 12 units ahead. Without
+    /// <paramref name="tour"/> the settings holder carries no tour mark.
+    /// </summary>
+    public static SceneObject Scene(bool tour = true)
     {
         var root = new SceneObject("Ride");
         var sun = new SceneObject("Sun", root.Transform).Add<Light>();
@@ -78,7 +84,7 @@ public static class PackVrScene
         settings.RenderSettingsfogDensity = 0.02f;
         settings.RenderSettingsfogStartDistance = 5f;
         settings.RenderSettingsfogEndDistance = 60f;
-        new SceneObject(MagicMirrorBookControl.TourName, other.Transform);
+        if (tour) new SceneObject(MagicMirrorBookControl.TourName, other.Transform);
 
         var rig = new SceneObject(RideActor.CameraObjParentName, root.Transform);
         var track = new SceneObject(RideActor.CameraTrackObjParentName, rig.Transform);
@@ -96,19 +102,7 @@ public static class PackVrScene
         var balloon = PackWalk.Box("Balloon", root.Transform, new Vec3(2f, 3f, 10f), new Vec3(1f, 1f, 1f), new ColorF(0.95f, 0.3f, 0.3f, 1f));
         balloon.SetActive(false);
 
-        var deer = PackWalk.Box("Deer", root.Transform, new Vec3(-3f, 0.5f, 12f), new Vec3(0.6f, 1f, 1.2f), new ColorF(0.6f, 0.4f, 0.2f, 1f));
-        var anim = deer.Add<ClipAnimation>();
-        anim.AddClip(new AnimationClip("idle") { WrapMode = WrapMode.Loop, Length = 2f });
-        anim.AddClip(new AnimationClip("jump") { WrapMode = WrapMode.Loop, Length = 1f });
-        var centre = new SceneObject("Centre", deer.Transform);
-        var teach = new SceneObject("TeachAudio", deer.Transform).Add<AudioSource>();
-        teach.Clip = AudioClip.Create("deer_story", 22050 * 3, 1, 22050);
-        var figure = deer.Add<MagicModelSystem_v1>();
-        figure.AnimationSystem_v1.Model = anim;
-        figure.AnimationSystem_v1.IdelAniName = "idle";
-        figure.AnimationSystem_v1.EventAniName = "jump";
-        figure.AnimationSystem_v1.TeachAudio = teach;
-        figure.PathSystem_v1.CameraTrackObj = centre.Transform;
+        var deer = Figure(root, "Deer", new Vec3(-3f, 0.5f, 12f), new Vec3(0.6f, 1f, 1.2f), new ColorF(0.6f, 0.4f, 0.2f, 1f), ("idle", "jump"), Vec3.zero).SceneObject;
 
         var car = PackWalk.Box("CarA", root.Transform, Vec3.zero, new Vec3(1.2f, 0.6f, 2f), new ColorF(0.2f, 0.5f, 0.9f, 1f));
         var seat = new SceneObject("Seat", car.Transform);
@@ -117,12 +111,7 @@ public static class PackVrScene
         drive.Path = path;
         drive.Duration = CarSeconds;
         var actor = car.Add<MagicModelSystem_v1>();
-        actor.AnimalSystem_v1.IsFirstCamera = true;
-        actor.AnimalSystem_v1.IsCar = true;
-        actor.PathSystem_v1.Path = drive;
-        actor.PathSystem_v1.CameraTrackObj = seat.Transform;
-        actor.PathSystem_v1.IsCanMove = true;
-        actor.PathSystem_v1.IsCanPause = true;
+        Ridden(actor.AnimalSystem_v1, actor.PathSystem_v1, drive, seat.Transform, first: true);
         actor.TimeDelayEventSystem_v1 =
         [
             new() { IsTriggerOnStart = true, TimeDelayEventSystemName_v1 = TimeDelayEventSystemName_v1.StartMove },
@@ -148,25 +137,12 @@ public static class PackVrScene
     /// </summary>
     private static void Giraffe(SceneObject root, MagicModelSystem_v1 car)
     {
-        var giraffe = PackWalk.Box("Giraffe", root.Transform, new Vec3(10f, 1f, 12f), new Vec3(0.8f, 2f, 0.8f), new ColorF(0.95f, 0.8f, 0.3f, 1f));
-        var anim = giraffe.Add<ClipAnimation>();
-        anim.AddClip(new AnimationClip("stand") { WrapMode = WrapMode.Loop, Length = 2f });
-        anim.AddClip(new AnimationClip("eat") { WrapMode = WrapMode.Loop, Length = 1f });
-        var centre = new SceneObject("Centre", giraffe.Transform);
-        centre.Transform.LocalPosition = new Vec3(0f, 0.2f, 0f);
-        var teach = new SceneObject("TeachAudio", giraffe.Transform).Add<AudioSource>();
-        teach.Clip = AudioClip.Create("giraffe_story", 22050 * 3, 1, 22050);
+        var figure = Figure(root, "Giraffe", new Vec3(10f, 1f, 12f), new Vec3(0.8f, 2f, 0.8f), new ColorF(0.95f, 0.8f, 0.3f, 1f), ("stand", "eat"), new Vec3(0f, 0.2f, 0f));
         var compass = new SceneObject("Compass", root.Transform);
         compass.Transform.LocalPosition = new Vec3(0f, 1.2f, 0f);
         var earth = new SceneObject("Earth", root.Transform);
         earth.Transform.LocalPosition = new Vec3(0f, 1.2f, 40f);
 
-        var figure = giraffe.Add<MagicModelSystem_v1>();
-        figure.AnimationSystem_v1.Model = anim;
-        figure.AnimationSystem_v1.IdelAniName = "stand";
-        figure.AnimationSystem_v1.EventAniName = "eat";
-        figure.AnimationSystem_v1.TeachAudio = teach;
-        figure.PathSystem_v1.CameraTrackObj = centre.Transform;
         figure.RotateAroundSystem_v1.Radius = 4f;
         figure.RotateAroundSystem_v1.RotateAroundTime = 4f;
         figure.RotateAroundSystem_v1.RotateAroundCirle = 8f;
@@ -181,6 +157,29 @@ public static class PackVrScene
         car.MoveToSystem_v1.IsMoveBackUsing = true;
         car.MoveToSystem_v1.MoveToStyle_v1 = MoveToStyle_v1.MoveToByTime;
         car.MoveToSystem_v1.MoveToByTime_time = 2f;
+    }
+
+    /// <summary>
+    /// A figure box under <paramref name="root"/> with its idle clip (2 s) and event clip (1 s), the visit centre
+    /// "Centre" at <paramref name="centre"/> and its 3 s story "TeachAudio" (the clip named after the figure).
+    /// </summary>
+    private static MagicModelSystem_v1 Figure(SceneObject root, string name, Vec3 at, Vec3 size, ColorF colour, (string Idle, string Event) clips, Vec3 centre)
+    {
+        var box = PackWalk.Box(name, root.Transform, at, size, colour);
+        var anim = box.Add<ClipAnimation>();
+        anim.AddClip(new AnimationClip(clips.Idle) { WrapMode = WrapMode.Loop, Length = 2f });
+        anim.AddClip(new AnimationClip(clips.Event) { WrapMode = WrapMode.Loop, Length = 1f });
+        var middle = new SceneObject("Centre", box.Transform);
+        middle.Transform.LocalPosition = centre;
+        var teach = new SceneObject("TeachAudio", box.Transform).Add<AudioSource>();
+        teach.Clip = AudioClip.Create(name.ToLowerInvariant() + "_story", 22050 * 3, 1, 22050);
+        var figure = box.Add<MagicModelSystem_v1>();
+        figure.AnimationSystem_v1.Model = anim;
+        figure.AnimationSystem_v1.IdelAniName = clips.Idle;
+        figure.AnimationSystem_v1.EventAniName = clips.Event;
+        figure.AnimationSystem_v1.TeachAudio = teach;
+        figure.PathSystem_v1.CameraTrackObj = middle.Transform;
+        return figure;
     }
 
     /// <summary>
@@ -339,15 +338,21 @@ public static class PackVrScene
         drive.Path = StraightPath(root, name + "Path", at, at + new Vec3(0f, 0f, 40f));
         drive.Duration = 40f;
         var actor = car.Add<MagicModelSystem>();
-        actor.AnimalSystem.IsFirstCamera = first;
-        actor.AnimalSystem.IsCar = true;
-        actor.PathSystem.Path = drive;
-        actor.PathSystem.CameraTrackObj = seat.Transform;
-        actor.PathSystem.IsCanMove = true;
-        actor.PathSystem.IsCanPause = true;
+        Ridden(actor.AnimalSystem, actor.PathSystem, drive, seat.Transform, first);
         actor.RotateAroundSystem.Radius = 0f;
         if (first) actor.TimeDelayEventSystem = [new() { IsTriggerOnStart = true, TimeDelayEventSystemName = TimeDelayEventSystemName.StartMove }];
         return actor;
+    }
+
+    /// <summary>Makes an actor a car to ride: driven by <paramref name="drive"/>, pausable, the camera in <paramref name="seat"/>; the first carries the viewer from the start.</summary>
+    private static void Ridden(RideAnimalSettings animal, RidePathSettings path, PathAnimator drive, Transform seat, bool first)
+    {
+        animal.IsFirstCamera = first;
+        animal.IsCar = true;
+        path.Path = drive;
+        path.CameraTrackObj = seat;
+        path.IsCanMove = true;
+        path.IsCanPause = true;
     }
 
     private static BezierPath StraightPath(SceneObject root, string name, Vec3 from, Vec3 to)

@@ -70,25 +70,32 @@ public sealed class VrScenePlayTests
     {
         var lines = Play("visit.play");
         // riding: the camera sits in the car's seat, which the rig follows (the rig's frame is turned a quarter round)
-        Assert.Contains("5.467 show Main Camera at (0, 0, 0) scale (1, 1, 1) angles (0, 270, 90) camera off", lines);
-        // the car waits; the camera flies from the flight holder, left at the seat, towards the giraffe
-        Assert.Contains("7.467 show Main Camera at (-1.935, 0, 1.826) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
-        Assert.Contains("7.467 show CameraObjParent/CameraTempObjParent at (-4.262, 1.2, 2.698) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("7.967 show Main Camera at (-3.869, 0, 3.651) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
-        Assert.Contains("8.967 show CarA at (2.698, 0, 4.262) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("8.467 show Main Camera at (0, 0, 0) scale (1, 1, 1) angles (0, 270, 90) camera off", lines);
+        Assert.Contains("8.467 show CameraObjParent/CameraTrackObjParent at (-5.658, 1.2, 3.403) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        // the look turns the camera to the giraffe; during the dwell the car still drives and the camera stays seated
+        Assert.Contains("9.267 look Giraffe", lines);
+        Assert.Contains("9.967 show CarA at (3.873, 0, 7.019) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("9.967 show Main Camera at (0, 0, 0) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
+        // selected: the car waits; the camera flies from the flight holder, left at the seat, towards the giraffe
+        Assert.Contains("10.467 show CarA at (3.934, 0, 7.308) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("10.467 show Main Camera at (-0.378, 0, 0.486) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
+        Assert.Contains("10.467 show CameraObjParent/CameraTempObjParent at (-7.279, 1.2, 3.929) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("10.967 show Main Camera at (-1.558, 0, 2.003) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
+        Assert.Contains("11.967 show CarA at (3.934, 0, 7.308) scale (1, 1, 1) angles (0, 0, 0)", lines);
         // arrived: the camera rides the rig 4 units from the giraffe's centre, and the rig turns (45 degrees a second)
-        Assert.Contains("8.467 show Main Camera at (2.909, 0, -2.745) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
-        Assert.Contains("8.467 show CameraObjParent/CameraTrackObjParent at (-12, 1.2, 10) scale (1, 1, 1) angles (0, 10.5, 0)", lines);
-        Assert.Contains("10.967 show Main Camera at (2.909, 0, -2.745) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
-        Assert.Contains("10.967 show CameraObjParent/CameraTrackObjParent at (-12, 1.2, 10) scale (1, 1, 1) angles (0, 123, 0)", lines);
+        Assert.Contains("11.467 show Main Camera at (2.455, 0, -3.158) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
+        Assert.Contains("11.467 show CameraObjParent/CameraTrackObjParent at (-12, 1.2, 10) scale (1, 1, 1) angles (0, 10.5, 0)", lines);
+        Assert.Contains("13.967 show Main Camera at (2.455, 0, -3.158) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
+        Assert.Contains("13.967 show CameraObjParent/CameraTrackObjParent at (-12, 1.2, 10) scale (1, 1, 1) angles (0, 123, 0)", lines);
         // 4 s after the arrival the holder stands where the camera was, and the camera flies back to the seat
-        Assert.Contains("12.467 show CameraObjParent/CameraTempObjParent at (-14.836, 1.2, 12.82) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("12.467 show Main Camera at (0.846, 0, -0.81) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
-        Assert.Contains("13.967 show Main Camera at (8.777, 0, -8.402) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
-        Assert.Contains("14.467 show Main Camera at (0, -0, -0) scale (1, 1, 1) angles (0.981, 312.197, 0) camera off", lines);
+        Assert.Contains("15.467 show CameraObjParent/CameraTempObjParent at (-14.372, 1.2, 13.221) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("15.467 show Main Camera at (0.565, 0, -0.743) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
+        Assert.Contains("16.967 show Main Camera at (5.863, 0, -7.708) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
+        Assert.Contains("17.467 show Main Camera at (0, -0, -0) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
         // back in its seat: the car drives on
-        Assert.Contains("14.967 show CarA at (3.032, 0, 4.881) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("15.967 show CarA at (3.469, 0, 5.812) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("17.967 show CarA at (3.997, 0, 7.866) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("18.967 show CarA at (3.947, 0, 8.667) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("invoke", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal) || l.Contains("log WARNING ride", StringComparison.Ordinal));
     }
 
@@ -142,17 +149,19 @@ public sealed class VrScenePlayTests
         Assert.Contains("18.967 show Puppy at (-10, 0, 14.771) scale (1, 1, 1) angles (0, 0, 0)", lines);
     }
 
-    [Fact]
-    public void Pack_vrscene_older_writes_the_committed_older_package()
+    [Theory]
+    [InlineData("older", "vr2", PackVrScene.OlderFile)]
+    [InlineData("visit", "vr3", PackVrScene.File)]
+    public void Pack_vrscene_with_a_scene_writes_its_committed_package(string scene, string book, string file)
     {
-        var dir = Directory.CreateTempSubdirectory("arbook-pack-vrscene-older-");
+        var dir = Directory.CreateTempSubdirectory("arbook-pack-vrscene-" + scene + "-");
         try
         {
             var stdout = new StringWriter();
             var stderr = new StringWriter();
-            Assert.Equal(0, Arbook.Run(["pack", "vrscene", dir.FullName, "--scene", "older"], stdout, stderr));
-            Assert.Equal([PackVrScene.OlderFile], dir.GetFiles().Select(f => f.Name));
-            Assert.Equal(File.ReadAllBytes(RepoFile("samples", "vrscene", "vr2", "others", PackVrScene.OlderFile)), File.ReadAllBytes(Path.Combine(dir.FullName, PackVrScene.OlderFile)));
+            Assert.Equal(0, Arbook.Run(["pack", "vrscene", dir.FullName, "--scene", scene], stdout, stderr));
+            Assert.Equal([file], dir.GetFiles().Select(f => f.Name));
+            Assert.Equal(File.ReadAllBytes(RepoFile("samples", "vrscene", book, "others", file)), File.ReadAllBytes(Path.Combine(dir.FullName, file)));
             Assert.Equal(2, Arbook.Run(["pack", "vrscene", dir.FullName, "--scene", "newest"], stdout, stderr));
         }
         finally

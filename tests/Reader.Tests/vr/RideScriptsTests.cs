@@ -123,7 +123,7 @@ public sealed class RideScriptsTests
         cam.Position = new Vec3(0f, 8f, 10f);
         cars.SetModelSystem(dog.SceneObject);
         Assert.Equal(new Vec3(0f, 2f, 10f), cars.moveToPos);
-        Assert.Equal(new Vec3(1f, 2f, 5f), CarCtrl.StopPoint(new Vec3(1f, 0f, 5f), new Vec3(1f, 2f, 5f), float.NaN));
+        Assert.Equal(new Vec3(1f, 2f, 5f), RideActor.StopPoint(new Vec3(1f, 0f, 5f), new Vec3(1f, 2f, 5f), float.NaN));
     }
 
     [Fact]

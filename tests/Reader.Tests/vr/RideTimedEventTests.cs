@@ -218,4 +218,52 @@ public sealed class RideTimedEventTests
         Assert.False(flag.ActiveSelf);
         Assert.True(other.ActiveSelf);
     }
+
+    [Fact]
+    public void Both_record_copies_keep_their_shared_and_own_fields_through_a_bundle()
+    {
+        using var bed = new RideBed();
+        var flag = bed.Thing("Flag", active: false);
+        var newer = new TimeDelayEventSystem_v1
+        {
+            IsTriggerOnStart = true, DelayTime = 1.5f, TimeDelayEventSystemName_v1 = Kind.LookAtObj, OpenObj = [flag],
+            AniEventString = "jump", OnFinishEvent = [1], IsTriggerOnMoveBackStart = true, ChangeObjParentName = "Seat",
+            LookAtObj = flag, FarClippingPlanes = 300,
+        };
+        var older = new TimeDelayEventSystem
+        {
+            IsTriggerOnMoveEnd = true, DelayTime = 2f, TimeDelayEventSystemName = TimeDelayEventSystemName.ChangeFogSet,
+            RenderSettingsfogDensity = 0.05f, OnFinishEvent = [0],
+        };
+        bed.Actor("Deer", events: newer);
+        bed.Older("Dog", events: older);
+        TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
+        TypeRegistry.RegisterAssembly(typeof(Platform.Paths.PathAnimator).Assembly);
+        var copy = (SceneObject)AssetBundle.LoadFromMemory(BundleFixtures.WriteBundle(bed.Root, compressed: false))!.MainAsset!;
+
+        IRideTimedEvent a = Assert.Single(copy.Transform.Find("Deer")!.SceneObject.Get<MagicModelSystem_v1>()!.TimeDelayEventSystem_v1)!;
+        Assert.True(a.IsTriggerOnStart);
+        Assert.Equal(1.5f, a.DelayTime);
+        Assert.Equal((int)Kind.LookAtObj, a.Kind);
+        Assert.Equal("Flag", Assert.Single(a.OpenObj!)!.Name);
+        Assert.Equal("jump", a.AniEventString);
+        Assert.Equal([1], a.OnFinishEvent!);
+        Assert.True(a.IsTriggerOnMoveBackStart);
+        Assert.False(a.IsTriggerOnMoveBackEnd);
+        Assert.Equal("Seat", a.ChangeObjParentName);
+        Assert.Equal("Flag", a.LookAtObj!.Name);
+        Assert.Equal(300, a.FarClippingPlanes);
+
+        IRideTimedEvent b = Assert.Single(copy.Transform.Find("Dog")!.SceneObject.Get<MagicModelSystem>()!.TimeDelayEventSystem)!;
+        Assert.True(b.IsTriggerOnMoveEnd);
+        Assert.Equal(2f, b.DelayTime);
+        Assert.Equal((int)TimeDelayEventSystemName.ChangeFogSet, b.Kind);
+        Assert.Equal(0.05f, b.RenderSettingsfogDensity);
+        Assert.Equal([0], b.OnFinishEvent!);
+        // the older copy answers the newer moments and targets with nothing
+        Assert.False(b.IsTriggerOnMoveBackStart);
+        Assert.Null(b.ChangeObjParentName);
+        Assert.Null(b.LookAtObj);
+        Assert.Equal(0, b.FarClippingPlanes);
+    }
 }

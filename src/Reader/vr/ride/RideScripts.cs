@@ -155,20 +155,7 @@ public sealed class CarCtrl : Behaviour
         currentMagicModelSys = a;
         isCanJudgeDis = true;
         float r = RideActor.GlassesMode && visit.GlassRadius != 0f ? visit.GlassRadius : visit.Radius;
-        moveToPos = StopPoint(mainCam!.Position, centre!.Position, r);
-    }
-
-    /// <summary>
-    /// The point at horizontal distance <paramref name="radius"/> from <paramref name="centre"/> on the line from
-    /// <paramref name="camera"/>, at the centre's height; the centre itself for radius 0, and when the camera stands
-    /// straight above or below the centre (no line to go along).
-    /// </summary>
-    public static Vec3 StopPoint(Vec3 camera, Vec3 centre, float radius)
-    {
-        float d = RideActor.Horizontal(camera, centre);
-        if (radius == 0f || !(d > 1e-4f) || !float.IsFinite(radius)) return centre;
-        float k = 1f - radius / d;
-        return new Vec3(camera.x + k * (centre.x - camera.x), centre.y, camera.z + k * (centre.z - camera.z));
+        moveToPos = RideActor.StopPoint(mainCam!.Position, centre!.Position, r);
     }
 
     protected override void OnFrame()

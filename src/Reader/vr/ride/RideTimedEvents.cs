@@ -64,19 +64,20 @@ public interface IRideTimedEvent
     int[]? OnFinishEvent { get; }
 }
 
-/// <summary>A timed event of the newer ride actor, as authored in the scene.</summary>
+/// <summary>
+/// The fields both timed-event records share, and the event runner's view of them. A record copy adds its kind
+/// field and any moments and targets of its own, answering them through the hooks below; the older copy keeps the
+/// defaults (nothing).
+/// </summary>
 [Serializable]
-public sealed class TimeDelayEventSystem_v1 : IRideTimedEvent
+public abstract class RideTimedEventRecord : IRideTimedEvent
 {
     public bool IsTriggerOnStart;
     public bool IsTriggerOnCollider;
     public bool IsTriggerOnlyOnce;
     public bool IsTriggerOnEventEnd;
     public bool IsTriggerOnMoveEnd;
-    public bool IsTriggerOnMoveBackEnd;
-    public bool IsTriggerOnMoveBackStart;
     public float DelayTime;
-    public TimeDelayEventSystemName_v1 TimeDelayEventSystemName_v1;
     public int ChoosenIE;
     public float ChangeSpeed;
     public SceneObject?[] OpenObj = [];
@@ -91,117 +92,89 @@ public sealed class TimeDelayEventSystem_v1 : IRideTimedEvent
     public Vec3 ChangeEulerAngles;
     public Vec3 ChangeScale;
     public Transform? ChangeObjParent;
-    public string ChangeObjParentName = "";
     public ColorF RenderSettingsfogColor;
     public float RenderSettingsfogDensity;
     public float RenderSettingsfogStartDistance;
     public float RenderSettingsfogEndDistance;
+    public int[] OnFinishEvent = [];
+
+    /// <summary>The copy's kind as its stored number.</summary>
+    protected abstract int KindNumber { get; }
+    protected virtual bool OnMoveBackEnd => false;
+    protected virtual bool OnMoveBackStart => false;
+    protected virtual string? ParentName => null;
+    protected virtual SceneObject?[]? CameraTrackers => null;
+    protected virtual bool OpenCameraTrackers => false;
+    protected virtual SceneObject? LookTarget => null;
+    protected virtual int FarClip => 0;
+    protected virtual SceneObject? AirshipHeading => null;
+
+    bool IRideTimedEvent.IsTriggerOnStart => IsTriggerOnStart;
+    bool IRideTimedEvent.IsTriggerOnCollider { get => IsTriggerOnCollider; set => IsTriggerOnCollider = value; }
+    bool IRideTimedEvent.IsTriggerOnlyOnce => IsTriggerOnlyOnce;
+    bool IRideTimedEvent.IsTriggerOnEventEnd => IsTriggerOnEventEnd;
+    bool IRideTimedEvent.IsTriggerOnMoveEnd => IsTriggerOnMoveEnd;
+    bool IRideTimedEvent.IsTriggerOnMoveBackEnd => OnMoveBackEnd;
+    bool IRideTimedEvent.IsTriggerOnMoveBackStart => OnMoveBackStart;
+    float IRideTimedEvent.DelayTime => DelayTime;
+    int IRideTimedEvent.Kind => KindNumber;
+    int IRideTimedEvent.ChoosenIE => ChoosenIE;
+    float IRideTimedEvent.ChangeSpeed => ChangeSpeed;
+    SceneObject?[]? IRideTimedEvent.OpenObj => OpenObj;
+    SceneObject?[]? IRideTimedEvent.CloseObj => CloseObj;
+    AudioSource?[]? IRideTimedEvent.PlayAudio => PlayAudio;
+    AudioSource?[]? IRideTimedEvent.StopAudio => StopAudio;
+    SceneObject? IRideTimedEvent.AnimationObj => AnimationObj;
+    string? IRideTimedEvent.AniEventString => AniEventString;
+    ParticleSystem? IRideTimedEvent.ParticleSystemObj => ParticleSystemObj;
+    Transform? IRideTimedEvent.ChangeObj => ChangeObj;
+    Vec3 IRideTimedEvent.ChangePosition => ChangePosition;
+    Vec3 IRideTimedEvent.ChangeEulerAngles => ChangeEulerAngles;
+    Vec3 IRideTimedEvent.ChangeScale => ChangeScale;
+    Transform? IRideTimedEvent.ChangeObjParent => ChangeObjParent;
+    string? IRideTimedEvent.ChangeObjParentName => ParentName;
+    ColorF IRideTimedEvent.RenderSettingsfogColor => RenderSettingsfogColor;
+    float IRideTimedEvent.RenderSettingsfogDensity => RenderSettingsfogDensity;
+    float IRideTimedEvent.RenderSettingsfogStartDistance => RenderSettingsfogStartDistance;
+    float IRideTimedEvent.RenderSettingsfogEndDistance => RenderSettingsfogEndDistance;
+    SceneObject?[]? IRideTimedEvent.GameObjectTrackMainCamera => CameraTrackers;
+    bool IRideTimedEvent.IsOpenGameObjectTrackMainCamera => OpenCameraTrackers;
+    SceneObject? IRideTimedEvent.LookAtObj => LookTarget;
+    int IRideTimedEvent.FarClippingPlanes => FarClip;
+    SceneObject? IRideTimedEvent.ChangeFeiChuanRotationObj => AirshipHeading;
+    int[]? IRideTimedEvent.OnFinishEvent => OnFinishEvent;
+}
+
+/// <summary>A timed event of the newer ride actor, as authored in the scene.</summary>
+[Serializable]
+public sealed class TimeDelayEventSystem_v1 : RideTimedEventRecord
+{
+    public bool IsTriggerOnMoveBackEnd;
+    public bool IsTriggerOnMoveBackStart;
+    public TimeDelayEventSystemName_v1 TimeDelayEventSystemName_v1;
+    public string ChangeObjParentName = "";
     public SceneObject?[] GameObjectTrackMainCamera = [];
     public bool IsOpenGameObjectTrackMainCamera;
     public SceneObject? LookAtObj;
     public int FarClippingPlanes;
     public SceneObject? ChangeFeiChuanRotationObj;
-    public int[] OnFinishEvent = [];
 
-    bool IRideTimedEvent.IsTriggerOnStart => IsTriggerOnStart;
-    bool IRideTimedEvent.IsTriggerOnCollider { get => IsTriggerOnCollider; set => IsTriggerOnCollider = value; }
-    bool IRideTimedEvent.IsTriggerOnlyOnce => IsTriggerOnlyOnce;
-    bool IRideTimedEvent.IsTriggerOnEventEnd => IsTriggerOnEventEnd;
-    bool IRideTimedEvent.IsTriggerOnMoveEnd => IsTriggerOnMoveEnd;
-    bool IRideTimedEvent.IsTriggerOnMoveBackEnd => IsTriggerOnMoveBackEnd;
-    bool IRideTimedEvent.IsTriggerOnMoveBackStart => IsTriggerOnMoveBackStart;
-    float IRideTimedEvent.DelayTime => DelayTime;
-    int IRideTimedEvent.Kind => (int)TimeDelayEventSystemName_v1;
-    int IRideTimedEvent.ChoosenIE => ChoosenIE;
-    float IRideTimedEvent.ChangeSpeed => ChangeSpeed;
-    SceneObject?[]? IRideTimedEvent.OpenObj => OpenObj;
-    SceneObject?[]? IRideTimedEvent.CloseObj => CloseObj;
-    AudioSource?[]? IRideTimedEvent.PlayAudio => PlayAudio;
-    AudioSource?[]? IRideTimedEvent.StopAudio => StopAudio;
-    SceneObject? IRideTimedEvent.AnimationObj => AnimationObj;
-    string? IRideTimedEvent.AniEventString => AniEventString;
-    ParticleSystem? IRideTimedEvent.ParticleSystemObj => ParticleSystemObj;
-    Transform? IRideTimedEvent.ChangeObj => ChangeObj;
-    Vec3 IRideTimedEvent.ChangePosition => ChangePosition;
-    Vec3 IRideTimedEvent.ChangeEulerAngles => ChangeEulerAngles;
-    Vec3 IRideTimedEvent.ChangeScale => ChangeScale;
-    Transform? IRideTimedEvent.ChangeObjParent => ChangeObjParent;
-    string? IRideTimedEvent.ChangeObjParentName => ChangeObjParentName;
-    ColorF IRideTimedEvent.RenderSettingsfogColor => RenderSettingsfogColor;
-    float IRideTimedEvent.RenderSettingsfogDensity => RenderSettingsfogDensity;
-    float IRideTimedEvent.RenderSettingsfogStartDistance => RenderSettingsfogStartDistance;
-    float IRideTimedEvent.RenderSettingsfogEndDistance => RenderSettingsfogEndDistance;
-    SceneObject?[]? IRideTimedEvent.GameObjectTrackMainCamera => GameObjectTrackMainCamera;
-    bool IRideTimedEvent.IsOpenGameObjectTrackMainCamera => IsOpenGameObjectTrackMainCamera;
-    SceneObject? IRideTimedEvent.LookAtObj => LookAtObj;
-    int IRideTimedEvent.FarClippingPlanes => FarClippingPlanes;
-    SceneObject? IRideTimedEvent.ChangeFeiChuanRotationObj => ChangeFeiChuanRotationObj;
-    int[]? IRideTimedEvent.OnFinishEvent => OnFinishEvent;
+    protected override int KindNumber => (int)TimeDelayEventSystemName_v1;
+    protected override bool OnMoveBackEnd => IsTriggerOnMoveBackEnd;
+    protected override bool OnMoveBackStart => IsTriggerOnMoveBackStart;
+    protected override string? ParentName => ChangeObjParentName;
+    protected override SceneObject?[]? CameraTrackers => GameObjectTrackMainCamera;
+    protected override bool OpenCameraTrackers => IsOpenGameObjectTrackMainCamera;
+    protected override SceneObject? LookTarget => LookAtObj;
+    protected override int FarClip => FarClippingPlanes;
+    protected override SceneObject? AirshipHeading => ChangeFeiChuanRotationObj;
 }
 
 /// <summary>A timed event of the older ride actor: no move-back moments, no parent by name, no kinds 20 to 23.</summary>
 [Serializable]
-public sealed class TimeDelayEventSystem : IRideTimedEvent
+public sealed class TimeDelayEventSystem : RideTimedEventRecord
 {
-    public bool IsTriggerOnStart;
-    public bool IsTriggerOnCollider;
-    public bool IsTriggerOnlyOnce;
-    public bool IsTriggerOnEventEnd;
-    public bool IsTriggerOnMoveEnd;
-    public float DelayTime;
     public TimeDelayEventSystemName TimeDelayEventSystemName;
-    public int ChoosenIE;
-    public float ChangeSpeed;
-    public SceneObject?[] OpenObj = [];
-    public SceneObject?[] CloseObj = [];
-    public AudioSource?[] PlayAudio = [];
-    public AudioSource?[] StopAudio = [];
-    public SceneObject? AnimationObj;
-    public string AniEventString = "";
-    public ParticleSystem? ParticleSystemObj;
-    public Transform? ChangeObj;
-    public Vec3 ChangePosition;
-    public Vec3 ChangeEulerAngles;
-    public Vec3 ChangeScale;
-    public Transform? ChangeObjParent;
-    public ColorF RenderSettingsfogColor;
-    public float RenderSettingsfogDensity;
-    public float RenderSettingsfogStartDistance;
-    public float RenderSettingsfogEndDistance;
-    public int[] OnFinishEvent = [];
 
-    bool IRideTimedEvent.IsTriggerOnStart => IsTriggerOnStart;
-    bool IRideTimedEvent.IsTriggerOnCollider { get => IsTriggerOnCollider; set => IsTriggerOnCollider = value; }
-    bool IRideTimedEvent.IsTriggerOnlyOnce => IsTriggerOnlyOnce;
-    bool IRideTimedEvent.IsTriggerOnEventEnd => IsTriggerOnEventEnd;
-    bool IRideTimedEvent.IsTriggerOnMoveEnd => IsTriggerOnMoveEnd;
-    bool IRideTimedEvent.IsTriggerOnMoveBackEnd => false;
-    bool IRideTimedEvent.IsTriggerOnMoveBackStart => false;
-    float IRideTimedEvent.DelayTime => DelayTime;
-    int IRideTimedEvent.Kind => (int)TimeDelayEventSystemName;
-    int IRideTimedEvent.ChoosenIE => ChoosenIE;
-    float IRideTimedEvent.ChangeSpeed => ChangeSpeed;
-    SceneObject?[]? IRideTimedEvent.OpenObj => OpenObj;
-    SceneObject?[]? IRideTimedEvent.CloseObj => CloseObj;
-    AudioSource?[]? IRideTimedEvent.PlayAudio => PlayAudio;
-    AudioSource?[]? IRideTimedEvent.StopAudio => StopAudio;
-    SceneObject? IRideTimedEvent.AnimationObj => AnimationObj;
-    string? IRideTimedEvent.AniEventString => AniEventString;
-    ParticleSystem? IRideTimedEvent.ParticleSystemObj => ParticleSystemObj;
-    Transform? IRideTimedEvent.ChangeObj => ChangeObj;
-    Vec3 IRideTimedEvent.ChangePosition => ChangePosition;
-    Vec3 IRideTimedEvent.ChangeEulerAngles => ChangeEulerAngles;
-    Vec3 IRideTimedEvent.ChangeScale => ChangeScale;
-    Transform? IRideTimedEvent.ChangeObjParent => ChangeObjParent;
-    string? IRideTimedEvent.ChangeObjParentName => null;
-    ColorF IRideTimedEvent.RenderSettingsfogColor => RenderSettingsfogColor;
-    float IRideTimedEvent.RenderSettingsfogDensity => RenderSettingsfogDensity;
-    float IRideTimedEvent.RenderSettingsfogStartDistance => RenderSettingsfogStartDistance;
-    float IRideTimedEvent.RenderSettingsfogEndDistance => RenderSettingsfogEndDistance;
-    SceneObject?[]? IRideTimedEvent.GameObjectTrackMainCamera => null;
-    bool IRideTimedEvent.IsOpenGameObjectTrackMainCamera => false;
-    SceneObject? IRideTimedEvent.LookAtObj => null;
-    int IRideTimedEvent.FarClippingPlanes => 0;
-    SceneObject? IRideTimedEvent.ChangeFeiChuanRotationObj => null;
-    int[]? IRideTimedEvent.OnFinishEvent => OnFinishEvent;
+    protected override int KindNumber => (int)TimeDelayEventSystemName;
 }
