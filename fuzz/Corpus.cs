@@ -438,16 +438,7 @@ public static class Corpus
         return b;
     }
 
-    private static byte[] Wav()
-    {
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms);
-        const int dataSize = 400;
-        w.Write("RIFF"u8); w.Write(36 + dataSize); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(dataSize); w.Write(new byte[dataSize]);
-        return ms.ToArray();
-    }
+    private static byte[] Wav() => Engine.Audio.Formats.SilentWav.Pcm16(8000, 1, 200);
 
     private static byte[] Mp3()
     {

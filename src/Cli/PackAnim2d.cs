@@ -62,11 +62,11 @@ public static class PackAnim2d
             (Path.Combine(actor, "hero.json"), Scramble(Encoding.UTF8.GetBytes(Skeleton), key)),
             (Path.Combine(actor, "hero.atlas.txt"), Scramble(Encoding.UTF8.GetBytes(Atlas), key)),
             (Path.Combine(actor, "hero.png"), Scramble(Picture(40, 160, 220), key)),
-            (Path.Combine(actor, "hero.wav"), Wav(1.5)),
+            (Path.Combine(actor, "hero.wav"), PackArgs.Wav(1.5)),
         };
         foreach (var bubble in new[] { "talk", "bye" })
             files.Add((Path.Combine(dir, "DialogReource", bubble, bubble + ".png"), Picture(255, 255, 255)));
-        files.Add((Path.Combine(dir, "DialogReource", "talk", "talk.wav"), Wav(2.5)));
+        files.Add((Path.Combine(dir, "DialogReource", "talk", "talk.wav"), PackArgs.Wav(2.5)));
         static string V(float x, float y) => FormattableString.Invariant($"{{\"x\":\"{x}\",\"y\":\"{y}\",\"z\":\"0\"}}");
         string json = "[\n" + V(800, 1200) + ",\n"
             + $"{{\"spineData\":{{\"isResLib\":false,\"showName\":\"Hero\",\"spineName\":\"hero\",\"spinePos\":{V(-200, -300)},\"audioName\":\"hero.wav\"}},"
@@ -91,26 +91,4 @@ public static class PackAnim2d
         return ImageCodec.EncodePng(4, 4, rgba);
     }
 
-    // a 16-bit mono PCM file of silence
-    private static byte[] Wav(double seconds)
-    {
-        const int rate = 8000;
-        int dataSize = (int)(rate * seconds) * 2;
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8.ToArray());
-        w.Write(36 + dataSize);
-        w.Write("WAVEfmt "u8.ToArray());
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8.ToArray());
-        w.Write(dataSize);
-        w.Write(new byte[dataSize]);
-        return ms.ToArray();
-    }
 }

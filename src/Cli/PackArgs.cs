@@ -137,14 +137,5 @@ internal sealed class PackArgs
     }
 
     /// <summary>A mono 8 kHz 16-bit WAV of silence.</summary>
-    public static byte[] Wav(double seconds)
-    {
-        int samples = (int)(8000 * seconds), data = samples * 2;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(data); w.Write(new byte[data]);
-        return ms.ToArray();
-    }
+    public static byte[] Wav(double seconds) => Engine.Audio.Formats.SilentWav.Mono8k(seconds);
 }

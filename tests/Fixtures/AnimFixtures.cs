@@ -71,28 +71,7 @@ public static class AudioBytes
 {
     /// <summary>A 16-bit PCM WAV file of silence.</summary>
     public static byte[] Wav(int rate, int channels, double seconds)
-    {
-        int frames = (int)Math.Round(rate * seconds);
-        int block = channels * 2;
-        int dataSize = frames * block;
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8.ToArray());
-        w.Write(36 + dataSize);
-        w.Write("WAVE"u8.ToArray());
-        w.Write("fmt "u8.ToArray());
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)channels);
-        w.Write(rate);
-        w.Write(rate * block);
-        w.Write((short)block);
-        w.Write((short)16);
-        w.Write("data"u8.ToArray());
-        w.Write(dataSize);
-        w.Write(new byte[dataSize]);
-        return ms.ToArray();
-    }
+        => Engine.Audio.Formats.SilentWav.Pcm16(rate, channels, (int)Math.Round(rate * seconds));
 }
 
 /// <summary>Builders of canvases and UI elements (the default 1080 × 1920 screen, an overlay canvas scaled 1:1).</summary>

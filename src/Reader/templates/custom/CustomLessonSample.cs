@@ -145,28 +145,7 @@ public static class CustomLessonSample
     }
 
     // a 16-bit mono PCM file of silence
-    public static byte[] Wav(double seconds)
-    {
-        const int rate = 8000;
-        int dataSize = (int)(rate * seconds) * 2;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8.ToArray());
-        w.Write(36 + dataSize);
-        w.Write("WAVEfmt "u8.ToArray());
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8.ToArray());
-        w.Write(dataSize);
-        w.Write(new byte[dataSize]);
-        w.Flush();
-        return ms.ToArray();
-    }
+    public static byte[] Wav(double seconds) => Engine.Audio.Formats.SilentWav.Mono8k(seconds);
 
     private static byte[] Picture()
     {
