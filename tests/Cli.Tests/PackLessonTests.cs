@@ -70,6 +70,8 @@ public class PackLessonTests
     public void The_samples_model_plays_its_clips_events_through_the_avatar_to_the_players()
     {
         using var sim = new Simulation();
+        // the relays are what counts here, not the pixels: a full screen drawn in software every frame took minutes
+        RenderSystem.RasterEnabled = false;
         TypeRegistry.RegisterAssembly(typeof(ModelOperate).Assembly);
         TemplateLineTypes.Register();
         var data = (NetModel.Data.Data_Nml)AssetBundle.LoadFromMemory(File.ReadAllBytes(Sample()))!.MainAsset!;
