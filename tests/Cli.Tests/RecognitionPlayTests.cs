@@ -33,6 +33,17 @@ public sealed class RecognitionPlayTests
     }
 
     [Fact]
+    public void The_class_schedule_starts_its_search_sound_once_while_it_searches_and_builds_the_day_strip()
+    {
+        var lines = PlayLines("play", RepoFile("samples", "schedule", "schedule.play"), "--log", "--no-raster");
+        // the camera loop's aim feedback comes every frame: one start of sound 13, not one a frame
+        Assert.Single(lines, l => l.EndsWith("log INFO sound 13", StringComparison.Ordinal));
+        Assert.Contains("MsgSetCurMarkerIndex(2)", lines.Select(l => l[(l.IndexOf(' ') + 1)..]));
+        Assert.Contains(lines, l => l.Contains("MsgShowAnserView()", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("==CanBaoBaoControl==3==1", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_mode_14_card_lays_out_its_button_list()
     {
         var lines = PlayLines("play", RepoFile("samples", "wordcards", "mode14.play"));
