@@ -44,6 +44,13 @@ public sealed class RecognitionPlayTests
     }
 
     [Fact]
+    public void The_encyclopedias_touch_effect_sits_on_each_shown_model()
+    {
+        var lines = PlayLines("play", RepoFile("samples", "encyclopedia", "toucheffect.play"), "--no-raster");
+        Assert.Equal(2, lines.Count(l => l.Contains(" show TouchEffect(Clone) at ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_mode_14_card_lays_out_its_button_list()
     {
         var lines = PlayLines("play", RepoFile("samples", "wordcards", "mode14.play"));
