@@ -33,6 +33,24 @@ public sealed class RecognitionPlayTests
     }
 
     [Fact]
+    public void The_class_schedule_starts_its_search_sound_once_while_it_searches_and_builds_the_day_strip()
+    {
+        var lines = PlayLines("play", RepoFile("samples", "schedule", "schedule.play"), "--log", "--no-raster");
+        // the camera loop's aim feedback comes every frame: one start of sound 13, not one a frame
+        Assert.Single(lines, l => l.EndsWith("log INFO sound 13", StringComparison.Ordinal));
+        Assert.Contains("MsgSetCurMarkerIndex(2)", lines.Select(l => l[(l.IndexOf(' ') + 1)..]));
+        Assert.Contains(lines, l => l.Contains("MsgShowAnserView()", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("==CanBaoBaoControl==3==1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_encyclopedias_touch_effect_sits_on_each_shown_model()
+    {
+        var lines = PlayLines("play", RepoFile("samples", "encyclopedia", "toucheffect.play"), "--no-raster");
+        Assert.Equal(2, lines.Count(l => l.Contains(" show TouchEffect(Clone) at ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_mode_14_card_lays_out_its_button_list()
     {
         var lines = PlayLines("play", RepoFile("samples", "wordcards", "mode14.play"));

@@ -44,6 +44,45 @@ public static class ScriptFixtures
         return p;
     }
 
+    /// <summary>
+    /// An authoring rig on "Rig" at (10, 0, 0): a strip of <paramref name="vertices"/> vertices, one handle per
+    /// vertex ("H0".., at the vertex, each moving its own vertex), and a chain of bones "B0" (the root, at the rig),
+    /// "B1" (child of B0, at (1, 0, 0) from the rig) and "B2" (child of B1, at (2, 0, 0)), each with its own object.
+    /// </summary>
+    public static MeshAnimation Rig(int vertices = 3)
+    {
+        var o = new SceneObject("Rig");
+        o.Transform.Position = new Vec3(10f, 0f, 0f);
+        var rig = o.Add<MeshAnimation>();
+        rig._Mesh = Strip(vertices);
+        rig._AllVerticesList = rig._Mesh.Vertices.ToList();
+        rig._Vertices = new SceneObject?[vertices];
+        for (int i = 0; i < vertices; i++)
+        {
+            var h = new SceneObject("H" + i);
+            h.Transform.SetParent(o.Transform, keepWorldPose: false);
+            h.Transform.LocalPosition = new Vec3(i, 0f, 0f);
+            var v = h.Add<Vertex>();
+            v._MeshAnimation = rig;
+            v._Identity = i;
+            rig._Vertices[i] = h;
+            rig._AllVerticesGroupList.Add([i]);
+        }
+        rig._Skeleton = new Skeleton();
+        Bone? parent = null;
+        for (int b = 0; b < 3; b++)
+        {
+            var bo = new SceneObject("B" + b);
+            bo.Transform.SetParent(o.Transform, keepWorldPose: false);
+            bo.Transform.LocalPosition = new Vec3(b, 0f, 0f);
+            var bone = new Bone { _BoneName = "B" + b, _BoneObj = bo, _IsRoot = b == 0, _LastBone = parent, _Hierarchy = b };
+            parent?._NextBone.Add(bone);
+            rig._Skeleton._Bones.Add(bone);
+            parent = bone;
+        }
+        return rig;
+    }
+
     /// <summary>The height of vertex 0 of the player's mesh (the key it stands on, between keys a fraction).</summary>
     public static float Height(MeshAnimationPlayer p) => p.Get<MeshFilter>()!.Mesh!.Vertices[0].y;
 

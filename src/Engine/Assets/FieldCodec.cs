@@ -5,7 +5,7 @@ using Engine.Mathematics;
 
 namespace Engine;
 
-/// <summary>Converts stored field values to and from CLR values: numbers, text, math types, enums, references, bytes, lists and [Serializable] records.</summary>
+/// <summary>Converts stored field values to and from CLR values: numbers, text, math types, enums, references, bytes, lists, [Serializable] records and UI event lists (their stored calls).</summary>
 internal static class FieldCodec
 {
     private const int MaxDepth = 16;
@@ -29,6 +29,7 @@ internal static class FieldCodec
         if (t == typeof(Curve)) return FieldType.Curve;
         if (typeof(EngineObject).IsAssignableFrom(t)) return FieldType.Reference;
         if (t == typeof(byte[])) return FieldType.Blob;
+        if (t == typeof(UiEvent)) return FieldType.List;
         if (ElementOf(t) is { } e) return TypeFor(e) is null ? null : FieldType.List;
         if (IsRecordType(t)) return FieldType.Record;
         return null;
@@ -39,6 +40,8 @@ internal static class FieldCodec
 
     private static Type? ElementOf(Type t)
     {
+        // an event list is stored as its stored calls
+        if (t == typeof(UiEvent)) return typeof(PersistentCall);
         if (t.IsArray && t.GetArrayRank() == 1 && t != typeof(byte[])) return t.GetElementType();
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return t.GetGenericArguments()[0];
         return null;
@@ -73,7 +76,8 @@ internal static class FieldCodec
             {
                 var e = ElementOf(t)!;
                 var items = new List<FieldValue>();
-                if (value is IEnumerable seq)
+                var seq = value is UiEvent ev ? ev.PersistentCalls : value as IEnumerable;
+                if (seq is not null)
                     foreach (var item in seq)
                         items.Add(Encode(item, e, idOf, depth + 1) ?? throw new InvalidOperationException($"list item of {e.Name} cannot be stored"));
                 return FieldValue.List(TypeFor(e)!.Value, items);
@@ -134,13 +138,14 @@ internal static class FieldCodec
                 var e = ElementOf(t)!;
                 if (v.ElementType != TypeFor(e)) { why = $"stored list of {v.ElementType}, field holds {TypeFor(e)}"; return false; }
                 var items = v.AsList();
-                IList list = t.IsArray ? Array.CreateInstance(e, items.Count) : (IList)Activator.CreateInstance(t)!;
+                bool isEvent = t == typeof(UiEvent);
+                IList list = t.IsArray ? Array.CreateInstance(e, items.Count) : isEvent ? new List<PersistentCall>() : (IList)Activator.CreateInstance(t)!;
                 for (int i = 0; i < items.Count; i++)
                 {
                     if (!TryDecode(items[i], e, resolve, out var item, out why, depth + 1)) { why = $"item {i}: {why}"; return false; }
-                    if (t.IsArray) list[i] = item; else list.Add(item);
+                    if (t.IsArray) list[i] = item; else if (item is not null || !isEvent) list.Add(item);
                 }
-                result = list;
+                result = isEvent ? UiEvent.WithCalls((List<PersistentCall>)list) : list;
                 return true;
             }
             case FieldType.Record:

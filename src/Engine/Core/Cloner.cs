@@ -132,6 +132,9 @@ internal static class Cloner
                 return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case string:
                 return v;
+            case UiEvent e:
+                // a copy gets its own event with the stored calls (their targets mapped), not the listeners
+                return UiEvent.WithCalls(e.PersistentCalls.Select(c => (PersistentCall)CopyValue(c, map, depth + 1)!));
         }
         var type = v.GetType();
         if (type.IsValueType || depth > 8) return v;

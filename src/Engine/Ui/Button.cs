@@ -63,8 +63,9 @@ public sealed class PersistentCall
 }
 
 /// <summary>
-/// A UI event: persistent calls (copied with the object) run first, then listeners added in code (not
-/// copied). A listener that throws is logged and the others still run.
+/// A UI event: persistent calls (copied with the object and stored in bundles, as a list of
+/// <see cref="PersistentCall"/> records) run first, then listeners added in code (neither copied nor stored).
+/// A listener that throws is logged and the others still run.
 /// </summary>
 public sealed class UiEvent
 {
@@ -83,6 +84,14 @@ public sealed class UiEvent
     {
         _persistent = persistent;
         _runtime = runtime;
+    }
+
+    /// <summary>An event holding these stored calls (a bundle's or a copy's); no listeners.</summary>
+    internal static UiEvent WithCalls(IEnumerable<PersistentCall> calls)
+    {
+        var e = new UiEvent();
+        e._persistent().AddRange(calls);
+        return e;
     }
 
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));

@@ -237,7 +237,8 @@ public static class ReaderScene
         puzzle.Get<PuzzleControl>()!.floorPref = floor;
         b.Object("WordRecognition", typeof(WordRecognitionControl));
         b.Object("WordRecognitionForBtnList", typeof(WordRecognitionControlForBtnList));
-        b.Object("RavAzBook", typeof(RavAzBookControl));
+        var ravAzBook = b.Object("RavAzBook", typeof(RavAzBookControl));
+        ravAzBook.Get<RavAzBookControl>()!.touchEffect = BuildTouchEffectTemplate(ravAzBook.Transform);
         RecognitionTipControl.BuildTip(b.Object("RecWordTipUI", typeof(UITipRecWordControl)));
         var cover = b.Object("ScanCoverToBook", typeof(ScanCoverToBookControl));
         // the cover scan view, hidden until scanning opens, with its dot jumping along the scan line
@@ -246,6 +247,25 @@ public static class ReaderScene
         scanView.SetActive(false);
         cover.Get<ScanCoverToBookControl>()!.saoMiao_UI = scanView;
     }
+
+    // the encyclopedia's touch effect: a looping sparkle, kept under an inactive holder; its copies on a model are active
+    private static SceneObject BuildTouchEffectTemplate(Transform parent)
+    {
+        var holder = new SceneObject("TouchEffectTemplate", parent);
+        holder.SetActive(false);
+        var effect = new SceneObject(TouchEffectName, holder.Transform);
+        var ps = effect.Add<ParticleSystem>();
+        ps.Loop = true;
+        ps.StartLifetime = 0.6f;
+        ps.StartSize = 0.15f;
+        ps.StartSpeed = 0.5f;
+        ps.EmissionRate = 12f;
+        effect.Add<ParticleSystemRenderer>().SharedMaterial = new Material(Shader.Find("Mobile/Particles/Additive")) { Name = TouchEffectName };
+        return effect;
+    }
+
+    /// <summary>The encyclopedia's touch effect template.</summary>
+    public const string TouchEffectName = "TouchEffect";
 
     // the marker modes' floor: a hidden translucent square lying flat under the model anchor, tinted by the judge
     private static SceneObject BuildFloorTemplate(Transform parent)

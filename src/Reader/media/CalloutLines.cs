@@ -137,6 +137,24 @@ public static class CalloutGeometry
         }
     }
 
+    /// <summary>The two quadratic curves with <paramref name="n"/> samples each (1 to 12), and the end, as a new array.</summary>
+    public static Vec3[] Curve3P(Vec3 p0, Vec3 p4, int n)
+    {
+        n = Math.Clamp(n, 1, (MaxPoints - 1) / 2);
+        var points = new Vec3[2 * n + 1];
+        TwoBeziers(n, p0, p4, points);
+        return points;
+    }
+
+    /// <summary>The ribbon of width <paramref name="w"/> along <paramref name="v"/>, as a new ribbon of 2 × its points.</summary>
+    public static Verts Ribbon(Vec3[] v, float w)
+    {
+        int n = v?.Length ?? 0;
+        var verts = new Verts { pos = new Vec3[2 * n], uv = new Vec2[2 * n] };
+        if (n >= 2) Ribbon(v!, n, w, verts, new Vec3[n]);
+        return verts;
+    }
+
     /// <summary>A ribbon with room for the longest curve.</summary>
     public static Verts NewVerts() => new() { pos = new Vec3[2 * MaxPoints], uv = new Vec2[2 * MaxPoints] };
 
@@ -218,20 +236,51 @@ public class Line : Behaviour
         Enabled = target is not null && EngineObject.Exists(target);
     }
 
-    protected override void OnGui()
+    /// <summary>
+    /// Both ends in world space into <see cref="m_Vertex"/>: the start is where the main camera places the screen
+    /// point at which <see cref="m_TagCam"/> shows the label's child "point", the end the target. False (nothing
+    /// to draw) unless the line is shown, label and target exist and are active, and the label has its "point".
+    /// </summary>
+    public bool GetPos()
     {
-        DrawnPoints = 0;
-        if (!isshow || m_TagTrans is null || m_TargetTrans is null || !EngineObject.Exists(m_TagTrans) || !EngineObject.Exists(m_TargetTrans)) return;
-        if (!m_TagTrans.SceneObject.ActiveSelf || !m_TargetTrans.SceneObject.ActiveSelf) return;
-        if (m_TagTrans.Find("point") is not { } point || Camera.Main is not { } main || !m_TagCam) return;
+        if (!isshow || m_TagTrans is null || m_TargetTrans is null || !EngineObject.Exists(m_TagTrans) || !EngineObject.Exists(m_TargetTrans)) return false;
+        if (!m_TagTrans.SceneObject.ActiveSelf || !m_TargetTrans.SceneObject.ActiveSelf) return false;
+        if (m_TagTrans.Find("point") is not { } point || Camera.Main is not { } main || !m_TagCam) return false;
         var screen = m_TagCam!.WorldToScreenPoint(point.Position);
         m_Vertex[0] = main.ScreenToWorldPoint(screen);
         m_Vertex[1] = m_TargetTrans.Position;
+        return true;
+    }
+
+    /// <summary>The ribbon between the two ends of <see cref="m_Vertex"/>, as viewport points of the main camera, drawn with <see cref="m_Mat"/>.</summary>
+    public void DrawLine()
+    {
+        DrawnPoints = 0;
+        if (Camera.Main is not { } main) return;
         var p0 = main.WorldToViewportPoint(m_Vertex[0]);
         var p4 = main.WorldToViewportPoint(m_Vertex[1]);
         int n = CalloutGeometry.Build((LineType)m_LineType, p0, p4, m_Width, m_Positions, m_RenderVerts, _normals);
         if (m_Mat is not null) CalloutGeometry.Draw(m_Mat, m_RenderVerts, n);
         DrawnPoints = n;
+    }
+
+    /// <summary>The straight curve: the two ends, flattened to z = 0.</summary>
+    public Vec3[] calculateLine(Vec3 p0, Vec3 p4) => CalloutGeometry.Curve(LineType.line, p0, p4);
+
+    /// <summary>The elbow: leaving and arriving level, 0.3 of the width in from each end.</summary>
+    public Vec3[] calculateZ(Vec3 p0, Vec3 p4) => CalloutGeometry.Curve(LineType.z, p0, p4);
+
+    /// <summary>The two quadratic curves through the middle, <paramref name="n"/> samples each, and the end.</summary>
+    public Vec3[] calculate3P(Vec3 p0, Vec3 p4, int n) => CalloutGeometry.Curve3P(p0, p4, n);
+
+    /// <summary>The ribbon of width <paramref name="w"/> along the points.</summary>
+    public Verts RenderVerts(Vec3[] v, float w) => CalloutGeometry.Ribbon(v, w);
+
+    protected override void OnGui()
+    {
+        DrawnPoints = 0;
+        if (!GetPos()) return;
+        DrawLine();
         Gui.Depth = 10;
     }
 }

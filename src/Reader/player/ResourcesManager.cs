@@ -12,6 +12,9 @@ public class ResourcesManager : Behaviour
 {
     public static ResourcesManager? _Instance;
 
+    /// <summary>The live manager, set when it is created; none once it is destroyed.</summary>
+    public static ResourcesManager? Instance => _Instance is { } m && m ? m : null;
+
     public List<Action> m_Event_StartLoad = new();
     public List<Action> m_Event_EndLoad = new();
     public SceneObject? m_ModelObject;

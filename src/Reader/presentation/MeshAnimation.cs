@@ -5,7 +5,8 @@ namespace Reader;
 
 // Vertex key-frame animation of content meshes: the asset holds whole vertex sets one after another, the
 // player moves its object's own mesh copy from key to key over a fixed number of frames. The authoring
-// classes below only carry their stored data so that content holding them loads.
+// classes below carry their stored data so that content holding them loads, and the editing operations kept
+// with it (nothing at run time calls them).
 
 /// <summary>
 /// Key frames of one mesh: <see cref="_VerticesAnimationArray"/> holds key k at entries k × <see cref="_VertexNumber"/>
@@ -184,6 +185,98 @@ public class MeshAnimation : Behaviour
     public Vec3[] _AnimationFragment = [];
     public int _AnimationPlayControl;
     public int _AnimationPlaySpeed = 30;
+
+    /// <summary>The bone name of a handle that belongs to no bone.</summary>
+    public const string NoBone = "None";
+
+    /// <summary>The handle of that index, or none.</summary>
+    public SceneObject? Handle(int index)
+        => index >= 0 && index < _Vertices.Length && Exists(_Vertices[index]) ? _Vertices[index] : null;
+
+    /// <summary>
+    /// Takes <paramref name="bone"/> out of the skeleton: its handles go back under this object with the bone
+    /// name "None", and so do its child bones', all the way down.
+    /// </summary>
+    public void VertexHoming(Bone? bone)
+    {
+        if (bone is null) return;
+        var pending = new Stack<Bone>();
+        var seen = new HashSet<Bone>(ReferenceEqualityComparer.Instance);
+        pending.Push(bone);
+        while (pending.Count > 0)
+        {
+            var b = pending.Pop();
+            if (!seen.Add(b)) continue; // a bone listed twice, or a loop in the content, is homed once
+            _Skeleton?._Bones.Remove(b);
+            foreach (int i in b._Vertex)
+            {
+                if (Handle(i) is not { } handle) continue;
+                handle.Transform.SetParent(Transform, keepWorldPose: true);
+                if (handle.Get<Vertex>() is { } v) v._TheBoneName = NoBone;
+            }
+            foreach (var child in b._NextBone)
+                if (child is not null) pending.Push(child);
+        }
+    }
+
+    /// <summary>
+    /// Writes each handle's position, in this object's own space, into every mesh vertex of its group, and sets
+    /// the mesh's vertices from <see cref="_AllVerticesList"/> with its normals recalculated. Group entries that
+    /// name no vertex are skipped.
+    /// </summary>
+    public void RefishMesh()
+    {
+        int groups = Math.Min(_Vertices.Length, _AllVerticesGroupList.Count);
+        for (int i = 0; i < groups; i++)
+        {
+            if (Handle(i) is not { } handle || _AllVerticesGroupList[i] is not { } group) continue;
+            var local = Transform.InverseTransformPoint(handle.Transform.Position);
+            foreach (int k in group)
+                if (k >= 0 && k < _AllVerticesList.Count) _AllVerticesList[k] = local;
+        }
+        if (_Mesh is null || !_Mesh) return;
+        if (_AllVerticesList.Count != _Mesh.VertexCount)
+        {
+            Log.Error($"mesh animation: {_AllVerticesList.Count} authored vertices for a mesh of {_Mesh.VertexCount}; the mesh is left as it is", Name);
+            return;
+        }
+        _Mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_AllVerticesList));
+        _Mesh.RecalculateNormals();
+    }
+
+    /// <summary>Scales every handle to <see cref="_VertexSize"/> when that size has changed since the last time.</summary>
+    public void RefishVertexSize()
+    {
+        if (_VertexSize == _LastVertexSize) return;
+        for (int i = 0; i < _Vertices.Length; i++)
+            if (Handle(i) is { } handle) handle.Transform.LocalScale = Vec3.one * _VertexSize;
+        _LastVertexSize = _VertexSize;
+    }
+
+    /// <summary>
+    /// Debug marks of the skeleton: a red wire sphere of radius <see cref="_BoneSize"/> at each root bone, a yellow
+    /// sphere at every other bone with a line to its parent.
+    /// </summary>
+    public void DrawSkeleton()
+    {
+        if (_Skeleton is null) return;
+        foreach (var bone in _Skeleton._Bones)
+        {
+            if (bone is null) continue;
+            var at = BonePosition(bone);
+            if (bone._IsRoot)
+            {
+                Gizmos.Color = ColorF.red;
+                Gizmos.DrawWireSphere(at, _BoneSize);
+                continue;
+            }
+            Gizmos.Color = ColorF.yellow;
+            Gizmos.DrawSphere(at, _BoneSize);
+            if (bone._LastBone is { } parent) Gizmos.DrawLine(at, BonePosition(parent));
+        }
+    }
+
+    private static Vec3 BonePosition(Bone bone) => Exists(bone._BoneObj) ? bone._BoneObj!.Transform.Position : bone._BonePositon;
 }
 
 /// <summary>One vertex handle of a <see cref="MeshAnimation"/>.</summary>
@@ -193,6 +286,23 @@ public class Vertex : Behaviour
     /// <summary>The handle's index in the owner's handles.</summary>
     public int _Identity = -1;
     public string _TheBoneName = "";
+
+    /// <summary>
+    /// Joins bone <paramref name="number"/> of the owner's skeleton: the bone lists this handle, the handle goes
+    /// under the bone's object and takes its name. A bone that does not exist is logged and nothing changes.
+    /// </summary>
+    public void SetBone(int number)
+    {
+        var bones = _MeshAnimation ? _MeshAnimation!._Skeleton?._Bones : null;
+        if (bones is null || number < 0 || number >= bones.Count || bones[number] is not { } bone)
+        {
+            Log.Error($"mesh animation: handle {_Identity} has no bone {number} to join", Name);
+            return;
+        }
+        if (!bone._Vertex.Contains(_Identity)) bone._Vertex.Add(_Identity);
+        if (Exists(bone._BoneObj)) Transform.SetParent(bone._BoneObj!.Transform, keepWorldPose: true);
+        _TheBoneName = bone._BoneName;
+    }
 }
 
 [Serializable]

@@ -228,7 +228,8 @@ public class TypeWriterEffects : Behaviour
     /// <summary>Put in front of the typed text.</summary>
     public const string Indent = "\u3000\u3000";
 
-    [NonSerialized] public UiEvent? myEvent;
+    /// <summary>The finish event: its stored calls travel with the content.</summary>
+    public UiEvent? myEvent;
     public int charsPerSecond;
     public float timer;
     public bool isActive;

@@ -143,4 +143,28 @@ public sealed class ClassScheduleTests
         Assert.Equal(-1, s.currentIndex);
         Assert.Null(s.getModel);
     }
+
+    [Fact]
+    public void The_aim_feedback_of_every_frame_starts_the_search_sound_once_until_it_stops()
+    {
+        using var bed = RecognitionBookFixtures.Schedule();
+        var s = bed.Schedule();
+        int Starts() => bed.Sim.Log.Count("sound 13");
+        for (int i = 0; i < 6; i++)
+        {
+            s.ShowAimAtUI(1, 0);
+            bed.Sim.Step();
+        }
+        Assert.Equal(1, Starts());
+        Assert.False(s.unActivation);
+        s.ShowAimAtUI(0, 0); // the aim left: the sound stops, and the next search starts it again
+        Assert.True(s.unActivation);
+        s.ShowAimAtUI(1, 0);
+        s.ShowAimAtUI(1, 0);
+        Assert.Equal(2, Starts());
+        s.StartStep(s.ClassScheduleResetParameter());
+        bed.Sim.Step(2);
+        Assert.True(s.unActivation);
+    }
 }
+

@@ -333,4 +333,68 @@ public sealed class ColouringBookTests
         Assert.Contains(bed.Sim.Log.Errors, e => e.Text.Contains("Refused resource-store path"));
         Assert.Equal(1, bed.HostCalls("MsgRemoveTrainMarkerLoading"));
     }
+
+    [Fact]
+    public void drawBookLostEvent_handles_a_loss_without_the_mode_and_page_checks()
+    {
+        using var bed = Judging();
+        bed.Sim.Step(5);
+        Draw.folimoMode = FolimoModes.CustomBooksMode; // the loss handler would ignore a loss now
+        Draw.drawBookLostEvent();
+        Assert.False(Draw.isTracking);
+        Assert.Equal(0, Draw.judgeCount);
+        bed.Sim.Step(5);
+        Assert.Equal(0, Draw.judgeCount); // the judge was stopped
+        Assert.Equal(Vec3.zero, bed.ModelAnchor.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(false, true, false, true)]   // shown, animations over, page away: rescan
+    [InlineData(false, true, true, false)]   // the page in view
+    [InlineData(false, false, false, false)] // animations still playing
+    [InlineData(true, true, false, false)]   // nothing shown
+    public void The_timed_rescan_after_the_animations_comes_5_s_later_with_a_model_shown_and_the_page_away(bool noModel, bool allStopped, bool inView, bool rescan)
+    {
+        using var bed = Judged();
+        bed.Sim.RunFor(4);
+        Assert.NotNull(Draw.getModel);
+        Draw.isResetWireframeMarker = noModel;
+        Draw.isAnimationAllStop = allStopped;
+        Draw.isTracking = inView;
+        Draw.StartStep(Draw.JudgeIfNeedToResetWireframeMarker());
+        bed.Sim.RunFor(4.9);
+        Assert.False(bed.Sim.Log.Contains(LogLevel.Info, "==ResetWireframeDrawBookMarker=="));
+        bed.Sim.RunFor(0.3);
+        Assert.Equal(rescan, bed.Sim.Log.Contains(LogLevel.Info, "==ResetWireframeDrawBookMarker=="));
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]  // touched
+    [InlineData(false, true, false)]  // animations over
+    public void The_timed_rescan_before_a_touch_comes_6_s_later_when_the_model_was_not_touched_and_still_plays(bool touched, bool allStopped, bool rescan)
+    {
+        using var bed = Judged();
+        bed.Sim.RunFor(4);
+        Draw.isTouchModel = touched;
+        Draw.isAnimationAllStop = allStopped;
+        Draw.isTracking = false;
+        Draw.StartStep(Draw.JudgeIfNeedToResetWireframeMarkerBeforeTouch());
+        bed.Sim.RunFor(5.9);
+        Assert.False(bed.Sim.Log.Contains(LogLevel.Info, "==ResetWireframeDrawBookMarker=="));
+        bed.Sim.RunFor(0.3);
+        Assert.Equal(rescan, bed.Sim.Log.Contains(LogLevel.Info, "==ResetWireframeDrawBookMarker=="));
+    }
+
+    [Fact]
+    public void test_puts_a_placement_component_on_the_shown_model()
+    {
+        using var bed = Judged();
+        Draw.test(); // nothing shown yet: nothing happens
+        bed.Sim.RunFor(4);
+        var model = Draw.getModel!;
+        Draw.test();
+        Assert.NotNull(model.Get<FourDExperienceModelControl>());
+    }
 }
+

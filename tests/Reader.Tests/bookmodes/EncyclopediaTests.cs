@@ -257,4 +257,29 @@ public sealed class EncyclopediaTests
         bed.Sim.RunFor(2.5);
         Assert.True(book.canOperaterModel);
     }
+
+    [Fact]
+    public void The_scenes_touch_effect_shows_on_the_models_first_touchable_collider_and_goes_with_the_next_page()
+    {
+        using var bed = RecognitionBookFixtures.Encyclopedia(withPackage: false);
+        bed.WritePackage(RecognitionBookFixtures.EncyclopediaBook + RecognitionBookFixtures.ModelPackage, m =>
+        {
+            var spot = new SceneObject("TheCollider", m.Transform);
+            spot.Transform.LocalPosition = new Vec3(0f, 0.25f, 0f);
+            spot.Add<BoxCollider>();
+            return LoaderFixtures.Pack(m, LoaderFixtures.Form.Plain);
+        });
+        var book = bed.Encyclopedia();
+        Assert.NotNull(book.touchEffect); // set in the scene
+        bed.Confirm(0, 1);
+        var model = book.getModel!;
+        var effect = book.touchEffectModel;
+        Assert.NotNull(effect);
+        Assert.True(effect!.ActiveInHierarchy);
+        Assert.Same(model.Transform, effect.Transform.Parent);
+        Assert.True(effect.Get<ParticleSystem>()!.IsPlaying);
+        bed.Confirm(1, 1);
+        Assert.False(effect.Alive);
+    }
 }
+

@@ -248,4 +248,42 @@ public sealed class PuzzleAndCardTests
         bed.PageLost(0);
         Assert.Null(still.Get<FourDExperienceModelControl>());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_full_reset_leaves_the_mode_frees_the_model_and_one_frame_later_the_normal_tracking(bool cards)
+    {
+        using var bed = Judged(cards ? CardsSilent : MarkerModeFixtures.Puzzle);
+        MatJudgeControl mode = cards ? Cards : Puzzle;
+        if (!cards) Puzzle.enableCaptureFun = false;
+        bed.Sim.RunFor(1.5);
+        Assert.NotNull(mode.getModel);
+        mode.StartStep(mode.PuzzleResetParameter());
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Info, "==PuzzleResetParameter=="));
+        Assert.Equal(FolimoModes.CustomBooksMode, mode.folimoMode);
+        Assert.Null(mode.getModel);
+        Assert.Null(Shown(bed));
+        Assert.Equal((-1, false, false, 0, ""), (mode.markerId, mode.isTracking, mode.isResetGame, mode.judgeCount, mode.bookName));
+        bed.Sim.Step(2);
+        // the picture cards make no floor: their floor only logs
+        Assert.Equal(!cards, bed.ModelAnchor.Transform.Find("Floor") is not null);
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Info, "==ResetFloor01=="));
+        if (!cards) Assert.False(Puzzle.isCaptureNewMarker);
+    }
+
+    [Fact]
+    public void The_cards_ReloadDefaultModel_starts_the_load_at_once()
+    {
+        using var bed = Judged(CardsSilent);
+        bed.Sim.RunFor(1);
+        Assert.Equal("ModelA(Clone)", Shown(bed)?.Name);
+        Cards.ReloadDefaultModel();
+        // freed and asked for again in the same frame, without a frame's wait
+        Assert.Null(Cards.getModel);
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Info, "==Puzzle=modelPath="));
+        bed.Sim.RunFor(1);
+        Assert.Equal("ModelA(Clone)", Shown(bed)?.Name);
+    }
 }
+

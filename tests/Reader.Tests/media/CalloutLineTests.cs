@@ -50,6 +50,62 @@ public sealed class CalloutLineTests
 
     private static Vec3 Normal(Verts v, int k) => v.pos[2 * k + 1] - v.pos[2 * k];
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_ribbon_lines_name_the_curve_and_ribbon_operations_of_the_shared_geometry(bool custom)
+    {
+        using var sim = Sims.WithCamera();
+        var o = new SceneObject("label");
+        Func<Vec3, Vec3, Vec3[]> line, z;
+        Func<Vec3, Vec3, int, Vec3[]> bezier;
+        Func<Vec3[], float, Verts> ribbon;
+        if (custom)
+        {
+            var l = o.Add<CustomTemplet.Line>();
+            (line, z, bezier, ribbon) = (l.calculateLine, l.calculateZ, l.calculate3P, l.RenderVerts);
+        }
+        else
+        {
+            var l = o.Add<Line>();
+            (line, z, bezier, ribbon) = (l.calculateLine, l.calculateZ, l.calculate3P, l.RenderVerts);
+        }
+        Vec3 p0 = new(0.1f, 0.5f, 2f), p4 = new(0.9f, 0.8f, -1f);
+        Assert.Equal(CalloutGeometry.Curve(LineType.line, p0, p4), line(p0, p4));
+        Assert.Equal(CalloutGeometry.Curve(LineType.z, p0, p4), z(p0, p4));
+        foreach (var (type, n) in new[] { (LineType.bezier2, 2), (LineType.bezier3, 3), (LineType.bezier6, 6), (LineType.bezier12, 12) })
+            Assert.Equal(CalloutGeometry.Curve(type, p0, p4), bezier(p0, p4, n));
+        var (points, verts) = Ribbon(LineType.z, p0, p4, 0.05f);
+        var named = ribbon(points, 0.05f);
+        Assert.Equal(verts.pos[..8], named.pos);
+        Assert.Equal(verts.uv[..8], named.uv);
+        Assert.Empty(ribbon([], 0.05f).pos);
+    }
+
+    [Fact]
+    public void GetPos_of_the_ribbon_line_needs_it_shown_with_an_active_label_point_and_target()
+    {
+        using var sim = Sims.WithCamera();
+        var label = new SceneObject("label");
+        var point = new SceneObject("point", label.Transform);
+        point.Transform.Position = new Vec3(0f, 0f, 5f);
+        var target = new SceneObject("target");
+        target.Transform.Position = new Vec3(1f, 2f, 6f);
+        var line = label.Add<Line>();
+        line.m_TagCam = Camera.Main;
+        line.SetTrans(label.Transform, target.Transform);
+        Assert.False(line.GetPos()); // not shown
+        line.Show(true);
+        Assert.True(line.GetPos());
+        Assert.Equal(new Vec3(1f, 2f, 6f), line.m_Vertex[1]);
+        Assert.True(Vec3.Distance(point.Transform.Position, line.m_Vertex[0]) < 1e-3f);
+        target.SetActive(false);
+        Assert.False(line.GetPos());
+        target.SetActive(true);
+        EngineObject.DestroyNow(point);
+        Assert.False(line.GetPos()); // no "point"
+    }
+
     [Fact]
     public void A_straight_line_is_one_quadrilateral_hanging_below_with_equal_normals()
     {

@@ -108,6 +108,27 @@ public sealed class SmallWidgetTests
         Assert.Equal([3, -3], seen);
     }
 
+    [Fact]
+    public void The_view_buttons_stored_enter_and_exit_calls_survive_a_bundle_round_trip()
+    {
+        using var sim = Sims.WithCamera();
+        TypeRegistry.RegisterAssembly(typeof(CamViewBtn).Assembly);
+        var root = new SceneObject("View");
+        var button = new SceneObject("cam", root.Transform).Add<CamViewBtn>();
+        var shown = new SceneObject("Shown", root.Transform);
+        button.m_OnPointerEnterAction.AddPersistent("Shown", "Enter");
+        button.m_OnPointerExitAction.AddPersistent(shown.Transform.Root.SceneObject, "Leave").Argument = PersistentArgument.Int;
+        var bytes = new BundleWriter("view").Add(root).Write(false);
+        EngineObject.DestroyNow(root);
+        var copy = EngineObject.Instantiate((SceneObject)AssetBundle.LoadFromMemory(bytes)!.LoadAsset("View")!);
+        var loaded = copy.GetInChildren<CamViewBtn>()!;
+        var enter = Assert.Single(loaded.m_OnPointerEnterAction.PersistentCalls);
+        Assert.Equal(("Shown", "Enter"), (enter.TargetName, enter.MethodName));
+        var exit = Assert.Single(loaded.m_OnPointerExitAction.PersistentCalls);
+        Assert.Same(copy, exit.Target);
+        Assert.Equal(("Leave", PersistentArgument.Int), (exit.MethodName, exit.Argument));
+    }
+
     [Theory]
     [InlineData(true, 0, 2f / 1920f)]
     [InlineData(false, 1, 1f)]

@@ -176,6 +176,10 @@ public sealed class TwoDimensionTests
         var dialog = player.m_TwoDimensionDatas.Single().dialogData!;
         var bubble = dialog.GetDialogImgObj()!;
         Assert.False(bubble.ActiveSelf);
+        // the bubble draws over the page by its own sorting and takes pointer hits itself
+        var canvas = bubble.Get<Canvas>()!;
+        Assert.Equal((true, 1), (canvas.OverrideSorting, canvas.SortingOrder));
+        Assert.NotNull(bubble.Get<GraphicRaycaster>());
         player.Play();
         sim.RunFor(1.05);
         Assert.Equal("012345", dialog.GetDialogText()!.Text);

@@ -298,4 +298,16 @@ public sealed class PlayerAndAvatarTests
         Assert.Equal(Vec3.zero, text.LocalScale);
         Assert.Equal(0f, end.Last);
     }
+
+    [Fact]
+    public void ResourcesManager_Instance_is_the_live_manager_and_none_once_it_is_destroyed()
+    {
+        using var sim = Sims.WithCamera();
+        Assert.Null(NetModel.Resource.ResourcesManager.Instance);
+        var manager = new SceneObject("NewCourseWareBook").Add<NetModel.Resource.ResourcesManager>();
+        Assert.Same(manager, NetModel.Resource.ResourcesManager.Instance);
+        EngineObject.DestroyNow(manager.SceneObject);
+        Assert.Null(NetModel.Resource.ResourcesManager.Instance);
+    }
 }
+

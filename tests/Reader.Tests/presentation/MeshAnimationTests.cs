@@ -106,4 +106,107 @@ public sealed class MeshAnimationTests
         for (int i = 0; i < 100; i++) p.StepFrame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // ---- authoring operations ------------------------------------------------------------------------------
+
+    [Fact]
+    public void SetBone_lists_the_handle_on_the_bone_puts_it_under_the_bone_and_takes_its_name()
+    {
+        using var sim = Sims.WithCamera();
+        var rig = ScriptFixtures.Rig();
+        var handle = rig._Vertices[2]!;
+        var world = handle.Transform.Position;
+        handle.Get<Vertex>()!.SetBone(1);
+        var bone = rig._Skeleton!._Bones[1];
+        Assert.Equal([2], bone._Vertex);
+        Assert.Same(bone._BoneObj!.Transform, handle.Transform.Parent);
+        Assert.Equal(world, handle.Transform.Position);
+        Assert.Equal("B1", handle.Get<Vertex>()!._TheBoneName);
+        handle.Get<Vertex>()!.SetBone(1);
+        Assert.Equal([2], bone._Vertex); // listed once
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void SetBone_of_a_bone_that_does_not_exist_is_logged_and_changes_nothing(int number)
+    {
+        using var sim = Sims.WithCamera();
+        var rig = ScriptFixtures.Rig();
+        var v = rig._Vertices[0]!.Get<Vertex>()!;
+        v.SetBone(number);
+        Assert.Equal("", v._TheBoneName);
+        Assert.Same(rig.Transform, v.Transform.Parent);
+        Assert.Contains(sim.Errors, e => e.Text.Contains("no bone", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void VertexHoming_takes_the_bone_and_its_children_out_and_brings_their_handles_home_as_None()
+    {
+        using var sim = Sims.WithCamera();
+        var rig = ScriptFixtures.Rig();
+        rig._Vertices[0]!.Get<Vertex>()!.SetBone(0);
+        rig._Vertices[1]!.Get<Vertex>()!.SetBone(1);
+        rig._Vertices[2]!.Get<Vertex>()!.SetBone(2);
+        var b1 = rig._Skeleton!._Bones[1];
+        b1._NextBone.Add(b1); // a loop in the content is homed once
+        rig.VertexHoming(b1);
+        Assert.Equal(["B0"], rig._Skeleton._Bones.Select(b => b._BoneName));
+        Assert.Equal("B0", rig._Vertices[0]!.Get<Vertex>()!._TheBoneName);
+        foreach (int i in new[] { 1, 2 })
+        {
+            Assert.Same(rig.Transform, rig._Vertices[i]!.Transform.Parent);
+            Assert.Equal(MeshAnimation.NoBone, rig._Vertices[i]!.Get<Vertex>()!._TheBoneName);
+        }
+    }
+
+    [Fact]
+    public void RefishMesh_writes_each_handle_in_the_rigs_own_space_into_its_group_and_sets_the_mesh()
+    {
+        using var sim = Sims.WithCamera();
+        var rig = ScriptFixtures.Rig();
+        rig._AllVerticesGroupList[1] = [1, 2, 7]; // 7 names no vertex: skipped
+        rig._AllVerticesGroupList[2] = [];
+        rig._Vertices[1]!.Transform.Position = new Engine.Mathematics.Vec3(10f, 3f, 0f);
+        rig.RefishMesh();
+        var verts = rig._Mesh!.Vertices;
+        Assert.Equal(new Engine.Mathematics.Vec3(0f, 0f, 0f), verts[0]);
+        Assert.Equal(new Engine.Mathematics.Vec3(0f, 3f, 0f), verts[1]);
+        Assert.Equal(new Engine.Mathematics.Vec3(0f, 3f, 0f), verts[2]);
+        Assert.Equal(verts, rig._AllVerticesList);
+    }
+
+    [Fact]
+    public void RefishVertexSize_scales_the_handles_only_when_the_size_changed()
+    {
+        using var sim = Sims.WithCamera();
+        var rig = ScriptFixtures.Rig();
+        rig._VertexSize = 0.2f;
+        rig.RefishVertexSize();
+        Assert.All(rig._Vertices, h => Assert.Equal(Engine.Mathematics.Vec3.one * 0.2f, h!.Transform.LocalScale));
+        Assert.Equal(0.2f, rig._LastVertexSize);
+        rig._Vertices[0]!.Transform.LocalScale = Engine.Mathematics.Vec3.one;
+        rig.RefishVertexSize(); // unchanged size: the handles are left alone
+        Assert.Equal(Engine.Mathematics.Vec3.one, rig._Vertices[0]!.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void DrawSkeleton_marks_the_root_with_a_red_wire_sphere_and_the_others_with_yellow_spheres_and_lines_to_their_parents()
+    {
+        using var sim = Sims.WithCamera();
+        var rig = ScriptFixtures.Rig();
+        rig._BoneSize = 0.3f;
+        rig.DrawSkeleton();
+        var marks = Gizmos.Marks;
+        Assert.Equal(
+            [GizmoKind.WireSphere, GizmoKind.Sphere, GizmoKind.Line, GizmoKind.Sphere, GizmoKind.Line],
+            marks.Select(m => m.Kind));
+        Assert.Equal(Engine.Mathematics.ColorF.red, marks[0].Color);
+        Assert.Equal(new Engine.Mathematics.Vec3(10f, 0f, 0f), marks[0].From);
+        Assert.All(marks.Where(m => m.Kind != GizmoKind.Line), m => Assert.Equal(0.3f, m.Radius));
+        Assert.All(marks.Skip(1), m => Assert.Equal(Engine.Mathematics.ColorF.yellow, m.Color));
+        Assert.Equal((new Engine.Mathematics.Vec3(12f, 0f, 0f), new Engine.Mathematics.Vec3(11f, 0f, 0f)), (marks[4].From, marks[4].To));
+        sim.Step();
+        Assert.Empty(Gizmos.Marks); // a frame's marks are that frame's only
+    }
 }

@@ -280,4 +280,42 @@ public sealed class TimedScriptTests
         sim.RunFor(0.2);
         Assert.True(anim.IsPlaying("fly"));
     }
+
+    /// <summary>A content component the finish event calls.</summary>
+    public sealed class FinishRecorder : Behaviour
+    {
+        public int finished;
+        public void Done() => finished++;
+    }
+
+    [Fact]
+    public void A_content_bound_finish_event_survives_a_bundle_round_trip_and_runs_on_the_loaded_copy()
+    {
+        using var sim = Sims.WithCamera();
+        TypeRegistry.RegisterAssembly(typeof(TypeWriterEffects).Assembly);
+        TypeRegistry.Register<FinishRecorder>("FinishRecorder");
+        var (w, _, _) = Writer("hi", 20);
+        var recorder = new SceneObject("Recorder", w.Transform.Root).Add<FinishRecorder>();
+        w.myEvent = new UiEvent();
+        w.myEvent.AddPersistent(recorder, nameof(FinishRecorder.Done));
+        w.myEvent.AddListener(() => throw new InvalidOperationException("a listener added in code is not stored"));
+        var root = w.Transform.Root.SceneObject;
+        var bytes = new BundleWriter("writer").Add(root).Write(false);
+        EngineObject.DestroyNow(root);
+
+        var bundle = AssetBundle.LoadFromMemory(bytes)!;
+        var copy = EngineObject.Instantiate((SceneObject)bundle.LoadAsset("Page")!);
+        sim.Step();
+        var loaded = copy.GetInChildren<TypeWriterEffects>(includeInactive: true)!;
+        var calls = loaded.myEvent!.PersistentCalls;
+        var target = Assert.Single(calls).Target;
+        var copied = copy.GetInChildren<FinishRecorder>(includeInactive: true)!;
+        Assert.Same(copied, target); // the copy's own recorder, not the bundle's template
+        Assert.Equal(0, loaded.myEvent.ListenerCount);
+        loaded.Get<MeshRenderer>()!.Enabled = true;
+        sim.RunFor(1.0);
+        Assert.Equal(1, copied.finished);
+        Assert.DoesNotContain(sim.Errors, e => e.Text.Contains("myEvent", StringComparison.Ordinal));
+    }
 }
+

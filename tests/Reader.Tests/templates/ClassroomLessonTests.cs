@@ -374,4 +374,16 @@ public sealed class ClassroomLessonTests
         Panel.UpdateTipText(1f);
         Assert.False(tip.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Instance_is_the_running_lessons_manager_and_none_once_the_lesson_is_left()
+    {
+        using var bed = Lesson(() => Bundle([Toy(0.2)]));
+        Assert.NotNull(Halvo.GameManager.Instance);
+        Assert.Same(Halvo.GameManager._Instance, Halvo.GameManager.Instance);
+        bed.Send("ResetParameterWhenScan");
+        bed.Sim.RunFor(0.3);
+        Assert.Null(Halvo.GameManager.Instance);
+    }
 }
+

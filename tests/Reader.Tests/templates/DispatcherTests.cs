@@ -428,4 +428,85 @@ public sealed class DispatcherTests
             Directory.Delete(outside, true);
         }
     }
+
+    // ---- the older placement component ---------------------------------------------------------------------
+
+    private static NewCourseWareModeControl OlderPlacement(PresentationBed bed, Vec3 pos, Vec3 rot)
+    {
+        var record = bed.Model.Add<SetModelTransform>();
+        record.pos = pos;
+        record.rot = rot;
+        record.scale = Vec3.one * 2f;
+        var place = bed.Model.Add<NewCourseWareModeControl>();
+        bed.Sim.Step();
+        return place;
+    }
+
+    [Fact]
+    public void The_older_placement_glides_5_frame_times_of_the_way_to_its_target_until_it_is_stopped()
+    {
+        using var bed = PresentationBed.Create(gyroscope: false);
+        var place = OlderPlacement(bed, new Vec3(0f, 0f, 10f), new Vec3(0f, 90f, 0f));
+        bed.Model.Transform.Position = Vec3.zero;
+        place.ARToFourDExperience();
+        var cam = bed.MainCamera.Transform;
+        var target = cam.Position + cam.Rotation * new Vec3(0f, 0f, 10f);
+        Assert.Equal(target, place.targetPos);
+        Assert.True(place.isLerp);
+        Assert.Equal(Vec3.one * 2f, bed.Model.Transform.LocalScale);
+        Assert.True(Quat.Angle(place.targetRot, bed.Model.Transform.Rotation) < 0.01f); // turned at once
+        bed.Sim.Step();
+        float share = (float)(5.0 / 30);
+        Assert.True(Vec3.Distance(target * share, bed.Model.Transform.Position) < 1e-3f, bed.Model.Transform.Position.ToString());
+        bed.Sim.Step(60);
+        Assert.True(Vec3.Distance(target, bed.Model.Transform.Position) < 1e-2f);
+        place.FourDExperienceToAR();
+        bed.Model.Transform.Position = Vec3.zero;
+        bed.Sim.Step(3);
+        Assert.Equal(Vec3.zero, bed.Model.Transform.Position);
+    }
+
+    [Fact]
+    public void With_a_gyroscope_the_older_placement_holds_the_model_still_until_the_device_is_upright()
+    {
+        using var bed = PresentationBed.Create(gyroscope: true);
+        bed.Sim.Acceleration = new Vec3(0f, -0.5f, -1f);
+        var place = OlderPlacement(bed, new Vec3(0f, 0f, 5f), new Vec3(0f, 180f, 30f));
+        GameGlobal.canMove = true;
+        place.ARToFourDExperience();
+        bed.Sim.Step(3);
+        Assert.False(GameGlobal.canMove);
+        var e = place.targetRot.eulerAngles;
+        Assert.Equal((0f, 0f), (e.x, e.z)); // yaw only
+        bed.Sim.Acceleration = new Vec3(0f, -0.5f, 0f);
+        bed.Sim.Step(2);
+        Assert.True(GameGlobal.canMove);
+        GameGlobal.canMove = false;
+        bed.Sim.Step(2);
+        Assert.False(GameGlobal.canMove); // the aiming step has ended
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_older_placement_hangs_under_the_camera_or_with_a_gyroscope_stands_free_and_records_its_place(bool gyroscope)
+    {
+        using var bed = PresentationBed.Create(gyroscope: gyroscope);
+        var place = OlderPlacement(bed, new Vec3(0f, -1f, 5f), new Vec3(10f, 180f, 0f));
+        place.InitModelTransformRotAndScale();
+        var t = bed.Model.Transform;
+        Assert.Equal(Vec3.one * 2f, t.LocalScale);
+        if (!gyroscope)
+        {
+            Assert.Same(bed.MainCamera.Transform, t.Parent);
+            Assert.True(Vec3.Distance(new Vec3(10f, 180f, 0f), t.LocalEulerAngles) < 1e-3f);
+            return;
+        }
+        Assert.Null(t.Parent);
+        Assert.Equal(0f, t.EulerAngles.x, 3);
+        t.Position += new Vec3(1f, 0f, 0f);
+        bed.Sim.Step(2);
+        Assert.True(Vec3.Distance(bed.MainCamera.Transform.InverseTransformPoint(t.Position), place.pos) < 1e-3f);
+    }
 }
+

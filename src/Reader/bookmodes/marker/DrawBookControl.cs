@@ -315,6 +315,38 @@ public partial class DrawBookControl : MarkerJudgeControl
         Log.Info("resetFinished");
     }
 
+    // ---- kept without callers ------------------------------------------------------------------------------
+
+    /// <summary>The page's loss handling without its reading-mode and page-index checks.</summary>
+    public void drawBookLostEvent()
+    {
+        PageLost();
+        StartStep(GuideReset());
+        if (isVelquaFun && !isResetGame && markerId >= 0) NormalToFourDExperienceModel();
+    }
+
+    /// <summary>5 s later, a rescan when a model is shown, its animations have all stopped and the page is out of view.</summary>
+    public IEnumerator JudgeIfNeedToResetWireframeMarker()
+    {
+        yield return Wait.Seconds(5f);
+        if (!isResetWireframeMarker && isAnimationAllStop && !isTracking) StartStep(ResetWireframeDrawBookMarker());
+    }
+
+    /// <summary>6 s later, a rescan when a shown model was not touched, its animations still run and the page is out of view.</summary>
+    public IEnumerator JudgeIfNeedToResetWireframeMarkerBeforeTouch()
+    {
+        yield return Wait.Seconds(6f);
+        if (!isTouchModel && !isResetWireframeMarker && !isAnimationAllStop && !isTracking) StartStep(ResetWireframeDrawBookMarker());
+    }
+
+    /// <summary>Places the shown model in front of the camera with a placement component.</summary>
+    public void test()
+    {
+        if (!ModelShown) return;
+        var model = modelGameObject!;
+        (model.Get<FourDExperienceModelControl>() ?? model.Add<FourDExperienceModelControl>()).InitModelTransformRotAndScale();
+    }
+
     /// <summary>The placement component re-places a free-view model; one frame.</summary>
     public IEnumerator resetModel()
     {

@@ -38,13 +38,6 @@ public abstract class MatJudgeControl : MarkerJudgeControl
 
     // ---- model --------------------------------------------------------------------------------------
 
-    /// <summary>The page's configured model, as its versioned package below the book folder.</summary>
-    public IEnumerator ReloadDefaultModel()
-    {
-        yield return null;
-        ReloadNow();
-    }
-
     /// <summary>The model path read and its load started, without a frame wait (the cards' form).</summary>
     protected void ReloadNow()
     {
@@ -137,4 +130,30 @@ public abstract class MatJudgeControl : MarkerJudgeControl
     }
 
     protected abstract IEnumerator YieldPuzzleResetParameterWhenBack();
+
+    /// <summary>The floor of this mode's resets.</summary>
+    public abstract void ResetFloor();
+
+    /// <summary>What a mode adds to the full reset before its frame wait.</summary>
+    protected virtual void ResetOwnFlags() { }
+
+    /// <summary>
+    /// The full reset (nothing in the system starts it): the reading mode off, the model freed, the book and
+    /// page forgotten, the scan guide hidden, colour AR back to 1, the floor, and one frame later the normal
+    /// tracking mode.
+    /// </summary>
+    public IEnumerator PuzzleResetParameter()
+    {
+        Log.Info("==PuzzleResetParameter==");
+        folimoMode = FolimoModes.CustomBooksMode;
+        StopStep(JudgeStepName);
+        FreeModel();
+        BackToScanning();
+        bookName = "";
+        if (Globals.TrackOptions) Globals.TrackOptions!.EnableIsColorAR(1);
+        ResetFloor();
+        ResetOwnFlags();
+        yield return null;
+        Presenter?.SwitchToNormalTrackingMode();
+    }
 }

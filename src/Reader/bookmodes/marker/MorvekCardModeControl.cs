@@ -39,7 +39,16 @@ public class MorvekCardModeControl : MatJudgeControl
         }
     }
 
-    protected override void OnJudgeCompleted() => ReloadNow();
+    protected override void OnJudgeCompleted() => ReloadDefaultModel();
+
+    /// <summary>The page's configured model, as its versioned package below the book folder, at once.</summary>
+    public void ReloadDefaultModel() => ReloadNow();
+
+    /// <summary>The cards make no floor: this only logs.</summary>
+    public override void ResetFloor()
+    {
+        if (Anchor is not null) Log.Info("==ResetFloor01==");
+    }
 
     protected override void BeforeLoad() => GameInteraction.MsgShowTrainMarkerLoading();
 

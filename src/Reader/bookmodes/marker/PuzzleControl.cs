@@ -52,8 +52,15 @@ public class PuzzleControl : MatJudgeControl
     protected override void OnJudgeCompleted()
         => StartStep(enableCaptureFun && !isCaptureNewMarker ? CaptureStepName : ReloadStepName);
 
+    /// <summary>The page's configured model, as its versioned package below the book folder, one frame later.</summary>
+    public IEnumerator ReloadDefaultModel()
+    {
+        yield return null;
+        ReloadNow();
+    }
+
     /// <summary>The floor under an empty anchor.</summary>
-    public void ResetFloor()
+    public override void ResetFloor()
     {
         var anchor = Anchor;
         if (anchor is null) return;
@@ -64,6 +71,12 @@ public class PuzzleControl : MatJudgeControl
     }
 
     protected override void ShownOnMat() => isShowTrainMarkerLoading = false;
+
+    protected override void ResetOwnFlags()
+    {
+        enableMarkerAppearEvent = true;
+        isCaptureNewMarker = false;
+    }
 
     protected override void LoadFailed(string why)
     {

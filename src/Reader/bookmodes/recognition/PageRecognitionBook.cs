@@ -103,10 +103,14 @@ public abstract class PageRecognitionBook : Behaviour
         if (!GameGlobal.m_soundcontrol.IsPlaying(SearchSound)) GameGlobal.m_soundcontrol.soundPlayByIndex(SearchSound);
     }
 
-    protected static void SearchSoundOff()
+    protected void SearchSoundOff()
     {
         if (GameGlobal.m_soundcontrol) GameGlobal.m_soundcontrol!.soundStopByIndex(SearchSound);
+        SearchSoundStopped();
     }
+
+    /// <summary>The search sound was stopped (the aim left, a page confirmed or lost).</summary>
+    protected virtual void SearchSoundStopped() { }
 
     protected void Resume()
     {
@@ -180,7 +184,7 @@ public abstract class PageRecognitionBook : Behaviour
         if (index == 1)
         {
             SetReticle(1);
-            SearchSoundOn();
+            if (StartsSearchSound()) SearchSoundOn();
         }
         else if (index == 0)
         {
@@ -188,6 +192,9 @@ public abstract class PageRecognitionBook : Behaviour
             SearchSoundOff();
         }
     }
+
+    /// <summary>Whether this aim feedback (re)starts the search sound.</summary>
+    protected virtual bool StartsSearchSound() => true;
 
     public abstract void readRecognitionControl(int RecognitionID);
 

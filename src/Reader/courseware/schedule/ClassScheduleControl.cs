@@ -36,6 +36,21 @@ public class ClassScheduleControl : PageRecognitionBook
 
     protected override bool IgnoresAim(int id) => id == recognitionIndex || currentIndex != -1;
 
+    /// <summary>
+    /// Set while the search sound is not started for the current search: the camera loop's aim feedback comes
+    /// every frame, and only the first of a search starts the sound; the sound's stop sets it again.
+    /// </summary>
+    public bool unActivation = true;
+
+    protected override bool StartsSearchSound()
+    {
+        if (!unActivation) return false;
+        unActivation = false;
+        return true;
+    }
+
+    protected override void SearchSoundStopped() => unActivation = true;
+
     // ---- confirmation --------------------------------------------------------------------------------------
 
     public override void readRecognitionControl(int RecognitionID)
@@ -216,6 +231,7 @@ public class ClassScheduleControl : PageRecognitionBook
             m_CanBaoBaoControl.Enabled = false;
         }
         isCanChangeProgressBar = true;
+        unActivation = true;
         FreeModel();
         isShowModel = false;
         if (Globals.TrackMgr) Globals.TrackMgr!.setUpdateMarkerRot(false);

@@ -197,7 +197,11 @@ public class TwoDimensionPlayer : Behaviour
         rect.SizeDelta = new Vec2(data.dialogScale.GetVector().x, data.dialogScale.GetVector().y);
         bubble.Add<AudioSource>().PlayOnAwake = false;
         var image = bubble.Add<Image>();
-        bubble.Add<Canvas>().SortingOrder = 1;
+        // its own canvas, drawn over the page's by its own order, whose graphics take pointer hits
+        var canvas = bubble.Add<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = 1;
+        bubble.Add<GraphicRaycaster>();
         bubble.SetActive(false);
 
         var www = new CustomWWW("file://" + bubbleFolder + "/" + name + ".png");

@@ -18,6 +18,9 @@ public class GameManager : Behaviour
 {
     public static GameManager? _Instance;
 
+    /// <summary>The live manager, set when it is created; none once it is destroyed.</summary>
+    public static GameManager? Instance => _Instance is { } m && m ? m : null;
+
     /// <summary>Set in the scene: the actor (its parent is the model root that gets placed), the music and narration sources and the panel.</summary>
     public BaseActor? m_Actor;
     public AudioSource? m_BGMPlayer;

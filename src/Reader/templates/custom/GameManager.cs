@@ -515,6 +515,82 @@ public partial class GameManager : Behaviour
         LogPoses();
     }
 
+    // ---- development operations and steps nothing starts ------------------------------------------------------
+
+    /// <summary>The name an empty shader name is given before the shaders are found again by name.</summary>
+    public const string EmptyShaderName = "ZUP/2sideAlphaEmi";
+
+    /// <summary>
+    /// Development load from the fixed folders under the application data folder's "Resources_Edit". Called from
+    /// code only: a host message naming it reaches nothing.
+    /// </summary>
+    [NotByName]
+    internal IEnumerator TestLoad()
+    {
+        string nml = string.Join("/", Application.DataPath, "Resources_Edit", "NMLBundle", "NMLBundle.unity3d");
+        string template = string.Join("/", Application.DataPath, "Resources_Edit", TemplateFolderEnd);
+        yield return startLoad(nml, template, m_Actor);
+    }
+
+    /// <summary>
+    /// Every renderer's material whose shader has no name gets "ZUP/2sideAlphaEmi", and every shader but the
+    /// video plug-in's transparent one is found again by its name (a name the engine lacks keeps its shader).
+    /// </summary>
+    public static void ShaderFind()
+    {
+        foreach (var r in SceneObject.FindAll<Renderer>())
+        {
+            if (r.SharedMaterial is not { } m || m.Shader is not { } shader) continue;
+            if (string.IsNullOrEmpty(shader.Name)) shader.Name = EmptyShaderName;
+            if (shader.Name != Shader.VideoTransparentName && Shader.Find(shader.Name) is { } found) m.Shader = found;
+        }
+    }
+
+    public void DestroyPrefabs() { }
+
+    /// <summary>
+    /// Turns the placed model to <paramref name="rotAng"/> at <paramref name="m_Pos"/>: the placement record takes
+    /// both, the follow step stops, and a frame later the rotation is placed again; a camera tipped back (up
+    /// vector z below −0.25, y above 0.25) adds its tilt less 15° to a yaw below 180.
+    /// </summary>
+    [NotByName]
+    public IEnumerator SetModelTransfromPos(Vec3 rotAng, Vec3 m_Pos)
+    {
+        if (fourDModel is not { } model || !model || model.Get<FourDExperienceModelControl>() is not { } place) yield break;
+        if (model.Get<SetModelTransform>() is { } record)
+        {
+            record.rot = rotAng;
+            record.pos = m_Pos;
+        }
+        place.StopUpdateModelTransformPos();
+        place.islookTransformPos = false;
+        yield return null;
+        if (!model || !place) yield break;
+        place.InitModelTransformRot();
+        float yaw = model.Transform.EulerAngles.y;
+        if (yaw < 180f && Camera.Main is { } cam)
+        {
+            var up = cam.Transform.Up;
+            if (up.z < -0.25f && up.y > 0.25f)
+                model.Transform.EulerAngles = new Vec3(0f, yaw + Vec3.Angle(new Vec3(up.x, up.y, 0f), Vec3.up) - 15f, 0f);
+        }
+    }
+
+    /// <summary>The placement record takes <paramref name="m_Pos"/> and <paramref name="m_Scale"/>, the model is placed again and its pose logged; one frame.</summary>
+    [NotByName]
+    public IEnumerator SetModelTransformPosAndScale2(SceneObject? obj, bool isTrue, Vec3 rotAng, Vec3 m_Pos, Vec3 m_Scale)
+    {
+        if (obj is null || !obj) yield break;
+        if (obj.Get<SetModelTransform>() is { } record)
+        {
+            record.pos = m_Pos;
+            record.scale = m_Scale;
+        }
+        if (obj.Get<FourDExperienceModelControl>() is { } place) place.InitModelTransformRotAndScale();
+        Log.Info($"SetModelTransformPosAndScale2 {obj.Name} at {obj.Transform.Position} scale {obj.Transform.LocalScale}", Name);
+        yield return null;
+    }
+
     /// <summary>The host's reset: the model stands in front of the camera again.</summary>
     public void Reset()
     {

@@ -64,15 +64,35 @@ public class Line : Behaviour
         return true;
     }
 
-    protected override void OnGui()
+    /// <summary>The ribbon between the two ends of <see cref="m_Vertex"/>, as viewport points of the main camera, drawn with <see cref="m_Mat"/>.</summary>
+    public void DrawLine()
     {
         DrawnPoints = 0;
-        if (m_IsShowViewHide || !GetPos() || Camera.Main is not { } main) return;
+        if (Camera.Main is not { } main) return;
         var p0 = main.WorldToViewportPoint(m_Vertex[0]);
         var p4 = main.WorldToViewportPoint(m_Vertex[1]);
         int n = CalloutGeometry.Build((Reader.LineType)m_LineType, p0, p4, m_Width, m_Positions, m_RenderVerts, _normals);
         if (m_Mat is not null) CalloutGeometry.Draw(m_Mat, m_RenderVerts, n);
         DrawnPoints = n;
+    }
+
+    /// <summary>The straight curve: the two ends, flattened to z = 0.</summary>
+    public Vec3[] calculateLine(Vec3 p0, Vec3 p4) => CalloutGeometry.Curve(Reader.LineType.line, p0, p4);
+
+    /// <summary>The elbow: leaving and arriving level, 0.3 of the width in from each end.</summary>
+    public Vec3[] calculateZ(Vec3 p0, Vec3 p4) => CalloutGeometry.Curve(Reader.LineType.z, p0, p4);
+
+    /// <summary>The two quadratic curves through the middle, <paramref name="n"/> samples each, and the end.</summary>
+    public Vec3[] calculate3P(Vec3 p0, Vec3 p4, int n) => CalloutGeometry.Curve3P(p0, p4, n);
+
+    /// <summary>The ribbon of width <paramref name="w"/> along the points.</summary>
+    public Verts RenderVerts(Vec3[] v, float w) => CalloutGeometry.Ribbon(v, w);
+
+    protected override void OnGui()
+    {
+        DrawnPoints = 0;
+        if (m_IsShowViewHide || !GetPos()) return;
+        DrawLine();
         Gui.Depth = 10;
     }
 }

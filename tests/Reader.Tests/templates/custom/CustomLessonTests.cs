@@ -246,4 +246,72 @@ public sealed class CustomLessonTests
         Assert.Equal("Model/Body", spot.parentPath);
         Assert.True(b.Sim.Log.Contains(LogLevel.Error, "Set Trigger Parent Error: "));
     }
+
+    [Fact]
+    public void The_development_placements_write_the_record_and_place_the_model_again()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        var m = b.Manager!;
+        var root = m.fourDModel!;
+        var record = root.Get<SetModelTransform>()!;
+        var place = root.Get<FourDExperienceModelControl>()!;
+        place.islookTransformPos = true;
+        m.StartStep(m.SetModelTransfromPos(new Vec3(0f, 90f, 0f), new Vec3(1f, 0f, 4f)));
+        Assert.Equal((new Vec3(0f, 90f, 0f), new Vec3(1f, 0f, 4f)), (record.rot, record.pos));
+        Assert.False(place.islookTransformPos);
+        b.Bed.Sim.Step(2);
+        Assert.Equal(90f, root.Transform.EulerAngles.y, 1e-3f); // the camera stands upright: no tilt added
+
+        m.StartStep(m.SetModelTransformPosAndScale2(root, true, Vec3.zero, new Vec3(0f, 0f, 6f), Vec3.one * 2f));
+        Assert.Equal((new Vec3(0f, 0f, 6f), Vec3.one * 2f), (record.pos, record.scale));
+        Assert.True(b.Bed.Sim.Log.Contains(LogLevel.Info, "SetModelTransformPosAndScale2"));
+        m.DestroyPrefabs(); // does nothing
+        Assert.True(root.Alive);
+    }
+
+    [Fact]
+    public void ShaderFind_names_empty_shaders_and_finds_every_shader_again_by_name_but_the_video_ones()
+    {
+        using var sim = Sims.WithCamera();
+        Material Quad(string name, Shader shader)
+        {
+            var o = new SceneObject(name);
+            o.Add<MeshFilter>().SharedMesh = Mesh.Quad();
+            var material = new Material(shader);
+            o.Add<MeshRenderer>().SharedMaterial = material;
+            return material;
+        }
+        var nameless = Shader.Find("No/Such/Shader"); // the engine's empty-named stand-in
+        var stale = EngineObject.Instantiate(Shader.Find("Unlit/Texture"));
+        var video = EngineObject.Instantiate(Shader.Find(Shader.VideoTransparentName));
+        Assert.Equal("", nameless.Name);
+        var a = Quad("a", nameless);
+        var c = Quad("c", stale);
+        var v = Quad("v", video);
+        GameManager.ShaderFind();
+        Assert.Equal(GameManager.EmptyShaderName, a.Shader.Name);
+        Assert.NotSame(stale, c.Shader);
+        Assert.Same(Shader.Find("Unlit/Texture"), c.Shader);
+        Assert.Same(video, v.Shader);
+    }
+
+    [Fact]
+    public void TestLoad_loads_from_the_data_folders_Resources_Edit_and_no_host_message_reaches_it()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        var m = b.Manager!;
+        b.Bed.Sim.Host.Send(m.SceneObject.Name, "TestLoad", null);
+        b.Bed.Sim.Step();
+        Assert.False(b.Bed.Sim.Log.Contains("Resources_Edit"));
+        m.StartStep(m.TestLoad());
+        b.Bed.Sim.Step();
+        string data = Application.DataPath;
+        Assert.True(b.Bed.Sim.Log.Contains(LogLevel.Info,
+            $"startLoad: {data}/Resources_Edit/NMLBundle/NMLBundle.unity3d , {data}/Resources_Edit/CustomTemplete"));
+    }
 }
+
