@@ -208,6 +208,8 @@ public sealed class CalloutLineTests
         shown.IsOpenLineInGame = true;
         shown.isShowInUpdate = true;
         sim.Step(2);
+        gl.Sample(); // warmed: the first calls of each may set up what they keep
+        shown.Fill();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
         {
