@@ -267,6 +267,7 @@ public sealed class AssetBundle : EngineObject
             var materials = new List<(long Id, MaterialData Data)>();
             var clipEvents = new List<(AnimationEvent Event, FieldReference Target)>();
             var controllers = new List<(long Id, FieldRecord Record)>();
+            var sprites = new List<(long Id, FieldRecord Record)>();
             foreach (var o in file.Objects)
             {
                 if (o.PathId == BundleTable.PathId) continue;
@@ -305,6 +306,9 @@ public sealed class AssetBundle : EngineObject
                     case ClassIds.Mesh:
                         _made[o.PathId] = RestoreMesh(FieldBlock.Read(o.Payload), container);
                         break;
+                    case ClassIds.Sprite:
+                        sprites.Add((o.PathId, FieldBlock.Read(o.Payload)));
+                        break;
                     case ClassIds.AnimationClip:
                         _made[o.PathId] = ClipCodec.Read(FieldBlock.Read(o.Payload), clipEvents);
                         break;
@@ -330,6 +334,9 @@ public sealed class AssetBundle : EngineObject
                 Shader shader = ResolveRef(data.Shader, typeof(Shader)) as Shader ?? Shader.Find("");
                 _made[id] = new Material(shader) { Name = data.Name };
             }
+
+            // sprites cut their textures, which exist now
+            foreach (var (id, r) in sprites) _made[id] = RestoreSprite(r);
 
             // controllers point at clips, which exist now
             foreach (var (id, r) in controllers)
@@ -464,6 +471,29 @@ public sealed class AssetBundle : EngineObject
             var tex = Texture2D.FromRgba(w, h, (TextureFormat)format, mip, data, readable);
             tex.Name = r.Name;
             return tex;
+        }
+
+        private Sprite RestoreSprite(FieldRecord r)
+        {
+            if (ResolveRef(r.Get("m_Texture", FieldType.Reference).AsReference(), typeof(Texture)) is not Texture tex)
+                throw new BundleFormatException($"sprite \"{r.Name}\" has no texture");
+            var f = r.Get("m_Rect", FieldType.Rect).AsFloats();
+            var rect = new RectF(f[0], f[1], f[2], f[3]);
+            var pivot = r.TryGet("m_Pivot", out var pv) && pv.Type == FieldType.Vec2 ? new Vec2(pv.AsFloats()[0], pv.AsFloats()[1]) : new Vec2(0.5f, 0.5f);
+            var border = r.TryGet("m_Border", out var bv) && bv.Type == FieldType.Vec4 ? bv.AsFloats() : [0f, 0f, 0f, 0f];
+            float ppu = r.TryGet("m_PixelsToUnits", out var pu) && pu.Type == FieldType.Float ? pu.AsFloat() : 100f;
+            if (!float.IsFinite(pivot.x) || !float.IsFinite(pivot.y))
+                throw new BundleFormatException($"sprite \"{r.Name}\" has the pivot {pivot}");
+            try
+            {
+                var sprite = Sprite.Create(tex, rect, pivot, ppu, new Vec4(border[0], border[1], border[2], border[3]));
+                sprite.Name = r.Name;
+                return sprite;
+            }
+            catch (ArgumentException ex)
+            {
+                throw new BundleFormatException($"sprite \"{r.Name}\": {ex.Message}");
+            }
         }
 
         private static Mesh RestoreMesh(FieldRecord r, BundleContainer container)

@@ -56,7 +56,7 @@ public sealed class BundleWriter
     {
         ArgumentNullException.ThrowIfNull(asset);
         if (asset is Component c) asset = c.SceneObject;
-        if (asset is not (SceneObject or Material or Shader or Texture2D or Mesh or TextAsset or AnimationClip or AudioClip or AnimatorController or DataAsset))
+        if (asset is not (SceneObject or Material or Shader or Texture2D or Sprite or Mesh or TextAsset or AnimationClip or AudioClip or AnimatorController or DataAsset))
             throw new ArgumentException($"{asset.GetType().Name} cannot be stored in a bundle", nameof(asset));
         _entries.Add((name ?? asset.Name, asset));
         return this;
@@ -87,6 +87,9 @@ public sealed class BundleWriter
                     break;
                 case Component or DataAsset:
                     foreach (var target in ReferencedObjects(o)) if (IsAssetKind(target)) Collect(target);
+                    break;
+                case Sprite sprite:
+                    Collect(sprite.Texture);
                     break;
                 case AnimationClip clip:
                     foreach (var target in ClipCodec.Referenced(clip)) if (IsAssetKind(target)) Collect(target);
@@ -123,7 +126,7 @@ public sealed class BundleWriter
         return BundleContainer.Write([(cab, file)], compressed);
     }
 
-    private static bool IsAssetKind(EngineObject o) => o is Material or Shader or Texture2D or Mesh or TextAsset or AnimationClip or AudioClip or AnimatorController or DataAsset;
+    private static bool IsAssetKind(EngineObject o) => o is Material or Shader or Texture2D or Sprite or Mesh or TextAsset or AnimationClip or AudioClip or AnimatorController or DataAsset;
 
     /// <summary>Assets a component or data asset points at through its stored fields (one level of lists).</summary>
     private static IEnumerable<EngineObject> ReferencedObjects(EngineObject o)
@@ -210,6 +213,17 @@ public sealed class BundleWriter
                     new Field("m_MipChain", FieldValue.Bool(tex.MipChain)),
                     new Field("m_IsReadable", FieldValue.Bool(tex.IsReadable)),
                     new Field("m_ImageData", FieldValue.Blob(bytes)),
+                ])));
+            }
+            case Sprite sprite:
+            {
+                var r = sprite.Rect; var b = sprite.Border;
+                return new SerializedObject(id, ClassIds.Sprite, FieldBlock.Write(new FieldRecord(sprite.Name, [
+                    new Field("m_Texture", FieldValue.Reference(0, idOf(sprite.Texture))),
+                    new Field("m_Rect", FieldValue.Rect(r.x, r.y, r.width, r.height)),
+                    new Field("m_Pivot", FieldValue.Vec2(sprite.Pivot.x, sprite.Pivot.y)),
+                    new Field("m_Border", FieldValue.Vec4(b.x, b.y, b.z, b.w)),
+                    new Field("m_PixelsToUnits", FieldValue.Float(sprite.PixelsPerUnit)),
                 ])));
             }
             case Mesh mesh:

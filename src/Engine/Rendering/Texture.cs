@@ -571,6 +571,21 @@ public sealed class ScreenPicture
 
     /// <summary>A copy of every pixel, rows bottom-up.</summary>
     public Color32[] GetPixels32() => (Color32[])Buffer.Color.Clone();
+
+    /// <summary>The picture as a PNG, opaque, encoded straight from the screen's rows (no copy of the pixels is made).</summary>
+    public byte[] EncodeToPNG()
+    {
+        var b = Buffer;
+        if (b.IsUniform)
+        {
+            var one = new Color32[b.Width];
+            Array.Fill(one, b.UniformColor);
+            return ImageCodec.EncodePngRows(b.Width, b.Height, _ => one, opaque: true);
+        }
+        var pixels = b.Color;
+        int w = b.Width, h = b.Height;
+        return ImageCodec.EncodePngRows(w, h, y => pixels.AsSpan((h - 1 - y) * w, w), opaque: true);
+    }
 }
 
 /// <summary>A rectangle of a texture with a pivot, as picture widgets use it.</summary>
