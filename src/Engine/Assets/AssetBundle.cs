@@ -470,6 +470,9 @@ public sealed class AssetBundle : EngineObject
             // the pixels stay in the decoded data block until something draws or reads them
             var tex = Texture2D.FromRgba(w, h, (TextureFormat)format, mip, data, readable);
             tex.Name = r.Name;
+            // sampling settings are optional: an unknown value keeps the default
+            if (r.TryGet("m_FilterMode", out var fm) && fm.Type == FieldType.Enum && Enum.IsDefined((FilterMode)fm.AsEnum())) tex.FilterMode = (FilterMode)fm.AsEnum();
+            if (r.TryGet("m_WrapMode", out var wm) && wm.Type == FieldType.Enum && Enum.IsDefined((TextureWrapMode)wm.AsEnum())) tex.WrapMode = (TextureWrapMode)wm.AsEnum();
             return tex;
         }
 
@@ -484,16 +487,16 @@ public sealed class AssetBundle : EngineObject
             float ppu = r.TryGet("m_PixelsToUnits", out var pu) && pu.Type == FieldType.Float ? pu.AsFloat() : 100f;
             if (!float.IsFinite(pivot.x) || !float.IsFinite(pivot.y))
                 throw new BundleFormatException($"sprite \"{r.Name}\" has the pivot {pivot}");
-            try
-            {
-                var sprite = Sprite.Create(tex, rect, pivot, ppu, new Vec4(border[0], border[1], border[2], border[3]));
-                sprite.Name = r.Name;
-                return sprite;
-            }
-            catch (ArgumentException ex)
-            {
-                throw new BundleFormatException($"sprite \"{r.Name}\": {ex.Message}");
-            }
+            if (!(rect.x >= 0f && rect.y >= 0f && rect.width > 0f && rect.height > 0f && rect.xMax <= tex.Width && rect.yMax <= tex.Height))
+                throw new BundleFormatException($"sprite \"{r.Name}\" has the rectangle {rect}, not inside its {tex.Width}x{tex.Height} texture");
+            if (!(ppu > 0f) || !float.IsFinite(ppu))
+                throw new BundleFormatException($"sprite \"{r.Name}\" has {ppu} pixels per unit");
+            var b = new Vec4(border[0], border[1], border[2], border[3]);
+            if (!(b.x >= 0f && b.y >= 0f && b.z >= 0f && b.w >= 0f) || !float.IsFinite(b.x + b.y + b.z + b.w) || b.x + b.z > rect.width || b.y + b.w > rect.height)
+                throw new BundleFormatException($"sprite \"{r.Name}\" has the border {b}, which does not fit its {rect.width}x{rect.height} rectangle");
+            var sprite = Sprite.Create(tex, rect, pivot, ppu, b);
+            sprite.Name = r.Name;
+            return sprite;
         }
 
         private static Mesh RestoreMesh(FieldRecord r, BundleContainer container)

@@ -213,6 +213,8 @@ public sealed class BundleWriter
                     new Field("m_MipChain", FieldValue.Bool(tex.MipChain)),
                     new Field("m_IsReadable", FieldValue.Bool(tex.IsReadable)),
                     new Field("m_ImageData", FieldValue.Blob(bytes)),
+                    new Field("m_FilterMode", FieldValue.Enum((int)tex.FilterMode)),
+                    new Field("m_WrapMode", FieldValue.Enum((int)tex.WrapMode)),
                 ])));
             }
             case Sprite sprite:

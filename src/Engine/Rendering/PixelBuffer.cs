@@ -53,15 +53,19 @@ internal sealed class PixelBuffer
         }
     }
 
+    // the planes of the last materialisation, kept across full clears so a drawn frame after a clear allocates nothing
+    private Color32[]? _colorStore;
+    private float[]? _depthStore;
+
     private void Materialise()
     {
         if (_color is not null) return;
         int n = Width * Height;
-        _color = new Color32[n];
+        _color = _colorStore ??= new Color32[n];
         Array.Fill(_color, _uniformColor);
         if (HasDepth)
         {
-            _depth = new float[n];
+            _depth = _depthStore ??= new float[n];
             Array.Fill(_depth, _uniformDepth);
         }
     }

@@ -99,7 +99,7 @@ public sealed class UiPainter : IDisposable
         _paint.Color = new SKColor(255, 255, 255, Sk(tint).Alpha);
         using var filter = white ? null : SKColorFilter.CreateBlendMode(Sk(new ColorF(tint.r, tint.g, tint.b, 1f)), SKBlendMode.Modulate);
         _paint.ColorFilter = filter;
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        var sampling = new SKSamplingOptions(texture.FilterMode == FilterMode.Point ? SKFilterMode.Nearest : SKFilterMode.Linear, SKMipmapMode.None);
         _canvas.Save();
         ClipFill(rect, fill, amount);
         bool sliced = border.x > 0f || border.y > 0f || border.z > 0f || border.w > 0f;

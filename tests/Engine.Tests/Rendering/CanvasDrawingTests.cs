@@ -148,4 +148,63 @@ public class CanvasDrawingTests
         Assert.Equal(Red, At(48, 50));
         Assert.Equal(Red, At(52, 50));
     }
+
+    [Fact]
+    public void A_bundle_keeps_an_image_s_sliced_sprite_and_the_restored_image_draws_its_corners_unstretched()
+    {
+        using var sim = Screen(100, 100);
+        byte[] bytes = [];
+        sim.Load(() =>
+        {
+            // 8 × 8: a red rim 2 pixels wide around a blue middle
+            var tex = new Texture2D(8, 8, TextureFormat.RGBA32, false) { Name = "tile", FilterMode = FilterMode.Point };
+            var px = new Color32[64];
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                    px[y * 8 + x] = x < 2 || y < 2 || x > 5 || y > 5 ? Red : Blue;
+            tex.SetPixels32(px);
+            tex.Apply();
+            var canvas = PixelCanvas("Page", 0);
+            var image = UiFixtures.Element<Image>(canvas.Transform, "Button", 0f, 0f, 80f, 40f);
+            image.Sprite = Sprite.Create(tex, new RectF(0f, 0f, 8f, 8f), new Vec2(0.25f, 0.75f), 50f, new Vec4(2f, 2f, 2f, 2f));
+            image.Type = ImageType.Sliced;
+            bytes = new BundleWriter("page").Add(canvas.SceneObject).Write(compressed: true);
+            canvas.SceneObject.SetActive(false);
+        });
+
+        var restored = AssetBundle.LoadFromMemory(bytes)!.LoadAsset<SceneObject>("Page")!;
+        var copy = EngineObject.Instantiate(restored);
+        var sprite = Assert.IsType<Sprite>(copy.Transform.Find("Button")!.SceneObject.Get<Image>()!.Sprite);
+        Assert.Equal(new RectF(0f, 0f, 8f, 8f), sprite.Rect);
+        Assert.Equal(new Vec2(0.25f, 0.75f), sprite.Pivot);
+        Assert.Equal(new Vec4(2f, 2f, 2f, 2f), sprite.Border);
+        Assert.Equal(50f, sprite.PixelsPerUnit);
+        Assert.Equal("tile", sprite.Texture.Name);
+        sim.Step();
+
+        // the button spans x 10..90, y 30..70: a rim 2 pixels wide all round, blue inside however far it is stretched
+        Assert.Equal(Red, At(10, 50));
+        Assert.Equal(Red, At(11, 50));
+        Assert.Equal(Blue, At(13, 50));
+        Assert.Equal(Blue, At(50, 50));
+        Assert.Equal(Blue, At(86, 50));
+        Assert.Equal(Red, At(89, 50));
+        Assert.Equal(Red, At(50, 69));
+        Assert.Equal(Blue, At(50, 66));
+        Assert.Equal(Black, At(50, 72));
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(5f, 5f)]
+    [InlineData(float.NaN, 0f)]
+    public void A_sprite_border_that_does_not_fit_is_refused(float left, float right)
+    {
+        using var sim = Screen(8, 8);
+        sim.Load(() =>
+        {
+            var tex = Solid(8, 8, White);
+            Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new RectF(0f, 0f, 8f, 8f), Vec2.zero, 100f, new Vec4(left, 0f, right, 0f)));
+        });
+    }
 }
