@@ -59,7 +59,7 @@ public static class PackPictures
             "pond" => (Look.Frame, C(40, 110, 200)),
             "box" or "kuang" => (Look.Frame, C(120, 80, 160)),
             "map" => (Look.Frame, C(60, 160, 90)),
-            "tu" or "placed" => (Look.Tile, C(110 + 30 * n, 190, 120)),
+            "tu" or "placed" or "sheng" => (Look.Tile, C(110 + 30 * n, 190, 120)),
             "biao" => (Look.Tile, C(240, 240, 240)),
             "Star" => (Look.Disc, C(250, 210, 40)),
             "Tobbit" or "fangendou" => (Look.Disc, C(240, 150, 60)),
