@@ -206,16 +206,19 @@ public sealed class BundleWriter
                 {
                     bytes[i * 4] = pixels[i].r; bytes[i * 4 + 1] = pixels[i].g; bytes[i * 4 + 2] = pixels[i].b; bytes[i * 4 + 3] = pixels[i].a;
                 }
-                return new SerializedObject(id, ClassIds.Texture, FieldBlock.Write(new FieldRecord(tex.Name, [
-                    new Field("m_Width", FieldValue.Int32(tex.Width)),
-                    new Field("m_Height", FieldValue.Int32(tex.Height)),
-                    new Field("m_Format", FieldValue.Enum((int)tex.Format)),
-                    new Field("m_MipChain", FieldValue.Bool(tex.MipChain)),
-                    new Field("m_IsReadable", FieldValue.Bool(tex.IsReadable)),
-                    new Field("m_ImageData", FieldValue.Blob(bytes)),
-                    new Field("m_FilterMode", FieldValue.Enum((int)tex.FilterMode)),
-                    new Field("m_WrapMode", FieldValue.Enum((int)tex.WrapMode)),
-                ])));
+                var texFields = new List<Field>
+                {
+                    new("m_Width", FieldValue.Int32(tex.Width)),
+                    new("m_Height", FieldValue.Int32(tex.Height)),
+                    new("m_Format", FieldValue.Enum((int)tex.Format)),
+                    new("m_MipChain", FieldValue.Bool(tex.MipChain)),
+                    new("m_IsReadable", FieldValue.Bool(tex.IsReadable)),
+                    new("m_ImageData", FieldValue.Blob(bytes)),
+                };
+                // sampling settings only where they are not the defaults
+                if (tex.FilterMode != FilterMode.Bilinear) texFields.Add(new("m_FilterMode", FieldValue.Enum((int)tex.FilterMode)));
+                if (tex.WrapMode != TextureWrapMode.Repeat) texFields.Add(new("m_WrapMode", FieldValue.Enum((int)tex.WrapMode)));
+                return new SerializedObject(id, ClassIds.Texture, FieldBlock.Write(new FieldRecord(tex.Name, texFields)));
             }
             case Sprite sprite:
             {

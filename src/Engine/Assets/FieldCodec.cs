@@ -49,7 +49,8 @@ internal static class FieldCodec
     {
         if (depth > MaxDepth) return null;
         // a loosely typed field (a picture that may be a sprite or a texture) is stored when it holds an engine object
-        if (t == typeof(object)) return value is null or EngineObject ? FieldValue.Reference(0, idOf(value as EngineObject)) : null;
+        // (left out while it holds nothing, so a bundle without pictures is written as before)
+        if (t == typeof(object)) return value is EngineObject eo ? FieldValue.Reference(0, idOf(eo)) : null;
         var kind = TypeFor(t);
         switch (kind)
         {
