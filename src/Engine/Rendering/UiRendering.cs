@@ -40,11 +40,13 @@ internal static class UiRendering
     /// <summary>After a camera's scene: its 3-D texts and the canvases drawn through it.</summary>
     public static void AfterCamera(EngineRuntime rt, Camera cam, PixelBuffer buf, RectF viewport, PixelRect scissor, Mat4 viewProj)
     {
-        var texts = SceneObject.FindAll<TextMesh>();
-        List<Canvas>? canvases = null;
+        // looked over without allocating first: a frame with nothing to draw here costs no garbage
         bool any = false;
-        foreach (var t in texts)
-            if (TextMeshVisible(t, cam)) { any = true; break; }
+        var all = rt.ComponentsInOrder;
+        for (int i = 0; i < all.Count && !any; i++)
+            if (all[i] is TextMesh tm && TextMeshVisible(tm, cam)) any = true;
+        var texts = any ? SceneObject.FindAll<TextMesh>() : null;
+        List<Canvas>? canvases = null;
         if (UiEvents.Of(rt).Canvases.Count > 0)
         {
             canvases = RootCanvases(rt).Where(c => DrawnThrough(c, cam)).ToList();
@@ -52,8 +54,9 @@ internal static class UiRendering
         }
         if (!any) return;
         using var painter = new UiPainter(buf, scissor);
-        foreach (var t in texts)
-            if (TextMeshVisible(t, cam)) DrawTextMesh(painter, t, cam, viewport, viewProj);
+        if (texts is not null)
+            foreach (var t in texts)
+                if (TextMeshVisible(t, cam)) DrawTextMesh(painter, t, cam, viewport, viewProj);
         if (canvases is not null)
             foreach (var c in canvases) DrawCanvas(painter, c);
     }
@@ -67,6 +70,11 @@ internal static class UiRendering
     /// <summary>After every camera: widget trees and overlay canvases (camera-space ones without a running camera too).</summary>
     public static void Overlays(EngineRuntime rt, PixelBuffer screen)
     {
+        bool anyOverlay = false;
+        var all = rt.ComponentsInOrder;
+        for (int i = 0; i < all.Count && !anyOverlay; i++)
+            if (all[i] is IScreenOverlay) anyOverlay = true;
+        if (!anyOverlay && UiEvents.Of(rt).Canvases.Count == 0) return;
         var entries = new List<(int Order, int Kind, int Seq, object Item)>();
         int seq = 0;
         foreach (var o in SceneObject.FindAll<IScreenOverlay>())
