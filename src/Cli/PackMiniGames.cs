@@ -61,7 +61,11 @@ public static class PackMiniGames
         var r = o.Add<UiRect>();
         r.AnchoredPosition = new Vec2(x, y);
         r.SizeDelta = new Vec2(w, h);
-        if (image) o.Add<Image>();
+        if (image)
+        {
+            o.Add<Image>();
+            PackPictures.Dress(o);
+        }
         return o;
     }
 

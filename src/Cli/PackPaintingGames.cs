@@ -25,7 +25,11 @@ public static class PackPaintingGames
         var r = o.Add<UiRect>();
         r.AnchoredPosition = new Vec2(x, y);
         r.SizeDelta = new Vec2(w, h);
-        if (image) o.Add<Image>();
+        if (image)
+        {
+            o.Add<Image>();
+            PackPictures.Dress(o);
+        }
         return o;
     }
 
@@ -185,9 +189,9 @@ public static class PackPaintingGames
         var root = PaintingRoot<Painting>("FingerGame", out var game);
         var bg = Ui("Background", root.Transform, 0f, 0f, 1920f, 1080f);
         bg.Get<Image>()!.RaycastTarget = false;
+        bg.Transform.SetAsFirstSibling(); // drawn first, under the paint area and the buttons
         game.Background = bg;
-        game.bgs = [Sprite.Create(new Texture2D(4, 4) { Name = "sky" }, new RectF(0f, 0f, 4f, 4f), new Vec2(0.5f, 0.5f)),
-            Sprite.Create(new Texture2D(4, 4) { Name = "sea" }, new RectF(0f, 0f, 4f, 4f), new Vec2(0.5f, 0.5f))];
+        game.bgs = [PackPictures.Background("sky"), PackPictures.Background("sea")];
         game.bgs[0]!.Name = "sky";
         game.bgs[1]!.Name = "sea";
         var voice = new SceneObject("Voice", root.Transform);

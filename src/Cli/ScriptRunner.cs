@@ -217,23 +217,7 @@ public sealed class ScriptRunner
         _pendingShots.Clear();
     }
 
-    private static byte[] EncodeScreen()
-    {
-        var screen = ScreenPicture.Current;
-        int w = screen.Width, h = screen.Height;
-        var pixels = screen.GetPixels32();
-        var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-        {
-            int from = (h - 1 - y) * w, to = y * w * 4;
-            for (int x = 0; x < w; x++, to += 4)
-            {
-                var p = pixels[from + x];
-                rgba[to] = p.r; rgba[to + 1] = p.g; rgba[to + 2] = p.b; rgba[to + 3] = 255;
-            }
-        }
-        return Engine.Imaging.ImageCodec.EncodePng(w, h, rgba);
-    }
+    private static byte[] EncodeScreen() => ScreenPicture.Current.EncodeToPNG();
 
     /// <summary>Writes a shot whole or not at all (see <see cref="Reader.AtomicFile"/>), making its folder first; a folder of the shot's name is refused.</summary>
     private static bool WriteWhole(string file, byte[] bytes, out string error)

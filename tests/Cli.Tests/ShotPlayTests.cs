@@ -114,6 +114,42 @@ public sealed class ShotPlayTests
         }
     }
 
+    [Fact]
+    public void The_finger_painting_shot_shows_its_background_the_colour_buttons_where_the_trace_puts_them_and_the_strokes()
+    {
+        var dir = TempDir();
+        try
+        {
+            var (code, output, err) = Play("play", RepoFile("samples", "minigames", "finger.play"), "--shots", dir, "--log");
+            Assert.True(code == 0, err);
+            Assert.DoesNotContain("is missing", output);
+            // the trace: "7.267 show color-4 ... rect (-20, -300)", a 90 × 90 button on a 1920 × 1080 canvas
+            Assert.Contains("show color-4 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-20, -300)", output);
+            var shot = Picture.Read(Path.Combine(dir, "finger.png"));
+            Assert.Equal((1920, 1080), (shot.Width, shot.Height));
+            // the sky picture of the first background at the top left, its grass along the bottom
+            var sky = shot.At(40, 40);
+            Assert.True(sky.B > 200 && sky.R < 160, $"sky {sky}");
+            var grass = shot.At(40, 1060);
+            Assert.True(grass.G > 140 && grass.R < 120 && grass.B < 120, $"grass {grass}");
+            // the green colour button (its picture: green with a darker rim) centred at (940, 1080 - 240)
+            var button = shot.At(940, 840);
+            Assert.True(button.G > 200 && button.R < 60 && button.B < 60, $"button {button}");
+            Assert.True(Near(shot.At(940 - 44, 840), (0, 153, 0), 40), $"rim {shot.At(940 - 44, 840)}");
+            // the paint area (800 × 600 at the centre) is the white drawing with the red stroke across it
+            Assert.Equal((255, 255, 255), shot.At(600, 300));
+            int red = 0;
+            for (int y = 300; y < 780; y += 4)
+                for (int x = 600; x < 1320; x += 4)
+                    if (shot.At(x, y) is { R: > 200, G: < 50, B: < 50 }) red++;
+            Assert.True(red > 300, $"{red} red points");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static string Script(string dir, string body)
     {
         var path = Path.Combine(dir, "shot.play");

@@ -267,6 +267,7 @@ public sealed class AssetBundle : EngineObject
             var materials = new List<(long Id, MaterialData Data)>();
             var clipEvents = new List<(AnimationEvent Event, FieldReference Target)>();
             var controllers = new List<(long Id, FieldRecord Record)>();
+            var sprites = new List<(long Id, FieldRecord Record)>();
             foreach (var o in file.Objects)
             {
                 if (o.PathId == BundleTable.PathId) continue;
@@ -305,6 +306,9 @@ public sealed class AssetBundle : EngineObject
                     case ClassIds.Mesh:
                         _made[o.PathId] = RestoreMesh(FieldBlock.Read(o.Payload), container);
                         break;
+                    case ClassIds.Sprite:
+                        sprites.Add((o.PathId, FieldBlock.Read(o.Payload)));
+                        break;
                     case ClassIds.AnimationClip:
                         _made[o.PathId] = ClipCodec.Read(FieldBlock.Read(o.Payload), clipEvents);
                         break;
@@ -330,6 +334,9 @@ public sealed class AssetBundle : EngineObject
                 Shader shader = ResolveRef(data.Shader, typeof(Shader)) as Shader ?? Shader.Find("");
                 _made[id] = new Material(shader) { Name = data.Name };
             }
+
+            // sprites cut their textures, which exist now
+            foreach (var (id, r) in sprites) _made[id] = RestoreSprite(r);
 
             // controllers point at clips, which exist now
             foreach (var (id, r) in controllers)
@@ -463,7 +470,33 @@ public sealed class AssetBundle : EngineObject
             // the pixels stay in the decoded data block until something draws or reads them
             var tex = Texture2D.FromRgba(w, h, (TextureFormat)format, mip, data, readable);
             tex.Name = r.Name;
+            // sampling settings are optional: an unknown value keeps the default
+            if (r.TryGet("m_FilterMode", out var fm) && fm.Type == FieldType.Enum && Enum.IsDefined((FilterMode)fm.AsEnum())) tex.FilterMode = (FilterMode)fm.AsEnum();
+            if (r.TryGet("m_WrapMode", out var wm) && wm.Type == FieldType.Enum && Enum.IsDefined((TextureWrapMode)wm.AsEnum())) tex.WrapMode = (TextureWrapMode)wm.AsEnum();
             return tex;
+        }
+
+        private Sprite RestoreSprite(FieldRecord r)
+        {
+            if (ResolveRef(r.Get("m_Texture", FieldType.Reference).AsReference(), typeof(Texture)) is not Texture tex)
+                throw new BundleFormatException($"sprite \"{r.Name}\" has no texture");
+            var f = r.Get("m_Rect", FieldType.Rect).AsFloats();
+            var rect = new RectF(f[0], f[1], f[2], f[3]);
+            var pivot = r.TryGet("m_Pivot", out var pv) && pv.Type == FieldType.Vec2 ? new Vec2(pv.AsFloats()[0], pv.AsFloats()[1]) : new Vec2(0.5f, 0.5f);
+            var border = r.TryGet("m_Border", out var bv) && bv.Type == FieldType.Vec4 ? bv.AsFloats() : [0f, 0f, 0f, 0f];
+            float ppu = r.TryGet("m_PixelsToUnits", out var pu) && pu.Type == FieldType.Float ? pu.AsFloat() : 100f;
+            if (!float.IsFinite(pivot.x) || !float.IsFinite(pivot.y))
+                throw new BundleFormatException($"sprite \"{r.Name}\" has the pivot {pivot}");
+            if (!(rect.x >= 0f && rect.y >= 0f && rect.width > 0f && rect.height > 0f && rect.xMax <= tex.Width && rect.yMax <= tex.Height))
+                throw new BundleFormatException($"sprite \"{r.Name}\" has the rectangle {rect}, not inside its {tex.Width}x{tex.Height} texture");
+            if (!(ppu > 0f) || !float.IsFinite(ppu))
+                throw new BundleFormatException($"sprite \"{r.Name}\" has {ppu} pixels per unit");
+            var b = new Vec4(border[0], border[1], border[2], border[3]);
+            if (!(b.x >= 0f && b.y >= 0f && b.z >= 0f && b.w >= 0f) || !float.IsFinite(b.x + b.y + b.z + b.w) || b.x + b.z > rect.width || b.y + b.w > rect.height)
+                throw new BundleFormatException($"sprite \"{r.Name}\" has the border {b}, which does not fit its {rect.width}x{rect.height} rectangle");
+            var sprite = Sprite.Create(tex, rect, pivot, ppu, b);
+            sprite.Name = r.Name;
+            return sprite;
         }
 
         private static Mesh RestoreMesh(FieldRecord r, BundleContainer container)

@@ -56,7 +56,7 @@ public sealed class BundleWriter
     {
         ArgumentNullException.ThrowIfNull(asset);
         if (asset is Component c) asset = c.SceneObject;
-        if (asset is not (SceneObject or Material or Shader or Texture2D or Mesh or TextAsset or AnimationClip or AudioClip or AnimatorController or DataAsset))
+        if (asset is not (SceneObject or Material or Shader or Texture2D or Sprite or Mesh or TextAsset or AnimationClip or AudioClip or AnimatorController or DataAsset))
             throw new ArgumentException($"{asset.GetType().Name} cannot be stored in a bundle", nameof(asset));
         _entries.Add((name ?? asset.Name, asset));
         return this;
@@ -87,6 +87,9 @@ public sealed class BundleWriter
                     break;
                 case Component or DataAsset:
                     foreach (var target in ReferencedObjects(o)) if (IsAssetKind(target)) Collect(target);
+                    break;
+                case Sprite sprite:
+                    Collect(sprite.Texture);
                     break;
                 case AnimationClip clip:
                     foreach (var target in ClipCodec.Referenced(clip)) if (IsAssetKind(target)) Collect(target);
@@ -123,7 +126,7 @@ public sealed class BundleWriter
         return BundleContainer.Write([(cab, file)], compressed);
     }
 
-    private static bool IsAssetKind(EngineObject o) => o is Material or Shader or Texture2D or Mesh or TextAsset or AnimationClip or AudioClip or AnimatorController or DataAsset;
+    private static bool IsAssetKind(EngineObject o) => o is Material or Shader or Texture2D or Sprite or Mesh or TextAsset or AnimationClip or AudioClip or AnimatorController or DataAsset;
 
     /// <summary>Assets a component or data asset points at through its stored fields (one level of lists).</summary>
     private static IEnumerable<EngineObject> ReferencedObjects(EngineObject o)
@@ -203,13 +206,29 @@ public sealed class BundleWriter
                 {
                     bytes[i * 4] = pixels[i].r; bytes[i * 4 + 1] = pixels[i].g; bytes[i * 4 + 2] = pixels[i].b; bytes[i * 4 + 3] = pixels[i].a;
                 }
-                return new SerializedObject(id, ClassIds.Texture, FieldBlock.Write(new FieldRecord(tex.Name, [
-                    new Field("m_Width", FieldValue.Int32(tex.Width)),
-                    new Field("m_Height", FieldValue.Int32(tex.Height)),
-                    new Field("m_Format", FieldValue.Enum((int)tex.Format)),
-                    new Field("m_MipChain", FieldValue.Bool(tex.MipChain)),
-                    new Field("m_IsReadable", FieldValue.Bool(tex.IsReadable)),
-                    new Field("m_ImageData", FieldValue.Blob(bytes)),
+                var texFields = new List<Field>
+                {
+                    new("m_Width", FieldValue.Int32(tex.Width)),
+                    new("m_Height", FieldValue.Int32(tex.Height)),
+                    new("m_Format", FieldValue.Enum((int)tex.Format)),
+                    new("m_MipChain", FieldValue.Bool(tex.MipChain)),
+                    new("m_IsReadable", FieldValue.Bool(tex.IsReadable)),
+                    new("m_ImageData", FieldValue.Blob(bytes)),
+                };
+                // sampling settings only where they are not the defaults
+                if (tex.FilterMode != FilterMode.Bilinear) texFields.Add(new("m_FilterMode", FieldValue.Enum((int)tex.FilterMode)));
+                if (tex.WrapMode != TextureWrapMode.Repeat) texFields.Add(new("m_WrapMode", FieldValue.Enum((int)tex.WrapMode)));
+                return new SerializedObject(id, ClassIds.Texture, FieldBlock.Write(new FieldRecord(tex.Name, texFields)));
+            }
+            case Sprite sprite:
+            {
+                var r = sprite.Rect; var b = sprite.Border;
+                return new SerializedObject(id, ClassIds.Sprite, FieldBlock.Write(new FieldRecord(sprite.Name, [
+                    new Field("m_Texture", FieldValue.Reference(0, idOf(sprite.Texture))),
+                    new Field("m_Rect", FieldValue.Rect(r.x, r.y, r.width, r.height)),
+                    new Field("m_Pivot", FieldValue.Vec2(sprite.Pivot.x, sprite.Pivot.y)),
+                    new Field("m_Border", FieldValue.Vec4(b.x, b.y, b.z, b.w)),
+                    new Field("m_PixelsToUnits", FieldValue.Float(sprite.PixelsPerUnit)),
                 ])));
             }
             case Mesh mesh:

@@ -51,6 +51,9 @@ internal static class FieldCodec
     public static FieldValue? Encode(object? value, Type t, Func<EngineObject?, long> idOf, int depth = 0)
     {
         if (depth > MaxDepth) return null;
+        // a loosely typed field (a picture that may be a sprite or a texture) is stored when it holds an engine object
+        // (left out while it holds nothing, so a bundle without pictures is written as before)
+        if (t == typeof(object)) return value is EngineObject eo ? FieldValue.Reference(0, idOf(eo)) : null;
         var kind = TypeFor(t);
         switch (kind)
         {
@@ -101,6 +104,13 @@ internal static class FieldCodec
     {
         result = null;
         why = "";
+        if (t == typeof(object))
+        {
+            if (v.Type != FieldType.Reference) { why = $"stored {v.Type}, field is Reference"; return false; }
+            var any = v.AsReference();
+            result = any.IsNone ? null : resolve(any, typeof(EngineObject));
+            return true;
+        }
         var kind = TypeFor(t);
         if (kind is null) { why = $"{t.Name} cannot be stored"; return false; }
         if (v.Type != kind.Value) { why = $"stored {v.Type}, field is {kind.Value}"; return false; }

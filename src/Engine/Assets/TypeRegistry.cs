@@ -64,8 +64,8 @@ public static class TypeRegistry
         [typeof(Canvas)] = ["Enabled", "RenderMode", "SortingOrder", "PlaneDistance"],
         [typeof(CanvasScaler)] = ["Mode", "ReferenceResolution", "Match", "ScaleFactor"],
         [typeof(UiRect)] = ["AnchoredPosition", "SizeDelta", "AnchorMin", "AnchorMax", "Pivot"],
-        [typeof(Image)] = ["Enabled", "Color", "RaycastTarget", "Type", "PreserveAspect", "FillAmount"],
-        [typeof(RawImage)] = ["Enabled", "Color", "RaycastTarget", "UvRect"],
+        [typeof(Image)] = ["Enabled", "Color", "RaycastTarget", "Type", "PreserveAspect", "FillAmount", "Sprite"],
+        [typeof(RawImage)] = ["Enabled", "Color", "RaycastTarget", "UvRect", "Texture"],
         [typeof(TextLabel)] = ["Enabled", "Color", "RaycastTarget", "Text", "FontSize", "Alignment"],
         [typeof(CanvasGroup)] = ["Alpha", "Interactable", "BlocksRaycasts", "IgnoreParentGroups"],
     };

@@ -26,7 +26,7 @@ public sealed class GuiSkin
 public enum GuiControlKind { Label, Button, Box, Toggle, HorizontalSlider, SelectionGrid, ScrollView, TextField, Window }
 
 /// <summary>A control drawn in a repaint pass: rectangle on the screen in GUI coordinates (top-left origin, y down).</summary>
-public sealed record GuiControl(GuiControlKind Kind, RectF Rect, string Text, int Depth, bool Enabled, ColorF Color, int FontSize, ColorF TextColor, string Owner, float Value = 0f);
+public sealed record GuiControl(GuiControlKind Kind, RectF Rect, string Text, int Depth, bool Enabled, ColorF Color, int FontSize, ColorF TextColor, string Owner, float Value = 0f, int Columns = 1);
 
 /// <summary>
 /// Immediate-mode GUI, called from <c>OnGui</c>. Rectangles are in GUI coordinates: origin top-left, y down,
@@ -81,7 +81,7 @@ public static class Gui
         ArgumentNullException.ThrowIfNull(texts);
         xCount = Math.Max(1, xCount);
         int rows = (texts.Length + xCount - 1) / xCount;
-        S.Draw(GuiControlKind.SelectionGrid, rect, string.Join("|", texts), style ?? Skin.Button, selected);
+        S.Draw(GuiControlKind.SelectionGrid, rect, string.Join("|", texts), style ?? Skin.Button, selected, xCount);
         if (texts.Length == 0 || !S.TakeClick(rect, out var at)) return selected;
         float cw = rect.width / xCount, ch = rect.height / Math.Max(1, rows);
         int col = Math.Clamp((int)((at.x - S.Offset.x - rect.x) / cw), 0, xCount - 1);
@@ -257,10 +257,10 @@ internal sealed class GuiSystem
         return new RectF(r.x + o.x, r.y + o.y, r.width, r.height);
     }
 
-    public void Draw(GuiControlKind kind, RectF rect, string text, GuiStyle style, float value = 0f)
+    public void Draw(GuiControlKind kind, RectF rect, string text, GuiStyle style, float value = 0f, int columns = 1)
     {
         if (Phase != Pass.Repaint) return;
-        _drawing.Add(new GuiControl(kind, Absolute(rect), text ?? "", Depth, Enabled, Color, style.FontSize, style.TextColor, _owner, value));
+        _drawing.Add(new GuiControl(kind, Absolute(rect), text ?? "", Depth, Enabled, Color, style.FontSize, style.TextColor, _owner, value, columns));
     }
 
     /// <summary>True when this is an event pass, the click is unused, lands on the control (inside every enclosing area) and the GUI is enabled.</summary>
@@ -322,6 +322,8 @@ internal sealed class GuiSystem
         RunPass(Pass.Repaint, drawOrder);
         (_drawn, _drawing) = (_drawing, _drawn);
         DrawnFrame = _rt.Clock.FrameCount;
+        // on top of the frame's picture, in the frames drawn into pixels
+        if (_drawn.Count > 0 && RenderSystem.StateOf(_rt).RasterEnabled) GuiPainting.Paint(RenderSystem.StateOf(_rt).Screen.Buffer, _drawn);
         _typed.Clear();
         drawOrder.Clear();
     }

@@ -163,6 +163,69 @@ public static unsafe class ImageCodec
         return output.ToArray();
     }
 
+    /// <summary>A row of pixels of a picture, by its index from the top.</summary>
+    public delegate ReadOnlySpan<Mathematics.Color32> PngRow(int y);
+
+    /// <summary>
+    /// As <see cref="EncodePng"/>, reading each row (top first) from <paramref name="row"/>; <paramref name="opaque"/> writes
+    /// alpha 255. The rows are deflated into a pooled buffer, so the only array made is the file itself.
+    /// </summary>
+    public static byte[] EncodePngRows(int width, int height, PngRow row, bool opaque)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxSide);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxSide);
+        int stride = width * 4 + 1;
+        long raw = (long)stride * height;
+        // deflate never grows data by more than a few bytes per stored block of 16 KB
+        long bound = raw + raw / 16000 * 5 + 1024;
+        if (bound > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(height), $"a {width}x{height} picture is too large to encode");
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var line = pool.Rent(stride);
+        var packed = pool.Rent((int)bound);
+        try
+        {
+            int length;
+            using (var data = new MemoryStream(packed, 0, packed.Length, writable: true))
+            {
+                using (var z = new ZLibStream(data, CompressionLevel.Fastest, leaveOpen: true))
+                {
+                    for (int y = 0; y < height; y++)
+                    {
+                        var px = row(y);
+                        if (px.Length < width) throw new ArgumentException($"row {y} holds {px.Length} pixels, not {width}", nameof(row));
+                        line[0] = 0; // filter type: none
+                        System.Runtime.InteropServices.MemoryMarshal.AsBytes(px[..width]).CopyTo(line.AsSpan(1));
+                        if (opaque)
+                            for (int i = 4; i < stride; i += 4) line[i] = 255;
+                        z.Write(line, 0, stride);
+                    }
+                }
+                length = (int)data.Position;
+            }
+            var file = new byte[8 + (12 + 13) + (12 + length) + 12];
+            using var output = new MemoryStream(file, writable: true);
+            output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+            Span<byte> header = stackalloc byte[13];
+            BinaryPrimitives.WriteInt32BigEndian(header, width);
+            BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
+            header[8] = 8; // bits per sample
+            header[9] = 6; // RGBA
+            header[10] = header[11] = header[12] = 0;
+            WriteChunk(output, "IHDR"u8, header);
+            WriteChunk(output, "IDAT"u8, packed.AsSpan(0, length));
+            WriteChunk(output, "IEND"u8, []);
+            return file;
+        }
+        finally
+        {
+            pool.Return(line);
+            pool.Return(packed);
+        }
+    }
+
     private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> payload)
     {
         Span<byte> four = stackalloc byte[4];

@@ -38,7 +38,7 @@ internal sealed class PixelBuffer
     {
         get
         {
-            Materialise();
+            MaterialiseColor();
             return _color!;
         }
     }
@@ -48,22 +48,28 @@ internal sealed class PixelBuffer
         get
         {
             if (!HasDepth) return null;
-            Materialise();
+            MaterialiseDepth();
             return _depth;
         }
     }
 
-    private void Materialise()
+    // the planes of the last materialisation, kept across full clears so a drawn frame after a clear allocates nothing
+    private Color32[]? _colorStore;
+    private float[]? _depthStore;
+
+    // colour and depth are made per pixel each on its own first use, so drawing that tests no depth (screen UI) makes no depth plane
+    private void MaterialiseColor()
     {
         if (_color is not null) return;
-        int n = Width * Height;
-        _color = new Color32[n];
+        _color = _colorStore ??= new Color32[Width * Height];
         Array.Fill(_color, _uniformColor);
-        if (HasDepth)
-        {
-            _depth = new float[n];
-            Array.Fill(_depth, _uniformDepth);
-        }
+    }
+
+    private void MaterialiseDepth()
+    {
+        if (!HasDepth || _depth is not null) return;
+        _depth = _depthStore ??= new float[Width * Height];
+        Array.Fill(_depth, _uniformDepth);
     }
 
     public Color32 Get(int x, int y) => _color is null ? _uniformColor : _color[y * Width + x];
@@ -76,16 +82,14 @@ internal sealed class PixelBuffer
         if (x0 >= x1 || y0 >= y1 || (!color && !depth)) return;
         Version++;
         bool full = x0 == 0 && y0 == 0 && x1 == Width && y1 == Height;
-        if (full && color && (depth || !HasDepth))
+        if (full)
         {
-            _color = null;
-            _depth = null;
-            _uniformColor = colorValue;
-            _uniformDepth = 1f;
+            if (color) { _color = null; _uniformColor = colorValue; }
+            if (depth) { _depth = null; _uniformDepth = 1f; }
             return;
         }
-        if (_color is null && full && depth && !color) { _uniformDepth = 1f; return; }
-        Materialise();
+        if (color) MaterialiseColor();
+        if (depth) MaterialiseDepth();
         for (int y = y0; y < y1; y++)
         {
             int row = y * Width;

@@ -125,6 +125,25 @@ internal static class Rasterizer
 
     private static bool IncludesZero(float dx, float dy) => dy < 0f || (dy == 0f && dx < 0f);
 
+    /// <summary>A triangle set up for filling: its screen vertices, bounds, fill-rule flags and what it samples.</summary>
+    private sealed class Setup
+    {
+        public ScreenVertex A, B, C;
+        public int X0, X1;
+        public bool ZAB, ZBC, ZCA;
+        public float InvArea;
+        public ShadeState Shade;
+        public Color32[]? Texels;
+        public ColorF Uniform;
+        public bool FlatColour;
+        public ColorF VertexColour;
+    }
+
+    [ThreadStatic] private static Setup? t_setup;
+
+    /// <summary>Rows at or above this many pixels of bounding box are filled in bands on several cores (each pixel is independent, so the picture is the same).</summary>
+    private const long ParallelPixels = 1 << 16;
+
     private static void Fill(PixelBuffer buf, RectF vp, PixelRect scissor, in ShadeState s, in ClipVertex ca, in ClipVertex cb, in ClipVertex cc)
     {
         var a = ToScreen(ca, vp);
@@ -140,16 +159,60 @@ internal static class Rasterizer
         int y1 = Math.Min(scissor.Y1 - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
         if (x0 > x1 || y0 > y1) return;
 
-        bool zAB = IncludesZero(b.X - a.X, b.Y - a.Y), zBC = IncludesZero(c.X - b.X, c.Y - b.Y), zCA = IncludesZero(a.X - c.X, a.Y - c.Y);
+        var t = t_setup ??= new Setup();
+        t.A = a; t.B = b; t.C = c;
+        t.X0 = x0; t.X1 = x1;
+        t.ZAB = IncludesZero(b.X - a.X, b.Y - a.Y); t.ZBC = IncludesZero(c.X - b.X, c.Y - b.Y); t.ZCA = IncludesZero(a.X - c.X, a.Y - c.Y);
+        t.InvArea = 1f / area;
+        t.Shade = s;
+        // the texture's texels resolved once for the triangle, and the vertex colour interpolated only when it varies
+        (t.Texels, var uniform) = s.Texture is { } tex ? tex.SampleSource() : (null, default);
+        t.Uniform = uniform;
+        t.FlatColour = ca.Color == cb.Color && cb.Color == cc.Color;
+        t.VertexColour = ca.Color;
+        _ = buf.Color;
+        _ = buf.Depth;
+
+        bool wrote;
+        long pixels = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+        int cores = Environment.ProcessorCount;
+        if (pixels >= ParallelPixels && cores > 1)
+        {
+            // the setup is shared read-only by the bands; each band writes its own rows
+            var shared = new Setup
+            {
+                A = t.A, B = t.B, C = t.C, X0 = t.X0, X1 = t.X1, ZAB = t.ZAB, ZBC = t.ZBC, ZCA = t.ZCA, InvArea = t.InvArea,
+                Shade = t.Shade, Texels = t.Texels, Uniform = t.Uniform, FlatColour = t.FlatColour, VertexColour = t.VertexColour,
+            };
+            int bands = Math.Min(cores, Math.Max(1, (y1 - y0 + 1) / 16));
+            int rows = y1 - y0 + 1;
+            int any = 0;
+            Parallel.For(0, bands, band =>
+            {
+                int from = y0 + (int)((long)rows * band / bands), to = y0 + (int)((long)rows * (band + 1) / bands) - 1;
+                if (Rows(buf, shared, from, to)) Interlocked.Exchange(ref any, 1);
+            });
+            wrote = any != 0;
+        }
+        else wrote = Rows(buf, t, y0, y1);
+        if (wrote) buf.MarkWritten();
+    }
+
+    private static bool Rows(PixelBuffer buf, Setup t, int y0, int y1)
+    {
+        ref readonly var s = ref t.Shade;
+        var a = t.A; var b = t.B; var c = t.C;
+        int x0 = t.X0, x1 = t.X1;
+        bool zAB = t.ZAB, zBC = t.ZBC, zCA = t.ZCA;
         var color = buf.Color;
         var depth = buf.Depth;
         int width = buf.Width;
-        float invArea = 1f / area;
+        float invArea = t.InvArea;
         bool wrote = false;
-        // the texture's texels resolved once for the triangle, and the vertex colour interpolated only when it varies
-        var (texels, uniform) = s.Texture is { } tex ? tex.SampleSource() : (null, default);
-        bool flatColour = ca.Color == cb.Color && cb.Color == cc.Color;
-        var vertexColour = ca.Color;
+        var texels = t.Texels;
+        var uniform = t.Uniform;
+        bool flatColour = t.FlatColour;
+        var vertexColour = t.VertexColour;
         for (int y = y0; y <= y1; y++)
         {
             float py = y + 0.5f;
@@ -179,17 +242,17 @@ internal static class Rasterizer
                 var uv = (a.UvW * l0 + b.UvW * l1 + c.UvW * l2) * k;
                 var vc = flatColour ? vertexColour : (a.ColorW * l0 + b.ColorW * l1 + c.ColorW * l2) * k;
                 var src = s.Tint * vc;
-                if (s.Texture is { } t)
+                if (s.Texture is { } tx)
                 {
                     float u = uv.x * s.TextureSt.x + s.TextureSt.z, v = uv.y * s.TextureSt.y + s.TextureSt.w;
-                    src *= texels is null ? uniform : t.SampleArray(texels, u, v);
+                    src *= texels is null ? uniform : tx.SampleArray(texels, u, v);
                 }
                 color[idx] = s.Blend == BlendMode.Opaque ? Clamp(src) : Blend(s.Blend, src, color[idx]);
                 if (s.DepthWrite && depth is not null) depth[idx] = z;
                 wrote = true;
             }
         }
-        if (wrote) buf.MarkWritten();
+        return wrote;
     }
 
     /// <summary>Narrows [lo, hi] to the pixel-centre x where the edge from (ox, oy) along (dx, dy) is on the inner side at row py.</summary>

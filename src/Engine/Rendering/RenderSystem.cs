@@ -190,6 +190,7 @@ public static class RenderSystem
                 if (!cam.IsActiveAndEnabled) continue;
                 RenderCamera(s, cam, seen);
             }
+            if (s.RasterEnabled) UiRendering.Overlays(rt, s.Screen.Buffer);
 
             var renderers = Snapshots.Take(s.Renderers, out int count);
             try
@@ -294,6 +295,8 @@ public static class RenderSystem
                     s.DrawnLastPass++;
                 }
             }
+
+            if (s.RasterEnabled) UiRendering.AfterCamera(rt, cam, buf, viewport, scissor, viewProj);
 
             Notify<ICameraRenderListener, Camera>(rt, cam.SceneObject, cam, static (l, c) => l.OnCameraRendered(c));
             if (HasListener<IRenderImageListener>(cam.SceneObject))

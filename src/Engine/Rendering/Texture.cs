@@ -571,17 +571,33 @@ public sealed class ScreenPicture
 
     /// <summary>A copy of every pixel, rows bottom-up.</summary>
     public Color32[] GetPixels32() => (Color32[])Buffer.Color.Clone();
+
+    /// <summary>The picture as a PNG, opaque, encoded straight from the screen's rows (no copy of the pixels is made).</summary>
+    public byte[] EncodeToPNG()
+    {
+        var b = Buffer;
+        if (b.IsUniform)
+        {
+            var one = new Color32[b.Width];
+            Array.Fill(one, b.UniformColor);
+            return ImageCodec.EncodePngRows(b.Width, b.Height, _ => one, opaque: true);
+        }
+        var pixels = b.Color;
+        int w = b.Width, h = b.Height;
+        return ImageCodec.EncodePngRows(w, h, y => pixels.AsSpan((h - 1 - y) * w, w), opaque: true);
+    }
 }
 
 /// <summary>A rectangle of a texture with a pivot, as picture widgets use it.</summary>
 public sealed class Sprite : EngineObject
 {
-    private Sprite(Texture texture, RectF rect, Vec2 pivot, float pixelsPerUnit)
+    private Sprite(Texture texture, RectF rect, Vec2 pivot, float pixelsPerUnit, Vec4 border = default)
     {
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
+        Border = border;
         Name = texture.Name;
     }
 
@@ -595,6 +611,9 @@ public sealed class Sprite : EngineObject
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>Left, bottom, right and top edges in texture pixels that keep their size when the sprite is stretched (all 0: none).</summary>
+    public Vec4 Border { get; }
+
     /// <exception cref="ArgumentException">The rectangle is not inside the texture.</exception>
     public static Sprite Create(Texture texture, RectF rect, Vec2 pivot, float pixelsPerUnit = 100f)
     {
@@ -605,5 +624,16 @@ public sealed class Sprite : EngineObject
         return new Sprite(texture, rect, pivot, pixelsPerUnit);
     }
 
-    protected internal override EngineObject CloneAsset() => new Sprite(Texture, Rect, Pivot, PixelsPerUnit) { Name = Name + "(Clone)" };
+    /// <summary>As <see cref="Create(Texture, RectF, Vec2, float)"/>, with a border that keeps its size when stretched.</summary>
+    /// <exception cref="ArgumentException">The rectangle is not inside the texture, or the border is negative, not finite or wider than the rectangle.</exception>
+    public static Sprite Create(Texture texture, RectF rect, Vec2 pivot, float pixelsPerUnit, Vec4 border)
+    {
+        var sprite = Create(texture, rect, pivot, pixelsPerUnit);
+        if (!(border.x >= 0f && border.y >= 0f && border.z >= 0f && border.w >= 0f) || !float.IsFinite(border.x + border.y + border.z + border.w)
+            || border.x + border.z > rect.width || border.y + border.w > rect.height)
+            throw new ArgumentException($"sprite border {border} does not fit the {rect.width}x{rect.height} rectangle", nameof(border));
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border) { Name = sprite.Name };
+    }
+
+    protected internal override EngineObject CloneAsset() => new Sprite(Texture, Rect, Pivot, PixelsPerUnit, Border) { Name = Name + "(Clone)" };
 }

@@ -103,6 +103,9 @@ public sealed class Image : Graphic
     public ImageType Type { get => _type; set => _type = value; }
     public bool PreserveAspect { get => _preserveAspect; set => _preserveAspect = value; }
 
+    /// <summary>How a filled image is cut by <see cref="FillAmount"/>.</summary>
+    public UiFillMethod FillMethod { get; set; } = UiFillMethod.Radial360;
+
     /// <summary>0..1, for filled images.</summary>
     public float FillAmount { get => _fill; set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _fill; }
 }

@@ -111,6 +111,9 @@ public sealed class UiEvents
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
+    /// <summary>The canvases awake, in the order they woke.</summary>
+    internal IReadOnlyList<Canvas> Canvases => _canvases;
+
     internal void Register(Graphic g)
     {
         if (!_graphics.Contains(g)) _graphics.Add(g);

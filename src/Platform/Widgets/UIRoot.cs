@@ -7,8 +7,18 @@ namespace Platform.Widgets;
 /// The top of a widget tree. Its local space is laid out in design pixels with the origin at the screen
 /// centre and y up; it scales that space to the screen so that the design height fills the screen height.
 /// </summary>
-public class UIRoot : Behaviour
+public class UIRoot : Behaviour, IScreenOverlay
 {
+    /// <summary>Where the tree is drawn among the screen overlays (canvases of the same sorting order come after it).</summary>
+    public int OverlayOrder { get; set; }
+
+    /// <summary>
+    /// Draws the tree's widgets as its widget camera shows them: panels by depth (creation order at equal depths), in a
+    /// panel its widgets by depth; each widget in its screen rectangle with its final alpha: sprites cut from their atlas
+    /// (filled as their fill amount says), textures, labels set in their font size times the root's pixel scale.
+    /// </summary>
+    void IScreenOverlay.DrawOverlay(UiPainter painter) => WidgetPainting.Draw(this, painter);
+
     /// <summary>Design height in pixels (the design width follows the screen's aspect).</summary>
     public int ManualHeight = 1920;
 

@@ -21,4 +21,5 @@ public static class ClassIds
     public const int Script = 115;
     public const int BuildSettings = 141;
     public const int BundleTable = 142;
+    public const int Sprite = 213;
 }

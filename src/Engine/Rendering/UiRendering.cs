@@ -1,0 +1,210 @@
+using Engine.Mathematics;
+
+namespace Engine;
+
+/// <summary>
+/// Something drawn over the screen after the cameras, beside the overlay canvases (a widget kit's trees). Overlays
+/// and overlay canvases are drawn lowest <see cref="OverlayOrder"/> (a canvas's sorting order) first; at equal orders
+/// the widget trees come before the canvases, each in the order they were created.
+/// </summary>
+public interface IScreenOverlay
+{
+    int OverlayOrder { get; }
+
+    void DrawOverlay(UiPainter painter);
+}
+
+/// <summary>
+/// The UI part of the render pass, run only in frames drawn into pixels: after a camera's scene, the 3-D texts it sees
+/// and the canvases drawn through it (camera-space canvases naming it, world-space canvases on a layer it sees); after
+/// every camera, the screen overlays and overlay canvases by sorting order. A canvas draws its graphics in hierarchy
+/// order (parents before children, siblings in order), each inside its rectangle with the alpha it shows.
+/// </summary>
+internal static class UiRendering
+{
+    private static List<Canvas> RootCanvases(EngineRuntime rt)
+    {
+        var list = new List<Canvas>();
+        var all = UiEvents.Of(rt).Canvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !ReferenceEquals(c.RootCanvas, c)) continue;
+            list.Add(c);
+        }
+        // stable by sorting order: equal orders keep the order the canvases woke in
+        var ordered = list.Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        return ordered;
+    }
+
+    /// <summary>After a camera's scene: its 3-D texts and the canvases drawn through it.</summary>
+    public static void AfterCamera(EngineRuntime rt, Camera cam, PixelBuffer buf, RectF viewport, PixelRect scissor, Mat4 viewProj)
+    {
+        // looked over without allocating first: a frame with nothing to draw here costs no garbage
+        bool any = false;
+        var all = rt.ComponentsInOrder;
+        for (int i = 0; i < all.Count && !any; i++)
+            if (all[i] is TextMesh tm && TextMeshVisible(tm, cam)) any = true;
+        var texts = any ? SceneObject.FindAll<TextMesh>() : null;
+        List<Canvas>? canvases = null;
+        if (UiEvents.Of(rt).Canvases.Count > 0)
+        {
+            canvases = RootCanvases(rt).Where(c => DrawnThrough(c, cam)).ToList();
+            any |= canvases.Count > 0;
+        }
+        if (!any) return;
+        using var painter = new UiPainter(buf, scissor);
+        if (texts is not null)
+            foreach (var t in texts)
+                if (TextMeshVisible(t, cam)) DrawTextMesh(painter, t, cam, viewport, viewProj);
+        if (canvases is not null)
+            foreach (var c in canvases) DrawCanvas(painter, c);
+    }
+
+    private static bool DrawnThrough(Canvas c, Camera cam) => c.RenderMode switch
+    {
+        CanvasRenderMode.ScreenSpaceCamera => ReferenceEquals(c.EventCamera, cam),
+        _ => false,
+    };
+
+    /// <summary>After every camera: widget trees and overlay canvases (camera-space ones without a running camera too).</summary>
+    public static void Overlays(EngineRuntime rt, PixelBuffer screen)
+    {
+        bool anyOverlay = false;
+        var all = rt.ComponentsInOrder;
+        for (int i = 0; i < all.Count && !anyOverlay; i++)
+            if (all[i] is IScreenOverlay) anyOverlay = true;
+        if (!anyOverlay && UiEvents.Of(rt).Canvases.Count == 0) return;
+        var entries = new List<(int Order, int Kind, int Seq, object Item)>();
+        int seq = 0;
+        foreach (var o in SceneObject.FindAll<IScreenOverlay>())
+        {
+            if (o is Behaviour b && (b.IsDestroyed || !b.IsActiveAndEnabled)) continue;
+            entries.Add((o.OverlayOrder, 0, seq++, o));
+        }
+        if (UiEvents.Of(rt).Canvases.Count > 0)
+            foreach (var c in RootCanvases(rt))
+                if (c.EventCamera is null) entries.Add((c.SortingOrder, 1, seq++, c));
+        if (entries.Count == 0) return;
+        entries.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Seq.CompareTo(b.Seq));
+        using var painter = new UiPainter(screen, new PixelRect(0, 0, screen.Width, screen.Height));
+        foreach (var e in entries)
+        {
+            try
+            {
+                if (e.Item is Canvas c) DrawCanvas(painter, c);
+                else ((IScreenOverlay)e.Item).DrawOverlay(painter);
+            }
+            catch (Exception ex) when (e.Item is Behaviour b)
+            {
+                rt.ReportException(ex, b);
+            }
+        }
+    }
+
+    // ---- canvases -------------------------------------------------------------------------------
+
+    internal static void DrawCanvas(UiPainter painter, Canvas canvas) => DrawTree(painter, canvas.Transform, canvas, 0);
+
+    private static void DrawTree(UiPainter painter, Transform t, Canvas root, int depth)
+    {
+        if (depth > 256 || !t.SceneObject.ActiveInHierarchy) return;
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && !g.IsDestroyed && g.IsActiveAndEnabled) DrawGraphic(painter, g);
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(painter, t.GetChild(i), root, depth + 1);
+    }
+
+    private static ColorF WithAlpha(ColorF c, float a) => new(c.r, c.g, c.b, a);
+
+    internal static void DrawGraphic(UiPainter painter, Graphic g)
+    {
+        float alpha = g.VisibleAlpha;
+        if (!(alpha > 0f)) return;
+        var rect = g.Rect.ScreenRect;
+        var colour = WithAlpha(g.Color, alpha);
+        switch (g)
+        {
+            case Image image:
+            {
+                var fill = image.Type == ImageType.Filled ? image.FillMethod : UiFillMethod.None;
+                if (image.Sprite is Sprite sprite && EngineObject.Exists(sprite) && EngineObject.Exists(sprite.Texture))
+                {
+                    if (image.PreserveAspect && image.Type != ImageType.Sliced) rect = Fit(rect, sprite.Rect.width / sprite.Rect.height);
+                    var border = image.Type == ImageType.Sliced ? sprite.Border : default;
+                    painter.DrawTexture(rect, sprite.Texture, sprite.Rect, colour, border, fill, image.FillAmount);
+                }
+                else if (image.Sprite is Texture tex && EngineObject.Exists(tex))
+                    painter.DrawTexture(rect, tex, new RectF(0f, 0f, tex.Width, tex.Height), colour, default, fill, image.FillAmount);
+                else painter.FillRect(rect, colour, fill, image.FillAmount);
+                break;
+            }
+            case RawImage raw:
+                if (raw.Texture is Texture texture && EngineObject.Exists(texture))
+                {
+                    var uv = raw.UvRect;
+                    painter.DrawTexture(rect, texture, new RectF(uv.x * texture.Width, uv.y * texture.Height, uv.width * texture.Width, uv.height * texture.Height), colour);
+                }
+                else painter.FillRect(rect, colour);
+                break;
+            case TextLabel label:
+            {
+                float k = label.Canvas?.RootCanvas.ScaleFactor ?? 1f;
+                painter.DrawText(rect, label.Text, label.FontSize * k, colour, label.Alignment);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The largest rectangle of the aspect (width / height) centred in <paramref name="r"/>.</summary>
+    private static RectF Fit(RectF r, float aspect)
+    {
+        if (!(aspect > 0f) || !float.IsFinite(aspect) || r.height <= 0f) return r;
+        if (r.width / r.height > aspect)
+        {
+            float w = r.height * aspect;
+            return new RectF(r.x + (r.width - w) / 2f, r.y, w, r.height);
+        }
+        float h = r.width / aspect;
+        return new RectF(r.x, r.y + (r.height - h) / 2f, r.width, h);
+    }
+
+    // ---- 3-D texts --------------------------------------------------------------------------------
+
+    private static bool TextMeshVisible(TextMesh t, Camera cam) =>
+        !t.IsDestroyed && t.SceneObject.ActiveInHierarchy && t.Text.Length > 0 && t.Color.a > 0f
+        && (cam.CullingMask & (1 << (t.SceneObject.Layer & 31))) != 0;
+
+    /// <summary>
+    /// A 3-D text at its object's place, as tall on the screen as its line is in the world (its character size × its
+    /// font size, a tenth of a unit per point, by the object's scale), anchored at its point as its anchor says and
+    /// facing the camera. Texts behind the camera or outside its view are left out.
+    /// </summary>
+    private static void DrawTextMesh(UiPainter painter, TextMesh t, Camera cam, RectF viewport, Mat4 viewProj)
+    {
+        var p = t.Transform.Position;
+        var clip = viewProj * new Vec4(p.x, p.y, p.z, 1f);
+        if (!(clip.w > 1e-6f) || clip.z < -clip.w || clip.z > clip.w) return;
+        int points = t.FontSize > 0 ? t.FontSize : 13;
+        float worldHeight = t.CharacterSize * points * 0.1f * Math.Abs(t.Transform.LossyScale.y);
+        var up = cam.Transform.Up;
+        var q = p + up * worldHeight;
+        var clipUp = viewProj * new Vec4(q.x, q.y, q.z, 1f);
+        if (!(clipUp.w > 1e-6f)) return;
+        float sx = viewport.x + (clip.x / clip.w * 0.5f + 0.5f) * viewport.width;
+        float sy = viewport.y + (clip.y / clip.w * 0.5f + 0.5f) * viewport.height;
+        float uy = viewport.y + (clipUp.y / clipUp.w * 0.5f + 0.5f) * viewport.height;
+        float ux = viewport.x + (clipUp.x / clipUp.w * 0.5f + 0.5f) * viewport.width;
+        float pixels = MathF.Sqrt((ux - sx) * (ux - sx) + (uy - sy) * (uy - sy));
+        if (!(pixels >= 1f) || pixels > 4096f) return;
+        // a line's box around the anchor point: the text is laid out in it without wrapping
+        float w = UiPainter.MeasureText(t.Text.Split('\n').MaxBy(l => l.Length) ?? "", pixels);
+        int lines = 1;
+        foreach (char ch in t.Text) if (ch == '\n') lines++;
+        float h = pixels * 1.2f * lines;
+        int col = (int)t.Anchor % 3, row = (int)t.Anchor / 3;
+        float x0 = sx - w * (col / 2f);
+        float y0 = sy - h * (1f - row / 2f);
+        painter.DrawText(new RectF(x0, y0, w, h), t.Text, pixels, t.Color, t.Anchor, wrap: false);
+    }
+}

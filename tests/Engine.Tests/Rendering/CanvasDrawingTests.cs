@@ -1,0 +1,210 @@
+using Engine;
+using Engine.Mathematics;
+using Fixtures;
+using static Fixtures.RenderFixtures;
+
+namespace Tests.Rendering;
+
+[Collection("Simulation")]
+public class CanvasDrawingTests
+{
+    private static Simulation Screen(int w, int h)
+    {
+        var sim = WithCamera(out _, w, h);
+        RenderSystem.RasterEnabled = true;
+        return sim;
+    }
+
+    private static Canvas PixelCanvas(string name, int order)
+    {
+        var c = UiFixtures.Canvas(name, order);
+        var scaler = c.SceneObject.Get<CanvasScaler>()!;
+        scaler.Mode = CanvasScaleMode.ConstantPixelSize;
+        return c;
+    }
+
+    private static Color32 At(int x, int y) => ScreenPicture.Current.GetPixel(x, y);
+
+    [Fact]
+    public void An_image_a_sprite_and_a_label_land_in_their_rectangles_and_the_higher_canvas_lies_on_top()
+    {
+        using var sim = Screen(100, 80);
+        sim.Load(() =>
+        {
+            // the overlay of order 5 is made first: sorting, not creation, puts it on top
+            var top = PixelCanvas("Top", 5);
+            UiFixtures.Element<Image>(top.Transform, "Blue", 20f, 0f, 20f, 20f).Color = ColorF.blue;
+            var low = PixelCanvas("Low", 0);
+            UiFixtures.Element<Image>(low.Transform, "Red", 0f, 0f, 40f, 20f).Color = ColorF.red;
+            // a sprite: the upper half of a texture whose lower half is black and upper half green, tinted half transparent
+            var tex = new Texture2D(4, 4, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+            var px = new Color32[16];
+            for (int i = 0; i < 16; i++) px[i] = i < 8 ? Black : Green;
+            tex.SetPixels32(px);
+            tex.Apply();
+            var sprite = UiFixtures.Element<Image>(low.Transform, "Sprite", -35f, -25f, 20f, 20f);
+            sprite.Sprite = Sprite.Create(tex, new RectF(0f, 2f, 4f, 2f), new Vec2(0.5f, 0.5f));
+            sprite.Color = new ColorF(1f, 1f, 1f, 0.5f);
+            var label = UiFixtures.Element<TextLabel>(low.Transform, "Label", 30f, -25f, 40f, 30f);
+            label.Text = "字A";
+            label.FontSize = 20;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Color = ColorF.white;
+        });
+        sim.Step();
+
+        // screen centre (50, 40): red spans x 30..70, y 30..50; blue x 60..80, y 30..50 above it
+        Assert.Equal(Red, At(35, 40));
+        Assert.Equal(Red, At(55, 45));
+        Assert.Equal(Blue, At(65, 40));
+        Assert.Equal(Blue, At(75, 35));
+        Assert.Equal(Black, At(85, 40));
+        Assert.Equal(Black, At(35, 55));
+        // the sprite at x 5..25, y 5..25: green at half alpha over black
+        var s = At(15, 15);
+        Assert.InRange(s.g, 120, 135);
+        Assert.Equal(0, s.r);
+        Assert.Equal(Black, At(27, 15));
+        // the label (x 60..100, y 0..30): some white glyph pixels inside, none outside its line
+        int lit = 0;
+        for (int y = 0; y < 30; y++)
+            for (int x = 60; x < 100; x++)
+                if (At(x, y).r > 200) lit++;
+        Assert.InRange(lit, 20, 600);
+        for (int x = 0; x < 100; x++) Assert.True(At(x, 79).r < 10);
+    }
+
+    [Fact]
+    public void Filled_hidden_and_faded_graphics_draw_only_what_they_show()
+    {
+        using var sim = Screen(100, 100);
+        Image fill = null!, hidden = null!;
+        CanvasGroup group = null!;
+        sim.Load(() =>
+        {
+            var c = PixelCanvas("C", 0);
+            fill = UiFixtures.Element<Image>(c.Transform, "Fill", 0f, 25f, 100f, 10f);
+            fill.Color = ColorF.white;
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = UiFillMethod.Horizontal;
+            fill.FillAmount = 0.25f;
+            hidden = UiFixtures.Element<Image>(c.Transform, "Hidden", 0f, 0f, 20f, 20f);
+            hidden.Color = ColorF.red;
+            hidden.SceneObject.SetActive(false);
+            var faded = UiFixtures.Element<Image>(c.Transform, "Faded", 0f, -25f, 20f, 20f);
+            faded.Color = ColorF.white;
+            group = faded.SceneObject.Add<CanvasGroup>();
+            group.Alpha = 0f;
+        });
+        sim.Step();
+
+        Assert.Equal(White, At(10, 75));
+        Assert.Equal(White, At(24, 75));
+        Assert.Equal(Black, At(26, 75));
+        Assert.Equal(Black, At(50, 50));
+        Assert.Equal(Black, At(50, 25));
+
+        group.Alpha = 1f;
+        sim.Step();
+        Assert.Equal(White, At(50, 25));
+    }
+
+    [Fact]
+    public void With_raster_off_no_canvas_is_drawn()
+    {
+        using var sim = Screen(40, 40);
+        sim.Load(() => UiFixtures.Element<Image>(PixelCanvas("C", 0).Transform, "I", 0f, 0f, 40f, 40f).Color = ColorF.red);
+        RenderSystem.RasterEnabled = false;
+        int before = ScreenPicture.Current.Version;
+        sim.Step();
+        Assert.Equal(Black, At(20, 20));
+        RenderSystem.RasterEnabled = true;
+        sim.Step();
+        Assert.Equal(Red, At(20, 20));
+        Assert.NotEqual(before, ScreenPicture.Current.Version);
+    }
+
+    [Fact]
+    public void A_camera_space_canvas_is_drawn_inside_its_camera_before_the_overlays()
+    {
+        using var sim = Screen(100, 100);
+        sim.Load(() =>
+        {
+            var side = AddCamera("Side", new Vec3(0f, 0f, -50f), depth: 1f);
+            side.ClearFlags = CameraClear.Depth;
+            side.ViewportRect = new RectF(0f, 0f, 0.5f, 1f);
+            var cc = PixelCanvas("OnCamera", 10);
+            cc.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+            cc.WorldCamera = side;
+            var inside = UiFixtures.Element<Image>(cc.Transform, "Inside", 0f, 0f, 50f, 100f);
+            inside.Color = ColorF.green;
+            var over = PixelCanvas("Overlay", 0);
+            UiFixtures.Element<Image>(over.Transform, "Over", 0f, 0f, 10f, 10f).Color = ColorF.red;
+        });
+        sim.Step();
+        // the camera's canvas fills its viewport (x 0..50); the overlay's red square at the centre lies on top although its order is lower
+        Assert.Equal(Green, At(10, 50));
+        Assert.Equal(Black, At(75, 50));
+        Assert.Equal(Red, At(48, 50));
+        Assert.Equal(Red, At(52, 50));
+    }
+
+    [Fact]
+    public void A_bundle_keeps_an_image_s_sliced_sprite_and_the_restored_image_draws_its_corners_unstretched()
+    {
+        using var sim = Screen(100, 100);
+        byte[] bytes = [];
+        sim.Load(() =>
+        {
+            // 8 × 8: a red rim 2 pixels wide around a blue middle
+            var tex = new Texture2D(8, 8, TextureFormat.RGBA32, false) { Name = "tile", FilterMode = FilterMode.Point };
+            var px = new Color32[64];
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                    px[y * 8 + x] = x < 2 || y < 2 || x > 5 || y > 5 ? Red : Blue;
+            tex.SetPixels32(px);
+            tex.Apply();
+            var canvas = PixelCanvas("Page", 0);
+            var image = UiFixtures.Element<Image>(canvas.Transform, "Button", 0f, 0f, 80f, 40f);
+            image.Sprite = Sprite.Create(tex, new RectF(0f, 0f, 8f, 8f), new Vec2(0.25f, 0.75f), 50f, new Vec4(2f, 2f, 2f, 2f));
+            image.Type = ImageType.Sliced;
+            bytes = new BundleWriter("page").Add(canvas.SceneObject).Write(compressed: true);
+            canvas.SceneObject.SetActive(false);
+        });
+
+        var restored = AssetBundle.LoadFromMemory(bytes)!.LoadAsset<SceneObject>("Page")!;
+        var copy = EngineObject.Instantiate(restored);
+        var sprite = Assert.IsType<Sprite>(copy.Transform.Find("Button")!.SceneObject.Get<Image>()!.Sprite);
+        Assert.Equal(new RectF(0f, 0f, 8f, 8f), sprite.Rect);
+        Assert.Equal(new Vec2(0.25f, 0.75f), sprite.Pivot);
+        Assert.Equal(new Vec4(2f, 2f, 2f, 2f), sprite.Border);
+        Assert.Equal(50f, sprite.PixelsPerUnit);
+        Assert.Equal("tile", sprite.Texture.Name);
+        sim.Step();
+
+        // the button spans x 10..90, y 30..70: a rim 2 pixels wide all round, blue inside however far it is stretched
+        Assert.Equal(Red, At(10, 50));
+        Assert.Equal(Red, At(11, 50));
+        Assert.Equal(Blue, At(13, 50));
+        Assert.Equal(Blue, At(50, 50));
+        Assert.Equal(Blue, At(86, 50));
+        Assert.Equal(Red, At(89, 50));
+        Assert.Equal(Red, At(50, 69));
+        Assert.Equal(Blue, At(50, 66));
+        Assert.Equal(Black, At(50, 72));
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(5f, 5f)]
+    [InlineData(float.NaN, 0f)]
+    public void A_sprite_border_that_does_not_fit_is_refused(float left, float right)
+    {
+        using var sim = Screen(8, 8);
+        sim.Load(() =>
+        {
+            var tex = Solid(8, 8, White);
+            Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new RectF(0f, 0f, 8f, 8f), Vec2.zero, 100f, new Vec4(left, 0f, right, 0f)));
+        });
+    }
+}
