@@ -129,4 +129,51 @@ public sealed class TemplateSessionPlayTests
         Assert.Equal(2, lines.Count(l => l.Contains(" log ERROR Load KeTang Model Error: ", StringComparison.Ordinal)));
         Assert.Contains("3.467 show HalvoPrefab(Clone): no active object of that name", lines);
     }
+
+    // the road's lines from its book on, as a fresh session plays them from time 0
+    private static readonly (double At, string Line)[] Road =
+    [
+        (0.5, "send Game MsgIsNeedLoadMarker \"1\""), (1, "send Game LoadBookMarker @descriptor.json"), (3, "see b1/others/p0.png 0 0 8 -90 0 0"),
+        (3.2, "show ARUI"), (3.5, "tap modelbtnA"), (4, "show LoadModel"), (4.2, "tap collider1"), (4.5, "unsee b1/others/p0.png"),
+        (5.5, "send Game MsgResetModelWhenOnlyScanMode"), (6, "show LoadModel"), (6.5, "see b1/others/p0.png 0 0 8 -90 0 0"), (7, "show ARUI"),
+    ];
+
+    // the road's trace from its page found on, times made relative to the road's start
+    private static List<string> RoadFromPageFound(List<string> lines, double start)
+        => lines.Where(l => char.IsDigit(l[0]) && At(l) >= start + 3)
+            .Select(l => (At(l) - start).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..]).ToList();
+
+    [Fact]
+    public void After_the_lesson_template_the_road_books_model_button_loads_its_cube_as_in_a_fresh_session()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-template-road-");
+        try
+        {
+            var road = Sample("road");
+            foreach (var file in Directory.GetFiles(Path.Combine(road, "b1"), "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(dir.FullName, Path.GetRelativePath(road, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            File.Copy(Path.Combine(road, "descriptor.json"), Path.Combine(dir.FullName, "descriptor.json"));
+            File.Copy(Sample("lesson", "NmlBundle.unity3d"), Path.Combine(dir.FullName, "NmlBundle.unity3d"));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "PeopleSound"));
+            foreach (var file in Directory.GetFiles(Sample("lesson", "PeopleSound")))
+                File.Copy(file, Path.Combine(dir.FullName, "PeopleSound", Path.GetFileName(file)));
+            File.WriteAllText(Path.Combine(dir.FullName, "session.settings"), File.ReadAllText(Sample("content", "settings.txt")) + "\ntestloaders=on\n");
+            string head = "root .\nsettings session.settings\nscreen 1080 1920\n";
+            string RoadAt(double start) => string.Concat(Road.Select(r => FormattableString.Invariant($"at {start + r.At:0.000} {r.Line}\n")));
+            var template = File.ReadAllLines(Sample("lesson", "template.play")).Where(l => l.StartsWith("at ", StringComparison.Ordinal));
+            var fresh = Path.Combine(dir.FullName, "fresh.play");
+            File.WriteAllText(fresh, head + RoadAt(0) + "run 7.5\n");
+            var session = Path.Combine(dir.FullName, "session.play");
+            File.WriteAllText(session, head + string.Join("\n", template) + "\n" + RoadAt(17) + "run 24.5\n");
+            var alone = RoadFromPageFound(PlayLines("play", fresh, "--no-raster"), 0);
+            var after = RoadFromPageFound(PlayLines("play", session, "--no-raster"), 17);
+            Assert.Contains("3.967 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0)", after);
+            Assert.Equal(alone, after);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }
