@@ -87,6 +87,32 @@ public sealed class TemplateSessionPlayTests
     }
 
     [Theory]
+    [InlineData(1.6)] // during the lesson's load
+    [InlineData(3.0)] // in the last 1.1 s
+    public void A_new_book_during_the_joystick_templates_start_ends_it_without_a_failure_or_a_late_show(double at)
+    {
+        string t = at.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var lines = After(PlayScript($"""
+            settings {Sample("content", "settings.txt")}
+            content {Sample("joystick", "template", "lesson")} b1/lesson
+            content {Sample("joystick", "template", "common")} common
+            content {Sample("road", "b1", "others")} b1/others
+            gyro none
+            at 0.5 send Game getNewCourseWareModelPath @root/b1/lesson
+            at 0.6 send Game getNewCourseWareResPath @root/common
+            at 0.7 send Game getCustomModel
+            at 1.5 send Game MsgIsNeedLoadMarker "1"
+            at {t} send Game LoadBookMarker @{Sample("road", "descriptor.json")}
+            at 5 show Joystick_Template
+            run 5.5
+            """), at);
+        Assert.DoesNotContain(lines, l => l.Contains(" MsgHideHeadViews()", StringComparison.Ordinal) || l.Contains(" MsgIsShowModel(", StringComparison.Ordinal)
+            || l.Contains(" MsgShowToOffLineView()", StringComparison.Ordinal) || l.Contains(" MsgSetJumpToOffineBtnVisible(false)", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, Fault);
+        Assert.Contains("4.967 show Joystick_Template: no active object of that name", lines);
+    }
+
+    [Theory]
     [InlineData(0.733, "ResetParameterWhenScan")]        // the host's start still in its first frame
     [InlineData(0.733, "MsgResetModelWhenOnlyScanMode")]
     [InlineData(0.767, "MsgResetModelWhenOnlyScanMode")] // the dispatcher's load started

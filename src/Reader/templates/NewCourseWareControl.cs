@@ -319,12 +319,13 @@ public class NewCourseWareControl : Behaviour
         RecognitionSwitches.ScanLine(false);
         GameInteraction.MsgShowModelLoadingView();
         bool loaded = false;
-        if (JoystickTemplet.GameManager._Instance is { } joystick && joystick)
+        var template = JoystickTemplet.GameManager._Instance;
+        if (template is { } joystick && joystick)
         {
             yield return joystick.StartStep(joystick.OnReceivePath(modelPath, customTempletePath, bornEffectPath));
-            // a reset during the load ended it: nothing failed, and the reset has put the scene back
-            if (session != LoadSession) yield break;
-            loaded = joystick && joystick.IsLoaded;
+            // a reset or a new book during the load ended it (the template is gone): nothing failed, and the scene is put back
+            if (session != LoadSession || !joystick) yield break;
+            loaded = joystick.IsLoaded;
         }
         GameInteraction.MsgRemoveModelLoadingView();
         if (!loaded)
@@ -341,7 +342,7 @@ public class NewCourseWareControl : Behaviour
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
         yield return Wait.Seconds(0.1f);
         yield return Wait.Seconds(1f);
-        if (session != LoadSession) yield break;
+        if (session != LoadSession || (template is not null && !template)) yield break;
         GameInteraction.MsgHideHeadViews();
         GameInteraction.MsgSetJumpToOffineBtnVisible(false);
         Scan?.SetIsShowModel(true);
