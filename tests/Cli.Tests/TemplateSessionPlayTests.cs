@@ -139,6 +139,33 @@ public sealed class TemplateSessionPlayTests
         Assert.DoesNotContain(lines, Fault);
     }
 
+    [Theory]
+    [InlineData(0.8)] // the host's start still reading the template settings
+    [InlineData(1.2)] // the lesson's actor being built
+    public void A_new_book_during_the_lesson_start_loads_places_and_narrates_nothing(double at)
+    {
+        var lines = PlayScript($"""
+            settings {Sample("content", "settings.txt")}
+            gyro none
+            content {Sample("custom", "lesson")} b1/custom
+            content {Sample("custom", "common")} common
+            content {Sample("road", "b1", "others")} b1/others
+            streaming {Sample("custom", "Res_BornEffects")} Res_BornEffects
+            at 0.5 send Game getNewCourseWareModelPath @root/b1/custom
+            at 0.6 send Game getNewCourseWareResPath @root/common
+            at 0.7 send Game getCustomModel
+            at 0.75 send Game MsgIsNeedLoadMarker "1"
+            at {at.ToString(System.Globalization.CultureInfo.InvariantCulture)} send Game LoadBookMarker @{Sample("road", "descriptor.json")}
+            at 4.5 show CustomPrevewer(Clone)
+            run 5
+            """, "--audio");
+        var after = After(lines, at + 0.01);
+        Assert.DoesNotContain(after, l => l.Contains(" log INFO Init_Model", StringComparison.Ordinal)
+            || l.Contains(" audio ", StringComparison.Ordinal) || l.Contains(" MsgRemoveCWModelLoadingView()", StringComparison.Ordinal));
+        Assert.Contains("4.467 show CustomPrevewer(Clone): no active object of that name", lines);
+        Assert.DoesNotContain(lines, Fault);
+    }
+
     [Fact]
     public void Failed_classroom_loads_left_by_back_leave_no_classroom_copy()
     {

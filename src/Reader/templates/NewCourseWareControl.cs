@@ -488,15 +488,7 @@ public class NewCourseWareControl : Behaviour
     /// <summary>Tears down the player of the current mode; all at once when started, then one frame.</summary>
     public IEnumerator NewCourseWareBookResetParameter()
     {
-        LoadSession++;
-        if (NewCourseWareObj is { } placed) EngineObject.Destroy(placed);
-        NewCourseWareObj = null;
-        if (funcObj) EngineObject.Destroy(funcObj);
-        funcObj = null;
-        // the copies of a load that failed or was cut short were never placed
-        foreach (var copy in _copies)
-            if (copy) EngineObject.Destroy(copy);
-        _copies.Clear();
+        DropPlayerObjects();
         var scan = Scan;
         if (courseWareMode == NewCourseWareModes.JoystickTemplete)
         {
@@ -512,9 +504,6 @@ public class NewCourseWareControl : Behaviour
             scan?.resetMarkerIndex();
             scan?.ResetTwoStageNodeData();
         }
-        // the custom template's detached choice canvas and label canvas, whether or not its load got as far as its mode
-        if (triggerObj) EngineObject.Destroy(triggerObj);
-        if (wordTagObj) EngineObject.Destroy(wordTagObj);
         if (SceneObject.Get<ZeRovuManager>() is { } loader) EngineObject.Destroy(loader);
         if (SceneObject.Get<ResourcesManager>() is { } resources) EngineObject.Destroy(resources);
         GameInteraction.MsgHideBuiltInGameBtn();
@@ -522,6 +511,35 @@ public class NewCourseWareControl : Behaviour
         OpenOrClosemaoboli(false);
         yield return AssetMemory.UnloadUnusedAssets();
         yield return null;
+    }
+
+    // the reset's first part: loads stop, the placed model, the UI object and every copy go (the copies of a load that
+    // failed or was cut short were never placed), with the custom template's detached choice and label canvases,
+    // whether or not its load got as far as its mode
+    private void DropPlayerObjects()
+    {
+        LoadSession++;
+        if (NewCourseWareObj is { } placed) EngineObject.Destroy(placed);
+        NewCourseWareObj = null;
+        if (funcObj) EngineObject.Destroy(funcObj);
+        funcObj = null;
+        foreach (var copy in _copies)
+            if (copy) EngineObject.Destroy(copy);
+        _copies.Clear();
+        if (triggerObj) EngineObject.Destroy(triggerObj);
+        if (wordTagObj) EngineObject.Destroy(wordTagObj);
+    }
+
+    /// <summary>
+    /// A new book: the current player's loads stop and what it made goes, its package loader with it (an open effect
+    /// bundle is unloaded), without a word to the host, whose views the new book sets up.
+    /// </summary>
+    public void DropForNewBook()
+    {
+        DropPlayerObjects();
+        StopAudio();
+        if (SceneObject.Get<ZeRovuManager>() is { } loader) EngineObject.Destroy(loader);
+        if (SceneObject.Get<ResourcesManager>() is { } resources) EngineObject.Destroy(resources);
     }
 
     /// <summary>Stops the custom template's narration ("PeopleSound/PeoplePlayer") when it plays.</summary>
