@@ -191,6 +191,7 @@ public partial class GameControl
     /// <summary>Host message: back to plain page scanning; the screen keeps its orientation and the host is not told to go back.</summary>
     public void MsgResetModelWhenOnlyScanMode()
     {
+        StopCustomLessonStart();
         PathClear();
         GameInteraction.MsgShowToOffLineView();
         if (isGameMode)

@@ -209,7 +209,17 @@ public partial class GameControl
         ScanLine(false);
         FrameTrack(false);
         JudgetCameraisOpen();
-        StartStep(ShowCustom4DCourseWare(true, u3dPath, resPath ?? ""));
+        _customLessonStart = StartStep(ShowCustom4DCourseWare(true, u3dPath, resPath ?? ""));
+    }
+
+    // the host's lesson start until it has handed the lesson to the courseware player: a back stops it
+    private DeferredStep? _customLessonStart;
+
+    /// <summary>Stops a lesson start that has not reached the courseware player yet (a back in its first frames).</summary>
+    public void StopCustomLessonStart()
+    {
+        if (_customLessonStart is { } start) StopStep(start);
+        _customLessonStart = null;
     }
 
     public void GetCWTitleName(string title)
@@ -224,7 +234,9 @@ public partial class GameControl
         AnliOperation();
         ResetJoystickGameData();
         ResetTwoStageNodeData();
+        int session = Player?.LoadSession ?? 0;
         yield return null;
+        if (Player is { } p && p.LoadSession != session) yield break; // a back came first
         if (!Directory.Exists(tempPath))
         {
             GameInteraction.MsgMissingResources();
@@ -249,7 +261,9 @@ public partial class GameControl
         GameInteraction.MsgSetJumpToOffineBtnVisible(false);
         setWordRecBtnVisible(false);
         FrameTrack(false);
+        int session = Player?.LoadSession ?? 0;
         yield return null;
+        if (Player is { } p && p.LoadSession != session) yield break; // a back came first
         if (!Directory.Exists(tempPath))
         {
             GameInteraction.MsgMissingResources();
@@ -270,7 +284,9 @@ public partial class GameControl
         // without a resource folder there are no template settings (refused and logged), never a file of the working directory
         if (PreProcessData.SettingsPath(commonPath) is { } settings && File.Exists(settings))
         {
+            int session = player.LoadSession;
             yield return LoadPreProcessData(commonPath);
+            if (!player || player.LoadSession != session) yield break; // a back during the settings' read
             player.StartStep(player.LoadNewCourseWareModel(tempPath, commonPath));
         }
         else

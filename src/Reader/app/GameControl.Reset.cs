@@ -41,6 +41,7 @@ public partial class GameControl
         FrameTrack(false);
         ScanLine(false);
         DestroyOldMarker();
+        Player?.DropForNewBook();
         bookName = "";
         ResetParameterCommon();
     }

@@ -272,6 +272,7 @@ public class BaseWordTagPlayer : Behaviour
     public const string SoundPlayerPath = GameManager.PreviewerName + "/Actor/SoundPlayer";
 
     private DeferredStep? _delayShow;
+    private DeferredStep? _waitAudio;
 
     /// <summary>A click on a label's background "BG": closes the other label's lists and carries out the label's interaction.</summary>
     public virtual void OnClick(SceneObject go)
@@ -477,7 +478,10 @@ public class BaseWordTagPlayer : Behaviour
         float v = clip?.Length ?? 0f;
         if (_delayShow is not null) StopStep(_delayShow);
         _delayShow = StartStep(DelayShowTag(Math.Max(a, v)));
-        if (a < v) StartStep(WaitAudioPlay(animName, v));
+        // an earlier label's narration wait goes with its hiding timer: it would send this label's animation back to idle
+        if (_waitAudio is not null) StopStep(_waitAudio);
+        _waitAudio = null;
+        if (a < v) _waitAudio = StartStep(WaitAudioPlay(animName, v));
         else
         {
             if (SceneObject.Find(GameManager.ModelPath)?.Get<CustomAvatar>() is { } avatar && avatar) avatar.is_ani_loop = false;
@@ -511,6 +515,7 @@ public class BaseWordTagPlayer : Behaviour
             avatar.is_ani_loop = false;
             avatar.PlayNext();
         }
+        _waitAudio = null;
     }
 
     public void CheckEvent(SceneObject label)

@@ -72,6 +72,15 @@ public class NewCourseWareControl : Behaviour
     // the top folders Copy made below the temporary folder: the only ones DeleteFolder removes
     private readonly List<string> _copied = new();
 
+    // the players' template copies made since the last reset: the reset destroys them, placed or not
+    private readonly List<SceneObject> _copies = new();
+
+    /// <summary>
+    /// Counts the resets. A load remembers the count it started under and stops after any wait that a reset
+    /// came in (a back, a reset level, a new book or another player): its later steps belong to nothing.
+    /// </summary>
+    public int LoadSession { get; private set; }
+
     /// <summary>The placed model object (the one handed to <see cref="Init_ModelTransform"/>).</summary>
     public SceneObject? NewCourseWareObj
     {
@@ -92,8 +101,10 @@ public class NewCourseWareControl : Behaviour
         GameInteraction.MsgStopAllAudio();
         Log.Info("LoadNewCourseWareModel bookName: " + bookName);
         Log.Info("LoadNewCourseWareModel commonPath: " + commonPath);
+        int session = LoadSession;
         yield return Wait.EndOfFrame;
         yield return null;
+        if (session != LoadSession) yield break;
         switch (courseWareMode)
         {
             case NewCourseWareModes.NewFourDCourseWare:
@@ -103,12 +114,15 @@ public class NewCourseWareControl : Behaviour
                 AskForZiYuanKuPath(bookName, commonPath);
                 u3dPath = bookName + "/ZeRovuAsset/";
                 yield return null;
+                if (session != LoadSession) yield break;
                 GameInteraction.MsgSetHeadFooterVisibility(false);
                 GameInteraction.MsgShowOperatinView(false);
                 yield return CopyTemplate(m_PrefabDatas[FourDEntry].actorPrefab, "Actor");
+                if (session != LoadSession) yield break;
                 if (m_PrefabDatas[FourDEntry].UIPrefab is { } ui && ui)
                 {
                     yield return CopyUI(ui, null);
+                    if (session != LoadSession) yield break;
                     if (funcObj && funcObj!.GetInChildren<HomePageControl>(includeInactive: true) is { } home) home.SetBookName(BookName);
                     OpenOrClosemaoboli(true);
                 }
@@ -118,10 +132,13 @@ public class NewCourseWareControl : Behaviour
             case NewCourseWareModes.JoystickTemplete:
             {
                 yield return null;
+                if (session != LoadSession) yield break;
                 yield return CopyTemplate(m_PrefabDatas[JoystickEntry].actorPrefab, "Actor");
+                if (session != LoadSession) yield break;
                 if (m_PrefabDatas[JoystickEntry].UIPrefab is { } ui && ui)
                 {
                     yield return CopyUI(ui, "Joystick_Template");
+                    if (session != LoadSession) yield break;
                     JoystickTemplet.GameManager._Instance?.Init();
                 }
                 bookName = "file://" + bookName;
@@ -136,11 +153,14 @@ public class NewCourseWareControl : Behaviour
             case NewCourseWareModes.TwoStageNode:
             {
                 yield return null;
+                if (session != LoadSession) yield break;
                 GetOrAddHere<ResourcesManager>();
                 yield return CopyTemplate(m_PrefabDatas[CustomEntry].actorPrefab, null);
+                if (session != LoadSession) yield break;
                 if (m_PrefabDatas[CustomEntry].UIPrefab is { } ui && ui)
                 {
                     yield return CopyUI(ui, null);
+                    if (session != LoadSession) yield break;
                     CustomTemplet.GameManager._Instance?.Init();
                 }
                 bookName = "file://" + bookName;
@@ -157,7 +177,9 @@ public class NewCourseWareControl : Behaviour
             case NewCourseWareModes.HalvoModel:
             {
                 yield return CopyTemplate(m_PrefabDatas[ClassroomEntry].actorPrefab, null);
+                if (session != LoadSession) yield break;
                 if (m_PrefabDatas[ClassroomEntry].UIPrefab is { } ui && ui) yield return CopyUI(ui, null);
+                if (session != LoadSession) yield break;
                 if (Halvo.GameManager._Instance is { } classroom && classroom)
                 {
                     classroom.Init();
@@ -187,13 +209,17 @@ public class NewCourseWareControl : Behaviour
     {
         GameInteraction.MsgStopAllAudio();
         Log.Info("LoadPreviewModel " + path);
+        int session = LoadSession;
         yield return Wait.EndOfFrame;
         yield return null;
+        if (session != LoadSession) yield break;
         GetOrAddHere<ResourcesManager>();
         yield return CopyTemplate(m_PrefabDatas[CustomEntry].actorPrefab, null);
+        if (session != LoadSession) yield break;
         if (m_PrefabDatas[CustomEntry].UIPrefab is { } ui && ui)
         {
             yield return CopyUI(ui, null);
+            if (session != LoadSession) yield break;
             CustomTemplet.GameManager._Instance?.Init();
         }
         GameInteraction.MsgSetHeadFooterVisibility(true);
@@ -203,12 +229,14 @@ public class NewCourseWareControl : Behaviour
         CustomTemplet.GameManager._Instance?.OnReceivePremodelPath(path);
     }
 
-    // a copy of an entry's template (named when a name is given), then one frame; an unset template is skipped
-    private static IEnumerator CopyTemplate(SceneObject? template, string? name)
+    // a copy of an entry's template (named when a name is given), kept for the reset, then one frame; an unset template is skipped
+    private IEnumerator CopyTemplate(SceneObject? template, string? name)
     {
         if (template is null || !template) yield break;
         var copy = EngineObject.Instantiate(template);
         if (name is not null) copy.Name = name;
+        _copies.RemoveAll(c => !c);
+        _copies.Add(copy);
         yield return null;
     }
 
@@ -268,7 +296,9 @@ public class NewCourseWareControl : Behaviour
         Log.Info("modelPath: " + modelPath);
         Log.Info("customTempletePath: " + customTempletePath);
         Log.Info("bornEffectPath: " + bornEffectPath);
+        int session = LoadSession;
         yield return null;
+        if (session != LoadSession) yield break;
         var cam = Camera.Main;
         var gyro = cam ? cam!.Get<GyroGameUpdate>() : null;
         bool hasGyro = gyro is not null && gyro.gyroBool;
@@ -289,10 +319,13 @@ public class NewCourseWareControl : Behaviour
         RecognitionSwitches.ScanLine(false);
         GameInteraction.MsgShowModelLoadingView();
         bool loaded = false;
-        if (JoystickTemplet.GameManager._Instance is { } joystick && joystick)
+        var template = JoystickTemplet.GameManager._Instance;
+        if (template is { } joystick && joystick)
         {
             yield return joystick.StartStep(joystick.OnReceivePath(modelPath, customTempletePath, bornEffectPath));
-            loaded = joystick && joystick.IsLoaded;
+            // a reset or a new book during the load ended it (the template is gone): nothing failed, and the scene is put back
+            if (session != LoadSession || !joystick) yield break;
+            loaded = joystick.IsLoaded;
         }
         GameInteraction.MsgRemoveModelLoadingView();
         if (!loaded)
@@ -309,6 +342,7 @@ public class NewCourseWareControl : Behaviour
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
         yield return Wait.Seconds(0.1f);
         yield return Wait.Seconds(1f);
+        if (session != LoadSession || (template is not null && !template)) yield break;
         GameInteraction.MsgHideHeadViews();
         GameInteraction.MsgSetJumpToOffineBtnVisible(false);
         Scan?.SetIsShowModel(true);
@@ -454,10 +488,7 @@ public class NewCourseWareControl : Behaviour
     /// <summary>Tears down the player of the current mode; all at once when started, then one frame.</summary>
     public IEnumerator NewCourseWareBookResetParameter()
     {
-        if (NewCourseWareObj is { } placed) EngineObject.Destroy(placed);
-        NewCourseWareObj = null;
-        if (funcObj) EngineObject.Destroy(funcObj);
-        funcObj = null;
+        DropPlayerObjects();
         var scan = Scan;
         if (courseWareMode == NewCourseWareModes.JoystickTemplete)
         {
@@ -470,8 +501,6 @@ public class NewCourseWareControl : Behaviour
         {
             Log.Info("reset custom template");
             StopAudio();
-            if (triggerObj) EngineObject.Destroy(triggerObj);
-            if (wordTagObj) EngineObject.Destroy(wordTagObj);
             scan?.resetMarkerIndex();
             scan?.ResetTwoStageNodeData();
         }
@@ -482,6 +511,35 @@ public class NewCourseWareControl : Behaviour
         OpenOrClosemaoboli(false);
         yield return AssetMemory.UnloadUnusedAssets();
         yield return null;
+    }
+
+    // the reset's first part: loads stop, the placed model, the UI object and every copy go (the copies of a load that
+    // failed or was cut short were never placed), with the custom template's detached choice and label canvases,
+    // whether or not its load got as far as its mode
+    private void DropPlayerObjects()
+    {
+        LoadSession++;
+        if (NewCourseWareObj is { } placed) EngineObject.Destroy(placed);
+        NewCourseWareObj = null;
+        if (funcObj) EngineObject.Destroy(funcObj);
+        funcObj = null;
+        foreach (var copy in _copies)
+            if (copy) EngineObject.Destroy(copy);
+        _copies.Clear();
+        if (triggerObj) EngineObject.Destroy(triggerObj);
+        if (wordTagObj) EngineObject.Destroy(wordTagObj);
+    }
+
+    /// <summary>
+    /// A new book: the current player's loads stop and what it made goes, its package loader with it (an open effect
+    /// bundle is unloaded), without a word to the host, whose views the new book sets up.
+    /// </summary>
+    public void DropForNewBook()
+    {
+        DropPlayerObjects();
+        StopAudio();
+        if (SceneObject.Get<ZeRovuManager>() is { } loader) EngineObject.Destroy(loader);
+        if (SceneObject.Get<ResourcesManager>() is { } resources) EngineObject.Destroy(resources);
     }
 
     /// <summary>Stops the custom template's narration ("PeopleSound/PeoplePlayer") when it plays.</summary>

@@ -291,6 +291,26 @@ public sealed class CoursewareLoaderTests
     }
 
     [Fact]
+    public void A_loader_destroyed_during_the_effect_wait_unloads_the_effect_bundle_and_the_next_load_has_its_effects()
+    {
+        using var bed = new Bed();
+        var book = CoursewareFixtures.Write(bed.Root);
+        bed.Loader.SetLibrary(book + "/ZiYuanKu");
+        bed.Loader.StartOnLoad("file://" + book + "/ZeRovuAsset/");
+        bed.Sim.RunFor(1.0); // the effect bundle is open, its records not yet read
+        Assert.Null(bed.Loader.handedOver);
+        EngineObject.Destroy(bed.Loader); // a back: the reset removes the loader
+        bed.Sim.RunFor(3.0);
+        Assert.DoesNotContain(bed.Lines(), l => l.StartsWith("当前特效加载完毕个数为：", StringComparison.Ordinal));
+        var again = new SceneObject("loader2").Add<ZeRovuManager>();
+        again.SetLibrary(book + "/ZiYuanKu");
+        again.StartOnLoad("file://" + book + "/ZeRovuAsset/");
+        Assert.True(bed.Sim.RunUntil(() => again.handedOver is not null, 3000), "no hand-over");
+        Assert.Equal(3, again.m_EffectDatas!.Count(e => e is not null));
+        Assert.Empty(bed.Sim.Errors);
+    }
+
+    [Fact]
     public void A_paused_time_scale_holds_the_effect_wait()
     {
         using var bed = new Bed();

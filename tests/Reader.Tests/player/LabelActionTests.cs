@@ -34,6 +34,28 @@ public sealed class LabelActionTests
     }
 
     [Fact]
+    public void A_second_animation_label_is_not_cut_short_by_the_first_labels_narration()
+    {
+        // the first label's 3 s animation repeats for its 5 s narration; the second label, clicked at 3.5 s, plays the
+        // same clip from its start, and the first narration's end must not send the model back to idle under it
+        using var rig = new TemplateLessonRig(TemplateLessonRig.Spots(Anim("n.wav"), Anim()), 3f);
+        rig.WriteNarration("n.wav", 5.0);
+        rig.Avatar.Init(rig.Animator.Controller, null, null, null, null, null, null); // the avatar drives the model's animator
+        rig.Sim.Step(2);
+        rig.Animator.Speed = 1f;
+        rig.Click(0);
+        rig.Sim.RunFor(3.5);
+        Assert.True(rig.Avatar.is_ani_loop);
+        rig.Click(1);
+        rig.Sim.RunFor(2.0); // past the first narration's end (about 5 s after the first click)
+        Assert.True(rig.Animator.GetCurrentStateInfo(0).IsName("a"));
+        Assert.False(rig.Avatar.is_ani_loop);
+        Assert.True(rig.TagsHidden); // the second label's own 3 s
+        rig.Sim.RunFor(1.2);
+        Assert.True(rig.TagsShown);
+    }
+
+    [Fact]
     public void A_narration_read_once_stays_on_its_record_and_plays_at_once_next_time()
     {
         var anim = Anim("n.wav");

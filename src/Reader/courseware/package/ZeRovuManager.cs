@@ -47,9 +47,17 @@ namespace ZeRovu.Manager
 
         protected override void OnCreated() => _Instance = this;
 
+        // the effect bundle while its records wait: a loader removed in the meantime (a back) unloads it
+        private AssetBundle? _openEffects;
+
         protected override void OnDestroyed()
         {
             if (ReferenceEquals(_Instance, this)) _Instance = null;
+            if (_openEffects is { } effects)
+            {
+                _openEffects = null;
+                effects.Unload(false);
+            }
         }
 
         public void OnReceiveZiYuanKuPath(string modelPath, string effectPath, string audioPath, string soundPath, string uiImgPath, string uiBtnPath)
@@ -203,7 +211,9 @@ namespace ZeRovu.Manager
                 bundle.Unload(false);
                 yield break;
             }
+            _openEffects = bundle;
             yield return Wait.Seconds(EffectWait);
+            _openEffects = null;
             m_EffectDatas = PlaceEffects(bundle.LoadAllAssets<BaseEffData>());
             Log.Info("当前特效加载完毕个数为：" + m_EffectDatas.Count, Name);
             bundle.Unload(false);
