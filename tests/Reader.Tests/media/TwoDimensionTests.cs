@@ -87,6 +87,22 @@ public sealed class TwoDimensionTests
         Assert.Equal("WWW is Not Ready", common.error);
     }
 
+    [Theory]
+    [InlineData("http://host/声音.mp3")]
+    [InlineData("https://host/a/é.png")]
+    public void A_web_address_with_a_non_ascii_letter_is_requested_as_given_without_a_copy(string address)
+    {
+        using var sim = Sim();
+        foreach (var www in new Common.CustomWWW[] { new(address), new HalvoCommon.CustomWWW(address), new ZUPSpine.CustomWWW(address) })
+        {
+            Assert.False(www.m_ContainCHS);
+            Assert.Equal(address, www.m_TargetPath);
+            Assert.Equal(address, www.www!.Url);
+            www.Dispose();
+        }
+        Assert.False(sim.Log.Contains(LogLevel.Error, "CustomWWW"));
+    }
+
     [Fact]
     public void A_fifo_or_device_behind_a_non_ascii_path_is_refused_without_a_copy_or_a_wait()
     {
