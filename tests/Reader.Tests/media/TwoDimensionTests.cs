@@ -203,6 +203,24 @@ public sealed class TwoDimensionTests
     }
 
     [Fact]
+    public void An_entry_waits_for_its_actors_voice_when_it_outlasts_the_bubbles_voice_and_typing()
+    {
+        using var sim = Sim();
+        string dir = TwoDFixtures.Sample(Path.Combine(sim.DataRoot, "scene"), actorVoice: 3, bubbleVoice: 0.5, content: "Hi", speed: 10);
+        var (player, _) = LoadPlayer(sim, dir);
+        var entry = player.m_TwoDimensionDatas.Single();
+        var actor = entry.spineData!.GetSpineObj()!;
+        var bubble = entry.dialogData!.GetDialogImgObj()!;
+        player.Play();
+        sim.RunFor(2.8);
+        Assert.True(actor.ActiveSelf);
+        Assert.True(bubble.ActiveSelf);
+        sim.RunFor(0.35);
+        Assert.False(actor.ActiveSelf);
+        Assert.False(bubble.ActiveSelf);
+    }
+
+    [Fact]
     public void A_bubble_whose_voice_fails_still_types_and_a_speed_of_zero_shows_the_text_at_once()
     {
         using var sim = Sim();
