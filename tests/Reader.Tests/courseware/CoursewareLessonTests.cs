@@ -408,6 +408,21 @@ public sealed class CoursewareLessonTests
         Assert.False(b.Enabled);
     }
 
+    [Fact]
+    public void A_single_use_model_button_hides_after_its_tap_and_a_lasting_one_stays()
+    {
+        using var sim = Sims.WithCamera();
+        var player = new SceneObject("ModelBtnPlayer").Add<ModelBtnActPlayer>();
+        player.m_BtnPrefab = new SceneObject("Btn");
+        player.Init(new ModelBtnDatas { m_ActBtnDatas = [new() { m_IsMuti = true }, new() { m_IsMuti = false }] });
+        player.OpenBtn(0);
+        player.OpenBtn(1);
+        player.Play(0);
+        player.Play(1);
+        Assert.True(player.m_Triggers[0]!.SceneObject.ActiveSelf);
+        Assert.False(player.m_Triggers[1]!.SceneObject.ActiveSelf);
+    }
+
     // ---- manager -----------------------------------------------------------------------------------------
 
     private static GameManager Manager(int actions = 2)
