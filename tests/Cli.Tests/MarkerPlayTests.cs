@@ -32,6 +32,35 @@ public sealed class MarkerPlayTests
     }
 
     [Fact]
+    public void The_shot_shows_the_colouring_models_board_wearing_the_photographed_page()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-colouring-shot-");
+        try
+        {
+            var (code, _, err) = Run("play", RepoFile("samples", "colouring", "colouring.play"), "--shots", dir.FullName);
+            Assert.True(code == 0, err);
+            var shot = Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Path.Combine(dir.FullName, "textured.png")));
+            Assert.Equal((360, 640), (shot.Width, shot.Height));
+            // the board stands above the stand in the middle of the page; untextured it would be plain white
+            int orange = 0, cream = 0, total = 0;
+            for (int y = 185; y < 295; y++)
+                for (int x = 125; x < 235; x++)
+                {
+                    int i = (y * shot.Width + x) * 4;
+                    int r = shot.Rgba[i], g = shot.Rgba[i + 1], b = shot.Rgba[i + 2];
+                    total++;
+                    if (r > 200 && g is > 60 and < 130 && b < 80) orange++;
+                    else if (r > 230 && g > 220 && b is > 190 and < 240) cream++;
+                }
+            Assert.True(orange > total / 4 && cream > total / 4, $"{orange} orange and {cream} cream of {total} pixels on the board");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_puzzle_mats_saved_photograph_is_registered_a_second_later_and_carries_the_model()
     {
         var lines = PlayLines("play", RepoFile("samples", "colouring", "puzzle.play"), "--tracker");

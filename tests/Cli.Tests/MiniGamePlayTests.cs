@@ -64,6 +64,75 @@ public sealed class MiniGamePlayTests
             "11.400 log INFO ExitGame");
     }
 
+    [Fact]
+    public void The_trace_painting_game_measures_each_stroke_confirms_wrong_then_right_and_writes_only_inside_the_root()
+    {
+        var lines = Play("trace");
+        InOrder(lines,
+            "3.233 audio paint_band on Voice",
+            "5.467 show Percent at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"60%\"",
+            "6.133 audio buzz on Effect",
+            "7.467 show Percent at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"100%\"",
+            "7.467 show DoneBtn at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 250)",
+            "7.567 log ERROR DrawComplete refused: \"../escape.jpg\" is not inside the content root or the data folder",
+            "paintings/level0.jpg",
+            "8.133 audio ding on Effect",
+            "8.467 show Percent at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"61%\"",
+            "9.133 audio paint_disc on Voice",
+            "9.767 show ZhunXin at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
+            "12.467 show Percent at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"95%\"",
+            "13.133 audio ding on Effect",
+            "14.600 log INFO ExitGame",
+            "14.600 MsgIsScanMode()");
+        Assert.Single(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("escape.jpg", StringComparison.Ordinal) && l.Contains("wrote", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Finger_painting_greets_confirms_closes_and_reopens_the_curtain_on_the_next_background_and_exits()
+    {
+        var lines = Play("finger");
+        InOrder(lines,
+            "3.200 audio tune on Music",
+            "3.200 audio hello on Voice",
+            "4.567 show Tobbit at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, -250)",
+            "7.600 audio great on Voice",
+            "9.967 show Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-488.849, 0)",
+            "10.600 log ERROR Painting: background 1 is missing (there are 2)",
+            "14.267 show Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-1600, 0)",
+            "14.600 audio great on Voice",
+            "17.267 show FingerGame(Clone)/Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-480, 0)",
+            "17.600 log INFO ExitGame");
+        // the pictures bundles do not store yet are the only errors
+        Assert.Equal(2, lines.Count(l => l.Contains("log ERROR", StringComparison.Ordinal)));
+        Assert.Equal(2, lines.Count(l => l.Contains("audio great", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_map_game_scores_the_free_level_refills_its_frames_then_takes_the_answer_and_exits()
+    {
+        var lines = Play("map");
+        InOrder(lines,
+            "4.567 show name-0 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-400, -230) text \"广东\"",
+            "5.433 audio buzz on Voice",
+            "6.633 audio ding on Voice",
+            "6.767 show Score at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"1000\"",
+            "7.167 show Nametype at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 380) text \"行政中心\"",
+            "7.167 show name-0 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-400, -230) text \"北京\"",
+            "8.567 show name-1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (0, -230) text \"成都\"",
+            "10.567 show Score at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"4000\"",
+            "10.567 show Clock at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 470) text \"7.13\"",
+            // the clock stood still
+            "11.167 show Clock at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 470) text \"7.13\"",
+            "12.567 show Score at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"0\"",
+            "12.567 show name-1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (0, -230) text \"上海\"",
+            "13.433 audio buzz on Voice",
+            "14.433 audio ding on Voice",
+            "14.567 show Score at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"1000\"",
+            "15.400 log INFO ExitGame");
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal) || l.Contains("log EXCEPTION", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("choose", new[] { "4.633 audio buzz on Effect", "5.633 audio ding on Effect", "6.967 show ChooseGame(Clone)/Options0 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", "7.633 audio ding on Effect", "9.100 log INFO ExitGame" })]
     [InlineData("pick", new[] { "5.533 audio buzz on Effect", "7.333 audio ding on Effect", "8.800 log INFO ExitGame" })]

@@ -33,8 +33,25 @@ internal static class Messaging
                     found.Add(m);
                 }
             }
+            if (found.Count == 0 && LifeCycleNames.TryGetValue(n, out var callback) && StartUpOf(t, callback) is { } startUp) found.Add(startUp);
             return found.ToArray();
         });
+
+    /// <summary>
+    /// Names content and components use for a start-up step, and the callback that is that step here: "Start"
+    /// sent by name re-runs a component's start-up. Only a type that has its own start-up answers to it.
+    /// </summary>
+    private static readonly Dictionary<string, string> LifeCycleNames = new(StringComparer.Ordinal) { ["Start"] = nameof(Behaviour.OnStarted) };
+
+    private static MethodInfo? StartUpOf(Type type, string callback)
+    {
+        for (var cur = type; cur is not null && cur != typeof(Behaviour); cur = cur.BaseType)
+        {
+            var m = cur.GetMethod(callback, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && !m.IsDefined(typeof(NotByNameAttribute), inherit: true)) return m;
+        }
+        return null;
+    }
 
     public static bool HasMethod(Type type, string name) => Lookup(type, name).Length > 0;
 

@@ -11,7 +11,14 @@ namespace Reader;
 /// allowed, and eight arrows at the screen edges point to it once it has left the screen. The gestures come
 /// from the finger-gesture library and are not hit-tested: every enabled controller acts on every gesture.
 /// </summary>
-public class GestureControlForARGyro : Behaviour
+public class GestureControlForARGyro : GestureControlCore;
+
+/// <summary>
+/// The gesture controller's work, shared by the reader's <see cref="GestureControlForARGyro"/> and the copies
+/// other content lines keep under their own names: each copy is a type of its own, so a lookup of the reader's
+/// controller never finds another line's copy.
+/// </summary>
+public abstract class GestureControlCore : Behaviour
 {
     public const string RotationHolderName = "m_ARCamera";
 

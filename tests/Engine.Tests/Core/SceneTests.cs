@@ -107,6 +107,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void StartSentByNameRerunsTheStartUpOfComponentsThatHaveOne()
+    {
+        using var sim = new Simulation();
+        var o = new SceneObject("o");
+        o.Add<Probe>();
+        o.Add<Holder>();
+        sim.Step();
+        Probe.Journal.Clear();
+        Assert.True(o.SendByName("Start"));
+        Assert.Equal(["p:started"], Probe.Journal);
+        // an object whose components have no start-up of their own has no receiver
+        var bare = new SceneObject("bare");
+        bare.Add<Holder>();
+        Assert.False(bare.SendByName("Start", requireReceiver: false));
+    }
+
+    [Fact]
     public void MessageThatReturnsAStepStartsIt()
     {
         using var sim = new Simulation();

@@ -34,6 +34,8 @@ public sealed class SpeechGameTests
         { [["a1", "b2", "c3", "d4", "e5"]], "a1 b2", 0 },
         // nothing found
         { [["red"], ["blue"]], "green", -1 },
+        // the search goes on after a hit: the second tank's "fish" then "red" both hit, the first tank's only "red"
+        { [["red", "fish"], ["fish", "red"]], "fish red", 1 },
     };
 
     [Theory]
@@ -335,6 +337,23 @@ public sealed class SpeechGameTests
         game.Sim.Host.Send("FishingGame", "SetButtonText", FishingGameControl.SpeakingText);
         game.Sim.Step();
         Assert.False(game.Speak.Interactable);
+    }
+
+    [Fact]
+    public void The_readers_lookups_never_find_the_games_own_placement_or_gestures()
+    {
+        using var game = SpeechGame.Build();
+        var model = game.Find("ShowModel");
+        var place = model.Add<SpeechRecognitionGame.SetModelTransform>();
+        var gestures = model.Add<SpeechRecognitionGame.GestureControlForARGyro>();
+        Assert.Null(model.Get<Reader.SetModelTransform>());
+        Assert.Null(model.Get<Reader.GestureControlForARGyro>());
+        Assert.Same(place, model.Get<SpeechRecognitionGame.SetModelTransform>());
+        Assert.Same(gestures, model.Get<SpeechRecognitionGame.GestureControlForARGyro>());
+        // the reader's own record added beside it is a second record, and each keeps its own rotation
+        var reader = model.Add<Reader.SetModelTransform>();
+        Assert.Equal((new Vec3(0f, 180f, 0f), Vec3.zero), (reader.rot, place.rot));
+        Assert.Same(reader, model.Get<Reader.SetModelTransform>());
     }
 
     [Fact]

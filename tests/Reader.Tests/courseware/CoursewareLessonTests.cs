@@ -241,7 +241,7 @@ public sealed class CoursewareLessonTests
         public readonly KnowledgeButtonControl Knowledge;
         public readonly BaseAvatar Avatar;
 
-        public Lesson(bool innerAvatar = false)
+        public Lesson(bool innerAvatar = false, AudioClipData.Data?[]? narration = null)
         {
             var data = CoursewareScene.Build();
             var actorObject = EngineObject.Instantiate(data.actorPrefab!);
@@ -254,7 +254,7 @@ public sealed class CoursewareLessonTests
             var model = new SceneObject("Model");
             model.Add<Animator>();
             if (innerAvatar) new SceneObject("Inner", model.Transform).Add<BaseAvatar>();
-            var step = Actor.StartStep(Actor.Init(model, Controller(), null, [Row("a0", 0.3f)], new SoundClipData(), null, null, null,
+            var step = Actor.StartStep(Actor.Init(model, Controller(), null, narration ?? [Row("a0", 0.3f)], new SoundClipData(), null, null, null,
                 new ModelBtnDatas(), null, null, null, null));
             Assert.True(Sim.RunUntil(() => step.IsDone, 100));
             Avatar = Actor.m_Avatars[0]!;
@@ -285,6 +285,31 @@ public sealed class CoursewareLessonTests
         l.Avatar.PlayNext();
         l.Sim.Step();
         Assert.Equal(1, l.Knowledge.playControlShown);
+    }
+
+    [Fact]
+    public void A_narration_clip_that_was_not_loaded_ends_its_action_as_one_without_narration()
+    {
+        using var l = new Lesson(narration: [new AudioClipData.Data { m_ClipName = "gone.wav" }]);
+        l.Actor.PlayAction(new ActionData.Data { m_AnimListString = "fly" });
+        l.Actor.OnPlayAudio(0);
+        l.Avatar.PlayNext();
+        l.Sim.Step();
+        Assert.Equal(1, l.Knowledge.playControlShown);
+        Assert.True(l.Sim.Log.Contains(LogLevel.Warning, "clip row 0 has no loaded clip; ignored"));
+    }
+
+    [Theory]
+    [InlineData(1, "clip row 1 is an empty slot; ignored")]
+    [InlineData(4, "clip row 4 is not in the table of 4; ignored")]
+    [InlineData(-1, "clip row -1 is not in the table of 4; ignored")]
+    public void An_empty_or_missing_narration_row_is_logged_for_what_it_is(int row, string line)
+    {
+        using var sim = Sims.WithCamera();
+        var (player, _) = Narration(Row("a0", 0.1f), null!, Row("a2", 0.1f), Row("a3", 0.1f));
+        player.Play(row);
+        Assert.Equal(0, player.startCount);
+        Assert.True(sim.Log.Contains(LogLevel.Warning, line));
     }
 
     [Fact]
@@ -381,6 +406,21 @@ public sealed class CoursewareLessonTests
         sim.RunFor(0.6);
         Assert.True(a.Enabled);
         Assert.False(b.Enabled);
+    }
+
+    [Fact]
+    public void A_single_use_model_button_hides_after_its_tap_and_a_lasting_one_stays()
+    {
+        using var sim = Sims.WithCamera();
+        var player = new SceneObject("ModelBtnPlayer").Add<ModelBtnActPlayer>();
+        player.m_BtnPrefab = new SceneObject("Btn");
+        player.Init(new ModelBtnDatas { m_ActBtnDatas = [new() { m_IsMuti = true }, new() { m_IsMuti = false }] });
+        player.OpenBtn(0);
+        player.OpenBtn(1);
+        player.Play(0);
+        player.Play(1);
+        Assert.True(player.m_Triggers[0]!.SceneObject.ActiveSelf);
+        Assert.False(player.m_Triggers[1]!.SceneObject.ActiveSelf);
     }
 
     // ---- manager -----------------------------------------------------------------------------------------

@@ -138,6 +138,26 @@ public sealed class CoursewareMenuLessonTests
     }
 
     [Fact]
+    public void Next_and_previous_pass_over_empty_action_slots_and_the_tip_shows_after_the_last_action()
+    {
+        using var sim = CoursewareFixtures.OpenLesson(out var manager, new Dictionary<string, string?>
+        {
+            // slot 1 is an empty row and the final line feed leaves an empty slot 3
+            ["action.txt"] = "飞\t0\tfly;land\t(10, 20, 0)/3/(0, 0, 0)/1\n\n1\tidle\t\n",
+        });
+        Assert.Equal(4, manager.m_ActionDatas.Count);
+        Open(0);
+        Panel.PlayNextAction();
+        Assert.Equal(2, manager.m_CurrentActionIndex);
+        Panel.PlayNextAction();
+        Assert.Equal(CoursewareMenuScene.NoMoreTipEn, Label);
+        Assert.Equal(2, manager.m_CurrentActionIndex);
+        Panel.PlayPreviousAction();
+        Assert.Equal(0, manager.m_CurrentActionIndex);
+        Assert.False(sim.Log.Contains(LogLevel.Error, "Not Correct ActionIndex !"));
+    }
+
+    [Fact]
     public void One_view_builds_no_view_buttons_and_moves_the_switch_and_question_bank_buttons_for_a_hidden_page()
     {
         using var sim = CoursewareFixtures.OpenLesson(out _);

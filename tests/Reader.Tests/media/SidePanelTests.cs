@@ -115,6 +115,30 @@ public sealed class SidePanelTests
         Assert.Equal((0.02f, 0.26f), (rect.y, rect.w));
     }
 
+    [Theory]
+    [InlineData("ModelUIReset", FolimoModes.CustomBooksMode)]
+    [InlineData("ModelUIReset", FolimoModes.RavAzBookMode)]
+    [InlineData("resetRavazPhere", FolimoModes.RavAzBookMode)]
+    public void The_hosts_panel_reset_lays_the_corner_panel_out_again_after_a_turn_to_landscape(string message, FolimoModes mode)
+    {
+        using var sim = ReaderSims.Started();
+        var model = new SceneObject("Model");
+        var panel = new SceneObject("panel", model.Transform).Add<UIController>();
+        var game = GameGlobal.m_gamecontrol!;
+        game.folimoMode = mode;
+        if (mode == FolimoModes.RavAzBookMode) GameGlobal.m_baikebookcontrol!.getModel = model;
+        else game.customBookModelGameObject = model;
+        sim.Step();
+        Assert.Equal(0.8575f, panel.uiPos.z, 0.0001f);
+
+        Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        sim.Host.Send("Game", message);
+        sim.Step();
+
+        Assert.Equal(0.2714f, panel.uiPos.z, 0.0001f);
+        Assert.Equal(0.7286f, panel.uiPos.x, 0.0001f);
+    }
+
     [Fact]
     public void Run_while_hiding_turns_the_change_around_from_where_it_is()
     {

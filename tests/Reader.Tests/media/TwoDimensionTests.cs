@@ -87,6 +87,22 @@ public sealed class TwoDimensionTests
         Assert.Equal("WWW is Not Ready", common.error);
     }
 
+    [Theory]
+    [InlineData("http://host/声音.mp3")]
+    [InlineData("https://host/a/é.png")]
+    public void A_web_address_with_a_non_ascii_letter_is_requested_as_given_without_a_copy(string address)
+    {
+        using var sim = Sim();
+        foreach (var www in new Common.CustomWWW[] { new(address), new HalvoCommon.CustomWWW(address), new ZUPSpine.CustomWWW(address) })
+        {
+            Assert.False(www.m_ContainCHS);
+            Assert.Equal(address, www.m_TargetPath);
+            Assert.Equal(address, www.www!.Url);
+            www.Dispose();
+        }
+        Assert.False(sim.Log.Contains(LogLevel.Error, "CustomWWW"));
+    }
+
     [Fact]
     public void A_fifo_or_device_behind_a_non_ascii_path_is_refused_without_a_copy_or_a_wait()
     {
@@ -188,6 +204,24 @@ public sealed class TwoDimensionTests
         sim.RunFor(0.25);
         Assert.False(bubble.ActiveSelf);
         Assert.Equal("0123456789", dialog.GetDialogText()!.Text);
+    }
+
+    [Fact]
+    public void An_entry_waits_for_its_actors_voice_when_it_outlasts_the_bubbles_voice_and_typing()
+    {
+        using var sim = Sim();
+        string dir = TwoDFixtures.Sample(Path.Combine(sim.DataRoot, "scene"), actorVoice: 3, bubbleVoice: 0.5, content: "Hi", speed: 10);
+        var (player, _) = LoadPlayer(sim, dir);
+        var entry = player.m_TwoDimensionDatas.Single();
+        var actor = entry.spineData!.GetSpineObj()!;
+        var bubble = entry.dialogData!.GetDialogImgObj()!;
+        player.Play();
+        sim.RunFor(2.8);
+        Assert.True(actor.ActiveSelf);
+        Assert.True(bubble.ActiveSelf);
+        sim.RunFor(0.35);
+        Assert.False(actor.ActiveSelf);
+        Assert.False(bubble.ActiveSelf);
     }
 
     [Fact]

@@ -169,6 +169,8 @@ public sealed class DragGameTests
     [InlineData(new[] { 0, 1 }, 3, new[] { 0, 1 }, "wrong")]
     [InlineData(new[] { 0, 1, 3 }, 3, new[] { 0, 1, 2 }, "wrong")]
     [InlineData(new[] { 0, 4, 2 }, 3, new[] { 0, 1 }, "wrong")]
+    // the count is met and every parked picture is an answer, but answer 1 is not parked
+    [InlineData(new[] { 0, 4 }, 2, new[] { 0, 1 }, "wrong")]
     public void Sure_judges_the_parked_pictures_by_count_then_membership_in_any_order(int[] parked, int need, int[] answers, string result)
     {
         using var p = Multiple(need, 3, answers, (_, p) => Item(p, "dup-0", new Vec2(0f, -600f)));

@@ -277,8 +277,12 @@ public sealed class MiniGameRunnerTests
 
         p.Root.SendByName("MessageDoRight");
         p.Sim.RunFor(0.5);
+        // the exit waits its own delay of 1 s
+        Assert.Equal(0, p.Sim.Log.Entries.Count(e => e.Text == "ExitGame"));
         p.Root.SendByName("MessageDoRight");
-        p.Sim.RunFor(2.0);
+        p.Sim.RunFor(0.4);
+        Assert.Equal(0, p.Sim.Log.Entries.Count(e => e.Text == "ExitGame"));
+        p.Sim.RunFor(1.6);
         Assert.Equal(1, p.Runner.levelindex);
         Assert.Equal(4, AudioLog.Count("effect"));
         Assert.Equal(1, p.Sim.Log.Entries.Count(e => e.Text == "ExitGame"));

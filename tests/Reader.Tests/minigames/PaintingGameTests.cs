@@ -179,6 +179,21 @@ public sealed class PaintingGameTests
     }
 
     [Theory]
+    // two of three target pixels have a channel below 128: 66, never rounded up to 67
+    [InlineData(new byte[] { 127, 255, 255, 255, 255, 127, 128, 128, 128 }, 66)]
+    // a channel of exactly 128 is not dark
+    [InlineData(new byte[] { 255, 127, 255, 128, 255, 255, 255, 255, 128 }, 33)]
+    [InlineData(new byte[] { 128, 128, 128, 128, 255, 255, 255, 128, 255 }, 0)]
+    public void A_pixel_counts_with_a_channel_below_128_and_the_share_is_truncated(byte[] rgb, int percent)
+    {
+        using var p = Trace();
+        var target = PaintingFixtures.Target(3, 1, (_, _) => true);
+        var drawing = new Texture2D(3, 1, TextureFormat.ARGB32, false);
+        drawing.SetPixels32(Enumerable.Range(0, 3).Select(i => new Color32(rgb[3 * i], rgb[3 * i + 1], rgb[3 * i + 2], 255)).ToArray());
+        Assert.Equal(percent, NormalPaintingController.Measure(drawing, target));
+    }
+
+    [Theory]
     [InlineData(true, 90f, "wrong", 0)]
     [InlineData(true, 91f, "right", 1)]
     [InlineData(false, 0f, "right", 1)]

@@ -144,6 +144,16 @@ public sealed class DragGameTests
     }
 
     [Fact]
+    public void The_labels_buttons_take_no_clicks_during_the_game_and_take_them_again_after_it()
+    {
+        using var rig = Game("ab", "a");
+        var buttons = Enumerable.Range(0, 2).Select(i => rig.Bg(i).Get<Button>()!).ToList();
+        Assert.All(buttons, b => Assert.False(b.Enabled));
+        rig.Drag.ExitGame();
+        Assert.All(buttons, b => Assert.True(b.Enabled));
+    }
+
+    [Fact]
     public void A_word_dropped_on_an_empty_slot_fills_it_and_one_dropped_elsewhere_flies_back()
     {
         using var rig = Game("cat", "dog", "bird");

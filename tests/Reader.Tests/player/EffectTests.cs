@@ -172,6 +172,27 @@ public sealed class EffectTests
         eff.StopEff();
     }
 
+    [Theory]
+    [InlineData(ParticleEffect.SpaceType.World, false)]
+    [InlineData(ParticleEffect.SpaceType.Local, true)]
+    public void A_world_space_particle_leaves_its_parent_where_it_was_placed_and_a_local_one_stays(ParticleEffect.SpaceType space, bool child)
+    {
+        var (sim, actor) = Start();
+        using var _ = sim;
+        var eff = (ParticleEffect)LessonFixtures.Built(sim, actor, new ParticleEffData { m_ParticlePrefab = LessonFixtures.ParticleTemplate(), m_SpaceType = space, m_ParentPath = "Model/Body" }).m_Eff!;
+        var body = actor.Node("Model/Body");
+        body.Position = new Vec3(1f, 2f, 3f);
+        eff.PlayEff();
+        // placed at the parent first, so both start where the model is
+        Assert.True(Vec3.Distance(body.Position, eff.Transform.Position) < 3f);
+        Assert.Equal(child, eff.Transform.Parent == body);
+        Assert.Equal(child, eff.Transform.Parent is not null);
+        // the model moves on: only the local particle moves with it
+        var at = eff.Transform.Position;
+        body.Position += new Vec3(5f, 0f, 0f);
+        Assert.Equal(child, Vec3.Distance(at, eff.Transform.Position) > 1f);
+    }
+
     [Fact]
     public void Several_plays_at_once_make_copies_in_the_effects_own_pool_reused_once_stopped()
     {

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Mathematics;
 using Fixtures;
 using NetModel.Data;
+using NetModel.Effect;
 using NetModel.Player;
 using NetModel.Resource;
 using Reader;
@@ -242,6 +243,28 @@ public sealed class WordTagTests
         Assert.Equal(["root0"], actor.model_Avatar!.WaitingTriggers);
         actor.PlayAnimation("a");
         Assert.Empty(actor.model_Avatar.WaitingTriggers);
+    }
+
+    [Fact]
+    public void Playing_another_clip_first_stops_the_running_clips_sound_and_effects()
+    {
+        var (sim, actor) = Built(Record(2, "a", "b"));
+        using var _ = sim;
+        var lamp = new SceneObject("Lamp", actor.Transform);
+        lamp.SetActive(false);
+        actor.m_SoundPlayer!.InitAudios("z", [new AudioClipData(AnimFixtures.Sound("hum", 5))]);
+        var fx = actor.m_EffectPlayer!;
+        fx.StartStep(fx.InitEffect("z", [new EffectData(new ToggleAbleEffData { m_ToggleObjPath = "Lamp", m_AbleType = ToggleDisAbleEffect.AbleType.Enable })], actor.Transform));
+        sim.Step(2);
+        actor.PlayAnimation("a");
+        // the running clip's own sound and effect (registered under another name here, as Reset reaches every clip)
+        actor.m_SoundPlayer.Play("z", 0);
+        fx.Play("z", 0);
+        Assert.True(actor.m_SoundPlayer.Source!.IsPlaying);
+        Assert.True(lamp.ActiveSelf);
+        actor.PlayAnimation("b");
+        Assert.False(actor.m_SoundPlayer.Source.IsPlaying);
+        Assert.False(lamp.ActiveSelf);
     }
 
     [Fact]

@@ -62,6 +62,24 @@ public sealed class GazeSelectorTests
     }
 
     [Fact]
+    public void A_look_that_leaves_for_nothing_plays_the_hot_spots_grow_in_reverse()
+    {
+        using var bed = new VrBed();
+        var ride = new Ride(bed, "A");
+        bed.StartGaze();
+        bed.InView(ride.Collider("A"));
+        bed.Sim.RunFor(0.5);
+        var grow = ride.Collider("A").Get<TweenScale>()!;
+        Assert.Equal(1, grow.Direction);
+        Assert.Same(grow, bed.Gaze.SecurityUITweenScale);
+        bed.Away(ride.Collider("A"));
+        bed.Sim.Step(2);
+        Assert.Equal(-1, grow.Direction);
+        Assert.Null(bed.Gaze.SecurityUITweenScale);
+        Assert.Equal(State.LoseChoosen, bed.Gaze.MyChoosenState);
+    }
+
+    [Fact]
     public void A_trigger_volume_in_front_neither_starts_nor_cancels_a_dwell()
     {
         using var bed = new VrBed();

@@ -57,7 +57,7 @@ public class BgmCtrller : Behaviour
 /// a half turn), which places itself in front of the camera and follows it while the device is tilted, by
 /// the acceleration's z always (the reader's placement holds still in super-4D).
 /// </summary>
-public class SetModelTransform : Reader.SetModelTransform
+public class SetModelTransform : Reader.ModelPoseRecord
 {
     public float userAccelerationTemp;
 

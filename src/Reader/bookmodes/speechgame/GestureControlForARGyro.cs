@@ -12,7 +12,7 @@ namespace SpeechRecognitionGame;
 /// four times the world step under the fingers; a one-finger drag turns the object about the vertical by the
 /// mode's rule. Its defaults turn and zoom more slowly.
 /// </summary>
-public class GestureControlForARGyro : Reader.GestureControlForARGyro
+public class GestureControlForARGyro : Reader.GestureControlCore
 {
     /// <summary>Pixels the fingers must move between drag events for the object to follow.</summary>
     public const float DragThreshold = 5f;

@@ -33,12 +33,23 @@ namespace ZeRovu
         [NotByName]
         public void Play(int i)
         {
-            if (i < 0 || i >= m_ClipDatas.Length || m_ClipDatas[i] is not { } row)
+            if (i < 0 || i >= m_ClipDatas.Length)
             {
                 Log.Warning($"clip row {i} is not in the table of {m_ClipDatas.Length}; ignored", Name);
                 return;
             }
+            if (m_ClipDatas[i] is not { } row)
+            {
+                Log.Warning($"clip row {i} is an empty slot; ignored", Name);
+                return;
+            }
             if (row.m_IsPlayed && !row.m_CanLoop) return;
+            // a clip that could not be loaded starts nothing, so its action ends as one without narration
+            if (row.m_Clip is null)
+            {
+                Log.Warning($"clip row {i} has no loaded clip; ignored", Name);
+                return;
+            }
             if (m_Source is not { } source || !source) return;
             source.Clip = row.m_Clip;
             source.Play();

@@ -292,24 +292,30 @@ namespace ZeRovu.Manager
         [NotByName]
         public void PlayNextAction()
         {
-            if (m_CurrentActionIndex >= m_ActionDatas.Count - 1 || m_CurrentActionIndex == -1) return;
+            if (m_CurrentActionIndex == -1 || StepTarget(+1) is not { } target) return;
             m_Actor?.PlayNPClear();
-            PlayAction(m_CurrentActionIndex + 1);
+            PlayAction(target);
         }
 
         [NotByName]
         public void PlayPreviousAction()
         {
-            if (m_CurrentActionIndex <= 0) return;
+            if (StepTarget(-1) is not { } target) return;
             m_Actor?.PlayNPClear();
-            PlayAction(m_CurrentActionIndex - 1);
+            PlayAction(target);
         }
 
         [NotByName]
-        public bool IsBackshowOrHideBtn(int index)
+        public bool IsBackshowOrHideBtn(int index) => StepTarget(index) is not null;
+
+        // The action a step of `index` from the current one lands on. Empty slots keep their numbers but hold no action,
+        // so a step passes over them; none when only empty slots (or nothing) lie that way.
+        private int? StepTarget(int index)
         {
             int target = m_CurrentActionIndex + index;
-            return target >= 0 && target < m_ActionDatas.Count;
+            int direction = Math.Sign(index);
+            while (direction != 0 && target >= 0 && target < m_ActionDatas.Count && m_ActionDatas[target] is null) target += direction;
+            return target >= 0 && target < m_ActionDatas.Count && m_ActionDatas[target] is not null ? target : null;
         }
 
         [NotByName]

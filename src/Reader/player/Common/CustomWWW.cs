@@ -42,7 +42,8 @@ public class CustomWWW : IDisposable
     {
         m_TargetPath = path ?? "";
         string source = SourcePath(m_TargetPath);
-        CheckContainCHS(source);
+        // an address on a web server is requested as given: only a local file is copied
+        if (!IsWebAddress(m_TargetPath)) CheckContainCHS(source);
         if (m_ContainCHS && (copyMissing || File.Exists(source)))
         {
             _copy = MakeCopy(source, stampFormat);
@@ -62,6 +63,16 @@ public class CustomWWW : IDisposable
         string source = path.Replace("file://", "", StringComparison.Ordinal);
         if (source.Length >= 3 && source[0] == '/' && char.IsAsciiLetter(source[1]) && source[2] == ':') source = source[1..];
         return source;
+    }
+
+    /// <summary>True for an address with a scheme other than "file" ("http://...", "https://...").</summary>
+    public static bool IsWebAddress(string path)
+    {
+        int colon = path.IndexOf("://", StringComparison.Ordinal);
+        if (colon <= 0 || path.StartsWith("file", StringComparison.Ordinal)) return false;
+        for (int i = 0; i < colon; i++)
+            if (!char.IsAsciiLetterOrDigit(path[i]) && path[i] is not ('+' or '-' or '.')) return false;
+        return char.IsAsciiLetter(path[0]);
     }
 
     public void CheckContainCHS(string path)

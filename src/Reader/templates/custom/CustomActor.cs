@@ -196,7 +196,11 @@ public class CustomAvatar : BaseAvatar
             Log.Info("come back to anim " + state, Name);
         }
         if (SceneObject.Find(GameManager.PreviewerName + "/Actor")?.Get<CustomActor>() is { } actor && actor && !actor.IsPlayingAudio())
+        {
             actor.SceneObject.SendByName("ToggleTrigger", true, requireReceiver: false);
+            // an interaction sound that ended during the clip left the labels paused until this return to idle
+            if (actor.m_WordTagPlayer is CustomWordTagPlayer { m_InPause: true }) actor.UnPauseWordTags();
+        }
     }
 }
 

@@ -147,10 +147,10 @@ public class SubTrigger : Trigger_Base
 
     public override void Open(float overTime) => StartOpen(overTime);
 
+    /// <summary>Closes the node menu and hides the trigger; an opening still waiting for its delay goes on.</summary>
     public override void Close()
     {
         CloseSubTrigger();
-        StopStep(OpenStep);
         Show(false);
     }
 

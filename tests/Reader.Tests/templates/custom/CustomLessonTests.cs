@@ -74,6 +74,26 @@ public sealed class CustomLessonTests
     }
 
     [Fact]
+    public void Labels_paused_by_a_tap_sound_that_ends_during_the_clip_resume_at_the_return_to_idle()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Trigger(0)?.IsShown == true);
+        var actor = b.Actor!;
+        var labels = Assert.IsType<CustomWordTagPlayer>(actor.m_WordTagPlayer);
+        b.Trigger(0)!.SendByName("OnTapReleased");
+        Assert.True(labels.m_InPause);
+        // the sound ends while the clip still plays: the labels stay paused
+        RunUntil(b, () => !actor.IsPlayingAudio());
+        Assert.Equal("wave", actor.m_CurrentAnimName);
+        Assert.True(labels.m_InPause);
+        RunUntil(b, () => actor.m_CurrentAnimName == "root0");
+        b.Sim.Step();
+        Assert.False(labels.m_InPause);
+        b.Sim.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_sub_trigger_opens_the_choice_panel_whose_choice_plays_and_a_second_tap_closes_it()
     {
         using var b = new CustomLessonBed();

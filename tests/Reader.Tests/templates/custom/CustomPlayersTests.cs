@@ -20,18 +20,39 @@ public sealed class CustomPlayersTests
         return t;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_trigger_closed_before_its_delay_ran_out_stays_hidden(bool sub)
+    [Fact]
+    public void A_normal_trigger_closed_before_its_delay_ran_out_stays_hidden()
     {
         using var sim = new Simulation();
-        Trigger_Base t = sub ? Trigger<SubTrigger>(3f) : Trigger<BaseTrigger>(3f);
+        Trigger_Base t = Trigger<BaseTrigger>(3f);
         t.Open(0f);
         sim.RunFor(1);
         t.Close();
         sim.RunFor(3);
         Assert.False(t.IsShown);
+        ReopenedAfterItsDelay(sim, t);
+    }
+
+    [Fact]
+    public void A_sub_trigger_closed_1_s_into_its_delay_is_still_shown_when_the_delay_ends()
+    {
+        using var sim = new Simulation();
+        Trigger_Base t = Trigger<SubTrigger>(3f);
+        t.Open(0f);
+        sim.RunFor(1);
+        t.Close();
+        Assert.False(t.IsShown);
+        sim.RunFor(1.9);
+        Assert.False(t.IsShown);
+        sim.RunFor(0.2);
+        Assert.True(t.IsShown);
+        t.Close();
+        Assert.False(t.IsShown);
+        ReopenedAfterItsDelay(sim, t);
+    }
+
+    private static void ReopenedAfterItsDelay(Simulation sim, Trigger_Base t)
+    {
         t.Open(0f);
         sim.RunFor(2.9);
         Assert.False(t.IsShown);
