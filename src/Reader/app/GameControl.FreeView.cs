@@ -271,6 +271,12 @@ public partial class GameControl
         if (PreProcessData.SettingsPath(commonPath) is { } settings && File.Exists(settings))
         {
             yield return LoadPreProcessData(commonPath);
+            // refused settings (logged) pick no template: the lesson is not loaded as some other kind
+            if (PreProcessData.s_PreProcessData is null)
+            {
+                Log.Warning("template lesson not loaded: its " + PreProcessData.FileName + " was refused");
+                yield break;
+            }
             player.StartStep(player.LoadNewCourseWareModel(tempPath, commonPath));
         }
         else

@@ -219,7 +219,7 @@ public class ModelOperate : Behaviour
         else
         {
             // RSA-tagged package, or nothing this loader reads
-            var unwrapped = ModelPackage.UnwrapRsaInPlace(bytes, ReaderSettings.Current);
+            var unwrapped = ModelPackage.UnwrapRsaInPlace(bytes, ReaderSettings.Current, readPath);
             if (unwrapped is not { } unwrappedBundle)
             {
                 load.Result = ModelLoadResult.Refused;
