@@ -73,7 +73,7 @@ public sealed class LogBook
         return b.ToString();
     }
 
-    private static bool NeedsEscape(char c) => c < ' ' || (c >= '\u007f' && c <= '\u009f') || c is '\u2028' or '\u2029';
+    internal static bool NeedsEscape(char c) => c < ' ' || (c >= '\u007f' && c <= '\u009f') || c is '\u2028' or '\u2029';
 
     public bool Contains(string text) => _entries.Exists(e => e.Text.Contains(text, StringComparison.Ordinal));
 
@@ -110,7 +110,27 @@ public static class Log
     public static string Excerpt(string? text, int max = 256)
     {
         if (text is null) return "null";
-        var cut = text.Length <= max ? text : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, max)}... ({text.Length - max} more characters)");
-        return LogBook.Escape(cut);
+        if (text.Length <= max && LogBook.Escape(text) is var whole && whole.Length <= max) return whole;
+        // escaped, a text of control characters grows up to six times: the cut counts the escaped form
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, max) + 16);
+        int used = 0;
+        while (used < text.Length)
+        {
+            char c = text[used];
+            if (!LogBook.NeedsEscape(c))
+            {
+                if (b.Length + 1 > max) break;
+                b.Append(c);
+            }
+            else
+            {
+                var one = LogBook.Escape(c.ToString());
+                if (b.Length + one.Length > max) break;
+                b.Append(one);
+            }
+            used++;
+        }
+        if (used == text.Length) return b.ToString();
+        return string.Create(CultureInfo.InvariantCulture, $"{b}... ({text.Length - used} more characters)");
     }
 }
