@@ -123,8 +123,9 @@ public class MagicMirrorBookControl : Behaviour
         if (RenZhiKaAimAtControl.instance) RenZhiKaAimAtControl.instance!.SetAimAtUITex(-1);
     }
 
-    // true for a regular file; false with no refusal when nothing is there, with the reason for anything else
-    private static bool PackageFile(string path, out string? refusal)
+    /// <summary>True for a regular file; false with no refusal when nothing is there, with the reason (a FIFO, a folder) for anything else.</summary>
+    [NotByName]
+    public static bool PackageFile(string path, out string? refusal)
     {
         refusal = null;
         try
