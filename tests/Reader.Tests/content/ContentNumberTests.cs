@@ -96,20 +96,14 @@ public sealed class ContentNumberTests
     [Theory]
     [InlineData("")]
     [InlineData("  \n \n\t")]
-    [InlineData("cat dog\n\nfish")]
-    public void Fish_keywords_from_an_empty_or_blank_file_or_line_keep_the_packages(string text)
+    [InlineData("\r\n")]
+    public void Fish_keywords_from_an_empty_or_blank_file_keep_the_packages(string text)
     {
         using var sim = new Simulation();
         var tank = new FishShowData { m_FishDatas = [new() { m_FishPassWord = ["a"] }, new() { m_FishPassWord = ["b"] }, new() { m_FishPassWord = ["c"] }] };
         SpeechRecognitionGame.GameControl.ApplyFishData([tank], text);
-        Assert.DoesNotContain(tank.m_FishDatas, f => f.m_FishPassWord.Count == 0);
-        OneError(sim, "FishData.txt", "keywords");
-        if (text.StartsWith("cat", StringComparison.Ordinal))
-        {
-            Assert.Equal(["cat", "dog"], tank.m_FishDatas[0].m_FishPassWord);
-            Assert.Equal(["b"], tank.m_FishDatas[1].m_FishPassWord);
-            Assert.Equal(["fish"], tank.m_FishDatas[2].m_FishPassWord);
-        }
+        Assert.Equal(["a", "b", "c"], tank.m_FishDatas.Select(f => Assert.Single(f.m_FishPassWord)));
+        OneError(sim, "FishData.txt", "no keywords");
     }
 
     [Theory]

@@ -31,8 +31,8 @@ public class FishShowData
 /// <remarks>
 /// FishData.txt: lines split at line feeds only (a carriage return stays part of the last keyword); line i
 /// belongs to tank i / 3, fish i mod 3; its keywords are the line split at spaces without empty parts and
-/// replace the fish's list. Lines of a tank or fish the package lacks are ignored. A file that cannot be read,
-/// an empty or blank file and a line without keywords leave the package's keywords as they are (logged).
+/// replace the fish's list. Lines of a tank or fish the package lacks are ignored. A file that cannot be read, and
+/// an empty or blank file, leave the package's keywords as they are (logged).
 /// </remarks>
 public class GameControl : Behaviour
 {
@@ -88,30 +88,21 @@ public class GameControl : Behaviour
     /// <summary>Puts the keywords of a FishData.txt text into the fish of <paramref name="tanks"/>.</summary>
     public static void ApplyFishData(IReadOnlyList<FishShowData?> tanks, string text)
     {
-        // a fish without keywords could never be caught: an empty or blank file, or a blank line, keeps the package's
+        // with no keyword at all every answer would be wrong: an empty or blank file keeps the package's keywords
         if (string.IsNullOrWhiteSpace(text))
         {
             Log.Error($"{FishDataFile} holds no keywords; the package's keywords are kept");
             return;
         }
         var lines = text.Split('\n');
-        int blank = 0, firstBlank = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             int tank = i / FishPerTank, fish = i % FishPerTank;
             if (tank >= tanks.Count) break;
             var fishes = tanks[tank]?.m_FishDatas;
             if (fishes is null || fish >= fishes.Count || fishes[fish] is null) continue;
-            var keywords = ParseKeywords(lines[i]);
-            if (keywords.Count == 0)
-            {
-                if (blank++ == 0) firstBlank = i + 1;
-                continue;
-            }
-            fishes[fish].m_FishPassWord = keywords;
+            fishes[fish].m_FishPassWord = ParseKeywords(lines[i]);
         }
-        if (blank > 0)
-            Log.Error($"{FishDataFile}: {blank} line(s) from line {firstBlank} give a fish no keywords; those fish keep the package's keywords");
     }
 
     /// <summary>A line's keywords: split at spaces, empty parts dropped.</summary>
