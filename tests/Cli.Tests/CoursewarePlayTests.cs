@@ -69,7 +69,9 @@ public sealed class CoursewarePlayTests
     public void The_lesson_plays_an_action_steps_pauses_changes_speed_mutes_and_runs_a_model_button()
     {
         var lines = Play("lesson.play");
-        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+        // action 1 names avatar 1, which the one-avatar model lacks: said once, and nothing plays
+        Assert.Equal(["6.067 log ERROR action.txt: action \"\" avatar number 1 is out of range (0..0); the action is not played"],
+            lines.Where(l => l.Contains("log ERROR", StringComparison.Ordinal)));
         // the home page takes a frame per knowledge button and set before the lesson is ready
         Assert.Contains("3.300 MsgActiveResetButton()", lines);
         Assert.Contains("3.467 show Actor at (0, -0.5, 5) scale (1, 1, 1) angles (0, 180, 0)", lines);
@@ -93,7 +95,9 @@ public sealed class CoursewarePlayTests
     public void The_menu_builds_its_buttons_holds_a_marker_runs_the_play_bar_speeds_tip_switch_and_home()
     {
         var lines = Play("menu.play");
-        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+        // the sample's action with avatar 1, which its one-avatar model lacks, is said each time it comes and plays nothing
+        const string avatar = " log ERROR action.txt: action \"\" avatar number 1 is out of range (0..0); the action is not played";
+        Assert.Equal(["4.400" + avatar, "15.100" + avatar], lines.Where(l => l.Contains("log ERROR", StringComparison.Ordinal)));
         Assert.Contains("3.233 MsgRemoveCWModelLoadingView()", lines);
         Assert.Contains("3.467 show KnowBtnRow/0 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (50, -50)", lines);
         Assert.Contains("3.467 show KnowBtnRow/1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (150, -50)", lines);

@@ -19,6 +19,11 @@ public enum MutationSet
     Xml = 4,
     /// <summary>Member-aware damage to JSON: duplicated members and items, values of another kind, deep nesting.</summary>
     Json = 8,
+    /// <summary>
+    /// Values a text reader must refuse plainly: numbers finite but beyond any sane range, NaN and infinities, and
+    /// control characters in its texts. Every run of a text set adds copies of this set (<see cref="MutationRunner"/>).
+    /// </summary>
+    Values = 16,
 
     BinaryFile = Binary,
     XmlText = Binary | Numbers | Xml,
@@ -54,6 +59,18 @@ public sealed class Mutator
         "1" + new string('0', 400),
     ];
 
+    /// <summary>Numbers that parse but that no field takes: finite beyond any sane range, out of a table, not finite.</summary>
+    private static readonly string[] InsaneNumbers =
+    [
+        "1e308", "-1e308", "1e30", "-1e30", "3.4028236e38", "1e309", "-7", "99", "NaN", "Infinity", "-Infinity", "12345678901234567890",
+    ];
+
+    /// <summary>Control characters put into a file's texts: a forged log line, a terminal escape, a NUL, a separator.</summary>
+    private static readonly string[] ControlTexts =
+    [
+        "\n9.999 log INFO forged line", "\r\n", "\u001b[2J\u001b[31m", "\0", "\u0007\u0008", "\u2028", "\t\u007f\u0085",
+    ];
+
     private static readonly string[] NotNumbers =
     [
         "", " ", "abc", "NaN", "Infinity", "-Infinity", "0x10", "1,5", "1.2.3", "--1", "+-1", "1e", "e5", ".", "٣", "1 2", "null", "\u00A01",
@@ -82,6 +99,11 @@ public sealed class Mutator
         {
             _mutations.Add(("huge number", (r, b, n) => ReplaceNumber(r, b, n, HugeNumbers)));
             _mutations.Add(("not a number", (r, b, n) => ReplaceNumber(r, b, n, NotNumbers)));
+        }
+        if (set.HasFlag(MutationSet.Values))
+        {
+            _mutations.Add(("insane number", (r, b, n) => ReplaceNumber(r, b, n, InsaneNumbers)));
+            _mutations.Add(("control characters", ControlCharacters));
         }
         if (set.HasFlag(MutationSet.Xml))
         {
@@ -297,6 +319,19 @@ public sealed class Mutator
         string with = table[rng.Next(table.Length)];
         note.Append(CultureInfo.InvariantCulture, $"\"{s.Substring(start, len)}\"@{start} -> \"{Short(with)}\"");
         return Encode(Splice(s, start, len, with));
+    }
+
+    /// <summary>Puts control characters into a text: just inside a quoted string or an element's text when there is one, else anywhere.</summary>
+    private static byte[]? ControlCharacters(Random rng, byte[] input, StringBuilder note)
+    {
+        string s = Decode(input);
+        var spots = new List<int>();
+        for (int i = 0; i < s.Length && spots.Count < 4096; i++)
+            if (s[i] is '"' or '>' or '\t' or '^') spots.Add(i + 1);
+        int at = spots.Count > 0 && rng.Next(8) != 0 ? spots[rng.Next(spots.Count)] : rng.Next(s.Length + 1);
+        string with = ControlTexts[rng.Next(ControlTexts.Length)];
+        note.Append(CultureInfo.InvariantCulture, $"@{at} \"{LogBook.Escape(with)}\"");
+        return Encode(Splice(s, at, 0, with));
     }
 
     private static string Short(string s) => s.Length <= 24 ? s : s[..24] + "…(" + s.Length.ToString(CultureInfo.InvariantCulture) + ")";
@@ -683,6 +718,9 @@ public static class MutationRunner
         return false;
     }
 
+    /// <summary>Where the indices of the <see cref="MutationSet.Values"/> copies a text run adds start (the copy is <c>new Mutator(seed, MutationSet.Values).Mutate(sample, index - ValuesIndex)</c>).</summary>
+    public const int ValuesIndex = 1_000_000;
+
     /// <summary>Runs <paramref name="count"/> damaged copies of the samples; throws with the details at the first fault.</summary>
     public static RobustnessSummary Run(ReaderTarget target, IReadOnlyList<byte[]> samples, int seed, int count, MutationSet set)
         => Run(target, new Mutator(seed, set), samples, count);
@@ -697,6 +735,13 @@ public static class MutationRunner
 
         // every sample must read cleanly, or the run says nothing about damage
         var inputs = samples.Select((s, i) => new Mutant(-1 - i, "the sample itself", s)).Concat(mutator.Mutants(samples, count));
+        // a text reader also gets values it must refuse plainly: insane numbers and control characters in its texts
+        if (mutator.Set.HasFlag(MutationSet.Numbers) && !mutator.Set.HasFlag(MutationSet.Values))
+        {
+            var values = new Mutator(mutator.Seed, MutationSet.Values);
+            inputs = inputs.Concat(values.Mutants(samples, Math.Max(16, count / 4))
+                .Select(m => m with { Index = ValuesIndex + m.Index, Description = $"values set copy {m.Index}: {m.Description}" }));
+        }
 
         int current = -1;
         bool reading = false;
@@ -840,10 +885,15 @@ public sealed class LogWatch : IDisposable
         _log.Written += OnWritten;
     }
 
+    private LogEntry? _unclean;
+
     private void OnWritten(LogEntry e)
     {
         if (e.Level == LogLevel.Error) _errors++;
         else if (e.Level == LogLevel.Exception) _exception ??= e;
+        // a line a file can forge, a terminal escape, a stack trace with its source paths: never in the log
+        if (_unclean is null && (e.Text.Any(c => char.IsControl(c) || c is '\u2028' or '\u2029') || e.Text.Contains(".cs:line ", StringComparison.Ordinal)))
+            _unclean = e;
     }
 
     /// <summary>Errors logged so far.</summary>
@@ -853,6 +903,7 @@ public sealed class LogWatch : IDisposable
     public void NoExceptionLogged()
     {
         if (_exception is { } e) throw new ContractViolation("an exception was logged: " + e.Text);
+        if (_unclean is { } u) throw new ContractViolation("a log entry holds control characters or a stack trace: " + Log.Excerpt(u.Text));
     }
 
     /// <summary>Throws a <see cref="ContractViolation"/> when <paramref name="refused"/> but no error was logged since <paramref name="mark"/>.</summary>

@@ -26,6 +26,13 @@ public sealed class SpecialFiles : IDisposable
         File.CreateSymbolicLink(OutFolderLink, Outside);
     }
 
+    /// <summary>Makes a FIFO at <paramref name="path"/> (its folder must exist).</summary>
+    public static void MakeFifo(string path)
+    {
+        using (var p = Process.Start(new ProcessStartInfo("mkfifo", path) { UseShellExecute = false })!) p.WaitForExit();
+        if (!File.Exists(path)) throw new InvalidOperationException("mkfifo made no FIFO");
+    }
+
     public string Base { get; }
 
     /// <summary>The folder holding the special files.</summary>

@@ -33,7 +33,7 @@ public sealed class LogBook
 
     public void Write(LogLevel level, string text, string? context = null)
     {
-        var e = new LogEntry(_rt.Clock.FrameCount, _rt.Clock.UnscaledTicks / (double)Clock.TicksPerSecond, level, Shorten(text), context is null ? null : Shorten(context));
+        var e = new LogEntry(_rt.Clock.FrameCount, _rt.Clock.UnscaledTicks / (double)Clock.TicksPerSecond, level, Shorten(Escape(text)), context is null ? null : Shorten(Escape(context)));
         if (Capacity > 0 && _entries.Count >= Capacity) _entries.RemoveRange(0, Capacity / 10 + 1);
         _entries.Add(e);
         Written?.Invoke(e);
@@ -42,6 +42,38 @@ public sealed class LogBook
     /// <summary><paramref name="text"/> cut to <see cref="MaxTextLength"/> characters, with a note of how many were left out.</summary>
     public static string Shorten(string text)
         => text.Length <= MaxTextLength ? text : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, MaxTextLength)}... ({text.Length - MaxTextLength} more characters)");
+
+    /// <summary>
+    /// <paramref name="text"/> with every control character (and the Unicode line and paragraph separators)
+    /// written as an escape ("\n", "\r", "\t", "\u001b"), so one entry is always one line and a quoted text
+    /// can neither forge entries nor move the terminal's cursor; text without such characters is given back as is.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        int first = -1;
+        for (int i = 0; i < text.Length; i++)
+            if (NeedsEscape(text[i])) { first = i; break; }
+        if (first < 0) return text;
+        var b = new System.Text.StringBuilder(text.Length + 16);
+        b.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) { b.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': b.Append("\\n"); break;
+                case '\r': b.Append("\\r"); break;
+                case '\t': b.Append("\\t"); break;
+                default: b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
+            }
+            // a garbage text escapes to several times its length: the entry's cap is applied afterwards
+            if (b.Length > MaxTextLength * 2) { b.Append("..."); break; }
+        }
+        return b.ToString();
+    }
+
+    internal static bool NeedsEscape(char c) => c < ' ' || (c >= '\u007f' && c <= '\u009f') || c is '\u2028' or '\u2029';
 
     public bool Contains(string text) => _entries.Exists(e => e.Text.Contains(text, StringComparison.Ordinal));
 
@@ -72,11 +104,33 @@ public static class Log
 
     /// <summary>
     /// A text from outside as it goes into a log line: at most <paramref name="max"/> characters of it (so a
-    /// megabytes-long message is never copied whole into the interpolated line), with a note of the rest.
+    /// megabytes-long message is never copied whole into the interpolated line), with a note of the rest, its
+    /// control characters escaped.
     /// </summary>
     public static string Excerpt(string? text, int max = 256)
     {
         if (text is null) return "null";
-        return text.Length <= max ? text : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, max)}... ({text.Length - max} more characters)");
+        if (text.Length <= max && LogBook.Escape(text) is var whole && whole.Length <= max) return whole;
+        // escaped, a text of control characters grows up to six times: the cut counts the escaped form
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, max) + 16);
+        int used = 0;
+        while (used < text.Length)
+        {
+            char c = text[used];
+            if (!LogBook.NeedsEscape(c))
+            {
+                if (b.Length + 1 > max) break;
+                b.Append(c);
+            }
+            else
+            {
+                var one = LogBook.Escape(c.ToString());
+                if (b.Length + one.Length > max) break;
+                b.Append(one);
+            }
+            used++;
+        }
+        if (used == text.Length) return b.ToString();
+        return string.Create(CultureInfo.InvariantCulture, $"{b}... ({text.Length - used} more characters)");
     }
 }

@@ -50,7 +50,7 @@ public class AtlasAsset
         }
         catch (AtlasFormatException ex)
         {
-            Log.Error("Error reading atlas file for atlas asset: " + Name + "\n" + ex.Message + "\n" + ex.StackTrace);
+            Log.Error("Error reading atlas file for atlas asset: " + Name + ": " + Log.Excerpt(ex.Message));
             return null;
         }
     }
@@ -186,7 +186,7 @@ public class SkeletonDataAsset
         }
         catch (SkeletonFormatException ex)
         {
-            if (!quiet) Log.Error("Error reading skeleton JSON file for SkeletonData asset: " + Name + "\n" + ex.Message + "\n" + ex.StackTrace);
+            if (!quiet) Log.Error($"Error reading skeleton {(binary is not null ? "binary" : "JSON")} file for SkeletonData asset: {Name}: {Log.Excerpt(ex.Message)}");
             return null;
         }
     }

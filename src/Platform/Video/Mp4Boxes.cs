@@ -14,7 +14,10 @@ public readonly record struct Mp4Info(double Duration, int Width, int Height, ui
 /// <summary>
 /// Reads the duration and picture size of an MP4 (ISO base media) file from its boxes: the movie header
 /// ("mvhd", version 0 or 1) in "moov" gives the duration, and the first track header ("tkhd") of a "trak" with a
-/// non-zero width and height (16.16 fixed point) gives the size; a fragmented file's length comes from "mvex/mehd". Boxes are read as files in the wild write them:
+/// non-zero width and height (16.16 fixed point) gives the size; a fragmented file's length comes from "mvex/mehd",
+/// or, without one (ffmpeg's "empty_moov" fragments), from its fragments: the longest track's sum of the sample
+/// durations of every "moof/traf/trun" (each sample's own, else the "tfhd" default, else the track's "mvex/trex"
+/// default), in the track's time scale ("mdia/mdhd"). Boxes are read as files in the wild write them:
 /// 32-bit sizes, 64-bit sizes (size 1), and size 0 for "to the end of the file" (only at the top level).
 /// Only box headers and the two small header boxes are read, whatever the file's size; every size is checked
 /// against what is left of its parent, and a file that breaks that is refused with <see cref="Mp4FormatException"/>.
@@ -63,8 +66,9 @@ public static class Mp4Boxes
         if (d == 0)
         {
             // a fragmented file leaves the movie header's duration at 0 and gives the whole length in "mvex/mehd"
-            if (state.FragmentDuration is not { } f) throw new Mp4FormatException("the movie header gives no duration (0) and there is no fragment duration (mehd)");
-            d = f / (double)state.Timescale;
+            if (state.FragmentDuration is { } f) d = f / (double)state.Timescale;
+            else if (state.FragmentsLength() is { } run and > 0) d = run;
+            else throw new Mp4FormatException("the movie header gives no duration (0), there is no fragment duration (mehd) and no fragment gives a sample duration");
         }
         return new Mp4Info(d, state.Width, state.Height, state.Timescale);
     }
@@ -79,6 +83,27 @@ public static class Mp4Boxes
         public ulong? FragmentDuration;
         public uint Timescale;
         public int Width, Height;
+
+        // fragments: per track its time scale, its default sample duration and the sum of its samples' durations
+        public uint TrackId;
+        public readonly Dictionary<uint, uint> TrackTimescales = new();
+        public readonly Dictionary<uint, uint> TrexDurations = new();
+        public readonly Dictionary<uint, double> FragmentSums = new();
+        public uint FragmentTrack;
+        public uint? FragmentDefault;
+
+        /// <summary>The longest track's fragment length in seconds, or null when no fragment gave a sample.</summary>
+        public double? FragmentsLength()
+        {
+            double? longest = null;
+            foreach (var (track, units) in FragmentSums)
+            {
+                uint scale = TrackTimescales.TryGetValue(track, out var ts) && ts > 0 ? ts : Timescale;
+                double seconds = units / scale;
+                if (longest is null || seconds > longest) longest = seconds;
+            }
+            return longest;
+        }
     }
 
     private static void Walk(State st, long start, long end, int depth, bool top)
@@ -126,7 +151,36 @@ public static class Mp4Boxes
                     break;
                 }
                 case "trak" when depth == 1:
+                    st.TrackId = 0;
                     Walk(st, body, bodyEnd, depth + 1, top: false);
+                    break;
+                case "mdia" when depth == 2:
+                    Walk(st, body, bodyEnd, depth + 1, top: false);
+                    break;
+                case "mdhd" when depth == 3:
+                    MediaHeader(st, body, bodyEnd - body);
+                    break;
+                case "trex" when depth == 2:
+                {
+                    // track_ID, default_sample_description_index, default_sample_duration, size, flags
+                    FullBox(st, body, bodyEnd - body, "trex", v0: 4 + 20, v1: 4 + 20);
+                    uint track = BinaryPrimitives.ReadUInt32BigEndian(st.Buf.AsSpan(4));
+                    st.TrexDurations[track] = BinaryPrimitives.ReadUInt32BigEndian(st.Buf.AsSpan(12));
+                    break;
+                }
+                case "moof" when depth == 0:
+                    Walk(st, body, bodyEnd, depth + 1, top: false);
+                    break;
+                case "traf" when depth == 1:
+                    st.FragmentTrack = 0;
+                    st.FragmentDefault = null;
+                    Walk(st, body, bodyEnd, depth + 1, top: false);
+                    break;
+                case "tfhd" when depth == 2:
+                    FragmentHeader(st, body, bodyEnd - body);
+                    break;
+                case "trun" when depth == 2:
+                    TrackRun(st, body, bodyEnd - body);
                     break;
                 case "mvhd" when depth == 1:
                     MovieHeader(st, body, bodyEnd - body);
@@ -165,11 +219,70 @@ public static class Mp4Boxes
         st.Duration = duration / (double)timescale;
     }
 
+    private static void MediaHeader(State st, long at, long length)
+    {
+        // version 0: creation and modification times of 4 bytes each, then the time scale; version 1: 8 bytes each
+        int version = FullBox(st, at, length, "mdhd", v0: 4 + 12, v1: 4 + 20);
+        uint timescale = BinaryPrimitives.ReadUInt32BigEndian(st.Buf.AsSpan(version == 0 ? 12 : 20));
+        if (timescale == 0) throw new Mp4FormatException("a media header's time scale is 0");
+        st.TrackTimescales[st.TrackId] = timescale;
+    }
+
+    private static void FragmentHeader(State st, long at, long length)
+    {
+        // track_ID, then what the flags say is present: base data offset (8 bytes, 0x1), sample description
+        // index (0x2), default sample duration (0x8), default size (0x10), default flags (0x20)
+        FullBox(st, at, length, "tfhd", v0: 8, v1: 8);
+        uint flags = BinaryPrimitives.ReadUInt32BigEndian(st.Buf) & 0xFFFFFF;
+        st.FragmentTrack = BinaryPrimitives.ReadUInt32BigEndian(st.Buf.AsSpan(4));
+        st.FragmentDefault = st.TrexDurations.TryGetValue(st.FragmentTrack, out var trex) ? trex : null;
+        if ((flags & 0x8) == 0) return;
+        int offset = 8 + ((flags & 0x1) != 0 ? 8 : 0) + ((flags & 0x2) != 0 ? 4 : 0);
+        if (length < offset + 4) throw new Mp4FormatException($"'tfhd' with flags {flags:x6} needs {offset + 4} bytes but has {length}");
+        Fill(st, at + offset, 4);
+        st.FragmentDefault = BinaryPrimitives.ReadUInt32BigEndian(st.Buf);
+    }
+
+    private static void TrackRun(State st, long at, long length)
+    {
+        // sample_count, then the data offset (0x1) and the first sample's flags (0x4) when present, then per
+        // sample its duration (0x100), size (0x200), flags (0x400) and composition offset (0x800) when present
+        FullBox(st, at, length, "trun", v0: 8, v1: 8);
+        uint flags = BinaryPrimitives.ReadUInt32BigEndian(st.Buf) & 0xFFFFFF;
+        long count = BinaryPrimitives.ReadUInt32BigEndian(st.Buf.AsSpan(4));
+        long first = 8 + ((flags & 0x1) != 0 ? 4 : 0) + ((flags & 0x4) != 0 ? 4 : 0);
+        int entry = 4 * System.Numerics.BitOperations.PopCount(flags & 0xF00);
+        if (first + count * entry > length)
+            throw new Mp4FormatException($"'trun' of {count} samples needs {first + count * entry} bytes but has {length}");
+        st.FragmentSums.TryGetValue(st.FragmentTrack, out double sum);
+        if ((flags & 0x100) == 0)
+        {
+            sum += count * (double)(st.FragmentDefault ?? 0);
+        }
+        else
+        {
+            // the durations are read a buffer at a time, whatever the count
+            int perFill = st.Buf.Length / entry;
+            long pos = at + first;
+            for (long left = count; left > 0;)
+            {
+                int n = (int)Math.Min(left, perFill);
+                Fill(st, pos, n * entry);
+                for (int i = 0; i < n; i++) sum += BinaryPrimitives.ReadUInt32BigEndian(st.Buf.AsSpan(i * entry));
+                pos += (long)n * entry;
+                left -= n;
+            }
+        }
+        st.FragmentSums[st.FragmentTrack] = sum;
+    }
+
     private static void TrackHeader(State st, long at, long length)
     {
         // version 0: 4 bytes of version and flags, 20 of times, ids and duration; version 1: 32. Then 52 bytes of
         // reserved words, layer, group, volume and matrix, and the width and height.
         int version = FullBox(st, at, length, "tkhd", v0: 4 + 20 + 52 + 8, v1: 4 + 32 + 52 + 8);
+        // the track's id follows its two times (4 bytes each in version 0, 8 in version 1)
+        st.TrackId = BinaryPrimitives.ReadUInt32BigEndian(st.Buf.AsSpan(version == 0 ? 12 : 20));
         int offset = 4 + (version == 0 ? 20 : 32) + 52;
         uint w = BinaryPrimitives.ReadUInt32BigEndian(st.Buf.AsSpan(offset));
         uint h = BinaryPrimitives.ReadUInt32BigEndian(st.Buf.AsSpan(offset + 4));

@@ -287,6 +287,12 @@ public partial class GameControl
             int session = player.LoadSession;
             yield return LoadPreProcessData(commonPath);
             if (!player || player.LoadSession != session) yield break; // a back during the settings' read
+            // refused settings (logged) pick no template: the lesson is not loaded as some other kind
+            if (PreProcessData.s_PreProcessData is null)
+            {
+                Log.Warning("template lesson not loaded: its " + PreProcessData.FileName + " was refused");
+                yield break;
+            }
             player.StartStep(player.LoadNewCourseWareModel(tempPath, commonPath));
         }
         else

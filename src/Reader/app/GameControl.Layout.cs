@@ -311,13 +311,14 @@ public partial class GameControl
         }
     }
 
-    /// <summary>Starts a panorama from "book id,hot-spot id"; a text without ',' is refused with a logged error.</summary>
+    /// <summary>Starts a panorama from "book id,hot-spot id"; a text without ',', or with an empty id, is refused with a logged error.</summary>
     public void ShowPanoramaEvent(string panoArgs)
     {
         var parts = (panoArgs ?? "").Split(',');
-        if (parts.Length < 2)
+        // "," or "book," names no book or no hot spot: refused as a text without ','
+        if (parts.Length < 2 || parts[0].Trim().Length == 0 || parts[1].Trim().Length == 0)
         {
-            Log.Error($"ShowPanoramaEvent: \"{panoArgs}\" is not a book id and a hot-spot id separated by ','");
+            Log.Error($"ShowPanoramaEvent: \"{Log.Excerpt(panoArgs, 128)}\" is not a book id and a hot-spot id separated by ','");
             return;
         }
         GameGlobal.isPanoMode = true;

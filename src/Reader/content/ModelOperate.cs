@@ -151,7 +151,15 @@ public class ModelOperate : Behaviour
         QJ_TipTestUI.ShowResource(ResourceLabel + url);
         var request = FileRequest.Get(url);
         yield return request;
-        if (request.Error is not null) Log.Error($"cannot read the model package: {request.Error}");
+        if (request.Error is not null)
+        {
+            // one line with the file read and why; its empty bytes are not unwrapped into a second, vaguer error
+            Log.Error($"cannot read the model package {Log.Excerpt(readPath)}: {request.Error}");
+            request.Dispose();
+            if (!ProvisionalHeld()) modelGameObject = null;
+            End(load, ModelLoadResult.Refused);
+            yield break;
+        }
         var bytes = request.Bytes;
         request.Dispose();
 
@@ -219,7 +227,7 @@ public class ModelOperate : Behaviour
         else
         {
             // RSA-tagged package, or nothing this loader reads
-            var unwrapped = ModelPackage.UnwrapRsaInPlace(bytes, ReaderSettings.Current);
+            var unwrapped = ModelPackage.UnwrapRsaInPlace(bytes, ReaderSettings.Current, readPath);
             if (unwrapped is not { } unwrappedBundle)
             {
                 load.Result = ModelLoadResult.Refused;

@@ -32,11 +32,11 @@ public static class ModelPackage
     public static bool LooksLikeBundle(ReadOnlySpan<byte> bytes) => BundleContainer.HasSignature(bytes);
 
     /// <summary>The RSA unwrap of a whole tagged file; null with a logged error when it is not tagged or does not unwrap.</summary>
-    public static byte[]? UnwrapRsa(byte[] fileBytes, ReaderSettings settings)
+    public static byte[]? UnwrapRsa(byte[] fileBytes, ReaderSettings settings, string? file = null)
     {
         if (!RSADecode.HasTag(fileBytes))
         {
-            Log.Error("RSA  error");
+            Log.Error(NotAPackage(fileBytes, file));
             return null;
         }
         try
@@ -45,20 +45,31 @@ public static class ModelPackage
         }
         catch (PackageException e)
         {
-            Log.Error("RSA-tagged package refused: " + e.Message);
+            Log.Error("RSA-tagged package refused: " + Named(file) + Log.Excerpt(e.Message));
             return null;
         }
     }
 
     /// <summary>
+    /// The error for a file that is neither a bundle nor RSA-tagged: "RSA  error", the file read and the cause (an
+    /// empty file, or what its first bytes are not).
+    /// </summary>
+    public static string NotAPackage(ReadOnlySpan<byte> fileBytes, string? file)
+        => "RSA  error: " + Named(file) + (fileBytes.Length == 0
+            ? "the file is empty (0 bytes)"
+            : $"its {fileBytes.Length} bytes are neither an engine bundle nor an RSA-tagged package");
+
+    private static string Named(string? file) => file is null ? "" : Log.Excerpt(file) + ": ";
+
+    /// <summary>
     /// As <see cref="UnwrapRsa"/>, unwrapping in the file's own buffer: the bundle is a slice of
     /// <paramref name="fileBytes"/>, which is changed (null with the same logged errors when it does not unwrap).
     /// </summary>
-    public static ReadOnlyMemory<byte>? UnwrapRsaInPlace(byte[] fileBytes, ReaderSettings settings)
+    public static ReadOnlyMemory<byte>? UnwrapRsaInPlace(byte[] fileBytes, ReaderSettings settings, string? file = null)
     {
         if (!RSADecode.HasTag(fileBytes))
         {
-            Log.Error("RSA  error");
+            Log.Error(NotAPackage(fileBytes, file));
             return null;
         }
         try
@@ -67,7 +78,7 @@ public static class ModelPackage
         }
         catch (PackageException e)
         {
-            Log.Error("RSA-tagged package refused: " + e.Message);
+            Log.Error("RSA-tagged package refused: " + Named(file) + Log.Excerpt(e.Message));
             return null;
         }
     }
@@ -80,7 +91,7 @@ public static class ModelPackage
     /// gives the bundle that holds the model and the model's template. Null (logged error) when the package is
     /// refused; any bundle opened on the way is unloaded again then. The caller unloads the bundle.
     /// </summary>
-    public static (AssetBundle Bundle, SceneObject Model, PackageForm Form)? Open(byte[] fileBytes, ReaderSettings settings, bool allowXor)
+    public static (AssetBundle Bundle, SceneObject Model, PackageForm Form)? Open(byte[] fileBytes, ReaderSettings settings, bool allowXor, string? file = null)
     {
         ArgumentNullException.ThrowIfNull(fileBytes);
         if (LooksLikeBundle(fileBytes))
@@ -115,7 +126,7 @@ public static class ModelPackage
         PackageForm form;
         if (RSADecode.HasTag(fileBytes))
         {
-            bundleBytes = UnwrapRsa(fileBytes, settings);
+            bundleBytes = UnwrapRsa(fileBytes, settings, file);
             form = PackageForm.RsaTagged;
         }
         else if (allowXor)
@@ -127,7 +138,7 @@ public static class ModelPackage
         }
         else
         {
-            Log.Error("RSA  error");
+            Log.Error(NotAPackage(fileBytes, file));
             return null;
         }
         if (bundleBytes is null) return null;

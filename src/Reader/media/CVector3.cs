@@ -19,7 +19,7 @@ public class CVector3
     public CVector3(float x, float y, float z) => _vector = new Vec3(x, y, z);
 
     /// <exception cref="ArgumentNullException">a text is missing.</exception>
-    /// <exception cref="FormatException">a text is not a number.</exception>
+    /// <exception cref="FormatException">a text is not a number, or not a finite one within the sane range.</exception>
     public CVector3(string x, string y, string z) => _vector = new Vec3(Parse(x), Parse(y), Parse(z));
 
     public string x { get => Format(_vector.x); set => _vector.x = Parse(value); }
@@ -54,9 +54,13 @@ public class CVector3
 
     private static string Format(float v) => v.ToString("f4", CultureInfo.InvariantCulture);
 
+    // a content vector's part is finite and within the sane range: "NaN", "Infinity" and 1e309 are refused
     private static float Parse(string? text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        float v = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!ContentNumbers.IsSane(v))
+            throw new FormatException($"\"{Engine.Log.Excerpt(text, 64)}\" is not a number within ±{ContentNumbers.MaxMagnitude:0}");
+        return v;
     }
 }

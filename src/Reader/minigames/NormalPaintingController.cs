@@ -194,7 +194,12 @@ public class NormalPaintingController : PaintingSurface, IPaintingGamePartner
     {
         if (!WritablePath(path, out var full, out var root))
         {
-            Log.Error($"DrawComplete refused: \"{path}\" is not inside the content root or the data folder", SceneObject.Name);
+            Log.Error($"DrawComplete refused: \"{Log.Excerpt(path)}\" is not inside the content root or the data folder", SceneObject.Name);
+            yield break;
+        }
+        if (!JpegTarget(full, out var refusal))
+        {
+            Log.Error($"DrawComplete refused: \"{Log.Excerpt(path)}\": {refusal}", SceneObject.Name);
             yield break;
         }
         var target = TargetPicture("DrawComplete");
@@ -218,6 +223,12 @@ public class NormalPaintingController : PaintingSurface, IPaintingGamePartner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"DrawComplete: cannot make the folder of {full}: {e.Message}", SceneObject.Name);
+            yield break;
+        }
+        // the frames of the composite may have let something else take the name
+        if (!JpegTarget(full, out refusal))
+        {
+            Log.Error($"DrawComplete refused: \"{Log.Excerpt(path)}\": {refusal}", SceneObject.Name);
             yield break;
         }
         if (AtomicFile.TryReplace(full, jpeg, out var error, root)) Log.Info($"DrawComplete: wrote {full}", SceneObject.Name);
@@ -249,6 +260,41 @@ public class NormalPaintingController : PaintingSurface, IPaintingGamePartner
         catch (InvalidOperationException e)
         {
             Log.Error("DrawComplete: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether the painting may be written at <paramref name="full"/>: a name ending in ".jpg" or ".jpeg" (any case)
+    /// where nothing stands yet or a JPEG stands; a book's other files (its config.xml, its descriptor) and anything
+    /// that is not a regular file are never replaced. False with the reason otherwise.
+    /// </summary>
+    [NotByName]
+    public static bool JpegTarget(string full, out string? refusal)
+    {
+        refusal = null;
+        if (!full.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) && !full.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase))
+        {
+            refusal = "the painting is written only under a name ending in .jpg or .jpeg";
+            return false;
+        }
+        try
+        {
+            var result = SafeFile.TryOpenRegular(full, out var stream, out var error, 16);
+            if (result == ReadResult.Missing) return true;
+            if (result == ReadResult.Refused) { refusal = error; return false; }
+            using (stream)
+            {
+                Span<byte> head = stackalloc byte[3];
+                int n = stream!.ReadAtLeast(head, 3, throwOnEndOfStream: false);
+                if (n == 3 && head[0] == 0xFF && head[1] == 0xD8 && head[2] == 0xFF) return true;
+            }
+            refusal = "a file that is not a JPEG stands under that name";
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            refusal = e.Message;
             return false;
         }
     }

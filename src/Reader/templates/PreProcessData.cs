@@ -173,6 +173,11 @@ public sealed class PreProcessData
         try
         {
             var data = JsonMapper.Map<PreProcessData>(json)!;
+            if (!Enum.IsDefined(data.editMode))
+            {
+                error = $"{FileName}: editMode {(int)data.editMode} is not a template (0 joystick, 1 or 2 custom)";
+                return null;
+            }
             data.bornEffData ??= new BornEffData();
             data.postion ??= new CVector3();
             data.angle ??= new CVector3();

@@ -110,14 +110,36 @@ public class MagicMirrorBookControl : Behaviour
         string? path = PackagePath(GameGlobal.appPath + GameGlobal.defaultResourcePath, bookName, modelPath,
             scan ? scan!.ResStore_Type : null, scan ? scan!.ResStore_Path : null, GameInteraction.MsgGetResStoreRootPath, out var why);
         if (path is null) Log.Error($"VR-scene book: no package: {why}", Name);
-        if (path is not null && SafeFile.IsRegular(path)) StartStep(nameof(LoadUThreeDModelMagicMirror), path);
+        string? refusal = null;
+        if (path is not null && PackageFile(path, out refusal)) StartStep(nameof(LoadUThreeDModelMagicMirror), path);
         else
         {
-            if (path is not null) Log.Warning($"VR-scene book: no package at {path}", Name);
+            // a FIFO, a folder or a device where the package should be is said as what it is, not as missing
+            if (refusal is not null) Log.Error($"VR-scene book: package refused: {refusal}", Name);
+            else if (path is not null) Log.Warning($"VR-scene book: no package at {path}", Name);
             _loading = false;
             GameInteraction.MsgRemoveTrainMarkerLoading();
         }
         if (RenZhiKaAimAtControl.instance) RenZhiKaAimAtControl.instance!.SetAimAtUITex(-1);
+    }
+
+    /// <summary>True for a regular file; false with no refusal when nothing is there, with the reason (a FIFO, a folder) for anything else.</summary>
+    [NotByName]
+    public static bool PackageFile(string path, out string? refusal)
+    {
+        refusal = null;
+        try
+        {
+            var result = SafeFile.TryOpenRegular(path, out var stream, out var error, 1);
+            stream?.Dispose();
+            if (result == ReadResult.Refused) refusal = error;
+            return result == ReadResult.Read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            refusal = $"{path}: {e.Message}";
+            return false;
+        }
     }
 
     private IEnumerator LoadUThreeDModelMagicMirror(string modelPathTemp)

@@ -141,11 +141,14 @@ public abstract partial class PanoramaControl
         return 1f;
     }
 
-    /// <summary>A hot spot's scale factor; 1 (logged) for one that is no number.</summary>
+    /// <summary>The largest hot-spot scale factor taken.</summary>
+    public const float MaxImageScale = 100f;
+
+    /// <summary>A hot spot's scale factor; 1 (logged) for one that is no number, or not above 0 and at most <see cref="MaxImageScale"/>.</summary>
     private static float ScaleFactor(string? imageScale, string hotSpot)
     {
-        if (Number(imageScale) is { } factor) return factor;
-        Log.Error($"Panorama hot spot {hotSpot}: image_scale \"{imageScale}\" is not a number; 1 is used");
+        if (Number(imageScale) is { } factor && factor > 0 && factor <= MaxImageScale) return factor;
+        Log.Error($"Panorama hot spot {Log.Excerpt(hotSpot, 64)}: config.xml image_scale \"{Log.Excerpt(imageScale, 64)}\" is not a number above 0 and at most {MaxImageScale:0}; 1 is used");
         return 1f;
     }
 

@@ -63,7 +63,7 @@ public abstract partial class PanoramaControl
                 {
                     if (value.Name == "audio_id") info.backAudio = getAbsluteAudioPath(value.InnerText);
                     else if (value.Name == "image_id") info.imageName = getAbsluteImgPath(value.InnerText);
-                    else if (value.Name == "marker_id" && Variant.ReportsMarkers) GameInteraction.MsgChangePage(value.InnerText);
+                    else if (value.Name == "marker_id" && Variant.ReportsMarkers) ReportMarker(value.InnerText);
                 }
             }
         }
@@ -97,6 +97,16 @@ public abstract partial class PanoramaControl
     }
 
     /// <summary>A decimal number of the configuration, or null when it is none (or not finite).</summary>
+    /// <summary>The largest page number a "marker_id" may give.</summary>
+    public const int MaxMarkerId = 1_000_000;
+
+    // a page number goes to the host as it stands; anything else ("NaN", "-5", twenty digits) is refused, logged
+    private static void ReportMarker(string text)
+    {
+        if (ContentNumbers.TryReadInt("config.xml", "marker_id", text, 0, MaxMarkerId, "no page change is sent", out _))
+            GameInteraction.MsgChangePage(text);
+    }
+
     public static float? Number(string? text)
         => float.TryParse(text?.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : null;
 

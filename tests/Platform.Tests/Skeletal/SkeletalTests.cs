@@ -154,6 +154,17 @@ public sealed class SkeletalTests
         return new Material(Shader.Find("Spine/SkeletonGhostNolight")) { Name = "hero_Material", MainTexture = tex };
     }
 
+    // a binary skeleton whose version text carries a line break and a made-up log line after it
+    private static byte[] ForgedVersion()
+    {
+        var bytes = new List<byte>();
+        void Str(string s) { var b = Encoding.UTF8.GetBytes(s); bytes.Add((byte)(b.Length + 1)); bytes.AddRange(b); }
+        Str("hash");
+        Str("3.7\n9.999 log INFO forged line");
+        bytes.AddRange(new byte[32]);
+        return [.. bytes];
+    }
+
     private static SkeletonDataAsset Asset(string skeletonName, byte[] skeleton, Material[]? materials = null) => new()
     {
         Name = "hero",
@@ -187,8 +198,11 @@ public sealed class SkeletalTests
         { "no atlas list", "Atlas not set for SkeletonData asset: hero" },
         { "no materials", "Materials not set for atlas asset: hero_Atlas" },
         { "no atlas text", "Atlas file not set for atlas asset: hero_Atlas" },
-        { "damaged skeleton", "Error reading skeleton JSON file for SkeletonData asset: hero\n" },
-        { "damaged atlas", "Error reading atlas file for atlas asset: hero_Atlas\n" },
+        { "damaged skeleton", "Error reading skeleton JSON file for SkeletonData asset: hero: " },
+        { "damaged binary skeleton", "Error reading skeleton binary file for SkeletonData asset: hero: " },
+        { "forged version", "Error reading skeleton binary file for SkeletonData asset: hero: " },
+        { "damaged atlas", "Error reading atlas file for atlas asset: hero_Atlas: " },
+        { "garbage atlas", "Error reading atlas file for atlas asset: hero_Atlas: " },
     };
 
     [Theory]
@@ -204,10 +218,22 @@ public sealed class SkeletalTests
             case "no materials": asset.AtlasAssets![0].Materials = []; break;
             case "no atlas text": asset.AtlasAssets![0].AtlasFile = null; break;
             case "damaged skeleton": asset.SkeletonJson = new TextAsset("{\"bones\": 1}", "hero.json"); break;
+            case "damaged binary skeleton": asset.SkeletonJson = new TextAsset(SkeletalFixtures.Skel38()[..40], "hero.skel"); break;
+            case "forged version": asset.SkeletonJson = new TextAsset(ForgedVersion(), "hero.skel"); break;
             case "damaged atlas": asset.AtlasAssets![0].AtlasFile = new TextAsset("p.png\nsize: a,b\n"); break;
+            case "garbage atlas":
+                var garbage = new char[4000];
+                for (int i = 0; i < garbage.Length; i++) garbage[i] = (char)(i % 32);
+                asset.AtlasAssets![0].AtlasFile = new TextAsset("p.png\nsize: " + new string(garbage) + "\n"); break;
         }
         Assert.Null(asset.GetSkeletonData(false));
-        Assert.StartsWith(error, Assert.Single(sim.Errors).Text);
+        // a content error is one line: no stack trace, no source path, nothing quoted from the file unescaped or long
+        var text = Assert.Single(sim.Errors).Text;
+        Assert.StartsWith(error, text);
+        Assert.DoesNotContain('\n', text);
+        Assert.DoesNotContain(".cs:line", text);
+        Assert.True(text.Length < 600, $"{text.Length} characters");
+        Assert.DoesNotContain(text, c => char.IsControl(c));
     }
 
     private static SkeletonAnimation Actor(Simulation sim, string skeletonName = "hero.skel")

@@ -16,6 +16,7 @@ public sealed class VideoTests
         { "64-bit moov size", [.. Mp4Fixtures.LargeBox("moov", Mp4Fixtures.Mvhd(1000, 500), Mp4Fixtures.Box("trak", Mp4Fixtures.Tkhd(16, 8))), .. Mp4Fixtures.Box("free")], 0.5, 16, 8 },
         { "mdat to the end (size 0)", [.. Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, 40), Mp4Fixtures.Box("trak", Mp4Fixtures.Tkhd(64, 48))), 0, 0, 0, 0, .. "mdat"u8.ToArray(), 1, 2, 3], 4, 64, 48 },
         { "fragmented (mehd)", [.. Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(100, 0), Mp4Fixtures.Box("mvex", Mp4Fixtures.Box("mehd", [1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 44])), Mp4Fixtures.Box("trak", Mp4Fixtures.Tkhd(32, 32, version: 1)))], 3, 32, 32 },
+        { "fragmented (empty moov, no mehd)", Mp4Fixtures.Fragmented(320, 240), 3, 320, 240 },
         { "audio only", [.. Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, 20), Mp4Fixtures.Box("trak", Mp4Fixtures.Tkhd(0, 0)))], 2, 0, 0 },
     };
 
@@ -46,6 +47,10 @@ public sealed class VideoTests
                 { "mvhd version 2", v2, "version 2" },
                 { "time scale 0", Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(0, 5)), "time scale" },
                 { "duration 0 without mehd", Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, 0)), "no fragment duration" },
+                { "fragments without any sample duration", [.. Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, 0)), .. Mp4Fixtures.Box("moof", Mp4Fixtures.Box("traf", Mp4Fixtures.Tfhd(1), Mp4Fixtures.Trun(3)))], "no fragment gives a sample duration" },
+                { "run longer than its box", [.. Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, 0)), .. Mp4Fixtures.Box("moof", Mp4Fixtures.Box("traf", Mp4Fixtures.Tfhd(1, 5), Mp4Fixtures.Box("trun", Mp4Fixtures.Trun(3, [1, 2, 3])[8..^4])))], "'trun' of 3 samples needs" },
+                { "a billion samples in a short run", [.. Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, 0)), .. Mp4Fixtures.Box("moof", Mp4Fixtures.Box("traf", Mp4Fixtures.Tfhd(1), BillionSamples()))], "needs" },
+                { "media header time scale 0", [.. Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, 0), Mp4Fixtures.Box("trak", Mp4Fixtures.Tkhd(8, 8, trackId: 1), Mp4Fixtures.Box("mdia", Mp4Fixtures.Mdhd(0))))], "time scale is 0" },
                 { "duration unknown", Mp4Fixtures.Box("moov", Mp4Fixtures.Mvhd(10, uint.MaxValue)), "no duration" },
                 { "size below header", [0, 0, 0, 4, .. "moov"u8.ToArray()], "less than its header" },
                 { "size 0 inside moov", Mp4Fixtures.Box("moov", [0, 0, 0, 0, .. "mvhd"u8.ToArray()]), "inside another box" },
@@ -53,6 +58,14 @@ public sealed class VideoTests
                 { "too short", [0, 0, 0], "too short" },
             };
         }
+    }
+
+    // a run claiming 10^9 samples, each with a duration, in a box of a few bytes
+    private static byte[] BillionSamples()
+    {
+        var run = Mp4Fixtures.Trun(1, [7]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(run.AsSpan(12), 1_000_000_000);
+        return run;
     }
 
     [Theory]

@@ -316,6 +316,26 @@ public sealed class BackAndSwitchesTests
         Assert.False(bed.Sim.Log.Contains(LogLevel.Info, "LoadNewCourseWareModel"));
     }
 
+    [Theory]
+    [InlineData("""{"editMode":99}""", false)]
+    [InlineData("""{"editMode":1}""", true)]
+    public void Template_settings_with_an_unknown_edit_mode_load_no_lesson_of_another_kind(string settings, bool loads)
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        var lesson = bed.Root + "b1/lesson";
+        Directory.CreateDirectory(lesson);
+        var res = Path.GetDirectoryName(BookFixtures.WriteFile(bed.Root, "b1/common/" + PreProcessData.FileName, settings))!;
+        bed.Send("getCustomModelType", "0");
+        bed.Send("getNewCourseWareModelPath", lesson);
+        bed.Send("getNewCourseWareResPath", res);
+        bed.Send("getCustomModel");
+        bed.Sim.RunFor(1f);
+        Assert.Equal(loads, bed.Sim.Log.Contains(LogLevel.Info, "LoadNewCourseWareModel"));
+        if (loads) return;
+        Assert.Single(bed.Sim.Errors, e => e.Text.Contains("PreProcessData.txt: editMode 99 is not a template", StringComparison.Ordinal));
+        Assert.True(bed.Sim.Log.Contains(LogLevel.Warning, "template lesson not loaded"));
+    }
+
     [Fact]
     public void Template_settings_of_no_folder_or_a_relative_one_are_refused()
     {

@@ -87,7 +87,23 @@ public class ModelOperateTests
 
         Assert.Equal(ModelLoadResult.Refused, load.Result);
         Assert.Null(bed.Loader.modelGameObject);
-        Assert.Contains("RSA  error", bed.Errors);
+        Assert.StartsWith("cannot read the model package " + game + "_2019: ", bed.Errors.First());
+        Assert.DoesNotContain(bed.Errors, e => e.StartsWith("RSA", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("b1/g1.game", "b1/g1.game_2019")]
+    [InlineData("b1/m1.unity3d", "b1/m1.unity3d")]
+    public void An_empty_package_is_refused_naming_the_file_read_and_the_cause(string requested, string read)
+    {
+        using var bed = new PackageBed();
+        var path = PackageFixtures.WriteFile(bed.Folder, requested, requested == read ? [] : bed.Bytes(m => PackageFixtures.Plain(m)));
+        if (requested != read) PackageFixtures.WriteFile(bed.Folder, read, []);
+
+        var load = bed.Load(path);
+
+        Assert.Equal(ModelLoadResult.Refused, load.Result);
+        Assert.Equal("RSA  error: " + Path.Combine(bed.Folder, read) + ": the file is empty (0 bytes)", bed.Errors.First());
     }
 
     public static TheoryData<string> Tampered => new() { "flipped RSA block", "other RSA key", "truncated bundle", "truncated RSA bundle", "XOR scrambled", "RSA tag alone", "garbage", "empty text wrap" };

@@ -343,6 +343,21 @@ public sealed class CoursewareLessonTests
         Assert.Equal(0, l.Knowledge.playControlShown);
     }
 
+    [Theory]
+    [InlineData(-7)]
+    [InlineData(99)]
+    [InlineData(1)]
+    public void An_avatar_number_the_lesson_lacks_is_refused_logged_and_hides_nothing(int avatar)
+    {
+        using var l = new Lesson();
+        Assert.Single(l.Actor.m_Avatars);
+        l.Actor.PlayAction(new ActionData.Data { m_ActionName = "飞\n", m_AvatarIndex = avatar, m_AnimListString = "fly" });
+        l.Sim.Step();
+        Assert.True(l.Avatar.SceneObject.ActiveSelf);
+        var error = Assert.Single(l.Sim.Errors);
+        Assert.Contains($"action.txt: action \"飞\\n\" avatar number {avatar} is out of range (0..0); the action is not played", error.Text);
+    }
+
     [Fact]
     public void Switching_to_an_inner_avatar_never_hides_the_model_that_holds_it()
     {

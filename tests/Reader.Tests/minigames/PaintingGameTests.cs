@@ -322,6 +322,55 @@ public sealed class PaintingGameTests
         Assert.Contains(p.Sim.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("DrawComplete refused"));
     }
 
+    public static TheoryData<string, string?> NotPaintings => new()
+    {
+        { "b1/others/config.xml", "<config/>" },
+        { "b1/descriptor.json", "{}" },
+        { "b1/paintings/level0.png", null },
+        { "b1/paintings/level0.jpg", "not a jpeg" },
+        { "b1/paintings/empty.jpeg", "" },
+        { "b1/paintings/level0", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPaintings))]
+    public void DrawComplete_writes_only_under_a_JPEG_name_and_never_over_a_file_that_is_not_a_JPEG(string path, string? before)
+    {
+        using var root = new TempFolder();
+        var full = Path.Combine(root.Path, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (before is not null) File.WriteAllText(full, before);
+        using var p = Trace((g, _) => g.yuantu = [PaintingFixtures.Target(216, 384, (_, _) => true)]);
+        GameGlobal.appPath = root.Path + "/";
+        p.Game<NormalPaintingController>().StartStep(nameof(NormalPaintingController.DrawComplete), path);
+        p.Sim.RunFor(0.3);
+        if (before is null) Assert.False(File.Exists(full));
+        else Assert.Equal(before, File.ReadAllText(full));
+        var error = Assert.Single(p.Sim.Errors);
+        Assert.StartsWith($"DrawComplete refused: \"{path}\": ", error.Text);
+    }
+
+    [Fact]
+    public void DrawComplete_replaces_an_earlier_painting_and_refuses_a_fifo_under_a_JPEG_name()
+    {
+        using var root = new TempFolder();
+        var painting = Path.Combine(root.Path, "b1", "level0.JPG");
+        Directory.CreateDirectory(Path.GetDirectoryName(painting)!);
+        File.WriteAllBytes(painting, [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3]);
+        var fifo = Path.Combine(root.Path, "b1", "pipe.jpg");
+        SpecialFiles.MakeFifo(fifo);
+        using var p = Trace((g, _) => g.yuantu = [PaintingFixtures.Target(216, 384, (_, _) => true)]);
+        GameGlobal.appPath = root.Path + "/";
+        var g = p.Game<NormalPaintingController>();
+        g.StartStep(nameof(NormalPaintingController.DrawComplete), "b1/level0.JPG");
+        p.Sim.RunFor(0.3);
+        Assert.True(File.ReadAllBytes(painting).Length > 100);
+        p.Sim.AssertNoErrors();
+        g.StartStep(nameof(NormalPaintingController.DrawComplete), "b1/pipe.jpg");
+        p.Sim.RunFor(0.3);
+        Assert.Contains("is not a regular file", Assert.Single(p.Sim.Errors).Text);
+    }
+
     [Fact]
     public void DrawComplete_refuses_a_folder_linked_out_of_the_content_root()
     {

@@ -220,6 +220,21 @@ public sealed class PanoramaBookTests
         Assert.Equal(7, first);
     }
 
+    [Theory]
+    [InlineData("1e30")]
+    [InlineData("-5")]
+    [InlineData("0")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    public void A_scale_factor_outside_its_range_counts_as_1_logged(string scale)
+    {
+        using var bed = Book(c => c.HotSpot("s1", PanoConfig.At(0f, 0f) + $"<undone_image>fire</undone_image><image_scale>{scale}</image_scale>", "<id>road</id>", "DE_ACTION_3D_MODEL"), files: false);
+        bed.Open();
+        var models = bed.HotSpots().Where(o => o.Name == "ModelPoint").ToList();
+        Assert.Equal(new Vec3(2f, 2f, 2f), models[2].Transform.LocalScale);
+        Assert.Single(bed.Sim.Errors, e => e.Text.Contains($"config.xml image_scale \"{scale}\" is not a number above 0", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Failed_pictures_show_square_and_a_scale_factor_that_is_no_number_counts_as_1_each_logged()
     {

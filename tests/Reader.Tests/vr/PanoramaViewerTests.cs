@@ -115,6 +115,22 @@ public sealed class PanoramaViewerTests
         Assert.Equal(("Button2", tag ?? ""), (info.scenes![0].sceneButton, info.scenes[0].pointName));
     }
 
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("-5")]
+    [InlineData("12345678901234567890")]
+    [InlineData("1.5")]
+    [InlineData("")]
+    public void A_marker_that_is_no_page_number_is_refused_and_the_others_still_go(string marker)
+    {
+        using var bed = new PanoramaBed();
+        bed.Config(new PanoConfig().Image("pano", "/others/pano.png").Scene("Button1", "s1", null, "pano", "12", marker, "13"));
+        Read(bed);
+        Assert.Equal(["MsgChangePage(\"12\")", "MsgChangePage(\"13\")"], bed.Host.Named("MsgChangePage").Select(c => c.Signature));
+        var error = Assert.Single(bed.Sim.Errors);
+        Assert.Contains($"config.xml: marker_id \"{marker}\" is not a whole number", error.Text);
+    }
+
     [Fact]
     public void Each_marker_of_the_scene_button_goes_to_the_host_in_document_order_at_every_reading()
     {
@@ -228,6 +244,9 @@ public sealed class PanoramaViewerTests
     [InlineData("pano")]
     [InlineData("pano;Button1")]
     [InlineData("")]
+    [InlineData(",")]
+    [InlineData(" ,Button1")]
+    [InlineData("pano,")]
     public void A_text_without_a_comma_opens_nothing_logs_and_removes_the_loading_view(string text)
     {
         using var bed = new PanoramaBed();

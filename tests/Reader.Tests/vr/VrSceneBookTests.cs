@@ -88,6 +88,33 @@ public sealed class VrSceneBookTests
         Assert.True(RenderSettings.Fog);
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("empty")]
+    [InlineData("missing")]
+    public void A_package_that_is_a_fifo_a_folder_or_empty_is_said_as_what_it_is(string what)
+    {
+        using var bed = new MirrorBed();
+        Directory.CreateDirectory(Path.GetDirectoryName(bed.PackagePath)!);
+        switch (what)
+        {
+            case "fifo": SpecialFiles.MakeFifo(bed.PackagePath); break;
+            case "folder": Directory.CreateDirectory(bed.PackagePath); break;
+            case "empty": bed.Write([]); break;
+        }
+        bool file = MagicMirrorBookControl.PackageFile(bed.PackagePath, out var refusal);
+        Assert.Equal(what == "empty", file);
+        if (what is "fifo" or "folder")
+            Assert.Equal($"{bed.PackagePath} is not a regular file ({(what == "fifo" ? "a FIFO" : "a folder")})", refusal);
+        else Assert.Null(refusal);
+        if (what != "empty") return;
+        bed.Load();
+        bed.Sim.RunFor(2);
+        Assert.Equal("RSA  error: " + bed.PackagePath + ": the file is empty (0 bytes)", bed.Sim.Errors.First().Text);
+        Assert.Null(bed.Control.magicMirrorGameObject);
+    }
+
     [Fact]
     public void A_second_load_while_one_runs_starts_nothing()
     {

@@ -31,8 +31,8 @@ public class FishShowData
 /// <remarks>
 /// FishData.txt: lines split at line feeds only (a carriage return stays part of the last keyword); line i
 /// belongs to tank i / 3, fish i mod 3; its keywords are the line split at spaces without empty parts and
-/// replace the fish's list. Lines of a tank or fish the package lacks are ignored. A file that cannot be read
-/// leaves the package's keywords as they are.
+/// replace the fish's list. Lines of a tank or fish the package lacks are ignored. A file that cannot be read, and
+/// an empty or blank file, leave the package's keywords as they are (logged).
 /// </remarks>
 public class GameControl : Behaviour
 {
@@ -88,6 +88,12 @@ public class GameControl : Behaviour
     /// <summary>Puts the keywords of a FishData.txt text into the fish of <paramref name="tanks"/>.</summary>
     public static void ApplyFishData(IReadOnlyList<FishShowData?> tanks, string text)
     {
+        // with no keyword at all every answer would be wrong: an empty or blank file keeps the package's keywords
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Log.Error($"{FishDataFile} holds no keywords; the package's keywords are kept");
+            return;
+        }
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {

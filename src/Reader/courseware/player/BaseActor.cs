@@ -153,6 +153,10 @@ namespace ZeRovu
             isActionOver = false;
             isAudioOver = false;
             actionHasNarration = false;
+            // an avatar number the lesson does not have is refused before any avatar is hidden
+            if (!ContentNumbers.Check(ActionData.File, $"action \"{Log.Excerpt(row.m_ActionName, 64)}\" avatar number", row.m_AvatarIndex,
+                    0, m_Avatars.Length - 1, "the action is not played"))
+                return;
             if (SwitchAvatar(row.m_AvatarIndex) is not { } avatar) return;
             avatar.OnPlay(row.m_AnimListString.Split(';'));
         }

@@ -97,7 +97,7 @@ public class TwoDimensionPlayer : Behaviour
             Log.Error($"{what} Error : the top level must be an array starting with the marker size");
             return null;
         }
-        var size = JsonMapper.Read<CVector3>(root.Items[0], what + " (marker size)");
+        var size = JsonMapper.Read<CVector3>(root.Items[0], what + $" ({TwoDimensionDefinitions.m_JsonFileName} marker size)");
         if (size is null) return null;
         var entries = new TwoDimensionData[root.Items.Count - 1];
         for (int k = 0; k < entries.Length; k++)
@@ -108,7 +108,7 @@ public class TwoDimensionPlayer : Behaviour
                 entries[k] = new TwoDimensionData();
                 continue;
             }
-            var entry = JsonMapper.Read<TwoDimensionData>(node, $"{what} (entry {k + 1})");
+            var entry = JsonMapper.Read<TwoDimensionData>(node, $"{what} ({TwoDimensionDefinitions.m_JsonFileName} entry {k + 1})");
             if (entry is null) return null;
             entries[k] = entry;
         }

@@ -240,7 +240,12 @@ public class CustomData
                 if (!node.IsObject) throw new FormatException(at + " is not an object");
                 var spot = new AnimInteraction();
                 if (node["interactionType"] is { } type && type.Kind != JsonKind.Null)
+                {
                     spot.interactionType = (InteractionType)Whole(type, at + ".interactionType");
+                    // a kind outside the table makes no trigger; said once here, where the file and the field are known
+                    if (!Enum.IsDefined(spot.interactionType))
+                        Log.Error($"{Common.GenelDefine.s_DataName_Custom}: {at}.interactionType {(int)spot.interactionType} is not 0 (Normal) or 1 (Sub); the hot spot gets no trigger");
+                }
                 spot.openTime = Number(Required(node, "openTime", at), at + ".openTime");
                 spot.triggerPos = Vector(Required(node, "triggerPos", at), at + ".triggerPos");
                 spot.triggerScale = GameManager.LimitVectorValue(Vector(Required(node, "triggerScale", at), at + ".triggerScale"), 0.3f);

@@ -94,12 +94,12 @@ public class JoyStickData
                 Log.Error($"Joystick.nml: the dubbing list of \"{name}\" holds a null");
                 return null;
             }
-        double[] numbers = [data.moveSpeed, data.moveSpeed_UpDown, data.rotateSpeed, data.groundHeight];
-        if (numbers.Any(n => !double.IsFinite(n)))
-        {
-            Log.Error("Joystick.nml: a speed or height is not a finite number");
-            return null;
-        }
+        // every number the template acts on lies in the sane range: a speed of 1e308 would put the actor at infinity
+        (string Field, double Value)[] numbers =
+            [("moveSpeed", data.moveSpeed), ("moveSpeed_UpDown", data.moveSpeed_UpDown), ("rotateSpeed", data.rotateSpeed), ("groundHeight", data.groundHeight)];
+        foreach (var (field, value) in numbers)
+            if (!ContentNumbers.CheckSane("Joystick.nml", field, value, "the template is not loaded"))
+                return null;
         return data;
     }
 

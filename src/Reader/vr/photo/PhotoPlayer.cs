@@ -175,11 +175,12 @@ public sealed class PhotoPlayer : Behaviour
     /// <summary>Adds one voice hot spot from its text (see <see cref="PhotoVoiceText"/>); its sound is one file of the demonstration folder.</summary>
     public IEnumerator addAudioObject(string sPara)
     {
-        if (!PhotoVoiceText.TryParse(sPara, out var spot, out var scaleMissing, out var error))
+        if (!PhotoVoiceText.TryParse(sPara, out var spot, out var scaleMissing, out var scaleRefused, out var error))
         {
             Log.Error($"Photo voice hot spot \"{Log.Excerpt(sPara)}\" refused: {error}");
             yield break;
         }
+        if (scaleRefused is not null) Log.Error($"Photo voice hot spot \"{Log.Excerpt(sPara, 128)}\": {scaleRefused}");
         if (scaleMissing is not null) Debug("[PhotoPlayer:LoadVoice]" + scaleMissing);
         // the sound is one name in the demonstration folder: no separators, no "..", no link out of the content root
         if (!ContentPath.TryJoinSegment(getAppRootPath(), spot.File, out var file))

@@ -23,8 +23,16 @@ public static class PhotoVoiceText
     /// scale field.
     /// </summary>
     public static bool TryParse(string? text, out PhotoVoiceSpot spot, out string? scaleMissing, out string? error)
+        => TryParse(text, out spot, out scaleMissing, out _, out error);
+
+    /// <summary>
+    /// As <see cref="TryParse(string?, out PhotoVoiceSpot, out string?, out string?)"/>; <paramref name="scaleRefused"/>
+    /// says why a scale factor that is no size (negative, 0, above <see cref="MaxScale"/>) was not taken as written.
+    /// </summary>
+    public static bool TryParse(string? text, out PhotoVoiceSpot spot, out string? scaleMissing, out string? scaleRefused, out string? error)
     {
         spot = default;
+        scaleRefused = null;
         scaleMissing = null;
         error = null;
         text ??= "";
@@ -48,6 +56,9 @@ public static class PhotoVoiceText
             error = "its scale is not a number";
             return false;
         }
+        // the size is the factor's magnitude at most 2; a factor that is not a size (negative, 0, above 2) is said
+        if (!(s > 0 && s <= MaxScale))
+            scaleRefused = string.Create(CultureInfo.InvariantCulture, $"its scale {s:R} is not above 0 and at most {MaxScale:0}; {ScaleOf(s):R} is used");
         spot = new PhotoVoiceSpot(x, y, file, ScaleOf(s));
         return true;
     }
