@@ -1,13 +1,13 @@
 using Engine;
 using Engine.Hosting;
-using Fixtures;
 using Platform.Host;
 using Reader;
+using Xunit;
 
-namespace Tests.Content;
+namespace Fixtures;
 
 /// <summary>The reader's scene with test keys in force, a recording host and a folder for package files.</summary>
-internal sealed class PackageBed : IDisposable
+public sealed class PackageBed : IDisposable
 {
     public PackageBed(ReaderSettings? settings = null, bool withHost = true, Func<string, ReaderSettings>? settingsFor = null, bool testLoaders = false)
     {

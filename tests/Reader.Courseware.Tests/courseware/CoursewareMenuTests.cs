@@ -264,9 +264,9 @@ public sealed class CoursewareTestLoaderSceneTests
     [Fact]
     public void Only_a_test_scene_carries_the_courseware_loader_and_no_host_message_reaches_it()
     {
-        using (var release = new global::Tests.Content.PackageBed())
+        using (var release = new PackageBed())
             Assert.Null(SceneObject.FindFirst<QJ_Courseware>(includeInactive: true));
-        using var bed = new global::Tests.Content.PackageBed(settingsFor: PackageFixtures.TestLoaderSettings, testLoaders: true);
+        using var bed = new PackageBed(settingsFor: PackageFixtures.TestLoaderSettings, testLoaders: true);
         var loader = QJ_Courseware.Instance!;
         Assert.Equal(ToolScene.CoursewareLoaderObjectName, loader.Name);
         Assert.NotNull(loader.actorPrefab);
@@ -282,7 +282,7 @@ public sealed class CoursewareTestLoaderSceneTests
     [Fact]
     public void The_loader_opens_a_listed_package_of_the_streaming_assets_as_a_lesson_and_moves_on_after_a_tear_down()
     {
-        using var bed = new global::Tests.Content.PackageBed(settingsFor: PackageFixtures.TestLoaderSettings, testLoaders: true);
+        using var bed = new PackageBed(settingsFor: PackageFixtures.TestLoaderSettings, testLoaders: true);
         GameGlobal.m_gamecontrol!.modelMatConfig = CoursewareFixtures.WriteMaterialTable(Application.StreamingAssetsPath);
         var book = CoursewareFixtures.Write(Application.StreamingAssetsPath, "pkg");
         PackageFixtures.WriteFile(Application.StreamingAssetsPath, "Configs/modelsName.txt", System.Text.Encoding.UTF8.GetBytes($"#x@a#y@b#{book}@Pkg_1#end"));
