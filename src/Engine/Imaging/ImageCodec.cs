@@ -21,11 +21,11 @@ public enum ImageFileKind { Png, Jpeg }
 /// </summary>
 public static unsafe class ImageCodec
 {
-    /// <summary>Largest width or height accepted.</summary>
-    public const int MaxSide = 16384;
+    /// <summary>Largest width or height accepted (what a phone's texture holds).</summary>
+    public const int MaxSide = 4096;
 
-    /// <summary>Largest pixel count accepted (256 MB of RGBA).</summary>
-    public const long MaxPixels = 1L << 26;
+    /// <summary>Largest pixel count accepted (64 MB of RGBA).</summary>
+    public const long MaxPixels = 1L << 24;
 
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 

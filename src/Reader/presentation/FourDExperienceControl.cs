@@ -141,16 +141,17 @@ public class FourDExperienceControl : Behaviour
         else
         {
             first = path;
-            if (Confined(path, "mini-game folder") is not null && Directory.Exists(path))
+            if (Confined(path, "mini-game folder") is not null && SafeFile.IsFolder(path))
             {
-                var games = Directory.GetFiles(path, GamePattern);
-                Array.Sort(games, StringComparer.Ordinal);
-                if (games.Length > 0) first = games[0];
+                // a package that is a link out of the game's folder is left out (logged)
+                if (SafeFile.TryListFolder(path, GamePattern[1..], out var games, out var refusal) != ReadResult.Read)
+                    Log.Error($"mini-game folder \"{path}\" cannot be listed: {refusal}");
+                else if (games.Length > 0) first = games[0];
             }
         }
         if (Confined(first, "free-view package") is null) yield break;
 
-        if (File.Exists(first))
+        if (SafeFile.IsRegular(first))
         {
             IEnumerator load = scan switch
             {
@@ -161,7 +162,7 @@ public class FourDExperienceControl : Behaviour
             };
             StartLoadUnlessShown(load);
         }
-        else if (second is not null && File.Exists(second)) StartLoadUnlessShown(LoadUThreeDModelFourDExperience(second));
+        else if (second is not null && SafeFile.IsRegular(second)) StartLoadUnlessShown(LoadUThreeDModelFourDExperience(second));
         else
         {
             // the request's own path waits for the host's download (a store request does not take an older request's)
@@ -196,7 +197,7 @@ public class FourDExperienceControl : Behaviour
         }
         foreach (var c in candidates)
         {
-            if (!File.Exists(c)) continue;
+            if (!SafeFile.IsRegular(c)) continue;
             StartLoadUnlessShown(LoadUThreeDModelFourDExperience(c));
             yield break;
         }
@@ -491,7 +492,7 @@ public class FourDExperienceControl : Behaviour
 
     /// <summary>A package file inside the content root or the resource store (an outside one is refused and logged).</summary>
     private static bool PackageFound(string? path)
-        => !string.IsNullOrEmpty(path) && Confined(path, "free-view package") is not null && File.Exists(path);
+        => !string.IsNullOrEmpty(path) && Confined(path, "free-view package") is not null && SafeFile.IsRegular(path);
 
     // ---- touch, reset and release -------------------------------------------------------------------------------
 

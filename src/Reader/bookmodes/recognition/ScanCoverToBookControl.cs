@@ -148,10 +148,13 @@ public class ScanCoverToBookControl : Behaviour
     {
         try
         {
-            var files = Directory.GetFiles(folder, "*.png", SearchOption.TopDirectoryOnly)
-                .Where(f => f.EndsWith(".png", StringComparison.Ordinal) && SafeFile.IsRegular(f) && SafeFile.IsInside(folder, f))
-                .Select(f => folder + "/" + Path.GetFileName(f))
-                .ToList();
+            // regular files only, none a link out of the folder, the folder itself inside the content folders
+            if (SafeFile.TryListFolder(folder, ".png", out var listed, out var refusal) != ReadResult.Read)
+            {
+                Log.Error($"cannot list cover folder \"{folder}\": {refusal}");
+                return [];
+            }
+            var files = listed.Select(f => folder + "/" + Path.GetFileName(f)).ToList();
             files.Sort(StringComparer.Ordinal);
             return files;
         }
@@ -187,7 +190,7 @@ public class ScanCoverToBookControl : Behaviour
     /// <summary>Re-encodes one cover image as JPEG in place (keeping its name); a JPEG already, or an unreadable image, is left as it is.</summary>
     public IEnumerator GetImage(string path)
     {
-        var request = FileRequest.Get("file://" + path);
+        var request = FileRequest.Get("file://" + path, MaxCoverBytes);
         yield return request;
         if (request.Error is { } error)
         {
