@@ -123,7 +123,7 @@ internal static class QexImageFiles
     /// engine's picture limit; null when it is within it (or its size cannot be read).
     /// </summary>
     public static string? TooLarge(ReadOnlySpan<byte> data)
-        => ReadSize(data) is (int w, int h) && (w > Engine.Imaging.ImageCodec.MaxSide || h > Engine.Imaging.ImageCodec.MaxSide || (long)w * h > Engine.Imaging.ImageCodec.MaxPixels)
+        => Engine.Imaging.ImageCodec.TryReadSize(data, out int w, out int h) && (w > Engine.Imaging.ImageCodec.MaxSide || h > Engine.Imaging.ImageCodec.MaxSide || (long)w * h > Engine.Imaging.ImageCodec.MaxPixels)
             ? $"is {w} x {h}, larger than {Engine.Imaging.ImageCodec.MaxSide} x {Engine.Imaging.ImageCodec.MaxSide}"
             : null;
 

@@ -210,6 +210,30 @@ public sealed class LinkOutOfRootsTests
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
     }
 
+    [Fact]
+    public void Covers_of_8192_by_8192_are_left_out_before_they_are_decoded_or_trained()
+    {
+        var png = ImageCodec.EncodePng(2, 2, new byte[16]);
+        var huge = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 8192);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 8192);
+        using var bed = ScanBed.Create(root =>
+        {
+            Directory.CreateDirectory(root + "covers");
+            File.WriteAllBytes(root + "covers/a.png", png);
+            for (int i = 0; i < 4; i++) File.WriteAllBytes(root + $"covers/huge{i}.png", huge);
+        });
+        bed.Host.Answer("MsgGetBookCoverFloder", bed.Root + "covers");
+        long allocated = Allocated(() =>
+        {
+            bed.Send("LoadBookCoverMarker");
+            bed.Sim.RunFor(2);
+        });
+        Assert.Equal(["a.png"], GameGlobal.m_ScanCoverToBookControl!.bookCoverDatas!.Select(c => c.bookID));
+        Assert.Equal(4, Errors(bed.Sim).Count(e => e.Contains("is 8192 x 8192, larger than 4096 x 4096", StringComparison.Ordinal)));
+        Assert.True(allocated < 64L << 20, $"{allocated} bytes allocated");
+    }
+
     [Theory]
     [InlineData(8192, 8192)]
     [InlineData(4097, 16)]

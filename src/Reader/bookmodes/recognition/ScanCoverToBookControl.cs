@@ -110,6 +110,11 @@ public class ScanCoverToBookControl : Behaviour
             {
                 string name = Path.GetFileName(file);
                 if (name == currentBookID) continue;
+                if (OversizeCover(file) is { } refusal)
+                {
+                    Log.Error($"cover \"{file}\" is left out: {refusal}");
+                    continue;
+                }
                 covers.Add(new BookCoverData { markerIndex = next++, bookID = name });
                 paths.Add(file);
                 Log.Info("==sourceFilePath.FullName==" + file);
@@ -141,6 +146,28 @@ public class ScanCoverToBookControl : Behaviour
         ScanCoverOpenOrClose(true);
         Log.Info("77777");
         GameInteraction.MsgRemoveGameLoadingView();
+    }
+
+    /// <summary>
+    /// Why a cover is not decoded nor trained, from its header alone: a side larger than the engine's picture limit;
+    /// null when its header is within it or cannot be read (the decoder then says what is wrong).
+    /// </summary>
+    public static string? OversizeCover(string file)
+    {
+        try
+        {
+            if (SafeFile.TryOpenRegular(file, out var stream, out _, 1) != ReadResult.Read) return null;
+            var head = new byte[64 * 1024];
+            int n;
+            using (stream) n = stream!.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (!Engine.Imaging.ImageCodec.TryReadSize(head.AsSpan(0, n), out int w, out int h)) return null;
+            const int max = Engine.Imaging.ImageCodec.MaxSide;
+            return w > max || h > max || (long)w * h > Engine.Imaging.ImageCodec.MaxPixels ? $"it is {w} x {h}, larger than {max} x {max}" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The "*.png" files directly in the folder that are regular files, in ordinal name order.</summary>
