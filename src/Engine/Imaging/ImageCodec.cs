@@ -24,6 +24,9 @@ public static unsafe class ImageCodec
     /// <summary>Largest width or height accepted (what a phone's texture holds).</summary>
     public const int MaxSide = 4096;
 
+    /// <summary>Largest width or height of a picture the engine writes (its own pixels, not a file's).</summary>
+    public const int MaxEncodeSide = 16384;
+
     /// <summary>Largest pixel count accepted (64 MB of RGBA).</summary>
     public const long MaxPixels = 1L << 24;
 
@@ -268,8 +271,8 @@ public static unsafe class ImageCodec
         ArgumentNullException.ThrowIfNull(rgba);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxSide);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxSide);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxEncodeSide);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxEncodeSide);
         if (rgba.Length != (long)width * height * 4)
             throw new ArgumentException($"{width}x{height} RGBA pixels take {(long)width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
     }

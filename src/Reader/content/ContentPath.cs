@@ -183,7 +183,7 @@ public static class ContentPath
     /// </summary>
     public static void RegisterRoots()
         => SafeFile.ConfineTo(static () => [GameGlobal.appPath + GameGlobal.defaultResourcePath, GameInteraction.MsgGetCommonPathPrefix(),
-            Application.PersistentDataPath, Application.TemporaryCachePath, Application.StreamingAssetsPath],
+            Application.PersistentDataPath, Application.TemporaryCachePath, Application.StreamingAssetsPath, Application.DataPath],
             static () => GameInteraction.MsgGetResStoreRootPath());
 
     /// <summary>Whether the real location of <paramref name="joined"/> (every symbolic link resolved) lies inside the real root.</summary>

@@ -151,7 +151,7 @@ public class FourDExperienceControl : Behaviour
         }
         if (Confined(first, "free-view package") is null) yield break;
 
-        if (SafeFile.IsRegular(first))
+        if (File.Exists(first))
         {
             IEnumerator load = scan switch
             {
@@ -162,7 +162,7 @@ public class FourDExperienceControl : Behaviour
             };
             StartLoadUnlessShown(load);
         }
-        else if (second is not null && SafeFile.IsRegular(second)) StartLoadUnlessShown(LoadUThreeDModelFourDExperience(second));
+        else if (second is not null && File.Exists(second)) StartLoadUnlessShown(LoadUThreeDModelFourDExperience(second));
         else
         {
             // the request's own path waits for the host's download (a store request does not take an older request's)
@@ -197,7 +197,7 @@ public class FourDExperienceControl : Behaviour
         }
         foreach (var c in candidates)
         {
-            if (!SafeFile.IsRegular(c)) continue;
+            if (!File.Exists(c)) continue;
             StartLoadUnlessShown(LoadUThreeDModelFourDExperience(c));
             yield break;
         }
@@ -492,7 +492,7 @@ public class FourDExperienceControl : Behaviour
 
     /// <summary>A package file inside the content root or the resource store (an outside one is refused and logged).</summary>
     private static bool PackageFound(string? path)
-        => !string.IsNullOrEmpty(path) && Confined(path, "free-view package") is not null && SafeFile.IsRegular(path);
+        => !string.IsNullOrEmpty(path) && Confined(path, "free-view package") is not null && File.Exists(path);
 
     // ---- touch, reset and release -------------------------------------------------------------------------------
 

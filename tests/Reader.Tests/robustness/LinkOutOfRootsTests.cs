@@ -4,6 +4,7 @@ using Fixtures;
 using Platform.Skeletal;
 using Reader;
 using ZUPSpine;
+using CustomTemplet;
 
 namespace Tests.Robustness;
 
@@ -132,8 +133,14 @@ public sealed class LinkOutOfRootsTests
         }
         var entry = entries.Single();
         if (linked.StartsWith("SpineResource/hero/hero.wav", StringComparison.Ordinal)) Assert.Null(entry.spineData!.GetAudioClip());
+        else if (linked.EndsWith(".png", StringComparison.Ordinal) && linked.StartsWith("SpineResource", StringComparison.Ordinal))
+        {
+            // the page left out: no material of the picture from outside
+            var asset = entry.spineData!.GetSpineObj()?.Get<SkeletonAnimation>()?.SkeletonDataAsset as SkeletonDataAsset_Custom;
+            Assert.True(asset is null || asset.AtlasAssets is not [AtlasAsset_Custom { Materials.Length: > 0 }]);
+        }
         else if (linked.StartsWith("SpineResource", StringComparison.Ordinal))
-            Assert.False(entry.spineData!.GetSpineObj()?.Get<SkeletonAnimation>() is { Valid: true } anim && anim.Skeleton?.Data.Slots.Count > 0 && linked.EndsWith(".png", StringComparison.Ordinal) && anim.SkeletonDataAsset is SkeletonDataAsset_Custom { AtlasAssets: [AtlasAsset_Custom { Materials.Length: > 0 }] });
+            Assert.False(entry.spineData!.GetSpineObj()?.Get<SkeletonAnimation>() is { Valid: true });
         else if (linked.EndsWith(".wav", StringComparison.Ordinal)) Assert.Null(entry.dialogData!.GetAudioClip());
         else Assert.Null(entry.dialogData!.GetDialogImgObj()?.Get<Image>()?.Sprite);
     }
@@ -151,6 +158,28 @@ public sealed class LinkOutOfRootsTests
         Assert.DoesNotContain(Errors(sim), e => e.Contains(Outside, StringComparison.Ordinal));
     }
 
+    /// <summary>A book's (and a panorama book's, and the viewer's) config.xml and the book descriptor, each a link out of the content folders.</summary>
+    [Theory]
+    [InlineData("config.xml")]
+    [InlineData("config records")]
+    [InlineData("descriptor")]
+    public void Path_readers_refuse_a_file_linked_out_of_the_content_folders(string reader)
+    {
+        using var sim = Sim();
+        string file = Path.Combine(ContentRoot, "b1", "others", reader == "descriptor" ? "descriptor.json" : "config.xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, reader == "descriptor" ? "{\"a\":1}" : "<config><marker><path>/others/p0.png</path></marker></config>");
+        LinkOut(file);
+        object? result = reader switch
+        {
+            "config.xml" => ConfigXml.Load(file),
+            "config records" => ConfigXml.ReadRecords(file, ("marker", ["path"])),
+            _ => JsonValue.ReadFile(file, "book descriptor"),
+        };
+        Assert.Null(result);
+        Assert.Contains(Errors(sim), e => e.Contains(Outside, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("PreProcessData.txt")]
     [InlineData("")]
@@ -166,6 +195,95 @@ public sealed class LinkOutOfRootsTests
         sim.RunFor(0.5);
         Assert.Null(PreProcessData.s_PreProcessData);
         Assert.Contains(Errors(sim), e => e.Contains(Outside, StringComparison.Ordinal));
+    }
+
+    /// <summary>Each file and folder the custom template reads, replaced by a link out of the content folders.</summary>
+    [Theory]
+    [InlineData("common/CustomTemplete/CustomData.nml", true)]
+    [InlineData("common/CustomTemplete", true)]
+    [InlineData("common/PreProcessData.txt", true)]
+    [InlineData("lesson/NMLBundle/NmlBundle.unity3d", true)]
+    [InlineData("common/PeopleSound/narration.wav", false)]
+    public void The_custom_template_reads_nothing_through_a_link_out_of_the_content_folders(string linked, bool stops)
+    {
+        using var b = new CustomLessonBed(bed => LinkOut(linked.StartsWith("common/", StringComparison.Ordinal)
+            ? Path.Combine(bed.Common, linked["common/".Length..]) : Path.Combine(bed.Lesson, linked["lesson/".Length..])));
+        b.Start(3);
+        var errors = Errors(b.Sim);
+        Assert.Contains(errors, e => e.Contains(Outside, StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("   at ", StringComparison.Ordinal));
+        if (stops) Assert.True(b.Manager?.m_CustomData is null || b.Actor is null || b.Trigger(0) is null);
+    }
+
+    /// <summary>Each file the joystick template reads, replaced by a link out of the content folders.</summary>
+    [Theory]
+    [InlineData("Joystick.nml")]
+    [InlineData("Dubbings/wave/wave.wav")]
+    [InlineData("Dubbings/wave")]
+    [InlineData("Images/a.png")]
+    public void The_joystick_template_reads_nothing_through_a_link_out_of_the_content_folders(string linked)
+    {
+        using var jl = JoystickLesson.Start(nml: JoystickLesson.Nml(skins: JoystickLesson.AllSkins), prepare: (_, joystick) => LinkOut(Path.Combine(joystick, linked)));
+        var errors = Errors(jl.Sim);
+        Assert.Contains(errors, e => e.Contains(Outside, StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("   at ", StringComparison.Ordinal));
+        if (linked == "Joystick.nml") Assert.Null(JoystickTemplet.GameManager._Instance?.m_JoyStickData);
+    }
+
+    /// <summary>Each file and folder of a 4D courseware package, replaced by a link out of the content folders.</summary>
+    [Theory]
+    [InlineData("ZeRovuAsset/action.txt")]
+    [InlineData("ZeRovuAsset")]
+    [InlineData("ZiYuanKu/Model/modelAnim.unity3d")]
+    public void The_courseware_reads_nothing_through_a_link_out_of_the_content_folders(string linked)
+    {
+        using var sim = Sim();
+        sim.Step();
+        Directory.CreateDirectory(GameGlobal.appPath);
+        GameGlobal.m_gamecontrol!.modelMatConfig = CoursewareFixtures.WriteMaterialTable(GameGlobal.appPath);
+        var book = CoursewareFixtures.Write(GameGlobal.appPath);
+        LinkOut(Path.Combine(book, linked));
+        var dispatcher = GameGlobal.m_NewCourseWareControl!;
+        dispatcher.courseWareMode = NewCourseWareModes.NewFourDCourseWare;
+        dispatcher.StartStep(dispatcher.LoadNewCourseWareModel(book, ""));
+        sim.RunFor(3);
+        var errors = Errors(sim);
+        Assert.Contains(errors, e => e.Contains(Outside, StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("   at ", StringComparison.Ordinal));
+        if (linked == "ZiYuanKu/Model/modelAnim.unity3d") Assert.Null(SceneObject.Find("Model(Clone)"));
+    }
+
+    [Fact]
+    public void An_oversize_custom_template_content_file_is_refused_while_it_is_read()
+    {
+        using var b = new CustomLessonBed(bed =>
+        {
+            using var f = File.Create(Path.Combine(bed.Template, Common.GenelDefine.s_DataName_Custom));
+            f.SetLength(480L << 20);
+        });
+        long allocated = Allocated(() => b.Start(3));
+        Assert.Contains(Errors(b.Sim), e => e.Contains("more than " + 4L * CustomData.MaxChars + " bytes", StringComparison.Ordinal));
+        Assert.Null(b.Manager?.m_CustomData);
+        Assert.True(allocated < 128L << 20, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void A_mini_game_s_read_copy_linked_to_another_game_s_package_is_not_played()
+    {
+        using var sim = Sim();
+        string game = Path.Combine(ContentRoot, "b1", "trace");
+        string other = Path.Combine(ContentRoot, "b2", "other");
+        Directory.CreateDirectory(game);
+        Directory.CreateDirectory(other);
+        File.WriteAllBytes(Path.Combine(other, "x.game_2019"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(game, "trace.game"), [1, 2, 3]);
+        File.CreateSymbolicLink(Path.Combine(game, "trace.game_2019"), Path.Combine(other, "x.game_2019"));
+        var loader = ModelOperate.Instance ?? new SceneObject("loader").Add<ModelOperate>();
+        var load = loader.LoadUThreeDModel(Path.Combine(game, "trace.game"));
+        loader.StartStep(load);
+        sim.RunFor(0.5);
+        Assert.Equal(ModelLoadResult.Refused, load.Result);
+        Assert.Contains(Errors(sim), e => e.Contains("trace.game_2019: its real location, links followed, is not in its folder", StringComparison.Ordinal));
     }
 
     private const string PreProcessSample = """{"editMode":0,"resType":0}""";
@@ -240,9 +358,15 @@ public sealed class LinkOutOfRootsTests
     [InlineData(16, 4097)]
     public void A_picture_larger_than_a_phone_takes_is_refused_by_its_header(int w, int h)
     {
-        var png = ImageCodec.EncodePng(2, 2, new byte[16]);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), w);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), h);
+        // a whole picture where it is small to make; the largest only by its header
+        byte[] png;
+        if ((long)w * h < 1 << 20) png = ImageCodec.EncodePng(w, h, new byte[w * h * 4]);
+        else
+        {
+            png = ImageCodec.EncodePng(2, 2, new byte[16]);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), w);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), h);
+        }
         long allocated = Allocated(() => Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(png)));
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
     }
