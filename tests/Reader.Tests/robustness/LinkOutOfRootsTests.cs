@@ -253,6 +253,23 @@ public sealed class LinkOutOfRootsTests
         if (linked == "ZiYuanKu/Model/modelAnim.unity3d") Assert.Null(SceneObject.Find("Model(Clone)"));
     }
 
+    /// <summary>The 360° photo player's demonstration "others" folder and its files, each a link out of the content folders.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("photo.png")]
+    [InlineData("music.wav")]
+    [InlineData("a.wav")]
+    public void The_photo_player_reads_nothing_through_a_link_out_of_the_content_folders(string linked)
+    {
+        using var bed = new PhotoBed();
+        LinkOut(linked.Length == 0 ? bed.Demo.TrimEnd('/') : bed.Demo + linked);
+        bed.Open(PhotoBed.Voice(0f, 0f, "a.wav"));
+        var errors = Errors(bed.Sim);
+        // a voice's own file is checked where the hot spot is made
+        Assert.Contains(errors, e => e.Contains(Outside, StringComparison.Ordinal) || (linked == "a.wav" && e.StartsWith("Photo voice hot spot refused", StringComparison.Ordinal)));
+        Assert.DoesNotContain(errors, e => e.Contains("   at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_oversize_custom_template_content_file_is_refused_while_it_is_read()
     {
