@@ -309,6 +309,7 @@ public sealed class PlayScript
     {
         try
         {
+            using var runner = SafeFile.DeviceInput();
             return SafeFile.ReadAllText(path, max);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
