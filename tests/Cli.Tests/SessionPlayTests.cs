@@ -22,8 +22,12 @@ public sealed class SessionPlayTests
     /// <summary>Where a book is left by back: every 0.3 s over the first 3 s after the host opens it.</summary>
     private static readonly double[] s_cuts = Enumerable.Range(1, 10).Select(k => Math.Round(0.3 * k, 1)).ToArray();
 
-    /// <summary>The device's attitude as the road is read: held upright (a hair off the identity, which a device without a gyroscope reports).</summary>
-    private const string Held = "0.0001 0 0 1";
+    /// <summary>
+    /// The device's attitude as the road is read: the identity, as in the road's own fresh run, where the gyroscope camera's
+    /// first check takes it for a device without attitude data. A book that turned the device before that check leaves a
+    /// device whose gyroscope works; the rows of such books say so.
+    /// </summary>
+    private const string Held = "0 0 0 1";
 
     private static readonly string s_settings = RepoFile("samples", "content", "settings.txt");
 
@@ -123,6 +127,50 @@ public sealed class SessionPlayTests
         Assert.True(failures.Length == 0, failures.ToString());
     }
 
+    [Fact]
+    public void After_the_VR_scene_book_the_next_book_s_page_is_found_as_the_camera_opens_again()
+    {
+        var lines = Session("", [("vrscene/vrscene.play", null)], null, out var road);
+        var found = Assert.Single(lines, l => l.EndsWith(" MsgSetCurMarkerIndex(0)", StringComparison.Ordinal) && At(l) > road && At(l) < road + 4);
+        Assert.Equal(road + 3.033, At(found), 3);
+    }
+
+    // the colouring page is photographed at 3.7 s and read back 3 s later: the host's rescan, or another book, in between
+    [Theory]
+    [InlineData("at 5 send Game ResetDrawBookWhenClickButton")]
+    [InlineData("at 5 invoke Game ResetParameterWhenBack\nat 5.5 send Game MsgIsNeedLoadMarker \"1\"\nat 6 send Game LoadBookMarker @{road}/descriptor.json")]
+    public void A_colouring_read_back_stopped_by_a_rescan_or_another_book_never_runs(string stop)
+    {
+        var script = $"""
+            settings {s_settings}
+            screen 360 640
+            content {RepoFile("samples", "colouring", "colour")} colour
+            content {RepoFile("samples", "road", "b1")} b1
+            at 0.5 send Game MsgIsNeedLoadMarker "1"
+            at 1 send Game LoadBookMarker @{RepoFile("samples", "colouring", "colour.json")}
+            at 3.2 see @root/colour/others/p0.png 0 0 5 -90 0 0
+            at 4.5 unsee @root/colour/others/p0.png
+            {stop.Replace("{road}", RepoFile("samples", "road"), StringComparison.Ordinal)}
+            at 9 show LoadModel
+            run 9.5
+            """;
+        var dir = Directory.CreateTempSubdirectory("arbook-colour-readback-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "colour.play");
+            File.WriteAllText(file, script);
+            var lines = PlayLines("play", file, "--tracker", "--no-raster");
+            // photographed, but never read back: no retuning for the coloured page, no model wearing it
+            Assert.Contains(lines, l => l.Contains("qex QEXThread_SaveTexImg(", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("QEXThread_SetNFTSize(20000, 0.7)", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("Colouring(Clone)", StringComparison.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     private static void Compare(StringBuilder failures, string what, List<string> want, List<string> got)
     {
         if (!got.SequenceEqual(want)) failures.AppendLine($"{what}: the road then differs from a fresh session's:\n{Diff(want, got)}");
@@ -160,7 +208,6 @@ public sealed class SessionPlayTests
         text.AppendLine($"settings {(device == TestLoaders ? s_testSettings.Value : s_settings)}");
         bool gyro = device != NoGyro;
         if (device is NoGyro or Portrait360) text.AppendLine(device);
-        // a device whose gyroscope works: its first reading is not the identity a device without one reports
         if (gyro) text.AppendLine(Line(0, "gyro " + Held));
         double t = 0;
         foreach (var (script, until) in books)
