@@ -272,6 +272,12 @@ public abstract partial class PanoramaControl : Behaviour
                 if (spot.SceneObject.Get<ModelPoint>() is { } model) model.DropScenario();
                 DestroyNow(spot.SceneObject);
             }
+        // a hot spot whose loading was stopped before it took its place on the sphere
+        foreach (var spot in SceneObject.FindAllWithTag(HotSpotTag))
+        {
+            if (spot.Get<ModelPoint>() is { } model) model.DropScenario();
+            DestroyNow(spot);
+        }
         if (panoSphere) DestroyNow(panoSphere!);
         panoSphere = null;
         var cam = SceneObject.Find(ReaderScene.MainCameraName);
