@@ -389,7 +389,8 @@ public class PageButtonTests
     [InlineData(14)]
     public void A_word_card_of_several_buttons_is_listed_in_mode_14_handed_over_in_mode_4_and_left_in_other_modes(int mode)
     {
-        using var bed = Book1(new ConfigBuilder().Button("b1", "m0", "1.5", "-2").Button("b2", "m0", "-0.5", "3")
+        // the first button states no z: it lies at the list's start, 0
+        using var bed = Book1(new ConfigBuilder().Button("b1", "m0", "1.5", null).Button("b2", "m0", "-0.5", "-3")
             .Touch("b1", "a1", "DE_ACTION_AUDIO").Touch("b2", "a2", "DE_ACTION_WEBSITE"), mode);
         bed.Host.SetOnlyHaveOneButton(true); // left over from a card of one model button
         bed.Host.Calls.Clear();
@@ -411,7 +412,7 @@ public class PageButtonTests
         if (mode == 14)
         {
             // each button where its card places it, signs and all
-            Assert.Equal(new[] { (1.5f, -2f, "b1", 1), (-0.5f, 3f, "b2", 3) }, bed.Host.Buttons.Select(b => (b.X, b.Z, b.Id, b.Type)));
+            Assert.Equal(new[] { (1.5f, 0f, "b1", 1), (-0.5f, -3f, "b2", 3) }, bed.Host.Buttons.Select(b => (b.X, b.Z, b.Id, b.Type)));
             Assert.False(bed.Host.OnlyHaveOneButton);
         }
         else
