@@ -66,6 +66,8 @@ public sealed class SafeFileGuardTests
         { "short length", 10_000, 10, 1 << 20, true }, // a file growing far beyond what it first reported
         { "short length", 10_001, 10, 10_000, false },
         { "long length", 10, 1000, 100, false },    // a claim above the cap is refused before reading
+        { "part read", 1000, 1000, 500, true },     // only the rest counts: 500 bytes were read before
+        { "part read", 1001, 1001, 500, false },
     };
 
     [Theory]
@@ -84,8 +86,9 @@ public sealed class SafeFileGuardTests
         }
         else
         {
-            using var stream = new ClaimingStream(data, kind == "no length" ? null : reports);
+            using var stream = new ClaimingStream(data, kind == "no length" ? null : reports, kind == "part read" ? 500 : 0);
             ok = SafeFile.TryReadAll(stream, "data", cap, out bytes, out error);
+            if (kind == "part read") data = data[500..];
         }
         Assert.Equal(read, ok);
         if (read)
@@ -218,16 +221,26 @@ public sealed class SafeFileGuardTests
     }
 
     [Fact]
-    public void A_refused_fifo_leaves_no_descriptor_open()
+    public void Refusals_asks_and_finished_reads_leave_no_descriptor_open()
     {
         using var files = new SpecialFiles();
         string fifo = SafeFile.RealPath(files.Fifo);
+        string plain = SafeFile.RealPath(files.Regular);
         for (int i = 0; i < 20; i++)
         {
             Assert.Equal(ReadResult.Refused, SafeFile.TryOpenRegular(files.Fifo, out _, out _));
             Assert.Equal(ReadResult.Refused, SafeFile.TryReadAllBytes(files.Fifo, 10, out _, out _));
+            Assert.True(SafeFile.IsRegular(files.Regular));
+            Assert.Equal(ReadResult.Read, SafeFile.TryReadAllBytes(files.Regular, 10, out _, out _));
+            SafeFile.OpenRegular(files.Regular).Dispose();
         }
-        // what each of this process's descriptors names: none may still be the FIFO
+        Assert.DoesNotContain(fifo, OpenDescriptors());
+        Assert.DoesNotContain(plain, OpenDescriptors());
+    }
+
+    /// <summary>What each of this process's descriptors names.</summary>
+    private static List<string> OpenDescriptors()
+    {
         var open = new List<string>();
         foreach (var fd in new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos())
         {
@@ -237,7 +250,16 @@ public sealed class SafeFileGuardTests
             }
             catch (IOException) { } // closed while listed
         }
-        Assert.DoesNotContain(fifo, open);
+        return open;
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void No_path_is_no_regular_file_and_an_error_to_open(string? path)
+    {
+        Assert.False(SafeFile.IsRegular(path));
+        Assert.ThrowsAny<ArgumentException>(() => SafeFile.TryOpenRegular(path!, out _, out _));
     }
 
     [Fact]
@@ -273,6 +295,10 @@ public sealed class SafeFileGuardTests
         File.CreateSymbolicLink(pages + "zz-last.jpg", files.Outside + "secret.txt");
         File.CreateSymbolicLink(pages + "in.jpg", "../plain.txt");
         File.CreateSymbolicLink(pages + "outdir", files.Outside);
+        // a plain file of the same name as a link, one folder down, does not make the link plain
+        Directory.CreateDirectory(pages + "sub");
+        File.WriteAllText(pages + "sub/a-first.jpg", "p");
+        File.WriteAllText(pages + "sub/zz-last.jpg", "p");
         var checker = new SafeFile.InsideChecker(files.Root);
         foreach (string path in plain) Assert.True(checker.IsInside(path)); // by now the folder is listed
         string[] asked =
@@ -299,14 +325,14 @@ public sealed class SafeFileGuardTests
     }
 
     /// <summary>Data that reports the length it is given (none: it cannot seek), and hands it out in small pieces.</summary>
-    private sealed class ClaimingStream(byte[] data, long? reported) : Stream
+    private sealed class ClaimingStream(byte[] data, long? reported, int start = 0) : Stream
     {
-        private int _at;
+        private int _at = start;
         public override bool CanRead => true;
         public override bool CanSeek => reported is not null;
         public override bool CanWrite => false;
         public override long Length => reported ?? throw new NotSupportedException();
-        public override long Position { get => reported is null ? throw new NotSupportedException() : 0; set => throw new NotSupportedException(); }
+        public override long Position { get => reported is null ? throw new NotSupportedException() : _at; set => throw new NotSupportedException(); }
         public override void Flush() { }
         public override int Read(byte[] buffer, int offset, int count)
         {
