@@ -363,6 +363,7 @@ public class PageButtonTests
         Assert.True(bed.Host.OnlyHaveOneButton);
         // the page reader ends the button at its model; the page seen again goes on to the audio event
         Assert.Equal(seenAgain ? new[] { 2, 1 } : new[] { 2 }, bed.Fired.Select(f => f.Type));
+        Assert.All(bed.Fired, f => Assert.False(f.More));
         Assert.Equal(seenAgain ? 0 : 1, bed.Host.Count("MsgChangeReadPercent"));
     }
 
@@ -380,6 +381,25 @@ public class PageButtonTests
         bed.Xml.ReadRecognitionButtons(0);
         Assert.Equal(noData ? 1 : 0, bed.Host.Count("MsgIsNoData"));
         Assert.Equal(noData ? 1 : 0, bed.Host.Count("WordRecognitionResetWhenOnlyScan"));
+        Assert.Equal(configured == 0, bed.Sim.Log.Contains("No Btn"));
+    }
+
+    [Theory]
+    [InlineData("DE_ACTION_UNKNOWN", 14, -1, null)]
+    [InlineData("DE_ACTION_WEBSITE", 14, 3, null)]
+    [InlineData("DE_ACTION_CUSTOMMODEL", 4, 8, "SetRunRecognition(False)")]
+    [InlineData("DE_ACTION_3D_COMMON_MODEL", 4, 6, "SetRunRecognition(False)")]
+    public void A_word_card_of_one_button_fires_it_and_lists_nothing(string actionType, int mode, int type, string? recognition)
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0", "1", "1").Touch("b", "a1", actionType), mode);
+        bed.Host.Calls.Clear();
+        bed.Xml.ReadRecognitionButtons(0);
+        var fired = Assert.Single(bed.Fired);
+        Assert.Equal((type, "b", false), (fired.Type, fired.Id, fired.More));
+        Assert.Equal(recognition is null ? [] : new[] { recognition }, bed.Host.Calls.Where(c => c.StartsWith("SetRunRecognition", StringComparison.Ordinal)));
+        Assert.Equal(0, bed.Host.Count("ResetModelPath"));
+        Assert.Equal(0, bed.Host.Count("WordRecognitionToOffline"));
+        Assert.Empty(bed.Host.Buttons);
     }
 
     [Theory]
@@ -390,8 +410,9 @@ public class PageButtonTests
     public void A_word_card_of_several_buttons_is_listed_in_mode_14_handed_over_in_mode_4_and_left_in_other_modes(int mode)
     {
         // the first button states no z: it lies at the list's start, 0
+        // nor a type the reader knows: the first button has none (-1)
         using var bed = Book1(new ConfigBuilder().Button("b1", "m0", "1.5", null).Button("b2", "m0", "-0.5", "-3")
-            .Touch("b1", "a1", "DE_ACTION_AUDIO").Touch("b2", "a2", "DE_ACTION_WEBSITE"), mode);
+            .Touch("b1", "a1", "DE_ACTION_UNKNOWN").Touch("b2", "a2", "DE_ACTION_WEBSITE"), mode);
         bed.Host.SetOnlyHaveOneButton(true); // left over from a card of one model button
         bed.Host.Calls.Clear();
         bed.Xml.ReadRecognitionButtons(0);
@@ -412,7 +433,7 @@ public class PageButtonTests
         if (mode == 14)
         {
             // each button where its card places it, signs and all
-            Assert.Equal(new[] { (1.5f, 0f, "b1", 1), (-0.5f, -3f, "b2", 3) }, bed.Host.Buttons.Select(b => (b.X, b.Z, b.Id, b.Type)));
+            Assert.Equal(new[] { (1.5f, 0f, "b1", -1), (-0.5f, -3f, "b2", 3) }, bed.Host.Buttons.Select(b => (b.X, b.Z, b.Id, b.Type)));
             Assert.False(bed.Host.OnlyHaveOneButton);
         }
         else
