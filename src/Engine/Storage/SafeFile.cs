@@ -80,11 +80,118 @@ public static partial class SafeFile
                 throw;
             }
         }
-        if (Directory.Exists(path)) { error = $"{path} is not a regular file (a folder)"; return ReadResult.Refused; }
-        if (!File.Exists(path)) { error = "file not found: " + path; return ReadResult.Missing; }
-        if (IsConfined && !IsInRoots(path)) { error = OutsideRoots(path); return ReadResult.Refused; }
-        stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, Math.Max(1, bufferSize));
+        return TryOpenManaged(path, out stream, out error, bufferSize);
+    }
+
+    /// <summary>
+    /// <see cref="TryOpenRegular"/> without the C library. The path's links are followed first (a dangling link is
+    /// missing, as a path through a file is), the kind of what lies there is asked without opening it, and only a
+    /// regular file is opened, at its real location, so a FIFO, device or folder is refused at once.
+    /// </summary>
+    private static ReadResult TryOpenManaged(string path, out FileStream? stream, out string? error, int bufferSize)
+    {
+        stream = null;
+        error = null;
+        // the file the system would open: a ".." after a link counts from where the link leads
+        string real = OperatingSystem.IsWindows() ? Path.GetFullPath(path) : Resolve(Path.Combine(Environment.CurrentDirectory, path), path);
+        bool folder = Directory.Exists(real);
+        // as the system's open: a name ending in a separator, "." or ".." names a folder or nothing
+        string last = path[(path.LastIndexOf('/') + 1)..];
+        if (!folder && (!File.Exists(real) || last is "" or "." or ".."))
+        {
+            error = "file not found: " + path;
+            return ReadResult.Missing;
+        }
+        bool gone = false;
+        string? kind = folder ? "a folder" : ManagedKind(real, out gone);
+        if (gone) { error = "file not found: " + path; return ReadResult.Missing; }
+        if (kind is not null) { error = $"{path} is not a regular file ({kind})"; return ReadResult.Refused; }
+        if (IsConfined && !RealInRoots(real)) { error = OutsideRoots(path); return ReadResult.Refused; }
+        try
+        {
+            stream = new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.Read, Math.Max(1, bufferSize));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            error = "file not found: " + path;
+            return ReadResult.Missing;
+        }
+        if (!stream.CanSeek)
+        {
+            // swapped for something else since its kind was asked
+            stream.Dispose();
+            stream = null;
+            error = $"{path} is not a regular file (a special file)";
+            return ReadResult.Refused;
+        }
         return ReadResult.Read;
+    }
+
+    /// <summary>
+    /// What <paramref name="real"/> (a path with no link along it) is when it is not a regular file ("a FIFO", "a
+    /// character device", ...), null for a regular file; <paramref name="gone"/> when nothing is there any more.
+    /// .NET names no file's kind, but its tar writer asks the file system for it (without following a link, and
+    /// opening only a regular file) and writes it into the entry's header: the header is kept, the rest refused.
+    /// </summary>
+    private static string? ManagedKind(string real, out bool gone)
+    {
+        gone = false;
+        var header = new HeaderOnly();
+        try
+        {
+            using var writer = new System.Formats.Tar.TarWriter(header, System.Formats.Tar.TarEntryFormat.Ustar, leaveOpen: true);
+            writer.WriteEntry(real, "f");
+        }
+        catch (HeaderOnly.Full) { }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            gone = true;
+            return null;
+        }
+        catch (IOException) when (header.Filled == 0)
+        {
+            return "a socket"; // the one kind a tar entry cannot hold
+        }
+        if (header.Filled < HeaderOnly.Size) return "a special file";
+        return (char)header.Bytes[156] switch
+        {
+            '0' or '\0' or '7' => null,
+            '5' => "a folder",
+            '6' => "a FIFO",
+            '3' => "a character device",
+            '4' => "a block device",
+            _ => "a special file",
+        };
+    }
+
+    /// <summary>A stream that keeps the first tar header written to it and refuses anything after it.</summary>
+    private sealed class HeaderOnly : Stream
+    {
+        public const int Size = 512;
+
+        public sealed class Full : Exception;
+
+        public readonly byte[] Bytes = new byte[Size];
+        public int Filled;
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            int n = Math.Min(Size - Filled, buffer.Length);
+            buffer[..n].CopyTo(Bytes.AsSpan(Filled));
+            Filled += n;
+            if (Filled == Size) throw new Full();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => Filled; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     /// <summary>Whether <paramref name="path"/> names a regular file (after links); false for anything missing or special. Never blocks.</summary>
@@ -198,9 +305,19 @@ public static partial class SafeFile
     /// </summary>
     public static string RealPath(string path)
     {
-        string full = Path.GetFullPath(path);
+        // a trailing separator names the same place: the folder itself, not something inside it
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
         if (OperatingSystem.IsWindows()) return full;
         if (Native.Available && Native.NoLinkAlong(full)) return full;
+        return Resolve(full, path);
+    }
+
+    /// <summary>
+    /// The absolute <paramref name="full"/> with every link along it followed, its "." and ".." taken as the system
+    /// takes them (each from where the part before it really is).
+    /// </summary>
+    private static string Resolve(string full, string path)
+    {
         var pending = new Stack<string>();
         PushParts(pending, full);
         string current = "/";
@@ -303,7 +420,7 @@ public static partial class SafeFile
         /// <summary><see cref="RealPath"/>, asking only of the last part when its folder is known to hold no link along it.</summary>
         private string RealLocation(string path)
         {
-            string full = Path.GetFullPath(path);
+            string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
             int slash = full.LastIndexOf('/');
             if (slash > 0)
             {
