@@ -157,7 +157,7 @@ public sealed class PathEscapeTests
 
         /// <summary>Whether the path's real location (links followed) is inside the content root.</summary>
         public bool IsInsideContent(string path)
-            => Resolves(path) && !path.Contains("://", StringComparison.Ordinal) && SafeFile.RealPath(path).StartsWith(SafeFile.RealPath(Content), StringComparison.Ordinal);
+            => Resolves(path) && !path.Contains("://", StringComparison.Ordinal) && (SafeFile.IsInside(Content, path) || SafeFile.RealPath(path) == SafeFile.RealPath(Content));
 
         /// <summary>Whether the path as written lies inside the content root (a content path not yet joined, whose links are judged when it is used).</summary>
         public bool IsInsideContentText(string path)
