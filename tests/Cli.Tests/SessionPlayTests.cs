@@ -47,18 +47,18 @@ public sealed class SessionPlayTests
         + "(in a fresh run the identity attitude turns it off): its cube faces another way and the cube's tap misses";
     private const string Projection = "turned the screen: the road's page is then drawn with another projection (its model button at (446.5, 1034.8), "
         + "not (415.3, 1059.8)); not mended here";
-    private const string CubeTurn = "a model shown before in the session leaves the road's cube turned otherwise in its model shot (the road read "
-        + "twice shows it too); outside this share";
 
     [Theory]
     [InlineData("book1/scan.play")]
     [InlineData("media/video.play")]
     [InlineData("wordcards/mode4.play")]
     [InlineData("schedule/schedule.play", NoGyro)]
-    [InlineData("encyclopedia/encyclopedia.play", Skip = CubeTurn)]
-    [InlineData("colouring/cards.play", Skip = CubeTurn)]
-    [InlineData("road/road.play", Skip = CubeTurn)]
-    [InlineData("freeview/cube.play", Skip = CubeTurn)]
+    [InlineData("encyclopedia/encyclopedia.play", Skip = "the encyclopedia leaves the gyroscope camera on without its rig (its first attitude check failed); the "
+        + "road's page found then turns it off, which leaves the main camera looking down, so the road's cube shows its top (68,903 of 2.07 M pixels)")]
+    [InlineData("colouring/cards.play")]
+    [InlineData("road/road.play")]
+    [InlineData("freeview/cube.play", Skip = "the free view leaves the road's cube under its model anchor at (0, 90, 0), not (0, 180, 0), and the cube's tap "
+        + "misses ((1.17E+17, 1.39E+10)); the camera background (\"NoCameraBg\") stays on; not mended here")]
     [InlineData("joystick/walk.play", Skip = Projection)]
     [InlineData("minigames/drag.play", Skip = Projection)]
     [InlineData("photo/photo.play", Skip = Projection + "; it also leaves its sphere's audio manager and a camera under the main camera")]
@@ -68,9 +68,11 @@ public sealed class SessionPlayTests
     [InlineData("vrscene/vrscene.play", Skip = "the VR-scene sample " + Gyro)]
     [InlineData("colouring/colouring.play", Portrait360, Skip = "the colouring sample is made for a 360 × 640 screen and the road for 1080 × 1920; "
         + "a session keeps one screen (the read-back has its own test below)")]
-    [InlineData("courseware/courseware.play", Skip = "s54a (4D courseware): the road's model button then loads no model")]
-    [InlineData("templates/joystick.play", NoGyro, Skip = "s54a (templates): the joystick template's steps run on after the reset")]
-    [InlineData("custom/preview.play", NoGyro, Skip = "s54a (templates): the custom-template preview's objects stay")]
+    [InlineData("courseware/courseware.play", Skip = "the 4D courseware leaves its effect bundle open ([AssetBundle memory] in the scene) and the camera "
+        + "background (\"NoCameraBg\") on; the road's model button loads its model again")]
+    [InlineData("templates/joystick.play", NoGyro, Skip = Projection + "; the road then finds its page again at 6.567 s, which a fresh road does not")]
+    [InlineData("custom/preview.play", NoGyro, Skip = "the custom-template preview leaves its bundle open ([AssetBundle memory]) and the camera background "
+        + "on; the road's page is then not lost when its model shows (no MsgSetCurMarkerIndex(-1) at 3.8 s), the model anchor stays scaled 1")]
     [InlineData("lesson/template.play", TestLoaders)]
     public void After_a_book_read_or_left_at_any_moment_the_road_plays_as_in_a_fresh_session(string book, string device = "")
     {

@@ -31,6 +31,7 @@ public partial class GameControl
         GameInteraction.MsgSetHeadFooterVisibility(true);
         GameInteraction.MsgIsNewResetModel(false);
         isNeedOpenShake = false;
+        CameraAsAtStart();
     }
 
     /// <summary>Loads a book from a descriptor without the full reset and without the rear-camera step.</summary>
@@ -322,7 +323,8 @@ public partial class GameControl
     public void ResetTwoStageNodeData()
     {
         var actor = SceneObject.Find("Actor");
-        if (actor) Destroy(actor!.Transform.Parent is { } p ? p.SceneObject : actor);
+        // a lesson node is the actor's parent; an actor left under a camera goes alone, the camera stays
+        if (actor) Destroy(actor!.Transform.Parent is { } p && p.SceneObject.Get<Camera>() is null ? p.SceneObject : actor);
         if (SceneObject.Find("Canvas_UIImage") is { } ui && ui) Destroy(ui);
         if (SceneObject.Find("WordTagPlayer") is { } tags && tags) Destroy(tags);
         if (SceneObject.Find("CanvasPreview") is { } preview && preview) Destroy(preview);

@@ -47,6 +47,17 @@ public partial class GameControl
         ResetParameterCommon();
     }
 
+    /// <summary>
+    /// A new book finds the main camera as the scene starts it, unturned at the root, when gyroscope viewing is off:
+    /// turning the gyroscope camera off leaves the camera looking down (local Euler (90, 0, 0)), and the models a book
+    /// places in the world would face it otherwise. A gyroscope camera still on (a panorama book's) keeps its camera.
+    /// </summary>
+    internal void CameraAsAtStart()
+    {
+        if (GyroCameraRuns || Camera.Main is not { } cam || cam.Transform.Parent is not null) return;
+        cam.Transform.LocalRotation = Engine.Mathematics.Quat.identity;
+    }
+
     /// <summary>Before a model is shown without a page.</summary>
     public void ResetParameterWhenFourDExperience()
     {

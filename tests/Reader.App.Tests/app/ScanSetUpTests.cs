@@ -251,6 +251,45 @@ public sealed class ScanSetUpTests
     }
 
     [Fact]
+    public void An_actor_left_under_the_main_camera_goes_alone_and_the_camera_stays()
+    {
+        using var bed = ScanBed.Create();
+        var cam = Camera.Main!.SceneObject;
+        var actor = new SceneObject("Actor");
+        actor.Transform.SetParent(cam.Transform, keepWorldPose: true);
+        bed.LoadBook();
+        bed.Sim.Step();
+        Assert.False(actor.Alive);
+        Assert.True(cam.Alive);
+        Assert.Same(cam, Camera.Main?.SceneObject);
+
+        // a lesson node, the actor's parent, goes with it
+        var node = new SceneObject("Lesson");
+        actor = new SceneObject("Actor");
+        actor.Transform.SetParent(node.Transform, keepWorldPose: false);
+        bed.Game.ResetTwoStageNodeData();
+        bed.Sim.Step();
+        Assert.False(node.Alive);
+    }
+
+    [Fact]
+    public void A_new_book_finds_the_main_camera_unturned_at_the_root_when_gyroscope_viewing_is_off()
+    {
+        using var bed = ScanBed.Create();
+        var cam = Camera.Main!;
+        var gyro = cam.Get<GyroGameUpdate>()!;
+        // a book turned gyroscope viewing on and off: the camera was left looking down
+        gyro.Enabled = true;
+        gyro.Enabled = false;
+        Assert.True(Quat.Angle(Quat.identity, cam.Transform.Rotation) > 1f);
+        bed.LoadBook();
+        bed.Sim.Step();
+        Assert.False(gyro.Enabled);
+        Assert.Null(cam.Transform.Parent);
+        Assert.True(Quat.Angle(Quat.identity, cam.Transform.Rotation) < 0.01f);
+    }
+
+    [Fact]
     public void Malformed_descriptor_is_logged_and_leaves_no_book()
     {
         using var bed = ScanBed.Create();
