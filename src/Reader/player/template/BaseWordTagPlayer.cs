@@ -624,43 +624,10 @@ public class BaseWordTagPlayer : Behaviour
             return;
         }
         list.Sort(s_posCompare);
-        float s = m_WordTagSpacing, W = screenWidth, H = screenHeight;
-        int count = list.Count, m = count / 2;
-        Settle(list[m], list[m].m_UIPosition_Word, s, W, H, m, dt);
-        for (int i = m - 1; i >= 0; i--)
-        {
-            var p = list[i].m_UIPosition_Word;
-            float wi = list[i].m_TagWidth;
-            for (int j = i + 1; j < count; j++)
-            {
-                var q = list[j].m_UIPosition_Word;
-                if (MathF.Abs(p.x - q.x) <= (wi + list[j].m_TagWidth) / 2f && p.y - q.y < s) { p.y = q.y + s; break; }
-            }
-            Settle(list[i], p, s, W, H, i, dt);
-        }
-        for (int i = m + 1; i < count; i++)
-        {
-            var p = list[i].m_UIPosition_Word;
-            float wi = list[i].m_TagWidth;
-            for (int j = i - 1; j >= 0; j--)
-            {
-                var q = list[j].m_UIPosition_Word;
-                if (MathF.Abs(p.x - q.x) <= (wi + list[j].m_TagWidth) / 2f && p.y - q.y > -s) { p.y = q.y - s; break; }
-            }
-            Settle(list[i], p, s, W, H, count - i, dt);
-        }
+        LabelLayout.Spread(list, m_WordTagSpacing, screenWidth, screenHeight, dt, null, s_slide);
     }
 
-    private static void Settle(WordTag_New label, Vec2 p, float s, float W, float H, int sibling, float dt)
-    {
-        float hw = label.m_TagWidth / 2f;
-        p.x = W - hw >= hw ? Math.Clamp(p.x, hw, W - hw) : W / 2f;
-        p.y = H - s / 2f >= s / 2f ? Math.Clamp(p.y, s / 2f, H - s / 2f) : H / 2f;
-        label.m_UIPosition_Word = p;
-        label.Transform.SiblingIndex = sibling;
-        label.UpdatePosition(dt);
-        label.ToggleVisible(true);
-    }
+    private static readonly Action<WordTag_New, float> s_slide = (label, dt) => label.UpdatePosition(dt);
 
     private void Project(WordTag_New label, Camera? cam)
     {
