@@ -40,6 +40,8 @@ public static class ContentCopy
     private static void CopyFile(string from, string to, string root)
     {
         if (!SafeFile.IsInside(root, to)) throw new IOException($"{to} is not inside the content root once its links are followed");
+        // the runner's own sample files, wherever they are kept (the check above keeps the copy in the content root)
+        using var runner = SafeFile.DeviceInput();
         if (!SafeFile.IsRegular(from)) throw new IOException($"{from} is not a regular file");
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         var part = to + ".part";

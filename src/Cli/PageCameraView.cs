@@ -69,7 +69,11 @@ public sealed class PageCameraView
         try
         {
             // only a regular file, read no further than the cap whatever size it reports (a pipe or a device is refused)
-            var read = SafeFile.TryReadAllBytes(path, MaxPictureBytes, out var bytes, out var error);
+            ReadResult read;
+            byte[] bytes;
+            string? error;
+            // the printed page the simulated camera sees: the device's input, not a file the book opens
+            using (SafeFile.DeviceInput()) read = SafeFile.TryReadAllBytes(path, MaxPictureBytes, out bytes, out error);
             if (read == ReadResult.Refused) Log.Error($"camera picture: page '{path}' cannot be drawn: {error}");
             if (read == ReadResult.Read)
             {

@@ -9,7 +9,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock, Streaming, Look }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock, Streaming, Look, AnswerAt, StreamingAt, BookAt, Scene }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public readonly record struct ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -26,12 +26,15 @@ public readonly record struct ScriptCommand(int Line, CommandKind Kind, double A
 /// at T gyro X Y Z W | at T key NAME | at T show OBJECT | at T invoke OBJECT METHOD [TEXT] | at T shot FILE
 /// at T joystick [NAME] X Y SECONDS | at T turn OBJECT|camera RX RY RZ | at T look OBJECT | at T look YAW PITCH
 /// at T accel X Y Z | at T drag2 X1 Y1 X2 Y2 SECONDS | gyro none | clock HH:MM
+/// at T play SCRIPT [UNTIL] | at T scene
 /// run T
 /// </code>
 /// <c>content SOURCE [DEST]</c> copies a file or a folder into the content root (as DEST, a path inside the
 /// root; by default its own name) before the scene is built; as a timed line, at that time (a download landing). An IMAGE of see and unsee
 /// that begins with "@root/" names a file of the content root, which may be made during the run; so does the
 /// text of a send line that begins with "@root/" (the host hands the module the full path).
+/// <c>at T play SCRIPT [UNTIL]</c> plays another script in this session from T on (up to its own time UNTIL): see
+/// <see cref="ExpandPlay"/>. <c>at T scene</c> prints the scene's root objects.
 /// </summary>
 public sealed class PlayScript
 {
@@ -51,12 +54,26 @@ public sealed class PlayScript
         var lines = text.Replace("\r\n", "\n").Split('\n');
         double lastRun = -1;
         var shared = new Shared();
+        bool plays = false, rooted = false;
+        var device = new Device(1080, 1920, true, null);
         for (int i = 0; i < lines.Length; i++)
         {
             int n = i + 1;
             var line = StripComment(lines[i]).Trim();
             if (line.Length == 0) continue;
+            if (IsPlayLine(line))
+            {
+                script.Commands.AddRange(ExpandPlay(n, line, script.BaseDirectory, device).Select(shared.Of));
+                plays = true;
+                continue;
+            }
             var cmd = shared.Of(ParseLine(n, line, script.BaseDirectory, shared));
+            if (cmd.Kind == CommandKind.Root) rooted = true;
+            if (cmd.Kind is CommandKind.Screen or CommandKind.GyroNone or CommandKind.Clock)
+            {
+                if (plays) throw new ScriptException(n, "the device is set up before the first 'play' line");
+                device = device.With(cmd);
+            }
             if (cmd.Kind == CommandKind.Run)
             {
                 if (cmd.At < lastRun) throw new ScriptException(n, $"run {Fmt(cmd.At)} goes back in time (the run before reached {Fmt(lastRun)})");
@@ -65,6 +82,8 @@ public sealed class PlayScript
             script.Commands.Add(cmd);
         }
         if (lastRun < 0) throw new ScriptException(lines.Length, "the script has no 'run T' line");
+        // the books a session plays are copied into the run's own content root, replacing what stood there
+        if (plays && rooted) throw new ScriptException(script.Commands.First(c => c.Kind == CommandKind.Root).Line, "a script with 'play' lines has no 'root' line: its books are copied into the run's own content root");
         script.Commands.TrimExcess();
         return script;
     }
@@ -218,6 +237,9 @@ public sealed class PlayScript
                 // the path as written (for --shots DIR) and resolved against the script's folder
                 return new ScriptCommand(n, CommandKind.Shot, at, [Resolve(baseDir, args[0]), args[0]]);
             }
+            case "scene":
+                if (args.Length != 0) throw new ScriptException(n, "usage: at T scene");
+                return new ScriptCommand(n, CommandKind.Scene, at, []);
             case "show":
                 if (args.Length != 1) throw new ScriptException(n, "usage: at T show OBJECT");
                 return new ScriptCommand(n, CommandKind.Show, at, args);
@@ -279,9 +301,106 @@ public sealed class PlayScript
                 if (!char.IsLetter(args[0][0]) || !Enum.TryParse<Engine.KeyCode>(args[0], ignoreCase: true, out var key) || key == Engine.KeyCode.None)
                     throw new ScriptException(n, $"unknown key '{args[0]}'");
                 return new ScriptCommand(n, CommandKind.Key, at, [key.ToString()]);
+            case "play":
+                throw new ScriptException(n, "a script played by 'play' plays no other script");
             default:
                 throw new ScriptException(n, $"unknown command '{verb}'");
         }
+    }
+
+    /// <summary>The device a session keeps for every script it plays: the screen, whether it has a gyroscope, the clock.</summary>
+    public readonly record struct Device(int Width, int Height, bool Gyro, string? Clock)
+    {
+        public Device With(ScriptCommand c) => c.Kind switch
+        {
+            CommandKind.Screen => this with { Width = (int)c.Numbers![0], Height = (int)c.Numbers[1] },
+            CommandKind.GyroNone => this with { Gyro = false },
+            CommandKind.Clock => this with { Clock = c.Args[0] },
+            _ => this,
+        };
+    }
+
+    private static bool IsPlayLine(string line)
+    {
+        var words = line.Split((char[]?)null, 4, StringSplitOptions.RemoveEmptyEntries);
+        return words.Length >= 3 && words[0] == "at" && words[2] == "play";
+    }
+
+    /// <summary>
+    /// <c>at T play SCRIPT [UNTIL]</c>: another script played in this session (the same scene, host and tracker), its
+    /// times counted from T, its lines after its own time UNTIL (by default its last 'run') left out: a book read to its
+    /// end, or left at a moment of its load. At T the folders of its content root are copied into this run's content
+    /// root, each replacing a folder of that name (the host downloading that book), and so are its 'content' and
+    /// 'streaming' files; its answers hold from T on. Its see and unsee images inside its root name the copies, and the
+    /// pages still in view at its end leave the camera then (the book is put away). The
+    /// session's settings and device stand: a script whose screen, gyroscope or clock differ from the session's, or
+    /// with a camera line or hand-registered markers, is refused; its settings line gives way to the session's.
+    /// </summary>
+    public static List<ScriptCommand> ExpandPlay(int n, string line, string baseDir, Device device)
+    {
+        var words = Words(n, line);
+        if (words.Length is < 4 or > 5) throw new ScriptException(n, "usage: at T play SCRIPT [UNTIL]");
+        double at = Time(n, words[1]);
+        double? until = words.Length == 5 ? Time(n, words[4]) : null;
+        var path = Resolve(baseDir, words[3]);
+        PlayScript played;
+        try
+        {
+            played = Load(path);
+        }
+        catch (ScriptException e)
+        {
+            throw new ScriptException(n, $"play {words[3]}: {e.Message}");
+        }
+        double end = played.Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
+        double last = Math.Min(until ?? end, end);
+        string? root = null;
+        var setup = new List<ScriptCommand>();
+        var timed = new List<ScriptCommand>();
+        foreach (var c in played.Commands)
+        {
+            switch (c.Kind)
+            {
+                case CommandKind.Root: root = c.Args[0]; break;
+                case CommandKind.Settings or CommandKind.Raster or CommandKind.Run: break;
+                case CommandKind.Screen or CommandKind.GyroNone or CommandKind.Clock:
+                    if (device.With(c) != device) throw new ScriptException(n, $"play {words[3]}: line {c.Line} sets up the device otherwise than the session");
+                    break;
+                case CommandKind.Camera or CommandKind.Marker:
+                    throw new ScriptException(n, $"play {words[3]}: line {c.Line} sets up the camera or the tracker, which a session keeps");
+                case CommandKind.Answer: setup.Add(c with { Kind = CommandKind.AnswerAt }); break;
+                case CommandKind.Content: setup.Add(c with { Kind = CommandKind.ContentAt }); break;
+                case CommandKind.Streaming: setup.Add(c with { Kind = CommandKind.StreamingAt }); break;
+                default:
+                    if (c.At <= last + 1e-9) timed.Add(c);
+                    break;
+            }
+        }
+        var result = new List<ScriptCommand>();
+        if (root is not null)
+        {
+            foreach (var folder in Directory.EnumerateDirectories(root).Order(StringComparer.Ordinal))
+                result.Add(new ScriptCommand(n, CommandKind.BookAt, at, [folder, Path.GetFileName(folder)]));
+        }
+        result.AddRange(setup.Select(c => c with { Line = n, At = at }));
+        // its timed lines in its own play order, at their session times (the session orders by time, then line)
+        foreach (var c in timed.OrderBy(c => c.At).ThenBy(c => c.Line))
+        {
+            var moved = c with { Line = n, At = at + c.At };
+            if (root is not null && c.Kind is CommandKind.See or CommandKind.Unsee && !InContentRoot(c.Args[0])
+                && Path.GetRelativePath(root, c.Args[0]) is var relative && !relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative))
+                moved = moved with { Args = [ContentRootPrefix + relative.Replace('\\', '/')] };
+            result.Add(moved);
+        }
+        // the child puts the book away: the pages it left in view leave the camera when its play ends
+        var inView = new List<string>();
+        foreach (var c in result.Where(c => c.Kind is CommandKind.See or CommandKind.Unsee))
+        {
+            inView.Remove(c.Args[0]);
+            if (c.Kind == CommandKind.See) inView.Add(c.Args[0]);
+        }
+        foreach (var image in inView) result.Add(new ScriptCommand(n, CommandKind.Unsee, at + last, [image]));
+        return result;
     }
 
     /// <summary>SOURCE [DEST]: an existing file or folder and a relative path that stays inside the content root.</summary>
@@ -309,6 +428,7 @@ public sealed class PlayScript
     {
         try
         {
+            using var runner = SafeFile.DeviceInput();
             return SafeFile.ReadAllText(path, max);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -108,7 +108,7 @@ public sealed class ScriptRunner
     public void Run()
     {
         foreach (var c in _script.Commands)
-            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize or CommandKind.Marker or CommandKind.Content or CommandKind.ContentAt)
+            if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize or CommandKind.Marker or CommandKind.Content or CommandKind.ContentAt or CommandKind.BookAt)
                 throw new ScriptException(c.Line, $"'{c.Kind.ToString().ToLowerInvariant()}' needs the tracker stand-in, which this build does not have");
 
         var context = new PlayContext();
@@ -251,6 +251,37 @@ public sealed class ScriptRunner
         var push = centre + new Vec2(x, y) * stick.m_Radius;
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} joystick {stick.SceneObject.Name} ({x:0.###}, {y:0.###}) for {seconds:0.###} s"));
         sim.Touch.Path(f => f <= 0f ? centre : push, seconds);
+    }
+
+    /// <summary>A played script's book folder copied into the run's own content root, replacing a folder of that name.</summary>
+    private static void Book(string source, string name)
+    {
+        var root = HostSeam.Current.GetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH) ?? "";
+        var target = Path.Combine(root, name);
+        try
+        {
+            if (root.Length > 0 && Directory.Exists(target) && SafeFile.IsInside(root, target)) Directory.Delete(target, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"content {source}: the old copy was not removed: {e.Message}");
+        }
+        ContentCopy.Into(source, root, name);
+    }
+
+    /// <summary>Prints the scene's root objects in name order: each with the live objects below it and whether it is inactive.</summary>
+    private void Scene(Simulation sim)
+    {
+        var t = sim.Now.ToString("0.000", CultureInfo.InvariantCulture);
+        var below = new Dictionary<SceneObject, int>();
+        foreach (var o in SceneObject.All)
+        {
+            if (!o.Alive) continue;
+            var root = o.Transform.Root.SceneObject;
+            below[root] = below.GetValueOrDefault(root) + (root == o ? 0 : 1);
+        }
+        foreach (var (root, count) in below.OrderBy(p => p.Key.Name, StringComparer.Ordinal).ThenBy(p => p.Value))
+            _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t} scene {root.Name} ({count} below){(root.ActiveSelf ? "" : " inactive")}"));
     }
 
     /// <summary>Pixels between the two fingers of a drag2 line.</summary>
@@ -458,6 +489,18 @@ public sealed class ScriptRunner
                 break;
             case CommandKind.ContentAt:
                 ContentCopy.Into(c.Args[0], HostSeam.Current.GetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH) ?? "", c.Args[1]);
+                break;
+            case CommandKind.BookAt:
+                Book(c.Args[0], c.Args[1]);
+                break;
+            case CommandKind.StreamingAt:
+                ContentCopy.Into(c.Args[0], Application.StreamingAssetsPath.TrimEnd('/') + "/", c.Args[1]);
+                break;
+            case CommandKind.AnswerAt:
+                Host!.Answer(c.Args[0], ImagePath(c.Text ?? ""));
+                break;
+            case CommandKind.Scene:
+                Scene(sim);
                 break;
         }
     }

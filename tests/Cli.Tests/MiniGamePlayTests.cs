@@ -75,6 +75,7 @@ public sealed class MiniGamePlayTests
             "7.467 show Percent at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"100%\"",
             "7.467 show DoneBtn at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 250)",
             "7.567 log ERROR DrawComplete refused: \"../escape.jpg\" is not inside the content root or the data folder",
+            "7.567 log ERROR DrawComplete refused: \"b1/others/config.xml\": the painting is written only under a name ending in .jpg or .jpeg",
             "paintings/level0.jpg",
             "8.133 audio ding on Effect",
             "8.467 show Percent at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"61%\"",
@@ -84,7 +85,7 @@ public sealed class MiniGamePlayTests
             "13.133 audio ding on Effect",
             "14.600 log INFO ExitGame",
             "14.600 MsgIsScanMode()");
-        Assert.Single(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+        Assert.Equal(2, lines.Count(l => l.Contains("log ERROR", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.Contains("escape.jpg", StringComparison.Ordinal) && l.Contains("wrote", StringComparison.Ordinal));
     }
 
@@ -98,13 +99,12 @@ public sealed class MiniGamePlayTests
             "4.567 show Tobbit at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, -250)",
             "7.600 audio great on Voice",
             "9.967 show Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-488.849, 0)",
-            "10.600 log ERROR Painting: background 1 is missing (there are 2)",
             "14.267 show Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-1600, 0)",
             "14.600 audio great on Voice",
             "17.267 show FingerGame(Clone)/Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-480, 0)",
             "17.600 log INFO ExitGame");
-        // the pictures bundles do not store yet are the only errors
-        Assert.Equal(2, lines.Count(l => l.Contains("log ERROR", StringComparison.Ordinal)));
+        // both backgrounds come with the package
+        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
         Assert.Equal(2, lines.Count(l => l.Contains("audio great", StringComparison.Ordinal)));
     }
 

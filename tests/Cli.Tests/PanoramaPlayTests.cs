@@ -17,8 +17,10 @@ public sealed class PanoramaPlayTests
         var spots = lines.Where(l => l.StartsWith("2.967 show PointParent/", StringComparison.Ordinal))
             .Select(l => l["2.967 show PointParent/".Length..l.IndexOf(' ', "2.967 show PointParent/".Length)]).ToList();
         Assert.Equal(["ImagePoint", "AudioPoint", "AudioPoint", "VideoPoint", "ModelPoint", "ModelPoint", "WebsitePoint", "ScenePoint", "GameOut"], spots);
-        Assert.Contains("2.967 show PointParent/ModelPoint at (4.784, -23.627, 24.048) scale (2, 2, 2) angles (0, 11.25, 0)", lines);
-        Assert.Contains("2.967 show PointParent/GameOut at (6.705, -28.317, 22.102) scale (4, 2, 2) angles (0, 16.875, 0)", lines);
+        // placed for the reader at the sphere's centre: a picture point on the horizon is at the sphere's height
+        Assert.Contains("2.967 show PointParent/ImagePoint at (-4.877, 0, 24.52) scale (3, 3, 3) angles (0, 348.75, 0)", lines);
+        Assert.Contains("2.967 show PointParent/ModelPoint at (4.784, -4.877, 24.048) scale (2, 2, 2) angles (0, 11.25, 0)", lines);
+        Assert.Contains("2.967 show PointParent/GameOut at (6.705, -9.567, 22.102) scale (4, 2, 2) angles (0, 16.875, 0)", lines);
         Assert.Contains("2.967 show ModelPoint/Bg at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) texture fire_done", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
@@ -28,7 +30,7 @@ public sealed class PanoramaPlayTests
     {
         var lines = Play("select.play");
         Assert.Contains("2.967 audio bird on AudioPoint", lines);
-        Assert.Contains("3.267 show AudioPoint at (0, -16.3, 24.88) scale (3, 3, 3) angles (0, 0, 0) playing bird (volume 1)", lines);
+        Assert.Contains("3.267 show AudioPoint at (0, 2.45, 24.88) scale (3, 3, 3) angles (0, 0, 0) playing bird (volume 1)", lines);
         Assert.Contains("4.267 show AudioPoint/Biao at (0, 0, 0) scale (0.8, 0.8, 1) angles (0, 0, 0) texture Solid", lines);
         Assert.Contains("5.467 show ImagePoint/Show at (0, 0.9, -0.02) scale (1, 0.5, 1) angles (0, 0, 0) texture bird_picture", lines);
         Assert.Contains("6.467 show VideoPoint/Plane at (0, 0.9, -0.02) scale (0.5, 0.2, 1) angles (0, 0, 0) texture MovieTexture", lines);
@@ -63,5 +65,53 @@ public sealed class PanoramaPlayTests
         var (code, output, _) = RunScript("screen 1080 1920\nat 1.5 invoke PanoramaBook LoadPointInfo @Game\nat 1.6 show Game\nrun 2\n");
         Assert.Equal(0, code);
         Assert.Contains("show Game at", output);
+    }
+}
+
+/// <summary>Leaving a panorama gives the scene back: in a session, the book and the viewer leave no sphere, hot spot, gaze or VR view behind.</summary>
+[Collection("Simulation")]
+public sealed class PanoramaLeavePlayTests
+{
+    private static List<string> Session(string lines)
+    {
+        var (code, output, err) = RunScript($"settings {RepoFile("samples", "content", "settings.txt")}\n{lines}", "arbook-pano-leave-");
+        Assert.True(code == 0, err);
+        return SplitLines(output);
+    }
+
+    [Fact]
+    public void The_reader_sits_at_the_sphere_s_centre_and_a_back_gives_the_scene_back()
+    {
+        var lines = Session($"""
+            at 0 play {RepoFile("samples", "panorama", "panorama.play")}
+            at 2.5 show camGrandparent
+            at 3.3 invoke Game ResetParameterWhenBack
+            at 4 scene
+            at 4 show "Main Camera"
+            at 4.1 gyro 0.5 -0.5 -0.5 0.5
+            run 6
+            """);
+        // the gyroscope rig stands at the sphere's centre
+        Assert.Contains("2.467 show camGrandparent at (0, 25, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        var scene = lines.Where(l => l.StartsWith("3.967 scene ", StringComparison.Ordinal)).Select(l => l["3.967 scene ".Length..]).ToList();
+        Assert.DoesNotContain(scene, l => l.StartsWith("PanoSphere", StringComparison.Ordinal) || l.StartsWith("GameOut", StringComparison.Ordinal) || l.StartsWith("camGrandparent", StringComparison.Ordinal));
+        // the camera at the origin again, looking as before, the eye cameras and the phone view off, the camera picture back
+        Assert.Contains("3.967 show Main Camera at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("3.967 show Main Camera/SonCamera at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) camera off", lines);
+        Assert.Contains(lines, l => l.StartsWith("3.967 show Main Camera/VideoPlane ", StringComparison.Ordinal) && !l.EndsWith(" unrendered", StringComparison.Ordinal));
+        // the gaze selector is off: nothing is selected, nothing goes to the host after the back is done
+        Assert.Equal(["3.767 MsgUnityBackOk()"], lines.Where(l => At(l) > 3.3 && !l.Contains(" show ", StringComparison.Ordinal) && !l.Contains(" scene ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void After_the_viewer_the_book_shows_its_own_sphere_alone()
+    {
+        var lines = Session($"""
+            at 0 play {RepoFile("samples", "viewer", "viewer.play")}
+            at 7 play {RepoFile("samples", "panorama", "panorama.play")}
+            at 10.2 scene
+            run 10.2
+            """);
+        Assert.Single(lines, l => l.StartsWith("10.167 scene PanoSphere ", StringComparison.Ordinal));
     }
 }

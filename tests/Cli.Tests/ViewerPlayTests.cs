@@ -33,6 +33,7 @@ public sealed class ViewerPlayTests
         // the back closes the VR interface
         Assert.Contains("5.000 MsgUnityBackStartBack()", lines);
         Assert.Contains("5.167 show VRUI/Sight at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
-        Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+        // the viewer gave the gyroscope camera back as it found it (off): a look has nothing to turn
+        Assert.Equal(["5.067 log ERROR look: the main camera's gyroscope camera is not on"], lines.Where(l => l.Contains("log ERROR", StringComparison.Ordinal)));
     }
 }

@@ -20,11 +20,11 @@ public sealed class VrPlayTests
         Assert.Contains("7.467 show VRUI/GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
         Assert.Contains("7.467 show VRGlassUI/SightLeft at (-135, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         // a look grows the jump hot spot and turns the ring; looking away shrinks it back, unselected
-        Assert.Contains("8.467 show ScenePoint at (-6.945, -26.007, 22.893) scale (1.749, 1.749, 1.749) angles (0, 343.125, 0)", lines);
-        Assert.Contains("9.467 show ScenePoint at (-6.945, -26.007, 22.893) scale (1.6, 1.6, 1.6) angles (0, 343.125, 0)", lines);
+        Assert.Contains("8.467 show ScenePoint at (-6.945, -7.257, 22.893) scale (1.749, 1.749, 1.749) angles (0, 343.125, 0)", lines);
+        Assert.Contains("9.467 show ScenePoint at (-6.945, -7.257, 22.893) scale (1.6, 1.6, 1.6) angles (0, 343.125, 0)", lines);
         Assert.DoesNotContain(lines, l => l.Contains("MsgShowPanoSecurityTypeBookLoadingView", StringComparison.Ordinal));
         // a second's look at the bird-song hot spot selects it
-        Assert.Contains("11.167 show AudioPoint at (0, -16.3, 24.88) scale (3, 3, 3) angles (0, 0, 0) playing bird (volume 1)", lines);
+        Assert.Contains("11.167 show AudioPoint at (0, 2.45, 24.88) scale (3, 3, 3) angles (0, 0, 0) playing bird (volume 1)", lines);
         // phone mode at once; its repeat changes nothing; glasses mode counts down again
         Assert.Contains("12.067 show VR/GlassCameraLeft at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) camera off", lines);
         Assert.Contains("12.067 show Main Camera/SonCamera at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);

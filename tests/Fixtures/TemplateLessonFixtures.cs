@@ -25,12 +25,14 @@ public sealed class TemplateLessonRig : IDisposable
     public SceneObject Model { get; private set; } = null!;
     public Animator Animator { get; private set; } = null!;
     public CustomAvatar Avatar { get; private set; } = null!;
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "arbook-template-" + Guid.NewGuid().ToString("N"));
+    /// <summary>The lesson's folder, inside the content root (the reader opens nothing outside its content folders).</summary>
+    public string Folder { get; }
 
     public TemplateLessonRig(CustomData data, float animSeconds = 2f, bool build = true)
     {
-        Directory.CreateDirectory(Folder);
         Sim = ReaderSims.Built(Host);
+        Folder = Path.Combine(Reader.GameGlobal.appPath, "arbook-template-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
         Sim.Step();
         Manager = TemplateBench.BuildScene(Folder, data, out var previewer);
         foreach (var _ in TemplateBench.SceneParts()) { }

@@ -21,11 +21,14 @@ public enum ImageFileKind { Png, Jpeg }
 /// </summary>
 public static unsafe class ImageCodec
 {
-    /// <summary>Largest width or height accepted.</summary>
-    public const int MaxSide = 16384;
+    /// <summary>Largest width or height accepted (what a phone's texture holds).</summary>
+    public const int MaxSide = 4096;
 
-    /// <summary>Largest pixel count accepted (256 MB of RGBA).</summary>
-    public const long MaxPixels = 1L << 26;
+    /// <summary>Largest width or height of a picture the engine writes (its own pixels, not a file's).</summary>
+    public const int MaxEncodeSide = 16384;
+
+    /// <summary>Largest pixel count accepted (64 MB of RGBA).</summary>
+    public const long MaxPixels = 1L << 24;
 
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -331,8 +334,8 @@ public static unsafe class ImageCodec
         ArgumentNullException.ThrowIfNull(rgba);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxSide);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxSide);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxEncodeSide);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxEncodeSide);
         if (rgba.Length != (long)width * height * 4)
             throw new ArgumentException($"{width}x{height} RGBA pixels take {(long)width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
     }

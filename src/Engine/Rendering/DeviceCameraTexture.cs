@@ -105,6 +105,8 @@ public sealed class DeviceCameraFeed
     public int LoadFolder(string folder)
     {
         Solid(SolidColour);
+        // the device's own pictures, not a book's: read wherever the runner keeps them
+        using var device = SafeFile.DeviceInput();
         string[] files;
         try
         {

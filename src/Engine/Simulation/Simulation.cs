@@ -124,6 +124,8 @@ public sealed class Simulation : IDisposable
 
     public void Dispose()
     {
+        // the folders a system confined its reads to belong to this run
+        if (ReferenceEquals(EngineRuntime.Current, Runtime)) SafeFile.Unconfine();
         if (_ownsDataRoot)
         {
             try { Directory.Delete(DataRoot, true); }

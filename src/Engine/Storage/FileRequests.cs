@@ -11,7 +11,14 @@ public sealed class FileRequest : IAsyncOp, IDisposable
     internal int DueFrame;
     private byte[]? _bytes;
 
-    internal FileRequest(string url) => Url = url;
+    internal FileRequest(string url, long maxBytes)
+    {
+        Url = url;
+        MaxBytes = maxBytes;
+    }
+
+    /// <summary>Largest file this request reads; a longer one is refused while it is read, before it is all in memory.</summary>
+    public long MaxBytes { get; }
 
     public string Url { get; }
     public bool IsDone { get; internal set; }
@@ -30,6 +37,9 @@ public sealed class FileRequest : IAsyncOp, IDisposable
 
     /// <summary>Starts a request; see <see cref="FileRequests"/>.</summary>
     public static FileRequest Get(string url) => EngineRuntime.Current.Files.Get(url);
+
+    /// <summary>A request that reads at most <paramref name="maxBytes"/> bytes (and never more than the requests' own cap).</summary>
+    public static FileRequest Get(string url, long maxBytes) => EngineRuntime.Current.Files.Get(url, maxBytes);
 
     /// <summary>The local path a "file://" URL or plain path names, or null for anything else.</summary>
     public static string? LocalPath(string url)
@@ -63,10 +73,13 @@ public sealed class FileRequests
     /// <summary>Requests made and not yet complete.</summary>
     public int Pending => _pending.Count;
 
-    public FileRequest Get(string url)
+    public FileRequest Get(string url) => Get(url, MaxBytes);
+
+    /// <summary>As <see cref="Get(string)"/>, reading at most <paramref name="maxBytes"/> bytes (within <see cref="MaxBytes"/>).</summary>
+    public FileRequest Get(string url, long maxBytes)
     {
         Made++;
-        var r = new FileRequest(url) { DueFrame = _rt.Clock.FrameCount + Math.Max(0, LatencyFrames) };
+        var r = new FileRequest(url, Math.Clamp(maxBytes, 0, MaxBytes)) { DueFrame = _rt.Clock.FrameCount + Math.Max(0, LatencyFrames) };
         if (LatencyFrames <= 0) Complete(r);
         else _pending.Add(r);
         return r;
@@ -94,7 +107,7 @@ public sealed class FileRequests
         {
             try
             {
-                switch (SafeFile.TryReadAllBytes(path, MaxBytes, out var bytes, out var error))
+                switch (SafeFile.TryReadAllBytes(path, r.MaxBytes, out var bytes, out var error))
                 {
                     case ReadResult.Read: r.SetBytes(bytes); break;
                     case ReadResult.Missing: r.Error = "file not found: " + path; break;

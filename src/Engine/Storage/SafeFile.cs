@@ -22,7 +22,8 @@ public static partial class SafeFile
 
     /// <summary>
     /// Opens a regular file for reading. A FIFO is opened without waiting for a writer and then refused, as are
-    /// folders, devices and sockets (<see cref="FileRefusedException"/>); a missing file throws
+    /// folders, devices and sockets, and (once roots are registered) a file whose real location lies outside them
+    /// (<see cref="FileRefusedException"/>); a missing file throws
     /// <see cref="FileNotFoundException"/>.
     /// </summary>
     public static FileStream OpenRegular(string path, int bufferSize = 4096)
@@ -64,6 +65,12 @@ public static partial class SafeFile
                     error = $"{path} is not a regular file ({Native.Describe(type)})";
                     return ReadResult.Refused;
                 }
+                if (CheckOpened(path, handle) is { } outside)
+                {
+                    handle.Dispose();
+                    error = outside;
+                    return ReadResult.Refused;
+                }
                 stream = new FileStream(handle, FileAccess.Read, Math.Max(1, bufferSize));
                 return ReadResult.Read;
             }
@@ -75,6 +82,7 @@ public static partial class SafeFile
         }
         if (Directory.Exists(path)) { error = $"{path} is not a regular file (a folder)"; return ReadResult.Refused; }
         if (!File.Exists(path)) { error = "file not found: " + path; return ReadResult.Missing; }
+        if (IsConfined && !IsInRoots(path)) { error = OutsideRoots(path); return ReadResult.Refused; }
         stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, Math.Max(1, bufferSize));
         return ReadResult.Read;
     }

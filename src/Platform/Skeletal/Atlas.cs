@@ -60,6 +60,9 @@ public sealed class Atlas
     public const int MaxRegions = 65536;
     public const int MaxSize = 16384;
 
+    /// <summary>Longest atlas text read, in characters (a real one is a few kilobytes).</summary>
+    public const int MaxChars = 4 * 1024 * 1024;
+
     private readonly List<AtlasPage> _pages = new();
     private readonly List<AtlasRegion> _regions = new();
 
@@ -90,6 +93,7 @@ public sealed class Atlas
     public static Atlas Parse(string text, Func<AtlasPage, Material?>? textureLoader = null)
     {
         ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > MaxChars) throw new AtlasFormatException($"the atlas text holds {text.Length} characters, more than {MaxChars}");
         var atlas = new Atlas();
         var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         AtlasPage? page = null;

@@ -432,6 +432,7 @@ public sealed class SkeletonBinary(AtlasAttachmentLoader? loader)
             int at = _pos;
             int n = Varint(true);
             if (n < 0 || (long)n * minBytes > Left) throw new SkeletonFormatException($"a count of {n} at byte {at} is more than the {Left} bytes left can hold");
+            if (n > SkeletonLimits.MaxItems) throw new SkeletonFormatException($"a count of {n} at byte {at} is more than {SkeletonLimits.MaxItems}");
             return n;
         }
 
@@ -457,6 +458,7 @@ public sealed class SkeletonBinary(AtlasAttachmentLoader? loader)
             if (n < 0) throw new SkeletonFormatException($"a string length of {n} at byte {at}");
             n--;
             Need(n, "a string");
+            if (n > 4 * SkeletonLimits.MaxStringChars) throw new SkeletonFormatException($"a string of {n} bytes at byte {at} is longer than {SkeletonLimits.MaxStringChars} characters");
             string s = Encoding.UTF8.GetString(b, _pos, n);
             _pos += n;
             return s;

@@ -5,6 +5,19 @@ namespace Platform.Skeletal;
 /// <summary>Thrown when skeleton data (JSON or binary) is damaged or names what is not there.</summary>
 public sealed class SkeletonFormatException(string message) : Exception(message);
 
+/// <summary>The most a skeleton may hold, checked before its objects are made (a phone's actor has a few hundred of each).</summary>
+public static class SkeletonLimits
+{
+    /// <summary>Most bones, slots, skins, events, animations, constraints or shared strings of one skeleton, and attachments of one skin slot.</summary>
+    public const int MaxItems = 10_000;
+
+    /// <summary>Longest skeleton JSON text read, in characters.</summary>
+    public const int MaxJsonChars = 16 * 1024 * 1024;
+
+    /// <summary>Longest name or other text inside a skeleton, in characters.</summary>
+    public const int MaxStringChars = 64 * 1024;
+}
+
 public sealed class BoneData
 {
     public required int Index { get; init; }

@@ -21,6 +21,7 @@ public sealed class SkeletonJson(AtlasAttachmentLoader? loader)
     public SkeletonData Read(string json, string name = "")
     {
         ArgumentNullException.ThrowIfNull(json);
+        if (json.Length > SkeletonLimits.MaxJsonChars) throw new SkeletonFormatException($"the skeleton JSON holds {json.Length} characters, more than {SkeletonLimits.MaxJsonChars}");
         JsonDocument doc;
         try
         {
@@ -214,6 +215,14 @@ public sealed class SkeletonJson(AtlasAttachmentLoader? loader)
     {
         if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
         Expect(v, kind, $"'{key}'");
+        // a list or table is counted before anything is made of it
+        int n = kind switch
+        {
+            JsonValueKind.Array => v.GetArrayLength(),
+            JsonValueKind.Object => v.GetPropertyCount(),
+            _ => 0,
+        };
+        if (n > SkeletonLimits.MaxItems) throw new SkeletonFormatException($"'{key}' holds {n} entries, more than {SkeletonLimits.MaxItems}");
         return v;
     }
 
@@ -221,7 +230,9 @@ public sealed class SkeletonJson(AtlasAttachmentLoader? loader)
     {
         if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
         Expect(v, JsonValueKind.String, $"'{key}'");
-        return v.GetString();
+        string s = v.GetString()!;
+        if (s.Length > SkeletonLimits.MaxStringChars) throw new SkeletonFormatException($"'{key}' holds {s.Length} characters, more than {SkeletonLimits.MaxStringChars}");
+        return s;
     }
 
     private static float Num(JsonElement o, string key, float def)

@@ -118,6 +118,15 @@ internal static class QexImageFiles
         }
     }
 
+    /// <summary>
+    /// Why a picture is not trained, from its header alone: "is W x H, larger than ..." for a side above the
+    /// engine's picture limit; null when it is within it (or its size cannot be read).
+    /// </summary>
+    public static string? TooLarge(ReadOnlySpan<byte> data)
+        => Engine.Imaging.ImageCodec.TryReadSize(data, out int w, out int h) && (w > Engine.Imaging.ImageCodec.MaxSide || h > Engine.Imaging.ImageCodec.MaxSide || (long)w * h > Engine.Imaging.ImageCodec.MaxPixels)
+            ? $"is {w} x {h}, larger than {Engine.Imaging.ImageCodec.MaxSide} x {Engine.Imaging.ImageCodec.MaxSide}"
+            : null;
+
     /// <summary>Width and height from a PNG, BMP or JPEG header, or null when the bytes are none of these or the size is implausible.</summary>
     public static (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data)
     {

@@ -111,6 +111,11 @@ public sealed partial class QexWorld
             LogError($"QEX_TrainNFTModel: {error}");
             return false;
         }
+        if (QexImageFiles.TooLarge(bytes) is { } large)
+        {
+            LogError($"QEX_TrainNFTModel: '{image}' {large}");
+            return false;
+        }
         (int w, int h) = QexImageFiles.ReadSize(bytes) ?? (DefaultMarkerSide, DefaultMarkerSide);
         return WriteFile(nameof(QEX_TrainNFTModel), modelFile, Encoding.ASCII.GetBytes(ModelText(bytes, w, h)));
     }
@@ -131,6 +136,11 @@ public sealed partial class QexWorld
             if (bytes == null)
             {
                 LogError($"QEXThread_NFTTrainMarkerForTextRecognition: {error}; '{modelPath}' not written");
+                return false;
+            }
+            if (QexImageFiles.TooLarge(bytes) is { } large)
+            {
+                LogError($"QEXThread_NFTTrainMarkerForTextRecognition: '{image}' {large}; '{modelPath}' not written");
                 return false;
             }
             text.Append(Convert.ToHexString(SHA256.HashData(bytes))).Append('\n');

@@ -49,6 +49,11 @@ public sealed partial class QexWorld
             LogError($"QEXThread_LoadFrame: '{imagePath}' cannot be trained: {error}");
             return;
         }
+        if (QexImageFiles.TooLarge(bytes) is { } large)
+        {
+            LogError($"QEXThread_LoadFrame: '{imagePath}' cannot be trained: it {large}");
+            return;
+        }
         string modelFile = imagePath + ModelSuffix;
         if (ReadModel(modelFile) is { } existing && existing.Hash == Convert.ToHexString(SHA256.HashData(bytes)))
         {

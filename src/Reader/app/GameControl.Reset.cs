@@ -20,6 +20,7 @@ public partial class GameControl
         isCutOutModel = false;
         isPlaneModel = false;
         if (GameGlobal.m_pointControl) GameGlobal.m_pointControl!.resetPara();
+        if (GameGlobal.m_panoramaControl) GameGlobal.m_panoramaControl!.LeaveScene();
         if (GameGlobal.m_ScanCoverToBookControl) GameGlobal.m_ScanCoverToBookControl!.ScanCoverResetParameter();
         // cover scanning and the word-recognition resets switch page recognition off
         Recognition(false);

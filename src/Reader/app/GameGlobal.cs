@@ -99,6 +99,7 @@ public class GameGlobal : Behaviour
         var root = HostSeam.Current.GetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH);
         if (root is null) Log.Warning($"the host's constants class has no {HostConstants.APP_ROOT_PATH}; the content root stays empty");
         appPath = root ?? "";
+        ContentPath.RegisterRoots();
 
         defaultResourcePath = "";
         unityVersionValue = 5.0f;

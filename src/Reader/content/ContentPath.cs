@@ -175,6 +175,17 @@ public static class ContentPath
         return false;
     }
 
+    /// <summary>
+    /// Confines every file the module opens (through the bounded reader: whole-file reads, file requests, bundle
+    /// loads, folder listings) to the folders the host shares with it: the content root, the shared folder, the
+    /// app's data folders, and the resource store (asked of the host only for a file outside the others). Called
+    /// once at start-up; the roots are read again at every open, so a content root the host sets later counts.
+    /// </summary>
+    public static void RegisterRoots()
+        => SafeFile.ConfineTo(static () => [GameGlobal.appPath + GameGlobal.defaultResourcePath, GameInteraction.MsgGetCommonPathPrefix(),
+            Application.PersistentDataPath, Application.TemporaryCachePath, Application.StreamingAssetsPath, Application.DataPath],
+            static () => GameInteraction.MsgGetResStoreRootPath());
+
     /// <summary>Whether the real location of <paramref name="joined"/> (every symbolic link resolved) lies inside the real root.</summary>
     private static bool Inside(string root, string joined) => SafeFile.IsInside(root, joined);
 }

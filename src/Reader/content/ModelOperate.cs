@@ -146,6 +146,13 @@ public class ModelOperate : Behaviour
         bool speech = gc?.isSpeechRecognitionGame ?? false;
         var mode = gc?.folimoMode ?? FolimoModes.CustomBooksMode;
 
+        // a mini-game's read copy stays beside its package: a link to another game's copy is not played
+        if (noRepair && Path.GetDirectoryName(path) is { Length: > 0 } gameFolder && SafeFile.IsRegular(readPath) && !SafeFile.IsInside(gameFolder, readPath))
+        {
+            Log.Error($"Refused the mini-game package {readPath}: its real location, links followed, is not in its folder {gameFolder}");
+            End(load, ModelLoadResult.Refused);
+            yield break;
+        }
         string url = "file://" + readPath;
         BundleURL = url;
         QJ_TipTestUI.ShowResource(ResourceLabel + url);

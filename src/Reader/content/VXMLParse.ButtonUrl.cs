@@ -433,15 +433,13 @@ public partial class VXMLParse
             if (game is null) return false;
             if (Directory.Exists(game))
             {
-                try
+                // the folder inside the content folders, a package that is a link out of it left out
+                if (SafeFile.TryListFolder(game, ".game", out var games, out var refusal) != ReadResult.Read)
                 {
-                    if (Directory.EnumerateFiles(game, "*.game").FirstOrDefault() is { } first) game = first;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error($"Game folder unreadable ({game}): {e.Message}");
+                    Log.Error($"Game folder unreadable ({game}): {refusal}");
                     return false;
                 }
+                if (games.Length > 0) game = games[0];
             }
         }
         else

@@ -141,11 +141,12 @@ public class FourDExperienceControl : Behaviour
         else
         {
             first = path;
-            if (Confined(path, "mini-game folder") is not null && Directory.Exists(path))
+            if (Confined(path, "mini-game folder") is not null && SafeFile.IsFolder(path))
             {
-                var games = Directory.GetFiles(path, GamePattern);
-                Array.Sort(games, StringComparer.Ordinal);
-                if (games.Length > 0) first = games[0];
+                // a package that is a link out of the game's folder is left out (logged)
+                if (SafeFile.TryListFolder(path, GamePattern[1..], out var games, out var refusal) != ReadResult.Read)
+                    Log.Error($"mini-game folder \"{path}\" cannot be listed: {refusal}");
+                else if (games.Length > 0) first = games[0];
             }
         }
         if (Confined(first, "free-view package") is null) yield break;

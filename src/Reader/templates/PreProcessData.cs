@@ -101,13 +101,8 @@ public sealed class PreProcessData
         s_PreProcessData = null;
         if (SettingsPath(preProcessPath) is null) yield break;
         string folder = preProcessPath.TrimEnd('/');
-        // a settings file far larger than any real one is refused before it is read
-        if (SafeFile.IsRegular(folder + GlobalPath.s_Path_DataPath) && new FileInfo(folder + GlobalPath.s_Path_DataPath).Length > MaxBytes)
-        {
-            Log.Error($"Load PreProcessData Error: the file is larger than {MaxBytes} bytes");
-            yield break;
-        }
-        var reader = new Common.CustomWWW("file://" + folder + GlobalPath.s_Path_DataPath);
+        // a settings file far larger than any real one is refused while it is read
+        var reader = new Common.CustomWWW("file://" + folder + GlobalPath.s_Path_DataPath, MaxBytes);
         if (reader.www is { } request) yield return request;
         PreProcessData? data;
         try

@@ -202,6 +202,29 @@ public partial class VideoCam : Behaviour
 
     public void SetCallCameraFinehed() => callWebCameraFinished = true;
 
+    /// <summary>
+    /// Opens the camera again after <see cref="StopWebCamera"/> (a mode that showed no camera picture is left): the
+    /// device camera and the camera picture come back, and frames go to the library again 2 s later, as at start-up.
+    /// </summary>
+    public void ResumeWebCamera()
+    {
+        StopStep(nameof(InitCameraCor));
+        StopStep(nameof(ResumeCameraCor));
+        StartStep(nameof(ResumeCameraCor));
+    }
+
+    private IEnumerator ResumeCameraCor()
+    {
+        var r = Plane ? Plane!.Get<Renderer>() : null;
+        if (r) r!.Enabled = true;
+        devices = DeviceCameraTexture.Devices.ToList();
+        if (devices.Count == 0 || !EngineRuntime.Current.App.CameraPermission) yield break;
+        DeviceName = devices[0].Name;
+        OpenCamera(DeviceName);
+        yield return Wait.Seconds(2f);
+        callWebCameraFinished = true;
+    }
+
     // ---- stopping and restarting tracking ------------------------------------------------------------
 
     /// <summary>Stops tracking once the running step has finished, shuts the driver down and raises <see cref="WhenCameraStop"/>.</summary>

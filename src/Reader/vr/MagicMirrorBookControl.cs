@@ -40,6 +40,9 @@ public class MagicMirrorBookControl : Behaviour
     private int _run;
     private bool _loading;
 
+    /// <summary>The load stopped the device camera: the take-down opens it again for the next book.</summary>
+    private bool _cameraStopped;
+
     public void setBookName(string value) => bookName = value ?? "";
 
     public SceneObject? getMagicMirrorGameObject() => magicMirrorGameObject;
@@ -146,7 +149,11 @@ public class MagicMirrorBookControl : Behaviour
     {
         int run = _run;
         _loading = true;
-        if (GameGlobal.m_videocam) GameGlobal.m_videocam!.StopWebCamera();
+        if (GameGlobal.m_videocam)
+        {
+            GameGlobal.m_videocam!.StopWebCamera();
+            _cameraStopped = true;
+        }
         AudioListener.Pause = true;
         isModelLoading = true;
         if (m_gyrogameupdate)
@@ -290,6 +297,10 @@ public class MagicMirrorBookControl : Behaviour
         isModelLoading = false;
         Log.Info("MagicMirrorMode22222");
         if (VRGlassesControl) VRGlassesControl!.VRGlassesControlResetParameter();
+        // what the load changed that the next book sees: the camera it stopped, the gyroscope camera's mirror viewing
+        if (_cameraStopped && GameGlobal.m_videocam) GameGlobal.m_videocam!.ResumeWebCamera();
+        _cameraStopped = false;
+        if (m_gyrogameupdate) m_gyrogameupdate!.isMagicMirror = false;
         if (magicMirrorGameObject)
         {
             if (ModelOperate.Instance is { } loader) loader.DestroyModelMemory(magicMirrorGameObject);

@@ -239,6 +239,27 @@ public class ModelPoint : IPoint
         GameInteraction.MsgRemoveModelLoadingView();
     }
 
+    /// <summary>The panorama is left while this hot spot's scenario is open: its panels and model go at once, nothing is told.</summary>
+    public void DropScenario()
+    {
+        StopAllSteps();
+        if (!modelGameObject) return;
+        if (SecurityUI is null || !SecurityUI.SceneObject.Alive) SecurityUI = SceneObject.Find(SecurityUIName)?.Transform;
+        if (SecurityUI is not null)
+            foreach (var child in SecurityUI.Children.ToList())
+                DestroyNow(child.SceneObject);
+        var cam = Camera();
+        if (cam != Transform && cam.Parent is not null && cam.SceneObject.Get<GyroGameUpdate>() is { } gyro && gyro.camParent && cam.Parent != gyro.camParent!.Transform)
+        {
+            // the scenario's camera rig held the camera: it leaves it, into a gyroscope rig of its own
+            cam.SetParent(null, keepWorldPose: true);
+            gyro.resumeCamera();
+        }
+        if (ModelOperate.Instance is { } loader) loader.DestroyModelMemory(modelGameObject);
+        if (modelGameObject && modelGameObject!.Alive) DestroyNow(modelGameObject);
+        modelGameObject = null;
+    }
+
     public void play()
     {
         if (m_aduio) m_aduio!.Play();

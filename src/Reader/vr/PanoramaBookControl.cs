@@ -169,6 +169,7 @@ public partial class PanoramaBookControl : PanoramaControl
     /// <summary>The scan controller's reset in reading mode 11: after 0.5 s the host is told the back is done.</summary>
     public void PanoramaBookResetParameter()
     {
+        LeaveScene();
         StopStep(nameof(PanoramaBookBack));
         StartStep(nameof(PanoramaBookBack));
     }

@@ -102,6 +102,9 @@ public abstract partial class PanoramaControl : Behaviour
     /// <summary>Makes the sphere from its built-in template once; later calls do nothing.</summary>
     public void creatPanomaraSphere()
     {
+        // the reader sits at the sphere's centre, and the hot spots are placed for that viewpoint
+        KeepWhatTheStartChanges();
+        if (Variant.PlacesSphere) PlaceReaderAt(SpherePosition);
         if (panoSphere) return;
         var template = BuiltInResources.Load<SceneObject>(SphereResource);
         if (template is null)
@@ -127,6 +130,7 @@ public abstract partial class PanoramaControl : Behaviour
     private IEnumerator Init()
     {
         BeforeOpening();
+        KeepWhatTheStartChanges();
         AudioListener.Pause = true;
         if (m_gyo)
         {
@@ -211,7 +215,90 @@ public abstract partial class PanoramaControl : Behaviour
         }
         if (vrControls) vrControls!.CloseAllUI();
         if (backSource) backSource!.Stop();
+        LeaveScene();
         AssetMemory.UnloadUnusedAssets();
+    }
+
+    // ---- giving back what the panorama changed ------------------------------------------------------------------
+
+    /// <summary>Whether the panorama was opened and not yet left, and what its start found: the gyroscope camera's switches and the reader's place.</summary>
+    private bool _opened, _gyroWasOn, _gyroWasMirror;
+    private Vec3 _readerWas;
+    private Quat _readerTurnWas = Quat.identity;
+
+    public bool IsOpen => _opened;
+
+    private void KeepWhatTheStartChanges()
+    {
+        if (_opened) return;
+        _opened = true;
+        _gyroWasOn = m_gyo && m_gyo!.Enabled;
+        _gyroWasMirror = m_gyo && m_gyo!.isMagicMirror;
+        var cam = SceneObject.Find(ReaderScene.MainCameraName)?.Transform;
+        _readerWas = cam?.Position ?? Vec3.zero;
+        _readerTurnWas = cam?.Rotation ?? Quat.identity;
+    }
+
+    /// <summary>Moves the camera, with the gyroscope rig it turns in, so the reader stands at <paramref name="at"/>.</summary>
+    private static void PlaceReaderAt(Vec3 at)
+    {
+        if (SceneObject.Find(ReaderScene.MainCameraName) is not { } cam) return;
+        var top = cam.Transform;
+        while (top.Parent is not null) top = top.Parent;
+        top.Position += at - cam.Transform.Position;
+    }
+
+    /// <summary>
+    /// Leaving the panorama (back, the host's back, a reset, a new book): its running start and scene loads stop, an
+    /// open scenario, the hot spots and the sphere go (the next panorama makes its sphere again), the gaze
+    /// selector, the VR views and the top bar are switched off, and the gyroscope camera and the reader's place are
+    /// as the start found them. Does nothing when the panorama is not open.
+    /// </summary>
+    public void LeaveScene()
+    {
+        if (!_opened) return;
+        _opened = false;
+        StopAllSteps();
+        if (ipoint)
+        {
+            ipoint!.Stop();
+            ipoint = null;
+        }
+        GlassMode = false;
+        if (backSource) backSource!.Stop();
+        if (pointParent && pointParent!.SceneObject.Alive)
+            foreach (var spot in pointParent.Children.ToList())
+            {
+                if (spot.SceneObject.Get<ModelPoint>() is { } model) model.DropScenario();
+                DestroyNow(spot.SceneObject);
+            }
+        // a hot spot whose loading was stopped before it took its place on the sphere
+        foreach (var spot in SceneObject.FindAllWithTag(HotSpotTag))
+        {
+            if (spot.Get<ModelPoint>() is { } model) model.DropScenario();
+            DestroyNow(spot);
+        }
+        if (panoSphere) DestroyNow(panoSphere!);
+        panoSphere = null;
+        var cam = SceneObject.Find(ReaderScene.MainCameraName);
+        if (cam?.Get<MagicGlassRayDetection>() is { } gaze) gaze.Enabled = false;
+        if (vrControls)
+        {
+            vrControls!.CanOpenRay = false;
+            vrControls.IsMoJing = false;
+        }
+        if (MagicTopUI) MagicTopUI!.SetActive(false);
+        // the VR views off and the camera picture back (the VR views' own reset)
+        if (cam?.Get<VRGlassesControl>() is { } glasses) glasses.VRGlassesControlResetParameter();
+        else if (vrControls) vrControls!.CloseAllUI();
+        if (cam?.Transform.Find(VideoPlaneControl.VideoPlaneName)?.SceneObject.Get<Renderer>() is { } plane) plane.Enabled = true;
+        if (m_gyo)
+        {
+            m_gyo!.isMagicMirror = _gyroWasMirror;
+            if (!_gyroWasOn) m_gyo.Enabled = false;
+        }
+        PlaceReaderAt(_readerWas);
+        if (cam is not null && cam.Transform.Parent is null) cam.Transform.Rotation = _readerTurnWas;
     }
 
     public virtual void resetPara()

@@ -112,6 +112,7 @@ public class PointControl : PanoramaControl
     public override void resetPara()
     {
         base.resetPara();
+        LeaveScene();
         GameGlobal.isPanoMode = false;
     }
 }

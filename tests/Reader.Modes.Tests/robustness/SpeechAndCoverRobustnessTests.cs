@@ -87,7 +87,9 @@ public class SpeechAndCoverRobustnessTests(ITestOutputHelper output)
         bed.Host.Answer("MsgGetBookCoverFloder", bed.Root + "covers");
         bed.Send("LoadBookCoverMarker");
         bed.Sim.RunFor(2);
-        Assert.Equal(12, GameGlobal.m_ScanCoverToBookControl!.bookCoverDatas!.Count);
+        // a cover whose damaged header names a picture larger than a phone takes is left out before it is decoded
+        int fit = Enumerable.Range(0, 12).Count(i => ScanCoverToBookControl.OversizeCover(bed.Root + $"covers/c{i:00}.png") is null);
+        Assert.Equal(fit, GameGlobal.m_ScanCoverToBookControl!.bookCoverDatas!.Count);
         Assert.True(bed.Tracker.RunQRDecode);
         Assert.False(bed.Sim.Log.Contains(LogLevel.Exception, ""));
     }

@@ -134,7 +134,7 @@ public sealed class MovieTests
         var sim = ReaderSims.Built(host);
         sim.Step();
         var track = GameGlobal.m_MoviePlayTrackControl!;
-        string file = Mp4Fixtures.Write(Path.Combine(sim.DataRoot, "videos"), name, Mp4Fixtures.Movie(seconds, 640, 360));
+        string file = Mp4Fixtures.Write(Path.Combine(sim.DataRoot, "content", "videos"), name, Mp4Fixtures.Movie(seconds, 640, 360));
         track.SetMoviesPath(file);
         return (sim, track, host);
     }

@@ -56,7 +56,7 @@ public sealed class TwoDimensionTests
     {
         using var sim = Sim();
         Common.CustomWWW.Now = () => new DateTime(2024, 5, 1, 8, 30, 5);
-        string dir = Path.Combine(sim.DataRoot, "书");
+        string dir = Path.Combine(sim.DataRoot, "content", "书");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "a.txt"), "A");
         File.WriteAllText(Path.Combine(dir, "b.txt"), "B");
@@ -140,7 +140,7 @@ public sealed class TwoDimensionTests
     public void A_folder_with_a_skel_uses_it_before_the_json(bool skel, bool json, bool binary)
     {
         using var sim = Sim();
-        string dir = TwoDFixtures.Actor(Path.Combine(sim.DataRoot, "actors"), "hero", skel, json);
+        string dir = TwoDFixtures.Actor(Path.Combine(sim.DataRoot, "content", "actors"), "hero", skel, json);
         if (skel && json) File.WriteAllBytes(Path.Combine(dir, "hero.json"), TwoDFixtures.Scramble(Encoding.UTF8.GetBytes("{ not json")));
         SceneObject? got = null;
         Run(sim, () => 0, SpineReader.LoadSpineAnimation(dir.Replace('\\', '/'), "hero", null, o => got = o));
@@ -159,7 +159,7 @@ public sealed class TwoDimensionTests
     public void A_folder_without_skeleton_logs_both_errors_and_calls_nothing_back()
     {
         using var sim = Sim();
-        string dir = TwoDFixtures.Actor(Path.Combine(sim.DataRoot, "actors"), "hero", skel: false, json: false);
+        string dir = TwoDFixtures.Actor(Path.Combine(sim.DataRoot, "content", "actors"), "hero", skel: false, json: false);
         bool called = false;
         Run(sim, () => 0, SpineReader.LoadSpineAnimation(dir, "hero", null, _ => called = true));
         Assert.False(called);
@@ -185,7 +185,7 @@ public sealed class TwoDimensionTests
     public void Ten_characters_at_five_a_second_stay_as_long_as_the_longer_of_typing_and_voice(double voice, double shown)
     {
         using var sim = Sim();
-        string dir = Path.Combine(sim.DataRoot, "scene");
+        string dir = Path.Combine(sim.DataRoot, "content", "scene");
         TwoDFixtures.Bubble(Path.Combine(dir, "DialogReource"), "talk", voice: "talk.wav", voiceSeconds: voice);
         TwoDFixtures.Scene(dir, 800, 1200, TwoDFixtures.Entry(null, "talk", "0123456789", 5, bubbleVoice: "talk.wav"));
         var (player, _) = LoadPlayer(sim, dir);
@@ -228,7 +228,7 @@ public sealed class TwoDimensionTests
     public void A_bubble_whose_voice_fails_still_types_and_a_speed_of_zero_shows_the_text_at_once()
     {
         using var sim = Sim();
-        string dir = Path.Combine(sim.DataRoot, "scene");
+        string dir = Path.Combine(sim.DataRoot, "content", "scene");
         TwoDFixtures.Bubble(Path.Combine(dir, "DialogReource"), "talk");
         TwoDFixtures.Bubble(Path.Combine(dir, "DialogReource"), "fast");
         TwoDFixtures.Scene(dir, 800, 1200,
@@ -251,7 +251,7 @@ public sealed class TwoDimensionTests
     public void Names_that_are_not_one_path_segment_are_skipped(string name)
     {
         using var sim = Sim();
-        string dir = Path.Combine(sim.DataRoot, "scene");
+        string dir = Path.Combine(sim.DataRoot, "content", "scene");
         TwoDFixtures.Scene(dir, 800, 1200, TwoDFixtures.Entry(name, name));
         var (player, root) = LoadPlayer(sim, dir);
         Assert.Null(player.m_TwoDimensionDatas[0].spineData!.GetSpineObj());
@@ -277,7 +277,7 @@ public sealed class TwoDimensionTests
     public void Entries_load_side_by_side_and_every_temporary_copy_is_gone_after()
     {
         using var sim = Sim();
-        string dir = Path.Combine(sim.DataRoot, "场景");
+        string dir = Path.Combine(sim.DataRoot, "content", "场景");
         for (int i = 0; i < 4; i++)
             TwoDFixtures.Actor(Path.Combine(dir, "SpineResource"), "hero" + i, voice: "v.wav");
         TwoDFixtures.Scene(dir, 800, 1200, Enumerable.Range(0, 4).Select(i => TwoDFixtures.Entry("hero" + i, null, spineVoice: "v.wav")).ToArray());
@@ -289,7 +289,7 @@ public sealed class TwoDimensionTests
         while (!step.IsDone) sim.Step();
         int frames = Time.FrameCount - start;
         var one = new SceneObject("one").Add<TwoDimensionPlayer>();
-        string single = Path.Combine(sim.DataRoot, "单");
+        string single = Path.Combine(sim.DataRoot, "content", "单");
         TwoDFixtures.Actor(Path.Combine(single, "SpineResource"), "hero0", voice: "v.wav");
         TwoDFixtures.Scene(single, 800, 1200, TwoDFixtures.Entry("hero0", null, spineVoice: "v.wav"));
         sim.Step();
@@ -324,7 +324,7 @@ public sealed class TwoDimensionTests
     {
         using var sim = Sim();
         sim.Step();
-        string dir = TwoDFixtures.Sample(Path.Combine(sim.DataRoot, "anim"), actorVoice: 3, bubbleVoice: 3);
+        string dir = TwoDFixtures.Sample(Path.Combine(sim.DataRoot, "content", "anim"), actorVoice: 3, bubbleVoice: 3);
         TrackerManager.markerScaleX = 0.8f;
         TrackerManager.markerScaleZ = 1.2f;
         var helper = SpineAnimationHelper.Instance!;
@@ -350,7 +350,7 @@ public sealed class TwoDimensionTests
     {
         using var sim = Sim();
         sim.Step();
-        string dir = TwoDFixtures.Scene(Path.Combine(sim.DataRoot, "zero"), 0, 0);
+        string dir = TwoDFixtures.Scene(Path.Combine(sim.DataRoot, "content", "zero"), 0, 0);
         TrackerManager.markerScaleX = TrackerManager.markerScaleZ = 1f;
         var helper = SpineAnimationHelper.Instance!;
         helper.SpineAnimationAudioPath = dir;

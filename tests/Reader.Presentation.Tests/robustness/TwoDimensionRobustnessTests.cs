@@ -45,7 +45,7 @@ public class TwoDimensionRobustnessTests(ITestOutputHelper output)
     {
         using var sim = ReaderSims.BuiltWithSettings(PackageFixtures.Settings());
         using var log = new LogWatch();
-        string dir = TwoDFixtures.Actor(Path.Combine(sim.DataRoot, "actors"), "hero");
+        string dir = TwoDFixtures.Actor(Path.Combine(sim.DataRoot, "content", "actors"), "hero");
         byte[] original = File.ReadAllBytes(Path.Combine(dir, file));
         var runner = new SceneObject("runner").Add<Holder>();
         int n = 0;

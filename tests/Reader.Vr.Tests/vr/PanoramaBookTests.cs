@@ -308,7 +308,9 @@ public sealed class PanoramaBookTests
         Assert.Null(bed.Control.ipoint);
         Assert.False(bed.Control.vrControls!.GlassCountdownUI!.ActiveSelf);
         Assert.False(bed.Control.backSource!.IsPlaying);
-        Assert.False(bed.HotSpots().First(o => o.Name == "AudioPoint").Get<AudioPoint>()!.audio!.IsPlaying);
+        // leaving takes the hot spots (and so their sounds) and the sphere away
+        Assert.Empty(bed.HotSpots());
+        Assert.Null(bed.Control.panoSphere);
     }
 
     [Fact]

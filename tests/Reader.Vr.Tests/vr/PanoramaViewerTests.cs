@@ -21,7 +21,9 @@ public sealed class PanoramaViewerTests
     private static Vec3 Camera => SceneObject.Find(ReaderScene.MainCameraName)!.Transform.Position;
 
     /// <summary>Where a controller puts a hot spot whose picture point looks up texture coordinate <paramref name="uv"/>.</summary>
-    private static Vec3 PlaceOf(PanoramaControl c, Vec2 uv) => PanoPlacement.TowardViewer(c.verticesList![c.GetNearlyPosition(uv)], Camera);
+    private static Vec3 PlaceOf(PanoramaControl c, Vec2 uv) => PlaceOf(c, uv, Camera);
+
+    private static Vec3 PlaceOf(PanoramaControl c, Vec2 uv, Vec3 camera) => PanoPlacement.TowardViewer(c.verticesList![c.GetNearlyPosition(uv)], camera);
 
     private static InfoData Read(PanoramaBed bed, string button = "Button1")
     {
@@ -56,8 +58,11 @@ public sealed class PanoramaViewerTests
         using var bed = new PanoramaBed();
         bed.Config(Base().HotSpot("s1", PanoConfig.At(0.5f, 0f), "<id>snd</id>", "DE_ACTION_AUDIO"));
         var viewer = Read(bed);
+        var viewerEye = Camera;
         var book = bed.Read();
-        Assert.Equal(PlaceOf(bed.Viewer, new Vec2(0.75f, 0.5f)), viewer.audios![0].audioPos);
+        // the book puts the reader at its sphere's centre before it places its hot spots
+        Assert.Equal(PanoramaControl.SpherePosition, Camera);
+        Assert.Equal(PlaceOf(bed.Viewer, new Vec2(0.75f, 0.5f), viewerEye), viewer.audios![0].audioPos);
         Assert.Equal(PlaceOf(bed.Control, new Vec2(0.25f, 0.5f)), book.audios![0].audioPos);
     }
 

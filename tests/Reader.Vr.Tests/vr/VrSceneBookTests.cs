@@ -140,7 +140,8 @@ public sealed class VrSceneBookTests
         bed.Sim.RunFor(after);
         bed.Control.MagicMirrorBookResetParameter();
         bed.Sim.RunFor(5);
-        Assert.DoesNotContain("MsgRemoveGameLoadingView", bed.Calls);
+        // the set-up never reaches its end (the host's loading view the camera's reopening removes is not the set-up's)
+        Assert.False(bed.Sim.Log.Contains(LogLevel.Info, "mg777777"));
         Assert.False(bed.Sim.Log.Contains(LogLevel.Info, "mg88888"));
         Assert.Single(bed.Calls, c => c == "MsgUnityBackOk");
         Assert.Null(bed.Control.magicMirrorGameObject);

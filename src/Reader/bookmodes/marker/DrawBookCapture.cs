@@ -70,7 +70,7 @@ public partial class DrawBookControl
             return;
         }
         Log.Info("=CaptureNewMarker==Time.time===" + Time.TimeSinceStart.ToString(CultureInfo.InvariantCulture));
-        StartStep(ReLoadModelMaterials(paths.Texture));
+        StartStep(nameof(ReLoadModelMaterials), paths.Texture);
     }
 
     /// <summary>Three seconds after the capture: the texture file read into a new texture, then the model loaded again.</summary>
@@ -122,6 +122,16 @@ public partial class DrawBookControl
             scan.GetModelMatConfig(GameGlobal.appPath + scan.bookName + "/" + scan.bookName + ".txt");
         var draw = GameGlobal.m_drawbookcontrol ? GameGlobal.m_drawbookcontrol! : this;
         draw.ReloadDefaultModel(1);
+    }
+
+    /// <summary>
+    /// The photograph's read-back is dropped (the host's rescan, the reset, another book): a pending wait ends without
+    /// reading, retuning the tracker or loading a model, and a model load it started stops.
+    /// </summary>
+    public void StopReadBack()
+    {
+        StopStep(nameof(ReLoadModelMaterials));
+        StopStep(ReloadModelStepName);
     }
 
     private void DropTexture()

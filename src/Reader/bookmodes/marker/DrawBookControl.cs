@@ -109,6 +109,9 @@ public partial class DrawBookControl : MarkerJudgeControl
     /// Loads the page's model: 1 keeps the photographed texture, 0 destroys it. The page folder's own package
     /// comes first, then the configured model's (or, for a resource-store model, the store's package).
     /// </summary>
+    /// <summary>The name of the step that loads the page's model from its candidates.</summary>
+    public const string ReloadModelStepName = nameof(ReLoadModelFBX);
+
     public void ReloadDefaultModel(int index)
     {
         enableMarkerAppearEvent = false;
@@ -128,7 +131,7 @@ public partial class DrawBookControl : MarkerJudgeControl
         }
         else Log.Error($"Refused colouring page \"{Log.Excerpt(m_BookGUID)}/{Log.Excerpt(name)}\": not a folder of the content root", Name);
         if (configured.Length > 0 && SecondModel(configured) is { } second) candidates.Add(second);
-        StartStep(ReLoadModelFBX(candidates));
+        StartStep(ReloadModelStepName, candidates);
     }
 
     private string? SecondModel(string configured)
@@ -269,6 +272,7 @@ public partial class DrawBookControl : MarkerJudgeControl
         // only a colouring book leaves gyroscope viewing here: another mode's reset keeps its own anchors
         bool wasColouring = folimoMode == FolimoModes.DrawBooksMode;
         folimoMode = FolimoModes.CustomBooksMode;
+        StopReadBack();
         StopStep(JudgeStepName);
         FreeModel();
         isTracking = false;
@@ -296,6 +300,7 @@ public partial class DrawBookControl : MarkerJudgeControl
     public IEnumerator ResetWireframeDrawBookMarker()
     {
         Log.Info("==ResetWireframeDrawBookMarker==");
+        StopReadBack();
         StopLoadModelSuccessSound();
         StopStep(RotateStepName);
         FreeModel();

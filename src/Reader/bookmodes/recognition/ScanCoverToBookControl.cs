@@ -110,6 +110,11 @@ public class ScanCoverToBookControl : Behaviour
             {
                 string name = Path.GetFileName(file);
                 if (name == currentBookID) continue;
+                if (OversizeCover(file) is { } refusal)
+                {
+                    Log.Error($"cover \"{file}\" is left out: {refusal}");
+                    continue;
+                }
                 covers.Add(new BookCoverData { markerIndex = next++, bookID = name });
                 paths.Add(file);
                 Log.Info("==sourceFilePath.FullName==" + file);
@@ -143,15 +148,40 @@ public class ScanCoverToBookControl : Behaviour
         GameInteraction.MsgRemoveGameLoadingView();
     }
 
+    /// <summary>
+    /// Why a cover is not decoded nor trained, from its header alone: a side larger than the engine's picture limit;
+    /// null when its header is within it or cannot be read (the decoder then says what is wrong).
+    /// </summary>
+    public static string? OversizeCover(string file)
+    {
+        try
+        {
+            if (SafeFile.TryOpenRegular(file, out var stream, out _, 1) != ReadResult.Read) return null;
+            var head = new byte[64 * 1024];
+            int n;
+            using (stream) n = stream!.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (!Engine.Imaging.ImageCodec.TryReadSize(head.AsSpan(0, n), out int w, out int h)) return null;
+            const int max = Engine.Imaging.ImageCodec.MaxSide;
+            return w > max || h > max || (long)w * h > Engine.Imaging.ImageCodec.MaxPixels ? $"it is {w} x {h}, larger than {max} x {max}" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The "*.png" files directly in the folder that are regular files, in ordinal name order.</summary>
     private static List<string> CoverFiles(string folder)
     {
         try
         {
-            var files = Directory.GetFiles(folder, "*.png", SearchOption.TopDirectoryOnly)
-                .Where(f => f.EndsWith(".png", StringComparison.Ordinal) && SafeFile.IsRegular(f) && SafeFile.IsInside(folder, f))
-                .Select(f => folder + "/" + Path.GetFileName(f))
-                .ToList();
+            // regular files only, none a link out of the folder, the folder itself inside the content folders
+            if (SafeFile.TryListFolder(folder, ".png", out var listed, out var refusal) != ReadResult.Read)
+            {
+                Log.Error($"cannot list cover folder \"{folder}\": {refusal}");
+                return [];
+            }
+            var files = listed.Select(f => folder + "/" + Path.GetFileName(f)).ToList();
             files.Sort(StringComparer.Ordinal);
             return files;
         }
@@ -187,7 +217,7 @@ public class ScanCoverToBookControl : Behaviour
     /// <summary>Re-encodes one cover image as JPEG in place (keeping its name); a JPEG already, or an unreadable image, is left as it is.</summary>
     public IEnumerator GetImage(string path)
     {
-        var request = FileRequest.Get("file://" + path);
+        var request = FileRequest.Get("file://" + path, MaxCoverBytes);
         yield return request;
         if (request.Error is { } error)
         {

@@ -17,6 +17,9 @@ namespace ZeRovu.Manager
         public static ZeRovuManager? _Instance;
 
         public const float EffectWait = 2f;
+
+        /// <summary>Largest sound or picture of the courseware read.</summary>
+        public const long MaxMediaBytes = 32L * 1024 * 1024;
         public const string EffectNamePrefix = "EffData";
 
         public string m_ModelPath = "", m_EffectPath = "", m_AudioPath = "", m_SoundPath = "", m_UiImgPath = "", m_UiBtnPath = "";
@@ -252,7 +255,8 @@ namespace ZeRovu.Manager
         /// <summary>A text file's text, or null with the error logged (a failed request, an oversized file).</summary>
         private static IEnumerator ReadText(string url, bool skipBom, Action<string?, string?> done)
         {
-            var request = FileRequest.Get(url);
+            // refused while it is read once past the cap
+            var request = FileRequest.Get(url, CoursewareText.MaxFileBytes);
             yield return request;
             if (request.Error is not null) { done(null, request.Error); yield break; }
             var bytes = request.Bytes;
@@ -406,7 +410,7 @@ namespace ZeRovu.Manager
         private IEnumerator LoadClip(string folder, string name, string failure, Action<AudioClip> store)
         {
             if (ResourceUrl(folder, name) is not { } url) yield break;
-            var request = FileRequest.Get(url);
+            var request = FileRequest.Get(url, MaxMediaBytes);
             yield return request;
             if (request.Error is not null)
             {
@@ -421,7 +425,7 @@ namespace ZeRovu.Manager
         private IEnumerator LoadSprite(string folder, string name, string failure, Action<Sprite> store, Action? failed = null)
         {
             if (ResourceUrl(folder, name) is not { } url) yield break;
-            var request = FileRequest.Get(url);
+            var request = FileRequest.Get(url, MaxMediaBytes);
             yield return request;
             var texture = new Texture2D(2, 2);
             if (request.Error is not null || !texture.LoadImage(request.Bytes))

@@ -17,6 +17,9 @@ public sealed class CustomWWW : Common.CustomWWW
     public const string StampFormat = "yyyy-MM-dd-HH-mm-ss";
 
     public CustomWWW(string path) : base(path, StampFormat, copyMissing: false) { }
+
+    /// <summary>A request of at most <paramref name="maxBytes"/> bytes, refused while it is read when the file is longer.</summary>
+    public CustomWWW(string path, long maxBytes) : base(path, StampFormat, copyMissing: false, maxBytes) { }
 }
 
 /// <summary>The whole-file scramble of skeletal actor files.</summary>
@@ -48,7 +51,7 @@ public static class SpineHelper
         if (name.Length == 0) return false;
         int found = 0;
         foreach (var ext in new[] { ".png", ".json", ".skel", ".atlas.txt" })
-            if (File.Exists(path + "/" + name + ext)) found++;
+            if (SafeFile.IsRegular(path + "/" + name + ext)) found++;
         return found >= 3;
     }
 }
@@ -89,6 +92,15 @@ public static class SpineReader
 {
     public const string ShaderName = "Spine/SkeletonGhostNolight";
 
+    /// <summary>Largest scrambled page picture read.</summary>
+    public const long MaxPageBytes = 32L * 1024 * 1024;
+
+    /// <summary>Largest skeleton (binary or JSON) read.</summary>
+    public const long MaxSkeletonBytes = 16L * 1024 * 1024;
+
+    /// <summary>Largest atlas text read.</summary>
+    public const long MaxAtlasBytes = 4L * 1024 * 1024;
+
     /// <summary>
     /// Loads folder N into the actor object (made when none is given) and loops the skeleton's first animation;
     /// the callback gets the actor object at the end. A file that cannot be read ends the load, logged.
@@ -98,9 +110,15 @@ public static class SpineReader
         string[] pages;
         try
         {
-            pages = Directory.Exists(folder)
-                ? Directory.GetFiles(folder).Where(f => f.EndsWith(".png", StringComparison.Ordinal)).Select(f => f.Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray()
-                : [];
+            // the folder inside the content folders, its pages regular files and none a link out of it
+            switch (SafeFile.TryListFolder(folder, ".png", out var listed, out var refusal))
+            {
+                case ReadResult.Read: pages = listed.Select(f => f.Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray(); break;
+                case ReadResult.Missing: pages = []; break;
+                default:
+                    Log.Error($"cannot list the skeletal folder {folder}: {refusal}");
+                    yield break;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -111,7 +129,7 @@ public static class SpineReader
         var materials = new Material[pages.Length];
         for (int i = 0; i < pages.Length; i++)
         {
-            var www = new CustomWWW("file://" + pages[i]);
+            var www = new CustomWWW("file://" + pages[i], MaxPageBytes);
             if (www.www is { } r) yield return r;
             if (!string.IsNullOrEmpty(www.error))
             {
@@ -133,7 +151,7 @@ public static class SpineReader
 
         byte[]? skel = null;
         string? json = null;
-        var skelRequest = new CustomWWW($"file://{folder}/{name}.skel");
+        var skelRequest = new CustomWWW($"file://{folder}/{name}.skel", MaxSkeletonBytes);
         if (skelRequest.www is { } sr) yield return sr;
         if (string.IsNullOrEmpty(skelRequest.error))
         {
@@ -145,7 +163,7 @@ public static class SpineReader
         {
             string skelError = skelRequest.error!;
             skelRequest.Dispose();
-            var jsonRequest = new CustomWWW($"file://{folder}/{name}.json");
+            var jsonRequest = new CustomWWW($"file://{folder}/{name}.json", MaxSkeletonBytes);
             if (jsonRequest.www is { } jr) yield return jr;
             if (!string.IsNullOrEmpty(jsonRequest.error))
             {
@@ -159,7 +177,7 @@ public static class SpineReader
             json = Text(jsonBytes);
         }
 
-        var atlasRequest = new CustomWWW($"file://{folder}/{name}.atlas.txt");
+        var atlasRequest = new CustomWWW($"file://{folder}/{name}.atlas.txt", MaxAtlasBytes);
         if (atlasRequest.www is { } ar) yield return ar;
         if (!string.IsNullOrEmpty(atlasRequest.error))
         {

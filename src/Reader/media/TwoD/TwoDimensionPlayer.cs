@@ -79,6 +79,9 @@ public class TwoDimensionPlayer : Behaviour
     public TwoDimensionData[] m_TwoDimensionDatas = [];
     public Vec3 markerSize;
 
+    /// <summary>Largest voice file read.</summary>
+    public const long MaxVoiceBytes = 32L * 1024 * 1024;
+
     /// <summary>
     /// True for a name usable as one path segment: not empty, no separator, drive colon or control character,
     /// neither "." nor "..".
@@ -119,7 +122,7 @@ public class TwoDimensionPlayer : Behaviour
     public IEnumerator LoadTwoDimensions(string folder)
     {
         Transform.LocalScale = new Vec3(0.01f, 0.01f, 0.01f);
-        var www = new CustomWWW("file://" + folder + "/" + TwoDimensionDefinitions.m_JsonFileName);
+        var www = new CustomWWW("file://" + folder + "/" + TwoDimensionDefinitions.m_JsonFileName, JsonValue.MaxFileBytes);
         if (www.www is { } r) yield return r;
         if (!string.IsNullOrEmpty(www.error))
         {
@@ -204,7 +207,7 @@ public class TwoDimensionPlayer : Behaviour
         bubble.Add<GraphicRaycaster>();
         bubble.SetActive(false);
 
-        var www = new CustomWWW("file://" + bubbleFolder + "/" + name + ".png");
+        var www = new CustomWWW("file://" + bubbleFolder + "/" + name + ".png", SpineReader.MaxPageBytes);
         if (www.www is { } r) yield return r;
         if (!string.IsNullOrEmpty(www.error))
         {
@@ -258,7 +261,7 @@ public class TwoDimensionPlayer : Behaviour
             Log.Error($"{errorPrefix}the voice name \"{audioName}\" is not a single file name");
             yield break;
         }
-        var www = new CustomWWW("file://" + folder + "/" + audioName);
+        var www = new CustomWWW("file://" + folder + "/" + audioName, MaxVoiceBytes);
         if (www.www is { } r) yield return r;
         if (!string.IsNullOrEmpty(www.error))
         {

@@ -36,9 +36,13 @@ public class CustomWWW : IDisposable
 
     public CustomWWW(string path) : this(path, "yyyy-MM-dd HH-mm-ss", copyMissing: true) { }
 
+    /// <summary>A reader of at most <paramref name="maxBytes"/> bytes: a longer file is refused while it is read.</summary>
+    public CustomWWW(string path, long maxBytes) : this(path, "yyyy-MM-dd HH-mm-ss", copyMissing: true, maxBytes) { }
+
     /// <param name="stampFormat">the time-stamp form of a copy's name.</param>
     /// <param name="copyMissing">false: a source file that does not exist is requested as given, with no copy.</param>
-    protected CustomWWW(string path, string stampFormat, bool copyMissing)
+    /// <param name="maxBytes">the most bytes read (the file requests' own cap when not given).</param>
+    protected CustomWWW(string path, string stampFormat, bool copyMissing, long maxBytes = long.MaxValue)
     {
         m_TargetPath = path ?? "";
         string source = SourcePath(m_TargetPath);
@@ -46,11 +50,11 @@ public class CustomWWW : IDisposable
         if (!IsWebAddress(m_TargetPath)) CheckContainCHS(source);
         if (m_ContainCHS && (copyMissing || File.Exists(source)))
         {
-            _copy = MakeCopy(source, stampFormat);
+            _copy = MakeCopy(source, stampFormat, maxBytes);
             if (_copy is null) return;
             m_TargetPath = "file://" + _copy;
         }
-        _www = FileRequest.Get(m_TargetPath);
+        _www = FileRequest.Get(m_TargetPath, maxBytes);
     }
 
     /// <summary>
@@ -92,7 +96,7 @@ public class CustomWWW : IDisposable
     }
 
     // the copy in the persistent data folder under a name no other file has; null (logged) when it cannot be made
-    private static string? MakeCopy(string source, string stampFormat)
+    private static string? MakeCopy(string source, string stampFormat, long maxBytes)
     {
         string folder = Application.PersistentDataPath;
         string name = CopyName(source, Now(), stampFormat);
@@ -100,7 +104,7 @@ public class CustomWWW : IDisposable
         try
         {
             // only a regular file, read under the file requests' cap while it is read (a FIFO or device is refused)
-            long cap = EngineRuntime.Current.Files.MaxBytes;
+            long cap = Math.Min(maxBytes, EngineRuntime.Current.Files.MaxBytes);
             switch (SafeFile.TryReadAllBytes(source, cap, out var bytes, out var error))
             {
                 case ReadResult.Missing:

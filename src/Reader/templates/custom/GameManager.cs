@@ -37,6 +37,9 @@ public partial class GameManager : Behaviour
     /// <summary>The largest lesson bundle read, in bytes.</summary>
     public const long MaxBundleBytes = 256L * 1024 * 1024;
 
+    /// <summary>Largest narration, sound or picture file read.</summary>
+    public const long MaxMediaBytes = 32L * 1024 * 1024;
+
     public SceneObject? m_Prefab_Trigger;
     public CustomActor? m_Actor;
     public PreProcessData? m_PreProcessorData;
@@ -125,7 +128,7 @@ public partial class GameManager : Behaviour
         ResRootPath = QJ_CustomDataPath.Length >= 7 ? QJ_CustomDataPath[7..] : "";
         m_CustomData = null;
 
-        var reader = new CustomWWW(QJ_CustomDataPath + "/" + GenelDefine.s_DataName_Custom);
+        var reader = new CustomWWW(QJ_CustomDataPath + "/" + GenelDefine.s_DataName_Custom, 4L * CustomData.MaxChars);
         string text;
         try
         {
@@ -185,7 +188,7 @@ public partial class GameManager : Behaviour
     // reads, unwraps and opens a lesson bundle; its lesson record, or null (logged, loading view removed)
     private IEnumerator LoadLessonBundle(string path, Action<Data_Nml?> done)
     {
-        var reader = new CustomWWW(path);
+        var reader = new CustomWWW(path, MaxBundleBytes);
         byte[] bytes;
         try
         {
@@ -263,7 +266,7 @@ public partial class GameManager : Behaviour
     private IEnumerator LoadAudioByPath(string path, PreProcessData data)
     {
         if (!path.StartsWith("file://", StringComparison.Ordinal)) path = "file:///" + path;
-        var reader = new CustomWWW(path);
+        var reader = new CustomWWW(path, MaxMediaBytes);
         try
         {
             if (reader.www is { } r) yield return r;
@@ -373,7 +376,7 @@ public partial class GameManager : Behaviour
         var name = interaction.clipName;
         if (string.IsNullOrEmpty(name) || !SafeMediaName(name, "sound")) yield break;
         string path = interResPath + "/" + GenelDefine.s_CustomDubbingPath + "/" + name;
-        var reader = new CustomWWW(path);
+        var reader = new CustomWWW(path, MaxMediaBytes);
         try
         {
             Log.Info("==clipPath==" + path, Name);
@@ -395,7 +398,7 @@ public partial class GameManager : Behaviour
     {
         var name = interaction.imageName;
         if (string.IsNullOrEmpty(name) || !SafeMediaName(name, "image")) yield break;
-        var reader = new CustomWWW(interResPath + "/" + GenelDefine.s_CustomImagePath + "/" + name);
+        var reader = new CustomWWW(interResPath + "/" + GenelDefine.s_CustomImagePath + "/" + name, MaxMediaBytes);
         try
         {
             if (reader.www is { } r) yield return r;

@@ -105,7 +105,7 @@ public class GameManager : Behaviour
             yield break;
         }
 
-        var reader = new CustomWWW((joystickTempletePath ?? "") + "/" + DataFileName);
+        var reader = new CustomWWW((joystickTempletePath ?? "") + "/" + DataFileName, JoyStickData.MaxFileBytes);
         try
         {
             if (reader.www is { } r) yield return r;
@@ -186,7 +186,7 @@ public class GameManager : Behaviour
 
     public IEnumerator LoadDubbings(AudioClipData audioClipData, string dubbingPath)
     {
-        var reader = new CustomWWW(dubbingPath);
+        var reader = new CustomWWW(dubbingPath, MaxDubbingBytes);
         try
         {
             if (reader.www is { } r) yield return r;

@@ -98,7 +98,7 @@ public class UIImageManager : Behaviour
                 Log.Error($"Joystick template: the skin name \"{name}\" is not one file name", Name);
                 yield break;
             }
-            var reader = new CustomWWW(folder + name);
+            var reader = new CustomWWW(folder + name, MaxImageBytes);
             try
             {
                 if (reader.www is { } request) yield return request;

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Tests.Storage;
+
+/// <summary>The registered roots of the bounded reader: every open and listing keeps to them once they are set.</summary>
+[Collection("Simulation")]
+public sealed class SafeFileRootsTests
+{
+    private sealed class Folders : IDisposable
+    {
+        public Folders()
+        {
+            Base = Directory.CreateTempSubdirectory("arbook-roots-").FullName + "/";
+            Root = Base + "root/";
+            Outside = Base + "outside/";
+            Directory.CreateDirectory(Root + "book");
+            Directory.CreateDirectory(Outside);
+            File.WriteAllText(Root + "book/in.txt", "in");
+            File.WriteAllText(Outside + "out.txt", "out");
+            File.CreateSymbolicLink(Root + "book/link-out.txt", Outside + "out.txt");
+            File.CreateSymbolicLink(Root + "book/link-in.txt", Root + "book/in.txt");
+            Directory.CreateSymbolicLink(Root + "book/folder-out", Outside);
+        }
+
+        public string Base { get; }
+        public string Root { get; }
+        public string Outside { get; }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Base, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("book/in.txt", ReadResult.Read)]
+    [InlineData("book/link-in.txt", ReadResult.Read)]
+    [InlineData("book/link-out.txt", ReadResult.Refused)]
+    [InlineData("book/folder-out/out.txt", ReadResult.Refused)]
+    [InlineData("book/missing.txt", ReadResult.Missing)]
+    public void Opens_keep_to_the_registered_roots(string relative, ReadResult expected)
+    {
+        using var sim = new Simulation();
+        using var f = new Folders();
+        SafeFile.ConfineTo(() => [f.Root]);
+        var result = SafeFile.TryReadAllText(f.Root + relative, 100, out var text, out var error);
+        Assert.Equal(expected, result);
+        if (expected == ReadResult.Read) Assert.Equal("in", text);
+        if (expected == ReadResult.Refused) Assert.Equal($"{f.Root + relative} lies outside the content folders once its links are followed", error);
+        // the same file through the other doors of the reader
+        Assert.Equal(expected == ReadResult.Read, SafeFile.IsRegular(f.Root + relative));
+        var request = FileRequest.Get("file://" + f.Root + relative);
+        sim.Step(2);
+        Assert.Equal(expected == ReadResult.Read, request.Error is null);
+    }
+
+    [Fact]
+    public void The_last_root_is_asked_only_for_a_file_outside_the_others_and_nothing_is_confined_before_registration()
+    {
+        using var sim = new Simulation();
+        using var f = new Folders();
+        Assert.False(SafeFile.IsConfined);
+        Assert.Equal(ReadResult.Read, SafeFile.TryReadAllText(f.Outside + "out.txt", 100, out _, out _));
+        int asked = 0;
+        SafeFile.ConfineTo(() => [f.Root], () => { asked++; return f.Outside; });
+        Assert.Equal(ReadResult.Read, SafeFile.TryReadAllText(f.Root + "book/in.txt", 100, out _, out _));
+        Assert.Equal(0, asked);
+        Assert.Equal(ReadResult.Read, SafeFile.TryReadAllText(f.Outside + "out.txt", 100, out _, out _));
+        Assert.Equal(1, asked);
+        using (SafeFile.DeviceInput())
+        {
+            SafeFile.ConfineTo(() => [f.Root + "book/"]);
+            Assert.False(SafeFile.IsConfined);
+            Assert.Equal(ReadResult.Read, SafeFile.TryReadAllText(f.Outside + "out.txt", 100, out _, out _));
+        }
+        Assert.Equal(ReadResult.Refused, SafeFile.TryReadAllText(f.Outside + "out.txt", 100, out _, out _));
+        // a new run starts unconfined
+        using var next = new Simulation();
+        Assert.False(SafeFile.IsConfined);
+    }
+
+    [Fact]
+    public void A_listing_gives_the_regular_files_that_stay_in_their_folder()
+    {
+        using var sim = new Simulation();
+        using var f = new Folders();
+        using (var p = Process.Start(new ProcessStartInfo("mkfifo", f.Root + "book/fifo.txt") { UseShellExecute = false })!) p.WaitForExit();
+        Directory.CreateDirectory(f.Root + "book/sub.txt");
+        SafeFile.ConfineTo(() => [f.Root]);
+        Assert.Equal(ReadResult.Read, SafeFile.TryListFolder(f.Root + "book", ".txt", out var files, out _));
+        Assert.Equal([f.Root + "book/in.txt", f.Root + "book/link-in.txt"], files);
+        Assert.Contains(sim.Log.Entries, e => e.Text == $"{f.Root}book/link-out.txt is left out: a link out of its folder {f.Root}book");
+        Assert.Equal(ReadResult.Read, SafeFile.TryListFolder(f.Root + "book", "", out var folders, out _, folders: true));
+        Assert.Equal([f.Root + "book/sub.txt"], folders);
+        Assert.Equal(ReadResult.Refused, SafeFile.TryListFolder(f.Root + "book/folder-out", "", out _, out var error));
+        Assert.Contains("lies outside the content folders", error);
+        Assert.Equal(ReadResult.Missing, SafeFile.TryListFolder(f.Root + "none", "", out _, out _));
+        Assert.Equal(ReadResult.Refused, SafeFile.TryListFolder(f.Root + "book/in.txt", "", out _, out _));
+    }
+}
