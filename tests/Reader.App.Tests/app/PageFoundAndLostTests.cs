@@ -435,4 +435,128 @@ public sealed class PageFoundAndLostTests
         bed.Sim.RunFor(5);
         Assert.True(Quat.Angle(Quat.identity, cut.Transform.LocalRotation) < 0.01f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_model_load_ending_in_view_with_no_model_shown_returns_to_scanning_and_a_shown_model_is_handled_as_lost(bool modelShown)
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        SceneObject? model = null;
+        if (modelShown)
+        {
+            model = bed.ShowModel();
+            model.Add<RQB_TOUCHEVENT>().setting = new RQB_Setting { lockWhenLost = true, pos = new Vec3(0f, 0f, 4f), scale = Vec3.one };
+        }
+        GameGlobal.m_linemove!.Enabled = false;
+        bed.Host.Clear();
+        bed.Game.LostEventWhenTracking();
+        Assert.False(bed.Game.isTracking);
+        if (modelShown)
+        {
+            // a model that locks stays before the camera, and the host still has its page
+            Assert.True(bed.Game.isLockModel);
+            Assert.Same(Camera.Main!.Transform, model!.Transform.Parent);
+            Assert.Empty(bed.HostSignatures("MsgSetCurMarkerIndex"));
+            Assert.False(GameGlobal.m_linemove.Enabled);
+        }
+        else
+        {
+            Assert.Equal(["MsgSetCurMarkerIndex(-1)"], bed.HostSignatures("MsgSetCurMarkerIndex"));
+            Assert.True(GameGlobal.m_linemove.Enabled);
+            Assert.Equal(Vec3.zero, bed.ButtonAnchor.Transform.LocalScale);
+        }
+    }
+
+    [Fact]
+    public void Another_page_found_while_a_model_is_shown_stops_the_host_audio_once()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        bed.ShowModel();
+        bed.Host.Clear();
+        bed.PageFound(1);
+        bed.Sim.Step();
+        Assert.Equal(1, bed.HostCalls("MsgStopAllAudio"));
+        // the same page again with its model shown leaves the audio alone
+        bed.Host.Clear();
+        bed.PageFound(1);
+        bed.Sim.Step();
+        Assert.Equal(0, bed.HostCalls("MsgStopAllAudio"));
+    }
+
+    [Fact]
+    public void The_same_page_found_again_without_a_model_tells_the_host_again_that_it_has_content()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.Equal(1, bed.HostCalls("MsgIsData"));
+        bed.PageLost(0);
+        bed.Host.Clear();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.Equal(1, bed.HostCalls("MsgIsData"));
+        Assert.Equal(0, bed.HostCalls("MsgStopAllAudio"));
+        Assert.Equal(["modelbtnA", "audiobtnB"], bed.Buttons());
+    }
+
+    [Fact]
+    public void A_new_page_found_while_a_page_video_plays_builds_the_new_pages_buttons()
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(1);
+        bed.Sim.Step();
+        bed.Game.PlayVideo(Mp4Fixtures.Write(Path.Combine(Application.PersistentDataPath, "others"), "v.mp4", Mp4Fixtures.Movie(4, 640, 360)));
+        bed.Sim.RunFor(1.2);
+        Assert.True(bed.Game.isShowVideo);
+        bed.Host.Clear();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.Equal(0, bed.Game.markerId);
+        Assert.Equal(["modelbtnA", "audiobtnB"], bed.Buttons());
+        Assert.Equal(Vec3.one, bed.ButtonAnchor.Transform.LocalScale);
+        Assert.Equal(1, bed.HostCalls("MsgSetHeadFooterVisibility"));
+        Assert.Equal(1, bed.HostCalls("MsgIsData"));
+    }
+
+    [Fact]
+    public void Moving_a_shown_model_to_the_markerless_view_switches_frame_tracking_once()
+    {
+        using var bed = LoadedBed().WithoutGyroscope();
+        int switches = 0;
+        TrackingLinks.OpenOrCloseNft = () => switches++;
+        bed.Game.isVelquaFun = true;
+        bed.PageFound(0);
+        bed.Sim.Step();
+        bed.ShowModel();
+        bed.PageLost(0);
+        Assert.Equal(1, switches);
+        // with no model shown the switch is still made, once
+        bed.Game.NormalToFourDExperienceModel();
+        Assert.Equal(2, switches);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_page_forgets_the_download_the_page_before_left_waiting(bool modelShown)
+    {
+        using var bed = LoadedBed();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        if (modelShown) bed.ShowModel();
+        GameGlobal.downLoadingModelPath = "/pending/model.unity3d";
+        GameGlobal.allPath = "/pending/all";
+        GameGlobal.commonPath = "/pending/common";
+        bed.PageFound(1);
+        bed.Sim.Step();
+        Assert.Equal(1, bed.Game.markerId);
+        Assert.Equal("", GameGlobal.downLoadingModelPath);
+        Assert.Equal("", GameGlobal.allPath);
+        Assert.Equal("", GameGlobal.commonPath);
+    }
 }

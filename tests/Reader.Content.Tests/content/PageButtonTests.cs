@@ -331,4 +331,115 @@ public class PageButtonTests
         Assert.Equal(buttons, bed.Host.Count("MsgActiveResetButton"));
         Assert.Equal(buttons, bed.Host.Count("QueryScanOrientation"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a page seen again reads the same configuration
+    public void A_configuration_without_actions_has_no_data_even_with_a_custom_button(bool seenAgain)
+    {
+        string root = BookFixtures.EmptyRoot();
+        BookFixtures.WriteConfig(root, "bk", "<config><markers><marker><id>k0</id><path>/p.jpg</path></marker></markers><pages><page><page_index>0</page_index><marker_id>k0</marker_id></page></pages></config>");
+        BookFixtures.WriteFile(root, "bk/customBtn/ugcConfig.json", """{"0":[{"btn_x":"0.2","btn_y":"0.1","actionId":"c1","type":"2","url":"x"}]}""");
+        using var bed = new ContentBed(root);
+        bed.Open(BookFixtures.Descriptor("bk", "1", null, ("0", "m0")));
+        bed.Host.Calls.Clear();
+        if (seenAgain) bed.Xml.ReadSameMarkerButton(0);
+        else bed.Xml.ReadMarkerTrackingButtons(0);
+        // the reading stops at the missing actions: the custom button does not make it a page with data
+        Assert.True(bed.Sim.Log.Contains("No Action"));
+        Assert.Equal(new[] { "MsgIsNoData" }, bed.Host.Calls);
+        Assert.Empty(bed.Fired);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_single_model_button_flags_the_only_button_and_only_the_page_reader_stops_at_it(bool seenAgain)
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0").Touch("b", "a1", "DE_ACTION_3D_MODEL").Touch("b", "a2", "DE_ACTION_AUDIO"));
+        bed.Host.SetOnlyHaveOneButton(false);
+        if (seenAgain) bed.Xml.ReadSameMarkerButton(0);
+        else bed.Xml.ReadMarkerTrackingButtons(0);
+        Assert.True(bed.Host.OnlyHaveOneButton);
+        // the page reader ends the button at its model; the page seen again goes on to the audio event
+        Assert.Equal(seenAgain ? new[] { 2, 1 } : new[] { 2 }, bed.Fired.Select(f => f.Type));
+        Assert.All(bed.Fired, f => Assert.False(f.More));
+        Assert.Equal(seenAgain ? 0 : 1, bed.Host.Count("MsgChangeReadPercent"));
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(0, 1, false)] // a custom button alone is data
+    [InlineData(1, 1, false)]
+    [InlineData(2, 0, false)]
+    public void A_word_card_has_no_data_only_without_configured_and_custom_buttons(int configured, int custom, bool noData)
+    {
+        var config = new ConfigBuilder().Button("other", "m9").Touch("other", "a", "DE_ACTION_AUDIO");
+        for (int i = 0; i < configured; i++) config.Button("b" + i, "m0", "1", "1").Touch("b" + i, "a" + i, "DE_ACTION_AUDIO");
+        using var bed = Book1(config, mode: 14);
+        if (custom > 0) BookFixtures.WriteFile(bed.Root, "bk/customBtn/ugcConfig.json", """{"0":[{"btn_x":"0.2","btn_y":"0.1","actionId":"c1","type":"2","url":"x"}]}""");
+        bed.Xml.ReadRecognitionButtons(0);
+        Assert.Equal(noData ? 1 : 0, bed.Host.Count("MsgIsNoData"));
+        Assert.Equal(noData ? 1 : 0, bed.Host.Count("WordRecognitionResetWhenOnlyScan"));
+        Assert.Equal(configured == 0, bed.Sim.Log.Contains("No Btn"));
+    }
+
+    [Theory]
+    [InlineData("DE_ACTION_UNKNOWN", 14, -1, null)]
+    [InlineData("DE_ACTION_WEBSITE", 14, 3, null)]
+    [InlineData("DE_ACTION_CUSTOMMODEL", 4, 8, "SetRunRecognition(False)")]
+    [InlineData("DE_ACTION_3D_COMMON_MODEL", 4, 6, "SetRunRecognition(False)")]
+    public void A_word_card_of_one_button_fires_it_and_lists_nothing(string actionType, int mode, int type, string? recognition)
+    {
+        using var bed = Book1(new ConfigBuilder().Button("b", "m0", "1", "1").Touch("b", "a1", actionType), mode);
+        bed.Host.Calls.Clear();
+        bed.Xml.ReadRecognitionButtons(0);
+        var fired = Assert.Single(bed.Fired);
+        Assert.Equal((type, "b", false), (fired.Type, fired.Id, fired.More));
+        Assert.Equal(recognition is null ? [] : new[] { recognition }, bed.Host.Calls.Where(c => c.StartsWith("SetRunRecognition", StringComparison.Ordinal)));
+        Assert.Equal(0, bed.Host.Count("ResetModelPath"));
+        Assert.Equal(0, bed.Host.Count("WordRecognitionToOffline"));
+        Assert.Empty(bed.Host.Buttons);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(14)]
+    public void A_word_card_of_several_buttons_is_listed_in_mode_14_handed_over_in_mode_4_and_left_in_other_modes(int mode)
+    {
+        // the first button states no z: it lies at the list's start, 0
+        // nor a type the reader knows: the first button has none (-1)
+        using var bed = Book1(new ConfigBuilder().Button("b1", "m0", "1.5", null).Button("b2", "m0", "-0.5", "-3")
+            .Touch("b1", "a1", "DE_ACTION_UNKNOWN").Touch("b2", "a2", "DE_ACTION_WEBSITE"), mode);
+        bed.Host.SetOnlyHaveOneButton(true); // left over from a card of one model button
+        bed.Host.Calls.Clear();
+        bed.Xml.ReadRecognitionButtons(0);
+        bed.Sim.Step();
+        string[] expected = mode switch
+        {
+            14 =>
+            [
+                "ResetModelPath", "MsgShowHeadViews", "MsgShowOperatinView(False)",
+                "ShowOnLineButtonForWordrec(b1)", "ArrangeWordButtons", "MsgActiveResetButton", "QueryScanOrientation",
+                "ShowOnLineButtonForWordrec(b2)", "ArrangeWordButtons", "MsgActiveResetButton", "QueryScanOrientation",
+            ],
+            4 => ["ResetModelPath", "WordRecognitionToOffline", "WordRecognitionToOffline step"],
+            _ => ["ResetModelPath"],
+        };
+        Assert.Equal(expected, bed.Host.Calls);
+        Assert.Empty(bed.Fired);
+        if (mode == 14)
+        {
+            // each button where its card places it, signs and all
+            Assert.Equal(new[] { (1.5f, 0f, "b1", -1), (-0.5f, -3f, "b2", 3) }, bed.Host.Buttons.Select(b => (b.X, b.Z, b.Id, b.Type)));
+            Assert.False(bed.Host.OnlyHaveOneButton);
+        }
+        else
+        {
+            Assert.Empty(bed.Host.Buttons);
+            Assert.True(bed.Host.OnlyHaveOneButton);
+        }
+    }
 }

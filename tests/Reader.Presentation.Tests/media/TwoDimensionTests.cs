@@ -210,7 +210,7 @@ public sealed class TwoDimensionTests
     public void An_entry_waits_for_its_actors_voice_when_it_outlasts_the_bubbles_voice_and_typing()
     {
         using var sim = Sim();
-        string dir = TwoDFixtures.Sample(Path.Combine(sim.DataRoot, "scene"), actorVoice: 3, bubbleVoice: 0.5, content: "Hi", speed: 10);
+        string dir = TwoDFixtures.Sample(Path.Combine(sim.DataRoot, "content", "scene"), actorVoice: 3, bubbleVoice: 0.5, content: "Hi", speed: 10);
         var (player, _) = LoadPlayer(sim, dir);
         var entry = player.m_TwoDimensionDatas.Single();
         var actor = entry.spineData!.GetSpineObj()!;
