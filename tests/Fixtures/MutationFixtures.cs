@@ -718,6 +718,9 @@ public static class MutationRunner
         return false;
     }
 
+    /// <summary>How long a run that found a slow input waits for that input to end before it reports (a true hang is left behind).</summary>
+    public static TimeSpan StragglerWait { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Where the indices of the <see cref="MutationSet.Values"/> copies a text run adds start (the copy is <c>new Mutator(seed, MutationSet.Values).Mutate(sample, index - ValuesIndex)</c>).</summary>
     public const int ValuesIndex = 1_000_000;
 
@@ -745,6 +748,7 @@ public static class MutationRunner
 
         int current = -1;
         bool reading = false;
+        bool stop = false;
         long startedAt = 0;
         string? failure = null;
         Mutant? failed = null;
@@ -765,7 +769,7 @@ public static class MutationRunner
                     // making the copy is timed too (a slow mutation would look like a hung reader otherwise)
                     Volatile.Write(ref reading, false);
                     Volatile.Write(ref startedAt, Stopwatch.GetTimestamp());
-                    if (!next.MoveNext()) break;
+                    if (Volatile.Read(ref stop) || !next.MoveNext()) break;
                     var m = next.Current;
                     watch.Unexpected = null;
                     Volatile.Write(ref current, m.Index);
@@ -836,7 +840,10 @@ public static class MutationRunner
                 if (!Volatile.Read(ref reading))
                     throw new Xunit.Sdk.XunitException($"{target.Name}: making the damaged copy after index {index} took over {target.Deadline.TotalSeconds:0.#} s (seed {mutator.Seed})");
                 var hung = index < 0 ? new Mutant(index, "the sample itself", samples[-1 - index]) : mutator.Mutate(samples[index % samples.Count], index);
-                // the worker is a background thread: it is left behind and ends with the process
+                // the worker ends after this input, and is waited for: left running, it would go on calling into the
+                // process-wide state (the content host, the log) of the tests after this one and fail them
+                Volatile.Write(ref stop, true);
+                worker.Join(StragglerWait);
                 throw new Xunit.Sdk.XunitException(Report(target, mutator, hung,
                     $"still running after {target.Deadline.TotalSeconds:0.#} s (a hang or a very slow path)"));
             }

@@ -337,25 +337,30 @@ public static partial class ConfigXml
     /// A configuration file as the XML reader reads it: its bytes go through <see cref="CapScan"/> on the way, and the
     /// reading ends (as if the file ended there) at the first cap broken or past <c>max</c> bytes, which
     /// <see cref="Over"/> then tells. A UTF-16 or UTF-32 file (a byte order mark, or zero bytes around its first
-    /// "&lt;") is scanned as the characters it holds.
+    /// "&lt;") is scanned as the characters it holds. A file whose declaration names UTF-7 ends before its first byte.
     /// </summary>
     private sealed class ScanningStream(Stream inner, long max) : Stream
     {
         private readonly CapScan _scan = new();
-        private readonly byte[] _head = new byte[4];
+        // enough for the byte order mark and the XML declaration of any configuration
+        private readonly byte[] _head = new byte[256];
         private int _headLength = -1, _headGiven;
         private Decoder? _wide;
         private long _total;
-        private string? _tooLarge;
+        private string? _refused;
 
-        public string? Over => _tooLarge ?? _scan.Over;
+        public string? Over => _refused ?? _scan.Over;
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer)
         {
             if (Over is not null || buffer.IsEmpty) return 0;
-            if (_headLength < 0) ReadHead();
+            if (_headLength < 0)
+            {
+                ReadHead();
+                if (Over is not null) return 0;
+            }
             int n;
             if (_headGiven < _headLength)
             {
@@ -366,7 +371,7 @@ public static partial class ConfigXml
             else n = inner.Read(buffer);
             if (n == 0) return 0;
             _total += n;
-            if (_total > max) { _tooLarge = $"larger than {max} bytes"; return 0; }
+            if (_total > max) { _refused = $"larger than {max} bytes"; return 0; }
             if (_wide is null) _scan.Feed<byte>(buffer[..n]);
             else
             {
@@ -385,13 +390,13 @@ public static partial class ConfigXml
         private void ReadHead()
         {
             _headLength = 0;
-            while (_headLength < 4)
+            while (_headLength < _head.Length)
             {
-                int n = inner.Read(_head, _headLength, 4 - _headLength);
+                int n = inner.Read(_head, _headLength, _head.Length - _headLength);
                 if (n == 0) break;
                 _headLength += n;
             }
-            Encoding? wide = _head.AsSpan(0, _headLength) switch
+            Encoding? wide = _head.AsSpan(0, Math.Min(4, _headLength)) switch
             {
                 [0xFF, 0xFE, 0, 0] or [(byte)'<', 0, 0, 0] => new UTF32Encoding(bigEndian: false, byteOrderMark: true),
                 [0, 0, 0xFE, 0xFF] or [0, 0, 0, (byte)'<'] => new UTF32Encoding(bigEndian: true, byteOrderMark: true),
@@ -400,6 +405,9 @@ public static partial class ConfigXml
                 _ => null,
             };
             _wide = wide?.GetDecoder();
+            string head = (wide ?? Encoding.UTF8).GetString(_head, 0, _headLength);
+            if (DeclaredEncoding(head) is { } declared && IsUtf7(declared))
+                _refused = $"it declares the encoding \"{Log.Excerpt(declared)}\", which is not read";
         }
 
         protected override void Dispose(bool disposing)
@@ -417,6 +425,23 @@ public static partial class ConfigXml
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    /// <summary>The encoding name an XML declaration at the start of <paramref name="head"/> gives, or null.</summary>
+    internal static string? DeclaredEncoding(string head)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(head, "\\A\uFEFF?<\\?xml\\s[^>]*?\\bencoding\\s*=\\s*([\"'])([^\"'>]*)\\1");
+        return m.Success ? m.Groups[2].Value : null;
+    }
+
+    /// <summary>
+    /// UTF-7 under any of its names: the platform knows it but will not decode it, so the XML reader would fail on it
+    /// from inside the encoding table; such a file is refused here with its own reason.
+    /// </summary>
+    internal static bool IsUtf7(string name)
+    {
+        string n = name.Trim().ToLowerInvariant();
+        return n is "utf-7" or "utf7" or "csunicode11utf7" or "unicode-1-1-utf-7" or "unicode-2-0-utf-7" or "x-unicode-1-1-utf-7" or "x-unicode-2-0-utf-7";
     }
 
     /// <summary>Every element with that tag, in document order (a snapshot).</summary>

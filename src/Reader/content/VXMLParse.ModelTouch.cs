@@ -59,8 +59,20 @@ public partial class VXMLParse
     public void TouchModelColliderEvent(string selectionName)
     {
         if (string.IsNullOrEmpty(selectionName)) return;
+        // every entry runs the same events of one file: they are found once per touch, not once per entry (a list
+        // of many equal names made each touch read the file and walk it as many times)
+        List<XmlElement>? colliders = null;
         foreach (var name in modelColliderNames.ToArray())
-            if (name.Length > 0 && name == selectionName) ReadModelColliderEvent(name);
+        {
+            if (name.Length == 0 || name != selectionName) continue;
+            if (colliders is null)
+            {
+                var doc = LoadConfig();
+                if (doc is null) return;
+                colliders = ConfigXml.ElementsWithText(doc, "collider", selectionName).ToList();
+            }
+            if (!RunColliderEvents(colliders, name)) return;
+        }
     }
 
     /// <summary>
@@ -71,8 +83,14 @@ public partial class VXMLParse
     {
         var doc = LoadConfig();
         if (doc is null) return;
+        RunColliderEvents(ConfigXml.ElementsWithText(doc, "collider", colliderName).ToList(), colliderName);
+    }
+
+    /// <summary>Runs the events of the "collider" elements given (those naming <paramref name="colliderName"/>); false when a bad scale stopped the touch.</summary>
+    private bool RunColliderEvents(List<XmlElement> colliders, string colliderName)
+    {
         var host = Host;
-        foreach (var collider in ConfigXml.ElementsWithText(doc, "collider", colliderName).ToList())
+        foreach (var collider in colliders)
         {
             var evt = collider.ParentNode;
             int type = -1;
@@ -94,7 +112,7 @@ public partial class VXMLParse
                             if (p.InnerText.Length > 0 && !ContentNumbers.TryParseFloat(p.InnerText, out _))
                             {
                                 Log.Error($"Touch on \"{colliderName}\" stopped: scale \"{p.InnerText}\" is not a number");
-                                return;
+                                return false;
                             }
                             break;
                     }
@@ -103,6 +121,7 @@ public partial class VXMLParse
                 else host.ModelColliderTouchEvent(setColliderId, colliderName);
             }
         }
+        return true;
     }
 
     /// <summary>Hands the videos of the shown model's touch events for <paramref name="coliderName"/> to the host.</summary>

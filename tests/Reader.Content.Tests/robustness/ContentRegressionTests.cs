@@ -151,4 +151,117 @@ public class ContentRegressionTests
 
         Assert.True(allocated < 4L << 20, $"{allocated} bytes set aside for a {web.Length}-byte container");
     }
+
+    /// <summary>Exceptions thrown (caught or not) on this thread while <paramref name="run"/> runs.</summary>
+    private static List<Exception> ThrownWhile(Action run)
+    {
+        var thrown = new List<Exception>();
+        var thread = Environment.CurrentManagedThreadId;
+        EventHandler<System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs> seen = (_, e) =>
+        {
+            if (Environment.CurrentManagedThreadId == thread) thrown.Add(e.Exception);
+        };
+        AppDomain.CurrentDomain.FirstChanceException += seen;
+        try { run(); }
+        finally { AppDomain.CurrentDomain.FirstChanceException -= seen; }
+        return thrown;
+    }
+
+    [Theory]
+    [InlineData("utf-7")]
+    [InlineData("UTF-7")]
+    [InlineData("unicode-2-0-utf-7")]
+    public void ConfigurationDeclaringUtf7IsRefusedWithItsOwnReasonBeforeTheXmlReaderAsksForIt(string encoding)
+    {
+        using var bed = new ContentBed();
+        var path = BookFixtures.WriteConfig(bed.Root, "b1", $"<?xml version=\"1.0\" encoding=\"{encoding}\"?><config><a>1</a></config>");
+        // a UTF-16 file with its byte order mark says the same
+        var wide = Path.Combine(bed.Root, "b1", "others", "wide.xml");
+        File.WriteAllBytes(wide, [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes($"<?xml version='1.0' encoding='{encoding}'?><config/>")]);
+
+        var thrown = ThrownWhile(() =>
+        {
+            Assert.Null(ConfigXml.Load(path));
+            Assert.Null(ConfigXml.ReadRecords(path, ("a", [])));
+            Assert.Null(ConfigXml.Load(wide));
+        });
+
+        // the platform's "support for UTF-7 is disabled" is never reached
+        Assert.DoesNotContain(thrown, e => e is NotSupportedException);
+        Assert.Equal(3, bed.Errors.Count(e => e.Contains($"it declares the encoding \"{encoding}\", which is not read", StringComparison.Ordinal)));
+        // other declarations still read
+        var plain = BookFixtures.WriteConfig(bed.Root, "b1", "<?xml version=\"1.0\" encoding=\"iso-8859-1\"?><config><a>1</a></config>");
+        Assert.NotNull(ConfigXml.Load(plain));
+    }
+
+    [Fact]
+    public void AuthoringToolFileDeclaringUtf7LogsOneLineAndPlacesNothing()
+    {
+        using var sim = new Simulation();
+        QVTXMLRead read = null!;
+        sim.Load(() =>
+        {
+            new SceneObject(QVTXMLRead.OffLineUIName);
+            read = new SceneObject("XMLParse").Add<QVTXMLRead>();
+        });
+        sim.Step();
+        string path = QVTXMLParseControl.FilePath!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "<?xml version=\"1.0\" encoding=\"utf-7\"?><config><events/></config>");
+
+        SceneObject? page = null;
+        var thrown = ThrownWhile(() => page = read.XMLReadOffLine());
+
+        Assert.DoesNotContain(thrown, e => e is NotSupportedException);
+        Assert.NotNull(page);
+        Assert.Equal(0, page!.Transform.ChildCount);
+        Assert.Single(sim.Log.Errors, e => e.Text.Contains("declares the encoding \"utf-7\"", StringComparison.Ordinal));
+    }
+
+    /// <summary>A book whose button "b" shows the model action "a0", with the touch events of "a0" and "a3" copied <paramref name="copies"/> times.</summary>
+    private static (ContentBed Bed, string Xml) ManyTouchEvents(int copies, string scale = "2")
+    {
+        string root = BookFixtures.EmptyRoot();
+        var config = new ConfigBuilder().MarkerPage(0, "/others/p0.jpg").Resource("model", "mod1", "/others/lion.zupfbx")
+            .Touch("b", "a0", "DE_ACTION_3D_MODEL", ("model_id", "mod1"));
+        for (int i = 0; i < copies; i++)
+            config.ModelTouch("a0", ["head", "tail"], ("t1", "DE_ACTION_3D_MODEL", [("model_id", "mod1"), ("loop", "true"), ("animation", "Jump"), ("scale", scale)]))
+                .ModelTouch("a3", ["head"], ("t2", "DE_ACTION_2D_VIDEO", [("video_id", "vid1")]));
+        string xml = config.Build();
+        BookFixtures.WriteConfig(root, "bk", xml);
+        var bed = new ContentBed(root);
+        Assert.True(bed.Open(BookFixtures.Descriptor("bk", "1", null, ("0", "m0"))));
+        bed.Xml.Resolve = true;
+        bed.Xml.ReadButtonURL(2, "b", Vec3.zero, false);
+        bed.Host.Calls.Clear();
+        return (bed, xml);
+    }
+
+    [Fact]
+    public void TouchOnAColliderListedByManyEqualEventsReadsTheConfigurationOnceNotPerEntry()
+    {
+        var (bed, xml) = ManyTouchEvents(125);
+        using var _ = bed;
+        Assert.Equal(125, bed.Xml.modelColliderNames.Length);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bed.Xml.TouchModelColliderEvent("head");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // each of the 125 entries runs every event listing "head": 125 of "a0" (an animation) and 125 of "a3" (a report)
+        Assert.Equal(125 * 125, bed.Host.Calls.Count(c => c == "TouchToPlayModelAnimation(true,Jump)"));
+        Assert.Equal(125 * 125, bed.Host.Calls.Count(c => c == "ModelColliderTouchEvent(a0,head)"));
+        // the calls cost a few megabytes; one document per entry would be a hundred and twenty-five of them
+        Assert.True(allocated < 200L * Encoding.UTF8.GetByteCount(xml) + (16L << 20), $"{allocated} bytes for a {xml.Length}-character configuration");
+    }
+
+    [Fact]
+    public void BadScaleInManyEqualTouchEventsStopsTheTouchWithOneLine()
+    {
+        var (bed, _) = ManyTouchEvents(125, scale: "huge");
+        using var _b = bed;
+        bed.Xml.TouchModelColliderEvent("head");
+        Assert.Single(bed.Errors, e => e.Contains("scale \"huge\" is not a number", StringComparison.Ordinal));
+        Assert.DoesNotContain(bed.Host.Calls, c => c.StartsWith("TouchToPlayModelAnimation(", StringComparison.Ordinal));
+    }
 }

@@ -376,7 +376,7 @@ public class ReaderFileRobustnessTests(ITestOutputHelper output)
 
     private static readonly (int Type, string Id)[] Clicks = [(2, "b0"), (1, "b1"), (3, "b2"), (2, "b3"), (5, "b1"), (7, "b2")];
 
-    public static TheoryData<string, int> ClickReadings => new() { { "cards", 87 }, { "button clicks", 88 }, { "model touches", 89 } };
+    public static TheoryData<string, int> ClickReadings => new() { { "cards", 87 }, { "button clicks", 88 }, { "model touches", 89 }, { "model touches", 27 }, { "model touches", 15 } };
 
     [Theory]
     [MemberData(nameof(ClickReadings))]
