@@ -154,15 +154,8 @@ public class NewCourseWareControl : Behaviour
             {
                 yield return null;
                 if (session != LoadSession) yield break;
-                GetOrAddHere<ResourcesManager>();
-                yield return CopyTemplate(m_PrefabDatas[CustomEntry].actorPrefab, null);
+                yield return StartCustomTemplate(session);
                 if (session != LoadSession) yield break;
-                if (m_PrefabDatas[CustomEntry].UIPrefab is { } ui && ui)
-                {
-                    yield return CopyUI(ui, null);
-                    if (session != LoadSession) yield break;
-                    CustomTemplet.GameManager._Instance?.Init();
-                }
                 bookName = "file://" + bookName;
                 commonPath = "file://" + commonPath;
                 bool listMode = Scan is { folimoMode: FolimoModes.WordRecognitionModeForBtnList };
@@ -213,6 +206,19 @@ public class NewCourseWareControl : Behaviour
         yield return Wait.EndOfFrame;
         yield return null;
         if (session != LoadSession) yield break;
+        yield return StartCustomTemplate(session);
+        if (session != LoadSession) yield break;
+        GameInteraction.MsgSetHeadFooterVisibility(true);
+        GameInteraction.MsgShowOperatinView(true);
+        GameInteraction.MsgIsNewCwScreenShotMode(false);
+        GameInteraction.MsgIsNewResetModel(true);
+        CustomTemplet.GameManager._Instance?.OnReceivePremodelPath(path);
+    }
+
+    // the custom template's start, for its mode and for the preview: the resource manager here, a copy of the
+    // template's actor and of its UI, then the lesson manager's Init; stops as soon as a newer load has begun
+    private IEnumerator StartCustomTemplate(int session)
+    {
         GetOrAddHere<ResourcesManager>();
         yield return CopyTemplate(m_PrefabDatas[CustomEntry].actorPrefab, null);
         if (session != LoadSession) yield break;
@@ -222,11 +228,6 @@ public class NewCourseWareControl : Behaviour
             if (session != LoadSession) yield break;
             CustomTemplet.GameManager._Instance?.Init();
         }
-        GameInteraction.MsgSetHeadFooterVisibility(true);
-        GameInteraction.MsgShowOperatinView(true);
-        GameInteraction.MsgIsNewCwScreenShotMode(false);
-        GameInteraction.MsgIsNewResetModel(true);
-        CustomTemplet.GameManager._Instance?.OnReceivePremodelPath(path);
     }
 
     // a copy of an entry's template (named when a name is given), kept for the reset, then one frame; an unset template is skipped

@@ -32,6 +32,33 @@ public sealed class DragGameTests
         Assert.Equal(3f, WordTagDragControl.GetStringLength("ab中中"));
     }
 
+    [Fact]
+    public void The_drag_games_classes_keep_their_stored_names_and_restore_from_a_bundle()
+    {
+        using var sim = new Simulation();
+        TemplateLineTypes.Register();
+        string[] stored = ["WordTagDragControl", "FreeLayoutGroup", "ParentSuit"];
+        Type[] types = [typeof(WordTagDragControl), typeof(FreeLayoutGroup), typeof(ParentSuit)];
+        Assert.Equal(stored, types.Select(TypeRegistry.NameOf));
+        Assert.Equal(types, stored.Select(TypeRegistry.Resolve));
+
+        var root = new SceneObject("Panel_WordTags");
+        var game = root.Add<WordTagDragControl>();
+        game.m_FreeLayoutGroup = root.Add<FreeLayoutGroup>();
+        root.Add<ParentSuit>();
+        var bytes = BundleFixtures.WriteBundle(root, compressed: false, root);
+        foreach (var name in stored) Assert.True(Contains(bytes, System.Text.Encoding.UTF8.GetBytes(name)), name);
+        Assert.False(Contains(bytes, System.Text.Encoding.UTF8.GetBytes("Reader.WordTagDragControl")));
+
+        var restored = Assert.IsType<SceneObject>(AssetBundle.LoadFromMemory(bytes)!.MainAsset);
+        var control = restored.Get<WordTagDragControl>();
+        Assert.NotNull(control);
+        Assert.NotNull(restored.Get<ParentSuit>());
+        Assert.Same(restored.Get<FreeLayoutGroup>(), control!.m_FreeLayoutGroup);
+    }
+
+    private static bool Contains(byte[] hay, byte[] needle) => hay.AsSpan().IndexOf(needle) >= 0;
+
     private sealed class Pool : IDisposable
     {
         public Simulation Sim { get; } = new();

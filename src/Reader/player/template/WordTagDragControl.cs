@@ -5,7 +5,8 @@ using Engine;
 using Engine.Mathematics;
 using NetModel.Player;
 using Platform.Tweens;
-using Reader;
+
+namespace Reader;
 
 /// <summary>
 /// The label drag game of a custom lesson, on the word-tag player's object: every label on the model becomes a
@@ -111,7 +112,7 @@ public class WordTagDragControl : Behaviour, IPointerDownHandler, IDragHandler, 
                 label.ResetTagContent(false);
                 words.Add((CutWord(label.content, m_Maxcount), label.content));
             }
-            SortList(words);
+            SortList(words, w => w.Shown);
             _fullWords.Clear();
             if (m_GameParent)
             {
@@ -166,18 +167,14 @@ public class WordTagDragControl : Behaviour, IPointerDownHandler, IDragHandler, 
     }
 
     /// <summary>Sorts words by weighted length, shortest first; words of equal length keep their order.</summary>
-    public static void SortList(List<string> list)
-    {
-        for (int pass = 0; pass < list.Count; pass++)
-            for (int i = 0; i + 1 < list.Count - pass; i++)
-                if (GetStringLength(list[i]) > GetStringLength(list[i + 1])) (list[i], list[i + 1]) = (list[i + 1], list[i]);
-    }
+    public static void SortList(List<string> list) => SortList(list, w => w);
 
-    private static void SortList(List<(string Shown, string Full)> list)
+    /// <summary>Sorts the items by the weighted length of the word each shows, shortest first; equal lengths keep their order.</summary>
+    private static void SortList<T>(List<T> list, Func<T, string> shown)
     {
         for (int pass = 0; pass < list.Count; pass++)
             for (int i = 0; i + 1 < list.Count - pass; i++)
-                if (GetStringLength(list[i].Shown) > GetStringLength(list[i + 1].Shown)) (list[i], list[i + 1]) = (list[i + 1], list[i]);
+                if (GetStringLength(shown(list[i])) > GetStringLength(shown(list[i + 1]))) (list[i], list[i + 1]) = (list[i + 1], list[i]);
     }
 
     /// <summary>One frame after its text is set, fits a pool word's frame around the text.</summary>

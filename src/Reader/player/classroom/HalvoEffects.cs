@@ -46,40 +46,18 @@ namespace HalvoModel.Effect
 
 namespace HalvoModel.Data
 {
-    using HalvoModel.Effect;
+    // the effects these records set up are the classroom kinds (see NetModel.Data.BaseEffData.KindOf)
+    public class BaseEffData : NetModel.Data.BaseEffData { }
 
-    public class BaseEffData : NetModel.Data.BaseEffData
-    {
-        protected override Type KindOf(Type kind) => ClassroomKinds.Of(kind);
-    }
+    public class AnimEffData : NetModel.Data.AnimEffData { }
 
-    public class AnimEffData : NetModel.Data.AnimEffData
-    {
-        protected override Type KindOf(Type kind) => ClassroomKinds.Of(kind);
-    }
+    public class ChangeMatEffData : NetModel.Data.ChangeMatEffData { }
 
-    public class ChangeMatEffData : NetModel.Data.ChangeMatEffData
-    {
-        protected override Type KindOf(Type kind) => ClassroomKinds.Of(kind);
-    }
+    public class ColorSwipeEffData : NetModel.Data.ColorSwipeEffData { }
 
-    public class ColorSwipeEffData : NetModel.Data.ColorSwipeEffData
-    {
-        protected override Type KindOf(Type kind) => ClassroomKinds.Of(kind);
-    }
+    public class ParticleEffData : NetModel.Data.ParticleEffData { }
 
-    public class ParticleEffData : NetModel.Data.ParticleEffData
-    {
-        protected override Type KindOf(Type kind) => ClassroomKinds.Of(kind);
-    }
+    public class TextureChangeEffData : NetModel.Data.TextureChangeEffData { }
 
-    public class TextureChangeEffData : NetModel.Data.TextureChangeEffData
-    {
-        protected override Type KindOf(Type kind) => ClassroomKinds.Of(kind);
-    }
-
-    public class ToggleAbleEffData : NetModel.Data.ToggleAbleEffData
-    {
-        protected override Type KindOf(Type kind) => ClassroomKinds.Of(kind);
-    }
+    public class ToggleAbleEffData : NetModel.Data.ToggleAbleEffData { }
 }

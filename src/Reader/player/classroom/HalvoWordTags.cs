@@ -67,12 +67,7 @@ public class WordTag_New : NetModel.Player.WordTag_New
     }
 
     /// <summary>0.5 for a character of code 128 or less, 1 for any other.</summary>
-    public static float GetStringLength(string? text)
-    {
-        float sum = 0f;
-        foreach (var c in text ?? "") sum += c <= 128 ? 0.5f : 1f;
-        return sum;
-    }
+    public static float GetStringLength(string? text) => WordTagDragControl.GetStringLength(text);
 
     public override void ToggleVisible(bool able)
     {
@@ -266,51 +261,17 @@ public class BaseWordTagPlayer : Behaviour
         {
             if (!list[0]) return;
             Project(list[0], cam);
-            Settle(list[0], list[0].m_UIPosition_Word, -1, dt);
+            LabelLayout.Settle(list[0], list[0].m_UIPosition_Word, m_WordTagSpacing, screenWidth, screenHeight, -1, dt, s_slide);
             return;
         }
         foreach (var label in list) if (label) Project(label, cam);
         list.Sort(s_posCompare);
-        float s = m_WordTagSpacing;
-        int count = list.Count, m = count / 2;
-        Settle(list[m], list[m].m_UIPosition_Word, m, dt);
-        for (int i = m - 1; i >= 0; i--)
-        {
-            if (!list[i].m_isShowing) { list[i].Slide(dt); continue; }
-            var p = list[i].m_UIPosition_Word;
-            for (int j = i + 1; j < count; j++)
-            {
-                if (!list[j].m_isShowing) continue;
-                var q = list[j].m_UIPosition_Word;
-                if (MathF.Abs(p.x - q.x) <= (list[i].m_TagWidth + list[j].m_TagWidth) / 2f && p.y - q.y < s) { p.y = q.y + s; break; }
-            }
-            Settle(list[i], p, i, dt);
-        }
-        for (int i = m + 1; i < count; i++)
-        {
-            if (!list[i].m_isShowing) { list[i].Slide(dt); continue; }
-            var p = list[i].m_UIPosition_Word;
-            for (int j = i - 1; j >= 0; j--)
-            {
-                if (!list[j].m_isShowing) continue;
-                var q = list[j].m_UIPosition_Word;
-                if (MathF.Abs(p.x - q.x) <= (list[i].m_TagWidth + list[j].m_TagWidth) / 2f && p.y - q.y > -s) { p.y = q.y - s; break; }
-            }
-            Settle(list[i], p, count - i, dt);
-        }
+        LabelLayout.Spread(list, m_WordTagSpacing, screenWidth, screenHeight, dt, s_shown, s_slide);
     }
 
-    /// <summary>Clamps the target into the panel, stores it, orders the label among its siblings (unless -1), slides it and shows it.</summary>
-    private void Settle(WordTag_New label, Vec2 p, int sibling, float dt)
-    {
-        float hw = label.m_TagWidth / 2f, s = m_WordTagSpacing;
-        p.x = screenWidth - hw >= hw ? Math.Clamp(p.x, hw, screenWidth - hw) : screenWidth / 2f;
-        p.y = screenHeight - s / 2f >= s / 2f ? Math.Clamp(p.y, s / 2f, screenHeight - s / 2f) : screenHeight / 2f;
-        label.m_UIPosition_Word = p;
-        if (sibling >= 0) label.Transform.SiblingIndex = sibling;
-        label.Slide(dt);
-        label.ToggleVisible(true);
-    }
+    /// <summary>Faded labels keep sliding but neither move nor push the others.</summary>
+    private static readonly Func<WordTag_New, bool> s_shown = label => label.m_isShowing;
+    private static readonly Action<WordTag_New, float> s_slide = (label, dt) => label.Slide(dt);
 
     private static void Project(WordTag_New label, Camera? cam)
     {

@@ -5,7 +5,7 @@ namespace Reader;
 /// <summary>
 /// The template line's stored class names. Its records, effects and players are stored under their full names
 /// ("NetModel.Data.Data_Nml", "NetModel.Effect.ParticleEffect" …), registered here by name so that classes of
-/// the same short name in other lines cannot take them over; the planar mirror is stored as "Mirror".
+/// the same short name in other lines cannot take them over; the planar mirror is stored as "Mirror", the label drag game's classes by their short names.
 /// </summary>
 public static class TemplateLineTypes
 {
@@ -20,5 +20,9 @@ public static class TemplateLineTypes
                 TypeRegistry.Register(t, t.FullName);
         }
         TypeRegistry.Register(typeof(Mirror), "Mirror");
+        // the label drag game was stored from the global namespace: its classes keep those names
+        TypeRegistry.Register(typeof(WordTagDragControl), "WordTagDragControl");
+        TypeRegistry.Register(typeof(FreeLayoutGroup), "FreeLayoutGroup");
+        TypeRegistry.Register(typeof(ParentSuit), "ParentSuit");
     }
 }

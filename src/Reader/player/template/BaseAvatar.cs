@@ -14,7 +14,7 @@ namespace NetModel.Player;
 /// the actor object. At set-up it collects the ground objects, turns the 3-D words into camera-facing holders and
 /// the mirror surfaces into planar mirrors.
 /// </summary>
-public class BaseAvatar : Behaviour
+public class BaseAvatar : ModelAvatar
 {
     protected Animator? m_Animator;
     protected Queue<string> m_TriggersWaitPlay = new();
@@ -88,28 +88,7 @@ public class BaseAvatar : Behaviour
         m_Grounds = found.ToArray();
     }
 
-    private void InitWords()
-    {
-        var ctrl = Transform.Find(m_WordName);
-        if (ctrl is null) { Log.Warning("No Word?", Name); return; }
-        var children = ctrl.Children.ToArray();
-        m_Words = new SceneObject?[children.Length];
-        for (int i = 0; i < children.Length; i++)
-        {
-            var node = children[i].FindDeep("Text_" + i);
-            if (node is null) { Log.Error("不符合标准的字体模型：" + i, Name); continue; }
-            var holder = new SceneObject(node.Name);
-            holder.Transform.SetParent(node.Parent, false);
-            holder.Transform.LocalScale = node.LocalScale;
-            holder.Transform.LocalPosition = node.LocalPosition;
-            holder.Transform.EulerAngles = Vec3.zero;
-            node.SetParent(holder.Transform, false);
-            node.LocalPosition = Vec3.zero;
-            node.LocalScale = Vec3.one;
-            holder.Add<LookToCam>();
-            m_Words[i] = holder;
-        }
-    }
+    private void InitWords() => m_Words = HoldWords<LookToCam>(m_WordName, "Text_{0}") ?? m_Words;
 
     private void InitMirrors(ModelMirrorData? mirror)
     {
@@ -186,16 +165,6 @@ public class BaseAvatar : Behaviour
 
     // ---- animation events, relayed by name to the actor object -------------------------------------------
 
-    private void Relay(string method, object? arg = null)
-    {
-        if (Transform.Parent is { } parent) parent.SceneObject.SendByName(method, arg, requireReceiver: false);
-    }
-
-    public void PlayEff(int index) => Relay("OnPlayEff", index);
-    public void StopEff(int index) => Relay("OnStopEff", index);
-    public void ClearEff() => Relay("ClearEffects");
-    public void PlaySnd(int index) => Relay("OnPlaySnd", index);
-    public void StopSnd() => Relay("OnStopSnd");
     protected virtual void ShowWordTag(int index) => Relay("OnShowWordTag", index);
     protected virtual void HideWordTag(int index) => Relay("OnHideWordTag", index);
     public void BackToIdle() => Relay("OnBackToIdle");

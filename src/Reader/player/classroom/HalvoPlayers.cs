@@ -86,7 +86,7 @@ namespace HalvoModel.Player
     /// its start), acts on the state's back type when its clip ends, steps the speed, pauses, relays the model's
     /// animation events to the actor, and sends "ChangeState" to the actor when the model is tapped.
     /// </summary>
-    public class BaseAvatar : Behaviour
+    public class BaseAvatar : ModelAvatar
     {
         public Animator? m_Animator;
         public SceneObject?[] m_Words = [];
@@ -121,28 +121,7 @@ namespace HalvoModel.Player
         }
 
         /// <summary>The 3-D words under "Text_Ctrl", each in a camera-facing holder (as the template avatar).</summary>
-        public void InitWords()
-        {
-            var ctrl = Transform.Find(m_WordName);
-            if (ctrl is null) { Log.Warning("No Word?", Name); return; }
-            var children = ctrl.Children.ToArray();
-            m_Words = new SceneObject?[children.Length];
-            for (int i = 0; i < children.Length; i++)
-            {
-                var node = children[i].FindDeep(string.Format(HalvoCommon.GenelDefine.m_WordName, i));
-                if (node is null) { Log.Error("不符合标准的字体模型：" + i, Name); continue; }
-                var holder = new SceneObject(node.Name);
-                holder.Transform.SetParent(node.Parent, false);
-                holder.Transform.LocalScale = node.LocalScale;
-                holder.Transform.LocalPosition = node.LocalPosition;
-                holder.Transform.EulerAngles = Vec3.zero;
-                node.SetParent(holder.Transform, false);
-                node.LocalPosition = Vec3.zero;
-                node.LocalScale = Vec3.one;
-                holder.Add<HalvoCommon.LookToCam>();
-                m_Words[i] = holder;
-            }
-        }
+        public void InitWords() => m_Words = HoldWords<HalvoCommon.LookToCam>(m_WordName, HalvoCommon.GenelDefine.m_WordName) ?? m_Words;
 
         public void RegisterPlayAnimEvent(params Action[]? actions)
         {
@@ -214,17 +193,6 @@ namespace HalvoModel.Player
 
         /// <summary>A tap released over the model's collider.</summary>
         private void OnTapReleased() => Relay("ChangeState");
-
-        private void Relay(string method, object? arg = null)
-        {
-            if (Transform.Parent is { } parent) parent.SceneObject.SendByName(method, arg, requireReceiver: false);
-        }
-
-        public void PlayEff(int index) => Relay("OnPlayEff", index);
-        public void StopEff(int index) => Relay("OnStopEff", index);
-        public void ClearEff() => Relay("ClearEffects");
-        public void PlaySnd(int index) => Relay("OnPlaySnd", index);
-        public void StopSnd() => Relay("OnStopSnd");
     }
 }
 

@@ -177,8 +177,17 @@ public class BaseEffData : DataAsset
         return node;
     }
 
-    /// <summary>The effect kind a record of this line sets up for the template kind <paramref name="kind"/> (another line maps it to its own kind, a subclass).</summary>
-    protected virtual Type KindOf(Type kind) => kind;
+    /// <summary>
+    /// The effect kinds of the lines whose records derive from these, by the records' namespace: each maps a template
+    /// kind to the line's own kind (a subclass). Records of this line set up the template kinds.
+    /// </summary>
+    private static readonly Dictionary<string, Func<Type, Type>> s_lineKinds = new(StringComparer.Ordinal)
+    {
+        ["HalvoModel.Data"] = HalvoModel.Effect.ClassroomKinds.Of,
+    };
+
+    /// <summary>The effect kind a record of its line sets up for the template kind <paramref name="kind"/>.</summary>
+    protected Type KindOf(Type kind) => GetType().Namespace is { } ns && s_lineKinds.TryGetValue(ns, out var of) ? of(kind) : kind;
 
     /// <summary>Adds this line's effect of kind <typeparamref name="T"/> to the object.</summary>
     protected T AddEffect<T>(SceneObject o) where T : BaseEffect => (T)o.Add(KindOf(typeof(T)));
