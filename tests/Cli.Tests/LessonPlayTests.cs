@@ -73,7 +73,7 @@ public sealed class LessonPlayTests
             lines.Where(l => l.Contains("+++ Word p", StringComparison.Ordinal) || l.Contains("+++ Word b", StringComparison.Ordinal)));
         Assert.Contains("8.967 show Panel_Btn/Tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"Drag the words onto the labels\"", lines);
         Assert.Contains("10.100 MsgShowHeadViews()", lines);
-        Assert.Contains("10.467 show Panel_WordTags/TextObj_2 at (44.764, 1094.301, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-355.236, 383.19) text \"dog\"", lines);
+        Assert.Contains("10.467 show Panel_WordTags/TextObj_2 at (45.086, 1094.301, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-354.914, 383.19) text \"dog\"", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
 }

@@ -132,6 +132,9 @@ public sealed class Transform : Component
         if (Parent == parent) return;
         bool wasActive = SceneObject.ActiveInHierarchy;
         Vec3 pos = Position; Quat rot = Rotation; Vec3 scale = LossyScale;
+        // a UI rectangle keeping its world pose keeps its place: its pivot where the layout had it
+        var rect = keepWorldPose ? SceneObject.Get<UiRect>() : null;
+        var place = rect is not null && !rect.IsDestroyed ? rect.Place : default;
         var old = Parent;
         old?._children.Remove(this);
         Parent = parent;
@@ -144,6 +147,7 @@ public sealed class Transform : Component
             Position = pos;
             var ps = parent?.LossyScale ?? Vec3.one;
             SetLocalScale(new Vec3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z)));
+            if (rect is not null) rect.Place = place;
         }
         bool nowActive = SceneObject.ActiveInHierarchy;
         if (wasActive != nowActive) SceneObject.Runtime.HierarchyActivationChanged(SceneObject, nowActive);

@@ -171,7 +171,7 @@ public static unsafe class ImageCodec
 
     /// <summary>
     /// As <see cref="EncodePng"/>, reading each row (top first) from <paramref name="row"/>; <paramref name="opaque"/> writes
-    /// alpha 255. The rows are deflated into a pooled buffer, so the only array made is the file itself.
+    /// RGB, the alpha left out (read back as 255). The rows are deflated into a pooled buffer, so the only array made is the file itself.
     /// </summary>
     public static byte[] EncodePngRows(int width, int height, PngRow row, bool opaque)
     {
@@ -180,7 +180,9 @@ public static unsafe class ImageCodec
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxSide);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxSide);
-        int stride = width * 4 + 1;
+        // an opaque picture is written as RGB: a quarter less to deflate, and no alpha to force
+        int channels = opaque ? 3 : 4;
+        int stride = width * channels + 1;
         long raw = (long)stride * height;
         // deflate never grows data by more than a few bytes per stored block of 16 KB
         long bound = raw + raw / 16000 * 5 + 1024;
@@ -200,9 +202,15 @@ public static unsafe class ImageCodec
                         var px = row(y);
                         if (px.Length < width) throw new ArgumentException($"row {y} holds {px.Length} pixels, not {width}", nameof(row));
                         line[0] = 0; // filter type: none
-                        System.Runtime.InteropServices.MemoryMarshal.AsBytes(px[..width]).CopyTo(line.AsSpan(1));
-                        if (opaque)
-                            for (int i = 4; i < stride; i += 4) line[i] = 255;
+                        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(px[..width]);
+                        if (!opaque) bytes.CopyTo(line.AsSpan(1));
+                        else
+                            for (int i = 0, o = 1; i < bytes.Length; i += 4, o += 3)
+                            {
+                                line[o] = bytes[i];
+                                line[o + 1] = bytes[i + 1];
+                                line[o + 2] = bytes[i + 2];
+                            }
                         z.Write(line, 0, stride);
                     }
                 }
@@ -215,7 +223,7 @@ public static unsafe class ImageCodec
             BinaryPrimitives.WriteInt32BigEndian(header, width);
             BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
             header[8] = 8; // bits per sample
-            header[9] = 6; // RGBA
+            header[9] = (byte)(opaque ? 2 : 6); // RGB or RGBA
             header[10] = header[11] = header[12] = 0;
             WriteChunk(output, "IHDR"u8, header);
             WriteChunk(output, "IDAT"u8, packed.AsSpan(0, length));

@@ -35,6 +35,9 @@ public sealed class Canvas : Behaviour
     {
         get
         {
+            // a nested canvas lies over its root's area
+            var root = RootCanvas;
+            if (!ReferenceEquals(root, this)) return root.PixelRect;
             if (EventCamera is { } cam) return cam.PixelRect;
             var s = SceneObject.Runtime.Screen;
             return new RectF(0f, 0f, s.Width, s.Height);
@@ -46,6 +49,9 @@ public sealed class Canvas : Behaviour
     {
         get
         {
+            // a nested canvas takes its root's scale, as its rectangles are laid out in the root's units
+            var root = RootCanvas;
+            if (!ReferenceEquals(root, this)) return root.ScaleFactor;
             var scaler = SceneObject.Get<CanvasScaler>();
             return scaler is null ? 1f : scaler.ScaleFor(PixelRect.size);
         }
@@ -157,6 +163,41 @@ public sealed class UiRect : Component
         var at = CanvasPosition;
         Transform.SetParent(parent, keepWorldPose: true);
         CanvasPosition = at;
+    }
+
+    /// <summary>
+    /// Where the element lies, as a re-parenting that keeps the world pose keeps it: the pivot's screen point when it
+    /// moves between two root canvases, else (the same root, or a tree not yet on a canvas) the pivot in the layout's units.
+    /// </summary>
+    internal (bool Known, Canvas? Root, Vec2 Layout, Vec2? Screen) Place
+    {
+        get
+        {
+            var root = Canvas?.RootCanvas;
+            var at = CanvasPosition;
+            if (!float.IsFinite(at.x) || !float.IsFinite(at.y)) return default;
+            Vec2? screen = null;
+            if (root is not null && root.ScaleFactor is var k && k > 0f)
+            {
+                var origin = root.PixelRect.position;
+                screen = new Vec2(origin.x + at.x * k, origin.y + at.y * k);
+            }
+            return (true, root, at, screen);
+        }
+        set
+        {
+            if (!value.Known) return;
+            var root = Canvas?.RootCanvas;
+            float k = root?.ScaleFactor ?? 0f;
+            if (ReferenceEquals(root, value.Root) || root is null || value.Screen is not { } s || !(k > 0f))
+            {
+                // the same layout, or one side not on the screen: the layout's units are the common frame
+                CanvasPosition = value.Layout;
+                return;
+            }
+            var origin = root.PixelRect.position;
+            CanvasPosition = new Vec2((s.x - origin.x) / k, (s.y - origin.y) / k);
+        }
     }
 
     private UiRect? ParentRect

@@ -149,6 +149,8 @@ public static class PanoramaScene
         label.Transform.LocalPosition = new Vec3(0f, -0.7f, 0f);
         var text = label.Add<TextMesh>();
         text.Anchor = TextAnchor.MiddleCenter;
+        // a line about a third of the icon's height, under it
+        text.CharacterSize = 0.2f;
         if (component is not null) root.Add(component);
         BuiltInResources.Register(TemplateFolder + name, root);
         return root;

@@ -177,4 +177,76 @@ public class CanvasUiTests
         Assert.Equal(alpha, img.CrossFadedAlpha);
         Assert.Equal(alpha, img.VisibleAlpha);
     }
+
+    // Re-parenting a rectangle keeping its world pose keeps where it is drawn; keeping the local pose keeps its offsets.
+    // The cases: into a sibling rectangle of the same canvas, into a nested canvas (laid out in its root's units), from
+    // a tree not yet on a canvas into one (a bubble's text built beside it), and onto another root canvas of another scale.
+    [Theory]
+    [InlineData("sibling", true)]
+    [InlineData("nested", true)]
+    [InlineData("offCanvas", true)]
+    [InlineData("otherCanvas", true)]
+    [InlineData("sibling", false)]
+    public void ReparentingARectangleKeepingItsWorldPoseKeepsItsPlace(string target, bool keepWorldPose)
+    {
+        using var sim = new Simulation();
+        var canvas = UiFixtures.Canvas();   // 1080 × 1920 at its reference: one unit a pixel
+        Transform from = canvas.Transform;
+        UiRect to;
+        switch (target)
+        {
+            case "sibling":
+                to = UiFixtures.Element<Image>(canvas.Transform, "Box", 100f, 200f, 300f, 300f).Get<UiRect>()!;
+                break;
+            case "nested":
+            {
+                to = UiFixtures.Element<Image>(canvas.Transform, "Bubble", -200f, 100f, 360f, 200f).Get<UiRect>()!;
+                to.SceneObject.Add<Canvas>().OverrideSorting = true;
+                break;
+            }
+            case "offCanvas":
+            {
+                // a player away from any canvas lays out its bubble and the text beside it; the bubble has its own canvas
+                var player = new SceneObject("Player").Add<UiRect>();
+                player.SizeDelta = new Vec2(800f, 1200f);
+                from = player.Transform;
+                to = UiFixtures.Element<Image>(player.Transform, "Bubble", 0f, 0f, 360f, 200f).Get<UiRect>()!;
+                to.AnchorMin = to.AnchorMax = to.Pivot = Vec2.zero;
+                to.AnchoredPosition = new Vec2(400f, 800f);
+                to.SceneObject.Add<Canvas>().OverrideSorting = true;
+                break;
+            }
+            default:
+            {
+                var other = UiFixtures.Canvas("Other", 2);
+                other.SceneObject.Get<CanvasScaler>()!.ReferenceResolution = new Vec2(540f, 960f);   // two pixels a unit
+                to = UiFixtures.Element<Image>(other.Transform, "Panel", 50f, 50f, 200f, 200f).Get<UiRect>()!;
+                break;
+            }
+        }
+        var text = UiFixtures.Element<TextLabel>(from, "Text", 0f, 0f, 100f, 40f).Get<UiRect>()!;
+        text.AnchorMin = text.AnchorMax = text.Pivot = Vec2.zero;
+        text.AnchoredPosition = new Vec2(420f, 830f);
+        var screenBefore = text.ScreenRect;
+        var layoutBefore = text.CanvasPosition;
+
+        text.Transform.SetParent(to.Transform, keepWorldPose);
+
+        if (!keepWorldPose)
+        {
+            Assert.Equal(new Vec2(420f, 830f), text.AnchoredPosition);
+            return;
+        }
+        if (target == "offCanvas")
+        {
+            // the text lies 20, 30 into the bubble, as it lay beside it
+            Assert.Equal(new Vec2(20f, 30f), text.AnchoredPosition);
+            Assert.Equal(layoutBefore, text.CanvasPosition);
+            return;
+        }
+        var after = text.ScreenRect;
+        Assert.Equal(screenBefore.x, after.x, 3);
+        Assert.Equal(screenBefore.y, after.y, 3);
+        if (target != "otherCanvas") Assert.Equal(screenBefore.width, after.width, 3);
+    }
 }

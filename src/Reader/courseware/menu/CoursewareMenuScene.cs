@@ -27,12 +27,15 @@ public static class CoursewareMenuScene
         var templates = new SceneObject("MenuTemplates", page.Transform);
         templates.SetActive(false);
         var knowButton = Rect("KnowBtn", templates.Transform, Vec2.zero, new Vec2(100f, 100f));
-        knowButton.Add<Image>();
-        Rect("Image", knowButton.Transform, Vec2.zero, new Vec2(80f, 80f)).Add<Image>().RaycastTarget = false;
+        BuiltInSprites.Dress(knowButton.Add<Image>(), BuiltInLook.Tile, ButtonColour);
+        BuiltInSprites.Dress(Rect("Image", knowButton.Transform, Vec2.zero, new Vec2(80f, 80f)).Add<Image>(), BuiltInLook.Disc, IconColour).RaycastTarget = false;
         var viewButton = Rect("ViewBtn", templates.Transform, Vec2.zero, new Vec2(160f, 100f));
-        viewButton.Add<Image>();
-        Rect("Image", viewButton.Transform, Vec2.zero, new Vec2(60f, 60f)).Add<Image>().RaycastTarget = false;
-        Rect("Text", viewButton.Transform, Vec2.zero, new Vec2(100f, 40f)).Add<TextLabel>().RaycastTarget = false;
+        BuiltInSprites.Dress(viewButton.Add<Image>(), BuiltInLook.Tile, ButtonColour);
+        BuiltInSprites.Dress(Rect("Image", viewButton.Transform, Vec2.zero, new Vec2(60f, 60f)).Add<Image>(), BuiltInLook.Disc, IconColour).RaycastTarget = false;
+        var viewText = Rect("Text", viewButton.Transform, Vec2.zero, new Vec2(100f, 40f)).Add<TextLabel>();
+        viewText.RaycastTarget = false;
+        viewText.FontSize = 28;
+        viewText.Alignment = TextAnchor.MiddleCenter;
         viewButton.Add<SeeViewData>();
         var marker = new SceneObject("LinkPoint", templates.Transform);
         marker.Add<MeshFilter>().SharedMesh = Mesh.Quad(1f, 1f);
@@ -41,7 +44,13 @@ public static class CoursewareMenuScene
         home.m_LinkPointPrefab = marker;
 
         var mask = Rect("Mask", page.Transform, Vec2.zero, Vec2.zero, stretch: true);
+        // a dimming veil over the page
         mask.Add<Image>().RaycastTarget = false;
+        mask.Get<Image>()!.Color = new ColorF(0f, 0f, 0f, 0.35f);
+        panel.play_Spr = BuiltInSprites.Get(BuiltInLook.Forward);
+        panel.pause_Spr = BuiltInSprites.Get(BuiltInLook.Pause);
+        panel.m_Sprite_soundVoice = panel.m_Sprite_soundBGM = BuiltInSprites.Get(BuiltInLook.Disc);
+        panel.m_Sprite_muteVoice = panel.m_Sprite_muteBGM = BuiltInSprites.Get(BuiltInLook.Cross);
         home.m_MaskObj = mask;
 
         var screens = new[] { Screen(page.Transform, "Screen1", home, panel, knowButton, viewButton, row: true), Screen(page.Transform, "Screen4", home, panel, knowButton, viewButton, row: false) };
@@ -65,6 +74,8 @@ public static class CoursewareMenuScene
         var homePage = Rect(HomePageControl.HomePageName, root.Transform, Vec2.zero, Vec2.zero, stretch: true);
         var title = Rect("Title", homePage.Transform, new Vec2(0f, 800f), new Vec2(600f, 80f)).Add<TextLabel>();
         title.RaycastTarget = false;
+        title.FontSize = 48;
+        title.Alignment = TextAnchor.MiddleCenter;
         home.Bookname = [.. home.Bookname, title];
         // the row grows to the right of its left end, the column down from its top
         var list = Rect(row ? "KnowBtnRow" : "KnowBtnColumn", homePage.Transform, row ? new Vec2(-400f, -700f) : new Vec2(-440f, 600f), row ? new Vec2(0f, 100f) : new Vec2(100f, 0f));
@@ -90,7 +101,10 @@ public static class CoursewareMenuScene
         panel.play_Btns = [.. panel.play_Btns, Button("PlayBtn", ctrl.Transform, new Vec2(-300f, 0f))];
         panel.slow_Btns = [.. panel.slow_Btns, Button("SlowBtn", ctrl.Transform, new Vec2(-180f, 0f))];
         var rate = Rect("RateShow", ctrl.Transform, new Vec2(-60f, 0f), new Vec2(100f, 60f));
-        Rect("Text", rate.Transform, Vec2.zero, new Vec2(100f, 60f)).Add<TextLabel>().Text = "1x";
+        var rateText = Rect("Text", rate.Transform, Vec2.zero, new Vec2(100f, 60f)).Add<TextLabel>();
+        rateText.Text = "1x";
+        rateText.FontSize = 36;
+        rateText.Alignment = TextAnchor.MiddleCenter;
         panel.rateShows = [.. panel.rateShows, rate];
         panel.fast_Btns = [.. panel.fast_Btns, Button("FastBtn", ctrl.Transform, new Vec2(60f, 0f))];
         panel.previous_Btns = [.. panel.previous_Btns, Button("PrevBtn", ctrl.Transform, new Vec2(180f, 0f))];
@@ -129,10 +143,21 @@ public static class CoursewareMenuScene
         return o;
     }
 
+    private static readonly ColorF ButtonColour = new(0.2f, 0.55f, 0.9f, 1f), IconColour = new(1f, 0.8f, 0.25f, 1f);
+
     private static SceneObject Picture(string name, Transform parent, Vec2 position)
     {
         var o = Rect(name, parent, position, new Vec2(100f, 100f));
-        o.Add<Image>();
+        // each button shows what it does: the play controls their arrows, exits a cross, the rest a tile
+        var look = name switch
+        {
+            "PlayTrigger" or "PlayBtn" or "FastBtn" or "NextBtn" => BuiltInLook.Forward,
+            "SlowBtn" or "PrevBtn" or "HomeBtn" => BuiltInLook.Backward,
+            "ExitBtn" or "CloseBtn" => BuiltInLook.Cross,
+            "VoiceBtn" or "BGMBtn" => BuiltInLook.Disc,
+            _ => BuiltInLook.Tile,
+        };
+        BuiltInSprites.Dress(o.Add<Image>(), look, look == BuiltInLook.Tile ? ButtonColour : IconColour);
         return o;
     }
 

@@ -58,7 +58,10 @@ public static class CoursewareScene
         var word = new SceneObject("WordTag", actorObject.Transform);
         var plate = new SceneObject("Word", word.Transform);
         new SceneObject("BG", plate.Transform);
-        word.Add<TextMesh>();
+        // a line of a fifth of a unit: the plate's background, 60 of its units at half scale, is a little taller
+        var wordText = word.Add<TextMesh>();
+        wordText.CharacterSize = 0.15f;
+        wordText.Anchor = TextAnchor.MiddleCenter;
         word.SetActive(false);
         manager.m_WordPrefab = word;
         var line = new SceneObject("TagLine", actorObject.Transform);

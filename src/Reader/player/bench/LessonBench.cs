@@ -162,6 +162,9 @@ public partial class LessonBench : Behaviour
         r.Pivot = pivot;
     }
 
+    private static readonly ColorF LabelRim = new(0.95f, 0.55f, 0.15f, 1f);
+    private const int LabelFontSize = 30;
+
     /// <summary>The label template "TextObj": background "BG", outline, text, line and a 30-wide arrow.</summary>
     public static SceneObject LabelTemplate(Transform? parent)
     {
@@ -172,17 +175,26 @@ public partial class LessonBench : Behaviour
         label.m_Line = line.Add<UiRect>();
         label.m_Line.Pivot = new Vec2(0.5f, 0f);
         label.m_Image_Line = line.Add<Image>();
-        label.m_Image_BG = new SceneObject("BG", t.Transform).Add<Image>();
-        label.m_OutLine_BG = new SceneObject("OutLine", t.Transform).Add<Image>();
+        label.m_Image_Line.Color = LabelRim;
+        // a pale plate with an orange rim over the whole label, and dark text on it
+        var bg = new SceneObject("BG", t.Transform);
+        Stretch(bg.Add<UiRect>(), new Vec2(0.5f, 0.5f));
+        label.m_Image_BG = BuiltInSprites.Dress(bg.Add<Image>(), BuiltInLook.Tile, new ColorF(1f, 0.95f, 0.75f, 1f));
+        var outline = new SceneObject("OutLine", t.Transform);
+        Stretch(outline.Add<UiRect>(), new Vec2(0.5f, 0.5f));
+        label.m_OutLine_BG = BuiltInSprites.Dress(outline.Add<Image>(), BuiltInLook.Frame, LabelRim);
         var text = new SceneObject("Text", t.Transform);
         var tr = text.Add<UiRect>();
         tr.AnchorMin = Vec2.zero;
         tr.AnchorMax = Vec2.one;
         tr.SizeDelta = Vec2.zero;
         label.m_Text = text.Add<TextLabel>();
+        label.m_Text.Alignment = TextAnchor.MiddleCenter;
+        label.m_Text.Color = new ColorF(0.2f, 0.12f, 0.05f, 1f);
+        label.m_Text.FontSize = LabelFontSize;
         var arrow = new SceneObject("Arrow", t.Transform);
         arrow.Add<UiRect>().SizeDelta = new Vec2(30f, 30f);
-        label.m_Image_arrow = arrow.Add<Image>();
+        label.m_Image_arrow = BuiltInSprites.Dress(arrow.Add<Image>(), BuiltInLook.Forward, LabelRim);
         arrow.SetActive(false);
         label.m_BgSprite = ["right", "slot", "wrong", "dropped"];
         // only the background takes the pointer (its button is the label's click)

@@ -19,6 +19,8 @@ public static class CustomTemplateScene
     public const string UIName = "CustomUI";
     public const int ChoiceButtons = 3;
 
+    private static readonly ColorF ChoiceInk = new(1f, 1f, 1f, 1f), ChoiceFill = new(0.1f, 0.35f, 0.7f, 0.85f);
+
     /// <summary>Fills entry 2 of <paramref name="dispatcher"/> with templates kept below the inactive <paramref name="templates"/>.</summary>
     public static void Build(NewCourseWareControl dispatcher, Transform templates)
     {
@@ -105,18 +107,29 @@ public static class CustomTemplateScene
         {
             var line = new SceneObject(string.Format(SubTriggerPlayer.LineFormat, i), nodes.Transform);
             line.Add<UiRect>().SizeDelta = new Vec2(4f, 100f);
+            // the lines, outlines and texts take the first line's colour, the buttons the first button's
             line.Add<Image>().RaycastTarget = false;
+            line.Get<Image>()!.Color = ChoiceInk;
             var b = new SceneObject(string.Format(SubTriggerPlayer.ButtonFormat, i), buttons.Transform);
             var br = b.Add<UiRect>();
             br.SizeDelta = new Vec2(160f, 50f);
             br.AnchoredPosition = new Vec2(180f, 80f - 80f * i);
             b.Transform.LocalPosition = new Vec3(180f, 80f - 80f * i, 0f);
-            b.Add<Image>();
+            BuiltInSprites.Dress(b.Add<Image>(), BuiltInLook.Tile, ChoiceFill);
             b.Add<Button>();
-            new SceneObject("OutLine", b.Transform).Add<Image>().RaycastTarget = false;
+            var outline = new SceneObject("OutLine", b.Transform);
+            var or = outline.Add<UiRect>();
+            or.AnchorMin = Vec2.zero;
+            or.AnchorMax = Vec2.one;
+            or.SizeDelta = new Vec2(8f, 8f);
+            BuiltInSprites.Dress(outline.Add<Image>(), BuiltInLook.Frame, ChoiceInk).RaycastTarget = false;
             var text = new SceneObject("Text", b.Transform);
             text.Add<UiRect>().SizeDelta = new Vec2(160f, 50f);
-            text.Add<TextLabel>().RaycastTarget = false;
+            var label = text.Add<TextLabel>();
+            label.RaycastTarget = false;
+            label.FontSize = 26;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Color = ChoiceInk;
         }
         player.m_NodePanel = nodes.Transform;
         player.m_ButtonPanel = buttons.Transform;
