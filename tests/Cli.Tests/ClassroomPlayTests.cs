@@ -55,13 +55,13 @@ public sealed class ClassroomPlayTests
         // placed from (0, -0.5, 5): raised for the gyroscope view and scaled by its distance, turned to face the camera
         Assert.Contains("2.467 show HalvoPrefab at (0, 0.3, 5) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", lines);
         Assert.Contains("1.967 log ERROR lesson bench: the labels switch is locked", lines);
-        Assert.Contains("3.467 show Panel_WordTags/TagItem_0 at (601.445, 986.457, 0) scale (1, 1, 1) angles (0, 0, 0) rect (601.445, 986.457) text \"心房\"", lines);
+        Assert.Contains("3.467 show Panel_WordTags/TagItem_0 at (551.084, 917.621, 0) scale (1, 1, 1) angles (0, 0, 0) rect (551.084, 917.621) text \"心房\"", lines);
         Assert.Contains("4.467 show Lobe: no active object of that name", lines);
         Assert.Contains("5.467 show Lobe at (0.4, -0.4, -0.6) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("11.100 audio ventricle_say on AudioPlayer", lines);
         Assert.Contains("11.467 show SubTitleBox/SubTitleText at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"The ventricle pumps the blood out.\"", lines);
         // back 1 (12): the label overview again; back 2 (13): state 0, not the exit; back 3 (14.5): the lesson left
-        Assert.Contains("12.467 show Panel_WordTags/TagItem_0 at (206.406, 980.989, 0) scale (1, 1, 1) angles (0, 0, 0) rect (206.406, 980.989) text \"心室\"", lines);
+        Assert.Contains("12.467 show Panel_WordTags/TagItem_0 at (254.804, 913.52, 0) scale (1, 1, 1) angles (0, 0, 0) rect (254.804, 913.52) text \"心室\"", lines);
         int exit = lines.IndexOf("14.467 log INFO exit the classroom");
         Assert.True(exit > 0);
         Assert.DoesNotContain(lines, l => l.Contains("exit the classroom", StringComparison.Ordinal) && !l.StartsWith("14.467", StringComparison.Ordinal));

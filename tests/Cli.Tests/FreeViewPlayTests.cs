@@ -27,7 +27,7 @@ public sealed class FreeViewPlayTests
             "6.167 show Cube(Clone) at (-0, -0.7, 5) scale (0.818, 0.818, 0.818) angles (0, 180, 0)",  // placed
             "6.467 show Cube(Clone) at (2.5, -0.699, 4.331) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", // follows
             "7.167 show Cube(Clone) at (2.5, -0.699, 4.331) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", // stays
-            "7.967 show Cube(Clone) at (3.436, -0.699, 4.331) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", // moved
+            "7.967 show Cube(Clone) at (3.747, -0.699, 4.331) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", // moved
             "8.967 show camGrandparent: no active object of that name",
         ], Shows("freeview.play"));
     }
@@ -37,7 +37,7 @@ public sealed class FreeViewPlayTests
     {
         var shows = Shows("freeview-nogyro.play");
         Assert.Contains("5.167 show Cube(Clone) at (0, -1.5, 5.5) scale (1, 1, 1) angles (0, 180, 0)", shows);
-        Assert.Contains("5.967 show Cube(Clone) at (0.936, -1.5, 5.5) scale (1, 1, 1) angles (0, 180, 0)", shows);
+        Assert.Contains("5.967 show Cube(Clone) at (1.247, -1.5, 5.5) scale (1, 1, 1) angles (0, 180, 0)", shows);
         Assert.Contains("6.467 show camGrandparent: no active object of that name", shows);
     }
 

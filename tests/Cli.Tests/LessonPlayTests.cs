@@ -23,9 +23,9 @@ public sealed class LessonPlayTests
         Assert.Equal(["2.100 audio hello on SoundPlayer", "3.667 audio hello on SoundPlayer", "5.600 audio bye on SoundPlayer"],
             lines.Where(l => l.Contains(" audio ", StringComparison.Ordinal)));
         Assert.Contains("2.767 show Toggle at (-0.6, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("3.467 show Panel_WordTags/TextObj_1 at (303.498, 1022.734, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-96.502, 311.623) text \"小鸟\"", lines);
-        Assert.Contains("3.467 show Panel_WordTags/TextObj_0 at (299.17, 962.734, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-100.83, 251.623) text \"小猫\"", lines);
-        Assert.Contains("6.467 show Panel_WordTags/TextObj_0 at (618.902, 1048.997, 0) scale (1, 1, 1) angles (0, 0, 0) rect (218.902, 337.886) text \"小狗\"", lines);
+        Assert.Contains("3.467 show Panel_WordTags/TextObj_1 at (327.624, 959.828, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-72.376, 248.717) text \"小鸟\"", lines);
+        Assert.Contains("3.467 show Panel_WordTags/TextObj_0 at (324.378, 899.828, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-75.622, 188.717) text \"小猫\"", lines);
+        Assert.Contains("6.467 show Panel_WordTags/TextObj_0 at (564.177, 964.526, 0) scale (1, 1, 1) angles (0, 0, 0) rect (164.177, 253.415) text \"小狗\"", lines);
         var roots = lines.Where(l => l.Contains("log INFO scene root: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, roots.Count);
         Assert.Contains("Pond", roots[0]);
@@ -73,7 +73,7 @@ public sealed class LessonPlayTests
             lines.Where(l => l.Contains("+++ Word p", StringComparison.Ordinal) || l.Contains("+++ Word b", StringComparison.Ordinal)));
         Assert.Contains("8.967 show Panel_Btn/Tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"Drag the words onto the labels\"", lines);
         Assert.Contains("10.100 MsgShowHeadViews()", lines);
-        Assert.Contains("10.467 show Panel_WordTags/TextObj_2 at (45.086, 1094.301, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-354.914, 383.19) text \"dog\"", lines);
+        Assert.Contains("10.467 show Panel_WordTags/TextObj_2 at (112.608, 998.503, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-287.392, 287.392) text \"dog\"", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
 }

@@ -23,11 +23,13 @@ public sealed class SessionPlayTests
     private static readonly double[] s_cuts = Enumerable.Range(1, 10).Select(k => Math.Round(0.3 * k, 1)).ToArray();
 
     /// <summary>
-    /// The device's attitude as the road is read: the identity, as in the road's own fresh run, where the gyroscope camera's
-    /// first check takes it for a device without attitude data. A book that turned the device before that check leaves a
-    /// device whose gyroscope works; the rows of such books say so.
+    /// The device's attitude as the road is read: held over the page as the samples hold it. One device serves the whole
+    /// session: a book that turns it before the gyroscope camera's first check finds its gyroscope working, and it works
+    /// on for every later book, as on a phone. So the road is read on a device that gives a real attitude (the identity
+    /// is what a device without attitude data reports, never a working gyroscope's reading), and a test below shows the
+    /// road plays on it as in its own fresh run, where the identity turns the gyroscope off.
     /// </summary>
-    private const string Held = "0 0 0 1";
+    private const string Held = "0.5 -0.5 -0.5 0.5";
 
     private static readonly string s_settings = RepoFile("samples", "content", "settings.txt");
 
@@ -43,10 +45,6 @@ public sealed class SessionPlayTests
     });
 
     // The table of books. A row that still fails says why, naming the share its fault belongs to; none is left out.
-    private const string Gyro = "turns the device before the gyroscope camera's first check, so the road then runs with a working gyroscope "
-        + "(in a fresh run the identity attitude turns it off): its cube faces another way and the cube's tap misses";
-    private const string Projection = "turned the screen: the road's page is then drawn with another projection (its model button at (446.5, 1034.8), "
-        + "not (415.3, 1059.8)); not mended here";
 
     [Theory]
     [InlineData("book1/scan.play")]
@@ -59,18 +57,20 @@ public sealed class SessionPlayTests
     [InlineData("road/road.play")]
     [InlineData("freeview/cube.play", Skip = "the free view leaves the road's cube under its model anchor at (0, 90, 0), not (0, 180, 0), and the cube's tap "
         + "misses ((1.17E+17, 1.39E+10)); the camera background (\"NoCameraBg\") stays on; not mended here")]
-    [InlineData("joystick/walk.play", Skip = Projection)]
-    [InlineData("minigames/drag.play", Skip = Projection)]
-    [InlineData("photo/photo.play", Skip = Projection + "; it also leaves its sphere's audio manager and a camera under the main camera")]
-    [InlineData("panorama/panorama.play", Skip = "the panorama book " + Gyro)]
-    [InlineData("panorama/scenario.play", Skip = "the panorama book " + Gyro)]
-    [InlineData("viewer/viewer.play", Skip = "the panorama viewer's sample " + Gyro)]
-    [InlineData("vrscene/vrscene.play", Skip = "the VR-scene sample " + Gyro)]
+    [InlineData("joystick/walk.play")]
+    [InlineData("minigames/drag.play")]
+    [InlineData("photo/photo.play")]
+    [InlineData("panorama/panorama.play")]
+    [InlineData("panorama/scenario.play")]
+    [InlineData("viewer/viewer.play")]
+    [InlineData("vrscene/vrscene.play", Skip = "its gyroscope view, switched off, leaves the main camera turned where a fresh scene has (0, 0, 0): "
+        + "the road's cube then turns otherwise and its tap misses (\"tap collider1 at (540, -20922470000)\")")]
     [InlineData("colouring/colouring.play", Portrait360, Skip = "the colouring sample is made for a 360 × 640 screen and the road for 1080 × 1920; "
         + "a session keeps one screen (the read-back has its own test below)")]
     [InlineData("courseware/courseware.play", Skip = "the 4D courseware leaves its effect bundle open ([AssetBundle memory] in the scene) and the camera "
         + "background (\"NoCameraBg\") on; the road's model button loads its model again")]
-    [InlineData("templates/joystick.play", NoGyro, Skip = Projection + "; the road then finds its page again at 6.567 s, which a fresh road does not")]
+    [InlineData("templates/joystick.play", NoGyro, Skip = "the road then finds its page again at 6.567 s, which a fresh road does not, and the camera "
+        + "background (\"NoCameraBg\") stays on")]
     [InlineData("custom/preview.play", NoGyro, Skip = "the custom-template preview leaves its bundle open ([AssetBundle memory]) and the camera background "
         + "on; the road's page is then not lost when its model shows (no MsgSetCurMarkerIndex(-1) at 3.8 s), the model anchor stays scaled 1")]
     [InlineData("lesson/template.play", TestLoaders)]
@@ -104,6 +104,28 @@ public sealed class SessionPlayTests
         var left = Session(device, cuts, null, out var roadAt);
         Compare(failures, $"{book} left by back at {string.Join(", ", cuts.Select(c => c.Item2!.Value.ToString(CultureInfo.InvariantCulture)))} s", reference.Lines, RoadFrom(left, roadAt));
         Assert.True(failures.Length == 0, failures.ToString());
+    }
+
+    [Fact]
+    public void The_road_on_a_device_whose_gyroscope_works_plays_as_on_one_without_attitude_data()
+    {
+        // the reference of the table: the road on the session's device, held over the page; the road's own run has no
+        // attitude line, so its first gyroscope check turns the gyroscope off
+        var held = Fresh("");
+        var shots = Directory.CreateTempSubdirectory("arbook-session-own-");
+        try
+        {
+            var (code, output, err) = Run("play", RepoFile("samples", Road), "--shots", shots.FullName);
+            Assert.True(code == 0, err);
+            var own = SplitLines(output);
+            Assert.Equal(RoadFrom(own, 0).Where(l => !l.Contains(" scene", StringComparison.Ordinal)), held.Lines.Where(l => !l.Contains(" scene", StringComparison.Ordinal)));
+            foreach (var (name, png) in held.Shots)
+                Assert.Equal((0, ShotDifference(png, png).Total), ShotDifference(png, File.ReadAllBytes(Path.Combine(shots.FullName, name))));
+        }
+        finally
+        {
+            shots.Delete(recursive: true);
+        }
     }
 
     [Fact]

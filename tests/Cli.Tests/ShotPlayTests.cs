@@ -40,9 +40,11 @@ public sealed class ShotPlayTests
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 12)
         => Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
-    // The scene camera at the origin looking down +z with its 60° field of view across the screen's 1920 pixels;
-    // the camera background agrees with it wherever it lies, so the page's picture must lie where the page does.
-    private static readonly double Focal = 960 / Math.Tan(Math.PI / 6);
+    // The scene camera at the origin looking down +z with the tracker's projection of the portrait screen: the
+    // camera frame's 640 pixels fill the screen's 1920 (three screen pixels a frame pixel, the frame's short side
+    // cropped), the library's 60° across the frame's 480; the camera background agrees with it wherever it lies,
+    // so the page's picture must lie where the page does.
+    private static readonly double Focal = 3 * 240 / Math.Tan(Math.PI / 6);
 
     private static (int X, int Y) OnScreen(double x, double y, double z) => ((int)Math.Floor(540 + x / z * Focal), (int)Math.Floor(960 - y / z * Focal));
 
@@ -87,14 +89,14 @@ public sealed class ShotPlayTests
             Assert.Equal((128, 128, 128), found.At(540, 100));
             Assert.Equal((128, 128, 128), found.At(540, 1800));
 
-            // the model button's picture over the page, at the point the tap went to (415.3, 1059.8 from the bottom left)
+            // the model button's picture over the page, at the point the tap went to (446.5, 1034.8 from the bottom left)
             var centre = buttonPicture.At(buttonPicture.Width / 2, buttonPicture.Height / 2);
             foreach (var shot in new[] { found, again })
-                Assert.True(Near(shot.At(415, 1920 - 1060), centre), $"button centre {shot.At(415, 860)}, picture {centre}");
-            double pu = (415 - 540) / Focal * 8 / (page.Width / 50.0) + 0.5, pv = 0.5 - (960 - 860) / Focal * 8 / (page.Height / 50.0);
-            Assert.False(Near(found.At(415, 860), page.At((int)(pu * page.Width), (int)(pv * page.Height))), "the button hides the page under it");
+                Assert.True(Near(shot.At(446, 1920 - 1035), centre), $"button centre {shot.At(446, 885)}, picture {centre}");
+            double pu = (446 - 540) / Focal * 8 / (page.Width / 50.0) + 0.5, pv = 0.5 - (960 - 885) / Focal * 8 / (page.Height / 50.0);
+            Assert.False(Near(found.At(446, 885), page.At((int)(pu * page.Width), (int)(pv * page.Height))), "the button hides the page under it");
 
-            // the cube: faces of one blue, each shaded by its own angle to the light
+            // the cube: faces of one blue, each shaded by its own angle to the light (the cube is about 215 pixels across)
             var faces = new Dictionary<(int, int, int), int>();
             for (int y = 700; y < 1220; y++)
                 for (int x = 280; x < 800; x++)
@@ -102,7 +104,7 @@ public sealed class ShotPlayTests
                     var c = model.At(x, y);
                     if (c.B > c.R + 10 && c.B > c.G) faces[c] = faces.GetValueOrDefault(c) + 1;
                 }
-            var big = faces.Where(f => f.Value > 5000).Select(f => f.Key.Item3).Order().ToList();
+            var big = faces.Where(f => f.Value > 2500).Select(f => f.Key.Item3).Order().ToList();
             Assert.True(big.Count >= 3, $"faces of the cube: {string.Join(", ", faces.Where(f => f.Value > 1000).Select(f => $"{f.Key} × {f.Value}"))}");
             Assert.True(big.Zip(big.Skip(1)).All(p => p.Second - p.First >= 10), string.Join(", ", big));
             // the page is still behind the model

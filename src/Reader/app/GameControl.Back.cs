@@ -81,6 +81,8 @@ public partial class GameControl
         if (mode == FolimoModes.WordRecognitionModeForBtnList) WordCardListBack();
         if (mode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl) GameGlobal.m_magicMirrorBookControl!.MagicMirrorBookBack();
         if (mode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl) GameGlobal.m_panoramaControl!.PanoramaBookResetParameter();
+        // the 360° photo player, opened outside the reading modes, is left by back too
+        if (SceneObject.Find(UIControl.PlayerObjectName)?.Get<PhotoPlayer>() is { IsOpen: true } photo) photo.quitPanoPlayer();
         if (GameGlobal.isSpecialMode) TellHost();
         if (mode == FolimoModes.RavAzBookMode) TellHost();
         if (mode == FolimoModes.ClassScheduleMode) TellHost();

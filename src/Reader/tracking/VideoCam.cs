@@ -266,17 +266,53 @@ public partial class VideoCam : Behaviour
 
     // ---- projection ------------------------------------------------------------------------------------
 
-    /// <summary>Rebuilds the scene camera's projection from the library's when the screen size changed.</summary>
+    // the scene camera that has the projection of the screen size above (none before the scene has one, or after
+    // a mode that changed it asked for it again); whether the library's projection of that size was usable
+    private Camera? _projected;
+    private bool _projectionUsable;
+
+    /// <summary>
+    /// Rebuilds the scene camera's projection from the library's when the screen size changed, and gives it to the
+    /// scene camera as soon as there is one (at start-up the tracking camera is made before the scene camera).
+    /// </summary>
     public void UpdateCameraProjectMatrix()
     {
-        if (Screen.Width == ScreenWidth && Screen.Height == ScreenHeight) return;
-        ScreenWidth = Screen.Width;
-        ScreenHeight = Screen.Height;
+        if (Screen.Width != ScreenWidth || Screen.Height != ScreenHeight)
+        {
+            ScreenWidth = Screen.Width;
+            ScreenHeight = Screen.Height;
+            _projected = null;
+            _projectionUsable = RebuildProjection();
+        }
+        if (_projected || !_projectionUsable) return;
+        // the scene camera, also while it is switched off: a view that holds the main tag meanwhile (the photo
+        // player's) keeps the projection of its own viewport
+        var camera = Get<Camera>() ?? Camera.FirstTagged(ReaderScene.MainCameraTag);
+        if (!camera) return;
+        // the engine drops a projection set from outside when the field of view is set: the angle goes first
+        camera!.FieldOfView = ZUPFunctionS.GetFOVFromMaterix(m);
+        camera.ProjectionMatrix = m;
+        _projected = camera;
+    }
+
+    /// <summary>
+    /// Gives the scene camera the projection of the screen again on the next frame: called by a mode that changed
+    /// the camera's field of view or projection when it is left.
+    /// </summary>
+    public static void RestoreSceneProjection()
+    {
+        if (instance is not { } cam) return;
+        cam._projected = null;
+        cam.UpdateCameraProjectMatrix();
+    }
+
+    private bool RebuildProjection()
+    {
         using var p = qexpc.QEXThread_GetProjection(ScreenWidth, ScreenHeight, Height, Width, true);
         if (p.Count < 16 || p[11] == 0f || !float.IsFinite(p[11]))
         {
             Log.Error($"the tracking library's projection is unusable ({p.Count} values); the camera keeps its projection", Name);
-            return;
+            return false;
         }
         float s = 1f / p[11];
         var mat = new Mat4();
@@ -287,13 +323,7 @@ public partial class VideoCam : Behaviour
         mat[2, 2] = -s * p[10];
         mat[3, 2] = -s * p[11];
         m = mat;
-        // the scene camera, also while it is switched off: a view that holds the main tag meanwhile (the photo
-        // player's) keeps the projection of its own viewport
-        var camera = Get<Camera>() ?? Camera.FirstTagged(ReaderScene.MainCameraTag);
-        if (!camera) return;
-        // the engine drops a projection set from outside when the field of view is set: the angle goes first
-        camera!.FieldOfView = ZUPFunctionS.GetFOVFromMaterix(m);
-        camera.ProjectionMatrix = m;
+        return true;
     }
 
     // ---- the tracking step -------------------------------------------------------------------------------

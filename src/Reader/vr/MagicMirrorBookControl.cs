@@ -156,6 +156,9 @@ public class MagicMirrorBookControl : Behaviour
         }
         AudioListener.Pause = true;
         isModelLoading = true;
+        // where the reader stands before the ride moves the camera: given back with the take-down
+        if (_cameraHome is null && SceneObject.Find(ReaderScene.MainCameraName) is { } mainCam)
+            _cameraHome = (mainCam.Transform.Parent, mainCam.Transform.LocalPosition, mainCam.Transform.LocalRotation);
         if (m_gyrogameupdate)
         {
             m_gyrogameupdate!.isMagicMirror = true;
@@ -289,6 +292,9 @@ public class MagicMirrorBookControl : Behaviour
 
     // ---- back and reset ---------------------------------------------------------------------------------
 
+    // the main camera's place before the scene's load took it (its parent, local position and rotation)
+    private (Transform? Parent, Vec3 Position, Quat Rotation)? _cameraHome;
+
     /// <summary>The full take-down: cameras back to the AR view, the scene freed, the host told after 0.01 s.</summary>
     public void MagicMirrorBookResetParameter()
     {
@@ -301,6 +307,14 @@ public class MagicMirrorBookControl : Behaviour
         if (_cameraStopped && GameGlobal.m_videocam) GameGlobal.m_videocam!.ResumeWebCamera();
         _cameraStopped = false;
         if (m_gyrogameupdate) m_gyrogameupdate!.isMagicMirror = false;
+        if (_cameraHome is var (parent, position, rotation) && SceneObject.Find(ReaderScene.MainCameraName) is { } cam)
+        {
+            var t = cam.Transform;
+            t.SetParent(parent is not null && parent.SceneObject.Alive ? parent : null, keepWorldPose: false);
+            t.LocalPosition = position;
+            t.LocalRotation = rotation;
+        }
+        _cameraHome = null;
         if (magicMirrorGameObject)
         {
             if (ModelOperate.Instance is { } loader) loader.DestroyModelMemory(magicMirrorGameObject);

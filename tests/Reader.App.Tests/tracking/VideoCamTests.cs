@@ -197,6 +197,31 @@ public sealed class VideoCamTests
     }
 
     [Fact]
+    public void ReaderScene_CameraHasTheLibrarysProjectionFromTheStart_AndTheSameAfterTheScreenTurnedAndBack()
+    {
+        // the tracking camera is made before the scene camera: the first projection waits for it
+        using var sim = ReaderSims.Started();
+        sim.Step(2);
+        var cam = SceneObject.Find(ReaderScene.MainCameraName)!.Get<Camera>()!;
+        var video = VideoCam.instance!;
+        Assert.True(cam.HasCustomProjection);
+        for (int k = 0; k < 16; k++) Assert.Equal(video.m[k], cam.ProjectionMatrix[k], 5);
+        var fresh = cam.ProjectionMatrix;
+
+        // a mode turns the screen and another view changes the camera's angle; the portrait screen again gives it back
+        sim.SetScreen(1920, 1080);
+        sim.Step(2);
+        cam.FieldOfView = 30f;
+        sim.SetScreen(1080, 1920);
+        sim.Step(2);
+        for (int k = 0; k < 16; k++) Assert.Equal(fresh[k], cam.ProjectionMatrix[k], 5);
+        // and a mode that changed only the angle asks for it back when it is left
+        cam.FieldOfView = 30f;
+        VideoCam.RestoreSceneProjection();
+        for (int k = 0; k < 16; k++) Assert.Equal(fresh[k], cam.ProjectionMatrix[k], 5);
+    }
+
+    [Fact]
     public void Projection_IsRebuiltOnlyWhenTheScreenSizeChanges_AndGivesTheCameraItsFov()
     {
         using var rig = CameraRig.Create();

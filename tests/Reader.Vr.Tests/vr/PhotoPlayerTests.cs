@@ -378,7 +378,32 @@ public sealed class PhotoPlayerTests
         Assert.True(main.Enabled);
         Assert.Empty(bed.Voices);
         foreach (var name in new[] { "PanoSphere", "PanoPointLight", PhotoScene.FirstCameraName, "PanoAudioObject" }) Assert.Null(SceneObject.Find(name));
-        Assert.Equal(ScreenOrientation.AutoRotation, Screen.Orientation);
+        // the screen as the player found it; no voice manager stays after the player
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        Assert.Null(SceneObject.Find(nameof(AudioMgr)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_leaves_the_player_turned_to_the_side_by_side_view_and_the_screen_projection_and_voices_come_back(bool sideBySide)
+    {
+        using var bed = new PhotoBed();
+        var main = SceneObject.Find(ReaderScene.MainCameraName)!.Get<Camera>()!;
+        var portrait = main.ProjectionMatrix;
+        bed.Open(PhotoBed.Voice(0f, 0f, "a.wav"));
+        if (sideBySide) bed.Player.switchCamera();
+        bed.Gaze(bed.Voices[0]);
+        bed.Run(0.5);
+        Assert.NotNull(SceneObject.Find(nameof(AudioMgr)));
+
+        SceneObject.Find(ReaderScene.GameObjectName)!.Get<GameControl>()!.ResetParameterWhenBack();
+        bed.Run(0.2);
+        Assert.True(main.Enabled);
+        foreach (var name in new[] { "PanoSphere", PhotoScene.FirstCameraName, "PanoSecondCamera", "PanoAudioObject", nameof(AudioMgr) }) Assert.Null(SceneObject.Find(name));
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        Assert.Equal((1080, 1920), (Screen.Width, Screen.Height));
+        for (int k = 0; k < 16; k++) Assert.Equal(portrait[k], main.ProjectionMatrix[k], 5);
     }
 
     // ---- the single instance ------------------------------------------------------------------------------------------

@@ -165,6 +165,26 @@ public sealed class VrSceneBookTests
     }
 
     [Fact]
+    public void The_back_puts_the_reader_back_where_it_stood_before_the_ride_moved_the_camera()
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1)));
+        var cam = SceneObject.Find(ReaderScene.MainCameraName)!.Transform;
+        var (position, rotation) = (cam.Position, cam.Rotation);
+        bed.Load();
+        bed.Sim.RunFor(5);
+        // the ride carries the camera off on its track
+        var track = new SceneObject("Track");
+        track.Transform.Position = new Vec3(3.9f, 1.2f, 8.9f);
+        cam.SetParent(track.Transform, keepWorldPose: false);
+        cam.LocalRotation = Quat.Euler(0f, 40f, 0f);
+        bed.Control.MagicMirrorBookBack();
+        Assert.Null(cam.Parent);
+        Assert.True((cam.Position - position).magnitude < 1e-4f, $"camera at {cam.Position}");
+        Assert.True(Quat.Angle(cam.Rotation, rotation) < 0.01f, $"camera turned {cam.EulerAngles}");
+    }
+
+    [Fact]
     public void The_back_detaches_the_camera_restores_the_cameras_at_once_and_tells_the_host_after_the_scene_is_gone()
     {
         using var bed = new MirrorBed();

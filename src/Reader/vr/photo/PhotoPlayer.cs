@@ -70,6 +70,7 @@ public sealed class PhotoPlayer : Behaviour
             return;
         }
         if (_pMainCamera!.Get<Camera>() is { } main) main.Enabled = false;
+        if (!IsOpen) _orientationFound = Screen.Orientation;
         if (_pFirstCamera)
         {
             Debug("[PhotoPlayer:Start]Pano First Camera was created.");
@@ -258,18 +259,37 @@ public sealed class PhotoPlayer : Behaviour
 
     // ---- leaving --------------------------------------------------------------------------------------------------
 
-    /// <summary>Removes everything the player built and gives the view back to the main camera.</summary>
+    // the screen orientation the player found when it opened, given back on leaving
+    private ScreenOrientation? _orientationFound;
+
+    /// <summary>The player is open: its first camera stands (made by <see cref="init"/>, gone with <see cref="quitPanoPlayer"/>).</summary>
+    public bool IsOpen => Exists(_pFirstCamera);
+
+    /// <summary>
+    /// Removes everything the player built and gives the view back to the main camera: the screen as the side-by-side
+    /// player found it on opening (else auto-rotation), the scene camera's projection, and no voice manager left standing.
+    /// </summary>
     public void quitPanoPlayer()
     {
         if (_pMainCamera && _pMainCamera!.Get<Camera>() is { } main) main.Enabled = true;
+        // the gaze stops now: its ray would otherwise report once more this frame and make the voice manager again
+        foreach (var cam in new[] { _pFirstCamera, _pSecondCamera })
+            if (cam && cam!.Get<RayHit>() is { } ray) ray.Enabled = false;
         foreach (var built in new[] { _pSphere, _pPointLight, _pSecondCamera, _pFrontSight, _pFirstCamera }) Destroy(built);
         foreach (var voice in _listAudioObjects) Destroy(voice);
         _listAudioObjects.Clear();
         // destroyed at the frame's end; a new init in this frame makes everything again
         _pSphere = _pPointLight = _pSecondCamera = _pFrontSight = _pFirstCamera = null;
         _pUVMapping = null;
-        Screen.Orientation = ScreenOrientation.AutoRotation;
-        AudioMgr.instance.PlayerLeft();
+        Screen.Orientation = _orientationFound ?? ScreenOrientation.AutoRotation;
+        _orientationFound = null;
+        if (SceneObject.FindFirst<AudioMgr>() is { } voices)
+        {
+            voices.PlayerLeft();
+            // made on the player's first use, it goes with the player (a new opening makes it again)
+            DestroyNow(voices.SceneObject);
+        }
+        VideoCam.RestoreSceneProjection();
     }
 
     // ---- cameras ------------------------------------------------------------------------------------------------
