@@ -67,12 +67,8 @@ public partial class DrawBookControl : MarkerJudgeControl
 
     protected override void OnMarkerDisappear(TrackerMarker m)
     {
-        if (m.Index >= 0)
-        {
-            PageLost();
-            StartStep(GuideReset());
-        }
-        if (isVelquaFun && !isResetGame && markerId >= 0) NormalToFourDExperienceModel();
+        if (m.Index >= 0) drawBookLostEvent();
+        else if (isVelquaFun && !isResetGame && markerId >= 0) NormalToFourDExperienceModel();
     }
 
     private IEnumerator GuideReset()
@@ -105,13 +101,13 @@ public partial class DrawBookControl : MarkerJudgeControl
 
     // ---- model --------------------------------------------------------------------------------------
 
+    /// <summary>The name of the step that loads the page's model from its candidates.</summary>
+    public const string ReloadModelStepName = nameof(ReLoadModelFBX);
+
     /// <summary>
     /// Loads the page's model: 1 keeps the photographed texture, 0 destroys it. The page folder's own package
     /// comes first, then the configured model's (or, for a resource-store model, the store's package).
     /// </summary>
-    /// <summary>The name of the step that loads the page's model from its candidates.</summary>
-    public const string ReloadModelStepName = nameof(ReLoadModelFBX);
-
     public void ReloadDefaultModel(int index)
     {
         enableMarkerAppearEvent = false;
