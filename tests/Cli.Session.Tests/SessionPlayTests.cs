@@ -55,8 +55,7 @@ public sealed class SessionPlayTests
         + "road's page found then turns it off, which leaves the main camera looking down, so the road's cube shows its top (68,903 of 2.07 M pixels)")]
     [InlineData("colouring/cards.play")]
     [InlineData("road/road.play")]
-    [InlineData("freeview/cube.play", Skip = "the free view leaves the road's cube under its model anchor at (0, 90, 0), not (0, 180, 0), and the cube's tap "
-        + "misses ((1.17E+17, 1.39E+10)); the camera background (\"NoCameraBg\") stays on; not mended here")]
+    [InlineData("freeview/cube.play")]
     [InlineData("joystick/walk.play")]
     [InlineData("minigames/drag.play")]
     [InlineData("photo/photo.play")]
@@ -69,8 +68,7 @@ public sealed class SessionPlayTests
         + "a session keeps one screen (the read-back has its own test below)")]
     [InlineData("courseware/courseware.play", Skip = "the 4D courseware leaves its effect bundle open ([AssetBundle memory] in the scene) and the camera "
         + "background (\"NoCameraBg\") on; the road's model button loads its model again")]
-    [InlineData("templates/joystick.play", NoGyro, Skip = "the road then finds its page again at 6.567 s, which a fresh road does not, and the camera "
-        + "background (\"NoCameraBg\") stays on")]
+    [InlineData("templates/joystick.play", NoGyro)]
     [InlineData("custom/preview.play", NoGyro, Skip = "the custom-template preview leaves its bundle open ([AssetBundle memory]) and the camera background "
         + "on; the road's page is then not lost when its model shows (no MsgSetCurMarkerIndex(-1) at 3.8 s), the model anchor stays scaled 1")]
     [InlineData("lesson/template.play", TestLoaders)]

@@ -533,7 +533,9 @@ public class NewCourseWareControl : Behaviour
 
     /// <summary>
     /// A new book: the current player's loads stop and what it made goes, its package loader with it (an open effect
-    /// bundle is unloaded), without a word to the host, whose views the new book sets up.
+    /// bundle is unloaded), without a word to the host, whose views the new book sets up. The player's mode goes back
+    /// to the one the dispatcher starts with: the player ended with its book, so the later resets of the new book's
+    /// content tear nothing of it down again (a joystick template's teardown would forget the new book's page).
     /// </summary>
     public void DropForNewBook()
     {
@@ -541,6 +543,7 @@ public class NewCourseWareControl : Behaviour
         StopAudio();
         if (SceneObject.Get<ZeRovuManager>() is { } loader) EngineObject.Destroy(loader);
         if (SceneObject.Get<ResourcesManager>() is { } resources) EngineObject.Destroy(resources);
+        courseWareMode = NewCourseWareModes.NewFourDCourseWare;
     }
 
     /// <summary>Stops the custom template's narration ("PeopleSound/PeoplePlayer") when it plays.</summary>
