@@ -67,8 +67,7 @@ public sealed class SessionPlayTests
         + "the road's cube then turns otherwise and its tap misses (\"tap collider1 at (540, -20922470000)\")")]
     [InlineData("colouring/colouring.play", Portrait360, Skip = "the colouring sample is made for a 360 × 640 screen and the road for 1080 × 1920; "
         + "a session keeps one screen (the read-back has its own test below)")]
-    [InlineData("courseware/courseware.play", Skip = "the 4D courseware leaves its effect bundle open ([AssetBundle memory] in the scene) and the camera "
-        + "background (\"NoCameraBg\") on; the road's model button loads its model again")]
+    [InlineData("courseware/courseware.play", Skip = "the camera background (\"NoCameraBg\") stays on; not mended here")]
     [InlineData("templates/joystick.play", NoGyro, Skip = "the road then finds its page again at 6.567 s, which a fresh road does not, and the camera "
         + "background (\"NoCameraBg\") stays on")]
     [InlineData("custom/preview.play", NoGyro, Skip = "the custom-template preview leaves its bundle open ([AssetBundle memory]) and the camera background "

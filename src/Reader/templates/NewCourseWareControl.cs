@@ -520,6 +520,7 @@ public class NewCourseWareControl : Behaviour
     private void DropPlayerObjects()
     {
         LoadSession++;
+        if (ZeRovu.Manager.GameManager._Instance is { } lesson && lesson) lesson.GiveBackCamera();
         if (NewCourseWareObj is { } placed) EngineObject.Destroy(placed);
         NewCourseWareObj = null;
         if (funcObj) EngineObject.Destroy(funcObj);
