@@ -520,6 +520,7 @@ public class NewCourseWareControl : Behaviour
     private void DropPlayerObjects()
     {
         LoadSession++;
+        if (ZeRovu.Manager.GameManager._Instance is { } lesson && lesson) lesson.GiveBackCamera();
         if (NewCourseWareObj is { } placed) EngineObject.Destroy(placed);
         NewCourseWareObj = null;
         if (funcObj) EngineObject.Destroy(funcObj);
@@ -533,17 +534,16 @@ public class NewCourseWareControl : Behaviour
 
     /// <summary>
     /// A new book: the current player's loads stop and what it made goes, its package loader with it (an open effect
-    /// bundle is unloaded), without a word to the host, whose views the new book sets up. The player's mode goes back
-    /// to the one the dispatcher starts with: the player ended with its book, so the later resets of the new book's
-    /// content tear nothing of it down again (a joystick template's teardown would forget the new book's page).
+    /// bundle is unloaded), without a word to the host, whose views the new book sets up. The book finds no player mode
+    /// left from the last content, as in a fresh scene (a custom template's mode would keep its page losses to it).
     /// </summary>
     public void DropForNewBook()
     {
         DropPlayerObjects();
+        courseWareMode = NewCourseWareModes.NewFourDCourseWare;
         StopAudio();
         if (SceneObject.Get<ZeRovuManager>() is { } loader) EngineObject.Destroy(loader);
         if (SceneObject.Get<ResourcesManager>() is { } resources) EngineObject.Destroy(resources);
-        courseWareMode = NewCourseWareModes.NewFourDCourseWare;
     }
 
     /// <summary>Stops the custom template's narration ("PeopleSound/PeoplePlayer") when it plays.</summary>
