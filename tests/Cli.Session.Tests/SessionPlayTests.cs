@@ -55,8 +55,7 @@ public sealed class SessionPlayTests
         + "road's page found then turns it off, which leaves the main camera looking down, so the road's cube shows its top (68,903 of 2.07 M pixels)")]
     [InlineData("colouring/cards.play")]
     [InlineData("road/road.play")]
-    [InlineData("freeview/cube.play", Skip = "the free view leaves the road's cube under its model anchor at (0, 90, 0), not (0, 180, 0), and the cube's tap "
-        + "misses ((1.17E+17, 1.39E+10)); the camera background (\"NoCameraBg\") stays on; not mended here")]
+    [InlineData("freeview/cube.play")]
     [InlineData("joystick/walk.play")]
     [InlineData("minigames/drag.play")]
     [InlineData("photo/photo.play")]
@@ -67,10 +66,9 @@ public sealed class SessionPlayTests
         + "the road's cube then turns otherwise and its tap misses (\"tap collider1 at (540, -20922470000)\")")]
     [InlineData("colouring/colouring.play", Portrait360, Skip = "the colouring sample is made for a 360 × 640 screen and the road for 1080 × 1920; "
         + "a session keeps one screen (the read-back has its own test below)")]
-    [InlineData("courseware/courseware.play", Skip = "the camera background (\"NoCameraBg\") stays on; not mended here")]
-    [InlineData("templates/joystick.play", NoGyro, Skip = "the road then finds its page again at 6.567 s, which a fresh road does not, and the camera "
-        + "background (\"NoCameraBg\") stays on")]
-    [InlineData("custom/preview.play", NoGyro, Skip = "the camera background (\"NoCameraBg\") stays on; not mended here")]
+    [InlineData("courseware/courseware.play")]
+    [InlineData("templates/joystick.play", NoGyro)]
+    [InlineData("custom/preview.play", NoGyro)]
     [InlineData("lesson/template.play", TestLoaders)]
     public void After_a_book_read_or_left_at_any_moment_the_road_plays_as_in_a_fresh_session(string book, string device = "")
     {

@@ -503,9 +503,10 @@ public partial class GameControl
         if (GameGlobal.m_modelclickcontrolforproduct) GameGlobal.m_modelclickcontrolforproduct!.canTap = on;
     }
 
-    /// <summary>Camera background on (with frame tracking) or off (without).</summary>
-    private static void CameraBackground(bool on)
+    /// <summary>Camera background on (with frame tracking; the no-camera background goes) or off (without).</summary>
+    private void CameraBackground(bool on)
     {
+        if (on) NoCameraBackground(false);
         var plane = VideoPlaneControl.Instance;
         if (plane is null) return;
         if (on) plane.openVideoPlaneFunc();

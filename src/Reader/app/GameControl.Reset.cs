@@ -44,6 +44,8 @@ public partial class GameControl
         DestroyOldMarker();
         Player?.DropForNewBook();
         bookName = "";
+        // the camera a content stopped is the next book's again (the book's set-up opens its background)
+        NoCameraBackground(false);
         ResetParameterCommon();
     }
 

@@ -35,7 +35,11 @@ public partial class GameControl
 
     public void SwitchCamera() { }
 
-    public void MsgOpenCamBg() => VideoPlaneControl.Instance?.openVideoPlaneFunc();
+    public void MsgOpenCamBg()
+    {
+        VideoPlaneControl.Instance?.openVideoPlaneFunc();
+        NoCameraBackground(false);
+    }
 
     public void MsgCloseCamBg() => VideoPlaneControl.Instance?.closeVideoPlaneFunc();
 
@@ -64,7 +68,16 @@ public partial class GameControl
     public void StopCam()
     {
         VideoPlaneControl.Instance?.closeVideoPlaneFunc();
-        if (m_NoCameraBg) m_NoCameraBg!.SetActive(true);
+        NoCameraBackground(true);
+    }
+
+    /// <summary>
+    /// The no-camera background shown or taken away. It stands only while the camera is stopped: the camera background
+    /// coming back, a new book and the book-level reset take it away again.
+    /// </summary>
+    private void NoCameraBackground(bool on)
+    {
+        if (m_NoCameraBg && m_NoCameraBg!.ActiveSelf != on) m_NoCameraBg.SetActive(on);
     }
 
     public void showNoCameraLog()

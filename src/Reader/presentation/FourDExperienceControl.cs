@@ -62,6 +62,9 @@ public class FourDExperienceControl : Behaviour
     // the load step running on this controller (one at a time)
     private DeferredStep? _load;
 
+    // gyroscope viewing this controller switched on for its model, given back when the free view is reset
+    private bool _gyroViewing;
+
     private enum GameKind { Little, ABButtons, Speech }
 
     private static GameControl? Scan => GameGlobal.m_gamecontrol ? GameGlobal.m_gamecontrol : null;
@@ -394,7 +397,11 @@ public class FourDExperienceControl : Behaviour
         if (Presenter is { } p)
         {
             p.DestroyUIAndModel();
-            if (switchToGyro) p.SwitchToGyroTrackingMode();
+            if (switchToGyro)
+            {
+                p.SwitchToGyroTrackingMode();
+                _gyroViewing = true;
+            }
         }
         GameInteraction.MsgShowModelLoadingView();
     }
@@ -529,13 +536,22 @@ public class FourDExperienceControl : Behaviour
         GC.Collect();
     }
 
-    /// <summary>Free-view model destroyed, then the scene's lights come back on.</summary>
+    /// <summary>
+    /// Free-view model destroyed, then the scene's lights come back on. Gyroscope viewing the free view switched on
+    /// goes off again (unless a load that wants it is still running), so the next page is found by the camera as a
+    /// fresh scene has it.
+    /// </summary>
     public void FourDExperienceResetParameter()
     {
         DestroyFourDModelEvent();
         if (Scan is { } scan)
             foreach (var light in scan.LightsInScene)
                 if (light) light.SetActive(true);
+        if (_gyroViewing && !IsLoadRunning)
+        {
+            _gyroViewing = false;
+            Presenter?.SwitchToNormalTrackingModeWhenLock();
+        }
     }
 
     /// <summary>Delayed call after a load: page recognition off.</summary>

@@ -381,6 +381,40 @@ public sealed class BackAndSwitchesTests
         Assert.False(bed.Tracker.RunFrameTrack);
     }
 
+    // the camera a content stopped comes back: the no-camera background stands only while it is stopped
+    [Theory]
+    [InlineData("MsgOpenCamBg")]
+    [InlineData("LoadBookMarker")]
+    [InlineData("LeaveOnLineGame")]
+    [InlineData("back with a model shown")]
+    public void The_no_camera_background_goes_when_the_camera_background_comes_back_or_a_book_opens(string how)
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        bed.Game.JudgetCameraisOpen();
+        Assert.True(bed.Game.m_NoCameraBg!.ActiveSelf);
+        switch (how)
+        {
+            case "LoadBookMarker": bed.LoadBook(); break;
+            case "back with a model shown":
+                bed.ShowModel();
+                bed.Game.ResetParameterWhenBack();
+                break;
+            default: bed.Send(how); break;
+        }
+        Assert.False(bed.Game.m_NoCameraBg.ActiveSelf);
+        Assert.True(bed.Tracker.RunFrameTrack || how == "LeaveOnLineGame");
+    }
+
+    [Fact]
+    public void Resets_before_a_content_keep_the_no_camera_background_of_a_stopped_camera()
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        bed.Game.JudgetCameraisOpen();
+        bed.Game.ResetParameterWhenFourDExperience();
+        bed.Game.ResetParameterWhenCW();
+        Assert.True(bed.Game.m_NoCameraBg!.ActiveSelf);
+    }
+
     // ---- layout ------------------------------------------------------------------------------------------------
 
     [Theory]

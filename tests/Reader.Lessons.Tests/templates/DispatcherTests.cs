@@ -189,6 +189,28 @@ public sealed class DispatcherTests
         Assert.Equal(-1, bed.Game.markerId);
     }
 
+    // the template ended with its book: the next book's back resets tear nothing of it down (nor forget its page)
+    [Theory]
+    [InlineData(NewCourseWareModes.JoystickTemplete)]
+    [InlineData(NewCourseWareModes.TwoStageNode)]
+    public void After_a_new_book_the_resets_of_its_content_no_longer_run_the_last_template_s_teardown(NewCourseWareModes mode)
+    {
+        using var bed = Bed(out _, out _);
+        Player.courseWareMode = mode;
+        bed.LoadBook();
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.Equal(0, bed.Game.markerId);
+        Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        int entries = bed.Sim.Log.Entries.Count;
+
+        bed.Game.ResetCWModel();
+        bed.Sim.Step();
+        Assert.Equal(0, bed.Game.markerId);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
+        Assert.DoesNotContain(bed.Sim.Log.Entries.Skip(entries), e => e.Text is "reset joystick template" or "reset custom template");
+    }
+
     [Theory]
     [InlineData(NewCourseWareModes.JoystickTemplete, ScreenOrientation.Portrait)]
     [InlineData(NewCourseWareModes.NewFourDCourseWare, ScreenOrientation.LandscapeLeft)]

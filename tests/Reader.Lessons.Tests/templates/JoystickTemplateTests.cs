@@ -61,6 +61,35 @@ public sealed class JoystickTemplateTests
         Assert.Contains("MsgIsScanMode()", Calls(jl));
     }
 
+    private static List<string> Remaining(params string[] names)
+        => SceneObject.All.Where(o => o.Alive && names.Any(n => o.Name == n || o.Name == n + "(Clone)" || (n.EndsWith('*') && o.Name.StartsWith(n[..^1], StringComparison.Ordinal))))
+            .Select(o => o.Name).ToList();
+
+    // what the lesson made of its bundle goes with it: the bundle's model and props, the actor's parked props
+    [Fact]
+    public void Left_by_back_the_lesson_leaves_nothing_of_its_bundle_nor_its_props()
+    {
+        using var jl = JoystickLesson.Start();
+        Assert.NotEmpty(Remaining("[AssetBundle*", "Ball", "Apple"));
+        jl.Movement.ExitGame();
+        jl.Sim.RunFor(0.2);
+        Assert.Empty(Remaining("[AssetBundle*", "Ball", "Apple", "Model"));
+    }
+
+    // the actor goes while a prop's copy waits out its frame before it is parked: the copy goes with it
+    [Theory]
+    [InlineData("Apple(Clone)")]
+    [InlineData("Ball(Clone)")]
+    public void Left_while_a_prop_copy_waits_to_be_parked_the_copy_goes_with_the_actor(string copy)
+    {
+        using var jl = JoystickLesson.Start(run: 0);
+        for (int i = 0; i < 600 && Remaining(copy).Count == 0; i++) jl.Sim.Step();
+        Assert.NotEmpty(Remaining(copy));
+        EngineObject.DestroyNow(SceneObject.Find("Actor"));
+        jl.Sim.RunFor(0.5);
+        Assert.Empty(Remaining("Ball", "Apple"));
+    }
+
     [Fact]
     public void The_model_stays_parked_at_the_ground_height_until_ResetPos_a_tenth_after_the_attach()
     {

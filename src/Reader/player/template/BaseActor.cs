@@ -19,6 +19,9 @@ public class BaseActor : Behaviour
     public SceneObject? m_WordTextPrefab;
     protected Data_Nml? m_Data_Nml;
     protected Dictionary<string, SceneObject>? m_AnimRelatedObjDic;
+
+    // related-object copies made but not yet parked (their one frame's wait runs)
+    private readonly List<SceneObject> _parking = [];
     protected BaseAvatar? m_Avatar;
     public BaseEffectPlayer? m_EffectPlayer;
     public BaseAudioPlayer? m_SoundPlayer;
@@ -109,7 +112,10 @@ public class BaseActor : Behaviour
         if (!prefab) yield break;
         var park = new Vec3(1000f, 1000f, 1000f);
         var copy = EngineObject.Instantiate(prefab!, park, Quat.identity);
+        // the actor going in the frame the copy waits out takes the copy with it
+        _parking.Add(copy);
         yield return null;
+        _parking.Remove(copy);
         if (!copy) yield break;
         copy.Name = prefab!.Name;
         copy.Transform.LocalScale = Vec3.one;
@@ -193,6 +199,9 @@ public class BaseActor : Behaviour
         if (m_AnimRelatedObjDic is { } dic)
             foreach (var o in dic.Values)
                 if (o) EngineObject.Destroy(o);
+        foreach (var o in _parking)
+            if (o) EngineObject.Destroy(o);
+        _parking.Clear();
         foreach (var c in m_Data_Nml?.animClipInfoDatas ?? [])
             foreach (var e in c?.effectDatas ?? [])
             {

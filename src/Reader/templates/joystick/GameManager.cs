@@ -55,6 +55,22 @@ public class GameManager : Behaviour
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(_Instance, this)) _Instance = null;
+        ReleaseLessonModel();
+    }
+
+    // the lesson bundle's objects (its model and props), kept after the bundle was unloaded for the lesson to copy
+    private readonly List<SceneObject> _lessonTemplates = [];
+
+    /// <summary>
+    /// The lesson bundle's objects, kept after its bundle was unloaded so the actor and props could be copied from
+    /// them, go with the template: the bundle does not outlast the lesson into the next book.
+    /// </summary>
+    private void ReleaseLessonModel()
+    {
+        foreach (var template in _lessonTemplates)
+            if (Exists(template)) DestroyNow(template);
+        _lessonTemplates.Clear();
+        m_Data_Nml = null;
     }
 
     public void Init()
@@ -97,7 +113,10 @@ public class GameManager : Behaviour
         AssetBundle? bundle = null;
         yield return ZeRovu.Manager.ZeRovuManager.OpenBundle(bytes, "Load Data_Nml Error", (b, _) => bundle = b);
         if (bundle is null) yield break;
+        ReleaseLessonModel();
         m_Data_Nml = bundle.MainAsset as Data_Nml;
+        _lessonTemplates.AddRange(bundle.LoadAllAssets<SceneObject>());
+        if (m_Data_Nml?.prefab_Model is { } model && !_lessonTemplates.Contains(model)) _lessonTemplates.Add(model);
         if (m_Data_Nml is null)
         {
             Log.Error($"Load Data_Nml Error: {nmlPath} holds no lesson model", Name);
