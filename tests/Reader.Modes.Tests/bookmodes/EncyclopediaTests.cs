@@ -228,15 +228,18 @@ public sealed class EncyclopediaTests
     /// <summary>
     /// The back after a model entry, or during its load: the gyroscope view the entry switched on goes off again and
     /// the camera is as the book found it, on a device with an attitude (the rig) and on one without (on, no rig).
+    /// The class schedule shares the model load and does the same.
     /// </summary>
     [Theory]
-    [InlineData(true, 1.0)]
-    [InlineData(false, 1.0)]
-    [InlineData(true, 0.2)]
-    [InlineData(false, 0.2)]
-    public void Left_by_back_the_book_gives_back_the_gyroscope_view_and_the_camera_it_found(bool attitude, double shown)
+    [InlineData(false, true, 1.0)]
+    [InlineData(false, false, 1.0)]
+    [InlineData(false, true, 0.2)]
+    [InlineData(false, false, 0.2)]
+    [InlineData(true, true, 1.0)]
+    [InlineData(true, false, 0.2)]
+    public void Left_by_back_the_book_gives_back_the_gyroscope_view_and_the_camera_it_found(bool schedule, bool attitude, double shown)
     {
-        using var bed = RecognitionBookFixtures.Encyclopedia();
+        using var bed = schedule ? RecognitionBookFixtures.Schedule() : RecognitionBookFixtures.Encyclopedia();
         bed.Sim.Gyro.Attitude = attitude ? new Quat(0.5f, -0.5f, -0.5f, 0.5f) : Quat.identity;
         var cam = Camera.Main!.Transform;
         var gyro = cam.SceneObject.Get<GyroGameUpdate>()!;

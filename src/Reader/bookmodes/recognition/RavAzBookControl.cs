@@ -93,8 +93,7 @@ public class RavAzBookControl : PageRecognitionBook
         canOperaterModel = false;
         StopStep(nameof(InvokeOperaterModel));
         isModelLoading = true;
-        _gyroFound ??= (m_gyrogameupdate && m_gyrogameupdate!.Enabled, Globals.TrackMgr && Globals.TrackMgr!.isGyroTrackingMode);
-        Presenter?.SwitchToGyroTrackingMode();
+        SwitchToGyroView();
         SceneObject? model = null;
         yield return RunLoader(path, m => model = m);
         if (model is null)
@@ -208,22 +207,6 @@ public class RavAzBookControl : PageRecognitionBook
         if (Globals.TrackMgr) Globals.TrackMgr!.setUpdateMarkerRot(false);
         SetReticle(-1);
         GiveBackGyroscopeView();
-    }
-
-    // the gyroscope view and the tracker's gyroscope tracking as the first model load found them; none when no load ran
-    private (bool Camera, bool Tracking)? _gyroFound;
-
-    /// <summary>
-    /// The gyroscope view the model loads switched on goes off again, and the tracker's gyroscope tracking is as it
-    /// was: the next book finds the camera as before the encyclopedia (even one whose first attitude check failed and
-    /// so runs without its rig).
-    /// </summary>
-    private void GiveBackGyroscopeView()
-    {
-        if (_gyroFound is not var (camera, tracking)) return;
-        _gyroFound = null;
-        if (!camera && m_gyrogameupdate && m_gyrogameupdate!.Enabled) m_gyrogameupdate.Enabled = false;
-        if (Globals.TrackMgr) Globals.TrackMgr!.isGyroTrackingMode = tracking;
     }
 
     public IEnumerator RavAzBookResetParameterWhenReTrack()
