@@ -6,8 +6,8 @@ namespace Reader;
 /// <summary>
 /// The gyroscope camera of the main camera. Enabled, it hangs the camera in a two-level rig ("camParent"
 /// under "camGrandparent") and turns it with the device's attitude every frame; disabled, the rig goes and
-/// the camera stands where it stood, turned as it was, when the component was enabled. <see cref="gyroBool"/> is the system-wide flag of a usable
-/// gyroscope: the loaders, reading modes and gesture controllers choose between gyroscope and touch behaviour
+/// the camera stands where it stood, turned as it was, when the component was enabled. <see cref="gyroBool"/>
+/// is the system-wide flag of a usable gyroscope: the loaders, reading modes and gesture controllers choose between gyroscope and touch behaviour
 /// by it. The first attitude check of the component's life decides for good whether the attitude is usable:
 /// an attitude of exactly zero or exactly the identity at that check means the device reports none.
 /// </summary>
