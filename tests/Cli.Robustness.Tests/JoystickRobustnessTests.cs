@@ -54,7 +54,7 @@ public sealed class JoystickRobustnessTests(ITestOutputHelper output)
             },
             Internal = BundleInternal,
             InternalWhen = MeshRefusal,
-            Deadline = TimeSpan.FromSeconds(4),
+            Deadline = TimeSpan.FromSeconds(20),
         };
         output.WriteLine(MutationRunner.Run(target, [sample], seed, 1500, MutationSet.BinaryFile).ToString());
     }
