@@ -51,8 +51,7 @@ public sealed class SessionPlayTests
     [InlineData("media/video.play")]
     [InlineData("wordcards/mode4.play")]
     [InlineData("schedule/schedule.play", NoGyro)]
-    [InlineData("encyclopedia/encyclopedia.play", Skip = "the encyclopedia leaves the gyroscope camera on without its rig (its first attitude check failed); the "
-        + "road's page found then turns it off, which leaves the main camera looking down, so the road's cube shows its top (68,903 of 2.07 M pixels)")]
+    [InlineData("encyclopedia/encyclopedia.play")]
     [InlineData("colouring/cards.play")]
     [InlineData("road/road.play")]
     [InlineData("freeview/cube.play")]
@@ -62,8 +61,7 @@ public sealed class SessionPlayTests
     [InlineData("panorama/panorama.play")]
     [InlineData("panorama/scenario.play")]
     [InlineData("viewer/viewer.play")]
-    [InlineData("vrscene/vrscene.play", Skip = "its gyroscope view, switched off, leaves the main camera turned where a fresh scene has (0, 0, 0): "
-        + "the road's cube then turns otherwise and its tap misses (\"tap collider1 at (540, -20922470000)\")")]
+    [InlineData("vrscene/vrscene.play")]
     [InlineData("colouring/colouring.play", Portrait360, Skip = "the colouring sample is made for a 360 × 640 screen and the road for 1080 × 1920; "
         + "a session keeps one screen (the read-back has its own test below)")]
     [InlineData("courseware/courseware.play")]

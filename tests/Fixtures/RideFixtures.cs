@@ -226,7 +226,8 @@ public static class VrSceneFixtures
     /// colour light-map pair), the tour mark when <paramref name="tour"/>, "CameraObjParent" and the lights
     /// "Directional light_1" and "_2". Build inside a simulation.
     /// </summary>
-    public static byte[] Package(Type? settings = null, bool tour = false, float fixEulerAngles = 0f, bool actors = false)
+    /// <remarks>With <paramref name="ambient"/>, newer settings light the scene with that ambient colour.</remarks>
+    public static byte[] Package(Type? settings = null, bool tour = false, float fixEulerAngles = 0f, bool actors = false, ColorF? ambient = null)
     {
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
         TypeRegistry.RegisterAssembly(typeof(PathAnimator).Assembly);
@@ -246,6 +247,7 @@ public static class VrSceneFixtures
                 s.RenderSettingsfogDensity = 0.02f;
                 s.LightmapFarList = [BundleFixtures.Checker("far")];
                 s.LightmapNearList = [BundleFixtures.Checker("near")];
+                if (ambient is { } light && s is MagicGlassOtherSettings_v1 newer) (newer.IsUsingAmbientLight, newer.AmbientLight) = (true, light);
                 if (tour) new SceneObject(MagicMirrorBookControl.TourName, other.Transform);
             }
             return BundleFixtures.WriteBundle(root, compressed: true);

@@ -51,8 +51,8 @@ public partial class GameControl
 
     /// <summary>
     /// A new book finds the main camera as the scene starts it, unturned at the root, when gyroscope viewing is off:
-    /// turning the gyroscope camera off leaves the camera looking down (local Euler (90, 0, 0)), and the models a book
-    /// places in the world would face it otherwise. A gyroscope camera still on (a panorama book's) keeps its camera.
+    /// a mode that turned the camera itself may have left it looking elsewhere, and the models a book places in the
+    /// world would face it otherwise. A gyroscope camera still on (a panorama book's) keeps its camera.
     /// </summary>
     internal void CameraAsAtStart()
     {

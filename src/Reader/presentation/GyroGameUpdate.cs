@@ -6,8 +6,8 @@ namespace Reader;
 /// <summary>
 /// The gyroscope camera of the main camera. Enabled, it hangs the camera in a two-level rig ("camParent"
 /// under "camGrandparent") and turns it with the device's attitude every frame; disabled, the rig goes and
-/// the camera stands at the scene root again. <see cref="gyroBool"/> is the system-wide flag of a usable
-/// gyroscope: the loaders, reading modes and gesture controllers choose between gyroscope and touch behaviour
+/// the camera stands where it stood, turned as it was, when the component was enabled. <see cref="gyroBool"/>
+/// is the system-wide flag of a usable gyroscope: the loaders, reading modes and gesture controllers choose between gyroscope and touch behaviour
 /// by it. The first attitude check of the component's life decides for good whether the attitude is usable:
 /// an attitude of exactly zero or exactly the identity at that check means the device reports none.
 /// </summary>
@@ -83,6 +83,7 @@ public class GyroGameUpdate : Behaviour
 
     protected override void OnEnabled()
     {
+        _found = (Transform.Parent, Transform.LocalPosition, Transform.LocalRotation);
         if (!gyroBool)
         {
             Enabled = false;
@@ -101,13 +102,29 @@ public class GyroGameUpdate : Behaviour
         if (islandscape) CallLater(nameof(ScreenOrientationLeft), 0.1f);
     }
 
+    /// <summary>
+    /// Switched off, the camera leaves the rig and gets back the parent and local pose it had when gyroscope viewing
+    /// was switched on (the scene root, keeping its world pose, when that parent is gone): the next book finds the
+    /// camera as it was, not turned to look down.
+    /// </summary>
     protected override void OnDisabled()
     {
-        Transform.SetParent(null, keepWorldPose: true);
-        Transform.LocalEulerAngles = new Vec3(90f, 0f, 0f);
+        var found = _found;
+        _found = null;
+        if (found is var (parent, position, rotation))
+        {
+            bool keep = parent is not null && parent.SceneObject.Alive && parent.Name is not (CamParentName or CamGrandparentName);
+            Transform.SetParent(keep ? parent : null, keepWorldPose: false);
+            Transform.LocalPosition = position;
+            Transform.LocalRotation = rotation;
+        }
+        else Transform.SetParent(null, keepWorldPose: true);
         if (SceneObject.Find(CamGrandparentName) is { } rig) Destroy(rig);
         camParent = camGrandparent = null;
     }
+
+    // the camera's parent and local pose when gyroscope viewing was switched on; none while it is off
+    private (Transform? Parent, Vec3 Position, Quat Rotation)? _found;
 
     /// <summary>Rebuilds the rig and the orientation correction without the enable-time checks (an existing rig stays).</summary>
     public void resumeCamera()

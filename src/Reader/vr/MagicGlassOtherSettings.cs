@@ -8,8 +8,8 @@ namespace Reader;
 /// The render state of a VR scene, on its child "OtherSettings": fog (static, or with a density that follows the
 /// camera's height), a lens flare on one light, the scene's light maps and its starting yaw. The state takes
 /// effect when the component is enabled (fog, flare), when it starts (the height fog's sections), and when the
-/// VR-scene book has run <see cref="LoadLightmapList"/>; disabling it (the scene going) turns fog off and clears
-/// the light maps, and leaves the ambient colour, the fog values and the flare as they are.
+/// VR-scene book has run <see cref="LoadLightmapList"/>; disabling it (the scene going) clears the light maps and
+/// gives back the fog and the ambient colour the scene found, so the next book is lit as before.
 /// </summary>
 public class MagicGlassOtherSettings : Behaviour
 {
@@ -43,8 +43,17 @@ public class MagicGlassOtherSettings : Behaviour
     public float DistanseSection;
     public float FogSection;
 
+    /// <summary>The scene's fog and ambient light as the first enabled settings of this object found them.</summary>
+    private readonly record struct FoundState(bool Fog, ColorF FogColor, float FogDensity, float FogStart, float FogEnd, ColorF Ambient);
+
+    private FoundState? _found;
+
     protected override void OnEnabled()
     {
+        // one record per scene: a second settings component on the object finds the first one's state, not the scene's
+        if (!SceneObject.GetAll<MagicGlassOtherSettings>().Any(s => s != this && s._found is not null))
+            _found = new FoundState(RenderSettings.Fog, RenderSettings.FogColor, RenderSettings.FogDensity,
+                RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.AmbientLight);
         if (UsingFog)
         {
             RenderSettings.Fog = true;
@@ -106,8 +115,20 @@ public class MagicGlassOtherSettings : Behaviour
 
     protected override void OnDisabled()
     {
-        RenderSettings.Fog = false;
         LightMaps.Maps = [];
+        if (_found is not { } found)
+        {
+            // the state goes back with the settings that recorded it; after they went it is the scene's again
+            if (SceneObject.GetAll<MagicGlassOtherSettings>().Any(s => s != this && s._found is not null)) RenderSettings.Fog = false;
+            return;
+        }
+        _found = null;
+        RenderSettings.Fog = found.Fog;
+        RenderSettings.FogColor = found.FogColor;
+        RenderSettings.FogDensity = found.FogDensity;
+        RenderSettings.FogStartDistance = found.FogStart;
+        RenderSettings.FogEndDistance = found.FogEnd;
+        RenderSettings.AmbientLight = found.Ambient;
     }
 }
 

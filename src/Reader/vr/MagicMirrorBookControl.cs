@@ -161,6 +161,7 @@ public class MagicMirrorBookControl : Behaviour
             _cameraHome = (mainCam.Transform.Parent, mainCam.Transform.LocalPosition, mainCam.Transform.LocalRotation);
         if (m_gyrogameupdate)
         {
+            _gyroWasOn ??= m_gyrogameupdate!.Enabled;
             m_gyrogameupdate!.isMagicMirror = true;
             m_gyrogameupdate.Enabled = true;
         }
@@ -295,6 +296,9 @@ public class MagicMirrorBookControl : Behaviour
     // the main camera's place before the scene's load took it (its parent, local position and rotation)
     private (Transform? Parent, Vec3 Position, Quat Rotation)? _cameraHome;
 
+    // whether the gyroscope view was on before the scene's load switched it on
+    private bool? _gyroWasOn;
+
     /// <summary>The full take-down: cameras back to the AR view, the scene freed, the host told after 0.01 s.</summary>
     public void MagicMirrorBookResetParameter()
     {
@@ -307,6 +311,9 @@ public class MagicMirrorBookControl : Behaviour
         if (_cameraStopped && GameGlobal.m_videocam) GameGlobal.m_videocam!.ResumeWebCamera();
         _cameraStopped = false;
         if (m_gyrogameupdate) m_gyrogameupdate!.isMagicMirror = false;
+        // the gyroscope view the load switched on goes off again (its rig goes, the camera as it found it)
+        if (_gyroWasOn == false && m_gyrogameupdate) m_gyrogameupdate!.Enabled = false;
+        _gyroWasOn = null;
         if (_cameraHome is var (parent, position, rotation) && SceneObject.Find(ReaderScene.MainCameraName) is { } cam)
         {
             var t = cam.Transform;

@@ -278,9 +278,10 @@ public sealed class ScanSetUpTests
         using var bed = ScanBed.Create();
         var cam = Camera.Main!;
         var gyro = cam.Get<GyroGameUpdate>()!;
-        // a book turned gyroscope viewing on and off: the camera was left looking down
+        // a book turned gyroscope viewing on and off and left the camera looking down
         gyro.Enabled = true;
         gyro.Enabled = false;
+        cam.Transform.LocalEulerAngles = new Vec3(90f, 0f, 0f);
         Assert.True(Quat.Angle(Quat.identity, cam.Transform.Rotation) > 1f);
         bed.LoadBook();
         bed.Sim.Step();

@@ -225,6 +225,44 @@ public sealed class EncyclopediaTests
         Assert.False(book.isShowModel);
         Assert.Equal(-1, Reticle);
     }
+    /// <summary>
+    /// The back after a model entry, or during its load: the gyroscope view the entry switched on goes off again and
+    /// the camera is as the book found it, on a device with an attitude (the rig) and on one without (on, no rig).
+    /// The class schedule shares the model load and does the same.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true, 1.0)]
+    [InlineData(false, false, 1.0)]
+    [InlineData(false, true, 0.2)]
+    [InlineData(false, false, 0.2)]
+    [InlineData(true, true, 1.0)]
+    [InlineData(true, false, 0.2)]
+    public void Left_by_back_the_book_gives_back_the_gyroscope_view_and_the_camera_it_found(bool schedule, bool attitude, double shown)
+    {
+        using var bed = schedule ? RecognitionBookFixtures.Schedule() : RecognitionBookFixtures.Encyclopedia();
+        bed.Sim.Gyro.Attitude = attitude ? new Quat(0.5f, -0.5f, -0.5f, 0.5f) : Quat.identity;
+        var cam = Camera.Main!.Transform;
+        var gyro = cam.SceneObject.Get<GyroGameUpdate>()!;
+        Assert.False(gyro.Enabled);
+        bed.Confirm(0, shown);
+        Assert.True(gyro.Enabled);
+        Assert.True(bed.Tracker.isGyroTrackingMode);
+        Assert.Equal(attitude, SceneObject.Find(GyroGameUpdate.CamGrandparentName) is not null);
+
+        bed.Game.ResetParameterWhenBack();
+        bed.Sim.RunFor(0.2);
+        bed.Game.ResetParameter();                                      // the host opens the next book
+        bed.Sim.RunFor(0.5);
+        Assert.False(gyro.Enabled);
+        Assert.False(bed.Tracker.isGyroTrackingMode);
+        Assert.Null(SceneObject.Find(GyroGameUpdate.CamGrandparentName));
+        Assert.Null(cam.Parent);
+        Assert.True(Quat.Angle(Quat.identity, cam.Rotation) < 0.01f, $"camera turned {cam.EulerAngles}");
+        // the next book's page found switches the gyroscope view off: the camera stays as it is
+        bed.Presenter.SwitchToNormalTrackingModeWhenLock();
+        Assert.True(Quat.Angle(Quat.identity, cam.Rotation) < 0.01f, $"camera turned {cam.EulerAngles}");
+    }
+
     public static TheoryData<string, double> ResumeCases => new()
     {
         { nameof(RavAzBookControl.ReEnableRecognitionTracked), 0.5 },

@@ -18,6 +18,7 @@ public sealed class GyroCameraTests
         using var bed = PresentationBed.Create();
         var gyro = bed.GyroCamera;
         var cam = bed.MainCamera.Transform;
+        cam.LocalRotation = Quat.Euler(0f, 20f, 0f);
         Assert.Null(SceneObject.Find(GyroGameUpdate.CamGrandparentName));
 
         gyro.Enabled = true;
@@ -32,12 +33,60 @@ public sealed class GyroCameraTests
         gyro.Enabled = false;
         bed.Sim.Step();
         Assert.Null(cam.Parent);
-        Near(Quat.Euler(90f, 0f, 0f), cam.LocalRotation);
+        Near(Quat.Euler(0f, 20f, 0f), cam.LocalRotation);             // turned as it was found, not looking down
         Assert.Null(SceneObject.Find(GyroGameUpdate.CamGrandparentName));
         Assert.Null(SceneObject.Find(GyroGameUpdate.CamParentName));
 
         gyro.Enabled = true;                                   // a second enable builds a new rig
         Assert.NotNull(SceneObject.Find(GyroGameUpdate.CamGrandparentName));
+    }
+
+    /// <summary>Where the camera stood and how it was turned when gyroscope viewing went on: a parent of its own or none, a move of the rig.</summary>
+    [Theory]
+    [InlineData(false, 0f, 0f, 0f, false)]
+    [InlineData(false, 0f, 35f, 10f, false)]
+    [InlineData(true, 0f, 35f, 10f, false)]
+    [InlineData(false, 0f, 35f, 10f, true)]
+    [InlineData(true, -15f, 200f, 0f, true)]
+    public void Switched_off_the_camera_stands_turned_as_gyroscope_viewing_found_it(bool underHolder, float rx, float ry, float rz, bool rigMoved)
+    {
+        using var bed = PresentationBed.Create();
+        var cam = bed.MainCamera.Transform;
+        var holder = new SceneObject("Holder");
+        holder.Transform.Position = new Vec3(0f, 2f, 0f);
+        if (underHolder) cam.SetParent(holder.Transform, keepWorldPose: false);
+        cam.LocalPosition = new Vec3(1f, 0f, -3f);
+        cam.LocalRotation = Quat.Euler(rx, ry, rz);
+        var (position, rotation) = (cam.Position, cam.Rotation);
+
+        bed.GyroCamera.Enabled = true;
+        bed.Sim.Gyro.Attitude = Quat.Euler(20f, 60f, 5f);
+        bed.Sim.Step(3);
+        if (rigMoved) SceneObject.Find(GyroGameUpdate.CamGrandparentName)!.Transform.Position += new Vec3(4f, 0f, 4f);
+        bed.Sim.Step();
+        Assert.True(Quat.Angle(rotation, cam.Rotation) > 1f);             // the attitude turned it meanwhile
+
+        bed.GyroCamera.Enabled = false;
+        Assert.Same(underHolder ? holder.Transform : null, cam.Parent);
+        Assert.True((cam.Position - position).magnitude < 1e-4f, $"camera at {cam.Position}");
+        Near(rotation, cam.Rotation);
+        bed.Sim.Step();
+        Assert.Null(SceneObject.Find(GyroGameUpdate.CamGrandparentName));
+    }
+
+    [Fact]
+    public void On_without_its_rig_after_a_failed_first_check_switching_off_leaves_the_camera_as_it_stands()
+    {
+        // what a reading mode that switched the view on (a model in free view) leaves when the device reports no attitude
+        using var bed = PresentationBed.Create(attitude: Quat.identity);
+        var cam = bed.MainCamera.Transform;
+        bed.GyroCamera.Enabled = true;
+        Assert.True(bed.GyroCamera.Enabled);
+        Assert.Null(SceneObject.Find(GyroGameUpdate.CamGrandparentName));
+        bed.Sim.Step(3);
+        bed.GyroCamera.Enabled = false;                                 // the next book's page found
+        Assert.Null(cam.Parent);
+        Near(Quat.identity, cam.Rotation);
     }
 
     [Theory]

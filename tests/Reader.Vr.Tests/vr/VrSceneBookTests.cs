@@ -184,6 +184,38 @@ public sealed class VrSceneBookTests
         Assert.True(Quat.Angle(cam.Rotation, rotation) < 0.01f, $"camera turned {cam.EulerAngles}");
     }
 
+    /// <summary>Left by back at its end or during its load and set-up: what the next book sees is as before the book.</summary>
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(2.5)]
+    [InlineData(6.0)]
+    public void Left_the_book_switches_its_gyroscope_view_off_and_the_camera_and_light_are_as_it_found_them(double after)
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1), ambient: new ColorF(0.9f, 0.9f, 0.8f, 1f)));
+        var cam = SceneObject.Find(ReaderScene.MainCameraName)!.Transform;
+        var gyro = cam.SceneObject.Get<GyroGameUpdate>()!;
+        var ambient = RenderSettings.AmbientLight;
+        Assert.False(gyro.Enabled);
+        bed.Sim.Gyro.Attitude = Quat.Euler(10f, 50f, 0f);
+        bed.Load();
+        bed.Sim.RunFor(after);
+        Assert.True(gyro.Enabled);
+        if (after > 5) Assert.Equal(new ColorF(0.9f, 0.9f, 0.8f, 1f), RenderSettings.AmbientLight);
+        bed.Control.MagicMirrorBookResetParameter();
+        bed.Sim.RunFor(1);
+        Assert.False(gyro.Enabled);
+        Assert.Null(SceneObject.Find(GyroGameUpdate.CamGrandparentName));
+        Assert.Null(cam.Parent);
+        Assert.True(cam.Position.magnitude < 1e-4f, $"camera at {cam.Position}");
+        Assert.True(Quat.Angle(Quat.identity, cam.Rotation) < 0.01f, $"camera turned {cam.EulerAngles}");
+        // a later switch-off (the next book's page found) leaves it so, not looking down
+        gyro.Enabled = false;
+        Assert.True(Quat.Angle(Quat.identity, cam.Rotation) < 0.01f, $"camera turned {cam.EulerAngles}");
+        Assert.Equal(ambient, RenderSettings.AmbientLight);
+        Assert.False(RenderSettings.Fog);
+    }
+
     [Fact]
     public void The_back_detaches_the_camera_restores_the_cameras_at_once_and_tells_the_host_after_the_scene_is_gone()
     {
@@ -251,10 +283,12 @@ public sealed class RideRenderSettingsTests
     }
 
     [Fact]
-    public void Enabled_settings_put_fog_and_the_flare_on_and_the_scene_going_leaves_ambient_fog_values_and_flare()
+    public void Enabled_settings_put_fog_and_the_flare_on_and_the_scene_going_gives_back_the_fog_and_ambient_light_it_found()
     {
         using var sim = ReaderSims.Started();
         RenderSettings.AmbientLight = ColorF.black;
+        RenderSettings.FogDensity = 0.02f;
+        RenderSettings.FogEndDistance = 300f;
         var o = new SceneObject("OtherSettings");
         o.SetActive(false);
         var sun = new SceneObject("Sun").Add<Light>();
@@ -272,9 +306,40 @@ public sealed class RideRenderSettingsTests
         Assert.Equal("50mm Zoom", sun.FlareName);
         Assert.Equal(new ColorF(0.3f, 0.3f, 0.4f, 1f), RenderSettings.AmbientLight);
         EngineObject.DestroyNow(o);
+        // the next book is lit as before the scene: no fog, the fog values and the ambient colour found; the flare stays on its light
         Assert.False(RenderSettings.Fog);
-        Assert.Equal(0.07f, RenderSettings.FogDensity);
-        Assert.Equal(new ColorF(0.3f, 0.3f, 0.4f, 1f), RenderSettings.AmbientLight);
+        Assert.Equal(0.02f, RenderSettings.FogDensity);
+        Assert.Equal(300f, RenderSettings.FogEndDistance);
+        Assert.Equal(ColorF.black, RenderSettings.AmbientLight);
         Assert.Equal("50mm Zoom", sun.FlareName);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_settings_on_one_scene_give_back_the_state_before_the_scene_whichever_goes_first(bool newerFirst)
+    {
+        using var sim = ReaderSims.Started();
+        RenderSettings.Fog = true;                                     // a scene that had fog of its own
+        RenderSettings.FogDensity = 0.02f;
+        RenderSettings.AmbientLight = ColorF.black;
+        var o = new SceneObject("OtherSettings");
+        o.SetActive(false);
+        var older = o.Add<MagicGlassOtherSettings>();
+        older.UsingFog = true;
+        older.RenderSettingsfogDensity = 0.07f;
+        var newer = o.Add<MagicGlassOtherSettings_v1>();
+        newer.UsingFog = true;
+        newer.RenderSettingsfogDensity = 0.09f;
+        newer.IsUsingAmbientLight = true;
+        newer.AmbientLight = new ColorF(0.3f, 0.3f, 0.4f, 1f);
+        o.SetActive(true);
+        sim.Step();
+        Assert.Equal(0.09f, RenderSettings.FogDensity);
+        (newerFirst ? (Behaviour)newer : older).Enabled = false;
+        (newerFirst ? (Behaviour)older : newer).Enabled = false;
+        Assert.True(RenderSettings.Fog);
+        Assert.Equal(0.02f, RenderSettings.FogDensity);
+        Assert.Equal(ColorF.black, RenderSettings.AmbientLight);
     }
 }

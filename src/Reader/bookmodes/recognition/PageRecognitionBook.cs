@@ -348,6 +348,29 @@ public abstract class PageRecognitionBook : Behaviour
         take(load is { Ended: true, Result: ModelLoadResult.Loaded } && Exists(load.Model) ? load.Model : null);
     }
 
+    // the gyroscope view and the tracker's gyroscope tracking as the first model load found them; none when no load ran
+    private (bool Camera, bool Tracking)? _gyroFound;
+
+    /// <summary>A model load switches to gyroscope viewing; the first since the last reset remembers what it found.</summary>
+    protected void SwitchToGyroView()
+    {
+        _gyroFound ??= (m_gyrogameupdate && m_gyrogameupdate!.Enabled, Globals.TrackMgr && Globals.TrackMgr!.isGyroTrackingMode);
+        Presenter?.SwitchToGyroTrackingMode();
+    }
+
+    /// <summary>
+    /// For the reset: the gyroscope view the model loads switched on goes off again, and the tracker's gyroscope
+    /// tracking is as it was, so the next book finds the camera as before this one (also when the first attitude
+    /// check failed and the view ran without its rig).
+    /// </summary>
+    protected void GiveBackGyroscopeView()
+    {
+        if (_gyroFound is not var (camera, tracking)) return;
+        _gyroFound = null;
+        if (!camera && m_gyrogameupdate && m_gyrogameupdate!.Enabled) m_gyrogameupdate.Enabled = false;
+        if (Globals.TrackMgr) Globals.TrackMgr!.isGyroTrackingMode = tracking;
+    }
+
     /// <summary>The loaded model handed to the scan controller and shown in free view with its gestures and touch effect.</summary>
     protected void ShowLoaded(SceneObject model)
     {

@@ -93,7 +93,7 @@ public class RavAzBookControl : PageRecognitionBook
         canOperaterModel = false;
         StopStep(nameof(InvokeOperaterModel));
         isModelLoading = true;
-        Presenter?.SwitchToGyroTrackingMode();
+        SwitchToGyroView();
         SceneObject? model = null;
         yield return RunLoader(path, m => model = m);
         if (model is null)
@@ -206,6 +206,7 @@ public class RavAzBookControl : PageRecognitionBook
         isShowModel = false;
         if (Globals.TrackMgr) Globals.TrackMgr!.setUpdateMarkerRot(false);
         SetReticle(-1);
+        GiveBackGyroscopeView();
     }
 
     public IEnumerator RavAzBookResetParameterWhenReTrack()

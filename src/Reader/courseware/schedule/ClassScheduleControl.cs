@@ -133,7 +133,7 @@ public class ClassScheduleControl : PageRecognitionBook
     public IEnumerator LoadUThreeDModelClassSchedule(string path)
     {
         isModelLoading = true;
-        Presenter?.SwitchToGyroTrackingMode();
+        SwitchToGyroView();
         SceneObject? model = null;
         yield return RunLoader(path, m => model = m);
         if (model is null)
@@ -237,6 +237,7 @@ public class ClassScheduleControl : PageRecognitionBook
         if (Globals.TrackMgr) Globals.TrackMgr!.setUpdateMarkerRot(false);
         SetReticle(-1);
         if (testUI) Destroy(testUI!);
+        GiveBackGyroscopeView();
     }
 
     public IEnumerator ClassScheduleResetParameterWhenReTrack()
