@@ -62,8 +62,7 @@ public sealed class SessionPlayTests
     [InlineData("panorama/scenario.play")]
     [InlineData("viewer/viewer.play")]
     [InlineData("vrscene/vrscene.play")]
-    [InlineData("colouring/colouring.play", Portrait360, Skip = "the colouring sample is made for a 360 × 640 screen and the road for 1080 × 1920; "
-        + "a session keeps one screen (the read-back has its own test below)")]
+    [InlineData("colouring/colouring.play", Portrait360)]
     [InlineData("courseware/courseware.play")]
     [InlineData("templates/joystick.play", NoGyro)]
     [InlineData("custom/preview.play", NoGyro)]
@@ -234,7 +233,7 @@ public sealed class SessionPlayTests
             t = Math.Ceiling(end + 1);
         }
         road = t;
-        text.AppendLine(Line(t, $"play {RepoFile("samples", Road)}"));
+        text.AppendLine(Line(t, $"play {RoadScript(device)}"));
         text.AppendLine(Line(t + RoadLength, "scene"));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {t + RoadLength}"));
         var dir = Directory.CreateTempSubdirectory("arbook-session-");
@@ -251,6 +250,31 @@ public sealed class SessionPlayTests
             dir.Delete(recursive: true);
         }
     }
+
+    /// <summary>
+    /// The road's script for the session's device. On the colouring sample's 360 × 640 phone it is the road's own script
+    /// with that screen (a session keeps one screen; the road's taps name their objects), its files named by full path.
+    /// </summary>
+    private static string RoadScript(string device) => device == Portrait360 ? s_road360.Value : RepoFile("samples", Road);
+
+    private static readonly Lazy<string> s_road360 = new(() =>
+    {
+        var road = RepoFile("samples", Road);
+        var folder = Path.GetDirectoryName(road)!;
+        string Anchored(string word)
+        {
+            var (at, name) = word.StartsWith('@') && !word.StartsWith("@root/", StringComparison.Ordinal) ? ("@", word[1..]) : ("", word);
+            var full = Path.GetFullPath(Path.Combine(folder, name));
+            return name.Length > 0 && (File.Exists(full) || Directory.Exists(full)) ? at + full : word;
+        }
+        var lines = File.ReadAllLines(road).Select(l => l.StartsWith("screen ", StringComparison.Ordinal) ? Portrait360
+            : l.StartsWith('#') ? l : string.Join(' ', l.Split(' ').Select((w, i) => i == 0 || IsNumber(w) ? w : Anchored(w))));
+        var file = Path.Combine(Directory.CreateTempSubdirectory("arbook-session-road360-").FullName, "road.play");
+        File.WriteAllLines(file, lines);
+        return file;
+    });
+
+    private static bool IsNumber(string word) => double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
     private static string Line(double t, string rest) => string.Create(CultureInfo.InvariantCulture, $"at {t:0.###} {rest}");
 

@@ -75,6 +75,7 @@ public partial class GameControl
             TellHost();
         }
         if (mode == FolimoModes.FourDExperienceMode) TellHost();
+        if (mode == FolimoModes.DrawBooksMode && GameGlobal.m_drawbookcontrol) GameGlobal.m_drawbookcontrol!.DrawBookBack();
         if (mode == FolimoModes.PuzzleMode && GameGlobal.m_puzzlecontrol) GameGlobal.m_puzzlecontrol!.PuzzleResetParameterWhenBack();
         if (mode == FolimoModes.MorvekCardMode && GameGlobal.m_morvekcardmodelcontrol) GameGlobal.m_morvekcardmodelcontrol!.PuzzleResetParameterWhenBack();
         if (mode == FolimoModes.WordRecognitionMode) TellHost();

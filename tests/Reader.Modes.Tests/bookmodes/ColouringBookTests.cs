@@ -184,6 +184,35 @@ public sealed class ColouringBookTests
     }
 
     [Theory]
+    [InlineData("rescan")]
+    [InlineData("back")]
+    [InlineData("another book")]
+    public void A_read_back_still_waiting_when_the_host_rescans_goes_back_or_opens_another_book_never_runs(string stop)
+    {
+        using var bed = Judged();
+        bed.Sim.RunFor(1.5);
+        Assert.Null(Draw.selfTexture);
+        if (stop == "rescan") bed.Send("ResetDrawBookWhenClickButton");
+        else if (stop == "back") bed.Game.ResetParameterWhenBack();
+        else bed.LoadBook();
+        bed.Sim.RunFor(3);
+        // no photograph read back, no retuning for the coloured page over what came next, no model under marker -1
+        Assert.Null(Draw.selfTexture);
+        Assert.DoesNotContain(QexWorld.Current.CallsTo("QEXThread_SetNFTSize"), c => c.ToString().Contains("20000"));
+        Assert.Null(Draw.getModel);
+        // the host's training view goes with it
+        Assert.Equal(1, bed.HostCalls("MsgRemoveTrainMarkerLoading"));
+        if (stop == "another book") return;
+        // the book judges its pages again
+        Assert.Equal(-1, Draw.markerId);
+        Assert.True(Draw.enableMarkerAppearEvent);
+        bed.PageFound(0);
+        Assert.True(Draw.isResetGame);
+        bed.Sim.Step(14);
+        Assert.Equal(2, QexWorld.Current.CallsTo("QEXThread_SaveTexImg").Count());
+    }
+
+    [Theory]
     [InlineData("capture")]
     [InlineData("missing")]
     [InlineData("unreadable")]

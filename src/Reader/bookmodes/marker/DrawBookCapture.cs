@@ -70,7 +70,7 @@ public partial class DrawBookControl
             return;
         }
         Log.Info("=CaptureNewMarker==Time.time===" + Time.TimeSinceStart.ToString(CultureInfo.InvariantCulture));
-        StartStep(nameof(ReLoadModelMaterials), paths.Texture);
+        readBackStep = StartStep(nameof(ReLoadModelMaterials), paths.Texture);
     }
 
     /// <summary>Three seconds after the capture: the texture file read into a new texture, then the model loaded again.</summary>
@@ -124,14 +124,37 @@ public partial class DrawBookControl
         draw.ReloadDefaultModel(1);
     }
 
+    // the photograph's read-back and the model load, while they run
+    private DeferredStep? readBackStep, modelLoadStep;
+
     /// <summary>
-    /// The photograph's read-back is dropped (the host's rescan, the reset, another book): a pending wait ends without
-    /// reading, retuning the tracker or loading a model, and a model load it started stops.
+    /// The photograph's read-back is dropped (the host's rescan, back, the reset, another book): a pending wait ends
+    /// without reading, retuning the tracker or loading a model, and a model load it started stops. The host's training
+    /// view, which the read-back would have removed, is removed. True when something was still pending.
     /// </summary>
-    public void StopReadBack()
+    public bool StopReadBack()
     {
+        bool pending = readBackStep is { IsDone: false } || modelLoadStep is { IsDone: false };
         StopStep(nameof(ReLoadModelMaterials));
         StopStep(ReloadModelStepName);
+        readBackStep = modelLoadStep = null;
+        if (pending) GameInteraction.MsgRemoveTrainMarkerLoading();
+        return pending;
+    }
+
+    /// <summary>
+    /// Back in the colouring book: a read-back or model load still pending is dropped and the page is judged again when
+    /// it is next found, as after a failed load; a model already shown stays, as before.
+    /// </summary>
+    public void DrawBookBack()
+    {
+        if (!StopReadBack()) return;
+        Log.Info("==DrawBookBack== the pending read-back is dropped", Name);
+        markerId = -1;
+        isResetGame = false;
+        judgeCount = 0;
+        enableMarkerAppearEvent = true;
+        isNeedSendIndex = true;
     }
 
     private void DropTexture()

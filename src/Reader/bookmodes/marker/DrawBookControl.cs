@@ -127,7 +127,7 @@ public partial class DrawBookControl : MarkerJudgeControl
         }
         else Log.Error($"Refused colouring page \"{Log.Excerpt(m_BookGUID)}/{Log.Excerpt(name)}\": not a folder of the content root", Name);
         if (configured.Length > 0 && SecondModel(configured) is { } second) candidates.Add(second);
-        StartStep(ReloadModelStepName, candidates);
+        modelLoadStep = StartStep(ReloadModelStepName, candidates);
     }
 
     private string? SecondModel(string configured)
