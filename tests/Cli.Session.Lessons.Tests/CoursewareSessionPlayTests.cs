@@ -1,0 +1,17 @@
+namespace Tests;
+
+/// <summary>The session table for the 4D courseware, the joystick and custom templates, the lesson template: each read to its
+/// end and left by back, then the road.</summary>
+[Collection("Simulation")]
+public sealed class CoursewareSessionPlayTests : SessionPlay
+{
+    // A row that still fails says why, naming the share its fault belongs to; none is left out.
+
+    [Theory]
+    [InlineData("courseware/courseware.play")]
+    [InlineData("templates/joystick.play", NoGyro)]
+    [InlineData("custom/preview.play", NoGyro)]
+    [InlineData("lesson/template.play", TestLoaders)]
+    public void After_a_book_read_or_left_at_any_moment_the_road_plays_as_in_a_fresh_session(string book, string device = "")
+        => ReadAndLeftThenRoad(book, device);
+}
