@@ -51,25 +51,7 @@ public abstract class SessionPlay
     {
         var reference = Fresh(device);
         var failures = new StringBuilder();
-
-        // read to its end, then the road, with its shots
-        var shots = Directory.CreateTempSubdirectory("arbook-session-shots-");
-        try
-        {
-            var read = Session(device, [(book, null)], shots.FullName, out var at);
-            Compare(failures, $"{book} read to its end", reference.Lines, RoadFrom(read, at));
-            foreach (var (name, png) in reference.Shots)
-            {
-                var file = Path.Combine(shots.FullName, name);
-                if (!File.Exists(file)) failures.AppendLine($"{book} read to its end: the road's shot {name} was not taken");
-                else if (ShotDifference(png, File.ReadAllBytes(file)) is var (changed, total) && changed > total / 500)
-                    failures.AppendLine($"{book} read to its end: the road's shot {name} differs from a fresh session's in {changed} of {total} pixels");
-            }
-        }
-        finally
-        {
-            shots.Delete(recursive: true);
-        }
+        ReadThenRoad(failures, $"{book} read to its end", [(book, null)], device, reference);
 
         // left by back at every moment of the grid, one after another, then the road
         double open = OpenedAt(book);
@@ -77,6 +59,44 @@ public abstract class SessionPlay
         var left = Session(device, cuts, null, out var roadAt);
         Compare(failures, $"{book} left by back at {string.Join(", ", cuts.Select(c => c.Item2!.Value.ToString(CultureInfo.InvariantCulture)))} s", reference.Lines, RoadFrom(left, roadAt));
         Assert.True(failures.Length == 0, failures.ToString());
+    }
+
+    /// <summary>
+    /// Many books in one session, each read to its end, then the road with its shots; then the same books each left by
+    /// back at another moment of the grid (the k-th book at the k-th cut, round the grid), then the road.
+    /// </summary>
+    protected static void ManyBooksThenRoad(IReadOnlyList<string> books, string device = "")
+    {
+        var reference = Fresh(device);
+        var failures = new StringBuilder();
+        ReadThenRoad(failures, "the books read to their ends one after another", books.Select(b => (b, (double?)null)).ToList(), device, reference);
+        var cuts = books.Select((b, k) => (b, (double?)Math.Round(OpenedAt(b) + s_cuts[k % s_cuts.Length], 1))).ToList();
+        var left = Session(device, cuts, null, out var roadAt);
+        Compare(failures, $"the books left by back one after another ({string.Join(", ", cuts.Select(c => $"{c.b} at {c.Item2!.Value.ToString(CultureInfo.InvariantCulture)} s"))})",
+            reference.Lines, RoadFrom(left, roadAt));
+        Assert.True(failures.Length == 0, failures.ToString());
+    }
+
+    /// <summary>The books played in one session, then the road, its lines and shots compared with the reference's.</summary>
+    private static void ReadThenRoad(StringBuilder failures, string what, List<(string Script, double? Until)> books, string device, Reference reference)
+    {
+        var shots = Directory.CreateTempSubdirectory("arbook-session-shots-");
+        try
+        {
+            var read = Session(device, books, shots.FullName, out var at);
+            Compare(failures, what, reference.Lines, RoadFrom(read, at));
+            foreach (var (name, png) in reference.Shots)
+            {
+                var file = Path.Combine(shots.FullName, name);
+                if (!File.Exists(file)) failures.AppendLine($"{what}: the road's shot {name} was not taken");
+                else if (ShotDifference(png, File.ReadAllBytes(file)) is var (changed, total) && changed > total / 500)
+                    failures.AppendLine($"{what}: the road's shot {name} differs from a fresh session's in {changed} of {total} pixels");
+            }
+        }
+        finally
+        {
+            shots.Delete(recursive: true);
+        }
     }
 
     /// <summary>
