@@ -262,4 +262,34 @@ public sealed class DragGameTests
         rig.Drag.Init("", rig.Label(0));
         Assert.Equal((pool, labels), (rig.PoolWords.Count, rig.Drag.wordTag_News.Count));
     }
+
+    [Fact]
+    public void A_pool_word_is_drawn_on_its_tile_centred_and_the_tile_shows_its_picture()
+    {
+        using var rig = Game("cat", "dog", "bird");
+        RenderSystem.RasterEnabled = true;
+        rig.Sim.Step();
+        var screen = ScreenPicture.Current;
+        var word = rig.Word("cat");
+        Assert.NotNull(word.Get<Image>()!.Sprite);
+        var r = word.Get<UiRect>()!.ScreenRect;
+        static bool Ink(Color32 c) => c.r < 120 && c.g < 90 && c.b < 60;
+        int inside = 0, above = 0;
+        float sumY = 0f, sumX = 0f;
+        for (int y = (int)r.y; y < (int)(r.y + 2 * r.height); y++)
+            for (int x = (int)r.x; x < (int)(r.x + r.width); x++)
+            {
+                if (!Ink(screen.GetPixel(x, y))) continue;
+                if (y < r.y + r.height) { inside++; sumX += x; sumY += y; }
+                else above++;
+            }
+        // the word's dark ink lies on its tile, about its centre, and none of it above the tile
+        Assert.True(inside > 40, $"{inside} ink pixels on the tile {r}");
+        Assert.Equal(0, above);
+        Assert.InRange(sumY / inside, r.y + r.height * 0.3f, r.y + r.height * 0.7f);
+        Assert.InRange(sumX / inside, r.x + r.width * 0.3f, r.x + r.width * 0.7f);
+        // the tile is the pale built-in tile, not a bare white rectangle
+        var fill = screen.GetPixel((int)(r.x + 6), (int)(r.y + r.height / 2));
+        Assert.True(fill.r > 200 && fill.b < 215 && fill.r - fill.b > 30, $"tile {fill}");
+    }
 }
