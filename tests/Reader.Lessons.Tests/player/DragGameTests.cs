@@ -292,4 +292,31 @@ public sealed class DragGameTests
         var fill = screen.GetPixel((int)(r.x + 6), (int)(r.y + r.height / 2));
         Assert.True(fill.r > 200 && fill.b < 215 && fill.r - fill.b > 30, $"tile {fill}");
     }
+
+    [Fact]
+    public void A_labels_line_runs_from_the_label_to_its_point_and_not_away_from_it()
+    {
+        using var rig = new TemplateLessonRig(TemplateLessonRig.Plain("cat", "dog"));
+        rig.Show();
+        RenderSystem.RasterEnabled = true;
+        rig.Sim.Step();
+        var screen = ScreenPicture.Current;
+        var panel = rig.Player.Transform.Find(BaseWordTagPlayer.PanelName)!.SceneObject.Get<UiRect>()!;
+        float k = screen.Width / panel.CanvasRect.width;
+        static bool Rim(Color32 c) => c.r > 200 && c.g is > 100 and < 180 && c.b < 90;
+        foreach (var label in rig.Labels)
+        {
+            var at = new Vec2(label.Transform.LocalPosition.x, label.Transform.LocalPosition.y);
+            var v = label.m_UIPosition_Point - at;
+            Assert.True(v.magnitude > 100f, $"{label.Name}: the point lies {v.magnitude} from the label");
+            // the line's rectangle reaches from the label's centre down to the point's height
+            var line = label.m_Line!.ScreenRect;
+            Assert.Equal(Math.Min(at.y, label.m_UIPosition_Point.y) * k, line.y, 2f);
+            Assert.Equal(Math.Max(at.y, label.m_UIPosition_Point.y) * k, line.y + line.height, 2f);
+            // drawn there in the label's rim colour, and nothing of it on the label's far side
+            Color32 Sample(float t) => screen.GetPixel((int)((at.x + t * v.x) * k), (int)((at.y + t * v.y) * k));
+            Assert.True(Rim(Sample(0.25f)), $"{label.Name}: {Sample(0.25f)} on the way to the point");
+            Assert.False(Rim(Sample(-0.6f)), $"{label.Name}: {Sample(-0.6f)} beyond the label");
+        }
+    }
 }
