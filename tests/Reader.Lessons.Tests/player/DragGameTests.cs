@@ -319,4 +319,27 @@ public sealed class DragGameTests
             Assert.False(Rim(Sample(-0.6f)), $"{label.Name}: {Sample(-0.6f)} beyond the label");
         }
     }
+
+    [Fact]
+    public void Judged_labels_show_the_right_plate_green_and_the_wrong_one_red()
+    {
+        using var rig = Game("cat", "dog", "bird");
+        rig.DragTo(rig.Word("cat"), 0);   // right
+        rig.DragTo(rig.Word("bird"), 1);  // wrong: the dog's label
+        rig.DragTo(rig.Word("dog"), 2);   // wrong: the bird's label
+        rig.Manager.WordTagSubmitSelect();
+        RenderSystem.RasterEnabled = true;
+        rig.Sim.Step();
+        Color32 Plate(int i)
+        {
+            var r = rig.Bg(i).Get<UiRect>()!.ScreenRect;
+            return ScreenPicture.Current.GetPixel((int)(r.x + r.width * 0.12f), (int)(r.y + r.height / 2));
+        }
+        var right = Plate(0);
+        var wrong = Plate(1);
+        Assert.True(right.g > right.r + 20 && right.g > right.b + 40, $"right {right}");
+        Assert.True(wrong.r > wrong.g + 40 && wrong.r > wrong.b + 40, $"wrong {wrong}");
+        Assert.Same(rig.Label(0).m_BgSprite[0], rig.Bg(0).Get<Image>()!.Sprite);
+        Assert.Same(rig.Label(1).m_BgSprite[2], rig.Bg(1).Get<Image>()!.Sprite);
+    }
 }

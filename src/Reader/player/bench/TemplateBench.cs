@@ -143,12 +143,22 @@ public static class TemplateBench
         var submit = Button("Btn_Submit", buttons.Transform, new Vec2(-200f, 0f), "Submit");
         var exit = Button("Btn_Exit", buttons.Transform, new Vec2(200f, 0f), "Exit");
         var tip = new SceneObject("Tip", buttons.Transform);
-        tip.Add<UiRect>().SizeDelta = new Vec2(300f, 40f);
-        tip.Add<TextLabel>().Text = "Drag the words onto the labels";
+        // the tip stands where the submit button shows once every slot is filled
+        var tipRect = tip.Add<UiRect>();
+        tipRect.SizeDelta = new Vec2(280f, 70f);
+        tipRect.AnchoredPosition = new Vec2(-200f, 0f);
+        var tipText = tip.Add<TextLabel>();
+        tipText.Text = "Drag the words onto the labels";
+        tipText.Alignment = TextAnchor.MiddleCenter;
+        tipText.FontSize = 18;
         var progress = new SceneObject("Progress", game.Transform);
-        progress.Add<UiRect>().AnchoredPosition = new Vec2(0f, 190f);
+        var progressRect = progress.Add<UiRect>();
+        progressRect.AnchoredPosition = new Vec2(0f, 190f);
+        progressRect.SizeDelta = new Vec2(600f, 40f);
         var progressText = progress.Add<TextLabel>();
         progressText.RaycastTarget = false;
+        progressText.Alignment = TextAnchor.MiddleCenter;
+        progressText.FontSize = WordFontSize;
         buttons.SetActive(false);
         submit.SetActive(false);
 
