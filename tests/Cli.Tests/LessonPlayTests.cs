@@ -35,6 +35,43 @@ public sealed class LessonPlayTests
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_label_shot_shows_the_label_fully_where_the_trace_puts_it_with_its_line_down_to_the_model()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "arbook-labels-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            Assert.Equal(0, Arbook.Run(["play", RepoFile("samples", "lesson", "lesson.play"), "--shots", dir], stdout, new StringWriter()));
+            // the trace: "6.467 show Panel_WordTags/TextObj_0 at (564.177, 964.526, 0) ... text "小狗"" on a canvas scaled 1.35
+            var shot = Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Path.Combine(dir, "labels.png")));
+            Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+            (int R, int G, int B) At(double x, double y)
+            {
+                int i = (((int)(1920 - y)) * shot.Width + (int)x) * 4;
+                return (shot.Rgba[i], shot.Rgba[i + 1], shot.Rgba[i + 2]);
+            }
+            double cx = 564.177 * 1.35, cy = 964.526 * 1.35;
+            // the pale plate beside the text, not faded into the grey camera picture behind it
+            var plate = At(cx - 45, cy);
+            Assert.True(plate.R > 225 && plate.G > 200 && plate.B is > 140 and < 215, $"plate {plate}");
+            // dark text at the centre
+            int ink = 0;
+            for (int y = -15; y <= 15; y++)
+                for (int x = -30; x <= 30; x++)
+                    if (At(cx + x, cy + y) is { R: < 110, G: < 90 }) ink++;
+            Assert.True(ink > 60, $"{ink} ink pixels");
+            // the orange line runs down from the label towards the model, and none rises above it
+            var below = At(cx, cy - 120);
+            Assert.True(below.R > 200 && below.G is > 100 and < 180 && below.B < 90, $"line {below}");
+            Assert.Equal((128, 128, 128), At(cx, cy + 120));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static List<string> Play(string script)
     {
         var stdout = new StringWriter();
@@ -71,7 +108,7 @@ public sealed class LessonPlayTests
             .Select(l => l[(l.IndexOf("text \"", StringComparison.Ordinal) + 6)..^1]));
         Assert.Equal(["4.500 log INFO +++ Word placed: cat on TextObj_1", "5.900 log INFO +++ Word back to the pool: dog", "7.000 log INFO +++ Word placed: dog on TextObj_2", "8.500 log INFO +++ Word placed: bird on TextObj_3"],
             lines.Where(l => l.Contains("+++ Word p", StringComparison.Ordinal) || l.Contains("+++ Word b", StringComparison.Ordinal)));
-        Assert.Contains("8.967 show Panel_Btn/Tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive text \"Drag the words onto the labels\"", lines);
+        Assert.Contains("8.967 show Panel_Btn/Tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive rect (-200, 0) text \"Drag the words onto the labels\"", lines);
         Assert.Contains("10.100 MsgShowHeadViews()", lines);
         Assert.Contains("10.467 show Panel_WordTags/TextObj_2 at (112.608, 998.503, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-287.392, 287.392) text \"dog\"", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));

@@ -262,4 +262,84 @@ public sealed class DragGameTests
         rig.Drag.Init("", rig.Label(0));
         Assert.Equal((pool, labels), (rig.PoolWords.Count, rig.Drag.wordTag_News.Count));
     }
+
+    [Fact]
+    public void A_pool_word_is_drawn_on_its_tile_centred_and_the_tile_shows_its_picture()
+    {
+        using var rig = Game("cat", "dog", "bird");
+        RenderSystem.RasterEnabled = true;
+        rig.Sim.Step();
+        var screen = ScreenPicture.Current;
+        var word = rig.Word("cat");
+        Assert.NotNull(word.Get<Image>()!.Sprite);
+        var r = word.Get<UiRect>()!.ScreenRect;
+        static bool Ink(Color32 c) => c.r < 120 && c.g < 90 && c.b < 60;
+        int inside = 0, above = 0;
+        float sumY = 0f, sumX = 0f;
+        for (int y = (int)r.y; y < (int)(r.y + 2 * r.height); y++)
+            for (int x = (int)r.x; x < (int)(r.x + r.width); x++)
+            {
+                if (!Ink(screen.GetPixel(x, y))) continue;
+                if (y < r.y + r.height) { inside++; sumX += x; sumY += y; }
+                else above++;
+            }
+        // the word's dark ink lies on its tile, about its centre, and none of it above the tile
+        Assert.True(inside > 40, $"{inside} ink pixels on the tile {r}");
+        Assert.Equal(0, above);
+        Assert.InRange(sumY / inside, r.y + r.height * 0.3f, r.y + r.height * 0.7f);
+        Assert.InRange(sumX / inside, r.x + r.width * 0.3f, r.x + r.width * 0.7f);
+        // the tile is the pale built-in tile, not a bare white rectangle
+        var fill = screen.GetPixel((int)(r.x + 6), (int)(r.y + r.height / 2));
+        Assert.True(fill.r > 200 && fill.b < 215 && fill.r - fill.b > 30, $"tile {fill}");
+    }
+
+    [Fact]
+    public void A_labels_line_runs_from_the_label_to_its_point_and_not_away_from_it()
+    {
+        using var rig = new TemplateLessonRig(TemplateLessonRig.Plain("cat", "dog"));
+        rig.Show();
+        RenderSystem.RasterEnabled = true;
+        rig.Sim.Step();
+        var screen = ScreenPicture.Current;
+        var panel = rig.Player.Transform.Find(BaseWordTagPlayer.PanelName)!.SceneObject.Get<UiRect>()!;
+        float k = screen.Width / panel.CanvasRect.width;
+        static bool Rim(Color32 c) => c.r > 200 && c.g is > 100 and < 180 && c.b < 90;
+        foreach (var label in rig.Labels)
+        {
+            var at = new Vec2(label.Transform.LocalPosition.x, label.Transform.LocalPosition.y);
+            var v = label.m_UIPosition_Point - at;
+            Assert.True(v.magnitude > 100f, $"{label.Name}: the point lies {v.magnitude} from the label");
+            // the line's rectangle reaches from the label's centre down to the point's height
+            var line = label.m_Line!.ScreenRect;
+            Assert.Equal(Math.Min(at.y, label.m_UIPosition_Point.y) * k, line.y, 2f);
+            Assert.Equal(Math.Max(at.y, label.m_UIPosition_Point.y) * k, line.y + line.height, 2f);
+            // drawn there in the label's rim colour, and nothing of it on the label's far side
+            Color32 Sample(float t) => screen.GetPixel((int)((at.x + t * v.x) * k), (int)((at.y + t * v.y) * k));
+            Assert.True(Rim(Sample(0.25f)), $"{label.Name}: {Sample(0.25f)} on the way to the point");
+            Assert.False(Rim(Sample(-0.6f)), $"{label.Name}: {Sample(-0.6f)} beyond the label");
+        }
+    }
+
+    [Fact]
+    public void Judged_labels_show_the_right_plate_green_and_the_wrong_one_red()
+    {
+        using var rig = Game("cat", "dog", "bird");
+        rig.DragTo(rig.Word("cat"), 0);   // right
+        rig.DragTo(rig.Word("bird"), 1);  // wrong: the dog's label
+        rig.DragTo(rig.Word("dog"), 2);   // wrong: the bird's label
+        rig.Manager.WordTagSubmitSelect();
+        RenderSystem.RasterEnabled = true;
+        rig.Sim.Step();
+        Color32 Plate(int i)
+        {
+            var r = rig.Bg(i).Get<UiRect>()!.ScreenRect;
+            return ScreenPicture.Current.GetPixel((int)(r.x + r.width * 0.12f), (int)(r.y + r.height / 2));
+        }
+        var right = Plate(0);
+        var wrong = Plate(1);
+        Assert.True(right.g > right.r + 20 && right.g > right.b + 40, $"right {right}");
+        Assert.True(wrong.r > wrong.g + 40 && wrong.r > wrong.b + 40, $"wrong {wrong}");
+        Assert.Same(rig.Label(0).m_BgSprite[0], rig.Bg(0).Get<Image>()!.Sprite);
+        Assert.Same(rig.Label(1).m_BgSprite[2], rig.Bg(1).Get<Image>()!.Sprite);
+    }
 }

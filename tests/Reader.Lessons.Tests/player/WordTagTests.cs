@@ -356,8 +356,11 @@ public sealed class WordTagTests
         // every label of the clip is listed from the start; the game button once three labels exist
         Assert.Equal(4, l.Player.m_ShowingWordTagsList.Count);
         Assert.Equal(1, l.GameButtons);
-        Assert.Equal("action", labels["idle"][0].Transform.Find("BG")!.SceneObject.Get<Image>()!.Sprite);
-        Assert.Equal("noAction", labels["idle"][2].Transform.Find("BG")!.SceneObject.Get<Image>()!.Sprite);
+        // a hot-spot label shows the action plate, a plain one the other
+        Assert.IsType<Sprite>(l.Player.img_Action);
+        Assert.NotSame(l.Player.img_Action, l.Player.img_noAction);
+        Assert.Same(l.Player.img_Action, labels["idle"][0].Transform.Find("BG")!.SceneObject.Get<Image>()!.Sprite);
+        Assert.Same(l.Player.img_noAction, labels["idle"][2].Transform.Find("BG")!.SceneObject.Get<Image>()!.Sprite);
     }
 
     [Theory]

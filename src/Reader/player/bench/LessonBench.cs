@@ -149,8 +149,9 @@ public partial class LessonBench : Behaviour
         Stretch(panel.Add<UiRect>(), Vec2.zero);
         var player = canvas.Add<T>();
         player.m_Prefab_WordTag = LabelTemplate(canvas.Transform);
-        player.img_Action = "action";
-        player.img_noAction = "noAction";
+        // a label that acts shows the warm plate, one without an action a grey one
+        player.img_Action = Plate(ActionPlate, "action");
+        player.img_noAction = Plate(new ColorF(0.9f, 0.9f, 0.88f, 1f), "noAction");
         return player;
     }
 
@@ -163,6 +164,28 @@ public partial class LessonBench : Behaviour
     }
 
     private static readonly ColorF LabelRim = new(0.95f, 0.55f, 0.15f, 1f);
+    private static readonly ColorF ActionPlate = new(1f, 0.95f, 0.75f, 1f);
+
+    /// <summary>
+    /// A label plate: the engine's rounded tile in <paramref name="colour"/>, as a sprite of its own (the plate's image
+    /// stays white, so each look is its picture and the depth fade changes only the alpha).
+    /// </summary>
+    public static Sprite Plate(ColorF colour, string name)
+    {
+        var tile = BuiltInSprites.Get(BuiltInLook.Tile);
+        var px = ((Texture2D)tile.Texture).GetPixels32();
+        for (int i = 0; i < px.Length; i++)
+        {
+            var c = (ColorF)px[i];
+            px[i] = new ColorF(c.r * colour.r, c.g * colour.g, c.b * colour.b, c.a * colour.a);
+        }
+        var tex = new Texture2D(tile.Texture.Width, tile.Texture.Height, TextureFormat.RGBA32, false) { Name = "Label_" + name };
+        tex.SetPixels32(px);
+        tex.Apply();
+        var sprite = Sprite.Create(tex, tile.Rect, new Vec2(0.5f, 0.5f), 100f, tile.Border);
+        sprite.Name = tex.Name;
+        return sprite;
+    }
     private const int LabelFontSize = 30;
 
     /// <summary>The label template "TextObj": background "BG", outline, text, line and a 30-wide arrow.</summary>
@@ -173,13 +196,16 @@ public partial class LessonBench : Behaviour
         var label = t.Add<WordTag_New>();
         var line = new SceneObject("Line", t.Transform);
         label.m_Line = line.Add<UiRect>();
-        label.m_Line.Pivot = new Vec2(0.5f, 0f);
+        // the line hangs from the label's centre: turned to point from the model's point to the label, it ends at the point
+        label.m_Line.Pivot = new Vec2(0.5f, 1f);
         label.m_Image_Line = line.Add<Image>();
         label.m_Image_Line.Color = LabelRim;
         // a pale plate with an orange rim over the whole label, and dark text on it
         var bg = new SceneObject("BG", t.Transform);
         Stretch(bg.Add<UiRect>(), new Vec2(0.5f, 0.5f));
-        label.m_Image_BG = BuiltInSprites.Dress(bg.Add<Image>(), BuiltInLook.Tile, new ColorF(1f, 0.95f, 0.75f, 1f));
+        label.m_Image_BG = bg.Add<Image>();
+        label.m_Image_BG.Sprite = Plate(ActionPlate, "plate");
+        label.m_Image_BG.Type = ImageType.Sliced;
         var outline = new SceneObject("OutLine", t.Transform);
         Stretch(outline.Add<UiRect>(), new Vec2(0.5f, 0.5f));
         label.m_OutLine_BG = BuiltInSprites.Dress(outline.Add<Image>(), BuiltInLook.Frame, LabelRim);
@@ -196,7 +222,12 @@ public partial class LessonBench : Behaviour
         arrow.Add<UiRect>().SizeDelta = new Vec2(30f, 30f);
         label.m_Image_arrow = BuiltInSprites.Dress(arrow.Add<Image>(), BuiltInLook.Forward, LabelRim);
         arrow.SetActive(false);
-        label.m_BgSprite = ["right", "slot", "wrong", "dropped"];
+        // the drag game's looks: right (green), the blank slot (white), wrong (red), a word dropped on it (yellow)
+        label.m_BgSprite =
+        [
+            Plate(new ColorF(0.7f, 0.95f, 0.6f, 1f), "right"), Plate(new ColorF(0.98f, 0.98f, 0.98f, 1f), "slot"),
+            Plate(new ColorF(1f, 0.65f, 0.6f, 1f), "wrong"), Plate(new ColorF(1f, 0.88f, 0.5f, 1f), "dropped"),
+        ];
         // only the background takes the pointer (its button is the label's click)
         label.m_Image_Line.RaycastTarget = label.m_OutLine_BG.RaycastTarget = label.m_Text.RaycastTarget = label.m_Image_arrow.RaycastTarget = false;
         t.SetActive(false);

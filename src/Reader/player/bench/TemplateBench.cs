@@ -115,16 +115,24 @@ public static class TemplateBench
         var word = new SceneObject("Word", canvas.Transform);
         word.Tag = WordTagDragControl.ItemTag;
         TopLeft(word.Add<UiRect>(), new Vec2(120f, 40f));
-        word.Add<Image>();
+        BuiltInSprites.Dress(word.Add<Image>(), BuiltInLook.Tile, WordFill);
         word.Add<CanvasGroup>();
         var frame = new SceneObject("Frame", word.Transform);
         var fr = frame.Add<UiRect>();
         fr.AnchorMin = fr.AnchorMax = fr.Pivot = new Vec2(0f, 0.5f);
         fr.SizeDelta = new Vec2(100f, 40f);
         fr.AnchoredPosition = new Vec2(10f, 0f);
+        // the word fills its frame, centred on the tile (a bare rectangle would leave it 100 high, from the top left)
         var wordText = new SceneObject("Text", frame.Transform);
-        wordText.Add<UiRect>();
-        wordText.Add<TextLabel>().RaycastTarget = false;
+        var wr = wordText.Add<UiRect>();
+        wr.AnchorMin = Vec2.zero;
+        wr.AnchorMax = Vec2.one;
+        wr.SizeDelta = Vec2.zero;
+        var wt = wordText.Add<TextLabel>();
+        wt.RaycastTarget = false;
+        wt.Alignment = TextAnchor.MiddleCenter;
+        wt.FontSize = WordFontSize;
+        wt.Color = WordInk;
         word.Add<ParentSuit>().m_ChildRectTransform = fr;
         word.SetActive(false);
 
@@ -132,15 +140,25 @@ public static class TemplateBench
         var br = buttons.Add<UiRect>();
         br.SizeDelta = new Vec2(700f, 80f);
         br.AnchoredPosition = new Vec2(0f, -150f);
-        var submit = Button("Btn_Submit", buttons.Transform, new Vec2(-200f, 0f));
-        var exit = Button("Btn_Exit", buttons.Transform, new Vec2(200f, 0f));
+        var submit = Button("Btn_Submit", buttons.Transform, new Vec2(-200f, 0f), "Submit");
+        var exit = Button("Btn_Exit", buttons.Transform, new Vec2(200f, 0f), "Exit");
         var tip = new SceneObject("Tip", buttons.Transform);
-        tip.Add<UiRect>().SizeDelta = new Vec2(300f, 40f);
-        tip.Add<TextLabel>().Text = "Drag the words onto the labels";
+        // the tip stands where the submit button shows once every slot is filled
+        var tipRect = tip.Add<UiRect>();
+        tipRect.SizeDelta = new Vec2(280f, 70f);
+        tipRect.AnchoredPosition = new Vec2(-200f, 0f);
+        var tipText = tip.Add<TextLabel>();
+        tipText.Text = "Drag the words onto the labels";
+        tipText.Alignment = TextAnchor.MiddleCenter;
+        tipText.FontSize = 18;
         var progress = new SceneObject("Progress", game.Transform);
-        progress.Add<UiRect>().AnchoredPosition = new Vec2(0f, 190f);
+        var progressRect = progress.Add<UiRect>();
+        progressRect.AnchoredPosition = new Vec2(0f, 190f);
+        progressRect.SizeDelta = new Vec2(600f, 40f);
         var progressText = progress.Add<TextLabel>();
         progressText.RaycastTarget = false;
+        progressText.Alignment = TextAnchor.MiddleCenter;
+        progressText.FontSize = WordFontSize;
         buttons.SetActive(false);
         submit.SetActive(false);
 
@@ -159,6 +177,11 @@ public static class TemplateBench
         return player;
     }
 
+    private static readonly ColorF WordFill = new(1f, 0.95f, 0.75f, 1f);
+    private static readonly ColorF WordInk = new(0.2f, 0.12f, 0.05f, 1f);
+    private static readonly ColorF ButtonFill = new(0.95f, 0.55f, 0.15f, 1f);
+    private const int WordFontSize = 26;
+
     private static UiRect TopLeft(UiRect r, Vec2 size)
     {
         r.AnchorMin = r.AnchorMax = r.Pivot = new Vec2(0f, 1f);
@@ -166,14 +189,24 @@ public static class TemplateBench
         return r;
     }
 
-    private static SceneObject Button(string name, Transform parent, Vec2 at)
+    private static SceneObject Button(string name, Transform parent, Vec2 at, string caption)
     {
         var o = new SceneObject(name, parent);
         var r = o.Add<UiRect>();
         r.SizeDelta = new Vec2(200f, 70f);
         r.AnchoredPosition = at;
-        o.Add<Image>();
+        BuiltInSprites.Dress(o.Add<Image>(), BuiltInLook.Tile, ButtonFill);
         o.Add<Button>();
+        var text = new SceneObject("Text", o.Transform);
+        var tr = text.Add<UiRect>();
+        tr.AnchorMin = Vec2.zero;
+        tr.AnchorMax = Vec2.one;
+        tr.SizeDelta = Vec2.zero;
+        var label = text.Add<TextLabel>();
+        label.Text = caption;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.FontSize = WordFontSize;
+        label.RaycastTarget = false;
         return o;
     }
 

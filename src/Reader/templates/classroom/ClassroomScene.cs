@@ -209,7 +209,8 @@ public static class ClassroomScene
         var label = t.Add<WordTag_New>();
         var line = new SceneObject("Line", t.Transform);
         label.m_Line = line.Add<UiRect>();
-        label.m_Line.Pivot = new Vec2(0.5f, 0f);
+        // the line hangs from the label's centre: turned to point from the model's point to the label, it ends at the point
+        label.m_Line.Pivot = new Vec2(0.5f, 1f);
         label.m_Image_Line = line.Add<Image>();
         label.m_Image_Line.RaycastTarget = false;
         var bg = new SceneObject("BG", t.Transform);

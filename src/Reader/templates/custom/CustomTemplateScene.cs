@@ -71,8 +71,13 @@ public static class CustomTemplateScene
         side.Add<Canvas>();
         var cam = new SceneObject("UICamera", side.Transform).Add<Camera>();
         cam.Enabled = false;
+        // the slots rest just past the screen's right edge (x 0, each rectangle reaching out from its left side), so
+        // an empty slot is not seen; a shown picture slides in to its slot's shown x
         var slots = new SceneObject("UIImages", side.Transform);
-        slots.Add<UiRect>();
+        var sr = slots.Add<UiRect>();
+        sr.AnchorMin = sr.AnchorMax = new Vec2(1f, 0.5f);
+        sr.Pivot = new Vec2(1f, 0.5f);
+        sr.SizeDelta = new Vec2(0f, 400f);
         var manager = slots.Add<UIImageManager>();
         manager.m_LineMat = new Material(Shader.Find("Unlit/Texture")) { Name = "CalloutLine" };
         float[] xs = [0f, -50f, -50f, 0f];
@@ -82,6 +87,8 @@ public static class CustomTemplateScene
             var slot = new SceneObject("Image" + i, slots.Transform);
             var r = slot.Add<UiRect>();
             r.SizeDelta = new Vec2(200f, 90f);
+            r.Pivot = new Vec2(0f, 0.5f);
+            r.AnchoredPosition = new Vec2(0f, ys[i]);
             slot.Transform.LocalPosition = new Vec3(xs[i], ys[i], 0f);
             slot.Add<Image>().RaycastTarget = false;
             new SceneObject("point", slot.Transform);
@@ -145,7 +152,10 @@ public static class CustomTemplateScene
         ps.Loop = true;
         ps.StartLifetime = 0.8f;
         ps.EmissionRate = 10f;
-        flash.Add<ParticleSystemRenderer>().SharedMaterial = new Material(Shader.Find("Mobile/Particles/Additive")) { Name = "HotSpot" };
+        // a warm dot as the flash's particle picture (a material with no texture draws each particle as a white square)
+        var flashLook = new Material(Shader.Find("Mobile/Particles/Additive")) { Name = "HotSpot", MainTexture = BuiltInSprites.Get(BuiltInLook.Disc).Texture };
+        flashLook.SetColor("_TintColor", new ColorF(1f, 0.75f, 0.3f, 0.45f));
+        flash.Add<ParticleSystemRenderer>().SharedMaterial = flashLook;
         BuiltInResources.Register("NodePrefab/HotSpot_Particle", flash);
 
         var node = new SceneObject("NodeButton");

@@ -50,6 +50,21 @@ public sealed class CustomLessonTests
     }
 
     [Fact]
+    public void The_empty_side_image_slots_rest_out_of_sight_past_the_right_edge_in_their_four_rows()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        var slots = b.Manager!.GetInChildren<CustomTemplet.UIImageManager>(true)!.m_Images;
+        Assert.Equal(CustomTemplet.UIImageManager.SlotCount, slots.Length);
+        var rects = slots.Select(s => s.Get<UiRect>()!.ScreenRect).ToList();
+        Assert.All(slots, s => Assert.Null(s.Sprite));
+        // nothing of an empty slot lies on the screen, and the slots keep their own rows
+        Assert.All(rects, r => Assert.True(r.x >= Screen.Width - 0.5f && r.width > 0f, $"slot at {r}"));
+        Assert.Equal(4, rects.Select(r => r.y).Distinct().Count());
+    }
+
+    [Fact]
     public void A_tap_on_a_normal_trigger_starts_animation_sound_and_video_in_one_frame_and_closes_the_triggers_until_idle()
     {
         using var b = new CustomLessonBed();
