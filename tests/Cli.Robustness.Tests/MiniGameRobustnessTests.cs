@@ -13,21 +13,22 @@ namespace Tests;
 /// page starts its level, takes its games' messages and a drag across the screen without an exception, whatever
 /// its records say (levels, operations, indices, objects they point at).
 /// </summary>
-/// <remarks>
-/// The drag game's run is the longest (about a minute), so it has a test project of its own (tests/Cli.DragRobustness.Tests,
-/// which links this file) and runs beside the others; each project's <c>Games</c> are in its MiniGameRows.cs.
-/// </remarks>
 [Collection("Simulation")]
-public sealed partial class MiniGameRobustnessTests(ITestOutputHelper output)
+public sealed class MiniGameRobustnessTests(ITestOutputHelper output)
 {
     private static readonly Type[] BundleInternal =
         [typeof(BundleFormatException), typeof(CompressionException), typeof(EndOfStreamException), typeof(PackageException), typeof(System.Text.DecoderFallbackException)];
 
     [Theory]
-    [MemberData(nameof(Games))]
+    [InlineData("drag", 461)]
+    [InlineData("multi", 462)]
+    [InlineData("choose", 463)]
+    [InlineData("pick", 464)]
     public void Damaged_game_pages_run_or_are_refused_with_a_logged_error(string game, int seed)
     {
         using var sim = Sims.WithCamera(new SimulationOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
+        // no picture of these frames is read: the run checks what the pages do, not what they look like
+        RenderSystem.RasterEnabled = false;
         TypeRegistry.RegisterAssembly(typeof(ModelOperate).Assembly);
         byte[] sample = [];
         sim.Load(() => sample = PackJoystick.Plain(game, PackMiniGames.Page(game), compressed: false));
