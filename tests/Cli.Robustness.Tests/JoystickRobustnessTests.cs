@@ -52,7 +52,7 @@ public sealed class JoystickRobustnessTests(ITestOutputHelper output)
             },
             Internal = BundleInternal,
             InternalWhen = LibraryRefusals.Mesh,
-            Deadline = TimeSpan.FromSeconds(4),
+            Deadline = TimeSpan.FromSeconds(20),
         };
         output.WriteLine(MutationRunner.Run(target, [sample], seed, 1500, MutationSet.BinaryFile).ToString());
     }

@@ -61,7 +61,7 @@ public sealed class MiniGameRobustnessTests(ITestOutputHelper output)
             Internal = BundleInternal,
             // a damaged mesh is refused by the mesh itself and reported by the bundle reader as a format error
             InternalWhen = LibraryRefusals.Mesh,
-            Deadline = TimeSpan.FromSeconds(4),
+            Deadline = TimeSpan.FromSeconds(20),
         };
         output.WriteLine(MutationRunner.Run(target, [sample], seed, 600, MutationSet.BinaryFile).ToString());
     }

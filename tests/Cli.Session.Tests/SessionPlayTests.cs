@@ -67,12 +67,10 @@ public sealed class SessionPlayTests
         + "the road's cube then turns otherwise and its tap misses (\"tap collider1 at (540, -20922470000)\")")]
     [InlineData("colouring/colouring.play", Portrait360, Skip = "the colouring sample is made for a 360 × 640 screen and the road for 1080 × 1920; "
         + "a session keeps one screen (the read-back has its own test below)")]
-    [InlineData("courseware/courseware.play", Skip = "the 4D courseware leaves its effect bundle open ([AssetBundle memory] in the scene) and the camera "
-        + "background (\"NoCameraBg\") on; the road's model button loads its model again")]
+    [InlineData("courseware/courseware.play", Skip = "the camera background (\"NoCameraBg\") stays on; not mended here")]
     [InlineData("templates/joystick.play", NoGyro, Skip = "the road then finds its page again at 6.567 s, which a fresh road does not, and the camera "
         + "background (\"NoCameraBg\") stays on")]
-    [InlineData("custom/preview.play", NoGyro, Skip = "the custom-template preview leaves its bundle open ([AssetBundle memory]) and the camera background "
-        + "on; the road's page is then not lost when its model shows (no MsgSetCurMarkerIndex(-1) at 3.8 s), the model anchor stays scaled 1")]
+    [InlineData("custom/preview.play", NoGyro, Skip = "the camera background (\"NoCameraBg\") stays on; not mended here")]
     [InlineData("lesson/template.play", TestLoaders)]
     public void After_a_book_read_or_left_at_any_moment_the_road_plays_as_in_a_fresh_session(string book, string device = "")
     {

@@ -35,7 +35,7 @@ public static class BookFixtures
     }
 
     /// <summary>A new empty temporary content root ending in "/".</summary>
-    public static string EmptyRoot() => Directory.CreateTempSubdirectory("arbook-books-").FullName + "/";
+    public static string EmptyRoot() => TempFolder.ForTheRun("books-") + "/";
 
     /// <summary>Writes a file below the root (folders made as needed) and gives its full path.</summary>
     public static string WriteFile(string root, string relative, string text)

@@ -7,6 +7,10 @@ namespace Fixtures;
 /// <summary>Builders for bundle tests: small assets, writing a bundle in one call, and damaged bundle bytes.</summary>
 public static class BundleFixtures
 {
+    /// <summary>The holders of bundle templates still in the scene ("[AssetBundle NAME]" at the root): a bundle left open, or closed with templates kept.</summary>
+    public static List<string> TemplateHolders() =>
+        SceneObject.All.Where(o => o.Alive && o.Transform.Parent is null && o.Name.StartsWith("[AssetBundle ", StringComparison.Ordinal)).Select(o => o.Name).ToList();
+
     /// <summary>Writes the assets under their own names, in order; <paramref name="main"/> becomes the main asset.</summary>
     public static byte[] WriteBundle(EngineObject? main, bool compressed, params EngineObject[] assets)
     {

@@ -127,12 +127,14 @@ public static class CoursewareFixtures
     /// <summary>
     /// The reader's scene with the sample package opened as a 4D courseware lesson (mode 0) through the dispatcher, run
     /// until the lesson is ready; <paramref name="texts"/> replaces package texts, <paramref name="readingMode"/> is the
-    /// scan controller's reading mode while the menu is built.
+    /// scan controller's reading mode while the menu is built, <paramref name="attitude"/> what the device's gyroscope reports.
     /// </summary>
     public static Simulation OpenLesson(out ZeRovu.Manager.GameManager manager, IDictionary<string, string?>? texts = null,
-        FolimoModes readingMode = FolimoModes.CustomBooksMode, Platform.Host.RecordingHost? host = null)
+        FolimoModes readingMode = FolimoModes.CustomBooksMode, Platform.Host.RecordingHost? host = null, Quat? attitude = null)
     {
         var sim = ReaderSims.BuiltWithSettings(PackageFixtures.Settings(), host);
+        // a device attitude before the gyroscope's first check: a working gyroscope
+        if (attitude is { } a) sim.Gyro.Attitude = a;
         sim.Step();
         Directory.CreateDirectory(GameGlobal.appPath);
         GameGlobal.m_gamecontrol!.modelMatConfig = WriteMaterialTable(GameGlobal.appPath);

@@ -42,7 +42,7 @@ public static class FreeViewFixtures
     /// <summary>A resource-store folder (a fresh folder outside the content root) the host names as its store root.</summary>
     public static string Store(this ScanBed bed)
     {
-        var store = Directory.CreateTempSubdirectory("arbook-store-").FullName;
+        var store = TempFolder.ForTheRun("store-");
         bed.Host.Answer("MsgGetResStoreRootPath", store);
         return store;
     }

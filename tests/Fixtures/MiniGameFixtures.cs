@@ -300,6 +300,27 @@ public static class PaintingFixtures
 /// <summary>A fresh temporary folder, deleted with everything in it when disposed.</summary>
 public sealed class TempFolder : IDisposable
 {
+    private static readonly Lazy<string> s_run = new(() =>
+    {
+        // the folders of one test process, deleted when it ends (a run makes tens of thousands of book roots)
+        string run = Directory.CreateTempSubdirectory("arbook-tests-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(run, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
+        return run;
+    });
+
+    /// <summary>A new empty folder named after the prefix, kept until the test process ends.</summary>
+    public static string ForTheRun(string prefix)
+    {
+        var folder = System.IO.Path.Combine(s_run.Value, prefix + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     public string Path { get; } = Directory.CreateTempSubdirectory("arbook-minigame-").FullName;
 
     public void Dispose()

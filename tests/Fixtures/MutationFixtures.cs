@@ -660,8 +660,12 @@ public sealed class ReaderTarget
     /// <summary>Further exceptions the reader handles inside, told apart by more than their type (where they are thrown, say).</summary>
     public Func<Exception, bool>? InternalWhen { get; init; }
 
-    /// <summary>Longest one input may take (a hang is reported, not waited out).</summary>
-    public TimeSpan Deadline { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// Longest one input may take (a hang is reported, not waited out). It catches hangs and runaway paths, not
+    /// slowness (the benchmarks measure speed): test processes run side by side, and an input that takes 50 ms alone
+    /// can take seconds on a machine busy with them.
+    /// </summary>
+    public TimeSpan Deadline { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// Allocation budget per input: <see cref="AllocationFactor"/> × input size + <see cref="AllocationSlack"/>.

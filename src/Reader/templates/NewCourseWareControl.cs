@@ -520,6 +520,7 @@ public class NewCourseWareControl : Behaviour
     private void DropPlayerObjects()
     {
         LoadSession++;
+        if (ZeRovu.Manager.GameManager._Instance is { } lesson && lesson) lesson.GiveBackCamera();
         if (NewCourseWareObj is { } placed) EngineObject.Destroy(placed);
         NewCourseWareObj = null;
         if (funcObj) EngineObject.Destroy(funcObj);
@@ -533,11 +534,13 @@ public class NewCourseWareControl : Behaviour
 
     /// <summary>
     /// A new book: the current player's loads stop and what it made goes, its package loader with it (an open effect
-    /// bundle is unloaded), without a word to the host, whose views the new book sets up.
+    /// bundle is unloaded), without a word to the host, whose views the new book sets up. The book finds no player mode
+    /// left from the last content, as in a fresh scene (a custom template's mode would keep its page losses to it).
     /// </summary>
     public void DropForNewBook()
     {
         DropPlayerObjects();
+        courseWareMode = NewCourseWareModes.NewFourDCourseWare;
         StopAudio();
         if (SceneObject.Get<ZeRovuManager>() is { } loader) EngineObject.Destroy(loader);
         if (SceneObject.Get<ResourcesManager>() is { } resources) EngineObject.Destroy(resources);

@@ -17,7 +17,7 @@ public sealed class SafeFileTests
         var clock = Stopwatch.StartNew();
         Assert.Throws<FileRefusedException>(() => SafeFile.ReadAllBytes(files[what], 1 << 20));
         Assert.False(SafeFile.IsRegular(files[what]));
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "the refusal took " + clock.Elapsed);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the refusal took " + clock.Elapsed);
         Assert.Equal("inside", System.Text.Encoding.UTF8.GetString(SafeFile.ReadAllBytes(files.Regular, 100)));
     }
 

@@ -30,7 +30,7 @@ public sealed class LinkOutOfRootsTests
     /// <summary>Moves <paramref name="path"/> to a folder outside every root and puts a link to it in its place.</summary>
     private static string LinkOut(string path)
     {
-        string outside = Directory.CreateTempSubdirectory("arbook-outside-").FullName;
+        string outside = TempFolder.ForTheRun("outside-");
         string target = Path.Combine(outside, Path.GetFileName(path));
         if (Directory.Exists(path))
         {
@@ -66,7 +66,7 @@ public sealed class LinkOutOfRootsTests
         File.WriteAllText(inside, "in");
         Assert.Equal(ReadResult.Read, SafeFile.TryReadAllText(inside, 100, out var text, out _));
         Assert.Equal("in", text);
-        string outside = Path.Combine(Directory.CreateTempSubdirectory("arbook-outside-").FullName, "a.txt");
+        string outside = Path.Combine(TempFolder.ForTheRun("outside-"), "a.txt");
         File.WriteAllText(outside, "out");
         Assert.Equal(ReadResult.Refused, SafeFile.TryReadAllText(outside, 100, out _, out var error));
         Assert.Contains(Outside, error);

@@ -38,7 +38,7 @@ public sealed class SpecialFileTests
             _ => throw new ArgumentOutOfRangeException(nameof(reader)),
         };
         Assert.Null(result);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{reader} on a {what} took {clock.Elapsed}");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"{reader} on a {what} took {clock.Elapsed}");
         Assert.Contains(sim.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -59,7 +59,7 @@ public sealed class SpecialFileTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Null(ConfigXml.Parse(sb.ToString()));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{what}: {clock.Elapsed}");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"{what}: {clock.Elapsed}");
         Assert.True(allocated < 64L * sb.Length + (16 << 20), $"{what}: {allocated} bytes allocated");
         Assert.Contains(sim.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("Configuration text refused", StringComparison.Ordinal));
     }

@@ -623,4 +623,24 @@ public sealed class CoursewareLessonTests
         Assert.True(sim.Log.Contains(LogLevel.Info, "ShaderFind:"));
         Assert.InRange(Time.RealTimeSinceStart - ready, 1.0, 1.2);
     }
+
+    // the placement switches gyroscope viewing on; a new book, or the dispatcher's reset, leaves the lesson and gives it back
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lesson_left_gives_back_the_camera_and_leaves_no_bundle_objects(bool newBook)
+    {
+        using var sim = CoursewareFixtures.OpenLesson(out var manager, attitude: PresentationBed.Attitude);
+        sim.RunFor(0.5);
+        var gyro = Camera.Main!.Get<GyroGameUpdate>()!;
+        Assert.True(gyro.Enabled);
+        if (newBook) GameGlobal.m_gamecontrol!.ResetParameter();
+        else GameGlobal.m_NewCourseWareControl!.StartStep(GameGlobal.m_NewCourseWareControl.NewCourseWareBookResetParameter());
+        sim.RunFor(0.5);
+        Assert.False(manager);
+        Assert.False(gyro.Enabled);
+        Assert.Null(Camera.Main!.Transform.Parent);
+        Assert.Equal(Quat.identity, Camera.Main.Transform.LocalRotation);
+        Assert.Empty(BundleFixtures.TemplateHolders());
+    }
 }

@@ -310,6 +310,43 @@ public sealed class CoursewareLoaderTests
         Assert.Empty(bed.Sim.Errors);
     }
 
+    // the model is a template of a bundle closed with its templates kept: the loader that read it destroys it when it goes
+    [Theory]
+    [InlineData(0.5)] // the model read, the effect records waiting
+    [InlineData(-1)] // after the hand-over
+    public void A_loader_that_goes_leaves_no_object_of_its_bundles_in_the_scene(double after)
+    {
+        using var bed = new Bed();
+        var book = CoursewareFixtures.Write(bed.Root);
+        if (after < 0) bed.Load(book);
+        else
+        {
+            bed.Loader.SetLibrary(book + "/ZiYuanKu");
+            bed.Loader.StartOnLoad("file://" + book + "/ZeRovuAsset/");
+            bed.Sim.RunFor(after);
+            Assert.Null(bed.Loader.handedOver);
+        }
+        Assert.NotNull(bed.Loader.m_FBX);
+        Assert.NotEmpty(BundleFixtures.TemplateHolders());
+        EngineObject.Destroy(bed.Loader);
+        bed.Sim.RunFor(3.0);
+        Assert.Empty(BundleFixtures.TemplateHolders());
+        Assert.Empty(AssetBundle.GetAllLoaded());
+        Assert.Empty(bed.Sim.Errors);
+    }
+
+    [Fact]
+    public void A_second_load_of_one_loader_replaces_the_model_template_of_the_first()
+    {
+        using var bed = new Bed();
+        var book = CoursewareFixtures.Write(bed.Root);
+        var first = bed.Load(book)[0] as SceneObject;
+        var second = bed.Load(book)[0] as SceneObject;
+        Assert.NotSame(first, second);
+        Assert.False(first!.Alive);
+        Assert.Single(BundleFixtures.TemplateHolders());
+    }
+
     [Fact]
     public void A_paused_time_scale_holds_the_effect_wait()
     {

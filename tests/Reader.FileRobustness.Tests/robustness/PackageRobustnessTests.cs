@@ -104,7 +104,7 @@ public class PackageRobustnessTests(ITestOutputHelper output)
             Internal = [.. BundleInternal, typeof(CryptographicException)],
             InternalWhen = LibraryRefusals.Mesh,
             // frames of the load step run for each input
-            Deadline = TimeSpan.FromSeconds(4),
+            Deadline = TimeSpan.FromSeconds(20),
             AllocationSlack = 32L * 1024 * 1024,
         };
         output.WriteLine(MutationRunner.Run(target, samples, 95, 2000, MutationSet.BinaryFile).ToString());

@@ -61,6 +61,27 @@ namespace ZeRovu.Manager
                 _openEffects = null;
                 effects.Unload(false);
             }
+            DropTemplates();
+        }
+
+        // The model and the particle effects are templates of bundles closed with their templates kept: the player builds
+        // copies of them, and they stay under their bundle's holder until destroyed. They go with the loader (a back, a
+        // reset, a new book), so no package leaves its bundle's objects in the scene.
+        private void DropTemplates()
+        {
+            DropTemplate(m_FBX);
+            m_FBX = null;
+            foreach (var record in m_EffectDatas ?? [])
+                if (record is ParticleEffData particle)
+                {
+                    DropTemplate(particle.m_ParticlePrefab);
+                    particle.m_ParticlePrefab = null;
+                }
+        }
+
+        private static void DropTemplate(SceneObject? template)
+        {
+            if (template is not null && template) Destroy(template);
         }
 
         public void OnReceiveZiYuanKuPath(string modelPath, string effectPath, string audioPath, string soundPath, string uiImgPath, string uiBtnPath)
@@ -180,7 +201,10 @@ namespace ZeRovu.Manager
                 ReadAssetBundle.LoadBundleFile(fileName, bundle, bytes);
                 GameManager.isNeedChange = true;
             }
-            m_FBX = bundle.LoadAsset(GenelDefine.FBXDATANAME, typeof(SceneObject)) as SceneObject;
+            // a model of an earlier load of this loader is replaced: its template goes
+            var model = bundle.LoadAsset(GenelDefine.FBXDATANAME, typeof(SceneObject)) as SceneObject;
+            if (!ReferenceEquals(model, m_FBX)) DropTemplate(m_FBX);
+            m_FBX = model;
             m_AnimCtrl = bundle.LoadAsset(GenelDefine.ANIMCTRLDATANAME, typeof(AnimatorController)) as AnimatorController;
             m_ModelMirrorData = bundle.LoadAsset(GenelDefine.MODELMIRRORDATANAME, typeof(ModelMirrorData)) as ModelMirrorData;
             bundle.Unload(false);

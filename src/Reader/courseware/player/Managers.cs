@@ -72,6 +72,25 @@ namespace ZeRovu.Manager
         protected override void OnDestroyed()
         {
             if (ReferenceEquals(_Instance, this)) _Instance = null;
+            GiveBackCamera();
+        }
+
+        // the placement switched gyroscope viewing on: the lesson's end switches it off again
+        [NotCopied] private bool _gyroViewOn;
+
+        private static bool GyroViewRuns => Camera.Main is { } cam && cam.Get<GyroGameUpdate>() is { Enabled: true } g && g;
+
+        /// <summary>
+        /// The lesson's end (a back, a reset, a new book): gyroscope viewing, when the placement switched it on, is off
+        /// again, and the main camera, back at the scene root, looks ahead as the scene starts it.
+        /// </summary>
+        [NotByName]
+        public void GiveBackCamera()
+        {
+            if (!_gyroViewOn) return;
+            _gyroViewOn = false;
+            if (GameGlobal.m_zupsdkfunction is { } presenter && presenter) presenter.SwitchToNormalTrackingModeWhenLock();
+            if (!GyroViewRuns && Camera.Main is { } cam && cam.Transform.Parent is null) cam.Transform.LocalRotation = Quat.identity;
         }
 
         private bool Gyro => m_gyrogameupdate is { } g && g && g.gyroBool;
@@ -148,7 +167,9 @@ namespace ZeRovu.Manager
         [NotByName]
         public void Init_Model(SceneObject fbx)
         {
+            bool gyroViewWasOn = GyroViewRuns;
             GameGlobal.m_zupsdkfunction?.SwitchToGyroTrackingMode();
+            if (!gyroViewWasOn && GyroViewRuns) _gyroViewOn = true;
             fourDModel = fbx;
             fbx.Transform.LocalScale = Vec3.one;
             if (fbx.Get<SetModelTransform>() is null)

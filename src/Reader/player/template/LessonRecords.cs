@@ -57,6 +57,33 @@ public class Data_Nml : DataAsset
 
     public EffectData? GetEffectData(string clipName, int index)
         => this[clipName]?.effectDatas is { } l && index >= 0 && index < l.Count ? l[index] : null;
+
+    /// <summary>
+    /// Destroys the scene-object templates the record names (the model, each clip's related object, the particle
+    /// effects' templates): a record read from a bundle closed with its templates kept holds them in the scene until
+    /// then. The copies made of them stay.
+    /// </summary>
+    public void DropTemplates()
+    {
+        static void Drop(SceneObject? template)
+        {
+            if (template is not null && template) EngineObject.Destroy(template);
+        }
+        Drop(m_Prefab_Model);
+        m_Prefab_Model = null;
+        foreach (var clip in animClipInfoDatas)
+        {
+            if (clip is null) continue;
+            Drop(clip.relatedPrefab);
+            clip.relatedPrefab = null;
+            foreach (var effect in clip.effectDatas)
+                if (effect?.m_EffData is ParticleEffData particle)
+                {
+                    Drop(particle.m_ParticlePrefab);
+                    particle.m_ParticlePrefab = null;
+                }
+        }
+    }
 }
 
 [Serializable]

@@ -83,7 +83,13 @@ public partial class GameManager : Behaviour
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(_Instance, this)) _Instance = null;
+        // the lesson or preview ends (a back, a reset, a new book): the templates of the bundles it read go with it
+        foreach (var record in _readRecords) record.DropTemplates();
+        _readRecords.Clear();
     }
+
+    // the lesson records this manager read from bundles, whose templates it destroys when it goes
+    [NotCopied] private readonly List<Data_Nml> _readRecords = new();
 
     public void Init()
     {
@@ -235,6 +241,7 @@ public partial class GameManager : Behaviour
         }
         finally { bundle.Unload(false); }
         if (data is null) { NoModel("Load Data_Nml Error: the main asset of " + path + " is no lesson record"); yield break; }
+        _readRecords.Add(data);
         done(data);
     }
 

@@ -333,5 +333,28 @@ public sealed class CustomLessonTests
         Assert.True(b.Bed.Sim.Log.Contains(LogLevel.Info,
             $"startLoad: {data}/Resources_Edit/NMLBundle/NMLBundle.unity3d , {data}/Resources_Edit/CustomTemplete"));
     }
-}
 
+    // the host hands over a lesson folder whose common folder holds no template settings: the bare-model preview
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_preview_left_for_a_new_book_leaves_no_bundle_templates_and_no_player_mode(bool shown)
+    {
+        using var b = new CustomLessonBed();
+        b.Bed.Send("getNewCourseWareModelPath", b.Lesson);
+        b.Bed.Send("getNewCourseWareResPath", b.Bed.Root + "b1");
+        b.Bed.Send("getCustomModel");
+        var dispatcher = GameGlobal.m_NewCourseWareControl!;
+        // placed (the preview sets the custom template's mode), or during its load with its bundle read
+        if (shown) RunUntil(b, () => dispatcher.courseWareMode == NewCourseWareModes.TwoStageNode);
+        else RunUntil(b, () => BundleFixtures.TemplateHolders().Count > 0);
+        Assert.NotEmpty(BundleFixtures.TemplateHolders());
+        b.Bed.Game.ResetParameter();
+        b.Sim.RunFor(3);
+        Assert.Empty(BundleFixtures.TemplateHolders());
+        Assert.Null(SceneObject.Find("CustomPrevewer(Clone)"));
+        // the next book's page losses are its own again, as in a fresh scene
+        Assert.Equal(NewCourseWareModes.NewFourDCourseWare, dispatcher.courseWareMode);
+        Assert.Empty(b.Sim.Errors);
+    }
+}
