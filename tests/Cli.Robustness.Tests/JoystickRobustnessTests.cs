@@ -18,8 +18,6 @@ public sealed class JoystickRobustnessTests(ITestOutputHelper output)
     private static readonly Type[] BundleInternal =
         [typeof(BundleFormatException), typeof(CompressionException), typeof(EndOfStreamException), typeof(PackageException), typeof(System.Text.DecoderFallbackException)];
 
-    internal static bool MeshRefusal(Exception ex) => ex is ArgumentException && ex.TargetSite?.DeclaringType == typeof(Mesh);
-
     [Theory]
     [InlineData("walk", 451)]
     [InlineData("fly", 452)]
@@ -53,7 +51,7 @@ public sealed class JoystickRobustnessTests(ITestOutputHelper output)
                 return opened is not null;
             },
             Internal = BundleInternal,
-            InternalWhen = MeshRefusal,
+            InternalWhen = LibraryRefusals.Mesh,
             Deadline = TimeSpan.FromSeconds(20),
         };
         output.WriteLine(MutationRunner.Run(target, [sample], seed, 1500, MutationSet.BinaryFile).ToString());

@@ -27,6 +27,8 @@ public sealed class MiniGameRobustnessTests(ITestOutputHelper output)
     public void Damaged_game_pages_run_or_are_refused_with_a_logged_error(string game, int seed)
     {
         using var sim = Sims.WithCamera(new SimulationOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
+        // no picture of these frames is read: the run checks what the pages do, not what they look like
+        RenderSystem.RasterEnabled = false;
         TypeRegistry.RegisterAssembly(typeof(ModelOperate).Assembly);
         byte[] sample = [];
         sim.Load(() => sample = PackJoystick.Plain(game, PackMiniGames.Page(game), compressed: false));
@@ -58,7 +60,7 @@ public sealed class MiniGameRobustnessTests(ITestOutputHelper output)
             },
             Internal = BundleInternal,
             // a damaged mesh is refused by the mesh itself and reported by the bundle reader as a format error
-            InternalWhen = JoystickRobustnessTests.MeshRefusal,
+            InternalWhen = LibraryRefusals.Mesh,
             Deadline = TimeSpan.FromSeconds(20),
         };
         output.WriteLine(MutationRunner.Run(target, [sample], seed, 600, MutationSet.BinaryFile).ToString());

@@ -622,6 +622,12 @@ public static class LibraryRefusals
     public static bool XmlDecoder(Exception ex)
         => ex is ArgumentException && ex.TargetSite?.DeclaringType?.FullName is { } site
            && (site.StartsWith("System.Xml", StringComparison.Ordinal) || site == "System.Text.EncodingTable");
+
+    /// <summary>
+    /// A damaged mesh is refused by the mesh itself (its triangle indices checked), and the bundle reader then refuses the bundle
+    /// with a logged format error.
+    /// </summary>
+    public static bool Mesh(Exception ex) => ex is ArgumentException && ex.TargetSite?.DeclaringType == typeof(Mesh);
 }
 
 /// <summary>

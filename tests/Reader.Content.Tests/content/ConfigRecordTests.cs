@@ -1,6 +1,7 @@
 using System.Text;
 using Fixtures;
 using Reader;
+using static Tests.Content.ConfigRecordReading;
 
 namespace Tests.Content;
 
@@ -12,20 +13,6 @@ namespace Tests.Content;
 [Collection("Simulation")]
 public class ConfigRecordTests
 {
-    internal static readonly (string Tag, string[] Children)[] MarkerKinds = [("marker", ["id", "path"]), ("page", ["page_index", "marker_id"])];
-
-    /// <summary>The answer read through the document: <see cref="ConfigXml.Load"/>, <see cref="ConfigXml.Elements"/>, <see cref="ConfigXml.ChildText"/>.</summary>
-    internal static List<string?[]>[]? DocumentRecords(string path, (string Tag, string[] Children)[] kinds)
-    {
-        var doc = ConfigXml.Load(path);
-        if (doc is null) return null;
-        return kinds.Select(k => ConfigXml.Elements(doc, k.Tag).Select(e => k.Children.Select(c => ConfigXml.ChildText(e, c)).ToArray()).ToList()).ToArray();
-    }
-
-    /// <summary>Both answers as one comparable text ("refused" for null).</summary>
-    internal static string Show(List<string?[]>[]? records)
-        => records is null ? "refused" : string.Join(" | ", records.Select(kind => string.Join(";", kind.Select(r => "[" + string.Join(",", r.Select(v => v is null ? "null" : "'" + v + "'")) + "]"))));
-
     public static TheoryData<string, string> Documents => new()
     {
         { "plain", "<book><marker><id>k0</id><path>/others/p0.jpg</path></marker><page><page_index>0</page_index><marker_id>k0</marker_id></page></book>" },

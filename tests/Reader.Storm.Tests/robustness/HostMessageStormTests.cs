@@ -15,8 +15,12 @@ namespace Tests.Robustness;
 /// escaped exception at level Exception), bad arguments leave errors in the log, and afterwards the book still
 /// loads and a found page still shows its buttons.
 /// </summary>
+/// <remarks>
+/// Each seed's storm runs for about a minute, so each has a test project of its own (its <c>Seeds</c>, in the
+/// project's StormSeeds.cs) and the two run side by side; this file is linked into both.
+/// </remarks>
 [Collection("Simulation")]
-public sealed class HostMessageStormTests(ITestOutputHelper output)
+public sealed partial class HostMessageStormTests(ITestOutputHelper output)
 {
     private const int Messages = 10_000;
 
@@ -86,8 +90,7 @@ public sealed class HostMessageStormTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(17)]
-    [InlineData(4242)]
+    [MemberData(nameof(Seeds))]
     public void A_storm_of_host_messages_throws_nowhere_and_leaves_the_book_readable(int seed)
     {
         var clock = Stopwatch.StartNew();

@@ -128,10 +128,10 @@ public class ContentRobustnessTests(ITestOutputHelper output)
                         break;
                     case "marker records":
                         // the one-pass reading book open makes gives what the document gives, or refuses as it does
-                        var records = ConfigXml.ReadRecords(configPath, ConfigRecordTests.MarkerKinds);
-                        string expected = ConfigRecordTests.Show(ConfigRecordTests.DocumentRecords(configPath, ConfigRecordTests.MarkerKinds));
-                        if (ConfigRecordTests.Show(records) != expected)
-                            throw new ContractViolation($"one-pass reading {ConfigRecordTests.Show(records)}, the document {expected}");
+                        var records = ConfigXml.ReadRecords(configPath, ConfigRecordReading.MarkerKinds);
+                        string expected = ConfigRecordReading.Show(ConfigRecordReading.DocumentRecords(configPath, ConfigRecordReading.MarkerKinds));
+                        if (ConfigRecordReading.Show(records) != expected)
+                            throw new ContractViolation($"one-pass reading {ConfigRecordReading.Show(records)}, the document {expected}");
                         ok = records is not null;
                         log.ErrorLoggedIf(!ok, mark, "the one-pass reading");
                         break;

@@ -24,9 +24,6 @@ public class PackageRobustnessTests(ITestOutputHelper output)
     private static readonly Type[] BundleInternal =
         [typeof(BundleFormatException), typeof(CompressionException), typeof(EndOfStreamException), typeof(PackageException), typeof(System.Text.DecoderFallbackException), typeof(MaterialConfigException)];
 
-    /// <summary>The engine's bundle reader lets the mesh check its triangle indices and refuses the bundle when it throws.</summary>
-    private static bool MeshRefusal(Exception ex) => ex is ArgumentException && ex.TargetSite?.DeclaringType == typeof(Mesh);
-
     private static byte[][] Packages(Func<SceneObject, byte[]> make)
     {
         var model = PackageFixtures.Model();
@@ -70,7 +67,7 @@ public class PackageRobustnessTests(ITestOutputHelper output)
                 return opened is not null;
             },
             Internal = [.. BundleInternal, typeof(CryptographicException)],
-            InternalWhen = MeshRefusal,
+            InternalWhen = LibraryRefusals.Mesh, // the mesh checks its triangle indices; the bundle reader refuses the bundle then
         };
         output.WriteLine(MutationRunner.Run(target, samples, seed, 3000, MutationSet.BinaryFile).ToString());
     }
@@ -105,7 +102,7 @@ public class PackageRobustnessTests(ITestOutputHelper output)
                 return loaded;
             },
             Internal = [.. BundleInternal, typeof(CryptographicException)],
-            InternalWhen = MeshRefusal,
+            InternalWhen = LibraryRefusals.Mesh,
             // frames of the load step run for each input
             Deadline = TimeSpan.FromSeconds(20),
             AllocationSlack = 32L * 1024 * 1024,
@@ -161,7 +158,7 @@ public class PackageRobustnessTests(ITestOutputHelper output)
                 return ok;
             },
             Internal = [.. BundleInternal, typeof(CryptographicException)],
-            InternalWhen = MeshRefusal,
+            InternalWhen = LibraryRefusals.Mesh,
         };
         output.WriteLine(MutationRunner.Run(target, sample, seed, 3000, MutationSet.BinaryFile).ToString());
         bundle.Unload(true);
