@@ -29,21 +29,21 @@ public sealed class MiniGamePlayTests
         var lines = Play("drag");
         InOrder(lines,
             "3.733 audio put_apple on Voice",
-            "5.967 show DragGame(Clone)/Shang at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (0, 300)",
-            "5.967 show DragGame(Clone)/Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-1600, 0)",
-            "6.767 show Round1/apple-1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) image off rect (-500, 100)",
+            "5.967 show DragGame(Clone)/Shang at (0, 300, 0) scale (1, 1, 1) angles (0, 0, 0) rect (0, 300)",
+            "5.967 show DragGame(Clone)/Zuo at (-1600, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-1600, 0)",
+            "6.767 show Round1/apple-1 at (-500, 100, 0) scale (1, 1, 1) angles (0, 0, 0) image off rect (-500, 100)",
             "7.033 audio buzz on Effect",
             "7.167 show Layer/apple-1",
-            "7.767 show Round1/apple-1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-500, 100)",
+            "7.767 show Round1/apple-1 at (-500, 100, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-500, 100)",
             "9.033 audio ding on Effect",
-            "10.367 show Star at (0, 0, 0) scale (1.782, 1.782, 1) angles (0, 0, 0) rect (0, 400)",
+            "10.367 show Star at (0, 400, 0) scale (1.782, 1.782, 1) angles (0, 0, 0) rect (0, 400)",
             "10.533 audio feed_cat on Voice",
             "10.967 show DragGame(Clone)/Round1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive",
             "12.033 audio ding on Effect",
             "14.000 log INFO ExitGame",
             "14.000 log INFO ==ResetParameterWhenBack==",
             "14.000 MsgIsScanMode()",
-            "14.467 show DragGame(Clone)/Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-480, 0)");
+            "14.467 show DragGame(Clone)/Zuo at (-480, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-480, 0)");
         Assert.Single(lines, l => l.EndsWith("log INFO ExitGame", StringComparison.Ordinal) && double.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) > 3);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal) || l.Contains("log EXCEPTION", StringComparison.Ordinal));
     }
@@ -54,11 +54,11 @@ public sealed class MiniGamePlayTests
         var lines = Play("multi");
         InOrder(lines,
             "6.367 show box-1/shape-1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
-            "6.367 show MultiGame(Clone)/shape-3 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) image off rect (-600, 0)",
-            "6.367 show MultiGame(Clone)/shape-4 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-600, -200)",
+            "6.367 show MultiGame(Clone)/shape-3 at (-600, 0, 0) scale (1, 1, 1) angles (0, 0, 0) image off rect (-600, 0)",
+            "6.367 show MultiGame(Clone)/shape-4 at (-600, -200, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-600, -200)",
             "6.733 audio buzz on Effect",
             "6.867 show Layer/shape-1",
-            "7.467 show MultiGame(Clone)/shape-1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-600, 400)",
+            "7.467 show MultiGame(Clone)/shape-1 at (-600, 400, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-600, 400)",
             "9.933 audio ding on Effect",
             "10.467 show box-3/shape-3",
             "11.400 log INFO ExitGame");
@@ -70,18 +70,18 @@ public sealed class MiniGamePlayTests
         var lines = Play("trace");
         InOrder(lines,
             "3.233 audio paint_band on Voice",
-            "5.467 show Percent at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"60%\"",
+            "5.467 show Percent at (700, 400, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"60%\"",
             "6.133 audio buzz on Effect",
-            "7.467 show Percent at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"100%\"",
-            "7.467 show DoneBtn at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 250)",
+            "7.467 show Percent at (700, 400, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"100%\"",
+            "7.467 show DoneBtn at (700, 250, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 250)",
             "7.567 log ERROR DrawComplete refused: \"../escape.jpg\" is not inside the content root or the data folder",
             "7.567 log ERROR DrawComplete refused: \"b1/others/config.xml\": the painting is written only under a name ending in .jpg or .jpeg",
             "paintings/level0.jpg",
             "8.133 audio ding on Effect",
-            "8.467 show Percent at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"61%\"",
+            "8.467 show Percent at (700, 400, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"61%\"",
             "9.133 audio paint_disc on Voice",
             "9.767 show ZhunXin at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
-            "12.467 show Percent at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"95%\"",
+            "12.467 show Percent at (700, 400, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 400) text \"95%\"",
             "13.133 audio ding on Effect",
             "14.600 log INFO ExitGame",
             "14.600 MsgIsScanMode()");
@@ -96,12 +96,12 @@ public sealed class MiniGamePlayTests
         InOrder(lines,
             "3.200 audio tune on Music",
             "3.200 audio hello on Voice",
-            "4.567 show Tobbit at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, -250)",
+            "4.567 show Tobbit at (-700, -250, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, -250)",
             "7.600 audio great on Voice",
-            "9.967 show Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-488.849, 0)",
-            "14.267 show Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-1600, 0)",
+            "9.967 show Zuo at (-488.849, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-488.849, 0)",
+            "14.267 show Zuo at (-1600, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-1600, 0)",
             "14.600 audio great on Voice",
-            "17.267 show FingerGame(Clone)/Zuo at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-480, 0)",
+            "17.267 show FingerGame(Clone)/Zuo at (-480, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-480, 0)",
             "17.600 log INFO ExitGame");
         // both backgrounds come with the package
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
@@ -113,22 +113,22 @@ public sealed class MiniGamePlayTests
     {
         var lines = Play("map");
         InOrder(lines,
-            "4.567 show name-0 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-400, -230) text \"广东\"",
+            "4.567 show name-0 at (-400, -230, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-400, -230) text \"广东\"",
             "5.433 audio buzz on Voice",
             "6.633 audio ding on Voice",
-            "6.767 show Score at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"1000\"",
-            "7.167 show Nametype at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 380) text \"行政中心\"",
-            "7.167 show name-0 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-400, -230) text \"北京\"",
-            "8.567 show name-1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (0, -230) text \"成都\"",
-            "10.567 show Score at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"4000\"",
-            "10.567 show Clock at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 470) text \"7.13\"",
+            "6.767 show Score at (-700, 470, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"1000\"",
+            "7.167 show Nametype at (-700, 380, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 380) text \"行政中心\"",
+            "7.167 show name-0 at (-400, -230, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-400, -230) text \"北京\"",
+            "8.567 show name-1 at (0, -230, 0) scale (1, 1, 1) angles (0, 0, 0) rect (0, -230) text \"成都\"",
+            "10.567 show Score at (-700, 470, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"4000\"",
+            "10.567 show Clock at (700, 470, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 470) text \"7.13\"",
             // the clock stood still
-            "11.167 show Clock at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 470) text \"7.13\"",
-            "12.567 show Score at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"0\"",
-            "12.567 show name-1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (0, -230) text \"上海\"",
+            "11.167 show Clock at (700, 470, 0) scale (1, 1, 1) angles (0, 0, 0) rect (700, 470) text \"7.13\"",
+            "12.567 show Score at (-700, 470, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"0\"",
+            "12.567 show name-1 at (0, -230, 0) scale (1, 1, 1) angles (0, 0, 0) rect (0, -230) text \"上海\"",
             "13.433 audio buzz on Voice",
             "14.433 audio ding on Voice",
-            "14.567 show Score at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"1000\"",
+            "14.567 show Score at (-700, 470, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-700, 470) text \"1000\"",
             "15.400 log INFO ExitGame");
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal) || l.Contains("log EXCEPTION", StringComparison.Ordinal));
     }

@@ -59,7 +59,7 @@ public sealed class ClassroomPlayTests
         Assert.Contains("4.467 show Lobe: no active object of that name", lines);
         Assert.Contains("5.467 show Lobe at (0.4, -0.4, -0.6) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("11.100 audio ventricle_say on AudioPlayer", lines);
-        Assert.Contains("11.467 show SubTitleBox/SubTitleText at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"The ventricle pumps the blood out.\"", lines);
+        Assert.Contains("11.467 show SubTitleBox/SubTitleText at (0, 120, 0) scale (1, 1, 1) angles (0, 0, 0) text \"The ventricle pumps the blood out.\"", lines);
         // back 1 (12): the label overview again; back 2 (13): state 0, not the exit; back 3 (14.5): the lesson left
         Assert.Contains("12.467 show Panel_WordTags/TagItem_0 at (254.804, 913.52, 0) scale (1, 1, 1) angles (0, 0, 0) rect (254.804, 913.52) text \"心室\"", lines);
         int exit = lines.IndexOf("14.467 log INFO exit the classroom");

@@ -99,17 +99,17 @@ public sealed class CoursewarePlayTests
         const string avatar = " log ERROR action.txt: action \"\" avatar number 1 is out of range (0..0); the action is not played";
         Assert.Equal(["4.400" + avatar, "15.100" + avatar], lines.Where(l => l.Contains("log ERROR", StringComparison.Ordinal)));
         Assert.Contains("3.233 MsgRemoveCWModelLoadingView()", lines);
-        Assert.Contains("3.467 show KnowBtnRow/0 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (50, -50)", lines);
-        Assert.Contains("3.467 show KnowBtnRow/1 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (150, -50)", lines);
+        Assert.Contains("3.467 show KnowBtnRow/0 at (-50, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (50, -50)", lines);
+        Assert.Contains("3.467 show KnowBtnRow/1 at (50, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (150, -50)", lines);
         // the hold shows the marker and opens nothing: the host's bars come only with the tap on button 1
         Assert.Contains(lines, l => l.StartsWith("3.833 show LinkPoint0 at", StringComparison.Ordinal) && !l.Contains("inactive", StringComparison.Ordinal));
         Assert.Equal("4.400 MsgSetHeadFooterVisibility(true)", lines.First(l => l.EndsWith("MsgSetHeadFooterVisibility(true)", StringComparison.Ordinal)));
         var speeds = lines.Where(l => l.Contains(" show RateShow at", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("text ", StringComparison.Ordinal) + 5)..]).ToList();
         Assert.Equal(["\"2x\"", "\"4x\"", "\"8x\"", "\"8x\"", "\"8x\"", "\"No more knowledge points\"", "\"8x\"", "\"1x\""], speeds);
-        Assert.Contains("4.767 show Play_Ctrl at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (100, 0) text \"1x\"", lines);
-        Assert.Contains("11.367 show Play_Ctrl at (0, 0, 0) scale (0, 0, 0) angles (0, 0, 0) rect (100, 0) text \"8x\"", lines);
+        Assert.Contains("4.767 show Play_Ctrl at (100, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (100, 0) text \"1x\"", lines);
+        Assert.Contains("11.367 show Play_Ctrl at (100, 0, 0) scale (0, 0, 0) angles (0, 0, 0) rect (100, 0) text \"8x\"", lines);
         // the replay bar opens again on the other layout's knowledge page
-        Assert.Contains("13.967 show Play_Ctrl at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (100, 0) text \"\"", lines);
+        Assert.Contains("13.967 show Play_Ctrl at (100, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (100, 0) text \"\"", lines);
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public sealed class LessonPlayTests
         Assert.Equal(["7.600 MsgPlayKnowledageWebview(\"https://example.org/cat\")"], lines.Where(l => l.Contains("MsgPlayKnowledageWebview", StringComparison.Ordinal)));
         Assert.Contains("8.100 log ERROR Refused web link \"javascript:alert(1)\": only http and https addresses are opened", lines);
         Assert.Contains("8.167 show null_tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"No Resources\"", lines);
-        Assert.Contains("9.467 show DropDown(Clone)/Item(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (120, -165) text \"Film\"", lines);
+        Assert.Contains("9.467 show DropDown(Clone)/Item(Clone) at (120, -165, 0) scale (1, 1, 1) angles (0, 0, 0) rect (120, -165) text \"Film\"", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("10.467 show TextObj_4/DropDown", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("11.600 MsgPlayKnowledageAudio(", StringComparison.Ordinal) && l.EndsWith("/CustomTemplete/Audio/meow.mp3\")", StringComparison.Ordinal));
         Assert.Contains("13.967 show null_tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) text \"No Resources\"", lines);

@@ -126,7 +126,7 @@ public sealed class ShotPlayTests
             Assert.True(code == 0, err);
             Assert.DoesNotContain("is missing", output);
             // the trace: "7.267 show color-4 ... rect (-20, -300)", a 90 × 90 button on a 1920 × 1080 canvas
-            Assert.Contains("show color-4 at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-20, -300)", output);
+            Assert.Contains("show color-4 at (-20, -300, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-20, -300)", output);
             var shot = Picture.Read(Path.Combine(dir, "finger.png"));
             Assert.Equal((1920, 1080), (shot.Width, shot.Height));
             // the sky picture of the first background at the top left, its grass along the bottom

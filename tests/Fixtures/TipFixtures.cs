@@ -88,6 +88,25 @@ public sealed class ScanLineRig : IDisposable
         });
     }
 
+    /// <summary>
+    /// The scan line as the reader's scene builds it, with its pictures on its own canvas (no scan dots), on a
+    /// <paramref name="width"/> × <paramref name="height"/> screen; the line component is built switched off.
+    /// </summary>
+    public static ScanLineRig WithPictures(int width = 1080, int height = 1920) => new(width, height);
+
+    private ScanLineRig(int width, int height)
+    {
+        Sim = new Simulation(new SimulationOptions { ScreenWidth = width, ScreenHeight = height });
+        Sim.Load(() =>
+        {
+            new SceneObject("Main Camera").Add<Camera>();
+            var o = new SceneObject("ScanFrame");
+            Line = o.Add<LineMove>();
+            Line.Enabled = false;
+            LineMove.BuildPictures(Line);
+        });
+    }
+
     private static UiRect Anchor(float y)
     {
         var r = new SceneObject($"anchor{y}").Add<UiRect>();

@@ -29,6 +29,14 @@ public sealed class Transform : Component
 
     public Transform? Parent { get; private set; }
 
+    // The UI rectangle on this object, when there is one: its layout holds the place, and the local position is a view of it.
+    internal UiRect? Rect;
+
+    private UiRect? DrivingRect => Rect is { } r && !r.IsDestroyed && r.DrivesPosition ? r : null;
+
+    /// <summary>Any change of a UI layout moves the world matrices as a pose change does.</summary>
+    internal static void LayoutChanged() => PoseChanged();
+
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
@@ -45,7 +53,24 @@ public sealed class Transform : Component
         }
     }
 
-    public Vec3 LocalPosition { get => _localPosition; set => SetLocalPosition(value); }
+    /// <summary>
+    /// The position in the parent. On a UI rectangle it is a view of the layout's place: the pivot from the parent's
+    /// pivot in canvas units, and setting it moves the anchored position (the depth stays the transform's own).
+    /// </summary>
+    public Vec3 LocalPosition
+    {
+        get => Rect is null ? _localPosition : DrivingRect is { } r ? r.LocalPlace(_localPosition.z) : _localPosition;
+        set
+        {
+            if (Rect is not null && DrivingRect is { } r)
+            {
+                r.SetLocalPlace(value);
+                SetLocalPosition(new Vec3(_localPosition.x, _localPosition.y, value.z));
+                PoseChanged();
+            }
+            else SetLocalPosition(value);
+        }
+    }
     public Quat LocalRotation { get => _localRotation; set => SetLocalRotation(value); }
     public Vec3 LocalScale { get => _localScale; set => SetLocalScale(value); }
 
@@ -57,8 +82,8 @@ public sealed class Transform : Component
 
     public Vec3 Position
     {
-        get => Parent is null ? _localPosition : Parent.LocalToWorld.MultiplyPoint3x4(_localPosition);
-        set => SetLocalPosition(Parent is null ? value : Parent.WorldToLocal.MultiplyPoint3x4(value));
+        get => Parent is null ? LocalPosition : Parent.LocalToWorld.MultiplyPoint3x4(LocalPosition);
+        set => LocalPosition = Parent is null ? value : Parent.WorldToLocal.MultiplyPoint3x4(value);
     }
 
     public Quat Rotation
@@ -89,14 +114,15 @@ public sealed class Transform : Component
     public Vec3 Up { get => Rotation * Vec3.up; set => Rotation = Quat.FromToRotation(Vec3.up, value); }
     public Vec3 Right { get => Rotation * Vec3.right; set => Rotation = Quat.FromToRotation(Vec3.right, value); }
 
-    public Mat4 LocalMatrix => Mat4.TRS(_localPosition, _localRotation, _localScale);
+    public Mat4 LocalMatrix => Mat4.TRS(LocalPosition, _localRotation, _localScale);
 
     public Mat4 LocalToWorld
     {
         get
         {
             long version = Volatile.Read(ref s_poseVersion);
-            if (_worldVersion != version)
+            // a UI rectangle's place follows a layout (the screen, the canvas's scale) that moves no pose
+            if (_worldVersion != version || DrivingRect is not null)
             {
                 _world = Parent is null ? LocalMatrix : Parent.LocalToWorld * LocalMatrix;
                 _worldVersion = version;

@@ -119,7 +119,8 @@ public sealed class CanvasScaler : Component
 /// <summary>
 /// The rectangle of a UI element in its parent's: anchors (fractions of the parent), an offset of the pivot from
 /// the anchors' reference point, and a size added to the anchors' span. The parent is the nearest
-/// <see cref="UiRect"/> above, else the canvas. The transform's own pose is not used for layout, its local scale is.
+/// <see cref="UiRect"/> above, else the canvas. The transform's local position is a view of the same place (the pivot
+/// from the parent's pivot, as <see cref="Transform.LocalPosition"/> says); its local scale sizes the element.
 /// </summary>
 public sealed class UiRect : Component
 {
@@ -129,11 +130,64 @@ public sealed class UiRect : Component
     private Vec2 _anchorMax = new(0.5f, 0.5f);
     private Vec2 _pivot = new(0.5f, 0.5f);
 
-    public Vec2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
-    public Vec2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
-    public Vec2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vec2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vec2 Pivot { get => _pivot; set => _pivot = value; }
+    public Vec2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Transform.LayoutChanged(); } }
+    public Vec2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Transform.LayoutChanged(); } }
+    public Vec2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Transform.LayoutChanged(); } }
+    public Vec2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Transform.LayoutChanged(); } }
+    public Vec2 Pivot { get => _pivot; set { _pivot = value; Transform.LayoutChanged(); } }
+
+    internal override void AttachTo(SceneObject owner)
+    {
+        base.AttachTo(owner);
+        owner.Transform.Rect = this;
+    }
+
+    /// <summary>
+    /// Whether the layout holds the transform's place: on every element but a root canvas's own rectangle, whose place
+    /// is the canvas's.
+    /// </summary>
+    internal bool DrivesPosition => SceneObject.Get<Canvas>() is not { } c || !ReferenceEquals(c.RootCanvas, c);
+
+    /// <summary>
+    /// The anchors' reference point (the anchored position's origin) from the parent's pivot, in canvas units: what
+    /// the transform's local position adds to the anchored position.
+    /// </summary>
+    private Vec2 AnchorFromParentPivot()
+    {
+        RectF parent;
+        Vec2 parentPivot;
+        var p = ParentRect;
+        if (p is not null)
+        {
+            parent = p.Layout(1);
+            parentPivot = p._pivot;
+        }
+        else
+        {
+            var size = Canvas?.Size ?? Vec2.zero;
+            parent = new RectF(0f, 0f, size.x, size.y);
+            parentPivot = new Vec2(0.5f, 0.5f);
+        }
+        float ax = _anchorMin.x + (_anchorMax.x - _anchorMin.x) * _pivot.x;
+        float ay = _anchorMin.y + (_anchorMax.y - _anchorMin.y) * _pivot.y;
+        var d = new Vec2(parent.width * (ax - parentPivot.x), parent.height * (ay - parentPivot.y));
+        return float.IsFinite(d.x) && float.IsFinite(d.y) ? d : Vec2.zero;
+    }
+
+    /// <summary>The transform's local position as the layout places the element: its pivot from the parent's pivot.</summary>
+    internal Vec3 LocalPlace(float z)
+    {
+        var d = AnchorFromParentPivot();
+        return new Vec3(d.x + _anchoredPosition.x, d.y + _anchoredPosition.y, z);
+    }
+
+    /// <summary>A local position set on the transform: the anchored position that puts the pivot there (a value not finite is dropped).</summary>
+    internal void SetLocalPlace(Vec3 v)
+    {
+        if (!float.IsFinite(v.x) || !float.IsFinite(v.y)) return;
+        var d = AnchorFromParentPivot();
+        _anchoredPosition = new Vec2(v.x - d.x, v.y - d.y);
+    }
 
     /// <summary>The canvas the element lies on (nearest above), or null.</summary>
     public Canvas? Canvas => SceneObject.GetInParents<Canvas>(true);
@@ -154,6 +208,7 @@ public sealed class UiRect : Component
         {
             if (!float.IsFinite(value.x) || !float.IsFinite(value.y)) return;
             _anchoredPosition += value - CanvasPosition;
+            Transform.LayoutChanged();
         }
     }
 

@@ -205,7 +205,7 @@ public static class ReaderScene
     private static void BuildMedia(SceneBuild b)
     {
         b.Object("Sound", typeof(SoundControl));
-        b.Object("ScanFrame", typeof(LineMove));
+        LineMove.BuildPictures(b.Object("ScanFrame", typeof(LineMove)).Get<LineMove>()!);
         b.Object("TipUI", typeof(SwitchTipUI));
         b.Object("AimATUI", typeof(AimAtUIControl));
         BuildReticle(b.Object("RenZhiKaAimAtUI", typeof(RenZhiKaAimAtControl)));

@@ -137,6 +137,61 @@ public class LineMove : Behaviour
             : image.LocalPosition.y;
     }
 
+    // ---- the scene's scan pictures --------------------------------------------------------------------------
+
+    /// <summary>Name of the scan line's canvas under the scan frame.</summary>
+    public const string CanvasName = "ScanLineCanvas";
+    /// <summary>The canvas's height in its own units, whatever the screen (its width follows the screen's shape).</summary>
+    public const float CanvasHeight = 1920f;
+    /// <summary>Where the sweeps start and end: this far above and below the screen's centre, in canvas units.</summary>
+    public const float SweepReach = 800f;
+
+    private static readonly ColorF LineColour = new(0.35f, 0.95f, 1f, 1f);
+    private static readonly ColorF GlowColour = new(0.35f, 0.95f, 1f, 0.35f);
+
+    /// <summary>
+    /// The scan pictures of a scene built without art, on <paramref name="line"/>'s object: an overlay canvas
+    /// ("ScanLineCanvas", lowest of the canvases, taking no fingers) holding, for each of the two images, a hidden
+    /// holder "Scan{i}" over the whole screen with its bar "ScanImage{i}" (a bright line in a soft glow across the
+    /// screen) and the three anchors "ScanUp{i}", "ScanCenter{i}" and "ScanDown{i}" the sweeps run between.
+    /// </summary>
+    public static void BuildPictures(LineMove line)
+    {
+        var canvasObject = new SceneObject(CanvasName, line.Transform);
+        var canvas = canvasObject.Add<Canvas>();
+        canvas.SortingOrder = -1;
+        var scaler = canvasObject.Add<CanvasScaler>();
+        scaler.ReferenceResolution = new Vec2(1080f, CanvasHeight);
+        scaler.Match = 1f;
+        for (int i = 0; i < 2; i++)
+        {
+            var holder = Rect($"Scan{i}", canvasObject.Transform, Vec2.zero);
+            holder.AnchorMin = Vec2.zero;
+            holder.AnchorMax = Vec2.one;
+            holder.SizeDelta = Vec2.zero;
+            var bar = Rect($"ScanImage{i}", holder.Transform, new Vec2(1000f, 480f));
+            BuiltInSprites.Dress(bar.SceneObject.Add<Image>(), BuiltInLook.Bar, GlowColour).RaycastTarget = false;
+            var core = Rect("Line", bar.Transform, new Vec2(1000f, 110f));
+            BuiltInSprites.Dress(core.SceneObject.Add<Image>(), BuiltInLook.Bar, LineColour).RaycastTarget = false;
+            line.rect_up[i] = Rect($"ScanUp{i}", holder.Transform, Vec2.zero);
+            line.rect_up[i]!.AnchoredPosition = new Vec2(0f, SweepReach);
+            line.rect_center[i] = Rect($"ScanCenter{i}", holder.Transform, Vec2.zero);
+            line.rect_down[i] = Rect($"ScanDown{i}", holder.Transform, Vec2.zero);
+            line.rect_down[i]!.AnchoredPosition = new Vec2(0f, -SweepReach);
+            bar.AnchoredPosition = line.rect_down[i]!.AnchoredPosition;
+            line.rect_image[i] = bar.Transform;
+            line.obj_scan[i] = holder.SceneObject;
+            holder.SceneObject.SetActive(false);
+        }
+    }
+
+    private static UiRect Rect(string name, Transform parent, Vec2 size)
+    {
+        var r = new SceneObject(name, parent).Add<UiRect>();
+        r.SizeDelta = size;
+        return r;
+    }
+
     // ---- scan dots ---------------------------------------------------------------------------------------
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Mathematics;
 
 namespace Reader;
 
@@ -23,11 +24,27 @@ public static class MagicMirrorScene
         control.SonCamera = main?.Transform.Find(VrRig.SonCameraName);
         control.VideoPlane = SceneObject.Find(VideoPlaneControl.VideoPlaneName);
         var top = b.Object(TopUiName, book.Transform);
+        // a widget tree of its own over the screen, in screen pixels of a 1,920-pixel-high design
+        top.Add<Platform.Widgets.UIRoot>().ManualHeight = 1920;
+        top.Add<Platform.Widgets.UIPanel>();
+        var atlas = VrRig.Atlas();
         var right = new SceneObject(MagicMirrorBookControl.TopRightName, top.Transform);
-        var glasses = new SceneObject(MagicMirrorBookControl.GlassesButtonName, right.Transform);
-        new SceneObject(VrRig.SwitchTipName, glasses.Transform).SetActive(false);
-        var back = new SceneObject(MagicMirrorBookControl.BackName, top.Transform);
-        back.Add<Platform.Widgets.UIAnchor>().Enabled = false;
+        right.Transform.LocalPosition = new Vec3(400f, 860f, 0f);
+        var bar = VrRig.Sprite(atlas, right.Transform, "MagicTopRightBg", "MagicTopRightBg");
+        bar.SetDimensions(240, 120);
+        bar.Transform.LocalPosition = new Vec3(-60f, 0f, 0f);
+        var glasses = VrRig.Sprite(atlas, right.Transform, MagicMirrorBookControl.GlassesButtonName, "eye_btu").SceneObject;
+        glasses.Get<Platform.Widgets.UISprite>()!.Depth = 1;
+        var tip = VrRig.Sprite(atlas, glasses.Transform, VrRig.SwitchTipName, "SwitchTip");
+        tip.SetDimensions(280, 90);
+        tip.Depth = 2;
+        tip.Transform.LocalPosition = new Vec3(-120f, -120f, 0f);
+        tip.SceneObject.SetActive(false);
+        var back = VrRig.Sprite(atlas, top.Transform, MagicMirrorBookControl.BackName, "4DGlassBack").SceneObject;
+        var anchor = back.Add<Platform.Widgets.UIAnchor>();
+        anchor.Side = Platform.Widgets.UIAnchorSide.TopLeft;
+        anchor.PixelOffset = new Vec2(100f, -100f);
+        anchor.Enabled = false;
         top.SetActive(false);
         control.MagicTopUI = top;
     }

@@ -32,6 +32,7 @@ public static class VrRig
     /// <summary>Builds the rig on the scene's main camera (when it has one) and the VR user interface; answers the interface.</summary>
     public static VRUIControl Build(SceneBuild b)
     {
+        // the rig's own atlas names its sprites only: its interface stays undrawn outside the scenes that dress it
         var atlas = new UIAtlas("VRAtlas");
         for (int i = 0; i < SpriteNames.Length; i++) atlas.Add(SpriteNames[i], new RectF(i * 16f, 0f, 16f, 16f));
 
@@ -107,6 +108,46 @@ public static class VrRig
         return ui;
     }
 
+    private const int Cell = 64;
+
+    /// <summary>
+    /// An atlas "VRAtlas" with pictures, for a scene built without art: every sprite of <see cref="SpriteNames"/> a cell of 64 × 64
+    /// pixels in one row, drawn from the engine's built-in pictures (buttons as tiles and discs, back as an arrow,
+    /// sights as rings, the bars as pale tiles).
+    /// </summary>
+    public static UIAtlas Atlas()
+    {
+        var tex = new Texture2D(Cell * SpriteNames.Length, Cell, TextureFormat.RGBA32, false) { Name = "VRAtlas" };
+        var atlas = new UIAtlas("VRAtlas", tex);
+        for (int i = 0; i < SpriteNames.Length; i++)
+        {
+            var (look, colour) = Look(SpriteNames[i]);
+            var px = ((Texture2D)BuiltInSprites.Get(look).Texture).GetPixels32();
+            for (int k = 0; k < px.Length; k++)
+            {
+                var c = px[k];
+                px[k] = new Color32((byte)(c.r * colour.r), (byte)(c.g * colour.g), (byte)(c.b * colour.b), (byte)(c.a * colour.a));
+            }
+            tex.SetPixels32(i * Cell, 0, Cell, Cell, px);
+            atlas.Add(SpriteNames[i], new RectF(i * Cell, 0f, Cell, Cell));
+        }
+        tex.Apply();
+        return atlas;
+    }
+
+    private static (BuiltInLook Look, ColorF Colour) Look(string sprite)
+    {
+        bool pressed = sprite.EndsWith("press", StringComparison.Ordinal) || sprite.EndsWith("_pre", StringComparison.Ordinal);
+        var button = pressed ? new ColorF(0.98f, 0.75f, 0.25f, 1f) : new ColorF(1f, 1f, 1f, 0.95f);
+        if (sprite.StartsWith("eye_btu", StringComparison.Ordinal)) return (BuiltInLook.Disc, button);
+        if (sprite.StartsWith("phone_btu", StringComparison.Ordinal)) return (BuiltInLook.Tile, button);
+        if (sprite.StartsWith("4DGlassBack", StringComparison.Ordinal)) return (BuiltInLook.Backward, button);
+        if (sprite.StartsWith("Ring", StringComparison.Ordinal)) return (BuiltInLook.Frame, button);
+        if (sprite.StartsWith("num_", StringComparison.Ordinal)) return (BuiltInLook.Disc, new ColorF(0.3f, 0.8f, 1f, 1f));
+        if (sprite.StartsWith("Magic", StringComparison.Ordinal)) return (BuiltInLook.Tile, new ColorF(0.1f, 0.12f, 0.2f, 0.6f));
+        return (BuiltInLook.Tile, new ColorF(0.2f, 0.25f, 0.4f, 0.85f));
+    }
+
     private static Camera Camera(Transform parent, string name, RectF viewport)
     {
         var o = new SceneObject(name, parent);
@@ -116,7 +157,7 @@ public static class VrRig
         return camera;
     }
 
-    private static UISprite Sprite(UIAtlas atlas, Transform parent, string name, string sprite)
+    internal static UISprite Sprite(UIAtlas atlas, Transform parent, string name, string sprite)
     {
         var o = new SceneObject(name, parent);
         var s = o.Add<UISprite>();
