@@ -108,7 +108,7 @@ public sealed class LessonPlayTests
             .Select(l => l[(l.IndexOf("text \"", StringComparison.Ordinal) + 6)..^1]));
         Assert.Equal(["4.500 log INFO +++ Word placed: cat on TextObj_1", "5.900 log INFO +++ Word back to the pool: dog", "7.000 log INFO +++ Word placed: dog on TextObj_2", "8.500 log INFO +++ Word placed: bird on TextObj_3"],
             lines.Where(l => l.Contains("+++ Word p", StringComparison.Ordinal) || l.Contains("+++ Word b", StringComparison.Ordinal)));
-        Assert.Contains("8.967 show Panel_Btn/Tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive rect (-200, 0) text \"Drag the words onto the labels\"", lines);
+        Assert.Contains("8.967 show Panel_Btn/Tip at (-200, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive rect (-200, 0) text \"Drag the words onto the labels\"", lines);
         Assert.Contains("10.100 MsgShowHeadViews()", lines);
         Assert.Contains("10.467 show Panel_WordTags/TextObj_2 at (112.608, 998.503, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-287.392, 287.392) text \"dog\"", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));

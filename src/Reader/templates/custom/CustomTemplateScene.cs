@@ -80,7 +80,6 @@ public static class CustomTemplateScene
         sr.SizeDelta = new Vec2(0f, 400f);
         var manager = slots.Add<UIImageManager>();
         manager.m_LineMat = new Material(Shader.Find("Unlit/Texture")) { Name = "CalloutLine" };
-        float[] xs = [0f, -50f, -50f, 0f];
         float[] ys = [150f, 50f, -50f, -150f];
         for (int i = 0; i < UIImageManager.SlotCount; i++)
         {
@@ -89,7 +88,7 @@ public static class CustomTemplateScene
             r.SizeDelta = new Vec2(200f, 90f);
             r.Pivot = new Vec2(0f, 0.5f);
             r.AnchoredPosition = new Vec2(0f, ys[i]);
-            slot.Transform.LocalPosition = new Vec3(xs[i], ys[i], 0f);
+            slot.Transform.LocalPosition = new Vec3(0f, ys[i], 0f);
             slot.Add<Image>().RaycastTarget = false;
             new SceneObject("point", slot.Transform);
         }
