@@ -10,6 +10,7 @@ public static class RenderFixtures
     public static Simulation WithCamera(out Camera camera, int width = 64, int height = 64)
     {
         var sim = new Simulation(new SimulationOptions { ScreenWidth = width, ScreenHeight = height });
+        RenderSystem.RasterEnabled = true; // a small screen drawn to be read
         Camera? cam = null;
         sim.Load(() => cam = AddCamera("Main Camera", Vec3.zero, tag: "MainCamera"));
         camera = cam!;

@@ -19,7 +19,9 @@ public static class RenderSystem
         public readonly List<Renderer> Renderers = new();
         public readonly ScreenPicture Screen;
         public RenderTexture? ActiveTarget;
-        public bool RasterEnabled = true;
+        // on unless the process's configuration says otherwise ("Engine.RasterOffByDefault": the reader's tests, which
+        // mostly never read a pixel, switch it on where they do)
+        public bool RasterEnabled = !(AppContext.TryGetSwitch("Engine.RasterOffByDefault", out bool off) && off);
         public bool TextureRasterEnabled = true;
         public bool InvertCulling;
         public int RenderFrame = -1;
