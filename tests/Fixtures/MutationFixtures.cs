@@ -628,6 +628,14 @@ public static class LibraryRefusals
     /// with a logged format error.
     /// </summary>
     public static bool Mesh(Exception ex) => ex is ArgumentException && ex.TargetSite?.DeclaringType == typeof(Mesh);
+
+    /// <summary>
+    /// The picture decoding library signals damaged data with its own exceptions, which the codec turns into its
+    /// documented one: thrown in the library, or in the codec's one call into it where the library's code is inlined.
+    /// </summary>
+    public static bool ImageDecoder(Exception ex)
+        => ex.TargetSite is { } site && (site.DeclaringType?.Namespace?.StartsWith("StbImage", StringComparison.Ordinal) == true
+            || site.DeclaringType == typeof(Engine.Imaging.ImageCodec) && site.Name == "DecodeWithLibrary");
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using StbImageSharp;
@@ -46,13 +47,7 @@ public static unsafe class ImageCodec
         ImageResult result;
         try
         {
-            // per-thread setting: whatever another caller set globally, rows stay top-first
-            StbImage.stbi_set_flip_vertically_on_load_thread(0);
-            fixed (byte* p = bytes)
-            {
-                using var stream = new UnmanagedMemoryStream(p, bytes.Length);
-                result = ImageResult.FromStream(stream, ReadComponents.RedGreenBlueAlpha);
-            }
+            fixed (byte* p = bytes) result = DecodeWithLibrary(p, bytes.Length);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -63,6 +58,19 @@ public static unsafe class ImageCodec
             || result.Data.Length != (long)width * height * 4)
             throw new ImageFormatException($"{kind} picture ({width}x{height}) did not decode to its announced size.");
         return new DecodedImage(width, height, result.Data);
+    }
+
+    /// <summary>
+    /// The decoding library's call. Never inlined, so what the library throws on damaged data comes from the library
+    /// or from here, never from the checks of <see cref="Decode"/> around it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ImageResult DecodeWithLibrary(byte* p, int length)
+    {
+        // per-thread setting: whatever another caller set globally, rows stay top-first
+        StbImage.stbi_set_flip_vertically_on_load_thread(0);
+        using var stream = new UnmanagedMemoryStream(p, length);
+        return ImageResult.FromStream(stream, ReadComponents.RedGreenBlueAlpha);
     }
 
     /// <summary>Reads the pixel size from a PNG or JPEG header without decoding.</summary>

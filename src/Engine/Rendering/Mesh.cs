@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Mathematics;
 
 namespace Engine;
@@ -25,6 +26,7 @@ public sealed class Mesh : EngineObject
     public Vec3[] Vertices
     {
         get => (Vec3[])_vertices.Clone();
+        [MethodImpl(MethodImplOptions.NoInlining)] // a refusal names the mesh as where it comes from (see Triangles)
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -62,6 +64,9 @@ public sealed class Mesh : EngineObject
     public int[] Triangles
     {
         get => (int[])_triangles.Clone();
+        // never inlined: readers that hand a damaged mesh over tell the mesh's refusal from their own faults by where
+        // it is thrown, which an optimised caller would otherwise take in
+        [MethodImpl(MethodImplOptions.NoInlining)]
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -74,6 +79,7 @@ public sealed class Mesh : EngineObject
 
     public BoundsF Bounds { get; set; }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private T[] Checked<T>(T[] value)
     {
         ArgumentNullException.ThrowIfNull(value);

@@ -33,7 +33,7 @@ public class MarkerModeRobustnessTests(ITestOutputHelper output)
                 return texture is not null;
             },
             Internal = [typeof(ImageFormatException)],
-            InternalWhen = ex => ex.TargetSite?.DeclaringType?.Namespace?.StartsWith("StbImage", StringComparison.Ordinal) == true,
+            InternalWhen = LibraryRefusals.ImageDecoder,
         };
         var samples = new[] { ImageCodec.EncodePng(12, 9, rgba), ImageCodec.EncodeJpg(12, 9, rgba, 90) }.ToList();
         output.WriteLine(MutationRunner.Run(target, samples, 94, Count, MutationSet.Binary).ToString());

@@ -63,7 +63,7 @@ public class SpeechAndCoverRobustnessTests(ITestOutputHelper output)
             },
             Internal = [typeof(ImageFormatException)],
             // the picture decoder signals damaged data with its own exceptions, which the engine turns into its refusal
-            InternalWhen = ex => ex.TargetSite?.DeclaringType?.Namespace?.StartsWith("StbImage", StringComparison.Ordinal) == true,
+            InternalWhen = LibraryRefusals.ImageDecoder,
         };
         output.WriteLine(MutationRunner.Run(target, [ImageCodec.EncodePng(9, 7, rgba)], 92, Count, MutationSet.Binary).ToString());
     }

@@ -69,7 +69,7 @@ public class TwoDimensionRobustnessTests(ITestOutputHelper output)
             // the picture, atlas and skeleton readers' refusals, which the loader and the runtime's assets log
             Internal = [typeof(Engine.Imaging.ImageFormatException), typeof(Platform.Skeletal.AtlasFormatException), typeof(Platform.Skeletal.SkeletonFormatException)],
             // the picture decoder library signals a damaged picture with plain exceptions, which the codec turns into its own
-            InternalWhen = ex => ex.TargetSite?.DeclaringType?.Namespace?.StartsWith("StbImageSharp", StringComparison.Ordinal) == true,
+            InternalWhen = LibraryRefusals.ImageDecoder,
         };
         output.WriteLine(MutationRunner.Run(target, [TwoDFixtures.Scramble(original)], 252, 300, MutationSet.Binary).ToString());
     }
