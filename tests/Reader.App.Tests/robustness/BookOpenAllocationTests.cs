@@ -12,9 +12,12 @@ public sealed class BookOpenAllocationTests
     /// descriptor and config.xml are read without their trees, and each page's paths are made once: about
     /// 1.5 KB a page (2 KB while the trees were built).
     /// </summary>
+    private static int s_rootLength;
+
     private static long OpenAllocates(int pages)
     {
         string root = ScanBooks.ManyPages(pages, out var descriptor);
+        s_rootLength = root.Length;
         using var bed = ScanBed.CreateAt(root);
         Platform.Tracker.QexWorld.Current.RecordsCalls = false;
         Engine.RenderSystem.RasterEnabled = false;
@@ -34,6 +37,9 @@ public sealed class BookOpenAllocationTests
         OpenAllocates(100); // first use: code and caches
         long small = OpenAllocates(1_000), large = OpenAllocates(3_000);
         double perPage = (large - small) / 2_000.0;
-        Assert.True(perPage < 1_700, $"{perPage:F0} bytes a page");
+        // each page keeps two paths under the book's root, so a longer temporary folder costs about 4 bytes a page per
+        // character of the root (1,700 bytes a page for a root of 50 characters)
+        double limit = 1_500 + 4.0 * s_rootLength;
+        Assert.True(perPage < limit, $"{perPage:F0} bytes a page (at most {limit:F0} for a root of {s_rootLength} characters)");
     }
 }
