@@ -123,16 +123,7 @@ public static class TemplateBench
         fr.SizeDelta = new Vec2(100f, 40f);
         fr.AnchoredPosition = new Vec2(10f, 0f);
         // the word fills its frame, centred on the tile (a bare rectangle would leave it 100 high, from the top left)
-        var wordText = new SceneObject("Text", frame.Transform);
-        var wr = wordText.Add<UiRect>();
-        wr.AnchorMin = Vec2.zero;
-        wr.AnchorMax = Vec2.one;
-        wr.SizeDelta = Vec2.zero;
-        var wt = wordText.Add<TextLabel>();
-        wt.RaycastTarget = false;
-        wt.Alignment = TextAnchor.MiddleCenter;
-        wt.FontSize = WordFontSize;
-        wt.Color = WordInk;
+        FillingLabel(frame.Transform).Color = WordInk;
         word.Add<ParentSuit>().m_ChildRectTransform = fr;
         word.SetActive(false);
 
@@ -197,17 +188,23 @@ public static class TemplateBench
         r.AnchoredPosition = at;
         BuiltInSprites.Dress(o.Add<Image>(), BuiltInLook.Tile, ButtonFill);
         o.Add<Button>();
-        var text = new SceneObject("Text", o.Transform);
-        var tr = text.Add<UiRect>();
-        tr.AnchorMin = Vec2.zero;
-        tr.AnchorMax = Vec2.one;
-        tr.SizeDelta = Vec2.zero;
+        FillingLabel(o.Transform).Text = caption;
+        return o;
+    }
+
+    /// <summary>A label "Text" filling its parent, centred, in the words' size, taking no fingers.</summary>
+    private static TextLabel FillingLabel(Transform parent)
+    {
+        var text = new SceneObject("Text", parent);
+        var r = text.Add<UiRect>();
+        r.AnchorMin = Vec2.zero;
+        r.AnchorMax = Vec2.one;
+        r.SizeDelta = Vec2.zero;
         var label = text.Add<TextLabel>();
-        label.Text = caption;
+        label.RaycastTarget = false;
         label.Alignment = TextAnchor.MiddleCenter;
         label.FontSize = WordFontSize;
-        label.RaycastTarget = false;
-        return o;
+        return label;
     }
 
     /// <summary>A drop-list template: grid of 200 × 50 cells, spacing 5, padding 10/10/5/5, a canvas group and an entry template.</summary>
