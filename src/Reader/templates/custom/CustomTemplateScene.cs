@@ -120,7 +120,10 @@ public static class CustomTemplateScene
         for (int i = 0; i < ChoiceButtons; i++)
         {
             var line = new SceneObject(string.Format(SubTriggerPlayer.LineFormat, i), nodes.Transform);
-            line.Add<UiRect>().SizeDelta = new Vec2(4f, 100f);
+            var lr = line.Add<UiRect>();
+            lr.SizeDelta = new Vec2(4f, 100f);
+            // the line stands on the hot spot: turned towards its button and stretched to it, it ends there
+            lr.Pivot = new Vec2(0.5f, 0f);
             // the lines, outlines and texts take the first line's colour, the buttons the first button's
             line.Add<Image>().RaycastTarget = false;
             line.Get<Image>()!.Color = ChoiceInk;
@@ -145,6 +148,8 @@ public static class CustomTemplateScene
             label.Alignment = TextAnchor.MiddleCenter;
             label.Color = ChoiceInk;
         }
+        // the buttons lie over the lines' ends
+        buttons.Transform.SetAsLastSibling();
         player.m_NodePanel = nodes.Transform;
         player.m_ButtonPanel = buttons.Transform;
         player.m_Panel_Rect = pr;

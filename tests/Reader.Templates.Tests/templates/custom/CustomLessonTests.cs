@@ -157,6 +157,30 @@ public sealed class CustomLessonTests
     }
 
     [Fact]
+    public void The_choice_panel_s_lines_run_from_the_hot_spot_to_their_buttons_under_them()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Trigger(1)?.IsShown == true);
+        var panel = b.Manager!.m_Panel_SubTriggers!;
+        b.Trigger(1)!.SendByName("OnTapReleased");
+        b.Sim.RunFor(0.2);
+        Assert.Equal(3, panel.m_NodeRectTransforms.Length);
+        for (int i = 0; i < panel.m_NodeRectTransforms.Length; i++)
+        {
+            var line = panel.m_NodeRectTransforms[i];
+            // the line stands on its pivot at the hot spot and reaches, turned, its length along its up
+            var end = line.Transform.Position + line.Transform.Up * line.SizeDelta.y * line.Transform.LossyScale.y;
+            var button = panel.m_Buttons[i].Transform.Position;
+            Assert.Equal(0f, line.Pivot.y);
+            Assert.True((new Vec2(end.x, end.y) - new Vec2(button.x, button.y)).magnitude < 0.5f, $"line {i} ends at {end}, its button is at {button}");
+        }
+        // the buttons are drawn after the lines, over their ends
+        var nodes = panel.m_NodePanel!;
+        Assert.Same(panel.m_ButtonPanel, nodes.GetChild(nodes.ChildCount - 1));
+    }
+
+    [Fact]
     public void StartGame_hides_the_host_views_and_replaces_the_model()
     {
         using var b = new CustomLessonBed();
