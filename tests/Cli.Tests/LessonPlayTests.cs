@@ -61,9 +61,11 @@ public sealed class LessonPlayTests
                 for (int x = -30; x <= 30; x++)
                     if (At(cx + x, cy + y) is { R: < 110, G: < 90 }) ink++;
             Assert.True(ink > 60, $"{ink} ink pixels");
-            // the orange line runs down from the label towards the model, and none rises above it
-            var below = At(cx, cy - 120);
-            Assert.True(below.R > 200 && below.G is > 100 and < 180 && below.B < 90, $"line {below}");
+            // the orange line runs down from the label, slanting left towards its point on the model, and none rises above it
+            static bool Orange((int R, int G, int B) c) => c.R > 200 && c.G is > 100 and < 180 && c.B < 90;
+            var row = Enumerable.Range(0, 200).Where(d => Orange(At(cx - d, cy - 120))).ToList();
+            Assert.True(row.Count is > 0 and < 20, $"{row.Count} line pixels 120 below the label");
+            Assert.True(row.Min() > 20, $"the line slants: {row.Min()} left of the label's centre");
             Assert.Equal((128, 128, 128), At(cx, cy + 120));
         }
         finally
@@ -108,7 +110,7 @@ public sealed class LessonPlayTests
             .Select(l => l[(l.IndexOf("text \"", StringComparison.Ordinal) + 6)..^1]));
         Assert.Equal(["4.500 log INFO +++ Word placed: cat on TextObj_1", "5.900 log INFO +++ Word back to the pool: dog", "7.000 log INFO +++ Word placed: dog on TextObj_2", "8.500 log INFO +++ Word placed: bird on TextObj_3"],
             lines.Where(l => l.Contains("+++ Word p", StringComparison.Ordinal) || l.Contains("+++ Word b", StringComparison.Ordinal)));
-        Assert.Contains("8.967 show Panel_Btn/Tip at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive rect (-200, 0) text \"Drag the words onto the labels\"", lines);
+        Assert.Contains("8.967 show Panel_Btn/Tip at (-200, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive rect (-200, 0) text \"Drag the words onto the labels\"", lines);
         Assert.Contains("10.100 MsgShowHeadViews()", lines);
         Assert.Contains("10.467 show Panel_WordTags/TextObj_2 at (112.608, 998.503, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-287.392, 287.392) text \"dog\"", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
