@@ -61,9 +61,11 @@ public sealed class LessonPlayTests
                 for (int x = -30; x <= 30; x++)
                     if (At(cx + x, cy + y) is { R: < 110, G: < 90 }) ink++;
             Assert.True(ink > 60, $"{ink} ink pixels");
-            // the orange line runs down from the label towards the model, and none rises above it
-            var below = At(cx, cy - 120);
-            Assert.True(below.R > 200 && below.G is > 100 and < 180 && below.B < 90, $"line {below}");
+            // the orange line runs down from the label, slanting left towards its point on the model, and none rises above it
+            static bool Orange((int R, int G, int B) c) => c.R > 200 && c.G is > 100 and < 180 && c.B < 90;
+            var row = Enumerable.Range(0, 200).Where(d => Orange(At(cx - d, cy - 120))).ToList();
+            Assert.True(row.Count is > 0 and < 20, $"{row.Count} line pixels 120 below the label");
+            Assert.True(row.Min() > 20, $"the line slants: {row.Min()} left of the label's centre");
             Assert.Equal((128, 128, 128), At(cx, cy + 120));
         }
         finally

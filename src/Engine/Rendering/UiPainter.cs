@@ -47,6 +47,25 @@ public sealed class UiPainter : IDisposable
     /// <summary>Things drawn so far.</summary>
     public int Drawn { get; private set; }
 
+    /// <summary>
+    /// Where what follows is drawn: the target point of each point of the rectangles given (x' = a x + c y + tx,
+    /// y' = b x + d y + ty), so an element turns about its pivot and scales as its transform says. Identity by default.
+    /// </summary>
+    public void SetTransform(float a, float b, float c, float d, float tx, float ty)
+    {
+        if (!float.IsFinite(a) || !float.IsFinite(b) || !float.IsFinite(c) || !float.IsFinite(d) || !float.IsFinite(tx) || !float.IsFinite(ty)
+            || Math.Abs(tx) > 1e7f || Math.Abs(ty) > 1e7f)
+        {
+            // a pose not finite shows nothing rather than a picture somewhere
+            _canvas.SetMatrix(new SKMatrix(0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 1f));
+            return;
+        }
+        _canvas.SetMatrix(new SKMatrix(a, c, tx, b, d, ty, 0f, 0f, 1f));
+    }
+
+    /// <summary>Back to drawing rectangles where they are given.</summary>
+    public void ResetTransform() => _canvas.ResetMatrix();
+
     private static SKRect Sk(RectF r) => new(r.x, r.y, r.x + r.width, r.y + r.height);
 
     private static SKColor Sk(ColorF c) => new(
@@ -113,6 +132,9 @@ public sealed class UiPainter : IDisposable
 
     private void DrawSliced(SKImage image, SKRect src, RectF rect, Vec4 border, SKSamplingOptions sampling)
     {
+        // the parts meet at fractional edges: drawn anti-aliased, each would cover a shared edge's pixels in part and
+        // the two together less than fully, a faint seam; drawn aliased, each pixel belongs to exactly one part
+        _paint.IsAntialias = false;
         // the nine parts: corners at their own size (shrunk together when the rectangle is smaller), edges and middle stretched
         float l = Math.Max(0f, border.x), b = Math.Max(0f, border.y), r = Math.Max(0f, border.z), t = Math.Max(0f, border.w);
         float kx = l + r > rect.width && l + r > 0f ? rect.width / (l + r) : 1f;

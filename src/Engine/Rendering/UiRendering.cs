@@ -104,24 +104,88 @@ internal static class UiRendering
 
     // ---- canvases -------------------------------------------------------------------------------
 
-    internal static void DrawCanvas(UiPainter painter, Canvas canvas) => DrawTree(painter, canvas.Transform, canvas, 0);
+    internal static void DrawCanvas(UiPainter painter, Canvas canvas)
+    {
+        try { DrawTree(painter, canvas.Transform, canvas, 0, UiAffine.Identity); }
+        finally { painter.ResetTransform(); }
+    }
 
-    private static void DrawTree(UiPainter painter, Transform t, Canvas root, int depth)
+    /// <summary>
+    /// Draws the tree under <paramref name="t"/>; <paramref name="parent"/> carries the turns of the elements above (in
+    /// canvas units): each element turns about its pivot by its rotation's part in the canvas's plane, and its children
+    /// with it, as its world matrix places them. The layout already holds every place and size, so an element that
+    /// turns nothing is drawn exactly at its layout rectangle.
+    /// </summary>
+    private static void DrawTree(UiPainter painter, Transform t, Canvas root, int depth, UiAffine parent)
     {
         if (depth > 256 || !t.SceneObject.ActiveInHierarchy) return;
+        var own = parent;
+        var below = parent;
+        var rect = t.Rect is { } r && !r.IsDestroyed ? r : null;
+        (Vec2 Pivot, RectF Rect, Vec2 Mirror) place = default;
+        bool placed = false;
+        if (rect is not null && depth > 0)
+        {
+            place = rect.DrawPlace;
+            placed = true;
+            var q = t.LocalRotation;
+            var right = q * Vec3.right;
+            var up = q * Vec3.up;
+            var turn = new UiAffine(right.x, right.y, up.x, up.y, 0f, 0f);
+            below = parent.Then(UiAffine.About(place.Pivot, turn));
+            own = parent.Then(UiAffine.About(place.Pivot, turn.Then(new UiAffine(place.Mirror.x, 0f, 0f, place.Mirror.y, 0f, 0f))));
+        }
         var components = t.SceneObject.Components;
+        bool drawnHere = false;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && !g.IsDestroyed && g.IsActiveAndEnabled) DrawGraphic(painter, g);
-        for (int i = 0; i < t.ChildCount; i++) DrawTree(painter, t.GetChild(i), root, depth + 1);
+        {
+            if (components[i] is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            if (!drawnHere)
+            {
+                drawnHere = true;
+                SetScreenTransform(painter, g, own);
+            }
+            DrawGraphic(painter, g, placed ? ScreenOf(g, place.Rect) : null);
+        }
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(painter, t.GetChild(i), root, depth + 1, below);
+    }
+
+    /// <summary>A layout rectangle (canvas units) in screen pixels on the graphic's canvas.</summary>
+    private static RectF ScreenOf(Graphic g, RectF r)
+    {
+        var c = g.Rect.Canvas;
+        if (c is null) return RectF.zero;
+        float k = c.ScaleFactor;
+        var origin = c.PixelRect.position;
+        return new RectF(origin.x + r.x * k, origin.y + r.y * k, r.width * k, r.height * k);
+    }
+
+    /// <summary>The painter's transform for a turn in canvas units: the same turn about the same points on the screen.</summary>
+    private static void SetScreenTransform(UiPainter painter, Graphic g, UiAffine a)
+    {
+        if (a.IsIdentity)
+        {
+            painter.ResetTransform();
+            return;
+        }
+        var c = g.Rect.Canvas;
+        float k = c?.ScaleFactor ?? 1f;
+        var o = c?.PixelRect.position ?? Vec2.zero;
+        // screen = o + k · a((y − o) / k): the linear part stays, the translation moves to the screen's origin and scale
+        float tx = o.x - (a.A * o.x + a.C * o.y) + k * a.Tx;
+        float ty = o.y - (a.B * o.x + a.D * o.y) + k * a.Ty;
+        painter.SetTransform(a.A, a.B, a.C, a.D, tx, ty);
     }
 
     private static ColorF WithAlpha(ColorF c, float a) => new(c.r, c.g, c.b, a);
 
-    internal static void DrawGraphic(UiPainter painter, Graphic g)
+    internal static void DrawGraphic(UiPainter painter, Graphic g) => DrawGraphic(painter, g, null);
+
+    private static void DrawGraphic(UiPainter painter, Graphic g, RectF? at)
     {
         float alpha = g.VisibleAlpha;
         if (!(alpha > 0f)) return;
-        var rect = g.Rect.ScreenRect;
+        var rect = at ?? g.Rect.ScreenRect;
         var colour = WithAlpha(g.Color, alpha);
         switch (g)
         {
@@ -207,4 +271,23 @@ internal static class UiRendering
         float y0 = sy - h * (1f - row / 2f);
         painter.DrawText(new RectF(x0, y0, w, h), t.Text, pixels, t.Color, t.Anchor, wrap: false);
     }
+}
+
+/// <summary>A 2-D affine map of UI points: x' = A x + C y + Tx, y' = B x + D y + Ty.</summary>
+internal readonly record struct UiAffine(float A, float B, float C, float D, float Tx, float Ty)
+{
+    public static UiAffine Identity => new(1f, 0f, 0f, 1f, 0f, 0f);
+
+    public bool IsIdentity => A == 1f && B == 0f && C == 0f && D == 1f && Tx == 0f && Ty == 0f;
+
+    /// <summary>This map after <paramref name="inner"/>: a point goes through <paramref name="inner"/> first.</summary>
+    public UiAffine Then(UiAffine inner) => new(
+        A * inner.A + C * inner.B, B * inner.A + D * inner.B,
+        A * inner.C + C * inner.D, B * inner.C + D * inner.D,
+        A * inner.Tx + C * inner.Ty + Tx, B * inner.Tx + D * inner.Ty + Ty);
+
+    /// <summary>The linear part of <paramref name="linear"/> applied about <paramref name="p"/>.</summary>
+    public static UiAffine About(Vec2 p, UiAffine linear) => new(
+        linear.A, linear.B, linear.C, linear.D,
+        p.x - (linear.A * p.x + linear.C * p.y), p.y - (linear.B * p.x + linear.D * p.y));
 }

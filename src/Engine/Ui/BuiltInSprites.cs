@@ -53,6 +53,15 @@ public static class BuiltInSprites
         return sprite;
     }
 
+    /// <summary>A sprite of the look under a name of its own (a picture a scene names), sharing the look's texture.</summary>
+    public static Sprite Named(BuiltInLook look, string name)
+    {
+        var shared = Get(look);
+        var sprite = Sprite.Create(shared.Texture, shared.Rect, shared.Pivot, shared.PixelsPerUnit, shared.Border);
+        sprite.Name = name;
+        return sprite;
+    }
+
     /// <summary>Whether the look stretches by its border rather than as a whole.</summary>
     public static bool Sliced(BuiltInLook look) => look is BuiltInLook.Tile or BuiltInLook.Frame;
 

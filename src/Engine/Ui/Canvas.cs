@@ -295,6 +295,21 @@ public sealed class UiRect : Component
         return new RectF(px - w * _pivot.x, py - h * _pivot.y, w, h);
     }
 
+    /// <summary>
+    /// The rectangle as it is drawn before its turn: the pivot in canvas units, the rectangle with its size made
+    /// positive, and the sign of each side's scale (a negative scale mirrors the element about its pivot).
+    /// </summary>
+    internal (Vec2 Pivot, RectF Rect, Vec2 Mirror) DrawPlace
+    {
+        get
+        {
+            var r = CanvasRect;
+            var at = new Vec2(r.x + r.width * _pivot.x, r.y + r.height * _pivot.y);
+            float w = Math.Abs(r.width), h = Math.Abs(r.height);
+            return (at, new RectF(at.x - w * _pivot.x, at.y - h * _pivot.y, w, h), new Vec2(r.width < 0f ? -1f : 1f, r.height < 0f ? -1f : 1f));
+        }
+    }
+
     /// <summary>The rectangle in screen pixels (origin bottom-left); zero when the element is on no canvas.</summary>
     public RectF ScreenRect
     {

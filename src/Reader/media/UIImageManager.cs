@@ -157,8 +157,17 @@ public class UIImageManager : BaseMono
         {
             if (m_Images[i] is not { } image) continue;
             Tween.Stop(image.SceneObject);
-            var p = image.Transform.LocalPosition;
-            image.Transform.LocalPosition = i < 4 ? new Vec3(0f, p.y, p.z) : new Vec3(p.x, 0f, p.z);
+            // back to the anchors' line (anchored 0 across the slide): where the scene's anchors put it, out of sight
+            if (image.Get<UiRect>() is { } rect)
+            {
+                var a = rect.AnchoredPosition;
+                rect.AnchoredPosition = i < 4 ? new Vec2(0f, a.y) : new Vec2(a.x, 0f);
+            }
+            else
+            {
+                var p = image.Transform.LocalPosition;
+                image.Transform.LocalPosition = i < 4 ? new Vec3(0f, p.y, p.z) : new Vec3(p.x, 0f, p.z);
+            }
             image.Sprite = null;
             image.Get<Line>()?.Show(false);
         }

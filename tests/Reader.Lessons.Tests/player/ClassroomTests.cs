@@ -35,7 +35,12 @@ public sealed class ClassroomTests
 
     private static string? Narration(Room r) => r.Manager.m_DefaultAudioPlayer!.Clip?.Name;
 
-    private static object? BackSprite() => KeTangController._Instance!.m_Button_Back!.SceneObject.Get<Image>()!.Sprite;
+    // the panel names its back button's two pictures; the scene gives them as sprites of those names
+    private static string? BackSprite() => KeTangController._Instance!.m_Button_Back!.SceneObject.Get<Image>()!.Sprite switch
+    {
+        Sprite s => s.Name,
+        var other => other as string,
+    };
 
     private static bool Shown(Room r, int state, int button = 0)
         => r.Actor.m_RedButtonPlayer!.m_Dic_RedButtons[state][button].SceneObject.ActiveSelf;

@@ -199,6 +199,31 @@ public sealed class ClassroomLessonTests
     // ---- the back button -----------------------------------------------------------------------------------------
 
     [Fact]
+    public void Every_button_and_switch_of_the_panel_shows_a_picture_and_the_back_button_its_exit_picture()
+    {
+        using var bed = Lesson(() => Bundle([Toy(0.2)]), run: 3);
+        var parts = new List<Component?>();
+        parts.AddRange(Panel.m_Button_Backs);
+        parts.AddRange(Panel.m_Button_SaoMiaos);
+        parts.AddRange(Panel.m_Button_Resets);
+        parts.AddRange(Panel.m_Button_SheZhis);
+        parts.AddRange(Panel.m_Toggle_BiaoZhus);
+        parts.AddRange(Panel.m_Toggle_WenBenKuangs);
+        parts.AddRange(Panel.m_Toggle_YinPins);
+        parts.AddRange(Panel.m_Toggle_Cameras);
+        parts.AddRange(Panel.m_Toggle_Gyros);
+        parts.AddRange(Panel.m_Toggle_Locks);
+        Assert.Equal(20, parts.Count);
+        foreach (var part in parts)
+        {
+            var images = part!.SceneObject.GetAllInChildren<Image>(true);
+            Assert.NotEmpty(images);
+            Assert.All(images, i => Assert.IsType<Sprite>(i.Sprite));
+        }
+        Assert.Equal("btn_Exit", Assert.IsType<Sprite>(Panel.m_Button_Back!.SceneObject.Get<Image>()!.Sprite).Name);
+    }
+
+    [Fact]
     public void Back_leaves_a_clicked_label_then_the_red_button_state_then_the_lesson()
     {
         using var bed = Lesson(() => Bundle([Toy(0.2)]), run: 3);
@@ -213,7 +238,7 @@ public sealed class ClassroomLessonTests
         actor.OnClickWordTag(actor.m_Data_Nml!.modelStateDatas[1].wordTags[0]);
         Assert.True(actor.m_WordTagClicked);
         Assert.True(Panel.m_Toggle_WenBenKuang!.SceneObject.ActiveSelf);
-        Assert.Equal("btn_Back", Panel.m_Button_Back!.SceneObject.Get<Image>()!.Sprite);
+        Assert.Equal("btn_Back", Assert.IsType<Sprite>(Panel.m_Button_Back!.SceneObject.Get<Image>()!.Sprite).Name);
 
         Panel.m_Button_Back.OnClick.Invoke();
         Assert.False(actor.m_WordTagClicked);
@@ -223,7 +248,7 @@ public sealed class ClassroomLessonTests
         Panel.m_Button_Back.OnClick.Invoke();
         Assert.Equal(0, actor.m_ModelStateIndex);
         Assert.False(actor.m_RedButtonClick);
-        Assert.Equal("btn_Exit", Panel.m_Button_Back.SceneObject.Get<Image>()!.Sprite);
+        Assert.Equal("btn_Exit", Assert.IsType<Sprite>(Panel.m_Button_Back.SceneObject.Get<Image>()!.Sprite).Name);
         Assert.DoesNotContain(bed.Sim.Log.Entries, e => e.Text == "==ResetParameterWhenBack==");
 
         Panel.m_Button_Back.OnClick.Invoke();

@@ -83,11 +83,28 @@ public static class CoursewareScene
         var holder = new SceneObject(UIImgPlayer.ManagerObjectName, screen.Transform);
         holder.Add<UiRect>();
         var images = holder.Add<UIImageManager>();
+        // the slots are anchored at the screen's edges, each by its corner, and wait just past them (anchored 0): the
+        // portrait ones (0 to 3) at the right and left edges, reaching out from the side they slide in by, the landscape
+        // ones (4 to 7) at the bottom and top edges. A slide moves one local coordinate only; the other keeps the corner.
+        var holderRect = holder.Get<UiRect>()!;
+        holderRect.AnchorMin = Vec2.zero;
+        holderRect.AnchorMax = Vec2.one;
+        holderRect.SizeDelta = Vec2.zero;
+        (Vec2 Anchor, Vec2 Pivot, Vec2 At)[] rests =
+        [
+            (new(1f, 0.5f), new(0f, 0.5f), new(0f, 600f)), (new(0f, 0.5f), new(1f, 0.5f), new(0f, 600f)),
+            (new(0f, 0.5f), new(1f, 0.5f), new(0f, -600f)), (new(1f, 0.5f), new(0f, 0.5f), new(0f, -600f)),
+            (new(0.5f, 0f), new(0.5f, 1f), new(300f, 0f)), (new(0.5f, 1f), new(0.5f, 0f), new(-300f, 0f)),
+            (new(0.5f, 1f), new(0.5f, 0f), new(300f, 0f)), (new(0.5f, 0f), new(0.5f, 1f), new(-300f, 0f)),
+        ];
         for (int i = 0; i < UIImageManager.Slots; i++)
         {
             var slot = new SceneObject("img" + i, images.Transform);
             var rect = slot.Add<UiRect>();
             rect.SizeDelta = new Vec2(200f, 200f);
+            rect.AnchorMin = rect.AnchorMax = rests[i].Anchor;
+            rect.Pivot = rests[i].Pivot;
+            rect.AnchoredPosition = rests[i].At;
             slot.Add<Image>();
             new SceneObject("point", slot.Transform);
         }

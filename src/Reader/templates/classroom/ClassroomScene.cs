@@ -133,6 +133,11 @@ public static class ClassroomScene
             k.m_Panel_Controllers[v] = new SceneObject("Controller", variant.Transform);
             k.m_Panel_Sliders[v] = new SceneObject("Slider", variant.Transform);
         }
+        // the back button's two pictures, as the panel names them: back (out of a label or a red button) and exit
+        k.btn_Back_Spr = BuiltInSprites.Named(BuiltInLook.Backward, "btn_Back");
+        k.btn_Exit_Spr = BuiltInSprites.Named(BuiltInLook.Cross, "btn_Exit");
+        foreach (var back in k.m_Button_Backs)
+            if (back && back!.SceneObject.Get<Image>() is { } image) image.Sprite = k.btn_Exit_Spr;
         k.m_Prefab_ModelToggle = ModelToggle(k.Transform, "ModelToggle", new ColorF(1f, 0.6f, 0.2f, 1f));
         k.m_Prefab_ModelMainToggle = ModelToggle(k.Transform, "ModelMainToggle", new ColorF(0.2f, 0.5f, 0.9f, 1f));
     }
@@ -152,7 +157,7 @@ public static class ClassroomScene
         {
             var icon = new SceneObject("Icon", image.Transform);
             Fill(icon.Add<UiRect>());
-            icon.Add<Image>().RaycastTarget = false;
+            BuiltInSprites.Dress(icon.Add<Image>(), BuiltInLook.Disc, ColorF.white).RaycastTarget = false;
         }
         return toggle;
     }
@@ -188,8 +193,18 @@ public static class ClassroomScene
         r.AnchorMin = r.AnchorMax = new Vec2(0f, 1f);
         r.SizeDelta = new Vec2(100f, 100f);
         r.AnchoredPosition = topLeftOffset;
-        return o.Add<Image>();
+        return BuiltInSprites.Dress(o.Add<Image>(), LookOf(name), ColorF.white);
     }
+
+    // the panel's buttons and switches as the engine's own pictures: a frame to scan, a disc to reset, tiles to switch
+    private static BuiltInLook LookOf(string name) => name switch
+    {
+        "BackButton" => BuiltInLook.Cross,
+        "ScanButton" => BuiltInLook.Frame,
+        "ResetButton" => BuiltInLook.Disc,
+        "SoundSwitch" => BuiltInLook.Forward,
+        _ => BuiltInLook.Tile,
+    };
 
     private static void Stretch(UiRect r, Vec2 pivot)
     {

@@ -19,6 +19,9 @@ public static class CustomTemplateScene
     public const string UIName = "CustomUI";
     public const int ChoiceButtons = 3;
 
+    /// <summary>The side images' canvas width in its units, and a slot's width.</summary>
+    public const float SideWidth = 1080f, SlotWidth = 200f;
+
     private static readonly ColorF ChoiceInk = new(1f, 1f, 1f, 1f), ChoiceFill = new(0.1f, 0.35f, 0.7f, 0.85f);
 
     /// <summary>Fills entry 2 of <paramref name="dispatcher"/> with templates kept below the inactive <paramref name="templates"/>.</summary>
@@ -69,10 +72,15 @@ public static class CustomTemplateScene
         // side images: the slots' camera is the first child of the image manager's parent
         var side = new SceneObject("Canvas_UIImage", ui.Transform);
         side.Add<Canvas>();
+        // laid out 1,080 wide whatever the screen, so the slots' places below hold on every screen
+        var sideScaler = side.Add<CanvasScaler>();
+        sideScaler.ReferenceResolution = new Vec2(SideWidth, 1920f);
+        sideScaler.Match = 0f;
         var cam = new SceneObject("UICamera", side.Transform).Add<Camera>();
         cam.Enabled = false;
-        // the slots rest just past the screen's right edge (x 0, each rectangle reaching out from its left side), so
-        // an empty slot is not seen; a shown picture slides in to its slot's shown x
+        // the slots hang from the screen's right edge (x 0 there), each rectangle reaching out right from its left
+        // side, so a slot at x 0 is out of sight: slots 0 and 3 rest there and slide in to -w at the right edge; slots 1
+        // and 2 rest past the left edge (at -p, p the screen's width and a slot's) and slide in to w - p at the left edge
         var slots = new SceneObject("UIImages", side.Transform);
         var sr = slots.Add<UiRect>();
         sr.AnchorMin = sr.AnchorMax = new Vec2(1f, 0.5f);
@@ -80,15 +88,15 @@ public static class CustomTemplateScene
         sr.SizeDelta = new Vec2(0f, 400f);
         var manager = slots.Add<UIImageManager>();
         manager.m_LineMat = new Material(Shader.Find("Unlit/Texture")) { Name = "CalloutLine" };
+        float[] xs = [0f, -(SideWidth + SlotWidth), -(SideWidth + SlotWidth), 0f];
         float[] ys = [150f, 50f, -50f, -150f];
         for (int i = 0; i < UIImageManager.SlotCount; i++)
         {
             var slot = new SceneObject("Image" + i, slots.Transform);
             var r = slot.Add<UiRect>();
-            r.SizeDelta = new Vec2(200f, 90f);
+            r.SizeDelta = new Vec2(SlotWidth, 90f);
             r.Pivot = new Vec2(0f, 0.5f);
-            r.AnchoredPosition = new Vec2(0f, ys[i]);
-            slot.Transform.LocalPosition = new Vec3(0f, ys[i], 0f);
+            slot.Transform.LocalPosition = new Vec3(xs[i], ys[i], 0f);
             slot.Add<Image>().RaycastTarget = false;
             new SceneObject("point", slot.Transform);
         }
@@ -112,7 +120,10 @@ public static class CustomTemplateScene
         for (int i = 0; i < ChoiceButtons; i++)
         {
             var line = new SceneObject(string.Format(SubTriggerPlayer.LineFormat, i), nodes.Transform);
-            line.Add<UiRect>().SizeDelta = new Vec2(4f, 100f);
+            var lr = line.Add<UiRect>();
+            lr.SizeDelta = new Vec2(4f, 100f);
+            // the line stands on the hot spot: turned towards its button and stretched to it, it ends there
+            lr.Pivot = new Vec2(0.5f, 0f);
             // the lines, outlines and texts take the first line's colour, the buttons the first button's
             line.Add<Image>().RaycastTarget = false;
             line.Get<Image>()!.Color = ChoiceInk;
@@ -137,6 +148,8 @@ public static class CustomTemplateScene
             label.Alignment = TextAnchor.MiddleCenter;
             label.Color = ChoiceInk;
         }
+        // the buttons lie over the lines' ends
+        buttons.Transform.SetAsLastSibling();
         player.m_NodePanel = nodes.Transform;
         player.m_ButtonPanel = buttons.Transform;
         player.m_Panel_Rect = pr;

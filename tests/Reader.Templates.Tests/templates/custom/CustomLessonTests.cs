@@ -50,7 +50,7 @@ public sealed class CustomLessonTests
     }
 
     [Fact]
-    public void The_empty_side_image_slots_rest_out_of_sight_past_the_right_edge_in_their_four_rows()
+    public void The_empty_side_image_slots_rest_out_of_sight_past_the_screen_s_edges_in_their_four_rows()
     {
         using var b = new CustomLessonBed();
         b.Start(0.1);
@@ -60,8 +60,36 @@ public sealed class CustomLessonTests
         var rects = slots.Select(s => s.Get<UiRect>()!.ScreenRect).ToList();
         Assert.All(slots, s => Assert.Null(s.Sprite));
         // nothing of an empty slot lies on the screen, and the slots keep their own rows
-        Assert.All(rects, r => Assert.True(r.x >= Screen.Width - 0.5f && r.width > 0f, $"slot at {r}"));
+        Assert.All(rects, r => Assert.True(OffScreen(r) && r.width > 0f, $"slot at {r}"));
         Assert.Equal(4, rects.Select(r => r.y).Distinct().Count());
+    }
+
+    private static bool OffScreen(RectF r) => r.x >= Screen.Width - 0.5f || r.x + r.width <= 0.5f;
+
+    private static bool OnScreen(RectF r) => r.x >= -0.5f && r.x + r.width <= Screen.Width + 0.5f && r.width > 0f;
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    public void Each_side_image_slot_shows_wholly_on_the_screen_and_rests_or_clears_wholly_off_it(int width, int height)
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        b.Bed.Sim.SetScreen(width, height);
+        var m = b.Manager!.GetInChildren<CustomTemplet.UIImageManager>(true)!;
+        for (int i = 0; i < CustomTemplet.UIImageManager.SlotCount; i++)
+        {
+            var t = m.m_Images[i].Transform;
+            var rect = m.m_Images[i].Get<UiRect>()!;
+            foreach (var (x, shown) in new[] { (m.m_TargetPos[i], true), (m.m_HidePos[i], false), (0f, false) })
+            {
+                t.LocalPosition = new Vec3(x, t.LocalPosition.y, 0f);
+                var r = rect.ScreenRect;
+                Assert.True(shown ? OnScreen(r) : OffScreen(r), $"slot {i} at x {x}: {r} on a {width} x {height} screen");
+            }
+        }
     }
 
     [Fact]
@@ -126,6 +154,30 @@ public sealed class CustomLessonTests
         Assert.Equal("spin", b.Actor!.m_CurrentAnimName);
         Assert.Null(panel.m_FollowObj);
         b.Sim.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_choice_panel_s_lines_run_from_the_hot_spot_to_their_buttons_under_them()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Trigger(1)?.IsShown == true);
+        var panel = b.Manager!.m_Panel_SubTriggers!;
+        b.Trigger(1)!.SendByName("OnTapReleased");
+        b.Sim.RunFor(0.2);
+        Assert.Equal(3, panel.m_NodeRectTransforms.Length);
+        for (int i = 0; i < panel.m_NodeRectTransforms.Length; i++)
+        {
+            var line = panel.m_NodeRectTransforms[i];
+            // the line stands on its pivot at the hot spot and reaches, turned, its length along its up
+            var end = line.Transform.Position + line.Transform.Up * line.SizeDelta.y * line.Transform.LossyScale.y;
+            var button = panel.m_Buttons[i].Transform.Position;
+            Assert.Equal(0f, line.Pivot.y);
+            Assert.True((new Vec2(end.x, end.y) - new Vec2(button.x, button.y)).magnitude < 0.5f, $"line {i} ends at {end}, its button is at {button}");
+        }
+        // the buttons are drawn after the lines, over their ends
+        var nodes = panel.m_NodePanel!;
+        Assert.Same(panel.m_ButtonPanel, nodes.GetChild(nodes.ChildCount - 1));
     }
 
     [Fact]
