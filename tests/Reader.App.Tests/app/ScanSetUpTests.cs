@@ -290,19 +290,26 @@ public sealed class ScanSetUpTests
         Assert.True(Quat.Angle(Quat.identity, cam.Transform.Rotation) < 0.01f);
     }
 
-    // the free view turns gyroscope viewing on for its model; nothing of a fresh scan had it on
-    [Theory]
-    [InlineData("LoadBookMarker")]
-    [InlineData("WhenSwitchOfflineToOnLine")]
-    public void After_a_free_view_model_the_next_scan_finds_gyroscope_viewing_off_and_the_camera_unturned(string next)
+    /// <summary>A scan with the sample book open, the device turned, and the free view asked for the owl package.</summary>
+    private static ScanBed FreeViewRequested()
     {
-        using var bed = ScanBed.Create();
+        var bed = ScanBed.Create();
         bed.Sim.Gyro.Attitude = Quat.Euler(0f, 0f, 30f);
         var model = PackageFixtures.Model();
         PackageFixtures.WriteFile(bed.Root, "b1/others/owl5x_android.unity3d", PackageFixtures.Plain(model));
         EngineObject.DestroyNow(model);
         bed.LoadBook();
         bed.Send("ShowFourDModelDetailEvent", "b1/others/owl.zupfbx");
+        return bed;
+    }
+
+    // the free view turns gyroscope viewing on for its model; nothing of a fresh scan had it on
+    [Theory]
+    [InlineData("LoadBookMarker")]
+    [InlineData("WhenSwitchOfflineToOnLine")]
+    public void After_a_free_view_model_the_next_scan_finds_gyroscope_viewing_off_and_the_camera_unturned(string next)
+    {
+        using var bed = FreeViewRequested();
         bed.Sim.RunFor(2);
         var cam = Camera.Main!;
         var gyro = cam.Get<GyroGameUpdate>()!;
@@ -321,13 +328,7 @@ public sealed class ScanSetUpTests
     [Fact]
     public void A_second_free_view_request_during_a_load_leaves_the_load_its_gyroscope_viewing()
     {
-        using var bed = ScanBed.Create();
-        bed.Sim.Gyro.Attitude = Quat.Euler(0f, 0f, 30f);
-        var model = PackageFixtures.Model();
-        PackageFixtures.WriteFile(bed.Root, "b1/others/owl5x_android.unity3d", PackageFixtures.Plain(model));
-        EngineObject.DestroyNow(model);
-        bed.LoadBook();
-        bed.Send("ShowFourDModelDetailEvent", "b1/others/owl.zupfbx");
+        using var bed = FreeViewRequested();
         for (int i = 0; i < 10 && bed.HostCalls("MsgShowModelLoadingView") == 0; i++) bed.Sim.Step();
         Assert.True(Camera.Main!.Get<GyroGameUpdate>()!.Enabled);
         // the host's second request while the package loads: its reset runs, its load is refused
