@@ -150,11 +150,7 @@ public partial class DrawBookControl
     {
         if (!StopReadBack()) return;
         Log.Info("==DrawBookBack== the pending read-back is dropped", Name);
-        markerId = -1;
-        isResetGame = false;
-        judgeCount = 0;
-        enableMarkerAppearEvent = true;
-        isNeedSendIndex = true;
+        JudgeAgain();
     }
 
     private void DropTexture()

@@ -92,9 +92,9 @@ public partial class DrawBookControl : MarkerJudgeControl
     /// <summary>The floor under an empty anchor, made when a marker mode next sees a page (asked for by the full reset).</summary>
     public void ResetFloor() => FloorDue();
 
-    protected override void LoadFailed(string why)
+    protected override void JudgeAgain()
     {
-        base.LoadFailed(why);
+        base.JudgeAgain();
         enableMarkerAppearEvent = true;
         isNeedSendIndex = true;
     }

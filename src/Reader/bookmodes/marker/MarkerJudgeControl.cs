@@ -280,6 +280,12 @@ public abstract class MarkerJudgeControl : Behaviour
     {
         Log.Error(why + "; the page is scanned again", Name);
         GameInteraction.MsgRemoveTrainMarkerLoading();
+        JudgeAgain();
+    }
+
+    /// <summary>No page current: the next page found is judged from the start.</summary>
+    protected virtual void JudgeAgain()
+    {
         markerId = -1;
         isResetGame = false;
         judgeCount = 0;
