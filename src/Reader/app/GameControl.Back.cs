@@ -28,6 +28,7 @@ public partial class GameControl
         if (isGameMode)
         {
             GameReturn(() => isGameMode = false);
+            DropGame();
             GameInteraction.MsgIsScanMode();
             ScanView();
             if (folimoMode == FolimoModes.CustomBooksMode)
@@ -45,7 +46,7 @@ public partial class GameControl
         if (isABBtnGameMode && folimoMode != FolimoModes.WordRecognitionModeForBtnList)
         {
             GameReturn(() => isABBtnGameMode = false);
-            DropJoystickGame();
+            DropGame();
             ResetJoystickGameData();
             GameInteraction.MsgShowOperatinView(true);
             GameInteraction.MsgSetHeadFooterVisibility(true);
@@ -200,6 +201,7 @@ public partial class GameControl
         if (isGameMode)
         {
             GameReturn(() => isGameMode = false);
+            DropGame();
             GameInteraction.MsgIsScanMode();
             ScanView();
             return;
@@ -232,7 +234,7 @@ public partial class GameControl
             return;
         }
         GameReturn(() => isABBtnGameMode = false);
-        DropJoystickGame();
+        DropGame();
         ResetJoystickGameData();
         GameInteraction.MsgShowOperatinView(true);
         GameInteraction.MsgSetHeadFooterVisibility(true);
@@ -414,9 +416,10 @@ public partial class GameControl
 
     // ---- step groups ---------------------------------------------------------------------------------------
 
-    /// <summary>The joystick game's scene (the package shown as the custom-book model) goes with the game.</summary>
-    private void DropJoystickGame()
+    /// <summary>The game's scene (a mini-game's or joystick game's package, shown as the custom-book model) goes with the game.</summary>
+    private void DropGame()
     {
+        Presenter?.DropPendingLoads();
         var game = customBookModelGameObject;
         customBookModelGameObject = null;
         if (!game) return;
