@@ -82,7 +82,12 @@ public partial class GameControl
         if (mode == FolimoModes.WordRecognitionMode) TellHost();
         if (mode == FolimoModes.WordRecognitionModeForBtnList) WordCardListBack();
         if (mode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl) GameGlobal.m_magicMirrorBookControl!.MagicMirrorBookBack();
-        if (mode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl) GameGlobal.m_panoramaControl!.PanoramaBookResetParameter();
+        if (mode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl)
+        {
+            GameGlobal.m_panoramaControl!.PanoramaBookResetParameter();
+            // the book is left: taps on the scan screen count again, as before any book
+            BroadcastMode(FolimoModes.CustomBooksMode);
+        }
         // the 360° photo player, opened outside the reading modes, is left by back too
         if (SceneObject.Find(UIControl.PlayerObjectName)?.Get<PhotoPlayer>() is { IsOpen: true } photo) photo.quitPanoPlayer();
         if (GameGlobal.isSpecialMode) TellHost();

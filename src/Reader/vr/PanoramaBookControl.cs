@@ -39,6 +39,9 @@ public partial class PanoramaBookControl : PanoramaControl
 
     private protected override SceneObject? QuitTemplate => quitPrefab;
 
+    // the loading picture of the last scene jump belongs to that reading
+    private protected override void ForgetReading() => LoadingPicPath = "";
+
     // ---- starting the book ---------------------------------------------------------------------------------------
 
     /// <summary>Starts the book (the argument is not used).</summary>

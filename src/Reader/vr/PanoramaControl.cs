@@ -299,7 +299,13 @@ public abstract partial class PanoramaControl : Behaviour
         }
         PlaceReaderAt(_readerWas);
         if (cam is not null && cam.Transform.Parent is null) cam.Transform.Rotation = _readerTurnWas;
+        // the sphere that held the background audio is gone: the next reading asks for its audio again
+        tempAudio = "";
+        ForgetReading();
     }
+
+    /// <summary>What one reading of the panorama kept for its later scenes is dropped as it is left.</summary>
+    private protected virtual void ForgetReading() { }
 
     public virtual void resetPara()
     {

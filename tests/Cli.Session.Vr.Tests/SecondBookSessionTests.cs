@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text;
+using Cli;
+
+using static Tests.CliRun;
+
+namespace Tests;
+
+/// <summary>
+/// A 360° or VR book read after another one in the same session: what the second book says to the host, plays and
+/// shows (the lines of the row's marks, with times from the second book's start) is what it says, plays and shows in
+/// a fresh session on the same device. Each row names the books read first, each to its end or to a moment of its
+/// own script, and how it is left: the module's back, the host's reset, or the host's VR back message.
+/// </summary>
+[Collection("Simulation")]
+public sealed class SecondBookSessionTests
+{
+    private const string Held = "0.5 -0.5 -0.5 0.5";
+
+    public static TheoryData<string, string, string> Rows => new()
+    {
+        // the panorama book's leave gives the tap dispatcher back, and its next reading starts as its first
+        { "panorama/select.play", "viewer/viewer.play", "MsgClickScreenEvent|PointParent/" },
+        { "panorama/select.play", "panorama/select.play", "audio |LoadingView|PanoSphere at|MsgWirte" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void The_second_book_plays_as_in_a_fresh_session(string first, string second, string marks)
+    {
+        var wanted = marks.Split('|');
+        var fresh = Marked(Session([], second, out var at0), at0, wanted);
+        var after = Marked(Session(first.Split('+'), second, out var at), at, wanted);
+        if (after.SequenceEqual(fresh)) return;
+        var sb = new StringBuilder($"{second} after {first} differs from a fresh session's:\n");
+        foreach (var l in fresh.Except(after).Take(12)) sb.AppendLine("  missing: " + l);
+        foreach (var l in after.Except(fresh).Take(12)) sb.AppendLine("  extra:   " + l);
+        Assert.Fail(sb.ToString());
+    }
+
+    /// <summary>The lines from the second book's start on that contain a mark, with times from that start.</summary>
+    private static List<string> Marked(List<string> trace, double start, string[] marks)
+        => trace.Where(l => char.IsDigit(l[0]) && At(l) >= start - 1e-9 && marks.Any(m => l.Contains(m, StringComparison.Ordinal)))
+            .Select(l => (At(l) - start).ToString("0.000", CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..]).ToList();
+
+    /// <summary>
+    /// One session: each first book ("script[@until][:back|reset|vrback]") played and left, the device held again,
+    /// then the second book read to its end; gives the trace (with the clips played) and when the second book started.
+    /// </summary>
+    private static List<string> Session(IEnumerable<string> firsts, string second, out double start)
+    {
+        var text = new StringBuilder();
+        text.AppendLine($"settings {RepoFile("samples", "content", "settings.txt")}");
+        text.AppendLine(Line(0, "gyro " + Held));
+        double t = 0;
+        foreach (var row in firsts)
+        {
+            var (spec, leave) = row.Split(':') is [var s, var l] ? (s, l) : (row, "back");
+            var (script, until) = spec.Split('@') is [var p, var u] ? (p, (double?)double.Parse(u, CultureInfo.InvariantCulture)) : (spec, null);
+            var path = RepoFile("samples", script);
+            double length = until ?? Length(path);
+            text.AppendLine(Line(t, $"play {path}" + (until is { } cut ? " " + Num(cut) : "")));
+            double end = Math.Round(t + length, 1);
+            text.AppendLine(Line(end + 0.1, leave switch
+            {
+                "reset" => "send Game MsgResetModelWhenOnlyScanMode",
+                "vrback" => "send \"Main Camera\" MsgUnityBackStartBack",
+                _ => "invoke Game ResetParameterWhenBack",
+            }));
+            text.AppendLine(Line(end + 0.2, "gyro " + Held));
+            text.AppendLine(Line(end + 0.2, "accel 0 -1 0"));
+            t = Math.Ceiling(end + 1);
+        }
+        start = t;
+        var second_ = RepoFile("samples", second);
+        text.AppendLine(Line(t, $"play {second_}"));
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {t + Length(second_)}"));
+        var dir = Directory.CreateTempSubdirectory("arbook-second-book-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "session.play");
+            File.WriteAllText(file, text.ToString());
+            var (code, output, err) = Run("play", file, "--no-raster", "--audio");
+            Assert.True(code == 0, err + "\n" + text);
+            return SplitLines(output);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static double Length(string path) => PlayScript.Load(path).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
+
+    private static string Num(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string Line(double t, string rest) => $"at {Num(t)} {rest}";
+}
