@@ -22,6 +22,12 @@ public sealed class SecondBookSessionTests
         // the panorama book's leave gives the tap dispatcher back, and its next reading starts as its first
         { "panorama/select.play", "viewer/viewer.play", "MsgClickScreenEvent|PointParent/" },
         { "panorama/select.play", "panorama/select.play", "audio |LoadingView|PanoSphere at|MsgWirte" },
+        // the panorama's leave gives the gaze selector back to the VR-scene books: the ride stops where it is looked at,
+        // the visit flies the camera
+        { "viewer/viewer.play", "vrscene/vrscene.play", "show CarA at|look " },
+        { "vrscene/vrscene.play+panorama/select.play", "vrscene/visit.play", "Main Camera at|CarA at" },
+        // the viewer opened after the free view ends it first: the model, its gesture parent and the camera rig go
+        { "freeview/views.play", "viewer/viewer.play", "PointParent/|scene Views(Clone)|scene ParentObj|scene camGrandparent|look " },
     };
 
     [Theory]
@@ -45,7 +51,7 @@ public sealed class SecondBookSessionTests
 
     /// <summary>
     /// One session: each first book ("script[@until][:back|reset|vrback]") played and left, the device held again,
-    /// then the second book read to its end; gives the trace (with the clips played) and when the second book started.
+    /// then the second book read to its end and the scene's roots listed; gives the trace (with the clips played) and when the second book started.
     /// </summary>
     private static List<string> Session(IEnumerable<string> firsts, string second, out double start)
     {
@@ -74,6 +80,7 @@ public sealed class SecondBookSessionTests
         start = t;
         var second_ = RepoFile("samples", second);
         text.AppendLine(Line(t, $"play {second_}"));
+        text.AppendLine(Line(t + Length(second_), "scene"));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {t + Length(second_)}"));
         var dir = Directory.CreateTempSubdirectory("arbook-second-book-");
         try

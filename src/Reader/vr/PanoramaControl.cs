@@ -225,6 +225,7 @@ public abstract partial class PanoramaControl : Behaviour
     private bool _opened, _gyroWasOn, _gyroWasMirror;
     private Vec3 _readerWas;
     private Quat _readerTurnWas = Quat.identity;
+    private MagicGlassRayDetection.ModelType _gazeTypeWas = MagicGlassRayDetection.ModelType.VR4D;
 
     public bool IsOpen => _opened;
 
@@ -237,6 +238,7 @@ public abstract partial class PanoramaControl : Behaviour
         var cam = SceneObject.Find(ReaderScene.MainCameraName)?.Transform;
         _readerWas = cam?.Position ?? Vec3.zero;
         _readerTurnWas = cam?.Rotation ?? Quat.identity;
+        if (cam?.SceneObject.Get<MagicGlassRayDetection>() is { } gaze) _gazeTypeWas = gaze.modelType;
     }
 
     /// <summary>Moves the camera, with the gyroscope rig it turns in, so the reader stands at <paramref name="at"/>.</summary>
@@ -281,7 +283,12 @@ public abstract partial class PanoramaControl : Behaviour
         if (panoSphere) DestroyNow(panoSphere!);
         panoSphere = null;
         var cam = SceneObject.Find(ReaderScene.MainCameraName);
-        if (cam?.Get<MagicGlassRayDetection>() is { } gaze) gaze.Enabled = false;
+        if (cam?.Get<MagicGlassRayDetection>() is { } gaze)
+        {
+            // the gaze selects for the VR-scene books again, as before the panorama took it
+            gaze.modelType = _gazeTypeWas;
+            gaze.Enabled = false;
+        }
         if (vrControls)
         {
             vrControls!.CanOpenRay = false;
