@@ -10,7 +10,7 @@ namespace Tests;
 /// A 360° or VR book read after another one in the same session: what the second book says to the host, plays and
 /// shows (the lines of the row's marks, with times from the second book's start) is what it says, plays and shows in
 /// a fresh session on the same device. Each row names the books read first, each to its end or to a moment of its
-/// own script, and how it is left: the module's back, the host's reset, or the host's VR back message.
+/// own script, and how it is left: the module's back, the host's reset, the host's VR back message, or not at all.
 /// </summary>
 [Collection("Simulation")]
 public sealed class SecondBookSessionTests
@@ -28,6 +28,15 @@ public sealed class SecondBookSessionTests
         { "vrscene/vrscene.play+panorama/select.play", "vrscene/visit.play", "Main Camera at|CarA at" },
         // the viewer opened after the free view ends it first: the model, its gesture parent and the camera rig go
         { "freeview/views.play", "viewer/viewer.play", "PointParent/|scene Views(Clone)|scene ParentObj|scene camGrandparent|look " },
+        // the photo player ends with the host's reset, and with a new book or the viewer opened over it
+        { "photo/photo.play:reset", "viewer/viewer.play", "MsgShowModelLoadingView|MsgChangePage|PointParent/|scene Pano|scene AudioMgr" },
+        { "photo/photo.play:none", "viewer/viewer.play", "MsgShowModelLoadingView|MsgChangePage|PointParent/|scene Pano|scene AudioMgr" },
+        { "photo/photo.play:none", "road/road.play", "scene Pano|scene AudioMgr" },
+        // a VR scene already taken down is not reported again by the next book's reset; one left by the host's reset
+        // while it loads stops loading (none of its last steps come into the next book)
+        { "vrscene/vrscene.play", "road/road.play", "MsgUnityBackOk" },
+        { "vrscene/visit.play", "panorama/select.play", "MsgUnityBackOk" },
+        { "vrscene/vrscene.play@2.5:reset", "road/road.play", "MsgUnityBackOk|MsgHideBuiltInGameBtn" },
     };
 
     [Theory]
@@ -50,7 +59,7 @@ public sealed class SecondBookSessionTests
             .Select(l => (At(l) - start).ToString("0.000", CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..]).ToList();
 
     /// <summary>
-    /// One session: each first book ("script[@until][:back|reset|vrback]") played and left, the device held again,
+    /// One session: each first book ("script[@until][:back|reset|vrback|none]") played and left, the device held again,
     /// then the second book read to its end and the scene's roots listed; gives the trace (with the clips played) and when the second book started.
     /// </summary>
     private static List<string> Session(IEnumerable<string> firsts, string second, out double start)
@@ -67,7 +76,7 @@ public sealed class SecondBookSessionTests
             double length = until ?? Length(path);
             text.AppendLine(Line(t, $"play {path}" + (until is { } cut ? " " + Num(cut) : "")));
             double end = Math.Round(t + length, 1);
-            text.AppendLine(Line(end + 0.1, leave switch
+            if (leave != "none") text.AppendLine(Line(end + 0.1, leave switch
             {
                 "reset" => "send Game MsgResetModelWhenOnlyScanMode",
                 "vrback" => "send \"Main Camera\" MsgUnityBackStartBack",
