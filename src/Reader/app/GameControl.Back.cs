@@ -89,7 +89,7 @@ public partial class GameControl
             BroadcastMode(FolimoModes.CustomBooksMode);
         }
         // the 360° photo player, opened outside the reading modes, is left by back too
-        if (SceneObject.Find(UIControl.PlayerObjectName)?.Get<PhotoPlayer>() is { IsOpen: true } photo) photo.quitPanoPlayer();
+        QuitPhotoPlayer();
         if (GameGlobal.isSpecialMode) TellHost();
         if (mode == FolimoModes.RavAzBookMode) TellHost();
         if (mode == FolimoModes.ClassScheduleMode) TellHost();
@@ -201,6 +201,9 @@ public partial class GameControl
     public void MsgResetModelWhenOnlyScanMode()
     {
         StopCustomLessonStart();
+        QuitPhotoPlayer();
+        // a VR scene loading or shown ends as by its back: nothing of its load comes after the reset
+        if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr) vr.MagicMirrorBookBack();
         PathClear();
         GameInteraction.MsgShowToOffLineView();
         if (isGameMode)
@@ -420,6 +423,12 @@ public partial class GameControl
     }
 
     // ---- step groups ---------------------------------------------------------------------------------------
+
+    /// <summary>The 360° photo player, when open, quits as its own quit does: its cameras, sphere, sounds and voices go.</summary>
+    internal static void QuitPhotoPlayer()
+    {
+        if (SceneObject.Find(UIControl.PlayerObjectName)?.Get<PhotoPlayer>() is { IsOpen: true } photo) photo.quitPanoPlayer();
+    }
 
     /// <summary>The game's scene (a mini-game's or joystick game's package, shown as the custom-book model) goes with the game.</summary>
     private void DropGame()

@@ -324,6 +324,7 @@ public partial class GameControl
         // a model left in the free view goes first, with the camera rig it turned, as a new book's reset takes it
         if (folimoMode == FolimoModes.FourDExperienceMode && GameGlobal.m_fourdexperiencecontrol)
             GameGlobal.m_fourdexperiencecontrol!.FourDExperienceResetParameter();
+        QuitPhotoPlayer();
         GameGlobal.isPanoMode = true;
         var point = GameGlobal.m_pointControl;
         if (!point) return;
