@@ -17,35 +17,40 @@ public sealed class SecondBookSessionTests
 {
     private const string Held = "0.5 -0.5 -0.5 0.5";
 
-    public static TheoryData<string, string, string> Rows => new()
+    public static TheoryData<string, string, string, string> Rows => new()
     {
         // the panorama book's leave gives the tap dispatcher back, and its next reading starts as its first
-        { "panorama/select.play", "viewer/viewer.play", "MsgClickScreenEvent|PointParent/" },
-        { "panorama/select.play", "panorama/select.play", "audio |LoadingView|PanoSphere at|MsgWirte" },
+        { "panorama/select.play", "viewer/viewer.play", "MsgClickScreenEvent|PointParent/", "" },
+        { "panorama/select.play", "panorama/select.play", "audio |LoadingView|PanoSphere at|MsgWirte", "" },
         // the panorama's leave gives the gaze selector back to the VR-scene books: the ride stops where it is looked at,
         // the visit flies the camera
-        { "viewer/viewer.play", "vrscene/vrscene.play", "show CarA at|look " },
-        { "vrscene/vrscene.play+panorama/select.play", "vrscene/visit.play", "Main Camera at|CarA at" },
+        { "viewer/viewer.play", "vrscene/vrscene.play", "show CarA at|look |TopRightUI", "3 UI Root/TopRightUI;9 UI Root/TopRightUI" },
+        { "vrscene/vrscene.play+panorama/select.play", "vrscene/visit.play", "Main Camera at|CarA at", "" },
         // the viewer opened after the free view ends it first: the model, its gesture parent and the camera rig go
-        { "freeview/views.play", "viewer/viewer.play", "PointParent/|scene Views(Clone)|scene ParentObj|scene camGrandparent|look " },
+        { "freeview/views.play", "viewer/viewer.play", "PointParent/|scene Views(Clone)|scene ParentObj|scene camGrandparent|look ", "" },
         // the photo player ends with the host's reset, and with a new book or the viewer opened over it
-        { "photo/photo.play:reset", "viewer/viewer.play", "MsgShowModelLoadingView|MsgChangePage|PointParent/|scene Pano|scene AudioMgr" },
-        { "photo/photo.play:none", "viewer/viewer.play", "MsgShowModelLoadingView|MsgChangePage|PointParent/|scene Pano|scene AudioMgr" },
-        { "photo/photo.play:none", "road/road.play", "scene Pano|scene AudioMgr" },
+        { "photo/photo.play:reset", "viewer/viewer.play", "MsgShowModelLoadingView|MsgChangePage|PointParent/|scene Pano|scene AudioMgr", "" },
+        { "photo/photo.play:none", "viewer/viewer.play", "MsgShowModelLoadingView|MsgChangePage|PointParent/|scene Pano|scene AudioMgr", "" },
+        { "photo/photo.play:none", "road/road.play", "scene Pano|scene AudioMgr", "" },
+        { "photo/photo.play:reset", "panorama/scenario.play", "MsgWirte|audio |PanoSphere at|SecurityUI", "" },
+        // the visited marks of a reading are the host's list given at its opening
+        { "panorama/scenario.play", "panorama/scenario.play", "MsgWirte|audio meadow|audio whoosh|ModelPoint at", "" },
         // a VR scene already taken down is not reported again by the next book's reset; one left by the host's reset
         // while it loads stops loading (none of its last steps come into the next book)
-        { "vrscene/vrscene.play", "road/road.play", "MsgUnityBackOk" },
-        { "vrscene/visit.play", "panorama/select.play", "MsgUnityBackOk" },
-        { "vrscene/vrscene.play@2.5:reset", "road/road.play", "MsgUnityBackOk|MsgHideBuiltInGameBtn" },
+        { "vrscene/vrscene.play", "road/road.play", "MsgUnityBackOk", "" },
+        { "vrscene/visit.play", "panorama/select.play", "MsgUnityBackOk", "" },
+        { "vrscene/vrscene.play@2.5:reset", "road/road.play", "MsgUnityBackOk|MsgHideBuiltInGameBtn", "" },
     };
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void The_second_book_plays_as_in_a_fresh_session(string first, string second, string marks)
+    public void The_second_book_plays_as_in_a_fresh_session(string first, string second, string marks, string shows)
     {
         var wanted = marks.Split('|');
-        var fresh = Marked(Session([], second, out var at0), at0, wanted);
-        var after = Marked(Session(first.Split('+'), second, out var at), at, wanted);
+        // objects shown during the second book: "T OBJECT;T OBJECT", times from its start
+        var extra = shows.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(x => x.Split(' ', 2)).Select(x => (double.Parse(x[0], CultureInfo.InvariantCulture), x[1])).ToList();
+        var fresh = Marked(Session([], second, extra, out var at0), at0, wanted);
+        var after = Marked(Session(first.Split('+'), second, extra, out var at), at, wanted);
         if (after.SequenceEqual(fresh)) return;
         var sb = new StringBuilder($"{second} after {first} differs from a fresh session's:\n");
         foreach (var l in fresh.Except(after).Take(12)) sb.AppendLine("  missing: " + l);
@@ -62,7 +67,7 @@ public sealed class SecondBookSessionTests
     /// One session: each first book ("script[@until][:back|reset|vrback|none]") played and left, the device held again,
     /// then the second book read to its end and the scene's roots listed; gives the trace (with the clips played) and when the second book started.
     /// </summary>
-    private static List<string> Session(IEnumerable<string> firsts, string second, out double start)
+    private static List<string> Session(IEnumerable<string> firsts, string second, List<(double At, string Object)> shows, out double start)
     {
         var text = new StringBuilder();
         text.AppendLine($"settings {RepoFile("samples", "content", "settings.txt")}");
@@ -89,6 +94,7 @@ public sealed class SecondBookSessionTests
         start = t;
         var second_ = RepoFile("samples", second);
         text.AppendLine(Line(t, $"play {second_}"));
+        foreach (var (at, name) in shows) text.AppendLine(Line(t + at, $"show \"{name}\""));
         text.AppendLine(Line(t + Length(second_), "scene"));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {t + Length(second_)}"));
         var dir = Directory.CreateTempSubdirectory("arbook-second-book-");

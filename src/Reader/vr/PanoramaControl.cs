@@ -226,6 +226,7 @@ public abstract partial class PanoramaControl : Behaviour
     private Vec3 _readerWas;
     private Quat _readerTurnWas = Quat.identity;
     private MagicGlassRayDetection.ModelType _gazeTypeWas = MagicGlassRayDetection.ModelType.VR4D;
+    private bool _topRightWas = true;
 
     public bool IsOpen => _opened;
 
@@ -239,6 +240,7 @@ public abstract partial class PanoramaControl : Behaviour
         _readerWas = cam?.Position ?? Vec3.zero;
         _readerTurnWas = cam?.Rotation ?? Quat.identity;
         if (cam?.SceneObject.Get<MagicGlassRayDetection>() is { } gaze) _gazeTypeWas = gaze.modelType;
+        _topRightWas = vrControls?.TopRightUI is not { } topRight || topRight.ActiveSelf;
     }
 
     /// <summary>Moves the camera, with the gyroscope rig it turns in, so the reader stands at <paramref name="at"/>.</summary>
@@ -293,6 +295,8 @@ public abstract partial class PanoramaControl : Behaviour
         {
             vrControls!.CanOpenRay = false;
             vrControls.IsMoJing = false;
+            // the start's timed close of the top-right buttons would otherwise reach the next VR book
+            vrControls.GiveBackTopRightUI(_topRightWas);
         }
         if (MagicTopUI) MagicTopUI!.SetActive(false);
         // the VR views off and the camera picture back (the VR views' own reset)
