@@ -43,7 +43,8 @@ public sealed class MiniGamePlayTests
             "14.000 log INFO ExitGame",
             "14.000 log INFO ==ResetParameterWhenBack==",
             "14.000 MsgIsScanMode()",
-            "14.467 show DragGame(Clone)/Zuo at (-480, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (-480, 0)");
+            // the game's scene goes with the game
+            "14.467 show DragGame(Clone): no active object of that name");
         Assert.Single(lines, l => l.EndsWith("log INFO ExitGame", StringComparison.Ordinal) && double.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) > 3);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal) || l.Contains("log EXCEPTION", StringComparison.Ordinal));
     }

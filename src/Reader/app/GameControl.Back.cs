@@ -28,6 +28,7 @@ public partial class GameControl
         if (isGameMode)
         {
             GameReturn(() => isGameMode = false);
+            DropGame();
             GameInteraction.MsgIsScanMode();
             ScanView();
             if (folimoMode == FolimoModes.CustomBooksMode)
@@ -45,7 +46,7 @@ public partial class GameControl
         if (isABBtnGameMode && folimoMode != FolimoModes.WordRecognitionModeForBtnList)
         {
             GameReturn(() => isABBtnGameMode = false);
-            DropJoystickGame();
+            DropGame();
             ResetJoystickGameData();
             GameInteraction.MsgShowOperatinView(true);
             GameInteraction.MsgSetHeadFooterVisibility(true);
@@ -81,9 +82,14 @@ public partial class GameControl
         if (mode == FolimoModes.WordRecognitionMode) TellHost();
         if (mode == FolimoModes.WordRecognitionModeForBtnList) WordCardListBack();
         if (mode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl) GameGlobal.m_magicMirrorBookControl!.MagicMirrorBookBack();
-        if (mode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl) GameGlobal.m_panoramaControl!.PanoramaBookResetParameter();
+        if (mode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl)
+        {
+            GameGlobal.m_panoramaControl!.PanoramaBookResetParameter();
+            // the book is left: taps on the scan screen count again, as before any book
+            BroadcastMode(FolimoModes.CustomBooksMode);
+        }
         // the 360° photo player, opened outside the reading modes, is left by back too
-        if (SceneObject.Find(UIControl.PlayerObjectName)?.Get<PhotoPlayer>() is { IsOpen: true } photo) photo.quitPanoPlayer();
+        QuitPhotoPlayer();
         if (GameGlobal.isSpecialMode) TellHost();
         if (mode == FolimoModes.RavAzBookMode) TellHost();
         if (mode == FolimoModes.ClassScheduleMode) TellHost();
@@ -195,11 +201,15 @@ public partial class GameControl
     public void MsgResetModelWhenOnlyScanMode()
     {
         StopCustomLessonStart();
+        QuitPhotoPlayer();
+        // a VR scene loading or shown ends as by its back: nothing of its load comes after the reset
+        if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr) vr.MagicMirrorBookBack();
         PathClear();
         GameInteraction.MsgShowToOffLineView();
         if (isGameMode)
         {
             GameReturn(() => isGameMode = false);
+            DropGame();
             GameInteraction.MsgIsScanMode();
             ScanView();
             return;
@@ -232,7 +242,7 @@ public partial class GameControl
             return;
         }
         GameReturn(() => isABBtnGameMode = false);
-        DropJoystickGame();
+        DropGame();
         ResetJoystickGameData();
         GameInteraction.MsgShowOperatinView(true);
         GameInteraction.MsgSetHeadFooterVisibility(true);
@@ -414,9 +424,16 @@ public partial class GameControl
 
     // ---- step groups ---------------------------------------------------------------------------------------
 
-    /// <summary>The joystick game's scene (the package shown as the custom-book model) goes with the game.</summary>
-    private void DropJoystickGame()
+    /// <summary>The 360° photo player, when open, quits as its own quit does: its cameras, sphere, sounds and voices go.</summary>
+    internal static void QuitPhotoPlayer()
     {
+        if (SceneObject.Find(UIControl.PlayerObjectName)?.Get<PhotoPlayer>() is { IsOpen: true } photo) photo.quitPanoPlayer();
+    }
+
+    /// <summary>The game's scene (a mini-game's or joystick game's package, shown as the custom-book model) goes with the game.</summary>
+    private void DropGame()
+    {
+        Presenter?.DropPendingLoads();
         var game = customBookModelGameObject;
         customBookModelGameObject = null;
         if (!game) return;

@@ -321,6 +321,10 @@ public partial class GameControl
             Log.Error($"ShowPanoramaEvent: \"{Log.Excerpt(panoArgs, 128)}\" is not a book id and a hot-spot id separated by ','");
             return;
         }
+        // a model left in the free view goes first, with the camera rig it turned, as a new book's reset takes it
+        if (folimoMode == FolimoModes.FourDExperienceMode && GameGlobal.m_fourdexperiencecontrol)
+            GameGlobal.m_fourdexperiencecontrol!.FourDExperienceResetParameter();
+        QuitPhotoPlayer();
         GameGlobal.isPanoMode = true;
         var point = GameGlobal.m_pointControl;
         if (!point) return;

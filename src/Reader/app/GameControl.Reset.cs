@@ -21,6 +21,7 @@ public partial class GameControl
         isPlaneModel = false;
         if (GameGlobal.m_pointControl) GameGlobal.m_pointControl!.resetPara();
         if (GameGlobal.m_panoramaControl) GameGlobal.m_panoramaControl!.LeaveScene();
+        QuitPhotoPlayer();
         if (GameGlobal.m_ScanCoverToBookControl) GameGlobal.m_ScanCoverToBookControl!.ScanCoverResetParameter();
         // cover scanning and the word-recognition resets switch page recognition off
         Recognition(false);
@@ -30,8 +31,9 @@ public partial class GameControl
         if (GameGlobal.m_WordRecognitionControlForBtnList) GameGlobal.m_WordRecognitionControlForBtnList!.WordRecognitionResetParameter();
         if (GameGlobal.m_baikebookcontrol) GameGlobal.m_baikebookcontrol!.StartStep(GameGlobal.m_baikebookcontrol.RavAzBookResetParameter());
         if (GameGlobal.m_classschedulecontrol) GameGlobal.m_classschedulecontrol!.StartStep(GameGlobal.m_classschedulecontrol.ClassScheduleResetParameter());
-        if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl)
-            GameGlobal.m_magicMirrorBookControl!.MagicMirrorBookResetParameter();
+        // a VR scene already taken down (its own back, the module's back) is not taken down, nor reported, again
+        if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr)
+            vr.MagicMirrorBookResetParameter();
         if (GameGlobal.m_courseWareControl) GameGlobal.m_courseWareControl!.StartStep(GameGlobal.m_courseWareControl.CourseWareResetParameter());
     }
 

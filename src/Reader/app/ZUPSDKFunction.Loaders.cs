@@ -23,6 +23,9 @@ public partial class ZUPSDKFunction
     // every loader start takes a number; only the newest may show its model or report a failure
     private int _loadTicket;
 
+    /// <summary>A package load still under way ends without showing its model (the reader left what asked for it).</summary>
+    public void DropPendingLoads() => ++_loadTicket;
+
     private static GameControl? Scan => GameGlobal.m_gamecontrol ? GameGlobal.m_gamecontrol : null;
 
     private static TrackerManager? FrameTracker => Globals.TrackMgr ? Globals.TrackMgr : null;
@@ -459,7 +462,7 @@ public partial class ZUPSDKFunction
         var model = load is { Ended: true, Result: ModelLoadResult.Loaded } && Exists(load.Model) ? load.Model : null;
         if (ticket != _loadTicket)
         {
-            Log.Warning($"a later model load was started; {package} is dropped", Name);
+            Log.Warning($"a later model load was started or the reader went back; {package} is dropped", Name);
             if (model is not null) ModelOperate.Instance?.DestroyModelMemory(model);
             return null;
         }

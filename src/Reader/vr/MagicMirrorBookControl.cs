@@ -43,6 +43,9 @@ public class MagicMirrorBookControl : Behaviour
     /// <summary>The load stopped the device camera: the take-down opens it again for the next book.</summary>
     private bool _cameraStopped;
 
+    /// <summary>A load was started (and its scene may stand) since the last take-down.</summary>
+    public bool IsUp { get; private set; }
+
     public void setBookName(string value) => bookName = value ?? "";
 
     public SceneObject? getMagicMirrorGameObject() => magicMirrorGameObject;
@@ -98,6 +101,7 @@ public class MagicMirrorBookControl : Behaviour
             yield break;
         }
         _loading = true;
+        IsUp = true;
         int run = _run;
         Log.Info("=======LoadDefaultModel=============");
         yield return null;
@@ -304,6 +308,7 @@ public class MagicMirrorBookControl : Behaviour
     {
         _run++;
         _loading = false;
+        IsUp = false;
         isModelLoading = false;
         Log.Info("MagicMirrorMode22222");
         if (VRGlassesControl) VRGlassesControl!.VRGlassesControlResetParameter();

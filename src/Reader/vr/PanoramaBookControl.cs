@@ -39,6 +39,14 @@ public partial class PanoramaBookControl : PanoramaControl
 
     private protected override SceneObject? QuitTemplate => quitPrefab;
 
+    // the loading picture of the last scene jump belongs to that reading; the visited marks of the next reading are
+    // the host's list given at its opening
+    private protected override void ForgetReading()
+    {
+        LoadingPicPath = "";
+        lockedBtn.Clear();
+    }
+
     // ---- starting the book ---------------------------------------------------------------------------------------
 
     /// <summary>Starts the book (the argument is not used).</summary>

@@ -225,6 +225,8 @@ public abstract partial class PanoramaControl : Behaviour
     private bool _opened, _gyroWasOn, _gyroWasMirror;
     private Vec3 _readerWas;
     private Quat _readerTurnWas = Quat.identity;
+    private MagicGlassRayDetection.ModelType _gazeTypeWas = MagicGlassRayDetection.ModelType.VR4D;
+    private bool _topRightWas = true;
 
     public bool IsOpen => _opened;
 
@@ -237,6 +239,8 @@ public abstract partial class PanoramaControl : Behaviour
         var cam = SceneObject.Find(ReaderScene.MainCameraName)?.Transform;
         _readerWas = cam?.Position ?? Vec3.zero;
         _readerTurnWas = cam?.Rotation ?? Quat.identity;
+        if (cam?.SceneObject.Get<MagicGlassRayDetection>() is { } gaze) _gazeTypeWas = gaze.modelType;
+        _topRightWas = vrControls?.TopRightUI is not { } topRight || topRight.ActiveSelf;
     }
 
     /// <summary>Moves the camera, with the gyroscope rig it turns in, so the reader stands at <paramref name="at"/>.</summary>
@@ -281,11 +285,18 @@ public abstract partial class PanoramaControl : Behaviour
         if (panoSphere) DestroyNow(panoSphere!);
         panoSphere = null;
         var cam = SceneObject.Find(ReaderScene.MainCameraName);
-        if (cam?.Get<MagicGlassRayDetection>() is { } gaze) gaze.Enabled = false;
+        if (cam?.Get<MagicGlassRayDetection>() is { } gaze)
+        {
+            // the gaze selects for the VR-scene books again, as before the panorama took it
+            gaze.modelType = _gazeTypeWas;
+            gaze.Enabled = false;
+        }
         if (vrControls)
         {
             vrControls!.CanOpenRay = false;
             vrControls.IsMoJing = false;
+            // the start's timed close of the top-right buttons would otherwise reach the next VR book
+            vrControls.GiveBackTopRightUI(_topRightWas);
         }
         if (MagicTopUI) MagicTopUI!.SetActive(false);
         // the VR views off and the camera picture back (the VR views' own reset)
@@ -299,7 +310,13 @@ public abstract partial class PanoramaControl : Behaviour
         }
         PlaceReaderAt(_readerWas);
         if (cam is not null && cam.Transform.Parent is null) cam.Transform.Rotation = _readerTurnWas;
+        // the sphere that held the background audio is gone: the next reading asks for its audio again
+        tempAudio = "";
+        ForgetReading();
     }
+
+    /// <summary>What one reading of the panorama kept for its later scenes is dropped as it is left.</summary>
+    private protected virtual void ForgetReading() { }
 
     public virtual void resetPara()
     {

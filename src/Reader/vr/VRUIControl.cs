@@ -181,6 +181,13 @@ public class VRUIControl : Behaviour
         if (TopRightUI) TopRightUI!.SetActive(false);
     }
 
+    /// <summary>The top-right buttons as a reading found them: a close still pending is dropped.</summary>
+    public void GiveBackTopRightUI(bool active)
+    {
+        CancelCall(nameof(ColseTopRightUI));
+        if (TopRightUI) TopRightUI!.SetActive(active);
+    }
+
     // ---- set-up and the switch tip ----------------------------------------------------------------------------------
 
     public void InitVRGlassUI()
