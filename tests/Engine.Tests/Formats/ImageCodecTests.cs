@@ -153,4 +153,39 @@ public class ImageCodecTests
         Assert.Throws<ArgumentOutOfRangeException>(() => ImageCodec.EncodePng(0, 4, []));
         Assert.Throws<ArgumentOutOfRangeException>(() => ImageCodec.EncodeJpg(4, 4, new byte[64], 0));
     }
+
+    [Fact]
+    public void A_png_whose_data_inflates_past_its_header_is_refused_without_keeping_the_data()
+    {
+        var bomb = Fixtures.PictureBombs.Png();
+        Assert.InRange(bomb.Length, 100_000, 2_000_000);
+        ImageFormatException? ex = null;
+        long managed = GC.GetAllocatedBytesForCurrentThread();
+        var peak = Fixtures.PictureBombs.PeakResidentGrowth(() => ex = Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(bomb)));
+        managed = GC.GetAllocatedBytesForCurrentThread() - managed;
+        Assert.Equal($"PNG picture of 4096x4096 pixels inflates to more than the {4096L * (1 + 4096 * 4)} bytes its header allows.", ex!.Message);
+        Assert.InRange(managed, 0, 4L << 20);
+        if (peak is { } grown) Assert.InRange(grown, long.MinValue, 256L << 20);
+    }
+
+    [Theory]
+    [InlineData(2, 2, 8, 6, false, 2 * (1 + 8))]
+    [InlineData(3, 1, 1, 0, false, 1 + 1)]
+    [InlineData(9, 2, 16, 2, false, 2 * (1 + 54))]
+    [InlineData(5, 3, 4, 3, false, 3 * (1 + 3))]
+    // passes of an 8 × 8 picture: 1×1, 1×1, 2×1, 2×2, 4×2, 4×4, 8×4 pixels, a filter byte a row
+    [InlineData(8, 8, 8, 0, true, (1 + 1) + (1 + 1) + (1 + 2) + 2 * (1 + 2) + 2 * (1 + 4) + 4 * (1 + 4) + 4 * (1 + 8))]
+    // a 1 × 1 picture has its one pixel in the first pass only
+    [InlineData(1, 1, 8, 6, true, 1 + 4)]
+    public void The_inflated_size_follows_the_header(int w, int h, int depth, int colour, bool interlaced, long expected)
+        => Assert.Equal(expected, ImageCodec.PngInflatedSize(w, h, depth, colour, interlaced));
+
+    [Fact]
+    public void Pictures_that_inflate_exactly_to_their_header_still_decode()
+    {
+        foreach (var (w, h) in new[] { (1, 1), (37, 23), (4096, 8) })
+            Assert.Equal(w * h * 4, ImageCodec.Decode(ImageCodec.EncodePng(w, h, Gradient(w, h))).Rgba.Length);
+        var rgb = ImageCodec.EncodePngRows(16, 16, y => Enumerable.Repeat(new Engine.Mathematics.Color32(1, 2, 3, 255), 16).ToArray(), opaque: true);
+        Assert.Equal(16 * 16 * 4, ImageCodec.Decode(rgb).Rgba.Length);
+    }
 }
