@@ -75,7 +75,7 @@ public sealed class LogBook
     /// 0 for one it keeps, 1 for a control or format character, 2 for a format character beyond the first plane
     /// (a surrogate pair).
     /// </summary>
-    internal static int EscapeLength(string text, int i)
+    public static int EscapeLength(string text, int i)
     {
         char c = text[i];
         if (NeedsEscape(c)) return 1;
@@ -86,7 +86,7 @@ public sealed class LogBook
     }
 
     /// <summary>Appends the escape of the character <see cref="EscapeLength"/> found at <paramref name="i"/>.</summary>
-    internal static void AppendEscaped(System.Text.StringBuilder b, string text, int i)
+    public static void AppendEscaped(System.Text.StringBuilder b, string text, int i)
     {
         char c = text[i];
         switch (c)
