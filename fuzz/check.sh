@@ -30,7 +30,7 @@ for target in "${targets[@]}"; do
     if [[ ${execs:-0} -gt 0 && ${crashes:-0} -eq 0 ]]; then
         echo "$target: ${execs} inputs in ${seconds} s"
     else
-        echo "$target: FAILED (${execs:-0} inputs, ${crashes:-0} crashes): $(grep -m1 -E 'PROGRAM ABORT|ERROR|crashed' "$log" | tr -d '\033' || true) (log: $log)"
+        echo "$target: FAILED (${execs:-0} inputs, ${crashes:-0} crashes): $(grep -m1 -E 'PROGRAM ABORT|ERROR|crashed' "$log" | sed 's/\x1b\[[0-9;]*m//g' || true) (log: $log)"
         failed=1
     fi
 done
