@@ -188,4 +188,47 @@ public class ImageCodecTests
         var rgb = ImageCodec.EncodePngRows(16, 16, y => Enumerable.Repeat(new Engine.Mathematics.Color32(1, 2, 3, 255), 16).ToArray(), opaque: true);
         Assert.Equal(16 * 16 * 4, ImageCodec.Decode(rgb).Rgba.Length);
     }
+
+    /// <summary>An 8 × 8 grey PNG, interlaced or not, whose image data is <paramref name="rows"/> zero bytes deflated.</summary>
+    private static byte[] GreyPng(bool interlaced, int rows)
+    {
+        using var data = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            z.Write(new byte[rows]);
+        var png = ImageCodec.EncodePng(8, 8, new byte[8 * 8 * 4]);
+        // the encoder's IHDR at 16..28 and its CRC at 29; then its IDAT, replaced here
+        var head = png[..33];
+        head[24] = 8; head[25] = 0; head[28] = (byte)(interlaced ? 1 : 0);
+        BinaryPrimitives.WriteUInt32BigEndian(head.AsSpan(29), Crc(head.AsSpan(12, 17)));
+        var idat = new byte[12 + data.Length];
+        BinaryPrimitives.WriteInt32BigEndian(idat, (int)data.Length);
+        "IDAT"u8.CopyTo(idat.AsSpan(4));
+        data.ToArray().CopyTo(idat, 8);
+        BinaryPrimitives.WriteUInt32BigEndian(idat.AsSpan(8 + (int)data.Length), Crc(idat.AsSpan(4, 4 + (int)data.Length)));
+        byte[] end = [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
+        return [.. head, .. idat, .. end];
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc ^ 0xFFFFFFFFu;
+    }
+
+    [Theory]
+    [InlineData(false, 8 * 9)]
+    [InlineData(true, 79)]
+    public void A_picture_holding_exactly_its_rows_decodes_and_one_byte_more_is_refused(bool interlaced, int rows)
+    {
+        var image = ImageCodec.Decode(GreyPng(interlaced, rows));
+        Assert.Equal((8, 8), (image.Width, image.Height));
+        Assert.All(Enumerable.Range(0, 64), p => Assert.Equal(0, image.Rgba[p * 4]));
+        var ex = Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(GreyPng(interlaced, rows + 1)));
+        Assert.Contains($"inflates to more than the {rows} bytes", ex.Message);
+    }
 }
