@@ -92,6 +92,8 @@ public static class Program
                 EngineRuntime.Current.Log.Clear();
             }
         }
+        // the check's simulation and its content folder go with it (a fuzzing process keeps them for its life)
+        Content.Sim.Dispose();
         return failed == 0 ? 0 : 1;
     }
 }
