@@ -631,11 +631,13 @@ public static class LibraryRefusals
 
     /// <summary>
     /// The picture decoding library signals damaged data with its own exceptions, which the codec turns into its
-    /// documented one: thrown in the library, or in the codec's one call into it where the library's code is inlined.
+    /// documented one: thrown in the library, or in the codec's one call into it where the library's code is inlined;
+    /// and the inflater the codec counts a PNG's image data with refuses damaged deflate data the same way.
     /// </summary>
     public static bool ImageDecoder(Exception ex)
         => ex.TargetSite is { } site && (site.DeclaringType?.Namespace?.StartsWith("StbImage", StringComparison.Ordinal) == true
-            || site.DeclaringType == typeof(Engine.Imaging.ImageCodec) && site.Name == "DecodeWithLibrary");
+            || site.DeclaringType == typeof(Engine.Imaging.ImageCodec) && site.Name == "DecodeWithLibrary"
+            || ex is InvalidDataException && site.DeclaringType?.Namespace == "System.IO.Compression");
 }
 
 /// <summary>
