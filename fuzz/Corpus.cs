@@ -216,12 +216,62 @@ public static class Corpus
             ["photograph"] = [ImageCodec.EncodePng(6, 4, [.. Enumerable.Range(0, 96).Select(i => (byte)(i * 11))])],
             ["photo-voice"] = [Utf8("x^0.2573^x|y^-0.3271^y|file^demo.mp3^file|scale^1^scale"), Utf8("scale^-3^scale y^0.0361^y x^-0.4771^x file^waterfall.mp3^file")],
         };
+        // hostile seeds by name: picture data inflating far past its header, a right-to-left override in the names a log line quotes
+        const string rtl = "\u202e";
+        var hostile = new (string Target, string Name, byte[] Bytes)[]
+        {
+            ("image", "png-bomb", PngBomb()),
+            ("cover", "png-bomb", PngBomb()),
+            ("descriptor", "bidi-override", Utf8(Content.Descriptor.Replace("\"m1\"", "\"m1" + rtl + "\"", StringComparison.Ordinal).Replace("\"b1\"", "\"b1" + rtl + "\"", StringComparison.Ordinal))),
+            ("config", "bidi-override", Utf8(Config.Replace("<model_id>mod1</model_id>", "<model_id>mod1" + rtl + "</model_id>", StringComparison.Ordinal)
+                .Replace("<x>0.5</x>", "<x>0.5" + rtl + "</x>", StringComparison.Ordinal))),
+            ("panorama", "bidi-override", Utf8(Panorama.Replace("<undone_image>pic</undone_image><image_scale>", "<undone_image>pic" + rtl + "</undone_image><image_scale>" + rtl, StringComparison.Ordinal)
+                .Replace("<tag_id>t</tag_id>", "<tag_id>t" + rtl + "</tag_id>", StringComparison.Ordinal))),
+        };
         foreach (var (target, files) in seeds)
         {
             var folder = Path.Combine(dir, target);
             Directory.CreateDirectory(folder);
             for (int i = 0; i < files.Length; i++) File.WriteAllBytes(Path.Combine(folder, $"seed-{i}"), files[i]);
         }
+        foreach (var (target, name, bytes) in hostile) File.WriteAllBytes(Path.Combine(dir, target, name), bytes);
+    }
+
+    /// <summary>
+    /// A PNG whose header says 512 × 512 RGBA (about 1 MB of rows) and whose one IDAT chunk inflates to 64 MB of
+    /// zeros: about 64 KB on disk.
+    /// </summary>
+    private static byte[] PngBomb()
+    {
+        using var data = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var zero = new byte[1 << 20];
+            for (int i = 0; i < 64; i++) z.Write(zero);
+        }
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, 512);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), 512);
+        header[8] = 8;
+        header[9] = 6;
+        return [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, .. PngChunk("IHDR", header), .. PngChunk("IDAT", data.ToArray()), .. PngChunk("IEND", [])];
+    }
+
+    private static byte[] PngChunk(string type, byte[] payload)
+    {
+        byte[] typed = Encoding.ASCII.GetBytes(type);
+        var chunk = new byte[12 + payload.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, payload.Length);
+        typed.CopyTo(chunk, 4);
+        payload.CopyTo(chunk, 8);
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in chunk.AsSpan(4, 4 + payload.Length))
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + payload.Length), crc ^ 0xFFFFFFFFu);
+        return chunk;
     }
 
     /// <summary>A 6-vertex strip with a looping mesh animation player of three keys (key k lifts every vertex to height k).</summary>

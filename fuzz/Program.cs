@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Fuzz;
 
 public static class Program
@@ -6,6 +8,7 @@ public static class Program
     {
         Console.Error.WriteLine("usage: Fuzz <target> [--afl | --run FILE...]   run one target under libFuzzer (default), AFL, or over files");
         Console.Error.WriteLine("       Fuzz make-corpus DIR                     write the seed corpus, one folder per target");
+        Console.Error.WriteLine("       Fuzz check DIR [target...]               run every target (or those named) over its seeds in DIR once, uninstrumented");
         Console.Error.WriteLine("targets: " + string.Join(' ', Targets.Names));
         return 2;
     }
@@ -19,6 +22,8 @@ public static class Program
             Corpus.Write(args[1]);
             return 0;
         }
+        if (args[0] == "check")
+            return args.Length < 2 ? Usage() : Check(args[1], args[2..]);
         if (Targets.Find(args[0]) is not { } target) return Usage();
         if (args.Length > 1 && args[1] == "--run")
         {
@@ -42,5 +47,53 @@ public static class Program
         }
         SharpFuzz.Fuzzer.LibFuzzer.Run(span => target(span.ToArray()));
         return 0;
+    }
+
+    /// <summary>
+    /// The harness's own check: the table of targets is made without running a reader (what a fuzzer needs, as the
+    /// coverage map is set up only once the first input is asked for), and each target reads each of its seeds
+    /// without an exception. One line per target; 0 when all pass.
+    /// </summary>
+    private static int Check(string corpus, string[] names)
+    {
+        int failed = 0;
+        var made = Targets.MadeAtStart().ToList();
+        if (made.Count > 0)
+        {
+            Console.WriteLine("type initialiser: made " + string.Join(", ", made));
+            failed++;
+        }
+        else Console.WriteLine("type initialiser: ok");
+        foreach (var name in names.Length > 0 ? names : Targets.Names)
+        {
+            if (Targets.Find(name) is not { } target)
+            {
+                Console.WriteLine($"{name}: no such target");
+                failed++;
+                continue;
+            }
+            var seeds = Directory.Exists(Path.Combine(corpus, name)) ? Directory.GetFiles(Path.Combine(corpus, name)).Order(StringComparer.Ordinal).ToArray() : [];
+            if (seeds.Length == 0)
+            {
+                Console.WriteLine($"{name}: no seeds in {Path.Combine(corpus, name)}");
+                failed++;
+                continue;
+            }
+            try
+            {
+                foreach (var seed in seeds) target(File.ReadAllBytes(seed));
+                Console.WriteLine($"{name}: {seeds.Length} seeds ok");
+            }
+            catch (Exception e)
+            {
+                Console.WriteLine($"{name}: {e.GetType().Name}: {e.Message}");
+                failed++;
+                // what the failed input logged is not the next target's
+                EngineRuntime.Current.Log.Clear();
+            }
+        }
+        // the check's simulation and its content folder go with it (a fuzzing process keeps them for its life)
+        Content.Sim.Dispose();
+        return failed == 0 ? 0 : 1;
     }
 }

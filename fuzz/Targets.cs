@@ -379,10 +379,40 @@ public static class Targets
         return data.GetSkeletonData(false) is not null;
     });
 
-    /// <summary>The atlas the skeleton seeds' region attachments are found in.</summary>
-    private static readonly Platform.Skeletal.AtlasAttachmentLoader SkeletalAtlas = new([Platform.Skeletal.Atlas.Parse(Corpus.Atlas)]);
+    /// <summary>
+    /// The atlas the skeleton seeds' region attachments are found in, parsed at the first skeleton input: the parser is
+    /// instrumented, and instrumented code that runs before the fuzzer has set up its coverage map (as a type
+    /// initialiser run by <see cref="Find"/> would) kills the process before its first input.
+    /// </summary>
+    private static readonly Lazy<Platform.Skeletal.AtlasAttachmentLoader> s_skeletalAtlas = new(() => new([Platform.Skeletal.Atlas.Parse(Corpus.Atlas)]));
+
+    private static Platform.Skeletal.AtlasAttachmentLoader SkeletalAtlas => s_skeletalAtlas.Value;
 
     public static IEnumerable<string> Names => All.Keys;
+
+    /// <summary>
+    /// The static fields of this class that hold more than the table of targets, an unset flag or a value not made yet:
+    /// what its type initialiser made. Empty when the initialiser ran no reader (the fuzzers need that).
+    /// </summary>
+    public static IEnumerable<string> MadeAtStart()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Targets).TypeHandle);
+        foreach (var field in typeof(Targets).GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (field.IsLiteral) continue;
+            object? value = field.GetValue(null);
+            bool idle = value switch
+            {
+                null => true,
+                false => true,
+                Dictionary<string, Action<byte[]>> table => ReferenceEquals(table, All),
+                _ when value.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(Lazy<>)
+                    => !(bool)t.GetProperty(nameof(Lazy<object>.IsValueCreated))!.GetValue(value)!,
+                _ => false,
+            };
+            if (!idle) yield return field.Name;
+        }
+    }
 
     public static Action<byte[]>? Find(string name) => All.GetValueOrDefault(name);
 
@@ -423,6 +453,9 @@ public static class Targets
             throw new InvalidOperationException("exception logged: " + log.Entries.First(e => e.Level == LogLevel.Exception).Text);
         if (!ok && log.Errors.Count() == errors)
             throw new InvalidOperationException("refused without a logged error");
+        // a quoted text's control and invisible format characters are escaped: an entry reads as it is stored
+        if (log.Entries.FirstOrDefault(e => e.Text.Any(c => char.IsControl(c) || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)) is { } raw)
+            throw new InvalidOperationException("a log entry holds a raw control or format character: " + Log.Excerpt(raw.Text));
         log.Clear();
     }
 

@@ -29,8 +29,8 @@ public sealed class ReaderWorld : IPlayWorld
         // the screen picture shows the camera picture behind the scene, as on the phone
         settings.CameraBackground = true;
         Platform.Tracker.QexWorld.Current.DrawsCameraTexture = true;
-        foreach (var (source, dest) in context.ContentFiles) ContentCopy.Into(source, root, dest);
-        foreach (var (source, dest) in context.StreamingFiles) ContentCopy.Into(source, WithSlash(Application.StreamingAssetsPath), dest);
+        foreach (var (source, dest) in context.ContentFiles) ContentCopy.Into(source, root, dest, context.Errors);
+        foreach (var (source, dest) in context.StreamingFiles) ContentCopy.Into(source, WithSlash(Application.StreamingAssetsPath), dest, context.Errors);
         foreach (var (method, relative) in context.RootAnswers) context.Host.Answer(method, root + relative);
 
         var feed = DeviceCameraFeed.Current;

@@ -40,6 +40,9 @@ public sealed class PlayContext
 
     /// <summary>Host answers that name a path in the content root ("@root/NAME"), made whole once the root is known.</summary>
     public List<(string Method, string Relative)> RootAnswers { get; } = new();
+
+    /// <summary>The runner's error output: where a copy says what it left out.</summary>
+    public TextWriter? Errors { get; set; }
 }
 
 /// <summary>Plays a script on a fresh simulation and prints every host call (and, with the log switch, the engine log).</summary>
@@ -111,7 +114,7 @@ public sealed class ScriptRunner
             if (!_world.HasTracker && c.Kind is CommandKind.See or CommandKind.Unsee or CommandKind.Code or CommandKind.Recognize or CommandKind.Marker or CommandKind.Content or CommandKind.ContentAt or CommandKind.BookAt)
                 throw new ScriptException(c.Line, $"'{c.Kind.ToString().ToLowerInvariant()}' needs the tracker stand-in, which this build does not have");
 
-        var context = new PlayContext();
+        var context = new PlayContext { Errors = Errors };
         int w = 1080, h = 1920;
         bool raster = false, gyro = true;
         (int Hour, int Minute)? clock = null;
@@ -254,7 +257,7 @@ public sealed class ScriptRunner
     }
 
     /// <summary>A played script's book folder copied into the run's own content root, replacing a folder of that name.</summary>
-    private static void Book(string source, string name)
+    private static void Book(string source, string name, TextWriter errors)
     {
         var root = HostSeam.Current.GetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH) ?? "";
         var target = Path.Combine(root, name);
@@ -266,7 +269,7 @@ public sealed class ScriptRunner
         {
             Log.Error($"content {source}: the old copy was not removed: {e.Message}");
         }
-        ContentCopy.Into(source, root, name);
+        ContentCopy.Into(source, root, name, errors);
     }
 
     /// <summary>Prints the scene's root objects in name order: each with the live objects below it and whether it is inactive.</summary>
@@ -488,13 +491,13 @@ public sealed class ScriptRunner
                 Invoke(sim, c);
                 break;
             case CommandKind.ContentAt:
-                ContentCopy.Into(c.Args[0], HostSeam.Current.GetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH) ?? "", c.Args[1]);
+                ContentCopy.Into(c.Args[0], HostSeam.Current.GetStatic(HostConstants.ClassName, HostConstants.APP_ROOT_PATH) ?? "", c.Args[1], Errors);
                 break;
             case CommandKind.BookAt:
-                Book(c.Args[0], c.Args[1]);
+                Book(c.Args[0], c.Args[1], Errors);
                 break;
             case CommandKind.StreamingAt:
-                ContentCopy.Into(c.Args[0], Application.StreamingAssetsPath.TrimEnd('/') + "/", c.Args[1]);
+                ContentCopy.Into(c.Args[0], Application.StreamingAssetsPath.TrimEnd('/') + "/", c.Args[1], Errors);
                 break;
             case CommandKind.AnswerAt:
                 Host!.Answer(c.Args[0], ImagePath(c.Text ?? ""));

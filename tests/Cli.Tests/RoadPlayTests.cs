@@ -113,6 +113,23 @@ public sealed class RoadPlayTests
 
     /// <summary>The road sample in a fresh folder with <paramref name="package"/> as the book's cube package, played.</summary>
     private static List<string> PlayWithPackage(byte[] package, string? settingsFile = null)
+        => PlayWith(("cube5x_android.unity3d", package), settingsFile);
+
+    [Fact]
+    public void A_page_picture_whose_data_inflates_past_its_header_is_refused_with_one_line_and_bounded_memory()
+    {
+        List<string>? lines = null;
+        var peak = Fixtures.PictureBombs.PeakResidentGrowth(() => lines = PlayWith(("p0.png", Fixtures.PictureBombs.Png())));
+        if (peak is { } grown) Assert.InRange(grown, long.MinValue, 256L << 20);
+        var refused = Assert.Single(lines!, l => l.Contains("inflates to more than", StringComparison.Ordinal));
+        Assert.Contains(" log ERROR camera picture: page '", refused);
+        Assert.Contains("PNG picture of 4096x4096 pixels inflates to more than the 67112960 bytes its header allows.", refused);
+        // the page is still found and its model still shown
+        Assert.Contains(lines!, l => l.Contains("show LoadModel", StringComparison.Ordinal));
+    }
+
+    /// <summary>The road sample in a fresh folder with the files of <paramref name="others"/> written into its "others" folder, played.</summary>
+    private static List<string> PlayWith((string Name, byte[] Bytes) others, string? settingsFile = null)
     {
         var dir = Directory.CreateTempSubdirectory("arbook-road");
         try
@@ -125,7 +142,7 @@ public sealed class RoadPlayTests
                 File.Copy(file, to);
             }
             File.Copy(Path.Combine(road, "descriptor.json"), Path.Combine(dir.FullName, "descriptor.json"));
-            File.WriteAllBytes(Path.Combine(dir.FullName, "b1", "others", "cube5x_android.unity3d"), package);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "b1", "others", others.Name), others.Bytes);
             var script = Path.Combine(dir.FullName, "form.play");
             File.WriteAllText(script, string.Format(FormScript, settingsFile ?? RepoFile("samples", "content", "settings.txt")));
             return Play("play", script, "--log");

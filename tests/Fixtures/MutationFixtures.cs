@@ -65,10 +65,10 @@ public sealed class Mutator
         "1e308", "-1e308", "1e30", "-1e30", "3.4028236e38", "1e309", "-7", "99", "NaN", "Infinity", "-Infinity", "12345678901234567890",
     ];
 
-    /// <summary>Control characters put into a file's texts: a forged log line, a terminal escape, a NUL, a separator.</summary>
+    /// <summary>Control characters put into a file's texts: a forged log line, a terminal escape, a NUL, a separator, a right-to-left override and other invisible format characters.</summary>
     private static readonly string[] ControlTexts =
     [
-        "\n9.999 log INFO forged line", "\r\n", "\u001b[2J\u001b[31m", "\0", "\u0007\u0008", "\u2028", "\t\u007f\u0085",
+        "\n9.999 log INFO forged line", "\r\n", "\u001b[2J\u001b[31m", "\0", "\u0007\u0008", "\u2028", "\t\u007f\u0085", "\u202e", "\u200b\u2066\ufeff", "\U000e0041",
     ];
 
     private static readonly string[] NotNumbers =
@@ -631,11 +631,13 @@ public static class LibraryRefusals
 
     /// <summary>
     /// The picture decoding library signals damaged data with its own exceptions, which the codec turns into its
-    /// documented one: thrown in the library, or in the codec's one call into it where the library's code is inlined.
+    /// documented one: thrown in the library, or in the codec's one call into it where the library's code is inlined;
+    /// and the inflater the codec counts a PNG's image data with refuses damaged deflate data the same way.
     /// </summary>
     public static bool ImageDecoder(Exception ex)
         => ex.TargetSite is { } site && (site.DeclaringType?.Namespace?.StartsWith("StbImage", StringComparison.Ordinal) == true
-            || site.DeclaringType == typeof(Engine.Imaging.ImageCodec) && site.Name == "DecodeWithLibrary");
+            || site.DeclaringType == typeof(Engine.Imaging.ImageCodec) && site.Name == "DecodeWithLibrary"
+            || ex is InvalidDataException && site.DeclaringType?.Namespace == "System.IO.Compression");
 }
 
 /// <summary>
@@ -917,7 +919,7 @@ public sealed class LogWatch : IDisposable
         if (e.Level == LogLevel.Error) _errors++;
         else if (e.Level == LogLevel.Exception) _exception ??= e;
         // a line a file can forge, a terminal escape, a stack trace with its source paths: never in the log
-        if (_unclean is null && (e.Text.Any(c => char.IsControl(c) || c is '\u2028' or '\u2029') || e.Text.Contains(".cs:line ", StringComparison.Ordinal)))
+        if (_unclean is null && (e.Text.Any(c => char.IsControl(c) || c is '\u2028' or '\u2029' || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) || e.Text.Contains(".cs:line ", StringComparison.Ordinal)))
             _unclean = e;
     }
 
@@ -928,7 +930,7 @@ public sealed class LogWatch : IDisposable
     public void NoExceptionLogged()
     {
         if (_exception is { } e) throw new ContractViolation("an exception was logged: " + e.Text);
-        if (_unclean is { } u) throw new ContractViolation("a log entry holds control characters or a stack trace: " + Log.Excerpt(u.Text));
+        if (_unclean is { } u) throw new ContractViolation("a log entry holds control or format characters or a stack trace: " + Log.Excerpt(u.Text));
     }
 
     /// <summary>Throws a <see cref="ContractViolation"/> when <paramref name="refused"/> but no error was logged since <paramref name="mark"/>.</summary>

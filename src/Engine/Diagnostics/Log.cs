@@ -44,36 +44,69 @@ public sealed class LogBook
         => text.Length <= MaxTextLength ? text : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, MaxTextLength)}... ({text.Length - MaxTextLength} more characters)");
 
     /// <summary>
-    /// <paramref name="text"/> with every control character (and the Unicode line and paragraph separators)
-    /// written as an escape ("\n", "\r", "\t", "\u001b"), so one entry is always one line and a quoted text
-    /// can neither forge entries nor move the terminal's cursor; text without such characters is given back as is.
+    /// <paramref name="text"/> with every control character, every invisible format character (the direction
+    /// overrides and isolates, zero-width spaces and joiners, the byte order mark, the tag characters) and the Unicode
+    /// line and paragraph separators written as an escape ("\n", "\r", "\t", "\u001b", "\u202e", "\U000e0041"), so one
+    /// entry is always one line, reads as it is stored, and a quoted text can neither forge entries, turn the rest of
+    /// the line around nor move the terminal's cursor; text without such characters is given back as is.
     /// </summary>
     public static string Escape(string text)
     {
         int first = -1;
         for (int i = 0; i < text.Length; i++)
-            if (NeedsEscape(text[i])) { first = i; break; }
+            if (EscapeLength(text, i) > 0) { first = i; break; }
         if (first < 0) return text;
         var b = new System.Text.StringBuilder(text.Length + 16);
         b.Append(text, 0, first);
         for (int i = first; i < text.Length; i++)
         {
-            char c = text[i];
-            if (!NeedsEscape(c)) { b.Append(c); continue; }
-            switch (c)
-            {
-                case '\n': b.Append("\\n"); break;
-                case '\r': b.Append("\\r"); break;
-                case '\t': b.Append("\\t"); break;
-                default: b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
-            }
+            int n = EscapeLength(text, i);
+            if (n == 0) { b.Append(text[i]); continue; }
+            AppendEscaped(b, text, i);
+            i += n - 1;
             // a garbage text escapes to several times its length: the entry's cap is applied afterwards
             if (b.Length > MaxTextLength * 2) { b.Append("..."); break; }
         }
         return b.ToString();
     }
 
-    internal static bool NeedsEscape(char c) => c < ' ' || (c >= '\u007f' && c <= '\u009f') || c is '\u2028' or '\u2029';
+    /// <summary>
+    /// How many characters of <paramref name="text"/> from <paramref name="i"/> make one character the log escapes:
+    /// 0 for one it keeps, 1 for a control or format character, 2 for a format character beyond the first plane
+    /// (a surrogate pair).
+    /// </summary>
+    public static int EscapeLength(string text, int i)
+    {
+        char c = text[i];
+        if (NeedsEscape(c)) return 1;
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
+            && CharUnicodeInfo.GetUnicodeCategory(char.ConvertToUtf32(c, text[i + 1])) == UnicodeCategory.Format)
+            return 2;
+        return 0;
+    }
+
+    /// <summary>Appends the escape of the character <see cref="EscapeLength"/> found at <paramref name="i"/>.</summary>
+    public static void AppendEscaped(System.Text.StringBuilder b, string text, int i)
+    {
+        char c = text[i];
+        switch (c)
+        {
+            case '\n': b.Append("\\n"); break;
+            case '\r': b.Append("\\r"); break;
+            case '\t': b.Append("\\t"); break;
+            default:
+                if (char.IsHighSurrogate(c))
+                    b.Append("\\U").Append(char.ConvertToUtf32(c, text[i + 1]).ToString("x8", CultureInfo.InvariantCulture));
+                else
+                    b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+
+    /// <summary>A control character, a format character of the first plane, or a line or paragraph separator.</summary>
+    internal static bool NeedsEscape(char c)
+        => c < ' ' || (c >= '\u007f' && c <= '\u009f') || c is '\u2028' or '\u2029'
+           || (c > '\u00a0' && !char.IsSurrogate(c) && CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format);
 
     public bool Contains(string text) => _entries.Exists(e => e.Text.Contains(text, StringComparison.Ordinal));
 
@@ -116,19 +149,18 @@ public static class Log
         int used = 0;
         while (used < text.Length)
         {
-            char c = text[used];
-            if (!LogBook.NeedsEscape(c))
+            int n = LogBook.EscapeLength(text, used);
+            if (n == 0)
             {
                 if (b.Length + 1 > max) break;
-                b.Append(c);
+                b.Append(text[used]);
+                used++;
+                continue;
             }
-            else
-            {
-                var one = LogBook.Escape(c.ToString());
-                if (b.Length + one.Length > max) break;
-                b.Append(one);
-            }
-            used++;
+            int before = b.Length;
+            LogBook.AppendEscaped(b, text, used);
+            if (b.Length > max) { b.Length = before; break; }
+            used += n;
         }
         if (used == text.Length) return b.ToString();
         return string.Create(CultureInfo.InvariantCulture, $"{b}... ({text.Length - used} more characters)");

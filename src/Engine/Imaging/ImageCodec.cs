@@ -343,6 +343,131 @@ public static unsafe class ImageCodec
         }
         if (pixels / 8 > imageData * DeflateExpansion)
             throw new ImageFormatException($"PNG picture of {width}x{height} pixels has only {imageData} bytes of image data.");
+        CheckInflatedSize(width, height, bytes);
+    }
+
+    /// <summary>
+    /// The bytes the image data of a PNG inflates to, as its header says: per row a filter byte and the row's samples
+    /// packed to whole bytes; an interlaced picture holds its seven passes, each a smaller picture of its own.
+    /// </summary>
+    /// <exception cref="ImageFormatException">A colour type or bit depth PNG does not have.</exception>
+    public static long PngInflatedSize(int width, int height, int bitDepth, int colourType, bool interlaced)
+    {
+        int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        bool depthFits = colourType switch
+        {
+            0 => bitDepth is 1 or 2 or 4 or 8 or 16,
+            3 => bitDepth is 1 or 2 or 4 or 8,
+            _ => bitDepth is 8 or 16,
+        };
+        if (channels == 0 || !depthFits)
+            throw new ImageFormatException($"PNG picture ({width}x{height}) has colour type {colourType} at bit depth {bitDepth}, which PNG does not have.");
+        long bitsPerPixel = (long)channels * bitDepth;
+        long Rows(long w, long h) => w <= 0 || h <= 0 ? 0 : h * (1 + (w * bitsPerPixel + 7) / 8);
+        if (!interlaced) return Rows(width, height);
+        long total = 0;
+        foreach (var (x0, y0, dx, dy) in Adam7)
+            total += Rows((width - x0 + dx - 1) / dx, (height - y0 + dy - 1) / dy);
+        return total;
+    }
+
+    /// <summary>The seven passes of an interlaced PNG: first column and row, and the steps between.</summary>
+    private static readonly (int X0, int Y0, int Dx, int Dy)[] Adam7 =
+        [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+
+    /// <summary>
+    /// Inflates the image data of a PNG into a small reused buffer, counting, and refuses it as soon as it passes
+    /// what the header implies. The decoding library grows its output as long as the data goes on, so a picture of
+    /// a megabyte whose data inflates to a gigabyte would take a gigabyte before it is found wrong; counted first,
+    /// no byte beyond the header's size is ever kept.
+    /// </summary>
+    private static void CheckInflatedSize(int width, int height, ReadOnlySpan<byte> bytes)
+    {
+        // IHDR: width, height, bit depth, colour type, compression, filter, interlace
+        int bitDepth = bytes[24], colourType = bytes[25];
+        if (bytes[26] != 0 || bytes[27] != 0 || bytes[28] > 1)
+            throw new ImageFormatException($"PNG picture ({width}x{height}) has compression {bytes[26]}, filter {bytes[27]} or interlace {bytes[28]}, which PNG does not have.");
+        long limit = PngInflatedSize(width, height, bitDepth, colourType, bytes[28] == 1);
+        var parts = new List<(int Offset, int Length)>();
+        for (int pos = 8; ; )
+        {
+            int length = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes[pos..]);
+            var type = bytes.Slice(pos + 4, 4);
+            if (type.SequenceEqual("IEND"u8)) break;
+            if (type.SequenceEqual("IDAT"u8) && length > 0) parts.Add((pos + 8, length));
+            pos += 12 + length;
+        }
+        long inflated;
+        fixed (byte* p = bytes)
+        {
+            using var data = new ChunkStream(p, parts);
+            // the zlib wrapper: deflate with a window of at most 32 KB, no preset dictionary, a header check that divides by 31
+            int cmf = data.ReadByte(), flg = data.ReadByte();
+            if (cmf < 0 || flg < 0 || (cmf & 0x0F) != 8 || (cmf >> 4) > 7 || (flg & 0x20) != 0 || (cmf * 256 + flg) % 31 != 0)
+                throw new ImageFormatException($"PNG picture ({width}x{height}) has image data without a zlib header.");
+            inflated = InflatedLength(data, limit, width, height);
+        }
+        if (inflated > limit)
+            throw new ImageFormatException($"PNG picture of {width}x{height} pixels inflates to more than the {limit} bytes its header allows.");
+    }
+
+    /// <summary>Bytes the deflate data of <paramref name="data"/> inflates to, counted up to one past <paramref name="limit"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static long InflatedLength(Stream data, long limit, int width, int height)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            using var inflate = new DeflateStream(data, CompressionMode.Decompress, leaveOpen: true);
+            long total = 0;
+            int n;
+            while (total <= limit && (n = inflate.Read(buffer, 0, (int)Math.Min(buffer.Length, limit + 1 - total))) > 0)
+                total += n;
+            return total;
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new ImageFormatException($"PNG picture ({width}x{height}) has corrupt image data: {ex.Message}", ex);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The payloads of a PNG's IDAT chunks read as one stream, over the pinned bytes of the file.</summary>
+    private sealed class ChunkStream(byte* file, List<(int Offset, int Length)> parts) : Stream
+    {
+        private int _part, _at;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (_part < parts.Count && _at == parts[_part].Length) { _part++; _at = 0; }
+            if (_part == parts.Count || buffer.IsEmpty) return 0;
+            var (start, length) = parts[_part];
+            int n = Math.Min(buffer.Length, length - _at);
+            new ReadOnlySpan<byte>(file + start + _at, n).CopyTo(buffer);
+            _at += n;
+            return n;
+        }
+
+        public override int ReadByte()
+        {
+            Span<byte> one = stackalloc byte[1];
+            return Read(one) == 1 ? one[0] : -1;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static void CheckPixels(int width, int height, byte[] rgba)

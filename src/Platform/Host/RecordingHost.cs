@@ -26,10 +26,29 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<object?>
     /// <summary>"T METHOD(ARGS)" with T to three decimals.</summary>
     public override string ToString() => Time.ToString("0.000", CultureInfo.InvariantCulture) + " " + Signature;
 
+    /// <summary>
+    /// A text argument in double quotes, a backslash and a quote escaped, and every control and invisible format
+    /// character written as the log writes it ("\n", "\u202e"), so a call is one line that reads as it is stored.
+    /// </summary>
+    private static string Quoted(string s)
+    {
+        var sb = new StringBuilder(s.Length + 2).Append('"');
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c is '\\' or '"') { sb.Append('\\').Append(c); continue; }
+            int n = LogBook.EscapeLength(s, i);
+            if (n == 0) { sb.Append(c); continue; }
+            LogBook.AppendEscaped(sb, s, i);
+            i += n - 1;
+        }
+        return sb.Append('"').ToString();
+    }
+
     public static string FormatArg(object? a) => a switch
     {
         null => "null",
-        string s => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n").Replace("\r", "\\r") + "\"",
+        string s => Quoted(s),
         bool b => b ? "true" : "false",
         float f => f.ToString("0.###", CultureInfo.InvariantCulture),
         double d => d.ToString("0.###", CultureInfo.InvariantCulture),

@@ -179,7 +179,7 @@ public partial class VXMLParse
                     if (s.Length == 0) break;
                     if (!ContentNumbers.TryParseFloat(s, out v.ModelScale))
                     {
-                        Log.Error($"Button action \"{actionId}\" stopped: scale \"{s}\" is not a number");
+                        Log.Error($"config.xml: action \"{Log.Excerpt(actionId, 64)}\" scale \"{Log.Excerpt(s, 64)}\" is not a number; the button action stops");
                         return false;
                     }
                     break;

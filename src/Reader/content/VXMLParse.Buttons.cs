@@ -72,7 +72,8 @@ public partial class VXMLParse
 
     /// <summary>
     /// Reads an "x"/"z" pair below each "position" child of <paramref name="parent"/>; an empty text leaves the
-    /// coordinate as it is. False, with an error logged and nothing changed, when a text is not a number.
+    /// coordinate as it is, with a line saying so. False, with an error logged and nothing changed, when a text is
+    /// not a number.
     /// </summary>
     private static bool TryReadPosition(XmlNode? parent, ref float x, ref float z, string buttonId)
     {
@@ -81,10 +82,16 @@ public partial class VXMLParse
         {
             foreach (var c in ConfigXml.ChildElements(position))
             {
-                if (c.Name is not ("x" or "z") || c.InnerText.Length == 0) continue;
+                if (c.Name is not ("x" or "z")) continue;
+                if (c.InnerText.Length == 0)
+                {
+                    Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"config.xml: button \"{Log.Excerpt(buttonId, 64)}\" position {c.Name} is empty; it stays {(c.Name == "x" ? nx : nz):R}"));
+                    continue;
+                }
                 if (!ContentNumbers.TryParseFloat(c.InnerText, out float v))
                 {
-                    Log.Error($"Button \"{buttonId}\" skipped: its position {c.Name} \"{c.InnerText}\" is not a number");
+                    Log.Error($"config.xml: button \"{Log.Excerpt(buttonId, 64)}\" position {c.Name} \"{Log.Excerpt(c.InnerText, 64)}\" is not a number; the button is skipped");
                     return false;
                 }
                 if (c.Name == "x") nx = v; else nz = v;

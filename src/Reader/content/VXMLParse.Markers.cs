@@ -116,17 +116,17 @@ public partial class VXMLParse
         var markers = new Dictionary<string, string>(markerRecords.Count, StringComparer.Ordinal);
         foreach (var m in markerRecords)
         {
-            if (m[0] is not { } id || m[1] is not { } path) { Log.Error("Configuration marker without id or path"); return null; }
-            if (!markers.TryAdd(id, path)) { Log.Error($"Configuration lists marker \"{id}\" twice"); return null; }
+            if (m[0] is not { } id || m[1] is not { } path) { Log.Error("config.xml: a marker without id or path; the book's markers are not read"); return null; }
+            if (!markers.TryAdd(id, path)) { Log.Error($"config.xml: marker \"{Log.Excerpt(id, 64)}\" is listed twice; the book's markers are not read"); return null; }
         }
         var pages = new Dictionary<int, string>(pageRecords.Count);
         var indices = new int[pageRecords.Count];
         for (int i = 0; i < pageRecords.Count; i++)
         {
             var p = pageRecords[i];
-            if (p[0] is not { } index || p[1] is not { } markerId) { Log.Error("Configuration page without page_index or marker_id"); return null; }
-            if (!ContentNumbers.TryParseInt(index, out int pageIndex)) { Log.Error($"Configuration page_index \"{index}\" is not an integer"); return null; }
-            if (!pages.TryAdd(pageIndex, markerId)) { Log.Error($"Configuration lists page {pageIndex} twice"); return null; }
+            if (p[0] is not { } index || p[1] is not { } markerId) { Log.Error("config.xml: a page without page_index or marker_id; the book's markers are not read"); return null; }
+            if (!ContentNumbers.TryParseInt(index, out int pageIndex)) { Log.Error($"config.xml: page_index \"{Log.Excerpt(index, 64)}\" is not an integer; the book's markers are not read"); return null; }
+            if (!pages.TryAdd(pageIndex, markerId)) { Log.Error($"config.xml: page {pageIndex} is listed twice; the book's markers are not read"); return null; }
             indices[i] = pageIndex;
         }
         // page indices are distinct, so any sort gives the one ascending order
@@ -135,7 +135,7 @@ public partial class VXMLParse
         for (int k = 0; k < indices.Length; k++)
         {
             string markerId = pages[indices[k]];
-            if (!markers.TryGetValue(markerId, out var path)) { Log.Error($"Configuration page {indices[k]} names no marker (\"{markerId}\")"); return null; }
+            if (!markers.TryGetValue(markerId, out var path)) { Log.Error($"config.xml: page {indices[k]} names no marker (\"{Log.Excerpt(markerId, 64)}\"); the book's markers are not read"); return null; }
             result[k] = path;
         }
         return result;

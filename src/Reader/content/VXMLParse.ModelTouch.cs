@@ -111,7 +111,7 @@ public partial class VXMLParse
                         case "scale":
                             if (p.InnerText.Length > 0 && !ContentNumbers.TryParseFloat(p.InnerText, out _))
                             {
-                                Log.Error($"Touch on \"{colliderName}\" stopped: scale \"{p.InnerText}\" is not a number");
+                                Log.Error($"config.xml: touch on \"{Log.Excerpt(colliderName, 64)}\" scale \"{Log.Excerpt(p.InnerText, 64)}\" is not a number; the touch stops");
                                 return false;
                             }
                             break;

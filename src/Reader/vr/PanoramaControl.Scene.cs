@@ -215,7 +215,7 @@ public abstract partial class PanoramaControl
             if (c.Name is not ("x" or "y")) continue;
             if (Number(c.InnerText) is not { } v)
             {
-                Log.Error($"Panorama hot spot skipped: its position {c.Name} \"{c.InnerText}\" is not a number");
+                Log.Error($"config.xml: panorama hot spot position {c.Name} \"{Log.Excerpt(c.InnerText, 64)}\" is not a number; the hot spot is skipped");
                 return false;
             }
             if (c.Name == "x") x = v; else y = v;

@@ -11,7 +11,73 @@ public sealed class LogEscapeTests
         { "a\r\nb\tc", "a\\r\\nb\\tc" },
         { "bell\u0007 escape\u001b[2J del\u007f c1\u0085 sep\u2028", "bell\\u0007 escape\\u001b[2J del\\u007f c1\\u0085 sep\\u2028" },
         { "plain 中文 text", "plain 中文 text" },
+        { "Nope\u202e", "Nope\\u202e" },
+        { "a\u200bb\u200cc\u200dd\u200ee\u200ff", "a\\u200bb\\u200cc\\u200dd\\u200ee\\u200ff" },
+        { "\u202a\u202b\u202c\u202d", "\\u202a\\u202b\\u202c\\u202d" },
+        { "\u2060\u2061\u2062\u2063\u2064", "\\u2060\\u2061\\u2062\\u2063\\u2064" },
+        { "\u2066x\u2067y\u2068z\u2069", "\\u2066x\\u2067y\\u2068z\\u2069" },
+        { "\ufeffbom soft\u00adhyphen arabic\u061c mongolian\u180e", "\\ufeffbom soft\\u00adhyphen arabic\\u061c mongolian\\u180e" },
+        { "tag\U000e0041\U000e007f emoji \U0001f600", "tag\\U000e0041\\U000e007f emoji \U0001f600" },
     };
+
+    /// <summary>No character of the logged text is a control character, a separator or an invisible format character.</summary>
+    private static void AssertVisible(string text)
+    {
+        Assert.DoesNotContain(text, c => char.IsControl(c) || c is '\u2028' or '\u2029'
+            || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format);
+        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+            Assert.NotEqual(System.Globalization.UnicodeCategory.Format, System.Globalization.CharUnicodeInfo.GetUnicodeCategory(text, i));
+    }
+
+    /// <summary>Every character of Unicode's format category, each as a text of its own.</summary>
+    private static List<int> FormatCharacters()
+    {
+        var data = new List<int>();
+        for (int cp = 0; cp <= 0x10FFFF; cp++)
+            if ((cp < 0xD800 || cp > 0xDFFF) && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp) == System.Globalization.UnicodeCategory.Format)
+                data.Add(cp);
+        return data;
+    }
+
+    /// <summary>The ways a text from outside reaches the log: an entry's text and context, an excerpt, a refused host message.</summary>
+    public static TheoryData<string> EntryPoints => new() { "text", "context", "excerpt", "long excerpt", "host message object", "host message method" };
+
+    [Theory]
+    [MemberData(nameof(EntryPoints))]
+    public void No_format_character_reaches_the_log_raw_by_any_entry_point(string entry)
+    {
+        using var sim = new Simulation();
+        sim.Host.Filter = (_, _) => false;
+        foreach (int cp in FormatCharacters())
+        {
+            sim.Log.Clear();
+            string c = char.ConvertFromUtf32(cp);
+            string text = "Nope" + c + "x";
+            switch (entry)
+            {
+                case "text": Log.Error("name \"" + text + "\""); break;
+                case "context": Log.Error("name", text); break;
+                case "excerpt": Log.Error("name " + Log.Excerpt(text)); break;
+                case "long excerpt": Log.Error("name " + Log.Excerpt(new string('a', 300) + text, 302)); break;
+                case "host message object": sim.Host.DeliverOne(text, "Go", null); break;
+                case "host message method": sim.Host.DeliverOne("Game", text, null); break;
+            }
+            var e = Assert.Single(sim.Log.Entries);
+            AssertVisible(e.Text);
+            if (e.Context is { } ctx) AssertVisible(ctx);
+            if (entry != "long excerpt")
+                Assert.Contains(cp > 0xFFFF ? "\\U" + cp.ToString("x8", System.Globalization.CultureInfo.InvariantCulture) : "\\u" + cp.ToString("x4", System.Globalization.CultureInfo.InvariantCulture), e.Text + e.Context);
+        }
+    }
+
+    [Fact]
+    public void A_refused_host_message_with_a_right_to_left_override_reads_as_it_is_stored()
+    {
+        using var sim = new Simulation();
+        sim.Host.Filter = (_, _) => false;
+        sim.Host.DeliverOne("Game", "Nope\u202e", null);
+        Assert.Equal("host message refused: Game.Nope\\u202e", Assert.Single(sim.Log.Entries).Text);
+    }
 
     [Theory]
     [MemberData(nameof(Texts))]
@@ -22,7 +88,8 @@ public sealed class LogEscapeTests
         var e = Assert.Single(sim.Log.Entries);
         Assert.Equal("actor name \"" + logged + "\" refused", e.Text);
         Assert.Equal("ctx\\n" + logged, e.Context);
-        Assert.DoesNotContain(e.Text, c => char.IsControl(c) || c is '\u2028' or '\u2029');
+        AssertVisible(e.Text);
+        AssertVisible(e.Context!);
     }
 
     [Fact]

@@ -149,6 +149,16 @@ public class BundleContainerTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_data_block_declared_larger_than_half_of_a_book_s_memory_is_refused_before_it_is_decoded()
+    {
+        var bytes = BundleContainer.Write(SampleFiles(), true);
+        const int levelAt = 9 + 4 + 6 + 8 + 4 + 2 + 2 + 4;
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(levelAt + 8), 300 << 20);
+        var ex = Assert.Throws<BundleFormatException>(() => BundleContainer.Read(bytes));
+        Assert.Contains($"unpacked size {300 << 20} is outside 0 to {256 << 20}", ex.Message);
+    }
+
+    [Fact]
     public void Signature_sniffing()
     {
         Assert.True(BundleContainer.HasSignature(BundleContainer.Write([("a", [1])], true)));

@@ -153,4 +153,82 @@ public class ImageCodecTests
         Assert.Throws<ArgumentOutOfRangeException>(() => ImageCodec.EncodePng(0, 4, []));
         Assert.Throws<ArgumentOutOfRangeException>(() => ImageCodec.EncodeJpg(4, 4, new byte[64], 0));
     }
+
+    [Fact]
+    public void A_png_whose_data_inflates_past_its_header_is_refused_without_keeping_the_data()
+    {
+        var bomb = Fixtures.PictureBombs.Png();
+        Assert.InRange(bomb.Length, 100_000, 2_000_000);
+        ImageFormatException? ex = null;
+        long managed = GC.GetAllocatedBytesForCurrentThread();
+        var peak = Fixtures.PictureBombs.PeakResidentGrowth(() => ex = Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(bomb)));
+        managed = GC.GetAllocatedBytesForCurrentThread() - managed;
+        Assert.Equal($"PNG picture of 4096x4096 pixels inflates to more than the {4096L * (1 + 4096 * 4)} bytes its header allows.", ex!.Message);
+        Assert.InRange(managed, 0, 4L << 20);
+        if (peak is { } grown) Assert.InRange(grown, long.MinValue, 256L << 20);
+    }
+
+    [Theory]
+    [InlineData(2, 2, 8, 6, false, 2 * (1 + 8))]
+    [InlineData(3, 1, 1, 0, false, 1 + 1)]
+    [InlineData(9, 2, 16, 2, false, 2 * (1 + 54))]
+    [InlineData(5, 3, 4, 3, false, 3 * (1 + 3))]
+    // passes of an 8 × 8 picture: 1×1, 1×1, 2×1, 2×2, 4×2, 4×4, 8×4 pixels, a filter byte a row
+    [InlineData(8, 8, 8, 0, true, (1 + 1) + (1 + 1) + (1 + 2) + 2 * (1 + 2) + 2 * (1 + 4) + 4 * (1 + 4) + 4 * (1 + 8))]
+    // a 1 × 1 picture has its one pixel in the first pass only
+    [InlineData(1, 1, 8, 6, true, 1 + 4)]
+    public void The_inflated_size_follows_the_header(int w, int h, int depth, int colour, bool interlaced, long expected)
+        => Assert.Equal(expected, ImageCodec.PngInflatedSize(w, h, depth, colour, interlaced));
+
+    [Fact]
+    public void Pictures_that_inflate_exactly_to_their_header_still_decode()
+    {
+        foreach (var (w, h) in new[] { (1, 1), (37, 23), (4096, 8) })
+            Assert.Equal(w * h * 4, ImageCodec.Decode(ImageCodec.EncodePng(w, h, Gradient(w, h))).Rgba.Length);
+        var rgb = ImageCodec.EncodePngRows(16, 16, y => Enumerable.Repeat(new Engine.Mathematics.Color32(1, 2, 3, 255), 16).ToArray(), opaque: true);
+        Assert.Equal(16 * 16 * 4, ImageCodec.Decode(rgb).Rgba.Length);
+    }
+
+    /// <summary>An 8 × 8 grey PNG, interlaced or not, whose image data is <paramref name="rows"/> zero bytes deflated.</summary>
+    private static byte[] GreyPng(bool interlaced, int rows)
+    {
+        using var data = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            z.Write(new byte[rows]);
+        var png = ImageCodec.EncodePng(8, 8, new byte[8 * 8 * 4]);
+        // the encoder's IHDR at 16..28 and its CRC at 29; then its IDAT, replaced here
+        var head = png[..33];
+        head[24] = 8; head[25] = 0; head[28] = (byte)(interlaced ? 1 : 0);
+        BinaryPrimitives.WriteUInt32BigEndian(head.AsSpan(29), Crc(head.AsSpan(12, 17)));
+        var idat = new byte[12 + data.Length];
+        BinaryPrimitives.WriteInt32BigEndian(idat, (int)data.Length);
+        "IDAT"u8.CopyTo(idat.AsSpan(4));
+        data.ToArray().CopyTo(idat, 8);
+        BinaryPrimitives.WriteUInt32BigEndian(idat.AsSpan(8 + (int)data.Length), Crc(idat.AsSpan(4, 4 + (int)data.Length)));
+        byte[] end = [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
+        return [.. head, .. idat, .. end];
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc ^ 0xFFFFFFFFu;
+    }
+
+    [Theory]
+    [InlineData(false, 8 * 9)]
+    [InlineData(true, 79)]
+    public void A_picture_holding_exactly_its_rows_decodes_and_one_byte_more_is_refused(bool interlaced, int rows)
+    {
+        var image = ImageCodec.Decode(GreyPng(interlaced, rows));
+        Assert.Equal((8, 8), (image.Width, image.Height));
+        Assert.All(Enumerable.Range(0, 64), p => Assert.Equal(0, image.Rgba[p * 4]));
+        var ex = Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(GreyPng(interlaced, rows + 1)));
+        Assert.Contains($"inflates to more than the {rows} bytes", ex.Message);
+    }
 }

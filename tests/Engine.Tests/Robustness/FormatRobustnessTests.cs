@@ -26,19 +26,30 @@ public class FormatRobustnessTests(ITestOutputHelper output)
     private static readonly Type[] StbInternal = [typeof(Exception)];
 
     [Theory]
-    [InlineData(ImageFileKind.Png, 11)]
-    [InlineData(ImageFileKind.Jpeg, 12)]
-    public void DamagedPicturesDecodeOrAreRefused(ImageFileKind kind, int seed)
+    [InlineData(ImageFileKind.Png, 11, false)]
+    [InlineData(ImageFileKind.Jpeg, 12, false)]
+    // damaged copies of a PNG whose data inflates to a thousand times its header's rows
+    [InlineData(ImageFileKind.Png, 13, true)]
+    public void DamagedPicturesDecodeOrAreRefused(ImageFileKind kind, int seed, bool bomb)
     {
         var rgba = FormatSamples.Rgba(9, 7);
-        var sample = kind == ImageFileKind.Png ? ImageCodec.EncodePng(9, 7, rgba) : ImageCodec.EncodeJpg(9, 7, rgba, 90);
+        var sample = bomb ? Fixtures.PictureBombs.Png(64, 64, 16L << 20)
+            : kind == ImageFileKind.Png ? ImageCodec.EncodePng(9, 7, rgba) : ImageCodec.EncodeJpg(9, 7, rgba, 90);
         var target = new ReaderTarget
         {
             Name = kind + " decode",
             Read = bytes =>
             {
                 var header = ImageCodec.TryReadHeader(bytes, out _, out int w, out int h);
-                var image = ImageCodec.Decode(bytes);
+                DecodedImage image;
+                try
+                {
+                    image = ImageCodec.Decode(bytes);
+                }
+                catch (ImageFormatException e) when (bomb && e.Message.Contains("inflates to more than", StringComparison.Ordinal))
+                {
+                    return true; // the bomb's own refusal: what the run checks is its time and memory
+                }
                 if (!header || image.Width != w || image.Height != h || image.Rgba.Length != w * h * 4)
                     throw new ContractViolation($"decoded {image.Width}x{image.Height} against a header of {w}x{h}");
                 return true;

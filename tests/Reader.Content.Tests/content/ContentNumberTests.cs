@@ -42,6 +42,42 @@ public sealed class ContentNumberTests
         OneError(sim, "Joystick.nml", field, "out of range");
     }
 
+    /// <summary>Numbers a reader takes as its format says, each with one line naming the file and the field.</summary>
+    public static TheoryData<string, string[]> TakenWithALine => new()
+    {
+        { "view.txt x 1,5", ["view.txt, row 1: ", "model position \"(1,5, 0, 0)\" holds 4 numbers", "the first three are taken: (1, 5, 0)"] },
+        { "modelbtn.txt position 1,5", ["modelbtn.txt, row 1: ", "button position \"(1,5, 2, 3)\" holds 4 numbers", "the first three are taken: (1, 5, 2)"] },
+        { "Joystick.nml 1e308", ["Joystick.nml: horizontalDistanceFromCamera 1E+308 is out of range", "does not use it"] },
+        { "Joystick.nml -1e308", ["Joystick.nml: horizontalDistanceFromCamera -1E+308 is out of range", "does not use it"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TakenWithALine))]
+    public void Numbers_a_reader_takes_as_its_format_says_are_taken_with_one_line(string what, string[] parts)
+    {
+        using var sim = new Simulation();
+        switch (what)
+        {
+            case "view.txt x 1,5":
+                var view = ZeRovu.Data.CameraViewData.Convert("(0, 0, 0)/1/(1,5, 0, 0)/0\t0/1\t0/1\t0/1\t0/1\n")!;
+                Assert.Equal(new Engine.Mathematics.Vec3(1, 5, 0), view.m_AnglePosValue.m_IdleViewData!.m_PosVector);
+                break;
+            case "modelbtn.txt position 1,5":
+                var button = ZeRovu.Data.ModelBtnDatas.Convert("(1,5, 2, 3)\nTrue\n").m_ActBtnDatas.Single()!;
+                Assert.Equal(new Engine.Mathematics.Vec3(1, 5, 2), button.m_BtnLocalPos);
+                break;
+            default:
+                string value = what.EndsWith("-1e308", StringComparison.Ordinal) ? "-1e308" : "1e308";
+                var nml = JoystickLesson.Nml();
+                var data = JoyStickData.Json2JoystickData("{\"horizontalDistanceFromCamera\":" + value + "," + nml.TrimStart()[1..]);
+                Assert.NotNull(data);
+                break;
+        }
+        var line = Assert.Single(sim.Log.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        foreach (var p in parts) Assert.Contains(p, line.Text);
+    }
+
     [Theory]
     [InlineData("NaN")]
     [InlineData("Infinity")]

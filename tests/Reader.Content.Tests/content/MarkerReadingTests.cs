@@ -109,6 +109,11 @@ public class MarkerReadingTests
         Assert.Empty(bed.Xml.MarkerPathList);
         Assert.Equal(1, bed.Host.Count("MsgRemoveGameLoadingView"));
         Assert.NotEmpty(bed.Errors);
+        // a fault in the file's markers and pages names the file, as every reader's line does
+        if (what is "marker without path" or "page without index" or "page index not a number" or "unknown marker" or "duplicate marker")
+            Assert.StartsWith("config.xml: ", Assert.Single(bed.Errors));
+        if (what == "page index not a number")
+            Assert.Equal("config.xml: page_index \"zero\" is not an integer; the book's markers are not read", Assert.Single(bed.Errors));
 
         // the page readers on the same file stay quiet too
         bed.Xml.ReadMarkerTrackingButtons(0);

@@ -138,7 +138,22 @@ public class PageButtonTests
 
         // b3 states no x: it keeps b1's, not the skipped button's
         Assert.Equal(new[] { (1.5f, 2f, "b1", 1), (1.5f, 3f, "b3", 3) }, bed.Host.Buttons.Select(b => (b.X, b.Z, b.Id, b.Type)));
-        Assert.Contains(bed.Errors, e => e.Contains("\"b2\" skipped"));
+        Assert.Contains($"config.xml: button \"b2\" position x \"{badX}\" is not a number; the button is skipped", bed.Errors);
+    }
+
+    [Theory]
+    [InlineData("", "2", "x", 1.5f, 2f)]
+    [InlineData("3", "", "z", 3f, 7f)]
+    public void An_empty_button_coordinate_keeps_the_one_before_and_says_so(string x, string z, string field, float keptX, float keptZ)
+    {
+        using var bed = Book1(new ConfigBuilder()
+            .Button("b1", "m0", "1.5", "7").Button("b2", "m0", x, z)
+            .Touch("b1", "a1", "DE_ACTION_AUDIO").Touch("b2", "a2", "DE_ACTION_AUDIO"));
+        bed.Xml.ReadMarkerTrackingButtons(0);
+        Assert.Equal((keptX, keptZ, "b2"), bed.Host.Buttons.Select(b => (b.X, b.Z, b.Id)).Last());
+        var said = Assert.Single(bed.Sim.Log.Entries, e => e.Text.Contains("is empty", StringComparison.Ordinal));
+        Assert.Equal(Engine.LogLevel.Warning, said.Level);
+        Assert.Equal($"config.xml: button \"b2\" position {field} is empty; it stays {(field == "x" ? keptX : keptZ).ToString(System.Globalization.CultureInfo.InvariantCulture)}", said.Text);
     }
 
     [Theory]

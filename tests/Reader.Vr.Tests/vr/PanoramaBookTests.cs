@@ -203,6 +203,20 @@ public sealed class PanoramaBookTests
     }
 
     [Fact]
+    public void A_panorama_picture_whose_data_inflates_past_its_header_is_refused_with_one_line_and_bounded_memory()
+    {
+        using var bed = Book();
+        bed.Write("/others/p1.png", PictureBombs.Png());
+        var peak = PictureBombs.PeakResidentGrowth(() => bed.Open());
+        if (peak is { } grown) Assert.InRange(grown, long.MinValue, 256L << 20);
+        var refusals = bed.Sim.Log.Entries.Where(e => e.Text.Contains("inflates to more than", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(refusals);
+        Assert.Contains("4096x4096", line.Text);
+        // the scene goes on without the picture
+        Assert.NotEqual("p1", bed.Control.panoSphere!.Get<Renderer>()!.Material!.MainTexture?.Name);
+    }
+
+    [Fact]
     public void A_background_audio_that_failed_waits_a_frame_and_is_not_asked_for_again()
     {
         using var bed = Book(files: false);

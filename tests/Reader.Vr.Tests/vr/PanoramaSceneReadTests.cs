@@ -80,8 +80,8 @@ public sealed class PanoramaSceneReadTests
     }
 
     [Theory]
-    [InlineData("<position><x>left</x><y>0</y></position>", "is not a number")]
-    [InlineData("<position><x>0</x><y>NaN</y></position>", "is not a number")]
+    [InlineData("<position><x>left</x><y>0</y></position>", "config.xml: panorama hot spot position x \"left\" is not a number; the hot spot is skipped")]
+    [InlineData("<position><x>0</x><y>NaN</y></position>", "config.xml: panorama hot spot position y \"NaN\" is not a number; the hot spot is skipped")]
     public void A_position_that_is_no_number_skips_the_hot_spot_with_a_logged_error(string parameters, string error)
     {
         using var bed = new PanoramaBed();

@@ -30,8 +30,11 @@ public sealed class BundleContainer
     public const string WrittenPlayerVersion = "5.x.x";
     public const string WrittenEngineVersion = "5.0.0f4";
 
-    /// <summary>Largest decoded data block <see cref="Read"/> accepts unless told otherwise.</summary>
-    public const long DefaultMaxUnpackedSize = 1L << 30;
+    /// <summary>
+    /// Largest decoded data block <see cref="Read"/> accepts unless told otherwise: what a phone's bundle holds, and
+    /// half of what one book may take, as the content reader's bundle file allows.
+    /// </summary>
+    public const long DefaultMaxUnpackedSize = 256L << 20;
 
     private const int MaxNameLength = 1024;
     private const int MaxVersionLength = 64;

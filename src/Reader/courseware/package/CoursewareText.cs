@@ -117,14 +117,26 @@ public static class CoursewareText
         throw new FieldException($"{what} \"{Excerpt(s)}\" is not True or False");
     }
 
-    /// <summary>"(x, y, z)": the first and last characters dropped, the rest split at "," and the first three pieces read.</summary>
+    /// <summary>
+    /// "(x, y, z)": the first and last characters dropped, the rest split at "," and the first three pieces read. A vector
+    /// of more pieces (a decimal comma, "(1,5, 2, 3)") is read so, its first three pieces taken, with a line that says so.
+    /// </summary>
     public static Vec3 Vector(string s, string what)
     {
         if (s.Length < 2) throw new FieldException($"{what} \"{Excerpt(s)}\" is not a vector");
         var parts = s[1..^1].Split(',');
         if (parts.Length < 3) throw new FieldException($"{what} \"{Excerpt(s)}\" has fewer than three numbers");
-        return new Vec3(Float(parts[0], what), Float(parts[1], what), Float(parts[2], what));
+        var v = new Vec3(Float(parts[0], what), Float(parts[1], what), Float(parts[2], what));
+        if (parts.Length > 3)
+        {
+            string at = t_at is { } a ? $"{a.File}, row {a.Row}: " : "";
+            Engine.Log.Warning(string.Create(Inv, $"{at}{what} \"{Engine.Log.Excerpt(s, 64)}\" holds {parts.Length} numbers, not three (a decimal comma?); the first three are taken: ({v.x:R}, {v.y:R}, {v.z:R})"));
+        }
+        return v;
     }
+
+    /// <summary>The file and 1-based row a row reader is reading, for the lines a field writes.</summary>
+    [ThreadStatic] private static (string File, int Row)? t_at;
 
     public static string Write(Vec3 v) =>
         "(" + v.x.ToString("F4", Inv) + ", " + v.y.ToString("F4", Inv) + ", " + v.z.ToString("F4", Inv) + ")";
@@ -148,6 +160,8 @@ public static class CoursewareText
     /// <summary>Runs a row reader, naming the file and the row when it fails.</summary>
     internal static T Row<T>(string file, int index, Func<T> read)
     {
+        var outer = t_at;
+        t_at = (file, index + 1);
         try
         {
             return read();
@@ -155,6 +169,10 @@ public static class CoursewareText
         catch (FieldException e)
         {
             throw new CoursewareFormatException(file, index + 1, e.Message);
+        }
+        finally
+        {
+            t_at = outer;
         }
     }
 }

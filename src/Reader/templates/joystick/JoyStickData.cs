@@ -100,6 +100,11 @@ public class JoyStickData
         foreach (var (field, value) in numbers)
             if (!ContentNumbers.CheckSane("Joystick.nml", field, value, "the template is not loaded"))
                 return null;
+        // two numbers the template reads and never acts on: any value loads, one beyond the sane range is said
+        foreach (var (field, value) in new[] { ("minDistance", data.minDistance), ("horizontalDistanceFromCamera", data.horizontalDistanceFromCamera) })
+            if (!ContentNumbers.IsSane(value))
+                Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Joystick.nml: {field} {value:R} is out of range (-{ContentNumbers.MaxMagnitude:R}..{ContentNumbers.MaxMagnitude:R}); the template does not use it and loads"));
         return data;
     }
 

@@ -1,0 +1,99 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Fixtures;
+
+/// <summary>
+/// Pictures whose data inflates far past what their header says: a PNG of a given size whose one IDAT chunk is a zlib
+/// stream of zero bytes much longer than the header's rows. Made once per size and kept, as the deflating takes a
+/// fraction of a second.
+/// </summary>
+public static class PictureBombs
+{
+    private static readonly Dictionary<(int, int, long), byte[]> Made = new();
+
+    /// <summary>The bomb of the report: 4,096 × 4,096 RGBA in the header (64 MB of rows), about 1 MB on disk, 1 GiB inflated.</summary>
+    public static byte[] Png() => Png(4096, 4096, 1L << 30);
+
+    /// <summary>A <paramref name="width"/> × <paramref name="height"/> RGBA PNG whose image data inflates to <paramref name="inflated"/> bytes.</summary>
+    public static byte[] Png(int width, int height, long inflated)
+    {
+        lock (Made)
+        {
+            if (Made.TryGetValue((width, height, inflated), out var known)) return known;
+            using var data = new MemoryStream();
+            using (var z = new ZLibStream(data, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                var zero = new byte[1 << 20];
+                for (long left = inflated; left > 0; left -= zero.Length)
+                    z.Write(zero, 0, (int)Math.Min(zero.Length, left));
+            }
+            using var png = new MemoryStream();
+            png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+            var header = new byte[13];
+            BinaryPrimitives.WriteInt32BigEndian(header, width);
+            BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+            header[8] = 8; // bits per sample
+            header[9] = 6; // RGBA
+            Chunk(png, "IHDR", header);
+            Chunk(png, "IDAT", data.ToArray());
+            Chunk(png, "IEND", []);
+            return Made[(width, height, inflated)] = png.ToArray();
+        }
+    }
+
+    private static void Chunk(Stream output, string type, byte[] payload)
+    {
+        var four = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(four, payload.Length);
+        output.Write(four);
+        var typed = System.Text.Encoding.ASCII.GetBytes(type);
+        output.Write(typed);
+        output.Write(payload);
+        BinaryPrimitives.WriteUInt32BigEndian(four, Crc(typed, payload));
+        output.Write(four);
+    }
+
+    private static uint Crc(byte[] type, byte[] payload)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (var part in new[] { type, payload })
+            foreach (byte b in part)
+            {
+                crc ^= b;
+                for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        return crc ^ 0xFFFFFFFFu;
+    }
+
+    /// <summary>
+    /// The most memory the process held at once (its peak resident size) while <paramref name="action"/> ran, in bytes,
+    /// or null where the system does not let the peak be reset. Native memory (the picture library's) counts too.
+    /// </summary>
+    public static long? PeakResidentGrowth(Action action)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before;
+        try
+        {
+            before = Resident("VmRSS:");
+            File.WriteAllText("/proc/self/clear_refs", "5"); // resets the peak to the size now
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            action();
+            return null;
+        }
+        action();
+        return Resident("VmHWM:") - before;
+    }
+
+    private static long Resident(string field)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(field, StringComparison.Ordinal))
+                return long.Parse(line[field.Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        throw new FormatException(field + " not in /proc/self/status");
+    }
+}

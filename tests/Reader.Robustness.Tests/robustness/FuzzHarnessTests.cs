@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Tests.Robustness;
+
+/// <summary>
+/// The fuzz harness without a fuzzer: its table of targets is made without running a reader (under a fuzzer the
+/// coverage map exists only once the first input is asked for, and instrumented code run before that aborts the
+/// process), and every target reads every seed of the committed corpus without an exception.
+/// </summary>
+public sealed class FuzzHarnessTests
+{
+    private static string Repo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The harness built beside these tests: the same configuration, fuzz/bin/CONFIG/TFM/Fuzz.dll.</summary>
+    private static string Harness()
+    {
+        var own = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+        return Path.Combine(Repo(), "fuzz", "bin", own.Parent!.Name, own.Name, "Fuzz.dll");
+    }
+
+    private static (int Code, List<string> Lines) Check(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Harness());
+        start.ArgumentList.Add("check");
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        Assert.True(p.WaitForExit(120_000), "the harness's check did not end in 2 minutes");
+        Assert.True(err.Result.Length == 0 || p.ExitCode == 0, err.Result);
+        return (p.ExitCode, lines);
+    }
+
+    [Fact]
+    public void Every_target_reads_its_seeds_and_the_table_of_targets_runs_no_reader()
+    {
+        var corpus = Path.Combine(Repo(), "fuzz", "corpus");
+        var (code, lines) = Check(corpus);
+        Assert.Equal("type initialiser: ok", lines[0]);
+        var targets = Directory.GetDirectories(corpus).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(50, targets.Count);
+        Assert.Equal(targets, lines.Skip(1).Select(l => l[..l.IndexOf(':')]).Order(StringComparer.Ordinal));
+        Assert.All(lines.Skip(1), l => Assert.Matches(@"^[a-z0-9-]+: [0-9]+ seeds ok$", l));
+        Assert.Equal(0, code);
+    }
+
+    [Theory]
+    [InlineData("image", "png-bomb")]
+    [InlineData("cover", "png-bomb")]
+    [InlineData("panorama", "bidi-override")]
+    [InlineData("config", "bidi-override")]
+    public void The_corpus_holds_a_picture_bomb_and_a_right_to_left_override(string target, string seed)
+    {
+        var file = Path.Combine(Repo(), "fuzz", "corpus", target, seed);
+        Assert.True(File.Exists(file), file);
+        var bytes = File.ReadAllBytes(file);
+        if (seed == "png-bomb")
+            Assert.Contains("inflates to more than", Assert.Throws<Engine.Imaging.ImageFormatException>(() => Engine.Imaging.ImageCodec.Decode(bytes)).Message);
+        else
+            Assert.Contains("\u202e", System.Text.Encoding.UTF8.GetString(bytes));
+    }
+}
