@@ -313,7 +313,9 @@ public sealed class ScriptRunner
 
     private static string Describe(SceneObject o)
     {
-        static string V(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.x:0.###}, {v.y:0.###}, {v.z:0.###})");
+        // a value that rounds to zero prints as 0, never as -0 (a turned rig leaves a few units in the last place)
+        static float Z(float f) => Math.Round(f, 3) == 0 ? 0f : f;
+        static string V(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({Z(v.x):0.###}, {Z(v.y):0.###}, {Z(v.z):0.###})");
         // angles in [0, 360) to three decimals: 359.9999 prints as 0, never as 360 or -0
         static float Deg(float a)
         {
