@@ -129,14 +129,19 @@ public sealed class PageFoundAndLostStepsTests
 
     // ---- the same page again --------------------------------------------------------------------------
 
-    [Fact]
-    public void The_same_page_again_shows_its_buttons_only()
+    [Theory]
+    [InlineData(0)] // two buttons
+    [InlineData(1)] // none: the host hears there is no data, and the anchors still show buttons only
+    public void The_same_page_again_shows_its_buttons_only(int page)
     {
-        using var bed = OnPage0(Shown.Buttons);
-        bed.PageLost(0);
-        bed.Presenter.ButtonsAndModelsShowControl(1); // the model anchor shown, the buttons hidden
-        bed.PageFound(0);
+        using var bed = LoadedBed();
+        bed.PageFound(page);
         bed.Sim.Step();
+        bed.PageLost(page);
+        bed.Presenter.ButtonsAndModelsShowControl(1); // the model anchor shown, the buttons hidden
+        bed.PageFound(page);
+        bed.Sim.Step();
+        Assert.Equal(page, bed.Game.markerId);
         Assert.Equal(Vec3.one, bed.ButtonAnchor.Transform.LocalScale);
         Assert.Equal(Vec3.zero, bed.ModelAnchor.Transform.LocalScale);
     }
