@@ -145,6 +145,8 @@ public sealed class ScriptRunner
 
         using var sim = new Simulation(new SimulationOptions { ScreenWidth = w, ScreenHeight = h, GyroSupported = gyro });
         Sim = sim;
+        // the device is held upright in portrait, looking ahead: its attitude says so as its accelerometer does
+        sim.Gyro.Attitude = HeldUpright;
         if (clock is { } hm) sim.Clock.LocalStart = sim.Clock.LocalStart.Date.AddHours(hm.Hour).AddMinutes(hm.Minute);
         // Drawing the screen picture into pixels costs real time for large on-screen models; a script that
         // reads the picture (a screen capture) turns it on.
@@ -287,6 +289,13 @@ public sealed class ScriptRunner
             _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t} scene {root.Name} ({count} below){(root.ActiveSelf ? "" : " inactive")}"));
     }
 
+    /// <summary>
+    /// The attitude of the runner's device before any gyro line: held upright in portrait, looking straight ahead
+    /// (the gyroscope camera's rig maps it to an unturned camera). The identity would be the phone lying flat, screen
+    /// up, which the gyroscope camera's first check takes for a device without attitude data.
+    /// </summary>
+    public static readonly Quat HeldUpright = new(0.5f, -0.5f, -0.5f, 0.5f);
+
     /// <summary>Pixels between the two fingers of a drag2 line.</summary>
     public const float TwoFingerGap = 120f;
 
@@ -307,7 +316,9 @@ public sealed class ScriptRunner
 
     private static string Describe(SceneObject o)
     {
-        static string V(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.x:0.###}, {v.y:0.###}, {v.z:0.###})");
+        // a value that rounds to zero prints as 0, never as -0 (a turned rig leaves a few units in the last place)
+        static float Z(float f) => Math.Round(f, 3) == 0 ? 0f : f;
+        static string V(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({Z(v.x):0.###}, {Z(v.y):0.###}, {Z(v.z):0.###})");
         // angles in [0, 360) to three decimals: 359.9999 prints as 0, never as 360 or -0
         static float Deg(float a)
         {
@@ -414,11 +425,19 @@ public sealed class ScriptRunner
                 // the object's world position projected by the main camera (a canvas element: its rectangle's
                 // centre); the line says where the finger went
                 var p = cam.WorldToScreenPoint(obj.Transform.Position);
+                bool before = p.z > 0f;
                 if ((obj.Get<UiRect>() ?? obj.Get<Graphic>()?.Rect) is { Canvas: not null } ui)
                 {
                     var r = ui.ScreenRect;
                     p = new Vec3(r.x + r.width / 2f, r.y + r.height / 2f, 0f);
+                    before = true;
                 }
+                // a finger lands on the screen only: an object behind the camera, at its plane or off the screen's
+                // edges has no point to tap, and a tap beside it would test something else
+                if (!before || !(p.x >= 0f && p.x < Screen.Width && p.y >= 0f && p.y < Screen.Height))
+                    throw new ScriptException(c.Line, before
+                        ? string.Create(CultureInfo.InvariantCulture, $"tap: {c.Args[0]} is not on screen (its point ({p.x:0.#}, {p.y:0.#}) is outside the {Screen.Width} x {Screen.Height} screen)")
+                        : $"tap: {c.Args[0]} is not on screen (it is behind the camera or at its plane)");
                 _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} tap {c.Args[0]} at ({p.x:0.#}, {p.y:0.#})"));
                 sim.Touch.Tap(p.x, p.y, n is { Length: > 0 } ? n[0] : 0.1);
                 break;

@@ -74,7 +74,9 @@ public sealed class CoursewarePlayTests
             lines.Where(l => l.Contains("log ERROR", StringComparison.Ordinal)));
         // the home page takes a frame per knowledge button and set before the lesson is ready
         Assert.Contains("3.300 MsgActiveResetButton()", lines);
-        Assert.Contains("3.467 show Actor at (0, -0.5, 5) scale (1, 1, 1) angles (0, 180, 0)", lines);
+        // the device held upright has attitude data, so the home view places the model in the gyroscope view: at the
+        // view's place raised 0.8 and scaled for its distance, turned to the camera's yaw + the view's 30°
+        Assert.Contains("3.467 show Actor at (1, 0.3, 5) scale (0.818, 0.818, 0.818) angles (0, 30, 0)", lines);
         // the tap on knowledge button 0 opens its point on release; the action's narration, its model button, its
         // effect and its sound; the play controls after both ends
         Assert.Contains("3.967 tap KnowBtnRow/0 at (190, 260)", lines);

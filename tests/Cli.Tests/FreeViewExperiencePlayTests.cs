@@ -26,7 +26,7 @@ public sealed class FreeViewExperiencePlayTests
             "4.200 log INFO 加载模型关闭扫描",
         ], MarksFrom(lines, "2.000", "MsgStopAllAudio", "MsgRemoveGameLoadingView()", "LoadingView", "ResetButton", "a model load is running", "加载模型关闭扫描")
             .Where(l => !l.Contains("MsgRemoveGameLoadingView===", StringComparison.Ordinal) && l != "2.133 MsgRemoveGameLoadingView()").ToList());
-        Assert.Contains(lines, l => l.StartsWith("2.967 show Cube(Clone) at (-0, -0.7, 5) scale (0.818, 0.818, 0.818)", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("2.967 show Cube(Clone) at (0, -0.7, 5) scale (0.818, 0.818, 0.818)", StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains("show Cube(Clone) at", StringComparison.Ordinal));
     }
 
@@ -63,7 +63,7 @@ public sealed class FreeViewExperiencePlayTests
         [
             "1.967 show camGrandparent at (0, 0, 0)",
             "2.967 show camGrandparent at (-2.453, -0.7, 5)",   // viewpoint 2
-            "3.967 show camGrandparent at (-0, -0.7, 7.453)",   // viewpoint 1
+            "3.967 show camGrandparent at (0, -0.7, 7.453)",   // viewpoint 1
             "4.967 show camGrandparent at (0, 25, 0)",          // normal view
             "5.967 show camGrandparent at (0, 25, 0)",          // "x" and "9" refused
         ], rig);

@@ -24,7 +24,7 @@ public sealed class FreeViewPlayTests
             "4.767 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 111.446, 0)",    // dragged
             "5.567 show LoadModel at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)",
             "5.567 show LoadModel/Cube(Clone) at (0, 0, 0) scale (1.913, 1.913, 1.913) angles (0, 111.446, 0)",  // pinched
-            "6.167 show Cube(Clone) at (-0, -0.7, 5) scale (0.818, 0.818, 0.818) angles (0, 180, 0)",  // placed
+            "6.167 show Cube(Clone) at (0, -0.7, 5) scale (0.818, 0.818, 0.818) angles (0, 180, 0)",  // placed
             "6.467 show Cube(Clone) at (2.5, -0.699, 4.331) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", // follows
             "7.167 show Cube(Clone) at (2.5, -0.699, 4.331) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", // stays
             "7.967 show Cube(Clone) at (3.747, -0.699, 4.331) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", // moved

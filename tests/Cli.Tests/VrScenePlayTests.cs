@@ -91,7 +91,7 @@ public sealed class VrScenePlayTests
         Assert.Contains("15.467 show CameraObjParent/CameraTempObjParent at (-14.372, 1.2, 13.221) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("15.467 show Main Camera at (0.565, 0, -0.743) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
         Assert.Contains("16.967 show Main Camera at (5.863, 0, -7.708) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
-        Assert.Contains("17.467 show Main Camera at (0, -0, -0) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
+        Assert.Contains("17.467 show Main Camera at (0, 0, 0) scale (1, 1, 1) angles (1.357, 318.375, 0) camera off", lines);
         // back in its seat: the car drives on
         Assert.Contains("17.967 show CarA at (3.997, 0, 7.866) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("18.967 show CarA at (3.947, 0, 8.667) scale (1, 1, 1) angles (0, 0, 0)", lines);
@@ -127,7 +127,7 @@ public sealed class VrScenePlayTests
         Assert.Contains("10.967 show JumpSign at (-4, 2, 14) scale (1, 1, 1) angles (0, 0, 0)", lines);
         // paused during the visit, back in its seat and driving on after it
         Assert.Contains("11.967 show CarA at (0, 0, 7.46) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("14.967 show Main Camera at (-0, 0, -0) scale (1, 1, 1) angles (2.814, 240.563, 0) camera off", lines);
+        Assert.Contains("14.967 show Main Camera at (0, 0, 0) scale (1, 1, 1) angles (2.814, 240.563, 0) camera off", lines);
         Assert.Contains("14.967 show CarA at (0, 0, 8.338) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }

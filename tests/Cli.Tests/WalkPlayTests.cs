@@ -15,8 +15,8 @@ public sealed class WalkPlayTests
     {
         var lines = Play("walk.play");
         Assert.Contains("2.067 show Hero at (-0.126, 0, -0.379) scale (1, 1, 1) angles (0, 295.374, 0)", lines); // 0.4 after two frames, turning down from 0
-        Assert.Contains("2.967 show Hero at (-0.5, -0, -1.5) scale (1, 1, 1) angles (0, 198.435, 0)", lines);
-        Assert.Contains("2.967 show FollowMoveToPointObj at (-0.5, -0, -1.5) scale (0, 0, 0) angles (0, 0, 0)", lines);
+        Assert.Contains("2.967 show Hero at (-0.5, 0, -1.5) scale (1, 1, 1) angles (0, 198.435, 0)", lines);
+        Assert.Contains("2.967 show FollowMoveToPointObj at (-0.5, 0, -1.5) scale (0, 0, 0) angles (0, 0, 0)", lines);
         Assert.Contains(lines, l => l.StartsWith("4.567 show Hero at (-1.5, 0, 3) ", StringComparison.Ordinal));
         Assert.Equal(
         [

@@ -26,6 +26,14 @@ public sealed class PresentationBed : IDisposable
     /// <summary>A real (not identity) attitude: the camera of a rig looks straight ahead with it.</summary>
     public static readonly Quat Attitude = new(0.5f, -0.5f, -0.5f, 0.5f);
 
+    /// <summary>
+    /// The attitude of a device held in portrait, turned <paramref name="heading"/> degrees to the right of the heading
+    /// the gyroscope rig maps straight ahead and tilted <paramref name="down"/> degrees down: the rig's camera, unturned,
+    /// looks that way with it.
+    /// </summary>
+    public static Quat Held(float heading, float down = 0f)
+        => Quat.Inverse(Quat.Euler(90f, 90f, 0f)) * Quat.Euler(down, heading, 0f) * Quat.Inverse(GyroGameUpdate.OrientationCorrection(ScreenOrientation.Portrait));
+
     /// <param name="gyroscope">the device has a gyroscope</param>
     /// <param name="attitude">what it reports before the first check (default <see cref="Attitude"/>)</param>
     /// <param name="rotation">the model's world rotation</param>

@@ -13,8 +13,8 @@ public partial class ZUPSDKFunction
     }
 
     /// <summary>
-    /// With a gyroscope: gyroscope camera on, the tracker's gyroscope-tracking switch set, "LoadModel" and its
-    /// topmost ancestor unrotated. Without: the switch cleared and "LoadModel" turned to (0, 90, 0).
+    /// With a gyroscope: gyroscope camera on (starting from the camera's view as it stands), the tracker's
+    /// gyroscope-tracking switch set, "LoadModel" and its topmost ancestor unrotated. Without: the switch cleared and "LoadModel" turned to (0, 90, 0).
     /// </summary>
     public void SwitchToGyroTrackingModeWhenUnLock()
     {
@@ -22,7 +22,8 @@ public partial class ZUPSDKFunction
         var tracker = Globals.TrackMgr;
         if (HasGyro)
         {
-            m_gyrogameupdate!.Enabled = true;
+            // the view starts where the page was tracked, whatever heading the device's attitude reports
+            m_gyrogameupdate!.SwitchOnFromView();
             if (tracker) tracker!.isGyroTrackingMode = true;
             if (loadModel)
             {

@@ -142,6 +142,27 @@ public class GyroGameUpdate : Behaviour
         SetOrientationCorrection();
     }
 
+    /// <summary>
+    /// Switches gyroscope viewing on so that it starts from the view the camera has now: the rig's top takes the
+    /// turn (heading, pitch and roll) that makes the camera's first gyroscope rotation the rotation the camera has
+    /// before the switch, and the device's motion turns the view from there. A model the camera saw stays in view
+    /// whatever heading the platform's attitude reports. Already on, nothing changes.
+    /// </summary>
+    public void SwitchOnFromView()
+    {
+        if (Enabled) return;
+        var view = Transform.Rotation;
+        Enabled = true;
+        if (!Enabled || !camParent || !camGrandparent || Transform.Parent != camParent!.Transform) return;
+        var first = Input.Gyro.Attitude * quatera;
+        var top = camGrandparent!.Transform;
+        // the camera's world rotation is top * (the rest of the rig) * first; only the top turns
+        top.Rotation = view * Quat.Inverse(first) * Quat.Inverse(camParent.Transform.Rotation) * top.Rotation;
+        quaterb = Input.Gyro.Attitude;
+        camera_Rotation = first;
+        Transform.LocalRotation = first;
+    }
+
     private void BuildRig()
     {
         var cam = Transform;

@@ -378,6 +378,27 @@ public sealed class ColouringBookTests
     }
 
     [Theory]
+    [InlineData(true, false)]  // the scan guide showing: one frame after the loss it shows its first picture again
+    [InlineData(false, true)]  // hidden: it stays hidden on its picture
+    [InlineData(true, true)]
+    public void A_lost_page_shows_the_scan_guides_first_picture_a_frame_later_while_the_guide_shows(bool guideShown, bool byEvent)
+    {
+        using var bed = Judging();
+        bed.Sim.Step(5);
+        var guide = GameGlobal.m_switchtipui!;
+        // the guide's quad, as a scene that draws the guide gives it
+        var quad = guide.Get<Renderer>() ?? guide.SceneObject.Add<MeshRenderer>();
+        guide.SwitchTipUIS(2);
+        quad.Enabled = guideShown;
+        if (byEvent) bed.PageLost(0);
+        else Draw.drawBookLostEvent();
+        Assert.Equal(2, guide.guideIndex);
+        bed.Sim.Step();
+        Assert.Equal(guideShown ? 0 : 2, guide.guideIndex);
+        Assert.Equal(guideShown, quad.Enabled);
+    }
+
+    [Theory]
     [InlineData(false, true, false, true)]   // shown, animations over, page away: rescan
     [InlineData(false, true, true, false)]   // the page in view
     [InlineData(false, false, false, false)] // animations still playing

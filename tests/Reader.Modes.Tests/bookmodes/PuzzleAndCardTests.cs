@@ -259,7 +259,9 @@ public sealed class PuzzleAndCardTests
         if (!cards) Puzzle.enableCaptureFun = false;
         bed.Sim.RunFor(1.5);
         Assert.NotNull(mode.getModel);
+        Globals.TrackOptions!.EnableIsColorAR(0);
         mode.StartStep(mode.PuzzleResetParameter());
+        Assert.Equal(1, Globals.TrackOptions.colorARIndex); // colour AR back on
         Assert.True(bed.Sim.Log.Contains(LogLevel.Info, "==PuzzleResetParameter=="));
         Assert.Equal(FolimoModes.CustomBooksMode, mode.folimoMode);
         Assert.Null(mode.getModel);

@@ -41,6 +41,53 @@ public sealed class GyroCameraTests
         Assert.NotNull(SceneObject.Find(GyroGameUpdate.CamGrandparentName));
     }
 
+    [Theory]
+    [InlineData(false, 0f, 0f, 0f)]
+    [InlineData(false, 10f, 35f, 5f)]
+    [InlineData(true, -20f, 200f, 0f)]   // under a holder of its own
+    public void Switched_on_from_the_view_the_camera_keeps_its_turn_and_the_attitude_turns_it_from_there(bool underHolder, float rx, float ry, float rz)
+    {
+        using var bed = PresentationBed.Create(attitude: Quat.Euler(20f, 60f, 5f));
+        var cam = bed.MainCamera.Transform;
+        if (underHolder)
+        {
+            var holder = new SceneObject("Holder");
+            holder.Transform.Rotation = Quat.Euler(0f, 30f, 0f);
+            cam.SetParent(holder.Transform, keepWorldPose: false);
+        }
+        cam.LocalRotation = Quat.Euler(rx, ry, rz);
+        var view = cam.Rotation;
+        var start = bed.Sim.Gyro.Attitude;
+
+        bed.GyroCamera.SwitchOnFromView();
+        Near(view, cam.Rotation);                               // at once, before any frame
+        Assert.Same(SceneObject.Find(GyroGameUpdate.CamParentName)!.Transform, cam.Parent);
+        bed.Sim.Step();
+        Near(view, cam.Rotation);
+        Near(start * bed.GyroCamera.quatera, cam.LocalRotation); // the per-frame update is the usual one
+
+        // the device turns 40° about its own axis: the view turns 40° from where it started
+        bed.Sim.Gyro.Attitude = start * Quat.Euler(0f, 40f, 0f);
+        bed.Sim.Step();
+        Assert.Equal(40f, Quat.Angle(view, cam.Rotation), 1);
+
+        // already on: a second switch leaves the rig as it stands
+        var top = SceneObject.Find(GyroGameUpdate.CamGrandparentName)!.Transform.Rotation;
+        bed.GyroCamera.SwitchOnFromView();
+        Near(top, SceneObject.Find(GyroGameUpdate.CamGrandparentName)!.Transform.Rotation);
+    }
+
+    [Fact]
+    public void Switched_on_from_the_view_without_attitude_data_builds_no_rig_and_turns_nothing()
+    {
+        using var bed = PresentationBed.Create(attitude: Quat.identity);
+        var cam = bed.MainCamera.Transform;
+        cam.LocalRotation = Quat.Euler(0f, 25f, 0f);
+        bed.GyroCamera.SwitchOnFromView();
+        Assert.Null(SceneObject.Find(GyroGameUpdate.CamGrandparentName));
+        Near(Quat.Euler(0f, 25f, 0f), cam.Rotation);
+    }
+
     /// <summary>Where the camera stood and how it was turned when gyroscope viewing went on: a parent of its own or none, a move of the rig.</summary>
     [Theory]
     [InlineData(false, 0f, 0f, 0f, false)]

@@ -543,17 +543,18 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>
-    /// Every renderer's material whose shader has no name gets "ZUP/2sideAlphaEmi", and every shader but the
+    /// Every material of every renderer whose shader has no name gets "ZUP/2sideAlphaEmi", and every shader but the
     /// video plug-in's transparent one is found again by its name (a name the engine lacks keeps its shader).
     /// </summary>
     public static void ShaderFind()
     {
         foreach (var r in SceneObject.FindAll<Renderer>())
-        {
-            if (r.SharedMaterial is not { } m || m.Shader is not { } shader) continue;
-            if (string.IsNullOrEmpty(shader.Name)) shader.Name = EmptyShaderName;
-            if (shader.Name != Shader.VideoTransparentName && Shader.Find(shader.Name) is { } found) m.Shader = found;
-        }
+            foreach (var m in r.SharedMaterials)
+            {
+                if (!EngineObject.Exists(m) || m!.Shader is not { } shader) continue;
+                if (string.IsNullOrEmpty(shader.Name)) shader.Name = EmptyShaderName;
+                if (shader.Name != Shader.VideoTransparentName && Shader.Find(shader.Name) is { } found) m.Shader = found;
+            }
     }
 
     public void DestroyPrefabs() { }
@@ -581,8 +582,10 @@ public partial class GameManager : Behaviour
         if (yaw < 180f && Camera.Main is { } cam)
         {
             var up = cam.Transform.Up;
+            // only the yaw takes the tilt: the model keeps the pitch and roll the placement gave it
+            var placed = model.Transform.EulerAngles;
             if (up.z < -0.25f && up.y > 0.25f)
-                model.Transform.EulerAngles = new Vec3(0f, yaw + Vec3.Angle(new Vec3(up.x, up.y, 0f), Vec3.up) - 15f, 0f);
+                model.Transform.EulerAngles = new Vec3(placed.x, yaw + Vec3.Angle(new Vec3(up.x, up.y, 0f), Vec3.up) - 15f, placed.z);
         }
     }
 

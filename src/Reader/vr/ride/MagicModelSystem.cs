@@ -17,19 +17,9 @@ public class MagicModelSystem : RideActor
     public AnimationSystem AnimationSystem = new();
     public RotateAroundSystem RotateAroundSystem = new();
     public TimeDelayEventSystem[] TimeDelayEventSystem = [];
-    public VRUIControl? VRUIControl;
     public MoveingState MyMoveingState;
     public EventState MyEventState;
     public RotateState MyRotateState;
-    public bool TestIsPlayFinal = true;
-    public Transform? CameraTrackObjParent;
-    public Transform? CameraTempObjParent;
-    public Transform? mainCam;
-    public TrackObj? TrackObj;
-    public SceneObject? MoveToObj;
-    public Vec3 MovetoPosition;
-    public float IdleSpeed;
-    public bool IsSlefPause;
 
     protected override CopyTraits Copy => Traits;
     protected override RideAnimalSettings Animal => AnimalSystem ??= new();
@@ -46,16 +36,6 @@ public class MagicModelSystem : RideActor
     }
 
     protected override bool InEvent { get => MyEventState == EventState.EventState; set => MyEventState = value ? EventState.EventState : EventState.IdleState; }
-    protected override ref VRUIControl? UiLink => ref VRUIControl;
-    protected override ref bool PlayFinal => ref TestIsPlayFinal;
-    protected override ref Transform? TrackParent => ref CameraTrackObjParent;
-    protected override ref Transform? TempParent => ref CameraTempObjParent;
-    protected override ref Transform? MainCamLink => ref mainCam;
-    protected override ref TrackObj? Follow => ref TrackObj;
-    protected override ref SceneObject? CameFrom => ref MoveToObj;
-    protected override ref Vec3 FlyTarget => ref MovetoPosition;
-    protected override ref float SavedSpeed => ref IdleSpeed;
-    protected override ref bool SelfPaused => ref IsSlefPause;
 
     protected override void SendBack(RideActor car)
     {

@@ -19,21 +19,11 @@ public class MagicModelSystem_v1 : RideActor
     public RotateAroundSystem_v1 RotateAroundSystem_v1 = new();
     public MoveToSystem_v1 MoveToSystem_v1 = new();
     public TimeDelayEventSystem_v1[] TimeDelayEventSystem_v1 = [];
-    public VRUIControl? VRUIControl;
     public MoveingState_v1 MyMoveingState;
     public EventState_v1 MyEventState;
     public RotateState_v1 MyRotateState;
-    public bool TestIsPlayFinal = true;
-    public Transform? CameraTrackObjParent;
-    public Transform? CameraTempObjParent;
-    public Transform? mainCam;
-    public TrackObj? TrackObj;
-    public SceneObject? MoveToObj;
     public Vec2 TempAnimalPosV2;
     public float TempCameraAnimalDistance;
-    public Vec3 MovetoPosition;
-    public float IdleSpeed;
-    public bool IsSlefPause;
 
     protected override CopyTraits Copy => Traits;
     protected override RideAnimalSettings Animal => AnimalSystem_v1 ??= new();
@@ -44,16 +34,6 @@ public class MagicModelSystem_v1 : RideActor
     protected override RideMoving Moving { get => (RideMoving)MyMoveingState; set => MyMoveingState = (MoveingState_v1)value; }
     protected override RideRotate Rotating { get => (RideRotate)MyRotateState; set => MyRotateState = (RotateState_v1)value; }
     protected override bool InEvent { get => MyEventState == EventState_v1.EventState_v1; set => MyEventState = value ? EventState_v1.EventState_v1 : EventState_v1.IdleState; }
-    protected override ref VRUIControl? UiLink => ref VRUIControl;
-    protected override ref bool PlayFinal => ref TestIsPlayFinal;
-    protected override ref Transform? TrackParent => ref CameraTrackObjParent;
-    protected override ref Transform? TempParent => ref CameraTempObjParent;
-    protected override ref Transform? MainCamLink => ref mainCam;
-    protected override ref TrackObj? Follow => ref TrackObj;
-    protected override ref SceneObject? CameFrom => ref MoveToObj;
-    protected override ref Vec3 FlyTarget => ref MovetoPosition;
-    protected override ref float SavedSpeed => ref IdleSpeed;
-    protected override ref bool SelfPaused => ref IsSlefPause;
 
     /// <summary>The on-move-end events; the scene root calls it first on every selection of this actor.</summary>
     public void StartMoveToObj() => StartEvents(e => e.IsTriggerOnMoveEnd, onlyOnce: true);
@@ -100,7 +80,7 @@ public class MagicModelSystem_v1 : RideActor
     /// </summary>
     private float ByTimeSpeed(float distance, float seconds)
     {
-        if (!(distance > 0f) && MainCamLink) distance = Vec3.Distance(MainCamLink!.Position, MovetoPosition);
+        if (!(distance > 0f) && mainCam) distance = Vec3.Distance(mainCam!.Position, MovetoPosition);
         if (!(distance > 0f) || !float.IsFinite(distance) || !(seconds > 0f)) return float.PositiveInfinity;
         return distance / (seconds * FlightUnitsPerSecond);
     }
@@ -141,10 +121,10 @@ public class MagicModelSystem_v1 : RideActor
     /// <summary>The horizontal distance from the camera to this actor's centre, kept with the centre's place.</summary>
     private float Measure()
     {
-        if (!MainCamLink || !Exists(PathSystem_v1.CameraTrackObj)) return TempCameraAnimalDistance;
+        if (!mainCam || !Exists(PathSystem_v1.CameraTrackObj)) return TempCameraAnimalDistance;
         var t = PathSystem_v1.CameraTrackObj!.Position;
         TempAnimalPosV2 = new Vec2(t.x, t.z);
-        return TempCameraAnimalDistance = Horizontal(MainCamLink!.Position, t);
+        return TempCameraAnimalDistance = Horizontal(mainCam!.Position, t);
     }
 
     /// <summary>One physics step of the speed profile, <paramref name="d"/> being the distance measured in it.</summary>

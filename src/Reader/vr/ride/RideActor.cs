@@ -30,6 +30,19 @@ public abstract class RideActor : Behaviour
     /// <summary>Camera flight units per second at speed factor 1.</summary>
     public const float FlightUnitsPerSecond = 20f;
 
+    // ---- what both copies keep alike (the scene's own field names) ------------------------------------------
+
+    public VRUIControl? VRUIControl;
+    public bool TestIsPlayFinal = true;
+    public Transform? CameraTrackObjParent;
+    public Transform? CameraTempObjParent;
+    public Transform? mainCam;
+    public TrackObj? TrackObj;
+    public SceneObject? MoveToObj;
+    public Vec3 MovetoPosition;
+    public float IdleSpeed;
+    public bool IsSlefPause;
+
     protected abstract CopyTraits Copy { get; }
     protected abstract RideAnimalSettings Animal { get; }
     protected abstract RidePathSettings PathSettings { get; }
@@ -39,16 +52,6 @@ public abstract class RideActor : Behaviour
     protected abstract RideMoving Moving { get; set; }
     protected abstract RideRotate Rotating { get; set; }
     protected abstract bool InEvent { get; set; }
-    protected abstract ref VRUIControl? UiLink { get; }
-    protected abstract ref bool PlayFinal { get; }
-    protected abstract ref Transform? TrackParent { get; }
-    protected abstract ref Transform? TempParent { get; }
-    protected abstract ref Transform? MainCamLink { get; }
-    protected abstract ref TrackObj? Follow { get; }
-    protected abstract ref SceneObject? CameFrom { get; }
-    protected abstract ref Vec3 FlyTarget { get; }
-    protected abstract ref float SavedSpeed { get; }
-    protected abstract ref bool SelfPaused { get; }
 
     /// <summary>The actor is a vehicle the viewer rides.</summary>
     public bool IsCarActor => Animal.IsCar;
@@ -73,20 +76,20 @@ public abstract class RideActor : Behaviour
 
     private void SetUp()
     {
-        MainCamLink = SceneObject.Find(ReaderScene.MainCameraName)?.Transform;
+        mainCam = SceneObject.Find(ReaderScene.MainCameraName)?.Transform;
         var rig = Transform.Root.Find(CameraObjParentName);
-        TrackParent = rig?.Find(CameraTrackObjParentName);
-        TempParent = rig?.Find(CameraTempObjParentName);
-        Follow = TrackParent ? TrackParent!.SceneObject.Get<TrackObj>() : null;
+        CameraTrackObjParent = rig?.Find(CameraTrackObjParentName);
+        CameraTempObjParent = rig?.Find(CameraTempObjParentName);
+        TrackObj = CameraTrackObjParent ? CameraTrackObjParent!.SceneObject.Get<TrackObj>() : null;
         var uiRoot = SceneObject.Find(VrRig.UiRootName);
         if (uiRoot is { } r)
-            UiLink = (r.Transform.ChildCount > 0 ? r.Transform.GetChild(0).SceneObject.Get<VRUIControl>() : null) ?? r.GetInChildren<VRUIControl>(includeInactive: true);
+            VRUIControl = (r.Transform.ChildCount > 0 ? r.Transform.GetChild(0).SceneObject.Get<VRUIControl>() : null) ?? r.GetInChildren<VRUIControl>(includeInactive: true);
         PlayIdleAni();
-        if (Animal.IsFirstCamera && MainCamLink && TrackParent)
+        if (Animal.IsFirstCamera && mainCam && CameraTrackObjParent)
         {
-            MainCamLink!.SetParent(TrackParent, keepWorldPose: true);
-            MainCamLink.LocalPosition = Vec3.zero;
-            if (Follow) Follow!.TrackingObj = PathSettings.CameraTrackObj;
+            mainCam!.SetParent(CameraTrackObjParent, keepWorldPose: true);
+            mainCam.LocalPosition = Vec3.zero;
+            if (TrackObj) TrackObj!.TrackingObj = PathSettings.CameraTrackObj;
         }
         var random = PathSettings.RandomPath;
         if (random is { Length: > 0 })
@@ -107,8 +110,8 @@ public abstract class RideActor : Behaviour
     /// <summary>The selection of this actor, with the car the viewer is leaving.</summary>
     public void TouchEvent(SceneObject? TempMoveToObj)
     {
-        CameFrom = TempMoveToObj;
-        if (Follow && PathSettings.CameraTrackObj && ReferenceEquals(Follow!.TrackingObj, PathSettings.CameraTrackObj)) EventStart();
+        MoveToObj = TempMoveToObj;
+        if (TrackObj && PathSettings.CameraTrackObj && ReferenceEquals(TrackObj!.TrackingObj, PathSettings.CameraTrackObj)) EventStart();
         else StartFlightTo();
     }
 
@@ -147,13 +150,13 @@ public abstract class RideActor : Behaviour
         if (!Animal.IsCar) InEvent = false;
         if (PathSettings.IsAlwaysRun && PathSettings.ChangeRunSpeed != 0f)
         {
-            if (Path is { } p) p.Speed = SavedSpeed;
+            if (Path is { } p) p.Speed = IdleSpeed;
             PlayIdleAni();
         }
         StartEvents(e => e.IsTriggerOnEventEnd, onlyOnce: true);
     }
 
-    private bool RigFollowsMe => Follow && PathSettings.CameraTrackObj && ReferenceEquals(Follow!.TrackingObj, PathSettings.CameraTrackObj);
+    private bool RigFollowsMe => TrackObj && PathSettings.CameraTrackObj && ReferenceEquals(TrackObj!.TrackingObj, PathSettings.CameraTrackObj);
 
     // ---- path control -----------------------------------------------------------------------------------
 
@@ -164,7 +167,7 @@ public abstract class RideActor : Behaviour
         {
             if (PathSettings.ChangeRunSpeed != 0f && Path is { } p)
             {
-                SavedSpeed = p.Speed;
+                IdleSpeed = p.Speed;
                 p.Speed = PathSettings.ChangeRunSpeed;
             }
             return;
@@ -177,7 +180,7 @@ public abstract class RideActor : Behaviour
                 if (PathSettings.IsCanPause)
                 {
                     PauseMove();
-                    SelfPaused = true;
+                    IsSlefPause = true;
                 }
                 else StopMove();
                 break;
@@ -213,7 +216,7 @@ public abstract class RideActor : Behaviour
         Moving = RideMoving.Moveing;
         if (PathSettings.IsCanMove) Path?.Play();
         PlayContinueAni();
-        SelfPaused = false;
+        IsSlefPause = false;
     }
 
     public void ReStartMove()
@@ -229,7 +232,7 @@ public abstract class RideActor : Behaviour
     /// <summary>This car takes the viewer back, or is left for another car.</summary>
     public virtual void DidMoveBackCar()
     {
-        if (!SelfPaused) ContinueMove();
+        if (!IsSlefPause) ContinueMove();
         Rotating = RideRotate.NotRotate;
     }
 
@@ -326,7 +329,7 @@ public abstract class RideActor : Behaviour
             if (Exists(Clips.Model) && !Clips.Model!.IsPlaying()) PlayIdleAni();
             if (InEvent && !(Exists(Clips.TeachAudio) && Clips.TeachAudio!.IsPlaying)) EventEnd();
         }
-        if (!PathSettings.IsCanPause) PlayFinal = Moving != RideMoving.Moveing;
+        if (!PathSettings.IsCanPause) TestIsPlayFinal = Moving != RideMoving.Moveing;
     }
 
     // ---- timed events -----------------------------------------------------------------------------------
@@ -555,7 +558,7 @@ public abstract class RideActor : Behaviour
         var v = Visit;
         float r = GlassesMode && v.GlassRadius != 0f ? v.GlassRadius : v.Radius;
         var centre = PathSettings.CameraTrackObj;
-        var cam = MainCamLink;
+        var cam = mainCam;
         if (!Exists(centre) || !Exists(cam))
         {
             Log.Warning("ride: no camera or visit centre; the flight is not started", Name);
@@ -564,13 +567,13 @@ public abstract class RideActor : Behaviour
         var c = cam!.Position;
         var t = centre!.Position;
         float d = Horizontal(c, t);
-        FlyTarget = StopPoint(c, t, r);
+        MovetoPosition = StopPoint(c, t, r);
         HandToFlightHolder();
-        if (Follow) Follow!.TrackingObj = centre;
+        if (TrackObj) TrackObj!.TrackingObj = centre;
         OnFlightSetUp();
         profile?.Invoke(d);
         Rotating = RideRotate.MoveingTo;
-        if (Exists(CameFrom) && CameFrom!.Get<RideActor>() is { } car) car.PauseMove();
+        if (Exists(MoveToObj) && MoveToObj!.Get<RideActor>() is { } car) car.PauseMove();
         SetGaze(MagicGlassRayDetection.ChoosenState.CanNotChoosen);
         if (PathSettings.IsAlwaysRun)
         {
@@ -614,19 +617,19 @@ public abstract class RideActor : Behaviour
     {
         Rotating = RideRotate.Rotateing;
         // a flight can end before the rig has had a frame to catch up with this actor: it stands on it first
-        if (Follow) Follow!.Track();
-        if (MainCamLink && TrackParent) MainCamLink!.SetParent(TrackParent, keepWorldPose: true);
+        if (TrackObj) TrackObj!.Track();
+        if (mainCam && CameraTrackObjParent) mainCam!.SetParent(CameraTrackObjParent, keepWorldPose: true);
         if (!Animal.IsCar)
         {
             var v = Visit;
-            if (v.Radius != 0f && TrackParent && TrackParent!.SceneObject.Get<TweenRotation>() is { } circle)
+            if (v.Radius != 0f && CameraTrackObjParent && CameraTrackObjParent!.SceneObject.Get<TweenRotation>() is { } circle)
             {
                 float seconds = v.RotateAroundCirle == 0f ? 30f : v.RotateAroundCirle;
                 if (GlassesMode && v.GlassRadius != 0f) seconds = v.GlassRotateAroundCirle == 0f ? 60f : v.GlassRotateAroundCirle;
                 circle.Duration = seconds;
                 circle.Enabled = true;
             }
-            if (UiLink) UiLink!.CloseSightUI();
+            if (VRUIControl) VRUIControl!.CloseSightUI();
         }
         EventStart();
     }
@@ -636,10 +639,10 @@ public abstract class RideActor : Behaviour
     {
         var v = Visit;
         yield return Wait.Seconds(GlassesMode && v.GlassRotateAroundTime != 0f ? v.GlassRotateAroundTime : v.RotateAroundTime);
-        if (TrackParent && TrackParent!.SceneObject.Get<TweenRotation>() is { } circle) circle.Enabled = false;
+        if (CameraTrackObjParent && CameraTrackObjParent!.SceneObject.Get<TweenRotation>() is { } circle) circle.Enabled = false;
         PlayIdleAni();
         BeforeReturn();
-        if (Exists(CameFrom) && CameFrom!.Get<RideActor>() is { } car) SendBack(car);
+        if (Exists(MoveToObj) && MoveToObj!.Get<RideActor>() is { } car) SendBack(car);
     }
 
     /// <summary>What the copy does between the end of the visit and the return set-up.</summary>
@@ -652,12 +655,12 @@ public abstract class RideActor : Behaviour
     protected void ReturnSetUp(RideRotate state)
     {
         PauseForReturn();
-        if (Exists(PathSettings.CameraTrackObj)) FlyTarget = PathSettings.CameraTrackObj!.Position;
+        if (Exists(PathSettings.CameraTrackObj)) MovetoPosition = PathSettings.CameraTrackObj!.Position;
         OnFlightSetUp();
         HandToFlightHolder();
         Rotating = state;
-        if (UiLink) UiLink!.OpenSightUI();
-        if (Follow) Follow!.TrackingObj = PathSettings.CameraTrackObj;
+        if (VRUIControl) VRUIControl!.OpenSightUI();
+        if (TrackObj) TrackObj!.TrackingObj = PathSettings.CameraTrackObj;
     }
 
     /// <summary>
@@ -666,10 +669,10 @@ public abstract class RideActor : Behaviour
     /// </summary>
     protected void HandToFlightHolder()
     {
-        if (!TempParent || !TrackParent || !MainCamLink) return;
-        TempParent!.LocalPosition = TrackParent!.LocalPosition;
-        TempParent.EulerAngles = TrackParent.EulerAngles;
-        MainCamLink!.SetParent(TempParent, keepWorldPose: true);
+        if (!CameraTempObjParent || !CameraTrackObjParent || !mainCam) return;
+        CameraTempObjParent!.LocalPosition = CameraTrackObjParent!.LocalPosition;
+        CameraTempObjParent.EulerAngles = CameraTrackObjParent.EulerAngles;
+        mainCam!.SetParent(CameraTempObjParent, keepWorldPose: true);
     }
 
     /// <summary>A moving car waits, idle, for the camera coming back.</summary>
@@ -684,10 +687,10 @@ public abstract class RideActor : Behaviour
     /// <summary>The camera is back in this car.</summary>
     protected void ReturnArrived()
     {
-        if (MainCamLink && TrackParent)
+        if (mainCam && CameraTrackObjParent)
         {
-            MainCamLink!.SetParent(TrackParent, keepWorldPose: true);
-            MainCamLink.LocalPosition = Vec3.zero;
+            mainCam!.SetParent(CameraTrackObjParent, keepWorldPose: true);
+            mainCam.LocalPosition = Vec3.zero;
         }
         ArrivedBack();
         SetGaze(MagicGlassRayDetection.ChoosenState.CanChoosen);
@@ -723,9 +726,9 @@ public abstract class RideActor : Behaviour
     /// <summary>The camera and the flight target agree in x, y and z written with the copy's decimals.</summary>
     protected bool Arrived()
     {
-        if (!MainCamLink) return false;
-        var a = MainCamLink!.Position;
-        var b = FlyTarget;
+        if (!mainCam) return false;
+        var a = mainCam!.Position;
+        var b = MovetoPosition;
         string f = Copy.ArrivalFormat;
         return Written(a.x, f) == Written(b.x, f) && Written(a.y, f) == Written(b.y, f) && Written(a.z, f) == Written(b.z, f);
     }
@@ -743,10 +746,10 @@ public abstract class RideActor : Behaviour
     /// <summary>Moves the camera towards the flight target by at most one step's way, never past it; no way (or a broken one) keeps it still.</summary>
     protected void MoveCamera(float dt, float speed)
     {
-        if (!MainCamLink) return;
+        if (!mainCam) return;
         float way = dt * speed * FlightUnitsPerSecond;
         if (!(way > 0f)) return;
-        MainCamLink!.Position = Vec3.MoveTowards(MainCamLink.Position, FlyTarget, way);
+        mainCam!.Position = Vec3.MoveTowards(mainCam.Position, MovetoPosition, way);
     }
 
     /// <summary>Distance between two points with the height left out.</summary>
@@ -758,7 +761,7 @@ public abstract class RideActor : Behaviour
 
     protected void SetGaze(MagicGlassRayDetection.ChoosenState state)
     {
-        var gaze = MainCamLink ? MainCamLink!.SceneObject.Get<MagicGlassRayDetection>() : SceneObject.Find(ReaderScene.MainCameraName)?.Get<MagicGlassRayDetection>();
+        var gaze = mainCam ? mainCam!.SceneObject.Get<MagicGlassRayDetection>() : SceneObject.Find(ReaderScene.MainCameraName)?.Get<MagicGlassRayDetection>();
         if (gaze) gaze!.MyChoosenState = state;
     }
 }

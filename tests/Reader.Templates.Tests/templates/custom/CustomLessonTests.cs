@@ -359,6 +359,38 @@ public sealed class CustomLessonTests
     }
 
     [Fact]
+    public void A_camera_tipped_back_adds_its_tilt_less_15_degrees_to_the_models_yaw_and_leaves_its_pitch_and_roll()
+    {
+        using var b = new CustomLessonBed();
+        b.Start(0.1);
+        RunUntil(b, () => b.Manager?.startShowTag == true);
+        var m = b.Manager!;
+        var root = m.fourDModel!;
+        var record = root.Get<SetModelTransform>()!;
+        var place = root.Get<FourDExperienceModelControl>()!;
+        // looking up and rolled: the up vector leans back (z < -0.25) and to the side
+        var cam = Camera.Main!.Transform;
+        cam.EulerAngles = new Vec3(-50f, 0f, 20f);
+        var up = cam.Up;
+        Assert.True(up.z < -0.25f && up.y > 0.25f);
+        float tilt = Vec3.Angle(new Vec3(up.x, up.y, 0f), Vec3.up);
+        Assert.True(tilt > 20f);
+
+        // where the placement alone puts the model for this view
+        record.rot = new Vec3(0f, 90f, 0f);
+        record.pos = new Vec3(1f, 0f, 4f);
+        place.InitModelTransformRot();
+        var placed = root.Transform.EulerAngles;
+        Assert.True(placed.y < 180f);
+        Assert.True(Quat.Angle(Quat.Euler(0f, placed.y, 0f), root.Transform.Rotation) > 5f, "the placement leaves the model pitched or rolled");
+
+        m.StartStep(m.SetModelTransfromPos(new Vec3(0f, 90f, 0f), new Vec3(1f, 0f, 4f)));
+        b.Bed.Sim.Step(2);
+        var expected = Quat.Euler(placed.x, placed.y + tilt - 15f, placed.z);
+        Assert.True(Quat.Angle(expected, root.Transform.Rotation) < 0.05f, $"model at {root.Transform.EulerAngles}, expected {expected.eulerAngles}");
+    }
+
+    [Fact]
     public void ShaderFind_names_empty_shaders_and_finds_every_shader_again_by_name_but_the_video_ones()
     {
         using var sim = Sims.WithCamera();
@@ -377,11 +409,21 @@ public sealed class CustomLessonTests
         var a = Quad("a", nameless);
         var c = Quad("c", stale);
         var v = Quad("v", video);
+        // a renderer of three materials: each one is named and found again, not only the first
+        var many = new SceneObject("many");
+        many.Add<MeshFilter>().SharedMesh = Mesh.Quad();
+        var laterNameless = EngineObject.Instantiate(nameless);
+        var laterStale = EngineObject.Instantiate(Shader.Find("Unlit/Texture"));
+        Material[] three = [new Material(Shader.Find("Unlit/Texture")), new Material(laterNameless), new Material(laterStale)];
+        many.Add<MeshRenderer>().SharedMaterials = three;
         GameManager.ShaderFind();
         Assert.Equal(GameManager.EmptyShaderName, a.Shader.Name);
         Assert.NotSame(stale, c.Shader);
         Assert.Same(Shader.Find("Unlit/Texture"), c.Shader);
         Assert.Same(video, v.Shader);
+        Assert.Equal(GameManager.EmptyShaderName, laterNameless.Name);
+        Assert.NotSame(laterStale, three[2].Shader);
+        Assert.Same(Shader.Find("Unlit/Texture"), three[2].Shader);
     }
 
     [Fact]
