@@ -76,9 +76,15 @@ public partial class GameControl
         }
         if (mode == FolimoModes.FourDExperienceMode)
         {
-            // the host hears that nothing of ours is open: the free-view model, its collect object and the courseware
-            // player's content (a courseware or lesson opened without a page) go first
-            DestroyFourDModel();
+            // the host hears that nothing of ours is open: the free-view model and its collect object go first, and so
+            // does the courseware player's content when a courseware or lesson was opened without a page
+            if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.DestroyFourDModelEvent();
+            if (isCWModel || isShowModel)
+            {
+                ResetCWModel();
+                isCWModel = false;
+                isShowModel = false;
+            }
             TellHost();
         }
         if (mode == FolimoModes.DrawBooksMode && GameGlobal.m_drawbookcontrol) GameGlobal.m_drawbookcontrol!.DrawBookBack();
