@@ -400,6 +400,10 @@ public sealed class PlayScript
             if (c.Kind == CommandKind.See) inView.Add(c.Args[0]);
         }
         foreach (var image in inView) result.Add(new ScriptCommand(n, CommandKind.Unsee, at + last, [image]));
+        // and a page it left recognised is no longer recognised then
+        int recognised = result.FindLastIndex(c => c.Kind == CommandKind.Recognize);
+        if (recognised >= 0 && result[recognised].Numbers![0] >= 0)
+            result.Add(new ScriptCommand(n, CommandKind.Recognize, at + last, ["-1"], Numbers: [-1]));
         return result;
     }
 

@@ -75,7 +75,19 @@ public partial class GameControl
             if (VideoPlaneControl.Instance is { } plane) plane.m_needCloseBg = false;
             TellHost();
         }
-        if (mode == FolimoModes.FourDExperienceMode) TellHost();
+        if (mode == FolimoModes.FourDExperienceMode)
+        {
+            // the host hears that nothing of ours is open: the free-view model and its collect object go first, and so
+            // does the courseware player's content when a courseware or lesson was opened without a page
+            if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.DestroyFourDModelEvent();
+            if (isCWModel || isShowModel)
+            {
+                ResetCWModel();
+                isCWModel = false;
+                isShowModel = false;
+            }
+            TellHost();
+        }
         if (mode == FolimoModes.DrawBooksMode && GameGlobal.m_drawbookcontrol) GameGlobal.m_drawbookcontrol!.DrawBookBack();
         if (mode == FolimoModes.PuzzleMode && GameGlobal.m_puzzlecontrol) GameGlobal.m_puzzlecontrol!.PuzzleResetParameterWhenBack();
         if (mode == FolimoModes.MorvekCardMode && GameGlobal.m_morvekcardmodelcontrol) GameGlobal.m_morvekcardmodelcontrol!.PuzzleResetParameterWhenBack();
@@ -91,8 +103,26 @@ public partial class GameControl
         // the 360° photo player, opened outside the reading modes, is left by back too
         QuitPhotoPlayer();
         if (GameGlobal.isSpecialMode) TellHost();
-        if (mode == FolimoModes.RavAzBookMode) TellHost();
-        if (mode == FolimoModes.ClassScheduleMode) TellHost();
+        // the card's pending confirmation or load, its model and the schedule's collect object go before the host hears
+        // that nothing of ours is open
+        if (mode == FolimoModes.RavAzBookMode)
+        {
+            if (GameGlobal.m_baikebookcontrol is { } book && book)
+            {
+                book.EndPendingSteps();
+                book.StartStep(book.RavAzBookResetParameter());
+            }
+            TellHost();
+        }
+        if (mode == FolimoModes.ClassScheduleMode)
+        {
+            if (GameGlobal.m_classschedulecontrol is { } schedule && schedule)
+            {
+                schedule.EndPendingSteps();
+                schedule.StartStep(schedule.ClassScheduleResetParameter());
+            }
+            TellHost();
+        }
     }
 
     private void CustomBookBack(Action tellHost)

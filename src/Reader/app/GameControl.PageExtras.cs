@@ -91,6 +91,16 @@ public partial class GameControl
         ShowState(1);
     }
 
+    /// <summary>
+    /// The reader's own main camera, also while a player of its own cameras (the 360° photo player) has it switched
+    /// off: the page-video plane hangs under it, never under a camera that goes with its player.
+    /// </summary>
+    private static Transform? ReaderMainCamera()
+    {
+        if (SceneObject.Find(ReaderScene.MainCameraName) is { } main && main.Get<Camera>() is not null) return main.Transform;
+        return Camera.Main is { } cam && cam ? cam.Transform : null;
+    }
+
     /// <summary>Stops and hides the page video; the plane (made from its template the first time) hangs under the camera.</summary>
     public void resetVideoPlane()
     {
@@ -108,10 +118,10 @@ public partial class GameControl
                 GameGlobal.m_MoviePlayTrackControl = made.Get<MoviePlayTrackControl>();
             }
         }
-        if (GameGlobal.videoTrackingPlane && Camera.Main is { } cam && cam)
+        if (GameGlobal.videoTrackingPlane && ReaderMainCamera() is { } cam)
         {
             var plane = GameGlobal.videoTrackingPlane!.Transform;
-            plane.SetParent(cam.Transform, keepWorldPose: true);
+            plane.SetParent(cam, keepWorldPose: true);
             plane.LocalEulerAngles = new Vec3(90f, -180f, 0f);
         }
         StopStep(nameof(ICDPlay));

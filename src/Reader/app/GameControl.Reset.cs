@@ -46,6 +46,17 @@ public partial class GameControl
         DestroyOldMarker();
         Player?.DropForNewBook();
         bookName = "";
+        // the last book's page is none of this book's: its buttons ask the host about no page until one is found
+        if (Presenter is { } presenter) presenter.markerIndex = -1;
+        // a card the last book was confirming or loading is not acted on in this one, and the camera's recognition
+        // starts on no card: the last book's card, gone while recognition was off, is not reported lost to this book
+        if (GameGlobal.m_baikebookcontrol) GameGlobal.m_baikebookcontrol!.EndPendingSteps();
+        if (GameGlobal.m_classschedulecontrol) GameGlobal.m_classschedulecontrol!.EndPendingSteps();
+        if (GameGlobal.m_videocam is { } cam && cam)
+        {
+            cam.ResetCount(-1);
+            cam.recognitionIDTemp = -1;
+        }
         // the camera a content stopped is the next book's again (the book's set-up opens its background)
         NoCameraBackground(false);
         ResetParameterCommon();

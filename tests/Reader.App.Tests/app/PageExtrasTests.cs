@@ -155,6 +155,25 @@ public sealed class PageExtrasTests
     }
 
     [Fact]
+    public void While_a_player_s_own_camera_stands_in_for_the_main_camera_the_plane_hangs_under_the_reader_s_camera()
+    {
+        using var rig = PresenterRig.Create();
+        var main = Camera.Main!;
+        var stand = new SceneObject("PlayerCamera") { Tag = "MainCamera" };
+        stand.Add<Camera>();
+        main.Enabled = false;
+        Assert.Same(stand.Get<Camera>(), Camera.Main);
+
+        Game.resetVideoPlane();
+        Assert.Same(main.Transform, Plane.Transform.Parent);
+        // the player goes with its camera; the plane stays
+        EngineObject.DestroyNow(stand);
+        main.Enabled = true;
+        Assert.True(Plane.Alive);
+        Assert.Same(main.Transform, Plane.Transform.Parent);
+    }
+
+    [Fact]
     public void Asking_again_shows_the_plane_a_second_after_the_last_ask()
     {
         using var rig = PresenterRig.Create();

@@ -129,7 +129,7 @@ public sealed class ScanButtonsAndResetTests
 
     public static TheoryData<string, bool, bool, bool> Levels => new()
     {
-        // level, frame tracking after, book name kept, anchors cleared
+        // level, frame tracking after, book name and its page index kept, anchors cleared
         { nameof(GameControl.ResetParameter), false, false, false },
         { nameof(GameControl.ResetParameterWhenFourDExperience), false, true, true },
         { nameof(GameControl.ResetParameterWhenScan), false, true, true },
@@ -165,6 +165,8 @@ public sealed class ScanButtonsAndResetTests
         Assert.Equal(FolimoModes.PuzzleMode, game.folimoMode);
         Assert.Equal(frameTrackAfter, bed.Tracker.RunFrameTrack);
         Assert.Equal(bookKept ? "b1" : "", game.bookName);
+        // the page the presenter's buttons ask the host about: a new book's buttons ask about none until its page is found
+        Assert.Equal(bookKept ? 0 : -1, GameGlobal.m_zupsdkfunction!.markerIndex);
         Assert.Equal(level == nameof(GameControl.ResetParameterCommon), GameGlobal.m_linemove!.Enabled);
         Assert.Equal(anchorsCleared, bed.Buttons().Count == 0);
         Assert.Equal(level != nameof(GameControl.ResetParameterCommon), !model.Alive);

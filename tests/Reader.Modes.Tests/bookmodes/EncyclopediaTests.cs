@@ -263,6 +263,31 @@ public sealed class EncyclopediaTests
         Assert.True(Quat.Angle(Quat.identity, cam.Rotation) < 0.01f, $"camera turned {cam.EulerAngles}");
     }
 
+    /// <summary>
+    /// A back as a card is confirmed, or while its model loads: what the card started ends there. No model comes after
+    /// it, recognition pauses for nothing, the search sound is off, and the next book opens on nothing pending.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0.0)]   // the confirmation still to check that the camera holds the card
+    [InlineData(false, 0.034)] // confirmed, the model load about to start
+    [InlineData(false, 0.067)] // the model loading
+    [InlineData(true, 0.0)]
+    [InlineData(true, 0.034)]
+    public void A_back_during_a_cards_confirmation_or_load_ends_it_and_no_model_follows(bool schedule, double after)
+    {
+        using var bed = schedule ? RecognitionBookFixtures.Schedule() : RecognitionBookFixtures.Encyclopedia();
+        PageRecognitionBook book = schedule ? bed.Schedule() : bed.Encyclopedia();
+        bed.Confirm(0, after);
+        Assert.Null(book.getModel);
+
+        bed.Game.ResetParameterWhenBack();
+        bed.Sim.RunFor(2);
+        Assert.Null(book.getModel);
+        Assert.False(book.isModelLoading);
+        Assert.False(GameGlobal.m_soundcontrol!.IsPlaying(PageRecognitionBook.SearchSound));
+        Assert.Equal(0, bed.HostCalls("MsgRemoveTrainMarkerLoading") - bed.HostCalls("MsgShowTrainMarkerLoading"));
+    }
+
     public static TheoryData<string, double> ResumeCases => new()
     {
         { nameof(RavAzBookControl.ReEnableRecognitionTracked), 0.5 },

@@ -477,5 +477,17 @@ public abstract class PageRecognitionBook : Behaviour
 
     public void stopAllThread() => StopAllSteps();
 
+    /// <summary>
+    /// A back or a new book: what a recognised page started and has not finished (its confirmation, its model load, the
+    /// way back after a failure, the delayed tip) ends, and the search sound stops; the mode's reset follows.
+    /// </summary>
+    public void EndPendingSteps()
+    {
+        StopAllSteps();
+        isModelLoading = false;
+        isRecognizing = false;
+        if (GameGlobal.m_soundcontrol && GameGlobal.m_soundcontrol!.IsPlaying(SearchSound)) SearchSoundOff();
+    }
+
     protected static bool Exists(SceneObject? o) => o is not null && o;
 }

@@ -64,6 +64,16 @@ public class HomePageControl : Behaviour
         if (m_MaskObj) m_MaskObj!.SetActive(true);
     }
 
+    // a knowledge button copied but not yet put under its row (it waits a frame at the scene's root)
+    [NotCopied] private SceneObject? _unplaced;
+
+    protected override void OnDestroyed()
+    {
+        // the menu goes while a button waits to be placed: the button goes with it
+        if (_unplaced) EngineObject.Destroy(_unplaced!);
+        _unplaced = null;
+    }
+
     public void SetBookName(string name)
     {
         foreach (var t in Bookname)
@@ -112,8 +122,15 @@ public class HomePageControl : Behaviour
                 {
                     if (set.buttonPrefab is not { } prefab || !prefab) break;
                     var copy = EngineObject.Instantiate(prefab);
+                    _unplaced = copy;
                     yield return null;
-                    if (!copy || !parent) yield break;
+                    _unplaced = null;
+                    if (!copy || !parent)
+                    {
+                        // the menu went in that frame (a back, a reset): the copy would stay behind at the scene's root
+                        if (copy) EngineObject.Destroy(copy);
+                        yield break;
+                    }
                     copy.Name = i.ToString(CultureInfo.InvariantCulture);
                     if (copy.Transform.Find("Image")?.SceneObject.Get<Image>() is { } image) image.Sprite = rows[i]?.m_BtnImage;
                     copy.Transform.SetParent(parent.Transform, keepWorldPose: false);

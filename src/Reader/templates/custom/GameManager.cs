@@ -86,6 +86,9 @@ public partial class GameManager : Behaviour
         // the lesson or preview ends (a back, a reset, a new book): the templates of the bundles it read go with it
         foreach (var record in _readRecords) record.DropTemplates();
         _readRecords.Clear();
+        // so does the entrance effect's template, kept from its unloaded bundle for this lesson's entrance
+        if (BornEffect?.m_EffectObj is { } effect && effect) Destroy(effect);
+        BornEffect = null;
     }
 
     // the lesson records this manager read from bundles, whose templates it destroys when it goes
