@@ -86,6 +86,52 @@ public sealed class VrPlayTests
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
 
+    // the left and right eyes' halves of the glasses view on the 1080 × 1920 screen
+    private static readonly int[] s_eyeCentres = [270, 810];
+
+    private static bool Warm((int R, int G, int B) c) => c.R > 200 && c.G > 140 && c.B < 110;
+
+    [Fact]
+    public void The_scenario_s_panels_stand_before_the_reader_in_both_eyes_and_the_hidden_hot_spots_show_no_labels()
+    {
+        var dir = ShotPixels.TempDir();
+        try
+        {
+            var (code, _, err) = Run("play", RepoFile("samples", "panorama", "safety.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            (code, _, err) = Run("play", RepoFile("samples", "panorama", "scenario.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            // the wrong panel, red, fills the middle of each eye's view over the dark backdrop
+            var wrong = ShotPixels.Read(Path.Combine(dir, "wrong.png"));
+            foreach (int x in s_eyeCentres)
+            {
+                var c = wrong.At(x, 960);
+                Assert.True(c.R > 180 && c.G < 110 && c.B < 110, $"wrong.png at ({x}, 960): {c}");
+                var backdrop = wrong.At(x, 1150);
+                Assert.True(backdrop.R < 50 && backdrop.G < 60 && backdrop.B < 90, $"wrong.png at ({x}, 1150): {backdrop}");
+            }
+            // the choice panels in a row across the middle of each eye, the backdrop above them
+            foreach (var name in new[] { "choices.png", "scenario.png" })
+            {
+                var shot = ShotPixels.Read(Path.Combine(dir, name));
+                foreach (int centre in s_eyeCentres)
+                {
+                    int warm = Enumerable.Range(centre - 270, 540).Count(x => Warm(shot.At(x, 960)));
+                    Assert.True(warm > 300, $"{name}: {warm} of the eye's 540 pixels of the middle row show a panel");
+                    var backdrop = shot.At(centre, 600);
+                    Assert.True(backdrop.R < 50 && backdrop.G < 60 && backdrop.B < 90, $"{name} at ({centre}, 600): {backdrop}");
+                }
+            }
+            // no white label of a hidden hot spot floats anywhere
+            foreach (var name in new[] { "wrong.png", "slow.png", "choices.png", "scenario.png" })
+                Assert.Equal(0, ShotPixels.Read(Path.Combine(dir, name)).Count(ShotPixels.White, step: 2));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("at 1 look \"Main Camera\"", new[] { "Main Camera" }, null)]
     [InlineData("at 1 look PanoSphere", new[] { "PanoSphere" }, null)]
