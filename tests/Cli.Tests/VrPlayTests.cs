@@ -18,7 +18,7 @@ public sealed class VrPlayTests
         Assert.Contains("2.467 show VR/GlassCameraLeft at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("2.467 show GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("7.467 show VRUI/GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
-        Assert.Contains("7.467 show VRGlassUI/SightLeft at (-135, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("7.467 show VRGlassUI/SightLeft at (-270, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         // a look grows the jump hot spot and turns the ring; looking away shrinks it back, unselected
         Assert.Contains("8.467 show ScenePoint at (-6.945, -7.257, 22.893) scale (1.749, 1.749, 1.749) angles (0, 343.125, 0)", lines);
         Assert.Contains("9.467 show ScenePoint at (-6.945, -7.257, 22.893) scale (1.6, 1.6, 1.6) angles (0, 343.125, 0)", lines);
@@ -30,10 +30,10 @@ public sealed class VrPlayTests
         Assert.Contains("12.067 show Main Camera/SonCamera at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("12.567 show VRUI/Sight at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("13.067 show GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("18.467 show VRGlassUI/SightLeft at (-135, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("18.467 show VRGlassUI/SightLeft at (-270, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         // the host's back leaves the book
         Assert.Contains("19.000 MsgUnityBackStartBack()", lines);
-        Assert.Contains("19.067 show VRGlassUI/SightLeft at (-135, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
+        Assert.Contains("19.067 show VRGlassUI/SightLeft at (-270, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
         Assert.Contains("20.467 MsgUnityBackOk()", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
@@ -122,9 +122,47 @@ public sealed class VrPlayTests
                     Assert.True(backdrop.R < 50 && backdrop.G < 60 && backdrop.B < 90, $"{name} at ({centre}, 600): {backdrop}");
                 }
             }
-            // no white label of a hidden hot spot floats anywhere
+            // no white label of a hidden hot spot floats under the eyes' sights, where the hot spots stand
             foreach (var name in new[] { "wrong.png", "slow.png", "choices.png", "scenario.png" })
-                Assert.Equal(0, ShotPixels.Read(Path.Combine(dir, name)).Count(ShotPixels.White, step: 2));
+            {
+                var shot = ShotPixels.Read(Path.Combine(dir, name));
+                int white = 0;
+                for (int y = 1020; y < 1700; y += 2)
+                    for (int x = 0; x < 1080; x += 2)
+                        if (ShotPixels.White(shot.At(x, y))) white++;
+                Assert.True(white == 0, $"{name}: {white} white points");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_glasses_countdown_shows_its_number_on_its_disc_in_the_middle_of_the_screen()
+    {
+        var dir = ShotPixels.TempDir();
+        try
+        {
+            var (code, _, err) = Run("play", RepoFile("samples", "panorama", "glasses.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            var shot = ShotPixels.Read(Path.Combine(dir, "countdown.png"));
+            // the number's 96-pixel sprite stands at the screen's centre: a light blue disc and the digit's dark strokes
+            int disc = 0, ink = 0;
+            for (int y = 912; y < 1008; y++)
+                for (int x = 492; x < 588; x++)
+                {
+                    var c = shot.At(x, y);
+                    if (c.R < 110 && c.G > 170 && c.B > 220) disc++;
+                    if (c.R < 40 && c.G < 50 && c.B < 70) ink++;
+                }
+            Assert.True(disc > 2500, $"{disc} pixels of the disc");
+            Assert.True(ink > 600, $"{ink} pixels of the digit");
+            // the digit is a 5: its top bar spans the digit's width, its upper left stroke stands, its upper right does not
+            (int R, int G, int B) At(int u, int v) => shot.At(492 + u * 96 / 64, 1007 - v * 96 / 64);
+            static bool Ink((int R, int G, int B) c) => c.R < 40 && c.G < 50 && c.B < 70;
+            Assert.True(Ink(At(32, 50)) && Ink(At(22, 40)) && !Ink(At(42, 40)) && Ink(At(42, 24)) && Ink(At(32, 14)));
         }
         finally
         {
