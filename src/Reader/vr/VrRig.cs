@@ -32,8 +32,10 @@ public static class VrRig
     /// <summary>Builds the rig on the scene's main camera (when it has one) and the VR user interface; answers the interface.</summary>
     public static VRUIControl Build(SceneBuild b)
     {
-        // the interface's pictures: the sights, the countdowns' numbers, the buttons and bars
-        var atlas = Atlas();
+        // the interface's pictures: the sights, the countdowns with their numbers, the switch tip. The top bars' buttons
+        // stand shown in every mode (nothing hides them outside the VR scenes), so their cells stay clear: the VR books
+        // show their own top bars
+        var atlas = Atlas(withTopBars: false);
 
         var uiRoot = b.Has(UiRootName) ? b[UiRootName] : b.Adopt(UIRoot.Create(UiRootName).SceneObject);
         var vrUi = b.Object(VrUiName, uiRoot.Transform, typeof(VRUIControl), typeof(AudioSource));
@@ -115,15 +117,17 @@ public static class VrRig
     /// <summary>
     /// An atlas "VRAtlas" with pictures, for a scene built without art: every sprite of <see cref="SpriteNames"/> a cell of 64 × 64
     /// pixels in one row, drawn from the engine's built-in pictures (buttons as tiles and discs, back as an arrow,
-    /// sights as rings, the bars as pale tiles).
+    /// sights as rings, the bars as pale tiles, the countdown's numbers as digits on discs); without
+    /// <paramref name="withTopBars"/> the top bars' cells are clear.
     /// </summary>
-    public static UIAtlas Atlas()
+    public static UIAtlas Atlas(bool withTopBars = true)
     {
         var tex = new Texture2D(Cell * SpriteNames.Length, Cell, TextureFormat.RGBA32, false) { Name = "VRAtlas" };
         var atlas = new UIAtlas("VRAtlas", tex);
         for (int i = 0; i < SpriteNames.Length; i++)
         {
             var (look, colour) = Look(SpriteNames[i]);
+            if (!withTopBars && IsTopBar(SpriteNames[i])) colour = new ColorF(0f, 0f, 0f, 0f);
             var px = ((Texture2D)BuiltInSprites.Get(look).Texture).GetPixels32();
             for (int k = 0; k < px.Length; k++)
             {
@@ -138,6 +142,11 @@ public static class VrRig
         tex.Apply();
         return atlas;
     }
+
+    // the pictures of the top bars' buttons and bars
+    private static bool IsTopBar(string sprite) => sprite.StartsWith("eye_btu", StringComparison.Ordinal)
+        || sprite.StartsWith("phone_btu", StringComparison.Ordinal) || sprite.StartsWith("4DGlassBack", StringComparison.Ordinal)
+        || sprite.StartsWith("Magic", StringComparison.Ordinal);
 
     /// <summary>The digit the countdown's picture <paramref name="sprite"/> ("num_1" .. "num_5") shows.</summary>
     public static int CountdownDigit(string sprite) => 6 - (sprite[^1] - '0');
