@@ -12,9 +12,9 @@ namespace Cli;
 /// Makes the sample 4D courseware package: "cw/" (the nine text files, both bundles plain, a few clips and images),
 /// "cw-rsa/" and "cw-xor/" (the same with both bundles RSA-tagged or XOR-scrambled by the settings' keys),
 /// "common/ZiYuanKu/" (the bundles as a common library shares them) and "matconfig.txt", the material table the
-/// effect bundle needs. The model "Model" has the parts "Body", "Lamp" (a texture-blend material) and "Wing"; its
-/// effects are EffData0 (Body's material swapped), EffData1 (Lamp's textures blended) and EffData2 (Wing switched
-/// off), stored in the order 2, 0, 1.
+/// effect bundle needs. The model "Model" has the parts "Body", "Lamp" (a texture-blend material) and "Wing" (its
+/// label's place "WingTag" above it); its effects are EffData0 (Body's material swapped), EffData1 (Lamp's textures
+/// blended) and EffData2 (Wing switched off), stored in the order 2, 0, 1.
 /// </summary>
 public static class PackCourseware
 {
@@ -35,7 +35,7 @@ public static class PackCourseware
         ["view.txt"] = "(0, 30, 0)/5/(1, -0.5, 5)/0\t-30/30\t-1/1\t-1/1\t0/2\n(10, 0, 0)/4/(0, 1, 0)/1\t",
         ["zhishidianbtn.txt"] = "b0.png\tModel/Wing\n\t身体",
         ["modelbtn.txt"] = "(0, 1, 0);(0.5, 0.5, 0.5)\nTrue\nZeRovu.Data.EffectModelBtnData:0\\ZeRovu.Data.SoundModelBtnData:0\r\n(1, 0, 0)\nfalse\nZeRovu.Data.AudioModelBtnData:1",
-        ["modeltag.txt"] = "翅膀\tWing\tBody",
+        ["modeltag.txt"] = "翅膀\tWingTag\tWing",
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -84,12 +84,20 @@ public static class PackCourseware
         var model = new SceneObject("Model");
         try
         {
-            foreach (var (name, shader, color) in new[] { ("Body", "Standard", ColorF.green), ("Lamp", "ZUP/TextureChange", ColorF.white), ("Wing", "Standard", ColorF.blue) })
+            // the parts side by side, the body in the middle, the lamp below it, the wing at its right
+            foreach (var (name, shader, color, at) in new[]
+                     {
+                         ("Body", "Standard", ColorF.green, Vec3.zero), ("Lamp", "ZUP/TextureChange", ColorF.white, new Vec3(0f, -0.35f, 0f)),
+                         ("Wing", "Standard", ColorF.blue, new Vec3(0.35f, 0f, 0f)),
+                     })
             {
                 var o = new SceneObject(name, model.Transform);
+                o.Transform.LocalPosition = at;
                 o.Add<MeshFilter>().SharedMesh = Mesh.Quad(0.3f, 0.3f);
                 o.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find(shader)) { Name = name.ToLowerInvariant(), Color = color };
             }
+            // where the wing's label stands: above the wing, its line pointing down to it
+            new SceneObject("WingTag", model.Transform).Transform.LocalPosition = new Vec3(0.35f, 0.4f, 0f);
             model.Add<Animator>();
             var w = new BundleWriter("modelAnim");
             w.Add(model, "Model");

@@ -33,10 +33,19 @@ public static class PackPaintingGames
         return o;
     }
 
-    private static TextLabel Label(string name, Transform parent, float x, float y, string text)
+    /// <summary>The labels' text: near black, read on the grey page and on the pictures' white and blue alike.</summary>
+    public static readonly ColorF LabelColour = new(0.04f, 0.05f, 0.12f, 1f);
+
+    /// <summary>A label's text size in screen pixels: about a twentieth of the 1,080-pixel screen's height.</summary>
+    public const int LabelSize = 48;
+
+    private static TextLabel Label(string name, Transform parent, float x, float y, string text, int size = LabelSize)
     {
         var l = Ui(name, parent, x, y, 300f, 80f, image: false).Add<TextLabel>();
         l.Text = text;
+        l.FontSize = size;
+        l.Color = LabelColour;
+        l.Alignment = TextAnchor.MiddleCenter;
         l.RaycastTarget = false;
         return l;
     }
@@ -84,6 +93,12 @@ public static class PackPaintingGames
         return t;
     }
 
+    /// <summary>The colour buttons' row, from the screen's centre: their lower sides 65 above the screen's lower edge.</summary>
+    public const float ButtonRowY = -430f;
+
+    /// <summary>How far the trace game's chosen colour button stands above the row.</summary>
+    public const float NormalPaintingLift = 30f;
+
     /// <summary>The canvas, its scaler at 1920 × 1080, the paint area, the crosshair, the colour buttons and the rubber.</summary>
     private static SceneObject PaintingRoot<T>(string name, out T game) where T : PaintingSurface
     {
@@ -99,6 +114,9 @@ public static class PackPaintingGames
         var cross = Ui("ZhunXin", root.Transform, 0f, 0f, 60f, 60f);
         cross.SetActive(false);
         game = root.Add<T>();
+        // the first colour is the chosen one at the start: its button stands raised by the game's own lift, so that
+        // it comes down into the row when another is chosen
+        float lift = game is Painting ? Painting.ColorButtonRise : NormalPaintingLift;
         game.PaintRect = raw;
         game.NowCanvas = root.Get<Canvas>();
         game.brushTypeTexture = Stamp();
@@ -108,7 +126,7 @@ public static class PackPaintingGames
         var buttons = new SceneObject?[6];
         for (int i = 0; i < 6; i++)
         {
-            buttons[i] = Ui("color-" + i, root.Transform, -500f + 120f * i, i == 0 ? -400f : -430f, 90f, 90f);
+            buttons[i] = Ui("color-" + i, root.Transform, -500f + 120f * i, ButtonRowY + (i == 0 ? lift : 0f), 90f, 90f);
             Calls(buttons[i]!, game, "SetColor", PersistentArgument.Int, i);
         }
         var rubber = Ui("rubber", root.Transform, 300f, -430f, 90f, 90f);
@@ -118,7 +136,7 @@ public static class PackPaintingGames
             case NormalPaintingController n:
                 n.brushGameobject = buttons;
                 n.rubberGameobject = rubber;
-                n.brushMoveWhenClick = new Vec2(0f, 30f);
+                n.brushMoveWhenClick = new Vec2(0f, NormalPaintingLift);
                 n.rubberMoveWhenClick = new Vec2(30f, 0f);
                 break;
             case Painting f:

@@ -19,6 +19,14 @@ public static class PackSecurity
               "OtherSettings" (turned by 30 degrees), "CameraObjParent" and its background music "BGM"
         """;
 
+    /// <summary>
+    /// The object carrying what the reader sees (panels, "SecurityUI", figures), raised to the camera's height at the
+    /// panorama's centre: the model itself is put at the world's origin.
+    /// </summary>
+    public const string StageName = "Stage";
+
+    public const float EyeHeight = 25f;
+
     /// <summary>The yaw of the scenario's settings.</summary>
     public const float FixEulerAngles = 30f;
 
@@ -55,10 +63,10 @@ public static class PackSecurity
 
     /// <summary>
     /// "Security": "SecuritySystem" with the step machine, "OtherSettings", "CameraObjParent" (with the camera's
-    /// circling rig), the dark backdrop "BlackUI", the result panels "WrongUI", "CorrectUI" and the summary panel
-    /// "FinalUI" (13 picture slots); under "SecurityUI" the six choice panels, each a pivot at the viewer (the
+    /// circling rig), "BGM" and, under "Stage" at the camera's height, the dark backdrop "BlackUI", the result
+    /// panels "WrongUI", "CorrectUI", the summary panel "FinalUI" (13 picture slots); under "SecurityUI" the six choice panels, each a pivot at the viewer (the
     /// machine fans them out 16 degrees apart) carrying a quad 10 units ahead with a mesh collider and its choice;
-    /// the figures "Kid" and "Car" (an older ride actor), their sounds and sparks; and "BGM" with a looping sound.
+    /// the figures "Kid" and "Car" (an older ride actor), their sounds and sparks. "BGM" plays a looping sound.
     /// The wrong chain: its panel comes (ending the step), flips for 3 s and goes with the backdrop; the kid
     /// runs into the road and falls, slowing 3 s in and freezing at 4 s while the camera circles him, then the
     /// content's speed-up ends the clip and the choices return. The correct chain is the same with the kid
@@ -80,16 +88,19 @@ public static class PackSecurity
         turn.Enabled = false;
         machine.CameraTrackObjParent = track.Transform;
 
-        machine.BlackUI = Panel(Quad("BlackUI", root.Transform, new Vec3(0f, 1f, 14f), 12f, new ColorF(0.05f, 0.05f, 0.1f, 1f)), top: 0.5f, up: 0.0625f, down: 0.0625f);
-        machine.WrongUI = Flipping(Panel(Quad("WrongUI", root.Transform, new Vec3(0f, 1f, 9f), 5f, new ColorF(0.85f, 0.3f, 0.25f, 1f)), returnEvent: true), 3f);
-        machine.CorrectUI = Flipping(Panel(Quad("CorrectUI", root.Transform, new Vec3(0f, 1f, 9f), 5f, new ColorF(0.3f, 0.75f, 0.35f, 1f)), returnEvent: true), 3f);
-        var final = Quad("FinalUI", root.Transform, new Vec3(0f, 3f, 10f), 4f, new ColorF(0.3f, 0.3f, 0.35f, 1f));
+        // what the reader sees stands around the panorama's centre, where the camera is when the scenario opens
+        var stage = new SceneObject(StageName, root.Transform);
+        stage.Transform.LocalPosition = new Vec3(0f, EyeHeight, 0f);
+        machine.BlackUI = Panel(Quad("BlackUI", stage.Transform, new Vec3(0f, 1f, 14f), 12f, new ColorF(0.05f, 0.05f, 0.1f, 1f)), top: 0.5f, up: 0.0625f, down: 0.0625f);
+        machine.WrongUI = Flipping(Panel(Quad("WrongUI", stage.Transform, new Vec3(0f, 1f, 9f), 5f, new ColorF(0.85f, 0.3f, 0.25f, 1f)), returnEvent: true), 3f);
+        machine.CorrectUI = Flipping(Panel(Quad("CorrectUI", stage.Transform, new Vec3(0f, 1f, 9f), 5f, new ColorF(0.3f, 0.75f, 0.35f, 1f)), returnEvent: true), 3f);
+        var final = Quad("FinalUI", stage.Transform, new Vec3(0f, 3f, 10f), 4f, new ColorF(0.3f, 0.3f, 0.35f, 1f));
         machine.FinalUI = Panel(final, returnEvent: true);
         machine.FinalUI.ChangeTextureList = new Texture?[ModelPoint.SummaryPictures];
         machine.FinalUI.ChangeTextureSpeed = 10;
 
-        var ui = new SceneObject(ModelPoint.SecurityUIName, root.Transform);
-        var narration = new SceneObject("Narration", root.Transform).Add<AudioSource>();
+        var ui = new SceneObject(ModelPoint.SecurityUIName, stage.Transform);
+        var narration = new SceneObject("Narration", stage.Transform).Add<AudioSource>();
         var panels = new SecurityModelUI[ChoiceNames.Length];
         for (int i = 0; i < ChoiceNames.Length; i++)
         {
@@ -114,7 +125,7 @@ public static class PackSecurity
         machine.ChooseUIs = panels;
 
         // the figures: the kid runs into the road and falls; a car comes by the ride event
-        var kid = Quad("Kid", root.Transform, new Vec3(-3f, -1f, 8f), 1.5f, new ColorF(0.95f, 0.8f, 0.2f, 1f), alpha: 1f);
+        var kid = Quad("Kid", stage.Transform, new Vec3(-3f, -1f, 8f), 1.5f, new ColorF(0.95f, 0.8f, 0.2f, 1f), alpha: 1f);
         var anim = kid.Add<ClipAnimation>();
         var fall = new AnimationClip("fall") { WrapMode = WrapMode.Once, Length = 6f };
         fall.SetCurve("", "localPosition.x", Curve.Linear(0f, -3f, 6f, 3f));
@@ -124,14 +135,14 @@ public static class PackSecurity
         wait.SetCurve("", "localPosition.x", Curve.Constant(0f, 2f, -3f));
         anim.AddClip(wait);
         anim.PlayAutomatically = false;
-        var car = new SceneObject("Car", root.Transform);
+        var car = new SceneObject("Car", stage.Transform);
         var carBody = Quad("CarBody", car.Transform, new Vec3(4f, -1.5f, 8f), 2f, new ColorF(0.2f, 0.4f, 0.9f, 1f), alpha: 1f);
         carBody.SetActive(false);
         var actor = car.Add<MagicModelSystem>();
         actor.TimeDelayEventSystem = [new TimeDelayEventSystem { TimeDelayEventSystemName = TimeDelayEventSystemName.OpenObj, OpenObj = [carBody], DelayTime = 1f }];
-        var crash = new SceneObject("Crash", root.Transform).Add<AudioSource>();
+        var crash = new SceneObject("Crash", stage.Transform).Add<AudioSource>();
         crash.Clip = Sound("crash", 2f);
-        var cry = new SceneObject("Cry", root.Transform).Add<AudioSource>();
+        var cry = new SceneObject("Cry", stage.Transform).Add<AudioSource>();
         cry.Clip = Sound("cry", 8f);
         var sparks = new SceneObject("Sparks", kid.Transform).Add<ParticleSystem>();
         sparks.PlayOnAwake = false;

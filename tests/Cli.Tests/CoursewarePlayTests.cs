@@ -124,4 +124,45 @@ public sealed class CoursewarePlayTests
         Assert.Contains("4.467 show Actor at (0, -0.7, 5) scale (0.818, 0.818, 0.818) angles (0, 180, 0)", lines);
         Assert.Contains("4.567 show NewCourseWarePage: no active object of that name", lines);
     }
+    [Fact]
+    public void The_menu_shot_shows_the_wing_s_label_whole_on_its_own_plate_above_the_wing_with_nothing_on_the_wing()
+    {
+        var dir = ShotPixels.TempDir();
+        try
+        {
+            Assert.Equal(0, Arbook.Run(["play", RepoFile("samples", "courseware", "menu.play"), "--shots", dir], new StringWriter(), new StringWriter()));
+            var shot = ShotPixels.Read(Path.Combine(dir, "menu.png"));
+            static bool Wing((int R, int G, int B) c) => c.B > 200 && c.R < 30 && c.G < 30;
+            static bool Plate((int R, int G, int B) c) => c.R < 40 && c.G < 50 && c.B < 80 && c.B > c.R;
+            (int X0, int Y0, int X1, int Y1) Box(Func<(int R, int G, int B), bool> test, int y0, int y1)
+            {
+                int x0 = int.MaxValue, x1 = -1, top = int.MaxValue, bottom = -1;
+                for (int y = y0; y < y1; y++)
+                    for (int x = 0; x < 1080; x++)
+                        if (test(shot.At(x, y)))
+                        {
+                            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); top = Math.Min(top, y); bottom = Math.Max(bottom, y);
+                        }
+                return (x0, top, x1, bottom);
+            }
+            var wing = Box(Wing, 300, 1500);
+            Assert.True(wing.X1 - wing.X0 > 50, $"the wing {wing}");
+            // nothing stands on the wing: it is blue throughout
+            int spots = 0;
+            for (int y = wing.Y0 + 2; y < wing.Y1 - 1; y++)
+                for (int x = wing.X0 + 2; x < wing.X1 - 1; x++)
+                    if (!Wing(shot.At(x, y))) spots++;
+            Assert.Equal(0, spots);
+            // the label above the wing: its white text wholly on its dark plate
+            var plate = Box(Plate, 300, wing.Y0);
+            var text = Box(ShotPixels.White, plate.Y0, plate.Y1 + 1);
+            Assert.True(plate.Y1 < wing.Y0 && plate.X1 - plate.X0 > 80, $"the plate {plate} over the wing {wing}");
+            Assert.True(text.X1 - text.X0 > 60, $"the text {text}");
+            Assert.True(text.X0 > plate.X0 && text.X1 < plate.X1 && text.Y0 > plate.Y0 && text.Y1 < plate.Y1, $"the text {text} on the plate {plate}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

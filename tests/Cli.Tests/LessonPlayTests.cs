@@ -74,6 +74,28 @@ public sealed class LessonPlayTests
         }
     }
 
+    [Fact]
+    public void The_bench_s_lessons_stop_the_scan_line_as_the_courseware_entries_do_and_no_shot_shows_it()
+    {
+        var dir = ShotPixels.TempDir();
+        try
+        {
+            static bool Cyan((int R, int G, int B) c) => c.G > 180 && c.B > 180 && c.R < c.G - 60;
+            foreach (var (script, shot) in new[] { ("lesson.play", "labels.png"), ("draggame.play", "draggame.png") })
+            {
+                var stdout = new StringWriter();
+                Assert.Equal(0, Arbook.Run(["play", RepoFile("samples", "lesson", script), "--shots", dir], stdout, new StringWriter()));
+                // the load stops the scan line: the host hides its jump-to-offline button
+                Assert.StartsWith("0.467 MsgSetJumpToOffineBtnVisible(false)", stdout.ToString());
+                Assert.Equal(0, ShotPixels.Read(Path.Combine(dir, shot)).Count(Cyan, step: 2));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static List<string> Play(string script)
     {
         var stdout = new StringWriter();

@@ -49,6 +49,34 @@ public sealed class PanoramaPlayTests
         Assert.Contains("15.467 MsgUnityBackOk()", lines);
     }
 
+    [Fact]
+    public void The_selection_shots_look_at_the_shown_picture_and_at_the_desert_s_hot_spots_in_both_eyes()
+    {
+        var dir = ShotPixels.TempDir();
+        try
+        {
+            var (code, _, err) = Run("play", RepoFile("samples", "panorama", "select.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            var picture = ShotPixels.Read(Path.Combine(dir, "picture.png"));
+            var desert = ShotPixels.Read(Path.Combine(dir, "desert.png"));
+            foreach (int x in new[] { 270, 810 })
+            {
+                // the bird's pale picture opened above its hot spot, in the middle of each eye's view
+                var bird = picture.At(x, 775);
+                Assert.True(bird is { R: > 230, G: > 220, B: > 170 and < 230 }, $"picture.png at ({x}, 775): {bird}");
+                // the desert: the jump back to the meadow straight ahead under the orange sky
+                var jump = desert.At(x, 960);
+                Assert.True(jump is { G: > 180, R: < 150, B: < 150 }, $"desert.png at ({x}, 960): {jump}");
+                var sky = desert.At(x, 300);
+                Assert.True(sky is { R: > 200, G: > 120 and < 180, B: < 120 }, $"desert.png at ({x}, 300): {sky}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("at 1 invoke PanoramaBook LoadPointInfo @Nothing", "no active object named Nothing")]
     [InlineData("at 1 invoke PanoramaBook setShotTouchModelRoot @Game", "no component of PanoramaBook has a public method setShotTouchModelRoot")]

@@ -138,6 +138,12 @@ public sealed class ShotPlayTests
             var button = shot.At(940, 840);
             Assert.True(button.G > 200 && button.R < 60 && button.B < 60, $"button {button}");
             Assert.True(Near(shot.At(940 - 44, 840), (0, 153, 0), 40), $"rim {shot.At(940 - 44, 840)}");
+            // the red button, chosen at the start and left for the green one, is back in the row wholly on the screen:
+            // centred at (460, 540 + 430), its lower side 65 above the screen's edge with the grass below it
+            foreach (int y in new[] { 935, 970, 1005 })
+                Assert.True(shot.At(460, y) is { R: > 200, G: < 60, B: < 60 }, $"red button at (460, {y}): {shot.At(460, y)}");
+            var below = shot.At(460, 1040);
+            Assert.True(below.G > 140 && below.R < 120, $"under the red button {below}");
             // the paint area (800 × 600 at the centre) is the white drawing with the red stroke across it
             Assert.Equal((255, 255, 255), shot.At(600, 300));
             int red = 0;
@@ -145,6 +151,41 @@ public sealed class ShotPlayTests
                 for (int x = 600; x < 1320; x += 4)
                     if (shot.At(x, y) is { R: > 200, G: < 50, B: < 50 }) red++;
             Assert.True(red > 300, $"{red} red points");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_map_game_s_score_clock_and_names_are_dark_and_large_enough_to_read_on_the_page_and_on_the_pictures()
+    {
+        var dir = TempDir();
+        try
+        {
+            var (code, _, err) = Play("play", RepoFile("samples", "minigames", "map.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            var shot = Picture.Read(Path.Combine(dir, "map.png"));
+            Assert.Equal((1920, 1080), (shot.Width, shot.Height));
+            static bool Ink((int R, int G, int B) c) => c.R < 50 && c.G < 50 && c.B < 70;
+            // each label's box on the 1920 × 1080 screen (its place from the centre, 300 × 80): the score, the clock,
+            // the names' kind, the look switch, and the three names (四川's over the white and blue picture)
+            foreach (var (name, cx, cy) in new[] { ("Score", -700, 470), ("Clock", 700, 470), ("Nametype", -700, 380), ("Look", 700, 380),
+                         ("name-0", -400, -230), ("name-1", 0, -230), ("name-2", 400, -230) })
+            {
+                int x0 = 960 + cx - 150, y0 = 540 - cy - 40, top = int.MaxValue, bottom = -1, ink = 0;
+                for (int y = y0; y < y0 + 80; y++)
+                    for (int x = x0; x < x0 + 300; x++)
+                        if (Ink(shot.At(x, y)))
+                        {
+                            ink++;
+                            top = Math.Min(top, y);
+                            bottom = Math.Max(bottom, y);
+                        }
+                Assert.True(ink > 80, $"{name}: {ink} dark pixels");
+                Assert.True(bottom - top >= 28, $"{name}: its text {bottom - top + 1} pixels high");
+            }
         }
         finally
         {

@@ -18,7 +18,7 @@ public sealed class VrPlayTests
         Assert.Contains("2.467 show VR/GlassCameraLeft at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("2.467 show GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("7.467 show VRUI/GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
-        Assert.Contains("7.467 show VRGlassUI/SightLeft at (-135, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("7.467 show VRGlassUI/SightLeft at (-270, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         // a look grows the jump hot spot and turns the ring; looking away shrinks it back, unselected
         Assert.Contains("8.467 show ScenePoint at (-6.945, -7.257, 22.893) scale (1.749, 1.749, 1.749) angles (0, 343.125, 0)", lines);
         Assert.Contains("9.467 show ScenePoint at (-6.945, -7.257, 22.893) scale (1.6, 1.6, 1.6) angles (0, 343.125, 0)", lines);
@@ -30,10 +30,10 @@ public sealed class VrPlayTests
         Assert.Contains("12.067 show Main Camera/SonCamera at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("12.567 show VRUI/Sight at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("13.067 show GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("18.467 show VRGlassUI/SightLeft at (-135, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("18.467 show VRGlassUI/SightLeft at (-270, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         // the host's back leaves the book
         Assert.Contains("19.000 MsgUnityBackStartBack()", lines);
-        Assert.Contains("19.067 show VRGlassUI/SightLeft at (-135, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
+        Assert.Contains("19.067 show VRGlassUI/SightLeft at (-270, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive", lines);
         Assert.Contains("20.467 MsgUnityBackOk()", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
     }
@@ -84,6 +84,90 @@ public sealed class VrPlayTests
         Assert.Contains("42.600 MsgRemoveModelLoadingView()", lines);
         Assert.Contains("43.467 show PanoSphere at (0, 25, 0) scale (1, 1, 1) angles (0, 0, 0) texture scene1", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+    }
+
+    // the left and right eyes' halves of the glasses view on the 1080 × 1920 screen
+    private static readonly int[] s_eyeCentres = [270, 810];
+
+    private static bool Warm((int R, int G, int B) c) => c.R > 200 && c.G > 140 && c.B < 110;
+
+    [Fact]
+    public void The_scenario_s_panels_stand_before_the_reader_in_both_eyes_and_the_hidden_hot_spots_show_no_labels()
+    {
+        var dir = ShotPixels.TempDir();
+        try
+        {
+            var (code, _, err) = Run("play", RepoFile("samples", "panorama", "safety.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            (code, _, err) = Run("play", RepoFile("samples", "panorama", "scenario.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            // the wrong panel, red, fills the middle of each eye's view over the dark backdrop
+            var wrong = ShotPixels.Read(Path.Combine(dir, "wrong.png"));
+            foreach (int x in s_eyeCentres)
+            {
+                var c = wrong.At(x, 960);
+                Assert.True(c.R > 180 && c.G < 110 && c.B < 110, $"wrong.png at ({x}, 960): {c}");
+                var backdrop = wrong.At(x, 1150);
+                Assert.True(backdrop.R < 50 && backdrop.G < 60 && backdrop.B < 90, $"wrong.png at ({x}, 1150): {backdrop}");
+            }
+            // the choice panels in a row across the middle of each eye, the backdrop above them
+            foreach (var name in new[] { "choices.png", "scenario.png" })
+            {
+                var shot = ShotPixels.Read(Path.Combine(dir, name));
+                foreach (int centre in s_eyeCentres)
+                {
+                    int warm = Enumerable.Range(centre - 270, 540).Count(x => Warm(shot.At(x, 960)));
+                    Assert.True(warm > 300, $"{name}: {warm} of the eye's 540 pixels of the middle row show a panel");
+                    var backdrop = shot.At(centre, 600);
+                    Assert.True(backdrop.R < 50 && backdrop.G < 60 && backdrop.B < 90, $"{name} at ({centre}, 600): {backdrop}");
+                }
+            }
+            // no white label of a hidden hot spot floats under the eyes' sights, where the hot spots stand
+            foreach (var name in new[] { "wrong.png", "slow.png", "choices.png", "scenario.png" })
+            {
+                var shot = ShotPixels.Read(Path.Combine(dir, name));
+                int white = 0;
+                for (int y = 1020; y < 1700; y += 2)
+                    for (int x = 0; x < 1080; x += 2)
+                        if (ShotPixels.White(shot.At(x, y))) white++;
+                Assert.True(white == 0, $"{name}: {white} white points");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_glasses_countdown_shows_its_number_on_its_disc_in_the_middle_of_the_screen()
+    {
+        var dir = ShotPixels.TempDir();
+        try
+        {
+            var (code, _, err) = Run("play", RepoFile("samples", "panorama", "glasses.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            var shot = ShotPixels.Read(Path.Combine(dir, "countdown.png"));
+            // the number's 96-pixel sprite stands at the screen's centre: a light blue disc and the digit's dark strokes
+            int disc = 0, ink = 0;
+            for (int y = 912; y < 1008; y++)
+                for (int x = 492; x < 588; x++)
+                {
+                    var c = shot.At(x, y);
+                    if (c.R < 110 && c.G > 170 && c.B > 220) disc++;
+                    if (c.R < 40 && c.G < 50 && c.B < 70) ink++;
+                }
+            Assert.True(disc > 2500, $"{disc} pixels of the disc");
+            Assert.True(ink > 600, $"{ink} pixels of the digit");
+            // the digit is a 5: its top bar spans the digit's width, its upper left stroke stands, its upper right does not
+            (int R, int G, int B) At(int u, int v) => shot.At(492 + u * 96 / 64, 1007 - v * 96 / 64);
+            static bool Ink((int R, int G, int B) c) => c.R < 40 && c.G < 50 && c.B < 70;
+            Assert.True(Ink(At(32, 50)) && Ink(At(22, 40)) && !Ink(At(42, 40)) && Ink(At(42, 24)) && Ink(At(32, 14)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public sealed class TipRig : IDisposable
             box.Add<BoxCollider>().Size = Vec3.one * 2f;
             var holder = new SceneObject("Game");
             Tips = holder.Add<UITipControl>();
-            Tips.uiTips = UITipControl.BuildTips();
+            Tips.uiTips = UITipControl.BuildTips(cam.Transform);
         });
         Sim.Step();
     }

@@ -162,7 +162,6 @@ public static class ReaderScene
             typeof(GameControl), typeof(ModelClickControlForProduct), typeof(ZUPSDKFunction), typeof(VXMLParse),
             typeof(VJsonParse), typeof(PointControl), typeof(YaoyiyaoScript), typeof(UITipControl), typeof(GameInteraction),
             typeof(ModelOperate), typeof(QJ_ChanageShader));
-        game.Get<UITipControl>()!.uiTips = UITipControl.BuildTips();
         ModelOperate.BundleRepair = new ReadAssetBundleRepair();
         b.Object(ModelAnchorName);
         b.Object(ButtonAnchorName);
@@ -187,6 +186,8 @@ public static class ReaderScene
         var cam = b.Object(MainCameraName, typeof(Camera), typeof(DrawLine), typeof(GyroGameUpdate));
         cam.Tag = MainCameraTag;
         JoystickTemplet.JoystickScene.AddCameraPivot(cam);
+        // the gesture tips stand before the camera, over whatever it shows
+        if (b.Has(GameObjectName) && b[GameObjectName].Get<UITipControl>() is { } tips) tips.uiTips = UITipControl.BuildTips(cam.Transform);
         // gyroscope viewing is off until a model is shown without its page
         cam.Get<GyroGameUpdate>()!.Enabled = false;
         b.Object(GestureControlForARGyro.RotationHolderName);

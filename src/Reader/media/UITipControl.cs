@@ -233,18 +233,41 @@ public class UITipControl : Behaviour
         StartStep(TurnWatchName);
     }
 
-    /// <summary>The six tip quads, hidden, under one object "UITips" (the scene's tip pictures).</summary>
+    /// <summary>How far before the camera the tips stand, in scene units: nearer than any model a page carries.</summary>
+    public const float TipDistance = 1f;
+
+    /// <summary>A tip's side in scene units at <see cref="TipDistance"/> (about a quarter of a portrait screen's width).</summary>
+    public const float TipSize = 0.22f;
+
+    /// <summary>
+    /// Where each tip stands before the camera (x right, y up, at <see cref="TipDistance"/>): the pinch, drag and
+    /// general tips that come together in a row in the screen's lower part, the tap, turn and tilt tips in a row above.
+    /// </summary>
+    public static readonly Vec2[] TipPlaces =
+    [
+        new(-0.26f, -0.5f), new(-0.26f, -0.24f), new(0f, -0.5f), new(0f, -0.24f), new(0.26f, -0.24f), new(0.26f, -0.5f),
+    ];
+
+    /// <summary>
+    /// The six tip quads, hidden, under one object "UITips" hung before <paramref name="parent"/> (the main camera),
+    /// each showing its picture through a see-through material.
+    /// </summary>
     public static SceneObject?[] BuildTips(Transform? parent = null)
     {
         var holder = new SceneObject("UITips");
         if (parent is not null) holder.Transform.SetParent(parent, keepWorldPose: false);
+        holder.Transform.LocalPosition = new Vec3(0f, 0f, TipDistance);
         var tips = new SceneObject?[TipCount];
         for (int i = 0; i < TipCount; i++)
         {
             var tip = new SceneObject(TipNames[i]);
             tip.Transform.SetParent(holder.Transform, keepWorldPose: false);
+            tip.Transform.LocalPosition = new Vec3(TipPlaces[i].x, TipPlaces[i].y, 0f);
+            tip.Transform.LocalScale = new Vec3(TipSize, TipSize, 1f);
             tip.Add<MeshFilter>().SharedMesh = Mesh.Quad();
-            tip.Add<MeshRenderer>().Enabled = false;
+            var r = tip.Add<MeshRenderer>();
+            r.SharedMaterial = new Material(Shader.Find("Unlit/Transparent")!) { Name = TipNames[i], MainTexture = UITipPictures.Draw(i, TipNames[i]) };
+            r.Enabled = false;
             tips[i] = tip;
         }
         return tips;

@@ -362,6 +362,8 @@ public abstract partial class PanoramaControl : Behaviour
             if (spot.Get<BoxCollider>() is { } box) box.Enabled = isVisible;
             for (int i = 0; i < 2 && i < spot.Transform.ChildCount; i++)
                 if (spot.Transform.GetChild(i).SceneObject.Get<Renderer>() is { } r) r.Enabled = isVisible;
+            // the 3-D text label is drawn by no renderer of those two children: it goes and comes with them
+            if (spot.GetInChildren<TextMesh>(includeInactive: true) is { } label) label.SceneObject.SetActive(isVisible);
         }
     }
 

@@ -32,9 +32,10 @@ public static class VrRig
     /// <summary>Builds the rig on the scene's main camera (when it has one) and the VR user interface; answers the interface.</summary>
     public static VRUIControl Build(SceneBuild b)
     {
-        // the rig's own atlas names its sprites only: its interface stays undrawn outside the scenes that dress it
-        var atlas = new UIAtlas("VRAtlas");
-        for (int i = 0; i < SpriteNames.Length; i++) atlas.Add(SpriteNames[i], new RectF(i * 16f, 0f, 16f, 16f));
+        // the interface's pictures: the sights, the countdowns with their numbers, the switch tip. The top bars' buttons
+        // stand shown in every mode (nothing hides them outside the VR scenes), so their cells stay clear: the VR books
+        // show their own top bars
+        var atlas = Atlas(withTopBars: false);
 
         var uiRoot = b.Has(UiRootName) ? b[UiRootName] : b.Adopt(UIRoot.Create(UiRootName).SceneObject);
         var vrUi = b.Object(VrUiName, uiRoot.Transform, typeof(VRUIControl), typeof(AudioSource));
@@ -45,6 +46,8 @@ public static class VrRig
         Hidden(atlas, vrUi.Transform, "Countdown", "num_5");
         var glassCountdown = Hidden(atlas, vrUi.Transform, "GlassCountdown", "");
         var num = Sprite(atlas, glassCountdown.Transform, "CountdownNum", "num_5");
+        // the number over its plate
+        num.Depth = 1;
         var frames = num.SceneObject.Add<UISpriteAnimation>();
         frames.NamePrefix = "num_";
         frames.FramesPerSecond = 1;
@@ -82,7 +85,8 @@ public static class VrRig
         ui.SwitchTip = Hidden(atlas, uiRoot.Transform, SwitchTipName, "SwitchTip");
         var ruler = b.Object(RulerName, uiRoot.Transform, typeof(UIAnchor));
         var anchor = ruler.Get<UIAnchor>()!;
-        anchor.RelativeOffset = new Vec2(0.25f, 0f);
+        // the distance between the two eyes' images: half the screen, so each eye's sight stands at its image's centre
+        anchor.RelativeOffset = new Vec2(0.5f, 0f);
         anchor.Enabled = false;
         ui.Ruler = ruler.Transform;
 
@@ -113,26 +117,69 @@ public static class VrRig
     /// <summary>
     /// An atlas "VRAtlas" with pictures, for a scene built without art: every sprite of <see cref="SpriteNames"/> a cell of 64 × 64
     /// pixels in one row, drawn from the engine's built-in pictures (buttons as tiles and discs, back as an arrow,
-    /// sights as rings, the bars as pale tiles).
+    /// sights as rings, the bars as pale tiles, the countdown's numbers as digits on discs); without
+    /// <paramref name="withTopBars"/> the top bars' cells are clear.
     /// </summary>
-    public static UIAtlas Atlas()
+    public static UIAtlas Atlas(bool withTopBars = true)
     {
         var tex = new Texture2D(Cell * SpriteNames.Length, Cell, TextureFormat.RGBA32, false) { Name = "VRAtlas" };
         var atlas = new UIAtlas("VRAtlas", tex);
         for (int i = 0; i < SpriteNames.Length; i++)
         {
             var (look, colour) = Look(SpriteNames[i]);
+            if (!withTopBars && IsTopBar(SpriteNames[i])) colour = new ColorF(0f, 0f, 0f, 0f);
             var px = ((Texture2D)BuiltInSprites.Get(look).Texture).GetPixels32();
             for (int k = 0; k < px.Length; k++)
             {
                 var c = px[k];
                 px[k] = new Color32((byte)(c.r * colour.r), (byte)(c.g * colour.g), (byte)(c.b * colour.b), (byte)(c.a * colour.a));
             }
+            // the countdown plays its frames in name order, num_1 first: so num_k shows 6 − k, counting 5 down to 1
+            if (SpriteNames[i].StartsWith("num_", StringComparison.Ordinal)) Digit(px, CountdownDigit(SpriteNames[i]));
             tex.SetPixels32(i * Cell, 0, Cell, Cell, px);
             atlas.Add(SpriteNames[i], new RectF(i * Cell, 0f, Cell, Cell));
         }
         tex.Apply();
         return atlas;
+    }
+
+    // the pictures of the top bars' buttons and bars
+    private static bool IsTopBar(string sprite) => sprite.StartsWith("eye_btu", StringComparison.Ordinal)
+        || sprite.StartsWith("phone_btu", StringComparison.Ordinal) || sprite.StartsWith("4DGlassBack", StringComparison.Ordinal)
+        || sprite.StartsWith("Magic", StringComparison.Ordinal);
+
+    /// <summary>The digit the countdown's picture <paramref name="sprite"/> ("num_1" .. "num_5") shows.</summary>
+    public static int CountdownDigit(string sprite) => 6 - (sprite[^1] - '0');
+
+    // the segments of each digit 0..9 (a b c d e f g: top, upper right, lower right, bottom, lower left, upper left, middle)
+    private static readonly string[] s_segments = ["abcdef", "bc", "abged", "abgcd", "fgbc", "afgcd", "afgedc", "abc", "abcdefg", "abfgcd"];
+
+    /// <summary>Draws a digit in dark strokes over a cell's picture (rows from the bottom), in its middle half.</summary>
+    private static void Digit(Color32[] px, int digit)
+    {
+        if (digit is < 0 or > 9) return;
+        const int left = 22, right = 42, bottom = 14, top = 50, half = 3;
+        int middle = (bottom + top) / 2;
+        var ink = new Color32(16, 28, 48, 255);
+        void Bar(int x0, int y0, int x1, int y1)
+        {
+            for (int y = Math.Min(y0, y1) - half; y <= Math.Max(y0, y1) + half; y++)
+                for (int x = Math.Min(x0, x1) - half; x <= Math.Max(x0, x1) + half; x++)
+                    if (x >= 0 && x < Cell && y >= 0 && y < Cell) px[y * Cell + x] = ink;
+        }
+        foreach (char s in s_segments[digit])
+        {
+            switch (s)
+            {
+                case 'a': Bar(left, top, right, top); break;
+                case 'b': Bar(right, middle, right, top); break;
+                case 'c': Bar(right, bottom, right, middle); break;
+                case 'd': Bar(left, bottom, right, bottom); break;
+                case 'e': Bar(left, bottom, left, middle); break;
+                case 'f': Bar(left, middle, left, top); break;
+                case 'g': Bar(left, middle, right, middle); break;
+            }
+        }
     }
 
     private static (BuiltInLook Look, ColorF Colour) Look(string sprite)

@@ -41,6 +41,8 @@ public sealed class ModelHotSpotTests
 
     private static SecuritySystem_v1 Machine() => SceneObject.Find(SecuritySystem_v1.SceneObjectName)!.Get<SecuritySystem_v1>()!;
 
+    private static SceneObject Label(SceneObject spot) => spot.GetInChildren<TextMesh>(includeInactive: true)!.SceneObject;
+
     private static string? Picture(SecurityModelUI? panel) => panel?.Material?.MainTexture?.Name;
 
     [Fact]
@@ -64,6 +66,8 @@ public sealed class ModelHotSpotTests
         Assert.True(SceneObject.Find(ModelPoint.BgmName)!.Get<AudioSource>()!.IsPlaying);
         Assert.False(bed.Control.panoSphere!.Get<Renderer>()!.Enabled);
         Assert.All(bed.HotSpots(), o => Assert.False(o.Get<BoxCollider>()!.Enabled));
+        // a hidden hot spot shows no label over the scenario
+        Assert.All(bed.HotSpots(), o => Assert.False(Label(o).ActiveInHierarchy));
         var model = Spot(bed, 1).Get<ModelPoint>()!.modelGameObject!;
         Assert.Equal(Vec3.zero, model.Transform.Position);
 
@@ -74,6 +78,7 @@ public sealed class ModelHotSpotTests
         Assert.Null(SceneObject.Find(ModelPoint.SecurityUIName));
         Assert.True(bed.Control.panoSphere.Get<Renderer>()!.Enabled);
         Assert.All(bed.HotSpots(), o => Assert.True(o.Get<BoxCollider>()!.Enabled));
+        Assert.All(bed.HotSpots(), o => Assert.True(Label(o).ActiveInHierarchy));
         Assert.Equal(ModelPoint.CameraHome, SceneObject.Find(ReaderScene.MainCameraName)!.Transform.Position);
         Assert.True(gyro.Enabled);
         // one gyroscope rig stands: the one the camera was taken out of went

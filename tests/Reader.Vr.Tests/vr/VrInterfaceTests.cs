@@ -135,7 +135,8 @@ public sealed class VrInterfaceTests
         ui.TopRightUI!.SetActive(true);
         ui.InitVRGlassUI();
         float r = ui.Ruler!.LocalPosition.x;
-        Assert.Equal(Screen.Width / 4f, r, 3);
+        // the scene's ruler: the distance between the centres of the two eyes' images, half the screen
+        Assert.Equal(Screen.Width / 2f, r, 3);
         Assert.Equal(-0.5f * r, ui.SightLeftUI!.Transform.LocalPosition.x, 3);
         Assert.Equal(0.5f * r, ui.SightRightUI!.Transform.LocalPosition.x, 3);
         bed.Sim.RunFor(5.1);

@@ -39,7 +39,8 @@ public static class CoursewareMenuScene
         viewButton.Add<SeeViewData>();
         var marker = new SceneObject("LinkPoint", templates.Transform);
         marker.Add<MeshFilter>().SharedMesh = Mesh.Quad(1f, 1f);
-        marker.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard")) { Name = "linkpoint", Color = new ColorF(1f, 1f, 1f, 0f) };
+        // see-through: unseen at alpha 0 until a held button fades it in
+        marker.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Transparent")) { Name = "linkpoint", Color = new ColorF(1f, 1f, 1f, 0f) };
         marker.Transform.LocalScale = new Vec3(0.1f, 0.1f, 0.1f);
         home.m_LinkPointPrefab = marker;
 

@@ -38,6 +38,9 @@ public static class CoursewareScene
         dispatcher.fourDCourseWarePrefab = dispatcher.m_PrefabDatas[NewCourseWareControl.FourDEntry].UIPrefab;
     }
 
+    /// <summary>One unit of a word plate's background in scene units.</summary>
+    public const float PlateUnit = 1f / 120f;
+
     private static (SceneObject Actor, ZeRovu.Manager.GameManager? Manager) Actor(string name, Transform? parent, bool withManager)
     {
         var actorObject = new SceneObject(name, parent);
@@ -57,7 +60,11 @@ public static class CoursewareScene
 
         var word = new SceneObject("WordTag", actorObject.Transform);
         var plate = new SceneObject("Word", word.Transform);
-        new SceneObject("BG", plate.Transform);
+        // the plate's background: a dark see-through quad the avatar sizes by the label's text, 60 of its units high,
+        // at the plate's half scale a quarter of a unit
+        var bg = new SceneObject("BG", plate.Transform);
+        bg.Add<MeshFilter>().SharedMesh = Mesh.Quad(PlateUnit, PlateUnit);
+        bg.Add<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Transparent")!) { Name = "WordPlate", Color = new ColorF(0.08f, 0.1f, 0.18f, 0.75f) };
         // a line of a fifth of a unit: the plate's background, 60 of its units at half scale, is a little taller
         var wordText = word.Add<TextMesh>();
         wordText.CharacterSize = 0.15f;

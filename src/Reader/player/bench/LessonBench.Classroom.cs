@@ -17,6 +17,7 @@ public partial class LessonBench
     public IEnumerator LoadClassroom(string path)
     {
         if (!ContentPath.TryConfine(path, [ContentRoot], out var full)) { Log.Error($"lesson bench: \"{path}\" is not inside the content root", Name); yield break; }
+        StopScanLine();
         if (_classroom)
         {
             if (_classroom!.m_UIPanel) EngineObject.Destroy(_classroom.m_UIPanel);

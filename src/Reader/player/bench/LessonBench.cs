@@ -35,6 +35,7 @@ public partial class LessonBench : Behaviour
         if (!ContentPath.TryConfine(path, [ContentRoot], out var full)) { Log.Error($"lesson bench: \"{path}\" is not inside the content root", Name); yield break; }
         var read = SafeFile.TryReadAllBytes(full, MaxBundleBytes, out var bytes, out var error);
         if (read != ReadResult.Read) { Log.Error($"lesson bench: cannot read {full}: {error ?? read.ToString()}", Name); yield break; }
+        StopScanLine();
         DestroyActor();
         if (_bundle) _bundle!.Unload(false);
         _bundle = AssetBundle.LoadFromMemory(bytes);
@@ -67,6 +68,7 @@ public partial class LessonBench : Behaviour
         if (!ContentPath.TryConfine(path, [ContentRoot], out var full)) { Log.Error($"lesson bench: \"{path}\" is not inside the content root", Name); yield break; }
         var read = SafeFile.TryReadAllBytes(full, MaxBundleBytes, out var bytes, out var error);
         if (read != ReadResult.Read) { Log.Error($"lesson bench: cannot read {full}: {error ?? read.ToString()}", Name); yield break; }
+        StopScanLine();
         DestroyActor();
         if (_bundle) _bundle!.Unload(false);
         _bundle = AssetBundle.LoadFromMemory(bytes);
@@ -92,6 +94,15 @@ public partial class LessonBench : Behaviour
     }
 
     private readonly List<SceneObject> _template = new();
+
+    /// <summary>
+    /// The scan line stops, as every courseware entry the bench stands in for clears the scan screen before its lesson
+    /// loads: a lesson is no page being looked for.
+    /// </summary>
+    private static void StopScanLine()
+    {
+        if (GameGlobal.m_linemove is { } line && line && line.Enabled) line.Enabled = false;
+    }
 
     /// <summary>Plays a trigger of the loaded lesson.</summary>
     public void Play(string name)

@@ -33,7 +33,10 @@ public static class ClassroomScene
 
         var canvas = new SceneObject("KeTangCanvas", root.Transform);
         canvas.Add<Canvas>().SortingOrder = 20;
-        canvas.Add<CanvasScaler>();
+        // laid out for a 1,080 × 1,920 portrait screen; a landscape one keeps the same scale (1,920 × 1,080)
+        var scaler = canvas.Add<CanvasScaler>();
+        scaler.ReferenceResolution = new Vec2(1080f, 1920f);
+        scaler.Match = 0.5f;
         Stretch(canvas.Add<UiRect>(), new Vec2(0.5f, 0.5f));
         var panel = new SceneObject("Panel_WordTags", canvas.Transform);
         Stretch(panel.Add<UiRect>(), Vec2.zero);
@@ -214,6 +217,9 @@ public static class ClassroomScene
         r.Pivot = pivot;
     }
 
+    /// <summary>The colour of a label's text.</summary>
+    public static readonly ColorF LabelTextColour = new(0.08f, 0.12f, 0.25f, 1f);
+
     /// <summary>The label template "TagItem": line, background "BG", outline and text (font size 30), clicked through its background.</summary>
     public static SceneObject LabelTemplate(Transform? parent)
     {
@@ -239,6 +245,9 @@ public static class ClassroomScene
         Fill(text.Add<UiRect>());
         label.m_Text = text.Add<TextLabel>();
         label.m_Text.FontSize = 30;
+        // dark on the plate, which goes from white to blue
+        label.m_Text.Color = LabelTextColour;
+        label.m_Text.Alignment = TextAnchor.MiddleCenter;
         label.m_Text.RaycastTarget = false;
         t.Add<halvo.DoubleClicBtn>();
         t.SetActive(false);
