@@ -16,13 +16,17 @@ namespace Bench;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class LongSession
 {
-    /// <summary>The books of the cycle: every family the default device reads (the held phone, the portrait screen).</summary>
+    /// <summary>
+    /// The books of the cycle: every family the default device reads (the held phone, the portrait screen). The 360° and
+    /// courseware-marker families come first: their first reading fills caches the process keeps (the panorama sphere's
+    /// measurements, the reflection tables of the components they bring), so book 10 is measured after them.
+    /// </summary>
     public static readonly string[] Cycle =
     [
-        "book1/scan.play", "media/video.play", "wordcards/mode4.play", "encyclopedia/encyclopedia.play", "colouring/cards.play",
-        "road/road.play", "freeview/cube.play", "joystick/walk.play", "minigames/drag.play", "photo/photo.play",
-        "panorama/panorama.play", "panorama/scenario.play", "viewer/viewer.play", "vrscene/vrscene.play",
-        "courseware/courseware.play", "coursewaremarker/coursewaremarker.play", "minigames/finger.play",
+        "panorama/panorama.play", "panorama/scenario.play", "viewer/viewer.play", "photo/photo.play", "coursewaremarker/coursewaremarker.play",
+        "minigames/finger.play", "minigames/drag.play", "book1/scan.play", "media/video.play", "wordcards/mode4.play",
+        "encyclopedia/encyclopedia.play", "colouring/cards.play", "road/road.play", "freeview/cube.play", "joystick/walk.play",
+        "vrscene/vrscene.play", "courseware/courseware.play",
     ];
 
     [Params(300)]
