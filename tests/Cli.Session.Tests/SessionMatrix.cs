@@ -41,8 +41,8 @@ public abstract partial class SessionPlay
     // the faults the matrix still finds, by what they leave (each is listed once below with its pairs and lines)
     private const string Anchors = "new: the earlier page book's tracked-page marker NFTBook stays after back, holding the anchors ARUI and LoadModel "
         + "and its page objects (a fresh session has the anchors at the root and no NFTBook); the next page book reuses it (no new "
-        + "registration, its loading view removed a frame earlier) and the viewer's shots after a page book differ in about 3 % of their pixels "
-        + "(nothing removes the marker after back: whether it should go is still to be decided)";
+        + "registration, its loading view removed a frame earlier); nothing removes the marker after back: whether it should go is "
+        + "still to be decided";
     private const string TrackingPlane = "listed: VideoTrackingPlane gone from the roots (here after every page book: it stays under the main camera or "
         + "camGrandparent), and the camera picture plane left moved by a VR book";
     private const string JumpButton = "listed: the next book's opening lacks the MsgSetJumpToOffineBtnVisible(false) a fresh session sends";
@@ -65,7 +65,8 @@ public abstract partial class SessionPlay
     private const string VrBack = "new: after the VR-scene book the back of the 360° photo and of the lesson template sends no MsgClickBackBtnWhenCustomBooksMode()";
     private const string WordCards = "new: the word cards read again (or after the road) send no MsgShowWordRecognitionTip(), MsgWordRecognitionToOffline(0), "
         + "MsgRemoveWordRecognitionTip(), MsgSetDownloadMarkerIndex(0)";
-    private const string Photo = "new: the 360° photo's shots differ after another book (the earlier book's anchors or tracking plane in view)";
+    private const string ScanBar = "new: the 360° photo's and the viewer's shots differ after another book in one screen-wide band (about 4 % of the "
+        + "pixels): the cyan bar of the scan animation stands at another height, its sweep at another phase than in a fresh session";
 
     /// <summary>
     /// What the matrix still finds, being mended: (pair, a text of the differing line, the fault). A pair is
@@ -75,7 +76,7 @@ public abstract partial class SessionPlay
     private static readonly (string Pair, string Line, string Fault)[] s_mendedElsewhere =
     [
         ("* → *", "scene ARUI (0 below)", Anchors), ("* → *", "scene LoadModel (0 below)", Anchors), ("* → *", "scene NFTBook (", Anchors),
-        ("* → *", "MsgRemoveGameLoadingView()", Anchors), ("* → viewer/viewer.play", "shot meadow.png", Anchors), ("* → viewer/viewer.play", "shot desert.png", Anchors),
+        ("* → *", "MsgRemoveGameLoadingView()", Anchors), ("* → viewer/viewer.play", "shot meadow.png", ScanBar), ("* → viewer/viewer.play", "shot desert.png", ScanBar),
         ("* → *", "scene VideoTrackingPlane (", TrackingPlane), ("* → *", "scene Main Camera (", TrackingPlane), ("* → *", "scene camGrandparent (", TrackingPlane),
         ("* → *", "show Main Camera/VideoTrackingPlane ", TrackingPlane), ("* → *", "show Main Camera/VideoPlane ", TrackingPlane),
         ("* → *", "MsgSetJumpToOffineBtnVisible(false)", JumpButton),
@@ -104,7 +105,7 @@ public abstract partial class SessionPlay
         ("* → viewer/viewer.play", "MsgDisActiveResetButton()", ViewerBack), ("* → viewer/viewer.play", "MsgClickBackBtnWhenCustomBooksMode()", ViewerBack),
         ("* → photo/photo.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack), ("* → lesson/template.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack),
         ("* → wordcards/mode4.play", "", WordCards),
-        ("* → photo/photo.play", "shot ", Photo),
+        ("* → photo/photo.play", "shot ", ScanBar),
     ];
 
     private static bool Mended(string pair, string line)
