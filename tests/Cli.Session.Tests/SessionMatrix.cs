@@ -58,13 +58,15 @@ public abstract partial class SessionPlay
         + "(MsgHideHeadViews(), MsgIsShowModel(1), MsgShowOperatinView(true)), the screen stays turned (taps, VRBack and the video plane placed "
         + "for landscape), and Joystick_Template, Actor, Apple and Ball stay";
     private const string Preview = "new: the custom preview's CanvasPreview and WordTagPlayer stay after back (beside the listed CustomUI(Clone), Canvas_SubTrigger)";
-    private const string ViewerAfterVr = "new: the viewer after the VR-scene book shows its first scene after the jump (no MsgChangePage(\"14\"), hot spots of scene 1)";
+    private const string ViewerAfterVr = "new: the viewer after the VR-scene book shows its first scene after the jump (no MsgChangePage(\"14\"), no loading view "
+        + "for the jump, the hot spots of scene 1)";
     private const string ViewerBack = "new: after another book the main camera's gyroscope camera is still on when the viewer is left by the host's "
         + "MsgUnityBackStartBack (the script's look at 5.1 s turns it, where a fresh session's finds it off), and the back after it sends no "
         + "MsgDisActiveResetButton(), MsgSetResetType(1) (after a panorama book or the VR-scene book: no MsgClickBackBtnWhenCustomBooksMode())";
     private const string VrBack = "new: after the VR-scene book the back of the 360° photo and of the lesson template sends no MsgClickBackBtnWhenCustomBooksMode()";
-    private const string WordCards = "new: the word cards read again (or after the road) send no MsgShowWordRecognitionTip(), MsgWordRecognitionToOffline(0), "
-        + "MsgRemoveWordRecognitionTip(), MsgSetDownloadMarkerIndex(0)";
+    private const string WordCards = "listed (the runner's put-away of recognitions): the word cards read a second time send no MsgSetDownloadMarkerIndex(0), "
+        + "MsgShowWordRecognitionTip(), MsgWordRecognitionToOffline(0) at 6.2 s: the first reading's last recognition (card 0 at 10 s) is "
+        + "never put away when its script ends, so the second reading's card 0 is no new recognition";
     private const string ScanBar = "new: the 360° photo's and the viewer's shots differ after another book in one screen-wide band (about 4 % of the "
         + "pixels): the cyan bar of the scan animation stands at another height, its sweep at another phase than in a fresh session";
 
@@ -100,11 +102,15 @@ public abstract partial class SessionPlay
         ("* → viewer/viewer.play", "MsgClickScreenEvent()", ScreenTap),
         ("templates/joystick.play → *", "", Template),
         ("custom/preview.play → *", "scene CanvasPreview (", Preview), ("custom/preview.play → *", "scene WordTagPlayer (", Preview),
-        ("vrscene/vrscene.play → viewer/viewer.play", "", ViewerAfterVr),
+        ("vrscene/vrscene.play → viewer/viewer.play", "MsgChangePage(", ViewerAfterVr), ("vrscene/vrscene.play → viewer/viewer.play", "show PanoSphere ", ViewerAfterVr),
+        ("vrscene/vrscene.play → viewer/viewer.play", "show PointParent/", ViewerAfterVr),
+        ("vrscene/vrscene.play → viewer/viewer.play", "MsgShowModelLoadingView()", ViewerAfterVr), ("vrscene/vrscene.play → viewer/viewer.play", "MsgRemoveModelLoadingView()", ViewerAfterVr),
         ("* → viewer/viewer.play", "look yaw 180 pitch 0", ViewerBack), ("* → viewer/viewer.play", "MsgSetResetType(1)", ViewerBack),
         ("* → viewer/viewer.play", "MsgDisActiveResetButton()", ViewerBack), ("* → viewer/viewer.play", "MsgClickBackBtnWhenCustomBooksMode()", ViewerBack),
         ("* → photo/photo.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack), ("* → lesson/template.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack),
-        ("* → wordcards/mode4.play", "", WordCards),
+        ("* → wordcards/mode4.play", "MsgSetDownloadMarkerIndex(0)", WordCards), ("* → wordcards/mode4.play", "MsgShowWordRecognitionTip()", WordCards),
+        ("* → wordcards/mode4.play", "MsgRemoveWordRecognitionTip()", WordCards), ("* → wordcards/mode4.play", "MsgWordRecognitionToOffline(0)", WordCards),
+        ("* → wordcards/mode4.play", "MsgSetJumpToOffineBtnVisible(true)", WordCards),
         ("* → photo/photo.play", "shot ", ScanBar),
     ];
 
