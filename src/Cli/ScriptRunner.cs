@@ -74,6 +74,12 @@ public sealed class ScriptRunner
     /// <summary>When set, every shot of the run is written into this folder (under its file name) instead of next to the script.</summary>
     public string? ShotsDirectory { get; init; }
 
+    /// <summary>How many of the latest host calls and log lines the run keeps in memory.</summary>
+    public const int KeptLines = 256;
+
+    /// <summary>Called after every frame the run plays, with its simulation (a benchmark's or a test's probe of the session).</summary>
+    public Action<Simulation>? Stepped { get; init; }
+
     /// <summary>Where the runner says what it could not do (shots not taken or not written).</summary>
     public TextWriter Errors { get; init; } = TextWriter.Null;
 
@@ -154,6 +160,10 @@ public sealed class ScriptRunner
         Host = context.Host;
         if (!Raster) RenderSystem.RasterEnabled = RenderSystem.TextureRasterEnabled = false;
         context.Host.Called += call => _out.WriteLine(call.ToString());
+        // the run prints every host call and log line as it comes: it keeps only the latest few (a session of hundreds
+        // of books would otherwise hold thousands, walked by every collection the module asks for)
+        context.Host.Capacity = KeptLines;
+        sim.Log.Capacity = KeptLines;
         if (_withLog)
             sim.Log.Written += e => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.000} log {e.Level.ToString().ToUpperInvariant()} {e.Text}"));
 
@@ -197,6 +207,7 @@ public sealed class ScriptRunner
                 }
                 TakeShots(sim);
                 if (TraceTracker) TraceTrackerCalls(sim);
+                Stepped?.Invoke(sim);
             }
         }
     }

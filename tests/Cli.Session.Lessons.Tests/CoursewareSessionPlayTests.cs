@@ -14,4 +14,13 @@ public sealed class CoursewareSessionPlayTests : SessionPlay
     [InlineData("lesson/template.play", TestLoaders)]
     public void After_a_book_read_or_left_at_any_moment_the_road_plays_as_in_a_fresh_session(string book, string device = "")
         => ReadAndLeftThenRoad(book, device);
+
+    /// <summary>The session matrix's rows of these books (<see cref="SessionPlay.BookThenEveryOther"/>).</summary>
+    [Theory]
+    [InlineData("courseware/courseware.play")]
+    [InlineData("templates/joystick.play", NoGyro)]
+    [InlineData("custom/preview.play", NoGyro)]
+    [InlineData("lesson/template.play", TestLoaders)]
+    public void After_a_book_read_or_left_every_next_book_reads_as_in_a_fresh_session(string book, string device = "")
+        => BookThenEveryOther(book, device);
 }

@@ -32,4 +32,13 @@ public sealed class ModeSessionPlayTests : SessionPlay
     [Fact]
     public void After_the_books_of_a_device_without_a_gyroscope_in_one_session_the_road_plays_as_in_a_fresh_session()
         => ManyBooksThenRoad(["schedule/schedule.play", "templates/joystick.play", "book1/scan.play", "custom/preview.play", "courseware/courseware.play"], NoGyro);
+
+    /// <summary>The session matrix's rows of these books (<see cref="SessionPlay.BookThenEveryOther"/>).</summary>
+    [Theory]
+    [InlineData("road/road.play")]
+    [InlineData("freeview/cube.play")]
+    [InlineData("joystick/walk.play")]
+    [InlineData("minigames/drag.play")]
+    public void After_a_book_read_or_left_every_next_book_reads_as_in_a_fresh_session(string book, string device = "")
+        => BookThenEveryOther(book, device);
 }

@@ -11,7 +11,7 @@ namespace Tests;
 /// and set-up, each time followed by the road book. After each, the road book plays as in a fresh session: its host
 /// calls from its page found on, its shots, and the scene's root objects when it ends.
 /// </summary>
-public abstract class SessionPlay
+public abstract partial class SessionPlay
 {
     protected const string Road = "road/road.play";
 

@@ -86,4 +86,15 @@ public sealed class SessionPlayTests : SessionPlay
         }
     }
 
+    /// <summary>The session matrix's rows of these books (<see cref="SessionPlay.BookThenEveryOther"/>).</summary>
+    [Theory]
+    [InlineData("book1/scan.play")]
+    [InlineData("media/video.play")]
+    [InlineData("wordcards/mode4.play")]
+    [InlineData("schedule/schedule.play", NoGyro)]
+    [InlineData("encyclopedia/encyclopedia.play")]
+    [InlineData("colouring/cards.play")]
+    [InlineData("colouring/colouring.play", Portrait360)]
+    public void After_a_book_read_or_left_every_next_book_reads_as_in_a_fresh_session(string book, string device = "")
+        => BookThenEveryOther(book, device);
 }

@@ -248,7 +248,10 @@ internal sealed class AudioSystem
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
     private readonly List<AudioPlay> _log = new();
-    private readonly List<(AudioSource Source, int Frame, int Index)> _lastStart = new();
+    // the sources that started a clip in the frame of _startsFrame, with their log entries: a second start of the same
+    // clip on one of them in that frame counts once; only that frame's are kept, so a source destroyed later is not held
+    private readonly List<(AudioSource Source, int Index)> _starts = new();
+    private int _startsFrame = -1;
 
     public const int MaxLogEntries = 100_000;
 
@@ -269,7 +272,11 @@ internal sealed class AudioSystem
         if (!_sources.Contains(s)) _sources.Add(s);
     }
 
-    public void Unregister(AudioSource s) => _sources.Remove(s);
+    public void Unregister(AudioSource s)
+    {
+        _sources.Remove(s);
+        _starts.RemoveAll(x => ReferenceEquals(x.Source, s));
+    }
 
     public void Register(AudioListener l)
     {
@@ -284,16 +291,28 @@ internal sealed class AudioSystem
     {
         int frame = _rt.Clock.FrameCount;
         var entry = new AudioPlay(clip.Name, source.Name, _rt.Clock.UnscaledTicks / (double)Clock.TicksPerSecond, frame, oneShot);
+        if (frame != _startsFrame)
+        {
+            _starts.Clear();
+            _startsFrame = frame;
+        }
         if (!oneShot)
         {
-            int i = _lastStart.FindIndex(x => ReferenceEquals(x.Source, source));
-            if (i >= 0 && _lastStart[i].Frame == frame && _lastStart[i].Index < _log.Count && _log[_lastStart[i].Index] is { OneShot: false } prev && prev.Clip == clip.Name)
+            int i = _starts.FindIndex(x => ReferenceEquals(x.Source, source));
+            if (i >= 0 && _starts[i].Index < _log.Count && _log[_starts[i].Index] is { OneShot: false } prev && prev.Clip == clip.Name)
                 return;
-            if (i >= 0) _lastStart.RemoveAt(i);
-            if (_log.Count >= MaxLogEntries) { _log.RemoveRange(0, MaxLogEntries / 10); _lastStart.Clear(); }
-            _lastStart.Add((source, frame, _log.Count));
+            if (i >= 0) _starts.RemoveAt(i);
         }
-        else if (_log.Count >= MaxLogEntries) { _log.RemoveRange(0, MaxLogEntries / 10); _lastStart.Clear(); }
+        if (_log.Count >= MaxLogEntries)
+        {
+            // the oldest tenth goes; this frame's starts keep their entries at their new places
+            const int dropped = MaxLogEntries / 10;
+            _log.RemoveRange(0, dropped);
+            for (int k = _starts.Count - 1; k >= 0; k--)
+                if (_starts[k].Index < dropped) _starts.RemoveAt(k);
+                else _starts[k] = (_starts[k].Source, _starts[k].Index - dropped);
+        }
+        if (!oneShot) _starts.Add((source, _log.Count));
         _log.Add(entry);
         Logged?.Invoke(entry);
     }

@@ -14,6 +14,7 @@ public sealed class EngineRuntime
     private readonly List<Component> _components = new();
     private readonly List<Behaviour> _behaviours = new();
     private Behaviour[] _behaviourSnapshot = Array.Empty<Behaviour>();
+    private int _behaviourSnapshotUsed;
     private bool _behavioursDirty;
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<EngineObject> _pendingDestroy = new();
@@ -314,6 +315,10 @@ public sealed class EngineRuntime
         count = _behaviours.Count;
         if (_behaviourSnapshot.Length < count) _behaviourSnapshot = new Behaviour[Math.Max(count, _behaviourSnapshot.Length * 2)];
         _behaviours.CopyTo(_behaviourSnapshot);
+        // the slots past the list hold behaviours of an earlier, longer copy: let go of them (a destroyed one would
+        // keep its object and all it holds alive)
+        if (_behaviourSnapshotUsed > count) Array.Clear(_behaviourSnapshot, count, _behaviourSnapshotUsed - count);
+        _behaviourSnapshotUsed = count;
         return _behaviourSnapshot;
     }
 

@@ -82,6 +82,10 @@ internal sealed class ContactTracker
             Tell(a, b, method);
             Tell(b, a, method);
         }
+        // the step's own lists are scratch: a collider destroyed later must not be held by them
+        _calls.Clear();
+        _receiving.Clear();
+        _now.Clear();
     }
 
     private static string Kind((Collider A, Collider B) p, string trigger, string collision)

@@ -23,6 +23,7 @@ public abstract class Texture : EngineObject
 
     // textures whose native id was handed out, so an outside consumer (the tracking library) can reach them again
     private static readonly Dictionary<int, WeakReference<Texture>> s_handedOut = new();
+    private static int s_sweepAt = 64;
     private readonly int _nativeId;
     private bool _handedOut;
 
@@ -46,7 +47,17 @@ public abstract class Texture : EngineObject
             if (!_handedOut)
             {
                 _handedOut = true;
-                lock (s_handedOut) s_handedOut[_nativeId] = new WeakReference<Texture>(this);
+                lock (s_handedOut)
+                {
+                    // the entries of textures gone since go once the table has doubled, so it holds about the live ones
+                    if (s_handedOut.Count >= s_sweepAt)
+                    {
+                        foreach (var (id, weak) in s_handedOut)
+                            if (!weak.TryGetTarget(out var t) || !EngineObject.Exists(t)) s_handedOut.Remove(id);
+                        s_sweepAt = Math.Max(64, 2 * s_handedOut.Count);
+                    }
+                    s_handedOut[_nativeId] = new WeakReference<Texture>(this);
+                }
             }
             return _nativeId;
         }
