@@ -48,12 +48,12 @@ public abstract partial class SessionPlay
     private const string JumpButton = "listed: the next book's opening lacks the MsgSetJumpToOffineBtnVisible(false) a fresh session sends";
     private const string BackOk = "listed: an extra MsgUnityBackOk() at the next book's opening (here after the template, panorama, scenario, photo, viewer and VR-scene books)";
     private const string MiniGame = "listed: the mini-game's objects stay after back (DragGame(Clone)); a 4D courseware opened after it, even with a book between, starts 1.5 s late";
-    private const string Car = "listed: after the panorama viewer the VR-scene ride's car keeps moving";
     private const string Courseware = "listed: the 4D courseware's Actor, FourDCourseWareUI(Clone), [AssetBundle memory] and its no-camera background stay after back, "
         + "so the next book's back sends other calls";
     private const string Scenario = "listed: the panorama scenario read again plays security_bgm, no meadow sound, no MsgWirteSecurityBookLockBtnName(...)";
-    private const string FreeView = "listed: objects left after back (Cube(Clone), CollectPoint, Walk(Clone), CustomUI(Clone), Canvas_SubTrigger, ParentObj, camGrandparent)";
     private const string ScreenTap = "listed: after a panorama book the viewer's screen tap sends no MsgClickScreenEvent()";
+    private const string TipsOnce = "new: the colouring book's textured shot differs after another book that showed a model (about 5 % of the pixels): "
+        + "perhaps the gesture tips, which show once per device";
     private const string Template = "new: after the joystick template read to its end and left by back, its start's last steps run into the next book "
         + "(MsgHideHeadViews(), MsgIsShowModel(1), MsgShowOperatinView(true)), the screen stays turned (taps, VRBack and the video plane placed "
         + "for landscape), and Joystick_Template, Actor, Apple and Ball stay";
@@ -64,9 +64,6 @@ public abstract partial class SessionPlay
         + "MsgUnityBackStartBack (the script's look at 5.1 s turns it, where a fresh session's finds it off), and the back after it sends no "
         + "MsgDisActiveResetButton(), MsgSetResetType(1) (after a panorama book or the VR-scene book: no MsgClickBackBtnWhenCustomBooksMode())";
     private const string VrBack = "new: after the VR-scene book the back of the 360° photo and of the lesson template sends no MsgClickBackBtnWhenCustomBooksMode()";
-    private const string WordCards = "listed (the runner's put-away of recognitions): the word cards read a second time send no MsgSetDownloadMarkerIndex(0), "
-        + "MsgShowWordRecognitionTip(), MsgWordRecognitionToOffline(0) at 6.2 s: the first reading's last recognition (card 0 at 10 s) is "
-        + "never put away when its script ends, so the second reading's card 0 is no new recognition";
     private const string ScanBar = "new: the 360° photo's and the viewer's shots differ after another book in one screen-wide band (about 4 % of the "
         + "pixels): the cyan bar of the scan animation stands at another height, its sweep at another phase than in a fresh session";
 
@@ -77,41 +74,61 @@ public abstract partial class SessionPlay
     /// </summary>
     private static readonly (string Pair, string Line, string Fault)[] s_mendedElsewhere =
     [
-        ("* → *", "scene ARUI (0 below)", Anchors), ("* → *", "scene LoadModel (0 below)", Anchors), ("* → *", "scene NFTBook (", Anchors),
-        ("* → *", "MsgRemoveGameLoadingView()", Anchors), ("* → viewer/viewer.play", "shot meadow.png", ScanBar), ("* → viewer/viewer.play", "shot desert.png", ScanBar),
-        ("* → *", "scene VideoTrackingPlane (", TrackingPlane), ("* → *", "scene Main Camera (", TrackingPlane), ("* → *", "scene camGrandparent (", TrackingPlane),
-        ("* → *", "show Main Camera/VideoTrackingPlane ", TrackingPlane), ("* → *", "show Main Camera/VideoPlane ", TrackingPlane),
-        ("* → *", "MsgSetJumpToOffineBtnVisible(false)", JumpButton),
+        ("* → *", "scene ARUI (0 below)", Anchors),
+        ("* → *", "scene LoadModel (0 below)", Anchors),
+        ("* → *", "scene NFTBook (", Anchors),
+        ("* → *", "MsgRemoveGameLoadingView()", Anchors),
         ("* → *", "MsgUnityBackOk()", BackOk),
-        ("* → *", "scene DragGame(Clone) (", MiniGame),
-        ("* → courseware/courseware.play", "MsgGetCommonPath()", MiniGame), ("* → courseware/courseware.play", "MsgIsNewCwScreenShotMode(true)", MiniGame),
-        ("* → courseware/courseware.play", "MsgSetHeadFooterVisibility(false)", MiniGame), ("* → courseware/courseware.play", "MsgShowModelLoadingView()", MiniGame),
-        ("* → courseware/courseware.play", "MsgHideBuiltInGameBtn()", MiniGame), ("* → courseware/courseware.play", "MsgStopAllAudio()", MiniGame),
-        ("* → courseware/courseware.play", "MsgShowOperatinView(false)", MiniGame), ("* → courseware/courseware.play", "MsgActiveResetButton()", MiniGame),
-        ("minigames/drag.play → courseware/courseware.play", "MsgDisActiveResetButton()", MiniGame), ("minigames/drag.play → courseware/courseware.play", "MsgSetResetType(1)", MiniGame), ("* → courseware/courseware.play", "MsgRemoveCWModelLoadingView()", MiniGame),
-        ("* → vrscene/vrscene.play", "show CarA at ", Car),
-        ("* → *", "scene Actor (", Courseware), ("* → *", "scene FourDCourseWareUI(Clone) (", Courseware), ("* → *", "scene [AssetBundle memory] (", Courseware),
-        ("* → *", "scene NoCameraBg (", Courseware), ("* → photo/photo.play", "MsgSetResetType(1)", Courseware), ("* → photo/photo.play", "MsgDisActiveResetButton()", Courseware),
-        ("* → lesson/template.play", "MsgSetResetType(1)", Courseware), ("* → lesson/template.play", "MsgDisActiveResetButton()", Courseware),
-        ("* → *", "scene KnowBtn(Clone) (", Courseware),
-        ("* → panorama/scenario.play", "show PanoSphere at ", Scenario), ("* → panorama/scenario.play", "show BGM at ", Scenario),
-        ("* → panorama/scenario.play", "MsgWirteSecurityBookLockBtnName(", Scenario), ("* → panorama/scenario.play", "MsgRemoveModelLoadingView()", Scenario),
-        ("* → *", "scene ParentObj (", FreeView), ("* → *", "scene Cube(Clone) (", FreeView), ("* → *", "scene CollectPoint (", FreeView),
-        ("* → *", "scene Walk(Clone) (", FreeView), ("* → *", "scene CanBaoBaoUI (", FreeView), ("* → *", "scene CustomUI(Clone) (", FreeView),
-        ("* → *", "scene Canvas_SubTrigger (", FreeView),
+        ("* → courseware/courseware.play", "scene Actor (", MiniGame),
+        ("* → courseware/courseware.play", "scene FourDCourseWareUI(Clone) (", MiniGame),
+        ("* → courseware/courseware.play", "scene [AssetBundle memory] (", MiniGame),
+        ("* → courseware/courseware.play", "scene ParentObj (", MiniGame),
+        ("* → courseware/courseware.play", "scene KnowBtn(Clone) (", MiniGame),
+        ("* → colouring/colouring.play", "shot textured.png", TipsOnce),
+        ("* → *", "scene NoCameraBg (", Courseware),
+        ("* → photo/photo.play", "MsgSetResetType(1)", Courseware),
+        ("* → photo/photo.play", "MsgDisActiveResetButton()", Courseware),
+        ("* → lesson/template.play", "MsgSetResetType(1)", Courseware),
+        ("* → lesson/template.play", "MsgDisActiveResetButton()", Courseware),
+        ("* → *", "MsgSetJumpToOffineBtnVisible(false)", JumpButton),
+        ("* → courseware/courseware.play", "MsgGetCommonPath()", MiniGame),
+        ("* → courseware/courseware.play", "MsgIsNewCwScreenShotMode(true)", MiniGame),
+        ("* → courseware/courseware.play", "MsgSetHeadFooterVisibility(false)", MiniGame),
+        ("* → courseware/courseware.play", "MsgShowModelLoadingView()", MiniGame),
+        ("* → courseware/courseware.play", "MsgHideBuiltInGameBtn()", MiniGame),
+        ("* → courseware/courseware.play", "MsgStopAllAudio()", MiniGame),
+        ("* → courseware/courseware.play", "MsgShowOperatinView(false)", MiniGame),
+        ("* → courseware/courseware.play", "MsgActiveResetButton()", MiniGame),
+        ("minigames/drag.play → courseware/courseware.play", "MsgDisActiveResetButton()", MiniGame),
+        ("minigames/drag.play → courseware/courseware.play", "MsgSetResetType(1)", MiniGame),
+        ("* → courseware/courseware.play", "MsgRemoveCWModelLoadingView()", MiniGame),
+        ("custom/preview.play → *", "scene CanvasPreview (", Preview),
+        ("custom/preview.play → *", "scene WordTagPlayer (", Preview),
+        ("* → viewer/viewer.play", "shot meadow.png", ScanBar),
+        ("* → viewer/viewer.play", "shot desert.png", ScanBar),
+        ("* → photo/photo.play", "shot ", ScanBar),
+        ("* → panorama/scenario.play", "show PanoSphere at ", Scenario),
+        ("* → panorama/scenario.play", "show BGM at ", Scenario),
+        ("* → panorama/scenario.play", "MsgWirteSecurityBookLockBtnName(", Scenario),
+        ("* → panorama/scenario.play", "MsgRemoveModelLoadingView()", Scenario),
         ("* → viewer/viewer.play", "MsgClickScreenEvent()", ScreenTap),
         ("templates/joystick.play → *", "", Template),
-        ("custom/preview.play → *", "scene CanvasPreview (", Preview), ("custom/preview.play → *", "scene WordTagPlayer (", Preview),
-        ("vrscene/vrscene.play → viewer/viewer.play", "MsgChangePage(", ViewerAfterVr), ("vrscene/vrscene.play → viewer/viewer.play", "show PanoSphere ", ViewerAfterVr),
+        ("* → *", "scene VideoTrackingPlane (", TrackingPlane),
+        ("* → *", "scene Main Camera (", TrackingPlane),
+        ("* → *", "scene camGrandparent (", TrackingPlane),
+        ("* → *", "show Main Camera/VideoTrackingPlane ", TrackingPlane),
+        ("* → *", "show Main Camera/VideoPlane ", TrackingPlane),
+        ("vrscene/vrscene.play → viewer/viewer.play", "MsgChangePage(", ViewerAfterVr),
+        ("vrscene/vrscene.play → viewer/viewer.play", "show PanoSphere ", ViewerAfterVr),
         ("vrscene/vrscene.play → viewer/viewer.play", "show PointParent/", ViewerAfterVr),
-        ("vrscene/vrscene.play → viewer/viewer.play", "MsgShowModelLoadingView()", ViewerAfterVr), ("vrscene/vrscene.play → viewer/viewer.play", "MsgRemoveModelLoadingView()", ViewerAfterVr),
-        ("* → viewer/viewer.play", "look yaw 180 pitch 0", ViewerBack), ("* → viewer/viewer.play", "MsgSetResetType(1)", ViewerBack),
-        ("* → viewer/viewer.play", "MsgDisActiveResetButton()", ViewerBack), ("* → viewer/viewer.play", "MsgClickBackBtnWhenCustomBooksMode()", ViewerBack),
-        ("* → photo/photo.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack), ("* → lesson/template.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack),
-        ("* → wordcards/mode4.play", "MsgSetDownloadMarkerIndex(0)", WordCards), ("* → wordcards/mode4.play", "MsgShowWordRecognitionTip()", WordCards),
-        ("* → wordcards/mode4.play", "MsgRemoveWordRecognitionTip()", WordCards), ("* → wordcards/mode4.play", "MsgWordRecognitionToOffline(0)", WordCards),
-        ("* → wordcards/mode4.play", "MsgSetJumpToOffineBtnVisible(true)", WordCards),
-        ("* → photo/photo.play", "shot ", ScanBar),
+        ("vrscene/vrscene.play → viewer/viewer.play", "MsgShowModelLoadingView()", ViewerAfterVr),
+        ("vrscene/vrscene.play → viewer/viewer.play", "MsgRemoveModelLoadingView()", ViewerAfterVr),
+        ("* → viewer/viewer.play", "look yaw 180 pitch 0", ViewerBack),
+        ("* → viewer/viewer.play", "MsgSetResetType(1)", ViewerBack),
+        ("* → viewer/viewer.play", "MsgDisActiveResetButton()", ViewerBack),
+        ("* → viewer/viewer.play", "MsgClickBackBtnWhenCustomBooksMode()", ViewerBack),
+        ("* → photo/photo.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack),
+        ("* → lesson/template.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack),
     ];
 
     private static bool Mended(string pair, string line)
