@@ -49,36 +49,18 @@ public static partial class SafeFile
         error = null;
         if (Native.Available)
         {
-            int fd = Native.OpenNonBlocking(path, out int errno);
-            if (fd < 0)
-            {
-                if (errno is 2 or 20) { error = "file not found: " + path; return ReadResult.Missing; }
-                throw ErrorFor(path, errno);
-            }
-            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            var result = OpenChecked(path, read: true, out var handle, out error);
+            if (result != ReadResult.Read) return result;
             try
             {
-                uint type = Native.FileType(handle);
-                if (type != Native.S_IFREG)
-                {
-                    handle.Dispose();
-                    error = $"{path} is not a regular file ({Native.Describe(type)})";
-                    return ReadResult.Refused;
-                }
-                if (CheckOpened(path, handle) is { } outside)
-                {
-                    handle.Dispose();
-                    error = outside;
-                    return ReadResult.Refused;
-                }
-                stream = new FileStream(handle, FileAccess.Read, Math.Max(1, bufferSize));
-                return ReadResult.Read;
+                stream = new FileStream(handle!, FileAccess.Read, Math.Max(1, bufferSize));
             }
             catch
             {
-                handle.Dispose();
+                handle!.Dispose();
                 throw;
             }
+            return ReadResult.Read;
         }
         return TryOpenManaged(path, out stream, out error, bufferSize);
     }
@@ -200,6 +182,8 @@ public static partial class SafeFile
         if (string.IsNullOrEmpty(path)) return false;
         try
         {
+            // the kind and location are asked of a path-only handle: no reading handle is made
+            if (Native.Available) return OpenChecked(path, read: false, out _, out _) == ReadResult.Read;
             var result = TryOpenRegular(path, out var stream, out _, 1);
             stream?.Dispose();
             return result == ReadResult.Read;
@@ -430,7 +414,7 @@ public static partial class SafeFile
                 if (folder is not null)
                 {
                     _last = folder;
-                    return IsLinkIn(folder, full, slash) ? RealPath(full) : full;
+                    return IsLinkIn(folder, full, slash, _realRoot) ? RealPath(full) : full;
                 }
                 if (Native.NoLinkAlong(full))
                 {
@@ -442,12 +426,13 @@ public static partial class SafeFile
             return RealPath(full);
         }
 
-        private static bool IsLinkIn(Folder folder, string full, int slash)
+        private static bool IsLinkIn(Folder folder, string full, int slash, string? realRoot)
         {
             if (!folder.Listed && ++folder.Asks >= ListAfter)
             {
                 folder.Listed = true;
-                folder.NotLinks = ListNotLinks(full[..slash]);
+                // only a folder of the root is listed (the folder has no link along it: its path is where it is)
+                if (realRoot is not null && Below(realRoot, folder.Path, orSame: true)) folder.NotLinks = ListNotLinks(full[..slash]);
             }
             var name = full.AsSpan(slash + 1);
             if (folder.NotLinks is { } listed && !name.IsEmpty && Listed(listed, name)) return false;
@@ -550,13 +535,6 @@ public static partial class SafeFile
             {
                 return false;
             }
-        }
-
-        public static int OpenNonBlocking(string path, out int errno)
-        {
-            int fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC, 0);
-            errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
-            return fd;
         }
 
         public static unsafe uint FileType(SafeFileHandle handle)
