@@ -231,4 +231,30 @@ public sealed class SafeFileConfinementGuardTests
         Assert.Equal(ReadResult.Read, SafeFile.TryListFolder(deep, ".txt", out var listed, out _));
         Assert.Equal([deep + "/page.txt"], listed); // both links lead out of the folder listed
     }
+
+    [Fact]
+    public void A_folder_listing_of_names_is_kept_only_while_the_folder_is_unchanged()
+    {
+        using var b = new Base();
+        string folder = b.Path + "book/pages";
+        Directory.CreateDirectory(folder + "/sub");
+        File.WriteAllText(folder + "/a.jpg", "a");
+        File.WriteAllText(folder + "/b.jpg", "b");
+        var fresh = SafeFile.ListNames(folder)!;
+        Assert.NotSame(fresh, SafeFile.ListNames(folder)); // listed within the clock's step of its last change: not kept
+        Thread.Sleep(1100);
+        var kept = SafeFile.ListNames(folder)!;
+        Assert.Same(kept, SafeFile.ListNames(folder));
+        Assert.True(kept.IsFile("a.jpg"));
+        Assert.False(kept.IsFile("sub"));
+        Assert.True(kept.IsNotLink("sub"));
+        Assert.False(kept.IsNotLink("c.jpg"));
+        // a file replaced by a link out: the folder changed, the next listing says so
+        File.Delete(folder + "/a.jpg");
+        File.CreateSymbolicLink(folder + "/a.jpg", b.Path + "srvx/x.txt");
+        var after = SafeFile.ListNames(folder)!;
+        Assert.NotSame(kept, after);
+        Assert.False(after.IsNotLink("a.jpg"));
+        Assert.False(new SafeFile.InsideChecker(b.Path + "book").IsInside(folder + "/a.jpg"));
+    }
 }
