@@ -67,3 +67,83 @@ public sealed class SpecialFiles : IDisposable
         catch (IOException) { }
     }
 }
+
+/// <summary>
+/// Every open (for reading or listing) of anything in a folder tree, as the kernel reports it (inotify's IN_OPEN on
+/// each folder of the tree, read without waiting). A path-only handle is no open; reading, listing and a FIFO's or
+/// device's open are. Linux only (<see cref="Available"/>).
+/// </summary>
+public sealed class OpenWatch : IDisposable
+{
+    private const int IN_NONBLOCK = 0x800, IN_CLOEXEC = 0x80000;
+    private const uint IN_OPEN = 0x20, IN_ISDIR = 0x40000000;
+    private readonly int _fd;
+    private readonly Dictionary<int, string> _folders = new();
+    private readonly List<string> _opened = new();
+
+    public static bool Available => OperatingSystem.IsLinux();
+
+    /// <summary>Watches <paramref name="folder"/> and every folder below it (as they are now).</summary>
+    public OpenWatch(string folder)
+    {
+        _fd = inotify_init1(IN_NONBLOCK | IN_CLOEXEC);
+        if (_fd < 0) throw new InvalidOperationException($"inotify_init1 failed ({System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+        Watch(Path.TrimEndingDirectorySeparator(folder));
+        foreach (var sub in Directory.EnumerateDirectories(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+            Watch(sub);
+        Drain(); // the enumeration's own opens
+        _opened.Clear();
+    }
+
+    private void Watch(string folder)
+    {
+        int wd = inotify_add_watch(_fd, folder, IN_OPEN);
+        if (wd < 0) throw new InvalidOperationException($"inotify_add_watch {folder} failed ({System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+        _folders[wd] = folder;
+    }
+
+    /// <summary>What was opened since the watch began: full paths (a folder opened itself is its own path).</summary>
+    public IReadOnlyList<string> Opened
+    {
+        get
+        {
+            Drain();
+            return _opened;
+        }
+    }
+
+    private void Drain()
+    {
+        var buffer = new byte[64 * 1024];
+        while (true)
+        {
+            nint n = read(_fd, buffer, buffer.Length);
+            if (n <= 0) return;
+            int at = 0;
+            while (at + 16 <= n)
+            {
+                int wd = BitConverter.ToInt32(buffer, at);
+                uint mask = BitConverter.ToUInt32(buffer, at + 4);
+                int length = BitConverter.ToInt32(buffer, at + 12);
+                string name = System.Text.Encoding.UTF8.GetString(buffer, at + 16, length).TrimEnd('\0');
+                if ((mask & IN_OPEN) != 0 && _folders.TryGetValue(wd, out var folder))
+                    _opened.Add(name.Length == 0 ? folder : folder + "/" + name + ((mask & IN_ISDIR) != 0 ? "/" : ""));
+                at += 16 + length;
+            }
+        }
+    }
+
+    public void Dispose() => close(_fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int inotify_init1(int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int inotify_add_watch(int fd, string path, uint mask);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern nint read(int fd, byte[] buffer, nint count);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int close(int fd);
+}

@@ -34,6 +34,7 @@ public static partial class SafeFile
             s_lastRoot = lastRoot;
             s_realRoots.Clear();
         }
+        DropRootHandles();
     }
 
     /// <summary>Whether opens are confined to registered roots (on this thread, now).</summary>
@@ -51,6 +52,7 @@ public static partial class SafeFile
             s_lastRoot = null;
             s_realRoots.Clear();
         }
+        DropRootHandles();
     }
 
     /// <summary>
@@ -197,6 +199,7 @@ public static partial class SafeFile
         error = null;
         if (string.IsNullOrEmpty(folder)) { error = "no folder named"; return ReadResult.Missing; }
         string trimmed = folder.Length > 1 ? Path.TrimEndingDirectorySeparator(folder) : folder;
+        if (Native.Available) return TryListFolderNative(folder, trimmed, suffix, out entries, out error, folders);
         string realFolder;
         try
         {

@@ -49,36 +49,18 @@ public static partial class SafeFile
         error = null;
         if (Native.Available)
         {
-            int fd = Native.OpenNonBlocking(path, out int errno);
-            if (fd < 0)
-            {
-                if (errno is 2 or 20) { error = "file not found: " + path; return ReadResult.Missing; }
-                throw ErrorFor(path, errno);
-            }
-            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            var result = OpenChecked(path, read: true, out var handle, out error);
+            if (result != ReadResult.Read) return result;
             try
             {
-                uint type = Native.FileType(handle);
-                if (type != Native.S_IFREG)
-                {
-                    handle.Dispose();
-                    error = $"{path} is not a regular file ({Native.Describe(type)})";
-                    return ReadResult.Refused;
-                }
-                if (CheckOpened(path, handle) is { } outside)
-                {
-                    handle.Dispose();
-                    error = outside;
-                    return ReadResult.Refused;
-                }
-                stream = new FileStream(handle, FileAccess.Read, Math.Max(1, bufferSize));
-                return ReadResult.Read;
+                stream = new FileStream(handle!, FileAccess.Read, Math.Max(1, bufferSize));
             }
             catch
             {
-                handle.Dispose();
+                handle!.Dispose();
                 throw;
             }
+            return ReadResult.Read;
         }
         return TryOpenManaged(path, out stream, out error, bufferSize);
     }
@@ -200,6 +182,8 @@ public static partial class SafeFile
         if (string.IsNullOrEmpty(path)) return false;
         try
         {
+            // the kind and location are asked of a path-only handle: no reading handle is made
+            if (Native.Available) return OpenChecked(path, read: false, out _, out _) == ReadResult.Read;
             var result = TryOpenRegular(path, out var stream, out _, 1);
             stream?.Dispose();
             return result == ReadResult.Read;
@@ -375,14 +359,14 @@ public static partial class SafeFile
         public const int ListAfter = 32;
 
         /// <summary>Most entries of one folder a listing keeps; a larger folder is not listed.</summary>
-        public const int MaxListed = 200_000;
+        public const int MaxListed = MaxListedNames;
 
         private sealed class Folder(string path)
         {
             public readonly string Path = path;
             public int Asks;
             public bool Listed;
-            public string[]? NotLinks; // sorted by ordinal order
+            public FolderNames? NotLinks;
         }
 
         private readonly Dictionary<string, Folder> _plainFolders = new(StringComparer.Ordinal);
@@ -420,7 +404,7 @@ public static partial class SafeFile
         /// <summary><see cref="RealPath"/>, asking only of the last part when its folder is known to hold no link along it.</summary>
         private string RealLocation(string path)
         {
-            string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+            string full = IsPlainAbsolute(path) ? path : Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
             int slash = full.LastIndexOf('/');
             if (slash > 0)
             {
@@ -430,7 +414,7 @@ public static partial class SafeFile
                 if (folder is not null)
                 {
                     _last = folder;
-                    return IsLinkIn(folder, full, slash) ? RealPath(full) : full;
+                    return IsLinkIn(folder, full, slash, _realRoot) ? RealPath(full) : full;
                 }
                 if (Native.NoLinkAlong(full))
                 {
@@ -442,55 +426,26 @@ public static partial class SafeFile
             return RealPath(full);
         }
 
-        private static bool IsLinkIn(Folder folder, string full, int slash)
+        /// <summary>Whether <paramref name="path"/> is absolute with no empty, "." or ".." part and no separator at its end: as <see cref="Path.GetFullPath(string)"/> would give it.</summary>
+        private static bool IsPlainAbsolute(string path)
+        {
+            var p = path.AsSpan();
+            return p.Length > 1 && p[0] == '/' && p[^1] != '/' && p.IndexOf('\0') < 0 && !p.Contains("//", StringComparison.Ordinal)
+                && !p.Contains("/./", StringComparison.Ordinal) && !p.Contains("/../", StringComparison.Ordinal)
+                && !p.EndsWith("/.", StringComparison.Ordinal) && !p.EndsWith("/..", StringComparison.Ordinal);
+        }
+
+        private static bool IsLinkIn(Folder folder, string full, int slash, string? realRoot)
         {
             if (!folder.Listed && ++folder.Asks >= ListAfter)
             {
                 folder.Listed = true;
-                folder.NotLinks = ListNotLinks(full[..slash]);
+                // only a folder of the root is listed (the folder has no link along it: its path is where it is)
+                if (realRoot is not null && Below(realRoot, folder.Path, orSame: true)) folder.NotLinks = ListNames(folder.Path);
             }
             var name = full.AsSpan(slash + 1);
-            if (folder.NotLinks is { } listed && !name.IsEmpty && Listed(listed, name)) return false;
+            if (folder.NotLinks is { } listed && !name.IsEmpty && listed.IsNotLink(name)) return false;
             return Native.IsLink(full);
-        }
-
-        private static bool Listed(string[] sorted, ReadOnlySpan<char> name)
-        {
-            int lo = 0, hi = sorted.Length - 1;
-            while (lo <= hi)
-            {
-                int mid = lo + (hi - lo) / 2;
-                int c = name.SequenceCompareTo(sorted[mid]);
-                if (c == 0) return true;
-                if (c < 0) hi = mid - 1;
-                else lo = mid + 1;
-            }
-            return false;
-        }
-
-        /// <summary>The names in <paramref name="folder"/> that are not links; null when it can't be listed or holds more than <see cref="MaxListed"/> entries.</summary>
-        private static string[]? ListNotLinks(string folder)
-        {
-            try
-            {
-                var names = new List<string>();
-                // links are skipped by the entry's type as the listing reads it, without asking of each entry
-                var options = new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint, RecurseSubdirectories = false, IgnoreInaccessible = true, ReturnSpecialDirectories = false };
-                var entries = new System.IO.Enumeration.FileSystemEnumerable<string>(folder, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options);
-                int seen = 0;
-                foreach (string name in entries)
-                {
-                    if (++seen > MaxListed) return null;
-                    names.Add(name);
-                }
-                var sorted = names.ToArray();
-                Array.Sort(sorted, StringComparer.Ordinal);
-                return sorted;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return null;
-            }
         }
     }
 
@@ -550,13 +505,6 @@ public static partial class SafeFile
             {
                 return false;
             }
-        }
-
-        public static int OpenNonBlocking(string path, out int errno)
-        {
-            int fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC, 0);
-            errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
-            return fd;
         }
 
         public static unsafe uint FileType(SafeFileHandle handle)

@@ -297,53 +297,36 @@ public sealed partial class QexWorld
     // The files of the folders pages were looked up in since the last frame: a book registers thousands of
     // pages of one folder at once, and one listing answers for all of them. Only a file listed is taken as
     // there; any other (a link, a file made since the listing) is asked for on its own.
-    private readonly Dictionary<string, HashSet<string>?> _listedFolders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Engine.SafeFile.FolderNames?> _listedFolders = new(StringComparer.Ordinal);
 
     // the folder asked of last, with its listing: a book's pages are asked of one after another in one folder
     private string? _lastFolder;
-    private HashSet<string>? _lastNames;
+    private Engine.SafeFile.FolderNames? _lastNames;
 
     private bool ImageFileExists(string file)
     {
         var folderPart = Path.GetDirectoryName(file.AsSpan());
         if (!folderPart.IsEmpty)
         {
-            HashSet<string>? names;
+            Engine.SafeFile.FolderNames? names;
             if (_lastFolder is not null && folderPart.SequenceEqual(_lastFolder)) names = _lastNames;
             else
             {
                 string folder = folderPart.ToString();
                 if (!_listedFolders.TryGetValue(folder, out names))
                 {
-                    names = ListFolder(folder);
+                    // the listing the reader's own link check of the same folder made, while the folder is unchanged
+                    names = Engine.SafeFile.ListNames(folder);
                     _listedFolders[folder] = names;
                 }
                 (_lastFolder, _lastNames) = (folder, names);
             }
-            if (names != null && names.GetAlternateLookup<ReadOnlySpan<char>>().Contains(Path.GetFileName(file.AsSpan())))
+            if (names != null && names.IsFile(Path.GetFileName(file.AsSpan())))
             {
                 return true;
             }
         }
         return File.Exists(file);
-    }
-
-    private static HashSet<string>? ListFolder(string folder)
-    {
-        try
-        {
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            var options = new EnumerationOptions { AttributesToSkip = FileAttributes.Directory | FileAttributes.ReparsePoint, RecurseSubdirectories = false, IgnoreInaccessible = true, MatchType = MatchType.Simple };
-            foreach (string f in Directory.EnumerateFiles(folder, "*", options))
-            {
-                names.Add(Path.GetFileName(f));
-            }
-            return names;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return null;
-        }
     }
 
     /// <summary>The size in an image file's header (the first megabyte is read); null when it is unreadable or names none.</summary>

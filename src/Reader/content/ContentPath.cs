@@ -152,19 +152,32 @@ public static class ContentPath
     /// the folders the host shares with the module: the content root, the shared folder, the app's data folders
     /// or the resource store. Relative paths, ".." segments, schemes ("x://"), drive letters and control
     /// characters are refused whatever they would name. The resource store's root is asked of the host only for a
-    /// path outside the others.
+    /// path outside the others. The characters are those of the part below the shared folder: the folder's own
+    /// names are the platform's (any name it allows, ':' and '\\' among them).
     /// </summary>
     public static bool IsHostPath(string? path)
     {
         if (string.IsNullOrEmpty(path) || path.Length > 4 * MaxLength || path[0] != '/' || path.StartsWith("//", StringComparison.Ordinal)) return false;
         foreach (char c in path)
-            if (c is ':' or '\\' || char.IsControl(c)) return false;
+            if (char.IsControl(c)) return false;
         foreach (var segment in path.Split('/'))
             if (segment is "..") return false;
         foreach (var root in new[] { GameGlobal.appPath + GameGlobal.defaultResourcePath, GameInteraction.MsgGetCommonPathPrefix(), Application.PersistentDataPath, Application.TemporaryCachePath, Application.StreamingAssetsPath })
-            if (root.Length > 1 && Inside(root, path)) return true;
+            if (root.Length > 1 && PlainBelow(root, path) && Inside(root, path)) return true;
         string store = GameInteraction.MsgGetResStoreRootPath();
-        return store.Length > 1 && Inside(store, path);
+        return store.Length > 1 && PlainBelow(store, path) && Inside(store, path);
+    }
+
+    /// <summary>
+    /// Whether the part of <paramref name="path"/> below <paramref name="root"/> (the whole path when it is not written
+    /// below it) holds no ':' (a scheme or drive letter) and no '\\'.
+    /// </summary>
+    private static bool PlainBelow(string root, string path)
+    {
+        int n = root.Length;
+        while (n > 1 && root[n - 1] == '/') n--;
+        var below = path.Length > n && path[n] == '/' && path.AsSpan().StartsWith(root.AsSpan(0, n), StringComparison.Ordinal) ? path.AsSpan(n) : path.AsSpan();
+        return below.IndexOfAny(':', '\\') < 0;
     }
 
     /// <summary>As <see cref="IsHostPath"/>, logging an error naming <paramref name="what"/> when the path is refused.</summary>

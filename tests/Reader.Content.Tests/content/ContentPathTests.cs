@@ -150,3 +150,45 @@ public class ContentPathTests
         Assert.Equal(taken, ContentPath.IsHostPath(full));
     }
 }
+
+/// <summary>A content root whose own folder names hold what no content path may (':', '\', a leading '~', "..x").</summary>
+[Collection("Simulation")]
+public sealed class ContentRootNameTests
+{
+    [Theory]
+    [InlineData("draw:abs-inside")]
+    [InlineData("C:")]
+    [InlineData("file:")]
+    [InlineData("back\\slash")]
+    [InlineData("~tilde")]
+    [InlineData("..x")]
+    public void Any_folder_name_the_platform_allows_works_as_a_content_root(string name)
+    {
+        string root = Path.Combine(TempFolder.ForTheRun("roots-"), name, "content") + "/";
+        Directory.CreateDirectory(root);
+        string sample = BookFixtures.SampleRoot();
+        foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
+        {
+            string to = root + Path.GetRelativePath(sample, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        var model = PackageFixtures.TexturedCube(8, "Owl");
+        string package = PackageFixtures.WriteFile(root, "b1/owl5x_android.unity3d", PackageFixtures.Plain(model));
+        EngineObject.DestroyNow(model);
+        using var bed = ScanBed.CreateAt(root);
+        bed.LoadBook();
+        bed.Sim.RunFor(1);
+        Assert.Equal(2, ScanBooks.RegisteredPages());
+        Assert.True(ContentPath.IsHostPath(package));
+        var loader = ModelOperate.Instance!;
+        var load = loader.LoadUThreeDModel(package);
+        loader.StartStep(load);
+        Assert.True(bed.Sim.RunUntil(() => load.Ended, 60));
+        Assert.Equal(ModelLoadResult.Loaded, load.Result);
+        bed.Sim.AssertNoErrors();
+        // below the root the same characters are still refused
+        Assert.False(ContentPath.IsHostPath(root + "b1/a:b/m.unity3d"));
+        Assert.False(ContentPath.IsHostPath(root + "b1/a\\b/m.unity3d"));
+    }
+}
