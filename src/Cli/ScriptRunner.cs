@@ -400,8 +400,8 @@ public sealed class ScriptRunner
             want = Quat.Euler(-c.Numbers![1], c.Numbers[0], 0f);
             what = string.Create(CultureInfo.InvariantCulture, $"yaw {c.Numbers[0]:0.###} pitch {c.Numbers[1]:0.###}");
         }
-        var parent = cam.Transform.Parent?.Rotation ?? Quat.identity;
-        sim.Gyro.Attitude = photoGyro is not null ? photoGyro.AttitudeFor(want) : Quat.Inverse(parent) * want * Quat.Inverse(gyro!.quatera);
+        // the attitude composes under the gyroscope camera's frame: its rig's turn, or a carrying rig's and the frame turn
+        sim.Gyro.Attitude = photoGyro is not null ? photoGyro.AttitudeFor(want) : Quat.Inverse(gyro!.AttitudeFrame) * want * Quat.Inverse(gyro.quatera);
         _out.WriteLine($"{sim.Now.ToString("0.000", CultureInfo.InvariantCulture)} look {what}");
     }
 

@@ -1,11 +1,16 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Cli;
+using Engine.Imaging;
+using Engine.Mathematics;
+using Reader;
 using static Tests.CliRun;
 
 namespace Tests;
 
 /// <summary>The panorama book in glasses mode and its safety scenario, played; the runner's gaze and quoted-name lines.</summary>
 [Collection("Simulation")]
-public sealed class VrPlayTests
+public sealed partial class VrPlayTests
 {
     private static List<string> Play(string script) => PlayLines("play", RepoFile("samples", "panorama", script), "--no-raster", "--log");
 
@@ -216,6 +221,53 @@ public sealed class VrPlayTests
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [GeneratedRegex(@"^\S+ show Main Camera at \(.*\) scale \(.*\) angles \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)")]
+    private static partial Regex CameraAngles();
+
+    // sky blue and grass green of the sample's panorama picture
+    private static bool Sky(byte r, byte g, byte b) => b > g + 30 && b > r + 60;
+
+    private static bool Grass(byte r, byte g, byte b) => g > b + 30 && g > r + 30;
+
+    [Fact]
+    public void After_the_scenario_s_exit_the_panorama_is_seen_upright_with_the_sky_above_the_grass()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-safety-");
+        try
+        {
+            var (code, output, err) = Run("play", RepoFile("samples", "panorama", "safety.play"), "--shots", dir.FullName);
+            Assert.True(code == 0, err);
+            // the camera in its gyroscope rig again ("camParent" turned by the rig's frame turn): its up is up, its right level
+            var last = SplitLines(output).Last(l => CameraAngles().IsMatch(l));
+            var m = CameraAngles().Match(last);
+            float A(int g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+            var world = Quat.Euler(GyroGameUpdate.FrameTurn) * Quat.Euler(A(1), A(2), A(3));
+            var up = world * Vec3.up;
+            var right = world * Vec3.right;
+            Assert.True(up.y > 0.2f && MathF.Abs(right.y) < 0.01f, $"{last}: the camera's up is {up}, its right {right}");
+
+            // the last shot: down every column the sky (where it shows) lies above the grass, never below it
+            var shot = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(dir.FullName, "panorama.png")));
+            int grass = 0;
+            for (int x = 5; x < shot.Width; x += 40)
+            {
+                bool grassSeen = false;
+                for (int y = 0; y < shot.Height; y += 4)
+                {
+                    int i = (y * shot.Width + x) * 4;
+                    byte r = shot.Rgba[i], g = shot.Rgba[i + 1], b = shot.Rgba[i + 2];
+                    if (Grass(r, g, b)) { grassSeen = true; grass++; }
+                    else if (Sky(r, g, b)) Assert.False(grassSeen, $"sky below the grass at ({x}, {y}): the panorama is upside down");
+                }
+            }
+            Assert.True(grass > 100, "the panorama's grass is not in the shot");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
         }
     }
 }

@@ -87,13 +87,19 @@ public sealed class VrBed : IDisposable
 public static class ScenarioFixtures
 {
     /// <summary>The package's bytes (a plain compressed bundle); build inside a simulation.</summary>
-    public static byte[] Package(int panels = 6, int finalSlots = 13, float fixEulerAngles = 30f, bool withMachine = true, bool withCameraParent = true)
+    /// <param name="circling">
+    /// the camera's circling rig under "CameraObjParent" ("CameraTempObjParent", and "CameraTrackObjParent" with its
+    /// <see cref="TrackObj"/> and a rotation tweener turning it once round in 2 s) and the circled point "Scene" at
+    /// (0, 0, 10), given to the step machine
+    /// </param>
+    public static byte[] Package(int panels = 6, int finalSlots = 13, float fixEulerAngles = 30f, bool withMachine = true, bool withCameraParent = true,
+        bool circling = false)
     {
         TypeRegistry.RegisterAssembly(typeof(ReaderScene).Assembly);
         var root = new SceneObject("Security");
         try
         {
-            if (withCameraParent) new SceneObject(ModelPoint.CameraObjParentName, root.Transform);
+            var cameraParent = withCameraParent ? new SceneObject(ModelPoint.CameraObjParentName, root.Transform) : null;
             new SceneObject(MagicGlassOtherSettings.SceneObjectName, root.Transform).Add<MagicGlassOtherSettings_v1>().FixEulerAngles = fixEulerAngles;
             var bgm = new SceneObject(ModelPoint.BgmName, root.Transform).Add<AudioSource>();
             bgm.Clip = AudioClip.Create("bgm", 22050, 1, 22050);
@@ -115,6 +121,20 @@ public static class ScenarioFixtures
                     list[i] = new SecurityModelUI { SecurityUIObj = panel, MeshRenderer = panel.Get<MeshRenderer>() };
                 }
                 machine.ChooseUIs = list;
+                if (circling && cameraParent is not null)
+                {
+                    machine.CameraTempObjParent = new SceneObject(RideActor.CameraTempObjParentName, cameraParent.Transform).Transform;
+                    var track = new SceneObject(RideActor.CameraTrackObjParentName, cameraParent.Transform);
+                    track.Add<TrackObj>();
+                    var turn = track.Add<Platform.Widgets.TweenRotation>();
+                    turn.From = Vec3.zero;
+                    turn.To = new Vec3(0f, 360f, 0f);
+                    turn.Duration = 2f;
+                    turn.Enabled = false;
+                    machine.CameraTrackObjParent = track.Transform;
+                    machine.SecurityTrackObj = new SceneObject("Scene", root.Transform).Transform;
+                    machine.SecurityTrackObj.LocalPosition = new Vec3(0f, 0f, 10f);
+                }
             }
             return BundleFixtures.WriteBundle(root, compressed: true);
         }

@@ -17,6 +17,9 @@ public class GyroGameUpdate : Behaviour
     public const string CamGrandparentName = "camGrandparent";
     public const string TempCameraName = "TempCamera";
 
+    /// <summary>The world turn of "camParent": from the frame the device reports its attitude in to the scene's frame.</summary>
+    public static readonly Vec3 FrameTurn = new(90f, 90f, 0f);
+
     /// <summary>Screen sleep time-out value that keeps the screen on.</summary>
     public const int NeverSleep = -1;
 
@@ -56,6 +59,39 @@ public class GyroGameUpdate : Behaviour
     public Transform? currentParent;
 
     public SceneObject? camParent, camGrandparent;
+
+    /// <summary>
+    /// A scene's rig that carries the camera in place of "camParent" (a safety scenario's circling rig, see
+    /// <see cref="CarryOn"/>). While the camera hangs directly on it, the attitude is composed in the frame "camParent"
+    /// gave when the camera was hung on, carried by the rig (<see cref="carrierFrame"/>): an upright device keeps an
+    /// upright view while the rig carries the camera round, and the same attitude gives the same view again in the
+    /// rig. Dropped as soon as the camera leaves it, and whenever the rig is built again.
+    /// </summary>
+    public Transform? carrier;
+
+    /// <summary>The attitude's frame relative to <see cref="carrier"/>: "camParent"'s rotation as it was when the camera was hung on, in the carrier's frame of then.</summary>
+    public Quat carrierFrame = Quat.identity;
+
+    /// <summary>
+    /// The camera now hangs on <paramref name="rig"/> instead of "camParent": the gyroscope goes on composing the
+    /// attitude in the frame "camParent" gives, which the rig now carries (so the view does not jump and turns as the rig turns).
+    /// </summary>
+    public void CarryOn(Transform? rig)
+    {
+        carrier = rig is not null && rig.SceneObject.Alive && Transform.Parent == rig ? rig : null;
+        if (carrier is null) return;
+        var frame = camParent && camParent!.Alive ? camParent.Transform.Rotation : Quat.Euler(FrameTurn);
+        carrierFrame = Quat.Inverse(carrier.Rotation) * frame;
+    }
+
+    private bool Carried => carrier is not null && carrier.SceneObject.Alive && Transform.Parent == carrier;
+
+    /// <summary>
+    /// The world rotation the attitude (times <see cref="quatera"/>) is composed under: the camera's world rotation
+    /// is this times the attitude times <see cref="quatera"/>. "camParent"'s rotation in the rig; on a carrier its
+    /// rotation times <see cref="carrierFrame"/>.
+    /// </summary>
+    public Quat AttitudeFrame => (Transform.Parent?.Rotation ?? Quat.identity) * (Carried ? carrierFrame : Quat.identity);
 
     protected override void OnCreated()
     {
@@ -121,6 +157,7 @@ public class GyroGameUpdate : Behaviour
         else Transform.SetParent(null, keepWorldPose: true);
         if (SceneObject.Find(CamGrandparentName) is { } rig) Destroy(rig);
         camParent = camGrandparent = null;
+        carrier = null;
     }
 
     // the camera's parent and local pose when gyroscope viewing was switched on; none while it is off
@@ -176,8 +213,9 @@ public class GyroGameUpdate : Behaviour
         camGrandparent.Transform.Position = at;
         camParent.Transform.SetParent(camGrandparent.Transform, keepWorldPose: true);
         camGrandparent.Transform.SetParent(currentParent, keepWorldPose: true);
-        camParent.Transform.EulerAngles = new Vec3(90f, 90f, 0f);
+        camParent.Transform.EulerAngles = FrameTurn;
         quatera = Quat.identity;
+        carrier = null;
     }
 
     private void SetOrientationCorrection()
@@ -197,10 +235,12 @@ public class GyroGameUpdate : Behaviour
 
     protected override void OnFrame()
     {
+        // off the carrier again (or the carrier gone with its scene): nothing of the scene is held
+        if (carrier is not null && !Carried) carrier = null;
         if (!gyroBool || !jugeGyro() || !enableUpdate) return;
         quaterb = Input.Gyro.Attitude;
         camera_Rotation = quaterb * quatera;
-        Transform.LocalRotation = camera_Rotation;
+        Transform.LocalRotation = carrier is not null ? carrierFrame * camera_Rotation : camera_Rotation;
     }
 
     /// <summary>Turns the device gyroscope off; no usable gyroscope from now on.</summary>

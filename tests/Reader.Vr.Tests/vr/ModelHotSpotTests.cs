@@ -195,4 +195,86 @@ public sealed class ModelHotSpotTests
         Assert.False(model.Alive);
         Assert.Equal(1, bed.Host.CountOf("MsgRemoveModelLoadingView"));
     }
+
+    // the attitude a device must report for the gyroscope camera to look that way (what the runner's look sets)
+    private static Quat AttitudeFor(GyroGameUpdate gyro, Quat view) => Quat.Inverse(gyro.AttitudeFrame) * view * Quat.Inverse(gyro.quatera);
+
+    private static void AssertUpright(Transform cam, string when)
+    {
+        Assert.True(cam.Up.y > 0.999f, $"{when}: the camera's up is {cam.Up}");
+        Assert.True(MathF.Abs(cam.Right.y) < 1e-3f, $"{when}: the camera is rolled, its right is {cam.Right}");
+    }
+
+    [Fact]
+    public void A_device_held_still_sees_the_circling_upright_turning_with_the_rig_and_the_same_view_after_the_exit()
+    {
+        using var bed = Book(ScenarioFixtures.Package(circling: true));
+        var cam = SceneObject.Find(ReaderScene.MainCameraName)!.Transform;
+        var gyro = cam.SceneObject.Get<GyroGameUpdate>()!;
+        // the reader holds the device upright, looking level 20 degrees to the right, and keeps it so
+        var ahead = Quat.Euler(0f, 20f, 0f);
+        bed.Sim.Gyro.Attitude = AttitudeFor(gyro, ahead);
+        bed.Sim.Step();
+        Assert.True(Quat.Angle(ahead, cam.Rotation) < 0.05f);
+        Open(bed);
+        var machine = Machine();
+        var track = machine.CameraTrackObjParent!;
+
+        // the freeze: the camera goes onto the circling rig, keeping the view it had, then turns round with the rig
+        var hungOn = track.Rotation;
+        machine.StopAni();
+        Assert.Same(track, cam.Parent);
+        Assert.Same(track, gyro.carrier);
+        float turned = 0f;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            bed.Sim.Step();
+            AssertUpright(cam, $"circling, frame {frame}");
+            var carried = track.Rotation * Quat.Inverse(hungOn) * ahead;
+            Assert.True(Quat.Angle(carried, cam.Rotation) < 0.05f, $"frame {frame}: the view {cam.EulerAngles} is not the rig's turn of the held one");
+            turned = MathF.Max(turned, Quat.Angle(ahead, cam.Rotation));
+        }
+        Assert.True(turned > 170f, $"the rig turned the view by at most {turned} degrees");
+
+        // the tween has come round; the reader looks down at the exit panel, as the runner's look turns the device
+        bed.Sim.RunFor(1.5);
+        var atExit = Quat.Euler(40f, -10f, 0f);
+        bed.Sim.Gyro.Attitude = AttitudeFor(gyro, atExit);
+        bed.Sim.Step();
+        Assert.True(Quat.Angle(atExit, cam.Rotation) < 0.05f);
+        Close(bed);
+        // the exit gives the camera its gyroscope rig back, at home, with the very view the device gives: not rolled
+        Assert.Equal(gyro.camParent!.Transform, cam.Parent);
+        Assert.Null(gyro.carrier);
+        Assert.Equal(ModelPoint.CameraHome, cam.Position);
+        Assert.True(Quat.Angle(atExit, cam.Rotation) < 0.05f, $"after the exit the camera looks {cam.EulerAngles}");
+        Assert.True(Vec3.Dot(cam.Up, Vec3.up) > 0.7f && MathF.Abs(cam.Right.y) < 1e-3f, $"after the exit the camera's up is {cam.Up}");
+        bed.Sim.Gyro.Attitude = AttitudeFor(gyro, ahead);
+        bed.Sim.Step();
+        Assert.True(Quat.Angle(ahead, cam.Rotation) < 0.05f);
+        bed.Sim.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Leaving_the_panorama_while_the_camera_circles_gives_it_an_upright_gyroscope_rig_and_holds_nothing_of_the_scenario()
+    {
+        using var bed = Book(ScenarioFixtures.Package(circling: true));
+        var cam = SceneObject.Find(ReaderScene.MainCameraName)!.Transform;
+        var gyro = cam.SceneObject.Get<GyroGameUpdate>()!;
+        var ahead = Quat.Euler(0f, -35f, 0f);
+        bed.Sim.Gyro.Attitude = AttitudeFor(gyro, ahead);
+        Open(bed);
+        var track = Machine().CameraTrackObjParent!;
+        Machine().StopAni();
+        bed.Sim.RunFor(0.5);
+        Assert.Same(track, gyro.carrier);
+        bed.Control.LeaveScene();
+        bed.Sim.Step();
+        Assert.Null(gyro.carrier);
+        Assert.False(track.SceneObject.Alive);
+        // the gyroscope camera is as the book's start found it: the camera in the scene, upright
+        Assert.True(cam.SceneObject.Alive);
+        Assert.True(cam.Parent is null || cam.Parent.SceneObject.Alive);
+        AssertUpright(cam, "after leaving");
+    }
 }

@@ -126,7 +126,7 @@ public partial class SecuritySystem_v1
         return S(a.x) == S(b.x) && S(a.y) == S(b.y) && S(a.z) == S(b.z);
     }
 
-    /// <summary>The camera goes onto the circling parent, which stands at the circled point and turns it round.</summary>
+    /// <summary>The camera goes onto the circling parent, which stands at the circled point and turns it round; the gyroscope keeps turning it there.</summary>
     private void StartOrbit()
     {
         if (!Exists(MainCamera) || !Exists(CameraTrackObjParent))
@@ -139,6 +139,10 @@ public partial class SecuritySystem_v1
         if (track.SceneObject.Get<TrackObj>() is { } follow) follow.Enabled = false;
         if (Exists(SecurityTrackObj)) track.Position = SecurityTrackObj!.Position;
         MainCamera!.SetParent(track, keepWorldPose: true);
+        // the gyroscope goes on turning the camera on the circling parent in the frame of its own rig, which the
+        // circling parent now carries: a device held upright sees the scene upright while it is carried round, and
+        // the same attitude gives the same upright view in the gyroscope rig the exit gives back
+        if (MainCamera.SceneObject.Get<GyroGameUpdate>() is { } gyro) gyro.CarryOn(track);
         if (track.SceneObject.Get<TweenRotation>() is { } turn)
         {
             turn.ResetToBeginning();
