@@ -339,7 +339,16 @@ public static class RenderSystem
         return a.RegistrationIndex.CompareTo(b.RegistrationIndex);
     }
 
+    /// <summary>One renderer's triangles, gathered and filled as one batch (see the raster's bands).</summary>
     private static void DrawSink(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState shade, GeometrySink sink, Mat4 viewProj,
+        SceneLight? light, bool sun, List<SceneLight.Local>? locals)
+    {
+        Rasterizer.BeginBatch(buf);
+        try { DrawTriangles(buf, viewport, scissor, shade, sink, viewProj, light, sun, locals); }
+        finally { Rasterizer.EndBatch(); }
+    }
+
+    private static void DrawTriangles(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState shade, GeometrySink sink, Mat4 viewProj,
         SceneLight? light, bool sun, List<SceneLight.Local>? locals)
     {
         var idx = sink.Indices;

@@ -340,7 +340,27 @@ public sealed class UiPainter : IDisposable
             }
         }
 
+        /// <summary>
+        /// Sets the face and its shaper up ahead of the first text, on any thread (a runner about to take shots starts it
+        /// early, so the first shot does not wait for the font file); a missing font is said when a text first needs it.
+        /// </summary>
+        public static void Prepare() => LoadFace();
+
+        private static bool s_told;
+
         private static void Load()
+        {
+            LoadFace();
+            if (LoadedPath is not null || s_told) return;
+            lock (s_lock)
+            {
+                if (s_told) return;
+                s_told = true;
+                Log.Warning($"Rendering: no CJK font at {Paths[0]}, texts use the default face");
+            }
+        }
+
+        private static void LoadFace()
         {
             if (s_loaded) return;
             lock (s_lock)
@@ -355,11 +375,7 @@ public sealed class UiPainter : IDisposable
                     LoadedPath = p;
                     break;
                 }
-                if (s_face is null)
-                {
-                    s_face = SKTypeface.Default;
-                    Log.Warning($"Rendering: no CJK font at {Paths[0]}, texts use the default face");
-                }
+                s_face ??= SKTypeface.Default;
                 try { s_shaper = new SKShaper(s_face); }
                 catch (DllNotFoundException) { s_shaper = null; }
                 s_loaded = true;
