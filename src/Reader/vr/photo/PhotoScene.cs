@@ -25,7 +25,7 @@ public static class PhotoScene
     public const float LightRange = 2.25f * SphereRadius;
 
     /// <summary>The sphere's layer: the scene's sun does not light it, only the player's own light does.</summary>
-    public const int SphereLayer = 9;
+    public const int SphereLayer = 29;
 
     /// <summary>The player's cameras draw over the reader's own.</summary>
     public const float CameraDepth = 20f;
