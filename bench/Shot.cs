@@ -134,8 +134,8 @@ public class Shot
 
 /// <summary>
 /// The first shot of a run: a fresh process builds the shot's scene (as <see cref="Shot"/>) and draws and encodes it
-/// once, its code compiled and its font read in that one call (the runner starts reading the font when the run begins,
-/// as here). Goal: at most 250 ms and 40 MB allocated.
+/// once. The runner starts the shot's preparation (font, drawing code) on another thread when a script that takes shots
+/// begins, and so does the setup here, as the scene is built. Goal: at most 250 ms and 40 MB allocated.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
@@ -149,7 +149,7 @@ public class FirstShot
     [IterationSetup]
     public void Setup()
     {
-        _ = Task.Run(UiPainter.Fonts.Prepare);
+        _ = Task.Run(ShotPreparation.Prepare);
         _sim = Shot.Build(true, Sphere);
     }
 

@@ -148,8 +148,9 @@ public sealed class ScriptRunner
         RenderSystem.RasterEnabled = raster;
         Host = context.Host;
         if (!Raster) RenderSystem.RasterEnabled = RenderSystem.TextureRasterEnabled = false;
-        // a script that takes shots has the font read on another thread while its first frames play
-        else if (_script.Commands.Any(c => c.Kind == CommandKind.Shot)) _ = Task.Run(UiPainter.Fonts.Prepare);
+        // a script that takes shots has its first shot set up (the font, the drawing code) on another thread while its
+        // first frames play
+        else if (_script.Commands.Any(c => c.Kind == CommandKind.Shot)) _ = Task.Run(ShotPreparation.Prepare);
         context.Host.Called += call => _out.WriteLine(call.ToString());
         if (_withLog)
             sim.Log.Written += e => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.000} log {e.Level.ToString().ToUpperInvariant()} {e.Text}"));

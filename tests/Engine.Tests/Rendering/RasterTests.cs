@@ -18,6 +18,22 @@ public class RasterTests
     }
 
     [Fact]
+    public void Preparing_shots_on_another_thread_leaves_no_trace_and_the_next_draw_is_the_same()
+    {
+        using var sim = WithCamera(out _);
+        sim.Load(() => Quad("quad", new Vec3(0f, 0f, 5f), Unlit(new ColorF(0.5f, 0.25f, 1f, 1f), shader: "Unlit/Texture"), size: 4f));
+        sim.Step();
+        var before = ScreenPicture.Current.EncodeToPNG();
+        // no simulation on that thread: what it draws is its own
+        var thread = new Thread(ShotPreparation.Prepare);
+        thread.Start();
+        thread.Join();
+        sim.Step();
+        Assert.Equal(before, ScreenPicture.Current.EncodeToPNG());
+        sim.AssertNoErrors();
+    }
+
+    [Fact]
     public void TexturedQuadLandsWhereTheProjectionPutsItAndReadPixelsCopiesIt()
     {
         using var sim = WithCamera(out var cam);
