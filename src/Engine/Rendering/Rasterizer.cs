@@ -186,7 +186,17 @@ internal static class Rasterizer
     {
         var b = t_batch;
         t_batching = false;
-        if (b is null || b.Buffer is not { } buf) return;
+        if (b is null) return;
+        try { Flush(b); }
+        finally { b.Buffer = null; }
+    }
+
+    /// <summary>At most this many triangles are gathered before they are filled (a large draw is filled in parts, in order).</summary>
+    private const int MaxBatch = 8192;
+
+    private static void Flush(Batch b)
+    {
+        if (b.Buffer is not { } buf) return;
         try
         {
             if (b.Count == 0) return;
@@ -221,7 +231,9 @@ internal static class Rasterizer
             // the gathered triangles hold textures: let them go
             for (int i = 0; i < b.Count; i++) { b.Items[i].Texels = null; b.Items[i].Shade = default; }
             b.Count = 0;
-            b.Buffer = null;
+            b.Pixels = 0;
+            b.Y0 = int.MaxValue;
+            b.Y1 = int.MinValue;
         }
     }
 
@@ -245,6 +257,7 @@ internal static class Rasterizer
         if (x0 > x1 || y0 > y1) return;
 
         var batch = t_batching && t_batch is { } gathered && ReferenceEquals(gathered.Buffer, buf) ? gathered : null;
+        if (batch is not null && batch.Count >= MaxBatch) Flush(batch);
         var t = batch is not null ? batch.Next() : t_setup ??= new Setup();
         t.Y0 = y0; t.Y1 = y1;
         t.A = a; t.B = b; t.C = c;
