@@ -159,6 +159,9 @@ public sealed class ScriptRunner
         RenderSystem.RasterEnabled = raster;
         Host = context.Host;
         if (!Raster) RenderSystem.RasterEnabled = RenderSystem.TextureRasterEnabled = false;
+        // a script that takes shots has its first shot set up (the font, the drawing code) on another thread while its
+        // first frames play
+        else if (_script.Commands.Any(c => c.Kind == CommandKind.Shot)) _ = Task.Run(ShotPreparation.Prepare);
         context.Host.Called += call => _out.WriteLine(call.ToString());
         // the run prints every host call and log line as it comes: it keeps only the latest few (a session of hundreds
         // of books would otherwise hold thousands, walked by every collection the module asks for)

@@ -8,6 +8,7 @@ public struct ColorF : IEquatable<ColorF>, IFormattable
     public float b;
     public float a;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public ColorF(float r, float g, float b, float a)
     {
         this.r = r;
@@ -70,11 +71,16 @@ public struct ColorF : IEquatable<ColorF>, IFormattable
     /// <summary>The colour with its red, green and blue channels converted from linear to sRGB.</summary>
     public readonly ColorF gamma => new(EMath.LinearToGammaSpace(r), EMath.LinearToGammaSpace(g), EMath.LinearToGammaSpace(b), a);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ColorF operator +(ColorF x, ColorF y) => new(x.r + y.r, x.g + y.g, x.b + y.b, x.a + y.a);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ColorF operator -(ColorF x, ColorF y) => new(x.r - y.r, x.g - y.g, x.b - y.b, x.a - y.a);
     /// <summary>Channel by channel (tinting).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ColorF operator *(ColorF x, ColorF y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ColorF operator *(ColorF c, float f) => new(c.r * f, c.g * f, c.b * f, c.a * f);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ColorF operator *(float f, ColorF c) => new(c.r * f, c.g * f, c.b * f, c.a * f);
     public static ColorF operator /(ColorF c, float f) => new(c.r / f, c.g / f, c.b / f, c.a / f);
 
@@ -86,10 +92,13 @@ public struct ColorF : IEquatable<ColorF>, IFormattable
     public static implicit operator ColorF(Vec4 v) => new(v.x, v.y, v.z, v.w);
 
     /// <summary>Each channel times 255, rounded and limited to 0..255.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static implicit operator Color32(ColorF c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static implicit operator ColorF(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static byte ToByte(float channel)
     {
         // NaN fails both comparisons in Clamp and would survive it; treat it as 0.
@@ -100,6 +109,7 @@ public struct ColorF : IEquatable<ColorF>, IFormattable
     /// <summary>Interpolates from x to y; t is clamped to 0..1.</summary>
     public static ColorF Lerp(ColorF x, ColorF y, float t) => LerpUnclamped(x, y, EMath.Clamp01(t));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ColorF LerpUnclamped(ColorF x, ColorF y, float t)
         => new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
 
@@ -122,6 +132,7 @@ public struct Color32 : IEquatable<Color32>
     public byte b;
     public byte a;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Color32(byte r, byte g, byte b, byte a)
     {
         this.r = r;

@@ -102,6 +102,7 @@ public static class EMath
         return value;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Clamp01(float value)
     {
         if (value < 0f) return 0f;

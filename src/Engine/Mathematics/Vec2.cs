@@ -9,6 +9,7 @@ public struct Vec2 : IEquatable<Vec2>, IFormattable
     public float x;
     public float y;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Vec2(float x, float y)
     {
         this.x = x;
@@ -69,9 +70,11 @@ public struct Vec2 : IEquatable<Vec2>, IFormattable
         y *= scale.y;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Vec2 operator +(Vec2 a, Vec2 b) => new(a.x + b.x, a.y + b.y);
     public static Vec2 operator -(Vec2 a, Vec2 b) => new(a.x - b.x, a.y - b.y);
     public static Vec2 operator -(Vec2 a) => new(-a.x, -a.y);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Vec2 operator *(Vec2 a, float d) => new(a.x * d, a.y * d);
     public static Vec2 operator *(float d, Vec2 a) => new(a.x * d, a.y * d);
     /// <summary>Componentwise product, the same as <see cref="Scale(Vec2, Vec2)"/>.</summary>
@@ -95,6 +98,7 @@ public struct Vec2 : IEquatable<Vec2>, IFormattable
 
     /// <summary>Interpolates from a to b; t is clamped to 0..1.</summary>
     public static Vec2 Lerp(Vec2 a, Vec2 b, float t) => LerpUnclamped(a, b, EMath.Clamp01(t));
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Vec2 LerpUnclamped(Vec2 a, Vec2 b, float t) => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t);
 
     /// <summary>Moves current towards target by at most maxDistanceDelta, never past it.</summary>

@@ -308,3 +308,37 @@ public sealed class ParticleSystemRenderer : Renderer
         }
     }
 }
+
+/// <summary>
+/// The engine's default particle picture, drawn where a particle material has no texture: a soft round spot, white,
+/// fully opaque at its centre and fading smoothly to nothing at its rim. One texture per simulation.
+/// </summary>
+internal static class BuiltInTextures
+{
+    private const int Side = 64;
+
+    private sealed class Holder { public Texture2D? Spot; }
+
+    public static Texture2D ParticleSpot
+    {
+        get
+        {
+            var h = EngineRuntime.Current.Service(static _ => new Holder());
+            if (h.Spot is { } known && EngineObject.Exists(known)) return known;
+            var tex = new Texture2D(Side, Side, TextureFormat.RGBA32, false) { Name = "Default-Particle", WrapMode = TextureWrapMode.Clamp };
+            var px = new Color32[Side * Side];
+            for (int y = 0; y < Side; y++)
+                for (int x = 0; x < Side; x++)
+                {
+                    float dx = (x + 0.5f) / Side * 2f - 1f, dy = (y + 0.5f) / Side * 2f - 1f;
+                    float t = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                    float a = t * t * (3f - 2f * t);
+                    px[y * Side + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255f));
+                }
+            tex.SetPixels32(px);
+            tex.Apply(false);
+            h.Spot = tex;
+            return tex;
+        }
+    }
+}

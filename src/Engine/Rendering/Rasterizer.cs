@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Mathematics;
 
 namespace Engine;
@@ -71,6 +72,7 @@ internal static class Rasterizer
     /// Projection and placement of clip coordinates in a target: the normalised device square maps onto
     /// <paramref name="viewport"/> (a full-precision rectangle), drawing is limited to <paramref name="scissor"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // drawn from the first frame on: no slow first pass
     public static void DrawTriangle(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState s, ClipVertex a, ClipVertex b, ClipVertex c)
     {
         Span<ClipVertex> poly = stackalloc ClipVertex[8];
@@ -85,6 +87,7 @@ internal static class Rasterizer
     }
 
     /// <summary>Keeps the part of the polygon with z ≥ −w (near) or z ≤ w (far).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // drawn from the first frame on: no slow first pass
     private static int ClipPlane(Span<ClipVertex> src, int n, Span<ClipVertex> dst, bool near)
     {
         int m = 0;
@@ -107,6 +110,7 @@ internal static class Rasterizer
         public ColorF ColorW;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // drawn from the first frame on: no slow first pass
     private static ScreenVertex ToScreen(in ClipVertex v, RectF vp)
     {
         float w = v.Clip.w;
@@ -137,13 +141,106 @@ internal static class Rasterizer
         public ColorF Uniform;
         public bool FlatColour;
         public ColorF VertexColour;
+        public int Y0, Y1;
     }
 
     [ThreadStatic] private static Setup? t_setup;
 
+    /// <summary>
+    /// Triangles of one draw gathered before they are filled: filled in horizontal bands on several cores, each band
+    /// filling every triangle's rows inside it in the draw's order, so every pixel sees the same writes in the same order
+    /// as one triangle after another would give it.
+    /// </summary>
+    private sealed class Batch
+    {
+        public readonly List<Setup> Items = new();
+        public int Count;
+        public long Pixels;
+        public PixelBuffer? Buffer;
+        public int Y0 = int.MaxValue, Y1 = int.MinValue;
+
+        public Setup Next()
+        {
+            if (Count == Items.Count) Items.Add(new Setup());
+            return Items[Count++];
+        }
+    }
+
+    [ThreadStatic] private static Batch? t_batch;
+    [ThreadStatic] private static bool t_batching;
+
+    /// <summary>Starts gathering the triangles drawn on this thread into <paramref name="buf"/> until <see cref="EndBatch"/>.</summary>
+    public static void BeginBatch(PixelBuffer buf)
+    {
+        var b = t_batch ??= new Batch();
+        b.Count = 0;
+        b.Pixels = 0;
+        b.Buffer = buf;
+        b.Y0 = int.MaxValue;
+        b.Y1 = int.MinValue;
+        t_batching = true;
+    }
+
+    /// <summary>Fills the gathered triangles (in bands when they cover many pixels) and stops gathering.</summary>
+    public static void EndBatch()
+    {
+        var b = t_batch;
+        t_batching = false;
+        if (b is null) return;
+        try { Flush(b); }
+        finally { b.Buffer = null; }
+    }
+
+    /// <summary>At most this many triangles are gathered before they are filled (a large draw is filled in parts, in order).</summary>
+    private const int MaxBatch = 8192;
+
+    private static void Flush(Batch b)
+    {
+        if (b.Buffer is not { } buf) return;
+        try
+        {
+            if (b.Count == 0) return;
+            bool wrote = false;
+            int cores = Environment.ProcessorCount;
+            int rows = b.Y1 - b.Y0 + 1;
+            if (b.Pixels >= ParallelPixels && cores > 1 && rows >= 32)
+            {
+                int bands = Math.Min(Math.Min(cores, 16), Math.Max(1, rows / 16));
+                int any = 0;
+                Parallel.For(0, bands, band =>
+                {
+                    int from = b.Y0 + (int)((long)rows * band / bands), to = b.Y0 + (int)((long)rows * (band + 1) / bands) - 1;
+                    bool w = false;
+                    for (int i = 0; i < b.Count; i++)
+                    {
+                        var t = b.Items[i];
+                        int y0 = Math.Max(from, t.Y0), y1 = Math.Min(to, t.Y1);
+                        if (y0 <= y1 && Rows(buf, t, y0, y1)) w = true;
+                    }
+                    if (w) Interlocked.Exchange(ref any, 1);
+                });
+                wrote = any != 0;
+            }
+            else
+                for (int i = 0; i < b.Count; i++)
+                    if (Rows(buf, b.Items[i], b.Items[i].Y0, b.Items[i].Y1)) wrote = true;
+            if (wrote) buf.MarkWritten();
+        }
+        finally
+        {
+            // the gathered triangles hold textures: let them go
+            for (int i = 0; i < b.Count; i++) { b.Items[i].Texels = null; b.Items[i].Shade = default; }
+            b.Count = 0;
+            b.Pixels = 0;
+            b.Y0 = int.MaxValue;
+            b.Y1 = int.MinValue;
+        }
+    }
+
     /// <summary>Rows at or above this many pixels of bounding box are filled in bands on several cores (each pixel is independent, so the picture is the same).</summary>
     private const long ParallelPixels = 1 << 16;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // drawn from the first frame on: no slow first pass
     private static void Fill(PixelBuffer buf, RectF vp, PixelRect scissor, in ShadeState s, in ClipVertex ca, in ClipVertex cb, in ClipVertex cc)
     {
         var a = ToScreen(ca, vp);
@@ -159,7 +256,10 @@ internal static class Rasterizer
         int y1 = Math.Min(scissor.Y1 - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
         if (x0 > x1 || y0 > y1) return;
 
-        var t = t_setup ??= new Setup();
+        var batch = t_batching && t_batch is { } gathered && ReferenceEquals(gathered.Buffer, buf) ? gathered : null;
+        if (batch is not null && batch.Count >= MaxBatch) Flush(batch);
+        var t = batch is not null ? batch.Next() : t_setup ??= new Setup();
+        t.Y0 = y0; t.Y1 = y1;
         t.A = a; t.B = b; t.C = c;
         t.X0 = x0; t.X1 = x1;
         t.ZAB = IncludesZero(b.X - a.X, b.Y - a.Y); t.ZBC = IncludesZero(c.X - b.X, c.Y - b.Y); t.ZCA = IncludesZero(a.X - c.X, a.Y - c.Y);
@@ -172,6 +272,13 @@ internal static class Rasterizer
         t.VertexColour = ca.Color;
         _ = buf.Color;
         _ = buf.Depth;
+        if (batch is not null)
+        {
+            batch.Pixels += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            batch.Y0 = Math.Min(batch.Y0, y0);
+            batch.Y1 = Math.Max(batch.Y1, y1);
+            return;
+        }
 
         bool wrote;
         long pixels = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
@@ -198,6 +305,7 @@ internal static class Rasterizer
         if (wrote) buf.MarkWritten();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // drawn from the first frame on: no slow first pass
     private static bool Rows(PixelBuffer buf, Setup t, int y0, int y1)
     {
         ref readonly var s = ref t.Shade;
@@ -213,6 +321,11 @@ internal static class Rasterizer
         var uniform = t.Uniform;
         bool flatColour = t.FlatColour;
         var vertexColour = t.VertexColour;
+        // a bilinear texture read inside the texture is done here, as the texture's own sampling does it
+        var texture = s.Texture;
+        int tw = texture?.Width ?? 0, th = texture?.Height ?? 0;
+        bool bilinear = texture is not null && texels is not null && texture.FilterMode != FilterMode.Point && tw > 1 && th > 1;
+        var unit = Texture.s_unit;
         for (int y = y0; y <= y1; y++)
         {
             float py = y + 0.5f;
@@ -242,10 +355,27 @@ internal static class Rasterizer
                 var uv = (a.UvW * l0 + b.UvW * l1 + c.UvW * l2) * k;
                 var vc = flatColour ? vertexColour : (a.ColorW * l0 + b.ColorW * l1 + c.ColorW * l2) * k;
                 var src = s.Tint * vc;
-                if (s.Texture is { } tx)
+                if (texture is not null)
                 {
                     float u = uv.x * s.TextureSt.x + s.TextureSt.z, v = uv.y * s.TextureSt.y + s.TextureSt.w;
-                    src *= texels is null ? uniform : tx.SampleArray(texels, u, v);
+                    if (texels is null) src *= uniform;
+                    else
+                    {
+                        float fx = u * tw - 0.5f, fy = v * th - 0.5f;
+                        int tx0 = (int)MathF.Floor(fx), ty0 = (int)MathF.Floor(fy);
+                        if (bilinear && (uint)tx0 < (uint)(tw - 1) && (uint)ty0 < (uint)(th - 1))
+                        {
+                            float ftx = fx - tx0, fty = fy - ty0;
+                            int ia = ty0 * tw + tx0, ib = ia + tw;
+                            Color32 c00 = texels[ia], c10 = texels[ia + 1], c01 = texels[ib], c11 = texels[ib + 1];
+                            src = new ColorF(
+                                src.r * Texture.Bilinear(unit[c00.r], unit[c10.r], unit[c01.r], unit[c11.r], ftx, fty),
+                                src.g * Texture.Bilinear(unit[c00.g], unit[c10.g], unit[c01.g], unit[c11.g], ftx, fty),
+                                src.b * Texture.Bilinear(unit[c00.b], unit[c10.b], unit[c01.b], unit[c11.b], ftx, fty),
+                                src.a * Texture.Bilinear(unit[c00.a], unit[c10.a], unit[c01.a], unit[c11.a], ftx, fty));
+                        }
+                        else src *= texture.SampleArray(texels, u, v);
+                    }
                 }
                 color[idx] = s.Blend == BlendMode.Opaque ? Clamp(src) : Blend(s.Blend, src, color[idx]);
                 if (s.DepthWrite && depth is not null) depth[idx] = z;
@@ -256,6 +386,7 @@ internal static class Rasterizer
     }
 
     /// <summary>Narrows [lo, hi] to the pixel-centre x where the edge from (ox, oy) along (dx, dy) is on the inner side at row py.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void Span(float dx, float dy, float ox, float oy, float py, ref float lo, ref float hi)
     {
         // e(px) = dx·(py − oy) − dy·(px − ox) ≥ 0
@@ -278,6 +409,7 @@ internal static class Rasterizer
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // drawn from the first frame on: no slow first pass
     internal static Color32 Blend(BlendMode mode, ColorF src, ColorF dst)
     {
         switch (mode)
@@ -297,6 +429,7 @@ internal static class Rasterizer
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static ColorF Clamp(ColorF c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
 
     /// <summary>A one-pixel line between two clip-space points (no depth test), clipped at the near plane.</summary>

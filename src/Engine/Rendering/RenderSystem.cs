@@ -31,6 +31,7 @@ public static class RenderSystem
         public readonly GeometrySink Sink = new();
         public readonly ImmediateDraw.State Immediate = new();
         public readonly List<ParticleSystem> Particles = new();
+        public readonly SceneLight Lights = new();
         public int DrawnLastPass;
         public int CamerasLastPass;
 
@@ -284,7 +285,8 @@ public static class RenderSystem
             {
                 visible.Sort(static (x, y) => Compare(x.R, x.Depth, y.R, y.Depth));
                 bool depth = buf.HasDepth;
-                var sun = SceneLight.Find(cam.Transform.Position);
+                var lights = s.Lights;
+                lights.Find(cam.Transform.Position);
                 foreach (var (r, _) in visible)
                 {
                     if (r.IsDestroyed || !r.Enabled) continue;
@@ -292,8 +294,15 @@ public static class RenderSystem
                     if (mat is null) continue;
                     s.Sink.Clear();
                     r.Emit(cam, s.Sink);
-                    bool lit = sun.On && mat.Shader.Defaults.Lit && (sun.CullingMask & (1 << (r.SceneObject.Layer & 31))) != 0;
-                    DrawSink(buf, viewport, scissor, ShadeState.For(mat, depth), s.Sink, viewProj, lit ? sun : default);
+                    int layerBit = 1 << (r.SceneObject.Layer & 31);
+                    var shade = ShadeState.For(mat, depth);
+                    if (r is ParticleSystemRenderer && shade.Texture is null) shade.Texture = BuiltInTextures.ParticleSpot;
+                    bool sun = lights.HasSun && (lights.CullingMask & layerBit) != 0;
+                    // a lit material takes the ambient colour and the lights that reach it; in a scene whose only
+                    // light is a directional one it leaves out, it shows its colours as they are
+                    if (!mat.Shader.Defaults.Lit || !lights.On || (!sun && lights.Locals.Count == 0))
+                        DrawSink(buf, viewport, scissor, shade, s.Sink, viewProj, null, false, null);
+                    else DrawSink(buf, viewport, scissor, shade, s.Sink, viewProj, lights, sun, lights.Reaching(r.Bounds, layerBit));
                     s.DrawnLastPass++;
                 }
             }
@@ -330,20 +339,124 @@ public static class RenderSystem
         return a.RegistrationIndex.CompareTo(b.RegistrationIndex);
     }
 
-    private static void DrawSink(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState shade, GeometrySink sink, Mat4 viewProj, in SceneLight light = default)
+    /// <summary>One renderer's triangles, gathered and filled as one batch (see the raster's bands).</summary>
+    private static void DrawSink(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState shade, GeometrySink sink, Mat4 viewProj,
+        SceneLight? light, bool sun, List<SceneLight.Local>? locals)
+    {
+        Rasterizer.BeginBatch(buf);
+        try { DrawTriangles(buf, viewport, scissor, shade, sink, viewProj, light, sun, locals); }
+        finally { Rasterizer.EndBatch(); }
+    }
+
+    private static void DrawTriangles(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState shade, GeometrySink sink, Mat4 viewProj,
+        SceneLight? light, bool sun, List<SceneLight.Local>? locals)
     {
         var idx = sink.Indices;
         var faceShade = shade;
+        bool lit = light is not null;
+        bool perCorner = lit && locals!.Count > 0;
+        int split = perCorner ? LightSplit(sink, locals!) : 0;
         for (int i = 0; i + 2 < idx.Count; i += 3)
         {
-            if (light.On)
+            var va = Vertex(sink, idx[i], viewProj);
+            var vb = Vertex(sink, idx[i + 1], viewProj);
+            var vc = Vertex(sink, idx[i + 2], viewProj);
+            if (lit && !perCorner)
             {
                 // flat shading: each triangle takes the light its face turned towards the camera receives
-                faceShade.Tint = light.Shade(shade.Tint, sink.Positions[idx[i]], sink.Positions[idx[i + 1]], sink.Positions[idx[i + 2]]);
+                faceShade.Tint = light!.Shade(shade.Tint, sink.Positions[idx[i]], sink.Positions[idx[i + 1]], sink.Positions[idx[i + 2]], sun);
             }
-            Rasterizer.DrawTriangle(buf, viewport, scissor, light.On ? faceShade : shade,
-                Vertex(sink, idx[i], viewProj), Vertex(sink, idx[i + 1], viewProj), Vertex(sink, idx[i + 2], viewProj));
+            else if (perCorner)
+            {
+                int ia = idx[i], ib = idx[i + 1], ic = idx[i + 2];
+                if (light!.FaceNormal(sink.Positions[ia], sink.Positions[ib], sink.Positions[ic], out var n))
+                {
+                    LitTriangle(buf, viewport, scissor, shade, sink, ia, ib, ic, viewProj, light, sun, locals!, n, split);
+                    continue;
+                }
+            }
+            Rasterizer.DrawTriangle(buf, viewport, scissor, lit && !perCorner ? faceShade : shade, va, vb, vc);
         }
+    }
+
+    /// <summary>The finest split of a face lit by point or spot lights: 4⁵ pieces.</summary>
+    private const int MaxLightSplit = 5;
+
+    /// <summary>At most this many pieces a draw is split into.</summary>
+    private const int MaxLightPieces = 1 << 16;
+
+    /// <summary>
+    /// How often the faces of a draw under point and spot lights are halved: until every face's pieces are small against
+    /// their distance to the nearest light (a quarter of it). All faces of the draw are split alike, so shared edges
+    /// meet without cracks.
+    /// </summary>
+    private static int LightSplit(GeometrySink sink, List<SceneLight.Local> locals)
+    {
+        var idx = sink.Indices;
+        int level = 0;
+        for (int i = 0; i + 2 < idx.Count && level < MaxLightSplit; i += 3)
+        {
+            Vec3 pa = sink.Positions[idx[i]], pb = sink.Positions[idx[i + 1]], pc = sink.Positions[idx[i + 2]];
+            float edge = MathF.Sqrt(MathF.Max((pb - pa).sqrMagnitude, MathF.Max((pc - pb).sqrMagnitude, (pa - pc).sqrMagnitude)));
+            float near = float.PositiveInfinity;
+            for (int k = 0; k < locals.Count; k++)
+            {
+                var lp = locals[k].Position;
+                near = MathF.Min(near, MathF.Min((lp - pa).magnitude, MathF.Min((lp - pb).magnitude, (lp - pc).magnitude)));
+                near = MathF.Min(near, (lp - (pa + pb + pc) / 3f).magnitude);
+            }
+            while (level < MaxLightSplit && edge / (1 << level) > 0.25f * near) level++;
+        }
+        long faces = Math.Max(1, idx.Count / 3);
+        while (level > 0 && faces << (2 * level) > MaxLightPieces) level--;
+        return level;
+    }
+
+    /// <summary>A triangle under point and spot lights, split evenly <paramref name="level"/> times, each corner lit with the face's normal and the light interpolated between.</summary>
+    private static void LitTriangle(PixelBuffer buf, RectF viewport, PixelRect scissor, in ShadeState shade, GeometrySink sink,
+        int ia, int ib, int ic, Mat4 viewProj, SceneLight light, bool sun, List<SceneLight.Local> locals, Vec3 n, int level)
+    {
+        Vec3 pa = sink.Positions[ia], pb = sink.Positions[ib], pc = sink.Positions[ic];
+        int steps = 1 << level;
+        Vec2 ua = sink.Uvs[ia], ub = sink.Uvs[ib], uc = sink.Uvs[ic];
+        ColorF ca = sink.Colors[ia], cb = sink.Colors[ib], cc = sink.Colors[ic];
+        var flat = light.SunAndAmbient(n, sun);
+        ClipVertex At(int i, int j)
+        {
+            float s = i / (float)steps, t = j / (float)steps, w = 1f - s - t;
+            var p = pa * w + pb * s + pc * t;
+            var c = new ColorF(ca.r * w + cb.r * s + cc.r * t, ca.g * w + cb.g * s + cc.g * t, ca.b * w + cb.b * s + cc.b * t, ca.a * w + cb.a * s + cc.a * t);
+            return new ClipVertex { Clip = viewProj * new Vec4(p.x, p.y, p.z, 1f), Uv = ua * w + ub * s + uc * t, Color = Lit(c, flat, locals, p, n) };
+        }
+        for (int j = 0; j < steps; j++)
+        {
+            var row0 = At(0, j);
+            var row1 = At(0, j + 1);
+            for (int i = 0; i + j < steps; i++)
+            {
+                var next0 = At(i + 1, j);
+                Rasterizer.DrawTriangle(buf, viewport, scissor, shade, row0, next0, row1);
+                if (i + j + 1 < steps)
+                {
+                    var next1 = At(i + 1, j + 1);
+                    Rasterizer.DrawTriangle(buf, viewport, scissor, shade, next0, next1, row1);
+                    row1 = next1;
+                }
+                row0 = next0;
+            }
+        }
+    }
+
+    /// <summary>A corner's colour under the face's ambient and sun light plus each point and spot light at the corner.</summary>
+    private static ColorF Lit(ColorF c, ColorF flat, List<SceneLight.Local> locals, Vec3 p, Vec3 n)
+    {
+        float r = flat.r, g = flat.g, b = flat.b;
+        for (int i = 0; i < locals.Count; i++)
+        {
+            var l = locals[i].At(p, n);
+            r += l.r; g += l.g; b += l.b;
+        }
+        return new ColorF(c.r * r, c.g * g, c.b * b, c.a);
     }
 
     private static ClipVertex Vertex(GeometrySink sink, int i, Mat4 viewProj)
@@ -401,54 +514,157 @@ public static class RenderSystem
 
 /// <summary>
 /// The light lit shaders receive: the brightest enabled directional light of the scene and the scene's ambient
-/// colour. Without a directional light nothing is shaded (lit materials show their colours as they are).
+/// colour, plus every enabled point and spot light. Without any light nothing is shaded (lit materials show their
+/// colours as they are). A directional light shades each triangle by the angle of its face; point and spot lights
+/// are evaluated at each corner of the triangle (with the face's normal) and interpolated across it, so a light
+/// near a large face shows its falloff.
 /// </summary>
-internal readonly struct SceneLight
+internal sealed class SceneLight
 {
-    public readonly bool On;
-    public readonly Vec3 ToLight;
-    public readonly ColorF Colour;
-    public readonly ColorF Ambient;
-    public readonly Vec3 Eye;
-    public readonly int CullingMask;
-
-    private SceneLight(Vec3 toLight, ColorF colour, ColorF ambient, Vec3 eye, int mask)
+    /// <summary>A point or spot light as the raster evaluates it.</summary>
+    internal readonly struct Local
     {
-        On = true;
-        ToLight = toLight;
-        Colour = colour;
-        Ambient = ambient;
-        Eye = eye;
-        CullingMask = mask;
+        public readonly Vec3 Position;
+        public readonly Vec3 Direction;
+        public readonly float Range;
+        public readonly ColorF Colour;
+        public readonly bool Spot;
+        public readonly float CosOuter, CosInner;
+        public readonly int CullingMask;
+
+        public Local(Light l)
+        {
+            Position = l.Transform.Position;
+            Direction = l.Transform.Forward.normalized;
+            Range = MathF.Max(1e-4f, l.Range);
+            Colour = l.Color * l.Intensity;
+            Spot = l.Type == LightType.Spot;
+            // the cone's edge is soft: full light inside three quarters of the half angle, none outside it
+            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
+            CosOuter = MathF.Cos(half);
+            CosInner = MathF.Cos(half * 0.75f);
+            CullingMask = l.CullingMask;
+        }
+
+        /// <summary>What reaches the point <paramref name="p"/> on a face with normal <paramref name="n"/>: colour × intensity × angle × falloff.</summary>
+        public ColorF At(Vec3 p, Vec3 n)
+        {
+            var toLight = Position - p;
+            float d2 = toLight.sqrMagnitude;
+            float r2 = d2 / (Range * Range);
+            if (!(r2 < 1f)) return default;
+            float d = MathF.Sqrt(d2);
+            var l = d > 1e-6f ? toLight / d : n;
+            float lambert = Math.Max(0f, Vec3.Dot(n, l));
+            if (lambert <= 0f) return default;
+            float k = lambert * Falloff(r2);
+            if (Spot)
+            {
+                float cos = Vec3.Dot(Direction, -l);
+                k *= SmoothStep(CosOuter, CosInner, cos);
+            }
+            return new ColorF(Colour.r * k, Colour.g * k, Colour.b * k, 0f);
+        }
     }
 
-    public static SceneLight Find(Vec3 eye)
+    /// <summary>
+    /// The falloff over the light's range, by r² = (distance / range)²: the engine's usual 1 / (1 + 25 r²), faded
+    /// smoothly to nothing at the range's end.
+    /// </summary>
+    internal static float Falloff(float r2)
     {
+        if (!(r2 < 1f)) return 0f;
+        float window = 1f - r2 * r2;
+        return window * window / (1f + 25f * r2);
+    }
+
+    private static float SmoothStep(float edge0, float edge1, float x)
+    {
+        if (edge1 <= edge0) return x >= edge1 ? 1f : 0f;
+        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    public bool On;
+    public bool HasSun;
+    public Vec3 ToLight;
+    public ColorF Colour;
+    public ColorF Ambient;
+    public Vec3 Eye;
+    public int CullingMask;
+    public readonly List<Local> Locals = new();
+    private readonly List<Local> _reaching = new();
+
+    /// <summary>Gathers the scene's lights for a camera at <paramref name="eye"/>.</summary>
+    public void Find(Vec3 eye)
+    {
+        On = HasSun = false;
+        Locals.Clear();
+        Eye = eye;
         Light? best = null;
         foreach (var l in SceneObject.FindAll<Light>())
         {
-            if (!l.Enabled || l.Type != LightType.Directional || l.IsDestroyed || !l.SceneObject.ActiveInHierarchy) continue;
-            if (best is null || l.Intensity > best.Intensity) best = l;
+            if (!l.Enabled || l.IsDestroyed || !l.SceneObject.ActiveInHierarchy) continue;
+            switch (l.Type)
+            {
+                case LightType.Directional:
+                    if (best is null || l.Intensity > best.Intensity) best = l;
+                    break;
+                case LightType.Point:
+                case LightType.Spot:
+                    if (l.Intensity > 0f && l.Range > 0f) Locals.Add(new Local(l));
+                    break;
+            }
         }
-        if (best is null) return default;
-        var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
-        return new SceneLight(-best.Transform.Forward.normalized, best.Color * best.Intensity, ambient, eye, best.CullingMask);
+        if (best is null && Locals.Count == 0) return;
+        On = true;
+        Ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
+        if (best is not null)
+        {
+            HasSun = true;
+            ToLight = -best.Transform.Forward.normalized;
+            Colour = best.Color * best.Intensity;
+            CullingMask = best.CullingMask;
+        }
     }
 
-    /// <summary>The tint of a triangle: ambient plus the light by the angle of the face (turned towards the eye); alpha unchanged.</summary>
-    public ColorF Shade(ColorF tint, Vec3 a, Vec3 b, Vec3 c)
+    /// <summary>The point and spot lights that reach the box on a layer (kept until the next call).</summary>
+    public List<Local> Reaching(BoundsF bounds, int layerBit)
     {
-        var n = Vec3.Cross(b - a, c - a);
+        _reaching.Clear();
+        foreach (var l in Locals)
+        {
+            if ((l.CullingMask & layerBit) == 0) continue;
+            if ((bounds.ClosestPoint(l.Position) - l.Position).sqrMagnitude >= l.Range * l.Range) continue;
+            _reaching.Add(l);
+        }
+        return _reaching;
+    }
+
+    /// <summary>The face's normal, turned towards the eye; false for a degenerate face.</summary>
+    public bool FaceNormal(Vec3 a, Vec3 b, Vec3 c, out Vec3 n)
+    {
+        n = Vec3.Cross(b - a, c - a);
         float len = n.magnitude;
-        if (len < 1e-12f || !float.IsFinite(len)) return tint;
+        if (len < 1e-12f || !float.IsFinite(len)) return false;
         n /= len;
         if (Vec3.Dot(n, Eye - a) < 0f) n = -n;
-        float d = Math.Max(0f, Vec3.Dot(n, ToLight));
-        return new ColorF(
-            tint.r * (Ambient.r + Colour.r * d),
-            tint.g * (Ambient.g + Colour.g * d),
-            tint.b * (Ambient.b + Colour.b * d),
-            tint.a);
+        return true;
+    }
+
+    /// <summary>The directional part a face receives (ambient plus the sun by the face's angle), as a colour factor.</summary>
+    public ColorF SunAndAmbient(Vec3 n, bool sun)
+    {
+        float d = sun && HasSun ? Math.Max(0f, Vec3.Dot(n, ToLight)) : 0f;
+        return new ColorF(Ambient.r + Colour.r * d, Ambient.g + Colour.g * d, Ambient.b + Colour.b * d, 1f);
+    }
+
+    /// <summary>The tint of a triangle: ambient plus (with <paramref name="sun"/>) the light by the angle of the face (turned towards the eye); alpha unchanged.</summary>
+    public ColorF Shade(ColorF tint, Vec3 a, Vec3 b, Vec3 c, bool sun)
+    {
+        if (!FaceNormal(a, b, c, out var n)) return tint;
+        var k = SunAndAmbient(n, sun);
+        return new ColorF(tint.r * k.r, tint.g * k.g, tint.b * k.b, tint.a);
     }
 }
 

@@ -92,6 +92,7 @@ public abstract class Texture : EngineObject
         return texels is null ? uniform : SampleArray(texels, u, v);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal ColorF SampleArray(Color32[] texels, float u, float v)
     {
         int w = Width, h = Height;
@@ -110,8 +111,23 @@ public abstract class Texture : EngineObject
         {
             xa = Wrap(x0, w); xb = Wrap(x0 + 1, w); ya = Wrap(y0, h) * w; yb = Wrap(y0 + 1, h) * w;
         }
-        ColorF c00 = texels[ya + xa], c10 = texels[ya + xb], c01 = texels[yb + xa], c11 = texels[yb + xb];
-        return ColorF.LerpUnclamped(ColorF.LerpUnclamped(c00, c10, tx), ColorF.LerpUnclamped(c01, c11, tx), ty);
+        // the channels as the byte-to-colour conversion gives them (n / 255), from a table: the same values, no divisions
+        var k = s_unit;
+        Color32 c00 = texels[ya + xa], c10 = texels[ya + xb], c01 = texels[yb + xa], c11 = texels[yb + xb];
+        return new ColorF(
+            Bilinear(k[c00.r], k[c10.r], k[c01.r], k[c11.r], tx, ty),
+            Bilinear(k[c00.g], k[c10.g], k[c01.g], k[c11.g], tx, ty),
+            Bilinear(k[c00.b], k[c10.b], k[c01.b], k[c11.b], tx, ty),
+            Bilinear(k[c00.a], k[c10.a], k[c01.a], k[c11.a], tx, ty));
+    }
+
+    internal static readonly float[] s_unit = Enumerable.Range(0, 256).Select(static i => i / 255f).ToArray();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float Bilinear(float c00, float c10, float c01, float c11, float tx, float ty)
+    {
+        float bottom = c00 + (c10 - c00) * tx, top = c01 + (c11 - c01) * tx;
+        return bottom + (top - bottom) * ty;
     }
 
     internal int Wrap(int i, int n)

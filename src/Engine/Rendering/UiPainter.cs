@@ -340,7 +340,49 @@ public sealed class UiPainter : IDisposable
             }
         }
 
+        /// <summary>
+        /// Sets the face and its shaper up ahead of the first text, on any thread (a runner about to take shots starts it
+        /// early, so the first shot does not wait for the font file); a missing font is said when a text first needs it.
+        /// </summary>
+        public static void Prepare()
+        {
+            LoadFace();
+            // one short text set and drawn off screen with a shaper of its own: the glyph cache and the shaping are set
+            // up here rather than in the first shot
+            try
+            {
+                using var bitmap = new SKBitmap(64, 32);
+                using var canvas = new SKCanvas(bitmap);
+                using var font = new SKFont(s_face, 20f) { Subpixel = true, Edging = SKFontEdging.Antialias };
+                using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+                if (s_shaper is not null)
+                {
+                    using var shaper = new SKShaper(s_face);
+                    canvas.DrawShapedText(shaper, "字A 0", 0f, 24f, SKTextAlign.Left, font, paint);
+                }
+                else canvas.DrawText("字A 0", 0f, 24f, SKTextAlign.Left, font, paint);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or ArgumentException)
+            {
+                // the first text will set itself up
+            }
+        }
+
+        private static bool s_told;
+
         private static void Load()
+        {
+            LoadFace();
+            if (LoadedPath is not null || s_told) return;
+            lock (s_lock)
+            {
+                if (s_told) return;
+                s_told = true;
+                Log.Warning($"Rendering: no CJK font at {Paths[0]}, texts use the default face");
+            }
+        }
+
+        private static void LoadFace()
         {
             if (s_loaded) return;
             lock (s_lock)
@@ -355,11 +397,7 @@ public sealed class UiPainter : IDisposable
                     LoadedPath = p;
                     break;
                 }
-                if (s_face is null)
-                {
-                    s_face = SKTypeface.Default;
-                    Log.Warning($"Rendering: no CJK font at {Paths[0]}, texts use the default face");
-                }
+                s_face ??= SKTypeface.Default;
                 try { s_shaper = new SKShaper(s_face); }
                 catch (DllNotFoundException) { s_shaper = null; }
                 s_loaded = true;

@@ -22,20 +22,8 @@ public interface IScreenOverlay
 /// </summary>
 internal static class UiRendering
 {
-    private static List<Canvas> RootCanvases(EngineRuntime rt)
-    {
-        var list = new List<Canvas>();
-        var all = UiEvents.Of(rt).Canvases;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (c.IsDestroyed || !c.IsActiveAndEnabled || !ReferenceEquals(c.RootCanvas, c)) continue;
-            list.Add(c);
-        }
-        // stable by sorting order: equal orders keep the order the canvases woke in
-        var ordered = list.Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        return ordered;
-    }
+    /// <summary>The canvases that sort on their own (roots, and nested canvases overriding the sorting), bottom first.</summary>
+    private static List<Canvas> SortingCanvases(EngineRuntime rt) => UiEvents.Of(rt).SortingCanvases();
 
     /// <summary>After a camera's scene: its 3-D texts and the canvases drawn through it.</summary>
     public static void AfterCamera(EngineRuntime rt, Camera cam, PixelBuffer buf, RectF viewport, PixelRect scissor, Mat4 viewProj)
@@ -49,7 +37,7 @@ internal static class UiRendering
         List<Canvas>? canvases = null;
         if (UiEvents.Of(rt).Canvases.Count > 0)
         {
-            canvases = RootCanvases(rt).Where(c => DrawnThrough(c, cam)).ToList();
+            canvases = SortingCanvases(rt).Where(c => DrawnThrough(c.RootCanvas, cam)).ToList();
             any |= canvases.Count > 0;
         }
         if (!any) return;
@@ -83,8 +71,8 @@ internal static class UiRendering
             entries.Add((o.OverlayOrder, 0, seq++, o));
         }
         if (UiEvents.Of(rt).Canvases.Count > 0)
-            foreach (var c in RootCanvases(rt))
-                if (c.EventCamera is null) entries.Add((c.SortingOrder, 1, seq++, c));
+            foreach (var c in SortingCanvases(rt))
+                if (c.RootCanvas.EventCamera is null) entries.Add((c.SortingOrder, 1, seq++, c));
         if (entries.Count == 0) return;
         entries.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Seq.CompareTo(b.Seq));
         using var painter = new UiPainter(screen, new PixelRect(0, 0, screen.Width, screen.Height));
@@ -106,19 +94,49 @@ internal static class UiRendering
 
     internal static void DrawCanvas(UiPainter painter, Canvas canvas)
     {
-        try { DrawTree(painter, canvas.Transform, canvas, 0, UiAffine.Identity); }
+        try
+        {
+            var root = canvas.RootCanvas;
+            if (ReferenceEquals(root, canvas))
+            {
+                DrawTree(painter, canvas.Transform, canvas, 0, UiAffine.Identity, true);
+                return;
+            }
+            // a nested canvas sorting on its own: its tree turns with the elements above it, as in its root's drawing
+            var chain = new List<Transform>();
+            for (var t = canvas.Transform.Parent; t is not null && !ReferenceEquals(t, root.Transform); t = t.Parent) chain.Add(t);
+            var below = UiAffine.Identity;
+            for (int i = chain.Count - 1; i >= 0; i--) below = Turns(chain[i], below).Below;
+            DrawTree(painter, canvas.Transform, root, chain.Count + 1, below, true);
+        }
         finally { painter.ResetTransform(); }
+    }
+
+    /// <summary>The turns an element under a canvas gives its own drawing and its children's (its rotation about its pivot, its mirroring).</summary>
+    private static (UiAffine Own, UiAffine Below, (Vec2 Pivot, RectF Rect, Vec2 Mirror) Place) Turns(Transform t, UiAffine parent)
+    {
+        if (t.Rect is not { } rect || rect.IsDestroyed) return (parent, parent, default);
+        var place = rect.DrawPlace;
+        var q = t.LocalRotation;
+        var right = q * Vec3.right;
+        var up = q * Vec3.up;
+        var turn = new UiAffine(right.x, right.y, up.x, up.y, 0f, 0f);
+        var below = parent.Then(UiAffine.About(place.Pivot, turn));
+        var own = parent.Then(UiAffine.About(place.Pivot, turn.Then(new UiAffine(place.Mirror.x, 0f, 0f, place.Mirror.y, 0f, 0f))));
+        return (own, below, place);
     }
 
     /// <summary>
     /// Draws the tree under <paramref name="t"/>; <paramref name="parent"/> carries the turns of the elements above (in
     /// canvas units): each element turns about its pivot by its rotation's part in the canvas's plane, and its children
     /// with it, as its world matrix places them. The layout already holds every place and size, so an element that
-    /// turns nothing is drawn exactly at its layout rectangle.
+    /// turns nothing is drawn exactly at its layout rectangle. A nested canvas that overrides the sorting is left to
+    /// its own turn.
     /// </summary>
-    private static void DrawTree(UiPainter painter, Transform t, Canvas root, int depth, UiAffine parent)
+    private static void DrawTree(UiPainter painter, Transform t, Canvas root, int depth, UiAffine parent, bool start = false)
     {
         if (depth > 256 || !t.SceneObject.ActiveInHierarchy) return;
+        if (!start && t.SceneObject.Get<Canvas>() is { OverrideSorting: true } nested && !nested.IsDestroyed) return;
         var own = parent;
         var below = parent;
         var rect = t.Rect is { } r && !r.IsDestroyed ? r : null;
@@ -126,14 +144,8 @@ internal static class UiRendering
         bool placed = false;
         if (rect is not null && depth > 0)
         {
-            place = rect.DrawPlace;
+            (own, below, place) = Turns(t, parent);
             placed = true;
-            var q = t.LocalRotation;
-            var right = q * Vec3.right;
-            var up = q * Vec3.up;
-            var turn = new UiAffine(right.x, right.y, up.x, up.y, 0f, 0f);
-            below = parent.Then(UiAffine.About(place.Pivot, turn));
-            own = parent.Then(UiAffine.About(place.Pivot, turn.Then(new UiAffine(place.Mirror.x, 0f, 0f, place.Mirror.y, 0f, 0f))));
         }
         var components = t.SceneObject.Components;
         bool drawnHere = false;

@@ -52,7 +52,8 @@ public interface IScreenUiArea
 /// <summary>
 /// Pointer events for canvas UI, run right after the frame's input is applied (before host messages and frame
 /// callbacks). For each touch it finds the top-most ray-cast target under it — the canvas with the highest
-/// sorting order first (later canvases first among equals), then the element latest in hierarchy order —
+/// sorting order first (later canvases first among equals; a nested canvas that overrides the sorting takes its
+/// own turn by its own order), then the element latest in hierarchy order —
 /// skipping what lies under a canvas group that does not block ray casts. Each event goes to the nearest
 /// handler of its kind on the hit object or its ancestors. A click is an up over the object that took the down;
 /// a drag begins once the pointer moved <see cref="DragThreshold"/> pixels from where it went down.
@@ -139,28 +140,59 @@ public sealed class UiEvents
     {
         var result = new List<Graphic>();
         if (_graphics.Count == 0) return result;
-        var roots = _canvases
-            .Select((c, i) => (Canvas: c, Index: i))
-            .Where(x => !x.Canvas.IsDestroyed && x.Canvas.IsActiveAndEnabled && ReferenceEquals(x.Canvas.RootCanvas, x.Canvas))
-            .OrderByDescending(x => x.Canvas.SortingOrder).ThenByDescending(x => x.Index)
-            .Select(x => x.Canvas);
+        var sorting = SortingCanvases();
         var live = new HashSet<Graphic>(_graphics);
-        foreach (var canvas in roots)
+        var inOrder = new List<Graphic>();
+        // top-most canvas first: the reverse of the drawing order
+        for (int k = sorting.Count - 1; k >= 0; k--)
         {
-            var inOrder = new List<Graphic>();
-            Collect(canvas.Transform, live, inOrder);
+            inOrder.Clear();
+            Collect(sorting[k].Transform, live, inOrder, true);
             for (int i = inOrder.Count - 1; i >= 0; i--)
                 if (inOrder[i].Hits(point)) result.Add(inOrder[i]);
         }
         return result;
     }
 
-    private static void Collect(Transform t, HashSet<Graphic> live, List<Graphic> into)
+    /// <summary>A canvas that sorts on its own: a root, or a nested canvas that overrides its parent's sorting.</summary>
+    internal static bool SortsOnItsOwn(Canvas c) => c.OverrideSorting || ReferenceEquals(c.RootCanvas, c);
+
+    /// <summary>
+    /// The canvases that sort on their own, in drawing order (bottom first): every root canvas and every nested canvas
+    /// with override sorting under a running root, each drawing its tree but the nested sorting canvases in it. Lower
+    /// sorting order first; among equal orders the roots in the order they woke, each followed by its nested ones in
+    /// the order they woke.
+    /// </summary>
+    internal List<Canvas> SortingCanvases()
+    {
+        var keyed = new List<(int Order, int Root, int Nested, int Index, Canvas Canvas)>();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            var root = c.RootCanvas;
+            if (ReferenceEquals(root, c)) keyed.Add((c.SortingOrder, i, 0, i, c));
+            else if (c.OverrideSorting && !root.IsDestroyed && root.IsActiveAndEnabled)
+                keyed.Add((c.SortingOrder, _canvases.IndexOf(root), 1, i, c));
+        }
+        keyed.Sort(static (a, b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order)
+            : a.Root != b.Root ? a.Root.CompareTo(b.Root)
+            : a.Nested != b.Nested ? a.Nested.CompareTo(b.Nested)
+            : a.Index.CompareTo(b.Index));
+        var list = new List<Canvas>(keyed.Count);
+        foreach (var k in keyed) list.Add(k.Canvas);
+        return list;
+    }
+
+    private static void Collect(Transform t, HashSet<Graphic> live, List<Graphic> into, bool start)
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
+        // a nested canvas sorting on its own is hit in its own turn
+        if (!start && t.SceneObject.Get<Canvas>() is { OverrideSorting: true } nested && !nested.IsDestroyed) return;
         foreach (var c in t.SceneObject.Components)
             if (c is Graphic g && live.Contains(g)) into.Add(g);
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), live, into);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), live, into, false);
     }
 
     private static T? Handler<T>(SceneObject? from, out SceneObject? owner) where T : class

@@ -200,6 +200,8 @@ public static class ReaderScene
         var sun = b.Object("Directional Light", typeof(Light));
         sun.Transform.LocalRotation = Quat.Euler(40f, 30f, 0f);
         sun.Get<Light>()!.Type = LightType.Directional;
+        // the 360° photo is lit by its player's light at the sphere's centre alone
+        sun.Get<Light>()!.CullingMask = ~(1 << PhotoScene.SphereLayer);
         b.Object("FourDExperience", typeof(FourDExperienceControl));
     }
 

@@ -25,6 +25,52 @@ public class CanvasDrawingTests
 
     private static Color32 At(int x, int y) => ScreenPicture.Current.GetPixel(x, y);
 
+    public static TheoryData<string, bool, int, string, string, string> NestedSorting() => new()
+    {
+        // case, the bubble overrides the sorting, its order; what shows and what a tap hits where the bubble and the
+        // higher canvas's cover overlap; what shows where the bubble and its root's earlier panel overlap
+        // without override sorting the bubble is part of its root's drawing: over the panel, under the cover
+        { "nested, no override", false, 9, "green", "Cover", "blue" },
+        // overriding with a higher order than the cover: drawn and hit over it, though its root lies under
+        { "override above", true, 9, "blue", "Bubble", "blue" },
+        // overriding with a lower order than its own root: under the root's panel too
+        { "override below", true, -1, "green", "Cover", "red" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NestedSorting))]
+    public void A_nested_canvas_overriding_the_sorting_is_drawn_and_hit_in_its_own_order(string name, bool overrides, int order,
+        string atCover, string hitAtCover, string atPanel)
+    {
+        using var sim = Screen(100, 80);
+        sim.Load(() =>
+        {
+            // screen centre (50, 40); the panel spans x 5..35, the bubble 30..70, the cover 50..80 (all about y 40)
+            var low = PixelCanvas("Low", 0);
+            UiFixtures.Element<Image>(low.Transform, "Panel", -30f, 0f, 30f, 20f).Color = ColorF.red;
+            // the bubble lies in a holder moved off the centre and back: its place comes through the holder
+            var holder = UiFixtures.Element<UiRect>(low.Transform, "Holder", 10f, 0f, 10f, 10f);
+            var bubble = UiFixtures.Element<Image>(holder.Transform, "Bubble", -10f, 0f, 40f, 20f);
+            bubble.Color = ColorF.blue;
+            var canvas = bubble.SceneObject.Add<Canvas>();
+            canvas.OverrideSorting = overrides;
+            canvas.SortingOrder = order;
+            bubble.SceneObject.Add<GraphicRaycaster>();
+            var high = PixelCanvas("High", 5);
+            UiFixtures.Element<Image>(high.Transform, "Cover", 15f, 0f, 30f, 40f).Color = ColorF.green;
+        });
+        sim.Step();
+        static string Name(Color32 c) => c == Blue ? "blue" : c == Green ? "green" : c == Red ? "red" : c.ToString();
+        Assert.True(atCover == Name(At(55, 40)), $"{name}: {Name(At(55, 40))} over the cover");
+        Assert.Equal(hitAtCover, UiEvents.RaycastAll(new Vec2(55f, 40f)).First().Name);
+        Assert.True(atPanel == Name(At(32, 40)), $"{name}: {Name(At(32, 40))} over the panel");
+        Assert.Equal(atPanel == "red" ? "Panel" : "Bubble", UiEvents.RaycastAll(new Vec2(32f, 40f)).First().Name);
+        // where only the bubble lies it shows whatever its order
+        Assert.Equal(Blue, At(40, 45));
+        Assert.Equal("Bubble", UiEvents.RaycastAll(new Vec2(40f, 45f)).First().Name);
+        sim.AssertNoErrors();
+    }
+
     [Fact]
     public void An_image_a_sprite_and_a_label_land_in_their_rectangles_and_the_higher_canvas_lies_on_top()
     {

@@ -101,6 +101,44 @@ public class EffectsTests
         Assert.Equal(Black, ScreenPicture.Current.GetPixel(2, 2));
     }
 
+    public static TheoryData<string, bool, int, int, int> ParticleLooks() => new()
+    {
+        // shader, textured, red at the centre, near the square's corner, at its edge's middle (over a 0.25 grey backdrop)
+        // no texture: the built-in soft spot, added (or blended) over the backdrop, nothing at the square's corners
+        { "Mobile/Particles/Additive", false, 255, 64, 67 },
+        { "Unlit/Transparent", false, 255, 64, 67 },
+        // the material's texture: the whole square, half red added
+        { "Mobile/Particles/Additive", true, 192, 192, 192 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParticleLooks))]
+    public void A_particle_draws_its_texture_or_the_built_in_spot_blended_as_its_shader_says(string shader, bool textured, int centre, int corner, int edge)
+    {
+        using var sim = WithCamera(out _);
+        ParticleSystem ps = null!;
+        sim.Load(() =>
+        {
+            Quad("backdrop", new Vec3(0f, 0f, 8f), Unlit(new ColorF(0.25f, 0.25f, 0.25f, 1f), shader: "Unlit/Texture"), size: 20f);
+            ps = Emitter(rate: 1f, lifetime: 5f);
+            ps.Transform.Position = new Vec3(0f, 0f, 5f);
+            ps.StartSpeed = 0f;
+            ps.StartSize = 2f;
+            var m = new Material(Shader.Find(shader));
+            if (textured) m.MainTexture = Solid(2, 2, new Color32(255, 0, 0, 128));
+            ps.Renderer!.SharedMaterial = m;
+        });
+        sim.RunFor(1.5);
+        Assert.Equal(1, ps.ParticleCount);
+        var pic = ScreenPicture.Current;
+        // the square spans 22 pixels about the centre: (42, 42) lies inside it, outside its round spot
+        Assert.InRange(pic.GetPixel(32, 32).r, centre - 2, centre);
+        Assert.InRange(pic.GetPixel(42, 42).r, corner - 1, corner + 1);
+        Assert.InRange(pic.GetPixel(42, 32).r, corner, edge + 3);
+        if (textured) Assert.Equal(0, pic.GetPixel(32, 32).g - 64);
+        Assert.InRange(pic.GetPixel(2, 2).r, 63, 65); // outside the square: the backdrop
+    }
+
     [Fact]
     public void TrailKeepsThePointsOfItsTimeWindow()
     {

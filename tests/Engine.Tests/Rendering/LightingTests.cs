@@ -61,13 +61,93 @@ public class LightingTests
             Quad("quad", new Vec3(0f, 0f, 5f), Unlit(new ColorF(0.5f, 0.5f, 0.5f, 1f)), size: 4f);
             Sun(0.2f);
             bright = Sun(0.6f);
-            Sun(5f, LightType.Point);
+            // a point light whose range ends before the quad adds nothing
+            var point = Sun(5f, LightType.Point);
+            point.Range = 2f;
         });
         sim.Step();
         Assert.InRange(Centre().r, 101, 103); // 0.5 × (0.2 + 0.6)
         bright!.Enabled = false;
         sim.Step();
         Assert.InRange(Centre().r, 50, 52);   // 0.5 × (0.2 + 0.2)
+    }
+
+    /// <summary>A light of the type at <paramref name="position"/>, shining along +z.</summary>
+    private static Light LightAt(LightType type, Vec3 position, float intensity, float range, float spotAngle = 30f)
+    {
+        var l = Sun(intensity, type);
+        l.Transform.Position = position;
+        l.Range = range;
+        l.SpotAngle = spotAngle;
+        return l;
+    }
+
+    public static TheoryData<string, LightType, float, float, float, float, int, int> LocalCases() => new()
+    {
+        // name, light, its z, intensity, range, spot angle, expected red of a 0.5 grey quad at z 5 at the centre and 18° off it
+        // distance 2 of range 10: r² 0.04, falloff (1 − r⁴)² / (1 + 25 r²) = 0.498: 0.5 × (0.2 + 0.498) at the centre;
+        // 18° off, the light comes in at 40° from 2.6 away: 0.5 × (0.2 + 0.77 × 0.367)
+        { "point near", LightType.Point, 3f, 1f, 10f, 30f, 89, 61 },
+        // the light's range ends before the quad: ambient alone
+        { "point out of range", LightType.Point, -6f, 5f, 10f, 30f, 26, 26 },
+        // intensity scales: 0.5 × (0.2 + 2 × 0.498), limited to 1
+        { "point twice as bright", LightType.Point, 3f, 2f, 10f, 30f, 152, 97 },
+        // a spot of 30° from the camera: distance 5 of 10, falloff 0.121 × 4; 18° off the axis lies outside its cone
+        { "spot inside and outside its cone", LightType.Spot, 0f, 4f, 10f, 30f, 87, 26 },
+        // a wider cone takes the same point in
+        { "wide spot", LightType.Spot, 0f, 4f, 10f, 60f, 87, 80 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalCases))]
+    public void Point_and_spot_lights_light_by_range_falloff_and_cone(string name, LightType type, float z, float intensity, float range,
+        float spotAngle, int centreRed, int offAxisRed)
+    {
+        using var sim = WithCamera(out _);
+        sim.Load(() =>
+        {
+            Quad("quad", new Vec3(0f, 0f, 5f), Unlit(new ColorF(0.5f, 0.5f, 0.5f, 1f)), size: 4f);
+            LightAt(type, new Vec3(0f, 0f, z), intensity, range, spotAngle);
+        });
+        sim.Step();
+        Assert.True(Math.Abs(Centre().r - centreRed) <= 2, $"{name}: centre {Centre().r}, expected {centreRed}");
+        // 18° to the right of the view's axis: x = 5 tan 18° = 1.62 units, 11.1 pixels a unit at z 5
+        var off = ScreenPicture.Current.GetPixel(50, 32).r;
+        Assert.True(Math.Abs(off - offAxisRed) <= 3, $"{name}: off the axis {off}, expected {offAxisRed}");
+        sim.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_point_light_near_a_large_face_lights_it_brightest_nearest_and_unlit_shaders_ignore_it()
+    {
+        using var sim = WithCamera(out _);
+        sim.Load(() =>
+        {
+            Quad("lit", new Vec3(0f, 0f, 5f), Unlit(new ColorF(0.5f, 0.5f, 0.5f, 1f)), size: 6f);
+            Quad("unlit", new Vec3(0f, 1.5f, 4.9f), Unlit(new ColorF(0.5f, 0.5f, 0.5f, 1f), shader: "Unlit/Texture"), size: 0.5f);
+            LightAt(LightType.Point, new Vec3(-2f, 0f, 4f), 3f, 6f);
+        });
+        sim.Step();
+        var pic = ScreenPicture.Current;
+        int left = pic.GetPixel(12, 32).r, mid = pic.GetPixel(32, 32).r, right = pic.GetPixel(52, 32).r;
+        Assert.True(left > mid && mid > right, $"left {left}, middle {mid}, right {right}");
+        Assert.InRange(right, 26, 60);
+        Assert.InRange(pic.GetPixel(32, 48).r, 127, 129); // the unlit quad keeps its colour
+    }
+
+    [Fact]
+    public void Lights_leave_out_layers_their_mask_leaves_out()
+    {
+        using var sim = WithCamera(out _);
+        sim.Load(() =>
+        {
+            Quad("quad", new Vec3(0f, 0f, 5f), Unlit(new ColorF(0.5f, 0.5f, 0.5f, 1f)), size: 4f, layer: 9);
+            Sun().CullingMask = ~(1 << 9);
+            LightAt(LightType.Point, new Vec3(0f, 0f, 3f), 1f, 10f);
+        });
+        sim.Step();
+        // ambient and the point light; the sun does not reach layer 9
+        Assert.InRange(Centre().r, 87, 91);
     }
 
     [Fact]

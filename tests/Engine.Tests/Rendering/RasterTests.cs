@@ -18,6 +18,67 @@ public class RasterTests
     }
 
     [Fact]
+    public void A_draw_of_more_triangles_than_one_batch_holds_is_filled_whole_and_in_order()
+    {
+        using var sim = WithCamera(out _);
+        sim.Load(() =>
+        {
+            // 120 × 120 cells: 28,800 triangles, filled in several parts
+            const int n = 120;
+            var vertices = new Vec3[(n + 1) * (n + 1)];
+            for (int y = 0; y <= n; y++)
+                for (int x = 0; x <= n; x++) vertices[y * (n + 1) + x] = new Vec3(-2f + 4f * x / n, -2f + 4f * y / n, 0f);
+            var triangles = new int[n * n * 6];
+            int k = 0;
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    int a = y * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                    triangles[k++] = a; triangles[k++] = c; triangles[k++] = b;
+                    triangles[k++] = b; triangles[k++] = c; triangles[k++] = d;
+                }
+            var mesh = new Mesh { Vertices = vertices, Triangles = triangles };
+            mesh.RecalculateBounds();
+            var o = new SceneObject("grid");
+            o.Transform.Position = new Vec3(0f, 0f, 5f);
+            o.Add<MeshFilter>().SharedMesh = mesh;
+            o.Add<MeshRenderer>().SharedMaterial = Unlit(new ColorF(0f, 1f, 0f, 1f), shader: "Unlit/Texture");
+            // a translucent quad in front: blended over the whole grid, after it
+            Quad("veil", new Vec3(0f, 0f, 4f), Unlit(new ColorF(1f, 0f, 0f, 0.5f), shader: "Unlit/Transparent"), size: 1.5f);
+        });
+        sim.Step();
+        var pic = ScreenPicture.Current;
+        // the grid covers x, y 10..54 (4 units at 5 away, 11.1 pixels a unit): no pixel left out; the veil 22..42
+        static bool Inside(int v, int lo, int hi) => v >= lo && v < hi;
+        for (int y = 12; y < 52; y++)
+            for (int x = 12; x < 52; x++)
+            {
+                if ((Inside(x, 20, 24) || Inside(x, 40, 44)) && Inside(y, 20, 44) || (Inside(y, 20, 24) || Inside(y, 40, 44)) && Inside(x, 20, 44)) continue;
+                var c = pic.GetPixel(x, y);
+                bool veiled = Inside(x, 24, 40) && Inside(y, 24, 40);
+                var expected = veiled ? new Color32(128, 128, 0, 255) : Green;
+                if (!(Math.Abs(c.r - expected.r) <= 1 && Math.Abs(c.g - expected.g) <= 1 && c.b == 0))
+                    Assert.Fail($"({x}, {y}): {c}, expected {expected}");
+            }
+    }
+
+    [Fact]
+    public void Preparing_shots_on_another_thread_leaves_no_trace_and_the_next_draw_is_the_same()
+    {
+        using var sim = WithCamera(out _);
+        sim.Load(() => Quad("quad", new Vec3(0f, 0f, 5f), Unlit(new ColorF(0.5f, 0.25f, 1f, 1f), shader: "Unlit/Texture"), size: 4f));
+        sim.Step();
+        var before = ScreenPicture.Current.EncodeToPNG();
+        // no simulation on that thread: what it draws is its own
+        var thread = new Thread(ShotPreparation.Prepare);
+        thread.Start();
+        thread.Join();
+        sim.Step();
+        Assert.Equal(before, ScreenPicture.Current.EncodeToPNG());
+        sim.AssertNoErrors();
+    }
+
+    [Fact]
     public void TexturedQuadLandsWhereTheProjectionPutsItAndReadPixelsCopiesIt()
     {
         using var sim = WithCamera(out var cam);

@@ -339,6 +339,32 @@ public sealed class PhotoPlayerTests
     }
 
     [Fact]
+    public void The_light_at_the_spheres_centre_shows_the_photo_alike_in_every_direction()
+    {
+        using var bed = new PhotoBed();
+        bed.Open();
+        bed.Player.setPointLightIntensity("5");
+        RenderSystem.RasterEnabled = true;
+        var seen = new List<int>();
+        // ahead, behind, to the side and up: the scene's sun does not reach the sphere, its own light does everywhere
+        foreach (var direction in new[] { Vec3.forward, Vec3.back, Vec3.right, new Vec3(0.3f, 0.8f, 0.2f) })
+        {
+            if (bed.FirstCamera.Get<GyroController>() is { } gyro) gyro.DetachGyro();
+            bed.FirstCamera.Transform.Rotation = Quat.LookRotation(direction.normalized, Vec3.up);
+            bed.Sim.Step();
+            // a quarter in from the corner: the photo, clear of the sight in the middle
+            seen.Add(ScreenPicture.Current.GetPixel(Screen.Width / 4, Screen.Height / 4).r);
+        }
+        // the grey 200 photo under the ambient fifth and four fifths of the point light
+        Assert.All(seen, r => Assert.InRange(r, 188, 200));
+        Assert.True(seen.Max() - seen.Min() <= 3, string.Join(", ", seen));
+        // a weaker light gives a darker photo
+        bed.Player.setPointLightIntensity("1");
+        bed.Sim.Step();
+        Assert.InRange(ScreenPicture.Current.GetPixel(Screen.Width / 4, Screen.Height / 4).r, 60, 80);
+    }
+
+    [Fact]
     public void Both_halves_of_the_side_by_side_view_draw_with_the_shape_of_their_own_half()
     {
         using var bed = new PhotoBed();

@@ -18,6 +18,15 @@ public static class PhotoScene
     /// <summary>The sphere's radius in scene units (the voice hot spots stand at half of it).</summary>
     public const float SphereRadius = 100f;
 
+    /// <summary>
+    /// The point light's range: at the sphere the light of intensity 5 gives about four fifths of full light, which
+    /// with the scene's ambient fifth shows the photo at its own colours.
+    /// </summary>
+    public const float LightRange = 2.25f * SphereRadius;
+
+    /// <summary>The sphere's layer: the scene's sun does not light it, only the player's own light does.</summary>
+    public const int SphereLayer = 29;
+
     /// <summary>The player's cameras draw over the reader's own.</summary>
     public const float CameraDepth = 20f;
 
@@ -39,7 +48,10 @@ public static class PhotoScene
         BuiltInResources.Register(PhotoPlayer.SecondCameraResource, CameraTemplate(PhotoPlayer.SecondCameraResource, null, "Untagged"));
 
         var light = new SceneObject(PhotoPlayer.PointLightResource);
-        light.Add<Light>().Type = LightType.Point;
+        // a light at the sphere's centre whose range reaches well past the sphere, so the photo shows its own colours
+        var point = light.Add<Light>();
+        point.Type = LightType.Point;
+        point.Range = LightRange;
         BuiltInResources.Register(PhotoPlayer.PointLightResource, light);
 
         // a small white reticle in the middle of the view
@@ -66,7 +78,7 @@ public static class PhotoScene
     /// </summary>
     private static SceneObject Sphere(Transform parent)
     {
-        var sphere = new SceneObject(PhotoPlayer.SphereResource, parent);
+        var sphere = new SceneObject(PhotoPlayer.SphereResource, parent) { Layer = SphereLayer };
         var mesh = PanoramaScene.SphereMesh(SphereRadius, PanoramaScene.SphereColumns, PanoramaScene.SphereRows);
         var vertices = mesh.Vertices;
         for (int i = 0; i < vertices.Length; i++) vertices[i].x = -vertices[i].x;
