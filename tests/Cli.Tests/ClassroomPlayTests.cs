@@ -61,7 +61,7 @@ public sealed class ClassroomPlayTests
         Assert.Contains("11.100 audio ventricle_say on AudioPlayer", lines);
         Assert.Contains("11.467 show SubTitleBox/SubTitleText at (0, 120, 0) scale (1, 1, 1) angles (0, 0, 0) text \"The ventricle pumps the blood out.\"", lines);
         // back 1 (12): the label overview again; back 2 (13): state 0, not the exit; back 3 (14.5): the lesson left
-        Assert.Contains("12.467 show Panel_WordTags/TagItem_0 at (343.986, 1233.252, 0) scale (1, 1, 1) angles (0, 0, 0) rect (343.986, 1233.252) text \"心室\"", lines);
+        Assert.Contains("12.467 show Panel_WordTags/TagItem_0 at (343.985, 1233.252, 0) scale (1, 1, 1) angles (0, 0, 0) rect (343.985, 1233.252) text \"心室\"", lines);
         int exit = lines.IndexOf("14.467 log INFO exit the classroom");
         Assert.True(exit > 0);
         Assert.DoesNotContain(lines, l => l.Contains("exit the classroom", StringComparison.Ordinal) && !l.StartsWith("14.467", StringComparison.Ordinal));

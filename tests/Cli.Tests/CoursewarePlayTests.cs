@@ -147,10 +147,11 @@ public sealed class CoursewarePlayTests
             }
             var wing = Box(Wing, 300, 1500);
             Assert.True(wing.X1 - wing.X0 > 50, $"the wing {wing}");
-            // nothing stands on the wing: it is blue throughout
+            // nothing stands on the wing: it is blue throughout (inside a margin: the model stands a little turned to the
+            // camera, so its box's corners are the background's)
             int spots = 0;
-            for (int y = wing.Y0 + 2; y < wing.Y1 - 1; y++)
-                for (int x = wing.X0 + 2; x < wing.X1 - 1; x++)
+            for (int y = wing.Y0 + 5; y < wing.Y1 - 4; y++)
+                for (int x = wing.X0 + 5; x < wing.X1 - 4; x++)
                     if (!Wing(shot.At(x, y))) spots++;
             Assert.Equal(0, spots);
             // the label above the wing: its white text wholly on its dark plate
