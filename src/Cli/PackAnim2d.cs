@@ -70,9 +70,9 @@ public static class PackAnim2d
         static string V(float x, float y) => FormattableString.Invariant($"{{\"x\":\"{x}\",\"y\":\"{y}\",\"z\":\"0\"}}");
         string json = "[\n" + V(800, 1200) + ",\n"
             + $"{{\"spineData\":{{\"isResLib\":false,\"showName\":\"Hero\",\"spineName\":\"hero\",\"spinePos\":{V(-200, -300)},\"audioName\":\"hero.wav\"}},"
-            + $"\"dialogData\":{{\"dialogImageName\":\"talk\",\"dialogPos\":{V(400, 800)},\"dialogScale\":{V(360, 200)},\"dialogContent\":\"Hello there!\",\"fontSize\":28,"
+            + $"\"dialogData\":{{\"dialogImageName\":\"talk\",\"dialogPos\":{V(400, 800)},\"dialogScale\":{V(360, 200)},\"dialogContent\":\"Hello there!\",\"fontSize\":44,"
             + $"\"contentPos\":{V(420, 830)},\"contentScale\":{V(320, 140)},\"contentSpeed\":8,\"audioName\":\"talk.wav\"}}}},\n"
-            + $"{{\"spineData\":null,\"dialogData\":{{\"dialogImageName\":\"bye\",\"dialogPos\":{V(400, 800)},\"dialogScale\":{V(360, 200)},\"dialogContent\":\"Bye!\",\"fontSize\":28,"
+            + $"{{\"spineData\":null,\"dialogData\":{{\"dialogImageName\":\"bye\",\"dialogPos\":{V(400, 800)},\"dialogScale\":{V(360, 200)},\"dialogContent\":\"Bye!\",\"fontSize\":44,"
             + $"\"contentPos\":{V(420, 830)},\"contentScale\":{V(320, 140)},\"contentSpeed\":4}}}}\n]\n";
         files.Add((Path.Combine(dir, "2DAnimJson.txt"), Encoding.UTF8.GetBytes(json)));
         return PackArgs.WriteAll(files, stdout, stderr, done: $"wrote the 2D animation folder {dir}");

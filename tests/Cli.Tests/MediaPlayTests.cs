@@ -16,10 +16,57 @@ public sealed class MediaPlayTests
         var lines = Play(RepoFile("samples", "media", "anim2d.play"));
         Assert.Contains("3.667 audio hero on hero", lines);
         Assert.Contains("3.667 audio talk on talk", lines);
-        Assert.Contains("5.467 show talk at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (400, 800) playing talk (volume 1) text \"Hello there!\"", lines);
-        Assert.Contains("6.767 show SpineAniPrefab(Clone)/bye at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) rect (400, 800) text \"Bye\"", lines);
-        Assert.Contains("8.467 show SpineAniPrefab(Clone)/talk at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) inactive rect (400, 800) text \"\"", lines);
+        Assert.Contains("5.467 show talk at (0, 200, 0) scale (1, 1, 1) angles (0, 0, 0) rect (400, 800) playing talk (volume 1) text \"Hello there!\"", lines);
+        Assert.Contains("6.767 show SpineAniPrefab(Clone)/bye at (0, 200, 0) scale (1, 1, 1) angles (0, 0, 0) rect (400, 800) text \"Bye\"", lines);
+        Assert.Contains("8.467 show SpineAniPrefab(Clone)/talk at (0, 200, 0) scale (1, 1, 1) angles (0, 0, 0) inactive rect (400, 800) text \"\"", lines);
         Assert.DoesNotContain(lines, l => l.Contains("log ERROR", StringComparison.Ordinal));
+    }
+
+    /// <summary>The box around the points of a shot whose colour passes the test, and how many there are.</summary>
+    private static (int X0, int Y0, int X1, int Y1, int Count) Box(ShotPixels shot, Func<(int R, int G, int B), bool> test)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1, n = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+            {
+                if (!test(shot.At(x, y))) continue;
+                n++;
+                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+            }
+        return (x0, y0, x1, y1, n);
+    }
+
+    [Fact]
+    public void The_bubble_stands_on_the_page_beside_the_hero_both_seen_and_its_text_inside_it()
+    {
+        var dir = ShotPixels.TempDir();
+        try
+        {
+            var (code, _, err) = Run("play", RepoFile("samples", "media", "anim2d.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            var shot = ShotPixels.Read(Path.Combine(dir, "bubble.png"));
+            // the hero's blue page and the bubble's white picture, each a solid patch on the page's checks
+            var hero = Box(shot, c => ShotPixels.Near(c, (40, 160, 220), 20));
+            var bubble = Box(shot, ShotPixels.White);
+            Assert.True(hero.Count > 4000, $"the hero shows {hero.Count} blue points");
+            Assert.True(bubble.Count > 4000, $"the bubble shows {bubble.Count} white points");
+            // the patches are nearly full boxes: neither covers the other
+            Assert.True(hero.Count > 0.9 * (hero.X1 - hero.X0 + 1) * (hero.Y1 - hero.Y0 + 1), $"the hero {hero} is cut");
+            Assert.True(hero.X1 < bubble.X0 || bubble.X1 < hero.X0 || hero.Y1 < bubble.Y0 || bubble.Y1 < hero.Y0, $"the bubble {bubble} lies over the hero {hero}");
+            // both lie on the page, within the picture of its square in the middle of the screen
+            foreach (var b in new[] { hero, bubble })
+                Assert.True(b.X0 > 250 && b.X1 < 830 && b.Y0 > 750 && b.Y1 < 1170, $"{b} is off the page");
+            // the typed text: dark points inside the bubble
+            int text = 0;
+            for (int y = bubble.Y0; y <= bubble.Y1; y++)
+                for (int x = bubble.X0; x <= bubble.X1; x++)
+                    if (shot.At(x, y) is var c && c.R < 90 && c.G < 90 && c.B < 90) text++;
+            Assert.True(text > 60, $"the bubble holds {text} dark points");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

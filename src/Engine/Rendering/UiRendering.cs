@@ -46,14 +46,45 @@ internal static class UiRendering
             foreach (var t in texts)
                 if (TextMeshVisible(t, cam)) DrawTextMesh(painter, t, cam, viewport, viewProj);
         if (canvases is not null)
-            foreach (var c in canvases) DrawCanvas(painter, c);
+            foreach (var c in canvases)
+            {
+                if (!c.RootCanvas.IsWorldRoot) DrawCanvas(painter, c);
+                else if (WorldToScreen(c.RootCanvas, viewport, viewProj) is { } place) DrawCanvas(painter, c, place);
+            }
     }
 
     private static bool DrawnThrough(Canvas c, Camera cam) => c.RenderMode switch
     {
         CanvasRenderMode.ScreenSpaceCamera => ReferenceEquals(c.EventCamera, cam),
+        CanvasRenderMode.WorldSpace => (cam.CullingMask & (1 << (c.SceneObject.Layer & 31))) != 0,
         _ => false,
     };
+
+    /// <summary>
+    /// Where a world-space canvas lies on a camera's picture: the map of its units (origin at its rectangle's
+    /// bottom-left) to screen pixels through its corner and two edges, which is exact for a canvas seen face-on and
+    /// close to it for one seen aslant. Null when a corner lies behind the camera or the canvas is seen edge-on.
+    /// </summary>
+    private static UiAffine? WorldToScreen(Canvas canvas, RectF viewport, Mat4 viewProj)
+    {
+        var size = canvas.Size;
+        if (!(size.x > 0f) || !(size.y > 0f)) return null;
+        var pivot = canvas.Transform.Rect is { IsDestroyed: false } r ? r.Pivot : new Vec2(0.5f, 0.5f);
+        var world = canvas.Transform.LocalToWorld;
+        Vec2? Screen(float u, float v)
+        {
+            var p = world.MultiplyPoint3x4(new Vec3(u - pivot.x * size.x, v - pivot.y * size.y, 0f));
+            var clip = viewProj * new Vec4(p.x, p.y, p.z, 1f);
+            if (!(clip.w > 1e-6f)) return null;
+            return new Vec2(viewport.x + (clip.x / clip.w * 0.5f + 0.5f) * viewport.width,
+                viewport.y + (clip.y / clip.w * 0.5f + 0.5f) * viewport.height);
+        }
+        if (Screen(0f, 0f) is not { } o || Screen(size.x, 0f) is not { } x || Screen(0f, size.y) is not { } y) return null;
+        var a = new UiAffine((x.x - o.x) / size.x, (x.y - o.y) / size.x, (y.x - o.x) / size.y, (y.y - o.y) / size.y, o.x, o.y);
+        float det = a.A * a.D - a.B * a.C;
+        if (!(Math.Abs(det) > 1e-9f) || !float.IsFinite(det)) return null;
+        return a;
+    }
 
     /// <summary>After every camera: widget trees and overlay canvases (camera-space ones without a running camera too).</summary>
     public static void Overlays(EngineRuntime rt, PixelBuffer screen)
@@ -72,7 +103,7 @@ internal static class UiRendering
         }
         if (UiEvents.Of(rt).Canvases.Count > 0)
             foreach (var c in SortingCanvases(rt))
-                if (c.RootCanvas.EventCamera is null) entries.Add((c.SortingOrder, 1, seq++, c));
+                if (c.RootCanvas.EventCamera is null && !c.RootCanvas.IsWorldRoot) entries.Add((c.SortingOrder, 1, seq++, c));
         if (entries.Count == 0) return;
         entries.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Seq.CompareTo(b.Seq));
         using var painter = new UiPainter(screen, new PixelRect(0, 0, screen.Width, screen.Height));
@@ -92,20 +123,23 @@ internal static class UiRendering
 
     // ---- canvases -------------------------------------------------------------------------------
 
-    internal static void DrawCanvas(UiPainter painter, Canvas canvas)
+    internal static void DrawCanvas(UiPainter painter, Canvas canvas) => DrawCanvas(painter, canvas, UiAffine.Identity);
+
+    /// <summary>Draws a canvas's tree; <paramref name="place"/> maps its root's units to the screen (identity but for a world-space root).</summary>
+    private static void DrawCanvas(UiPainter painter, Canvas canvas, UiAffine place)
     {
         try
         {
             var root = canvas.RootCanvas;
             if (ReferenceEquals(root, canvas))
             {
-                DrawTree(painter, canvas.Transform, canvas, 0, UiAffine.Identity, true);
+                DrawTree(painter, canvas.Transform, canvas, 0, place, true);
                 return;
             }
             // a nested canvas sorting on its own: its tree turns with the elements above it, as in its root's drawing
             var chain = new List<Transform>();
             for (var t = canvas.Transform.Parent; t is not null && !ReferenceEquals(t, root.Transform); t = t.Parent) chain.Add(t);
-            var below = UiAffine.Identity;
+            var below = place;
             for (int i = chain.Count - 1; i >= 0; i--) below = Turns(chain[i], below).Below;
             DrawTree(painter, canvas.Transform, root, chain.Count + 1, below, true);
         }

@@ -2,11 +2,13 @@ using Engine.Mathematics;
 
 namespace Engine;
 
-public enum CanvasRenderMode { ScreenSpaceOverlay, ScreenSpaceCamera }
+public enum CanvasRenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 
 /// <summary>
-/// The root of a UI tree: its rectangles are laid out over the screen (overlay) or over a camera's
-/// viewport. Canvases with a higher <see cref="SortingOrder"/> lie on top.
+/// The root of a UI tree: its rectangles are laid out over the screen (overlay), over a camera's viewport, or in the
+/// world over the canvas's own rectangle (world space: laid out in the rectangle's units, drawn where its transform
+/// puts it through every camera that sees its layer, and not hit by the pointer). Canvases with a higher
+/// <see cref="SortingOrder"/> lie on top.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -38,6 +40,8 @@ public sealed class Canvas : Behaviour
             // a nested canvas lies over its root's area
             var root = RootCanvas;
             if (!ReferenceEquals(root, this)) return root.PixelRect;
+            // a world-space canvas's "pixels" are its own rectangle's units, in its own plane
+            if (_mode == CanvasRenderMode.WorldSpace) return new RectF(0f, 0f, WorldSize.x, WorldSize.y);
             if (EventCamera is { } cam) return cam.PixelRect;
             var s = SceneObject.Runtime.Screen;
             return new RectF(0f, 0f, s.Width, s.Height);
@@ -52,6 +56,7 @@ public sealed class Canvas : Behaviour
             // a nested canvas takes its root's scale, as its rectangles are laid out in the root's units
             var root = RootCanvas;
             if (!ReferenceEquals(root, this)) return root.ScaleFactor;
+            if (_mode == CanvasRenderMode.WorldSpace) return 1f;
             var scaler = SceneObject.Get<CanvasScaler>();
             return scaler is null ? 1f : scaler.ScaleFor(PixelRect.size);
         }
@@ -65,6 +70,19 @@ public sealed class Canvas : Behaviour
             var px = PixelRect.size;
             float k = ScaleFactor;
             return k > 0f ? px / k : Vec2.zero;
+        }
+    }
+
+    /// <summary>Whether this is a root canvas laid out in the world.</summary>
+    internal bool IsWorldRoot => _mode == CanvasRenderMode.WorldSpace && ReferenceEquals(RootCanvas, this);
+
+    /// <summary>A world-space canvas's size: its rectangle's, finite and not negative.</summary>
+    private Vec2 WorldSize
+    {
+        get
+        {
+            var size = Transform.Rect is { IsDestroyed: false } r ? r.SizeDelta : new Vec2(100f, 100f);
+            return new Vec2(float.IsFinite(size.x) ? Math.Max(0f, size.x) : 0f, float.IsFinite(size.y) ? Math.Max(0f, size.y) : 0f);
         }
     }
 
@@ -277,6 +295,8 @@ public sealed class UiRect : Component
 
     private RectF Layout(int depth)
     {
+        // a world-space canvas's own rectangle is the canvas: its transform scales it in the world, not in its layout
+        if (SceneObject.Get<Canvas>() is { IsWorldRoot: true } world) return new RectF(0f, 0f, world.Size.x, world.Size.y);
         RectF parent;
         var p = depth < 64 ? ParentRect : null;
         if (p is not null) parent = p.Layout(depth + 1);

@@ -76,6 +76,8 @@ public abstract class Graphic : Behaviour
         if (!_raycastTarget || !IsActiveAndEnabled) return false;
         var canvas = Canvas;
         if (canvas is null || !canvas.IsActiveAndEnabled) return false;
+        // a world-space canvas's rectangles are not screen rectangles
+        if (canvas.RootCanvas.RenderMode == CanvasRenderMode.WorldSpace) return false;
         foreach (var g in CanvasGroup.Above(SceneObject))
         {
             if (!g.BlocksRaycasts) return false;

@@ -31,12 +31,17 @@ public class SpineAnimationHelper : Behaviour
     public SceneObject? m_SpineAnimationGameObject;
     public float normalRatio = 7.25f;
 
-    /// <summary>Registers the built-in 2D scene template unless one is registered: a root with a rectangle and the 2D player.</summary>
+    /// <summary>
+    /// Registers the built-in 2D scene template unless one is registered: a root with a rectangle, a world-space
+    /// canvas and the 2D player. The canvas lays the bubbles out in the scene's own units, so each stands where its
+    /// folder puts it on the page, beside its actor, rather than at those numbers in screen pixels.
+    /// </summary>
     public static void RegisterTemplate()
     {
         if (BuiltInResources.Contains(TemplatePath)) return;
         var root = new SceneObject("SpineAniPrefab");
         root.Add<UiRect>();
+        root.Add<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
         root.Add<TwoDimensionPlayer>();
         BuiltInResources.Register(TemplatePath, root);
     }

@@ -195,6 +195,61 @@ public class CanvasDrawingTests
         Assert.Equal(Red, At(52, 50));
     }
 
+    public static TheoryData<string, int, bool> WorldCanvases() => new()
+    {
+        // case, the layer of the canvas, whether the camera sees it
+        { "seen", 0, true },
+        { "on a layer the camera leaves out", 8, false },
+    };
+
+    /// <summary>
+    /// A world-space canvas of 100 × 100 units, scaled to 4 × 4 world units, stands 10 in front of the camera: its
+    /// elements are laid out in its own units (a red square in its lower-left quarter, a nested blue one sorting on
+    /// its own in its upper-right quarter) and drawn where its corners fall on the picture; the pointer never hits it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WorldCanvases))]
+    public void A_world_space_canvas_is_drawn_at_its_place_in_the_world_and_not_over_the_screen(string name, int layer, bool seen)
+    {
+        using var sim = Screen(100, 100);
+        Camera? cam = null;
+        sim.Load(() =>
+        {
+            cam = Camera.Main;
+            if (!seen) cam!.CullingMask = ~(1 << layer);
+            var o = new SceneObject("World") { Layer = layer };
+            o.Add<UiRect>().SizeDelta = new Vec2(100f, 100f);
+            var wc = o.Add<Canvas>();
+            wc.RenderMode = CanvasRenderMode.WorldSpace;
+            o.Transform.Position = new Vec3(0f, 0f, 10f);
+            o.Transform.LocalScale = new Vec3(0.04f, 0.04f, 0.04f);
+            var low = UiFixtures.Element<Image>(o.Transform, "Low", 0f, 0f, 50f, 50f);
+            low.Color = ColorF.red;
+            low.Rect.AnchorMin = low.Rect.AnchorMax = low.Rect.Pivot = Vec2.zero;
+            var high = UiFixtures.Element<Image>(o.Transform, "High", 0f, 0f, 50f, 50f);
+            high.Color = ColorF.blue;
+            high.Rect.AnchorMin = high.Rect.AnchorMax = high.Rect.Pivot = Vec2.one;
+            var nested = high.SceneObject.Add<Canvas>();
+            nested.OverrideSorting = true;
+            nested.SortingOrder = 1;
+            high.SceneObject.Add<GraphicRaycaster>();
+        });
+        sim.Step();
+        // the centres of the quarters on the picture, from the world points (∓1, ∓1, 10)
+        var lowAt = cam!.WorldToScreenPoint(new Vec3(-1f, -1f, 10f));
+        var highAt = cam.WorldToScreenPoint(new Vec3(1f, 1f, 10f));
+        var corner = cam.WorldToScreenPoint(new Vec3(-2.5f, 1f, 10f));
+        Assert.True(seen ? At((int)lowAt.x, (int)lowAt.y) == Red : At((int)lowAt.x, (int)lowAt.y) == Black, $"{name}: {At((int)lowAt.x, (int)lowAt.y)} at the red quarter");
+        Assert.True(seen ? At((int)highAt.x, (int)highAt.y) == Blue : At((int)highAt.x, (int)highAt.y) == Black, $"{name}: {At((int)highAt.x, (int)highAt.y)} at the blue quarter");
+        // outside the canvas the camera's background shows: neither square is laid out over the screen's pixels
+        Assert.Equal(Black, At((int)corner.x, (int)corner.y));
+        Assert.Equal(Black, At(5, 5));
+        Assert.Equal(Black, At(95, 95));
+        Assert.Empty(UiEvents.RaycastAll(new Vec2(lowAt.x, lowAt.y)));
+        Assert.Empty(UiEvents.RaycastAll(new Vec2(highAt.x, highAt.y)));
+        sim.AssertNoErrors();
+    }
+
     [Fact]
     public void A_bundle_keeps_an_image_s_sliced_sprite_and_the_restored_image_draws_its_corners_unstretched()
     {
