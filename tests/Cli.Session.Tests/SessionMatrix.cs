@@ -51,21 +51,17 @@ public abstract partial class SessionPlay
     private const string Courseware = "listed: the 4D courseware's Actor, FourDCourseWareUI(Clone), [AssetBundle memory] and its no-camera background stay after back, "
         + "so the next book's back sends other calls";
     private const string Scenario = "listed: the panorama scenario read again plays security_bgm, no meadow sound, no MsgWirteSecurityBookLockBtnName(...)";
-    private const string ScreenTap = "listed: after a panorama book the viewer's screen tap sends no MsgClickScreenEvent()";
     private const string TipsOnce = "new: the colouring book's textured shot differs after another book that showed a model (about 5 % of the pixels): "
         + "perhaps the gesture tips, which show once per device";
     private const string Template = "new: after the joystick template read to its end and left by back, its start's last steps run into the next book "
         + "(MsgHideHeadViews(), MsgIsShowModel(1), MsgShowOperatinView(true)), the screen stays turned (taps, VRBack and the video plane placed "
         + "for landscape), and Joystick_Template, Actor, Apple and Ball stay";
     private const string Preview = "new: the custom preview's CanvasPreview and WordTagPlayer stay after back (beside the listed CustomUI(Clone), Canvas_SubTrigger)";
-    private const string ViewerAfterVr = "new: the viewer after the VR-scene book shows its first scene after the jump (no MsgChangePage(\"14\"), no loading view "
-        + "for the jump, the hot spots of scene 1)";
-    private const string ViewerBack = "new: after another book the main camera's gyroscope camera is still on when the viewer is left by the host's "
-        + "MsgUnityBackStartBack (the script's look at 5.1 s turns it, where a fresh session's finds it off), and the back after it sends no "
-        + "MsgDisActiveResetButton(), MsgSetResetType(1) (after a panorama book or the VR-scene book: no MsgClickBackBtnWhenCustomBooksMode())";
     private const string VrBack = "new: after the VR-scene book the back of the 360° photo and of the lesson template sends no MsgClickBackBtnWhenCustomBooksMode()";
-    private const string ScanBar = "new: the 360° photo's and the viewer's shots differ after another book in one screen-wide band (about 4 % of the "
-        + "pixels): the cyan bar of the scan animation stands at another height, its sweep at another phase than in a fresh session";
+    private const string ScanBar = "kept: the 360° photo's and the viewer's shots differ after another book in one screen-wide band (about 4 % of the "
+        + "pixels): the scan line's cyan bar, which runs on under both, sweeps from where it was last started (the module's start, "
+        + "or the back that started it again), so its height at a shot follows the session's clock: the same book in a fresh "
+        + "session opened a second later shows it elsewhere too";
 
     /// <summary>
     /// What the matrix still finds, being mended: (pair, a text of the differing line, the fault). A pair is
@@ -111,22 +107,12 @@ public abstract partial class SessionPlay
         ("* → panorama/scenario.play", "show BGM at ", Scenario),
         ("* → panorama/scenario.play", "MsgWirteSecurityBookLockBtnName(", Scenario),
         ("* → panorama/scenario.play", "MsgRemoveModelLoadingView()", Scenario),
-        ("* → viewer/viewer.play", "MsgClickScreenEvent()", ScreenTap),
         ("templates/joystick.play → *", "", Template),
         ("* → *", "scene VideoTrackingPlane (", TrackingPlane),
         ("* → *", "scene Main Camera (", TrackingPlane),
         ("* → *", "scene camGrandparent (", TrackingPlane),
         ("* → *", "show Main Camera/VideoTrackingPlane ", TrackingPlane),
         ("* → *", "show Main Camera/VideoPlane ", TrackingPlane),
-        ("vrscene/vrscene.play → viewer/viewer.play", "MsgChangePage(", ViewerAfterVr),
-        ("vrscene/vrscene.play → viewer/viewer.play", "show PanoSphere ", ViewerAfterVr),
-        ("vrscene/vrscene.play → viewer/viewer.play", "show PointParent/", ViewerAfterVr),
-        ("vrscene/vrscene.play → viewer/viewer.play", "MsgShowModelLoadingView()", ViewerAfterVr),
-        ("vrscene/vrscene.play → viewer/viewer.play", "MsgRemoveModelLoadingView()", ViewerAfterVr),
-        ("* → viewer/viewer.play", "look yaw 180 pitch 0", ViewerBack),
-        ("* → viewer/viewer.play", "MsgSetResetType(1)", ViewerBack),
-        ("* → viewer/viewer.play", "MsgDisActiveResetButton()", ViewerBack),
-        ("* → viewer/viewer.play", "MsgClickBackBtnWhenCustomBooksMode()", ViewerBack),
         ("* → photo/photo.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack),
         ("* → lesson/template.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack),
     ];

@@ -24,6 +24,7 @@ public partial class GameControl
         PathClear();
         isNeedLoadMarker = true;
         GameInteraction.MsgShowToOffLineView();
+        LeavePanoramaViewer();
 
         if (isGameMode)
         {
@@ -232,6 +233,7 @@ public partial class GameControl
     {
         StopCustomLessonStart();
         QuitPhotoPlayer();
+        LeavePanoramaViewer();
         // a VR scene loading or shown ends as by its back: nothing of its load comes after the reset
         if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr) vr.MagicMirrorBookBack();
         PathClear();
@@ -458,6 +460,12 @@ public partial class GameControl
     internal static void QuitPhotoPlayer()
     {
         if (SceneObject.Find(UIControl.PlayerObjectName)?.Get<PhotoPlayer>() is { IsOpen: true } photo) photo.quitPanoPlayer();
+    }
+
+    /// <summary>The panorama viewer, opened by the host outside the reading modes and not yet left by its own back, is left by ours.</summary>
+    private static void LeavePanoramaViewer()
+    {
+        if (GameGlobal.isPanoMode && GameGlobal.m_pointControl is { } viewer && viewer) viewer.Quit_360Qiu();
     }
 
     /// <summary>The game's scene (a mini-game's or joystick game's package, shown as the custom-book model) goes with the game.</summary>

@@ -325,6 +325,8 @@ public partial class GameControl
         if (folimoMode == FolimoModes.FourDExperienceMode && GameGlobal.m_fourdexperiencecontrol)
             GameGlobal.m_fourdexperiencecontrol!.FourDExperienceResetParameter();
         QuitPhotoPlayer();
+        // the viewer reads no page: the previous book's reading mode is left, so its back is the plain scan screen's
+        if (folimoMode != FolimoModes.CustomBooksMode) BroadcastMode(FolimoModes.CustomBooksMode);
         GameGlobal.isPanoMode = true;
         var point = GameGlobal.m_pointControl;
         if (!point) return;

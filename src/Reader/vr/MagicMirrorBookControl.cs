@@ -351,6 +351,8 @@ public class MagicMirrorBookControl : Behaviour
         {
             m_vruicontrol!.IsTiYanBan = false;
             m_vruicontrol.IsMoJing = false;
+            // the tour's switch tip, shown by the set-up and closed by the tour itself, goes when the book is left before
+            if (m_vruicontrol.SwitchTip) m_vruicontrol.SwitchTip!.SetActive(false);
         }
         if (Gaze() is { } gaze)
         {

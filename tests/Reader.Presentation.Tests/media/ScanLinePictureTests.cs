@@ -48,6 +48,35 @@ public class ScanLinePictureTests
         }
     }
 
+    [Theory]
+    [InlineData(1.3)]
+    [InlineData(4.1)]
+    public void Started_again_the_sweep_runs_from_its_lower_anchor_whatever_phase_it_was_left_at(double leftAt)
+    {
+        using var rig = ScanLineRig.WithPictures();
+        var bar = rig.Line.rect_image[1]!;
+        rig.Line.Enabled = true;
+        double start = rig.Sim.Now;
+        var fresh = new List<float>();
+        foreach (double t in new[] { 0.5, 2.0, 3.5 })
+        {
+            rig.Sim.RunUntilTime(start + t);
+            fresh.Add(bar.LocalPosition.y);
+        }
+        Assert.Equal(3, fresh.Distinct().Count());
+        rig.Sim.RunUntilTime(start + leftAt + 3.5);
+        rig.Line.Enabled = false;
+        rig.Sim.RunFor(0.7);
+        rig.Line.Enabled = true;
+        double again = rig.Sim.Now;
+        // the same heights at the same times after the start: nothing of the earlier sweep's tween or time is kept
+        foreach (var (t, y) in new[] { 0.5, 2.0, 3.5 }.Zip(fresh))
+        {
+            rig.Sim.RunUntilTime(again + t);
+            Assert.InRange(bar.LocalPosition.y, y - 0.5f, y + 0.5f);
+        }
+    }
+
     [Fact]
     public void Switched_off_the_line_draws_nothing_and_takes_no_fingers()
     {

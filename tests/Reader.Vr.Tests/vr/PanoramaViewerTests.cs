@@ -201,6 +201,43 @@ public sealed class PanoramaViewerTests
         Assert.Same(bed.Control, PanoramaControl.Shown());
     }
 
+    [Theory]
+    [InlineData(FolimoModes.CustomBooksMode)]
+    [InlineData(FolimoModes.CourseWareMode)]
+    [InlineData(FolimoModes.MagicMirrorMode)]
+    [InlineData(FolimoModes.RavAzBookMode)]
+    [InlineData(FolimoModes.ClassScheduleMode)]
+    [InlineData(FolimoModes.WordRecognitionMode)]
+    public void The_viewer_after_a_book_of_any_mode_is_left_by_back_as_from_the_plain_scan_screen(FolimoModes before)
+    {
+        using var bed = Jumping();
+        var scan = GameGlobal.m_gamecontrol!;
+        scan.BroadcastMode(before);
+        bed.View();
+        Assert.Equal(FolimoModes.CustomBooksMode, scan.folimoMode);
+        SceneObject.Find(ReaderScene.MainCameraName)!.Get<VRGlassesControl>()!.MsgUnityBackStartBack();
+        int from = bed.Host.Calls.Count;
+        scan.ResetParameterWhenBack();
+        var back = bed.Host.Calls.Skip(from).Select(c => c.Method).ToList();
+        Assert.Equal(["MsgShowToOffLineView", "MsgDisActiveResetButton", "MsgClickBackBtnWhenCustomBooksMode", "MsgSetResetType"],
+            back.Where(m => m is "MsgShowToOffLineView" or "MsgDisActiveResetButton" or "MsgClickBackBtnWhenCustomBooksMode" or "MsgSetResetType"));
+    }
+
+    [Fact]
+    public void The_modules_back_leaves_a_viewer_the_host_did_not_leave_and_gives_page_taps_back()
+    {
+        using var bed = Jumping();
+        bed.View();
+        var sight = bed.Viewer.vrControls!.VRUI!.Transform.Find("Sight")!.SceneObject;
+        Assert.True(sight.ActiveSelf);
+        GameGlobal.m_gamecontrol!.ResetParameterWhenBack();
+        Assert.False(GameGlobal.isPanoMode);
+        Assert.False(AudioListener.Pause);
+        Assert.False(bed.Viewer.backSource!.IsPlaying);
+        Assert.False(sight.ActiveSelf);
+        Assert.Same(bed.Control, PanoramaControl.Shown());
+    }
+
     [Fact]
     public void The_common_reset_stops_the_playing_hot_spot_and_leaves_the_viewer()
     {

@@ -73,6 +73,24 @@ public sealed class VrSceneBookTests
     }
 
     [Theory]
+    [InlineData(40)]
+    [InlineData(60)]
+    public void A_back_during_the_tours_set_up_closes_the_switch_tip_it_showed(int frames)
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1), tour: true));
+        bed.Load();
+        bed.Sim.Step(frames);
+        var ui = bed.Control.m_vruicontrol!;
+        Assert.True(ui.SwitchTip!.ActiveSelf);
+        bed.Control.MagicMirrorBookBack();
+        bed.Sim.RunFor(1);
+        // the next VR view (the panorama viewer) finds no tip in the way of its gaze selection
+        Assert.False(ui.SwitchTip.ActiveSelf);
+        Assert.False(ui.IsTiYanBan);
+    }
+
+    [Theory]
     [InlineData(typeof(MagicGlassOtherSettings_v1), false)]
     [InlineData(typeof(MagicGlassOtherSettings), true)]
     public void The_newer_settings_switch_the_two_directional_lights_off_and_the_older_leave_them(Type settings, bool lightsStay)
