@@ -35,6 +35,23 @@ public abstract partial class SessionPlay
         [" MsgNeedCloseAntiAliasing()"] = "the anti-aliasing question: asked once per process, by the first book that is neither the magic mirror nor a panorama book",
     };
 
+    /// <summary>
+    /// What a book keeps from its own earlier reading in the session, as it is meant to: (the book, a text of the line
+    /// that may differ, why). Such a difference passes only where the same book was read to its end earlier in the session.
+    /// </summary>
+    private static readonly (string Book, string Line, string Reason)[] s_keptBetweenReadings =
+    [
+        ("panorama/scenario.play", "MsgRemoveModelLoadingView()", SummaryPictures),
+        ("panorama/scenario.play", "show BGM at ", SummaryPictures),
+    ];
+
+    private const string SummaryPictures = "the safety scenario's 13 summary pictures are read at the first opening of a panorama book's "
+        + "scenario and kept for its later openings (another book reads its own again): the same book's scenario opened again skips "
+        + "their loading, so its music is already playing at 11 s and the model loading view goes about 0.87 s earlier";
+
+    private static bool KeptBetweenReadings(string book, string line)
+        => s_keptBetweenReadings.Any(k => k.Book == book && line.Contains(k.Line, StringComparison.Ordinal));
+
     /// <summary>When a session's first book opens: after the module's own start (its loading view removed at 2.133 s), as a child picks a book.</summary>
     private const double SessionStart = 3;
 
@@ -46,18 +63,15 @@ public abstract partial class SessionPlay
     private const string TrackingPlane = "listed: VideoTrackingPlane gone from the roots (here after every page book: it stays under the main camera or "
         + "camGrandparent), and the camera picture plane left moved by a VR book";
     private const string JumpButton = "listed: the next book's opening lacks the MsgSetJumpToOffineBtnVisible(false) a fresh session sends";
-    private const string BackOk = "listed: an extra MsgUnityBackOk() at the next book's opening (here after the template, panorama, scenario, photo, viewer and VR-scene books)";
     private const string MiniGame = "listed: the mini-game's objects stay after back (DragGame(Clone)); a 4D courseware opened after it, even with a book between, starts 1.5 s late";
     private const string Courseware = "listed: the 4D courseware's Actor, FourDCourseWareUI(Clone), [AssetBundle memory] and its no-camera background stay after back, "
         + "so the next book's back sends other calls";
-    private const string Scenario = "listed: the panorama scenario read again plays security_bgm, no meadow sound, no MsgWirteSecurityBookLockBtnName(...)";
     private const string TipsOnce = "new: the colouring book's textured shot differs after another book that showed a model (about 5 % of the pixels): "
         + "perhaps the gesture tips, which show once per device";
     private const string Template = "new: after the joystick template read to its end and left by back, its start's last steps run into the next book "
         + "(MsgHideHeadViews(), MsgIsShowModel(1), MsgShowOperatinView(true)), the screen stays turned (taps, VRBack and the video plane placed "
         + "for landscape), and Joystick_Template, Actor, Apple and Ball stay";
     private const string Preview = "new: the custom preview's CanvasPreview and WordTagPlayer stay after back (beside the listed CustomUI(Clone), Canvas_SubTrigger)";
-    private const string VrBack = "new: after the VR-scene book the back of the 360° photo and of the lesson template sends no MsgClickBackBtnWhenCustomBooksMode()";
     private const string ScanBar = "kept: the 360° photo's and the viewer's shots differ after another book in one screen-wide band (about 4 % of the "
         + "pixels): the scan line's cyan bar, which runs on under both, sweeps from where it was last started (the module's start, "
         + "or the back that started it again), so its height at a shot follows the session's clock: the same book in a fresh "
@@ -74,7 +88,6 @@ public abstract partial class SessionPlay
         ("* → *", "scene LoadModel (0 below)", Anchors),
         ("* → *", "scene NFTBook (", Anchors),
         ("* → *", "MsgRemoveGameLoadingView()", Anchors),
-        ("* → *", "MsgUnityBackOk()", BackOk),
         ("* → courseware/courseware.play", "scene Actor (", MiniGame),
         ("* → courseware/courseware.play", "scene FourDCourseWareUI(Clone) (", MiniGame),
         ("* → courseware/courseware.play", "scene [AssetBundle memory] (", MiniGame),
@@ -103,18 +116,12 @@ public abstract partial class SessionPlay
         ("* → viewer/viewer.play", "shot meadow.png", ScanBar),
         ("* → viewer/viewer.play", "shot desert.png", ScanBar),
         ("* → photo/photo.play", "shot ", ScanBar),
-        ("* → panorama/scenario.play", "show PanoSphere at ", Scenario),
-        ("* → panorama/scenario.play", "show BGM at ", Scenario),
-        ("* → panorama/scenario.play", "MsgWirteSecurityBookLockBtnName(", Scenario),
-        ("* → panorama/scenario.play", "MsgRemoveModelLoadingView()", Scenario),
         ("templates/joystick.play → *", "", Template),
         ("* → *", "scene VideoTrackingPlane (", TrackingPlane),
         ("* → *", "scene Main Camera (", TrackingPlane),
         ("* → *", "scene camGrandparent (", TrackingPlane),
         ("* → *", "show Main Camera/VideoTrackingPlane ", TrackingPlane),
         ("* → *", "show Main Camera/VideoPlane ", TrackingPlane),
-        ("* → photo/photo.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack),
-        ("* → lesson/template.play", "MsgClickBackBtnWhenCustomBooksMode()", VrBack),
     ];
 
     private static bool Mended(string pair, string line)
@@ -153,16 +160,18 @@ public abstract partial class SessionPlay
             var readings = Chain(device, chain, shots: cut is null);
             s_freshReadings.TryAdd((book, cut, device), readings[0]);
             for (int k = 1; k < readings.Count; k++)
-                CompareWithFresh(failures, readings[k - 1].Label, readings[k], Fresh(chain[k].Script, chain[k].Until, device));
+                CompareWithFresh(failures, readings[k - 1].Label, readings[k], Fresh(chain[k].Script, chain[k].Until, device),
+                    readBefore: chain.Take(k).Any(c => c.Script == chain[k].Script && c.Until is null));
         }
         Assert.True(failures.Length == 0, failures.ToString());
     }
 
-    private static void CompareWithFresh(StringBuilder failures, string before, Reading got, Reading want)
+    private static void CompareWithFresh(StringBuilder failures, string before, Reading got, Reading want, bool readBefore)
     {
         string pair = $"{before} → {got.Label}";
         var found = new List<string>();
         Differences(found, want.Lines.Where(NotOncePerProcess).ToList(), got.Lines.Where(NotOncePerProcess).ToList());
+        if (readBefore) found.RemoveAll(l => KeptBetweenReadings(got.Label.Split(' ')[0], l));
         if (got.Shots.Count > 0 && want.Shots.Count > 0)
         {
             if (!got.Shots.Select(s => s.Name).SequenceEqual(want.Shots.Select(s => s.Name)))

@@ -153,6 +153,7 @@ public class MagicMirrorBookControl : Behaviour
     {
         int run = _run;
         _loading = true;
+        IsUp = true;
         if (GameGlobal.m_videocam)
         {
             GameGlobal.m_videocam!.StopWebCamera();
@@ -337,11 +338,17 @@ public class MagicMirrorBookControl : Behaviour
         StartStep(nameof(DestroyFourDModelEvent));
     }
 
-    /// <summary>"Main Camera" leaves its parent, then the take-down.</summary>
+    /// <summary>
+    /// "Main Camera" leaves its parent, then the take-down. The book is left: the reading mode it set goes back to the
+    /// ordinary book's, so what is opened next without a book of its own (the 360° photo, a lesson, the viewer) is
+    /// left by back as in a fresh session, and no later back takes down, or reports, a scene that is gone.
+    /// </summary>
     public void MagicMirrorBookBack()
     {
         if (SceneObject.Find(ReaderScene.MainCameraName) is { } cam) cam.Transform.SetParent(null, keepWorldPose: true);
         MagicMirrorBookResetParameter();
+        if (GameGlobal.m_gamecontrol is { } scan && scan && scan.folimoMode == FolimoModes.MagicMirrorMode)
+            scan.BroadcastMode(FolimoModes.CustomBooksMode);
     }
 
     private IEnumerator DestroyFourDModelEvent()

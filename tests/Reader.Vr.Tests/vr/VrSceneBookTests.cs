@@ -234,6 +234,55 @@ public sealed class VrSceneBookTests
         Assert.False(RenderSettings.Fog);
     }
 
+    /// <summary>
+    /// Left by the module's back, the VR back button or the host's reset, the book gives its reading mode back: a back
+    /// of what is opened next without a book of its own (the 360° photo, a lesson) tells the host that nothing of ours
+    /// is open, and no scene that is gone is taken down or reported again.
+    /// </summary>
+    [Theory]
+    [InlineData("back")]
+    [InlineData("VR back button")]
+    [InlineData("host reset")]
+    public void Left_the_book_gives_its_reading_mode_back_so_the_next_back_tells_the_host_nothing_of_ours_is_open(string how)
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1)));
+        var scan = GameGlobal.m_gamecontrol!;
+        scan.BroadcastMode(FolimoModes.MagicMirrorMode);
+        bed.Load();
+        bed.Sim.RunFor(5);
+        switch (how)
+        {
+            case "back": scan.ResetParameterWhenBack(); break;
+            case "VR back button": bed.Control.VRGlassesControl!.FourDGlassBackClick(); break;
+            default: scan.MsgResetModelWhenOnlyScanMode(); break;
+        }
+        bed.Sim.RunFor(1);
+        Assert.Single(bed.Calls, c => c == "MsgUnityBackOk");
+        Assert.Equal(FolimoModes.CustomBooksMode, scan.folimoMode);
+        Assert.Equal(FolimoModes.CustomBooksMode, GameGlobal.m_fourdexperiencecontrol!.folimoMode);
+        Assert.Equal(FolimoModes.CustomBooksMode, GameGlobal.m_modelclickcontrolforproduct!.folimoMode);
+
+        int told = bed.Calls.Count(c => c == "MsgClickBackBtnWhenCustomBooksMode");
+        scan.ResetParameterWhenBack();
+        bed.Sim.RunFor(1);
+        Assert.Single(bed.Calls, c => c == "MsgUnityBackOk");
+        Assert.Equal(told + 1, bed.Calls.Count(c => c == "MsgClickBackBtnWhenCustomBooksMode"));
+        bed.Sim.AssertNoErrors();
+    }
+
+    /// <summary>A back in another reading mode (a book that is not this one) leaves that mode alone.</summary>
+    [Fact]
+    public void The_vr_back_button_in_another_reading_mode_leaves_that_mode()
+    {
+        using var bed = new MirrorBed();
+        var scan = GameGlobal.m_gamecontrol!;
+        scan.BroadcastMode(FolimoModes.RavAzBookMode);
+        bed.Control.VRGlassesControl!.FourDGlassBackClick();
+        bed.Sim.RunFor(1);
+        Assert.Equal(FolimoModes.RavAzBookMode, scan.folimoMode);
+    }
+
     [Fact]
     public void The_back_detaches_the_camera_restores_the_cameras_at_once_and_tells_the_host_after_the_scene_is_gone()
     {
