@@ -13,14 +13,6 @@ namespace Tests;
 [Collection("Simulation")]
 public sealed class NextBookSessionPlayTests : SessionPlay
 {
-    /// <summary>
-    /// Roots a session may hold after a back that a fresh scene's back does not: kept for the process, not left by a book.
-    /// "NFTBook" is the tracker's page holder the first book's page set-up makes (every later book registers its pages
-    /// on it); "VideoTrackingPlane" stands at the root until the first book or ordinary back hangs it under the main
-    /// camera, where it stays.
-    /// </summary>
-    private static readonly string[] s_keptForTheProcess = ["NFTBook", "VideoTrackingPlane"];
-
     // the day-night sample's evening, on a device that, as in the sample, reports no attitude
     private const string Evening = "clock 18:30";
 
@@ -85,6 +77,9 @@ public sealed class NextBookSessionPlayTests : SessionPlay
     [InlineData("courseware/courseware.play", null, "", "FourDCourseWareUI(Clone)|[AssetBundle memory]")]
     [InlineData("courseware/lesson.play", 1.0, "", "KnowBtn(Clone)|FourDCourseWareUI(Clone)")] // its menu being built
     [InlineData("courseware/lesson.play", 4.5, "", "Actor|FourDCourseWareUI(Clone)|[AssetBundle memory]")] // during its narration
+    [InlineData("templates/joystick.play", null, NoGyro, "Joystick_Template|Actor|Apple|Ball")]
+    [InlineData("templates/joystick.play", 3.0, NoGyro, "Joystick_Template|Actor|Apple|Ball")] // in its last second, landscape
+    [InlineData("custom/preview.play", null, NoGyro, "CanvasPreview|WordTagPlayer|CustomUI(Clone)|Canvas_SubTrigger")]
     public void After_a_book_left_by_back_nothing_it_made_stays_at_the_scene_s_root(string book, double? until, string device, string made)
     {
         double end = Math.Round(until ?? Length(book), 1);
@@ -96,7 +91,7 @@ public sealed class NextBookSessionPlayTests : SessionPlay
         Assert.NotEmpty(roots);
         foreach (var name in made.Split('|')) Assert.DoesNotContain(name, roots);
         var fresh = FreshRoots(device);
-        Assert.DoesNotContain(roots, r => !fresh.Contains(r) && !s_keptForTheProcess.Contains(r));
+        Assert.DoesNotContain(roots, r => !fresh.Contains(r) && !s_keptForTheProcess.ContainsKey(r));
     }
 
     [Fact]

@@ -22,11 +22,35 @@ public abstract partial class SessionPlay
     private static readonly double[] s_matrixCuts = [0.6, 1.5];
 
     /// <summary>
-    /// Root objects that stay for the rest of the process once made, whatever was read: left out of the comparison of
-    /// the scene after a back (each with what keeps it).
+    /// Root objects that stay for the rest of the process once made or moved, whatever was read: left out of the
+    /// comparison of the scene (at a book's end and after its back), each with what keeps it. The one list of them.
     /// </summary>
-    private static readonly Dictionary<string, string> s_keptForTheProcess = new(StringComparer.Ordinal)
+    protected static readonly Dictionary<string, string> s_keptForTheProcess = new(StringComparer.Ordinal)
     {
+        ["NFTBook"] = "the tracked-page marker a page book's set-up makes: it is never destroyed, and every later page book registers its "
+            + "pages on it again (so a page book after another registers nothing new)",
+        ["ARUI"] = "the button anchor: once a page book registered its pages it hangs under the tracked-page marker NFTBook, which keeps it",
+        ["LoadModel"] = "the model anchor: once a page book registered its pages it hangs under the tracked-page marker NFTBook, which keeps it",
+        ["VideoTrackingPlane"] = "the page-video plane: it stands at the root until the first book's load or page back resets it, which hangs it "
+            + "under the main camera for good (under the gyroscope rig camGrandparent while that stands)",
+    };
+
+    /// <summary>Roots that hold the page-video plane once it hangs under the main camera: their count below is one more than a fresh scene's.</summary>
+    private static readonly string[] s_videoPlaneHolders = ["Main Camera", "camGrandparent"];
+
+    private const string JumpCall = " MsgSetJumpToOffineBtnVisible(false)", LoadingCall = " MsgRemoveGameLoadingView()";
+
+    /// <summary>
+    /// Host calls whose sending depends on what the book before left: such a difference of the next book's lines
+    /// passes, each with what it depends on and how it may differ (any other difference of these calls fails).
+    /// </summary>
+    private static readonly Dictionary<string, string> s_dependsOnTheBookBefore = new(StringComparer.Ordinal)
+    {
+        [JumpCall] = "sent when the scan line stops from running (its disable hides the jump-to-offline button): a "
+            + "book whose back leaves the scan line stopped (the free view, courseware, lessons, VR and other non-page books) makes the next "
+            + "book's set-up stop nothing, so that book's opening lacks it; may be missing, never extra",
+        [LoadingCall] = "a page book after another reuses the tracked-page marker NFTBook (no new registration), so its loading "
+            + "view is removed up to a tenth of a second earlier than in a fresh session; may come earlier, never later",
     };
 
     /// <summary>Host calls the module makes at most once in the process, whichever book comes first: left out of the comparison.</summary>
@@ -56,22 +80,15 @@ public abstract partial class SessionPlay
     private const double SessionStart = 3;
 
     // the faults the matrix still finds, by what they leave (each is listed once below with its pairs and lines)
-    private const string Anchors = "new: the earlier page book's tracked-page marker NFTBook stays after back, holding the anchors ARUI and LoadModel "
-        + "and its page objects (a fresh session has the anchors at the root and no NFTBook); the next page book reuses it (no new "
-        + "registration, its loading view removed a frame earlier); nothing removes the marker after back: whether it should go is "
-        + "still to be decided";
-    private const string TrackingPlane = "listed: VideoTrackingPlane gone from the roots (here after every page book: it stays under the main camera or "
-        + "camGrandparent), and the camera picture plane left moved by a VR book";
-    private const string JumpButton = "listed: the next book's opening lacks the MsgSetJumpToOffineBtnVisible(false) a fresh session sends";
+    private const string TrackingPlane = "listed: the page-video plane under the main camera left moved by a VR book (at (0, 0, 8) or (0, 0, 25) "
+        + "where a fresh session has it at (0, 0, 0), scale 1)";
     private const string MiniGame = "listed: the mini-game's objects stay after back (DragGame(Clone)); a 4D courseware opened after it, even with a book between, starts 1.5 s late";
     private const string Courseware = "listed: the 4D courseware's Actor, FourDCourseWareUI(Clone), [AssetBundle memory] and its no-camera background stay after back, "
         + "so the next book's back sends other calls";
-    private const string TipsOnce = "new: the colouring book's textured shot differs after another book that showed a model (about 5 % of the pixels): "
-        + "perhaps the gesture tips, which show once per device";
-    private const string Template = "new: after the joystick template read to its end and left by back, its start's last steps run into the next book "
-        + "(MsgHideHeadViews(), MsgIsShowModel(1), MsgShowOperatinView(true)), the screen stays turned (taps, VRBack and the video plane placed "
-        + "for landscape), and Joystick_Template, Actor, Apple and Ball stay";
-    private const string Preview = "new: the custom preview's CanvasPreview and WordTagPlayer stay after back (beside the listed CustomUI(Clone), Canvas_SubTrigger)";
+    private const string LoadingViewAgain = "new: a page book's game loading view removed once more in the next book (the word cards left 0.6 s "
+        + "after opening: at 0.5 s into the next book; the colouring cards before the viewer: at 6.1 s), where a fresh session removes it once";
+    private const string RigAfterVr = "new: the viewer after the VR-scene book, left by back during its load: the main camera stands at the root "
+        + "beside a gyroscope rig camGrandparent holding only camParent, where a fresh session has the camera inside the rig";
     private const string ScanBar = "kept: the 360° photo's and the viewer's shots differ after another book in one screen-wide band (about 4 % of the "
         + "pixels): the scan line's cyan bar, which runs on under both, sweeps from where it was last started (the module's start, "
         + "or the back that started it again), so its height at a shot follows the session's clock: the same book in a fresh "
@@ -84,22 +101,16 @@ public abstract partial class SessionPlay
     /// </summary>
     private static readonly (string Pair, string Line, string Fault)[] s_mendedElsewhere =
     [
-        ("* → *", "scene ARUI (0 below)", Anchors),
-        ("* → *", "scene LoadModel (0 below)", Anchors),
-        ("* → *", "scene NFTBook (", Anchors),
-        ("* → *", "MsgRemoveGameLoadingView()", Anchors),
         ("* → courseware/courseware.play", "scene Actor (", MiniGame),
         ("* → courseware/courseware.play", "scene FourDCourseWareUI(Clone) (", MiniGame),
         ("* → courseware/courseware.play", "scene [AssetBundle memory] (", MiniGame),
         ("* → courseware/courseware.play", "scene ParentObj (", MiniGame),
         ("* → courseware/courseware.play", "scene KnowBtn(Clone) (", MiniGame),
-        ("* → colouring/colouring.play", "shot textured.png", TipsOnce),
         ("* → *", "scene NoCameraBg (", Courseware),
         ("* → photo/photo.play", "MsgSetResetType(1)", Courseware),
         ("* → photo/photo.play", "MsgDisActiveResetButton()", Courseware),
         ("* → lesson/template.play", "MsgSetResetType(1)", Courseware),
         ("* → lesson/template.play", "MsgDisActiveResetButton()", Courseware),
-        ("* → *", "MsgSetJumpToOffineBtnVisible(false)", JumpButton),
         ("* → courseware/courseware.play", "MsgGetCommonPath()", MiniGame),
         ("* → courseware/courseware.play", "MsgIsNewCwScreenShotMode(true)", MiniGame),
         ("* → courseware/courseware.play", "MsgSetHeadFooterVisibility(false)", MiniGame),
@@ -111,24 +122,53 @@ public abstract partial class SessionPlay
         ("minigames/drag.play → courseware/courseware.play", "MsgDisActiveResetButton()", MiniGame),
         ("minigames/drag.play → courseware/courseware.play", "MsgSetResetType(1)", MiniGame),
         ("* → courseware/courseware.play", "MsgRemoveCWModelLoadingView()", MiniGame),
-        ("custom/preview.play → *", "scene CanvasPreview (", Preview),
-        ("custom/preview.play → *", "scene WordTagPlayer (", Preview),
+        ("* → courseware/courseware.play", "MsgRemoveGameLoadingView()", MiniGame),
+        ("* → courseware/courseware.play", "MsgSetJumpToOffineBtnVisible(false)", MiniGame),
+        ("minigames/drag.play → courseware/courseware.play", "scene camGrandparent (", MiniGame),
+        ("minigames/drag.play → courseware/courseware.play", "scene Main Camera (", MiniGame),
         ("* → viewer/viewer.play", "shot meadow.png", ScanBar),
         ("* → viewer/viewer.play", "shot desert.png", ScanBar),
         ("* → photo/photo.play", "shot ", ScanBar),
-        ("templates/joystick.play → *", "", Template),
-        ("* → *", "scene VideoTrackingPlane (", TrackingPlane),
-        ("* → *", "scene Main Camera (", TrackingPlane),
-        ("* → *", "scene camGrandparent (", TrackingPlane),
+        ("wordcards/mode4.play → *", "MsgRemoveGameLoadingView()", LoadingViewAgain),
+        ("colouring/cards.play → viewer/viewer.play", "MsgRemoveGameLoadingView()", LoadingViewAgain),
+        ("vrscene/vrscene.play → viewer/viewer.play", "scene camGrandparent (", RigAfterVr),
+        ("vrscene/vrscene.play → viewer/viewer.play", "scene Main Camera (", RigAfterVr),
         ("* → *", "show Main Camera/VideoTrackingPlane ", TrackingPlane),
         ("* → *", "show Main Camera/VideoPlane ", TrackingPlane),
     ];
 
+    /// <summary>
+    /// Differences that come of what the module shows once per device, whichever book shows it first: (pair, a text of
+    /// the differing line, what is shown once). Pairs as in <see cref="s_mendedElsewhere"/>.
+    /// </summary>
+    private static readonly (string Pair, string Line, string Why)[] s_oncePerDevice =
+    [
+        ("* → colouring/colouring.play", "shot textured.png", "the gesture tips (pinch to scale, drag to rotate, at the foot of the screen) are "
+            + "shown with the first model a device shows and never again (the stored flag \"ShowFingerUITip\"): the colouring model read after "
+            + "another book that showed a model is shot without them (about 5 % of the pixels)"),
+    ];
+
+    /// <summary>
+    /// Objects a book before takes off their parent and hangs back at the same pose: they then stand last among its
+    /// children, so a listing of the parent's children differs from a fresh session's in its order only (each with why).
+    /// </summary>
+    private static readonly Dictionary<string, string> s_rehungByTheBookBefore = new(StringComparer.Ordinal)
+    {
+        ["Main Camera/ResetParentPointForABGame"] = "the aim pivot of the joystick game and the joystick template: placing the character "
+            + "takes it off the main camera and hangs it back under it at the camera's own pose",
+    };
+
+    private const string AnotherOrder = "the same lines in another order, from: ";
+
     private static bool Mended(string pair, string line)
+        => Named(s_mendedElsewhere.Select(m => (m.Pair, m.Line)), pair, line) || Named(s_oncePerDevice.Select(m => (m.Pair, m.Line)), pair, line)
+            || (line.StartsWith(AnotherOrder, StringComparison.Ordinal) && s_rehungByTheBookBefore.Keys.Any(k => line.Contains(" show " + k + " at ", StringComparison.Ordinal)));
+
+    private static bool Named(IEnumerable<(string Pair, string Line)> list, string pair, string line)
     {
         var (first, second) = (pair[..pair.IndexOf(" → ", StringComparison.Ordinal)], pair[(pair.IndexOf(" → ", StringComparison.Ordinal) + 3)..]);
         static string Book(string label) => label.Split(' ')[0];
-        return s_mendedElsewhere.Any(m =>
+        return list.Any(m =>
         {
             var (f, s) = (m.Pair[..m.Pair.IndexOf(" → ", StringComparison.Ordinal)], m.Pair[(m.Pair.IndexOf(" → ", StringComparison.Ordinal) + 3)..]);
             return (f == "*" || f == Book(first)) && (s == "*" || s == Book(second)) && line.Contains(m.Line, StringComparison.Ordinal);
@@ -170,7 +210,9 @@ public abstract partial class SessionPlay
     {
         string pair = $"{before} → {got.Label}";
         var found = new List<string>();
-        Differences(found, want.Lines.Where(NotOncePerProcess).ToList(), got.Lines.Where(NotOncePerProcess).ToList());
+        var (wantLines, gotLines) = WithoutKept(want.Lines.Where(NotOncePerProcess).ToList(), got.Lines.Where(NotOncePerProcess).ToList());
+        (wantLines, gotLines) = WithoutWhatTheBookBeforeDecides(wantLines, gotLines);
+        Differences(found, wantLines, gotLines);
         if (readBefore) found.RemoveAll(l => KeptBetweenReadings(got.Label.Split(' ')[0], l));
         if (got.Shots.Count > 0 && want.Shots.Count > 0)
         {
@@ -183,7 +225,8 @@ public abstract partial class SessionPlay
         }
         Note(failures, pair, pair, found);
         var scene = new List<string>();
-        Differences(scene, want.SceneAfterBack.Where(Unkept).ToList(), got.SceneAfterBack.Where(Unkept).ToList());
+        var (wantScene, gotScene) = WithoutKept(want.SceneAfterBack, got.SceneAfterBack);
+        Differences(scene, wantScene, gotScene);
         Note(failures, pair, pair + ", after its back", scene);
     }
 
@@ -194,7 +237,11 @@ public abstract partial class SessionPlay
         int before = found.Count;
         found.AddRange(want.Except(got).Select(l => "missing: " + l));
         found.AddRange(got.Except(want).Select(l => "extra:   " + l));
-        if (found.Count == before) found.Add("the same lines in another order");
+        if (found.Count > before) return;
+        // where the order first differs: a line a list allows to differ may stand elsewhere too
+        int i = 0;
+        while (i < got.Count && got[i] == want[i]) i++;
+        found.Add(AnotherOrder + (i < want.Count ? want[i] : got[i]));
     }
 
     private static void Note(StringBuilder failures, string pair, string what, List<string> found)
@@ -207,12 +254,59 @@ public abstract partial class SessionPlay
 
     private static bool NotOncePerProcess(string line) => !s_oncePerProcess.Keys.Any(call => line.EndsWith(call, StringComparison.Ordinal));
 
-    // a root object a part of the module keeps for the process ("T scene NAME (N below)...")
-    private static bool Unkept(string line)
+    // "T scene NAME (N below)...": the root's name and its count below, null for any other line
+    private static (string Name, int Below)? SceneLine(string line)
     {
-        var name = line[(line.IndexOf(" scene ", StringComparison.Ordinal) + 7)..];
-        name = name[..name.LastIndexOf(" (", StringComparison.Ordinal)];
-        return !s_keptForTheProcess.ContainsKey(name);
+        int at = line.IndexOf(" scene ", StringComparison.Ordinal);
+        if (at < 0) return null;
+        var rest = line[(at + 7)..];
+        int open = rest.LastIndexOf(" (", StringComparison.Ordinal);
+        if (open < 0) return null;
+        var count = rest[(open + 2)..].Split(' ')[0];
+        return int.TryParse(count, NumberStyles.Integer, CultureInfo.InvariantCulture, out int below) ? (rest[..open], below) : null;
+    }
+
+    private static string TimeOf(string line) => line[..line.IndexOf(' ')];
+
+    /// <summary>
+    /// Both listings without the roots kept for the process; where a fresh listing has the page-video plane at the root
+    /// and this one has not, the root holding it here (the main camera or its gyroscope rig) is counted without it.
+    /// </summary>
+    private static (List<string> Want, List<string> Got) WithoutKept(List<string> want, List<string> got)
+    {
+        const string plane = "VideoTrackingPlane";
+        var planeAtRoot = want.Where(l => SceneLine(l)?.Name == plane).Select(TimeOf).ToHashSet();
+        planeAtRoot.ExceptWith(got.Where(l => SceneLine(l)?.Name == plane).Select(TimeOf));
+        var gotCounted = got.Select(l =>
+        {
+            if (SceneLine(l) is not { } root || !s_videoPlaneHolders.Contains(root.Name) || !planeAtRoot.Contains(TimeOf(l))) return l;
+            string was = $" scene {root.Name} ({root.Below} below)", now = $" scene {root.Name} ({root.Below - 1} below)";
+            return l.Replace(was, now, StringComparison.Ordinal);
+        });
+        bool Unkept(string l) => SceneLine(l) is not { } root || !s_keptForTheProcess.ContainsKey(root.Name);
+        return (want.Where(Unkept).ToList(), gotCounted.Where(Unkept).ToList());
+    }
+
+    /// <summary>Both lists without the differences of the host calls that depend on the book before, as <see cref="s_dependsOnTheBookBefore"/> allows each.</summary>
+    private static (List<string> Want, List<string> Got) WithoutWhatTheBookBeforeDecides(List<string> want, List<string> got)
+    {
+        static double T(string l) => double.Parse(TimeOf(l), CultureInfo.InvariantCulture);
+        // the scan line's stop: a fresh session's call this session lacks
+        bool jumpMayLack = s_dependsOnTheBookBefore.ContainsKey(JumpCall), loadingMayCome = s_dependsOnTheBookBefore.ContainsKey(LoadingCall);
+        var wantLeft = new List<string>();
+        var unmatched = got.Where(l => l.EndsWith(JumpCall, StringComparison.Ordinal)).ToList();
+        foreach (var l in want)
+            if (!(jumpMayLack && l.EndsWith(JumpCall, StringComparison.Ordinal) && !unmatched.Remove(l))) wantLeft.Add(l);
+        var gotLeft = got.ToList();
+        // the reused marker: a fresh session's loading-view removal met here a little earlier
+        foreach (var w in want.Where(l => loadingMayCome && l.EndsWith(LoadingCall, StringComparison.Ordinal) && !got.Contains(l)))
+        {
+            var early = gotLeft.FirstOrDefault(g => g.EndsWith(LoadingCall, StringComparison.Ordinal) && !want.Contains(g) && T(g) < T(w) && T(w) - T(g) <= 0.1 + 1e-9);
+            if (early is null) continue;
+            wantLeft.Remove(w);
+            gotLeft.Remove(early);
+        }
+        return (wantLeft, gotLeft);
     }
 
     /// <summary>The book in a fresh session on the device (its reading with shots).</summary>

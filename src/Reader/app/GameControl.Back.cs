@@ -78,9 +78,10 @@ public partial class GameControl
         }
         if (mode == FolimoModes.FourDExperienceMode)
         {
-            // the host hears that nothing of ours is open: the free-view model and its collect object go first, and so
-            // does the courseware player's content when a courseware or lesson was opened without a page
-            if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.DestroyFourDModelEvent();
+            // the host hears that nothing of ours is open: the free-view model and its collect object go first (with the
+            // gyroscope viewing the free view switched on, whose camera rig goes with it), and so does the courseware
+            // player's content when a courseware or lesson was opened without a page
+            if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.FourDExperienceResetParameter();
             if (isCWModel || isShowModel)
             {
                 ResetCWModel();
