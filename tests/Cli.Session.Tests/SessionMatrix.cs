@@ -80,15 +80,14 @@ public abstract partial class SessionPlay
     private const double SessionStart = 3;
 
     // the faults the matrix still finds, by what they leave (each is listed once below with its pairs and lines)
-    private const string TrackingPlane = "listed: the page-video plane under the main camera left moved by a VR book (at (0, 0, 8) or (0, 0, 25) "
-        + "where a fresh session has it at (0, 0, 0), scale 1)";
     private const string MiniGame = "listed: the mini-game's objects stay after back (DragGame(Clone)); a 4D courseware opened after it, even with a book between, starts 1.5 s late";
     private const string Courseware = "listed: the 4D courseware's Actor, FourDCourseWareUI(Clone), [AssetBundle memory] and its no-camera background stay after back, "
         + "so the next book's back sends other calls";
     private const string LoadingViewAgain = "new: a page book's game loading view removed once more in the next book (the word cards left 0.6 s "
         + "after opening: at 0.5 s into the next book; the colouring cards before the viewer: at 6.1 s), where a fresh session removes it once";
-    private const string RigAfterVr = "new: the viewer after the VR-scene book, left by back during its load: the main camera stands at the root "
-        + "beside a gyroscope rig camGrandparent holding only camParent, where a fresh session has the camera inside the rig";
+    private const string PlanePose = "kept: the page-video plane, hidden, stands under the main camera where the book before left it: "
+        + "its reset hangs it under the camera keeping its world pose (laid on a page by a page video at (0, 0, 8), moved with the reader "
+        + "by a panorama book to (0, 0, 25)), and only a page video lays it anew";
     private const string ScanBar = "kept: the 360° photo's and the viewer's shots differ after another book in one screen-wide band (about 4 % of the "
         + "pixels): the scan line's cyan bar, which runs on under both, sweeps from where it was last started (the module's start, "
         + "or the back that started it again), so its height at a shot follows the session's clock: the same book in a fresh "
@@ -126,15 +125,12 @@ public abstract partial class SessionPlay
         ("* → courseware/courseware.play", "MsgSetJumpToOffineBtnVisible(false)", MiniGame),
         ("minigames/drag.play → courseware/courseware.play", "scene camGrandparent (", MiniGame),
         ("minigames/drag.play → courseware/courseware.play", "scene Main Camera (", MiniGame),
+        ("* → *", "show Main Camera/VideoTrackingPlane ", PlanePose),
         ("* → viewer/viewer.play", "shot meadow.png", ScanBar),
         ("* → viewer/viewer.play", "shot desert.png", ScanBar),
         ("* → photo/photo.play", "shot ", ScanBar),
         ("wordcards/mode4.play → *", "MsgRemoveGameLoadingView()", LoadingViewAgain),
         ("colouring/cards.play → viewer/viewer.play", "MsgRemoveGameLoadingView()", LoadingViewAgain),
-        ("vrscene/vrscene.play → viewer/viewer.play", "scene camGrandparent (", RigAfterVr),
-        ("vrscene/vrscene.play → viewer/viewer.play", "scene Main Camera (", RigAfterVr),
-        ("* → *", "show Main Camera/VideoTrackingPlane ", TrackingPlane),
-        ("* → *", "show Main Camera/VideoPlane ", TrackingPlane),
     ];
 
     /// <summary>

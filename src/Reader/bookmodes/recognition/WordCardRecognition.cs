@@ -76,6 +76,8 @@ public abstract class WordCardRecognition : Behaviour
     /// <summary>The common reset: no page, mode 0 (which silences the handler), recognition off.</summary>
     public void WordRecognitionResetParameter()
     {
+        // the recogniser's timed start (its loading view, then recognition) belongs to the book being left
+        StopAllSteps();
         markerId = -1;
         folimoMode = FolimoModes.CustomBooksMode;
         RecognitionSwitches.Recognition(false);
