@@ -83,8 +83,6 @@ public abstract partial class SessionPlay
     private const string MiniGame = "listed: the mini-game's objects stay after back (DragGame(Clone)); a 4D courseware opened after it, even with a book between, starts 1.5 s late";
     private const string Courseware = "listed: the 4D courseware's Actor, FourDCourseWareUI(Clone), [AssetBundle memory] and its no-camera background stay after back, "
         + "so the next book's back sends other calls";
-    private const string LoadingViewAgain = "new: a page book's game loading view removed once more in the next book (the word cards left 0.6 s "
-        + "after opening: at 0.5 s into the next book; the colouring cards before the viewer: at 6.1 s), where a fresh session removes it once";
     private const string PlanePose = "kept: the page-video plane, hidden, stands under the main camera where the book before left it: "
         + "its reset hangs it under the camera keeping its world pose (laid on a page by a page video at (0, 0, 8), moved with the reader "
         + "by a panorama book to (0, 0, 25)), and only a page video lays it anew";
@@ -129,8 +127,6 @@ public abstract partial class SessionPlay
         ("* → viewer/viewer.play", "shot meadow.png", ScanBar),
         ("* → viewer/viewer.play", "shot desert.png", ScanBar),
         ("* → photo/photo.play", "shot ", ScanBar),
-        ("wordcards/mode4.play → *", "MsgRemoveGameLoadingView()", LoadingViewAgain),
-        ("colouring/cards.play → viewer/viewer.play", "MsgRemoveGameLoadingView()", LoadingViewAgain),
     ];
 
     /// <summary>

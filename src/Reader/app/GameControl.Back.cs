@@ -93,7 +93,12 @@ public partial class GameControl
         if (mode == FolimoModes.DrawBooksMode && GameGlobal.m_drawbookcontrol) GameGlobal.m_drawbookcontrol!.DrawBookBack();
         if (mode == FolimoModes.PuzzleMode && GameGlobal.m_puzzlecontrol) GameGlobal.m_puzzlecontrol!.PuzzleResetParameterWhenBack();
         if (mode == FolimoModes.MorvekCardMode && GameGlobal.m_morvekcardmodelcontrol) GameGlobal.m_morvekcardmodelcontrol!.PuzzleResetParameterWhenBack();
-        if (mode == FolimoModes.WordRecognitionMode) TellHost();
+        if (mode == FolimoModes.WordRecognitionMode)
+        {
+            // the book is left: its recogniser's timed start ends with it
+            if (GameGlobal.m_wordrecognitioncpntrol) GameGlobal.m_wordrecognitioncpntrol!.EndRecogniserStart();
+            TellHost();
+        }
         if (mode == FolimoModes.WordRecognitionModeForBtnList) WordCardListBack();
         if (mode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl) GameGlobal.m_magicMirrorBookControl!.MagicMirrorBookBack();
         if (mode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl)

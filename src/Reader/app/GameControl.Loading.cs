@@ -171,13 +171,13 @@ public partial class GameControl
                 Log.Info("======WordRecognitionMode=====");
                 WordCardSetUp(parser);
                 if (GameGlobal.m_wordrecognitioncpntrol)
-                    GameGlobal.m_wordrecognitioncpntrol!.StartStep(GameGlobal.m_wordrecognitioncpntrol.LoadRunRecognitionFile(bookName));
+                    GameGlobal.m_wordrecognitioncpntrol!.StartRecogniser(bookName);
                 break;
             case FolimoModes.WordRecognitionModeForBtnList:
                 Log.Info("======WordRecognitionModeForBtnList=====");
                 WordCardSetUp(parser);
                 if (GameGlobal.m_WordRecognitionControlForBtnList)
-                    GameGlobal.m_WordRecognitionControlForBtnList!.StartStep(GameGlobal.m_WordRecognitionControlForBtnList.LoadRunRecognitionFile(bookName));
+                    GameGlobal.m_WordRecognitionControlForBtnList!.StartRecogniser(bookName);
                 DestroyWordRecBtn();
                 isShowBtnList = false;
                 isMoreBtn = false;

@@ -34,6 +34,21 @@ public abstract class WordCardRecognition : Behaviour
 
     protected override void OnDisabled() => TrackerEvents.WhenReadRecognitionEvent -= readRecognitionControl;
 
+    private DeferredStep? _recogniserStart;
+
+    /// <summary>Starts the book's recogniser load (<see cref="LoadRunRecognitionFile"/>), kept so that leaving the book ends it.</summary>
+    public void StartRecogniser(string bookName) => _recogniserStart = StartStep(LoadRunRecognitionFile(bookName));
+
+    /// <summary>
+    /// Ends the recogniser's timed start of the book being left: its loading view's removal and recognition's start
+    /// would otherwise come into the next book.
+    /// </summary>
+    public void EndRecogniserStart()
+    {
+        StopStep(_recogniserStart);
+        _recogniserStart = null;
+    }
+
     /// <summary>Loads the book's page recogniser, then removes the loading view and starts recognition after the mode's waits.</summary>
     public IEnumerator LoadRunRecognitionFile(string bookName)
     {
@@ -76,8 +91,7 @@ public abstract class WordCardRecognition : Behaviour
     /// <summary>The common reset: no page, mode 0 (which silences the handler), recognition off.</summary>
     public void WordRecognitionResetParameter()
     {
-        // the recogniser's timed start (its loading view, then recognition) belongs to the book being left
-        StopAllSteps();
+        EndRecogniserStart();
         markerId = -1;
         folimoMode = FolimoModes.CustomBooksMode;
         RecognitionSwitches.Recognition(false);
