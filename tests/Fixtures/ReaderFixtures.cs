@@ -107,6 +107,15 @@ public sealed class ScanBed : IDisposable
     public static ScanBed Create(Action<string>? prepare = null, params SceneStep[] extraSteps)
         => CreateWithSettings(null, prepare, extraSteps);
 
+    /// <summary>As <see cref="Create"/>, the sample book loaded and the host's calls of the load cleared.</summary>
+    public static ScanBed CreateLoaded()
+    {
+        var bed = Create();
+        bed.LoadBook();
+        bed.Host.Clear();
+        return bed;
+    }
+
     /// <summary>As <see cref="Create"/>, with <paramref name="settings"/> (package keys) in force before the scene is made.</summary>
     public static ScanBed CreateWithSettings(ReaderSettings? settings, Action<string>? prepare = null, params SceneStep[] extraSteps)
     {

@@ -13,13 +13,7 @@ namespace Tests.App;
 [Collection("Simulation")]
 public sealed class PageFoundAndLostStepsTests
 {
-    private static ScanBed LoadedBed()
-    {
-        var bed = ScanBed.Create();
-        bed.LoadBook();
-        bed.Host.Clear();
-        return bed;
-    }
+    private static ScanBed LoadedBed() => ScanBed.CreateLoaded();
 
     private static string Video() => Mp4Fixtures.Write(Path.Combine(Application.PersistentDataPath, "others"), "v.mp4", Mp4Fixtures.Movie(4, 640, 360));
 

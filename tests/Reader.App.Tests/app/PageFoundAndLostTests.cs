@@ -9,13 +9,7 @@ namespace Tests.App;
 [Collection("Simulation")]
 public sealed class PageFoundAndLostTests
 {
-    private static ScanBed LoadedBed()
-    {
-        var bed = ScanBed.Create();
-        bed.LoadBook();
-        bed.Host.Clear();
-        return bed;
-    }
+    private static ScanBed LoadedBed() => ScanBed.CreateLoaded();
 
     [Fact]
     public void A_found_page_is_reported_to_the_host_and_its_buttons_are_built_one_frame_later()
