@@ -47,7 +47,6 @@ public abstract partial class SessionPlay
         + "camGrandparent), and the camera picture plane left moved by a VR book";
     private const string JumpButton = "listed: the next book's opening lacks the MsgSetJumpToOffineBtnVisible(false) a fresh session sends";
     private const string BackOk = "listed: an extra MsgUnityBackOk() at the next book's opening (here after the template, panorama, scenario, photo, viewer and VR-scene books)";
-    private const string MiniGame = "listed: the mini-game's objects stay after back (DragGame(Clone)); a 4D courseware opened after it, even with a book between, starts 1.5 s late";
     private const string Courseware = "listed: the 4D courseware's Actor, FourDCourseWareUI(Clone), [AssetBundle memory] and its no-camera background stay after back, "
         + "so the next book's back sends other calls";
     private const string Scenario = "listed: the panorama scenario read again plays security_bgm, no meadow sound, no MsgWirteSecurityBookLockBtnName(...)";
@@ -79,11 +78,6 @@ public abstract partial class SessionPlay
         ("* → *", "scene NFTBook (", Anchors),
         ("* → *", "MsgRemoveGameLoadingView()", Anchors),
         ("* → *", "MsgUnityBackOk()", BackOk),
-        ("* → courseware/courseware.play", "scene Actor (", MiniGame),
-        ("* → courseware/courseware.play", "scene FourDCourseWareUI(Clone) (", MiniGame),
-        ("* → courseware/courseware.play", "scene [AssetBundle memory] (", MiniGame),
-        ("* → courseware/courseware.play", "scene ParentObj (", MiniGame),
-        ("* → courseware/courseware.play", "scene KnowBtn(Clone) (", MiniGame),
         ("* → colouring/colouring.play", "shot textured.png", TipsOnce),
         ("* → *", "scene NoCameraBg (", Courseware),
         ("* → photo/photo.play", "MsgSetResetType(1)", Courseware),
@@ -91,17 +85,6 @@ public abstract partial class SessionPlay
         ("* → lesson/template.play", "MsgSetResetType(1)", Courseware),
         ("* → lesson/template.play", "MsgDisActiveResetButton()", Courseware),
         ("* → *", "MsgSetJumpToOffineBtnVisible(false)", JumpButton),
-        ("* → courseware/courseware.play", "MsgGetCommonPath()", MiniGame),
-        ("* → courseware/courseware.play", "MsgIsNewCwScreenShotMode(true)", MiniGame),
-        ("* → courseware/courseware.play", "MsgSetHeadFooterVisibility(false)", MiniGame),
-        ("* → courseware/courseware.play", "MsgShowModelLoadingView()", MiniGame),
-        ("* → courseware/courseware.play", "MsgHideBuiltInGameBtn()", MiniGame),
-        ("* → courseware/courseware.play", "MsgStopAllAudio()", MiniGame),
-        ("* → courseware/courseware.play", "MsgShowOperatinView(false)", MiniGame),
-        ("* → courseware/courseware.play", "MsgActiveResetButton()", MiniGame),
-        ("minigames/drag.play → courseware/courseware.play", "MsgDisActiveResetButton()", MiniGame),
-        ("minigames/drag.play → courseware/courseware.play", "MsgSetResetType(1)", MiniGame),
-        ("* → courseware/courseware.play", "MsgRemoveCWModelLoadingView()", MiniGame),
         ("custom/preview.play → *", "scene CanvasPreview (", Preview),
         ("custom/preview.play → *", "scene WordTagPlayer (", Preview),
         ("* → viewer/viewer.play", "shot meadow.png", ScanBar),

@@ -40,6 +40,7 @@ public partial class GameControl
             {
                 GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
             }
+            EndGameTurnWait();
             return;
         }
 
@@ -55,6 +56,7 @@ public partial class GameControl
             RemoveTouchCamera();
             if (folimoMode == FolimoModes.CustomBooksMode) Screen.Orientation = ScreenOrientation.Portrait;
             else GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
+            EndGameTurnWait();
             return;
         }
 
@@ -242,6 +244,7 @@ public partial class GameControl
             DropGame();
             GameInteraction.MsgIsScanMode();
             ScanView();
+            EndGameTurnWait();
             return;
         }
         if (!isABBtnGameMode)
@@ -279,6 +282,7 @@ public partial class GameControl
         GameInteraction.MsgIsScanMode();
         ScanView();
         RemoveTouchCamera();
+        EndGameTurnWait();
     }
 
     // ---- parts of the back operations -------------------------------------------------------------------
@@ -478,6 +482,17 @@ public partial class GameControl
         clearGameFlag();
         ResetCustomBooksWhenShowModel();
         ResetCWModel();
+    }
+
+    /// <summary>
+    /// A game's start asks the next courseware start to wait for the screen to turn upright. Once the game has ended
+    /// and the screen stands upright, there is no turn to wait for: a courseware opened later starts as in a fresh
+    /// session. A game left on a turned screen (the host's reset keeps the orientation) keeps the request, and the
+    /// courseware's start turns the screen as before.
+    /// </summary>
+    internal void EndGameTurnWait()
+    {
+        if (Screen.Orientation == ScreenOrientation.Portrait) isNeedWaitChangeScreenOrientation = false;
     }
 
     private void ScanView()
