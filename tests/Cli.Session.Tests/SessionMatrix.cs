@@ -47,8 +47,6 @@ public abstract partial class SessionPlay
         + "camGrandparent), and the camera picture plane left moved by a VR book";
     private const string JumpButton = "listed: the next book's opening lacks the MsgSetJumpToOffineBtnVisible(false) a fresh session sends";
     private const string BackOk = "listed: an extra MsgUnityBackOk() at the next book's opening (here after the template, panorama, scenario, photo, viewer and VR-scene books)";
-    private const string Courseware = "listed: the 4D courseware's Actor, FourDCourseWareUI(Clone), [AssetBundle memory] and its no-camera background stay after back, "
-        + "so the next book's back sends other calls";
     private const string Scenario = "listed: the panorama scenario read again plays security_bgm, no meadow sound, no MsgWirteSecurityBookLockBtnName(...)";
     private const string ScreenTap = "listed: after a panorama book the viewer's screen tap sends no MsgClickScreenEvent()";
     private const string TipsOnce = "new: the colouring book's textured shot differs after another book that showed a model (about 5 % of the pixels): "
@@ -79,11 +77,11 @@ public abstract partial class SessionPlay
         ("* → *", "MsgRemoveGameLoadingView()", Anchors),
         ("* → *", "MsgUnityBackOk()", BackOk),
         ("* → colouring/colouring.play", "shot textured.png", TipsOnce),
-        ("* → *", "scene NoCameraBg (", Courseware),
-        ("* → photo/photo.play", "MsgSetResetType(1)", Courseware),
-        ("* → photo/photo.play", "MsgDisActiveResetButton()", Courseware),
-        ("* → lesson/template.play", "MsgSetResetType(1)", Courseware),
-        ("* → lesson/template.play", "MsgDisActiveResetButton()", Courseware),
+        // the same back after the VR-scene book lacks these too (the book's reading mode stays after its back)
+        ("vrscene/vrscene.play → photo/photo.play", "MsgSetResetType(1)", VrBack),
+        ("vrscene/vrscene.play → photo/photo.play", "MsgDisActiveResetButton()", VrBack),
+        ("vrscene/vrscene.play → lesson/template.play", "MsgSetResetType(1)", VrBack),
+        ("vrscene/vrscene.play → lesson/template.play", "MsgDisActiveResetButton()", VrBack),
         ("* → *", "MsgSetJumpToOffineBtnVisible(false)", JumpButton),
         ("custom/preview.play → *", "scene CanvasPreview (", Preview),
         ("custom/preview.play → *", "scene WordTagPlayer (", Preview),

@@ -88,6 +88,9 @@ public partial class GameControl
                 isCWModel = false;
                 isShowModel = false;
             }
+            // what the content's entry changed comes back with it: the camera it stopped, the reading mode a courseware found
+            GiveBackStoppedCamera();
+            GiveBackModeBeforeCourseware();
             TellHost();
         }
         if (mode == FolimoModes.DrawBooksMode && GameGlobal.m_drawbookcontrol) GameGlobal.m_drawbookcontrol!.DrawBookBack();
@@ -564,6 +567,15 @@ public partial class GameControl
     private static void CanTap(bool on)
     {
         if (GameGlobal.m_modelclickcontrolforproduct) GameGlobal.m_modelclickcontrolforproduct!.canTap = on;
+    }
+
+    /// <summary>
+    /// A content shown without a page stops the camera when the host's camera is off (the no-camera background stands
+    /// in its place): once the content has gone, the camera background is on again, as before it.
+    /// </summary>
+    private void GiveBackStoppedCamera()
+    {
+        if (m_NoCameraBg && m_NoCameraBg!.ActiveSelf) CameraBackground(true);
     }
 
     /// <summary>Camera background on (with frame tracking; the no-camera background goes) or off (without).</summary>
