@@ -252,6 +252,8 @@ public partial class GameControl
         }
         if (!isABBtnGameMode)
         {
+            // a courseware opened without a page ends with the reset as with its back
+            bool courseware = isCWModel && folimoMode == FolimoModes.FourDExperienceMode;
             StartResetTipUIS();
             if (isShowModel)
             {
@@ -261,6 +263,7 @@ public partial class GameControl
             }
             else
             {
+                if (courseware) ResetCWModel();
                 if (ScanUI) ScanUI!.Transform.LocalScale = Vec3.one;
                 if (isShowVideo) GameInteraction.MsgDisActiveResetButton();
                 if (isTracking || isShowVideo)
@@ -271,6 +274,11 @@ public partial class GameControl
                     ShakeOverlay(false);
                 }
                 resetVideoPlane();
+            }
+            if (courseware)
+            {
+                GiveBackStoppedCamera();
+                GiveBackModeBeforeCourseware();
             }
             ContentClear();
             modelButtonId = "";

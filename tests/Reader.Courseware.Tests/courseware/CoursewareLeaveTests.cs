@@ -24,21 +24,28 @@ public sealed class CoursewareLeaveTests
         Assert.Equal(FolimoModes.FourDExperienceMode, bed.Game.folimoMode);
         Assert.True(bed.Game.m_NoCameraBg!.ActiveSelf);
         Assert.False(VideoPlane().Enabled);
+        Assert.NotNull(SceneObject.Find(MenuName));
         return bed;
     }
+
+    private const string MenuName = "FourDCourseWareUI(Clone)";
 
     private static MeshRenderer VideoPlane() => SceneObject.Find(VideoPlaneControl.VideoPlaneName)!.Get<MeshRenderer>()!;
 
     [Theory]
-    [InlineData(FolimoModes.CustomBooksMode)]
-    [InlineData(FolimoModes.RavAzBookMode)]
-    public void The_courseware_s_back_gives_back_the_stopped_camera_and_the_reading_mode_it_found(FolimoModes before)
+    [InlineData("back", FolimoModes.CustomBooksMode)]
+    [InlineData("back", FolimoModes.RavAzBookMode)]
+    [InlineData("host reset", FolimoModes.CustomBooksMode)]
+    [InlineData("host reset", FolimoModes.RavAzBookMode)]
+    public void The_courseware_s_end_gives_back_the_stopped_camera_and_the_reading_mode_it_found(string end, FolimoModes before)
     {
         using var bed = Opened(before);
         bed.Host.Clear();
-        bed.Game.ResetParameterWhenBack();
+        if (end == "back") bed.Game.ResetParameterWhenBack();
+        else bed.Send("MsgResetModelWhenOnlyScanMode");
         bed.Sim.RunFor(0.5f);
-        Assert.Equal(1, bed.HostCalls("MsgClickBackBtnWhenCustomBooksMode"));
+        Assert.Equal(end == "back" ? 1 : 0, bed.HostCalls("MsgClickBackBtnWhenCustomBooksMode"));
+        Assert.Null(SceneObject.Find(MenuName));
         Assert.False(bed.Game.m_NoCameraBg!.ActiveSelf);
         Assert.True(VideoPlane().Enabled);
         Assert.Equal(before, bed.Game.folimoMode);
