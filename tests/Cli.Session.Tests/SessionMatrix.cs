@@ -79,10 +79,7 @@ public abstract partial class SessionPlay
     /// <summary>When a session's first book opens: after the module's own start (its loading view removed at 2.133 s), as a child picks a book.</summary>
     private const double SessionStart = 3;
 
-    // the faults the matrix still finds, by what they leave (each is listed once below with its pairs and lines)
-    private const string MiniGame = "listed: the mini-game's objects stay after back (DragGame(Clone)); a 4D courseware opened after it, even with a book between, starts 1.5 s late";
-    private const string Courseware = "listed: the 4D courseware's Actor, FourDCourseWareUI(Clone), [AssetBundle memory] and its no-camera background stay after back, "
-        + "so the next book's back sends other calls";
+    // what a session may show apart from a fresh one, as the module is meant to (each listed once below with its pairs and lines)
     private const string PlanePose = "kept: the page-video plane, hidden, stands under the main camera where the book before left it: "
         + "its reset hangs it under the camera keeping its world pose (laid on a page by a page video at (0, 0, 8), moved with the reader "
         + "by a panorama book to (0, 0, 25)), and only a page video lays it anew";
@@ -92,37 +89,13 @@ public abstract partial class SessionPlay
         + "session opened a second later shows it elsewhere too";
 
     /// <summary>
-    /// What the matrix still finds, being mended: (pair, a text of the differing line, the fault). A pair is
+    /// Differences a session keeps from the book before, as the module is meant to: (pair, a text of the differing line,
+    /// why). A fault found is mended, never listed here. A pair is
     /// "FIRST → SECOND" with books as in the samples (a book left at a moment counts as the book), "*" for any book. A
     /// difference of a pair passes when a line of this list names it; any other difference fails.
     /// </summary>
-    private static readonly (string Pair, string Line, string Fault)[] s_mendedElsewhere =
+    private static readonly (string Pair, string Line, string Why)[] s_keptFromTheBookBefore =
     [
-        ("* → courseware/courseware.play", "scene Actor (", MiniGame),
-        ("* → courseware/courseware.play", "scene FourDCourseWareUI(Clone) (", MiniGame),
-        ("* → courseware/courseware.play", "scene [AssetBundle memory] (", MiniGame),
-        ("* → courseware/courseware.play", "scene ParentObj (", MiniGame),
-        ("* → courseware/courseware.play", "scene KnowBtn(Clone) (", MiniGame),
-        ("* → *", "scene NoCameraBg (", Courseware),
-        ("* → photo/photo.play", "MsgSetResetType(1)", Courseware),
-        ("* → photo/photo.play", "MsgDisActiveResetButton()", Courseware),
-        ("* → lesson/template.play", "MsgSetResetType(1)", Courseware),
-        ("* → lesson/template.play", "MsgDisActiveResetButton()", Courseware),
-        ("* → courseware/courseware.play", "MsgGetCommonPath()", MiniGame),
-        ("* → courseware/courseware.play", "MsgIsNewCwScreenShotMode(true)", MiniGame),
-        ("* → courseware/courseware.play", "MsgSetHeadFooterVisibility(false)", MiniGame),
-        ("* → courseware/courseware.play", "MsgShowModelLoadingView()", MiniGame),
-        ("* → courseware/courseware.play", "MsgHideBuiltInGameBtn()", MiniGame),
-        ("* → courseware/courseware.play", "MsgStopAllAudio()", MiniGame),
-        ("* → courseware/courseware.play", "MsgShowOperatinView(false)", MiniGame),
-        ("* → courseware/courseware.play", "MsgActiveResetButton()", MiniGame),
-        ("minigames/drag.play → courseware/courseware.play", "MsgDisActiveResetButton()", MiniGame),
-        ("minigames/drag.play → courseware/courseware.play", "MsgSetResetType(1)", MiniGame),
-        ("* → courseware/courseware.play", "MsgRemoveCWModelLoadingView()", MiniGame),
-        ("* → courseware/courseware.play", "MsgRemoveGameLoadingView()", MiniGame),
-        ("* → courseware/courseware.play", "MsgSetJumpToOffineBtnVisible(false)", MiniGame),
-        ("minigames/drag.play → courseware/courseware.play", "scene camGrandparent (", MiniGame),
-        ("minigames/drag.play → courseware/courseware.play", "scene Main Camera (", MiniGame),
         ("* → *", "show Main Camera/VideoTrackingPlane ", PlanePose),
         ("* → viewer/viewer.play", "shot meadow.png", ScanBar),
         ("* → viewer/viewer.play", "shot desert.png", ScanBar),
@@ -131,7 +104,7 @@ public abstract partial class SessionPlay
 
     /// <summary>
     /// Differences that come of what the module shows once per device, whichever book shows it first: (pair, a text of
-    /// the differing line, what is shown once). Pairs as in <see cref="s_mendedElsewhere"/>.
+    /// the differing line, what is shown once). Pairs as in <see cref="s_keptFromTheBookBefore"/>.
     /// </summary>
     private static readonly (string Pair, string Line, string Why)[] s_oncePerDevice =
     [
@@ -153,7 +126,7 @@ public abstract partial class SessionPlay
     private const string AnotherOrder = "the same lines in another order, from: ";
 
     private static bool Mended(string pair, string line)
-        => Named(s_mendedElsewhere.Select(m => (m.Pair, m.Line)), pair, line) || Named(s_oncePerDevice.Select(m => (m.Pair, m.Line)), pair, line)
+        => Named(s_keptFromTheBookBefore.Select(m => (m.Pair, m.Line)), pair, line) || Named(s_oncePerDevice.Select(m => (m.Pair, m.Line)), pair, line)
             || (line.StartsWith(AnotherOrder, StringComparison.Ordinal) && s_rehungByTheBookBefore.Keys.Any(k => line.Contains(" show " + k + " at ", StringComparison.Ordinal)));
 
     private static bool Named(IEnumerable<(string Pair, string Line)> list, string pair, string line)

@@ -41,6 +41,7 @@ public partial class GameControl
             {
                 GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
             }
+            EndGameTurnWait();
             return;
         }
 
@@ -56,6 +57,7 @@ public partial class GameControl
             RemoveTouchCamera();
             if (folimoMode == FolimoModes.CustomBooksMode) Screen.Orientation = ScreenOrientation.Portrait;
             else GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
+            EndGameTurnWait();
             return;
         }
 
@@ -88,6 +90,9 @@ public partial class GameControl
                 isCWModel = false;
                 isShowModel = false;
             }
+            // what the content's entry changed comes back with it: the camera it stopped, the reading mode a courseware found
+            GiveBackStoppedCamera();
+            GiveBackModeBeforeCourseware();
             TellHost();
         }
         if (mode == FolimoModes.DrawBooksMode && GameGlobal.m_drawbookcontrol) GameGlobal.m_drawbookcontrol!.DrawBookBack();
@@ -250,10 +255,13 @@ public partial class GameControl
             DropGame();
             GameInteraction.MsgIsScanMode();
             ScanView();
+            EndGameTurnWait();
             return;
         }
         if (!isABBtnGameMode)
         {
+            // a courseware opened without a page ends with the reset as with its back
+            bool courseware = isCWModel && folimoMode == FolimoModes.FourDExperienceMode;
             StartResetTipUIS();
             if (isShowModel)
             {
@@ -263,6 +271,7 @@ public partial class GameControl
             }
             else
             {
+                if (courseware) ResetCWModel();
                 if (ScanUI) ScanUI!.Transform.LocalScale = Vec3.one;
                 if (isShowVideo) GameInteraction.MsgDisActiveResetButton();
                 if (isTracking || isShowVideo)
@@ -273,6 +282,11 @@ public partial class GameControl
                     ShakeOverlay(false);
                 }
                 resetVideoPlane();
+            }
+            if (courseware)
+            {
+                GiveBackStoppedCamera();
+                GiveBackModeBeforeCourseware();
             }
             ContentClear();
             modelButtonId = "";
@@ -287,6 +301,7 @@ public partial class GameControl
         GameInteraction.MsgIsScanMode();
         ScanView();
         RemoveTouchCamera();
+        EndGameTurnWait();
     }
 
     // ---- parts of the back operations -------------------------------------------------------------------
@@ -494,6 +509,17 @@ public partial class GameControl
         ResetCWModel();
     }
 
+    /// <summary>
+    /// A game's start asks the next courseware start to wait for the screen to turn upright. Once the game has ended
+    /// and the screen stands upright, there is no turn to wait for: a courseware opened later starts as in a fresh
+    /// session. A game left on a turned screen (the host's reset keeps the orientation) keeps the request, and the
+    /// courseware's start turns the screen as before.
+    /// </summary>
+    internal void EndGameTurnWait()
+    {
+        if (Screen.Orientation == ScreenOrientation.Portrait) isNeedWaitChangeScreenOrientation = false;
+    }
+
     private void ScanView()
     {
         ShowState(3);
@@ -563,6 +589,15 @@ public partial class GameControl
     private static void CanTap(bool on)
     {
         if (GameGlobal.m_modelclickcontrolforproduct) GameGlobal.m_modelclickcontrolforproduct!.canTap = on;
+    }
+
+    /// <summary>
+    /// A content shown without a page stops the camera when the host's camera is off (the no-camera background stands
+    /// in its place): once the content has gone, the camera background is on again, as before it.
+    /// </summary>
+    private void GiveBackStoppedCamera()
+    {
+        if (m_NoCameraBg && m_NoCameraBg!.ActiveSelf) CameraBackground(true);
     }
 
     /// <summary>Camera background on (with frame tracking; the no-camera background goes) or off (without).</summary>

@@ -105,6 +105,27 @@ public partial class GameControl
         if (GameGlobal.m_WordRecognitionControlForBtnList) GameGlobal.m_WordRecognitionControlForBtnList!.folimoMode = FolimoModes.WordRecognitionModeForBtnList;
     }
 
+    // the reading mode a courseware entry found before it switched to the free view's; given back when the courseware ends
+    private FolimoModes? _modeBeforeCourseware;
+
+    /// <summary>
+    /// The courseware entries' mode switch: the free view's mode, as <see cref="setFourDMode"/>, remembering the mode it
+    /// found (the first one, when a courseware opens over another).
+    /// </summary>
+    private void SetCoursewareMode()
+    {
+        _modeBeforeCourseware ??= folimoMode;
+        setFourDMode();
+    }
+
+    /// <summary>The courseware has ended: the reading mode its entry found comes back in every controller.</summary>
+    internal void GiveBackModeBeforeCourseware()
+    {
+        if (_modeBeforeCourseware is not { } before) return;
+        _modeBeforeCourseware = null;
+        BroadcastMode(before);
+    }
+
     /// <summary>Stops the camera when the host says its camera is off (never in a colouring book).</summary>
     public void JudgetCameraisOpen()
     {
@@ -179,7 +200,7 @@ public partial class GameControl
         if (!eggs) isCWModel = true;
         DropLoaderModel();
         ResetParameterWhenCW();
-        setFourDMode();
+        SetCoursewareMode();
         ResetCWModel();
         if (Player is not { } player) return;
         player.courseWareMode = playerMode;
@@ -245,7 +266,7 @@ public partial class GameControl
         GameInteraction.MsgShowModelLoadingView();
         DropLoaderModel();
         ResetParameterWhenCW();
-        if (isNotScan) setFourDMode();
+        if (isNotScan) SetCoursewareMode();
         isShowModel = true;
         GameInteraction.MsgIsShowModel(true);
         ResetCWModel();
@@ -339,7 +360,7 @@ public partial class GameControl
         DropLoaderModel();
         ResetParameterWhenCW();
         ResetCWModel();
-        setFourDMode();
+        SetCoursewareMode();
         if (Player is { } player) player.courseWareMode = NewCourseWareModes.HalvoModel;
         GameGlobal.isModelType = true;
         GameGlobal.isNormalModel = false;

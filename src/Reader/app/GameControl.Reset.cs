@@ -59,6 +59,10 @@ public partial class GameControl
         }
         // the camera a content stopped is the next book's again (the book's set-up opens its background)
         NoCameraBackground(false);
+        // a game's request that the next courseware wait for the screen to turn ends with its book; the book's set-up
+        // sets the reading mode, whatever a courseware found before it
+        EndGameTurnWait();
+        _modeBeforeCourseware = null;
         ResetParameterCommon();
     }
 
