@@ -135,6 +135,8 @@ public partial class GameControl
             }
             TellHost();
         }
+        // a lesson template left before its screen turned (its start asks the next courseware to wait for the turn)
+        EndGameTurnWait();
     }
 
     private void CustomBookBack(Action tellHost)
