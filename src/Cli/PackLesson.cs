@@ -124,6 +124,10 @@ public static class PackLesson
         ps.Duration = 1f;
         ps.StartLifetime = 0.6f;
         ps.EmissionRate = 30f;
+        // small warm sparks that fly a little way: a spray around the model, not a cloud over it
+        ps.StartSize = 0.12f;
+        ps.StartSpeed = 1f;
+        ps.StartColor = new ColorF(1f, 0.85f, 0.35f, 1f);
         sparks.Add<ParticleSystemRenderer>().SharedMaterial = new Material(Shader.Find("Mobile/Particles/Additive")) { Name = "Sparks" };
         sparks.Transform.LocalPosition = new Vec3(0f, 0.8f, 0f);
 

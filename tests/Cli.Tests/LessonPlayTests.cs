@@ -67,6 +67,10 @@ public sealed class LessonPlayTests
             Assert.True(row.Count is > 0 and < 20, $"{row.Count} line pixels 120 below the label");
             Assert.True(row.Min() > 20, $"the line slants: {row.Min()} left of the label's centre");
             Assert.Equal((128, 128, 128), At(cx, cy + 120));
+            // the effect's sparks stay small beside the model: the camera picture's grey shows round it, no cloud over it
+            var pixels = ShotPixels.Read(Path.Combine(dir, "labels.png"));
+            foreach (var (x, y) in new[] { (461, 791), (732, 712), (470, 690) })
+                Assert.True(ShotPixels.Near(pixels.At(x, y), (128, 128, 128)), $"at ({x}, {y}) {pixels.At(x, y)}, not the grey round the model");
         }
         finally
         {
