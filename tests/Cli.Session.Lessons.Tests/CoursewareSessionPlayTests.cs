@@ -7,20 +7,23 @@ public sealed class CoursewareSessionPlayTests : SessionPlay
 {
     // A row that still fails says why, naming the share its fault belongs to; none is left out.
 
+    /// <summary>The books of this project's rows, each with the device its session runs on.</summary>
+    public static TheoryData<string, string> Books => new()
+    {
+        { "courseware/courseware.play", "" },
+        { "templates/joystick.play", NoGyro },
+        { "custom/preview.play", NoGyro },
+        { "lesson/template.play", TestLoaders },
+    };
+
     [Theory]
-    [InlineData("courseware/courseware.play")]
-    [InlineData("templates/joystick.play", NoGyro)]
-    [InlineData("custom/preview.play", NoGyro)]
-    [InlineData("lesson/template.play", TestLoaders)]
+    [MemberData(nameof(Books))]
     public void After_a_book_read_or_left_at_any_moment_the_road_plays_as_in_a_fresh_session(string book, string device = "")
         => ReadAndLeftThenRoad(book, device);
 
     /// <summary>The session matrix's rows of these books (<see cref="SessionPlay.BookThenEveryOther"/>).</summary>
     [Theory]
-    [InlineData("courseware/courseware.play")]
-    [InlineData("templates/joystick.play", NoGyro)]
-    [InlineData("custom/preview.play", NoGyro)]
-    [InlineData("lesson/template.play", TestLoaders)]
+    [MemberData(nameof(Books))]
     public void After_a_book_read_or_left_every_next_book_reads_as_in_a_fresh_session(string book, string device = "")
         => BookThenEveryOther(book, device);
 }

@@ -7,11 +7,17 @@ public sealed class ModeSessionPlayTests : SessionPlay
 {
     // A row that still fails says why, naming the share its fault belongs to; none is left out.
 
+    /// <summary>The books of this project's rows, each with the device its session runs on.</summary>
+    public static TheoryData<string, string> Books => new()
+    {
+        { "road/road.play", "" },
+        { "freeview/cube.play", "" },
+        { "joystick/walk.play", "" },
+        { "minigames/drag.play", "" },
+    };
+
     [Theory]
-    [InlineData("road/road.play")]
-    [InlineData("freeview/cube.play")]
-    [InlineData("joystick/walk.play")]
-    [InlineData("minigames/drag.play")]
+    [MemberData(nameof(Books))]
     public void After_a_book_read_or_left_at_any_moment_the_road_plays_as_in_a_fresh_session(string book, string device = "")
         => ReadAndLeftThenRoad(book, device);
 
@@ -35,10 +41,7 @@ public sealed class ModeSessionPlayTests : SessionPlay
 
     /// <summary>The session matrix's rows of these books (<see cref="SessionPlay.BookThenEveryOther"/>).</summary>
     [Theory]
-    [InlineData("road/road.play")]
-    [InlineData("freeview/cube.play")]
-    [InlineData("joystick/walk.play")]
-    [InlineData("minigames/drag.play")]
+    [MemberData(nameof(Books))]
     public void After_a_book_read_or_left_every_next_book_reads_as_in_a_fresh_session(string book, string device = "")
         => BookThenEveryOther(book, device);
 }

@@ -9,14 +9,20 @@ public sealed class SessionPlayTests : SessionPlay
 {
     // A row that still fails says why, naming the share its fault belongs to; none is left out.
 
+    /// <summary>The books of this project's rows, each with the device its session runs on.</summary>
+    public static TheoryData<string, string> Books => new()
+    {
+        { "book1/scan.play", "" },
+        { "media/video.play", "" },
+        { "wordcards/mode4.play", "" },
+        { "schedule/schedule.play", NoGyro },
+        { "encyclopedia/encyclopedia.play", "" },
+        { "colouring/cards.play", "" },
+        { "colouring/colouring.play", Portrait360 },
+    };
+
     [Theory]
-    [InlineData("book1/scan.play")]
-    [InlineData("media/video.play")]
-    [InlineData("wordcards/mode4.play")]
-    [InlineData("schedule/schedule.play", NoGyro)]
-    [InlineData("encyclopedia/encyclopedia.play")]
-    [InlineData("colouring/cards.play")]
-    [InlineData("colouring/colouring.play", Portrait360)]
+    [MemberData(nameof(Books))]
     public void After_a_book_read_or_left_at_any_moment_the_road_plays_as_in_a_fresh_session(string book, string device = "")
         => ReadAndLeftThenRoad(book, device);
 
@@ -88,13 +94,7 @@ public sealed class SessionPlayTests : SessionPlay
 
     /// <summary>The session matrix's rows of these books (<see cref="SessionPlay.BookThenEveryOther"/>).</summary>
     [Theory]
-    [InlineData("book1/scan.play")]
-    [InlineData("media/video.play")]
-    [InlineData("wordcards/mode4.play")]
-    [InlineData("schedule/schedule.play", NoGyro)]
-    [InlineData("encyclopedia/encyclopedia.play")]
-    [InlineData("colouring/cards.play")]
-    [InlineData("colouring/colouring.play", Portrait360)]
+    [MemberData(nameof(Books))]
     public void After_a_book_read_or_left_every_next_book_reads_as_in_a_fresh_session(string book, string device = "")
         => BookThenEveryOther(book, device);
 }
