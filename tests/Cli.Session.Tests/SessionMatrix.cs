@@ -116,10 +116,45 @@ public abstract partial class SessionPlay
     /// </summary>
     private static readonly (string Pair, string Line, string Why)[] s_oncePerDevice =
     [
-        ("* → colouring/colouring.play", "shot textured.png", "the gesture tips (pinch to scale, drag to rotate, at the foot of the screen) are "
-            + "shown with the first model a device shows and never again (the stored flag \"ShowFingerUITip\"): the colouring model read after "
+        ("* → colouring/colouring.play", "shot textured.png", GestureTips + ": the colouring model read after "
             + "another book that showed a model is shot without them (about 5 % of the pixels)"),
+        ("* → tips/gesture-tips.play", "show UITips/", GestureTips + ": the tips sample read again shows them unrendered"),
     ];
+
+    private const string GestureTips = "the gesture tips (pinch to scale, drag to rotate, at the foot of the screen) are shown with the first "
+        + "model a device shows and never again (the stored flag \"ShowFingerUITip\")";
+
+    /// <summary>
+    /// Anchors the tracked-page marker NFTBook (kept for the process) holds, which the book before leaves hidden: once a
+    /// page is lost they stand at scale 0 until a page is found, where a fresh session's stand at scale 1 as made. The
+    /// difference passes only where the fresh anchor holds nothing at that moment (no page of the book is shown), so
+    /// both show nothing (each with why).
+    /// </summary>
+    private static readonly Dictionary<string, string> s_hiddenByTheBookBefore = new(StringComparer.Ordinal)
+    {
+        ["ARUI"] = "the button anchor: the page lost scales it to 0, and it stays so through back and the next book's opening until a page is found",
+        ["LoadModel"] = "the model anchor: the page lost scales it to 0, and it stays so through back and the next book's opening until a page is found",
+    };
+
+    /// <summary>This reading's lines with a hidden anchor of <see cref="s_hiddenByTheBookBefore"/> shown as the fresh reading shows it, where that one holds nothing.</summary>
+    private static List<string> WithHiddenAnchorsAsFresh(List<string> want, List<string> got)
+    {
+        var wanted = want.ToHashSet();
+        return got.Select(l =>
+        {
+            int at = l.IndexOf(" show ", StringComparison.Ordinal);
+            if (at < 0) return l;
+            string time = l[..at], rest = l[(at + 6)..];
+            foreach (var anchor in s_hiddenByTheBookBefore.Keys)
+            {
+                string hidden = anchor + " at (0, 0, 0) scale (0, 0, 0) ";
+                if (!rest.StartsWith(hidden, StringComparison.Ordinal)) continue;
+                var fresh = $"{time} show {anchor} at (0, 0, 0) scale (1, 1, 1) {rest[hidden.Length..]}";
+                if (wanted.Contains(fresh) && !want.Any(w => w.StartsWith($"{time} show {anchor}/", StringComparison.Ordinal))) return fresh;
+            }
+            return l;
+        }).ToList();
+    }
 
     /// <summary>
     /// Objects a book before takes off their parent and hangs back at the same pose: they then stand last among its
@@ -185,6 +220,7 @@ public abstract partial class SessionPlay
         var found = new List<string>();
         var (wantLines, gotLines) = WithoutKept(want.Lines.Where(NotOncePerProcess).ToList(), got.Lines.Where(NotOncePerProcess).ToList());
         (wantLines, gotLines) = WithoutWhatTheBookBeforeDecides(wantLines, gotLines);
+        gotLines = WithHiddenAnchorsAsFresh(wantLines, gotLines);
         Differences(found, wantLines, gotLines);
         if (readBefore) found.RemoveAll(l => KeptBetweenReadings(got.Label.Split(' ')[0], l));
         if (got.Shots.Count > 0 && want.Shots.Count > 0)
@@ -291,10 +327,10 @@ public abstract partial class SessionPlay
 
     private static bool HasShots(string book) => PlayScript.Load(RepoFile("samples", book)).Commands.Any(c => c.Kind == CommandKind.Shot);
 
-    private static double LengthOf(string script) => PlayScript.Load(script).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
+    protected static double LengthOf(string script) => PlayScript.Load(script).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
 
     /// <summary>The session's text: each book played to its end or its moment, the scene listed there, the back, the device held again, the scene listed after the back.</summary>
-    private static string ChainText(string device, IReadOnlyList<(string Script, double? Until, bool Reset)> books, out List<(double Start, double End)> spans)
+    protected static string ChainText(string device, IReadOnlyList<(string Script, double? Until, bool Reset)> books, out List<(double Start, double End)> spans)
     {
         var text = new StringBuilder(HeadOf(device));
         bool gyro = HasGyro(device);
