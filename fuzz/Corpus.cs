@@ -173,7 +173,7 @@ public static class Corpus
             ["camera-choice"] = [Utf8("Front Camera")],
             ["settings"] = [Utf8(new Reader.ReaderSettings
             {
-                RsaPrivateKeyXml = NewKeyXml(), XorKey = Content.Settings.XorKey, ModelAssetName = Content.Settings.ModelAssetName,
+                RsaPrivateKeyXml = SampleKeyXml(), XorKey = Content.Settings.XorKey, ModelAssetName = Content.Settings.ModelAssetName,
                 SwitchesOn = new HashSet<string> { "authoring", Reader.ReaderSettings.TestLoadersSwitch },
                 TestPaths = new Dictionary<string, string> { [Reader.ReaderSettings.TestModelListKey] = "/sdcard/qj/modelsName.txt" },
             }.ToFileText())],
@@ -222,6 +222,7 @@ public static class Corpus
         {
             ("image", "png-bomb", PngBomb()),
             ("cover", "png-bomb", PngBomb()),
+            ("mesh-animation", "stored-playable", MeshAnimationSeed(storedPlayableMisfit: true)),
             ("descriptor", "bidi-override", Utf8(Content.Descriptor.Replace("\"m1\"", "\"m1" + rtl + "\"", StringComparison.Ordinal).Replace("\"b1\"", "\"b1" + rtl + "\"", StringComparison.Ordinal))),
             ("config", "bidi-override", Utf8(Config.Replace("<model_id>mod1</model_id>", "<model_id>mod1" + rtl + "</model_id>", StringComparison.Ordinal)
                 .Replace("<x>0.5</x>", "<x>0.5" + rtl + "</x>", StringComparison.Ordinal))),
@@ -306,13 +307,14 @@ public static class Corpus
         return w.Write(compressed: false);
     }
 
-    private static byte[] MeshAnimationSeed()
+    /// <summary>A strip of 6 vertices with 3 key frames; the hostile one stores its player as playable over keys that do not fit the mesh.</summary>
+    private static byte[] MeshAnimationSeed(bool storedPlayableMisfit = false)
     {
         const int n = 6;
         var flat = new Vec3[n * 3];
         for (int k = 0; k < 3; k++)
             for (int i = 0; i < n; i++) flat[k * n + i] = new Vec3(i, k, 0f);
-        var asset = new Reader.MeshAnimationAsset { Name = "keys", _VertexNumber = n, _FrameNumber = 3, _VerticesAnimationArray = flat };
+        var asset = new Reader.MeshAnimationAsset { Name = "keys", _VertexNumber = storedPlayableMisfit ? n + 1 : n, _FrameNumber = 3, _VerticesAnimationArray = flat };
         var o = new SceneObject("Drape");
         var mesh = new Mesh { Name = "strip", Vertices = flat[..n] };
         mesh.Triangles = [0, 1, 2, 3, 4, 5];
@@ -323,6 +325,7 @@ public static class Corpus
         p._IsLoop = true;
         p._IsPlayOnAwake = true;
         p._AnimationPlaySpeed = 4;
+        p._IsCanPlay = storedPlayableMisfit;
         var writer = new BundleWriter("drape");
         writer.Add(o);
         writer.Add(asset);
@@ -474,10 +477,11 @@ public static class Corpus
         return bytes;
     }
 
-    private static string NewKeyXml()
+    /// <summary>The sample settings' key, read from the repository: the seed is the same at every writing.</summary>
+    private static string SampleKeyXml()
     {
-        using var rsa = System.Security.Cryptography.RSA.Create(1024);
-        return rsa.ToXmlString(includePrivateParameters: true);
+        const string key = "rsa_private_key=";
+        return File.ReadLines(Path.Combine("samples", "content", "settings.txt")).First(l => l.StartsWith(key, StringComparison.Ordinal))[key.Length..];
     }
 
     /// <summary>The bundle with its first seven bytes XOR-ed with the fuzzing key.</summary>

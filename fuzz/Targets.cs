@@ -444,20 +444,7 @@ public static class Targets
         return read;
     });
 
-    private static void Logged(Func<bool> read)
-    {
-        var log = Content.Sim.Log;
-        int errors = log.Errors.Count();
-        bool ok = read();
-        if (log.Entries.Any(e => e.Level == LogLevel.Exception))
-            throw new InvalidOperationException("exception logged: " + log.Entries.First(e => e.Level == LogLevel.Exception).Text);
-        if (!ok && log.Errors.Count() == errors)
-            throw new InvalidOperationException("refused without a logged error");
-        // a quoted text's control and invisible format characters are escaped: an entry reads as it is stored
-        if (log.Entries.FirstOrDefault(e => e.Text.Any(c => char.IsControl(c) || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)) is { } raw)
-            throw new InvalidOperationException("a log entry holds a raw control or format character: " + Log.Excerpt(raw.Text));
-        log.Clear();
-    }
+    private static void Logged(Func<bool> read) => InputCheck.Run(Content.Sim.Log, read);
 
     private static void Config(byte[] b)
     {

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # fuzz/check.sh [target...]: each target (all without arguments) starts under the instrumented build and takes inputs,
 # run by AFL++ for CHECK_SECONDS (5) seconds over its seeds. One line per target; exits 1 when any target did not
-# start, took no input or crashed. Needs afl-fuzz (Debian: apt-get install afl++) and sharpfuzz (instrument.sh
+# start, took no input or crashed. Needs afl-fuzz (install-afl.sh installs Debian's afl++) and sharpfuzz (instrument.sh
 # installs it). The uninstrumented check of the same table (`dotnet run --project fuzz -- check fuzz/corpus`) runs in
 # the tests.
 set -euo pipefail
@@ -10,7 +10,7 @@ here=$(cd "$(dirname "$0")" && pwd)
 seconds=${CHECK_SECONDS:-5}
 out=$here/out/check
 work=$here/work/check
-command -v afl-fuzz >/dev/null || { echo "check.sh: afl-fuzz is not installed (Debian: apt-get install afl++)" >&2; exit 2; }
+"$here/install-afl.sh"
 
 if [[ $# -gt 0 ]]; then targets=("$@"); else mapfile -t targets < <(cd "$here/corpus" && ls); fi
 "$here/instrument.sh" "$out"

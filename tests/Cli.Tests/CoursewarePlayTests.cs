@@ -166,4 +166,39 @@ public sealed class CoursewarePlayTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_closed_see_point_panel_s_cross_is_not_drawn_on_the_knowledge_page_with_the_play_bar_open_or_closed()
+    {
+        var dir = ShotPixels.TempDir();
+        try
+        {
+            // the sample as it is (its play bar shot at 5.2 s), and a shot at 11.4 s, the play bar back at scale 0
+            var script = Path.Combine(dir, "closed.play");
+            File.WriteAllText(script, $"at 0 play {RepoFile("samples", "courseware", "menu.play")}\nat 11.4 shot closed.png\nrun 11.6\n");
+            var err = new StringWriter();
+            Assert.True(Arbook.Run(["play", script, "--shots", dir], new StringWriter(), err) == 0, err.ToString());
+            static bool Yellow((int R, int G, int B) c) => c.R > 200 && c.G > 150 && c.B < 120;
+            foreach (var name in new[] { "playbar.png", "closed.png" })
+            {
+                var shot = ShotPixels.Read(Path.Combine(dir, name));
+                int cross = 0, buttons = 0;
+                for (int y = 0; y < shot.Height; y++)
+                    for (int x = 0; x < shot.Width; x++)
+                    {
+                        if (!Yellow(shot.At(x, y))) continue;
+                        // the see-point panel (scale 0) keeps its close cross beside the model, at about (840, 640)
+                        if (x is > 760 and < 920 && y is > 560 and < 720) cross++;
+                        // the voice and music buttons on the right are yellow and shown
+                        if (x > 880 && y < 460) buttons++;
+                    }
+                Assert.True(buttons > 1000, $"{name}: {buttons} yellow points of the shown buttons");
+                Assert.True(cross == 0, $"{name}: the closed panel's cross shows ({cross} yellow points)");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -23,11 +23,15 @@ public sealed class MediaPlayTests
     }
 
     /// <summary>The box around the points of a shot whose colour passes the test, and how many there are.</summary>
-    private static (int X0, int Y0, int X1, int Y1, int Count) Box(ShotPixels shot, Func<(int R, int G, int B), bool> test)
+    private static (int X0, int Y0, int X1, int Y1, int Count) Box(ShotPixels shot, Func<(int R, int G, int B), bool> test) =>
+        Box(shot, test, (0, 0, shot.Width - 1, shot.Height - 1, 0));
+
+    /// <summary>The same within an area of the shot.</summary>
+    private static (int X0, int Y0, int X1, int Y1, int Count) Box(ShotPixels shot, Func<(int R, int G, int B), bool> test, (int X0, int Y0, int X1, int Y1, int Count) within)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1, n = 0;
-        for (int y = 0; y < shot.Height; y++)
-            for (int x = 0; x < shot.Width; x++)
+        for (int y = within.Y0; y <= within.Y1; y++)
+            for (int x = within.X0; x <= within.X1; x++)
             {
                 if (!test(shot.At(x, y))) continue;
                 n++;
@@ -62,6 +66,36 @@ public sealed class MediaPlayTests
                 for (int x = bubble.X0; x <= bubble.X1; x++)
                     if (shot.At(x, y) is var c && c.R < 90 && c.G < 90 && c.B < 90) text++;
             Assert.True(text > 60, $"the bubble holds {text} dark points");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_scene_stands_upright_on_the_page_the_bubble_wide_the_hero_tall_the_text_from_the_bubbles_top_left()
+    {
+        var dir = ShotPixels.TempDir();
+        try
+        {
+            var (code, _, err) = Run("play", RepoFile("samples", "media", "anim2d.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            var shot = ShotPixels.Read(Path.Combine(dir, "bubble.png"));
+            var hero = Box(shot, c => ShotPixels.Near(c, (40, 160, 220), 20));
+            var bubble = Box(shot, ShotPixels.White);
+            int W((int X0, int Y0, int X1, int Y1, int Count) b) => b.X1 - b.X0 + 1;
+            int H((int X0, int Y0, int X1, int Y1, int Count) b) => b.Y1 - b.Y0 + 1;
+            // the hero is 200 x 300 and the bubble 360 x 200 in the scene's units: upright, one tall, the other wide
+            Assert.True(H(hero) > 1.3 * W(hero), $"the hero {hero} lies on its side");
+            Assert.True(W(bubble) > 1.5 * H(bubble), $"the bubble {bubble} stands on its end");
+            // the folder puts the bubble up and to the right of the hero (screen rows run down)
+            Assert.True(bubble.X0 + bubble.X1 > hero.X0 + hero.X1 && bubble.Y0 + bubble.Y1 < hero.Y0 + hero.Y1, $"the bubble {bubble} is not up and right of the hero {hero}");
+            // the text starts at the bubble's top left and runs along a line, left to right
+            var text = Box(shot, c => c.R < 90 && c.G < 90 && c.B < 90, bubble);
+            Assert.True(text.Count > 60, $"{text.Count} dark points in the bubble");
+            Assert.True(W(text) > 3 * H(text), $"the text {text} does not run along a line");
+            Assert.True(text.X0 - bubble.X0 < bubble.X1 - text.X1 && text.Y0 - bubble.Y0 < bubble.Y1 - text.Y1, $"the text {text} is not at the top left of the bubble {bubble}");
         }
         finally
         {

@@ -26,7 +26,7 @@ public static class ScriptFixtures
     }
 
     /// <summary>A player on an object holding <paramref name="mesh"/>, its content fields set before it wakes; it starts in the next frame.</summary>
-    public static MeshAnimationPlayer Player(Mesh? mesh, MeshAnimationAsset? asset, bool loop = false, bool playOnAwake = true, int speed = 30)
+    public static MeshAnimationPlayer Player(Mesh? mesh, MeshAnimationAsset? asset, bool loop = false, bool playOnAwake = true, int speed = 30, bool storedCanPlay = false)
     {
         var o = new SceneObject("Drape");
         o.SetActive(false);
@@ -40,6 +40,8 @@ public static class ScriptFixtures
         p._IsLoop = loop;
         p._IsPlayOnAwake = playOnAwake;
         p._AnimationPlaySpeed = speed;
+        // what a bundle may store: the flag is the content's word, not the player's judgement
+        p._IsCanPlay = storedCanPlay;
         o.SetActive(true);
         return p;
     }

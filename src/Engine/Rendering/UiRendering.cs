@@ -131,6 +131,8 @@ internal static class UiRendering
         try
         {
             var root = canvas.RootCanvas;
+            // a canvas scaled to nothing, or under an element that is, draws nothing
+            if (UiRect.ScaledAway(canvas.Transform, root)) return;
             if (ReferenceEquals(root, canvas))
             {
                 DrawTree(painter, canvas.Transform, canvas, 0, place, true);
@@ -171,6 +173,8 @@ internal static class UiRendering
     {
         if (depth > 256 || !t.SceneObject.ActiveInHierarchy) return;
         if (!start && t.SceneObject.Get<Canvas>() is { OverrideSorting: true } nested && !nested.IsDestroyed) return;
+        // an element scaled to nothing hides its children too, whatever their own layout sizes
+        if (!start && UiRect.ZeroScale(t.LocalScale, countDepth: true)) return;
         var own = parent;
         var below = parent;
         var rect = t.Rect is { } r && !r.IsDestroyed ? r : null;

@@ -290,6 +290,28 @@ public sealed class UiRect : Component
     /// <summary>The rectangle in canvas units (origin at the canvas's bottom-left).</summary>
     public RectF CanvasRect => Layout(0);
 
+    /// <summary>
+    /// Whether <paramref name="t"/>, or an object above it up to its root canvas <paramref name="root"/>, has a scale
+    /// of 0 in some axis: such an element is scaled away, neither drawn nor hit by the pointer, whatever its
+    /// children's own layout sizes. A world-space root canvas's depth scale only flattens it onto its plane and does
+    /// not count.
+    /// </summary>
+    internal static bool ScaledAway(Transform t, Canvas? root)
+    {
+        var top = root is not null && !root.IsDestroyed ? root.Transform : null;
+        int depth = 0;
+        for (var x = t; x is not null && depth < 256; x = x.Parent, depth++)
+        {
+            bool flatRoot = ReferenceEquals(x, top) && root!.IsWorldRoot;
+            if (ZeroScale(x.LocalScale, countDepth: !flatRoot)) return true;
+            if (ReferenceEquals(x, top)) break;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a scale is 0 across the canvas's plane, or in depth when <paramref name="countDepth"/>.</summary>
+    internal static bool ZeroScale(Vec3 scale, bool countDepth) => scale.x == 0f || scale.y == 0f || (countDepth && scale.z == 0f);
+
     /// <summary>Width and height in canvas units.</summary>
     public Vec2 Size => CanvasRect.size;
 

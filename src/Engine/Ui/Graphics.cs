@@ -78,6 +78,8 @@ public abstract class Graphic : Behaviour
         if (canvas is null || !canvas.IsActiveAndEnabled) return false;
         // a world-space canvas's rectangles are not screen rectangles
         if (canvas.RootCanvas.RenderMode == CanvasRenderMode.WorldSpace) return false;
+        // an element scaled to nothing, or under one, is not there to be hit
+        if (UiRect.ScaledAway(Transform, canvas.RootCanvas)) return false;
         foreach (var g in CanvasGroup.Above(SceneObject))
         {
             if (!g.BlocksRaycasts) return false;

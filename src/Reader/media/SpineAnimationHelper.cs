@@ -32,6 +32,16 @@ public class SpineAnimationHelper : Behaviour
     public float normalRatio = 7.25f;
 
     /// <summary>
+    /// The scene root's turn under the model anchor. The template's turn (90, 0, 180) lays the scene's plane onto
+    /// the page, but it is made for a page frame a quarter turn about the page's normal from ours: here a page runs
+    /// x to its right and z up it (the frame the buttons stand in), and under the anchor's own (0, 90, 0) that turn
+    /// alone would lay the scene's x up the page and its y to the left. The quarter turn in front brings the scene's
+    /// x to the page's right and its y up the page, facing the reader, as a child holding the phone upright over the
+    /// page reads it.
+    /// </summary>
+    public static readonly Quat SceneTurn = Quat.Euler(0f, 90f, 0f) * Quat.Euler(90f, 0f, 180f);
+
+    /// <summary>
     /// Registers the built-in 2D scene template unless one is registered: a root with a rectangle, a world-space
     /// canvas and the 2D player. The canvas lays the bubbles out in the scene's own units, so each stands where its
     /// folder puts it on the page, beside its actor, rather than at those numbers in screen pixels.
@@ -92,7 +102,7 @@ public class SpineAnimationHelper : Behaviour
         m_SpineAnimationGameObject = scene;
         var player = scene.Get<TwoDimensionPlayer>();
         scene.Transform.SetParent(anchor.Transform, false);
-        scene.Transform.LocalEulerAngles = new Vec3(90f, 0f, 180f);
+        scene.Transform.LocalRotation = SceneTurn;
         scene.Transform.LocalPosition = Vec3.zero;
         if (GameGlobal.m_zupsdkfunction) GameGlobal.m_zupsdkfunction!.ButtonsAndModelsShowControl(1);
         if (player is null)

@@ -52,9 +52,16 @@ public class MeshAnimationPlayer : Behaviour
     public List<Vec3> _VerticesAnimationArraySave = new();
     public List<Vec3[]> _VerticesAnimationArray = new();
 
+    // set by the start's check of the key frames, never by what the content stored in _IsCanPlay
+    private bool _accepted;
+
+    /// <summary>Whether the player plays: its key frames were accepted at its start (the stored flag alone says nothing).</summary>
+    private bool Usable => _accepted && _IsCanPlay;
+
     protected override void OnStarted()
     {
-        if (Accept()) _IsCanPlay = true;
+        _accepted = Accept();
+        _IsCanPlay = _accepted;
         if (_IsCanPlay && _IsPlayOnAwake) Play();
     }
 
@@ -96,7 +103,7 @@ public class MeshAnimationPlayer : Behaviour
     /// <summary>Restarts from key 0 and plays.</summary>
     public void Play()
     {
-        if (!_IsCanPlay) return;
+        if (!Usable) return;
         _AnimationIndex = 0;
         _AnimationLastIndex = -1;
         _AnimationPlayControl = 0;
@@ -107,7 +114,7 @@ public class MeshAnimationPlayer : Behaviour
     /// <summary>Stops and shows key 0.</summary>
     public void Stop()
     {
-        if (!_IsCanPlay) return;
+        if (!Usable) return;
         _IsPlaying = false;
         SelectFrame(0);
     }
@@ -122,7 +129,7 @@ public class MeshAnimationPlayer : Behaviour
 
     protected override void OnFrame()
     {
-        if (_IsCanPlay && _IsPlaying) StepFrame();
+        if (Usable && _IsPlaying) StepFrame();
     }
 
     /// <summary>One frame of the animation.</summary>

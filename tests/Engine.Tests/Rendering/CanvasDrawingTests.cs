@@ -71,6 +71,54 @@ public class CanvasDrawingTests
         sim.AssertNoErrors();
     }
 
+    public static TheoryData<string, Vec3, Vec3, Vec3, bool, bool> ScaledAway() => new()
+    {
+        // case, the scales of the holder, the panel and the cross; whether the cross carries a canvas sorting on its
+        // own; whether the cross is drawn and hit
+        { "nothing at 0", Vec3.one, Vec3.one, Vec3.one, false, true },
+        { "the panel at 0", Vec3.one, Vec3.zero, Vec3.one, false, false },
+        { "the panel at 0 across", Vec3.one, new Vec3(0f, 1f, 1f), Vec3.one, false, false },
+        { "the panel at 0 upwards", Vec3.one, new Vec3(1f, 0f, 1f), Vec3.one, false, false },
+        { "the panel at 0 in depth", Vec3.one, new Vec3(1f, 1f, 0f), Vec3.one, false, false },
+        { "the holder above the panel at 0", Vec3.zero, Vec3.one, Vec3.one, false, false },
+        { "the cross itself at 0", Vec3.one, Vec3.one, Vec3.zero, false, false },
+        { "the cross's own canvas, nothing at 0", Vec3.one, Vec3.one, Vec3.one, true, true },
+        { "the cross's own canvas under the panel at 0", Vec3.one, Vec3.zero, Vec3.one, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScaledAway))]
+    public void An_element_whose_own_scale_or_a_parents_is_0_is_neither_drawn_nor_hit(string name, Vec3 holderScale, Vec3 panelScale,
+        Vec3 crossScale, bool ownCanvas, bool shown)
+    {
+        using var sim = Screen(100, 80);
+        sim.Load(() =>
+        {
+            // a panel in a holder, the close cross in the panel's corner, all about the screen's centre (50, 40); the
+            // children of a scaled element keep their own layout sizes, so only the scales say the cross is gone
+            var canvas = PixelCanvas("Canvas", 0);
+            var holder = UiFixtures.Element<UiRect>(canvas.Transform, "Holder", 0f, 0f, 60f, 40f);
+            holder.Transform.LocalScale = holderScale;
+            var panel = UiFixtures.Element<UiRect>(holder.Transform, "Panel", 0f, 0f, 40f, 30f);
+            panel.Transform.LocalScale = panelScale;
+            var cross = UiFixtures.Element<Image>(panel.Transform, "Cross", 10f, 5f, 20f, 20f);
+            cross.Color = ColorF.red;
+            cross.Transform.LocalScale = crossScale;
+            if (ownCanvas)
+            {
+                var own = cross.SceneObject.Add<Canvas>();
+                own.OverrideSorting = true;
+                own.SortingOrder = 3;
+                cross.SceneObject.Add<GraphicRaycaster>();
+            }
+        });
+        sim.Step();
+        // the cross spans x 50..70, y 35..55 when shown
+        Assert.True((shown ? Red : Black) == At(60, 45), $"{name}: {At(60, 45)} where the cross lies");
+        Assert.True(shown == UiEvents.RaycastAll(new Vec2(60f, 45f)).Any(o => o.Name == "Cross"), $"{name}: the cross is hit: {!shown}");
+        sim.AssertNoErrors();
+    }
+
     [Fact]
     public void An_image_a_sprite_and_a_label_land_in_their_rectangles_and_the_higher_canvas_lies_on_top()
     {

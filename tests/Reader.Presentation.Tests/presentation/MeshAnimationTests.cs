@@ -60,18 +60,25 @@ public sealed class MeshAnimationTests
         Assert.Equal(0f, ScriptFixtures.Height(p));
     }
 
+    // a bundle may store the player as playable: the flag it keeps is what the accepted key frames make it
     [Theory]
-    [InlineData(100, 99, 2, 30, MeshAnimationPlayer.MismatchLog)]
-    [InlineData(6, 6, 0, 30, "not whole keys")]
-    [InlineData(6, 6, 2, 0, "not whole keys")]
-    [InlineData(6, 6, -1, 30, "not whole keys")]
-    public void An_asset_that_does_not_fit_leaves_the_player_unusable_with_a_logged_error(int meshVertices, int assetVertices, int keys, int speed, string error)
+    [InlineData(100, 99, 2, 30, MeshAnimationPlayer.MismatchLog, false)]
+    [InlineData(6, 6, 0, 30, "not whole keys", false)]
+    [InlineData(6, 6, 2, 0, "not whole keys", false)]
+    [InlineData(6, 6, -1, 30, "not whole keys", false)]
+    [InlineData(100, 99, 2, 30, MeshAnimationPlayer.MismatchLog, true)]
+    [InlineData(6, 6, 0, 30, "not whole keys", true)]
+    [InlineData(6, 6, 2, 0, "not whole keys", true)]
+    [InlineData(6, 6, -1, 30, "not whole keys", true)]
+    public void An_asset_that_does_not_fit_leaves_the_player_unusable_with_a_logged_error(int meshVertices, int assetVertices, int keys, int speed, string error, bool storedCanPlay)
     {
         using var sim = Sims.WithCamera();
         var asset = ScriptFixtures.Keys(assetVertices, Math.Max(keys, 1));
         if (keys == 0) asset._VerticesAnimationArray = [];
         if (keys < 0) asset._VerticesAnimationArray = asset._VerticesAnimationArray[..^1]; // a partial key
-        var p = ScriptFixtures.Player(ScriptFixtures.Strip(meshVertices), asset, speed: speed);
+        var p = ScriptFixtures.Player(ScriptFixtures.Strip(meshVertices), asset, speed: speed, storedCanPlay: storedCanPlay);
+        p.Play(); // before its start: no key frames accepted yet
+        p.Stop();
         sim.Step(5);
         p.Play();
         sim.Step(5);
@@ -79,6 +86,21 @@ public sealed class MeshAnimationTests
         Assert.False(p._IsPlaying);
         Assert.Contains(sim.Errors, e => e.Text.Contains(error, StringComparison.Ordinal));
         Assert.Equal(0f, ScriptFixtures.Height(p));
+    }
+
+    [Fact]
+    public void A_fitting_player_stored_as_playable_ignores_play_until_its_start_accepted_the_keys()
+    {
+        using var sim = Sims.WithCamera();
+        var p = ScriptFixtures.Player(ScriptFixtures.Strip(3), ScriptFixtures.Keys(3, 3), playOnAwake: false, storedCanPlay: true);
+        p.Play();
+        p.Stop();
+        Assert.False(p._IsPlaying);
+        sim.Step();
+        p.Play();
+        sim.Step(6);
+        Assert.True(p._IsPlaying);
+        Assert.Equal(0.2f, ScriptFixtures.Height(p), 1e-5f);
     }
 
     [Fact]

@@ -23,16 +23,18 @@ public sealed class FuzzHarnessTests
         return Path.Combine(Repo(), "fuzz", "bin", own.Parent!.Name, own.Name, "Fuzz.dll");
     }
 
-    private static (int Code, List<string> Lines) Check(params string[] args)
+    private static (int Code, List<string> Lines) Check(params string[] args) => Harness(["check", .. args]);
+
+    /// <summary>The harness run with those arguments from the repository's root (the seeds read sample files by relative path).</summary>
+    private static (int Code, List<string> Lines) Harness(string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Repo() };
         start.ArgumentList.Add(Harness());
-        start.ArgumentList.Add("check");
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();
         var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
-        Assert.True(p.WaitForExit(120_000), "the harness's check did not end in 2 minutes");
+        Assert.True(p.WaitForExit(120_000), "the harness did not end in 2 minutes");
         Assert.True(err.Result.Length == 0 || p.ExitCode == 0, err.Result);
         return (p.ExitCode, lines);
     }
@@ -48,6 +50,46 @@ public sealed class FuzzHarnessTests
         Assert.Equal(targets, lines.Skip(1).Select(l => l[..l.IndexOf(':')]).Order(StringComparer.Ordinal));
         Assert.All(lines.Skip(1), l => Assert.Matches(@"^[a-z0-9-]+: [0-9]+ seeds ok$", l));
         Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void Making_the_corpus_again_writes_the_committed_seeds_byte_for_byte()
+    {
+        var made = Directory.CreateTempSubdirectory("arbook-fuzz-corpus-");
+        try
+        {
+            var (code, _) = Harness(["make-corpus", made.FullName]);
+            Assert.Equal(0, code);
+            var committed = Path.Combine(Repo(), "fuzz", "corpus");
+            static List<string> Files(string root) => Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(Files(committed), Files(made.FullName));
+            var differing = Files(committed).Where(f => !File.ReadAllBytes(Path.Combine(committed, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(made.FullName, f)))).ToList();
+            Assert.True(differing.Count == 0, "seeds made again differ from the committed ones: " + string.Join(", ", differing));
+        }
+        finally
+        {
+            made.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("mesh-animation", "stored-playable")]
+    public void A_seed_that_once_crashed_its_reader_reads_cleanly(string target, string seed)
+    {
+        var only = Directory.CreateTempSubdirectory("arbook-fuzz-one-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(only.FullName, target));
+            File.Copy(Path.Combine(Repo(), "fuzz", "corpus", target, seed), Path.Combine(only.FullName, target, seed));
+            var (code, lines) = Check(only.FullName, target);
+            Assert.Equal($"{target}: 1 seeds ok", lines[^1]);
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            only.Delete(recursive: true);
+        }
     }
 
     [Theory]
