@@ -202,6 +202,30 @@ public sealed class VrSceneBookTests
         Assert.True(Quat.Angle(cam.Rotation, rotation) < 0.01f, $"camera turned {cam.EulerAngles}");
     }
 
+    /// <summary>Left at its end or during its set-up: the gaze selector its scene switched on is off again, holding no selection.</summary>
+    [Theory]
+    [InlineData(2.5, false)]
+    [InlineData(8.0, false)]
+    [InlineData(8.0, true)]
+    public void Left_the_book_switches_its_gaze_selector_off_selecting_nothing(double after, bool byTheVrBackButton)
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1)));
+        var gaze = SceneObject.Find(ReaderScene.MainCameraName)!.Get<MagicGlassRayDetection>()!;
+        Assert.False(gaze.Enabled);
+        bed.Load();
+        bed.Sim.RunFor(after);
+        Assert.True(gaze.Enabled);
+        gaze.lastCollider = gaze.ChoosenGM = bed.Control.magicMirrorGameObject!.Transform;
+        if (byTheVrBackButton) SceneObject.Find(ReaderScene.MainCameraName)!.Get<VRGlassesControl>()!.FourDGlassBackClick();
+        else bed.Control.MagicMirrorBookResetParameter();
+        bed.Sim.RunFor(1);
+        Assert.False(gaze.Enabled);
+        Assert.Equal(MagicGlassRayDetection.ChoosenState.LoseChoosen, gaze.MyChoosenState);
+        Assert.Null(gaze.ChoosenGM);
+        Assert.Null(gaze.lastCollider);
+    }
+
     /// <summary>Left by back at its end or during its load and set-up: what the next book sees is as before the book.</summary>
     [Theory]
     [InlineData(0.05)]
