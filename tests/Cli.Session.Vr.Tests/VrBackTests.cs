@@ -10,7 +10,7 @@ namespace Tests;
 /// had selected, or the camera rig it turned, reaches the next one.
 /// </summary>
 [Collection("Simulation")]
-public sealed class VrBackTests
+public sealed class VrBackTests : SessionPlay
 {
     private const string Back = "invoke Game ResetParameterWhenBack", Reset = "send Game MsgResetModelWhenOnlyScanMode";
 
@@ -18,9 +18,10 @@ public sealed class VrBackTests
 
     /// <summary>
     /// A session of books, each played from its time (to its end or to the time given), left by <paramref name="leave"/>
-    /// 0.1 s after, the device held upright again; then the scene's root objects listed. Its trace with the engine log.
+    /// 0.1 s after, the device held upright again; then the scene's root objects listed. Its trace, with the engine log
+    /// when <paramref name="log"/>.
     /// </summary>
-    private static List<string> Session(string leave, params (double At, string Script, double? Until)[] books)
+    private static List<string> Session(string leave, bool log, params (double At, string Script, double? Until)[] books)
     {
         var text = new StringBuilder();
         text.AppendLine($"settings {RepoFile("samples", "content", "settings.txt")}");
@@ -43,7 +44,7 @@ public sealed class VrBackTests
         {
             var file = Path.Combine(dir.FullName, "session.play");
             File.WriteAllText(file, text.ToString());
-            var (code, output, err) = Run("play", file, "--no-raster", "--log");
+            var (code, output, err) = log ? Run("play", file, "--no-raster", "--log") : Run("play", file, "--no-raster");
             Assert.True(code == 0, err + "\n" + text);
             return SplitLines(output);
         }
@@ -52,8 +53,6 @@ public sealed class VrBackTests
             dir.Delete(recursive: true);
         }
     }
-
-    private static string Line(double t, string rest) => string.Create(CultureInfo.InvariantCulture, $"at {t:0.###} {rest}");
 
     public static TheoryData<string> Leaves => new() { Back, Reset };
 
@@ -65,7 +64,7 @@ public sealed class VrBackTests
     [MemberData(nameof(Leaves))]
     public void After_the_vr_scene_book_is_left_the_road_meets_no_selection_of_it(string leave)
     {
-        var lines = Session(leave, (0, "vrscene/vrscene.play", 14.3), (16, "road/road.play", null));
+        var lines = Session(leave, true, (0, "vrscene/vrscene.play", 14.3), (16, "road/road.play", null));
         Assert.DoesNotContain(lines, l => l.Contains(Gone, StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => At(l) >= 16 && l.Contains(" log ", StringComparison.Ordinal) && l.Contains("Gaze selection", StringComparison.Ordinal));
     }
@@ -75,10 +74,30 @@ public sealed class VrBackTests
     [MemberData(nameof(Leaves))]
     public void The_safety_scenario_read_again_meets_no_selection_of_its_first_reading(string leave)
     {
-        var lines = Session(leave, (0, "panorama/safety.play", null), (45, "panorama/safety.play", null));
+        var lines = Session(leave, true, (0, "panorama/safety.play", null), (45, "panorama/safety.play", null));
         Assert.DoesNotContain(lines, l => l.Contains(Gone, StringComparison.Ordinal));
         // the second reading chose as the first did: the wrong chain, its choices again
         foreach (var step in new[] { "ShowWrongUI", "PlayWrongAni", "ShowChooseUI" })
             Assert.Equal(2, lines.Count(l => l.EndsWith(" log INFO safety scenario: step " + step, StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// The safety scenario left while the camera circles the kid on the scenario's rig (from about 21 s of its reading
+    /// on), then the road: the gyroscope rig built again as the camera left the scenario's rig goes with the gyroscope
+    /// view, and the road plays and ends as in a fresh session, with no rig left at the root.
+    /// </summary>
+    [Theory]
+    [InlineData(29.9, Back)]
+    [InlineData(33.0, Back)]
+    [InlineData(37.9, Back)]
+    [InlineData(33.0, Reset)]
+    [InlineData(37.9, Reset)]
+    public void The_safety_scenario_left_while_the_camera_circles_leaves_no_gyroscope_rig(double cut, string leave)
+    {
+        var lines = Session(leave, false, (0, "panorama/safety.play", cut), (41, Road, null));
+        var fresh = Session(leave, false, (3, Road, null));
+        Assert.DoesNotContain(lines, l => l.Contains(" scene camGrandparent ", StringComparison.Ordinal));
+        var (want, got) = (RoadFrom(fresh, 3), RoadFrom(lines, 41));
+        Assert.True(want.SequenceEqual(got), Diff(want, got));
     }
 }
