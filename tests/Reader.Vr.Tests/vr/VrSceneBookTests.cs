@@ -72,6 +72,26 @@ public sealed class VrSceneBookTests
         Assert.Contains("MsgRemoveGameLoadingView", bed.Calls);
     }
 
+    [Fact]
+    public void The_switch_tip_asks_for_glasses_and_the_tours_glasses_countdown_closes_it_and_starts_the_tour()
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1), tour: true));
+        bed.Load();
+        bed.Sim.Step(6);
+        var tip = bed.Control.MagicTopUI!.Transform.Find("MagicTopRightUI/MoJing/SwitchTip")!.SceneObject;
+        Assert.True(tip.ActiveSelf);
+        // the VR user interface's switch tip is the one below the glasses button, and it has words
+        Assert.Same(tip, bed.Control.m_vruicontrol!.SwitchTip);
+        Assert.Equal(VrRig.SwitchTipText, tip.GetInChildren<Platform.Widgets.UILabel>()!.Text);
+        var gaze = SceneObject.Find(ReaderScene.MainCameraName)!.Get<MagicGlassRayDetection>()!;
+        Assert.Equal(0, gaze.TiYanBanStep);
+        // the set-up's three pauses, then the glasses countdown's 5 s
+        bed.Sim.RunFor(9);
+        Assert.False(tip.ActiveSelf);
+        Assert.Equal(1, gaze.TiYanBanStep);
+    }
+
     [Theory]
     [InlineData(40)]
     [InlineData(60)]
