@@ -25,6 +25,7 @@ public partial class GameControl
         isNeedLoadMarker = true;
         GameInteraction.MsgShowToOffLineView();
         LeavePanoramaViewer();
+        ForgetGazeSelection();
 
         if (isGameMode)
         {
@@ -249,6 +250,7 @@ public partial class GameControl
         LeavePanoramaViewer();
         // a VR scene loading or shown ends as by its back: nothing of its load comes after the reset
         if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr) vr.MagicMirrorBookBack();
+        ForgetGazeSelection();
         PathClear();
         GameInteraction.MsgShowToOffLineView();
         if (isGameMode)
@@ -489,6 +491,12 @@ public partial class GameControl
     private static void LeavePanoramaViewer()
     {
         if (GameGlobal.isPanoMode && GameGlobal.m_pointControl is { } viewer && viewer) viewer.Quit_360Qiu();
+    }
+
+    /// <summary>The gaze selector forgets what it dwelt on and selected in the book left (a destroyed hot spot, ride actor or choice panel).</summary>
+    private static void ForgetGazeSelection()
+    {
+        if (SceneObject.Find(ReaderScene.MainCameraName)?.Get<MagicGlassRayDetection>() is { } gaze) gaze.ForgetSelection();
     }
 
     /// <summary>The game's scene (a mini-game's or joystick game's package, shown as the custom-book model) goes with the game.</summary>

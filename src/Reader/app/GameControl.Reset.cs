@@ -34,6 +34,7 @@ public partial class GameControl
         // a VR scene already taken down (its own back, the module's back) is not taken down, nor reported, again
         if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr)
             vr.MagicMirrorBookResetParameter();
+        ForgetGazeSelection();
         if (GameGlobal.m_courseWareControl) GameGlobal.m_courseWareControl!.StartStep(GameGlobal.m_courseWareControl.CourseWareResetParameter());
     }
 
