@@ -612,6 +612,8 @@ public partial class GameControl
         CustomResource_Path = "";
         show_style = "1";
         ResStore_Type = "1";
+        // the host's evening hour comes with the book it opens: the next book's models get no day/night touch unless it gives its own
+        isDayAndNight = -1f;
         if (Presenter is { } p) p.isOnlyAudioBtn = false;
     }
 
