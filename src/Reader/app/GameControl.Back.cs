@@ -19,6 +19,8 @@ public partial class GameControl
     public void ResetParameterWhenBack()
     {
         Log.Info("==ResetParameterWhenBack==");
+        // a courseware start still waiting for the screen to turn never opens after the back
+        StopCoursewareStart();
         ResetSpeechRecognitionGame();
         ResetModelSpeed();
         PathClear();
@@ -251,6 +253,7 @@ public partial class GameControl
     public void MsgResetModelWhenOnlyScanMode()
     {
         StopCustomLessonStart();
+        StopCoursewareStart();
         QuitPhotoPlayer();
         LeavePanoramaViewer();
         // a VR scene loading or shown ends as by its back: nothing of its load comes after the reset
