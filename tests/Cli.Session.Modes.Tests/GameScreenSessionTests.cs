@@ -50,6 +50,9 @@ public sealed class GameScreenSessionTests : SessionPlay
     // a page book's landscape game, in its first level
     [InlineData("minigames/drag.play", "DragGame(Clone)", 5.5, Back)]
     [InlineData("minigames/drag.play", "DragGame(Clone)", 5.5, HostReset)]
+    // a page book's joystick game, landscape once loaded, its actor walking
+    [InlineData("joystick/walk.play", "WalkGame(Clone)", 5.0, Back)]
+    [InlineData("joystick/walk.play", "WalkGame(Clone)", 5.0, HostReset)]
     public void After_a_landscape_game_left_by_back_or_reset_the_road_reads_upright_as_in_a_fresh_session(string game, string made, double? until, string leave)
     {
         var reference = Fresh("");
