@@ -150,7 +150,18 @@ public partial class GameControl
         if (HostFolder(tempPath, "courseware folder") is not { } folder) return;
         MsgWake_Book();
         JudgetCameraisOpen();
-        StartStep(Show4DCourseWareIE(folder));
+        _coursewareStarts.RemoveAll(s => s.IsDone);
+        _coursewareStarts.Add(StartStep(Show4DCourseWareIE(folder)));
+    }
+
+    // the courseware starts that have not opened their courseware yet (up to 1.5 s while one waits for the screen to turn)
+    private readonly List<DeferredStep> _coursewareStarts = new();
+
+    /// <summary>A back stops the courseware starts that have not opened their courseware yet: none opens after it.</summary>
+    internal void StopCoursewareStart()
+    {
+        foreach (var start in _coursewareStarts) StopStep(start);
+        _coursewareStarts.Clear();
     }
 
     public IEnumerator Show4DCourseWareIE(string tempPath)
