@@ -120,4 +120,74 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         Assert.True(left.Count == 0 && gone.Count == 0, $"left: {string.Join(", ", left)}; gone: {string.Join(", ", gone)}");
         Assert.DoesNotContain(lines, l => At(l) >= at - 1e-9 && l.Contains(" log EXCEPTION ", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// Lines whose sending does not belong to the book: the anti-aliasing question (asked once per process, by the first
+    /// book), and the jump-to-offline button hidden when a book's set-up stops the scan line (a book before that left
+    /// it stopped makes the next one stop nothing).
+    /// </summary>
+    private static readonly string[] s_notTheBooks =
+        [" MsgNeedCloseAntiAliasing()", " MsgSetJumpToOffineBtnVisible(false)", " log INFO ==MsgSetJumpToOffineBtnVisible==False"];
+
+    private static readonly System.Text.RegularExpressions.Regex s_runFolder = new(@"/arbook-sim-[^/]+/", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// The lines from <paramref name="start"/> to <paramref name="end"/>, times made relative to the start and the run's
+    /// own temporary folder named alike in every run.
+    /// </summary>
+    private static List<string> From(List<string> lines, double start, double end)
+        => lines.Where(l => char.IsDigit(l[0]) && At(l) >= start - 1e-9 && At(l) < end - 1e-9 && !l.Contains(" scene ", StringComparison.Ordinal)
+                && !s_notTheBooks.Any(n => l.EndsWith(n, StringComparison.Ordinal)))
+            .Select(l => (At(l) - start).ToString("0.000", CultureInfo.InvariantCulture) + s_runFolder.Replace(l[l.IndexOf(' ')..], "/RUN/")).ToList();
+
+    private static readonly Dictionary<string, List<string>> s_freshReadings = new();
+
+    /// <summary>The book read to its end in a fresh session, opened at 3 s (after the module's own start): its lines from then.</summary>
+    private static List<string> FreshReading(string book)
+    {
+        if (s_freshReadings.TryGetValue(book, out var known)) return known;
+        double length = Length(book);
+        var text = Head();
+        text.AppendLine(Line(3, $"play {RepoFile("samples", book)}"));
+        return s_freshReadings[book] = From(PlaySession(text, 3 + length + 0.5), 3, 3 + length);
+    }
+
+    // a few moments of the grid: in the load, just after the model is placed, in the reading, after the end
+    public static TheoryData<string, string, double?> FewMoments()
+    {
+        var rows = new TheoryData<string, string, double?>();
+        foreach (var book in new[] { Bench, Dispatcher })
+            foreach (var back in new[] { Back, HostReset })
+                foreach (var until in new double?[] { 0.8, 1.7, 2.3, null })
+                    rows.Add(book, back, until);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(FewMoments))]
+    public void After_a_classroom_left_the_road_and_the_classroom_again_read_as_in_a_fresh_session(string book, string back, double? until)
+    {
+        var text = Head();
+        double at = LeaveAt(text, book, until, back);
+        text.AppendLine(Line(at + 0.1, "gyro " + Held));
+        text.AppendLine(Line(at + 0.1, "accel 0 -1 0"));
+        // the road opens after the module's own start, as in its fresh session
+        double road = Math.Max(3, Math.Ceiling(at + 1));
+        text.AppendLine(Line(road, $"play {RepoFile("samples", Road)}"));
+        text.AppendLine(Line(road + RoadLength + 0.1, Back));
+        text.AppendLine(Line(road + RoadLength + 0.2, "gyro " + Held));
+        double again = Math.Ceiling(road + RoadLength + 1);
+        double length = Length(book);
+        text.AppendLine(Line(again, $"play {RepoFile("samples", book)}"));
+        var lines = PlaySession(text, again + length + 0.5);
+
+        var failures = new StringBuilder();
+        var freshRoad = FreshReading(Road);
+        var gotRoad = From(lines, road, road + RoadLength);
+        if (!gotRoad.SequenceEqual(freshRoad)) failures.AppendLine("the road differs from a fresh session's:\n" + Diff(freshRoad, gotRoad));
+        var freshBook = FreshReading(book);
+        var gotBook = From(lines, again, again + length);
+        if (!gotBook.SequenceEqual(freshBook)) failures.AppendLine($"{book} read again differs from its reading in a fresh session:\n" + Diff(freshBook, gotBook));
+        Assert.True(failures.Length == 0, failures.ToString());
+    }
 }
