@@ -152,6 +152,18 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         return s_freshReadings[book] = From(PlaySession(text, 3 + length + 0.5), 3, 3 + length);
     }
 
+    private static List<string>? s_freshRoadEnd;
+
+    /// <summary>The scene's roots at the end of the road read in a fresh session.</summary>
+    private static List<string> FreshRoadEndRoots()
+    {
+        if (s_freshRoadEnd is { } known) return known;
+        var text = Head();
+        text.AppendLine(Line(3, $"play {RepoFile("samples", Road)}"));
+        text.AppendLine(Line(3 + RoadLength - 0.05, "scene"));
+        return s_freshRoadEnd = RootsAt(PlaySession(text, 3 + RoadLength + 0.1), 3 + RoadLength - 0.05);
+    }
+
     // a few moments of the grid: in the load, just after the model is placed, in the reading, after the end
     public static TheoryData<string, string, double?> FewMoments()
     {
@@ -174,6 +186,7 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         // the road opens after the module's own start, as in its fresh session
         double road = Math.Max(3, Math.Ceiling(at + 1));
         text.AppendLine(Line(road, $"play {RepoFile("samples", Road)}"));
+        text.AppendLine(Line(road + RoadLength - 0.05, "scene"));
         text.AppendLine(Line(road + RoadLength + 0.1, Back));
         text.AppendLine(Line(road + RoadLength + 0.2, "gyro " + Held));
         double again = Math.Ceiling(road + RoadLength + 1);
@@ -185,6 +198,10 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         var freshRoad = FreshReading(Road);
         var gotRoad = From(lines, road, road + RoadLength);
         if (!gotRoad.SequenceEqual(freshRoad)) failures.AppendLine("the road differs from a fresh session's:\n" + Diff(freshRoad, gotRoad));
+        var roots = RootsAt(lines, road + RoadLength - 0.05);
+        var freshRoots = FreshRoadEndRoots();
+        if (!roots.Order(StringComparer.Ordinal).SequenceEqual(freshRoots.Order(StringComparer.Ordinal)))
+            failures.AppendLine("the scene's roots at the road's end differ from a fresh session's:\n" + Diff(freshRoots, roots));
         var freshBook = FreshReading(book);
         var gotBook = From(lines, again, again + length);
         if (!gotBook.SequenceEqual(freshBook)) failures.AppendLine($"{book} read again differs from its reading in a fresh session:\n" + Diff(freshBook, gotBook));
