@@ -445,4 +445,24 @@ public sealed class ClassroomLessonTests
         if (template is not null) Assert.False(template, "the lesson model's template of the unloaded bundle is still in the scene");
         Assert.Null(GameGlobal.m_NewCourseWareControl!.NewCourseWareObj);
     }
+
+    [Theory]
+    [InlineData("back")]
+    [InlineData("reset")]
+    [InlineData("new book")]
+    public void The_camera_background_the_panel_switched_off_is_on_again_once_the_lesson_is_left(string leave)
+    {
+        using var bed = Lesson(() => Bundle([Toy(0.2)]));
+        var plane = SceneObject.Find(VideoPlaneControl.VideoPlaneName)!.Get<MeshRenderer>()!;
+        // the switch pressed on and off again, as a finger would
+        Panel.m_Toggle_Camera!.IsOn = true;
+        Panel.m_Toggle_Camera.IsOn = false;
+        Assert.False(plane.Enabled);
+        if (leave == "back") GameGlobal.m_gamecontrol!.ResetParameterWhenBack();
+        else if (leave == "reset") bed.Send("MsgResetModelWhenOnlyScanMode");
+        else GameGlobal.m_NewCourseWareControl!.DropForNewBook();
+        bed.Sim.RunFor(1);
+        Assert.Null(Halvo.GameManager.Instance);
+        Assert.True(plane.Enabled);
+    }
 }

@@ -55,6 +55,7 @@ public class GameManager : Behaviour
         if (m_UIPanel) EngineObject.Destroy(m_UIPanel);
         DropTemplates();
         GiveBackCamera();
+        GiveBackCameraBackground();
     }
 
     // the templates of the record read from the classroom bundle (closed with its objects kept) and of the entrance
@@ -421,8 +422,19 @@ public class GameManager : Behaviour
     public void ShowOrCloseCamera(bool able)
     {
         if (VideoPlaneControl.Instance is not { } plane) return;
+        _closedCamera = !able;
         if (able) plane.openVideoPlaneFunc();
         else plane.closeVideoPlaneFunc();
+    }
+
+    // the panel's camera switch hid the camera background: the lesson's end, however it comes, shows it again
+    [NotCopied] private bool _closedCamera;
+
+    private void GiveBackCameraBackground()
+    {
+        if (!_closedCamera) return;
+        _closedCamera = false;
+        if (VideoPlaneControl.Instance is { } plane && plane) plane.openVideoPlaneFunc();
     }
 
     public void ExitModel()
