@@ -450,7 +450,7 @@ public sealed class ClassroomLessonTests
     [InlineData("back")]
     [InlineData("reset")]
     [InlineData("new book")]
-    public void The_camera_background_the_panel_switched_off_is_on_again_once_the_lesson_is_left(string leave)
+    public void The_camera_background_and_the_rotation_lock_the_panel_switched_are_given_back_once_the_lesson_is_left(string leave)
     {
         using var bed = Lesson(() => Bundle([Toy(0.2)]));
         var plane = SceneObject.Find(VideoPlaneControl.VideoPlaneName)!.Get<MeshRenderer>()!;
@@ -458,11 +458,14 @@ public sealed class ClassroomLessonTests
         Panel.m_Toggle_Camera!.IsOn = true;
         Panel.m_Toggle_Camera.IsOn = false;
         Assert.False(plane.Enabled);
+        Panel.m_Toggle_Lock!.IsOn = true;
+        Assert.True(GameGlobal.m_gamecontrol!.isUpDownRotate);
         if (leave == "back") GameGlobal.m_gamecontrol!.ResetParameterWhenBack();
         else if (leave == "reset") bed.Send("MsgResetModelWhenOnlyScanMode");
         else GameGlobal.m_NewCourseWareControl!.DropForNewBook();
         bed.Sim.RunFor(1);
         Assert.Null(Halvo.GameManager.Instance);
         Assert.True(plane.Enabled);
+        Assert.False(GameGlobal.m_gamecontrol!.isUpDownRotate);
     }
 }
