@@ -144,6 +144,7 @@ public partial class GameControl
             }
             TellHost();
         }
+        EndOpenCoursewarePlayer();
         // a lesson template left before its screen turned (its start asks the next courseware to wait for the turn)
         EndGameTurnWait();
     }
@@ -307,6 +308,7 @@ public partial class GameControl
             }
             ContentClear();
             modelButtonId = "";
+            EndOpenCoursewarePlayer();
             StartResetModelWhenOnlyScanMode();
             return;
         }

@@ -351,7 +351,22 @@ public partial class GameControl
         ScanLine(false);
         FrameTrack(false);
         Recognition(false);
-        StartStep(ShowTQWNModel(package));
+        _classroomStart = StartStep(ShowTQWNModel(package));
+    }
+
+    // the content-line lesson's start until it has handed the lesson to the courseware player: a back stops it
+    private DeferredStep? _classroomStart;
+
+    /// <summary>
+    /// The back operations' last step: a courseware player that their mode steps left open (a content-line lesson
+    /// still loading, or opened outside the free view) ends with the player's reset, and a content-line start still
+    /// in its first frame stops; nothing of it comes after the back.
+    /// </summary>
+    private void EndOpenCoursewarePlayer()
+    {
+        if (_classroomStart is { } start) StopStep(start);
+        _classroomStart = null;
+        if (Player is { HoldsPlayer: true }) ResetCWModel();
     }
 
     public IEnumerator ShowTQWNModel(string tempPath)
