@@ -76,6 +76,10 @@ public partial class GameControl
         {
             StartResetTipUIS();
             if (VideoPlaneControl.Instance is { } plane) plane.m_needCloseBg = false;
+            // the book is left: the camera its courseware model stopped runs again, and the aim-and-hold overlay of its
+            // page goes with the page
+            GiveBackStoppedCamera();
+            ShakeOverlay(false);
             TellHost();
         }
         if (mode == FolimoModes.FourDExperienceMode)
@@ -290,6 +294,8 @@ public partial class GameControl
                 GiveBackStoppedCamera();
                 GiveBackModeBeforeCourseware();
             }
+            // plain page scanning: a word card's list of buttons goes with its card
+            if (folimoMode == FolimoModes.WordRecognitionModeForBtnList) DropWordCardButtons();
             ContentClear();
             modelButtonId = "";
             StartResetModelWhenOnlyScanMode();
@@ -572,6 +578,14 @@ public partial class GameControl
         show_style = "1";
         ResStore_Type = "1";
         if (Presenter is { } p) p.isOnlyAudioBtn = false;
+    }
+
+    /// <summary>The recognised word card's buttons destroyed; no list is shown.</summary>
+    private void DropWordCardButtons()
+    {
+        DestroyWordRecBtn();
+        isShowBtnList = false;
+        isMoreBtn = false;
     }
 
     /// <summary>The aim-and-hold overlay and its selector on or off.</summary>
