@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+using static Tests.CliRun;
+
+namespace Tests;
+
+/// <summary>
+/// What a book's descriptor switches on (continuous scan, colour eggs) and what its mode leaves on the screen (the
+/// marker courseware's stopped camera and aim overlay, a word card's buttons) end with the book: the next book,
+/// after the host's back or its full reset at a few moments, reads as in a fresh session.
+/// </summary>
+public sealed partial class NextBookSessionPlayTests
+{
+    private const string Back = "invoke Game ResetParameterWhenBack", Reset = "send Game MsgResetModelWhenOnlyScanMode";
+
+    // the reading mode chosen, what the set-up gives the tracker and the host, what it fails to find, the taps' targets
+    private const string BookLines = "folimoMode| ERROR |MsgSetHeadFooterVisibility(|SetNFTSize| tap |Model3|registered";
+
+    /// <summary>
+    /// The shown objects (as the back has left them, and at the second book's end) and the second book's lines holding
+    /// one of the texts, without times: after the first book (read to its end or left at a moment, then
+    /// <paramref name="back"/>), and in a fresh session that only had the same back.
+    /// </summary>
+    private static (List<string> After, List<string> Fresh) NextBookAfter(string first, double? until, string back, string second, string[] texts, string[] shows)
+    {
+        double length = Length(second);
+        // each run has a content root of its own
+        List<string> Of(List<string> lines, double backAt, double start)
+            => lines.Where(l => char.IsDigit(l[0]) && At(l) >= backAt - 1e-9
+                    && (At(l) >= start - 1e-9 && texts.Any(t => l.Contains(t, StringComparison.Ordinal))
+                        || shows.Any(o => l.Contains(" show " + o, StringComparison.Ordinal))))
+                .Select(l => Regex.Replace(l[(l.IndexOf(' ') + 1)..], @"arbook-sim-\w+", "arbook-sim")).ToList();
+        void Rest(System.Text.StringBuilder text, double backAt, double start)
+        {
+            text.AppendLine(Line(backAt, back));
+            foreach (var o in shows) text.AppendLine(Line(backAt + 0.8, "show " + o));
+            text.AppendLine(Line(start, $"play {RepoFile("samples", second)}"));
+            foreach (var o in shows) text.AppendLine(Line(start + length - 0.1, "show " + o));
+        }
+
+        var fresh = Head("");
+        Rest(fresh, 1, 2);
+        var alone = Of(PlaySession(fresh, 2 + length, "--log", "--tracker"), 1, 2);
+
+        double end = Math.Round(until ?? Length(first), 1);
+        var text = Head("");
+        text.AppendLine(Line(0, $"play {RepoFile("samples", first)}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
+        double start = Math.Ceiling(end + 1);
+        Rest(text, end + 0.1, start);
+        return (Of(PlaySession(text, start + length, "--log", "--tracker"), end + 0.1, start), alone);
+    }
+
+    [Theory]
+    // a continuous-scan book, left by the host's back or its full reset: its own back, as it opens, as its scan runs
+    [InlineData("back/continuous.play", null, Back, Road, "")]
+    [InlineData("back/continuous.play", null, Reset, Road, "")]
+    [InlineData("back/continuous.play", 1.5, Back, Road, "")]
+    [InlineData("back/continuous.play", 2.5, Reset, Road, "")]
+    [InlineData("back/continuous.play", null, Reset, "book1/scan.play", "")]
+    [InlineData("back/continuous.play", 2.5, Back, "book1/scan.play", "")]
+    [InlineData("back/continuous.play", null, Back, "media/kort.play", "")]
+    [InlineData("back/continuous.play", 1.5, Reset, "media/kort.play", "")]
+    [InlineData("back/continuous.play", null, Reset, "wordcards/mode4.play", "")]
+    [InlineData("back/continuous.play", 2.5, Back, "wordcards/mode4.play", "")]
+    // the marker courseware: the camera its model stopped, the aim overlay of its page
+    [InlineData("coursewaremarker/coursewaremarker.play", null, Back, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
+    [InlineData("coursewaremarker/coursewaremarker.play", null, Back, "extras/guide.play", "NoCameraBg|YaoyiyaoUI")]
+    [InlineData("coursewaremarker/coursewaremarker.play", 2.5, Back, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
+    // word cards with their list of buttons, left by the host's full reset: the road's taps find the road's buttons
+    [InlineData("wordcards/mode14.play", null, Reset, Road, "WordUIBtnRow")]
+    [InlineData("wordcards/mode14.play", null, Back, Road, "WordUIBtnRow")]
+    public void A_book_reads_as_in_a_fresh_session_whatever_its_mode_left(string first, double? until, string back, string second, string shows)
+    {
+        var (after, fresh) = NextBookAfter(first, until, back, second, BookLines.Split('|'), shows.Length == 0 ? [] : shows.Split('|'));
+        Assert.True(fresh.SequenceEqual(after), Diff(fresh, after) + string.Join("\n", after));
+    }
+}
