@@ -19,10 +19,12 @@ public sealed partial class NextBookSessionPlayTests
 
     /// <summary>
     /// The shown objects (as the back has left them, and at the second book's end) and the second book's lines holding
-    /// one of the texts, without times: after the first book (read to its end or left at a moment, then
-    /// <paramref name="back"/>), and in a fresh session that only had the same back.
+    /// one of the texts, without times: after the first book (read to its end or left at a moment, then the host's
+    /// <paramref name="back"/> steps, '|' between them), and in a fresh session that only had the same steps; the host's
+    /// lines <paramref name="then"/> come at their times from the second book's start.
     /// </summary>
-    private static (List<string> After, List<string> Fresh) NextBookAfter(string first, double? until, string back, string second, string[] texts, string[] shows)
+    private static (List<string> After, List<string> Fresh) NextBookAfter(string first, double? until, string back, string second, string[] texts, string[] shows,
+        params (double At, string Line)[] then)
     {
         double length = Length(second);
         // each run has a content root of its own
@@ -33,9 +35,11 @@ public sealed partial class NextBookSessionPlayTests
                 .Select(l => Regex.Replace(l[(l.IndexOf(' ') + 1)..], @"arbook-sim-\w+", "arbook-sim")).ToList();
         void Rest(System.Text.StringBuilder text, double backAt, double start)
         {
-            text.AppendLine(Line(backAt, back));
+            var steps = back.Split('|');
+            for (int i = 0; i < steps.Length; i++) text.AppendLine(Line(backAt + 0.05 * i, steps[i]));
             foreach (var o in shows) text.AppendLine(Line(backAt + 0.8, "show " + o));
             text.AppendLine(Line(start, $"play {RepoFile("samples", second)}"));
+            foreach (var (at, rest) in then) text.AppendLine(Line(start + at, rest));
             foreach (var o in shows) text.AppendLine(Line(start + length - 0.1, "show " + o));
         }
 
@@ -73,6 +77,22 @@ public sealed partial class NextBookSessionPlayTests
     public void A_book_reads_as_in_a_fresh_session_whatever_its_mode_left(string first, double? until, string back, string second, string shows)
     {
         var (after, fresh) = NextBookAfter(first, until, back, second, BookLines.Split('|'), shows.Length == 0 ? [] : shows.Split('|'));
+        Assert.True(fresh.SequenceEqual(after), Diff(fresh, after) + string.Join("\n", after));
+    }
+
+    /// <summary>
+    /// Scanning resumed after a model view of the second book takes up the mode saved as the host left the first
+    /// book's scan in neither book's session: the second book's own, as in a fresh session.
+    /// </summary>
+    [Theory]
+    [InlineData("back/continuous.play", 2.5, Back, "book1/scan.play")]
+    [InlineData("back/continuous.play", 2.5, Reset, "book1/scan.play")]
+    [InlineData("back/continuous.play", null, Back, Road)]
+    [InlineData("wordcards/mode4.play", 7.0, Back, "book1/scan.play")]
+    public void Scanning_after_a_model_view_takes_up_the_book_s_own_mode(string first, double? until, string back, string second)
+    {
+        var (after, fresh) = NextBookAfter(first, until, "send Game WhenSwitchOnLineToOffline|" + back, second, BookLines.Split('|'), [],
+            (1.8, "send Game ShowPreviewFourDModelDetailEvent b1/others/cube.zupfbx"), (2.5, "send Game WhenSwitchOfflineToOnLine"));
         Assert.True(fresh.SequenceEqual(after), Diff(fresh, after) + string.Join("\n", after));
     }
 }

@@ -580,10 +580,10 @@ public partial class GameControl
         if (Presenter is { } p) p.isOnlyAudioBtn = false;
     }
 
-    /// <summary>The recognised word card's buttons destroyed; no list is shown.</summary>
+    /// <summary>The recognised word card's buttons destroyed, when there are any; no list is shown.</summary>
     private void DropWordCardButtons()
     {
-        DestroyWordRecBtn();
+        if (WordCardEntries().Count > 0) DestroyWordRecBtn();
         isShowBtnList = false;
         isMoreBtn = false;
     }
