@@ -22,6 +22,8 @@ public partial class GameControl
         InitQualitySettings(false);
         ResetTwoStageNodeData();
         ResetJoystickGameData();
+        // the alternative tip pictures are the asking book's own
+        if (RecWordTipUIGM) RecWordTipUIGM!.RestoreRecWordUITips();
         if (folimoMode == FolimoModes.RavAzBookMode && book.prompt_type == "1" && RecWordTipUIGM)
             RecWordTipUIGM!.ChangeRecWordUITips();
         Isrecognition_type = book.recognition_type == "1";
