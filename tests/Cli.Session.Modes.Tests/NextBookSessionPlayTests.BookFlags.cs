@@ -71,6 +71,9 @@ public sealed partial class NextBookSessionPlayTests
     [InlineData("coursewaremarker/coursewaremarker.play", null, Back, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
     [InlineData("coursewaremarker/coursewaremarker.play", null, Back, "extras/guide.play", "NoCameraBg|YaoyiyaoUI")]
     [InlineData("coursewaremarker/coursewaremarker.play", 2.5, Back, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
+    [InlineData("coursewaremarker/coursewaremarker.play", 5.5, Back, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
+    [InlineData("coursewaremarker/coursewaremarker.play", null, Reset, "extras/guide.play", "NoCameraBg|YaoyiyaoUI")]
+    [InlineData("coursewaremarker/coursewaremarker.play", 5.5, Reset, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
     // word cards with their list of buttons, left by the host's full reset: the road's taps find the road's buttons
     [InlineData("wordcards/mode14.play", null, Reset, Road, "WordUIBtnRow")]
     [InlineData("wordcards/mode14.play", null, Back, Road, "WordUIBtnRow")]

@@ -294,8 +294,14 @@ public partial class GameControl
                 GiveBackStoppedCamera();
                 GiveBackModeBeforeCourseware();
             }
-            // plain page scanning: a word card's list of buttons goes with its card
+            // plain page scanning: a word card's list of buttons goes with its card; the marker courseware gives back
+            // the camera its model stopped and takes its page's aim-and-hold overlay away, as at its back
             if (folimoMode == FolimoModes.WordRecognitionModeForBtnList) DropWordCardButtons();
+            if (folimoMode == FolimoModes.CourseWareMode)
+            {
+                GiveBackStoppedCamera();
+                ShakeOverlay(false);
+            }
             ContentClear();
             modelButtonId = "";
             StartResetModelWhenOnlyScanMode();
