@@ -98,4 +98,21 @@ public sealed partial class NextBookSessionPlayTests
             (1.8, "send Game ShowPreviewFourDModelDetailEvent b1/others/cube.zupfbx"), (2.5, "send Game WhenSwitchOfflineToOnLine"));
         Assert.True(fresh.SequenceEqual(after), Diff(fresh, after) + string.Join("\n", after));
     }
+
+    /// <summary>
+    /// The road after a continuous-scan book: its opening shows the host's head, foot and offline button as in a fresh
+    /// session; only the fresh session's first word, hiding the button as its scan line stops, is not said again (the
+    /// continuous-scan book had stopped the scan line).
+    /// </summary>
+    [Theory]
+    [InlineData(null, Back)]
+    [InlineData(null, Reset)]
+    [InlineData(1.5, Back)]
+    [InlineData(2.5, Reset)]
+    public void After_a_continuous_scan_book_the_road_s_opening_shows_the_host_s_bars_and_offline_button(double? until, string back)
+    {
+        var (after, fresh) = NextBookAfter("back/continuous.play", until, back, Road, [" MsgSetJumpToOffineBtnVisible(", " MsgSetHeadFooterVisibility("], []);
+        Assert.Equal("MsgSetJumpToOffineBtnVisible(false)", fresh[0]);
+        Assert.Equal(fresh.Skip(1), after);
+    }
 }
