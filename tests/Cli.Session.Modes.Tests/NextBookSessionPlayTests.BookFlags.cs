@@ -67,6 +67,9 @@ public sealed partial class NextBookSessionPlayTests
     [InlineData("back/continuous.play", 1.5, Reset, "media/kort.play", "")]
     [InlineData("back/continuous.play", null, Reset, "wordcards/mode4.play", "")]
     [InlineData("back/continuous.play", 2.5, Back, "wordcards/mode4.play", "")]
+    // and the continuous-scan book itself after another book, or after itself: read in its continuous scan
+    [InlineData(Road, null, Back, "back/continuous.play", "")]
+    [InlineData("back/continuous.play", null, Reset, "back/continuous.play", "")]
     // the marker courseware: the camera its model stopped, the aim overlay of its page
     [InlineData("coursewaremarker/coursewaremarker.play", null, Back, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
     [InlineData("coursewaremarker/coursewaremarker.play", null, Back, "extras/guide.play", "NoCameraBg|YaoyiyaoUI")]
