@@ -83,6 +83,10 @@ public partial class GameControl
         {
             StartResetTipUIS();
             if (VideoPlaneControl.Instance is { } plane) plane.m_needCloseBg = false;
+            // the book is left: the camera its courseware model stopped runs again, and the aim-and-hold overlay of its
+            // page goes with the page
+            GiveBackStoppedCamera();
+            ShakeOverlay(false);
             TellHost();
         }
         if (mode == FolimoModes.FourDExperienceMode)
@@ -305,6 +309,14 @@ public partial class GameControl
             {
                 GiveBackStoppedCamera();
                 GiveBackModeBeforeCourseware();
+            }
+            // plain page scanning: a word card's list of buttons goes with its card; the marker courseware gives back
+            // the camera its model stopped and takes its page's aim-and-hold overlay away, as at its back
+            if (folimoMode == FolimoModes.WordRecognitionModeForBtnList) DropWordCardButtons();
+            if (folimoMode == FolimoModes.CourseWareMode)
+            {
+                GiveBackStoppedCamera();
+                ShakeOverlay(false);
             }
             ContentClear();
             modelButtonId = "";
@@ -628,6 +640,14 @@ public partial class GameControl
         // the host's evening hour comes with the book it opens: the next book's models get no day/night touch unless it gives its own
         isDayAndNight = -1f;
         if (Presenter is { } p) p.isOnlyAudioBtn = false;
+    }
+
+    /// <summary>The recognised word card's buttons destroyed, when there are any; no list is shown.</summary>
+    private void DropWordCardButtons()
+    {
+        if (WordCardEntries().Count > 0) DestroyWordRecBtn();
+        isShowBtnList = false;
+        isMoreBtn = false;
     }
 
     /// <summary>The aim-and-hold overlay and its selector on or off.</summary>
