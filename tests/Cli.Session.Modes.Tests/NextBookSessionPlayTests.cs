@@ -11,7 +11,7 @@ namespace Tests;
 /// host calls, each compared with a fresh session's on the same device.
 /// </summary>
 [Collection("Simulation")]
-public sealed class NextBookSessionPlayTests : SessionPlay
+public sealed partial class NextBookSessionPlayTests : SessionPlay
 {
     // the day-night sample's evening, on a device that, as in the sample, reports no attitude
     private const string Evening = "clock 18:30";

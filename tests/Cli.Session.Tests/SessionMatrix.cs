@@ -91,10 +91,6 @@ public abstract partial class SessionPlay
     private const string PlanePose = "kept: the page-video plane, hidden, stands under the main camera where the book before left it: "
         + "its reset hangs it under the camera keeping its world pose (laid on a page by a page video at (0, 0, 8), moved with the reader "
         + "by a panorama book to (0, 0, 25)), and only a page video lays it anew";
-    private const string ScanBar = "kept: the 360° photo's and the viewer's shots differ after another book in one screen-wide band (about 4 % of the "
-        + "pixels): the scan line's cyan bar, which runs on under both, sweeps from where it was last started (the module's start, "
-        + "or the back that started it again), so its height at a shot follows the session's clock: the same book in a fresh "
-        + "session opened a second later shows it elsewhere too";
 
     /// <summary>
     /// Differences a session keeps from the book before, as the module is meant to: (pair, a text of the differing line,
@@ -105,9 +101,6 @@ public abstract partial class SessionPlay
     private static readonly (string Pair, string Line, string Why)[] s_keptFromTheBookBefore =
     [
         ("* → *", "show Main Camera/VideoTrackingPlane ", PlanePose),
-        ("* → viewer/viewer.play", "shot meadow.png", ScanBar),
-        ("* → viewer/viewer.play", "shot desert.png", ScanBar),
-        ("* → photo/photo.play", "shot ", ScanBar),
     ];
 
     /// <summary>

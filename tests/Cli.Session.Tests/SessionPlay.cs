@@ -97,6 +97,9 @@ public abstract partial class SessionPlay
         return s_settingsFiles[line] = file;
     }
 
+    /// <summary>The sample keys with the developer tools of a test scene on (the lesson bench): the lesson samples' device's settings.</summary>
+    protected static readonly Lazy<string> s_testSettings = new(() => SettingsOf(TestLoaders));
+
     /// <summary>The session's head on the device: its settings, its device lines, and with a gyroscope the device held over the page.</summary>
     protected static string HeadOf(string device)
     {

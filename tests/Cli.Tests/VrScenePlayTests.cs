@@ -17,7 +17,8 @@ public sealed class VrScenePlayTests
         Assert.Single(lines, l => l.EndsWith("log INFO =======LoadDefaultModel======2222222222=======", StringComparison.Ordinal));
         Assert.Contains("1.000 log INFO VR-scene book: a load is running; this one starts nothing", lines);
         Assert.Contains("1.167 log INFO mg444444444", lines);
-        Assert.Contains("1.167 show SwitchTip at (-120, -120, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("1.167 show SwitchTip at (-120, -120, 0) scale (1, 1, 1) angles (0, 0, 0) text \"Switch to VR glasses\"", lines);
+        Assert.Contains("9.967 show MagicMirrorTopUI/MagicTopRightUI/MoJing/SwitchTip: no active object of that name", lines);
         Assert.Contains("3.167 log INFO mg55555", lines);
         Assert.Contains("4.167 MsgRemoveGameLoadingView()", lines);
         Assert.Contains("4.467 show GlassCountdown at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);

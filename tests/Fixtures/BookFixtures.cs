@@ -201,8 +201,8 @@ public sealed class ContentHostRecorder : IContentHost
     private void Call(string s) => Calls.Add(s);
 
     public void RegisterMarkers(IReadOnlyList<string> markerFiles) { Registered.Add(markerFiles.ToArray()); Call("RegisterMarkers"); }
-    public void SetColorEggs() => ColorEggs = true;
-    public void ClearNeedAdjustModelScale() => NeedAdjustModelScale = false;
+    public void SetColorEggs(bool on) => ColorEggs = on;
+    public void SetNeedAdjustModelScale(bool on) => NeedAdjustModelScale = on;
     public void SetTemplateModeValue(int templateId) => TemplateModeValue = templateId;
     public void SetFilterWeight(double weight) => FilterWeight = weight;
     public void SetReadingMode(int folimoMode) => WrittenMode = folimoMode;

@@ -19,12 +19,15 @@ public partial class GameControl
     public void ResetParameterWhenBack()
     {
         Log.Info("==ResetParameterWhenBack==");
+        // a courseware start still waiting for the screen to turn never opens after the back
+        StopCoursewareStart();
         ResetSpeechRecognitionGame();
         ResetModelSpeed();
         PathClear();
         isNeedLoadMarker = true;
         GameInteraction.MsgShowToOffLineView();
         LeavePanoramaViewer();
+        ForgetGazeSelection();
 
         if (isGameMode)
         {
@@ -32,6 +35,7 @@ public partial class GameControl
             DropGame();
             GameInteraction.MsgIsScanMode();
             ScanView();
+            EndFreeViewGame();
             if (folimoMode == FolimoModes.CustomBooksMode)
             {
                 ScanLine(false);
@@ -41,6 +45,7 @@ public partial class GameControl
             {
                 GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
             }
+            GiveBackGameScreen();
             EndGameTurnWait();
             return;
         }
@@ -55,8 +60,10 @@ public partial class GameControl
             if (!isMoreBtn) GameInteraction.MsgIsScanMode();
             ScanView();
             RemoveTouchCamera();
+            EndFreeViewGame();
             if (folimoMode == FolimoModes.CustomBooksMode) Screen.Orientation = ScreenOrientation.Portrait;
             else GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
+            GiveBackGameScreen();
             EndGameTurnWait();
             return;
         }
@@ -76,14 +83,20 @@ public partial class GameControl
         {
             StartResetTipUIS();
             if (VideoPlaneControl.Instance is { } plane) plane.m_needCloseBg = false;
+            // the book is left: the camera its courseware model stopped runs again, and the aim-and-hold overlay of its
+            // page goes with the page
+            GiveBackStoppedCamera();
+            ShakeOverlay(false);
             TellHost();
         }
         if (mode == FolimoModes.FourDExperienceMode)
         {
             // the host hears that nothing of ours is open: the free-view model and its collect object go first (with the
             // gyroscope viewing the free view switched on, whose camera rig goes with it), and so does the courseware
-            // player's content when a courseware or lesson was opened without a page
-            if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.FourDExperienceResetParameter();
+            // player's content when a courseware or lesson was opened without a page; the free view's request or load still
+            // running (a model waiting for its day/night touch) stops with it, and the screen a game of it turned comes back
+            if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.LeaveFreeView();
+            GiveBackGameScreen();
             if (isCWModel || isShowModel)
             {
                 ResetCWModel();
@@ -135,6 +148,7 @@ public partial class GameControl
             }
             TellHost();
         }
+        EndOpenCoursewarePlayer();
         // a lesson template left before its screen turned (its start asks the next courseware to wait for the turn)
         EndGameTurnWait();
     }
@@ -245,23 +259,29 @@ public partial class GameControl
     public void MsgResetModelWhenOnlyScanMode()
     {
         StopCustomLessonStart();
+        StopCoursewareStart();
         QuitPhotoPlayer();
         LeavePanoramaViewer();
         // a VR scene loading or shown ends as by its back: nothing of its load comes after the reset
         if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr) vr.MagicMirrorBookBack();
+        ForgetGazeSelection();
         PathClear();
         GameInteraction.MsgShowToOffLineView();
         if (isGameMode)
         {
             GameReturn(() => isGameMode = false);
             DropGame();
+            EndFreeViewGame();
             GameInteraction.MsgIsScanMode();
             ScanView();
+            GiveBackGameScreen();
             EndGameTurnWait();
             return;
         }
         if (!isABBtnGameMode)
         {
+            // the free view's request or load still running stops with the reset, as with the back
+            if (folimoMode == FolimoModes.FourDExperienceMode && GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.LeaveFreeView();
             // a courseware opened without a page ends with the reset as with its back
             bool courseware = isCWModel && folimoMode == FolimoModes.FourDExperienceMode;
             StartResetTipUIS();
@@ -290,8 +310,17 @@ public partial class GameControl
                 GiveBackStoppedCamera();
                 GiveBackModeBeforeCourseware();
             }
+            // plain page scanning: a word card's list of buttons goes with its card; the marker courseware gives back
+            // the camera its model stopped and takes its page's aim-and-hold overlay away, as at its back
+            if (folimoMode == FolimoModes.WordRecognitionModeForBtnList) DropWordCardButtons();
+            if (folimoMode == FolimoModes.CourseWareMode)
+            {
+                GiveBackStoppedCamera();
+                ShakeOverlay(false);
+            }
             ContentClear();
             modelButtonId = "";
+            EndOpenCoursewarePlayer();
             StartResetModelWhenOnlyScanMode();
             return;
         }
@@ -303,6 +332,8 @@ public partial class GameControl
         GameInteraction.MsgIsScanMode();
         ScanView();
         RemoveTouchCamera();
+        EndFreeViewGame();
+        GiveBackGameScreen();
         EndGameTurnWait();
     }
 
@@ -491,6 +522,12 @@ public partial class GameControl
         if (GameGlobal.isPanoMode && GameGlobal.m_pointControl is { } viewer && viewer) viewer.Quit_360Qiu();
     }
 
+    /// <summary>The gaze selector forgets what it dwelt on and selected in the book left (a destroyed hot spot, ride actor or choice panel).</summary>
+    private static void ForgetGazeSelection()
+    {
+        if (SceneObject.Find(ReaderScene.MainCameraName)?.Get<MagicGlassRayDetection>() is { } gaze) gaze.ForgetSelection();
+    }
+
     /// <summary>The game's scene (a mini-game's or joystick game's package, shown as the custom-book model) goes with the game.</summary>
     private void DropGame()
     {
@@ -511,11 +548,40 @@ public partial class GameControl
         ResetCWModel();
     }
 
+    // the screen's orientation when a game first turned it; given back when the game ends
+    private ScreenOrientation? _orientationBeforeGame;
+
+    /// <summary>A game turns the screen: the orientation it found (before the first turn, when it turns again) is kept for its end.</summary>
+    internal void TurnScreenForGame(ScreenOrientation to)
+    {
+        _orientationBeforeGame ??= Screen.Orientation;
+        Screen.Orientation = to;
+    }
+
+    /// <summary>The game has ended (back or the host's reset): the screen turns back to the orientation the game found.</summary>
+    private void GiveBackGameScreen()
+    {
+        if (_orientationBeforeGame is not { } found) return;
+        _orientationBeforeGame = null;
+        Screen.Orientation = found;
+    }
+
+    /// <summary>
+    /// A game of the free view ends with the game's back or reset: its request and load stop, the game goes, and so does
+    /// what the free view's entry changed (the camera it stopped).
+    /// </summary>
+    private void EndFreeViewGame()
+    {
+        if (folimoMode != FolimoModes.FourDExperienceMode || !GameGlobal.m_fourdexperiencecontrol) return;
+        GameGlobal.m_fourdexperiencecontrol!.LeaveFreeView();
+        GiveBackStoppedCamera();
+    }
+
     /// <summary>
     /// A game's start asks the next courseware start to wait for the screen to turn upright. Once the game has ended
     /// and the screen stands upright, there is no turn to wait for: a courseware opened later starts as in a fresh
-    /// session. A game left on a turned screen (the host's reset keeps the orientation) keeps the request, and the
-    /// courseware's start turns the screen as before.
+    /// session. The game's end gives back the screen the game turned; a game left on a screen turned by other means
+    /// (the host's orientation messages) keeps the request, and the courseware's start turns the screen as before.
     /// </summary>
     internal void EndGameTurnWait()
     {
@@ -571,7 +637,17 @@ public partial class GameControl
         CustomResource_Path = "";
         show_style = "1";
         ResStore_Type = "1";
+        // the host's evening hour comes with the book it opens: the next book's models get no day/night touch unless it gives its own
+        isDayAndNight = -1f;
         if (Presenter is { } p) p.isOnlyAudioBtn = false;
+    }
+
+    /// <summary>The recognised word card's buttons destroyed, when there are any; no list is shown.</summary>
+    private void DropWordCardButtons()
+    {
+        if (WordCardEntries().Count > 0) DestroyWordRecBtn();
+        isShowBtnList = false;
+        isMoreBtn = false;
     }
 
     /// <summary>The aim-and-hold overlay and its selector on or off.</summary>

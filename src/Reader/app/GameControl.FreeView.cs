@@ -150,7 +150,18 @@ public partial class GameControl
         if (HostFolder(tempPath, "courseware folder") is not { } folder) return;
         MsgWake_Book();
         JudgetCameraisOpen();
-        StartStep(Show4DCourseWareIE(folder));
+        _coursewareStarts.RemoveAll(s => s.IsDone);
+        _coursewareStarts.Add(StartStep(Show4DCourseWareIE(folder)));
+    }
+
+    // the courseware starts that have not opened their courseware yet (up to 1.5 s while one waits for the screen to turn)
+    private readonly List<DeferredStep> _coursewareStarts = new();
+
+    /// <summary>A back stops the courseware starts that have not opened their courseware yet: none opens after it.</summary>
+    internal void StopCoursewareStart()
+    {
+        foreach (var start in _coursewareStarts) StopStep(start);
+        _coursewareStarts.Clear();
     }
 
     public IEnumerator Show4DCourseWareIE(string tempPath)
@@ -340,7 +351,22 @@ public partial class GameControl
         ScanLine(false);
         FrameTrack(false);
         Recognition(false);
-        StartStep(ShowTQWNModel(package));
+        _classroomStart = StartStep(ShowTQWNModel(package));
+    }
+
+    // the content-line lesson's start until it has handed the lesson to the courseware player: a back stops it
+    private DeferredStep? _classroomStart;
+
+    /// <summary>
+    /// The back operations' last step: a courseware player that their mode steps left open (a content-line lesson
+    /// still loading, or opened outside the free view) ends with the player's reset, and a content-line start still
+    /// in its first frame stops; nothing of it comes after the back.
+    /// </summary>
+    private void EndOpenCoursewarePlayer()
+    {
+        if (_classroomStart is { } start) StopStep(start);
+        _classroomStart = null;
+        if (Player is { HoldsPlayer: true }) ResetCWModel();
     }
 
     public IEnumerator ShowTQWNModel(string tempPath)

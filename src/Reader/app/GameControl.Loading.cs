@@ -15,10 +15,15 @@ public partial class GameControl
         var book = Book.instance();
         book.initWithJsonString(jsonString);
         ResetParameter();
+        // the reading mode saved on leaving the last book's scan was that book's: scanning resumed after a model view
+        // of this book never takes it up
+        bookMode = -1;
         PreLoadBookMarker(book.book_id ?? "");
         InitQualitySettings(false);
         ResetTwoStageNodeData();
         ResetJoystickGameData();
+        // the alternative tip pictures are the asking book's own
+        if (RecWordTipUIGM) RecWordTipUIGM!.RestoreRecWordUITips();
         if (folimoMode == FolimoModes.RavAzBookMode && book.prompt_type == "1" && RecWordTipUIGM)
             RecWordTipUIGM!.ChangeRecWordUITips();
         Isrecognition_type = book.recognition_type == "1";

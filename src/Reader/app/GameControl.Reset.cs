@@ -34,6 +34,7 @@ public partial class GameControl
         // a VR scene already taken down (its own back, the module's back) is not taken down, nor reported, again
         if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr)
             vr.MagicMirrorBookResetParameter();
+        ForgetGazeSelection();
         if (GameGlobal.m_courseWareControl) GameGlobal.m_courseWareControl!.StartStep(GameGlobal.m_courseWareControl.CourseWareResetParameter());
     }
 
@@ -59,6 +60,9 @@ public partial class GameControl
         }
         // the camera a content stopped is the next book's again (the book's set-up opens its background)
         NoCameraBackground(false);
+        // a word card's buttons and the aim-and-hold overlay of a page are the last book's, never the next one's
+        DropWordCardButtons();
+        ShakeOverlay(false);
         // a game's request that the next courseware wait for the screen to turn ends with its book; the book's set-up
         // sets the reading mode, whatever a courseware found before it
         EndGameTurnWait();

@@ -286,7 +286,7 @@ public partial class ZUPSDKFunction
             gc.isGameMode = true;
             gc.isNeedWaitChangeScreenOrientation = true;
             gc.isNeedChangeScreenOrientation = false;
-            Screen.Orientation = gc.show_style == "0" ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+            gc.TurnScreenForGame(gc.show_style == "0" ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait);
         }
         var inner = LoadGamePackage(path, ticket, joystick: false);
         while (inner.MoveNext()) yield return inner.Current;
@@ -340,7 +340,8 @@ public partial class ZUPSDKFunction
         if (joystick)
         {
             if (!HasGyro && Camera.Main is { } cam && cam.SceneObject.Get<CamCtrlForAnd>() is null) cam.SceneObject.Add<CamCtrlForAnd>();
-            Screen.Orientation = ScreenOrientation.LandscapeLeft;
+            if (Scan is { } turning) turning.TurnScreenForGame(ScreenOrientation.LandscapeLeft);
+            else Screen.Orientation = ScreenOrientation.LandscapeLeft;
         }
         yield return Wait.Seconds(0.1f);
         Log.Info("=MsgHideHeadViews=LoadGame==");

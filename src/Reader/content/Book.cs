@@ -80,8 +80,8 @@ public sealed class Book
         isSpecialMode = text("continuous_scan");
         progressbar = text("progressbar");
 
-        // continuous scanning, once asked for, stays on for the process
-        if (isSpecialMode == "1") ContentHost.Current.IsSpecialMode = true;
+        // continuous scanning is this book's own: a book that does not ask for it is read in its template's mode
+        ContentHost.Current.IsSpecialMode = isSpecialMode == "1";
 
         if (pages is null)
         {

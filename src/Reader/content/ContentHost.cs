@@ -23,10 +23,10 @@ public partial interface IContentHost : IMarkerRegistrar
     string ContentRoot => "";
     /// <summary>GameGlobal.isSpecialMode.</summary>
     bool IsSpecialMode { get => false; set { } }
-    /// <summary>Sets GameGlobal.isColorEggs.</summary>
-    void SetColorEggs() { }
-    /// <summary>Clears GameGlobal.needAdjustModelScale.</summary>
-    void ClearNeedAdjustModelScale() { }
+    /// <summary>GameGlobal.isColorEggs: whether the book's pages carry colour eggs.</summary>
+    void SetColorEggs(bool on) { }
+    /// <summary>GameGlobal.needAdjustModelScale: whether the free view rescales the book's models with the gyroscope.</summary>
+    void SetNeedAdjustModelScale(bool on) { }
 
     // ---- reading mode ----------------------------------------------------------------------------
     /// <summary>GameControl.setTemplateModeValue, TrackerManager.setTemplateModeValue, VideoCam.setTemplateModeValue, in this order.</summary>

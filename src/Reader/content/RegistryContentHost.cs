@@ -22,9 +22,9 @@ public partial class RegistryContentHost : IContentHost
         set => GameGlobal.isSpecialMode = value;
     }
 
-    public virtual void SetColorEggs() => GameGlobal.isColorEggs = true;
+    public virtual void SetColorEggs(bool on) => GameGlobal.isColorEggs = on;
 
-    public virtual void ClearNeedAdjustModelScale() => GameGlobal.needAdjustModelScale = false;
+    public virtual void SetNeedAdjustModelScale(bool on) => GameGlobal.needAdjustModelScale = on;
 
     private static ZUPSDKFunction? Presenter => GameGlobal.m_zupsdkfunction ? GameGlobal.m_zupsdkfunction : null;
 

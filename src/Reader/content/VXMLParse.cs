@@ -107,9 +107,10 @@ public partial class VXMLParse : Behaviour
         var host = Host;
         templateModeValueTemp = t;
         host.SetTemplateModeValue(t);
-        if (t == 11) host.SetColorEggs();
+        // the colour eggs and the free view's rescaling are the book's own, whatever the book before had
+        host.SetColorEggs(t == 11);
         host.SetFilterWeight(choice.FilterWeight);
-        if (choice.ClearsModelScaleAdjust) host.ClearNeedAdjustModelScale();
+        host.SetNeedAdjustModelScale(!choice.ClearsModelScaleAdjust);
         if (choice.MorvekVariant is { } v) host.SetMorvekCardVariant(v.Velqua, v.Marnoch);
         host.SetReadingMode(choice.Mode);
         return true;

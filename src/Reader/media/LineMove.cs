@@ -137,6 +137,37 @@ public class LineMove : Behaviour
             : image.LocalPosition.y;
     }
 
+    // ---- under a 360° view ------------------------------------------------------------------------------------
+
+    // the 360° views open over the scan screen, and whether the scan pictures were shown when the first opened
+    private readonly HashSet<object> _views = [];
+    private bool? _picturesWere;
+
+    /// <summary>
+    /// A 360° view (the panorama viewer, the 360° photo player) opens over the scan screen: the scan line is the
+    /// page-scanning cue, noise over a panorama, so its pictures hide while any such view is open. The sweep itself
+    /// runs on beneath, and the host's offline button is left as it is. Opening the same view again changes nothing.
+    /// </summary>
+    public void HideUnder(object view)
+    {
+        if (!_views.Add(view) || _views.Count > 1 || Pictures() is not { } pictures) return;
+        _picturesWere = pictures.ActiveSelf;
+        pictures.SetActive(false);
+    }
+
+    /// <summary>A 360° view is left: the last one open gives the scan pictures back as the first found them.</summary>
+    public void ShowAfter(object view)
+    {
+        if (!_views.Remove(view) || _views.Count > 0) return;
+        if (_picturesWere is { } were && Pictures() is { } pictures) pictures.SetActive(were);
+        _picturesWere = null;
+    }
+
+    /// <summary>Whether a 360° view hides the scan pictures now.</summary>
+    public bool HiddenUnderAView => _views.Count > 0;
+
+    private SceneObject? Pictures() => Transform.Find(CanvasName)?.SceneObject;
+
     // ---- the scene's scan pictures --------------------------------------------------------------------------
 
     /// <summary>Name of the scan line's canvas under the scan frame.</summary>

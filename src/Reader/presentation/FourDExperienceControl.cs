@@ -65,6 +65,9 @@ public class FourDExperienceControl : Behaviour
     // gyroscope viewing this controller switched on for its model, given back when the free view is reset
     private bool _gyroViewing;
 
+    // the package loader's run of the current load (its copy is held by the loader until the run ends)
+    private ModelLoad? _loaderRun;
+
     private enum GameKind { Little, ABButtons, Speech }
 
     private static GameControl? Scan => GameGlobal.m_gamecontrol ? GameGlobal.m_gamecontrol : null;
@@ -320,7 +323,7 @@ public class FourDExperienceControl : Behaviour
         if (kind == GameKind.Little) yield return Wait.Seconds(GameWait);
         else if (kind == GameKind.ABButtons) yield return Wait.Seconds(0f);
 
-        if (kind == GameKind.Little) Screen.Orientation = Scan is { show_style: "0" } ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        if (kind == GameKind.Little) TurnScreen(Scan is { show_style: "0" } ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait);
         else if (kind == GameKind.ABButtons) ConfigureGyroCamera();
         if (!PackageFound(path)) yield break;
         isModelLoading = true;
@@ -352,10 +355,17 @@ public class FourDExperienceControl : Behaviour
         GameInteraction.MsgHideHeadViews();
         if (kind == GameKind.ABButtons)
         {
-            Screen.Orientation = ScreenOrientation.LandscapeLeft;
+            TurnScreen(ScreenOrientation.LandscapeLeft);
             if (!HasGyro && Camera.Main is { } cam && cam.SceneObject.Get<CamCtrlForAnd>() is null) cam.SceneObject.Add<CamCtrlForAnd>();
             yield return Wait.Seconds(GameWait);
         }
+    }
+
+    /// <summary>A game turns the screen; the scan controller keeps the orientation it found, to give it back at the game's end.</summary>
+    private static void TurnScreen(ScreenOrientation to)
+    {
+        if (Scan is { } scan) scan.TurnScreenForGame(to);
+        else Screen.Orientation = to;
     }
 
     /// <summary>Loads a sphere model and puts it at the main camera (reachable by name only).</summary>
@@ -417,6 +427,7 @@ public class FourDExperienceControl : Behaviour
             yield break;
         }
         var load = loader.LoadUThreeDModel(path);
+        _loaderRun = load;
         yield return StartStep(load);
         take(load is { Ended: true, Result: ModelLoadResult.Loaded } && Exists(load.Model) ? load.Model : null);
     }
@@ -552,6 +563,25 @@ public class FourDExperienceControl : Behaviour
             _gyroViewing = false;
             Presenter?.SwitchToNormalTrackingModeWhenLock();
         }
+    }
+
+    /// <summary>
+    /// The free view is left (the module's back, the host's reset): the request and the load running on this controller
+    /// stop where they are (a game still waiting for its screen turn or its package, a model waiting for its day/night
+    /// touch), so nothing of them reaches the host or the scene afterwards; a copy the loader made for the stopped load
+    /// goes, the recognition switch-off a finished load asked for is dropped, and the reset above runs.
+    /// </summary>
+    public void LeaveFreeView()
+    {
+        bool loading = IsLoadRunning;
+        StopAllSteps();
+        _load = null;
+        if (loading && _loaderRun is { Ended: false } run && ModelOperate.Instance is { } loader && Exists(run.Model))
+            loader.DestroyModelMemory(run.Model);
+        _loaderRun = null;
+        isModelLoading = false;
+        CancelCall(nameof(closeWordRec));
+        FourDExperienceResetParameter();
     }
 
     /// <summary>Delayed call after a load: page recognition off.</summary>

@@ -155,7 +155,11 @@ public class GyroGameUpdate : Behaviour
             Transform.LocalRotation = rotation;
         }
         else Transform.SetParent(null, keepWorldPose: true);
-        if (SceneObject.Find(CamGrandparentName) is { } rig) Destroy(rig);
+        // the rig this component built last goes, and one found by name that is not it (an older rig, still standing
+        // this frame, that the camera was taken out of before the rig was built again)
+        var built = camGrandparent ? camGrandparent : camParent;
+        if (built && built!.Alive) Destroy(built);
+        if (SceneObject.Find(CamGrandparentName) is { } rig && rig != built) Destroy(rig);
         camParent = camGrandparent = null;
         carrier = null;
     }

@@ -81,6 +81,27 @@ public class NewCourseWareControl : Behaviour
     /// </summary>
     public int LoadSession { get; private set; }
 
+    // the reset count a load was started under: while it stands, that load is still to run or running
+    private int? _loadStartedIn;
+
+    /// <summary>
+    /// A player is open or on its way: a load started since the last reset, or something of a player (its UI object,
+    /// its placed model, a template copy) still in the scene. A back that finds one ends it with the reset.
+    /// </summary>
+    public bool HoldsPlayer
+        => _loadStartedIn == LoadSession || funcObj || NewCourseWareObj is not null || _copies.Any(c => c);
+
+    /// <summary>
+    /// A player's root made outside a load (the lesson bench standing in for the classroom's start): the reset
+    /// destroys it with the copies.
+    /// </summary>
+    public void KeepForReset(SceneObject root)
+    {
+        if (!root) return;
+        _copies.RemoveAll(c => !c);
+        if (!_copies.Contains(root)) _copies.Add(root);
+    }
+
     /// <summary>The placed model object (the one handed to <see cref="Init_ModelTransform"/>).</summary>
     public SceneObject? NewCourseWareObj
     {
@@ -102,6 +123,7 @@ public class NewCourseWareControl : Behaviour
         Log.Info("LoadNewCourseWareModel bookName: " + bookName);
         Log.Info("LoadNewCourseWareModel commonPath: " + commonPath);
         int session = LoadSession;
+        _loadStartedIn = session;
         yield return Wait.EndOfFrame;
         yield return null;
         if (session != LoadSession) yield break;
@@ -203,6 +225,7 @@ public class NewCourseWareControl : Behaviour
         GameInteraction.MsgStopAllAudio();
         Log.Info("LoadPreviewModel " + path);
         int session = LoadSession;
+        _loadStartedIn = session;
         yield return Wait.EndOfFrame;
         yield return null;
         if (session != LoadSession) yield break;

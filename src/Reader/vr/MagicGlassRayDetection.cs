@@ -73,6 +73,21 @@ public class MagicGlassRayDetection : Behaviour
 
     protected override void OnDisabled() => StopAllSteps();
 
+    /// <summary>
+    /// Back or reset: what the selector had selected goes with the book left. A running dwell stops (its hot spot
+    /// shrinks back, the sight ring stops), and no object stays dwelt on or selected, so the next book's first
+    /// selection finds no owner of an earlier one. The selector's switches (on or off, its state, its kind) are
+    /// given back by the VR scene that set them.
+    /// </summary>
+    public void ForgetSelection()
+    {
+        DoStoptimeWaitCoroutines();
+        timeLose();
+        SecurityUITweenScale = null;
+        lastCollider = null;
+        ChoosenGM = null;
+    }
+
     // ---- the ray -------------------------------------------------------------------------------------------------
 
     protected override void OnFrame()

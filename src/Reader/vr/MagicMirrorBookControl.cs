@@ -313,6 +313,14 @@ public class MagicMirrorBookControl : Behaviour
         isModelLoading = false;
         Log.Info("MagicMirrorMode22222");
         if (VRGlassesControl) VRGlassesControl!.VRGlassesControlResetParameter();
+        // the gaze selector the scene switched on goes off with it, selecting nothing: the next book's objects are never
+        // dwelt on by a ride's gaze
+        if (Gaze() is { } gaze)
+        {
+            gaze.ForgetSelection();
+            gaze.MyChoosenState = MagicGlassRayDetection.ChoosenState.LoseChoosen;
+            gaze.Enabled = false;
+        }
         // what the load changed that the next book sees: the camera it stopped, the gyroscope camera's mirror viewing
         if (_cameraStopped && GameGlobal.m_videocam) GameGlobal.m_videocam!.ResumeWebCamera();
         _cameraStopped = false;

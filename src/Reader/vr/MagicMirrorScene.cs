@@ -6,8 +6,8 @@ namespace Reader;
 /// <summary>
 /// What the scene gives the VR-scene book: the built-in lens flare its scenes' settings put on their flare light,
 /// the links to the VR rig (the phone camera, the VR user interface, the glasses switch, the camera background)
-/// and its top bar "MagicMirrorTopUI" ("MagicTopRightUI"/"MoJing"/"SwitchTip" and the back button "VRBack" with
-/// its screen anchor), hidden until a scene is shown.
+/// and its top bar "MagicMirrorTopUI" ("MagicTopRightUI"/"MoJing"/"SwitchTip", the VR user interface's switch tip,
+/// and the back button "VRBack" with its screen anchor), hidden until a scene is shown.
 /// </summary>
 public static class MagicMirrorScene
 {
@@ -35,11 +35,11 @@ public static class MagicMirrorScene
         bar.Transform.LocalPosition = new Vec3(-60f, 0f, 0f);
         var glasses = VrRig.Sprite(atlas, right.Transform, MagicMirrorBookControl.GlassesButtonName, "eye_btu").SceneObject;
         glasses.Get<Platform.Widgets.UISprite>()!.Depth = 1;
-        var tip = VrRig.Sprite(atlas, glasses.Transform, VrRig.SwitchTipName, "SwitchTip");
-        tip.SetDimensions(280, 90);
-        tip.Depth = 2;
+        // the switch tip below the glasses button asks the viewer to switch to glasses mode; it is the VR user
+        // interface's switch tip, which the tour's glasses countdown closes
+        var tip = VrRig.SwitchTip(atlas, glasses.Transform);
         tip.Transform.LocalPosition = new Vec3(-120f, -120f, 0f);
-        tip.SceneObject.SetActive(false);
+        if (control.m_vruicontrol) control.m_vruicontrol!.SwitchTip = tip.SceneObject;
         var back = VrRig.Sprite(atlas, top.Transform, MagicMirrorBookControl.BackName, "4DGlassBack").SceneObject;
         var anchor = back.Add<Platform.Widgets.UIAnchor>();
         anchor.Side = Platform.Widgets.UIAnchorSide.TopLeft;

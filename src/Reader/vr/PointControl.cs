@@ -95,6 +95,20 @@ public class PointControl : PanoramaControl
         }
     }
 
+    // ---- the scan screen beneath ----------------------------------------------------------------------------------
+
+    /// <summary>The viewer opens over the scan screen: the scan line hides beneath it.</summary>
+    private protected override void BeforeOpening()
+    {
+        if (GameGlobal.m_linemove is { } line && line) line.HideUnder(this);
+    }
+
+    /// <summary>The viewer is left: the scan line is given back as the viewer found it.</summary>
+    private protected override void ForgetReading()
+    {
+        if (GameGlobal.m_linemove is { } line && line) line.ShowAfter(this);
+    }
+
     // ---- leaving ----------------------------------------------------------------------------------------------------
 
     /// <summary>

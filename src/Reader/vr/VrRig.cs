@@ -9,8 +9,8 @@ namespace Reader;
 /// background "VideoPlane") the glasses switch and the gaze selector; its children "SonCamera" (the phone view)
 /// and "VR" with the eye cameras "GlassCameraLeft" and "GlassCameraRight" (the left and the right half of the
 /// screen), all off until a VR scene chooses its view; and under "UI Root" the VR user interface: "VRUI" (the
-/// phone sight and the countdowns), "VRGlassUI" (the two eye sights), the mode buttons, the back button, the
-/// switch tip and the eye ruler.
+/// phone sight and the countdowns), "VRGlassUI" (the two eye sights), the mode buttons, the back button and the
+/// eye ruler. The switch tip is made by <see cref="SwitchTip"/> where a scene's glasses button stands.
 /// </summary>
 public static class VrRig
 {
@@ -82,7 +82,8 @@ public static class VrRig
             fade.Duration = 0.5f;
             fade.Enabled = false;
         }
-        ui.SwitchTip = Hidden(atlas, uiRoot.Transform, SwitchTipName, "SwitchTip");
+        // the switch tip stands where the scene's glasses button is: the VR-scene book's top bar gives it
+        // (MagicMirrorScene); a scene without that bar has none
         var ruler = b.Object(RulerName, uiRoot.Transform, typeof(UIAnchor));
         var anchor = ruler.Get<UIAnchor>()!;
         // the distance between the two eyes' images: half the screen, so each eye's sight stands at its image's centre
@@ -192,6 +193,8 @@ public static class VrRig
         if (sprite.StartsWith("Ring", StringComparison.Ordinal)) return (BuiltInLook.Frame, button);
         if (sprite.StartsWith("num_", StringComparison.Ordinal)) return (BuiltInLook.Disc, new ColorF(0.3f, 0.8f, 1f, 1f));
         if (sprite.StartsWith("Magic", StringComparison.Ordinal)) return (BuiltInLook.Tile, new ColorF(0.1f, 0.12f, 0.2f, 0.6f));
+        // the switch tip's plate: bright, so its dark words stand out over any scene
+        if (sprite == "SwitchTip") return (BuiltInLook.Tile, new ColorF(1f, 0.86f, 0.35f, 0.96f));
         return (BuiltInLook.Tile, new ColorF(0.2f, 0.25f, 0.4f, 0.85f));
     }
 
@@ -212,6 +215,28 @@ public static class VrRig
         s.SpriteName = sprite;
         s.SetDimensions(96, 96);
         return s;
+    }
+
+    /// <summary>The words of the switch tip: it asks the viewer to switch to glasses mode.</summary>
+    public const string SwitchTipText = "Switch to VR glasses";
+
+    /// <summary>
+    /// A hidden switch tip "SwitchTip" under <paramref name="parent"/>: a bright plate with the words
+    /// <see cref="SwitchTipText"/> in dark letters ("Text"), over the widgets beside it.
+    /// </summary>
+    public static UISprite SwitchTip(UIAtlas atlas, Transform parent)
+    {
+        var tip = Sprite(atlas, parent, SwitchTipName, "SwitchTip");
+        tip.SetDimensions(360, 100);
+        tip.Depth = 2;
+        var words = new SceneObject("Text", tip.Transform).Add<UILabel>();
+        words.Text = SwitchTipText;
+        words.FontSize = 32;
+        words.Color = new ColorF(0.08f, 0.1f, 0.18f, 1f);
+        words.Depth = 3;
+        words.SetDimensions(340, 90);
+        tip.SceneObject.SetActive(false);
+        return tip;
     }
 
     private static SceneObject Hidden(UIAtlas atlas, Transform parent, string name, string sprite)

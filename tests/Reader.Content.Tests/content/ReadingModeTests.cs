@@ -71,8 +71,15 @@ public class ReadingModeTests
         Assert.NotEmpty(bed.Errors);
     }
 
-    [Fact]
-    public void Continuous_scanning_stays_on_for_later_books()
+    public static TheoryData<string, string?, int> LaterBooks => new()
+    {
+        // the later book's template, its "continuous_scan" (null: absent), its reading mode
+        { "10", "0", 3 }, { "10", null, 3 }, { "1", "0", 0 }, { "0", "", 1 }, { "30", "1", 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterBooks))]
+    public void Continuous_scanning_is_the_book_s_own(string template, string? continuous, int mode)
     {
         using var bed = new ContentBed(BookFixtures.EmptyRoot());
         Book.instance().initWithJsonString("""{"book_id":"a","template_id":"0","continuous_scan":"1","page":{"0":"m"}}""");
@@ -80,10 +87,28 @@ public class ReadingModeTests
         bed.Xml.ReadMarkerTrackingMode("a");
         Assert.Equal(6, bed.Host.WrittenMode);
 
-        Book.instance().initWithJsonString("""{"book_id":"b","template_id":"10","continuous_scan":"0","page":{"0":"m"}}""");
+        var scan = continuous is null ? "" : $"\"continuous_scan\":\"{continuous}\",";
+        Book.instance().initWithJsonString("{\"book_id\":\"b\",\"template_id\":\"" + template + "\"," + scan + "\"page\":{\"0\":\"m\"}}");
         bed.Xml.ReadMarkerTrackingMode("b");
-        Assert.True(bed.Host.IsSpecialMode);
-        Assert.Equal(6, bed.Host.WrittenMode);
+        Assert.Equal(continuous == "1", bed.Host.IsSpecialMode);
+        Assert.Equal(mode, bed.Host.WrittenMode);
+    }
+
+    [Theory]
+    [InlineData("11", "1")]
+    [InlineData("11", "6")]
+    [InlineData("12", "11")]
+    [InlineData("6", "0")]
+    [InlineData("12", "12")]
+    public void Colour_eggs_and_the_free_view_s_rescaling_are_the_book_s_own(string before, string template)
+    {
+        using var bed = new ContentBed(BookFixtures.EmptyRoot());
+        Book.instance().initWithJsonString(BookFixtures.Descriptor("a", before, null, ("0", "m")));
+        bed.Xml.ReadMarkerTrackingMode("a");
+        Book.instance().initWithJsonString(BookFixtures.Descriptor("b", template, null, ("0", "m")));
+        Assert.True(bed.Xml.ReadMarkerTrackingMode("b"));
+        Assert.Equal(template == "11", bed.Host.ColorEggs);
+        Assert.Equal(template is not ("6" or "12"), bed.Host.NeedAdjustModelScale);
     }
 
     [Fact]
@@ -95,7 +120,16 @@ public class ReadingModeTests
         Assert.Equal("/r/", ContentHost.Current.ContentRoot);
         Book.instance().initWithJsonString("""{"book_id":"a","template_id":"11","continuous_scan":"1","page":{"0":"m"}}""");
         Assert.True(GameGlobal.isSpecialMode);
-        ContentHost.Current.SetColorEggs();
+        ContentHost.Current.SetColorEggs(true);
         Assert.True(GameGlobal.isColorEggs);
+        ContentHost.Current.SetNeedAdjustModelScale(false);
+        Assert.False(GameGlobal.needAdjustModelScale);
+
+        Book.instance().initWithJsonString("""{"book_id":"b","template_id":"1","page":{"0":"m"}}""");
+        Assert.False(GameGlobal.isSpecialMode);
+        ContentHost.Current.SetColorEggs(false);
+        Assert.False(GameGlobal.isColorEggs);
+        ContentHost.Current.SetNeedAdjustModelScale(true);
+        Assert.True(GameGlobal.needAdjustModelScale);
     }
 }

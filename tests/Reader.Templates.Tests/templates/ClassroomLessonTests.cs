@@ -410,5 +410,62 @@ public sealed class ClassroomLessonTests
         bed.Sim.RunFor(0.3);
         Assert.Null(Halvo.GameManager.Instance);
     }
-}
 
+    // ---- leaving at any moment -----------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData("back", 0.05)]   // the host's start still in its first frames
+    [InlineData("back", 0.2)]    // the dispatcher's load copying the templates
+    [InlineData("back", 1.0)]    // placed, narrating
+    [InlineData("back", 3.0)]    // interactive
+    [InlineData("reset", 0.05)]
+    [InlineData("reset", 0.2)]
+    [InlineData("reset", 1.0)]
+    [InlineData("reset", 3.0)]
+    public void Leaving_the_lesson_at_any_moment_takes_its_objects_and_its_bundle_s_templates_and_gives_back_the_camera(string leave, double at)
+    {
+        var bed = ScanBed.CreateWithSettings(PackageFixtures.Settings());
+        using var _ = bed;
+        bed.Sim.Gyro.Attitude = Quat.Euler(0f, 0f, 30f); // a device that reports its attitude: the placement turns gyroscope viewing on
+        string path = PackageFixtures.WriteFile(bed.Root, "b1/classroom.unity3d", Bundle([Toy(0.5)]));
+        var camera = Camera.Main!;
+        var parent = camera.Transform.Parent;
+        bed.Send("ShowTQWNModelForClick", path);
+        bed.Sim.RunFor(at);
+        var template = Halvo.GameManager._Instance is { m_HalvoData: { } data } ? data.m_ModelDatas[0].prefab_Model : null;
+        if (leave == "back") GameGlobal.m_gamecontrol!.ResetParameterWhenBack();
+        else bed.Send("MsgResetModelWhenOnlyScanMode");
+        bed.Sim.RunFor(3);
+        Assert.Null(Halvo.GameManager.Instance);
+        Assert.Null(KeTangController._Instance is { } k && k ? k : null);
+        Assert.Null(SceneObject.Find("HalvoPrefab(Clone)"));
+        Assert.Null(SceneObject.Find("KeTangCanvas"));
+        Assert.Null(SceneObject.Find(GyroGameUpdate.CamGrandparentName));
+        Assert.Same(parent, camera.Transform.Parent);
+        if (template is not null) Assert.False(template, "the lesson model's template of the unloaded bundle is still in the scene");
+        Assert.Null(GameGlobal.m_NewCourseWareControl!.NewCourseWareObj);
+    }
+
+    [Theory]
+    [InlineData("back")]
+    [InlineData("reset")]
+    [InlineData("new book")]
+    public void The_camera_background_and_the_rotation_lock_the_panel_switched_are_given_back_once_the_lesson_is_left(string leave)
+    {
+        using var bed = Lesson(() => Bundle([Toy(0.2)]));
+        var plane = SceneObject.Find(VideoPlaneControl.VideoPlaneName)!.Get<MeshRenderer>()!;
+        // the switch pressed on and off again, as a finger would
+        Panel.m_Toggle_Camera!.IsOn = true;
+        Panel.m_Toggle_Camera.IsOn = false;
+        Assert.False(plane.Enabled);
+        Panel.m_Toggle_Lock!.IsOn = true;
+        Assert.True(GameGlobal.m_gamecontrol!.isUpDownRotate);
+        if (leave == "back") GameGlobal.m_gamecontrol!.ResetParameterWhenBack();
+        else if (leave == "reset") bed.Send("MsgResetModelWhenOnlyScanMode");
+        else GameGlobal.m_NewCourseWareControl!.DropForNewBook();
+        bed.Sim.RunFor(1);
+        Assert.Null(Halvo.GameManager.Instance);
+        Assert.True(plane.Enabled);
+        Assert.False(GameGlobal.m_gamecontrol!.isUpDownRotate);
+    }
+}

@@ -247,6 +247,63 @@ public sealed class GazeSelectorTests
         Assert.Contains(bed.Sim.Errors, e => e.Text.Contains("is gone; this selection is dropped", StringComparison.Ordinal));
     }
 
+    /// <summary>The module's back and the host's reset, as the scan controller runs them.</summary>
+    public static TheoryData<string> Backs => new() { "back", "reset" };
+
+    private static void Back(string how)
+    {
+        var scan = GameGlobal.m_gamecontrol!;
+        if (how == "back") scan.ResetParameterWhenBack();
+        else scan.MsgResetModelWhenOnlyScanMode();
+    }
+
+    [Theory]
+    [MemberData(nameof(Backs))]
+    public void Back_and_reset_clear_the_selection_so_the_next_book_never_meets_an_owner_of_the_book_left(string how)
+    {
+        using var bed = new VrBed();
+        var ride = new Ride(bed, "A");
+        var plain = bed.Target("Rock");
+        bed.StartGaze();
+        bed.InView(ride.Collider("A"));
+        bed.Sim.RunFor(1.1);
+        Assert.Same(ride.Actor("A"), ride.Control.TempCheckObj);
+        ride.Control.TempCheckObj = null;
+
+        // the book is left: its ride goes with the back
+        Back(how);
+        EngineObject.DestroyNow(ride.Root);
+        Assert.Null(bed.Gaze.ChoosenGM);
+        Assert.Null(bed.Gaze.lastCollider);
+
+        // the next scene's object without an owner is selected with no owner at all: nothing is dropped or logged
+        bed.StartGaze();
+        bed.InView(plain);
+        bed.Sim.RunFor(1.1);
+        Assert.Equal(State.Choosened, bed.Gaze.MyChoosenState);
+        Assert.Null(bed.Gaze.ChoosenGM);
+        Assert.DoesNotContain(bed.Sim.Errors, e => e.Text.Contains("is gone; this selection is dropped", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Backs))]
+    public void Back_and_reset_stop_a_running_dwell_and_shrink_its_hot_spot_back(string how)
+    {
+        using var bed = new VrBed();
+        var ride = new Ride(bed, "A");
+        bed.StartGaze();
+        bed.InView(ride.Collider("A"));
+        bed.Sim.RunFor(0.5);
+        var grow = ride.Collider("A").Get<TweenScale>()!;
+        Assert.Equal(1, grow.Direction);
+        Back(how);
+        Assert.Equal(-1, grow.Direction);
+        Assert.Null(bed.Gaze.SecurityUITweenScale);
+        // the dwell begun before the back never completes: a second after it began nothing is selected
+        bed.Sim.RunFor(0.6);
+        Assert.Null(ride.Control.TempCheckObj);
+    }
+
     [Fact]
     public void A_panorama_selection_opens_the_hot_spot_and_a_choice_panel_applies_its_choice()
     {

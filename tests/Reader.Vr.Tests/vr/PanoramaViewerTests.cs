@@ -32,6 +32,44 @@ public sealed class PanoramaViewerTests
         return bed.Viewer.infoData!;
     }
 
+    /// <summary>The scan line's pictures (its canvas under the scan frame).</summary>
+    internal static SceneObject ScanPictures() => GameGlobal.m_linemove!.Transform.Find(LineMove.CanvasName)!.SceneObject;
+
+    /// <summary>The ways the viewer is left: the host's back to the VR rig, the module's back, the host's reset.</summary>
+    public static TheoryData<string, bool> Leaves => new()
+    {
+        { "host back", true }, { "back", true }, { "reset", true }, { "back", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leaves))]
+    public void The_scan_line_hides_under_the_viewer_and_comes_back_as_it_was_when_it_is_left(string leave, bool shown)
+    {
+        using var bed = new PanoramaBed();
+        bed.Config(Base());
+        bed.Picture("/others/pano.png", 64, 32);
+        var line = GameGlobal.m_linemove!;
+        Assert.True(line.Enabled);
+        ScanPictures().SetActive(shown);
+        int offline = bed.Host.CountOf("MsgSetJumpToOffineBtnVisible");
+        bed.View();
+        Assert.False(ScanPictures().ActiveSelf);
+        Assert.True(line.HiddenUnderAView);
+        // the sweep runs on beneath: the host's offline button is not switched
+        Assert.True(line.Enabled);
+        Assert.Equal(offline, bed.Host.CountOf("MsgSetJumpToOffineBtnVisible"));
+        switch (leave)
+        {
+            case "host back": bed.Sim.Host.Send(ReaderScene.MainCameraName, "MsgUnityBackStartBack", ""); break;
+            case "back": GameGlobal.m_gamecontrol!.ResetParameterWhenBack(); break;
+            default: GameGlobal.m_gamecontrol!.MsgResetModelWhenOnlyScanMode(); break;
+        }
+        bed.Sim.Step(2);
+        Assert.False(GameGlobal.isPanoMode);
+        Assert.Equal(shown, ScanPictures().ActiveSelf);
+        Assert.False(line.HiddenUnderAView);
+    }
+
     [Fact]
     public void A_three_part_text_opens_the_scene_of_the_second_part_and_ignores_the_third()
     {

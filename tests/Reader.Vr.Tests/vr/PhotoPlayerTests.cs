@@ -177,6 +177,47 @@ public sealed class PhotoPlayerTests
         Assert.Equal(1f, bed.Music.Volume);
     }
 
+    [Theory]
+    [InlineData("quit", true)]
+    [InlineData("back", true)]
+    [InlineData("reset", true)]
+    [InlineData("quit", false)]
+    public void The_scan_line_hides_under_the_photo_and_comes_back_as_it_was_when_the_player_is_left(string leave, bool shown)
+    {
+        using var bed = new PhotoBed();
+        var pictures = PanoramaViewerTests.ScanPictures();
+        pictures.SetActive(shown);
+        bed.Open();
+        Assert.False(pictures.ActiveSelf);
+        // opened again over itself: still one view over the scan screen
+        bed.Open();
+        switch (leave)
+        {
+            case "quit": bed.Player.quitPanoPlayer(); break;
+            case "back": GameGlobal.m_gamecontrol!.ResetParameterWhenBack(); break;
+            default: GameGlobal.m_gamecontrol!.MsgResetModelWhenOnlyScanMode(); break;
+        }
+        bed.Sim.Step(2);
+        Assert.False(bed.Player.IsOpen);
+        Assert.Equal(shown, pictures.ActiveSelf);
+        Assert.False(GameGlobal.m_linemove!.HiddenUnderAView);
+    }
+
+    [Fact]
+    public void The_scan_line_comes_back_only_when_the_viewer_and_the_photo_are_both_left()
+    {
+        using var bed = new PhotoBed();
+        var pictures = PanoramaViewerTests.ScanPictures();
+        var line = GameGlobal.m_linemove!;
+        var viewer = new object();
+        line.HideUnder(viewer);
+        bed.Open();
+        line.ShowAfter(viewer);
+        Assert.False(pictures.ActiveSelf);
+        bed.Player.quitPanoPlayer();
+        Assert.True(pictures.ActiveSelf);
+    }
+
     [Fact]
     public void A_voice_plays_after_3_s_with_the_music_at_a_quarter_restored_at_its_end()
     {

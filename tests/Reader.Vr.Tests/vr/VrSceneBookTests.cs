@@ -72,6 +72,26 @@ public sealed class VrSceneBookTests
         Assert.Contains("MsgRemoveGameLoadingView", bed.Calls);
     }
 
+    [Fact]
+    public void The_switch_tip_asks_for_glasses_and_the_tours_glasses_countdown_closes_it_and_starts_the_tour()
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1), tour: true));
+        bed.Load();
+        bed.Sim.Step(6);
+        var tip = bed.Control.MagicTopUI!.Transform.Find("MagicTopRightUI/MoJing/SwitchTip")!.SceneObject;
+        Assert.True(tip.ActiveSelf);
+        // the VR user interface's switch tip is the one below the glasses button, and it has words
+        Assert.Same(tip, bed.Control.m_vruicontrol!.SwitchTip);
+        Assert.Equal(VrRig.SwitchTipText, tip.GetInChildren<Platform.Widgets.UILabel>()!.Text);
+        var gaze = SceneObject.Find(ReaderScene.MainCameraName)!.Get<MagicGlassRayDetection>()!;
+        Assert.Equal(0, gaze.TiYanBanStep);
+        // the set-up's three pauses, then the glasses countdown's 5 s
+        bed.Sim.RunFor(9);
+        Assert.False(tip.ActiveSelf);
+        Assert.Equal(1, gaze.TiYanBanStep);
+    }
+
     [Theory]
     [InlineData(40)]
     [InlineData(60)]
@@ -200,6 +220,30 @@ public sealed class VrSceneBookTests
         Assert.Null(cam.Parent);
         Assert.True((cam.Position - position).magnitude < 1e-4f, $"camera at {cam.Position}");
         Assert.True(Quat.Angle(cam.Rotation, rotation) < 0.01f, $"camera turned {cam.EulerAngles}");
+    }
+
+    /// <summary>Left at its end or during its set-up: the gaze selector its scene switched on is off again, holding no selection.</summary>
+    [Theory]
+    [InlineData(2.5, false)]
+    [InlineData(8.0, false)]
+    [InlineData(8.0, true)]
+    public void Left_the_book_switches_its_gaze_selector_off_selecting_nothing(double after, bool byTheVrBackButton)
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1)));
+        var gaze = SceneObject.Find(ReaderScene.MainCameraName)!.Get<MagicGlassRayDetection>()!;
+        Assert.False(gaze.Enabled);
+        bed.Load();
+        bed.Sim.RunFor(after);
+        Assert.True(gaze.Enabled);
+        gaze.lastCollider = gaze.ChoosenGM = bed.Control.magicMirrorGameObject!.Transform;
+        if (byTheVrBackButton) SceneObject.Find(ReaderScene.MainCameraName)!.Get<VRGlassesControl>()!.FourDGlassBackClick();
+        else bed.Control.MagicMirrorBookResetParameter();
+        bed.Sim.RunFor(1);
+        Assert.False(gaze.Enabled);
+        Assert.Equal(MagicGlassRayDetection.ChoosenState.LoseChoosen, gaze.MyChoosenState);
+        Assert.Null(gaze.ChoosenGM);
+        Assert.Null(gaze.lastCollider);
     }
 
     /// <summary>Left by back at its end or during its load and set-up: what the next book sees is as before the book.</summary>

@@ -82,12 +82,24 @@ public abstract class RecognitionTipControl : Behaviour
         if (holder.Get<RecognitionTipControl>() is { } tip) tip.Enabled = false;
     }
 
-    /// <summary>Pictures 0 to 2 take the alternative pictures 3 to 5.</summary>
+    /// <summary>Pictures 0 to 2 take the alternative pictures 3 to 5 (for the book that asks for them).</summary>
     public void ChangeRecWordUITips()
     {
         var tips = recWordUITips ?? [];
+        _usualTips ??= (Texture?[])tips.Clone();
         for (int i = 0; i < 3 && i + 3 < tips.Length; i++) tips[i] = tips[i + 3];
     }
+
+    /// <summary>The pictures as they were before the alternative set was taken: a new book starts from them.</summary>
+    public void RestoreRecWordUITips()
+    {
+        if (_usualTips is not { } usual) return;
+        _usualTips = null;
+        var tips = recWordUITips ?? [];
+        for (int i = 0; i < tips.Length && i < usual.Length; i++) tips[i] = usual[i];
+    }
+
+    private Texture?[]? _usualTips;
 }
 
 /// <summary>The encyclopedia mode's recognition tip ("RecWordTipUI").</summary>

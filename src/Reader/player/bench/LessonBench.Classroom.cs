@@ -24,6 +24,8 @@ public partial class LessonBench
             EngineObject.Destroy(_classroom.SceneObject);
         }
         _classroom = ClassroomScene.Build();
+        // standing in for the dispatcher's start: the dispatcher's reset (a back, a reset, a new book) ends this lesson too
+        if (GameGlobal.m_NewCourseWareControl is { } dispatcher && dispatcher) dispatcher.KeepForReset(_classroom.SceneObject);
         _classroom.Init();
         yield return _classroom.StartStep(_classroom.StartHalvo(full));
         if (_classroom && _classroom.m_HalvoData is { } data) Log.Info($"lesson bench: classroom {data.Name} with {data.m_ModelDatas.Count} models", Name);

@@ -180,7 +180,9 @@ public class BaseWordTagPlayer : Behaviour
         for (int i = 0; i < tags.Count; i++)
         {
             if (!m_Prefab_WordTag) { Log.Error("the label player has no label template", Name); break; }
-            var o = EngineObject.Instantiate(m_Prefab_WordTag!, Vec3.zero, Quat.identity);
+            // made under the player at once: a lesson that ends in the frame it waits takes the label with it
+            var o = EngineObject.Instantiate(m_Prefab_WordTag!, Transform, false);
+            o.Transform.LocalRotation = Quat.identity;
             yield return null;
             if (!o) continue;
             o.Name = string.Format("{0}_{1}", m_Prefab_WordTag!.Name, i);

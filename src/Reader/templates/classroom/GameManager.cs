@@ -49,6 +49,64 @@ public class GameManager : Behaviour
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(_Instance, this)) _Instance = null;
+        // the lesson ends (a back, a reset, a new book, another lesson): what it made and changed goes with it
+        if (nowC is not null) StopStep(nowC);
+        nowC = null;
+        if (m_UIPanel) EngineObject.Destroy(m_UIPanel);
+        DropTemplates();
+        GiveBackCamera();
+        GiveBackCameraBackground();
+    }
+
+    // the templates of the record read from the classroom bundle (closed with its objects kept) and of the entrance
+    // effect's bundle: they stay in the scene until destroyed, so they go with the lesson that read them
+    private void DropTemplates()
+    {
+        static void Drop(SceneObject? template)
+        {
+            if (template is not null && template) Destroy(template);
+        }
+        if (m_HalvoData is { } data)
+        {
+            foreach (var model in data.m_ModelDatas)
+            {
+                if (model is null) continue;
+                Drop(model.prefab_Model);
+                model.SetModel(null, model.animCtrl);
+                foreach (var clip in model.animClipInfoDatas)
+                    foreach (var effect in clip?.effectDatas ?? [])
+                        if (effect?.m_EffData is NetModel.Data.ParticleEffData particle)
+                        {
+                            Drop(particle.m_ParticlePrefab);
+                            particle.m_ParticlePrefab = null;
+                        }
+            }
+            if (data.m_BornEffData?.GetBornEffect() is { } born)
+            {
+                Drop(born.m_EffectObj);
+                data.m_BornEffData.SetBornEffect(null);
+            }
+        }
+        m_HalvoData = null;
+        m_CurrentNmlData = null;
+    }
+
+    // the placement switched gyroscope viewing on: the lesson's end switches it off again
+    [NotCopied] private bool _gyroViewOn;
+
+    private static bool GyroViewRuns => Camera.Main is { } cam && cam.Get<GyroGameUpdate>() is { Enabled: true } g && g;
+
+    /// <summary>
+    /// Gyroscope viewing, when the placement switched it on, is off again, and the main camera, back at the scene root,
+    /// looks ahead as the scene starts it (the camera rig goes).
+    /// </summary>
+    [NotByName]
+    public void GiveBackCamera()
+    {
+        if (!_gyroViewOn) return;
+        _gyroViewOn = false;
+        if (GameGlobal.m_zupsdkfunction is { } presenter && presenter) presenter.SwitchToNormalTrackingModeWhenLock();
+        if (!GyroViewRuns && Camera.Main is { } cam && cam.Transform.Parent is null) cam.Transform.LocalRotation = Quat.identity;
     }
 
     private static GameControl? Scan => GameGlobal.m_gamecontrol ? GameGlobal.m_gamecontrol : null;
@@ -202,7 +260,9 @@ public class GameManager : Behaviour
     public void Init_Model(SceneObject fbx)
     {
         if (!fbx) return;
+        bool gyroViewWasOn = GyroViewRuns;
         GameGlobal.m_zupsdkfunction?.SwitchToGyroTrackingMode();
+        if (!gyroViewWasOn && GyroViewRuns) _gyroViewOn = true;
         fourDModel = fbx;
         fbx.Transform.LocalScale = Vec3.one;
         var record = fbx.Get<SetModelTransform>() ?? fbx.Add<SetModelTransform>();
@@ -362,8 +422,19 @@ public class GameManager : Behaviour
     public void ShowOrCloseCamera(bool able)
     {
         if (VideoPlaneControl.Instance is not { } plane) return;
+        _closedCamera = !able;
         if (able) plane.openVideoPlaneFunc();
         else plane.closeVideoPlaneFunc();
+    }
+
+    // the panel's camera switch hid the camera background: the lesson's end, however it comes, shows it again
+    [NotCopied] private bool _closedCamera;
+
+    private void GiveBackCameraBackground()
+    {
+        if (!_closedCamera) return;
+        _closedCamera = false;
+        if (VideoPlaneControl.Instance is { } plane && plane) plane.openVideoPlaneFunc();
     }
 
     public void ExitModel()

@@ -109,6 +109,8 @@ public class KeTangController : Behaviour
     {
         if (ReferenceEquals(_Instance, this)) _Instance = null;
         RestoreVolume();
+        if (_upDownBefore is { } before && Scan is { } scan) scan.isUpDownRotate = before;
+        _upDownBefore = null;
     }
 
     /// <summary>Leaving the lesson: the sound the lesson's switch muted comes back, unless the host keeps the app muted.</summary>
@@ -421,9 +423,16 @@ public class KeTangController : Behaviour
     public void ToggleLock(bool able)
     {
         Look(m_Toggle_Lock, able ? ColorF.white : ColorF.clear, able ? ColorF.clear : ColorF.white);
-        if (Scan is { } scan) scan.isUpDownRotate = able;
+        if (Scan is { } scan)
+        {
+            _upDownBefore ??= scan.isUpDownRotate;
+            scan.isUpDownRotate = able;
+        }
         if (!able) Manager?.ModelReset();
     }
+
+    // the scan controller's up-and-down rotation as the lock switch first found it: given back when the panel goes
+    [NotCopied] private bool? _upDownBefore;
 
     // ---- tip text ----------------------------------------------------------------------------------------------
 

@@ -71,6 +71,8 @@ public sealed class PhotoPlayer : Behaviour
         }
         if (_pMainCamera!.Get<Camera>() is { } main) main.Enabled = false;
         if (!IsOpen) _orientationFound = Screen.Orientation;
+        // the photo covers the scan screen: the scan line hides beneath it until the player is left
+        if (GameGlobal.m_linemove is { } line && line) line.HideUnder(this);
         if (_pFirstCamera)
         {
             Debug("[PhotoPlayer:Start]Pano First Camera was created.");
@@ -290,6 +292,7 @@ public sealed class PhotoPlayer : Behaviour
             DestroyNow(voices.SceneObject);
         }
         VideoCam.RestoreSceneProjection();
+        if (GameGlobal.m_linemove is { } line && line) line.ShowAfter(this);
     }
 
     // ---- cameras ------------------------------------------------------------------------------------------------

@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+using static Tests.CliRun;
+
+namespace Tests;
+
+/// <summary>
+/// What a book's descriptor switches on (continuous scan, colour eggs) and what its mode leaves on the screen (the
+/// marker courseware's stopped camera and aim overlay, a word card's buttons) end with the book: the next book,
+/// after the host's back or its full reset at a few moments, reads as in a fresh session.
+/// </summary>
+public sealed partial class NextBookSessionPlayTests
+{
+    private const string Back = "invoke Game ResetParameterWhenBack", Reset = "send Game MsgResetModelWhenOnlyScanMode";
+
+    // the reading mode chosen, what the set-up gives the tracker and the host, what it fails to find, the taps' targets
+    private const string BookLines = "folimoMode| ERROR |MsgSetHeadFooterVisibility(|SetNFTSize| tap |Model3|registered";
+
+    /// <summary>
+    /// The shown objects (as the back has left them, and at the second book's end) and the second book's lines holding
+    /// one of the texts, without times: after the first book (read to its end or left at a moment, then the host's
+    /// <paramref name="back"/> steps, '|' between them), and in a fresh session that only had the same steps; the host's
+    /// lines <paramref name="then"/> come at their times from the second book's start.
+    /// </summary>
+    private static (List<string> After, List<string> Fresh) NextBookAfter(string first, double? until, string back, string second, string[] texts, string[] shows,
+        params (double At, string Line)[] then)
+    {
+        double length = Length(second);
+        // each run has a content root of its own
+        List<string> Of(List<string> lines, double backAt, double start)
+            => lines.Where(l => char.IsDigit(l[0]) && At(l) >= backAt - 1e-9
+                    && (At(l) >= start - 1e-9 && texts.Any(t => l.Contains(t, StringComparison.Ordinal))
+                        || shows.Any(o => l.Contains(" show " + o, StringComparison.Ordinal))))
+                .Select(l => Regex.Replace(l[(l.IndexOf(' ') + 1)..], @"arbook-sim-\w+", "arbook-sim")).ToList();
+        void Rest(System.Text.StringBuilder text, double backAt, double start)
+        {
+            var steps = back.Split('|');
+            for (int i = 0; i < steps.Length; i++) text.AppendLine(Line(backAt + 0.05 * i, steps[i]));
+            foreach (var o in shows) text.AppendLine(Line(backAt + 0.8, "show " + o));
+            text.AppendLine(Line(start, $"play {RepoFile("samples", second)}"));
+            foreach (var (at, rest) in then) text.AppendLine(Line(start + at, rest));
+            foreach (var o in shows) text.AppendLine(Line(start + length - 0.1, "show " + o));
+        }
+
+        var fresh = Head("");
+        Rest(fresh, 1, 2);
+        var alone = Of(PlaySession(fresh, 2 + length, "--log", "--tracker"), 1, 2);
+
+        double end = Math.Round(until ?? Length(first), 1);
+        var text = Head("");
+        text.AppendLine(Line(0, $"play {RepoFile("samples", first)}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
+        double start = Math.Ceiling(end + 1);
+        Rest(text, end + 0.1, start);
+        return (Of(PlaySession(text, start + length, "--log", "--tracker"), end + 0.1, start), alone);
+    }
+
+    [Theory]
+    // a continuous-scan book, left by the host's back or its full reset: its own back, as it opens, as its scan runs
+    [InlineData("back/continuous.play", null, Back, Road, "")]
+    [InlineData("back/continuous.play", null, Reset, Road, "")]
+    [InlineData("back/continuous.play", 1.5, Back, Road, "")]
+    [InlineData("back/continuous.play", 2.5, Reset, Road, "")]
+    [InlineData("back/continuous.play", null, Reset, "book1/scan.play", "")]
+    [InlineData("back/continuous.play", 2.5, Back, "book1/scan.play", "")]
+    [InlineData("back/continuous.play", null, Back, "media/kort.play", "")]
+    [InlineData("back/continuous.play", 1.5, Reset, "media/kort.play", "")]
+    [InlineData("back/continuous.play", null, Reset, "wordcards/mode4.play", "")]
+    [InlineData("back/continuous.play", 2.5, Back, "wordcards/mode4.play", "")]
+    // and the continuous-scan book itself after another book, or after itself: read in its continuous scan
+    [InlineData(Road, null, Back, "back/continuous.play", "")]
+    [InlineData("back/continuous.play", null, Reset, "back/continuous.play", "")]
+    // the marker courseware: the camera its model stopped, the aim overlay of its page
+    [InlineData("coursewaremarker/coursewaremarker.play", null, Back, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
+    [InlineData("coursewaremarker/coursewaremarker.play", null, Back, "extras/guide.play", "NoCameraBg|YaoyiyaoUI")]
+    [InlineData("coursewaremarker/coursewaremarker.play", 2.5, Back, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
+    [InlineData("coursewaremarker/coursewaremarker.play", 5.5, Back, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
+    [InlineData("coursewaremarker/coursewaremarker.play", null, Reset, "extras/guide.play", "NoCameraBg|YaoyiyaoUI")]
+    [InlineData("coursewaremarker/coursewaremarker.play", 5.5, Reset, "courseware/lesson.play", "NoCameraBg|YaoyiyaoUI")]
+    // word cards with their list of buttons, left by the host's full reset: the road's taps find the road's buttons
+    [InlineData("wordcards/mode14.play", null, Reset, Road, "WordUIBtnRow")]
+    [InlineData("wordcards/mode14.play", null, Back, Road, "WordUIBtnRow")]
+    public void A_book_reads_as_in_a_fresh_session_whatever_its_mode_left(string first, double? until, string back, string second, string shows)
+    {
+        var (after, fresh) = NextBookAfter(first, until, back, second, BookLines.Split('|'), shows.Length == 0 ? [] : shows.Split('|'));
+        Assert.True(fresh.SequenceEqual(after), Diff(fresh, after) + string.Join("\n", after));
+    }
+
+    /// <summary>
+    /// Scanning resumed after a model view of the second book takes up the mode saved as the host left the first
+    /// book's scan in neither book's session: the second book's own, as in a fresh session.
+    /// </summary>
+    [Theory]
+    [InlineData("back/continuous.play", 2.5, Back, "book1/scan.play")]
+    [InlineData("back/continuous.play", 2.5, Reset, "book1/scan.play")]
+    [InlineData("back/continuous.play", null, Back, Road)]
+    [InlineData("wordcards/mode4.play", 7.0, Back, "book1/scan.play")]
+    public void Scanning_after_a_model_view_takes_up_the_book_s_own_mode(string first, double? until, string back, string second)
+    {
+        var (after, fresh) = NextBookAfter(first, until, "send Game WhenSwitchOnLineToOffline|" + back, second, BookLines.Split('|'), [],
+            (1.8, "send Game ShowPreviewFourDModelDetailEvent b1/others/cube.zupfbx"), (2.5, "send Game WhenSwitchOfflineToOnLine"));
+        Assert.True(fresh.SequenceEqual(after), Diff(fresh, after) + string.Join("\n", after));
+    }
+
+    /// <summary>
+    /// The road after a continuous-scan book: its opening shows the host's head, foot and offline button as in a fresh
+    /// session; only the fresh session's first word, hiding the button as its scan line stops, is not said again (the
+    /// continuous-scan book had stopped the scan line).
+    /// </summary>
+    [Theory]
+    [InlineData(null, Back)]
+    [InlineData(null, Reset)]
+    [InlineData(1.5, Back)]
+    [InlineData(2.5, Reset)]
+    public void After_a_continuous_scan_book_the_road_s_opening_shows_the_host_s_bars_and_offline_button(double? until, string back)
+    {
+        var (after, fresh) = NextBookAfter("back/continuous.play", until, back, Road, [" MsgSetJumpToOffineBtnVisible(", " MsgSetHeadFooterVisibility("], []);
+        Assert.Equal("MsgSetJumpToOffineBtnVisible(false)", fresh[0]);
+        Assert.Equal(fresh.Skip(1), after);
+    }
+}
