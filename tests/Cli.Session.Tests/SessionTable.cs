@@ -14,7 +14,8 @@ public abstract partial class SessionPlay
 {
     /// <summary>
     /// Every script under samples/ but the tools' (they pack and check files), the start-up samples (the module's own
-    /// start, with no book) and the message samples (single host messages): a test checks none is missing.
+    /// start, with no book), the message samples (single host messages) and the session samples (scripts that play other
+    /// scripts, whose books are rows of their own; a played script plays no other): a test checks none is missing.
     /// </summary>
     protected static readonly string[] s_sessionTable =
     [
@@ -41,6 +42,7 @@ public abstract partial class SessionPlay
         "viewer/viewer.play", "vrscene/vrscene.play", "vrscene/visit.play", "vrscene/older.play",
         // courseware, templates, lessons, the classroom
         "courseware/courseware.play", "courseware/common.play", "courseware/eggs.play", "courseware/lesson.play", "courseware/menu.play", "courseware/wrapped.play",
+        "courseware/turnwait.play",
         "templates/joystick.play", "templates/classroom.play", "custom/preview.play", "custom/lesson.play",
         "lesson/template.play", "lesson/lesson.play", "lesson/draggame.play", "classroom/classroom.play",
     ];
@@ -48,16 +50,29 @@ public abstract partial class SessionPlay
     /// <summary>The folders of samples/ whose scripts are no books to read (see <see cref="s_sessionTable"/>).</summary>
     protected static readonly string[] s_notBooks = ["tools", "startup", "messages"];
 
+    /// <summary>Whether a sample script is a session of its own: it plays other scripts ("at T play ...").</summary>
+    protected static bool IsSessionSample(string script)
+        => File.ReadLines(RepoFile(["samples", .. script.Split('/')])).Any(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is ["at", _, "play", ..]);
+
     /// <summary>How many shares the rows go into: one per session project that reads rows.</summary>
     protected const int Shares = 12;
 
     /// <summary>
+    /// What each share's project runs besides its rows, in the cost of <see cref="CostOf"/> (about 37 a second of this
+    /// machine's processor time): shares 0 to 3 are the four first session projects, with tests of their own (the Modes
+    /// project's ran 71 s, the Lessons' 30 s, the Vr's 25 s, the first's 16 s); the others run only rows.
+    /// </summary>
+    private static readonly double[] s_otherTests = [600, 2600, 900, 1100];
+
+    /// <summary>
     /// The rows of one share, each with its book's device. The rows are dealt by their cost (the simulated time their
-    /// sessions take), the dearest first, each to the share with the least so far, so the projects take about as long.
+    /// sessions take), the dearest first, each to the share with the least so far (counting the project's other tests),
+    /// so the projects take about as long.
     /// </summary>
     protected static TheoryData<string, string> Share(int share)
     {
         var load = new double[Shares];
+        s_otherTests.CopyTo(load, 0);
         var of = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var book in s_sessionTable.OrderByDescending(CostOf).ThenBy(b => b, StringComparer.Ordinal))
         {

@@ -18,7 +18,7 @@ public sealed class SessionTableTests : SessionPlay
         var samples = RepoFile("samples");
         var scripts = Directory.EnumerateFiles(samples, "*.play", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(samples, f).Replace('\\', '/'))
-            .Where(f => !s_notBooks.Contains(f.Split('/')[0])).Order(StringComparer.Ordinal).ToList();
+            .Where(f => !s_notBooks.Contains(f.Split('/')[0]) && !IsSessionSample(f)).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(scripts, s_sessionTable.Order(StringComparer.Ordinal));
     }
 
