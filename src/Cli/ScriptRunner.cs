@@ -158,7 +158,9 @@ public sealed class ScriptRunner
         // reads the picture (a screen capture) turns it on.
         RenderSystem.RasterEnabled = raster;
         Host = context.Host;
-        if (!Raster) RenderSystem.RasterEnabled = RenderSystem.TextureRasterEnabled = false;
+        // without drawing the screen picture stays blank, but a painting's surface is still painted: what a child
+        // painted is the game's own state (its coverage, its composite picture), not a picture of the screen
+        if (!Raster) RenderSystem.RasterEnabled = false;
         // a script that takes shots has its first shot set up (the font, the drawing code) on another thread while its
         // first frames play
         else if (_script.Commands.Any(c => c.Kind == CommandKind.Shot)) _ = Task.Run(ShotPreparation.Prepare);
