@@ -431,22 +431,23 @@ public sealed class ScriptRunner
                 break;
             case CommandKind.TapObject:
             {
-                var obj = SceneObject.Find(c.Args[0]);
-                var cam = Camera.Main;
-                if (obj is null || cam is null)
-                {
-                    sim.Log.Write(LogLevel.Error, obj is null ? $"tap: no active object named {c.Args[0]}" : "tap: the scene has no main camera");
-                    break;
-                }
+                // a tap at an object that is not there would land nowhere, and the script would test nothing
+                var obj = SceneObject.Find(c.Args[0]) ?? throw new ScriptException(c.Line, $"tap: no active object named {c.Args[0]}");
                 // the object's world position projected by the main camera (a canvas element: its rectangle's
                 // centre); the line says where the finger went
-                var p = cam.WorldToScreenPoint(obj.Transform.Position);
-                bool before = p.z > 0f;
+                Vec3 p;
+                bool before;
                 if ((obj.Get<UiRect>() ?? obj.Get<Graphic>()?.Rect) is { Canvas: not null } ui)
                 {
                     var r = ui.ScreenRect;
                     p = new Vec3(r.x + r.width / 2f, r.y + r.height / 2f, 0f);
                     before = true;
+                }
+                else
+                {
+                    var cam = Camera.Main ?? throw new ScriptException(c.Line, $"tap: {c.Args[0]} has no screen point: the scene has no main camera");
+                    p = cam.WorldToScreenPoint(obj.Transform.Position);
+                    before = p.z > 0f;
                 }
                 // a finger lands on the screen only: an object behind the camera, at its plane or off the screen's
                 // edges has no point to tap, and a tap beside it would test something else

@@ -4,7 +4,8 @@ namespace Tests;
 
 /// <summary>
 /// The runner's device: held upright and looking ahead unless a line says otherwise, so gyroscope viewing works
-/// without a gyro line; a model shown at any heading stays in view; a tap on an object off the screen stops the run.
+/// without a gyro line; a model shown at any heading stays in view; a tap on an object off the screen, or not there at
+/// all, stops the run.
 /// </summary>
 [Collection("Simulation")]
 public sealed class DevicePlayTests
@@ -72,6 +73,18 @@ public sealed class DevicePlayTests
         Assert.Contains("tap: collider1 is not on screen", err);
         Assert.Contains(why, err);
         Assert.DoesNotContain(" tap collider1 at ", output);
+    }
+
+    [Theory]
+    [InlineData("at 2 tap modelbtnA", "line 8: tap: no active object named modelbtnA")]     // before the page is found
+    [InlineData("at 3.2 tap modelbtnC 0.5", "line 8: tap: no active object named modelbtnC")] // a name the page has not
+    [InlineData("at 3.2 tap \"Main Camer\"", "line 8: tap: no active object named Main Camer")]
+    public void A_tap_on_an_object_that_is_not_there_stops_the_run_naming_the_line_and_the_object(string tap, string message)
+    {
+        var (code, output, err) = RunScript(Road(before: tap));
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+        Assert.DoesNotContain(" tap ", output);
     }
 
     [Fact]
