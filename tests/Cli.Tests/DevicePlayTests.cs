@@ -87,6 +87,18 @@ public sealed class DevicePlayTests
         Assert.DoesNotContain(" tap ", output);
     }
 
+    [Theory]
+    [InlineData("at 4.1 turn camera 0 23.414307 0\nat 4.2 tap collider1", "its point (-0.028, 960) is outside")] // a hair past the left edge
+    [InlineData("at 4.2 look -0.0001 0", "4.167 look yaw 0 pitch 0")]
+    [InlineData("at 4.2 look 0.0004 -0.0004", "4.167 look yaw 0 pitch 0")]
+    [InlineData("at 4.2 look -0.0006 12.5", "4.167 look yaw -0.001 pitch 12.5")]
+    public void A_number_the_runner_prints_has_three_decimals_at_most_and_is_never_minus_zero(string after, string printed)
+    {
+        var (_, output, err) = RunScript(Road(after.Contains("turn", StringComparison.Ordinal) ? "gyro none" : "", after: after));
+        Assert.Contains(printed, output + err);
+        Assert.DoesNotMatch(@"[(\s]-0[,)\s]", output + err);
+    }
+
     [Fact]
     public void A_tap_on_an_object_at_the_cameras_plane_stops_the_run()
     {

@@ -50,8 +50,8 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<object?>
         null => "null",
         string s => Quoted(s),
         bool b => b ? "true" : "false",
-        float f => f.ToString("0.###", CultureInfo.InvariantCulture),
-        double d => d.ToString("0.###", CultureInfo.InvariantCulture),
+        float f => PrintedNumber.Of(f),
+        double d => PrintedNumber.Of(d),
         IFormattable x => x.ToString(null, CultureInfo.InvariantCulture),
         _ => a.ToString() ?? "",
     };
