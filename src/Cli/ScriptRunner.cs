@@ -87,6 +87,7 @@ public sealed class ScriptRunner
     public List<string> ShotsWritten { get; } = new();
 
     private PageCameraView? _pageView;
+    private IReadOnlyDictionary<string, string>? _sessionAnswers;
     private readonly List<ScriptCommand> _pendingShots = new();
 
     private static readonly string[] s_everyFrame =
@@ -178,6 +179,8 @@ public sealed class ScriptRunner
         if (TraceAudio)
             AudioLog.Played += p => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Time:0.000} audio {p.Clip} on {p.Source}"));
         _world.Build(sim, context);
+        // the session script's own answers: each played script starts from them
+        _sessionAnswers = context.Host.SnapshotAnswers();
         // an address opened outside the application (a web page) is a call to the system, printed like a host call
         sim.Runtime.App.UrlOpened += url => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} open {url}"));
         // while no camera line says what the camera shows, it shows the pages the script has it see
@@ -540,6 +543,9 @@ public sealed class ScriptRunner
                 break;
             case CommandKind.AnswerAt:
                 Host!.Answer(c.Args[0], ImagePath(c.Text ?? ""));
+                break;
+            case CommandKind.SessionAnswers:
+                if (_sessionAnswers is not null) Host!.RestoreAnswers(_sessionAnswers);
                 break;
             case CommandKind.Scene:
                 Scene(sim);

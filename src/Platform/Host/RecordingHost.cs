@@ -86,6 +86,16 @@ public sealed class RecordingHost : IHostActivity
 
     public void ForgetAnswer(string method) => _answers.Remove(method);
 
+    /// <summary>A copy of the answers set now (not the defaults), to be put back by <see cref="RestoreAnswers"/>.</summary>
+    public IReadOnlyDictionary<string, string> SnapshotAnswers() => new Dictionary<string, string>(_answers, StringComparer.Ordinal);
+
+    /// <summary>The answers of a snapshot, and no others (the defaults stand).</summary>
+    public void RestoreAnswers(IReadOnlyDictionary<string, string> snapshot)
+    {
+        _answers.Clear();
+        foreach (var (method, value) in snapshot) _answers[method] = value;
+    }
+
     /// <summary>What a query gets while no answer is set for it (instead of the empty value of its type).</summary>
     public void AnswerByDefault(string method, object value) => _defaults[method] = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 
