@@ -22,6 +22,17 @@ public class HostCallTraceTests
         Assert.Equal($"1.500 MsgDrawComplete({printed}, 2)", call.ToString());
     }
 
+    // a surrogate alone cannot stand in an attribute's text: the text is given as UTF-16 code units
+    [Theory]
+    [InlineData(new[] { 'a', 0xD800, 'b' }, "\"a\\ud800b\"")]
+    [InlineData(new[] { 0xDC00 }, "\"\\udc00\"")]
+    [InlineData(new[] { 0xD83D, 0xDE00, 0xD83D }, "\"\U0001f600\\ud83d\"")]
+    public void An_unpaired_surrogate_in_a_text_argument_is_escaped(int[] units, string printed)
+    {
+        var call = new HostCall(1.5, "MsgDrawComplete", [new string(units.Select(u => (char)u).ToArray())]);
+        Assert.Equal($"1.500 MsgDrawComplete({printed})", call.ToString());
+    }
+
     [Theory]
     [InlineData(-0.0001f, "0")]
     [InlineData(-0.0004f, "0")]
