@@ -99,11 +99,13 @@ public sealed class DevicePlayTests
         Assert.DoesNotMatch(@"[(\s]-0[,)\s]", output + err);
     }
 
-    [Fact]
-    public void A_tap_on_an_object_at_the_cameras_plane_stops_the_run()
+    [Theory]
+    [InlineData("", "line 2: tap: Main Camera is not on screen (it is behind the camera or at its plane)")]
+    [InlineData("at 0.9 invoke \"Main Camera\" set_Enabled false\n", "line 3: tap: Main Camera has no screen point: the scene has no main camera")]
+    public void A_tap_on_an_object_at_the_cameras_plane_or_without_a_main_camera_stops_the_run(string before, string message)
     {
-        var (code, _, err) = RunScript("screen 1080 1920\nat 1 tap \"Main Camera\"\nrun 2\n");
+        var (code, _, err) = RunScript($"screen 1080 1920\n{before}at 1 tap \"Main Camera\"\nrun 2\n");
         Assert.Equal(2, code);
-        Assert.Contains("line 2: tap: Main Camera is not on screen (it is behind the camera or at its plane)", err);
+        Assert.Contains(message, err);
     }
 }
