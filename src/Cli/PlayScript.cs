@@ -99,7 +99,7 @@ public sealed class PlayScript
         return hash < 0 ? line : line[..hash];
     }
 
-    private static string Fmt(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+    private static string Fmt(double t) => PrintedNumber.Of(t);
 
     private static ScriptCommand ParseLine(int n, string line, string baseDir, Shared shared)
     {
