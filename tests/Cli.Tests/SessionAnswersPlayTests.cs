@@ -31,4 +31,13 @@ public sealed class SessionAnswersPlayTests
         if (firstShows is not null) Assert.Contains(lines, l => l.StartsWith("3.167 " + firstShows, StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("8.167 " + roadShows, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_road_after_the_ratio_book_places_its_buttons_as_a_fresh_road_does()
+    {
+        var lines = PlayLines("play", RepoFile("samples", "road", "after-ratio.play"), "--no-raster");
+        Assert.Contains(lines, l => l.StartsWith("3.167 " + ByRatio, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("8.167 " + Unanswered, StringComparison.Ordinal));
+        Assert.Contains("8.467 tap modelbtnA at (446.469, 1034.825)", lines);
+    }
 }
