@@ -430,9 +430,9 @@ public static partial class SafeFile
         }
 
         /// <summary>
-        /// A reading handle of <paramref name="real"/> (no link followed) when it is the same regular file as the
-        /// path-only <paramref name="located"/>; ESTALE when something else stands there now (a link, nothing, or
-        /// another file: then <paramref name="kind"/> tells what was opened, 0 when nothing was).
+        /// A reading handle of <paramref name="real"/> (no link followed) when it is the same file as the path-only
+        /// <paramref name="located"/> (checked a regular file); ESTALE when something else stands there now (a link,
+        /// nothing, or another file: then <paramref name="kind"/> tells what was opened, 0 when nothing was).
         /// </summary>
         public static int OpenSame(string real, SafeFileHandle located, out int errno, out uint kind)
         {
@@ -446,8 +446,9 @@ public static partial class SafeFile
                 return -1;
             }
             using var opened = new SafeFileHandle(fd, ownsHandle: false);
+            // the same file as the one located (and checked a regular file); what else it is, for the reason given
             kind = FileType(opened);
-            if (kind != S_IFREG || Identity(opened) != Identity(located))
+            if (Identity(opened) != Identity(located))
             {
                 close(fd);
                 errno = ESTALE;

@@ -166,7 +166,7 @@ public sealed class SafeFileRootsTests
         using var sim = new Simulation();
         using var f = new Folders();
         string real = Path.TrimEndingDirectorySeparator(f.Root);
-        int Held() => Directory.GetFiles("/proc/self/fd").Count(fd =>
+        int Held() => Directory.GetFileSystemEntries("/proc/self/fd").Count(fd =>
         {
             try { return new FileInfo(fd).LinkTarget == real; }
             catch (IOException) { return false; }
