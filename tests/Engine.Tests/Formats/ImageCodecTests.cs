@@ -255,9 +255,10 @@ public class ImageCodecTests
 
     /// <summary>
     /// Header fields PNG does not have, each refused by the reader's own check with its reason, before the decoder
-    /// behind sees the file: the bit depth (the decoder takes 1, 2 and 4 bits for RGB and RGBA as if they were
-    /// right), the colour type, the compression, filter and interlace methods, and the zlib wrapper (the decoder
-    /// takes any window size; the deflate reader never sees the wrapper).
+    /// behind sees the file: the bit depth (the decoder takes 1, 2 and 4 bits for RGB, RGBA and grey with alpha as
+    /// if they were right), the colour type, the compression, filter and interlace methods, and the zlib wrapper (the
+    /// decoder takes any window size; the deflate reader never sees the wrapper). The decoder refuses the others on
+    /// its own, with another reason.
     /// </summary>
     public static TheoryData<string, int, int, int, int, int, int, int, string> HeaderCases => new()
     {
