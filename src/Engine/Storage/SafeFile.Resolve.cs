@@ -246,11 +246,12 @@ public static partial class SafeFile
                 string? real = viaHandle is null ? null : Native.ReadLink(viaHandle);
                 if (real is not null && (!real.StartsWith('/') || real.EndsWith(" (deleted)", StringComparison.Ordinal))) real = null;
                 if (real is null) viaHandle = null;
-                string realFolder = Path.TrimEndingDirectorySeparator(real ?? RealPath(trimmed));
+                // without /proc, the folder as the system found it: a ".." after a link counts from where the link leads
+                string realFolder = Path.TrimEndingDirectorySeparator(real ?? SystemRealPath(trimmed));
                 if (!inside && IsConfined && !RealInRoots(realFolder)) { error = OutsideRoots(folder); return ReadResult.Refused; }
                 var options = new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, ReturnSpecialDirectories = false, AttributesToSkip = 0 };
                 int seen = 0, cap = Roads.FolderEntryCap;
-                foreach (string name in new System.IO.Enumeration.FileSystemEnumerable<string>(viaHandle ?? trimmed, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options))
+                foreach (string name in new System.IO.Enumeration.FileSystemEnumerable<string>(viaHandle ?? realFolder, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options))
                 {
                     if (++seen > cap) { error = $"{folder} holds more than {cap} entries"; return ReadResult.Refused; }
                     if (!string.IsNullOrEmpty(suffix) && !name.EndsWith(suffix, StringComparison.Ordinal)) continue;
@@ -258,7 +259,7 @@ public static partial class SafeFile
                     uint kind = Native.KindAt(handle!, name, follow: false);
                     if (kind == Native.S_IFLNK)
                     {
-                        string target = RealPath(full);
+                        string target = RealPath(realFolder == "/" ? "/" + name : realFolder + "/" + name);
                         if (!Below(realFolder, target, orSame: false))
                         {
                             Log.Error($"{full} is left out: a link out of its folder {folder}");

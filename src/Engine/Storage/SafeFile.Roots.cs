@@ -199,13 +199,15 @@ public static partial class SafeFile
         string realFolder;
         try
         {
-            if (!Directory.Exists(trimmed))
+            // the folder the system finds: a ".." after a link counts from where the link leads (the base library
+            // would take it as text)
+            realFolder = Path.TrimEndingDirectorySeparator(OperatingSystem.IsWindows() ? RealPath(trimmed) : SystemRealPath(trimmed));
+            if (!Directory.Exists(realFolder))
             {
-                if (File.Exists(trimmed)) { error = $"{folder} is not a folder"; return ReadResult.Refused; }
+                if (File.Exists(realFolder)) { error = $"{folder} is not a folder"; return ReadResult.Refused; }
                 error = "folder not found: " + folder;
                 return ReadResult.Missing;
             }
-            realFolder = Path.TrimEndingDirectorySeparator(RealPath(trimmed));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -218,12 +220,12 @@ public static partial class SafeFile
         {
             var options = new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, ReturnSpecialDirectories = false, AttributesToSkip = 0 };
             int seen = 0, cap = Roads.FolderEntryCap;
-            foreach (string name in new System.IO.Enumeration.FileSystemEnumerable<string>(trimmed, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options))
+            foreach (string name in new System.IO.Enumeration.FileSystemEnumerable<string>(realFolder, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options))
             {
                 if (++seen > cap) { error = $"{folder} holds more than {cap} entries"; return ReadResult.Refused; }
                 if (!string.IsNullOrEmpty(suffix) && !name.EndsWith(suffix, StringComparison.Ordinal)) continue;
                 string full = trimmed == "/" ? "/" + name : trimmed + "/" + name;
-                string real = RealPath(full);
+                string real = RealPath(realFolder == "/" ? "/" + name : realFolder + "/" + name);
                 if (!Below(realFolder, real, orSame: false))
                 {
                     Log.Error($"{full} is left out: a link out of its folder {folder}");

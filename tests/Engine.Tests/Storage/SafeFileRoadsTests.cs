@@ -204,6 +204,36 @@ public sealed class SafeFileRoadsTests
         Assert.Empty(entries);
     }
 
+    public static TheoryData<string, bool> ListingRoads()
+    {
+        var cases = new TheoryData<string, bool>();
+        foreach (string road in ReaderRoads.All)
+            foreach (bool native in new[] { true, false })
+                cases.Add(road, native);
+        return cases;
+    }
+
+    /// <summary>A folder named through a link and "..": listed where the system finds it, refused when that is outside.</summary>
+    [Theory]
+    [MemberData(nameof(ListingRoads))]
+    public void A_folder_named_through_a_link_and_dot_dot_is_listed_where_the_system_finds_it(string road, bool nativeListing)
+    {
+        using var sim = new Simulation();
+        using var files = new SpecialFiles();
+        string book = Book(files);
+        File.WriteAllText(files.Outside + "other.txt", "outside");
+        SafeFile.ConfineTo(() => [files.Root]);
+        using var watch = new OpenWatch(files.Outside);
+        using var taken = nativeListing ? ReaderRoads.Take(road) : SafeFile.Roads.Force(noBeneath: road.Contains("openat2"), noProc: road.Contains("proc"), noNativeListing: true);
+        string outside = book + "outfolder/../outside";
+        Assert.Equal(ReadResult.Refused, SafeFile.TryListFolder(outside, ".txt", out var none, out var error));
+        Assert.Equal((outside + " lies outside the content folders once its links are followed", 0), (error, none.Length));
+        string inside = book + "outfolder/../root";
+        Assert.Equal(ReadResult.Read, SafeFile.TryListFolder(inside, ".txt", out var listed, out _));
+        Assert.Equal([inside + "/plain.txt"], listed);
+        Assert.Empty(watch.Opened);
+    }
+
     /// <summary>The listing's entry cap, on the C library's road and the base library's, through a smaller cap.</summary>
     [Theory]
     [InlineData(true, 10, ReadResult.Read)]
