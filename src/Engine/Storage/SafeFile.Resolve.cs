@@ -137,18 +137,26 @@ public static partial class SafeFile
         located = null;
         inside = false;
         error = null;
-        if (IsConfined && path[0] == '/' && RootBelow(path, out var root, out var rest))
+        try
         {
-            int fd = Native.OpenBeneath(root!.Handle, rest, out int errno);
-            if (fd >= 0)
+            if (IsConfined && path[0] == '/' && RootBelow(path, out var root, out var rest))
             {
-                located = new SafeFileHandle(fd, ownsHandle: true);
-                inside = true;
-                return ReadResult.Read;
+                int fd = Native.OpenBeneath(root!.Handle, rest, out int errno);
+                if (fd >= 0)
+                {
+                    located = new SafeFileHandle(fd, ownsHandle: true);
+                    inside = true;
+                    return ReadResult.Read;
+                }
+                // nothing there below the root (found where its name leads just before); anything else (a link to
+                // another root, a link out, a loop) is answered by resolving the whole path
+                if (errno is Native.ENOENT or Native.ENOTDIR) { error = "file not found: " + path; return ReadResult.Missing; }
             }
-            // nothing there below the root (found where its name leads just before); anything else (a link to
-            // another root, a link out, a loop) is answered by resolving the whole path
-            if (errno is Native.ENOENT or Native.ENOTDIR) { error = "file not found: " + path; return ReadResult.Missing; }
+        }
+        catch (ObjectDisposedException)
+        {
+            // the root's handle let go meanwhile by another thread (roots registered again, a root moved): the
+            // whole path answers
         }
         int whole = Native.OpenPathOnly(path, out int wholeErrno);
         if (whole < 0)

@@ -178,4 +178,41 @@ public sealed class SafeFileRootsTests
         SafeFile.ConfineTo(() => [f.Outside]);
         Assert.Equal(before, Held());
     }
+
+    /// <summary>
+    /// Reads on other threads while the roots are registered again and again, each registration letting go of the
+    /// root handles those reads may be using: every read still ends as a read.
+    /// </summary>
+    [Fact]
+    public void Reads_while_the_roots_are_registered_again_all_end_as_reads()
+    {
+        using var sim = new Simulation();
+        using var f = new Folders();
+        SafeFile.ConfineTo(() => [f.Root]);
+        using var stop = new CancellationTokenSource();
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        int reads = 0;
+        var readers = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    if (SafeFile.TryReadAllText(f.Root + "book/in.txt", 100, out var text, out var error) != ReadResult.Read || text != "in") errors.Enqueue(error ?? text);
+                    Interlocked.Increment(ref reads);
+                }
+                catch (Exception e)
+                {
+                    errors.Enqueue(e.GetType().Name + ": " + e.Message);
+                }
+            }
+        })).ToList();
+        readers.ForEach(t => t.Start());
+        var until = DateTime.UtcNow.AddMilliseconds(500);
+        while (DateTime.UtcNow < until && errors.IsEmpty) SafeFile.ConfineTo(() => [f.Root]);
+        stop.Cancel();
+        readers.ForEach(t => t.Join());
+        Assert.Empty(errors);
+        Assert.True(reads > 100, $"{reads} reads");
+    }
 }
