@@ -9,7 +9,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock, Streaming, Look, AnswerAt, StreamingAt, BookAt, Scene }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock, Streaming, Look, AnswerAt, StreamingAt, BookAt, Scene, SessionAnswers }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public readonly record struct ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -99,7 +99,7 @@ public sealed class PlayScript
         return hash < 0 ? line : line[..hash];
     }
 
-    private static string Fmt(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+    private static string Fmt(double t) => PrintedNumber.Of(t);
 
     private static ScriptCommand ParseLine(int n, string line, string baseDir, Shared shared)
     {
@@ -331,7 +331,9 @@ public sealed class PlayScript
     /// times counted from T, its lines after its own time UNTIL (by default its last 'run') left out: a book read to its
     /// end, or left at a moment of its load. At T the folders of its content root are copied into this run's content
     /// root, each replacing a folder of that name (the host downloading that book), with the files of its root its lines
-    /// name as "@root/NAME", and so are its 'content' and 'streaming' files; its answers hold from T on. Its see and unsee images inside its root name the copies, and the
+    /// name as "@root/NAME", and so are its 'content' and 'streaming' files; the host's answers are the session script's
+    /// again at T, with its own answers over them (a host answers for the book it opened: one played script's answers
+    /// never reach the next). Its see and unsee images inside its root name the copies, and the
     /// pages still in view at its end leave the camera then (the book is put away). The
     /// session's settings and device stand: a script whose screen, gyroscope or clock differ from the session's, or
     /// with a camera line or hand-registered markers, is refused; its settings line gives way to the session's.
@@ -386,6 +388,8 @@ public sealed class PlayScript
             foreach (var name in RootFilesNamed(timed, root))
                 result.Add(new ScriptCommand(n, CommandKind.ContentAt, at, [Path.Combine(root, name), name]));
         }
+        // the host answers for this book: the session's own answers, and this script's over them
+        result.Add(new ScriptCommand(n, CommandKind.SessionAnswers, at, []));
         result.AddRange(setup.Select(c => c with { Line = n, At = at }));
         // its timed lines in its own play order, at their session times (the session orders by time, then line)
         foreach (var c in timed.OrderBy(c => c.At).ThenBy(c => c.Line))

@@ -87,6 +87,7 @@ public sealed class ScriptRunner
     public List<string> ShotsWritten { get; } = new();
 
     private PageCameraView? _pageView;
+    private IReadOnlyDictionary<string, string>? _sessionAnswers;
     private readonly List<ScriptCommand> _pendingShots = new();
 
     private static readonly string[] s_everyFrame =
@@ -158,7 +159,9 @@ public sealed class ScriptRunner
         // reads the picture (a screen capture) turns it on.
         RenderSystem.RasterEnabled = raster;
         Host = context.Host;
-        if (!Raster) RenderSystem.RasterEnabled = RenderSystem.TextureRasterEnabled = false;
+        // without drawing the screen picture stays blank, but a painting's surface is still painted: what a child
+        // painted is the game's own state (its coverage, its composite picture), not a picture of the screen
+        if (!Raster) RenderSystem.RasterEnabled = false;
         // a script that takes shots has its first shot set up (the font, the drawing code) on another thread while its
         // first frames play
         else if (_script.Commands.Any(c => c.Kind == CommandKind.Shot)) _ = Task.Run(ShotPreparation.Prepare);
@@ -176,6 +179,8 @@ public sealed class ScriptRunner
         if (TraceAudio)
             AudioLog.Played += p => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Time:0.000} audio {p.Clip} on {p.Source}"));
         _world.Build(sim, context);
+        // the session script's own answers: each played script starts from them
+        _sessionAnswers = context.Host.SnapshotAnswers();
         // an address opened outside the application (a web page) is a call to the system, printed like a host call
         sim.Runtime.App.UrlOpened += url => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} open {url}"));
         // while no camera line says what the camera shows, it shows the pages the script has it see
@@ -268,7 +273,7 @@ public sealed class ScriptRunner
         }
         var centre = stick.ScreenCenter;
         var push = centre + new Vec2(x, y) * stick.m_Radius;
-        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} joystick {stick.SceneObject.Name} ({x:0.###}, {y:0.###}) for {seconds:0.###} s"));
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} joystick {stick.SceneObject.Name} ({N(x)}, {N(y)}) for {N(seconds)} s"));
         sim.Touch.Path(f => f <= 0f ? centre : push, seconds);
     }
 
@@ -310,6 +315,11 @@ public sealed class ScriptRunner
     /// </summary>
     public static readonly Quat HeldUpright = new(0.5f, -0.5f, -0.5f, 0.5f);
 
+    // every number a line prints (times aside: three decimals always) is written one way
+    private static string N(float value) => PrintedNumber.Of(value);
+
+    private static string N(double value) => PrintedNumber.Of(value);
+
     /// <summary>Pixels between the two fingers of a drag2 line.</summary>
     public const float TwoFingerGap = 120f;
 
@@ -330,9 +340,7 @@ public sealed class ScriptRunner
 
     private static string Describe(SceneObject o)
     {
-        // a value that rounds to zero prints as 0, never as -0 (a turned rig leaves a few units in the last place)
-        static float Z(float f) => Math.Round(f, 3) == 0 ? 0f : f;
-        static string V(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({Z(v.x):0.###}, {Z(v.y):0.###}, {Z(v.z):0.###})");
+        static string V(Vec3 v) => $"({N(v.x)}, {N(v.y)}, {N(v.z)})";
         // angles in [0, 360) to three decimals: 359.9999 prints as 0, never as 360 or -0
         static float Deg(float a)
         {
@@ -350,12 +358,12 @@ public sealed class ScriptRunner
         string shown = text is null ? "" : " text \"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
         // the clip its audio source is playing, and the picture its renderer's material shows
         string playing = o.Get<AudioSource>() is { IsPlaying: true, Clip: { } clip } source
-            ? string.Create(CultureInfo.InvariantCulture, $" playing {clip.Name} (volume {source.Volume:0.###})") : "";
+            ? $" playing {clip.Name} (volume {N(source.Volume)})" : "";
         string texture = o.Get<Renderer>()?.SharedMaterial?.MainTexture is { } picture ? " texture " + picture.Name : "";
         // a canvas picture switched off shows nothing although its object is active
         bool imageOff = o.Get<Graphic>() is Image or RawImage && o.Get<Graphic>() is { Enabled: false };
         // a UI element is placed by its rectangle: its anchored position, where it is not (0, 0)
-        string rect = o.Get<UiRect>() is { } r && r.AnchoredPosition != Vec2.zero ? string.Create(CultureInfo.InvariantCulture, $" rect ({r.AnchoredPosition.x:0.###}, {r.AnchoredPosition.y:0.###})") : "";
+        string rect = o.Get<UiRect>() is { } r && r.AnchoredPosition != Vec2.zero ? $" rect ({N(r.AnchoredPosition.x)}, {N(r.AnchoredPosition.y)})" : "";
         // a camera switched off draws nothing (the VR views switch between their cameras)
         string camera = o.Get<Camera>() is { Enabled: false } ? " camera off" : "";
         return $"{o.Name} at {V(tr.LocalPosition)} scale {V(tr.LocalScale)} angles {A(tr.LocalEulerAngles)}{(o.ActiveSelf ? "" : " inactive")}{(unrendered ? " unrendered" : "")}{(imageOff ? " image off" : "")}{rect}{camera}{playing}{texture}{shown}";
@@ -401,7 +409,7 @@ public sealed class ScriptRunner
         else
         {
             want = Quat.Euler(-c.Numbers![1], c.Numbers[0], 0f);
-            what = string.Create(CultureInfo.InvariantCulture, $"yaw {c.Numbers[0]:0.###} pitch {c.Numbers[1]:0.###}");
+            what = $"yaw {N(c.Numbers[0])} pitch {N(c.Numbers[1])}";
         }
         // the attitude composes under the gyroscope camera's frame: its rig's turn, or a carrying rig's and the frame turn
         sim.Gyro.Attitude = photoGyro is not null ? photoGyro.AttitudeFor(want) : Quat.Inverse(gyro!.AttitudeFrame) * want * Quat.Inverse(gyro.quatera);
@@ -429,30 +437,31 @@ public sealed class ScriptRunner
                 break;
             case CommandKind.TapObject:
             {
-                var obj = SceneObject.Find(c.Args[0]);
-                var cam = Camera.Main;
-                if (obj is null || cam is null)
-                {
-                    sim.Log.Write(LogLevel.Error, obj is null ? $"tap: no active object named {c.Args[0]}" : "tap: the scene has no main camera");
-                    break;
-                }
+                // a tap at an object that is not there would land nowhere, and the script would test nothing
+                var obj = SceneObject.Find(c.Args[0]) ?? throw new ScriptException(c.Line, $"tap: no active object named {c.Args[0]}");
                 // the object's world position projected by the main camera (a canvas element: its rectangle's
                 // centre); the line says where the finger went
-                var p = cam.WorldToScreenPoint(obj.Transform.Position);
-                bool before = p.z > 0f;
+                Vec3 p;
+                bool before;
                 if ((obj.Get<UiRect>() ?? obj.Get<Graphic>()?.Rect) is { Canvas: not null } ui)
                 {
                     var r = ui.ScreenRect;
                     p = new Vec3(r.x + r.width / 2f, r.y + r.height / 2f, 0f);
                     before = true;
                 }
+                else
+                {
+                    var cam = Camera.Main ?? throw new ScriptException(c.Line, $"tap: {c.Args[0]} has no screen point: the scene has no main camera");
+                    p = cam.WorldToScreenPoint(obj.Transform.Position);
+                    before = p.z > 0f;
+                }
                 // a finger lands on the screen only: an object behind the camera, at its plane or off the screen's
                 // edges has no point to tap, and a tap beside it would test something else
                 if (!before || !(p.x >= 0f && p.x < Screen.Width && p.y >= 0f && p.y < Screen.Height))
                     throw new ScriptException(c.Line, before
-                        ? string.Create(CultureInfo.InvariantCulture, $"tap: {c.Args[0]} is not on screen (its point ({p.x:0.#}, {p.y:0.#}) is outside the {Screen.Width} x {Screen.Height} screen)")
+                        ? string.Create(CultureInfo.InvariantCulture, $"tap: {c.Args[0]} is not on screen (its point ({N(p.x)}, {N(p.y)}) is outside the {Screen.Width} x {Screen.Height} screen)")
                         : $"tap: {c.Args[0]} is not on screen (it is behind the camera or at its plane)");
-                _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} tap {c.Args[0]} at ({p.x:0.#}, {p.y:0.#})"));
+                _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sim.Now:0.000} tap {c.Args[0]} at ({N(p.x)}, {N(p.y)})"));
                 sim.Touch.Tap(p.x, p.y, n is { Length: > 0 } ? n[0] : 0.1);
                 break;
             }
@@ -534,6 +543,9 @@ public sealed class ScriptRunner
                 break;
             case CommandKind.AnswerAt:
                 Host!.Answer(c.Args[0], ImagePath(c.Text ?? ""));
+                break;
+            case CommandKind.SessionAnswers:
+                if (_sessionAnswers is not null) Host!.RestoreAnswers(_sessionAnswers);
                 break;
             case CommandKind.Scene:
                 Scene(sim);

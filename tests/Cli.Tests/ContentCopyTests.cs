@@ -102,15 +102,19 @@ public class ContentCopyLinkTests
         Assert.DoesNotContain(sim.Log.Entries, e => e.Level >= LogLevel.Error);
     }
 
+    // the run stops at the script's tap at the game's first button when the game never comes (null: it plays to its end)
     [Theory]
-    [MemberData(nameof(LinkedOut))]
-    public void The_joystick_template_played_with_a_link_out_reads_no_outside_copy(string linked)
+    [InlineData("common/JoyStick/Joystick.nml", "line 18: tap: no active object named Button_A")] // no game settings, no game
+    [InlineData("common/JoyStick/Images", null)]                                                  // the game comes without its pictures
+    [InlineData("lesson/NMLBundle", "line 18: tap: no active object named Button_A")]             // no bundle, no game
+    public void The_joystick_template_played_with_a_link_out_reads_no_outside_copy(string linked, string? stop)
     {
         using var t = new LinkedTemplate(linked);
         var script = Path.Combine(t.Sample, "linked.play");
         File.WriteAllText(script, $"root {t.Root}\n" + File.ReadAllText(Path.Combine(t.Sample, "template.play")));
         var (code, _, err) = CliRun.Run("play", script);
-        Assert.Equal(0, code);
+        Assert.Equal(stop is null ? 0 : 2, code);
+        if (stop is not null) Assert.Contains(stop, err);
         var left = CliRun.SplitLines(err).Where(l => l.Contains(" left out: ", StringComparison.Ordinal)).ToList();
         Assert.Equal($"{linked[(linked.IndexOf('/') + 1)..]} left out: its link leads out of the copied folder", Assert.Single(left)[(left[0].IndexOf(": ", StringComparison.Ordinal) + 2)..]);
         var copied = Path.Combine(t.Root, linked.StartsWith("lesson", StringComparison.Ordinal) ? "b1/" + linked : linked);

@@ -4,7 +4,8 @@ namespace Tests;
 
 /// <summary>
 /// The runner's device: held upright and looking ahead unless a line says otherwise, so gyroscope viewing works
-/// without a gyro line; a model shown at any heading stays in view; a tap on an object off the screen stops the run.
+/// without a gyro line; a model shown at any heading stays in view; a tap on an object off the screen, or not there at
+/// all, stops the run.
 /// </summary>
 [Collection("Simulation")]
 public sealed class DevicePlayTests
@@ -74,11 +75,37 @@ public sealed class DevicePlayTests
         Assert.DoesNotContain(" tap collider1 at ", output);
     }
 
-    [Fact]
-    public void A_tap_on_an_object_at_the_cameras_plane_stops_the_run()
+    [Theory]
+    [InlineData("at 2 tap modelbtnA", "line 8: tap: no active object named modelbtnA")]     // before the page is found
+    [InlineData("at 3.2 tap modelbtnC 0.5", "line 8: tap: no active object named modelbtnC")] // a name the page has not
+    [InlineData("at 3.2 tap \"Main Camer\"", "line 8: tap: no active object named Main Camer")]
+    public void A_tap_on_an_object_that_is_not_there_stops_the_run_naming_the_line_and_the_object(string tap, string message)
     {
-        var (code, _, err) = RunScript("screen 1080 1920\nat 1 tap \"Main Camera\"\nrun 2\n");
+        var (code, output, err) = RunScript(Road(before: tap));
         Assert.Equal(2, code);
-        Assert.Contains("line 2: tap: Main Camera is not on screen (it is behind the camera or at its plane)", err);
+        Assert.Contains(message, err);
+        Assert.DoesNotContain(" tap ", output);
+    }
+
+    [Theory]
+    [InlineData("at 4.1 turn camera 0 23.414307 0\nat 4.2 tap collider1", "its point (-0.028, 960) is outside")] // a hair past the left edge
+    [InlineData("at 4.2 look -0.0001 0", "4.167 look yaw 0 pitch 0")]
+    [InlineData("at 4.2 look 0.0004 -0.0004", "4.167 look yaw 0 pitch 0")]
+    [InlineData("at 4.2 look -0.0006 12.5", "4.167 look yaw -0.001 pitch 12.5")]
+    public void A_number_the_runner_prints_has_three_decimals_at_most_and_is_never_minus_zero(string after, string printed)
+    {
+        var (_, output, err) = RunScript(Road(after.Contains("turn", StringComparison.Ordinal) ? "gyro none" : "", after: after));
+        Assert.Contains(printed, output + err);
+        Assert.DoesNotMatch(@"[(\s]-0[,)\s]", output + err);
+    }
+
+    [Theory]
+    [InlineData("", "line 2: tap: Main Camera is not on screen (it is behind the camera or at its plane)")]
+    [InlineData("at 0.9 invoke \"Main Camera\" set_Enabled false\n", "line 3: tap: Main Camera has no screen point: the scene has no main camera")]
+    public void A_tap_on_an_object_at_the_cameras_plane_or_without_a_main_camera_stops_the_run(string before, string message)
+    {
+        var (code, _, err) = RunScript($"screen 1080 1920\n{before}at 1 tap \"Main Camera\"\nrun 2\n");
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
     }
 }

@@ -115,6 +115,8 @@ public sealed class LessonPlayTests
         Assert.Equal(["3.233 audio hello on SoundPlayer", "5.133 audio hello on SoundPlayer"], lines.Where(l => l.Contains("audio hello", StringComparison.Ordinal)));
         Assert.Contains("3.167 log INFO Tag will be show after 3", lines);
         Assert.Contains(lines, l => l.StartsWith("3.467 show Panel_WordTags/TextObj_1 ", StringComparison.Ordinal) && l.Contains("scale (0, 0, 0)", StringComparison.Ordinal));
+        // a label back at its place has an anchored x a hair below zero: it prints as 0
+        Assert.Contains("11.967 show Panel_WordTags/TextObj_5 at (400, 587.943, 0) scale (0, 0, 0) angles (0, 0, 0) rect (0, -123.168) text \"Tail\"", lines);
         Assert.Contains("6.167 log INFO all tag show", lines);
         Assert.Equal(["7.600 MsgPlayKnowledageWebview(\"https://example.org/cat\")"], lines.Where(l => l.Contains("MsgPlayKnowledageWebview", StringComparison.Ordinal)));
         Assert.Contains("8.100 log ERROR Refused web link \"javascript:alert(1)\": only http and https addresses are opened", lines);

@@ -41,7 +41,7 @@ public sealed class RoadPlayTests
         int found = IndexOf(lines, "3.033 MsgSetCurMarkerIndex(0)");
         int buttons = IndexOf(lines, "3.167 show ARUI/modelbtnA at (-0.6, 0, 0.48) scale (0.8, 0.8, 0.8) angles (90, 0, 0)");
         // the named object's projected point; the dispatcher's ray through it hits the button's collider
-        int tap = IndexOf(lines, "3.467 tap modelbtnA at (446.5, 1034.8)");
+        int tap = IndexOf(lines, "3.467 tap modelbtnA at (446.469, 1034.825)");
         int shown = IndexOf(lines, "3.600 MsgIsShowModel(1)");
         int loading = IndexOf(lines, "3.600 MsgShowModelLoadingView()");
         int loaded = IndexOf(lines, "3.733 MsgRemoveModelLoadingView()");
@@ -74,7 +74,7 @@ public sealed class RoadPlayTests
         var clicks = lines.Where(l => l.Contains(" MsgBtnClick(", StringComparison.Ordinal)).ToList();
         // type 1 (audio), the id after the type prefix, no resource text, the button's point from the top left
         Assert.Equal(["3.867 MsgBtnClick(1, \"btnB\", \"\", 633.531, 885.175)"], clicks);
-        Assert.Equal(2, lines.Count(l => l.Contains(" tap audiobtnB at (633.5, 1034.8)", StringComparison.Ordinal)));
+        Assert.Equal(2, lines.Count(l => l.Contains(" tap audiobtnB at (633.531, 1034.825)", StringComparison.Ordinal)));
         Assert.Single(lines, l => l.EndsWith(" log INFO ===btn click===", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("MsgClickScreenEvent", StringComparison.Ordinal));
     }

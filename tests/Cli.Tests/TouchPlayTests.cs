@@ -21,7 +21,7 @@ public sealed class TouchPlayTests
         // on a device without a gyroscope the lost page hid the model; the screen tap at 5.3 s tracks it again
         Assert.Contains("5.433 MsgSetCurMarkerIndex(0)", lines);
         Assert.Contains("5.967 show TouchModel(Clone)/PathCollider at (-1, 0.5, 1) scale (1, 1, 1) angles (0, 0, 0)", lines);
-        Assert.Contains("6.467 tap PathCollider at (706.3, 1126.3)", lines);
+        Assert.Contains("6.467 tap PathCollider at (706.277, 1126.277)", lines);
         var steps = lines.Where(l => l.Contains(" log INFO touch animation: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(
         [

@@ -41,14 +41,20 @@ public sealed class LogBook
 
     /// <summary><paramref name="text"/> cut to <see cref="MaxTextLength"/> characters, with a note of how many were left out.</summary>
     public static string Shorten(string text)
-        => text.Length <= MaxTextLength ? text : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, MaxTextLength)}... ({text.Length - MaxTextLength} more characters)");
+    {
+        if (text.Length <= MaxTextLength) return text;
+        // the cut never halves a surrogate pair
+        int kept = char.IsHighSurrogate(text[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength;
+        return string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, kept)}... ({text.Length - kept} more characters)");
+    }
 
     /// <summary>
     /// <paramref name="text"/> with every control character, every invisible format character (the direction
-    /// overrides and isolates, zero-width spaces and joiners, the byte order mark, the tag characters) and the Unicode
-    /// line and paragraph separators written as an escape ("\n", "\r", "\t", "\u001b", "\u202e", "\U000e0041"), so one
-    /// entry is always one line, reads as it is stored, and a quoted text can neither forge entries, turn the rest of
-    /// the line around nor move the terminal's cursor; text without such characters is given back as is.
+    /// overrides and isolates, zero-width spaces and joiners, the byte order mark, the tag characters), the Unicode
+    /// line and paragraph separators and every unpaired surrogate written as an escape ("\n", "\r", "\t", "\u001b",
+    /// "\u202e", "\U000e0041", "\ud800"), so one entry is always one line of valid text, reads as it is stored, and a
+    /// quoted text can neither forge entries, turn the rest of the line around nor move the terminal's cursor; text
+    /// without such characters is given back as is (a surrogate pair of a visible character stays as it is).
     /// </summary>
     public static string Escape(string text)
     {
@@ -72,16 +78,20 @@ public sealed class LogBook
 
     /// <summary>
     /// How many characters of <paramref name="text"/> from <paramref name="i"/> make one character the log escapes:
-    /// 0 for one it keeps, 1 for a control or format character, 2 for a format character beyond the first plane
-    /// (a surrogate pair).
+    /// 0 for one it keeps, 1 for a control or format character or an unpaired surrogate, 2 for a format character
+    /// beyond the first plane (a surrogate pair).
     /// </summary>
     public static int EscapeLength(string text, int i)
     {
         char c = text[i];
         if (NeedsEscape(c)) return 1;
-        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
-            && CharUnicodeInfo.GetUnicodeCategory(char.ConvertToUtf32(c, text[i + 1])) == UnicodeCategory.Format)
-            return 2;
+        if (char.IsHighSurrogate(c))
+        {
+            if (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) return 1;
+            return CharUnicodeInfo.GetUnicodeCategory(char.ConvertToUtf32(c, text[i + 1])) == UnicodeCategory.Format ? 2 : 0;
+        }
+        // a low surrogate is the second half of the pair before it, or stands alone
+        if (char.IsLowSurrogate(c) && (i == 0 || !char.IsHighSurrogate(text[i - 1]))) return 1;
         return 0;
     }
 
@@ -95,7 +105,7 @@ public sealed class LogBook
             case '\r': b.Append("\\r"); break;
             case '\t': b.Append("\\t"); break;
             default:
-                if (char.IsHighSurrogate(c))
+                if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                     b.Append("\\U").Append(char.ConvertToUtf32(c, text[i + 1]).ToString("x8", CultureInfo.InvariantCulture));
                 else
                     b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
@@ -152,9 +162,11 @@ public static class Log
             int n = LogBook.EscapeLength(text, used);
             if (n == 0)
             {
-                if (b.Length + 1 > max) break;
-                b.Append(text[used]);
-                used++;
+                // a kept surrogate pair goes whole or not at all: half of it would be an unpaired surrogate
+                int k = char.IsHighSurrogate(text[used]) && used + 1 < text.Length ? 2 : 1;
+                if (b.Length + k > max) break;
+                b.Append(text, used, k);
+                used += k;
                 continue;
             }
             int before = b.Length;

@@ -47,6 +47,13 @@ public static partial class SafeFile
             // the file system's root is never a content folder
             if (string.IsNullOrEmpty(name) || name.Length < 2) continue;
             var handle = HandleOf(name);
+            if (handle is not null && !Native.StillAt(handle.Handle, name))
+            {
+                // the root's name leads elsewhere now (its folder renamed away, removed, or another put in its
+                // place): the folder it names now, not the one it named when its handle was made
+                Forget(handle);
+                handle = HandleOf(name);
+            }
             if (handle is null) continue;
             if (After(path, name, out rest) || After(path, handle.Real, out rest))
             {
@@ -104,7 +111,7 @@ public static partial class SafeFile
         return made;
     }
 
-    /// <summary>Forgets a root's handle whose folder has gone (removed while registered): the next open makes another.</summary>
+    /// <summary>Forgets a root's handle whose folder is no longer where the root's name leads: the next open makes another.</summary>
     private static void Forget(RootHandle root)
     {
         lock (s_rootHandles)
@@ -130,22 +137,26 @@ public static partial class SafeFile
         located = null;
         inside = false;
         error = null;
-        if (IsConfined && path[0] == '/' && RootBelow(path, out var root, out var rest))
+        try
         {
-            int fd = Native.OpenBeneath(root!.Handle, rest, out int errno);
-            if (fd >= 0)
+            if (IsConfined && path[0] == '/' && RootBelow(path, out var root, out var rest))
             {
-                located = new SafeFileHandle(fd, ownsHandle: true);
-                inside = true;
-                return ReadResult.Read;
+                int fd = Native.OpenBeneath(root!.Handle, rest, out int errno);
+                if (fd >= 0)
+                {
+                    located = new SafeFileHandle(fd, ownsHandle: true);
+                    inside = true;
+                    return ReadResult.Read;
+                }
+                // nothing there below the root (found where its name leads just before); anything else (a link to
+                // another root, a link out, a loop) is answered by resolving the whole path
+                if (errno is Native.ENOENT or Native.ENOTDIR) { error = "file not found: " + path; return ReadResult.Missing; }
             }
-            // nothing there below a root that is still there; anything else (a link to another root, a link out,
-            // a loop, a root gone) is answered by resolving the whole path
-            if (errno is Native.ENOENT or Native.ENOTDIR)
-            {
-                if (Native.StillLinked(root.Handle)) { error = "file not found: " + path; return ReadResult.Missing; }
-                Forget(root);
-            }
+        }
+        catch (ObjectDisposedException)
+        {
+            // the root's handle let go meanwhile by another thread (roots registered again, a root moved): the
+            // whole path answers
         }
         int whole = Native.OpenPathOnly(path, out int wholeErrno);
         if (whole < 0)
@@ -169,25 +180,42 @@ public static partial class SafeFile
         if (result != ReadResult.Read) return result;
         using (located)
         {
+            Roads.Between?.Invoke("located", path);
             uint type = Native.FileType(located!);
             if (type != Native.S_IFREG)
             {
                 error = $"{path} is not a regular file ({Native.Describe(type)})";
                 return ReadResult.Refused;
             }
-            if (!inside && CheckOpened(path, located!) is { } outside)
+            string? real = null;
+            if (!inside && CheckOpened(path, located!, out real) is { } outside)
             {
                 error = outside;
                 return ReadResult.Refused;
             }
             if (!read) return ReadResult.Read;
+            Roads.Between?.Invoke("checked", path);
             int fd = Native.Reopen(located!, out int errno);
             if (fd < 0 && errno == Native.ENOENT)
             {
-                // no process file system to reopen the handle through: the checked file by its real location,
-                // taken only when it is still the same file
-                fd = Native.OpenSame(RealPath(path), located!, out errno);
-                if (fd < 0 && errno == Native.ESTALE) { error = $"{path} changed while it was opened"; return ReadResult.Refused; }
+                // no process file system to reopen the handle through: the checked file at the real location
+                // checked (a ".." after a link counts from where the link leads, as when it was located), taken
+                // only when it is still that same regular file
+                try
+                {
+                    real ??= SystemRealPath(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    error = $"{path}: {e.Message}";
+                    return ReadResult.Refused;
+                }
+                fd = Native.OpenSame(real, located!, out errno, out uint now);
+                if (fd < 0 && errno == Native.ESTALE)
+                {
+                    error = now is 0 or Native.S_IFREG ? $"{path} changed while it was opened" : $"{path} is not a regular file ({Native.Describe(now)})";
+                    return ReadResult.Refused;
+                }
             }
             if (fd < 0) throw ErrorFor(path, errno);
             reading = new SafeFileHandle(fd, ownsHandle: true);
@@ -226,19 +254,20 @@ public static partial class SafeFile
                 string? real = viaHandle is null ? null : Native.ReadLink(viaHandle);
                 if (real is not null && (!real.StartsWith('/') || real.EndsWith(" (deleted)", StringComparison.Ordinal))) real = null;
                 if (real is null) viaHandle = null;
-                string realFolder = Path.TrimEndingDirectorySeparator(real ?? RealPath(trimmed));
+                // without /proc, the folder as the system found it: a ".." after a link counts from where the link leads
+                string realFolder = Path.TrimEndingDirectorySeparator(real ?? SystemRealPath(trimmed));
                 if (!inside && IsConfined && !RealInRoots(realFolder)) { error = OutsideRoots(folder); return ReadResult.Refused; }
                 var options = new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, ReturnSpecialDirectories = false, AttributesToSkip = 0 };
-                int seen = 0;
-                foreach (string name in new System.IO.Enumeration.FileSystemEnumerable<string>(viaHandle ?? trimmed, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options))
+                int seen = 0, cap = Roads.FolderEntryCap;
+                foreach (string name in new System.IO.Enumeration.FileSystemEnumerable<string>(viaHandle ?? realFolder, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options))
                 {
-                    if (++seen > MaxFolderEntries) { error = $"{folder} holds more than {MaxFolderEntries} entries"; return ReadResult.Refused; }
+                    if (++seen > cap) { error = $"{folder} holds more than {cap} entries"; return ReadResult.Refused; }
                     if (!string.IsNullOrEmpty(suffix) && !name.EndsWith(suffix, StringComparison.Ordinal)) continue;
                     string full = trimmed == "/" ? "/" + name : trimmed + "/" + name;
                     uint kind = Native.KindAt(handle!, name, follow: false);
                     if (kind == Native.S_IFLNK)
                     {
-                        string target = RealPath(full);
+                        string target = RealPath(realFolder == "/" ? "/" + name : realFolder + "/" + name);
                         if (!Below(realFolder, target, orSame: false))
                         {
                             Log.Error($"{full} is left out: a link out of its folder {folder}");
@@ -263,7 +292,7 @@ public static partial class SafeFile
 
     private static partial class Native
     {
-        public const int ENOENT = 2, ENOTDIR = 20, EPERM = 1, ENOSYS = 38, EINVAL = 22, E2BIG = 7, ESTALE = 116;
+        public const int ENOENT = 2, ENOTDIR = 20, ELOOP = 40, EPERM = 1, ENOSYS = 38, EINVAL = 22, E2BIG = 7, ESTALE = 116;
         public const uint S_IFLNK = 0xA000;
         private const int O_PATH = 0x200000, O_NOFOLLOW_X64 = 0x20000, O_NOFOLLOW_ARM64 = 0x8000, O_DIRECTORY_X64 = 0x10000, O_DIRECTORY_ARM64 = 0x4000;
         private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100;
@@ -279,7 +308,7 @@ public static partial class SafeFile
         private static volatile bool s_statAt = true;
 
         /// <summary>Whether opens may be resolved beneath a root's handle (the kernel has openat2, as far as is known).</summary>
-        public static bool Beneath => s_beneath && Available;
+        public static bool Beneath => s_beneath && Available && !Roads.NoBeneath;
 
         [StructLayout(LayoutKind.Sequential)]
         private struct OpenHow
@@ -346,28 +375,31 @@ public static partial class SafeFile
             return -1;
         }
 
-        /// <summary>Whether the folder <paramref name="handle"/> holds is still linked into the file system (not removed).</summary>
-        public static unsafe bool StillLinked(SafeFileHandle handle)
+        /// <summary>
+        /// Whether <paramref name="path"/> (links followed) still names the folder <paramref name="handle"/> holds:
+        /// not renamed away, removed, nor replaced by another.
+        /// </summary>
+        public static unsafe bool StillAt(SafeFileHandle handle, string path)
         {
             byte* buffer = stackalloc byte[256];
-            bool added = false;
+            int r;
             try
             {
-                handle.DangerousAddRef(ref added);
-                if (fstat((int)handle.DangerousGetHandle(), buffer) != 0) return false;
-                // st_nlink: 8 bytes after st_ino on x86-64, 4 (after st_mode) on arm64
-                ulong links = s_x64 ? *(ulong*)(buffer + 16) : *(uint*)(buffer + 20);
-                return links > 0;
+                r = fstatat(AT_FDCWD, path, buffer, 0);
             }
-            finally
+            catch (EntryPointNotFoundException)
             {
-                if (added) handle.DangerousRelease();
+                return true; // a C library without fstatat: the handle is kept as it is
             }
+            if (r != 0) return false;
+            var there = Identity(handle);
+            return there != (0, 0) && (*(ulong*)buffer, *(ulong*)(buffer + 8)) == there;
         }
 
         /// <summary>"/proc/self/fd/N" of <paramref name="handle"/>.</summary>
         public static string? ProcPath(SafeFileHandle handle)
         {
+            if (Roads.NoProc) return null;
             bool added = false;
             try
             {
@@ -383,6 +415,7 @@ public static partial class SafeFile
         /// <summary>A reading handle of the file the path-only <paramref name="located"/> holds (through the process file system).</summary>
         public static unsafe int Reopen(SafeFileHandle located, out int errno)
         {
+            if (Roads.NoProc) { errno = ENOENT; return -1; }
             bool added = false;
             try
             {
@@ -407,18 +440,24 @@ public static partial class SafeFile
 
         /// <summary>
         /// A reading handle of <paramref name="real"/> (no link followed) when it is the same file as the path-only
-        /// <paramref name="located"/>; ESTALE when another file stands there now.
+        /// <paramref name="located"/> (checked a regular file); ESTALE when something else stands there now (a link,
+        /// nothing, or another file: then <paramref name="kind"/> tells what was opened, 0 when nothing was).
         /// </summary>
-        public static int OpenSame(string real, SafeFileHandle located, out int errno)
+        public static int OpenSame(string real, SafeFileHandle located, out int errno, out uint kind)
         {
+            kind = 0;
             int fd = open(real, O_RDONLY | O_NONBLOCK | O_CLOEXEC | O_NOFOLLOW, 0);
             if (fd < 0)
             {
                 errno = Marshal.GetLastPInvokeError();
+                // a link swapped in (refused unfollowed), or the file gone since it was located
+                if (errno is ELOOP or ENOENT or ENOTDIR) errno = ESTALE;
                 return -1;
             }
             using var opened = new SafeFileHandle(fd, ownsHandle: false);
-            if (Identity(opened) != Identity(located) || FileType(opened) != S_IFREG)
+            // the same file as the one located (and checked a regular file); what else it is, for the reason given
+            kind = FileType(opened);
+            if (Identity(opened) != Identity(located))
             {
                 close(fd);
                 errno = ESTALE;

@@ -97,29 +97,24 @@ public static partial class SafeFile
 
     private static string OutsideRoots(string path) => $"{path} lies outside the content folders once its links are followed";
 
-    /// <summary>The confinement check of a file just opened: null when it may be read, else the reason.</summary>
-    private static string? CheckOpened(string path, SafeFileHandle handle)
+    /// <summary>
+    /// The confinement check of a file just opened: null when it may be read, else the reason; <paramref name="real"/>
+    /// the real location checked.
+    /// </summary>
+    private static string? CheckOpened(string path, SafeFileHandle handle, out string? real)
     {
+        real = null;
         if (!IsConfined) return null;
-        string? real = null;
-        if (Native.Available)
+        if (Native.Available && Native.ProcPath(handle) is { } viaHandle)
         {
             // the file the handle holds, not the path again: nothing can be swapped in between
-            bool added = false;
-            try
-            {
-                handle.DangerousAddRef(ref added);
-                real = Native.ReadLink("/proc/self/fd/" + (int)handle.DangerousGetHandle());
-            }
-            finally
-            {
-                if (added) handle.DangerousRelease();
-            }
+            real = Native.ReadLink(viaHandle);
             if (real is not null && (!real.StartsWith('/') || real.EndsWith(" (deleted)", StringComparison.Ordinal))) real = null;
         }
         try
         {
-            real ??= RealPath(path);
+            // else the path resolved as the system resolved it when it was opened
+            real ??= SystemRealPath(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -158,7 +153,8 @@ public static partial class SafeFile
                 s_realRoots[root] = r;
             }
         }
-        return r is not null && Below(r, real, orSame: true);
+        // nor is any other name of it ("//", "/.", "/..", a link to "/"): the root is judged by where it really is
+        return r is not null && r != "/" && Below(r, real, orSame: true);
     }
 
     private static bool Below(string root, string real, bool orSame)
@@ -199,17 +195,19 @@ public static partial class SafeFile
         error = null;
         if (string.IsNullOrEmpty(folder)) { error = "no folder named"; return ReadResult.Missing; }
         string trimmed = folder.Length > 1 ? Path.TrimEndingDirectorySeparator(folder) : folder;
-        if (Native.Available) return TryListFolderNative(folder, trimmed, suffix, out entries, out error, folders);
+        if (Native.Available && !Roads.NoNativeListing) return TryListFolderNative(folder, trimmed, suffix, out entries, out error, folders);
         string realFolder;
         try
         {
-            if (!Directory.Exists(trimmed))
+            // the folder the system finds: a ".." after a link counts from where the link leads (the base library
+            // would take it as text)
+            realFolder = Path.TrimEndingDirectorySeparator(OperatingSystem.IsWindows() ? RealPath(trimmed) : SystemRealPath(trimmed));
+            if (!Directory.Exists(realFolder))
             {
-                if (File.Exists(trimmed)) { error = $"{folder} is not a folder"; return ReadResult.Refused; }
+                if (File.Exists(realFolder)) { error = $"{folder} is not a folder"; return ReadResult.Refused; }
                 error = "folder not found: " + folder;
                 return ReadResult.Missing;
             }
-            realFolder = Path.TrimEndingDirectorySeparator(RealPath(trimmed));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -221,13 +219,13 @@ public static partial class SafeFile
         try
         {
             var options = new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, ReturnSpecialDirectories = false, AttributesToSkip = 0 };
-            int seen = 0;
-            foreach (string name in new System.IO.Enumeration.FileSystemEnumerable<string>(trimmed, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options))
+            int seen = 0, cap = Roads.FolderEntryCap;
+            foreach (string name in new System.IO.Enumeration.FileSystemEnumerable<string>(realFolder, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString(), options))
             {
-                if (++seen > MaxFolderEntries) { error = $"{folder} holds more than {MaxFolderEntries} entries"; return ReadResult.Refused; }
+                if (++seen > cap) { error = $"{folder} holds more than {cap} entries"; return ReadResult.Refused; }
                 if (!string.IsNullOrEmpty(suffix) && !name.EndsWith(suffix, StringComparison.Ordinal)) continue;
                 string full = trimmed == "/" ? "/" + name : trimmed + "/" + name;
-                string real = RealPath(full);
+                string real = RealPath(realFolder == "/" ? "/" + name : realFolder + "/" + name);
                 if (!Below(realFolder, real, orSame: false))
                 {
                     Log.Error($"{full} is left out: a link out of its folder {folder}");

@@ -75,7 +75,7 @@ public static partial class SafeFile
         stream = null;
         error = null;
         // the file the system would open: a ".." after a link counts from where the link leads
-        string real = OperatingSystem.IsWindows() ? Path.GetFullPath(path) : Resolve(Path.Combine(Environment.CurrentDirectory, path), path);
+        string real = OperatingSystem.IsWindows() ? Path.GetFullPath(path) : SystemRealPath(path);
         bool folder = Directory.Exists(real);
         // as the system's open: a name ending in a separator, "." or ".." names a folder or nothing
         string last = path[(path.LastIndexOf('/') + 1)..];
@@ -295,6 +295,12 @@ public static partial class SafeFile
         if (Native.Available && Native.NoLinkAlong(full)) return full;
         return Resolve(full, path);
     }
+
+    /// <summary>
+    /// The real location of what the system opens for <paramref name="path"/>: as <see cref="RealPath"/>, but a ".."
+    /// after a link counts from where the link leads (the system's own reading of the path, not its text).
+    /// </summary>
+    private static string SystemRealPath(string path) => Resolve(Path.Combine(Environment.CurrentDirectory, path), path);
 
     /// <summary>
     /// The absolute <paramref name="full"/> with every link along it followed, its "." and ".." taken as the system

@@ -50,8 +50,8 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<object?>
         null => "null",
         string s => Quoted(s),
         bool b => b ? "true" : "false",
-        float f => f.ToString("0.###", CultureInfo.InvariantCulture),
-        double d => d.ToString("0.###", CultureInfo.InvariantCulture),
+        float f => PrintedNumber.Of(f),
+        double d => PrintedNumber.Of(d),
         IFormattable x => x.ToString(null, CultureInfo.InvariantCulture),
         _ => a.ToString() ?? "",
     };
@@ -85,6 +85,16 @@ public sealed class RecordingHost : IHostActivity
     public void Answer(string method, object value) => _answers[method] = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 
     public void ForgetAnswer(string method) => _answers.Remove(method);
+
+    /// <summary>A copy of the answers set now (not the defaults), to be put back by <see cref="RestoreAnswers"/>.</summary>
+    public IReadOnlyDictionary<string, string> SnapshotAnswers() => new Dictionary<string, string>(_answers, StringComparer.Ordinal);
+
+    /// <summary>The answers of a snapshot, and no others (the defaults stand).</summary>
+    public void RestoreAnswers(IReadOnlyDictionary<string, string> snapshot)
+    {
+        _answers.Clear();
+        foreach (var (method, value) in snapshot) _answers[method] = value;
+    }
 
     /// <summary>What a query gets while no answer is set for it (instead of the empty value of its type).</summary>
     public void AnswerByDefault(string method, object value) => _defaults[method] = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";

@@ -10,6 +10,8 @@ public sealed record QexCall(string Function, IReadOnlyList<object?> Args)
         {
             null => "null",
             string s => "\"" + s + "\"",
+            float f => Engine.PrintedNumber.Of(f),
+            double d => Engine.PrintedNumber.Of(d),
             IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
             _ => a.ToString(),
         })) + ")";

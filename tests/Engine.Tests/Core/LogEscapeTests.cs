@@ -107,4 +107,82 @@ public sealed class LogEscapeTests
         Assert.True(sim.Log.Entries[^1].Text.Length < LogBook.MaxTextLength + 100);
         Assert.DoesNotContain(sim.Log.Entries[^1].Text, char.IsControl);
     }
+
+    // a text of UTF-16 code units: a surrogate alone cannot stand in an attribute's text
+    private static string Units(int[] units) => new(units.Select(u => (char)u).ToArray());
+
+    /// <summary>Every surrogate of the text is one half of a pair.</summary>
+    private static void AssertWellFormed(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            Assert.False(char.IsSurrogate(text[i]), $"an unpaired surrogate \\u{(int)text[i]:x4} at {i} of \"{text}\"");
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 'a', 0xD800, 'b' }, "a\\ud800b")]                      // a first half alone
+    [InlineData(new[] { 'a', 0xDBFF }, "a\\udbff")]                            // ... at the end
+    [InlineData(new[] { 0xDC00, 'a' }, "\\udc00a")]                            // a second half alone, at the start
+    [InlineData(new[] { 0xDE00, 0xD83D }, "\\ude00\\ud83d")]                   // the halves the wrong way round
+    [InlineData(new[] { 0xD83D, 0xD83D, 0xDE00 }, "\\ud83d\U0001f600")]          // a half before a whole pair
+    [InlineData(new[] { 0xD83D, 0xDE00, 0xDE00 }, "\U0001f600\\ude00")]          // ... and after one
+    [InlineData(new[] { 0xD83D, 0xDE00 }, "\U0001f600")]                         // a pair stays as it is
+    [InlineData(new[] { 0xDB40, 0xDC41 }, "\\U000e0041")]                        // unless it is a format character
+    public void An_unpaired_surrogate_is_escaped_as_a_format_character_is(int[] units, string logged)
+    {
+        using var sim = new Simulation();
+        var text = Units(units);
+        Log.Error("name \"" + text + "\"", text);
+        var e = Assert.Single(sim.Log.Entries);
+        Assert.Equal("name \"" + logged + "\"", e.Text);
+        Assert.Equal(logged, e.Context);
+        Assert.Equal(logged, Log.Excerpt(text));
+    }
+
+    [Theory]
+    [MemberData(nameof(EntryPoints))]
+    public void No_unpaired_surrogate_reaches_the_log_by_any_entry_point(string entry)
+    {
+        using var sim = new Simulation();
+        sim.Host.Filter = (_, _) => false;
+        foreach (var text in new[] { "Nope\ud800x", "Nope\udfffx", "\udc00Nope", "Nope\ud83d" })
+        {
+            sim.Log.Clear();
+            switch (entry)
+            {
+                case "text": Log.Error("name \"" + text + "\""); break;
+                case "context": Log.Error("name", text); break;
+                case "excerpt": Log.Error("name " + Log.Excerpt(text)); break;
+                case "long excerpt": Log.Error("name " + Log.Excerpt(new string('a', 300) + text, 302)); break;
+                case "host message object": sim.Host.DeliverOne(text, "Go", null); break;
+                case "host message method": sim.Host.DeliverOne("Game", text, null); break;
+            }
+            var e = Assert.Single(sim.Log.Entries);
+            AssertWellFormed(e.Text);
+            if (e.Context is { } ctx) AssertWellFormed(ctx);
+        }
+    }
+
+    [Theory]
+    [InlineData(301, 302, "... (2 more characters)")]   // the pair would end past the cut: it is left out whole
+    [InlineData(300, 302, "\U0001f600")]                // it fits
+    public void An_excerpt_never_halves_a_surrogate_pair(int before, int max, string ending)
+    {
+        using var sim = new Simulation();
+        var excerpt = Log.Excerpt(new string('a', before) + "\U0001f600", max);
+        AssertWellFormed(excerpt);
+        Assert.EndsWith(ending, excerpt);
+    }
+
+    [Fact]
+    public void An_entry_cut_to_its_cap_never_halves_a_surrogate_pair()
+    {
+        using var sim = new Simulation();
+        Log.Error(new string('a', LogBook.MaxTextLength - 1) + "\U0001f600 and more");
+        var e = Assert.Single(sim.Log.Entries);
+        AssertWellFormed(e.Text);
+        Assert.StartsWith(new string('a', LogBook.MaxTextLength - 1) + "...", e.Text);
+    }
 }

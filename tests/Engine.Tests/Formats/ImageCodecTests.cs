@@ -231,4 +231,96 @@ public class ImageCodecTests
         var ex = Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(GreyPng(interlaced, rows + 1)));
         Assert.Contains($"inflates to more than the {rows} bytes", ex.Message);
     }
+
+    /// <summary>
+    /// The bomb split over two IDAT chunks: the first holds exactly the header's rows, the second 64 MB more. The
+    /// inflate bound reads on into the second chunk and refuses it, the memory held bounded.
+    /// </summary>
+    [Fact]
+    public void A_png_whose_second_chunk_inflates_past_its_header_is_refused_without_keeping_the_data()
+    {
+        long rows = 8 * (1 + 8 * 4);
+        var bomb = Fixtures.PictureBombs.SplitPng(8, 8, rows, rows + (64L << 20));
+        Assert.InRange(bomb.Length, 10_000, 1_000_000);
+        ImageFormatException? ex = null;
+        long managed = GC.GetAllocatedBytesForCurrentThread();
+        var peak = Fixtures.PictureBombs.PeakResidentGrowth(() => ex = Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(bomb)));
+        managed = GC.GetAllocatedBytesForCurrentThread() - managed;
+        Assert.Equal($"PNG picture of 8x8 pixels inflates to more than the {rows} bytes its header allows.", ex!.Message);
+        Assert.InRange(managed, 0, 4L << 20);
+        if (peak is { } grown) Assert.InRange(grown, long.MinValue, 32L << 20);
+        // the same split holding only its rows decodes
+        Assert.Equal(8 * 8 * 4, ImageCodec.Decode(Fixtures.PictureBombs.SplitPng(8, 8, rows / 2, rows)).Rgba.Length);
+    }
+
+    /// <summary>
+    /// Header fields PNG does not have, each refused by the reader's own check with its reason, before the decoder
+    /// behind sees the file: the bit depth (the decoder takes 1, 2 and 4 bits for RGB, RGBA and grey with alpha as
+    /// if they were right), the colour type, the compression, filter and interlace methods, and the zlib wrapper (the
+    /// decoder takes any window size; the deflate reader never sees the wrapper). The decoder refuses the others on
+    /// its own, with another reason.
+    /// </summary>
+    public static TheoryData<string, int, int, int, int, int, int, int, string> HeaderCases => new()
+    {
+        // case, depth, colour, compression, filter, interlace, CMF (-1: as deflated), FLG (-1: made to check), reason
+        { "RGB at 4 bits", 4, 2, 0, 0, 0, -1, -1, "has colour type 2 at bit depth 4, which PNG does not have" },
+        { "RGB at 1 bit", 1, 2, 0, 0, 0, -1, -1, "has colour type 2 at bit depth 1, which PNG does not have" },
+        { "RGBA at 2 bits", 2, 6, 0, 0, 0, -1, -1, "has colour type 6 at bit depth 2, which PNG does not have" },
+        { "grey and alpha at 4 bits", 4, 4, 0, 0, 0, -1, -1, "has colour type 4 at bit depth 4, which PNG does not have" },
+        { "palette at 16 bits", 16, 3, 0, 0, 0, -1, -1, "has colour type 3 at bit depth 16, which PNG does not have" },
+        { "grey at 3 bits", 3, 0, 0, 0, 0, -1, -1, "has colour type 0 at bit depth 3, which PNG does not have" },
+        { "grey at 32 bits", 32, 0, 0, 0, 0, -1, -1, "has colour type 0 at bit depth 32, which PNG does not have" },
+        { "colour type 1", 8, 1, 0, 0, 0, -1, -1, "has colour type 1 at bit depth 8, which PNG does not have" },
+        { "colour type 5", 8, 5, 0, 0, 0, -1, -1, "has colour type 5 at bit depth 8, which PNG does not have" },
+        { "colour type 7", 8, 7, 0, 0, 0, -1, -1, "has colour type 7 at bit depth 8, which PNG does not have" },
+        { "compression 1", 8, 0, 1, 0, 0, -1, -1, "has compression 1, filter 0 or interlace 0, which PNG does not have" },
+        { "filter 1", 8, 0, 0, 1, 0, -1, -1, "has compression 0, filter 1 or interlace 0, which PNG does not have" },
+        { "interlace 2", 8, 0, 0, 0, 2, -1, -1, "has compression 0, filter 0 or interlace 2, which PNG does not have" },
+        { "zlib window of 64 KB", 8, 0, 0, 0, 0, 0x88, -1, "has image data without a zlib header" },
+        { "zlib window of 4 GB", 8, 0, 0, 0, 0, 0xF8, -1, "has image data without a zlib header" },
+        { "zlib method 7", 8, 0, 0, 0, 0, 0x77, -1, "has image data without a zlib header" },
+        { "zlib method 15", 8, 0, 0, 0, 0, 0x7F, -1, "has image data without a zlib header" },
+        { "zlib preset dictionary", 8, 0, 0, 0, 0, 0x78, 0x20, "has image data without a zlib header" },
+        { "zlib header check", 8, 0, 0, 0, 0, 0x78, 0x9D, "has image data without a zlib header" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeaderCases))]
+    public void A_header_field_png_does_not_have_is_refused_by_its_own_check(string name, int depth, int colour, int compression, int filter, int interlace, int cmf, int flg, string reason)
+    {
+        // image data as long as an 8 × 8 picture of the depth and colour would hold (3 channels for a colour type PNG lacks)
+        int channels = colour switch { 2 => 3, 4 => 2, 6 => 4, 0 or 3 => 1, _ => 3 };
+        long rows = 8 * (1 + (8L * channels * depth + 7) / 8);
+        byte? c = cmf < 0 ? null : (byte)cmf, f = null;
+        if (c is { } m)
+        {
+            // a header check that holds, unless the case is that check
+            int bits = flg < 0 ? 0 : flg;
+            f = flg == 0x9D ? (byte)0x9D : (byte)(bits + (31 - (m * 256 + bits) % 31) % 31);
+        }
+        var png = Fixtures.PictureBombs.PngWith(8, 8, depth, colour, rows, compression, filter, interlace, c, f);
+        var ex = Assert.Throws<ImageFormatException>(() => ImageCodec.Decode(png));
+        Assert.True(ex.Message == $"PNG picture (8x8) {reason}.", $"{name}: {ex.Message}");
+    }
+
+    /// <summary>The same builder with fields PNG has gives pictures that decode: the cases above fail only by their field.</summary>
+    [Theory]
+    [InlineData(8, 2, 0)]
+    [InlineData(16, 2, 0)]
+    [InlineData(4, 0, 0)]
+    [InlineData(8, 4, 0)]
+    [InlineData(8, 6, 1)]
+    [InlineData(8, 0, 0x78)]
+    [InlineData(8, 0, 0x08)]
+    public void The_same_builder_with_fields_png_has_decodes(int depth, int colour, int cmf)
+    {
+        int channels = colour switch { 2 => 3, 4 => 2, 6 => 4, _ => 1 };
+        long rows = 8 * (1 + (8L * channels * depth + 7) / 8);
+        bool interlaced = cmf == 1;
+        if (interlaced) rows = ImageCodec.PngInflatedSize(8, 8, depth, colour, true);
+        byte? c = cmf > 1 ? (byte)cmf : null;
+        byte? f = c is { } m ? (byte)((31 - m * 256 % 31) % 31) : null;
+        var png = Fixtures.PictureBombs.PngWith(8, 8, depth, colour, rows, interlace: interlaced ? 1 : 0, cmf: c, flg: f);
+        Assert.Equal(8 * 8 * 4, ImageCodec.Decode(png).Rgba.Length);
+    }
 }

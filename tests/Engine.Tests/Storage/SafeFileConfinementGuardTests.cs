@@ -24,6 +24,7 @@ public sealed class SafeFileConfinementGuardTests
             File.WriteAllText(Path + "srvx/x.txt", "out"); // "{base}srvx" is as long as "{base}book": the character after it is '/'
             File.WriteAllText(Path + "a-much-longer-folder/x.txt", "out");
             File.CreateSymbolicLink(Path + "book/out.txt", Path + "srvx/x.txt");
+            Directory.CreateSymbolicLink(Path + "top", "/");
         }
 
         public string Path { get; }
@@ -47,6 +48,15 @@ public sealed class SafeFileConfinementGuardTests
         { "{base}book", "{base}boo/x.txt", false },
         { "/", "{base}book/in.txt", false },                       // the file system's root is never a content folder
         { "/,{base}book", "{base}srvx/x.txt", false },
+        { "//", "{base}book/in.txt", false },                      // nor is it by another name
+        { "/.", "{base}book/in.txt", false },
+        { "/..", "{base}book/in.txt", false },
+        { "/./", "{base}book/in.txt", false },
+        { "{base}top", "{base}book/in.txt", false },               // a link to "/"
+        { "{base}top/", "{base}book/in.txt", false },
+        { "{base}boo|{base}top", "{base}book/in.txt", false },
+        { "//,{base}book", "/etc/hostname", false },
+        { "{base}top", "/etc/hostname", false },
         { "", "{base}book/in.txt", false },
         { "{base}boo|/", "{base}book/in.txt", false },              // nor as the last root
         { "{base}boo|{base}book", "{base}book/in.txt", true },

@@ -99,4 +99,120 @@ public sealed class SafeFileRootsTests
         Assert.Equal(ReadResult.Missing, SafeFile.TryListFolder(f.Root + "none", "", out _, out _));
         Assert.Equal(ReadResult.Refused, SafeFile.TryListFolder(f.Root + "book/in.txt", "", out _, out _));
     }
+
+    /// <summary>
+    /// What becomes of a registered root's folder once a file below it has been read (so its handle is made), and
+    /// whether the roots are registered again after; then the same path is read: the folder its name leads to now
+    /// is the one read, never the one it led to before.
+    /// </summary>
+    [Theory]
+    [InlineData("another folder in its place", false, "new")]
+    [InlineData("another folder in its place", true, "new")]
+    [InlineData("removed and made again", false, "new")]
+    [InlineData("removed and made again", true, "new")]
+    [InlineData("renamed away", false, null)]
+    [InlineData("renamed away", true, null)]
+    [InlineData("the link to it pointed elsewhere", false, "new")]
+    public void A_root_is_read_where_its_name_leads_now(string change, bool registeredAgain, string? expected)
+    {
+        using var sim = new Simulation();
+        using var f = new Folders();
+        string root = f.Base + "content";
+        string held = root;
+        if (change.StartsWith("the link", StringComparison.Ordinal))
+        {
+            held = f.Base + "content-1";
+            Directory.CreateDirectory(held);
+            Directory.CreateSymbolicLink(root, held);
+        }
+        else Directory.CreateDirectory(root);
+        File.WriteAllText(held + "/page.txt", "old");
+        SafeFile.ConfineTo(() => [root]);
+        Assert.Equal(ReadResult.Read, SafeFile.TryReadAllText(root + "/page.txt", 100, out var before, out _));
+        Assert.Equal("old", before);
+        switch (change)
+        {
+            case "another folder in its place":
+                Directory.Move(root, f.Base + "content-old");
+                Directory.CreateDirectory(root);
+                File.WriteAllText(root + "/page.txt", "new");
+                break;
+            case "removed and made again":
+                Directory.Delete(root, recursive: true);
+                Directory.CreateDirectory(root);
+                File.WriteAllText(root + "/page.txt", "new");
+                break;
+            case "renamed away":
+                Directory.Move(root, f.Base + "content-away");
+                break;
+            default:
+                Directory.CreateDirectory(f.Base + "content-2");
+                File.WriteAllText(f.Base + "content-2/page.txt", "new");
+                File.Delete(root);
+                Directory.CreateSymbolicLink(root, f.Base + "content-2");
+                break;
+        }
+        if (registeredAgain) SafeFile.ConfineTo(() => [root]);
+        var result = SafeFile.TryReadAllText(root + "/page.txt", 100, out var after, out _);
+        Assert.Equal(expected is null ? ReadResult.Missing : ReadResult.Read, result);
+        if (expected is not null) Assert.Equal(expected, after);
+        Assert.Equal(expected is not null, SafeFile.IsRegular(root + "/page.txt"));
+    }
+
+    /// <summary>Registering other roots lets go of the handles of the roots registered before.</summary>
+    [Fact]
+    public void Registering_again_closes_the_handles_of_the_roots_before()
+    {
+        using var sim = new Simulation();
+        using var f = new Folders();
+        string real = Path.TrimEndingDirectorySeparator(f.Root);
+        int Held() => Directory.GetFileSystemEntries("/proc/self/fd").Count(fd =>
+        {
+            try { return new FileInfo(fd).LinkTarget == real; }
+            catch (IOException) { return false; }
+        });
+        int before = Held();
+        SafeFile.ConfineTo(() => [f.Root]);
+        Assert.Equal(ReadResult.Read, SafeFile.TryReadAllText(f.Root + "book/in.txt", 100, out _, out _));
+        if (Held() == before) return; // a kernel without openat2 makes no root handle
+        SafeFile.ConfineTo(() => [f.Outside]);
+        Assert.Equal(before, Held());
+    }
+
+    /// <summary>
+    /// Reads on other threads while the roots are registered again and again, each registration letting go of the
+    /// root handles those reads may be using: every read still ends as a read.
+    /// </summary>
+    [Fact]
+    public void Reads_while_the_roots_are_registered_again_all_end_as_reads()
+    {
+        using var sim = new Simulation();
+        using var f = new Folders();
+        SafeFile.ConfineTo(() => [f.Root]);
+        using var stop = new CancellationTokenSource();
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        int reads = 0;
+        var readers = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    if (SafeFile.TryReadAllText(f.Root + "book/in.txt", 100, out var text, out var error) != ReadResult.Read || text != "in") errors.Enqueue(error ?? text);
+                    Interlocked.Increment(ref reads);
+                }
+                catch (Exception e)
+                {
+                    errors.Enqueue(e.GetType().Name + ": " + e.Message);
+                }
+            }
+        })).ToList();
+        readers.ForEach(t => t.Start());
+        var until = DateTime.UtcNow.AddMilliseconds(500);
+        while (DateTime.UtcNow < until && errors.IsEmpty) SafeFile.ConfineTo(() => [f.Root]);
+        stop.Cancel();
+        readers.ForEach(t => t.Join());
+        Assert.Empty(errors);
+        Assert.True(reads > 100, $"{reads} reads");
+    }
 }

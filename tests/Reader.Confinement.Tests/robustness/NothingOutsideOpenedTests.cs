@@ -7,36 +7,47 @@ namespace Tests.Robustness;
 /// <summary>
 /// Each reader's file or folder replaced by a link out of the content folders (to a copy, or to a FIFO where a file
 /// was), with the kernel's own report of every open in the outside tree: nothing there is opened at all, not even
-/// to be refused (an open has effects of its own: a FIFO's waiting writer is let go, a device runs its open).
+/// to be refused (an open has effects of its own: a FIFO's waiting writer is let go, a device runs its open). Each
+/// case is run on every road of the bounded reader (<see cref="Tests.Storage.ReaderRoads"/>): with and without
+/// openat2, with and without /proc.
 /// </summary>
 [Collection("Simulation")]
 public sealed class NothingOutsideOpenedTests
 {
     /// <summary>The reader, the path it reads (below its book folder) made a link out, and whether the outside thing is a FIFO.</summary>
-    public static TheoryData<string, string, bool> Cases => new()
+    private static readonly (string Reader, string Linked, bool Fifo)[] s_cases =
+    [
+        ("book", "others/config.xml", false),
+        ("book", "others/config.xml", true),
+        ("panorama", "others/config.xml", false),
+        ("panorama", "others/config.xml", true),
+        ("scenario", "others/UI", false),
+        ("scenario", "others/UI/choose", false),
+        ("scenario", "others/UI/zongjie", false),
+        ("scenario", "others/UI/choose/correct.png", false),
+        ("scenario", "others/UI/zongjie/XMZJ01.png", true),
+        ("courseware", "ZeRovuAsset", false),
+        ("courseware", "ZiYuanKu", false),
+        ("courseware", "ZiYuanKu/Model", false),
+        ("courseware", "ZiYuanKu/UIImg", false),
+        ("courseware", "ZiYuanKu/Sound", false),
+        ("courseware", "ZeRovuAsset/view.txt", false),
+        ("courseware", "ZeRovuAsset/view.txt", true),
+        ("courseware", "ZiYuanKu/Model/modelAnim.unity3d", false),
+        ("courseware", "ZiYuanKu/Model/modelAnim.unity3d", true),
+        ("courseware", "ZiYuanKu/Effect/effect.unity3d", false),
+        ("mini-game", "others", false),
+        ("mini-game", "others/trace.game", true),
+    ];
+
+    /// <summary>Each case on each road.</summary>
+    public static TheoryData<string, string, string, bool> Cases()
     {
-        { "book", "others/config.xml", false },
-        { "book", "others/config.xml", true },
-        { "panorama", "others/config.xml", false },
-        { "panorama", "others/config.xml", true },
-        { "scenario", "others/UI", false },
-        { "scenario", "others/UI/choose", false },
-        { "scenario", "others/UI/zongjie", false },
-        { "scenario", "others/UI/choose/correct.png", false },
-        { "scenario", "others/UI/zongjie/XMZJ01.png", true },
-        { "courseware", "ZeRovuAsset", false },
-        { "courseware", "ZiYuanKu", false },
-        { "courseware", "ZiYuanKu/Model", false },
-        { "courseware", "ZiYuanKu/UIImg", false },
-        { "courseware", "ZiYuanKu/Sound", false },
-        { "courseware", "ZeRovuAsset/view.txt", false },
-        { "courseware", "ZeRovuAsset/view.txt", true },
-        { "courseware", "ZiYuanKu/Model/modelAnim.unity3d", false },
-        { "courseware", "ZiYuanKu/Model/modelAnim.unity3d", true },
-        { "courseware", "ZiYuanKu/Effect/effect.unity3d", false },
-        { "mini-game", "others", false },
-        { "mini-game", "others/trace.game", true },
-    };
+        var cases = new TheoryData<string, string, string, bool>();
+        foreach (string road in Tests.Storage.ReaderRoads.All)
+            foreach (var (reader, linked, fifo) in s_cases) cases.Add(road, reader, linked, fifo);
+        return cases;
+    }
 
     /// <summary>
     /// Moves <paramref name="path"/> into a fresh folder outside every root and puts a link to it in its place; with
@@ -66,8 +77,9 @@ public sealed class NothingOutsideOpenedTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Nothing_behind_a_link_out_of_the_content_folders_is_opened(string reader, string linked, bool fifo)
+    public void Nothing_behind_a_link_out_of_the_content_folders_is_opened(string road, string reader, string linked, bool fifo)
     {
+        using var taken = Tests.Storage.ReaderRoads.Take(road);
         OpenWatch? watch = null;
         Simulation sim;
         IDisposable owner;

@@ -123,10 +123,19 @@ public sealed class MeshAnimationTests
         using var sim = Sims.WithCamera();
         var p = ScriptFixtures.Player(ScriptFixtures.Strip(3000), ScriptFixtures.Keys(3000, 4), loop: true);
         sim.Step();
-        for (int i = 0; i < 40; i++) p.StepFrame(); // warm, past a segment change
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) p.StepFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // three segments of 30 frames and the frame that starts the loop again
+        const int loop = 3 * 30 + 1;
+        for (int i = 0; i < 2 * loop; i++) p.StepFrame(); // warm, past every segment change and a restart
+        // the least of up to three whole loops: a frame that allocates does so in every loop, while what the runtime
+        // does once on this thread (a method compiled again at a higher tier while the machine is busy) shows in one
+        long least = long.MaxValue;
+        for (int round = 0; round < 3 && least > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < loop; i++) p.StepFrame();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     // ---- authoring operations ------------------------------------------------------------------------------
