@@ -180,6 +180,9 @@ public abstract partial class SessionPlay
     /// </summary>
     protected static (int Changed, int Total) ShotDifference(byte[] want, byte[] got)
     {
+        // the same file is the same picture: nothing to decode (its size from the PNG header: width and height at bytes 16 and 20)
+        if (want.Length > 24 && want.AsSpan().SequenceEqual(got))
+            return (0, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(want.AsSpan(16)) * System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(want.AsSpan(20)));
         var a = Engine.Imaging.ImageCodec.Decode(want);
         var b = Engine.Imaging.ImageCodec.Decode(got);
         int total = a.Width * a.Height;
