@@ -85,11 +85,21 @@ public abstract partial class SessionPlay
         return rows;
     }
 
+    /// <summary>
+    /// Rows that cost far more than their simulated time says: the painting games draw their canvas every frame (in the
+    /// chains that take shots), so a row of theirs took 50 s to 73 s of processor time where one of its length takes 15 s.
+    /// </summary>
+    private static readonly Dictionary<string, double> s_dearRows = new(StringComparer.Ordinal)
+    {
+        ["minigames/trace.play"] = 5,
+        ["minigames/finger.play"] = 4,
+    };
+
     // the simulated seconds a row's sessions take: the book read nine times in each of the matrix's four chains, and the second books
     private static double CostOf(string book)
     {
         double length = LengthOf(RepoFile("samples", book));
-        return 9 * (length + MatrixCutsOf(book).Sum()) + 240;
+        return (9 * (length + MatrixCutsOf(book).Sum()) + 240) * s_dearRows.GetValueOrDefault(book, 1);
     }
 
     /// <summary>A fixed number of a row, the same on every machine and run: the FNV-1a hash of its book's name.</summary>
