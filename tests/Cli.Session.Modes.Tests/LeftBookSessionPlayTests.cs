@@ -48,7 +48,7 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
     /// The first book played from 3 s, to its end or to <paramref name="until"/> (seconds of its own script), left
     /// 0.1 s later by back or by the host's reset, the device held again; then the second book from the next whole
     /// second (none: nothing more is read), with <paramref name="after"/> at times from the second's start. Gives the
-    /// lines from the second's start on, their times counted from it.
+    /// lines from a second before the second's start on, their times counted from that start.
     /// </summary>
     private static List<string> Pair(string first, double? until, bool reset, string? second, string device = "", params (double At, string What)[] after)
     {
@@ -63,7 +63,7 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
         foreach (var (at, what) in after) text.AppendLine(Line(start + at, what));
         double last = Math.Max(second is null ? 0 : Length(second), after.Select(a => a.At).DefaultIfEmpty(0).Max()) + 0.1;
         return Play(text, start + last, "--log")
-            .Where(l => char.IsDigit(l[0]) && At(l) >= start - 1e-9)
+            .Where(l => char.IsDigit(l[0]) && At(l) >= start - 1 - 1e-9)
             .Select(l => (At(l) - start).ToString("0.000", CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..]).ToList();
     }
 
@@ -89,7 +89,7 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
     public void The_next_book_s_button_anchor_holds_none_of_the_last_book_s_page_buttons(string first, double? until, bool reset)
     {
         // the continuous-scan book finds no page: its button anchor, listed after its back, holds no button
-        var lines = Pair(first, until, reset, "back/continuous.play");
+        var lines = Pair(first, until, reset, "back/continuous.play").Where(l => !l.StartsWith('-')).ToList();
         Assert.Contains(lines, l => l.Contains(" show ARUI at ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains(" show ARUI/", StringComparison.Ordinal));
     }
@@ -119,6 +119,21 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
             var want = RootsAt(fresh, at);
             Assert.NotEmpty(want);
             Assert.Equal(string.Join(", ", want), string.Join(", ", RootsAt(got, at)));
+        }
+    }
+    [Theory]
+    [InlineData("custom/lesson.play", 1.1, true, "Dian|DianParents")]  // its hot spots being made
+    [InlineData("custom/lesson.play", 1.1, false, "Dian|DianParents")]
+    public void What_a_book_left_in_the_making_is_gone_before_the_next_book(string first, double? until, bool reset, string made)
+    {
+        // listed after the leaving and at the road's end: none of the objects the first book was making stand at the root
+        double road = Length(Road);
+        var lines = Pair(first, until, reset, Road, NoGyro, [(-0.1, "scene"), (road, "scene")]);
+        foreach (double at in new[] { -0.1, road })
+        {
+            var roots = RootsAt(lines, at);
+            Assert.NotEmpty(roots);
+            foreach (var name in made.Split('|')) Assert.DoesNotContain(name, roots);
         }
     }
 }
