@@ -136,4 +136,17 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
             foreach (var name in made.Split('|')) Assert.DoesNotContain(name, roots);
         }
     }
+    [Theory]
+    // the word-card books left while their recogniser starts: its loading view's removal is theirs, not the road's
+    [InlineData("wordcards/mode4.play", 1.6, true, " MsgRemoveGameLoadingView()")]
+    [InlineData("wordcards/mode4.play", 1.6, false, " MsgRemoveGameLoadingView()")]
+    [InlineData("wordcards/mode14.play", 1.6, true, " MsgRemoveGameLoadingView()")]
+    public void The_next_book_hears_the_calls_a_fresh_session_hears(string first, double? until, bool reset, string texts)
+    {
+        var marks = texts.Split('|');
+        List<string> Calls(IEnumerable<string> lines) => lines.Where(l => !l.StartsWith('-') && marks.Any(m => l.Contains(m, StringComparison.Ordinal))).ToList();
+        var got = Calls(Pair(first, until, reset, Road));
+        var fresh = Calls(Alone(Road));
+        Assert.Equal(fresh.Select(l => l[(l.IndexOf(' ') + 1)..]), got.Select(l => l[(l.IndexOf(' ') + 1)..]));
+    }
 }
