@@ -138,15 +138,19 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
     }
     [Theory]
     // the word-card books left while their recogniser starts: its loading view's removal is theirs, not the road's
-    [InlineData("wordcards/mode4.play", 1.6, true, " MsgRemoveGameLoadingView()")]
-    [InlineData("wordcards/mode4.play", 1.6, false, " MsgRemoveGameLoadingView()")]
-    [InlineData("wordcards/mode14.play", 1.6, true, " MsgRemoveGameLoadingView()")]
-    public void The_next_book_hears_the_calls_a_fresh_session_hears(string first, double? until, bool reset, string texts)
+    [InlineData("wordcards/mode4.play", 1.6, true, Road, " MsgRemoveGameLoadingView()")]
+    [InlineData("wordcards/mode4.play", 1.6, false, Road, " MsgRemoveGameLoadingView()")]
+    [InlineData("wordcards/mode14.play", 1.6, true, Road, " MsgRemoveGameLoadingView()")]
+    // the cover book after a VR book: the camera's frames reach the tracker, its covers and codes are read in it
+    [InlineData("vrscene/vrscene.play", null, false, "covers/covers.play", " MsgSendScanningData(")]
+    [InlineData("vrscene/vrscene.play", null, true, "covers/covers.play", " MsgSendScanningData(")]
+    public void The_next_book_hears_the_calls_a_fresh_session_hears(string first, double? until, bool reset, string second, string texts)
     {
         var marks = texts.Split('|');
         List<string> Calls(IEnumerable<string> lines) => lines.Where(l => !l.StartsWith('-') && marks.Any(m => l.Contains(m, StringComparison.Ordinal))).ToList();
-        var got = Calls(Pair(first, until, reset, Road));
-        var fresh = Calls(Alone(Road));
+        var got = Calls(Pair(first, until, reset, second));
+        var fresh = Calls(Alone(second));
+        Assert.NotEmpty(fresh);
         Assert.Equal(fresh.Select(l => l[(l.IndexOf(' ') + 1)..]), got.Select(l => l[(l.IndexOf(' ') + 1)..]));
     }
 }
