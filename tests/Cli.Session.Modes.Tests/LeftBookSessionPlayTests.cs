@@ -153,4 +153,14 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
         Assert.NotEmpty(fresh);
         Assert.Equal(fresh.Select(l => l[(l.IndexOf(' ') + 1)..]), got.Select(l => l[(l.IndexOf(' ') + 1)..]));
     }
+    [Theory]
+    [InlineData("aim/reticle.play", " show RenZhiKaAimAtUI")]  // the reticle hidden at the first reading's end
+    public void A_book_read_again_shows_what_its_first_reading_showed(string book, string text)
+    {
+        List<string> Shown(IEnumerable<string> lines) => lines.Where(l => !l.StartsWith('-') && l.Contains(text, StringComparison.Ordinal)).ToList();
+        var again = Shown(Pair(book, null, false, book));
+        var first = Shown(Alone(book));
+        Assert.NotEmpty(first);
+        Assert.Equal(first, again);
+    }
 }
