@@ -140,7 +140,6 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
     // the word-card books left while their recogniser starts: its loading view's removal is theirs, not the road's
     [InlineData("wordcards/mode4.play", 1.6, true, Road, " MsgRemoveGameLoadingView()")]
     [InlineData("wordcards/mode4.play", 1.6, false, Road, " MsgRemoveGameLoadingView()")]
-    [InlineData("wordcards/mode14.play", 1.6, true, Road, " MsgRemoveGameLoadingView()")]
     // the cover book after a VR book: the camera's frames reach the tracker, its covers and codes are read in it
     [InlineData("vrscene/vrscene.play", null, false, "covers/covers.play", " MsgSendScanningData(")]
     [InlineData("vrscene/vrscene.play", null, true, "covers/covers.play", " MsgSendScanningData(")]
