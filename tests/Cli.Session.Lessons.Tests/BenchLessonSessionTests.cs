@@ -18,8 +18,9 @@ public sealed class BenchLessonSessionTests : SessionPlay
     // how the book is left: the module's back, the host's full reset, or the next book opened at once
     private static readonly string[] s_kinds = ["back", "reset", "new book"];
 
-    // seconds after the host opens the book (its hand load starts then); -1 reads it to its end
-    private static readonly double[] s_moments = [0.1, 0.4, 1.0, 2.0, 3.5, -1];
+    // seconds after the host opens the book (its hand load starts then); -1 reads it to its end. The plain lesson's
+    // label copies each wait a frame before they are placed: 0.533 falls in the first one's, 0.633 near a later one's
+    private static readonly double[] s_moments = [0.1, 0.4, 0.533, 0.633, 1.0, 2.0, 3.5, -1];
 
     public static TheoryData<string, string, double> Rows()
     {
@@ -38,8 +39,8 @@ public sealed class BenchLessonSessionTests : SessionPlay
         var path = RepoFile("samples", book);
         double until = moment < 0
             ? Cli.PlayScript.Load(path).Commands.Where(c => c.Kind == Cli.CommandKind.Run).Max(c => c.At)
-            : Math.Round(OpenedAt(book) + moment, 1);
-        double after = Math.Round(until + 0.9, 1), road = Math.Ceiling(until + 1.5);
+            : Math.Round(OpenedAt(book) + moment, 3);
+        double after = Math.Round(until + 0.9, 3), road = Math.Ceiling(until + 1.5);
 
         var text = new StringBuilder();
         text.AppendLine($"settings {s_testSettings.Value}");
