@@ -8,7 +8,8 @@ namespace Tests;
 /// <summary>
 /// The lesson bench's lessons (the template lesson, the drag game, the plain lesson) with their bundle, left by the
 /// module's back, by the host's full reset or by a new book at moments of their load and reading: the scene's roots
-/// after the back are a fresh session's, and the road read next plays as in a fresh session.
+/// after the back are a fresh session's, and the road read next plays as in a fresh session. So is the custom
+/// template's lesson on a device whose gyroscope works.
 /// </summary>
 [Collection("Simulation")]
 public sealed class BenchLessonSessionTests : SessionPlay
@@ -40,10 +41,48 @@ public sealed class BenchLessonSessionTests : SessionPlay
         double until = moment < 0
             ? Cli.PlayScript.Load(path).Commands.Where(c => c.Kind == Cli.CommandKind.Run).Max(c => c.At)
             : Math.Round(OpenedAt(book) + moment, 3);
-        double after = Math.Round(until + 0.9, 3), road = Math.Ceiling(until + 1.5);
+        LeftThenRoad(path, until, kind, TestLoaders);
+    }
 
+    /// <summary>
+    /// The custom template's lesson on a device whose gyroscope works (its sample runs without one): its placement
+    /// switches gyroscope viewing on, and whatever ends the lesson switches it off again, the camera rig going with it.
+    /// </summary>
+    [Theory]
+    [InlineData("back", 3.0)]     // placed, its entrance playing
+    [InlineData("back", 10.0)]
+    [InlineData("reset", 3.0)]
+    [InlineData("reset", 10.0)]
+    [InlineData("new book", 3.0)]
+    [InlineData("new book", 10.0)]
+    public void The_custom_lesson_on_a_working_gyroscope_leaves_no_camera_rig(string kind, double until)
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-custom-gyro-");
+        try
+        {
+            // the sample with its files named by full path and without its "no gyroscope" device (nor its shot)
+            var sample = RepoFile("samples", "custom", "lesson.play");
+            var folder = Path.GetDirectoryName(sample)!;
+            var lines = File.ReadAllLines(sample).Where(l => !l.StartsWith("gyro ", StringComparison.Ordinal) && !l.Contains(" shot ", StringComparison.Ordinal))
+                .Select(l => l.Split(' ') is [var word, var file, .. var rest] && word is "settings" or "content" or "streaming"
+                    ? string.Join(' ', [word, Path.GetFullPath(Path.Combine(folder, file)), .. rest]) : l);
+            var script = Path.Combine(dir.FullName, "lesson.play");
+            File.WriteAllLines(script, lines);
+            LeftThenRoad(script, until, kind, "");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    /// <summary>
+    /// The book played until <paramref name="until"/> on a device whose gyroscope works, then left as <paramref name="kind"/>
+    /// says and the road read: the roots after a back or reset are a fresh session's, and the road plays as in one.
+    /// </summary>
+    private static void LeftThenRoad(string path, double until, string kind, string device)
+    {
+        double after = Math.Round(until + 0.9, 3), road = Math.Ceiling(until + 1.5);
+        string settings = device == TestLoaders ? s_testSettings.Value : s_settings;
         var text = new StringBuilder();
-        text.AppendLine($"settings {s_testSettings.Value}");
+        text.AppendLine($"settings {settings}");
         text.AppendLine(Line(0, "gyro " + Held));
         text.AppendLine(Line(0, $"play {path} {until.ToString(CultureInfo.InvariantCulture)}"));
         if (kind == "back") text.AppendLine(Line(until + 0.1, "invoke Game ResetParameterWhenBack"));
@@ -59,21 +98,30 @@ public sealed class BenchLessonSessionTests : SessionPlay
         var failures = new StringBuilder();
         if (kind != "new book")
         {
-            var (want, left) = PlaneHung(s_freshRoots.Value, Roots(lines.Where(l => At(l) < road - 1e-9)));
+            var (want, left) = PlaneHung(FreshRoots(settings), Roots(lines.Where(l => At(l) < road - 1e-9)));
             if (!left.SequenceEqual(want))
                 failures.AppendLine($"the scene's roots after the {kind}:\n{Diff(want, left)}");
         }
-        Compare(failures, $"the road after the {kind}", Fresh(TestLoaders).Lines, RoadFrom(lines, road));
+        Compare(failures, $"the road after the {kind}", Fresh(device).Lines, RoadFrom(lines, road));
         Assert.True(failures.Length == 0, failures.ToString());
     }
 
+    private static readonly Dictionary<string, List<string>> s_freshRoots = new();
+
     // the roots of a session that read nothing, listed when the scene has settled
-    private static readonly Lazy<List<string>> s_freshRoots = new(() => Roots(Run($"""
-        settings {s_testSettings.Value}
-        at 0 gyro {Held}
-        at 4 scene
-        run 4
-        """)));
+    private static List<string> FreshRoots(string settings)
+    {
+        lock (s_freshRoots)
+        {
+            if (s_freshRoots.TryGetValue(settings, out var known)) return known;
+            return s_freshRoots[settings] = Roots(Run($"""
+                settings {settings}
+                at 0 gyro {Held}
+                at 4 scene
+                run 4
+                """));
+        }
+    }
 
     /// <summary>
     /// The page-video plane stands at the root until the first book's load or back hangs it under the main camera, where
