@@ -96,8 +96,6 @@ public partial class GameManager : Behaviour
     // the placement switched gyroscope viewing on: the lesson's end switches it off again
     [NotCopied] private bool _gyroViewOn;
 
-    private static bool GyroViewRuns => Camera.Main is { } cam && cam.Get<GyroGameUpdate>() is { Enabled: true } g && g;
-
     /// <summary>
     /// Gyroscope viewing, when this lesson's placement switched it on, is off again, and the main camera, back at the
     /// scene root, looks ahead as the scene starts it (the camera rig goes).
@@ -107,8 +105,7 @@ public partial class GameManager : Behaviour
     {
         if (!_gyroViewOn) return;
         _gyroViewOn = false;
-        if (GameGlobal.m_zupsdkfunction is { } presenter && presenter) presenter.SwitchToNormalTrackingModeWhenLock();
-        if (!GyroViewRuns && Camera.Main is { } cam && cam.Transform.Parent is null) cam.Transform.LocalRotation = Quat.identity;
+        GyroGameUpdate.EndViewOfPlacement();
     }
 
     // the lesson records this manager read from bundles, whose templates it destroys when it goes
@@ -501,9 +498,9 @@ public partial class GameManager : Behaviour
     public void Init_Model(SceneObject fbx)
     {
         if (fbx is null || !fbx) return;
-        bool gyroViewWasOn = GyroViewRuns;
+        bool gyroViewWasOn = GyroGameUpdate.ViewRuns;
         if (GameGlobal.m_zupsdkfunction is { } presenter && presenter) presenter.SwitchToGyroTrackingMode();
-        if (!gyroViewWasOn && GyroViewRuns) _gyroViewOn = true;
+        if (!gyroViewWasOn && GyroGameUpdate.ViewRuns) _gyroViewOn = true;
         fourDModel = fbx;
         fbx.Transform.LocalScale = Vec3.one;
         var pose = fbx.Get<SetModelTransform>() ?? fbx.Add<SetModelTransform>();
