@@ -330,8 +330,8 @@ public sealed class PlayScript
     /// <c>at T play SCRIPT [UNTIL]</c>: another script played in this session (the same scene, host and tracker), its
     /// times counted from T, its lines after its own time UNTIL (by default its last 'run') left out: a book read to its
     /// end, or left at a moment of its load. At T the folders of its content root are copied into this run's content
-    /// root, each replacing a folder of that name (the host downloading that book), with the files of its root its lines
-    /// name as "@root/NAME", and so are its 'content' and 'streaming' files; the host's answers are the session script's
+    /// root, each replacing a folder of that name (the host downloading that book), with the files beside them (not the
+    /// scripts), and so are its 'content' and 'streaming' files; the host's answers are the session script's
     /// again at T, with its own answers over them (a host answers for the book it opened: one played script's answers
     /// never reach the next). Its see and unsee images inside its root name the copies, and the
     /// pages still in view at its end leave the camera then (the book is put away). The
@@ -383,10 +383,9 @@ public sealed class PlayScript
         {
             foreach (var folder in Directory.EnumerateDirectories(root).Order(StringComparer.Ordinal))
                 result.Add(new ScriptCommand(n, CommandKind.BookAt, at, [folder, Path.GetFileName(folder)]));
-            // and the files of its root it hands the module as "@root/NAME" (a material table, a lesson's bundle),
-            // which its own run finds in its root
-            foreach (var name in RootFilesNamed(timed, root))
-                result.Add(new ScriptCommand(n, CommandKind.ContentAt, at, [Path.Combine(root, name), name]));
+            // and the files beside them (a lesson's bundle, a material configuration), but not the scripts themselves
+            foreach (var file in Directory.EnumerateFiles(root).Where(f => !f.EndsWith(".play", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+                result.Add(new ScriptCommand(n, CommandKind.ContentAt, at, [file, Path.GetFileName(file)]));
         }
         // the host answers for this book: the session's own answers, and this script's over them
         result.Add(new ScriptCommand(n, CommandKind.SessionAnswers, at, []));
@@ -413,18 +412,6 @@ public sealed class PlayScript
         if (recognised >= 0 && result[recognised].Numbers![0] >= 0)
             result.Add(new ScriptCommand(n, CommandKind.Recognize, at + last, ["-1"], Numbers: [-1]));
         return result;
-    }
-
-    /// <summary>The names of the files at a played script's root that its timed lines name as "@root/NAME", in name order.</summary>
-    private static List<string> RootFilesNamed(List<ScriptCommand> timed, string root)
-    {
-        var names = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var c in timed)
-            foreach (var word in c.Args.Append(c.Text ?? ""))
-                if (InContentRoot(word) && word[ContentRootPrefix.Length..] is var name && !name.Contains('/') && !name.Contains('\\')
-                    && File.Exists(Path.Combine(root, name)))
-                    names.Add(name);
-        return [.. names];
     }
 
     /// <summary>SOURCE [DEST]: an existing file or folder and a relative path that stays inside the content root.</summary>
