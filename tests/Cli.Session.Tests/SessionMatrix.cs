@@ -129,6 +129,19 @@ public abstract partial class SessionPlay
         ["LoadModel"] = "the model anchor: the page lost scales it to 0, and it stays so through back and the next book's opening until a page is found",
     };
 
+    /// <summary>
+    /// Objects whose names carry instance ids, which count every object made in the process before them: the same
+    /// object after another book has other numbers, so its ids are compared as "#" (each with why).
+    /// </summary>
+    private static readonly Dictionary<string, string> s_namedByInstanceIds = new(StringComparer.Ordinal)
+    {
+        [@"Mirror Refl Camera id\d+ for \d+"] = "a mirror's reflection camera (the lessons' water) is named by the mirror's and the viewing camera's instance ids",
+    };
+
+    private static List<string> WithoutInstanceIds(List<string> lines)
+        => lines.Select(l => s_namedByInstanceIds.Keys.Aggregate(l, (t, name) => System.Text.RegularExpressions.Regex.IsMatch(t, name)
+            ? System.Text.RegularExpressions.Regex.Replace(t, name, m => System.Text.RegularExpressions.Regex.Replace(m.Value, @"\d+", "#")) : t)).ToList();
+
     /// <summary>This reading's lines with a hidden anchor of <see cref="s_hiddenByTheBookBefore"/> shown as the fresh reading shows it, where that one holds nothing.</summary>
     private static List<string> WithHiddenAnchorsAsFresh(List<string> want, List<string> got)
     {
@@ -211,7 +224,7 @@ public abstract partial class SessionPlay
     {
         string pair = $"{before} → {got.Label}";
         var found = new List<string>();
-        var (wantLines, gotLines) = WithoutKept(want.Lines.Where(NotOncePerProcess).ToList(), got.Lines.Where(NotOncePerProcess).ToList());
+        var (wantLines, gotLines) = WithoutKept(WithoutInstanceIds(want.Lines.Where(NotOncePerProcess).ToList()), WithoutInstanceIds(got.Lines.Where(NotOncePerProcess).ToList()));
         (wantLines, gotLines) = WithoutWhatTheBookBeforeDecides(wantLines, gotLines);
         gotLines = WithHiddenAnchorsAsFresh(wantLines, gotLines);
         Differences(found, wantLines, gotLines);
@@ -227,7 +240,7 @@ public abstract partial class SessionPlay
         }
         Note(failures, pair, pair, found);
         var scene = new List<string>();
-        var (wantScene, gotScene) = WithoutKept(want.SceneAfterBack, got.SceneAfterBack);
+        var (wantScene, gotScene) = WithoutKept(WithoutInstanceIds(want.SceneAfterBack), WithoutInstanceIds(got.SceneAfterBack));
         Differences(scene, wantScene, gotScene);
         Note(failures, pair, pair + ", after its back", scene);
     }
