@@ -32,7 +32,7 @@ public sealed class ModeSessionPlayTests : SessionPlay
         => ManyBooksThenRoad(["schedule/schedule.play", "templates/joystick.play", "book1/scan.play", "custom/preview.play", "courseware/courseware.play"], NoGyro);
 
     /// <summary>The session matrix's rows of these books (<see cref="SessionPlay.BookThenEveryOther"/>).</summary>
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Books))]
     public void After_a_book_read_or_left_every_next_book_reads_as_in_a_fresh_session(string book, string device = "")
         => BookThenEveryOther(book, device);

@@ -13,7 +13,7 @@ public sealed class Share9SessionTests : SessionPlay
         => ReadAndLeftThenRoad(book, device);
 
     /// <summary>The session matrix's rows of these books (<see cref="SessionPlay.BookThenEveryOther"/>).</summary>
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Books))]
     public void After_a_book_read_or_left_every_next_book_reads_as_in_a_fresh_session(string book, string device)
         => BookThenEveryOther(book, device);

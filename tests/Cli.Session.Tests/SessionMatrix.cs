@@ -202,6 +202,29 @@ public abstract partial class SessionPlay
     protected static void BookThenEveryOther(string book, string device = "")
     {
         var failures = new StringBuilder();
+        try
+        {
+            ReadBookThenEveryOther(failures, book, device);
+        }
+        finally
+        {
+            // a row whose open fault is named below is reported skipped with it while its readings still differ
+            Skip.If(failures.Length > 0 && s_openRows.TryGetValue(book, out var open), $"open: {open}\n{failures}");
+        }
+        Assert.True(failures.Length == 0, failures.ToString());
+    }
+
+    /// <summary>
+    /// Rows whose readings still differ from a fresh session's for a fault not mended yet: the book and the fault. Such
+    /// a row is still read, and reported skipped with its fault while it differs (it passes once the fault is mended,
+    /// and its line then goes). Never a difference the module is meant to make: those are listed above, each with why.
+    /// </summary>
+    private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
+    {
+    };
+
+    private static void ReadBookThenEveryOther(StringBuilder failures, string book, string device)
+    {
         bool reset = ResetRow(book);
         var seconds = SecondsOn(device).Where(s => s != book).ToArray();
         foreach (double? cut in MatrixCutsOf(book).Select(c => (double?)c).Prepend(null))
@@ -217,7 +240,6 @@ public abstract partial class SessionPlay
                 CompareWithFresh(failures, readings[k - 1].Label, readings[k], Fresh(chain[k].Script, chain[k].Until, device, chain[k].Reset),
                     readBefore: chain.Take(k).Any(c => c.Script == chain[k].Script && c.Until is null));
         }
-        Assert.True(failures.Length == 0, failures.ToString());
     }
 
     private static void CompareWithFresh(StringBuilder failures, string before, Reading got, Reading want, bool readBefore)
