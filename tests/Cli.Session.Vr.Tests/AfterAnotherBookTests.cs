@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Text;
+using Cli;
+
+using static Tests.CliRun;
+
+namespace Tests;
+
+/// <summary>
+/// A book read after others in the same session, on the road's device: the lines of the row's marks (times from the
+/// second book's start) are those of the book in a fresh session. As in the session matrix, the first book opens 3 s
+/// after the module's start; each book before is "script[@until][:back|reset]", left 0.1 s after its end or its moment
+/// and the device held again; the second book is read to its end and the scene's roots listed.
+/// </summary>
+[Collection("Simulation")]
+public sealed class AfterAnotherBookTests
+{
+    private const string Held = "0.5 -0.5 -0.5 0.5";
+    private const string PuzzleRead = "MsgHideGuideTip|MsgShowTrainMarkerLoading|MsgGetResStoreRootPath|MsgSetCurMarkerIndex|PuzzleModel";
+
+    public static TheoryData<string, string, string> Rows => new()
+    {
+        // the puzzle's capture leaves its photograph as the tracked page set: the mat's next reading registers its pages again
+        { "colouring/puzzle.play+viewer/viewer.play", "colouring/puzzle.play", PuzzleRead },
+        { "colouring/puzzle.play:reset", "colouring/puzzle.play", PuzzleRead },
+        { "colouring/puzzle.play:reset+courseware/courseware.play", "colouring/puzzle.play", PuzzleRead },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void The_second_book_reads_as_in_a_fresh_session(string first, string second, string marks)
+    {
+        var wanted = marks.Split('|');
+        var fresh = Marked(Session([], second, out var at0), at0, wanted);
+        var after = Marked(Session(first.Split('+'), second, out var at), at, wanted);
+        Assert.NotEmpty(fresh);
+        if (after.SequenceEqual(fresh)) return;
+        var sb = new StringBuilder($"{second} after {first} differs from a fresh session's:\n");
+        foreach (var l in fresh.Except(after).Take(12)) sb.AppendLine("  missing: " + l);
+        foreach (var l in after.Except(fresh).Take(12)) sb.AppendLine("  extra:   " + l);
+        Assert.Fail(sb.ToString());
+    }
+
+    /// <summary>The lines from the second book's start on that contain a mark, with times from that start.</summary>
+    private static List<string> Marked(List<string> trace, double start, string[] marks)
+        => trace.Where(l => char.IsDigit(l[0]) && At(l) >= start - 1e-9 && marks.Any(m => l.Contains(m, StringComparison.Ordinal)))
+            .Select(l => (At(l) - start).ToString("0.000", CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..]).ToList();
+
+    /// <summary>One session: the first books played and left, then the second read to its end; its trace and when the second started.</summary>
+    private static List<string> Session(IEnumerable<string> firsts, string second, out double start)
+    {
+        var text = new StringBuilder();
+        text.AppendLine($"settings {RepoFile("samples", "content", "settings.txt")}");
+        text.AppendLine(Line(0, "gyro " + Held));
+        double t = 3;
+        foreach (var row in firsts)
+        {
+            var (spec, leave) = row.Split(':') is [var s, var l] ? (s, l) : (row, "back");
+            var (script, until) = spec.Split('@') is [var p, var u] ? (p, (double?)double.Parse(u, CultureInfo.InvariantCulture)) : (spec, null);
+            var path = RepoFile("samples", script);
+            double end = Math.Round(t + (until ?? Length(path)), 1);
+            text.AppendLine(Line(t, $"play {path}" + (until is { } cut ? " " + Num(cut) : "")));
+            text.AppendLine(Line(end + 0.1, leave == "reset" ? "send Game MsgResetModelWhenOnlyScanMode" : "invoke Game ResetParameterWhenBack"));
+            text.AppendLine(Line(end + 0.2, "gyro " + Held));
+            text.AppendLine(Line(end + 0.2, "accel 0 -1 0"));
+            t = Math.Ceiling(end + 1);
+        }
+        start = t;
+        var path2 = RepoFile("samples", second);
+        text.AppendLine(Line(t, $"play {path2}"));
+        text.AppendLine(Line(t + Length(path2), "scene"));
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {t + Length(path2)}"));
+        var dir = Directory.CreateTempSubdirectory("arbook-after-another-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "session.play");
+            File.WriteAllText(file, text.ToString());
+            var (code, output, err) = Run("play", file, "--no-raster", "--audio");
+            Assert.True(code == 0, err + "\n" + text);
+            return SplitLines(output);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static double Length(string path) => PlayScript.Load(path).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
+
+    private static string Num(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string Line(double t, string rest) => $"at {Num(t)} {rest}";
+}
