@@ -9,13 +9,14 @@ namespace Tests;
 /// <summary>
 /// A book read after others in the same session, on the road's device: the lines of the row's marks (times from the
 /// second book's start) are those of the book in a fresh session. As in the session matrix, the first book opens 3 s
-/// after the module's start; each book before is "script[@until][:back|reset]", left 0.1 s after its end or its moment
-/// and the device held again; the second book is read to its end and the scene's roots listed.
+/// after the module's start; each book is "script[@until][:back|reset|none]", read to its end or its moment and left
+/// 0.1 s later (a book before by back unless named, the second book not unless named), the device held again.
 /// </summary>
 [Collection("Simulation")]
 public sealed class AfterAnotherBookTests
 {
     private const string Held = "0.5 -0.5 -0.5 0.5";
+    private const string BackCalls = "MsgClickBackBtnWhenCustomBooksMode|MsgStopAllAudio|MsgDisActiveResetButton";
     private const string PuzzleRead = "MsgHideGuideTip|MsgShowTrainMarkerLoading|MsgGetResStoreRootPath|MsgSetCurMarkerIndex|PuzzleModel";
 
     public static TheoryData<string, string, string> Rows => new()
@@ -24,6 +25,10 @@ public sealed class AfterAnotherBookTests
         { "colouring/puzzle.play+viewer/viewer.play", "colouring/puzzle.play", PuzzleRead },
         { "colouring/puzzle.play:reset", "colouring/puzzle.play", PuzzleRead },
         { "colouring/puzzle.play:reset+courseware/courseware.play", "colouring/puzzle.play", PuzzleRead },
+        // an audio button tapped on the page before is forgotten when the viewer opens: the back after the viewer tells the host
+        { "back/audio.play@3.1", "viewer/viewer.play:back", BackCalls },
+        { "road/audio.play", "viewer/viewer.play:back", BackCalls },
+        { "aim/hold.play", "viewer/viewer.play:back", BackCalls },
     };
 
     [Theory]
@@ -46,30 +51,18 @@ public sealed class AfterAnotherBookTests
         => trace.Where(l => char.IsDigit(l[0]) && At(l) >= start - 1e-9 && marks.Any(m => l.Contains(m, StringComparison.Ordinal)))
             .Select(l => (At(l) - start).ToString("0.000", CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..]).ToList();
 
-    /// <summary>One session: the first books played and left, then the second read to its end; its trace and when the second started.</summary>
+    /// <summary>One session: the first books played and left, then the second; its trace and when the second started.</summary>
     private static List<string> Session(IEnumerable<string> firsts, string second, out double start)
     {
         var text = new StringBuilder();
         text.AppendLine($"settings {RepoFile("samples", "content", "settings.txt")}");
         text.AppendLine(Line(0, "gyro " + Held));
         double t = 3;
-        foreach (var row in firsts)
-        {
-            var (spec, leave) = row.Split(':') is [var s, var l] ? (s, l) : (row, "back");
-            var (script, until) = spec.Split('@') is [var p, var u] ? (p, (double?)double.Parse(u, CultureInfo.InvariantCulture)) : (spec, null);
-            var path = RepoFile("samples", script);
-            double end = Math.Round(t + (until ?? Length(path)), 1);
-            text.AppendLine(Line(t, $"play {path}" + (until is { } cut ? " " + Num(cut) : "")));
-            text.AppendLine(Line(end + 0.1, leave == "reset" ? "send Game MsgResetModelWhenOnlyScanMode" : "invoke Game ResetParameterWhenBack"));
-            text.AppendLine(Line(end + 0.2, "gyro " + Held));
-            text.AppendLine(Line(end + 0.2, "accel 0 -1 0"));
-            t = Math.Ceiling(end + 1);
-        }
+        foreach (var row in firsts) t = Played(text, row, t, "back");
         start = t;
-        var path2 = RepoFile("samples", second);
-        text.AppendLine(Line(t, $"play {path2}"));
-        text.AppendLine(Line(t + Length(path2), "scene"));
-        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {t + Length(path2)}"));
+        t = Played(text, second, t, "none");
+        text.AppendLine(Line(t - 0.5, "scene"));
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {t}"));
         var dir = Directory.CreateTempSubdirectory("arbook-after-another-");
         try
         {
@@ -83,6 +76,20 @@ public sealed class AfterAnotherBookTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    /// <summary>One book "script[@until][:back|reset|none]" played from <paramref name="t"/> and left; when the next may start.</summary>
+    private static double Played(StringBuilder text, string row, double t, string leaveByDefault)
+    {
+        var (spec, leave) = row.Split(':') is [var s, var l] ? (s, l) : (row, leaveByDefault);
+        var (script, until) = spec.Split('@') is [var p, var u] ? (p, (double?)double.Parse(u, CultureInfo.InvariantCulture)) : (spec, null);
+        var path = RepoFile("samples", script);
+        double end = Math.Round(t + (until ?? Length(path)), 1);
+        text.AppendLine(Line(t, $"play {path}" + (until is { } cut ? " " + Num(cut) : "")));
+        if (leave != "none") text.AppendLine(Line(end + 0.1, leave == "reset" ? "send Game MsgResetModelWhenOnlyScanMode" : "invoke Game ResetParameterWhenBack"));
+        text.AppendLine(Line(end + 0.2, "gyro " + Held));
+        text.AppendLine(Line(end + 0.2, "accel 0 -1 0"));
+        return Math.Ceiling(end + 1);
     }
 
     private static double Length(string path) => PlayScript.Load(path).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
