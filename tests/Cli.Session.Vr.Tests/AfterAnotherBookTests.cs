@@ -29,6 +29,10 @@ public sealed class AfterAnotherBookTests
         { "back/audio.play@3.1", "viewer/viewer.play:back", BackCalls },
         { "road/audio.play", "viewer/viewer.play:back", BackCalls },
         { "aim/hold.play", "viewer/viewer.play:back", BackCalls },
+        // the speech game's back, or the host's reset, puts the main camera back where the scan screen had it: the
+        // viewer's hot spots stand at the heights a fresh viewer gives them
+        { "speech/speech.play", "viewer/viewer.play", "PointParent/" },
+        { "speech/speech.play@5:reset", "viewer/viewer.play", "PointParent/" },
     };
 
     [Theory]

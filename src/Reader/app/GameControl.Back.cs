@@ -253,6 +253,8 @@ public partial class GameControl
     /// <summary>Host message: back to plain page scanning; the screen keeps its orientation and the host is not told to go back.</summary>
     public void MsgResetModelWhenOnlyScanMode()
     {
+        // the speech game's camera comes back as with the back
+        ResetSpeechRecognitionGame();
         StopCustomLessonStart();
         StopCoursewareStart();
         QuitPhotoPlayer();
@@ -353,12 +355,24 @@ public partial class GameControl
         if (player) player!.StartStep(player.NewCourseWareBookResetParameter());
     }
 
-    /// <summary>After a voice-controlled model the main camera looks straight down from above again.</summary>
+    // where the main camera stood before the speech game moved it in front of its tanks
+    private (Vec3 Position, Quat Rotation)? m_cameraBeforeSpeechGame;
+
+    /// <summary>The speech game is about to move the main camera: its pose is kept to be given back when the game is left.</summary>
+    public void KeepCameraBeforeSpeechGame(Camera cam)
+        => m_cameraBeforeSpeechGame ??= (cam.Transform.Position, cam.Transform.Rotation);
+
+    /// <summary>
+    /// After a voice-controlled model the main camera stands where it stood before the speech game moved it (the
+    /// scan screen's pose, as a fresh session has it); a game that never moved it leaves it where it is.
+    /// </summary>
     public void ResetSpeechRecognitionGame()
     {
-        if (!isSpeechRecognitionGame || Camera.Main is not { } cam) return;
-        cam.Transform.Position = new Vec3(0f, 25f, 0f);
-        cam.Transform.EulerAngles = new Vec3(90f, 0f, 0f);
+        if (m_cameraBeforeSpeechGame is not { } before) return;
+        m_cameraBeforeSpeechGame = null;
+        if (Camera.Main is not { } cam) return;
+        cam.Transform.Position = before.Position;
+        cam.Transform.Rotation = before.Rotation;
     }
 
     /// <summary>One frame later: gesture tips hidden, and the scan guide back to its first picture when it is shown.</summary>
