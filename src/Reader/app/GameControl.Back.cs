@@ -121,6 +121,8 @@ public partial class GameControl
             // the book is left: taps on the scan screen count again, as before any book
             BroadcastMode(FolimoModes.CustomBooksMode);
         }
+        // the cover scan is left too: taps on the scan screen count again, as before any book
+        LeaveCoverScan();
         // the 360° photo player, opened outside the reading modes, is left by back too
         QuitPhotoPlayer();
         if (GameGlobal.isSpecialMode) TellHost();
@@ -253,8 +255,9 @@ public partial class GameControl
     /// <summary>Host message: back to plain page scanning; the screen keeps its orientation and the host is not told to go back.</summary>
     public void MsgResetModelWhenOnlyScanMode()
     {
-        // the speech game's camera comes back as with the back
+        // the speech game's camera comes back as with the back, and the cover scan is left
         ResetSpeechRecognitionGame();
+        LeaveCoverScan();
         StopCustomLessonStart();
         StopCoursewareStart();
         QuitPhotoPlayer();
@@ -326,6 +329,12 @@ public partial class GameControl
     }
 
     // ---- parts of the back operations -------------------------------------------------------------------
+
+    /// <summary>Out of the cover, QR and barcode scan: the scan controller and its kin read pages again (a tap is a screen click).</summary>
+    private void LeaveCoverScan()
+    {
+        if (folimoMode == FolimoModes.BookCoverMode) BroadcastMode(FolimoModes.CustomBooksMode);
+    }
 
     /// <summary>The shown model goes back onto its page (or away), host audio stops and marker tracking resumes.</summary>
     public void ResetCustomBooksWhenShowModel()
