@@ -33,6 +33,8 @@ public sealed class AfterAnotherBookTests
         // viewer's hot spots stand at the heights a fresh viewer gives them
         { "speech/speech.play", "viewer/viewer.play", "PointParent/" },
         { "speech/speech.play@5:reset", "viewer/viewer.play", "PointParent/" },
+        // nor does the speech game's voice control outlast it: the VR scene's package after it is rebound as any model
+        { "speech/speech.play", "vrscene/vrscene.play", "MsgRemoveGameLoadingView|MsgHideBuiltInGameBtn" },
         // the cover scan left by back or the host's reset: a tap on the scan screen is the host's screen click again
         { "covers/covers.play", "viewer/viewer.play", "MsgClickScreenEvent" },
         { "covers/covers.play@1.6:reset", "viewer/viewer.play", "MsgClickScreenEvent" },

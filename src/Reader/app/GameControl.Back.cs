@@ -373,10 +373,12 @@ public partial class GameControl
 
     /// <summary>
     /// After a voice-controlled model the main camera stands where it stood before the speech game moved it (the
-    /// scan screen's pose, as a fresh session has it); a game that never moved it leaves it where it is.
+    /// scan screen's pose, as a fresh session has it); a game that never moved it leaves it where it is. The
+    /// voice-controlled content is over: a later model loads as any model (its shaders rebound).
     /// </summary>
     public void ResetSpeechRecognitionGame()
     {
+        isSpeechRecognitionGame = false;
         if (m_cameraBeforeSpeechGame is not { } before) return;
         m_cameraBeforeSpeechGame = null;
         if (Camera.Main is not { } cam) return;
