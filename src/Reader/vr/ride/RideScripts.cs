@@ -291,11 +291,14 @@ public sealed class YanHuaCtrl : Behaviour
     public float minPauseTime;
     public float MaxPauseTime;
 
+    /// <summary>The fireworks' own random pauses: other content's draws do not change when they play.</summary>
+    public const string RandomStream = "fireworks";
+
     protected override void OnStarted() => PauseYanHua();
 
     public void PauseYanHua()
     {
-        float t = Rng.SharedRange(Seconds(minPauseTime), Seconds(MaxPauseTime));
+        float t = Rng.Stream(RandomStream).Range(Seconds(minPauseTime), Seconds(MaxPauseTime));
         if (Exists(m_YanHuaSys)) m_YanHuaSys!.Stop();
         if (Exists(m_YanHuaAudio)) m_YanHuaAudio!.Stop();
         CallLater(nameof(PlayYanHua), t);
