@@ -36,9 +36,12 @@ public sealed class AfterAnotherBookTests
         // nor does the speech game's voice control outlast it: the VR scene's package after it is rebound as any model
         { "speech/speech.play", "vrscene/vrscene.play", "MsgRemoveGameLoadingView|MsgHideBuiltInGameBtn" },
         // a game's and an effect's random draws are their own: the cover scan's jumping dot before them does not change
-        // the geography game's rounds or when the fireworks play
+        // the geography game's rounds or when the fireworks play (the game's next rounds follow its own earlier ones)
         { "covers/covers.play", "minigames/map.play", "show name-|show kuang-|show Score|MsgShowToOffLineView" },
         { "covers/covers.play", "vrscene/older.play", "show Fireworks" },
+        // and the fireworks start their pauses anew at every visit of the scene
+        { "vrscene/older.play:reset+road/road.play", "vrscene/older.play", "show Fireworks" },
+        { "vrscene/older.play", "vrscene/older.play", "show Fireworks" },
         // the cover scan left by back or the host's reset: a tap on the scan screen is the host's screen click again
         { "covers/covers.play", "viewer/viewer.play", "MsgClickScreenEvent" },
         { "covers/covers.play@1.6:reset", "viewer/viewer.play", "MsgClickScreenEvent" },

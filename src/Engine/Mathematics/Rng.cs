@@ -40,6 +40,17 @@ public sealed class Rng
         return rng;
     }
 
+    /// <summary>
+    /// A new generator for one object's draws, seeded from the engine's seed and the object's name: every object of
+    /// that name starts the same sequence, whatever was drawn before it (an effect plays alike at every visit).
+    /// </summary>
+    public static Rng NewStream(string name)
+    {
+        uint hash = 2166136261;
+        foreach (char c in name) hash = (hash ^ c) * 16777619;
+        return new Rng(s_seed ^ (int)hash);
+    }
+
     /// <summary><see cref="value"/> of <see cref="Shared"/>.</summary>
     public static float Value => Shared.value;
 

@@ -227,4 +227,17 @@ public class SharedRngTests
         Rng.InitState(5);
         Assert.Equal(drawn, Enumerable.Range(0, 6).Select(_ => Rng.Stream("a game").Range(0, 1000)).ToArray());
     }
+
+    [Fact]
+    public void A_new_stream_of_a_name_starts_the_same_sequence_whatever_was_drawn_before()
+    {
+        Rng.InitState(9);
+        int[] Draws(Rng r) => Enumerable.Range(0, 8).Select(_ => r.Range(0, 1000)).ToArray();
+        var first = Draws(Rng.NewStream("fireworks A"));
+        for (int i = 0; i < 50; i++) Rng.SharedRange(0, 10);
+        Assert.Equal(first, Draws(Rng.NewStream("fireworks A")));
+        Assert.NotEqual(first, Draws(Rng.NewStream("fireworks B")));
+        Rng.InitState(10);
+        Assert.NotEqual(first, Draws(Rng.NewStream("fireworks A")));
+    }
 }

@@ -291,14 +291,20 @@ public sealed class YanHuaCtrl : Behaviour
     public float minPauseTime;
     public float MaxPauseTime;
 
-    /// <summary>The fireworks' own random pauses: other content's draws do not change when they play.</summary>
-    public const string RandomStream = "fireworks";
+    // the fireworks' own random pauses, from their start: neither other content's draws nor an earlier visit of the
+    // scene change when they play
+    private Rng? _pauses;
 
-    protected override void OnStarted() => PauseYanHua();
+    protected override void OnStarted()
+    {
+        _pauses = Rng.NewStream("fireworks " + Name);
+        PauseYanHua();
+    }
 
     public void PauseYanHua()
     {
-        float t = Rng.Stream(RandomStream).Range(Seconds(minPauseTime), Seconds(MaxPauseTime));
+        _pauses ??= Rng.NewStream("fireworks " + Name);
+        float t = _pauses.Range(Seconds(minPauseTime), Seconds(MaxPauseTime));
         if (Exists(m_YanHuaSys)) m_YanHuaSys!.Stop();
         if (Exists(m_YanHuaAudio)) m_YanHuaAudio!.Stop();
         CallLater(nameof(PlayYanHua), t);
