@@ -25,6 +25,11 @@ public sealed class AfterAnotherBookTests
         { "colouring/puzzle.play+viewer/viewer.play", "colouring/puzzle.play", PuzzleRead },
         { "colouring/puzzle.play:reset", "colouring/puzzle.play", PuzzleRead },
         { "colouring/puzzle.play:reset+courseware/courseware.play", "colouring/puzzle.play", PuzzleRead },
+        // the mat left by back or the host's reset while its capture waits to register the photograph: the capture ends
+        // there, and the next reading judges and captures anew
+        { "colouring/puzzle.play@3.3:reset", "colouring/puzzle.play", PuzzleRead },
+        { "colouring/puzzle.play@3.3", "colouring/puzzle.play", PuzzleRead },
+        { "colouring/puzzle.play@3.3:reset", "road/road.play", "MsgSetCurMarkerIndex|MsgRemoveTrainMarkerLoading|MsgGetResStoreRootPath" },
         // an audio button tapped on the page before is forgotten when the viewer opens: the back after the viewer tells the host
         { "back/audio.play@3.1", "viewer/viewer.play:back", BackCalls },
         { "road/audio.play", "viewer/viewer.play:back", BackCalls },
@@ -60,6 +65,21 @@ public sealed class AfterAnotherBookTests
         foreach (var l in fresh.Except(after).Take(12)) sb.AppendLine("  missing: " + l);
         foreach (var l in after.Except(fresh).Take(12)) sb.AppendLine("  extra:   " + l);
         Assert.Fail(sb.ToString());
+    }
+
+    [Theory]
+    [InlineData("back")]
+    [InlineData("reset")]
+    public void A_puzzle_mat_left_while_its_capture_waits_registers_and_shows_nothing_after(string leave)
+    {
+        // the capture starts 2.5 s after the opening and registers its photograph 1 s later
+        var trace = Session([], "colouring/puzzle.play@3.3:" + leave, out double start);
+        Assert.Contains(trace, l => l.EndsWith(" MsgShowTrainMarkerLoading()", StringComparison.Ordinal));
+        double left = start + 3.3 + 0.1;
+        var after = trace.Where(l => char.IsDigit(l[0]) && At(l) > left + 1e-9)
+            .Where(l => l.Contains("MsgRemoveTrainMarkerLoading", StringComparison.Ordinal) || l.Contains("MsgSetCurMarkerIndex(0)", StringComparison.Ordinal)
+                || l.Contains("MsgGetResStoreRootPath", StringComparison.Ordinal) || l.Contains("gesture tip", StringComparison.Ordinal));
+        Assert.Empty(after);
     }
 
     /// <summary>The lines from the second book's start on that contain a mark, with times from that start.</summary>

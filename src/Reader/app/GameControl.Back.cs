@@ -258,6 +258,9 @@ public partial class GameControl
         // the speech game's camera comes back as with the back, and the cover scan is left
         ResetSpeechRecognitionGame();
         LeaveCoverScan();
+        // a puzzle mat's or picture card's capture, load and model end as with the back: its next reading judges and captures anew
+        if (folimoMode == FolimoModes.PuzzleMode && GameGlobal.m_puzzlecontrol) GameGlobal.m_puzzlecontrol!.PuzzleResetParameterWhenBack();
+        if (folimoMode == FolimoModes.MorvekCardMode && GameGlobal.m_morvekcardmodelcontrol) GameGlobal.m_morvekcardmodelcontrol!.PuzzleResetParameterWhenBack();
         StopCustomLessonStart();
         StopCoursewareStart();
         QuitPhotoPlayer();

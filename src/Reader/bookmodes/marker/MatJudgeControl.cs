@@ -108,10 +108,13 @@ public abstract class MatJudgeControl : MarkerJudgeControl
     /// <summary>A tapped object's name to the touch-animation player or the model's touch table.</summary>
     public virtual void PuzzleTouchModelEvent(string selectionName) => TouchByTable(selectionName ?? "");
 
-    /// <summary>Starts the back reset by name.</summary>
+    /// <summary>
+    /// Starts the back reset by name. What the mode still had running ends first (a capture waiting to register its
+    /// photograph, a model load): nothing of it comes after the back, into the scan screen or the next book.
+    /// </summary>
     public void PuzzleResetParameterWhenBack()
     {
-        StopStep(BackStepName);
+        StopAllSteps();
         StartStep(BackStepName);
     }
 
