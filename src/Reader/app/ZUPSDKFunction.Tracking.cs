@@ -120,6 +120,7 @@ public partial class ZUPSDKFunction
         for (int i = 0; i < entries.Length; i++)
             entries[i] = new TrackerMarker.Marker { Name = NFTMarkerPaths[i], Region = "", GPS = new TrackerMarker.GPS(), Asset = false, QR = "" };
         marker.Markers = entries;
+        TrackedMarkerFiles = (string[])NFTMarkerPaths.Clone();
 
         if (isInstantiateModel)
         {
