@@ -209,7 +209,7 @@ public abstract partial class SessionPlay
         finally
         {
             // a row whose open fault is named below is reported skipped with it while its readings still differ
-            Skip.If(failures.Length > 0 && s_openRows.TryGetValue(book, out var open), $"open: {open}\n{failures}");
+            if (failures.Length > 0 && s_openRows.TryGetValue(book, out var open)) Skip.If(true, $"open: {open}\n{failures}");
         }
         Assert.True(failures.Length == 0, failures.ToString());
     }
