@@ -305,11 +305,10 @@ public partial class GameControl
                 }
                 resetVideoPlane();
             }
-            if (courseware)
-            {
-                GiveBackStoppedCamera();
-                GiveBackModeBeforeCourseware();
-            }
+            // what the free view's entry changed comes back with the reset as with the back: the camera it stopped
+            // (a model or a courseware opened without a page), the reading mode a courseware found
+            if (folimoMode == FolimoModes.FourDExperienceMode) GiveBackStoppedCamera();
+            if (courseware) GiveBackModeBeforeCourseware();
             // plain page scanning: a word card's list of buttons goes with its card; the marker courseware gives back
             // the camera its model stopped and takes its page's aim-and-hold overlay away, as at its back
             if (folimoMode == FolimoModes.WordRecognitionModeForBtnList) DropWordCardButtons();
