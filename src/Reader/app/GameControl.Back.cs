@@ -264,6 +264,13 @@ public partial class GameControl
         LeavePanoramaViewer();
         // a VR scene loading or shown ends as by its back: nothing of its load comes after the reset
         if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr) vr.MagicMirrorBookBack();
+        // a panorama book is left as by its back (without the host's back notice): plain scanning holds none of its
+        // scene, and taps on the scan screen count again, as before any book
+        if (folimoMode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl is { } panorama && panorama)
+        {
+            panorama.PanoramaBookLeaveByReset();
+            BroadcastMode(FolimoModes.CustomBooksMode);
+        }
         ForgetGazeSelection();
         PathClear();
         GameInteraction.MsgShowToOffLineView();
