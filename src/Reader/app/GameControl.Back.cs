@@ -275,6 +275,13 @@ public partial class GameControl
         LeavePanoramaViewer();
         // a VR scene loading or shown ends as by its back: nothing of its load comes after the reset
         if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr) vr.MagicMirrorBookBack();
+        // a panorama book is left as by its back (without the host's back notice): plain scanning holds none of its
+        // scene, and taps on the scan screen count again, as before any book
+        if (folimoMode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl is { } panorama && panorama)
+        {
+            panorama.PanoramaBookLeaveByReset();
+            BroadcastMode(FolimoModes.CustomBooksMode);
+        }
         ForgetGazeSelection();
         PathClear();
         GameInteraction.MsgShowToOffLineView();
@@ -316,11 +323,10 @@ public partial class GameControl
                 }
                 resetVideoPlane();
             }
-            if (courseware)
-            {
-                GiveBackStoppedCamera();
-                GiveBackModeBeforeCourseware();
-            }
+            // what the free view's entry changed comes back with the reset as with the back: the camera it stopped
+            // (a model or a courseware opened without a page), the reading mode a courseware found
+            if (folimoMode == FolimoModes.FourDExperienceMode) GiveBackStoppedCamera();
+            if (courseware) GiveBackModeBeforeCourseware();
             // plain page scanning: a word card's list of buttons goes with its card; the marker courseware gives back
             // the camera its model stopped and takes its page's aim-and-hold overlay away, as at its back
             if (folimoMode == FolimoModes.WordRecognitionModeForBtnList) DropWordCardButtons();
