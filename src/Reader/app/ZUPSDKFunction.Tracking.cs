@@ -108,7 +108,6 @@ public partial class ZUPSDKFunction
         var book = Instantiate(template);
         book.Name = NFTBookName;
         book.Tag = TrackMarkerTag;
-        if (GameGlobal.m_vxmlparse) GameGlobal.m_vxmlparse!.NoteRegisteredMarkers(NFTMarkerPaths);
         AttachAnchors(book);
 
         var marker = book.Add<TrackerMarker>();
