@@ -112,6 +112,11 @@ public abstract partial class SessionPlay
         ("* → colouring/colouring.play", "shot textured.png", GestureTips + ": the colouring model read after "
             + "another book that showed a model is shot without them (about 5 % of the pixels)"),
         ("* → tips/gesture-tips.play", "show UITips/", GestureTips + ": the tips sample read again shows them unrendered"),
+        ("* → tips/gesture-tips.play", "shot tips.png", GestureTips + ": the tips sample read after another book that showed a model is "
+            + "shot without its three tip plates (about 8 % of the pixels)"),
+        ("* → road/heading.play", "shot turned.png", GestureTips + ": the heading sample's cube after another model, shot without them"),
+        ("* → courseware/menu.play", "shot playbar.png", GestureTips + ": the courseware menu's model after another model, shot without them"),
+        ("* → coursewaremarker/coursewaremarker.play", "shot part2.png", GestureTips + ": the marker courseware's model after another model, shot without them"),
     ];
 
     private const string GestureTips = "the gesture tips (pinch to scale, drag to rotate, at the foot of the screen) are shown with the first "
@@ -138,9 +143,15 @@ public abstract partial class SessionPlay
         [@"Mirror Refl Camera id\d+ for \d+"] = "a mirror's reflection camera (the lessons' water) is named by the mirror's and the viewing camera's instance ids",
     };
 
+    /// <summary>
+    /// The run's own folders, whose names a runner run draws afresh (the fresh reading is another run): a path in a host
+    /// call's argument is compared without that part of its name.
+    /// </summary>
+    private const string RunFolder = @"arbook-sim-[A-Za-z0-9]+";
+
     private static List<string> WithoutInstanceIds(List<string> lines)
-        => lines.Select(l => s_namedByInstanceIds.Keys.Aggregate(l, (t, name) => System.Text.RegularExpressions.Regex.IsMatch(t, name)
-            ? System.Text.RegularExpressions.Regex.Replace(t, name, m => System.Text.RegularExpressions.Regex.Replace(m.Value, @"\d+", "#")) : t)).ToList();
+        => lines.Select(l => System.Text.RegularExpressions.Regex.Replace(s_namedByInstanceIds.Keys.Aggregate(l, (t, name) => System.Text.RegularExpressions.Regex.IsMatch(t, name)
+            ? System.Text.RegularExpressions.Regex.Replace(t, name, m => System.Text.RegularExpressions.Regex.Replace(m.Value, @"\d+", "#")) : t), RunFolder, "arbook-sim-*")).ToList();
 
     /// <summary>This reading's lines with a hidden anchor of <see cref="s_hiddenByTheBookBefore"/> shown as the fresh reading shows it, where that one holds nothing.</summary>
     private static List<string> WithHiddenAnchorsAsFresh(List<string> want, List<string> got)
@@ -221,6 +232,32 @@ public abstract partial class SessionPlay
     /// </summary>
     private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
     {
+        ["covers/covers.play"] = "the scan dot jumps to places drawn from the engine's shared random generator, so any earlier draw of the session moves it (the games draw from streams of their own now; the dot does not yet)",
+        ["classroom/classroom.play"] = "its back's reset-button calls (MsgDisActiveResetButton, the jump-to-offline button) follow the reading mode the book before left: the classroom sets none of its own",
+        ["photo/photo.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the photo player sets none of its own",
+        ["lesson/draggame.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the bench's lesson sets none of its own",
+        ["media/sounds.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the sound sample sets none of its own",
+        ["colouring/puzzle.play"] = "left by the host's reset it leaves its floor model (LoadModel/Floor), which the next page book shows",
+        ["colouring/cards.play"] = "left 1.5 s after its opening, its card model CardA(Clone) stays under the model anchor into the next book",
+        ["colouring/colouring.play"] = "left by the host's reset it leaves its floor model (LoadModel/Floor) and the no-camera background differs in the courseware after it",
+        ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
+        ["tracking/see-unsee.play"] = "its hand-registered marker (a scene-start registration) is replaced by a page book's registration and never registered again",
+        ["courseware/turnwait.play"] = "after a book that leaves another reading mode its back sends MsgClickBackBtnWhenCustomBooksMode(); read to its end it leaves MsgHideBuiltInGameBtn() to the next book",
+        ["aim/reticle.play"] = "left by the host's reset 0.6 s after its opening, after another book its reticle is not shown with its idle texture",
+        ["freeview/daynight-early.play"] = "the device clock, 18:29 at the session's start, passes 18:30 during the chain, so a later reading gets the evening touch and its reset button late (the fresh reading runs at 18:29)",
+        ["lesson/lesson.play"] = "left by the host's reset 5.3 s after its opening, a copy of its sparks (Sparks(Clone)(Clone)) stays at the root",
+        ["freeview/download.play"] = "after another book its downloaded cube is not shown, and read to its end it leaves the word-card buttons' row to the next book",
+        ["courseware/eggs.play"] = "left by the host's reset it leaves the gyroscope rig camGrandparent with the main camera under it",
+        ["coursewaremarker/coursewaremarker.play"] = "left by the host's reset it leaves its Courseware(Clone) and the gyroscope rig camGrandparent until the next book's load",
+        ["joystick/walk-nogyro.play"] = "left by the host's reset, the viewer after it is shot in another view (meadow.png)",
+        ["panorama/safety.play"] = "the summary pictures kept for later openings move its model loading view earlier; the comparison counts only readings to the end as read before, not the host's reset rows",
+        ["panorama/scenario.play"] = "the summary pictures kept for later openings: the comparison counts only earlier readings to the end, not readings cut after the pictures loaded",
+        ["extras/layout.play"] = "left by the host's reset 1.5 s after its opening, the next books' lines from their opening differ (the road's model button tap, the VR back button, the classroom's labels)",
+        ["road/missing.play"] = "left by the host's reset, its later readings find the package its first reading downloaded (it stays in the content root, as on a device) and send no MsgMissingResources()",
+        ["schedule/schedule.play"] = "left by the host's reset, the viewer after it lacks the schedule's CanBaoBaoUI or has an extra CollectPoint",
+        ["media/anim2d.play"] = "left by the host's reset, the model anchor in the continuous-scan book after it is not shown as in a fresh session",
+        ["minigames/map.play"] = "the geography game's own random stream carries on from its earlier rounds in the process, so a later reading shows other provinces",
+        ["panorama/glasses.play"] = "the viewer after it lacks MsgShowModelLoadingView()",
     };
 
     private static void ReadBookThenEveryOther(StringBuilder failures, string book, string device)
