@@ -41,6 +41,8 @@ public partial class GameControl
     /// <summary>Book-level reset: tracking off, model memory freed, book forgotten, then the common reset.</summary>
     public void ResetParameter()
     {
+        // a game still running (a new book opened without a back) ends first, as at its back
+        EndGameForNewBook();
         Recognition(false);
         FrameTrack(false);
         ScanLine(false);
@@ -68,6 +70,34 @@ public partial class GameControl
         EndGameTurnWait();
         _modeBeforeCourseware = null;
         ResetParameterCommon();
+    }
+
+    /// <summary>
+    /// The book is left without a back while a game of it runs (the host opens another book): the game ends as at its
+    /// back, without the host hearing "back": its scene and its load go, the game flags are cleared (the next book's
+    /// host reset is a book's, not a game's), a joystick game's data and touch camera go and the host shows its
+    /// operation view again, a game of the free view stops, and the screen the game turned comes back.
+    /// </summary>
+    private void EndGameForNewBook()
+    {
+        bool game = isGameMode, joystick = isABBtnGameMode;
+        if (game || joystick)
+        {
+            GameReturn(() =>
+            {
+                isGameMode = false;
+                isABBtnGameMode = false;
+            });
+            DropGame();
+            if (joystick)
+            {
+                ResetJoystickGameData();
+                RemoveTouchCamera();
+                GameInteraction.MsgShowOperatinView(true);
+            }
+            EndFreeViewGame();
+        }
+        GiveBackGameScreen();
     }
 
     /// <summary>

@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Text;
+
+using static Tests.CliRun;
+
+namespace Tests;
+
+/// <summary>
+/// A landscape game still running when the host opens another book (no back before it): the new book ends the game as a
+/// back does, so the road opened then reads upright and its own reset is a book's, as in a fresh session on the same
+/// device; the game's scene is gone when the road ends.
+/// </summary>
+[Collection("Simulation")]
+public sealed class NewBookDuringGameSessionTests : SessionPlay
+{
+    private static List<string> PlaySession(string text)
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-new-book-game-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "session.play");
+            File.WriteAllText(file, text);
+            var (code, output, err) = Run("play", file, "--no-raster");
+            Assert.True(code == 0, err + "\n" + text);
+            return SplitLines(output);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    // the free view's landscape game: waiting for its screen turn, its package loading, shown, at its script's end
+    [InlineData("freeview/game.play", "MiniGame(Clone)", 1.2)]
+    [InlineData("freeview/game.play", "MiniGame(Clone)", 2.0)]
+    [InlineData("freeview/game.play", "MiniGame(Clone)", 3.0)]
+    [InlineData("freeview/game.play", "MiniGame(Clone)", 3.5)]
+    // a page book's landscape game: loading, in its first level, later
+    [InlineData("minigames/drag.play", "DragGame(Clone)", 3.5)]
+    [InlineData("minigames/drag.play", "DragGame(Clone)", 5.5)]
+    [InlineData("minigames/drag.play", "DragGame(Clone)", 9.0)]
+    // a page book's joystick game: loading, its actor walking, later
+    [InlineData("joystick/walk.play", "WalkGame(Clone)", 3.5)]
+    [InlineData("joystick/walk.play", "WalkGame(Clone)", 5.0)]
+    [InlineData("joystick/walk.play", "WalkGame(Clone)", 12.0)]
+    public void A_new_book_during_a_landscape_game_ends_it_and_the_road_reads_as_in_a_fresh_session(string game, string made, double until)
+    {
+        var reference = Fresh("");
+        // the road's script opens its book a second after it starts: the game runs on until then
+        double road = until;
+        var text = new StringBuilder();
+        text.AppendLine($"settings {s_settings}");
+        text.AppendLine(Line(0, "gyro " + Held));
+        text.AppendLine(Line(0, $"play {RepoFile("samples", game)} {until.ToString(CultureInfo.InvariantCulture)}"));
+        text.AppendLine(Line(road, "gyro " + Held));
+        text.AppendLine(Line(road, "accel 0 -1 0"));
+        text.AppendLine(Line(road, $"play {RepoFile("samples", Road)}"));
+        text.AppendLine(Line(road + RoadLength, "scene"));
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {road + RoadLength}"));
+
+        var lines = PlaySession(text.ToString());
+        var failures = new StringBuilder();
+        foreach (var left in lines.Where(l => l.Contains($" scene {made} ", StringComparison.Ordinal) && Math.Abs(At(l) - (road + RoadLength)) < 0.05))
+            failures.AppendLine("left behind: " + left);
+        Compare(failures, $"{game} at {until} s, then the road's book", reference.Lines, RoadFrom(lines, road));
+        Assert.True(failures.Length == 0, failures.ToString());
+    }
+}
