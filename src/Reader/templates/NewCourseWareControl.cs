@@ -539,10 +539,11 @@ public class NewCourseWareControl : Behaviour
 
     // the reset's first part: loads stop, the placed model, the UI object and every copy go (the copies of a load that
     // failed or was cut short were never placed), with the custom template's detached choice and label canvases,
-    // whether or not its load got as far as its mode
+    // whether or not its load got as far as its mode; the gyroscope viewing the model viewer switched on goes off
     private void DropPlayerObjects()
     {
         LoadSession++;
+        GiveBackGyroViewing();
         if (ZeRovu.Manager.GameManager._Instance is { } lesson && lesson) lesson.GiveBackCamera();
         if (NewCourseWareObj is { } placed) EngineObject.Destroy(placed);
         NewCourseWareObj = null;
@@ -679,7 +680,7 @@ public class NewCourseWareControl : Behaviour
         {
             funcObj = EngineObject.Instantiate(fourDModelPrefab!);
             AddTestActor();
-            GameGlobal.m_zupsdkfunction?.SwitchToGyroTrackingMode();
+            SwitchOnGyroViewing();
         }
         else if (courseWareMode == NewCourseWareModes.NewFourDCourseWare && fourDCourseWarePrefab)
         {
@@ -690,6 +691,27 @@ public class NewCourseWareControl : Behaviour
         GetOrAddHere<ZeRovuManager>();
         if (_libraryPaths.Length > 0) OnReceiveZiYuanKuPath(_libraryPaths);
         SceneObject.Get<ZeRovuManager>()!.StartOnLoad(u3dPath);
+    }
+
+    // gyroscope viewing the model viewer's start switched on (it was off before), switched off again with its player
+    private bool _gyroViewing;
+
+    /// <summary>The model viewer looks at its model with the gyroscope camera; switched on here, it goes with the player.</summary>
+    private void SwitchOnGyroViewing()
+    {
+        if (GameGlobal.m_zupsdkfunction is not { } presenter || !presenter) return;
+        var cam = presenter.m_gyrogameupdate;
+        bool wasOn = cam && cam!.Enabled;
+        presenter.SwitchToGyroTrackingMode();
+        _gyroViewing |= !wasOn && cam && cam!.Enabled;
+    }
+
+    /// <summary>The gyroscope viewing the viewer switched on goes off: the camera leaves its rig for where it stood, the tracker's switch is cleared.</summary>
+    private void GiveBackGyroViewing()
+    {
+        if (!_gyroViewing) return;
+        _gyroViewing = false;
+        if (GameGlobal.m_zupsdkfunction is { } presenter && presenter) presenter.SwitchToNormalTrackingModeWhenLock();
     }
 
     private void AddTestActor()
