@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Mathematics;
 
 namespace Reader;
 
@@ -74,26 +75,24 @@ public partial class GameControl
 
     /// <summary>
     /// The book is left without a back while a game of it runs (the host opens another book): the game ends as at its
-    /// back, without the host hearing "back": its scene and its load go, the game flags are cleared (the next book's
-    /// host reset is a book's, not a game's), a joystick game's data and touch camera go and the host shows its
-    /// operation view again, a game of the free view stops, and the screen the game turned comes back.
+    /// back, without a word to the host, whose views the new book sets up: its scene and its load go, the game flags are
+    /// cleared (the next book's host reset is a book's, not a game's), a joystick game's data and touch camera go, a
+    /// game of the free view stops, and the screen the game turned comes back.
     /// </summary>
     private void EndGameForNewBook()
     {
-        bool game = isGameMode, joystick = isABBtnGameMode;
-        if (game || joystick)
+        bool joystick = isABBtnGameMode;
+        if (isGameMode || joystick)
         {
-            GameReturn(() =>
-            {
-                isGameMode = false;
-                isABBtnGameMode = false;
-            });
+            if (Presenter is { } p) p.isGameCallBack = false;
+            if (ScanUI) ScanUI!.Transform.LocalScale = Vec3.one;
+            isGameMode = false;
+            isABBtnGameMode = false;
             DropGame();
             if (joystick)
             {
                 ResetJoystickGameData();
                 RemoveTouchCamera();
-                GameInteraction.MsgShowOperatinView(true);
             }
             EndFreeViewGame();
         }
