@@ -8,7 +8,7 @@ namespace Tests;
 /// <summary>
 /// A landscape game still running when the host opens another book (no back before it): the new book ends the game as a
 /// back does, so the road opened then reads upright and its own reset is a book's, as in a fresh session on the same
-/// device; the game's scene is gone when the road ends.
+/// device; the game's scene and the gyroscope rig of its camera are gone.
 /// </summary>
 [Collection("Simulation")]
 public sealed class NewBookDuringGameSessionTests : SessionPlay
@@ -30,6 +30,29 @@ public sealed class NewBookDuringGameSessionTests : SessionPlay
         }
     }
 
+    private const string FreeViewJoystick = "free view joystick";
+
+    /// <summary>
+    /// The free view's joystick game: the host says a joystick game comes, then asks the free view for the joystick
+    /// sample's walking game (its gyroscope camera on, landscape once loaded).
+    /// </summary>
+    private static readonly Lazy<string> s_freeViewJoystick = new(() =>
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("arbook-free-view-joystick-").FullName, "game.play");
+        File.WriteAllText(file, $"""
+            settings {s_settings}
+            screen 1080 1920
+            content {RepoFile("samples", "road", "b1")} b1
+            content {RepoFile("samples", "joystick", "b1", "others", "walk5x_android.unity3d")} b1/others/walk5x_android.unity3d
+            at 0.3 send Game MsgIsNeedLoadMarker "1"
+            at 0.4 send Game LoadBookMarker @{RepoFile("samples", "road", "descriptor.json")}
+            at 0.5 send Game IsABBtnGameTypeModel
+            at 1 send Game ShowFourDModelDetailEvent b1/others/walk.zupfbx
+            run 3
+            """);
+        return file;
+    });
+
     [Theory]
     // the free view's landscape game: waiting for its screen turn, its package loading, shown, at its script's end
     [InlineData("freeview/game.play", "MiniGame(Clone)", 1.2)]
@@ -44,6 +67,9 @@ public sealed class NewBookDuringGameSessionTests : SessionPlay
     [InlineData("joystick/walk.play", "WalkGame(Clone)", 3.5)]
     [InlineData("joystick/walk.play", "WalkGame(Clone)", 5.0)]
     [InlineData("joystick/walk.play", "WalkGame(Clone)", 12.0)]
+    // the free view's joystick game: loading, shown
+    [InlineData(FreeViewJoystick, "WalkGame(Clone)", 1.5)]
+    [InlineData(FreeViewJoystick, "WalkGame(Clone)", 3.0)]
     public void A_new_book_during_a_landscape_game_ends_it_and_the_road_reads_as_in_a_fresh_session(string game, string made, double until)
     {
         var reference = Fresh("");
@@ -52,10 +78,13 @@ public sealed class NewBookDuringGameSessionTests : SessionPlay
         var text = new StringBuilder();
         text.AppendLine($"settings {s_settings}");
         text.AppendLine(Line(0, "gyro " + Held));
-        text.AppendLine(Line(0, $"play {RepoFile("samples", game)} {until.ToString(CultureInfo.InvariantCulture)}"));
+        var script = game == FreeViewJoystick ? s_freeViewJoystick.Value : RepoFile("samples", game);
+        text.AppendLine(Line(0, $"play {script} {until.ToString(CultureInfo.InvariantCulture)}"));
         text.AppendLine(Line(road, "gyro " + Held));
         text.AppendLine(Line(road, "accel 0 -1 0"));
         text.AppendLine(Line(road, $"play {RepoFile("samples", Road)}"));
+        // the road's book is open, its page not yet found: the camera scans as in a fresh session, out of any gyroscope rig
+        text.AppendLine(Line(road + 1.5, "scene"));
         text.AppendLine(Line(road + RoadLength, "scene"));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {road + RoadLength}"));
 
@@ -63,6 +92,9 @@ public sealed class NewBookDuringGameSessionTests : SessionPlay
         var failures = new StringBuilder();
         foreach (var left in lines.Where(l => l.Contains($" scene {made} ", StringComparison.Ordinal) && Math.Abs(At(l) - (road + RoadLength)) < 0.05))
             failures.AppendLine("left behind: " + left);
+        var scanning = lines.Where(l => l.Contains(" scene ", StringComparison.Ordinal) && Math.Abs(At(l) - (road + 1.5)) < 0.05).ToList();
+        if (!scanning.Any(l => l.Contains(" scene Main Camera ", StringComparison.Ordinal))) failures.AppendLine("the main camera is not at the root as the new book scans");
+        foreach (var rig in scanning.Where(l => l.Contains(" scene camGrandparent ", StringComparison.Ordinal))) failures.AppendLine("as the new book scans: " + rig);
         Compare(failures, $"{game} at {until} s, then the road's book", reference.Lines, RoadFrom(lines, road));
         Assert.True(failures.Length == 0, failures.ToString());
     }

@@ -76,8 +76,8 @@ public partial class GameControl
     /// <summary>
     /// The book is left without a back while a game of it runs (the host opens another book): the game ends as at its
     /// back, without a word to the host, whose views the new book sets up: its scene and its load go, the game flags are
-    /// cleared (the next book's host reset is a book's, not a game's), a joystick game's data and touch camera go, a
-    /// game of the free view stops, and the screen the game turned comes back.
+    /// cleared (the next book's host reset is a book's, not a game's), gyroscope viewing goes off, a joystick game's
+    /// data and touch camera go, a game of the free view stops, and the screen the game turned comes back.
     /// </summary>
     private void EndGameForNewBook()
     {
@@ -89,6 +89,8 @@ public partial class GameControl
             isGameMode = false;
             isABBtnGameMode = false;
             DropGame();
+            // the gyroscope viewing a joystick game's load switched on goes off, as the back's return to scanning does
+            Presenter?.SwitchToNormalTrackingModeWhenLock();
             if (joystick)
             {
                 ResetJoystickGameData();
