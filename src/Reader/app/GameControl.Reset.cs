@@ -81,6 +81,7 @@ public partial class GameControl
     /// </summary>
     private void EndGameForNewBook()
     {
+        EndPageFreeViewGame();
         bool joystick = isABBtnGameMode;
         if (isGameMode || joystick)
         {
