@@ -69,7 +69,7 @@ public sealed class ScriptsPlayTests
     public void The_reticle_spins_while_searching_and_faces_the_camera_when_found()
     {
         var lines = Play(RepoFile("samples", "aim", "reticle.play"));
-        Assert.Contains("0.467 show RenZhiKaAimAtUI/aimAtUI at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0) unrendered", lines);
+        Assert.Contains("0.467 show RenZhiKaAimAtUI/aimAtUI at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0) unrendered texture aimAtUI0", lines);
         Assert.Contains("1.467 show RenZhiKaAimAtUI/aimAtUI at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 100) texture aimAtUI1", lines);
         Assert.Contains("2.467 show RenZhiKaAimAtUI/aimAtUI at (0, 0, 0) scale (1, 1, 1) angles (0, 180, 0) texture aimAtUI2", lines);
     }

@@ -261,6 +261,9 @@ public partial class GameControl
     {
         StopCustomLessonStart();
         StopCoursewareStart();
+        // a word-card book's timed recogniser start ends here too: its reset returns to scanning by itself
+        if (folimoMode == FolimoModes.WordRecognitionMode && GameGlobal.m_wordrecognitioncpntrol)
+            GameGlobal.m_wordrecognitioncpntrol!.CutRecogniserStart();
         QuitPhotoPlayer();
         LeavePanoramaViewer();
         // a VR scene loading or shown ends as by its back: nothing of its load comes after the reset

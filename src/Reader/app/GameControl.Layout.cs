@@ -324,6 +324,15 @@ public partial class GameControl
         // a model left in the free view goes first, with the camera rig it turned, as a new book's reset takes it
         if (folimoMode == FolimoModes.FourDExperienceMode && GameGlobal.m_fourdexperiencecontrol)
             GameGlobal.m_fourdexperiencecontrol!.FourDExperienceResetParameter();
+        // so does a page model left waiting under the hidden model anchor for its page (a back or the host's reset
+        // while the page was away): the viewer has no page to show it on, and its gestures would act on it unseen
+        if (Presenter is { } presenter && SceneObject.Find(ReaderScene.ModelAnchorName) is { } anchor && anchor.Transform.ChildCount > 0)
+            presenter.DestroyLoadModelChilds();
+        // and the model, parts and tags a courseware book showed for a page button
+        if (GameGlobal.m_courseWareControl is { } courseware && courseware && Exists(courseware.courseWareModelGameObject))
+            courseware.StartStep(courseware.CourseWareResetParameter());
+        // the gyroscope viewing such a model switched on ends with it (its camera rig taken down)
+        if (GyroCameraRuns) Presenter?.SwitchToNormalTrackingModeWhenLock();
         QuitPhotoPlayer();
         // the viewer reads no page: the previous book's reading mode is left, so its back is the plain scan screen's
         if (folimoMode != FolimoModes.CustomBooksMode) BroadcastMode(FolimoModes.CustomBooksMode);

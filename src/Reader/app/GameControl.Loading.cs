@@ -286,6 +286,9 @@ public partial class GameControl
     {
         ResetParameter();
         folimoMode = FolimoModes.BookCoverMode;
+        // the tracker driver's copy too: a VR book's mode left in it would keep every camera frame from the tracker,
+        // and the covers (and codes) the camera sees would reach only the next book with a set-up of its own
+        if (Globals.TrackMgr) Globals.TrackMgr!.folimoMode = FolimoModes.BookCoverMode;
         if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.folimoMode = FolimoModes.BookCoverMode;
         if (Presenter is { } p) p.folimoMode = FolimoModes.BookCoverMode;
         if (GameGlobal.m_modelclickcontrolforproduct) GameGlobal.m_modelclickcontrolforproduct!.folimoMode = FolimoModes.BookCoverMode;

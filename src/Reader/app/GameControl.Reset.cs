@@ -14,6 +14,8 @@ public partial class GameControl
         HideFingerUITip();
         isTracking = false;
         markerId = -1;
+        // the page's buttons go with the page: hidden under the button anchor they would wait there for nothing
+        Presenter?.DestroyPageButtons();
         isShowModel = false;
         modelButtonId = "";
         ZUPSDKFunction.onlyHaveOneButton = false;

@@ -228,6 +228,8 @@ public static class ReaderScene
             aim.aimAtUITexs[i] = tex;
             aim.aimAtUITexs_Sprite[i] = Sprite.Create(tex, new RectF(0f, 0f, 4f, 4f), Vec2.zero);
         }
+        // hidden, it carries its idle texture, as every hide leaves it: the first reading finds it as later ones do
+        if (aim.aimAtUI.Get<Renderer>()?.Material is { } material) material.MainTexture = aim.aimAtUITexs[0];
     }
 
     private static void BuildBookModes(SceneBuild b)

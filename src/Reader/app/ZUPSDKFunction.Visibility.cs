@@ -60,6 +60,16 @@ public partial class ZUPSDKFunction
         DestroyModelMemory();
     }
 
+    /// <summary>
+    /// Destroys the page buttons under "ARUI" and empties the list of them. Once the scan controller has forgotten the
+    /// page they were made for, no finding of a page shows them again: the next page found builds its own.
+    /// </summary>
+    public void DestroyPageButtons()
+    {
+        DestroyChildren(ReaderScene.ButtonAnchorName);
+        resetOnlineBtns();
+    }
+
     /// <summary>Destroys every child of "ARUI" and "LoadModel", starts the courseware player's reset on this component, then frees the model memory.</summary>
     public void DestroyUIAndModel()
     {

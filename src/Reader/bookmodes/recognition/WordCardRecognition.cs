@@ -37,7 +37,24 @@ public abstract class WordCardRecognition : Behaviour
     private DeferredStep? _recogniserStart;
 
     /// <summary>Starts the book's recogniser load (<see cref="LoadRunRecognitionFile"/>), kept so that leaving the book ends it.</summary>
-    public void StartRecogniser(string bookName) => _recogniserStart = StartStep(LoadRunRecognitionFile(bookName));
+    public void StartRecogniser(string bookName)
+    {
+        _loadingViewRemoved = false;
+        _recogniserStart = StartStep(LoadRunRecognitionFile(bookName));
+    }
+
+    // the timed start has removed the host's loading view
+    private bool _loadingViewRemoved;
+
+    /// <summary>
+    /// The host's reset while the recogniser starts: the timed start ends (the reset's own return to scanning switches
+    /// recognition on), and the book's loading view, when it still stands, goes at once rather than over the next book.
+    /// </summary>
+    public void CutRecogniserStart()
+    {
+        if (_recogniserStart is { IsDone: false } && !_loadingViewRemoved) GameInteraction.MsgRemoveGameLoadingView();
+        EndRecogniserStart();
+    }
 
     /// <summary>
     /// Ends the recogniser's timed start of the book being left: its loading view's removal and recognition's start
@@ -59,6 +76,7 @@ public abstract class WordCardRecognition : Behaviour
         RecognitionSwitches.FrameTrack(false);
         yield return Wait.Seconds(LoadingViewDelay);
         GameInteraction.MsgRemoveGameLoadingView();
+        _loadingViewRemoved = true;
         yield return Wait.Seconds(RecognitionAfterLoadingView);
         RecognitionSwitches.Recognition(true);
     }

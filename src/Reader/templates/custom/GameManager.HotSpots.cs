@@ -97,7 +97,9 @@ public partial class GameManager
             Log.Info("Not find  dianParents", Name);
         }
         var point = m_HotSpotPrefab is not null ? EngineObject.Instantiate(m_HotSpotPrefab, Vec3.zero, Quat.identity) : new SceneObject(PointTemplateName);
+        _pointBeingMade = point;
         yield return null;
+        _pointBeingMade = null;
         if (!point) yield break;
         point.Name = (m_HotSpotPrefab?.Name ?? PointTemplateName) + "_" + index;
         point.Transform.SetParent(m_HotSpotsParent, false);
@@ -108,6 +110,22 @@ public partial class GameManager
         point.SetActive(false);
         m_Dic_Triggers[animInteraction] = point;
         Log.Info($"+++ Create hotSpot，hotSpot name: {point.Name} {point.Transform.LocalPosition} {point.Transform.LocalScale}", Name);
+    }
+
+    // the hot-spot point made this frame, not yet under the points' parent
+    [NotCopied] private SceneObject? _pointBeingMade;
+
+    /// <summary>
+    /// The points and their parent a build cut short left at the scene's root (the lesson left while its hot spots were
+    /// being made, before their parent went below the model): destroyed with this manager.
+    /// </summary>
+    private void DropHotSpotsLeftAtTheRoot()
+    {
+        if (_pointBeingMade is { } made && made && made.Transform.Parent is null) Destroy(made);
+        _pointBeingMade = null;
+        foreach (var point in m_Dic_Triggers.Values)
+            if (point && point.Transform.Parent is null) Destroy(point);
+        if (m_HotSpotsParent is { } parent && parent.SceneObject && parent.Parent is null) Destroy(parent.SceneObject);
     }
 
     public SceneObject? GetPoint(AnimInteraction? animInteraction)

@@ -89,6 +89,7 @@ public partial class GameManager : Behaviour
         // so does the entrance effect's template, kept from its unloaded bundle for this lesson's entrance
         if (BornEffect?.m_EffectObj is { } effect && effect) Destroy(effect);
         BornEffect = null;
+        DropHotSpotsLeftAtTheRoot();
     }
 
     // the lesson records this manager read from bundles, whose templates it destroys when it goes
