@@ -98,4 +98,48 @@ public sealed class NewBookDuringGameSessionTests : SessionPlay
         Compare(failures, $"{game} at {until} s, then the road's book", reference.Lines, RoadFrom(lines, road));
         Assert.True(failures.Length == 0, failures.ToString());
     }
+
+    /// <summary>
+    /// The free view's joystick game left by the module's back or the host's reset, on a device with a gyroscope (its
+    /// camera in the gyroscope rig) and on one without (its camera unturned, with the touch orbit): the camera is given
+    /// back, at the root, without the orbit, and the road then reads as in a fresh session on the same device.
+    /// </summary>
+    [Theory]
+    [InlineData("", 1.5, "invoke Game ResetParameterWhenBack")]
+    [InlineData("", 1.5, "send Game MsgResetModelWhenOnlyScanMode")]
+    [InlineData("", 3.0, "invoke Game ResetParameterWhenBack")]
+    [InlineData("", 3.0, "send Game MsgResetModelWhenOnlyScanMode")]
+    [InlineData(NoGyro, 1.5, "invoke Game ResetParameterWhenBack")]
+    [InlineData(NoGyro, 1.5, "send Game MsgResetModelWhenOnlyScanMode")]
+    [InlineData(NoGyro, 3.0, "invoke Game ResetParameterWhenBack")]
+    [InlineData(NoGyro, 3.0, "send Game MsgResetModelWhenOnlyScanMode")]
+    public void The_free_view_s_joystick_game_left_by_back_or_reset_gives_its_camera_back(string device, double until, string leave)
+    {
+        var reference = Fresh(device);
+        double road = Math.Ceiling(until + 1);
+        var text = new StringBuilder();
+        text.AppendLine($"settings {s_settings}");
+        if (device.Length > 0) text.AppendLine(device);
+        else text.AppendLine(Line(0, "gyro " + Held));
+        text.AppendLine(Line(0, $"play {s_freeViewJoystick.Value} {until.ToString(CultureInfo.InvariantCulture)}"));
+        text.AppendLine(Line(until + 0.1, leave));
+        if (device.Length == 0) text.AppendLine(Line(until + 0.2, "gyro " + Held));
+        text.AppendLine(Line(until + 0.2, "accel 0 -1 0"));
+        text.AppendLine(Line(road - 0.1, "scene"));
+        text.AppendLine(Line(road - 0.1, "show \"Main Camera\""));
+        text.AppendLine(Line(road, $"play {RepoFile("samples", Road)}"));
+        text.AppendLine(Line(road + RoadLength, "scene"));
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {road + RoadLength}"));
+
+        var lines = PlaySession(text.ToString());
+        var failures = new StringBuilder();
+        bool Before(string l) => Math.Abs(At(l) - (road - 0.1)) < 0.05;
+        if (!lines.Any(l => Before(l) && l.Contains(" scene Main Camera ", StringComparison.Ordinal))) failures.AppendLine("after the leave the main camera is not at the root");
+        foreach (var left in lines.Where(l => Before(l) && (l.Contains(" scene camGrandparent ", StringComparison.Ordinal) || l.Contains(" scene WalkGame(Clone) ", StringComparison.Ordinal))))
+            failures.AppendLine("after the leave: " + left);
+        if (lines.FirstOrDefault(l => Before(l) && l.Contains(" show Main Camera at ", StringComparison.Ordinal)) is not { } camera) failures.AppendLine("the main camera is not shown");
+        else if (!camera.Contains(" angles (0, 0, 0)", StringComparison.Ordinal)) failures.AppendLine("after the leave the main camera stays turned: " + camera);
+        Compare(failures, $"the free view's joystick game left at {until} s by \"{leave}\" on \"{device}\"", reference.Lines, RoadFrom(lines, road));
+        Assert.True(failures.Length == 0, failures.ToString());
+    }
 }
