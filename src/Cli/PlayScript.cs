@@ -382,6 +382,9 @@ public sealed class PlayScript
         {
             foreach (var folder in Directory.EnumerateDirectories(root).Order(StringComparer.Ordinal))
                 result.Add(new ScriptCommand(n, CommandKind.BookAt, at, [folder, Path.GetFileName(folder)]));
+            // and the files beside them (a lesson's bundle, a material configuration), but not the scripts themselves
+            foreach (var file in Directory.EnumerateFiles(root).Where(f => !f.EndsWith(".play", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+                result.Add(new ScriptCommand(n, CommandKind.ContentAt, at, [file, Path.GetFileName(file)]));
         }
         // the host answers for this book: the session's own answers, and this script's over them
         result.Add(new ScriptCommand(n, CommandKind.SessionAnswers, at, []));

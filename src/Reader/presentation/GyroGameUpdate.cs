@@ -115,6 +115,20 @@ public class GyroGameUpdate : Behaviour
     }
 
     /// <summary>Exactly (0, 0, 0, 0) or exactly the identity: what a device without attitude data reports.</summary>
+    /// <summary>Whether the main camera's gyroscope viewing runs.</summary>
+    public static bool ViewRuns => Camera.Main is { } cam && cam.Get<GyroGameUpdate>() is { Enabled: true } g && g;
+
+    /// <summary>
+    /// Ends the gyroscope viewing a lesson's placement switched on, at the lesson's end (a back, a reset, a new book):
+    /// viewing is off again, and the main camera, back at the scene root, looks ahead as the scene starts it (the
+    /// camera rig goes).
+    /// </summary>
+    public static void EndViewOfPlacement()
+    {
+        if (GameGlobal.m_zupsdkfunction is { } presenter && presenter) presenter.SwitchToNormalTrackingModeWhenLock();
+        if (!ViewRuns && Camera.Main is { } cam && cam.Transform.Parent is null) cam.Transform.LocalRotation = Quat.identity;
+    }
+
     public static bool IsNoAttitude(Quat a) => a.x == 0f && a.y == 0f && a.z == 0f && (a.w == 0f || a.w == 1f);
 
     protected override void OnEnabled()

@@ -129,12 +129,13 @@ public sealed class ScanButtonsAndResetTests
 
     public static TheoryData<string, bool, bool, bool> Levels => new()
     {
-        // level, frame tracking after, book name and its page index kept, anchors cleared
-        { nameof(GameControl.ResetParameter), false, false, false },
+        // level, frame tracking after, book name and its page index kept, page buttons gone (at every level: the page
+        // they were made for is forgotten, so no finding of a page would show them again)
+        { nameof(GameControl.ResetParameter), false, false, true },
         { nameof(GameControl.ResetParameterWhenFourDExperience), false, true, true },
         { nameof(GameControl.ResetParameterWhenScan), false, true, true },
         { nameof(GameControl.ResetParameterWhenCW), true, true, true },
-        { nameof(GameControl.ResetParameterCommon), true, true, false },
+        { nameof(GameControl.ResetParameterCommon), true, true, true },
     };
 
     [Theory]

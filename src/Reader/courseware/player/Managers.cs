@@ -78,8 +78,6 @@ namespace ZeRovu.Manager
         // the placement switched gyroscope viewing on: the lesson's end switches it off again
         [NotCopied] private bool _gyroViewOn;
 
-        private static bool GyroViewRuns => Camera.Main is { } cam && cam.Get<GyroGameUpdate>() is { Enabled: true } g && g;
-
         /// <summary>
         /// The lesson's end (a back, a reset, a new book): gyroscope viewing, when the placement switched it on, is off
         /// again, and the main camera, back at the scene root, looks ahead as the scene starts it.
@@ -89,8 +87,7 @@ namespace ZeRovu.Manager
         {
             if (!_gyroViewOn) return;
             _gyroViewOn = false;
-            if (GameGlobal.m_zupsdkfunction is { } presenter && presenter) presenter.SwitchToNormalTrackingModeWhenLock();
-            if (!GyroViewRuns && Camera.Main is { } cam && cam.Transform.Parent is null) cam.Transform.LocalRotation = Quat.identity;
+            GyroGameUpdate.EndViewOfPlacement();
         }
 
         private bool Gyro => m_gyrogameupdate is { } g && g && g.gyroBool;
@@ -167,9 +164,9 @@ namespace ZeRovu.Manager
         [NotByName]
         public void Init_Model(SceneObject fbx)
         {
-            bool gyroViewWasOn = GyroViewRuns;
+            bool gyroViewWasOn = GyroGameUpdate.ViewRuns;
             GameGlobal.m_zupsdkfunction?.SwitchToGyroTrackingMode();
-            if (!gyroViewWasOn && GyroViewRuns) _gyroViewOn = true;
+            if (!gyroViewWasOn && GyroGameUpdate.ViewRuns) _gyroViewOn = true;
             fourDModel = fbx;
             fbx.Transform.LocalScale = Vec3.one;
             if (fbx.Get<SetModelTransform>() is null)

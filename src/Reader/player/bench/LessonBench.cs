@@ -25,7 +25,6 @@ public partial class LessonBench : Behaviour
     public const long MaxBundleBytes = 64L * 1024 * 1024;
 
     public BaseActor? Actor { get; private set; }
-    private AssetBundle? _bundle;
 
     private static string ContentRoot => GameGlobal.appPath + GameGlobal.defaultResourcePath;
 
@@ -37,17 +36,18 @@ public partial class LessonBench : Behaviour
         if (read != ReadResult.Read) { Log.Error($"lesson bench: cannot read {full}: {error ?? read.ToString()}", Name); yield break; }
         StopScanLine();
         DestroyActor();
-        if (_bundle) _bundle!.Unload(false);
-        _bundle = AssetBundle.LoadFromMemory(bytes);
-        if (_bundle?.MainAsset is not Data_Nml data) { Log.Error($"lesson bench: {full} holds no lesson record", Name); yield break; }
-        Actor = BuildActor();
-        var manager = SceneObject.GetOrAdd<ResourcesManager>();
-        yield return StartStep(manager.LoadNetworkResources<BaseAvatar>(data, Actor));
+        if (OpenRecord(bytes, full) is not { } data) yield break;
+        var actor = Actor = BuildActor();
+        // the lesson is the actor's: its build runs there and the bundle's templates go with it
+        actor.SceneObject.Add<LessonTemplates>().Record = data;
+        KeepForReset(actor.SceneObject);
+        var manager = actor.SceneObject.GetOrAdd<ResourcesManager>();
+        yield return manager.StartStep(manager.LoadNetworkResources<BaseAvatar>(data, actor));
         Log.Info("lesson bench: built " + data.Name, Name);
-        if (!Actor) yield break;
+        if (!actor) yield break;
         // the bench stands for the lesson template, which opens the labels' start gate once the model is idle
-        if (Actor!.m_WordTagPlayer is { } labels && labels) labels.isStartShowTag = true;
-        Actor.BackToIdle(data.isIdleAnimLoop);
+        if (actor.m_WordTagPlayer is { } labels && labels) labels.isStartShowTag = true;
+        actor.BackToIdle(data.isIdleAnimLoop);
     }
 
     /// <summary>Loads the bundle as a template lesson whose labels carry actions (<see cref="TemplateBench.ActionSample"/>).</summary>
@@ -70,27 +70,61 @@ public partial class LessonBench : Behaviour
         if (read != ReadResult.Read) { Log.Error($"lesson bench: cannot read {full}: {error ?? read.ToString()}", Name); yield break; }
         StopScanLine();
         DestroyActor();
-        if (_bundle) _bundle!.Unload(false);
-        _bundle = AssetBundle.LoadFromMemory(bytes);
-        if (_bundle?.MainAsset is not Data_Nml data) { Log.Error($"lesson bench: {full} holds no lesson record", Name); yield break; }
+        if (OpenRecord(bytes, full) is not { } data) yield break;
         var folder = Path.GetDirectoryName(full) ?? "";
         var gm = TemplateBench.BuildScene(folder, sample, out var previewer);
+        // the lesson is its manager's: its steps run there, the bundle's templates go with it, and the dispatcher's
+        // reset (a back, the host's reset, a new book) takes every root of the lesson away, at any moment of its load
+        gm.SceneObject.Add<LessonTemplates>().Record = data;
         _template.Add(gm.SceneObject);
+        _template.Add(previewer);
         _template.AddRange(TemplateBench.SceneParts());
-        Actor = BuildActor(previewer.Transform, TemplateBench.LabelCanvas());
-        yield return StartStep(gm.InitHotSpots(sample.animInteractions));
-        var manager = SceneObject.GetOrAdd<ResourcesManager>();
-        yield return StartStep(manager.LoadNetworkResources<CustomTemplet.CustomAvatar>(data, Actor));
+        // the hot spots' parent, which the manager fills and hangs under the model once the model is there: made here,
+        // it is the lesson's from the start, and a back before the model is built takes it away too
+        _template.Add(new SceneObject(BaseWordTagPlayer.TriggerParentName));
+        var actor = Actor = BuildActor(previewer.Transform, TemplateBench.LabelCanvas());
+        if (actor.m_WordTagPlayer is { } canvas && canvas) _template.Add(canvas.SceneObject);
+        foreach (var root in _template) KeepForReset(root);
+        yield return gm.StartStep(gm.InitHotSpots(sample.animInteractions));
+        if (!gm || !actor) yield break;
+        var manager = gm.SceneObject.GetOrAdd<ResourcesManager>();
+        yield return manager.StartStep(manager.LoadNetworkResources<CustomTemplet.CustomAvatar>(data, actor));
+        if (!gm || !actor) yield break;
         Log.Info("lesson bench: built " + data.Name + " as a template lesson", Name);
-        if (!Actor) yield break;
-        Actor!.BackToIdle(data.isIdleAnimLoop);
+        actor.BackToIdle(data.isIdleAnimLoop);
         yield return null;
+        if (!gm || !actor) yield break;
         // the idle start cleared the list; the template lists its idle clip's labels again and opens them once the
         // model's entrance has ended and it is idle
-        if (Actor && Actor!.m_WordTagPlayer is { } labels && labels && labels.m_Dic_WordTagNew is { } dic)
+        if (actor.m_WordTagPlayer is { } labels && labels && labels.m_Dic_WordTagNew is { } dic)
             foreach (var (clip, list) in dic)
                 for (int i = 0; i < list.Count; i++) labels.ShowWordTag(clip, i);
         gm.startShowTag = true;
+    }
+
+    /// <summary>
+    /// Opens the bundle and takes its lesson record; the bundle closes at once with its templates kept (as the lesson
+    /// template's own load does), and they stay until the lesson that holds the record goes. Null when the bytes hold
+    /// no lesson record (logged).
+    /// </summary>
+    private Data_Nml? OpenRecord(byte[] bytes, string full)
+    {
+        var bundle = AssetBundle.LoadFromMemory(bytes);
+        var data = bundle?.MainAsset as Data_Nml;
+        if (data is null)
+        {
+            if (bundle) bundle!.Unload(true);
+            Log.Error($"lesson bench: {full} holds no lesson record", Name);
+            return null;
+        }
+        bundle!.Unload(false);
+        return data;
+    }
+
+    /// <summary>The dispatcher's reset ends the bench's lesson too, as it ends the lessons the bench stands in for.</summary>
+    private static void KeepForReset(SceneObject root)
+    {
+        if (GameGlobal.m_NewCourseWareControl is { } dispatcher && dispatcher) dispatcher.KeepForReset(root);
     }
 
     private readonly List<SceneObject> _template = new();
@@ -243,5 +277,20 @@ public partial class LessonBench : Behaviour
         label.m_Image_Line.RaycastTarget = label.m_OutLine_BG.RaycastTarget = label.m_Text.RaycastTarget = label.m_Image_arrow.RaycastTarget = false;
         t.SetActive(false);
         return t;
+    }
+}
+
+/// <summary>
+/// The templates of a lesson record read from a bundle closed with its templates kept: they go when the object that
+/// holds the lesson goes (its actor, or a template lesson's manager).
+/// </summary>
+public sealed class LessonTemplates : Behaviour
+{
+    public Data_Nml? Record;
+
+    protected override void OnDestroyed()
+    {
+        Record?.DropTemplates();
+        Record = null;
     }
 }

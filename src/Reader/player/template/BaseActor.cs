@@ -82,7 +82,10 @@ public class BaseActor : Behaviour
         var copy = EngineObject.Instantiate(prefab!, new Vec3(0f, 1000f, 0f), Quat.identity);
         if (QJ_ChanageShader.Instance is { } shaders && shaders) shaders.FindObjShader(copy);
         Log.Info("自定义正常实例化！" + copy.Name, Name);
+        // the copy waits a frame at the root before it hangs under the actor: the actor going in that frame takes it too
+        _parking.Add(copy);
         yield return null;
+        _parking.Remove(copy);
         if (!copy) yield break;
         copy.Name = "Model";
         copy.Transform.SetParent(Transform, false);

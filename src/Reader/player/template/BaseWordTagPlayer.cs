@@ -227,7 +227,8 @@ public partial class BaseWordTagPlayer : Behaviour
         for (int i = 0; i < tags.Count; i++)
         {
             if (!m_Prefab_WordTag) { Log.Error("the word-tag player has no label template", Name); break; }
-            var o = EngineObject.Instantiate(m_Prefab_WordTag!, Vec3.zero, Quat.identity);
+            // the copy waits its frame under the labels' panel, not at the root: a back in that frame takes it with the panel
+            var o = EngineObject.Instantiate(m_Prefab_WordTag!, Vec3.zero, Quat.identity, panel_WordTags ? panel_WordTags!.Transform : null);
             yield return null;
             if (!o) continue;
             var label = Place(o, i);

@@ -94,8 +94,6 @@ public class GameManager : Behaviour
     // the placement switched gyroscope viewing on: the lesson's end switches it off again
     [NotCopied] private bool _gyroViewOn;
 
-    private static bool GyroViewRuns => Camera.Main is { } cam && cam.Get<GyroGameUpdate>() is { Enabled: true } g && g;
-
     /// <summary>
     /// Gyroscope viewing, when the placement switched it on, is off again, and the main camera, back at the scene root,
     /// looks ahead as the scene starts it (the camera rig goes).
@@ -105,8 +103,7 @@ public class GameManager : Behaviour
     {
         if (!_gyroViewOn) return;
         _gyroViewOn = false;
-        if (GameGlobal.m_zupsdkfunction is { } presenter && presenter) presenter.SwitchToNormalTrackingModeWhenLock();
-        if (!GyroViewRuns && Camera.Main is { } cam && cam.Transform.Parent is null) cam.Transform.LocalRotation = Quat.identity;
+        GyroGameUpdate.EndViewOfPlacement();
     }
 
     private static GameControl? Scan => GameGlobal.m_gamecontrol ? GameGlobal.m_gamecontrol : null;
@@ -260,9 +257,9 @@ public class GameManager : Behaviour
     public void Init_Model(SceneObject fbx)
     {
         if (!fbx) return;
-        bool gyroViewWasOn = GyroViewRuns;
+        bool gyroViewWasOn = GyroGameUpdate.ViewRuns;
         GameGlobal.m_zupsdkfunction?.SwitchToGyroTrackingMode();
-        if (!gyroViewWasOn && GyroViewRuns) _gyroViewOn = true;
+        if (!gyroViewWasOn && GyroGameUpdate.ViewRuns) _gyroViewOn = true;
         fourDModel = fbx;
         fbx.Transform.LocalScale = Vec3.one;
         var record = fbx.Get<SetModelTransform>() ?? fbx.Add<SetModelTransform>();

@@ -90,6 +90,22 @@ public partial class GameManager : Behaviour
         if (BornEffect?.m_EffectObj is { } effect && effect) Destroy(effect);
         BornEffect = null;
         DropHotSpotsLeftAtTheRoot();
+        GiveBackCamera();
+    }
+
+    // the placement switched gyroscope viewing on: the lesson's end switches it off again
+    [NotCopied] private bool _gyroViewOn;
+
+    /// <summary>
+    /// Gyroscope viewing, when this lesson's placement switched it on, is off again, and the main camera, back at the
+    /// scene root, looks ahead as the scene starts it (the camera rig goes).
+    /// </summary>
+    [NotByName]
+    public void GiveBackCamera()
+    {
+        if (!_gyroViewOn) return;
+        _gyroViewOn = false;
+        GyroGameUpdate.EndViewOfPlacement();
     }
 
     // the lesson records this manager read from bundles, whose templates it destroys when it goes
@@ -482,7 +498,9 @@ public partial class GameManager : Behaviour
     public void Init_Model(SceneObject fbx)
     {
         if (fbx is null || !fbx) return;
+        bool gyroViewWasOn = GyroGameUpdate.ViewRuns;
         if (GameGlobal.m_zupsdkfunction is { } presenter && presenter) presenter.SwitchToGyroTrackingMode();
+        if (!gyroViewWasOn && GyroGameUpdate.ViewRuns) _gyroViewOn = true;
         fourDModel = fbx;
         fbx.Transform.LocalScale = Vec3.one;
         var pose = fbx.Get<SetModelTransform>() ?? fbx.Add<SetModelTransform>();
