@@ -699,19 +699,17 @@ public class NewCourseWareControl : Behaviour
     /// <summary>The model viewer looks at its model with the gyroscope camera; switched on here, it goes with the player.</summary>
     private void SwitchOnGyroViewing()
     {
-        if (GameGlobal.m_zupsdkfunction is not { } presenter || !presenter) return;
-        var cam = presenter.m_gyrogameupdate;
-        bool wasOn = cam && cam!.Enabled;
-        presenter.SwitchToGyroTrackingMode();
-        _gyroViewing |= !wasOn && cam && cam!.Enabled;
+        bool wasOn = GyroGameUpdate.ViewRuns;
+        GameGlobal.m_zupsdkfunction?.SwitchToGyroTrackingMode();
+        if (!wasOn && GyroGameUpdate.ViewRuns) _gyroViewing = true;
     }
 
-    /// <summary>The gyroscope viewing the viewer switched on goes off: the camera leaves its rig for where it stood, the tracker's switch is cleared.</summary>
+    /// <summary>The gyroscope viewing the viewer switched on goes off: the camera leaves its rig for the scene root.</summary>
     private void GiveBackGyroViewing()
     {
         if (!_gyroViewing) return;
         _gyroViewing = false;
-        if (GameGlobal.m_zupsdkfunction is { } presenter && presenter) presenter.SwitchToNormalTrackingModeWhenLock();
+        GyroGameUpdate.EndViewOfPlacement();
     }
 
     private void AddTestActor()
@@ -719,6 +717,8 @@ public class NewCourseWareControl : Behaviour
         if (SceneObject.Find("Actor") is not null || !actorPrefab) return;
         Actor = EngineObject.Instantiate(actorPrefab!);
         Actor.Name = "Actor";
+        // the development start's actor is the player's: the reset takes it away with the copies, at any moment of its load
+        KeepForReset(Actor);
     }
 
     public IEnumerator HasZip(string zipPathTemp)
