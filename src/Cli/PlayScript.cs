@@ -330,9 +330,10 @@ public sealed class PlayScript
     /// <c>at T play SCRIPT [UNTIL]</c>: another script played in this session (the same scene, host and tracker), its
     /// times counted from T, its lines after its own time UNTIL (by default its last 'run') left out: a book read to its
     /// end, or left at a moment of its load. At T the folders of its content root are copied into this run's content
-    /// root, each replacing a folder of that name (the host downloading that book), and so are its 'content' and
-    /// 'streaming' files; the host's answers are the session script's again at T, with its own answers over them (a host
-/// answers for the book it opened: one played script's answers never reach the next). Its see and unsee images inside its root name the copies, and the
+    /// root, each replacing a folder of that name (the host downloading that book), with the files beside them (not the
+    /// scripts), and so are its 'content' and 'streaming' files; the host's answers are the session script's
+    /// again at T, with its own answers over them (a host answers for the book it opened: one played script's answers
+    /// never reach the next). Its see and unsee images inside its root name the copies, and the
     /// pages still in view at its end leave the camera then (the book is put away). The
     /// session's settings and device stand: a script whose screen, gyroscope or clock differ from the session's, or
     /// with a camera line or hand-registered markers, is refused; its settings line gives way to the session's.

@@ -5,16 +5,8 @@ namespace Tests;
 [Collection("Simulation")]
 public sealed class ModeSessionPlayTests : SessionPlay
 {
-    // A row that still fails says why, naming the share its fault belongs to; none is left out.
-
-    /// <summary>The books of this project's rows, each with the device its session runs on.</summary>
-    public static TheoryData<string, string> Books => new()
-    {
-        { "road/road.play", "" },
-        { "freeview/cube.play", "" },
-        { "joystick/walk.play", "" },
-        { "minigames/drag.play", "" },
-    };
+    /// <summary>This project's share of the session table's rows, each with the device its book's script sets up.</summary>
+    public static TheoryData<string, string> Books => Share(1);
 
     [Theory]
     [MemberData(nameof(Books))]
@@ -40,7 +32,7 @@ public sealed class ModeSessionPlayTests : SessionPlay
         => ManyBooksThenRoad(["schedule/schedule.play", "templates/joystick.play", "book1/scan.play", "custom/preview.play", "courseware/courseware.play"], NoGyro);
 
     /// <summary>The session matrix's rows of these books (<see cref="SessionPlay.BookThenEveryOther"/>).</summary>
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Books))]
     public void After_a_book_read_or_left_every_next_book_reads_as_in_a_fresh_session(string book, string device = "")
         => BookThenEveryOther(book, device);

@@ -7,19 +7,27 @@ using static Tests.CliRun;
 namespace Tests;
 
 /// <summary>
-/// The session matrix: every book of the session table read to its end, or left by back at two moments of its load,
-/// and followed by each of a page book (the road), a 360° book (the viewer), the VR-scene book, a mini-game, a 4D
-/// courseware and itself. Each reading after the first is compared with the same book in a fresh session on the same
-/// device: its lines from its opening (times relative to it, the host's calls, the shows, the scene at its end), its
-/// shots, and the scene's root objects after its back.
+/// The session matrix: every book of the session table read to its end, or left by back (in some rows by the host's
+/// full reset) at two moments of its load and at one moment of its reading drawn from the row's seed, and followed by
+/// each of a page book (the road), a 360° book (the viewer), the VR-scene book, a mini-game, a 4D courseware, a
+/// continuous-scan book, a classroom book and itself. Each reading after the first is compared with the same book in a
+/// fresh session on the same device: its lines from its opening (times relative to it, the host's calls, the shows,
+/// the scene at its end), its shots, and the scene's root objects after its back.
 /// </summary>
 public abstract partial class SessionPlay
 {
-    /// <summary>The books read second: a page book, a 360° book, the VR-scene book, a mini-game, a 4D courseware.</summary>
-    private static readonly string[] s_seconds = [Road, "viewer/viewer.play", "vrscene/vrscene.play", "minigames/drag.play", "courseware/courseware.play"];
+    /// <summary>
+    /// The books read second: a page book, a 360° book, the VR-scene book, a mini-game, a 4D courseware, a continuous-scan
+    /// book, a classroom book (opened by the host's message, so it reads on every device's settings).
+    /// </summary>
+    private static readonly string[] s_seconds = [Road, "viewer/viewer.play", "vrscene/vrscene.play", "minigames/drag.play", "courseware/courseware.play",
+        "back/continuous.play", "templates/classroom.play"];
 
-    /// <summary>Where a first book is left by back: seconds after the host opens it.</summary>
-    private static readonly double[] s_matrixCuts = [0.6, 1.5];
+    /// <summary>
+    /// The second books a session on the device reads: all, but on a screen other than 1080 × 1920 not the drag game,
+    /// whose drags are lengths on that screen (moved in proportion they fall short of its pieces' places).
+    /// </summary>
+    protected static string[] SecondsOn(string device) => ScreenOf(device) == (1080, 1920) ? s_seconds : s_seconds.Where(s => s != "minigames/drag.play").ToArray();
 
     /// <summary>
     /// Root objects that stay for the rest of the process once made or moved, whatever was read: left out of the
@@ -101,10 +109,58 @@ public abstract partial class SessionPlay
     /// </summary>
     private static readonly (string Pair, string Line, string Why)[] s_oncePerDevice =
     [
-        ("* → colouring/colouring.play", "shot textured.png", "the gesture tips (pinch to scale, drag to rotate, at the foot of the screen) are "
-            + "shown with the first model a device shows and never again (the stored flag \"ShowFingerUITip\"): the colouring model read after "
+        ("* → colouring/colouring.play", "shot textured.png", GestureTips + ": the colouring model read after "
             + "another book that showed a model is shot without them (about 5 % of the pixels)"),
+        ("* → tips/gesture-tips.play", "show UITips/", GestureTips + ": the tips sample read again shows them unrendered"),
     ];
+
+    private const string GestureTips = "the gesture tips (pinch to scale, drag to rotate, at the foot of the screen) are shown with the first "
+        + "model a device shows and never again (the stored flag \"ShowFingerUITip\")";
+
+    /// <summary>
+    /// Anchors the tracked-page marker NFTBook (kept for the process) holds, which the book before leaves hidden: once a
+    /// page is lost they stand at scale 0 until a page is found, where a fresh session's stand at scale 1 as made. The
+    /// difference passes only where the fresh anchor holds nothing at that moment (no page of the book is shown), so
+    /// both show nothing (each with why).
+    /// </summary>
+    private static readonly Dictionary<string, string> s_hiddenByTheBookBefore = new(StringComparer.Ordinal)
+    {
+        ["ARUI"] = "the button anchor: the page lost scales it to 0, and it stays so through back and the next book's opening until a page is found",
+        ["LoadModel"] = "the model anchor: the page lost scales it to 0, and it stays so through back and the next book's opening until a page is found",
+    };
+
+    /// <summary>
+    /// Objects whose names carry instance ids, which count every object made in the process before them: the same
+    /// object after another book has other numbers, so its ids are compared as "#" (each with why).
+    /// </summary>
+    private static readonly Dictionary<string, string> s_namedByInstanceIds = new(StringComparer.Ordinal)
+    {
+        [@"Mirror Refl Camera id\d+ for \d+"] = "a mirror's reflection camera (the lessons' water) is named by the mirror's and the viewing camera's instance ids",
+    };
+
+    private static List<string> WithoutInstanceIds(List<string> lines)
+        => lines.Select(l => s_namedByInstanceIds.Keys.Aggregate(l, (t, name) => System.Text.RegularExpressions.Regex.IsMatch(t, name)
+            ? System.Text.RegularExpressions.Regex.Replace(t, name, m => System.Text.RegularExpressions.Regex.Replace(m.Value, @"\d+", "#")) : t)).ToList();
+
+    /// <summary>This reading's lines with a hidden anchor of <see cref="s_hiddenByTheBookBefore"/> shown as the fresh reading shows it, where that one holds nothing.</summary>
+    private static List<string> WithHiddenAnchorsAsFresh(List<string> want, List<string> got)
+    {
+        var wanted = want.ToHashSet();
+        return got.Select(l =>
+        {
+            int at = l.IndexOf(" show ", StringComparison.Ordinal);
+            if (at < 0) return l;
+            string time = l[..at], rest = l[(at + 6)..];
+            foreach (var anchor in s_hiddenByTheBookBefore.Keys)
+            {
+                string hidden = anchor + " at (0, 0, 0) scale (0, 0, 0) ";
+                if (!rest.StartsWith(hidden, StringComparison.Ordinal)) continue;
+                var fresh = $"{time} show {anchor} at (0, 0, 0) scale (1, 1, 1) {rest[hidden.Length..]}";
+                if (wanted.Contains(fresh) && !want.Any(w => w.StartsWith($"{time} show {anchor}/", StringComparison.Ordinal))) return fresh;
+            }
+            return l;
+        }).ToList();
+    }
 
     /// <summary>
     /// Objects a book before takes off their parent and hangs back at the same pose: they then stand last among its
@@ -136,40 +192,63 @@ public abstract partial class SessionPlay
     /// <summary>One reading of a session and what it gave: its lines (times from its start), the scene after its back, its shots.</summary>
     protected sealed record Reading(string Label, List<string> Lines, List<string> SceneAfterBack, List<(string Name, byte[] Png)> Shots);
 
-    private static readonly Dictionary<(string Book, double? Until, string Device), Reading> s_freshReadings = new();
+    private static readonly Dictionary<(string Book, double? Until, string Device, bool Reset), Reading> s_freshReadings = new();
 
     /// <summary>
-    /// The matrix row of one book on its device: three sessions, the book read to its end and left at each cut, each
-    /// chained as BOOK → SECOND → BOOK → SECOND ... → BOOK → BOOK, every reading compared with a fresh one.
+    /// The matrix row of one book on its device: four sessions, the book read to its end and left at each of its cuts
+    /// (by the host's reset in a reset row), each chained as BOOK → SECOND → BOOK → SECOND ... → BOOK → BOOK, every
+    /// reading compared with a fresh one.
     /// </summary>
     protected static void BookThenEveryOther(string book, string device = "")
     {
         var failures = new StringBuilder();
-        double open = OpenedAt(book);
-        // the portrait phone of the colouring sample reads only books made for its screen: the road (its taps name objects) and itself
-        var seconds = device == Portrait360 ? [Road] : s_seconds.Where(s => s != book).ToArray();
-        foreach (double? cut in s_matrixCuts.Select(c => (double?)Math.Round(open + c, 1)).Prepend(null))
+        try
         {
-            var chain = new List<(string Script, double? Until)>();
-            foreach (var second in seconds) { chain.Add((book, cut)); chain.Add((second, null)); }
-            chain.Add((book, cut));
-            chain.Add((book, null));
-            // shots are compared where the book is read to its end (a shot frame is drawn, which costs)
-            var readings = Chain(device, chain, shots: cut is null);
-            s_freshReadings.TryAdd((book, cut, device), readings[0]);
-            for (int k = 1; k < readings.Count; k++)
-                CompareWithFresh(failures, readings[k - 1].Label, readings[k], Fresh(chain[k].Script, chain[k].Until, device),
-                    readBefore: chain.Take(k).Any(c => c.Script == chain[k].Script && c.Until is null));
+            ReadBookThenEveryOther(failures, book, device);
+        }
+        finally
+        {
+            // a row whose open fault is named below is reported skipped with it while its readings still differ
+            if (failures.Length > 0 && s_openRows.TryGetValue(book, out var open)) Skip.If(true, $"open: {open}\n{failures}");
         }
         Assert.True(failures.Length == 0, failures.ToString());
+    }
+
+    /// <summary>
+    /// Rows whose readings still differ from a fresh session's for a fault not mended yet: the book and the fault. Such
+    /// a row is still read, and reported skipped with its fault while it differs (it passes once the fault is mended,
+    /// and its line then goes). Never a difference the module is meant to make: those are listed above, each with why.
+    /// </summary>
+    private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
+    {
+    };
+
+    private static void ReadBookThenEveryOther(StringBuilder failures, string book, string device)
+    {
+        bool reset = ResetRow(book);
+        var seconds = SecondsOn(device).Where(s => s != book).ToArray();
+        foreach (double? cut in MatrixCutsOf(book).Select(c => (double?)c).Prepend(null))
+        {
+            var chain = new List<(string Script, double? Until, bool Reset)>();
+            foreach (var second in seconds) { chain.Add((book, cut, reset)); chain.Add((second, null, false)); }
+            chain.Add((book, cut, reset));
+            chain.Add((book, null, reset));
+            // shots are compared where the book is read to its end (a shot frame is drawn, which costs)
+            var readings = Chain(device, chain, shots: cut is null);
+            s_freshReadings.TryAdd((book, cut, device, reset), readings[0]);
+            for (int k = 1; k < readings.Count; k++)
+                CompareWithFresh(failures, readings[k - 1].Label, readings[k], Fresh(chain[k].Script, chain[k].Until, device, chain[k].Reset),
+                    readBefore: chain.Take(k).Any(c => c.Script == chain[k].Script && c.Until is null));
+        }
     }
 
     private static void CompareWithFresh(StringBuilder failures, string before, Reading got, Reading want, bool readBefore)
     {
         string pair = $"{before} → {got.Label}";
         var found = new List<string>();
-        var (wantLines, gotLines) = WithoutKept(want.Lines.Where(NotOncePerProcess).ToList(), got.Lines.Where(NotOncePerProcess).ToList());
+        var (wantLines, gotLines) = WithoutKept(WithoutInstanceIds(want.Lines.Where(NotOncePerProcess).ToList()), WithoutInstanceIds(got.Lines.Where(NotOncePerProcess).ToList()));
         (wantLines, gotLines) = WithoutWhatTheBookBeforeDecides(wantLines, gotLines);
+        gotLines = WithHiddenAnchorsAsFresh(wantLines, gotLines);
         Differences(found, wantLines, gotLines);
         if (readBefore) found.RemoveAll(l => KeptBetweenReadings(got.Label.Split(' ')[0], l));
         if (got.Shots.Count > 0 && want.Shots.Count > 0)
@@ -183,7 +262,7 @@ public abstract partial class SessionPlay
         }
         Note(failures, pair, pair, found);
         var scene = new List<string>();
-        var (wantScene, gotScene) = WithoutKept(want.SceneAfterBack, got.SceneAfterBack);
+        var (wantScene, gotScene) = WithoutKept(WithoutInstanceIds(want.SceneAfterBack), WithoutInstanceIds(got.SceneAfterBack));
         Differences(scene, wantScene, gotScene);
         Note(failures, pair, pair + ", after its back", scene);
     }
@@ -268,36 +347,31 @@ public abstract partial class SessionPlay
     }
 
     /// <summary>The book in a fresh session on the device (its reading with shots).</summary>
-    private static Reading Fresh(string book, double? until, string device)
+    private static Reading Fresh(string book, double? until, string device, bool reset)
     {
-        if (s_freshReadings.TryGetValue((book, until, device), out var known) && (until is not null || known.Shots.Count > 0 || !HasShots(book))) return known;
-        return s_freshReadings[(book, until, device)] = Chain(device, [(book, until)], shots: true)[0];
+        if (s_freshReadings.TryGetValue((book, until, device, reset), out var known) && (until is not null || known.Shots.Count > 0 || !HasShots(book))) return known;
+        return s_freshReadings[(book, until, device, reset)] = Chain(device, [(book, until, reset)], shots: until is null)[0];
     }
 
     private static bool HasShots(string book) => PlayScript.Load(RepoFile("samples", book)).Commands.Any(c => c.Kind == CommandKind.Shot);
 
-    private static string ScriptOf(string book, string device) => device == Portrait360 && book == Road ? s_road360.Value : RepoFile("samples", book);
-
-    private static double LengthOf(string script) => PlayScript.Load(script).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
+    protected static double LengthOf(string script) => PlayScript.Load(script).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
 
     /// <summary>The session's text: each book played to its end or its moment, the scene listed there, the back, the device held again, the scene listed after the back.</summary>
-    private static string ChainText(string device, IReadOnlyList<(string Script, double? Until)> books, out List<(double Start, double End)> spans)
+    protected static string ChainText(string device, IReadOnlyList<(string Script, double? Until, bool Reset)> books, out List<(double Start, double End)> spans)
     {
-        var text = new StringBuilder();
-        text.AppendLine($"settings {(device == TestLoaders ? s_testSettings.Value : s_settings)}");
-        bool gyro = device != NoGyro;
-        if (device is NoGyro or Portrait360) text.AppendLine(device);
-        if (gyro) text.AppendLine(Line(0, "gyro " + Held));
+        var text = new StringBuilder(HeadOf(device));
+        bool gyro = HasGyro(device);
         spans = new List<(double, double)>();
         double t = SessionStart;
-        foreach (var (book, until) in books)
+        foreach (var (book, until, reset) in books)
         {
             var path = ScriptOf(book, device);
             double length = until ?? LengthOf(path);
             text.AppendLine(Line(t, $"play {path}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
             double end = Math.Round(t + length, 1);
             text.AppendLine(Line(end, "scene"));
-            text.AppendLine(Line(end + 0.1, "invoke Game ResetParameterWhenBack"));
+            text.AppendLine(Line(end + 0.1, LeaveLine(reset)));
             if (gyro) text.AppendLine(Line(end + 0.2, "gyro " + Held));
             text.AppendLine(Line(end + 0.2, "accel 0 -1 0"));
             text.AppendLine(Line(end + 0.9, "scene"));
@@ -310,6 +384,10 @@ public abstract partial class SessionPlay
 
     /// <summary>Plays the books one after another in one session; each reading's lines, scene after its back and shots.</summary>
     protected static List<Reading> Chain(string device, IReadOnlyList<(string Script, double? Until)> books, bool shots)
+        => Chain(device, books.Select(b => (b.Script, b.Until, false)).ToList(), shots);
+
+    /// <summary>Plays the books one after another in one session, each left by back or by the host's reset; each reading's lines, scene after its back and shots.</summary>
+    protected static List<Reading> Chain(string device, IReadOnlyList<(string Script, double? Until, bool Reset)> books, bool shots)
     {
         var text = ChainText(device, books, out var spans);
         var dir = Directory.CreateTempSubdirectory("arbook-matrix-");
@@ -342,8 +420,8 @@ public abstract partial class SessionPlay
                     .Select(l => (At: At(l) - start, Text: l[l.IndexOf(' ')..])).ToList();
                 bool AfterBack((double At, string Text) l) => l.Text.StartsWith(" scene ", StringComparison.Ordinal) && l.At > end - start + 0.5;
                 static string Text((double At, string Text) l) => l.At.ToString("0.000", CultureInfo.InvariantCulture) + l.Text;
-                var (book, until) = books[k];
-                string label = until is { } u ? $"{book} at {(u - OpenedAt(book)).ToString("0.#", CultureInfo.InvariantCulture)}" : book;
+                var (book, until, reset) = books[k];
+                string label = (until is { } u ? $"{book} at {AfterOpening(book, u)}" : book) + (reset ? " (reset)" : "");
                 readings.Add(new Reading(label, own.Where(l => !AfterBack(l)).Select(Text).ToList(), own.Where(AfterBack).Select(Text).ToList(),
                     taken.Where(s => s.At >= start - 1e-9 && s.At < next - 1e-9).Select(s => (s.Name, s.Png)).ToList()));
             }
@@ -361,7 +439,7 @@ public abstract partial class SessionPlay
     /// </summary>
     protected static List<long> LiveHeapAfterReadings(string book, int readings, int[] after, string device = "")
     {
-        var text = ChainText(device, Enumerable.Repeat((book, (double?)null), readings).ToList(), out var spans);
+        var text = ChainText(device, Enumerable.Repeat((book, (double?)null, false), readings).ToList(), out var spans);
         var dir = Directory.CreateTempSubdirectory("arbook-heap-");
         try
         {

@@ -32,16 +32,90 @@ public abstract partial class SessionPlay
 
     protected static readonly string s_settings = RepoFile("samples", "content", "settings.txt");
 
-    // the devices and scenes a row's session runs on (the road of its fresh session runs on the same)
-    protected const string NoGyro = "gyro none", Portrait360 = "screen 360 640", TestLoaders = "testloaders";
+    // Devices. A session runs on one device, the one its row's book is made for: the device lines of the book's script
+    // (DeviceOf), "; "-joined, paths from samples/. "" is the road's own: 1080 × 1920, a gyroscope, 09:00, the sample
+    // settings, the camera showing the pages it sees. Every book of the session (its fresh sessions too) runs on it.
+    protected const string NoGyro = "gyro none", Portrait360 = "screen 360 640", TestLoaders = "settings lesson/lesson.settings";
 
-    /// <summary>The sample keys with the developer tools of a test scene on (the lesson bench), in a file of the test run.</summary>
-    protected static readonly Lazy<string> s_testSettings = new(() =>
+    private static readonly string[] s_deviceVerbs = ["screen", "gyro", "clock", "settings", "camera", "marker"];
+
+    private static string Samples(string full) => Path.GetRelativePath(RepoFile("samples"), full).Replace('\\', '/');
+
+    /// <summary>
+    /// The device a book's script sets up: its screen (other than 1080 × 1920), no gyroscope, its clock, its settings
+    /// (other than the sample's), its camera and its markers registered by hand.
+    /// </summary>
+    protected static string DeviceOf(string book)
     {
+        var path = RepoFile("samples", book);
+        var folder = Path.GetDirectoryName(path)!;
+        string Full(string word) => Samples(Path.GetFullPath(Path.Combine(folder, word)));
+        var parts = new List<string>();
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            var w = raw.Split('#')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (w.Length == 0) continue;
+            switch (w[0])
+            {
+                case "screen" when !(w[1] == "1080" && w[2] == "1920"): parts.Add($"screen {w[1]} {w[2]}"); break;
+                case "gyro" when w.Length == 2 && w[1] == "none": parts.Add(NoGyro); break;
+                case "clock": parts.Add("clock " + w[1]); break;
+                case "settings" when Path.GetFullPath(Path.Combine(folder, w[1])) != Path.GetFullPath(s_settings): parts.Add("settings " + Full(w[1])); break;
+                case "camera" when w[1] == "images": parts.Add("camera images " + Full(w[2])); break;
+                case "camera": parts.Add(string.Join(' ', w)); break;
+                case "marker": parts.Add(string.Join(' ', ["marker", Full(w[1]), .. w[2..]])); break;
+            }
+        }
+        return string.Join("; ", parts);
+    }
+
+    private static string[] Parts(string device) => device.Split("; ", StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>The device's screen: its screen line's, else 1080 × 1920.</summary>
+    protected static (int W, int H) ScreenOf(string device)
+        => Parts(device).FirstOrDefault(p => p.StartsWith("screen ", StringComparison.Ordinal)) is { } s
+            ? (int.Parse(s.Split(' ')[1], CultureInfo.InvariantCulture), int.Parse(s.Split(' ')[2], CultureInfo.InvariantCulture)) : (1080, 1920);
+
+    protected static bool HasGyro(string device) => !Parts(device).Contains(NoGyro);
+
+    private static readonly Dictionary<string, string> s_settingsFiles = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The session's settings file on the device: the book's own settings, with the sample's package keys it does not
+    /// give (every book of the session opens its packages with the one file), in a file of the test run.
+    /// </summary>
+    protected static string SettingsOf(string device)
+    {
+        if (Parts(device).FirstOrDefault(p => p.StartsWith("settings ", StringComparison.Ordinal)) is not { } line) return s_settings;
+        if (s_settingsFiles.TryGetValue(line, out var known)) return known;
+        static string? Key(string l) => l.StartsWith('#') || !l.Contains('=') ? null : l[..l.IndexOf('=')];
+        var own = File.ReadAllLines(RepoFile(["samples", .. line["settings ".Length..].Split('/')]));
+        var keys = own.Select(Key).ToHashSet();
+        var merged = own.Concat(File.ReadAllLines(s_settings).Where(l => Key(l) is { } k && !keys.Contains(k)));
         var file = Path.Combine(Directory.CreateTempSubdirectory("arbook-session-settings-").FullName, "settings.txt");
-        File.WriteAllText(file, File.ReadAllText(s_settings) + "\ntestloaders=on\n");
-        return file;
-    });
+        File.WriteAllLines(file, merged);
+        return s_settingsFiles[line] = file;
+    }
+
+    /// <summary>The sample keys with the developer tools of a test scene on (the lesson bench): the lesson samples' device's settings.</summary>
+    protected static readonly Lazy<string> s_testSettings = new(() => SettingsOf(TestLoaders));
+
+    /// <summary>The session's head on the device: its settings, its device lines, and with a gyroscope the device held over the page.</summary>
+    protected static string HeadOf(string device)
+    {
+        var text = new StringBuilder();
+        text.AppendLine($"settings {SettingsOf(device)}");
+        foreach (var part in Parts(device))
+        {
+            var w = part.Split(' ');
+            if (w[0] == "settings") continue;
+            if (w[0] == "marker") text.AppendLine(string.Join(' ', ["marker", RepoFile(["samples", .. w[1].Split('/')]), .. w[2..]]));
+            else if (w[0] == "camera" && w[1] == "images") text.AppendLine("camera images " + RepoFile(["samples", .. w[2].Split('/')]));
+            else text.AppendLine(part);
+        }
+        if (HasGyro(device)) text.AppendLine(Line(0, "gyro " + Held));
+        return text.ToString();
+    }
 
     /// <summary>
     /// The book read to its end, then the road, with its shots; then the book left by back at every moment of the grid,
@@ -51,13 +125,14 @@ public abstract partial class SessionPlay
     {
         var reference = Fresh(device);
         var failures = new StringBuilder();
-        ReadThenRoad(failures, $"{book} read to its end", [(book, null)], device, reference);
+        bool reset = ResetRow(book);
+        ReadThenRoad(failures, $"{book} read to its end", [(book, null)], device, reference, reset);
 
-        // left by back at every moment of the grid, one after another, then the road
+        // left by back (or the host's reset) at every moment of the grid, one after another, then the road
         double open = OpenedAt(book);
         var cuts = s_cuts.Select(c => (book, (double?)Math.Round(open + c, 1))).ToList();
-        var left = Session(device, cuts, null, out var roadAt);
-        Compare(failures, $"{book} left by back at {string.Join(", ", cuts.Select(c => c.Item2!.Value.ToString(CultureInfo.InvariantCulture)))} s", reference.Lines, RoadFrom(left, roadAt));
+        var left = Session(device, cuts, null, out var roadAt, reset);
+        Compare(failures, $"{book} left by {(reset ? "the host's reset" : "back")} at {string.Join(", ", cuts.Select(c => c.Item2!.Value.ToString(CultureInfo.InvariantCulture)))} s", reference.Lines, RoadFrom(left, roadAt));
         Assert.True(failures.Length == 0, failures.ToString());
     }
 
@@ -78,12 +153,12 @@ public abstract partial class SessionPlay
     }
 
     /// <summary>The books played in one session, then the road, its lines and shots compared with the reference's.</summary>
-    private static void ReadThenRoad(StringBuilder failures, string what, List<(string Script, double? Until)> books, string device, Reference reference)
+    private static void ReadThenRoad(StringBuilder failures, string what, List<(string Script, double? Until)> books, string device, Reference reference, bool reset = false)
     {
         var shots = Directory.CreateTempSubdirectory("arbook-session-shots-");
         try
         {
-            var read = Session(device, books, shots.FullName, out var at);
+            var read = Session(device, books, shots.FullName, out var at, reset);
             Compare(failures, what, reference.Lines, RoadFrom(read, at));
             foreach (var (name, png) in reference.Shots)
             {
@@ -105,6 +180,9 @@ public abstract partial class SessionPlay
     /// </summary>
     protected static (int Changed, int Total) ShotDifference(byte[] want, byte[] got)
     {
+        // the same file is the same picture: nothing to decode (its size from the PNG header: width and height at bytes 16 and 20)
+        if (want.Length > 24 && want.AsSpan().SequenceEqual(got))
+            return (0, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(want.AsSpan(16)) * System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(want.AsSpan(20)));
         var a = Engine.Imaging.ImageCodec.Decode(want);
         var b = Engine.Imaging.ImageCodec.Decode(got);
         int total = a.Width * a.Height;
@@ -142,32 +220,33 @@ public abstract partial class SessionPlay
         }
     }
 
+    /// <summary>The message that leaves a book: the module's back button, or the host's full reset.</summary>
+    protected static string LeaveLine(bool reset) => reset ? "send Game MsgResetModelWhenOnlyScanMode" : "invoke Game ResetParameterWhenBack";
+
     /// <summary>
     /// Plays the books one after another in one session, each read to its end or left at its own time and then left by
-    /// back, and then the road; gives the trace and when the road started. With a shots folder the shots are taken.
+    /// back (or the host's reset), and then the road; gives the trace and when the road started. With a shots folder the
+    /// shots are taken.
     /// </summary>
-    protected static List<string> Session(string device, List<(string Script, double? Until)> books, string? shots, out double road)
+    protected static List<string> Session(string device, List<(string Script, double? Until)> books, string? shots, out double road, bool reset = false)
     {
-        var text = new StringBuilder();
-        text.AppendLine($"settings {(device == TestLoaders ? s_testSettings.Value : s_settings)}");
-        bool gyro = device != NoGyro;
-        if (device is NoGyro or Portrait360) text.AppendLine(device);
-        if (gyro) text.AppendLine(Line(0, "gyro " + Held));
+        var text = new StringBuilder(HeadOf(device));
+        bool gyro = HasGyro(device);
         double t = 0;
         foreach (var (script, until) in books)
         {
-            var path = RepoFile("samples", script);
+            var path = ScriptOf(script, device);
             double length = until ?? PlayScript.Load(path).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
             text.AppendLine(Line(t, $"play {path}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
             double end = Math.Round(t + length, 1);
-            // the back button, then the device held as the next book expects it
-            text.AppendLine(Line(end + 0.1, "invoke Game ResetParameterWhenBack"));
+            // the back button (or the host's reset), then the device held as the next book expects it
+            text.AppendLine(Line(end + 0.1, LeaveLine(reset)));
             if (gyro) text.AppendLine(Line(end + 0.2, "gyro " + Held));
             text.AppendLine(Line(end + 0.2, "accel 0 -1 0"));
             t = Math.Ceiling(end + 1);
         }
         road = t;
-        text.AppendLine(Line(t, $"play {RoadScript(device)}"));
+        text.AppendLine(Line(t, $"play {ScriptOf(Road, device)}"));
         text.AppendLine(Line(t + RoadLength, "scene"));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {t + RoadLength}"));
         var dir = Directory.CreateTempSubdirectory("arbook-session-");
@@ -185,28 +264,50 @@ public abstract partial class SessionPlay
         }
     }
 
-    /// <summary>
-    /// The road's script for the session's device. On the colouring sample's 360 × 640 phone it is the road's own script
-    /// with that screen (a session keeps one screen; the road's taps name their objects), its files named by full path.
-    /// </summary>
-    private static string RoadScript(string device) => device == Portrait360 ? s_road360.Value : RepoFile("samples", Road);
+    private static readonly Dictionary<(string Book, string Device), string> s_copies = new();
 
-    private static readonly Lazy<string> s_road360 = new(() =>
+    /// <summary>
+    /// A book's script as a session on the device plays it. A session keeps one device, and a played script may set up
+    /// none otherwise: where the script's own device lines differ (another screen, a camera or markers of its own, which
+    /// the session's head then carries), it is played from a copy without them, its files named by full path, its
+    /// screen points (taps, drags, pinches) moved to the device's screen in proportion.
+    /// </summary>
+    protected static string ScriptOf(string book, string device)
     {
-        var road = RepoFile("samples", Road);
-        var folder = Path.GetDirectoryName(road)!;
+        var path = RepoFile("samples", book);
+        if (s_copies.TryGetValue((book, device), out var known)) return known;
+        var lines = File.ReadAllLines(path);
+        var (w, h) = ScreenOf(device);
+        var own = lines.Select(l => l.Split('#')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(x => x.Length > 0).ToList();
+        var screen = own.FirstOrDefault(x => x[0] == "screen") is { } s ? (W: int.Parse(s[1], CultureInfo.InvariantCulture), H: int.Parse(s[2], CultureInfo.InvariantCulture)) : (W: 1080, H: 1920);
+        bool sameScreen = screen == (w, h);
+        if (sameScreen && !own.Any(x => x[0] is "camera" or "marker")) return s_copies[(book, device)] = path;
+        var folder = Path.GetDirectoryName(path)!;
         string Anchored(string word)
         {
             var (at, name) = word.StartsWith('@') && !word.StartsWith("@root/", StringComparison.Ordinal) ? ("@", word[1..]) : ("", word);
             var full = Path.GetFullPath(Path.Combine(folder, name));
             return name.Length > 0 && (File.Exists(full) || Directory.Exists(full)) ? at + full : word;
         }
-        var lines = File.ReadAllLines(road).Select(l => l.StartsWith("screen ", StringComparison.Ordinal) ? Portrait360
-            : l.StartsWith('#') ? l : string.Join(' ', l.Split(' ').Select((w, i) => i == 0 || IsNumber(w) ? w : Anchored(w))));
-        var file = Path.Combine(Directory.CreateTempSubdirectory("arbook-session-road360-").FullName, "road.play");
-        File.WriteAllLines(file, lines);
-        return file;
-    });
+        double fx = (double)w / screen.W, fy = (double)h / screen.H;
+        string Scaled(string word, double f) => (double.Parse(word, CultureInfo.InvariantCulture) * f).ToString("0.###", CultureInfo.InvariantCulture);
+        var copy = new List<string>();
+        foreach (var line in lines)
+        {
+            var words = line.Split(' ');
+            if (line.StartsWith('#') || words[0] is "screen" or "camera" or "marker") continue;
+            if (!sameScreen && words is ["at", _, "tap", var x, var y, ..] && IsNumber(x)) (words[3], words[4]) = (Scaled(x, fx), Scaled(y, fy));
+            if (!sameScreen && words.Length >= 7 && words[0] == "at" && words[2] is "drag" or "drag2" or "pinch")
+            {
+                (words[3], words[4]) = (Scaled(words[3], fx), Scaled(words[4], fy));
+                (words[5], words[6]) = words[2] == "pinch" ? (Scaled(words[5], fx), Scaled(words[6], fx)) : (Scaled(words[5], fx), Scaled(words[6], fy));
+            }
+            copy.Add(string.Join(' ', words.Select((x, i) => i == 0 || IsNumber(x) ? x : Anchored(x))));
+        }
+        var file = Path.Combine(Directory.CreateTempSubdirectory("arbook-session-copy-").FullName, Path.GetFileName(path));
+        File.WriteAllLines(file, copy);
+        return s_copies[(book, device)] = file;
+    }
 
     private static bool IsNumber(string word) => double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 

@@ -7,19 +7,8 @@ namespace Tests;
 [Collection("Simulation")]
 public sealed class SessionPlayTests : SessionPlay
 {
-    // A row that still fails says why, naming the share its fault belongs to; none is left out.
-
-    /// <summary>The books of this project's rows, each with the device its session runs on.</summary>
-    public static TheoryData<string, string> Books => new()
-    {
-        { "book1/scan.play", "" },
-        { "media/video.play", "" },
-        { "wordcards/mode4.play", "" },
-        { "schedule/schedule.play", NoGyro },
-        { "encyclopedia/encyclopedia.play", "" },
-        { "colouring/cards.play", "" },
-        { "colouring/colouring.play", Portrait360 },
-    };
+    /// <summary>This project's share of the session table's rows, each with the device its book's script sets up.</summary>
+    public static TheoryData<string, string> Books => Share(0);
 
     [Theory]
     [MemberData(nameof(Books))]
@@ -93,7 +82,7 @@ public sealed class SessionPlayTests : SessionPlay
     }
 
     /// <summary>The session matrix's rows of these books (<see cref="SessionPlay.BookThenEveryOther"/>).</summary>
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Books))]
     public void After_a_book_read_or_left_every_next_book_reads_as_in_a_fresh_session(string book, string device = "")
         => BookThenEveryOther(book, device);

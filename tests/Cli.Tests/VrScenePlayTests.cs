@@ -141,9 +141,10 @@ public sealed class VrScenePlayTests
         Assert.Contains("18.967 show CarA at (0, 0, 10.02) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("16.967 show CarB at (8, 0, 12) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("18.967 show CarB at (8, 0, 13.145) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        // the fireworks' pauses come from their own generator, seeded by their name
         Assert.Contains("7.967 show Fireworks at (0, 12, 40) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("9.967 show Fireworks at (0, 12, 40) scale (1, 1, 1) angles (0, 0, 0) playing bang (volume 1)", lines);
-        Assert.Contains("10.967 show Fireworks at (0, 12, 40) scale (1, 1, 1) angles (0, 0, 0)", lines);
+        Assert.Contains("11.967 show Fireworks at (0, 12, 40) scale (1, 1, 1) angles (0, 0, 0)", lines);
         // 1 unit a second on the path, half that between the volumes at z 4 and 7
         Assert.Contains("6.967 show Puppy at (-10, 0, 3.873) scale (1, 1, 1) angles (0, 0, 0)", lines);
         Assert.Contains("9.967 show Puppy at (-10, 0, 5.346) scale (1, 1, 1) angles (0, 0, 0)", lines);

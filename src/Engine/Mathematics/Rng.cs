@@ -18,8 +18,38 @@ public sealed class Rng
     /// <summary>The engine-wide generator. It starts from <see cref="DefaultSeed"/>, so runs repeat.</summary>
     public static Rng Shared { get; } = new(DefaultSeed);
 
-    /// <summary>Reseeds <see cref="Shared"/>.</summary>
-    public static void InitState(int seed) => Shared.Seed(seed);
+    private static int s_seed = DefaultSeed;
+    private static readonly Dictionary<string, Rng> s_streams = new(StringComparer.Ordinal);
+
+    /// <summary>Reseeds <see cref="Shared"/>, and every stream of <see cref="Stream"/> starts again from the new seed.</summary>
+    public static void InitState(int seed)
+    {
+        Shared.Seed(seed);
+        s_seed = seed;
+        s_streams.Clear();
+    }
+
+    /// <summary>
+    /// A generator of its own for one purpose (a game's draws, an effect's pauses), made on first use from the engine's
+    /// seed (so it starts as <see cref="Shared"/> started): the draws made elsewhere (particles, other content) do not
+    /// move it, so what one piece of content draws does not depend on what other content drew before it in the process.
+    /// </summary>
+    public static Rng Stream(string purpose)
+    {
+        if (!s_streams.TryGetValue(purpose, out var rng)) s_streams[purpose] = rng = new Rng(s_seed);
+        return rng;
+    }
+
+    /// <summary>
+    /// A new generator for one object's draws, seeded from the engine's seed and the object's name: every object of
+    /// that name starts the same sequence, whatever was drawn before it (an effect plays alike at every visit).
+    /// </summary>
+    public static Rng NewStream(string name)
+    {
+        uint hash = 2166136261;
+        foreach (char c in name) hash = (hash ^ c) * 16777619;
+        return new Rng(s_seed ^ (int)hash);
+    }
 
     /// <summary><see cref="value"/> of <see cref="Shared"/>.</summary>
     public static float Value => Shared.value;

@@ -126,6 +126,8 @@ public partial class GameControl
             // the book is left: taps on the scan screen count again, as before any book
             BroadcastMode(FolimoModes.CustomBooksMode);
         }
+        // the cover scan is left too: taps on the scan screen count again, as before any book
+        LeaveCoverScan();
         // the 360° photo player, opened outside the reading modes, is left by back too
         QuitPhotoPlayer();
         if (GameGlobal.isSpecialMode) TellHost();
@@ -259,6 +261,12 @@ public partial class GameControl
     /// <summary>Host message: back to plain page scanning; the screen keeps its orientation and the host is not told to go back.</summary>
     public void MsgResetModelWhenOnlyScanMode()
     {
+        // the speech game's camera comes back as with the back, and the cover scan is left
+        ResetSpeechRecognitionGame();
+        LeaveCoverScan();
+        // a puzzle mat's or picture card's capture, load and model end as with the back: its next reading judges and captures anew
+        if (folimoMode == FolimoModes.PuzzleMode && GameGlobal.m_puzzlecontrol) GameGlobal.m_puzzlecontrol!.PuzzleResetParameterWhenBack();
+        if (folimoMode == FolimoModes.MorvekCardMode && GameGlobal.m_morvekcardmodelcontrol) GameGlobal.m_morvekcardmodelcontrol!.PuzzleResetParameterWhenBack();
         StopCustomLessonStart();
         StopCoursewareStart();
         // a word-card book's timed recogniser start ends here too: its reset returns to scanning by itself
@@ -268,6 +276,13 @@ public partial class GameControl
         LeavePanoramaViewer();
         // a VR scene loading or shown ends as by its back: nothing of its load comes after the reset
         if (folimoMode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl is { IsUp: true } vr && vr) vr.MagicMirrorBookBack();
+        // a panorama book is left as by its back (without the host's back notice): plain scanning holds none of its
+        // scene, and taps on the scan screen count again, as before any book
+        if (folimoMode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl is { } panorama && panorama)
+        {
+            panorama.PanoramaBookLeaveByReset();
+            BroadcastMode(FolimoModes.CustomBooksMode);
+        }
         ForgetGazeSelection();
         EndPageFreeViewGame();
         PathClear();
@@ -310,11 +325,10 @@ public partial class GameControl
                 }
                 resetVideoPlane();
             }
-            if (courseware)
-            {
-                GiveBackStoppedCamera();
-                GiveBackModeBeforeCourseware();
-            }
+            // what the free view's entry changed comes back with the reset as with the back: the camera it stopped
+            // (a model or a courseware opened without a page), the reading mode a courseware found
+            if (folimoMode == FolimoModes.FourDExperienceMode) GiveBackStoppedCamera();
+            if (courseware) GiveBackModeBeforeCourseware();
             // plain page scanning: a word card's list of buttons goes with its card; the marker courseware gives back
             // the camera its model stopped and takes its page's aim-and-hold overlay away, as at its back
             if (folimoMode == FolimoModes.WordRecognitionModeForBtnList) DropWordCardButtons();
@@ -344,6 +358,12 @@ public partial class GameControl
 
     // ---- parts of the back operations -------------------------------------------------------------------
 
+    /// <summary>Out of the cover, QR and barcode scan: the scan controller and its kin read pages again (a tap is a screen click).</summary>
+    private void LeaveCoverScan()
+    {
+        if (folimoMode == FolimoModes.BookCoverMode) BroadcastMode(FolimoModes.CustomBooksMode);
+    }
+
     /// <summary>The shown model goes back onto its page (or away), host audio stops and marker tracking resumes.</summary>
     public void ResetCustomBooksWhenShowModel()
     {
@@ -372,12 +392,26 @@ public partial class GameControl
         if (player) player!.StartStep(player.NewCourseWareBookResetParameter());
     }
 
-    /// <summary>After a voice-controlled model the main camera looks straight down from above again.</summary>
+    // where the main camera stood before the speech game moved it in front of its tanks
+    private (Vec3 Position, Quat Rotation)? m_cameraBeforeSpeechGame;
+
+    /// <summary>The speech game is about to move the main camera: its pose is kept to be given back when the game is left.</summary>
+    public void KeepCameraBeforeSpeechGame(Camera cam)
+        => m_cameraBeforeSpeechGame ??= (cam.Transform.Position, cam.Transform.Rotation);
+
+    /// <summary>
+    /// After a voice-controlled model the main camera stands where it stood before the speech game moved it (the
+    /// scan screen's pose, as a fresh session has it); a game that never moved it leaves it where it is. The
+    /// voice-controlled content is over: a later model loads as any model (its shaders rebound).
+    /// </summary>
     public void ResetSpeechRecognitionGame()
     {
-        if (!isSpeechRecognitionGame || Camera.Main is not { } cam) return;
-        cam.Transform.Position = new Vec3(0f, 25f, 0f);
-        cam.Transform.EulerAngles = new Vec3(90f, 0f, 0f);
+        isSpeechRecognitionGame = false;
+        if (m_cameraBeforeSpeechGame is not { } before) return;
+        m_cameraBeforeSpeechGame = null;
+        if (Camera.Main is not { } cam) return;
+        cam.Transform.Position = before.Position;
+        cam.Transform.Rotation = before.Rotation;
     }
 
     /// <summary>One frame later: gesture tips hidden, and the scan guide back to its first picture when it is shown.</summary>

@@ -336,6 +336,9 @@ public partial class GameControl
         QuitPhotoPlayer();
         // the viewer reads no page: the previous book's reading mode is left, so its back is the plain scan screen's
         if (folimoMode != FolimoModes.CustomBooksMode) BroadcastMode(FolimoModes.CustomBooksMode);
+        // nor is an audio button tapped on the previous book's page: the back after the viewer tells the host, as a
+        // new book's opening forgets the tap
+        isNeedOpenShake = false;
         GameGlobal.isPanoMode = true;
         var point = GameGlobal.m_pointControl;
         if (!point) return;

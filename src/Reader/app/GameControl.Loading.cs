@@ -15,6 +15,7 @@ public partial class GameControl
         var book = Book.instance();
         book.initWithJsonString(jsonString);
         ResetParameter();
+        ModelAnchorAsAtStart();
         // the reading mode saved on leaving the last book's scan was that book's: scanning resumed after a model view
         // of this book never takes it up
         bookMode = -1;

@@ -115,6 +115,16 @@ public partial class GameControl
         cam.Transform.LocalRotation = Engine.Mathematics.Quat.identity;
     }
 
+    /// <summary>
+    /// A new book finds the model anchor unturned on its page, as the scene starts it: the turns its placements give it
+    /// (a model shown without a gyroscope, a card's model on the mat with one, the page video laid on the page, a 2D
+    /// scene) are the last book's, and each placement of this book turns it again itself.
+    /// </summary>
+    internal static void ModelAnchorAsAtStart()
+    {
+        if (SceneObject.Find(ReaderScene.ModelAnchorName) is { } anchor) anchor.Transform.LocalRotation = Engine.Mathematics.Quat.identity;
+    }
+
     /// <summary>Before a model is shown without a page.</summary>
     public void ResetParameterWhenFourDExperience()
     {

@@ -108,6 +108,7 @@ public partial class ZUPSDKFunction
         var book = Instantiate(template);
         book.Name = NFTBookName;
         book.Tag = TrackMarkerTag;
+        if (GameGlobal.m_vxmlparse) GameGlobal.m_vxmlparse!.NoteRegisteredMarkers(NFTMarkerPaths);
         AttachAnchors(book);
 
         var marker = book.Add<TrackerMarker>();
@@ -120,6 +121,7 @@ public partial class ZUPSDKFunction
         for (int i = 0; i < entries.Length; i++)
             entries[i] = new TrackerMarker.Marker { Name = NFTMarkerPaths[i], Region = "", GPS = new TrackerMarker.GPS(), Asset = false, QR = "" };
         marker.Markers = entries;
+        TrackedMarkerFiles = (string[])NFTMarkerPaths.Clone();
 
         if (isInstantiateModel)
         {

@@ -46,6 +46,12 @@ public partial class ZUPSDKFunction : Behaviour
     /// <summary>Whether <see cref="OnLineTrack"/> resumes tracking instead of registering anew.</summary>
     public bool isAlreadyRegister;
 
+    /// <summary>
+    /// The marker files of the tracked page set made last (<see cref="OnLineTrack"/>): a book's pages, or the
+    /// photograph a puzzle mat or colouring page was captured into. Null until a page set is made.
+    /// </summary>
+    public IReadOnlyList<string>? TrackedMarkerFiles { get; private set; }
+
     /// <summary>Rotation (degrees about the view axis) of word-card list buttons and of their grid.</summary>
     public float btnRotateAngle;
 

@@ -8,6 +8,9 @@ namespace Reader;
 public interface IMarkerRegistrar
 {
     void RegisterMarkers(IReadOnlyList<string> markerFiles) { }
+
+    /// <summary>The marker files of the page set the tracker follows now, whoever registered it; null when not known.</summary>
+    IReadOnlyList<string>? TrackedMarkerFiles => null;
 }
 
 /// <summary>

@@ -109,6 +109,8 @@ public partial class RegistryContentHost : IContentHost
         presenter.OnLineTrack(markerFiles.ToArray(), false);
     }
 
+    public virtual IReadOnlyList<string>? TrackedMarkerFiles => Presenter?.TrackedMarkerFiles;
+
     // ---- scan controller -------------------------------------------------------------------------------------
 
     public virtual string? ResStoreType

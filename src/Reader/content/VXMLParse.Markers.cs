@@ -58,9 +58,10 @@ public partial class VXMLParse
         string[] list = small ? markerPaths_SM : markerPaths;
 
         // register on the first reading, on every reading of a colouring book, and whenever the book's
-        // marker files differ from those the tracker has (another book); a repeated reading of the same book
-        // only takes the host's loading view down
-        bool sameAsRegistered = _registeredMarkers is not null && _registeredMarkers.AsSpan().SequenceEqual(list);
+        // marker files differ from those the tracker has (another book's, or the photograph a puzzle mat was
+        // captured into); a repeated reading of the same book only takes the host's loading view down
+        var tracked = host.TrackedMarkerFiles ?? _registeredMarkers;
+        bool sameAsRegistered = tracked is not null && tracked.SequenceEqual(list, StringComparer.Ordinal);
         if (onlineTrackCount == 0 || host.ReadingMode == 1 || !sameAsRegistered)
         {
             _registeredMarkers = (string[])list.Clone();

@@ -45,6 +45,12 @@ public partial class VXMLParse : Behaviour
     // the configuration file MarkerPathList was read from, and the list last registered
     private string _markerListPath = "";
     private string[]? _registeredMarkers;
+
+    /// <summary>
+    /// The page set the tracker follows now, whoever registered it: a puzzle mat's or a colouring page's photograph
+    /// registered in place of the book's pages means the book's next reading registers its pages again.
+    /// </summary>
+    internal void NoteRegisteredMarkers(IReadOnlyList<string> markers) => _registeredMarkers = [.. markers];
     private string _modeoPath = "";
 
     /// <summary>The custom-button reader whose buttons are counted with the configured ones.</summary>

@@ -343,6 +343,7 @@ public class FourDExperienceControl : Behaviour
         {
             if (Camera.Main is { } cam)
             {
+                Scan?.KeepCameraBeforeSpeechGame(cam);
                 cam.Transform.Position = SpeechCameraPosition;
                 cam.Transform.EulerAngles = SpeechCameraAngles;
                 model.Transform.SetParent(cam.Transform, keepWorldPose: true);

@@ -74,7 +74,10 @@ public partial class TrackerManager : TrackerDriverBehaviour
     public vecPt2D? CornersTemp;
     public bool isWireframeMarker;
 
+    /// <summary>The calibration file; a relative path is in the app's own data folder (never the working directory of the process).</summary>
     public string CalibrationFile = "CubeCalibrationTransform.txt";
+
+    private string CalibrationPath => Path.IsPathRooted(CalibrationFile) ? CalibrationFile : Path.Combine(Application.PersistentDataPath, CalibrationFile);
     public bool Calibration;
 
     public int VidRegDiffThreshold = 20;
@@ -210,7 +213,7 @@ public partial class TrackerManager : TrackerDriverBehaviour
         qexpc.QEXThread_SetMarkerInPaintDebug(MarkerInPaintDebug);
         qexpc.QEXThread_SetFlowTrackingDebug(FlowTrackingDebug);
 
-        if (File.Exists(CalibrationFile) && ReadCalibrationFile(CalibrationFile) is { } data)
+        if (File.Exists(CalibrationPath) && ReadCalibrationFile(CalibrationPath) is { } data)
         {
             var transform = new CalibTransform();
             Array.Copy(data, transform.Data, 16);
@@ -245,7 +248,7 @@ public partial class TrackerManager : TrackerDriverBehaviour
         {
             Calibration = false;
             using var transform = qexpc.QEXThread_GetCalibTransform();
-            WriteCalibrationFile(CalibrationFile, transform.Data);
+            WriteCalibrationFile(CalibrationPath, transform.Data);
         }
 
         if (Input.GetKeyDown(KeyCode.B)) UpdateBGModel = !UpdateBGModel;

@@ -182,6 +182,16 @@ public partial class PanoramaBookControl : PanoramaControl
         StartStep(nameof(PanoramaBookBack));
     }
 
+    /// <summary>
+    /// The host's reset to plain scanning in reading mode 11: the panorama is left as by the back (its scene, hot spots
+    /// and sphere go, the reader's place and the gyroscope camera come back), without the host's back notice.
+    /// </summary>
+    public void PanoramaBookLeaveByReset()
+    {
+        LeaveScene();
+        EndAudioPause();
+    }
+
     private IEnumerator PanoramaBookBack()
     {
         AudioListener.Pause = true;

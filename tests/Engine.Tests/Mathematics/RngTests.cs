@@ -206,4 +206,38 @@ public class SharedRngTests
         var own = new Rng(77);
         Assert.Equal(first, Enumerable.Range(0, 5).Select(_ => own.value).ToArray());
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void A_purpose_s_stream_is_not_moved_by_draws_elsewhere_and_restarts_with_the_seed(int drawsElsewhere)
+    {
+        Rng.InitState(5);
+        for (int i = 0; i < drawsElsewhere; i++)
+        {
+            Rng.SharedRange(0, 10);
+            Rng.Stream("another purpose").Range(0, 10);
+        }
+        int[] drawn = Enumerable.Range(0, 6).Select(_ => Rng.Stream("a game").Range(0, 1000)).ToArray();
+        Assert.Same(Rng.Stream("a game"), Rng.Stream("a game"));
+        // it starts as the shared generator starts from that seed
+        var fromTheSeed = new Rng(5);
+        Assert.Equal(Enumerable.Range(0, 6).Select(_ => fromTheSeed.Range(0, 1000)).ToArray(), drawn);
+
+        Rng.InitState(5);
+        Assert.Equal(drawn, Enumerable.Range(0, 6).Select(_ => Rng.Stream("a game").Range(0, 1000)).ToArray());
+    }
+
+    [Fact]
+    public void A_new_stream_of_a_name_starts_the_same_sequence_whatever_was_drawn_before()
+    {
+        Rng.InitState(9);
+        int[] Draws(Rng r) => Enumerable.Range(0, 8).Select(_ => r.Range(0, 1000)).ToArray();
+        var first = Draws(Rng.NewStream("fireworks A"));
+        for (int i = 0; i < 50; i++) Rng.SharedRange(0, 10);
+        Assert.Equal(first, Draws(Rng.NewStream("fireworks A")));
+        Assert.NotEqual(first, Draws(Rng.NewStream("fireworks B")));
+        Rng.InitState(10);
+        Assert.NotEqual(first, Draws(Rng.NewStream("fireworks A")));
+    }
 }

@@ -108,12 +108,16 @@ public abstract class MatJudgeControl : MarkerJudgeControl
     /// <summary>A tapped object's name to the touch-animation player or the model's touch table.</summary>
     public virtual void PuzzleTouchModelEvent(string selectionName) => TouchByTable(selectionName ?? "");
 
-    /// <summary>Starts the back reset by name.</summary>
+    /// <summary>Starts the back reset by name, once the mode's own steps that must not outlast the back have ended.</summary>
     public void PuzzleResetParameterWhenBack()
     {
+        EndStepsAtBack();
         StopStep(BackStepName);
         StartStep(BackStepName);
     }
+
+    /// <summary>The mode's steps that end with the back, before its reset starts (none here).</summary>
+    protected virtual void EndStepsAtBack() { }
 
     /// <summary>The parts of the back reset the mat and the cards share, after their one-frame wait.</summary>
     protected void BackToScanning()

@@ -141,6 +141,13 @@ public class PuzzleControl : MatJudgeControl
 
     // ---- resets ----------------------------------------------------------------------------------------
 
+    /// <summary>A capture waiting to register its photograph ends with the back: nothing is registered or shown after it.</summary>
+    protected override void EndStepsAtBack()
+    {
+        StopStep(CaptureStepName);
+        isShowTrainMarkerLoading = false;
+    }
+
     protected override IEnumerator YieldPuzzleResetParameterWhenBack()
     {
         isClickBackButton = true;

@@ -19,6 +19,9 @@ public sealed class GeographyGameController : DragGameCore<GeographyGameControll
     public const string ProvinceName = "省", CapitalName = "行政中心", ShortName = "简称";
     public const string LookOn = "开", LookOff = "关";
 
+    /// <summary>The game's own random draws (frames, answers, provinces): other content's draws do not change its rounds.</summary>
+    public const string RandomStream = "geography game";
+
     /// <summary>Points a province placed right earns.</summary>
     public const int PointsPerPlace = 1000;
 
@@ -136,7 +139,7 @@ public sealed class GeographyGameController : DragGameCore<GeographyGameControll
     /// <summary>Takes a random province out of the pool.</summary>
     public int GetOneSheng()
     {
-        int i = Rng.SharedRange(0, ChoosenIndex.Count);
+        int i = Rng.Stream(RandomStream).Range(0, ChoosenIndex.Count);
         int p = ChoosenIndex[i];
         ChoosenIndex.RemoveAt(i);
         return p;
@@ -154,8 +157,8 @@ public sealed class GeographyGameController : DragGameCore<GeographyGameControll
             return;
         }
         if (nowshengindex.Length != frames) nowshengindex = Enumerable.Repeat(-1, frames).ToArray();
-        int f = Rng.SharedRange(0, frames);
-        int b = answers[Rng.SharedRange(0, answers.Count)];
+        int f = Rng.Stream(RandomStream).Range(0, frames);
+        int b = answers[Rng.Stream(RandomStream).Range(0, answers.Count)];
         nowanswer = b;
         var copy = new List<int>(ChoosenIndex);
         for (int i = 0; i < frames; i++)
@@ -170,7 +173,7 @@ public sealed class GeographyGameController : DragGameCore<GeographyGameControll
             }
             else
             {
-                int k = Rng.SharedRange(0, copy.Count);
+                int k = Rng.Stream(RandomStream).Range(0, copy.Count);
                 p = copy[k];
                 copy.RemoveAt(k);
             }

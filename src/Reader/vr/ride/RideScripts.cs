@@ -291,11 +291,20 @@ public sealed class YanHuaCtrl : Behaviour
     public float minPauseTime;
     public float MaxPauseTime;
 
-    protected override void OnStarted() => PauseYanHua();
+    // the fireworks' own random pauses, from their start: neither other content's draws nor an earlier visit of the
+    // scene change when they play
+    private Rng? _pauses;
+
+    protected override void OnStarted()
+    {
+        _pauses = Rng.NewStream("fireworks " + Name);
+        PauseYanHua();
+    }
 
     public void PauseYanHua()
     {
-        float t = Rng.SharedRange(Seconds(minPauseTime), Seconds(MaxPauseTime));
+        _pauses ??= Rng.NewStream("fireworks " + Name);
+        float t = _pauses.Range(Seconds(minPauseTime), Seconds(MaxPauseTime));
         if (Exists(m_YanHuaSys)) m_YanHuaSys!.Stop();
         if (Exists(m_YanHuaAudio)) m_YanHuaAudio!.Stop();
         CallLater(nameof(PlayYanHua), t);
