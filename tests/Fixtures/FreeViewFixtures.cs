@@ -85,3 +85,32 @@ public static class FreeViewFixtures
         return root;
     }
 }
+
+/// <summary>Sample books whose page buttons start a free-view game.</summary>
+public static class PageFreeViewGameBooks
+{
+    /// <summary>The name the page's model button gives its game: a mini-game package marked "_kwefo", read by the free view.</summary>
+    public const string GamePath = "/others/mini_kwefo.game";
+
+    /// <summary>
+    /// The road sample's book <c>b1</c> copied into a new folder of the test run, its page's model button pointing at the
+    /// free-view sample's mini-game (<paramref name="samples"/>: the samples folder) under a "_kwefo" name; gives the
+    /// folder that holds <c>b1</c>.
+    /// </summary>
+    public static string RoadBookWithAMiniGameButton(string samples)
+    {
+        string root = TempFolder.ForTheRun("page-free-view-game-");
+        var from = Path.Combine(samples, "road", "b1");
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, "b1", Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        var config = Path.Combine(root, "b1", "others", "config.xml");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("/others/cube.zupfbx", GamePath, StringComparison.Ordinal));
+        foreach (var suffix in new[] { "", "_2019" })
+            File.Copy(Path.Combine(samples, "freeview", "b1", "others", "mini.game" + suffix), Path.Combine(root, "b1") + GamePath + suffix, overwrite: true);
+        return root;
+    }
+}

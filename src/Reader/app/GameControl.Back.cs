@@ -28,6 +28,7 @@ public partial class GameControl
         GameInteraction.MsgShowToOffLineView();
         LeavePanoramaViewer();
         ForgetGazeSelection();
+        EndPageFreeViewGame();
 
         if (isGameMode)
         {
@@ -283,6 +284,7 @@ public partial class GameControl
             BroadcastMode(FolimoModes.CustomBooksMode);
         }
         ForgetGazeSelection();
+        EndPageFreeViewGame();
         PathClear();
         GameInteraction.MsgShowToOffLineView();
         if (isGameMode)
@@ -612,6 +614,25 @@ public partial class GameControl
         if (folimoMode != FolimoModes.FourDExperienceMode || !GameGlobal.m_fourdexperiencecontrol) return;
         GameGlobal.m_fourdexperiencecontrol!.LeaveFreeView();
         GiveBackStoppedCamera();
+    }
+
+    // a page button's mini-game shown by the free view (a "_kwefo" model path) outside game mode: set from its tap
+    // until the back, the host's reset or a new book ends it
+    private bool _pageFreeViewGame;
+
+    /// <summary>
+    /// A page button's free-view mini-game ends with the back, the host's reset or a new book, whatever the reading mode:
+    /// the free view's load stops and its game goes, the screen the game turned comes back, and the page found again
+    /// gets its buttons back.
+    /// </summary>
+    private void EndPageFreeViewGame()
+    {
+        if (!_pageFreeViewGame) return;
+        _pageFreeViewGame = false;
+        if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.LeaveFreeView();
+        GiveBackGameScreen();
+        // the free view cleared the page's buttons for its game: the page found again builds them anew
+        markerId = -1;
     }
 
     /// <summary>

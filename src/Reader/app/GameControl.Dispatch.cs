@@ -119,7 +119,14 @@ public partial class GameControl
             }
             else if (relative.Contains("_kwefo", StringComparison.Ordinal))
             {
-                if (FreeView is { } fv) fv.StartLoad(fv.LoadLittleGame(relative));
+                // the page's mini-game runs in the free view, from the book's folder as the button's other loaders read
+                // it (the free view reads only paths inside the content folder); it ends with the back, the reset or
+                // a new book (EndPageFreeViewGame)
+                if (FreeView is { } fv)
+                {
+                    _pageFreeViewGame = true;
+                    fv.StartLoad(fv.LoadLittleGame(full));
+                }
             }
             else if (wordCards)
             {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Mathematics;
 
 namespace Reader;
 
@@ -43,6 +44,8 @@ public partial class GameControl
     /// <summary>Book-level reset: tracking off, model memory freed, book forgotten, then the common reset.</summary>
     public void ResetParameter()
     {
+        // a game still running (a new book opened without a back) ends first, as at its back
+        EndGameForNewBook();
         Recognition(false);
         FrameTrack(false);
         ScanLine(false);
@@ -70,6 +73,35 @@ public partial class GameControl
         EndGameTurnWait();
         _modeBeforeCourseware = null;
         ResetParameterCommon();
+    }
+
+    /// <summary>
+    /// The book is left without a back while a game of it runs (the host opens another book): the game ends as at its
+    /// back, without a word to the host, whose views the new book sets up: its scene and its load go, the game flags are
+    /// cleared (the next book's host reset is a book's, not a game's), gyroscope viewing goes off, a joystick game's
+    /// data and touch camera go, a game of the free view stops, and the screen the game turned comes back.
+    /// </summary>
+    private void EndGameForNewBook()
+    {
+        EndPageFreeViewGame();
+        bool joystick = isABBtnGameMode;
+        if (isGameMode || joystick)
+        {
+            if (Presenter is { } p) p.isGameCallBack = false;
+            if (ScanUI) ScanUI!.Transform.LocalScale = Vec3.one;
+            isGameMode = false;
+            isABBtnGameMode = false;
+            DropGame();
+            // the gyroscope viewing a joystick game's load switched on goes off, as the back's return to scanning does
+            Presenter?.SwitchToNormalTrackingModeWhenLock();
+            if (joystick)
+            {
+                ResetJoystickGameData();
+                RemoveTouchCamera();
+            }
+            EndFreeViewGame();
+        }
+        GiveBackGameScreen();
     }
 
     /// <summary>

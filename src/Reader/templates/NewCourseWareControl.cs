@@ -539,10 +539,11 @@ public class NewCourseWareControl : Behaviour
 
     // the reset's first part: loads stop, the placed model, the UI object and every copy go (the copies of a load that
     // failed or was cut short were never placed), with the custom template's detached choice and label canvases,
-    // whether or not its load got as far as its mode
+    // whether or not its load got as far as its mode; the gyroscope viewing the model viewer switched on goes off
     private void DropPlayerObjects()
     {
         LoadSession++;
+        GiveBackGyroViewing();
         if (ZeRovu.Manager.GameManager._Instance is { } lesson && lesson) lesson.GiveBackCamera();
         if (NewCourseWareObj is { } placed) EngineObject.Destroy(placed);
         NewCourseWareObj = null;
@@ -679,7 +680,7 @@ public class NewCourseWareControl : Behaviour
         {
             funcObj = EngineObject.Instantiate(fourDModelPrefab!);
             AddTestActor();
-            GameGlobal.m_zupsdkfunction?.SwitchToGyroTrackingMode();
+            SwitchOnGyroViewing();
         }
         else if (courseWareMode == NewCourseWareModes.NewFourDCourseWare && fourDCourseWarePrefab)
         {
@@ -692,11 +693,32 @@ public class NewCourseWareControl : Behaviour
         SceneObject.Get<ZeRovuManager>()!.StartOnLoad(u3dPath);
     }
 
+    // gyroscope viewing the model viewer's start switched on (it was off before), switched off again with its player
+    private bool _gyroViewing;
+
+    /// <summary>The model viewer looks at its model with the gyroscope camera; switched on here, it goes with the player.</summary>
+    private void SwitchOnGyroViewing()
+    {
+        bool wasOn = GyroGameUpdate.ViewRuns;
+        GameGlobal.m_zupsdkfunction?.SwitchToGyroTrackingMode();
+        if (!wasOn && GyroGameUpdate.ViewRuns) _gyroViewing = true;
+    }
+
+    /// <summary>The gyroscope viewing the viewer switched on goes off: the camera leaves its rig for the scene root.</summary>
+    private void GiveBackGyroViewing()
+    {
+        if (!_gyroViewing) return;
+        _gyroViewing = false;
+        GyroGameUpdate.EndViewOfPlacement();
+    }
+
     private void AddTestActor()
     {
         if (SceneObject.Find("Actor") is not null || !actorPrefab) return;
         Actor = EngineObject.Instantiate(actorPrefab!);
         Actor.Name = "Actor";
+        // the development start's actor is the player's: the reset takes it away with the copies, at any moment of its load
+        KeepForReset(Actor);
     }
 
     public IEnumerator HasZip(string zipPathTemp)

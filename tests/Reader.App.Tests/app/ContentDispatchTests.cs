@@ -39,7 +39,7 @@ public class ContentDispatchTests
         { "b1/others/x_cutout_plane.zupfbx", FolimoModes.CustomBooksMode, "presenter", "", true, false },
         { "b1/others/x_plane.zupfbx", FolimoModes.CustomBooksMode, "presenter", "LoadPlaneModel b1/others/x_plane.zupfbx", false, true },
         { "b1/others/x_sphere.zupfbx", FolimoModes.CourseWareMode, "presenter", "LoadSphereModel b1/others/x_sphere.zupfbx", false, false },
-        { "b1/others/x_kwefo.game", FolimoModes.CustomBooksMode, "free", "LoadLittleGame b1/others/x_kwefo.game", false, false },
+        { "b1/others/x_kwefo.game", FolimoModes.CustomBooksMode, "free", "LoadLittleGame {root}b1/others/x_kwefo.game", false, false },
         { "b1/others/lion.zupfbx", FolimoModes.WordRecognitionModeForBtnList, "free", "ShowFourDModelDetail b1/others/lion.zupfbx", false, false },
         { "b1/others/lion.zupfbx", FolimoModes.CourseWareMode, "presenter", "CourseWareLoadUThreeDModel {root}b1/others/lion.zupfbx", false, false },
         { "b1/others/lion.zupfbx", FolimoModes.CustomBooksMode, "presenter", "LoadUThreeDModel {root}b1/others/lion.zupfbx", false, false },
