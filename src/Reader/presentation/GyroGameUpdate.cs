@@ -114,7 +114,6 @@ public class GyroGameUpdate : Behaviour
         return canGetGyro;
     }
 
-    /// <summary>Exactly (0, 0, 0, 0) or exactly the identity: what a device without attitude data reports.</summary>
     /// <summary>Whether the main camera's gyroscope viewing runs.</summary>
     public static bool ViewRuns => Camera.Main is { } cam && cam.Get<GyroGameUpdate>() is { Enabled: true } g && g;
 
@@ -129,6 +128,7 @@ public class GyroGameUpdate : Behaviour
         if (!ViewRuns && Camera.Main is { } cam && cam.Transform.Parent is null) cam.Transform.LocalRotation = Quat.identity;
     }
 
+    /// <summary>Exactly (0, 0, 0, 0) or exactly the identity: what a device without attitude data reports.</summary>
     public static bool IsNoAttitude(Quat a) => a.x == 0f && a.y == 0f && a.z == 0f && (a.w == 0f || a.w == 1f);
 
     protected override void OnEnabled()
