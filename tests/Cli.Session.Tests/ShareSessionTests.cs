@@ -1,11 +1,19 @@
+using System.Reflection;
+
 namespace Tests;
 
-/// <summary>Share 4 of the session table's rows: each read to its end and left by back, then the road; and in the session matrix.</summary>
+/// <summary>
+/// One share of the session table's rows (the project's "SessionShare" number), each read to its end and left by back,
+/// then the road; and in the session matrix. The share projects after the first four link this one file.
+/// </summary>
 [Collection("Simulation")]
-public sealed class Share4SessionTests : SessionPlay
+public sealed class ShareSessionTests : SessionPlay
 {
+    private static int ThisShare => int.Parse(typeof(ShareSessionTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "SessionShare").Value!, System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>This project's share of the session table's rows, each with the device its book's script sets up.</summary>
-    public static TheoryData<string, string> Books => Share(4);
+    public static TheoryData<string, string> Books => Share(ThisShare);
 
     [Theory]
     [MemberData(nameof(Books))]
