@@ -28,10 +28,14 @@ public sealed class SessionTableTests : SessionPlay
         var shares = Enumerable.Range(0, Shares).Select(k => Share(k).Select(r => (string)r[0]).ToList()).ToList();
         Assert.Equal(s_sessionTable.Order(StringComparer.Ordinal), shares.SelectMany(s => s).Order(StringComparer.Ordinal));
         Assert.All(shares, s => Assert.NotEmpty(s));
-        // each share is read by exactly one session project's Books table
+        // each share is read by exactly one session project: by its Books table, or by the share class it links with
+        // its share number in its project file
+        static IEnumerable<int> Numbers(string text, string pattern) => System.Text.RegularExpressions.Regex.Matches(text, pattern)
+            .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
         var named = Directory.EnumerateDirectories(RepoFile("tests"), "Cli.Session*.Tests")
-            .SelectMany(d => Directory.EnumerateFiles(d, "*.cs"))
-            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), @"Books => Share\((\d+)\)").Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)))
+            .SelectMany(d => Directory.EnumerateFiles(d, "*.cs").Select(f => Numbers(File.ReadAllText(f), @"Books => Share\((\d+)\)"))
+                .Concat(Directory.EnumerateFiles(d, "*.csproj").Select(f => Numbers(File.ReadAllText(f), @"<AssemblyMetadata Include=""SessionShare"" Value=""(\d+)"" />"))))
+            .SelectMany(n => n)
             .Order().ToList();
         Assert.Equal(Enumerable.Range(0, Shares), named);
     }
