@@ -69,20 +69,60 @@ public abstract partial class SessionPlay
 
     /// <summary>
     /// What a book keeps from its own earlier reading in the session, as it is meant to: (the book, a text of the line
-    /// that may differ, why). Such a difference passes only where the same book was read to its end earlier in the session.
+    /// that may differ, a text of the earlier reading's line that shows the kept thing made, why). Such a difference
+    /// passes only where the same book was read earlier in the session (left by back or by the host's reset) to its end
+    /// or past that line.
     /// </summary>
-    private static readonly (string Book, string Line, string Reason)[] s_keptBetweenReadings =
+    private static readonly (string Book, string Line, string MadeBy, string Reason)[] s_keptBetweenReadings =
     [
-        ("panorama/scenario.play", "MsgRemoveModelLoadingView()", SummaryPictures),
-        ("panorama/scenario.play", "show BGM at ", SummaryPictures),
+        ("panorama/scenario.play", "MsgRemoveModelLoadingView()", PicturesRead, SummaryPictures),
+        ("panorama/scenario.play", "show BGM at ", PicturesRead, SummaryPictures),
+        ("panorama/safety.play", "MsgRemoveModelLoadingView()", PicturesRead, SummaryPictures),
     ];
+
+    /// <summary>The scenario's model loading view goes once its summary pictures and then its choice pictures are read: the pictures are kept from then on.</summary>
+    private const string PicturesRead = " MsgRemoveModelLoadingView()";
+
+    /// <summary>
+    /// Books whose download stays in the content root, as a download stays on a device: (the book, why). Where the
+    /// package is in the session's content root before the reading's own download lands (its timed 'content' lines), as
+    /// an earlier reading's download left it (or a book before staged its folder with it), the reading is compared with
+    /// a fresh reading of the book that finds the package there from its start (those lines moved to its head).
+    /// </summary>
+    private static readonly Dictionary<string, string> s_downloadsStay = new(StringComparer.Ordinal)
+    {
+        ["road/missing.play"] = "its model's package lands at 5 s and stays in the content root: a later reading's tap finds it, so it sends no "
+            + "MsgMissingResources(), loads the cube at once, and the host's download answer then finds the model shown",
+        ["freeview/download.play"] = "its word card's package lands at 4 s and stays in the content root: a later reading's tap finds it and shows "
+            + "the cube at once, and the host's download answer then finds nothing waiting",
+    };
+
+    /// <summary>
+    /// Books that draw from a random stream of their own for the process, which carries on from their earlier readings
+    /// (a replay shows other rounds): (the book, why). A reading of such a book is compared with a fresh session that
+    /// reads the book's earlier readings of the chain (at the same cuts, left the same way) and then this one, so the
+    /// stream stands where the chain's does; what the other books leave still shows.
+    /// </summary>
+    private static readonly Dictionary<string, string> s_ownStreams = new(StringComparer.Ordinal)
+    {
+        ["minigames/map.play"] = "the geography game draws the provinces of its rounds from its own random stream for the process: a replay "
+            + "shows other provinces, carrying on from its earlier rounds",
+    };
+
+    /// <summary>
+    /// Devices with a clock of their own: the device clock runs on through a session, so a reading there is compared with
+    /// a fresh run whose book opens at the same moment of its run (the same time of day), not at the session's start:
+    /// the day/night touch follows the time of day (the evening touch from 18:30, its reset button 2.4 s later).
+    /// </summary>
+    private static bool ClockedDevice(string device) => Parts(device).Any(p => p.StartsWith("clock ", StringComparison.Ordinal));
 
     private const string SummaryPictures = "the safety scenario's 13 summary pictures are read at the first opening of a panorama book's "
         + "scenario and kept for its later openings (another book reads its own again): the same book's scenario opened again skips "
         + "their loading, so its music is already playing at 11 s and the model loading view goes about 0.87 s earlier";
 
-    private static bool KeptBetweenReadings(string book, string line)
-        => s_keptBetweenReadings.Any(k => k.Book == book && line.Contains(k.Line, StringComparison.Ordinal));
+    private static bool KeptBetweenReadings(string book, string line, IReadOnlyList<(Reading Reading, bool ToEnd)> earlier)
+        => s_keptBetweenReadings.Any(k => k.Book == book && line.Contains(k.Line, StringComparison.Ordinal)
+            && earlier.Any(e => e.ToEnd || e.Reading.Lines.Any(l => l.EndsWith(k.MadeBy, StringComparison.Ordinal))));
 
     /// <summary>When a session's first book opens: after the module's own start (its loading view removed at 2.133 s), as a child picks a book.</summary>
     private const double SessionStart = 3;
@@ -201,9 +241,13 @@ public abstract partial class SessionPlay
     }
 
     /// <summary>One reading of a session and what it gave: its lines (times from its start), the scene after its back, its shots.</summary>
-    protected sealed record Reading(string Label, List<string> Lines, List<string> SceneAfterBack, List<(string Name, byte[] Png)> Shots);
+    protected sealed record Reading(string Label, List<string> Lines, List<string> SceneAfterBack, List<(string Name, byte[] Png)> Shots)
+    {
+        /// <summary>For a book of <see cref="s_downloadsStay"/>: its package was in the content root just before its own download landed (or its reading was left).</summary>
+        public bool PackageThere { get; init; }
+    }
 
-    private static readonly Dictionary<(string Book, double? Until, string Device, bool Reset), Reading> s_freshReadings = new();
+    private static readonly Dictionary<(string Book, double? Until, string Device, bool Reset, double Start), Reading> s_freshReadings = new();
 
     /// <summary>
     /// The matrix row of one book on its device: four sessions, the book read to its end and left at each of its cuts
@@ -244,19 +288,14 @@ public abstract partial class SessionPlay
         ["tracking/see-unsee.play"] = "its hand-registered marker (a scene-start registration) is replaced by a page book's registration and never registered again",
         ["courseware/turnwait.play"] = "after a book that leaves another reading mode its back sends MsgClickBackBtnWhenCustomBooksMode(); read to its end it leaves MsgHideBuiltInGameBtn() to the next book",
         ["aim/reticle.play"] = "left by the host's reset 0.6 s after its opening, after another book its reticle is not shown with its idle texture",
-        ["freeview/daynight-early.play"] = "the device clock, 18:29 at the session's start, passes 18:30 during the chain, so a later reading gets the evening touch and its reset button late (the fresh reading runs at 18:29)",
         ["lesson/lesson.play"] = "left by the host's reset 5.3 s after its opening, a copy of its sparks (Sparks(Clone)(Clone)) stays at the root",
-        ["freeview/download.play"] = "after another book its downloaded cube is not shown, and read to its end it leaves the word-card buttons' row to the next book",
+        ["freeview/download.play"] = "read to its end or left 3.2 s after its opening, it leaves the word-card buttons' row WordUIBtnRow with its 4 buttons to the next book (the viewer after it is shot with them)",
         ["courseware/eggs.play"] = "left by the host's reset it leaves the gyroscope rig camGrandparent with the main camera under it",
         ["coursewaremarker/coursewaremarker.play"] = "left by the host's reset it leaves its Courseware(Clone) and the gyroscope rig camGrandparent until the next book's load",
         ["joystick/walk-nogyro.play"] = "left by the host's reset, the viewer after it is shot in another view (meadow.png)",
-        ["panorama/safety.play"] = "the summary pictures kept for later openings move its model loading view earlier; the comparison counts only readings to the end as read before, not the host's reset rows",
-        ["panorama/scenario.play"] = "the summary pictures kept for later openings: the comparison counts only earlier readings to the end, not readings cut after the pictures loaded",
         ["extras/layout.play"] = "left by the host's reset 1.5 s after its opening, the next books' lines from their opening differ (the road's model button tap, the VR back button, the classroom's labels)",
-        ["road/missing.play"] = "left by the host's reset, its later readings find the package its first reading downloaded (it stays in the content root, as on a device) and send no MsgMissingResources()",
         ["schedule/schedule.play"] = "left by the host's reset, the viewer after it lacks the schedule's CanBaoBaoUI or has an extra CollectPoint",
         ["media/anim2d.play"] = "left by the host's reset, the model anchor in the continuous-scan book after it is not shown as in a fresh session",
-        ["minigames/map.play"] = "the geography game's own random stream carries on from its earlier rounds in the process, so a later reading shows other provinces",
         ["panorama/glasses.play"] = "the viewer after it lacks MsgShowModelLoadingView()",
     };
 
@@ -272,14 +311,98 @@ public abstract partial class SessionPlay
             chain.Add((book, null, reset));
             // shots are compared where the book is read to its end (a shot frame is drawn, which costs)
             var readings = Chain(device, chain, shots: cut is null);
-            s_freshReadings.TryAdd((book, cut, device, reset), readings[0]);
+            ChainText(device, chain, out var spans);
+            if (!ClockedDevice(device)) s_freshReadings.TryAdd((book, cut, device, reset, SessionStart), readings[0]);
             for (int k = 1; k < readings.Count; k++)
-                CompareWithFresh(failures, readings[k - 1].Label, readings[k], Fresh(chain[k].Script, chain[k].Until, device, chain[k].Reset),
-                    readBefore: chain.Take(k).Any(c => c.Script == chain[k].Script && c.Until is null));
+            {
+                var earlier = Enumerable.Range(0, k).Where(i => chain[i].Script == chain[k].Script).ToList();
+                CompareWithFresh(failures, readings[k - 1].Label, readings[k], FreshFor(chain, k, earlier, spans[k].Start, device, readings[k].PackageThere),
+                    earlier.Select(i => (readings[i], chain[i].Until is null)).ToList());
+            }
         }
     }
 
-    private static void CompareWithFresh(StringBuilder failures, string before, Reading got, Reading want, bool readBefore)
+    /// <summary>The fresh reading the chain's k-th reading is compared with (see the lists above for what it takes from the chain).</summary>
+    private static Reading FreshFor(List<(string Script, double? Until, bool Reset)> chain, int k, List<int> earlier, double start, string device, bool packageThere)
+    {
+        var (book, until, reset) = chain[k];
+        if (s_ownStreams.ContainsKey(book))
+        {
+            var own = earlier.Append(k).Select(i => chain[i]).ToList();
+            string key = string.Join(" | ", own.Select(c => $"{c.Script} {c.Until} {c.Reset}")) + " on " + device;
+            if (!s_ownReadings.TryGetValue(key, out var known))
+                s_ownReadings[key] = known = WithJumpCallsOf(Fresh(book, until, device, reset), Chain(device, own, shots: until is null)[^1]);
+            return known;
+        }
+        if (packageThere) book = Downloaded(book, device);
+        return Fresh(book, until, device, reset, ClockedDevice(device) ? start : SessionStart);
+    }
+
+    private static readonly Dictionary<string, Reading> s_ownReadings = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The replayed reading with the scan line's stop (<see cref="JumpCall"/>) as a fresh session's first reading sends
+    /// it: that call follows the book before, which in the replay is the same book, so it is judged against a fresh session's.
+    /// </summary>
+    private static Reading WithJumpCallsOf(Reading fresh, Reading replayed)
+    {
+        if (fresh.Lines.Count == 0) return replayed;
+        // the calls of the book's set-up at its opening
+        string opening = TimeOf(fresh.Lines[0]);
+        bool SetUpCall(string l) => l.EndsWith(JumpCall, StringComparison.Ordinal) && TimeOf(l) == opening;
+        var lines = replayed.Lines.Where(l => !SetUpCall(l)).ToList();
+        for (int i = fresh.Lines.Count - 1; i >= 0; i--)
+        {
+            if (!SetUpCall(fresh.Lines[i])) continue;
+            int at = i + 1 < fresh.Lines.Count ? lines.IndexOf(fresh.Lines[i + 1]) : -1;
+            lines.Insert(at < 0 ? lines.Count : at, fresh.Lines[i]);
+        }
+        return replayed with { Lines = lines };
+    }
+
+    /// <summary>When the book's download lands: its first timed 'content' line.</summary>
+    private static double DownloadAt(string book)
+        => PlayScript.Load(RepoFile("samples", book)).Commands.Where(c => c.Kind == CommandKind.ContentAt).Min(c => c.At);
+
+    /// <summary>Where the book's download lands in the content root: its timed 'content' lines' targets.</summary>
+    private static List<string> DownloadedFiles(string book)
+        => PlayScript.Load(RepoFile("samples", book)).Commands.Where(c => c.Kind == CommandKind.ContentAt).Select(c => c.Args[1]).ToList();
+
+    /// <summary>
+    /// The book as a session plays it with its download there from the start: a copy of its script with its timed
+    /// 'content' lines moved to its head and its files named by full path, played under the name "BOOK (downloaded)".
+    /// </summary>
+    private static string Downloaded(string book, string device)
+    {
+        string name = book + " (downloaded)";
+        if (s_copies.ContainsKey((name, device))) return name;
+        var path = RepoFile("samples", book);
+        Assert.Equal(path, ScriptOf(book, device));
+        var folder = Path.GetDirectoryName(path)!;
+        string Full(string word)
+        {
+            var (at, rest) = word.StartsWith('@') && !word.StartsWith("@root/", StringComparison.Ordinal) ? ("@", word[1..]) : ("", word);
+            var full = Path.GetFullPath(Path.Combine(folder, rest));
+            return rest.Length > 0 && !IsNumber(rest) && (File.Exists(full) || Directory.Exists(full)) ? at + full : word;
+        }
+        var head = new List<string>();
+        var body = new List<string>();
+        foreach (var line in File.ReadAllLines(path))
+        {
+            var w = line.Split(' ');
+            if (line.StartsWith('#') || w.Length < 2) continue;
+            if (w[0] == "content") head.Add($"content {Full(w[1])} {w[2]}");
+            else if (w[0] == "at" && w.Length >= 5 && w[2] == "content") head.Add($"content {Full(w[3])} {w[4]}");
+            else if (w[0] is "settings" or "root") body.Add($"{w[0]} {Full(w[1])}");
+            else body.Add(string.Join(' ', w.Select((x, i) => i < 3 ? x : Full(x))));
+        }
+        var file = Path.Combine(Directory.CreateTempSubdirectory("arbook-session-downloaded-").FullName, Path.GetFileName(path));
+        File.WriteAllLines(file, head.Concat(body));
+        s_copies[(name, device)] = file;
+        return name;
+    }
+
+    private static void CompareWithFresh(StringBuilder failures, string before, Reading got, Reading want, IReadOnlyList<(Reading Reading, bool ToEnd)> earlier)
     {
         string pair = $"{before} → {got.Label}";
         var found = new List<string>();
@@ -287,7 +410,7 @@ public abstract partial class SessionPlay
         (wantLines, gotLines) = WithoutWhatTheBookBeforeDecides(wantLines, gotLines);
         gotLines = WithHiddenAnchorsAsFresh(wantLines, gotLines);
         Differences(found, wantLines, gotLines);
-        if (readBefore) found.RemoveAll(l => KeptBetweenReadings(got.Label.Split(' ')[0], l));
+        found.RemoveAll(l => KeptBetweenReadings(got.Label.Split(' ')[0], l, earlier));
         if (got.Shots.Count > 0 && want.Shots.Count > 0)
         {
             if (!got.Shots.Select(s => s.Name).SequenceEqual(want.Shots.Select(s => s.Name)))
@@ -383,24 +506,29 @@ public abstract partial class SessionPlay
         return (wantLeft, gotLeft);
     }
 
-    /// <summary>The book in a fresh session on the device (its reading with shots).</summary>
-    private static Reading Fresh(string book, double? until, string device, bool reset)
+    /// <summary>The book in a fresh session on the device, opened at that moment of its run (its reading with shots).</summary>
+    private static Reading Fresh(string book, double? until, string device, bool reset, double start = SessionStart)
     {
-        if (s_freshReadings.TryGetValue((book, until, device, reset), out var known) && (until is not null || known.Shots.Count > 0 || !HasShots(book))) return known;
-        return s_freshReadings[(book, until, device, reset)] = Chain(device, [(book, until, reset)], shots: until is null)[0];
+        var key = (book, until, device, reset, start);
+        if (s_freshReadings.TryGetValue(key, out var known) && (until is not null || known.Shots.Count > 0 || !HasShots(Played(book)))) return known;
+        return s_freshReadings[key] = Chain(device, [(book, until, reset)], shots: until is null, start)[0];
     }
 
     private static bool HasShots(string book) => PlayScript.Load(RepoFile("samples", book)).Commands.Any(c => c.Kind == CommandKind.Shot);
 
+    // the sample a book's name plays ("BOOK (downloaded)" plays a copy of BOOK)
+    private static string Played(string book) => book.Split(' ')[0];
+
     protected static double LengthOf(string script) => PlayScript.Load(script).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
 
     /// <summary>The session's text: each book played to its end or its moment, the scene listed there, the back, the device held again, the scene listed after the back.</summary>
-    protected static string ChainText(string device, IReadOnlyList<(string Script, double? Until, bool Reset)> books, out List<(double Start, double End)> spans)
+    protected static string ChainText(string device, IReadOnlyList<(string Script, double? Until, bool Reset)> books, out List<(double Start, double End)> spans,
+        double start = SessionStart)
     {
         var text = new StringBuilder(HeadOf(device));
         bool gyro = HasGyro(device);
         spans = new List<(double, double)>();
-        double t = SessionStart;
+        double t = start;
         foreach (var (book, until, reset) in books)
         {
             var path = ScriptOf(book, device);
@@ -424,9 +552,9 @@ public abstract partial class SessionPlay
         => Chain(device, books.Select(b => (b.Script, b.Until, false)).ToList(), shots);
 
     /// <summary>Plays the books one after another in one session, each left by back or by the host's reset; each reading's lines, scene after its back and shots.</summary>
-    protected static List<Reading> Chain(string device, IReadOnlyList<(string Script, double? Until, bool Reset)> books, bool shots)
+    protected static List<Reading> Chain(string device, IReadOnlyList<(string Script, double? Until, bool Reset)> books, bool shots, double openAt = SessionStart)
     {
-        var text = ChainText(device, books, out var spans);
+        var text = ChainText(device, books, out var spans, openAt);
         var dir = Directory.CreateTempSubdirectory("arbook-matrix-");
         try
         {
@@ -434,6 +562,9 @@ public abstract partial class SessionPlay
             File.WriteAllText(file, text);
             var output = new StringWriter();
             var taken = new List<(double At, string Name, byte[] Png)>();
+            // for a book whose download stays: is its package in the content root just before its own download lands
+            var packageAt = books.Select((b, k) => s_downloadsStay.ContainsKey(b.Script) ? spans[k].Start + Math.Min(b.Until ?? double.MaxValue, DownloadAt(b.Script)) - 0.05 : (double?)null).ToList();
+            var packageThere = new bool?[books.Count];
             ScriptRunner? runner = null;
             runner = new ScriptRunner(PlayScript.Load(file), output, false, Arbook.WorldFactory())
             {
@@ -444,6 +575,12 @@ public abstract partial class SessionPlay
                     // a shot's file is read as it is written: a later book may take a shot of that name
                     for (int i = taken.Count; i < runner!.ShotsWritten.Count; i++)
                         taken.Add((sim.Now, Path.GetFileName(runner.ShotsWritten[i]), File.ReadAllBytes(runner.ShotsWritten[i])));
+                    for (int k = 0; k < books.Count; k++)
+                        if (packageAt[k] is { } at && packageThere[k] is null && sim.Now >= at - 1e-9)
+                        {
+                            var root = Engine.Hosting.HostSeam.Current.GetStatic(Platform.Host.HostConstants.ClassName, Platform.Host.HostConstants.APP_ROOT_PATH) ?? "";
+                            packageThere[k] = root.Length > 0 && DownloadedFiles(books[k].Script).All(f => File.Exists(Path.Combine(root, f)));
+                        }
                 },
             };
             runner.Run();
@@ -458,9 +595,9 @@ public abstract partial class SessionPlay
                 bool AfterBack((double At, string Text) l) => l.Text.StartsWith(" scene ", StringComparison.Ordinal) && l.At > end - start + 0.5;
                 static string Text((double At, string Text) l) => l.At.ToString("0.000", CultureInfo.InvariantCulture) + l.Text;
                 var (book, until, reset) = books[k];
-                string label = (until is { } u ? $"{book} at {AfterOpening(book, u)}" : book) + (reset ? " (reset)" : "");
+                string label = (until is { } u ? $"{book} at {AfterOpening(Played(book), u)}" : book) + (reset ? " (reset)" : "");
                 readings.Add(new Reading(label, own.Where(l => !AfterBack(l)).Select(Text).ToList(), own.Where(AfterBack).Select(Text).ToList(),
-                    taken.Where(s => s.At >= start - 1e-9 && s.At < next - 1e-9).Select(s => (s.Name, s.Png)).ToList()));
+                    taken.Where(s => s.At >= start - 1e-9 && s.At < next - 1e-9).Select(s => (s.Name, s.Png)).ToList()) { PackageThere = packageThere[k] == true });
             }
             return readings;
         }
