@@ -247,8 +247,6 @@ public abstract partial class SessionPlay
         ["freeview/daynight-early.play"] = "the device clock, 18:29 at the session's start, passes 18:30 during the chain, so a later reading gets the evening touch and its reset button late (the fresh reading runs at 18:29)",
         ["lesson/lesson.play"] = "left by the host's reset 5.3 s after its opening, a copy of its sparks (Sparks(Clone)(Clone)) stays at the root",
         ["freeview/download.play"] = "after another book its downloaded cube is not shown, and read to its end it leaves the word-card buttons' row to the next book",
-        ["courseware/eggs.play"] = "left by the host's reset it leaves the gyroscope rig camGrandparent with the main camera under it",
-        ["coursewaremarker/coursewaremarker.play"] = "left by the host's reset it leaves its Courseware(Clone) and the gyroscope rig camGrandparent until the next book's load",
         ["joystick/walk-nogyro.play"] = "left by the host's reset, the viewer after it is shot in another view (meadow.png)",
         ["panorama/safety.play"] = "the summary pictures kept for later openings move its model loading view earlier; the comparison counts only readings to the end as read before, not the host's reset rows",
         ["panorama/scenario.play"] = "the summary pictures kept for later openings: the comparison counts only earlier readings to the end, not readings cut after the pictures loaded",

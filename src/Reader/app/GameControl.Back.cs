@@ -88,6 +88,7 @@ public partial class GameControl
             // page goes with the page
             GiveBackStoppedCamera();
             ShakeOverlay(false);
+            EndCoursewareGyroView();
             TellHost();
         }
         if (mode == FolimoModes.FourDExperienceMode)
@@ -336,6 +337,7 @@ public partial class GameControl
             {
                 GiveBackStoppedCamera();
                 ShakeOverlay(false);
+                EndCoursewareGyroView();
             }
             ContentClear();
             modelButtonId = "";
@@ -383,6 +385,15 @@ public partial class GameControl
         CanTap(false);
         CameraBackground(true);
         if (!isMoreBtn) FrameTrack(true);
+    }
+
+    /// <summary>
+    /// The gyroscope viewing the marker courseware's model switched on ends when its book is left (the back, the host's
+    /// reset): the camera rig goes and the main camera stands at the root as before the model, whatever book comes next.
+    /// </summary>
+    private void EndCoursewareGyroView()
+    {
+        if (GyroCameraRuns) Presenter?.SwitchToNormalTrackingModeWhenLock();
     }
 
     /// <summary>Starts the courseware player's reset.</summary>
