@@ -251,7 +251,6 @@ public abstract partial class SessionPlay
         ["panorama/scenario.play"] = "the summary pictures kept for later openings: the comparison counts only earlier readings to the end, not readings cut after the pictures loaded",
         ["extras/layout.play"] = "left by the host's reset 1.5 s after its opening, the next books' lines from their opening differ (the road's model button tap, the VR back button, the classroom's labels)",
         ["road/missing.play"] = "left by the host's reset, its later readings find the package its first reading downloaded (it stays in the content root, as on a device) and send no MsgMissingResources()",
-        ["schedule/schedule.play"] = "left by the host's reset, the viewer after it lacks the schedule's CanBaoBaoUI or has an extra CollectPoint",
         ["media/anim2d.play"] = "left by the host's reset, the model anchor in the continuous-scan book after it is not shown as in a fresh session",
         ["minigames/map.play"] = "the geography game's own random stream carries on from its earlier rounds in the process, so a later reading shows other provinces",
         ["panorama/glasses.play"] = "the viewer after it lacks MsgShowModelLoadingView()",

@@ -333,6 +333,13 @@ public partial class GameControl
             // plain page scanning: a word card's list of buttons goes with its card; the marker courseware gives back
             // the camera its model stopped and takes its page's aim-and-hold overlay away, as at its back
             if (folimoMode == FolimoModes.WordRecognitionModeForBtnList) DropWordCardButtons();
+            // the schedule's pending steps end and its reset runs as at its back: its collect object, model and day
+            // strip go with it, so the next book finds neither
+            if (folimoMode == FolimoModes.ClassScheduleMode && GameGlobal.m_classschedulecontrol is { } schedule && schedule)
+            {
+                schedule.EndPendingSteps();
+                schedule.StartStep(schedule.ClassScheduleResetParameter());
+            }
             if (folimoMode == FolimoModes.CourseWareMode)
             {
                 GiveBackStoppedCamera();
