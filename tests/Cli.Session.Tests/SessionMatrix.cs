@@ -288,13 +288,9 @@ public abstract partial class SessionPlay
         ["tracking/see-unsee.play"] = "its hand-registered marker (a scene-start registration) is replaced by a page book's registration and never registered again",
         ["courseware/turnwait.play"] = "after a book that leaves another reading mode its back sends MsgClickBackBtnWhenCustomBooksMode(); read to its end it leaves MsgHideBuiltInGameBtn() to the next book",
         ["aim/reticle.play"] = "left by the host's reset 0.6 s after its opening, after another book its reticle is not shown with its idle texture",
-        ["lesson/lesson.play"] = "left by the host's reset 5.3 s after its opening, a copy of its sparks (Sparks(Clone)(Clone)) stays at the root",
         ["freeview/download.play"] = "read to its end or left 3.2 s after its opening, it leaves the word-card buttons' row WordUIBtnRow with its 4 buttons to the next book (the viewer after it is shot with them)",
-        ["courseware/eggs.play"] = "left by the host's reset it leaves the gyroscope rig camGrandparent with the main camera under it",
-        ["coursewaremarker/coursewaremarker.play"] = "left by the host's reset it leaves its Courseware(Clone) and the gyroscope rig camGrandparent until the next book's load",
         ["joystick/walk-nogyro.play"] = "left by the host's reset, the viewer after it is shot in another view (meadow.png)",
         ["extras/layout.play"] = "left by the host's reset 1.5 s after its opening, the next books' lines from their opening differ (the road's model button tap, the VR back button, the classroom's labels)",
-        ["schedule/schedule.play"] = "left by the host's reset, the viewer after it lacks the schedule's CanBaoBaoUI or has an extra CollectPoint",
         ["media/anim2d.play"] = "left by the host's reset, the model anchor in the continuous-scan book after it is not shown as in a fresh session",
         ["panorama/glasses.play"] = "the viewer after it lacks MsgShowModelLoadingView()",
     };

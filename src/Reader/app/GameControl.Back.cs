@@ -88,6 +88,7 @@ public partial class GameControl
             // page goes with the page
             GiveBackStoppedCamera();
             ShakeOverlay(false);
+            EndCoursewareGyroView();
             TellHost();
         }
         if (mode == FolimoModes.FourDExperienceMode)
@@ -332,10 +333,18 @@ public partial class GameControl
             // plain page scanning: a word card's list of buttons goes with its card; the marker courseware gives back
             // the camera its model stopped and takes its page's aim-and-hold overlay away, as at its back
             if (folimoMode == FolimoModes.WordRecognitionModeForBtnList) DropWordCardButtons();
+            // the schedule's pending steps end and its reset runs as at its back: its collect object, model and day
+            // strip go with it, so the next book finds neither
+            if (folimoMode == FolimoModes.ClassScheduleMode && GameGlobal.m_classschedulecontrol is { } schedule && schedule)
+            {
+                schedule.EndPendingSteps();
+                schedule.StartStep(schedule.ClassScheduleResetParameter());
+            }
             if (folimoMode == FolimoModes.CourseWareMode)
             {
                 GiveBackStoppedCamera();
                 ShakeOverlay(false);
+                EndCoursewareGyroView();
             }
             ContentClear();
             modelButtonId = "";
@@ -383,6 +392,15 @@ public partial class GameControl
         CanTap(false);
         CameraBackground(true);
         if (!isMoreBtn) FrameTrack(true);
+    }
+
+    /// <summary>
+    /// The gyroscope viewing the marker courseware's model switched on ends when its book is left (the back, the host's
+    /// reset): the camera rig goes and the main camera stands at the root as before the model, whatever book comes next.
+    /// </summary>
+    private void EndCoursewareGyroView()
+    {
+        if (GyroCameraRuns) Presenter?.SwitchToNormalTrackingModeWhenLock();
     }
 
     /// <summary>Starts the courseware player's reset.</summary>

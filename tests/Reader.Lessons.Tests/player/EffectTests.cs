@@ -225,6 +225,27 @@ public sealed class EffectTests
     }
 
     [Theory]
+    [InlineData(false, ParticleEffect.SpaceType.World)]
+    [InlineData(false, ParticleEffect.SpaceType.Local)]
+    [InlineData(true, ParticleEffect.SpaceType.World)]
+    [InlineData(true, ParticleEffect.SpaceType.Local)]
+    public void A_copy_made_for_a_play_goes_with_its_effect_destroyed_before_the_copy_is_placed(bool wholeActor, ParticleEffect.SpaceType space)
+    {
+        var (sim, actor) = Start();
+        using var _ = sim;
+        var eff = (ParticleEffect)LessonFixtures.Built(sim, actor, new ParticleEffData { m_ParticlePrefab = LessonFixtures.ParticleTemplate(), m_IsMuti = true, m_SpaceType = space }).m_Eff!;
+        string copyName = eff.Name + "(Clone)";
+        // the play makes its copy at the scene root; it is placed one frame later
+        eff.PlayEff();
+        Assert.NotNull(SceneObject.Find(copyName));
+        // destroyed within that frame (a reset taking the actor down as the play comes)
+        EngineObject.DestroyNow(wholeActor ? actor.Root : eff.SceneObject);
+        sim.RunFor(1);
+        Assert.Null(SceneObject.Find(copyName));
+        sim.AssertNoErrors();
+    }
+
+    [Theory]
     [InlineData(1.5f, 1.4, true)]
     [InlineData(1.5f, 1.6, false)]
     [InlineData(0f, 5.0, true)]

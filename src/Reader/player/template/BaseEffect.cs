@@ -374,6 +374,21 @@ public class ParticleEffect : BaseEffect
 
     public IReadOnlyList<ParticleEffect> Pool => m_Pool ??= new();
 
+    // copies made for a play and not yet placed (they stand at the scene root for their first frame)
+    [NotCopied] private List<SceneObject>? m_Unplaced;
+
+    /// <summary>
+    /// A copy still in its first frame goes with this effect (its actor destroyed, a reset): its play never comes,
+    /// and nothing else knows it; the placed copies go with the actor, which knows them by <see cref="Pool"/>.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        foreach (var copy in m_Unplaced ?? [])
+            if (copy) EngineObject.Destroy(copy);
+        m_Unplaced = null;
+    }
+
     public override string m_ChineseName => "粒子特效";
 
     public override void Init()
@@ -429,7 +444,9 @@ public class ParticleEffect : BaseEffect
     protected IEnumerator OnPlay(SceneObject template)
     {
         var copy = EngineObject.Instantiate(template, Vec3.zero, Quat.identity);
+        (m_Unplaced ??= new()).Add(copy);
         yield return Wait.Frame;
+        m_Unplaced.Remove(copy);
         if (!copy) yield break;
         PlaceAt(copy.Transform);
         copy.Get<ParticleSystem>()?.Play(true);
