@@ -141,6 +141,9 @@ public abstract partial class SessionPlay
     private static readonly (string Pair, string Line, string Why)[] s_keptFromTheBookBefore =
     [
         ("* → *", "show Main Camera/VideoTrackingPlane ", PlanePose),
+        ("colouring/colouring.play → courseware/courseware.play", "scene NoCameraBg ", "kept: the host's reset returns to plain "
+            + "scanning within the colouring book, which stays the book read (reading mode 1) until a new book is loaded, and a "
+            + "courseware opened from a colouring book never stops the camera: its no-camera background is not shown"),
     ];
 
     /// <summary>
@@ -281,9 +284,6 @@ public abstract partial class SessionPlay
         ["photo/photo.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the photo player sets none of its own",
         ["lesson/draggame.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the bench's lesson sets none of its own",
         ["media/sounds.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the sound sample sets none of its own",
-        ["colouring/puzzle.play"] = "left by the host's reset it leaves its floor model (LoadModel/Floor), which the next page book shows",
-        ["colouring/cards.play"] = "left 1.5 s after its opening, its card model CardA(Clone) stays under the model anchor into the next book",
-        ["colouring/colouring.play"] = "left by the host's reset it leaves its floor model (LoadModel/Floor) and the no-camera background differs in the courseware after it",
         ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
         ["tracking/see-unsee.play"] = "its hand-registered marker (a scene-start registration) is replaced by a page book's registration and never registered again",
         ["courseware/turnwait.play"] = "after a book that leaves another reading mode its back sends MsgClickBackBtnWhenCustomBooksMode(); read to its end it leaves MsgHideBuiltInGameBtn() to the next book",

@@ -14,6 +14,7 @@ public partial class GameControl
         MsgWake_Book();
         var book = Book.instance();
         book.initWithJsonString(jsonString);
+        ModelAnchorEmptiedOfMarkerModes();
         ResetParameter();
         ModelAnchorAsAtStart();
         // the reading mode saved on leaving the last book's scan was that book's: scanning resumed after a model view

@@ -125,6 +125,18 @@ public partial class GameControl
         if (SceneObject.Find(ReaderScene.ModelAnchorName) is { } anchor) anchor.Transform.LocalRotation = Engine.Mathematics.Quat.identity;
     }
 
+    /// <summary>
+    /// A new book finds nothing of a marker mode's last page under the model anchor, as the scene starts it: neither the
+    /// colouring book's or the puzzle mat's floor nor the mat's or a card's model (one placed after the back or the
+    /// host's reset of its book included).
+    /// </summary>
+    internal static void ModelAnchorEmptiedOfMarkerModes()
+    {
+        if (GameGlobal.m_puzzlecontrol) GameGlobal.m_puzzlecontrol!.FreeModelForNewBook();
+        if (GameGlobal.m_morvekcardmodelcontrol) GameGlobal.m_morvekcardmodelcontrol!.FreeModelForNewBook();
+        if (SceneObject.Find(ReaderScene.ModelAnchorName) is { } anchor && anchor.Transform.Find(MarkerJudgeControl.FloorName) is { } floor) Destroy(floor.SceneObject);
+    }
+
     /// <summary>Before a model is shown without a page.</summary>
     public void ResetParameterWhenFourDExperience()
     {

@@ -116,6 +116,9 @@ public abstract class MatJudgeControl : MarkerJudgeControl
         StartStep(BackStepName);
     }
 
+    /// <summary>A new book: the model this mode showed (one placed after its back or the host's reset included) goes.</summary>
+    public void FreeModelForNewBook() => FreeModel();
+
     /// <summary>The mode's steps that end with the back, before its reset starts (none here).</summary>
     protected virtual void EndStepsAtBack() { }
 
