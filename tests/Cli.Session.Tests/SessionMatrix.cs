@@ -233,16 +233,12 @@ public abstract partial class SessionPlay
     private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
     {
         ["covers/covers.play"] = "the scan dot jumps to places drawn from the engine's shared random generator, so any earlier draw of the session moves it (the games draw from streams of their own now; the dot does not yet)",
-        ["classroom/classroom.play"] = "its back's reset-button calls (MsgDisActiveResetButton, the jump-to-offline button) follow the reading mode the book before left: the classroom sets none of its own",
-        ["photo/photo.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the photo player sets none of its own",
-        ["lesson/draggame.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the bench's lesson sets none of its own",
-        ["media/sounds.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the sound sample sets none of its own",
         ["colouring/puzzle.play"] = "left by the host's reset it leaves its floor model (LoadModel/Floor), which the next page book shows",
         ["colouring/cards.play"] = "left 1.5 s after its opening, its card model CardA(Clone) stays under the model anchor into the next book",
         ["colouring/colouring.play"] = "left by the host's reset it leaves its floor model (LoadModel/Floor) and the no-camera background differs in the courseware after it",
         ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
         ["tracking/see-unsee.play"] = "its hand-registered marker (a scene-start registration) is replaced by a page book's registration and never registered again",
-        ["courseware/turnwait.play"] = "after a book that leaves another reading mode its back sends MsgClickBackBtnWhenCustomBooksMode(); read to its end it leaves MsgHideBuiltInGameBtn() to the next book",
+        ["courseware/turnwait.play"] = "read to its end (or left late in its load) it leaves MsgHideBuiltInGameBtn() to the next book",
         ["aim/reticle.play"] = "left by the host's reset 0.6 s after its opening, after another book its reticle is not shown with its idle texture",
         ["freeview/daynight-early.play"] = "the device clock, 18:29 at the session's start, passes 18:30 during the chain, so a later reading gets the evening touch and its reset button late (the fresh reading runs at 18:29)",
         ["lesson/lesson.play"] = "left by the host's reset 5.3 s after its opening, a copy of its sparks (Sparks(Clone)(Clone)) stays at the root",
