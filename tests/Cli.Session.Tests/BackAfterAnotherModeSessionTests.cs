@@ -83,4 +83,31 @@ public sealed class BackAfterAnotherModeSessionTests : SessionPlay
         text.AppendLine(Line(back, Back));
         Assert.Equal(alone, BackCalls(text, back));
     }
+
+    /// <summary>
+    /// A courseware opened after the host's game notice ends with the game's back: the classroom template read next
+    /// finds no courseware of it (its back resets no courseware player) and reads in its own reading mode.
+    /// </summary>
+    [Fact]
+    public void After_a_courseware_opened_as_a_game_the_classroom_templates_back_sends_what_it_sends_in_a_fresh_session()
+    {
+        double? until = null; // the courseware read to its end
+        const string Classroom = "templates/classroom.play", Settings = "classroom/classroom.settings";
+        var fresh = Head(Settings);
+        fresh.AppendLine(Line(3, $"play {RepoFile("samples", Classroom)}"));
+        double freshBack = Math.Round(3 + Length(Classroom) + 0.1, 1);
+        fresh.AppendLine(Line(freshBack, Back));
+        var alone = BackCalls(fresh, freshBack);
+        Assert.NotEmpty(alone);
+
+        var text = Head(Settings);
+        text.AppendLine(Line(3, $"play {RepoFile("samples", "courseware/turnwait.play")}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
+        double gameBack = Math.Round(3 + (until ?? Length("courseware/turnwait.play")) + 0.1, 1);
+        text.AppendLine(Line(gameBack, Back));
+        double start = Math.Ceiling(gameBack + 1);
+        text.AppendLine(Line(start, $"play {RepoFile("samples", Classroom)}"));
+        double back = Math.Round(start + Length(Classroom) + 0.1, 1);
+        text.AppendLine(Line(back, Back));
+        Assert.Equal(alone, BackCalls(text, back));
+    }
 }

@@ -48,6 +48,13 @@ public partial class GameControl
             }
             GiveBackGameScreen();
             EndGameTurnWait();
+            // a courseware opened as the game (after the host's game notice) ends with it as at the free view's back:
+            // the next book finds no courseware of it and the reading mode its entry found
+            if (isCWModel)
+            {
+                isCWModel = false;
+                GiveBackModeBeforeCourseware();
+            }
             return;
         }
 
