@@ -280,13 +280,8 @@ public abstract partial class SessionPlay
     private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
     {
         ["covers/covers.play"] = "the scan dot jumps to places drawn from the engine's shared random generator, so any earlier draw of the session moves it (the games draw from streams of their own now; the dot does not yet)",
-        ["classroom/classroom.play"] = "its back's reset-button calls (MsgDisActiveResetButton, the jump-to-offline button) follow the reading mode the book before left: the classroom sets none of its own",
-        ["photo/photo.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the photo player sets none of its own",
-        ["lesson/draggame.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the bench's lesson sets none of its own",
-        ["media/sounds.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the sound sample sets none of its own",
         ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
         ["tracking/see-unsee.play"] = "its hand-registered marker (a scene-start registration) is replaced by a page book's registration and never registered again",
-        ["courseware/turnwait.play"] = "after a book that leaves another reading mode its back sends MsgClickBackBtnWhenCustomBooksMode(); read to its end it leaves MsgHideBuiltInGameBtn() to the next book",
         ["aim/reticle.play"] = "left by the host's reset 0.6 s after its opening, after another book its reticle is not shown with its idle texture",
         ["freeview/download.play"] = "read to its end or left 3.2 s after its opening, it leaves the word-card buttons' row WordUIBtnRow with its 4 buttons to the next book (the viewer after it is shot with them)",
         ["joystick/walk-nogyro.play"] = "left by the host's reset, the viewer after it is shot in another view (meadow.png)",

@@ -48,6 +48,13 @@ public partial class GameControl
             }
             GiveBackGameScreen();
             EndGameTurnWait();
+            // a courseware opened as the game (after the host's game notice) ends with it as at the free view's back:
+            // the next book finds no courseware of it and the reading mode its entry found
+            if (isCWModel)
+            {
+                isCWModel = false;
+                GiveBackModeBeforeCourseware();
+            }
             return;
         }
 
@@ -119,7 +126,7 @@ public partial class GameControl
             if (GameGlobal.m_wordrecognitioncpntrol) GameGlobal.m_wordrecognitioncpntrol!.EndRecogniserStart();
             TellHost();
         }
-        if (mode == FolimoModes.WordRecognitionModeForBtnList) WordCardListBack();
+        if (mode == FolimoModes.WordRecognitionModeForBtnList) WordCardListBack(TellHost);
         if (mode == FolimoModes.MagicMirrorMode && GameGlobal.m_magicMirrorBookControl) GameGlobal.m_magicMirrorBookControl!.MagicMirrorBookBack();
         if (mode == FolimoModes.PanoramaBookMode && GameGlobal.m_panoramaControl)
         {
@@ -155,6 +162,14 @@ public partial class GameControl
         EndOpenCoursewarePlayer();
         // a lesson template left before its screen turned (its start asks the next courseware to wait for the turn)
         EndGameTurnWait();
+        // the host heard that nothing of ours is open: the book is left, and so are its reading mode and its continuous
+        // scan, once its own back ran. What opens next without a book load of its own (the 360° photo player, a lesson
+        // or classroom of the bench, the sound table) goes back as from the plain scan screen, as in a fresh session
+        if (toldHost)
+        {
+            if (folimoMode != FolimoModes.CustomBooksMode) BroadcastMode(FolimoModes.CustomBooksMode);
+            GameGlobal.isSpecialMode = false;
+        }
     }
 
     private void CustomBookBack(Action tellHost)
@@ -197,7 +212,7 @@ public partial class GameControl
     }
 
     /// <summary>The word-card list goes back one level: model or resource, then the button list, then scanning, then the host.</summary>
-    private void WordCardListBack()
+    private void WordCardListBack(Action tellHost)
     {
         var list = GameGlobal.m_WordRecognitionControlForBtnList;
         if (list) list!.folimoMode = FolimoModes.WordRecognitionModeForBtnList;
@@ -255,7 +270,7 @@ public partial class GameControl
             isShowBtnList = false;
             isShowModel = false;
             isMoreBtn = false;
-            GameInteraction.MsgClickBackBtnWhenCustomBooksMode();
+            tellHost();
         }
     }
 
