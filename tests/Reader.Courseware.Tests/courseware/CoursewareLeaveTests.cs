@@ -48,10 +48,13 @@ public sealed class CoursewareLeaveTests
         Assert.Null(SceneObject.Find(MenuName));
         Assert.False(bed.Game.m_NoCameraBg!.ActiveSelf);
         Assert.True(VideoPlane().Enabled);
-        Assert.Equal(before, bed.Game.folimoMode);
-        Assert.Equal(before, bed.Presenter.folimoMode);
-        Assert.Equal(before, GameGlobal.m_modelclickcontrolforproduct!.folimoMode);
-        Assert.Equal(before, GameGlobal.m_wordrecognitioncpntrol!.folimoMode);
+        // the host's reset gives back the mode the courseware found; a back that told the host nothing of ours is open
+        // leaves the plain scan screen's mode 0, so the next reading without a book of its own reads as after any book
+        var after = end == "back" ? FolimoModes.CustomBooksMode : before;
+        Assert.Equal(after, bed.Game.folimoMode);
+        Assert.Equal(after, bed.Presenter.folimoMode);
+        Assert.Equal(after, GameGlobal.m_modelclickcontrolforproduct!.folimoMode);
+        Assert.Equal(after, GameGlobal.m_wordrecognitioncpntrol!.folimoMode);
     }
 
     [Fact]
@@ -69,7 +72,7 @@ public sealed class CoursewareLeaveTests
     }
 
     [Fact]
-    public void The_free_view_s_back_gives_back_the_stopped_camera_and_leaves_its_mode_to_the_host_s_switch()
+    public void The_free_view_s_back_gives_back_the_stopped_camera_and_the_plain_scan_mode()
     {
         using var bed = ScanBed.Create();
         bed.LoadBook();
@@ -82,8 +85,10 @@ public sealed class CoursewareLeaveTests
         bed.Game.ResetParameterWhenBack();
         Assert.False(bed.Game.m_NoCameraBg.ActiveSelf);
         Assert.True(VideoPlane().Enabled);
-        // the host's switch back to scanning restores the book's saved mode, as before
-        Assert.Equal(FolimoModes.FourDExperienceMode, bed.Game.folimoMode);
+        // the back told the host nothing of ours is open: the plain scan screen's mode 0, which the host's switch back
+        // to scanning keeps (the book's saved mode)
+        Assert.Equal(1, bed.HostCalls("MsgClickBackBtnWhenCustomBooksMode"));
+        Assert.Equal(FolimoModes.CustomBooksMode, bed.Game.folimoMode);
         bed.Send("WhenSwitchOfflineToOnLine");
         Assert.Equal(FolimoModes.CustomBooksMode, bed.Game.folimoMode);
     }
