@@ -232,7 +232,6 @@ public abstract partial class SessionPlay
     /// </summary>
     private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
     {
-        ["covers/covers.play"] = "the scan dot jumps to places drawn from the engine's shared random generator, so any earlier draw of the session moves it (the games draw from streams of their own now; the dot does not yet)",
         ["classroom/classroom.play"] = "its back's reset-button calls (MsgDisActiveResetButton, the jump-to-offline button) follow the reading mode the book before left: the classroom sets none of its own",
         ["photo/photo.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the photo player sets none of its own",
         ["lesson/draggame.play"] = "its back's MsgDisActiveResetButton() and MsgSetResetType(1) follow the reading mode the book before left: the bench's lesson sets none of its own",

@@ -287,6 +287,9 @@ public partial class GameControl
     {
         ResetParameter();
         folimoMode = FolimoModes.BookCoverMode;
+        // cover scanning reads no book descriptor and never asks for continuous scanning: a continuous-scan book read
+        // before does not make its back tell the host
+        ContentHost.Current.IsSpecialMode = false;
         // the tracker driver's copy too: a VR book's mode left in it would keep every camera frame from the tracker,
         // and the covers (and codes) the camera sees would reach only the next book with a set-up of its own
         if (Globals.TrackMgr) Globals.TrackMgr!.folimoMode = FolimoModes.BookCoverMode;
