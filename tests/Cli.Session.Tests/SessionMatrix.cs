@@ -242,7 +242,6 @@ public abstract partial class SessionPlay
         ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
         ["tracking/see-unsee.play"] = "its hand-registered marker (a scene-start registration) is replaced by a page book's registration and never registered again",
         ["courseware/turnwait.play"] = "after a book that leaves another reading mode its back sends MsgClickBackBtnWhenCustomBooksMode(); read to its end it leaves MsgHideBuiltInGameBtn() to the next book",
-        ["aim/reticle.play"] = "left by the host's reset 0.6 s after its opening, after another book its reticle is not shown with its idle texture",
         ["freeview/daynight-early.play"] = "the device clock, 18:29 at the session's start, passes 18:30 during the chain, so a later reading gets the evening touch and its reset button late (the fresh reading runs at 18:29)",
         ["lesson/lesson.play"] = "left by the host's reset 5.3 s after its opening, a copy of its sparks (Sparks(Clone)(Clone)) stays at the root",
         ["freeview/download.play"] = "after another book its downloaded cube is not shown, and read to its end it leaves the word-card buttons' row to the next book",

@@ -158,6 +158,25 @@ public sealed class BackAndSwitchesTests
         Assert.Equal(1, bed.HostCalls(Back));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_hosts_reset_gives_the_reticle_back_hidden_still_and_idle(int state)
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        var aim = RenZhiKaAimAtControl.instance!;
+        aim.SetAimAtUITex(state);
+        bed.Sim.RunFor(0.3f);
+        bed.Send("MsgResetModelWhenOnlyScanMode");
+        bed.Sim.RunFor(0.3f);
+        Assert.Equal(-1, aim.State);
+        Assert.False(aim.aimAtUI!.Get<Renderer>()!.Enabled);
+        Assert.Same(aim.aimAtUITexs[0], aim.aimAtUI.Get<Renderer>()!.Material!.MainTexture);
+        Assert.False(aim.enableRotate);
+        Assert.True(Quat.Angle(Quat.Euler(0f, 180f, 0f), aim.aimAtUI.Transform.LocalRotation) < 0.01f);
+    }
+
     [Fact]
     public void Reset_to_scanning_never_tells_the_host_to_go_back_nor_turns_the_screen()
     {
