@@ -253,7 +253,6 @@ public abstract partial class SessionPlay
         ["extras/layout.play"] = "left by the host's reset 1.5 s after its opening, the next books' lines from their opening differ (the road's model button tap, the VR back button, the classroom's labels)",
         ["road/missing.play"] = "left by the host's reset, its later readings find the package its first reading downloaded (it stays in the content root, as on a device) and send no MsgMissingResources()",
         ["schedule/schedule.play"] = "left by the host's reset, the viewer after it lacks the schedule's CanBaoBaoUI or has an extra CollectPoint",
-        ["media/anim2d.play"] = "left by the host's reset, the model anchor in the continuous-scan book after it is not shown as in a fresh session",
         ["minigames/map.play"] = "the geography game's own random stream carries on from its earlier rounds in the process, so a later reading shows other provinces",
         ["panorama/glasses.play"] = "the viewer after it lacks MsgShowModelLoadingView()",
     };

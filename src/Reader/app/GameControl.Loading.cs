@@ -16,6 +16,9 @@ public partial class GameControl
         book.initWithJsonString(jsonString);
         ResetParameter();
         ModelAnchorAsAtStart();
+        // the last book's 2D scene, stopped and left on the model anchor when its page was lost or the book left,
+        // goes with that book
+        if (SpineAnimationHelper.Instance is { } spine && spine) spine.ClearAll();
         // the reading mode saved on leaving the last book's scan was that book's: scanning resumed after a model view
         // of this book never takes it up
         bookMode = -1;

@@ -159,6 +159,26 @@ public sealed class BackAndSwitchesTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_2D_scene_left_on_the_model_anchor_goes_with_its_book_at_the_next_book(bool reset)
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        var spine = SpineAnimationHelper.Instance!;
+        var scene = new SceneObject("SpineAniPrefab(Clone)", bed.ModelAnchor.Transform);
+        spine.m_SpineAnimationGameObject = scene;
+        spine.SpineAnimationPath = spine.SpineAnimationAudioPath = bed.Root + "b1/anim";
+        if (reset) bed.Send("MsgResetModelWhenOnlyScanMode");
+        else bed.Game.ResetParameterWhenBack();
+        bed.Sim.RunFor(0.5f);
+        bed.LoadBook();
+        bed.Sim.Step(2);
+        Assert.False(scene.Alive);
+        Assert.Null(bed.ModelAnchor.Transform.Find("SpineAniPrefab(Clone)"));
+        Assert.Equal("", spine.SpineAnimationPath);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
