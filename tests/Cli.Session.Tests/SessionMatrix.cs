@@ -254,7 +254,6 @@ public abstract partial class SessionPlay
         ["road/missing.play"] = "left by the host's reset, its later readings find the package its first reading downloaded (it stays in the content root, as on a device) and send no MsgMissingResources()",
         ["schedule/schedule.play"] = "left by the host's reset, the viewer after it lacks the schedule's CanBaoBaoUI or has an extra CollectPoint",
         ["minigames/map.play"] = "the geography game's own random stream carries on from its earlier rounds in the process, so a later reading shows other provinces",
-        ["panorama/glasses.play"] = "the viewer after it lacks MsgShowModelLoadingView()",
     };
 
     private static void ReadBookThenEveryOther(StringBuilder failures, string book, string device)
