@@ -279,15 +279,11 @@ public abstract partial class SessionPlay
     /// </summary>
     private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
     {
-        ["covers/covers.play"] = "the scan dot jumps to places drawn from the engine's shared random generator, so any earlier draw of the session moves it (the games draw from streams of their own now; the dot does not yet)",
         ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
         ["tracking/see-unsee.play"] = "its hand-registered marker (a scene-start registration) is replaced by a page book's registration and never registered again",
-        ["aim/reticle.play"] = "left by the host's reset 0.6 s after its opening, after another book its reticle is not shown with its idle texture",
         ["freeview/download.play"] = "read to its end or left 3.2 s after its opening, it leaves the word-card buttons' row WordUIBtnRow with its 4 buttons to the next book (the viewer after it is shot with them)",
         ["joystick/walk-nogyro.play"] = "left by the host's reset, the viewer after it is shot in another view (meadow.png)",
         ["extras/layout.play"] = "left by the host's reset 1.5 s after its opening, the next books' lines from their opening differ (the road's model button tap, the VR back button, the classroom's labels)",
-        ["media/anim2d.play"] = "left by the host's reset, the model anchor in the continuous-scan book after it is not shown as in a fresh session",
-        ["panorama/glasses.play"] = "the viewer after it lacks MsgShowModelLoadingView()",
     };
 
     private static void ReadBookThenEveryOther(StringBuilder failures, string book, string device)

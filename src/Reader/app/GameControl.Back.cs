@@ -280,6 +280,8 @@ public partial class GameControl
         // the speech game's camera comes back as with the back, and the cover scan is left
         ResetSpeechRecognitionGame();
         LeaveCoverScan();
+        // plain page scanning shows no reticle: a reading mode's searching or found reticle goes, as before any book
+        if (RenZhiKaAimAtControl.instance is { } aim && aim) aim.GiveBack();
         // a puzzle mat's or picture card's capture, load and model end as with the back: its next reading judges and captures anew
         if (folimoMode == FolimoModes.PuzzleMode && GameGlobal.m_puzzlecontrol) GameGlobal.m_puzzlecontrol!.PuzzleResetParameterWhenBack();
         if (folimoMode == FolimoModes.MorvekCardMode && GameGlobal.m_morvekcardmodelcontrol) GameGlobal.m_morvekcardmodelcontrol!.PuzzleResetParameterWhenBack();

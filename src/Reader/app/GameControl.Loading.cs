@@ -17,6 +17,9 @@ public partial class GameControl
         ModelAnchorEmptiedOfMarkerModes();
         ResetParameter();
         ModelAnchorAsAtStart();
+        // the last book's 2D scene, stopped and left on the model anchor when its page was lost or the book left,
+        // goes with that book
+        if (SpineAnimationHelper.Instance is { } spine && spine) spine.ClearAll();
         // the reading mode saved on leaving the last book's scan was that book's: scanning resumed after a model view
         // of this book never takes it up
         bookMode = -1;
@@ -288,6 +291,9 @@ public partial class GameControl
     {
         ResetParameter();
         folimoMode = FolimoModes.BookCoverMode;
+        // cover scanning reads no book descriptor and never asks for continuous scanning: a continuous-scan book read
+        // before does not make its back tell the host
+        ContentHost.Current.IsSpecialMode = false;
         // the tracker driver's copy too: a VR book's mode left in it would keep every camera frame from the tracker,
         // and the covers (and codes) the camera sees would reach only the next book with a set-up of its own
         if (Globals.TrackMgr) Globals.TrackMgr!.folimoMode = FolimoModes.BookCoverMode;

@@ -106,6 +106,17 @@ public class RenZhiKaAimAtControl : Behaviour
 
     public void setEnableRotate(bool enable) => enableRotate = enable;
 
+    /// <summary>
+    /// Back to how it is before any book: hidden with its idle texture (its audio icon still), not spinning, facing
+    /// as when found.
+    /// </summary>
+    public void GiveBack()
+    {
+        SetAimAtUITex(-1);
+        enableRotate = false;
+        if (aimAtUI) aimAtUI!.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
+    }
+
     protected override void OnFrame()
     {
         if (enableRotate && aimAtUI) aimAtUI!.Transform.Rotate(Vec3.back, 200f * Time.DeltaTime, Space.World);

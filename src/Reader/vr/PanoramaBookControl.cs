@@ -178,6 +178,7 @@ public partial class PanoramaBookControl : PanoramaControl
     public void PanoramaBookResetParameter()
     {
         LeaveScene();
+        LeaveGlassMode();
         StopStep(nameof(PanoramaBookBack));
         StartStep(nameof(PanoramaBookBack));
     }
@@ -189,7 +190,18 @@ public partial class PanoramaBookControl : PanoramaControl
     public void PanoramaBookLeaveByReset()
     {
         LeaveScene();
+        LeaveGlassMode();
         EndAudioPause();
+    }
+
+    /// <summary>
+    /// The glasses mode the host switched on in this book ends with it: the hot-spot controller's flag, set with the
+    /// book's, goes too, so the 360° photo viewer opened after the book loads as in phone mode.
+    /// </summary>
+    private static void LeaveGlassMode()
+    {
+        isGlassMode = false;
+        PointControl.isGlassMode = false;
     }
 
     private IEnumerator PanoramaBookBack()

@@ -158,6 +158,45 @@ public sealed class BackAndSwitchesTests
         Assert.Equal(1, bed.HostCalls(Back));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_2D_scene_left_on_the_model_anchor_goes_with_its_book_at_the_next_book(bool reset)
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        var spine = SpineAnimationHelper.Instance!;
+        var scene = new SceneObject("SpineAniPrefab(Clone)", bed.ModelAnchor.Transform);
+        spine.m_SpineAnimationGameObject = scene;
+        spine.SpineAnimationPath = spine.SpineAnimationAudioPath = bed.Root + "b1/anim";
+        if (reset) bed.Send("MsgResetModelWhenOnlyScanMode");
+        else bed.Game.ResetParameterWhenBack();
+        bed.Sim.RunFor(0.5f);
+        bed.LoadBook();
+        bed.Sim.Step(2);
+        Assert.False(scene.Alive);
+        Assert.Null(bed.ModelAnchor.Transform.Find("SpineAniPrefab(Clone)"));
+        Assert.Equal("", spine.SpineAnimationPath);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_hosts_reset_gives_the_reticle_back_hidden_still_and_idle(int state)
+    {
+        using var bed = Scanning(FolimoModes.CustomBooksMode);
+        var aim = RenZhiKaAimAtControl.instance!;
+        aim.SetAimAtUITex(state);
+        bed.Sim.RunFor(0.3f);
+        bed.Send("MsgResetModelWhenOnlyScanMode");
+        bed.Sim.RunFor(0.3f);
+        Assert.Equal(-1, aim.State);
+        Assert.False(aim.aimAtUI!.Get<Renderer>()!.Enabled);
+        Assert.Same(aim.aimAtUITexs[0], aim.aimAtUI.Get<Renderer>()!.Material!.MainTexture);
+        Assert.False(aim.enableRotate);
+        Assert.True(Quat.Angle(Quat.Euler(0f, 180f, 0f), aim.aimAtUI.Transform.LocalRotation) < 0.01f);
+    }
+
     [Fact]
     public void Reset_to_scanning_never_tells_the_host_to_go_back_nor_turns_the_screen()
     {

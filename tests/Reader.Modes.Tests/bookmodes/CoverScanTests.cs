@@ -141,6 +141,51 @@ public sealed class CoverScanTests
         Assert.NotEqual(again, dot.LocalPosition);
     }
 
+    // the dot's places across the screen over four frames (its height follows the moving scan line)
+    private static List<float> Sweep(ScanBed bed, Transform dot)
+    {
+        var places = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            bed.Sim.Step();
+            places.Add(dot.LocalPosition.x);
+        }
+        return places;
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 7)]
+    [InlineData(true, 0)]
+    [InlineData(true, 7)]
+    public void Every_opening_of_scanning_sweeps_the_dot_alike_whatever_was_drawn_before(bool closedBetween, int sharedDraws)
+    {
+        using var bed = Covers();
+        var dot = Control.saoMiao_UI!.Transform.Find("ScanDot")!;
+        Control.ScanCoverOpenOrClose(true);
+        var first = Sweep(bed, dot);
+        // other content draws from the engine's generator, and the view is left open (as a back leaves it) or closed
+        for (int i = 0; i < sharedDraws; i++) _ = Engine.Mathematics.Rng.Value;
+        if (closedBetween) Control.ScanCoverOpenOrClose(false);
+        bed.Sim.Step(3);
+        Control.ScanCoverOpenOrClose(true);
+        Assert.Equal(first, Sweep(bed, dot));
+    }
+
+    [Fact]
+    public void A_continuous_scan_book_before_does_not_make_the_cover_scans_back_tell_the_host()
+    {
+        using var bed = Covers("a.png");
+        GameGlobal.isSpecialMode = true;
+        bed.Send("LoadBookCoverMarker");
+        bed.Sim.RunFor(1);
+        Assert.False(GameGlobal.isSpecialMode);
+        int before = bed.HostCalls("MsgClickBackBtnWhenCustomBooksMode");
+        bed.Game.ResetParameterWhenBack();
+        bed.Sim.Step(2);
+        Assert.Equal(before, bed.HostCalls("MsgClickBackBtnWhenCustomBooksMode"));
+    }
+
     [Fact]
     public void A_failed_training_keeps_the_old_recogniser_and_its_covers()
     {

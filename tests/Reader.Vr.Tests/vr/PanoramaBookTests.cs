@@ -286,6 +286,24 @@ public sealed class PanoramaBookTests
         Assert.Equal(0, bed.Host.CountOf("MsgWirteSecurityBookLockBtnName"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_the_book_by_back_or_the_reset_leaves_the_glasses_mode_of_both_controllers(bool reset)
+    {
+        using var bed = Book();
+        bed.Open();
+        bed.Sim.RunFor(0.2);
+        // the host's glasses switch sets the book's flag and the hot-spot controller's together
+        PanoramaBookControl.isGlassMode = true;
+        PointControl.isGlassMode = true;
+        if (reset) bed.Control.PanoramaBookLeaveByReset();
+        else bed.Control.PanoramaBookResetParameter();
+        bed.Sim.RunFor(0.7);
+        Assert.False(PanoramaBookControl.isGlassMode);
+        Assert.False(PointControl.isGlassMode);
+    }
+
     [Fact]
     public void Leaving_by_the_exit_or_the_reset_tells_the_host_and_lifts_the_audio_pause()
     {

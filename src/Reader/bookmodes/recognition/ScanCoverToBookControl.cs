@@ -275,7 +275,12 @@ public class ScanCoverToBookControl : Behaviour
             tracker.RunQRDecode = isTrue;
             tracker.RunBarcodeDecode = isTrue;
         }
-        if (saoMiao_UI && saoMiao_UI!.Alive) saoMiao_UI.SetActive(isTrue);
+        if (saoMiao_UI && saoMiao_UI!.Alive)
+        {
+            saoMiao_UI.SetActive(isTrue);
+            // the view stays open over a back or a reset: each opening starts its dot's places again
+            if (isTrue) saoMiao_UI.GetInChildren<ScanDotControl>(true)?.StartPlaces();
+        }
     }
 
     /// <summary>The common reset: no covers, no last cover, recognition off.</summary>
@@ -359,6 +364,24 @@ public class ScanCoverToBookControl : Behaviour
 /// <summary>A dot that jumps every frame to a random place along the scan line while scanning is shown.</summary>
 public class ScanDotControl : Behaviour
 {
+    /// <summary>The purpose of the dot's own random places.</summary>
+    public const string RandomStream = "scan dot";
+
+    // the dot's own random places: draws made elsewhere in the session (particles, games, earlier books) do not move it
+    private Engine.Mathematics.Rng _places = Engine.Mathematics.Rng.NewStream(RandomStream);
+
+    /// <summary>
+    /// Starts the dot again as when it is first shown: its places from their first, its first jump a frame on, so
+    /// every opening of scanning sweeps alike.
+    /// </summary>
+    public void StartPlaces()
+    {
+        _places = Engine.Mathematics.Rng.NewStream(RandomStream);
+        if (!IsActiveAndEnabled) return;
+        StopStep(nameof(Jump));
+        StartStep(nameof(Jump));
+    }
+
     // the step ends when the scan view is hidden and starts again when it shows
     protected override void OnEnabled() => StartStep(nameof(Jump));
 
@@ -367,7 +390,7 @@ public class ScanDotControl : Behaviour
         yield return null;
         int half = Screen.Width / 2;
         float y = GameGlobal.m_linemove ? GameGlobal.m_linemove!.getLinePosY : 0f;
-        Transform.LocalPosition = new Engine.Mathematics.Vec3(Engine.Mathematics.Rng.SharedRange(-half * 0.8f, half * 0.8f), y + Engine.Mathematics.Rng.SharedRange(-20, 20), 0f);
+        Transform.LocalPosition = new Engine.Mathematics.Vec3(_places.Range(-half * 0.8f, half * 0.8f), y + _places.Range(-20, 20), 0f);
         StartStep(nameof(Jump));
     }
 }
