@@ -48,9 +48,6 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         }
     }
 
-    private static double Length(string book)
-        => Cli.PlayScript.Load(RepoFile("samples", book)).Commands.Where(c => c.Kind == Cli.CommandKind.Run).Max(c => c.At);
-
     /// <summary>The root objects listed at <paramref name="at"/>, each with its count below.</summary>
     private static List<string> RootsAt(List<string> lines, double at)
         => lines.Where(l => l.Contains(" scene ", StringComparison.Ordinal) && Math.Abs(At(l) - at) < 0.05)

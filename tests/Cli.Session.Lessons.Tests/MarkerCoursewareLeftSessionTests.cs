@@ -16,9 +16,6 @@ public sealed class MarkerCoursewareLeftSessionTests : SessionPlay
     private const string Back = "invoke Game ResetParameterWhenBack", HostReset = "send Game MsgResetModelWhenOnlyScanMode";
     private const string Book = "coursewaremarker/coursewaremarker.play";
 
-    private static double Length(string script)
-        => Cli.PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == Cli.CommandKind.Run).Max(c => c.At);
-
     [Theory]
     // the model is shown from about 4.5 s; the host frees it before a new scan at 13 s
     [InlineData(5.6, Back)]

@@ -17,9 +17,6 @@ public sealed class ModelViewerLeftSessionTests : SessionPlay
     private const string Back = "invoke Game ResetParameterWhenBack", HostReset = "send Game MsgResetModelWhenOnlyScanMode";
     private const string Eggs = "courseware/eggs.play", Viewer = "viewer/viewer.play";
 
-    private static double Length(string script)
-        => Cli.PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == Cli.CommandKind.Run).Max(c => c.At);
-
     private static List<string> PlaySession(string text)
     {
         var dir = Directory.CreateTempSubdirectory("arbook-model-viewer-");

@@ -15,9 +15,6 @@ public sealed class ScheduleLeftSessionTests : SessionPlay
 {
     private const string Book = "schedule/schedule.play";
 
-    private static double Length(string script)
-        => Cli.PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == Cli.CommandKind.Run).Max(c => c.At);
-
     [Theory]
     [InlineData(6.2)]
     [InlineData(9.0)]

@@ -22,25 +22,6 @@ public sealed class DayNightSessionTests : SessionPlay
     private static readonly string[] s_texts =
         [" MsgActiveResetButton()", "TouchModelColliderEventFourDExperience", Reader.FourDExperienceControl.CloseScanLog, " show ", " MsgShowMultiViewButton("];
 
-    private static double Length(string script)
-        => PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
-
-    private static List<string> PlaySession(StringBuilder text)
-    {
-        var dir = Directory.CreateTempSubdirectory("arbook-day-night-");
-        try
-        {
-            var file = Path.Combine(dir.FullName, "session.play");
-            File.WriteAllText(file, text.ToString());
-            var (code, output, err) = Run("play", file, "--no-raster", "--log");
-            Assert.True(code == 0, err + "\n" + text);
-            return SplitLines(output);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
-    }
 
     /// <summary>The trace's lines holding one of the texts from <paramref name="start"/> on, with times from it.</summary>
     private static List<string> From(List<string> lines, double start)
@@ -61,7 +42,7 @@ public sealed class DayNightSessionTests : SessionPlay
         fresh.AppendLine(Evening);
         fresh.AppendLine(Line(3, $"play {RepoFile("samples", Second)}"));
         fresh.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {3 + Length(Second)}"));
-        var alone = From(PlaySession(fresh), 3);
+        var alone = From(PlaySession(fresh, "--log"), 3);
         Assert.Contains(alone, l => l.EndsWith(" MsgActiveResetButton()", StringComparison.Ordinal));
 
         double end = Math.Round(until ?? Length(First), 1);
@@ -74,7 +55,7 @@ public sealed class DayNightSessionTests : SessionPlay
         text.AppendLine(Line(end + 0.2, "accel 0 -1 0"));
         text.AppendLine(Line(start, $"play {RepoFile("samples", Second)}"));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {start + Length(Second)}"));
-        var lines = PlaySession(text);
+        var lines = PlaySession(text, "--log");
 
         // nothing of the day/night book's load ends or touches after it was left
         Assert.DoesNotContain(From(lines, end + 0.1), l => At(l) < start - end - 0.1);

@@ -16,25 +16,7 @@ public sealed class FreeViewResetSessionTests : SessionPlay
 {
     private const string Back = "invoke Game ResetParameterWhenBack", HostReset = "send Game MsgResetModelWhenOnlyScanMode";
 
-    private static double Length(string script)
-        => PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
 
-    private static List<string> PlaySession(StringBuilder text)
-    {
-        var dir = Directory.CreateTempSubdirectory("arbook-free-view-reset-");
-        try
-        {
-            var file = Path.Combine(dir.FullName, "session.play");
-            File.WriteAllText(file, text.ToString());
-            var (code, output, err) = Run("play", file, "--no-raster");
-            Assert.True(code == 0, err + "\n" + text);
-            return SplitLines(output);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
-    }
 
     [Theory]
     [InlineData("back/freeview.play", 2.5, "", HostReset)]                   // its model loading

@@ -16,8 +16,6 @@ public sealed class GameScreenSessionTests : SessionPlay
 {
     private const string Back = "invoke Game ResetParameterWhenBack", HostReset = "send Game MsgResetModelWhenOnlyScanMode";
 
-    private static double Length(string script)
-        => PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
 
     /// <summary>Plays the session's script (shots into <paramref name="shots"/> when given) and gives its trace.</summary>
     private static List<string> PlaySession(string text, string? shots)

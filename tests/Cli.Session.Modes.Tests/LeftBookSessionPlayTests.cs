@@ -15,8 +15,6 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
 {
     private const string Back = "invoke Game ResetParameterWhenBack", Reset = "send Game MsgResetModelWhenOnlyScanMode";
 
-    private static double Length(string book) => PlayScript.Load(RepoFile("samples", book)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
-
     private static List<string> Play(StringBuilder text, double end, params string[] options)
     {
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {end}"));

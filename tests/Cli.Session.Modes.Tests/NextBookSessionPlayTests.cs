@@ -44,8 +44,6 @@ public sealed partial class NextBookSessionPlayTests : SessionPlay
         }
     }
 
-    private static double Length(string book) => PlayScript.Load(RepoFile("samples", book)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
-
     /// <summary>The root objects' names listed at <paramref name="at"/>.</summary>
     private static List<string> RootsAt(List<string> lines, double at)
         => lines.Where(l => l.Contains(" scene ", StringComparison.Ordinal) && Math.Abs(At(l) - at) < 0.05)

@@ -17,8 +17,6 @@ public sealed class BackAfterAnotherModeSessionTests : SessionPlay
 {
     private const string Back = "invoke Game ResetParameterWhenBack";
 
-    private static double Length(string script)
-        => PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
 
     // the host's calls from the book's back on, times relative to the back
     private static List<string> BackCalls(StringBuilder text, double back)

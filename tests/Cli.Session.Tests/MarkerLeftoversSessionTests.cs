@@ -19,8 +19,6 @@ public sealed class MarkerLeftoversSessionTests : SessionPlay
     // a page book showing the model anchor before any page of its own is found
     private const string Second = "back/continuous.play";
 
-    private static double Length(string script)
-        => PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
 
     /// <summary>What the second book shows under the model anchor, with times from its start.</summary>
     private static List<string> UnderAnchor(StringBuilder text, double start, double end)

@@ -18,8 +18,6 @@ public sealed class ModelAnchorSessionTests : SessionPlay
     // a page book showing the model anchor with its page found, before any model of its own turns it
     private const string Second = "back/page.play";
 
-    private static double Length(string script)
-        => PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
 
     private static StringBuilder Head(string device)
     {

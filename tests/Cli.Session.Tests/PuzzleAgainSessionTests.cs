@@ -19,8 +19,6 @@ public sealed class PuzzleAgainSessionTests : SessionPlay
     private static readonly string[] s_texts =
         [" MsgHideGuideTip()", " MsgShowTrainMarkerLoading()", " MsgUnityHideGroudHide()", " MsgRemoveTrainMarkerLoading()", " MsgSetCurMarkerIndex(", " show LoadModel"];
 
-    private static double Length(string script)
-        => PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
 
     private static List<string> From(StringBuilder text, double start, double end)
     {

@@ -311,6 +311,31 @@ public abstract partial class SessionPlay
 
     private static bool IsNumber(string word) => double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
+    /// <summary>A sample script's length: its last 'run'.</summary>
+    protected static double Length(string script)
+        => PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
+
+    /// <summary>
+    /// A session's text played without pixels (and with the options given) in a folder of its own; its trace. A run that
+    /// stops fails the test, naming the text.
+    /// </summary>
+    protected static List<string> PlaySession(StringBuilder text, params string[] options)
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-session-text-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "session.play");
+            File.WriteAllText(file, text.ToString());
+            var (code, output, err) = Run(["play", file, "--no-raster", .. options]);
+            Assert.True(code == 0, err + "\n" + text);
+            return SplitLines(output);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     protected static string Line(double t, string rest) => string.Create(CultureInfo.InvariantCulture, $"at {t:0.###} {rest}");
 
     /// <summary>When the host opens the book: its first message other than the load switch.</summary>

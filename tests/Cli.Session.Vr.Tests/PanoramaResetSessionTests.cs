@@ -16,25 +16,7 @@ public sealed class PanoramaResetSessionTests : SessionPlay
 {
     private const string HostReset = "send Game MsgResetModelWhenOnlyScanMode", First = "panorama/safety.play", Second = "viewer/viewer.play";
 
-    private static double Length(string script)
-        => PlayScript.Load(RepoFile("samples", script)).Commands.Where(c => c.Kind == CommandKind.Run).Max(c => c.At);
 
-    private static List<string> PlaySession(StringBuilder text)
-    {
-        var dir = Directory.CreateTempSubdirectory("arbook-panorama-reset-");
-        try
-        {
-            var file = Path.Combine(dir.FullName, "session.play");
-            File.WriteAllText(file, text.ToString());
-            var (code, output, err) = Run("play", file, "--no-raster");
-            Assert.True(code == 0, err + "\n" + text);
-            return SplitLines(output);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
-    }
 
     /// <summary>The lines from <paramref name="start"/> on, up to <paramref name="end"/>, with times from the start.</summary>
     private static List<string> Between(List<string> lines, double start, double end)
