@@ -118,4 +118,30 @@ public sealed partial class NextBookSessionPlayTests
         Assert.Equal("MsgSetJumpToOffineBtnVisible(false)", fresh[0]);
         Assert.Equal(fresh.Skip(1), after);
     }
+
+    /// <summary>
+    /// A word card left by back from the model its button opened comes back to its list of buttons; content the host
+    /// opens next (the 360° viewer, a courseware, a classroom lesson) finds no button of that list, shown or hidden.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "viewer/viewer.play")]
+    [InlineData(3.2, "viewer/viewer.play")]
+    [InlineData(null, "courseware/courseware.play")]
+    [InlineData(3.2, "templates/classroom.play")]
+    public void Content_opened_after_a_word_card_s_model_view_finds_none_of_the_card_s_buttons(double? until, string second)
+    {
+        const string first = "freeview/download.play";
+        double end = Math.Round(until ?? Length(first), 1), start = Math.Ceiling(end + 1), length = Length(second);
+        var text = Head("");
+        text.AppendLine(Line(0, $"play {RepoFile("samples", first)}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
+        text.AppendLine(Line(end + 0.1, Back));
+        text.AppendLine(Line(end + 0.5, "scene"));
+        text.AppendLine(Line(start, $"play {RepoFile("samples", second)}"));
+        text.AppendLine(Line(start + length - 0.1, "scene"));
+        var rows = PlaySession(text, start + length).Where(l => l.Contains(" scene WordUIBtnRow ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, rows.Count);
+        // the back from the model view gives the card its list again
+        Assert.EndsWith("scene WordUIBtnRow (4 below)", rows[0]);
+        Assert.EndsWith("scene WordUIBtnRow (0 below)", rows[1]);
+    }
 }

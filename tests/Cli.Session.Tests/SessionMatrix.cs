@@ -281,7 +281,6 @@ public abstract partial class SessionPlay
     {
         ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
         ["tracking/see-unsee.play"] = "its hand-registered marker (a scene-start registration) is replaced by a page book's registration and never registered again",
-        ["freeview/download.play"] = "read to its end or left 3.2 s after its opening, it leaves the word-card buttons' row WordUIBtnRow with its 4 buttons to the next book (the viewer after it is shot with them)",
         ["joystick/walk-nogyro.play"] = "left by the host's reset, the viewer after it is shot in another view (meadow.png)",
         ["extras/layout.play"] = "left by the host's reset 1.5 s after its opening, the next books' lines from their opening differ (the road's model button tap, the VR back button, the classroom's labels)",
     };

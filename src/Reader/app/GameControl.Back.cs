@@ -735,6 +735,17 @@ public partial class GameControl
         if (Presenter is { } p) p.isOnlyAudioBtn = false;
     }
 
+    /// <summary>
+    /// Content the host opens over a word card's button list (the list a back from the card's model or resource came
+    /// back to, nothing of the card open) ends the card's reading: its buttons go, as the card's own back to scanning
+    /// takes them. Content the card itself opens (a model, a resource, a courseware of its free view) keeps them.
+    /// </summary>
+    internal void DropListedWordCard()
+    {
+        if (folimoMode != FolimoModes.WordRecognitionModeForBtnList || isShowModel || isShowRes) return;
+        if (WordCardEntries().Count > 0) DropWordCardButtons();
+    }
+
     /// <summary>The recognised word card's buttons destroyed, when there are any; no list is shown.</summary>
     private void DropWordCardButtons()
     {

@@ -148,6 +148,7 @@ public partial class GameControl
     public void Show4DCourseWareTemplates(string tempPath)
     {
         if (HostFolder(tempPath, "courseware folder") is not { } folder) return;
+        DropListedWordCard();
         MsgWake_Book();
         JudgetCameraisOpen();
         _coursewareStarts.RemoveAll(s => s.IsDone);
@@ -348,6 +349,7 @@ public partial class GameControl
     public void ShowTQWNModelForClick(string tempPath)
     {
         if (HostFolder(tempPath, "content-line package") is not { } package) return;
+        DropListedWordCard();
         ScanLine(false);
         FrameTrack(false);
         Recognition(false);

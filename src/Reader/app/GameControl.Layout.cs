@@ -334,6 +334,8 @@ public partial class GameControl
         // the gyroscope viewing such a model switched on ends with it (its camera rig taken down)
         if (GyroCameraRuns) Presenter?.SwitchToNormalTrackingModeWhenLock();
         QuitPhotoPlayer();
+        // a word card's button list left up by a back from its model goes with the card's reading
+        DropListedWordCard();
         // the viewer reads no page: the previous book's reading mode is left, so its back is the plain scan screen's
         if (folimoMode != FolimoModes.CustomBooksMode) BroadcastMode(FolimoModes.CustomBooksMode);
         // nor is an audio button tapped on the previous book's page: the back after the viewer tells the host, as a
