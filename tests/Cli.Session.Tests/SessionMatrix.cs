@@ -98,6 +98,17 @@ public abstract partial class SessionPlay
     };
 
     /// <summary>
+    /// Rows whose reading has no opening: nothing the host sends starts it, so the module reads it in whatever the book
+    /// before left (the pages it registered, the tracking its mode set) until a book is opened: (the book, why). Such a
+    /// row is read first and followed by the second books, which are compared; its own later readings are not.
+    /// </summary>
+    private static readonly Dictionary<string, string> s_withoutOpening = new(StringComparer.Ordinal)
+    {
+        ["tracking/see-unsee.play"] = "its marker is the scene's own, registered when the scene wakes, with no book: a book's opening "
+            + "registers that book's pages in its place, and only a new scene registers it again",
+    };
+
+    /// <summary>
     /// Books that draw from a random stream of their own for the process, which carries on from their earlier readings
     /// (a replay shows other rounds): (the book, why). A reading of such a book is compared with a fresh session that
     /// reads the book's earlier readings of the chain (at the same cuts, left the same way) and then this one, so the
@@ -280,7 +291,6 @@ public abstract partial class SessionPlay
     private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
     {
         ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
-        ["tracking/see-unsee.play"] = "its hand-registered marker (a scene-start registration) is replaced by a page book's registration and never registered again",
         ["joystick/walk-nogyro.play"] = "left by the host's reset, the viewer after it is shot in another view (meadow.png)",
         ["extras/layout.play"] = "left by the host's reset 1.5 s after its opening, the next books' lines from their opening differ (the road's model button tap, the VR back button, the classroom's labels)",
     };
@@ -301,6 +311,7 @@ public abstract partial class SessionPlay
             if (!ClockedDevice(device)) s_freshReadings.TryAdd((book, cut, device, reset, SessionStart), readings[0]);
             for (int k = 1; k < readings.Count; k++)
             {
+                if (s_withoutOpening.ContainsKey(chain[k].Script)) continue;
                 var earlier = Enumerable.Range(0, k).Where(i => chain[i].Script == chain[k].Script).ToList();
                 CompareWithFresh(failures, readings[k - 1].Label, readings[k], FreshFor(chain, k, earlier, spans[k].Start, device, readings[k].PackageThere),
                     earlier.Select(i => (readings[i], chain[i].Until is null)).ToList());
