@@ -144,4 +144,33 @@ public sealed partial class NextBookSessionPlayTests
         Assert.EndsWith("scene WordUIBtnRow (4 below)", rows[0]);
         Assert.EndsWith("scene WordUIBtnRow (0 below)", rows[1]);
     }
+
+    /// <summary>
+    /// On a device without a gyroscope the walking game's touch look-around turns the main camera; back or the host's
+    /// reset takes the look-around off and gives the camera its turn from before, so the 360° viewer after it looks
+    /// where it looks in a fresh session.
+    /// </summary>
+    [Theory]
+    [InlineData(Back)]
+    [InlineData(Reset)]
+    public void The_camera_turned_by_the_touch_look_around_is_given_back_with_the_game(string back)
+    {
+        const string first = "joystick/walk-nogyro.play", second = "viewer/viewer.play";
+        double end = Length(first), start = Math.Ceiling(end + 1), length = Length(second);
+        List<string> CameraIn(bool after)
+        {
+            var text = Head("gyro none");
+            if (after)
+            {
+                text.AppendLine(Line(0, $"play {RepoFile("samples", first)}"));
+                text.AppendLine(Line(end + 0.1, back));
+            }
+            text.AppendLine(Line(start, $"play {RepoFile("samples", second)}"));
+            text.AppendLine(Line(start + 1.5, "show \"Main Camera\""));
+            return PlaySession(text, start + length).Where(l => l.Contains(" show Main Camera at ", StringComparison.Ordinal)).ToList();
+        }
+        var fresh = CameraIn(after: false);
+        Assert.Single(fresh);
+        Assert.Equal(fresh, CameraIn(after: true));
+    }
 }

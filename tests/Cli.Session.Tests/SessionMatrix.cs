@@ -291,7 +291,6 @@ public abstract partial class SessionPlay
     private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
     {
         ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
-        ["joystick/walk-nogyro.play"] = "left by the host's reset, the viewer after it is shot in another view (meadow.png)",
         ["extras/layout.play"] = "left by the host's reset 1.5 s after its opening, the next books' lines from their opening differ (the road's model button tap, the VR back button, the classroom's labels)",
     };
 

@@ -5,7 +5,7 @@ namespace Reader;
 
 /// <summary>
 /// Touch look-around of the main camera on devices without a gyroscope, put on by the game loaders and taken
-/// off by the back operations. One finger turns the camera (yaw and pitch); lifting it flings the yaw on,
+/// off by the back operations, which give the camera back its turn from before. One finger turns the camera (yaw and pitch); lifting it flings the yaw on,
 /// slowing by 5 degrees per frame each second until it stands.
 /// </summary>
 public class CamCtrlForAnd : Behaviour
@@ -29,6 +29,14 @@ public class CamCtrlForAnd : Behaviour
 
     /// <summary>Degrees per second by which the fling slows.</summary>
     public const float FlingDecay = 5f;
+
+    // the camera's turn as the look-around was put on: given back when it is taken off, so that what comes after the
+    // game looks where the camera looked before it
+    private Quat _found;
+
+    protected override void OnCreated() => _found = Transform.LocalRotation;
+
+    protected override void OnDestroyed() => Transform.LocalRotation = _found;
 
     protected override void OnStarted()
     {
