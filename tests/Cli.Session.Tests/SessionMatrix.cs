@@ -98,6 +98,19 @@ public abstract partial class SessionPlay
     };
 
     /// <summary>
+    /// Books whose host turns the screen by its orientation messages: the module keeps the orientation the host sets
+    /// until the host sets another (neither back nor the host's reset turns the screen), so the session's host turns
+    /// it upright again as it leaves such a book, before the next: (the book, why).
+    /// </summary>
+    private static readonly Dictionary<string, string> s_hostTurnsBack = new(StringComparer.Ordinal)
+    {
+        ["extras/layout.play"] = "its host turns the screen landscape (MsgChangeToLandScape) and back; left between the two, the screen "
+            + "stays as the host set it, and the next books are laid out for it until the host sends MsgChangeToPortrait",
+    };
+
+    private const string HostTurnsBack = "send Game MsgChangeToPortrait";
+
+    /// <summary>
     /// Rows whose reading has no opening: nothing the host sends starts it, so the module reads it in whatever the book
     /// before left (the pages it registered, the tracking its mode set) until a book is opened: (the book, why). Such a
     /// row is read first and followed by the second books, which are compared; its own later readings are not.
@@ -291,7 +304,6 @@ public abstract partial class SessionPlay
     private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
     {
         ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
-        ["extras/layout.play"] = "left by the host's reset 1.5 s after its opening, the next books' lines from their opening differ (the road's model button tap, the VR back button, the classroom's labels)",
     };
 
     private static void ReadBookThenEveryOther(StringBuilder failures, string book, string device)
@@ -533,6 +545,7 @@ public abstract partial class SessionPlay
             double end = Math.Round(t + length, 1);
             text.AppendLine(Line(end, "scene"));
             text.AppendLine(Line(end + 0.1, LeaveLine(reset)));
+            if (s_hostTurnsBack.ContainsKey(book)) text.AppendLine(Line(end + 0.15, HostTurnsBack));
             if (gyro) text.AppendLine(Line(end + 0.2, "gyro " + Held));
             text.AppendLine(Line(end + 0.2, "accel 0 -1 0"));
             text.AppendLine(Line(end + 0.9, "scene"));
