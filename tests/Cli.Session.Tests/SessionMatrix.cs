@@ -303,7 +303,6 @@ public abstract partial class SessionPlay
     /// </summary>
     private static readonly Dictionary<string, string> s_openRows = new(StringComparer.Ordinal)
     {
-        ["custom/lesson.play"] = "left by the host's reset, its next reading's choice panel shot differs in about 3 % of the pixels (not yet looked into)",
     };
 
     private static void ReadBookThenEveryOther(StringBuilder failures, string book, string device)

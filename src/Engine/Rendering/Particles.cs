@@ -13,7 +13,7 @@ public readonly record struct Particle(Vec3 Position, Vec3 Velocity, float Age, 
 /// <summary>
 /// A particle emitter with deterministic simulation: particles are emitted at <see cref="EmissionRate"/> per
 /// scaled second (an emission accumulator, no randomness in the count), move at <see cref="StartSpeed"/> inside a
-/// cone round the system's forward (directions from the shared random sequence), and die after their lifetime.
+/// cone round the system's forward (directions from a sequence of the system's own, begun again at each start), and die after their lifetime.
 /// A system that does not loop stops emitting after <see cref="Duration"/> and stops playing once its particles
 /// are gone. It advances in the animation pass. Adding one adds its <see cref="ParticleSystemRenderer"/>.
 /// </summary>
@@ -28,6 +28,9 @@ public sealed class ParticleSystem : Component
     [NotCopied] private bool _playing;
     [NotCopied] private bool _paused;
     [NotCopied] private bool _emitting;
+    // the directions' own sequence, begun again at each start from the system's place in the scene: an effect plays
+    // alike at every showing, whatever other content drew before it
+    [NotCopied] private Rng? _rng;
 
     private float _duration = 5f, _startDelay, _startLifetime = 5f, _startSpeed = 5f, _startSize = 1f, _gravity, _simSpeed = 1f;
     private float _emissionRate = 10f, _shapeAngle = 25f;
@@ -104,6 +107,7 @@ public sealed class ParticleSystem : Component
         if (_playing) return;
         _time = 0f;
         _accumulator = 0;
+        _rng = Rng.NewStream(PathInScene());
         _delayLeft = StartDelay;
         _playing = true;
         _emitting = true;
@@ -219,9 +223,17 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    private string PathInScene()
+    {
+        var names = new List<string>();
+        for (var t = Transform; t is not null; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
     private void Emit()
     {
-        var rng = Rng.Shared;
+        var rng = _rng ??= Rng.NewStream(PathInScene());
         float theta = rng.Range(0f, ShapeAngle) * EMath.Deg2Rad;
         float phi = rng.Range(0f, 360f) * EMath.Deg2Rad;
         var local = new Vec3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta));

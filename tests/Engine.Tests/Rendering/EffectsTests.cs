@@ -43,6 +43,39 @@ public class EffectsTests
         Assert.False(ps.IsAlive());
     }
 
+    /// <summary>
+    /// An effect's particles fly the same way at every showing, whatever other content drew from the engine's generator
+    /// before; two systems at different places in the scene draw different directions.
+    /// </summary>
+    [Fact]
+    public void An_effect_flies_alike_at_every_start_whatever_was_drawn_before()
+    {
+        using var sim = WithCamera(out _);
+        List<Vec3> Flight(ParticleSystem ps)
+        {
+            sim.RunFor(0.3);
+            var velocities = ps.GetParticles().Select(p => p.Velocity).ToList();
+            ps.Stop(clear: true);
+            return velocities;
+        }
+        var ps = Emitter(rate: 20f, lifetime: 1f);
+        ps.ShapeAngle = 40f;
+        var first = Flight(ps);
+        Assert.True(first.Count >= 5);
+        Assert.True(first.Distinct().Count() > 1);
+        for (int i = 0; i < 7; i++) _ = Rng.Value;
+        ps.Play();
+        Assert.Equal(first, Flight(ps));
+
+        var other = new SceneObject("holder");
+        var second = Emitter(rate: 20f, lifetime: 1f);
+        second.ShapeAngle = 40f;
+        second.Transform.SetParent(other.Transform, false);
+        second.Stop(clear: true);
+        second.Play();
+        Assert.NotEqual(first, Flight(second));
+    }
+
     [Fact]
     public void NonLoopingSystemStopsAfterItsDurationAndItsParticles()
     {
