@@ -102,11 +102,15 @@ public abstract partial class SessionPlay
         return (9 * (length + MatrixCutsOf(book).Sum()) + 240) * s_dearRows.GetValueOrDefault(book, 1);
     }
 
-    /// <summary>A fixed number of a row, the same on every machine and run: the FNV-1a hash of its book's name.</summary>
+    /// <summary>
+    /// A fixed number of a row, the same on every machine and run: the FNV-1a hash of its book's name. To try the matrix
+    /// at other moments and with other rows left by the host's reset, set MATRIX_SALT: its text is hashed after the name
+    /// (CI sets none).
+    /// </summary>
     protected static uint SeedOf(string book)
     {
         uint hash = 2166136261;
-        foreach (byte b in Encoding.UTF8.GetBytes(book)) hash = (hash ^ b) * 16777619;
+        foreach (byte b in Encoding.UTF8.GetBytes(book + Environment.GetEnvironmentVariable("MATRIX_SALT"))) hash = (hash ^ b) * 16777619;
         return hash;
     }
 
