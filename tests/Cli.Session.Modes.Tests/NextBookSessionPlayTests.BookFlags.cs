@@ -173,4 +173,23 @@ public sealed partial class NextBookSessionPlayTests
         Assert.Single(fresh);
         Assert.Equal(fresh, CameraIn(after: true));
     }
+
+    /// <summary>
+    /// A 4D courseware left by back while its actor places its word tags (one copy a frame, made at the scene's root and
+    /// then seated on the model) leaves none of the copies at the root: they go with the courseware.
+    /// </summary>
+    [Theory]
+    [InlineData(2.8, Back)]
+    [InlineData(2.8, Reset)]
+    [InlineData(2.9, Back)]
+    public void A_courseware_left_while_its_word_tags_are_placed_leaves_none_at_the_root(double until, string back)
+    {
+        var text = Head("");
+        text.AppendLine(Line(3, $"play {RepoFile("samples", "courseware/common.play")} {until.ToString(CultureInfo.InvariantCulture)}"));
+        text.AppendLine(Line(3 + until + 0.1, back));
+        text.AppendLine(Line(3 + until + 0.9, "scene"));
+        var scene = PlaySession(text, 3 + until + 1).Where(l => l.Contains(" scene ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(scene, l => l.Contains(" scene ModelTag ", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene, l => l.Contains(" scene WordTag(Clone) ", StringComparison.Ordinal) || l.Contains(" scene TagLine(Clone) ", StringComparison.Ordinal));
+    }
 }

@@ -27,6 +27,17 @@ namespace ZeRovu
         /// <summary>The word-tag placement started by the full set-up (none before).</summary>
         [NotCopied] public DeferredStep? wordTagStep;
 
+        // tag copies made at the scene's root and not yet seated on their targets: they go with the avatar, so a
+        // courseware left while its tags are placed leaves none of them behind
+        [NotCopied] private readonly List<SceneObject> _unseated = new();
+
+        protected override void OnDestroyed()
+        {
+            foreach (var copy in _unseated)
+                if (copy) EngineObject.Destroy(copy);
+            _unseated.Clear();
+        }
+
         public string? m_NextTrigger => m_TriggersWaitPlay.Count > 0 ? m_TriggersWaitPlay.Dequeue() : null;
 
         [NotByName]
@@ -151,6 +162,7 @@ namespace ZeRovu
                     continue;
                 }
                 var word = EngineObject.Instantiate(wordPrefab);
+                _unseated.Add(word);
                 word.SetActive(true);
                 word.Transform.Position = textTarget.LocalPosition;
                 word.Transform.Rotation = textTarget.LocalRotation;
@@ -161,6 +173,7 @@ namespace ZeRovu
                 if (word.Transform.Find("Word/BG") is { } bg)
                     bg.LocalScale = new Engine.Mathematics.Vec3(CommonHelper.GetStringLength(tag.m_Text) * 25 + 20, 60, 1);
                 var line = EngineObject.Instantiate(linePrefab);
+                _unseated.Add(line);
                 line.SetActive(true);
                 line.Transform.Position = lineTarget.LocalPosition;
                 line.Transform.Rotation = lineTarget.LocalRotation;
@@ -170,8 +183,10 @@ namespace ZeRovu
                 if (lineRenderer is not null) lineRenderer.Enabled = false;
                 line.Get<Common.ModelTagLine>()?.DrawLine(line.Transform, word.Transform);
                 Seat(word.Transform, textTarget);
+                _unseated.Remove(word);
                 if (word.Transform.ChildCount > 0) word.Transform.GetChild(0).LocalScale = Engine.Mathematics.Vec3.one * 0.5f;
                 Seat(line.Transform, lineTarget);
+                _unseated.Remove(line);
                 if (lineRenderer is not null) lineRenderer.Enabled = true;
                 foreach (var r in word.GetAllInChildren<Renderer>(includeInactive: true)) r.Enabled = true;
                 foreach (var r in line.GetAllInChildren<Renderer>(includeInactive: true)) r.Enabled = true;
