@@ -9,7 +9,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
     public int Line { get; } = line;
 }
 
-public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock, Streaming, Look, AnswerAt, StreamingAt, BookAt, Scene, SessionAnswers }
+public enum CommandKind { Root, Screen, Answer, Settings, Camera, Marker, Send, Tap, TapObject, Drag, Pinch, See, Unsee, Code, Recognize, Gyro, Key, Show, Run, Content, Invoke, Raster, ContentAt, Shot, Joystick, Turn, Accel, Drag2, GyroNone, Clock, Streaming, Look, AnswerAt, StreamingAt, BookAt, Scene, SessionAnswers, LiftFingers }
 
 /// <summary>One command of a play script. <see cref="At"/> is set for timed commands.</summary>
 public readonly record struct ScriptCommand(int Line, CommandKind Kind, double At, string[] Args, string? Text = null, float[]? Numbers = null);
@@ -334,7 +334,8 @@ public sealed class PlayScript
     /// scripts), and so are its 'content' and 'streaming' files; the host's answers are the session script's
     /// again at T, with its own answers over them (a host answers for the book it opened: one played script's answers
     /// never reach the next). Its see and unsee images inside its root name the copies, and the
-    /// pages still in view at its end leave the camera then (the book is put away). The
+    /// pages still in view at its end leave the camera then (the book is put away), and the fingers it still holds on the
+    /// screen lift. The
     /// session's settings and device stand: a script whose screen, gyroscope or clock differ from the session's, or
     /// with a camera line or hand-registered markers, is refused; its settings line gives way to the session's.
     /// </summary>
@@ -407,6 +408,9 @@ public sealed class PlayScript
             if (c.Kind == CommandKind.See) inView.Add(c.Args[0]);
         }
         foreach (var image in inView) result.Add(new ScriptCommand(n, CommandKind.Unsee, at + last, [image]));
+        // and lifts the fingers it still holds on the screen (a joystick push or a drag longer than its play)
+        if (timed.Any(c => c.Kind is CommandKind.Tap or CommandKind.TapObject or CommandKind.Drag or CommandKind.Drag2 or CommandKind.Pinch or CommandKind.Joystick))
+            result.Add(new ScriptCommand(n, CommandKind.LiftFingers, at + last, []));
         // and a page it left recognised is no longer recognised then
         int recognised = result.FindLastIndex(c => c.Kind == CommandKind.Recognize);
         if (recognised >= 0 && result[recognised].Numbers![0] >= 0)

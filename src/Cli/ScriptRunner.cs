@@ -526,6 +526,9 @@ public sealed class ScriptRunner
             case CommandKind.Recognize:
                 QexWorld.Current.Recognize((int)n![0]);
                 break;
+            case CommandKind.LiftFingers:
+                sim.Touch.LiftAll();
+                break;
             case CommandKind.Show:
                 Show(sim, c.Args[0]);
                 break;

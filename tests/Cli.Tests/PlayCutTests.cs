@@ -22,4 +22,41 @@ public class PlayCutTests
             .Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.At:0.###} {c.Numbers![0]}"));
         Assert.Equal(recognitions.Split('|'), played);
     }
+
+    /// <summary>
+    /// The fly game cut while a finger holds its joystick (pushed at 7.5 for 4 s): the finger lifts at the cut, so a tap
+    /// of the next book is the only finger on the screen; a script read to its end or cut with no finger down lifts none.
+    /// </summary>
+    [Theory]
+    [InlineData("7.7", 17.7)]
+    [InlineData("3.5", 13.5)]
+    [InlineData(null, 28.5)]
+    public void A_cut_lifts_the_fingers_its_script_still_holds(string? until, double end)
+    {
+        var script = PlayScript.Parse($"at 10 play {RepoFile("samples", "joystick", "fly.play")}{(until is null ? "" : " " + until)}\nrun 40\n", ".");
+        var lifts = script.Commands.Where(c => c.Kind == CommandKind.LiftFingers).Select(c => c.At).ToList();
+        Assert.Equal([end], lifts);
+    }
+
+    [Fact]
+    public void After_a_joystick_game_cut_during_a_push_the_next_book_s_tap_is_a_tap()
+    {
+        var dir = Directory.CreateTempSubdirectory("arbook-cut-finger-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "session.play");
+            File.WriteAllText(file, $"settings {RepoFile("samples", "content", "settings.txt")}\n"
+                + $"at 3 play {RepoFile("samples", "joystick", "fly.play")} 7.7\n"
+                + "at 10.8 send Game MsgResetModelWhenOnlyScanMode\n"
+                + $"at 12 play {RepoFile("samples", "viewer", "viewer.play")}\n"
+                + "run 13\n");
+            var (code, output, err) = Run(["play", file, "--no-raster"]);
+            Assert.True(code == 0, err);
+            Assert.Contains(output.Split('\n'), l => l.StartsWith("12.600 MsgClickScreenEvent()", StringComparison.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -68,6 +68,20 @@ public sealed class InputState
         return id;
     }
 
+    /// <summary>
+    /// Every scripted finger lifts: one on the screen ends in the next frame where it is, one not down yet never comes.
+    /// </summary>
+    internal void LiftFingers()
+    {
+        _fingers.RemoveAll(f => !f.Began);
+        foreach (var f in _fingers)
+        {
+            var at = f.Last;
+            f.PositionAt = _ => at;
+            f.DurationTicks = -1;
+        }
+    }
+
     internal void PressKey(KeyCode key, long startTicks, double seconds)
         => _keyScript.Add((key, startTicks, Math.Max(1, Clock.ToTicks(seconds)), false));
 

@@ -189,6 +189,9 @@ public sealed class TouchDriver
         _sim.Runtime.Input.AddFinger(start, seconds, f => new Vec2(x + (from + (to - from) * f) / 2f, y));
     }
 
+    /// <summary>Every finger on the screen lifts in the next frame where it is; fingers still to come down never do.</summary>
+    public void LiftAll() => _sim.Runtime.Input.LiftFingers();
+
     /// <summary>A finger following any path.</summary>
     public void Path(Func<float, Vec2> positionAt, double seconds, double? at = null)
         => _sim.Runtime.Input.AddFinger(StartTicks(at), seconds, positionAt);
