@@ -394,6 +394,10 @@ public partial class GameControl
     public void ResetCustomBooksWhenShowModel()
     {
         TrackMarkerEvent();
+        // a model the marker-less view took off its page (whatever the book's free-view flag) goes back under the model
+        // anchor too, its placement and following ended: it waits hidden for its page as any page model does, instead of
+        // standing at the scene root in front of the camera
+        if (ModelShown && customBookModelGameObject!.Get<FourDExperienceModelControl>() is not null) ResetFourDExperienceModelToNormal();
         int state;
         if (isTracking) state = 2;
         else
