@@ -29,6 +29,9 @@ public sealed class FreeViewLeftSessionPlayTests : SessionPlay
     [InlineData("road/freeview-nogyro.play", NoGyro, null, false)]
     // with the gyroscope, left by back 6.9 s after its opening, as a two-finger drag has moved the placed cube
     [InlineData("road/freeview.play", "", 7.9, false)]
+    // the encyclopedia's walk model with its touch effect, left by the host's reset at its end and 5.3 s after its opening
+    [InlineData("encyclopedia/toucheffect.play", "", null, true)]
+    [InlineData("encyclopedia/toucheffect.play", "", 6.3, true)]
     public void The_viewer_after_a_model_shown_without_its_page_reads_as_in_a_fresh_session(string first, string device, double? until, bool reset)
     {
         var got = Chain(device, [(first, until, reset), (Viewer, null, false)], shots: true)[1];

@@ -357,6 +357,13 @@ public partial class GameControl
                 schedule.EndPendingSteps();
                 schedule.StartStep(schedule.ClassScheduleResetParameter());
             }
+            // so do the encyclopedia's: its entry's model (shown in front of the camera, with its touch effect) and the
+            // load or confirmation still running go, so plain scanning and the next book find none of them
+            if (folimoMode == FolimoModes.RavAzBookMode && GameGlobal.m_baikebookcontrol is { } book && book)
+            {
+                book.EndPendingSteps();
+                book.StartStep(book.RavAzBookResetParameter());
+            }
             if (folimoMode == FolimoModes.CourseWareMode)
             {
                 GiveBackStoppedCamera();
