@@ -357,6 +357,13 @@ public partial class GameControl
                 schedule.EndPendingSteps();
                 schedule.StartStep(schedule.ClassScheduleResetParameter());
             }
+            // so do the encyclopedia's: its entry's model (shown in front of the camera, with its touch effect) and the
+            // load or confirmation still running go, so plain scanning and the next book find none of them
+            if (folimoMode == FolimoModes.RavAzBookMode && GameGlobal.m_baikebookcontrol is { } book && book)
+            {
+                book.EndPendingSteps();
+                book.StartStep(book.RavAzBookResetParameter());
+            }
             if (folimoMode == FolimoModes.CourseWareMode)
             {
                 GiveBackStoppedCamera();
@@ -394,6 +401,10 @@ public partial class GameControl
     public void ResetCustomBooksWhenShowModel()
     {
         TrackMarkerEvent();
+        // a model the marker-less view took off its page (whatever the book's free-view flag) goes back under the model
+        // anchor too, its placement and following ended: it waits hidden for its page as any page model does, instead of
+        // standing at the scene root in front of the camera
+        if (ModelShown && customBookModelGameObject!.Get<FourDExperienceModelControl>() is not null) ResetFourDExperienceModelToNormal();
         int state;
         if (isTracking) state = 2;
         else
