@@ -279,6 +279,8 @@ public partial class GameControl
     {
         // the speech game's camera comes back as with the back, and the cover scan is left
         ResetSpeechRecognitionGame();
+        // a lesson's play speed (its faster or paused play bar) ends with it, as at the back: the next content runs at real time
+        ResetModelSpeed();
         LeaveCoverScan();
         // plain page scanning shows no reticle: a reading mode's searching or found reticle goes, as before any book
         if (RenZhiKaAimAtControl.instance is { } aim && aim) aim.GiveBack();
