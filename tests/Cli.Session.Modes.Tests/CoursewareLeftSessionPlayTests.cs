@@ -57,6 +57,10 @@ public sealed class CoursewareLeftSessionPlayTests : SessionPlay
     [InlineData("courseware/menu.play", 6.7, "", "viewer/viewer.play")]
     [InlineData("courseware/menu.play", 6.7, "", "vrscene/vrscene.play")]
     [InlineData("courseware/menu.play", 6.7, "", "courseware/menu.play")]
+    // the courseware opened after the host's game notice, read to its end: the classroom after it ends with its own
+    // back alone, no courseware of the game left to reset
+    [InlineData("courseware/turnwait.play", null, "", "templates/classroom.play")]
+    [InlineData("courseware/turnwait.play", 2.5, "", "templates/classroom.play")]
     public void The_next_content_after_a_courseware_left_by_the_host_s_reset_reads_as_in_a_fresh_session(string first, double? until, string device, string second)
     {
         var (after, fresh) = SecondAfterReset(first, until, device, second);

@@ -316,6 +316,13 @@ public partial class GameControl
             ScanView();
             GiveBackGameScreen();
             EndGameTurnWait();
+            // a courseware opened as the game (after the host's game notice) ends with it as at the back: the next
+            // content finds no courseware of it and the reading mode its entry found
+            if (isCWModel)
+            {
+                isCWModel = false;
+                GiveBackModeBeforeCourseware();
+            }
             return;
         }
         if (!isABBtnGameMode)
