@@ -61,6 +61,11 @@ public sealed class CoursewareLeftSessionPlayTests : SessionPlay
     // back alone, no courseware of the game left to reset
     [InlineData("courseware/turnwait.play", null, "", "templates/classroom.play")]
     [InlineData("courseware/turnwait.play", 2.5, "", "templates/classroom.play")]
+    // the joystick template left while it loads or as its screen turns, and once it plays as the joystick game: the
+    // next courseware opens at once, with no screen turn to wait for
+    [InlineData("templates/joystick.play", 1.1, NoGyro, "courseware/courseware.play")]
+    [InlineData("templates/joystick.play", 2.0, NoGyro, "courseware/courseware.play")]
+    [InlineData("templates/joystick.play", 3.5, NoGyro, "courseware/courseware.play")]
     public void The_next_content_after_a_courseware_left_by_the_host_s_reset_reads_as_in_a_fresh_session(string first, double? until, string device, string second)
     {
         var (after, fresh) = SecondAfterReset(first, until, device, second);

@@ -375,6 +375,9 @@ public partial class GameControl
             ContentClear();
             modelButtonId = "";
             EndOpenCoursewarePlayer();
+            // a lesson template left before or after its screen turned (its start asks the next courseware to wait for
+            // the turn): the player's reset has turned the screen upright, and the next courseware starts at once
+            EndGameTurnWait();
             StartResetModelWhenOnlyScanMode();
             return;
         }
