@@ -279,6 +279,8 @@ public partial class GameControl
     {
         // the speech game's camera comes back as with the back, and the cover scan is left
         ResetSpeechRecognitionGame();
+        // a lesson's play speed (its faster or paused play bar) ends with it, as at the back: the next content runs at real time
+        ResetModelSpeed();
         LeaveCoverScan();
         // plain page scanning shows no reticle: a reading mode's searching or found reticle goes, as before any book
         if (RenZhiKaAimAtControl.instance is { } aim && aim) aim.GiveBack();
@@ -314,6 +316,13 @@ public partial class GameControl
             ScanView();
             GiveBackGameScreen();
             EndGameTurnWait();
+            // a courseware opened as the game (after the host's game notice) ends with it as at the back: the next
+            // content finds no courseware of it and the reading mode its entry found
+            if (isCWModel)
+            {
+                isCWModel = false;
+                GiveBackModeBeforeCourseware();
+            }
             return;
         }
         if (!isABBtnGameMode)
@@ -373,6 +382,9 @@ public partial class GameControl
             ContentClear();
             modelButtonId = "";
             EndOpenCoursewarePlayer();
+            // a lesson template left before or after its screen turned (its start asks the next courseware to wait for
+            // the turn): the player's reset has turned the screen upright, and the next courseware starts at once
+            EndGameTurnWait();
             StartResetModelWhenOnlyScanMode();
             return;
         }
