@@ -19,7 +19,7 @@ public sealed class AimAndVisitLeftSessionPlayTests : SessionPlay
     // the module's own start-up is over (its loading view removed at 2.133 s) when the first book opens
     private const double Opening = 3;
 
-    private const string Reticle = " show RenZhiKaAimAtUI/aimAtUI ";
+    private const string Reticle = " show RenZhiKaAimAtUI/aimAtUI ", Loading = " MsgRemoveGameLoadingView()", PageFound = " MsgSetCurMarkerIndex(";
 
     /// <summary>The second book's lines holding one of the texts, times from its start: alone in a fresh session, and after the first.</summary>
     private static (List<string> Fresh, List<string> After) SecondAfter(string first, double until, string leave, string second, string[] texts)
@@ -64,6 +64,21 @@ public sealed class AimAndVisitLeftSessionPlayTests : SessionPlay
     {
         var (fresh, after) = SecondAfter(first, until, leave, second, [Reticle]);
         Assert.NotEmpty(fresh);
+        Assert.True(fresh.SequenceEqual(after), Diff(fresh, after) + string.Join("\n", after));
+    }
+
+    [Theory]
+    // the ride loading, riding, at the giraffe, flying back; the ride scene book; the page book opened 0.9 s after the leaving
+    [InlineData("vrscene/visit.play", 2.0, Back)]
+    [InlineData("vrscene/visit.play", 10.0, Back)]
+    [InlineData("vrscene/visit.play", 15.0, Back)]
+    [InlineData("vrscene/visit.play", 15.0, Reset)]
+    [InlineData("vrscene/visit.play", 18.0, Back)]
+    [InlineData("vrscene/vrscene.play", 4.0, Back)]
+    public void A_page_book_opened_just_after_a_vr_scene_is_left_tracks_its_first_frames_on_time(string first, double until, string leave)
+    {
+        var (fresh, after) = SecondAfter(first, until, leave, Road, [Loading, PageFound]);
+        Assert.Contains(fresh, l => l.EndsWith(Loading, StringComparison.Ordinal));
         Assert.True(fresh.SequenceEqual(after), Diff(fresh, after) + string.Join("\n", after));
     }
 }
