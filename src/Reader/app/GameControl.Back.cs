@@ -169,6 +169,9 @@ public partial class GameControl
         {
             if (folimoMode != FolimoModes.CustomBooksMode) BroadcastMode(FolimoModes.CustomBooksMode);
             GameGlobal.isSpecialMode = false;
+            // the aim reticle goes as the book is left, as with the host's reset: hidden, still and facing as before any
+            // book (hiding it alone leaves a searching reticle spinning, and the next book would show it turned)
+            if (RenZhiKaAimAtControl.instance is { } aim && aim) aim.GiveBack();
         }
     }
 

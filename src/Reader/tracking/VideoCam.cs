@@ -204,7 +204,9 @@ public partial class VideoCam : Behaviour
 
     /// <summary>
     /// Opens the camera again after <see cref="StopWebCamera"/> (a mode that showed no camera picture is left): the
-    /// device camera and the camera picture come back, and frames go to the library again 2 s later, as at start-up.
+    /// device camera and the camera picture come back, and its frames go to the library again as soon as it delivers
+    /// them. The start-up's 2 s wait is not waited again: a book opened just after the mode is left finds its first
+    /// frames tracked when a fresh session's are, not two frames later.
     /// </summary>
     public void ResumeWebCamera()
     {
@@ -221,7 +223,7 @@ public partial class VideoCam : Behaviour
         if (devices.Count == 0 || !EngineRuntime.Current.App.CameraPermission) yield break;
         DeviceName = devices[0].Name;
         OpenCamera(DeviceName);
-        yield return Wait.Seconds(2f);
+        // a camera that has delivered no picture yet hands nothing over (see HandOverFrame)
         callWebCameraFinished = true;
     }
 
