@@ -282,6 +282,9 @@ public partial class DrawBookControl : MarkerJudgeControl
         isAnimationAllStop = false;
         isResetWireframeMarker = true;
         isTouchModel = false;
+        // a new book's pages are told to the host as they are found, as in a fresh session, whatever the last reading's
+        // judge had completed
+        isNeedSendIndex = true;
         bookName = "";
         newMarkerPath = "";
         Guide?.EnableUI(0);
