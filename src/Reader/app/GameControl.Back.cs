@@ -290,6 +290,9 @@ public partial class GameControl
         // a puzzle mat's or picture card's capture, load and model end as with the back: its next reading judges and captures anew
         if (folimoMode == FolimoModes.PuzzleMode && GameGlobal.m_puzzlecontrol) GameGlobal.m_puzzlecontrol!.PuzzleResetParameterWhenBack();
         if (folimoMode == FolimoModes.MorvekCardMode && GameGlobal.m_morvekcardmodelcontrol) GameGlobal.m_morvekcardmodelcontrol!.PuzzleResetParameterWhenBack();
+        // the colouring book stays the book read, but its page's photograph still waiting to be read back (or its model
+        // still loading) ends as with the back: nothing of it comes after the reset, and the page is judged anew when found
+        if (folimoMode == FolimoModes.DrawBooksMode && GameGlobal.m_drawbookcontrol) GameGlobal.m_drawbookcontrol!.DrawBookBack();
         StopCustomLessonStart();
         StopCoursewareStart();
         // a word-card book's timed recogniser start ends here too: its reset returns to scanning by itself

@@ -129,14 +129,16 @@ public partial class DrawBookControl
 
     /// <summary>
     /// The photograph's read-back is dropped (the host's rescan, back, the reset, another book): a pending wait ends
-    /// without reading, retuning the tracker or loading a model, and a model load it started stops. The host's training
-    /// view, which the read-back would have removed, is removed. True when something was still pending.
+    /// without reading, retuning the tracker or loading a model, and a model load it started places nothing. The
+    /// host's training view, which the read-back would have removed, is removed. True when something was still pending.
     /// </summary>
     public bool StopReadBack()
     {
         bool pending = readBackStep is { IsDone: false } || modelLoadStep is { IsDone: false };
         StopStep(nameof(ReLoadModelMaterials));
-        StopStep(ReloadModelStepName);
+        // the model load is dropped rather than stopped: a loader already running ends and its model is freed, where a
+        // stopped step would leave that model at the scene's root
+        DropModelLoad();
         readBackStep = modelLoadStep = null;
         if (pending) GameInteraction.MsgRemoveTrainMarkerLoading();
         return pending;

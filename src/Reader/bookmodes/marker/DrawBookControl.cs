@@ -152,12 +152,15 @@ public partial class DrawBookControl : MarkerJudgeControl
     /// <summary>One frame later the floor goes and the first package found is loaded; none found is a logged error.</summary>
     public IEnumerator ReLoadModelFBX(IReadOnlyList<string> candidates)
     {
+        // the load is asked for now: the read-back dropped in the frame before it starts drops it
+        int mark = LoadMark;
         yield return null;
+        if (mark != LoadMark) yield break;
         if (SceneObject.Find(FloorName) is { } floor) Destroy(floor);
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
-            yield return LoadUThreeDModelDrawBook(path);
+            yield return LoadAndPlace(path, mark);
             yield break;
         }
         LoadFailed("no colouring model package under " + (candidates.Count == 0 ? "any allowed path" : string.Join(" or ", candidates)));
@@ -279,6 +282,9 @@ public partial class DrawBookControl : MarkerJudgeControl
         isAnimationAllStop = false;
         isResetWireframeMarker = true;
         isTouchModel = false;
+        // a new book's pages are told to the host as they are found, as in a fresh session, whatever the last reading's
+        // judge had completed
+        isNeedSendIndex = true;
         bookName = "";
         newMarkerPath = "";
         Guide?.EnableUI(0);

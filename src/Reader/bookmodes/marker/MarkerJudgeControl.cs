@@ -291,12 +291,38 @@ public abstract class MarkerJudgeControl : Behaviour
         judgeCount = 0;
     }
 
+    // the model loads dropped so far (back, the host's reset, a new book): a load asked for before the last drop
+    // places no model
+    private int _loadDrops;
+
+    // the loader's step of the model load running, while it runs
+    private DeferredStep? _loaderStep;
+
+    /// <summary>The mark of a model load asked for now, for <see cref="LoadAndPlace"/>: a drop after it ends that load.</summary>
+    protected int LoadMark => _loadDrops;
+
+    /// <summary>
+    /// The model load asked for or running is dropped: it places nothing on the anchor, and the model its loader still
+    /// makes is freed as it comes (the loader's step is left to end, so the loader is never left half-way). True when
+    /// the loader was running for it (the host's training view of the load is up).
+    /// </summary>
+    protected bool DropModelLoad()
+    {
+        _loadDrops++;
+        bool running = _loaderStep is { IsDone: false };
+        _loaderStep = null;
+        return running;
+    }
+
     /// <summary>
     /// Loads a package and places its model on the anchor: the shared road of the three modes, with their
-    /// own training view, placement and last steps.
+    /// own training view, placement and last steps. A load asked for before a drop (<paramref name="mark"/>,
+    /// else the moment this starts) ends without placing.
     /// </summary>
-    protected IEnumerator LoadAndPlace(string path)
+    protected IEnumerator LoadAndPlace(string path, int? mark = null)
     {
+        int asked = mark ?? _loadDrops;
+        if (asked != _loadDrops) yield break;
         BeforeLoad();
         Presenter?.SwitchToGyroTrackingMode();
         var loader = ModelOperate.Instance;
@@ -306,7 +332,19 @@ public abstract class MarkerJudgeControl : Behaviour
             yield break;
         }
         var load = loader.LoadUThreeDModel(path);
-        yield return StartStep(load);
+        var loading = _loaderStep = StartStep(load);
+        yield return loading;
+        if (ReferenceEquals(_loaderStep, loading)) _loaderStep = null;
+        if (asked != _loadDrops)
+        {
+            // dropped while the loader ran: its model is nobody's (a later load's model, held by the loader, stays)
+            if (Exists(load.Model))
+            {
+                if (ReferenceEquals(loader.modelGameObject, load.Model)) loader.DestroyModelMemory(load.Model);
+                else DestroyNow(load.Model);
+            }
+            yield break;
+        }
         var model = load is { Ended: true, Result: ModelLoadResult.Loaded } && Exists(load.Model) ? load.Model : null;
         if (model is null)
         {

@@ -56,13 +56,16 @@ public abstract class MatJudgeControl : MarkerJudgeControl
     /// <summary>One frame later the model loads when its package exists; otherwise a logged error.</summary>
     public IEnumerator ReLoadModelFBX(string? modelPath)
     {
+        // the load is asked for now: back in the frame before it starts drops it
+        int mark = LoadMark;
         yield return null;
+        if (mark != LoadMark) yield break;
         if (modelPath is null || !File.Exists(modelPath))
         {
             LoadFailed("no model package for page " + markerId.ToString(CultureInfo.InvariantCulture) + (modelPath is null ? "" : " at " + modelPath));
             yield break;
         }
-        yield return LoadAndPlace(modelPath);
+        yield return LoadAndPlace(modelPath, mark);
     }
 
     /// <summary>Whether the model gets gesture control and finger tips.</summary>
@@ -112,12 +115,30 @@ public abstract class MatJudgeControl : MarkerJudgeControl
     public void PuzzleResetParameterWhenBack()
     {
         EndStepsAtBack();
+        DropLoadAtBack();
         StopStep(BackStepName);
         StartStep(BackStepName);
     }
 
-    /// <summary>A new book: the model this mode showed (one placed after its back or the host's reset included) goes.</summary>
-    public void FreeModelForNewBook() => FreeModel();
+    /// <summary>
+    /// A new book: the model this mode showed (one placed after its back or the host's reset included) goes, and a load
+    /// still running places none.
+    /// </summary>
+    public void FreeModelForNewBook()
+    {
+        DropLoadAtBack();
+        FreeModel();
+    }
+
+    /// <summary>
+    /// The page's model load still asked for or running ends with the back (or the host's reset, or a new book): the
+    /// model the loader still makes is freed, never placed on the anchor after the back; the host's training view the
+    /// load showed goes with it.
+    /// </summary>
+    private void DropLoadAtBack()
+    {
+        if (DropModelLoad()) GameInteraction.MsgRemoveTrainMarkerLoading();
+    }
 
     /// <summary>The mode's steps that end with the back, before its reset starts (none here).</summary>
     protected virtual void EndStepsAtBack() { }
@@ -153,6 +174,7 @@ public abstract class MatJudgeControl : MarkerJudgeControl
     {
         Log.Info("==PuzzleResetParameter==");
         folimoMode = FolimoModes.CustomBooksMode;
+        DropLoadAtBack();
         StopStep(JudgeStepName);
         FreeModel();
         BackToScanning();
