@@ -192,4 +192,25 @@ public sealed partial class NextBookSessionPlayTests
         Assert.Contains(scene, l => l.Contains(" scene ModelTag ", StringComparison.Ordinal));
         Assert.DoesNotContain(scene, l => l.Contains(" scene WordTag(Clone) ", StringComparison.Ordinal) || l.Contains(" scene TagLine(Clone) ", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The marker courseware's model goes with its book: left by back or by the host's reset while its bundle loads or
+    /// while it is shown, no "Courseware(Clone)" stays in the scene, and the main camera stands at the root (the gyroscope
+    /// viewing a model loaded after the back would turn on takes no rig).
+    /// </summary>
+    [Theory]
+    [InlineData(3.0, Back)]
+    [InlineData(3.0, Reset)]
+    [InlineData(6.0, Back)]
+    [InlineData(6.0, Reset)]
+    public void The_marker_courseware_s_model_goes_with_the_book_loading_or_shown(double until, string back)
+    {
+        var text = Head("");
+        text.AppendLine(Line(3, $"play {RepoFile("samples", "coursewaremarker/coursewaremarker.play")} {until.ToString(CultureInfo.InvariantCulture)}"));
+        text.AppendLine(Line(3 + until + 0.1, back));
+        text.AppendLine(Line(3 + until + 2, "scene"));
+        var scene = PlaySession(text, 3 + until + 2.1).Where(l => l.Contains(" scene ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(scene, l => l.Contains(" scene Main Camera ", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene, l => l.Contains(" scene Courseware(Clone) ", StringComparison.Ordinal) || l.Contains(" scene camGrandparent ", StringComparison.Ordinal));
+    }
 }

@@ -96,6 +96,8 @@ public partial class GameControl
             GiveBackStoppedCamera();
             ShakeOverlay(false);
             EndCoursewareGyroView();
+            // its model, shown or still loading, goes with the book
+            if (GameGlobal.m_courseWareControl is { } cw && cw) cw.StartStep(cw.CourseWareResetParameter());
             TellHost();
         }
         if (mode == FolimoModes.FourDExperienceMode)
@@ -384,6 +386,8 @@ public partial class GameControl
                 GiveBackStoppedCamera();
                 ShakeOverlay(false);
                 EndCoursewareGyroView();
+                // back to plain page scanning: the page's courseware model, shown or still loading, is freed
+                if (GameGlobal.m_courseWareControl is { } cw && cw) cw.StartStep(cw.CourseWareResetParameter());
             }
             ContentClear();
             modelButtonId = "";

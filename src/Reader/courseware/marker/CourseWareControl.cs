@@ -179,9 +179,17 @@ public class CourseWareControl : Behaviour
             yield break;
         }
         GameInteraction.MsgShowModelLoadingView();
+        int run = _loadRun;
         var load = loader.LoadUThreeDModel(path);
         yield return StartStep(load);
         var model = load is { Ended: true, Result: ModelLoadResult.Loaded } && Exists(load.Model) ? load.Model : null;
+        if (run != _loadRun)
+        {
+            // the book was left (back, a reset) while the bundle loaded: the model it gave is freed, nothing is shown
+            if (model is not null) loader.DestroyModelMemory(model);
+            GameInteraction.MsgRemoveModelLoadingView();
+            yield break;
+        }
         courseWareModel = model;
         touchModelRoot = model;
         GameInteraction.MsgRemoveModelLoadingView();
@@ -374,8 +382,12 @@ public class CourseWareControl : Behaviour
         yield return Wait.Frame;
     }
 
+    // counts the frees: a load begun before one places nothing
+    private int _loadRun;
+
     private void FreeModel()
     {
+        _loadRun++;
         var loader = ModelOperate.Instance;
         foreach (var o in tags.Concat(tag_objs).Append(courseWareModel).ToList())
         {
