@@ -175,42 +175,28 @@ public sealed partial class NextBookSessionPlayTests
     }
 
     /// <summary>
-    /// A 4D courseware left by back while its actor places its word tags (one copy a frame, made at the scene's root and
-    /// then seated on the model) leaves none of the copies at the root: they go with the courseware.
+    /// What a courseware makes goes with its book, whenever it is left (by back or the host's reset): the 4D courseware's
+    /// word-tag copies (made one a frame at the scene's root, then seated on the model) left while they are placed, and the
+    /// marker courseware's model left while its bundle loads or while it is shown (with the gyroscope viewing a model
+    /// loaded after the back would turn on: the main camera stands at the root). The scene 0.8 s and 2 s after leaving:
+    /// the root that must be there, and none of the copies.
     /// </summary>
     [Theory]
-    [InlineData(2.8, Back)]
-    [InlineData(2.8, Reset)]
-    [InlineData(2.9, Back)]
-    public void A_courseware_left_while_its_word_tags_are_placed_leaves_none_at_the_root(double until, string back)
+    [InlineData("courseware/common.play", 2.8, Back, 0.8, "ModelTag", "WordTag(Clone)|TagLine(Clone)")]
+    [InlineData("courseware/common.play", 2.8, Reset, 0.8, "ModelTag", "WordTag(Clone)|TagLine(Clone)")]
+    [InlineData("courseware/common.play", 2.9, Back, 0.8, "ModelTag", "WordTag(Clone)|TagLine(Clone)")]
+    [InlineData("coursewaremarker/coursewaremarker.play", 3.0, Back, 1.9, "Main Camera", "Courseware(Clone)|camGrandparent")]
+    [InlineData("coursewaremarker/coursewaremarker.play", 3.0, Reset, 1.9, "Main Camera", "Courseware(Clone)|camGrandparent")]
+    [InlineData("coursewaremarker/coursewaremarker.play", 6.0, Back, 1.9, "Main Camera", "Courseware(Clone)|camGrandparent")]
+    [InlineData("coursewaremarker/coursewaremarker.play", 6.0, Reset, 1.9, "Main Camera", "Courseware(Clone)|camGrandparent")]
+    public void What_a_courseware_makes_goes_with_its_book_whenever_it_is_left(string book, double until, string back, double after, string stays, string gone)
     {
         var text = Head("");
-        text.AppendLine(Line(3, $"play {RepoFile("samples", "courseware/common.play")} {until.ToString(CultureInfo.InvariantCulture)}"));
+        text.AppendLine(Line(3, $"play {RepoFile("samples", book)} {until.ToString(CultureInfo.InvariantCulture)}"));
         text.AppendLine(Line(3 + until + 0.1, back));
-        text.AppendLine(Line(3 + until + 0.9, "scene"));
-        var scene = PlaySession(text, 3 + until + 1).Where(l => l.Contains(" scene ", StringComparison.Ordinal)).ToList();
-        Assert.Contains(scene, l => l.Contains(" scene ModelTag ", StringComparison.Ordinal));
-        Assert.DoesNotContain(scene, l => l.Contains(" scene WordTag(Clone) ", StringComparison.Ordinal) || l.Contains(" scene TagLine(Clone) ", StringComparison.Ordinal));
-    }
-
-    /// <summary>
-    /// The marker courseware's model goes with its book: left by back or by the host's reset while its bundle loads or
-    /// while it is shown, no "Courseware(Clone)" stays in the scene, and the main camera stands at the root (the gyroscope
-    /// viewing a model loaded after the back would turn on takes no rig).
-    /// </summary>
-    [Theory]
-    [InlineData(3.0, Back)]
-    [InlineData(3.0, Reset)]
-    [InlineData(6.0, Back)]
-    [InlineData(6.0, Reset)]
-    public void The_marker_courseware_s_model_goes_with_the_book_loading_or_shown(double until, string back)
-    {
-        var text = Head("");
-        text.AppendLine(Line(3, $"play {RepoFile("samples", "coursewaremarker/coursewaremarker.play")} {until.ToString(CultureInfo.InvariantCulture)}"));
-        text.AppendLine(Line(3 + until + 0.1, back));
-        text.AppendLine(Line(3 + until + 2, "scene"));
-        var scene = PlaySession(text, 3 + until + 2.1).Where(l => l.Contains(" scene ", StringComparison.Ordinal)).ToList();
-        Assert.Contains(scene, l => l.Contains(" scene Main Camera ", StringComparison.Ordinal));
-        Assert.DoesNotContain(scene, l => l.Contains(" scene Courseware(Clone) ", StringComparison.Ordinal) || l.Contains(" scene camGrandparent ", StringComparison.Ordinal));
+        text.AppendLine(Line(3 + until + 0.1 + after, "scene"));
+        var scene = PlaySession(text, 3 + until + 0.2 + after).Where(l => l.Contains(" scene ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(scene, l => l.Contains($" scene {stays} ", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene, l => gone.Split('|').Any(g => l.Contains($" scene {g} ", StringComparison.Ordinal)));
     }
 }
