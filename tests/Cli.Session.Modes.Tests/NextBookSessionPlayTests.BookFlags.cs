@@ -199,4 +199,30 @@ public sealed partial class NextBookSessionPlayTests
         Assert.Contains(scene, l => l.Contains($" scene {stays} ", StringComparison.Ordinal));
         Assert.DoesNotContain(scene, l => gone.Split('|').Any(g => l.Contains($" scene {g} ", StringComparison.Ordinal)));
     }
+
+    /// <summary>
+    /// A word card's model button opens the free view (the reading mode stays the card's); its package already there
+    /// (the earlier reading's download stays), the model loads at once. Left by the host's reset while it loads, the
+    /// model does not come after the reset: the viewer opened next finds no cube.
+    /// </summary>
+    [Theory]
+    [InlineData(Reset)]
+    [InlineData(Back)]
+    public void A_word_card_s_free_view_model_loading_at_the_reset_does_not_come_after_it(string back)
+    {
+        const string first = "freeview/download.play", second = "viewer/viewer.play";
+        double length = Length(first), cut = 2.7;
+        var text = Head("");
+        text.AppendLine(Line(3, $"play {RepoFile("samples", first)}"));
+        text.AppendLine(Line(3 + length + 0.1, Back));
+        double again = Math.Ceiling(3 + length + 1);
+        text.AppendLine(Line(again, $"play {RepoFile("samples", first)} {cut.ToString(CultureInfo.InvariantCulture)}"));
+        text.AppendLine(Line(again + cut + 0.1, back));
+        double start = Math.Ceiling(again + cut + 1);
+        text.AppendLine(Line(start, $"play {RepoFile("samples", second)}"));
+        text.AppendLine(Line(start + Length(second) - 0.1, "scene"));
+        var scene = PlaySession(text, start + Length(second)).Where(l => l.Contains(" scene ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(scene, l => l.Contains(" scene Main Camera ", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene, l => l.Contains(" scene Cube(Clone) ", StringComparison.Ordinal));
+    }
 }

@@ -226,6 +226,8 @@ public partial class GameControl
         if (isShowModel)
         {
             ModelDrop();
+            // the free view the card's model button opened goes with its model, its load too: nothing comes after the back
+            LeaveBusyFreeView();
             isShowRes = false;
             BackToScanning();
             if (isMoreBtn)
@@ -335,8 +337,10 @@ public partial class GameControl
         }
         if (!isABBtnGameMode)
         {
-            // the free view's request or load still running stops with the reset, as with the back
+            // the free view's request or load still running stops with the reset, as with the back; so does one a word
+            // card's model button opened (the reading mode stays the card's): its model does not come after the reset
             if (folimoMode == FolimoModes.FourDExperienceMode && GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.LeaveFreeView();
+            else LeaveBusyFreeView();
             // a courseware opened without a page ends with the reset as with its back
             bool courseware = isCWModel && folimoMode == FolimoModes.FourDExperienceMode;
             StartResetTipUIS();
@@ -766,6 +770,13 @@ public partial class GameControl
         // the host's evening hour comes with the book it opens: the next book's models get no day/night touch unless it gives its own
         isDayAndNight = -1f;
         if (Presenter is { } p) p.isOnlyAudioBtn = false;
+    }
+
+    /// <summary>A free view opened outside its own reading mode (a word card's model button) left, when it loads or shows a model.</summary>
+    private static void LeaveBusyFreeView()
+    {
+        if (GameGlobal.m_fourdexperiencecontrol is { } freeView && freeView && (freeView.IsLoadRunning || Exists(freeView.fourDModelGameObject)))
+            freeView.LeaveFreeView();
     }
 
     /// <summary>
