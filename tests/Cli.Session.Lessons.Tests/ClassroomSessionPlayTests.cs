@@ -30,24 +30,6 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         return text;
     }
 
-    private static List<string> PlaySession(StringBuilder text, double end)
-    {
-        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {end}"));
-        var dir = Directory.CreateTempSubdirectory("arbook-classroom-session-");
-        try
-        {
-            var file = Path.Combine(dir.FullName, "session.play");
-            File.WriteAllText(file, text.ToString());
-            var (code, output, err) = Run("play", file, "--no-raster", "--log");
-            Assert.True(code == 0, err + "\n" + text);
-            return SplitLines(output);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
-    }
-
     /// <summary>The root objects listed at <paramref name="at"/>, each with its count below.</summary>
     private static List<string> RootsAt(List<string> lines, double at)
         => lines.Where(l => l.Contains(" scene ", StringComparison.Ordinal) && Math.Abs(At(l) - at) < 0.05)
@@ -71,7 +53,7 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         var text = Head();
         text.AppendLine(Line(1, Back));
         text.AppendLine(Line(1.8, "scene"));
-        return s_freshRoots = RootsAt(PlaySession(text, 2), 1.8);
+        return s_freshRoots = RootsAt(PlaySession(text, 2, "--log"), 1.8);
     }
 
     /// <summary>The book played from 0 to <paramref name="until"/> (its end when null), then left: the time the back came.</summary>
@@ -103,7 +85,7 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         var text = Head();
         double at = LeaveAt(text, book, until, back);
         text.AppendLine(Line(at + 0.8, "scene"));
-        var lines = PlaySession(text, at + 0.9);
+        var lines = PlaySession(text, at + 0.9, "--log");
         var roots = RootsAt(lines, at + 0.8);
         Assert.NotEmpty(roots);
         // each root as in a fresh session, with as many objects below (what the process keeps aside)
@@ -146,7 +128,7 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         double length = Length(book);
         var text = Head();
         text.AppendLine(Line(3, $"play {RepoFile("samples", book)}"));
-        return s_freshReadings[book] = From(PlaySession(text, 3 + length + 0.5), 3, 3 + length);
+        return s_freshReadings[book] = From(PlaySession(text, 3 + length + 0.5, "--log"), 3, 3 + length);
     }
 
     private static List<string>? s_freshRoadEnd;
@@ -158,7 +140,7 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         var text = Head();
         text.AppendLine(Line(3, $"play {RepoFile("samples", Road)}"));
         text.AppendLine(Line(3 + RoadLength - 0.05, "scene"));
-        return s_freshRoadEnd = RootsAt(PlaySession(text, 3 + RoadLength + 0.1), 3 + RoadLength - 0.05);
+        return s_freshRoadEnd = RootsAt(PlaySession(text, 3 + RoadLength + 0.1, "--log"), 3 + RoadLength - 0.05);
     }
 
     // a few moments of the grid: in the load, just after the model is placed, in the reading, after the end
@@ -189,7 +171,7 @@ public sealed class ClassroomSessionPlayTests : SessionPlay
         double again = Math.Ceiling(road + RoadLength + 1);
         double length = Length(book);
         text.AppendLine(Line(again, $"play {RepoFile("samples", book)}"));
-        var lines = PlaySession(text, again + length + 0.5);
+        var lines = PlaySession(text, again + length + 0.5, "--log");
 
         var failures = new StringBuilder();
         var freshRoad = FreshReading(Road);

@@ -15,33 +15,6 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
 {
     private const string Back = "invoke Game ResetParameterWhenBack", Reset = "send Game MsgResetModelWhenOnlyScanMode";
 
-    private static List<string> Play(StringBuilder text, double end, params string[] options)
-    {
-        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {end}"));
-        var dir = Directory.CreateTempSubdirectory("arbook-left-book-");
-        try
-        {
-            var file = Path.Combine(dir.FullName, "session.play");
-            File.WriteAllText(file, text.ToString());
-            var (code, output, err) = Run(["play", file, "--no-raster", .. options]);
-            Assert.True(code == 0, err + "\n" + text);
-            return SplitLines(output);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
-    }
-
-    private static StringBuilder Head(string device)
-    {
-        var text = new StringBuilder();
-        text.AppendLine($"settings {s_settings}");
-        if (device.Length > 0) text.AppendLine(device);
-        else text.AppendLine(Line(0, "gyro " + Held));
-        return text;
-    }
-
     /// <summary>
     /// The first book played from 3 s, to its end or to <paramref name="until"/> (seconds of its own script), left
     /// 0.1 s later by back or by the host's reset, the device held again; then the second book from the next whole
@@ -50,7 +23,7 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
     /// </summary>
     private static List<string> Pair(string first, double? until, bool reset, string? second, string device = "", params (double At, string What)[] after)
     {
-        var text = Head(device);
+        var text = DeviceHead(device);
         text.AppendLine(Line(3, $"play {RepoFile("samples", first)}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
         double end = Math.Round(3 + (until ?? Length(first)), 1);
         text.AppendLine(Line(end + 0.1, reset ? Reset : Back));
@@ -60,7 +33,7 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
         if (second is not null) text.AppendLine(Line(start, $"play {RepoFile("samples", second)}"));
         foreach (var (at, what) in after) text.AppendLine(Line(start + at, what));
         double last = Math.Max(second is null ? 0 : Length(second), after.Select(a => a.At).DefaultIfEmpty(0).Max()) + 0.1;
-        return Play(text, start + last, "--log")
+        return PlaySession(text, start + last, "--log")
             .Where(l => char.IsDigit(l[0]) && At(l) >= start - 1 - 1e-9)
             .Select(l => (At(l) - start).ToString("0.000", CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..]).ToList();
     }
@@ -68,11 +41,11 @@ public sealed class LeftBookSessionPlayTests : SessionPlay
     /// <summary>The same second book in a fresh session, its times counted from its start.</summary>
     private static List<string> Alone(string book, string device = "", params (double At, string What)[] after)
     {
-        var text = Head(device);
+        var text = DeviceHead(device);
         text.AppendLine(Line(3, $"play {RepoFile("samples", book)}"));
         foreach (var (at, what) in after) text.AppendLine(Line(3 + at, what));
         double last = Math.Max(Length(book), after.Select(a => a.At).DefaultIfEmpty(0).Max()) + 0.1;
-        return Play(text, 3 + last, "--log")
+        return PlaySession(text, 3 + last, "--log")
             .Where(l => char.IsDigit(l[0]) && At(l) >= 3 - 1e-9)
             .Select(l => (At(l) - 3).ToString("0.000", CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..]).ToList();
     }

@@ -43,12 +43,12 @@ public sealed partial class NextBookSessionPlayTests
             foreach (var o in shows) text.AppendLine(Line(start + length - 0.1, "show " + o));
         }
 
-        var fresh = Head("");
+        var fresh = DeviceHead("");
         Rest(fresh, 1, 2);
         var alone = Of(PlaySession(fresh, 2 + length, "--log", "--tracker"), 1, 2);
 
         double end = Math.Round(until ?? Length(first), 1);
-        var text = Head("");
+        var text = DeviceHead("");
         text.AppendLine(Line(0, $"play {RepoFile("samples", first)}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
         double start = Math.Ceiling(end + 1);
         Rest(text, end + 0.1, start);
@@ -132,7 +132,7 @@ public sealed partial class NextBookSessionPlayTests
     {
         const string first = "freeview/download.play";
         double end = Math.Round(until ?? Length(first), 1), start = Math.Ceiling(end + 1), length = Length(second);
-        var text = Head("");
+        var text = DeviceHead("");
         text.AppendLine(Line(0, $"play {RepoFile("samples", first)}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
         text.AppendLine(Line(end + 0.1, Back));
         text.AppendLine(Line(end + 0.5, "scene"));
@@ -159,7 +159,7 @@ public sealed partial class NextBookSessionPlayTests
         double end = Length(first), start = Math.Ceiling(end + 1), length = Length(second);
         List<string> CameraIn(bool after)
         {
-            var text = Head("gyro none");
+            var text = DeviceHead("gyro none");
             if (after)
             {
                 text.AppendLine(Line(0, $"play {RepoFile("samples", first)}"));
@@ -191,7 +191,7 @@ public sealed partial class NextBookSessionPlayTests
     [InlineData("coursewaremarker/coursewaremarker.play", 6.0, Reset, 1.9, "Main Camera", "Courseware(Clone)|camGrandparent")]
     public void What_a_courseware_makes_goes_with_its_book_whenever_it_is_left(string book, double until, string back, double after, string stays, string gone)
     {
-        var text = Head("");
+        var text = DeviceHead("");
         text.AppendLine(Line(3, $"play {RepoFile("samples", book)} {until.ToString(CultureInfo.InvariantCulture)}"));
         text.AppendLine(Line(3 + until + 0.1, back));
         text.AppendLine(Line(3 + until + 0.1 + after, "scene"));
@@ -212,7 +212,7 @@ public sealed partial class NextBookSessionPlayTests
     {
         const string first = "freeview/download.play", second = "viewer/viewer.play";
         double length = Length(first), cut = 2.7;
-        var text = Head("");
+        var text = DeviceHead("");
         text.AppendLine(Line(3, $"play {RepoFile("samples", first)}"));
         text.AppendLine(Line(3 + length + 0.1, Back));
         double again = Math.Ceiling(3 + length + 1);

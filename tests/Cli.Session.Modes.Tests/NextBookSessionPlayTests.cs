@@ -16,34 +16,6 @@ public sealed partial class NextBookSessionPlayTests : SessionPlay
     // the day-night sample's evening, on a device that, as in the sample, reports no attitude
     private const string Evening = "clock 18:30";
 
-    /// <summary>The session's head: its settings, the device's line and, on the default device, the device held over the page.</summary>
-    private static StringBuilder Head(string device)
-    {
-        var text = new StringBuilder();
-        text.AppendLine($"settings {s_settings}");
-        if (device.Length > 0) text.AppendLine(device);
-        if (device.Length == 0) text.AppendLine(Line(0, "gyro " + Held));
-        return text;
-    }
-
-    private static List<string> PlaySession(StringBuilder text, double end, params string[] options)
-    {
-        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {end}"));
-        var dir = Directory.CreateTempSubdirectory("arbook-next-book-");
-        try
-        {
-            var file = Path.Combine(dir.FullName, "session.play");
-            File.WriteAllText(file, text.ToString());
-            var (code, output, err) = Run(["play", file, "--no-raster", .. options]);
-            Assert.True(code == 0, err + "\n" + text);
-            return SplitLines(output);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
-    }
-
     /// <summary>The root objects' names listed at <paramref name="at"/>.</summary>
     private static List<string> RootsAt(List<string> lines, double at)
         => lines.Where(l => l.Contains(" scene ", StringComparison.Ordinal) && Math.Abs(At(l) - at) < 0.05)
@@ -56,7 +28,7 @@ public sealed partial class NextBookSessionPlayTests : SessionPlay
     private static HashSet<string> FreshRoots(string device)
     {
         if (s_freshRoots.TryGetValue(device, out var known)) return known;
-        var text = Head(device);
+        var text = DeviceHead(device);
         text.AppendLine(Line(1, "invoke Game ResetParameterWhenBack"));
         text.AppendLine(Line(1.8, "scene"));
         return s_freshRoots[device] = [.. RootsAt(PlaySession(text, 2), 1.8)];
@@ -81,7 +53,7 @@ public sealed partial class NextBookSessionPlayTests : SessionPlay
     public void After_a_book_left_by_back_nothing_it_made_stays_at_the_scene_s_root(string book, double? until, string device, string made)
     {
         double end = Math.Round(until ?? Length(book), 1);
-        var text = Head(device);
+        var text = DeviceHead(device);
         text.AppendLine(Line(0, $"play {RepoFile("samples", book)}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
         text.AppendLine(Line(end + 0.1, "invoke Game ResetParameterWhenBack"));
         text.AppendLine(Line(end + 0.9, "scene"));
@@ -97,7 +69,7 @@ public sealed partial class NextBookSessionPlayTests : SessionPlay
     {
         // the photo player switches the main camera off while its own cameras run; the back's video-plane reset hangs
         // the plane under the reader's camera, not under one of the player's that goes with it
-        var text = Head("");
+        var text = DeviceHead("");
         double length = Length("photo/photo.play");
         text.AppendLine(Line(0, $"play {RepoFile("samples", "photo/photo.play")}"));
         text.AppendLine(Line(length + 0.1, "invoke Game ResetParameterWhenBack"));
@@ -120,12 +92,12 @@ public sealed partial class NextBookSessionPlayTests : SessionPlay
             => lines.Where(l => char.IsDigit(l[0]) && At(l) >= start - 1e-9 && texts.Any(t => l.Contains(t, StringComparison.Ordinal)))
                 .Select(l => (At(l) - start).ToString("0.000", CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..]).ToList();
         double length = Length(second);
-        var fresh = Head(device);
+        var fresh = DeviceHead(device);
         fresh.AppendLine(Line(0, $"play {RepoFile("samples", second)}"));
         var alone = Of(PlaySession(fresh, length, options), 0);
 
         double end = Math.Round(until ?? Length(first), 1);
-        var text = Head(device);
+        var text = DeviceHead(device);
         text.AppendLine(Line(0, $"play {RepoFile("samples", first)}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
         text.AppendLine(Line(end + 0.1, "invoke Game ResetParameterWhenBack"));
         if (device.Length == 0) text.AppendLine(Line(end + 0.2, "gyro " + Held));

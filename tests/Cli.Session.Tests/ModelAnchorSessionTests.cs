@@ -19,15 +19,6 @@ public sealed class ModelAnchorSessionTests : SessionPlay
     private const string Second = "back/page.play";
 
 
-    private static StringBuilder Head(string device)
-    {
-        var text = new StringBuilder();
-        text.AppendLine($"settings {s_settings}");
-        if (device.Length > 0) text.AppendLine(device);
-        else text.AppendLine(Line(0, "gyro " + Held));
-        return text;
-    }
-
     /// <summary>The second book's shown model anchor, with times from its start.</summary>
     private static List<string> Shows(StringBuilder text, double start, double end)
     {
@@ -62,14 +53,14 @@ public sealed class ModelAnchorSessionTests : SessionPlay
     [InlineData("road/freeview-nogyro.play", NoGyro, HostReset)]
     public void The_next_page_book_finds_the_model_anchor_unturned(string first, string device, string leave)
     {
-        var fresh = Head(device);
+        var fresh = DeviceHead(device);
         fresh.AppendLine(Line(0, $"play {RepoFile("samples", Second)}"));
         var alone = Shows(fresh, 0, Length(Second));
         Assert.Contains(alone, l => l.Contains(" angles (0, 0, 0)", StringComparison.Ordinal));
 
         double end = Length(first);
         double start = Math.Ceiling(end + 1);
-        var text = Head(device);
+        var text = DeviceHead(device);
         text.AppendLine(Line(0, $"play {RepoFile("samples", first)}"));
         text.AppendLine(Line(end + 0.1, leave));
         if (device.Length == 0) text.AppendLine(Line(end + 0.2, "gyro " + Held));

@@ -336,6 +336,26 @@ public abstract partial class SessionPlay
         }
     }
 
+    /// <summary>
+    /// A session text ended by 'run END', played without pixels (and with the options given) in a folder of its own; its
+    /// trace. A run that stops fails the test, naming the text.
+    /// </summary>
+    protected static List<string> PlaySession(StringBuilder text, double end, params string[] options)
+    {
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"run {end}"));
+        return PlaySession(text, options);
+    }
+
+    /// <summary>A session's head on a device of one line: the sample settings, the device's line, and on the default device ("") the device held over the page.</summary>
+    protected static StringBuilder DeviceHead(string device)
+    {
+        var text = new StringBuilder();
+        text.AppendLine($"settings {s_settings}");
+        if (device.Length > 0) text.AppendLine(device);
+        else text.AppendLine(Line(0, "gyro " + Held));
+        return text;
+    }
+
     protected static string Line(double t, string rest) => string.Create(CultureInfo.InvariantCulture, $"at {t:0.###} {rest}");
 
     /// <summary>When the host opens the book: its first message other than the load switch.</summary>
