@@ -21,8 +21,10 @@ public sealed class PhotoPlayTests
         Assert.Contains("8.567 audio demo.wav on PanoAudioObject", lines);
         Assert.Contains("9.967 show PanoSphere at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) playing music (volume 0.25) texture hall", lines);
         Assert.Contains("10.767 show PanoSphere at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) playing music (volume 1) texture hall", lines);
-        // a tap opens the side-by-side view, the tap 0.2 s later is ignored, the next closes it
-        Assert.Contains(lines, l => l.StartsWith("11.467 show PanoSecondCamera at (0, 0, 0)", StringComparison.Ordinal));
+        // a tap opens the side-by-side view, the tap 0.2 s later is ignored, the next closes it; the tap came while the
+        // camera still turned to the waterfall, and both eyes look the same way
+        string Angles(string camera) => Assert.Single(lines, l => l.StartsWith($"11.467 show {camera} at (0, 0, 0)", StringComparison.Ordinal)).Split(" angles ")[1];
+        Assert.Equal(Angles("PanoFirstCamera"), Angles("PanoSecondCamera"));
         Assert.Contains("12.467 show PanoSecondCamera: no active object of that name", lines);
         // leaving while a voice plays, and opening again: the voices still play and lower the new music
         Assert.Contains("14.867 show PanoSphere at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0) playing music (volume 0.25) texture hall", lines);

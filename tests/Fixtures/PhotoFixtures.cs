@@ -63,6 +63,13 @@ public sealed class PhotoBed : IDisposable
     /// <summary>Turns the player's camera straight at <paramref name="target"/>, its gyroscope held still.</summary>
     public void Gaze(SceneObject target) => Aim(target.Transform.Position - FirstCamera.Transform.Position);
 
+    /// <summary>
+    /// Holds the device so that the first camera's gyroscope controller turns the camera toward a yaw (degrees to the
+    /// right) and pitch (degrees up), as the runner's look does; the controller's smoothing takes the camera there
+    /// over the next frames.
+    /// </summary>
+    public void Look(float yaw, float pitch) => Sim.Gyro.Attitude = FirstCamera.Get<GyroController>()!.AttitudeFor(Quat.Euler(-pitch, yaw, 0f));
+
     /// <summary>Turns the player's camera straight up, where nothing is hit.</summary>
     public void GazeAtNothing() => Aim(Vec3.up);
 

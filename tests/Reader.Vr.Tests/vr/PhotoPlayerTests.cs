@@ -379,6 +379,35 @@ public sealed class PhotoPlayerTests
         Assert.Equal(new RectF(0f, 0f, 1f, 1f), bed.FirstCamera.Get<Camera>()!.ViewportRect);
     }
 
+    [Theory]
+    [InlineData("gyroscope")]
+    [InlineData("drag")]
+    public void The_side_by_side_views_second_eye_looks_where_the_first_looks_when_switched_mid_turn(string turnedBy)
+    {
+        using var bed = new PhotoBed();
+        bed.Open();
+        var first = bed.FirstCamera.Transform;
+        bed.Look(0f, 0f);
+        bed.Run(1);
+        if (turnedBy == "gyroscope") bed.Look(90f, 10f);
+        else bed.Sim.Touch.Drag(60, 960, 1020, 1200, 0.6);
+        bed.Run(0.2);
+        // mid-turn: the first camera still turns from one frame to the next
+        var before = first.Rotation;
+        bed.Sim.Step();
+        Assert.True(Quat.Angle(before, first.Rotation) > 1f, $"the first camera turned {Quat.Angle(before, first.Rotation)}° in a frame");
+        bed.Player.switchCamera();
+        var second = bed.Player._pSecondCamera!.Transform;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            // the view turns again while both eyes are shown
+            if (frame == 45) bed.Look(-30f, -5f);
+            bed.Sim.Step();
+            Assert.True(Vec3.Angle(first.Forward, second.Forward) < 0.01f && Vec3.Angle(first.Up, second.Up) < 0.01f,
+                $"frame {frame} after the switch: the first eye's yaw {first.EulerAngles.y}, pitch {first.EulerAngles.x}, the second's yaw {second.EulerAngles.y}, pitch {second.EulerAngles.x}");
+        }
+    }
+
     [Fact]
     public void The_light_at_the_spheres_centre_shows_the_photo_alike_in_every_direction()
     {

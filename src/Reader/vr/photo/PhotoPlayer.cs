@@ -10,8 +10,9 @@ namespace Reader;
 /// The 360° photo player on "Panorama": one photo on the inside of a sphere around a camera of its own, music on
 /// the sphere, and voice hot spots on the photo that speak when looked at for three seconds (<see cref="AudioMgr"/>).
 /// A tap switches between a single and a side-by-side view; the camera follows the gyroscope and turns by
-/// dragging. Templates missing from its fields come from the built-in resources. Debug lines go to the debug
-/// log wrapper with the player as context.
+/// dragging, and in the side-by-side view the second eye looks where the first camera looks at every frame.
+/// Templates missing from its fields come from the built-in resources. Debug lines go to the debug log wrapper
+/// with the player as context.
 /// </summary>
 public sealed class PhotoPlayer : Behaviour
 {
@@ -246,6 +247,17 @@ public sealed class PhotoPlayer : Behaviour
             isOpenDoubleCamera = false;
             if (first is not null) first.ViewportRect = new RectF(0f, 0f, 1f, 1f);
         }
+    }
+
+    /// <summary>
+    /// The side-by-side view's two eyes are one view: after each frame's updates (the gyroscope's smoothing, a drag)
+    /// the second camera takes the first camera's rotation, so both halves show the same picture. Its own gyroscope
+    /// controller, started at the switch while the first camera may still be turning, would otherwise keep a heading
+    /// of its own.
+    /// </summary>
+    protected override void OnAfterFrame()
+    {
+        if (_pFirstCamera && _pSecondCamera && _pSecondCamera!.ActiveSelf) _pSecondCamera.Transform.Rotation = _pFirstCamera!.Transform.Rotation;
     }
 
     public void enableGyro(bool bEnableGyro)
