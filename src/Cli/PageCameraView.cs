@@ -9,12 +9,12 @@ namespace Cli;
 /// What the device camera shows while the script has it see pages: the pictures of the seen pages at their
 /// poses, over the feed's solid colour, as the simulated camera's field of view places them in its frame.
 /// <para>
-/// The frame is the tracker's 640 × 480 (a camera delivering another size is mapped through the centre crop
-/// the reader applies). Its rows run across the portrait screen and its columns up it, the way the background
-/// plane shows the frame in front of the scene camera: frame column c and row r look along the camera-space
-/// ray ((240 − r)/f, (c − 320)/f, 1), f the focal length of the library's field of view. A page is a W/50 × H/50
-/// scene-unit rectangle (W × H its picture's size) in the plane of its marker: local x to the right, local z
-/// up the picture, centred on the pose's position; where several pages overlap the one seen last shows.
+/// The frame is the tracker's (640 × 480; a camera delivering another size is mapped through the centre crop the
+/// reader applies), laid out as the tracking library was last told the screen is held (<see cref="QexCameraFrame"/>,
+/// the layout the library reports its page corners in, and the way the background plane shows the frame in front of
+/// the scene camera): held portrait its rows run across the screen and its columns up it. A page is a W/50 × H/50
+/// scene-unit rectangle (W × H its picture's size) in the plane of its marker: local x to the right, local z up the
+/// picture, centred on the pose's position; where several pages overlap the one seen last shows.
 /// </para>
 /// Pictures are made only on frames that are drawn; the others get the solid colour, as before.
 /// </summary>
@@ -25,6 +25,7 @@ public sealed class PageCameraView
     private readonly List<Page> _pages = new();
     private readonly Dictionary<string, (int W, int H, Color32[] Pixels)?> _pictures = new(StringComparer.Ordinal);
     private CameraPicture? _cached;
+    private QexCameraFrame _cachedFrame;
     private bool _changed = true;
 
     /// <summary>Pages seen now, in the order they were seen.</summary>
@@ -51,9 +52,11 @@ public sealed class PageCameraView
         if (_pages.Count == 0 || !RenderSystem.RasterEnabled) return null;
         var feed = DeviceCameraFeed.Current;
         var (w, h) = feed.DeliveredSize ?? (camera.RequestedWidth, camera.RequestedHeight);
-        if (_changed || _cached is null || _cached.Width != w || _cached.Height != h || _cached.Pixels.Length == 0)
+        var frame = QexWorld.Current.CameraFrame;
+        if (_changed || _cached is null || _cached.Width != w || _cached.Height != h || _cached.Pixels.Length == 0 || _cachedFrame != frame)
         {
-            _cached = Draw(w, h, feed.SolidColour);
+            _cached = Draw(w, h, feed.SolidColour, frame);
+            _cachedFrame = frame;
             _changed = false;
         }
         return _cached;
@@ -96,12 +99,9 @@ public sealed class PageCameraView
         return result;
     }
 
-    /// <summary>Focal length of the 640 × 480 frame in pixels (the library's field of view across the short side).</summary>
-    public static double FocalPixels => 240.0 / Math.Tan(QexWorld.CameraFovDegrees * Math.PI / 360.0);
-
-    private CameraPicture Draw(int pw, int ph, Color32 background)
+    private CameraPicture Draw(int pw, int ph, Color32 background, QexCameraFrame frame)
     {
-        const int fw = 640, fh = 480;
+        int fw = frame.Width, fh = frame.Height;
         var pixels = new Color32[pw * ph];
         Array.Fill(pixels, background);
         // the centre part of the delivered picture that the reader crops to 4:3 and scales to the frame
@@ -109,7 +109,6 @@ public sealed class PageCameraView
         if ((long)pw * fh > (long)ph * fw) cw = (long)ph * fw / fh;
         else ch = (long)pw * fh / fw;
         double x0 = (pw - cw) / 2, y0 = (ph - ch) / 2;
-        double f = FocalPixels;
 
         var planes = _pages.Select(p =>
         {
@@ -122,7 +121,8 @@ public sealed class PageCameraView
             for (int x = 0; x < pw; x++)
             {
                 double c = (x + 0.5 - x0) * fw / cw;
-                var d = new Vec3((float)((fh / 2.0 - r) / f), (float)((c - fw / 2.0) / f), 1f);
+                var (dx, dy) = frame.Ray(c, r);
+                var d = new Vec3((float)dx, (float)dy, 1f);
                 for (int k = planes.Length - 1; k >= 0; k--)
                 {
                     var (page, n, inv, a, b) = planes[k];

@@ -135,4 +135,26 @@ public static class MarkerModeFixtures
 
     /// <summary>A page with its right edge out of every frame.</summary>
     public static void OutOfFrame(ScanBed bed) => SetCorners(bed, (100, 80), (700, 80), (700, 280), (100, 280));
+
+    public static readonly Color32 CheckOrange = new(232, 90, 40, 255), CheckCream = new(253, 243, 220, 255), CheckMark = new(40, 90, 200, 255);
+
+    /// <summary>
+    /// A printed page of <paramref name="columns"/> × <paramref name="rows"/> checks of <paramref name="side"/> pixels,
+    /// orange and cream like the samples' pages, its top-left check blue: a photograph turned, mirrored or upside
+    /// down shows the blue check at another corner. PNG bytes.
+    /// </summary>
+    public static byte[] CheckedPage(int columns = 8, int rows = 6, int side = 20)
+    {
+        int w = columns * side, h = rows * side;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int cx = x / side, cy = y / side;
+                var c = cx == 0 && cy == 0 ? CheckMark : (cx + cy) % 2 == 0 ? CheckCream : CheckOrange;
+                int i = (y * w + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.r, c.g, c.b, 255);
+            }
+        return Engine.Imaging.ImageCodec.EncodePng(w, h, rgba);
+    }
 }

@@ -149,9 +149,11 @@ public sealed partial class QexWorld
     }
 
     /// <summary>
-    /// Cuts the page bounded by <paramref name="corners"/> (top-left, top-right, bottom-right, bottom-left) out of
-    /// the camera frame at <paramref name="srcPixels"/> and writes it as a TexWidth × TexHeight image at
-    /// <paramref name="path"/> and a MarkerWidth × MarkerHeight image at <paramref name="path2"/> (both PNG).
+    /// Cuts the page bounded by <paramref name="corners"/> (top-left, top-right, bottom-right, bottom-left, in the
+    /// pixels of the frame the library tracks) out of the camera frame at <paramref name="srcPixels"/> and writes it as
+    /// a TexWidth × TexHeight image at <paramref name="path"/> and a MarkerWidth × MarkerHeight image at
+    /// <paramref name="path2"/> (both PNG). The frame keeps its own rows; a source size smaller than the frame bounds
+    /// the part of it read, from its first row and column.
     /// </summary>
     internal bool QEXThread_SaveTexImg(string path, int texWidth, int texHeight, vecPt2D corners, IntPtr srcPixels,
         int srcWidth, int srcHeight, string path2, int markerWidth, int markerHeight)
@@ -178,7 +180,7 @@ public sealed partial class QexWorld
             LogError($"{caller}: the source pixels are not the library's current camera frame (QEXThread_RequestImgPtrDirect)");
             return null;
         }
-        if (srcWidth < 1 || srcHeight < 1 || (long)srcWidth * srcHeight * 4 > _frame!.Length)
+        if (srcWidth < 1 || srcHeight < 1 || srcWidth > CameraWidth || srcHeight > CameraHeight)
         {
             LogError($"{caller}: source size {srcWidth}x{srcHeight} does not fit the {CameraWidth}x{CameraHeight} camera frame");
             return null;
@@ -193,7 +195,7 @@ public sealed partial class QexWorld
             LogError($"{caller}: image size {outWidth}x{outHeight} is outside 1..{QexImageFiles.MaxSide}");
             return null;
         }
-        byte[] frame = _frame;
+        byte[] frame = _frame!;
         (double x, double y)[] c = [.. corners.Select(p => (p.x, p.y))];
         if (c.Any(p => !double.IsFinite(p.x) || !double.IsFinite(p.y)))
         {
@@ -206,7 +208,7 @@ public sealed partial class QexWorld
             double sx = (1 - v) * ((1 - u) * c[0].x + u * c[1].x) + v * ((1 - u) * c[3].x + u * c[2].x);
             double sy = (1 - v) * ((1 - u) * c[0].y + u * c[1].y) + v * ((1 - u) * c[3].y + u * c[2].y);
             int ix = (int)Math.Clamp(Math.Floor(sx), 0, srcWidth - 1), iy = (int)Math.Clamp(Math.Floor(sy), 0, srcHeight - 1);
-            int o = (iy * srcWidth + ix) * 4;
+            int o = (iy * CameraWidth + ix) * 4;
             return (frame[o], frame[o + 1], frame[o + 2]);
         });
     }

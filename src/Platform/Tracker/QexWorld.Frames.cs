@@ -133,7 +133,10 @@ public sealed partial class QexWorld
     /// <summary>Marker size assumed for a page whose image size cannot be read.</summary>
     public const int DefaultMarkerSide = 512;
 
-    /// <summary>Vertical field of view of the simulated camera across the short side of its frame, in degrees.</summary>
+    /// <summary>
+    /// Field of view of the simulated camera across the side of its frame that runs across the screen (the short side
+    /// held portrait, the long side held landscape: <see cref="QexCameraFrame"/>), in degrees.
+    /// </summary>
     public const double CameraFovDegrees = 60.0;
 
     /// <summary>Near and far planes of the projection, in scene units.</summary>
@@ -627,17 +630,17 @@ public sealed partial class QexWorld
         _sizeOverrides.TryGetValue(page.ImagePath, out (int W, int H) s) ? s : (page.Width, page.Height);
 
     /// <summary>
-    /// The page's corners in camera pixels, in the order top-left, top-right, bottom-right, bottom-left of a page
-    /// facing the camera. The page is a W/50 × H/50 scene-unit rectangle in the plane of the marker object,
-    /// projected through a pinhole camera with <see cref="CameraFovDegrees"/> across the frame's short side.
-    /// False (and the corners unusable) when a corner lies behind the camera.
+    /// The page's corners in camera pixels, in the order top-left, top-right, bottom-right, bottom-left of its picture:
+    /// where they lie in the frame the library is handed, as the screen is held (<see cref="CameraFrame"/>). The page is
+    /// a W/50 × H/50 scene-unit rectangle in the plane of the marker object. False (and the corners unusable) when a
+    /// corner lies behind the camera.
     /// </summary>
     private bool Corners(SeenPage s, int w, int h, Span<(double U, double V)> corners)
     {
         QexQuat rot = QexPoseConversion.QuatFromLibrary(s.R, s.I, s.J, s.K) * QexQuat.Euler(90, 0, 0);
         double px = s.X / QexPoseConversion.PosOffset, py = -s.Y / QexPoseConversion.PosOffset, pz = s.Z / QexPoseConversion.PosOffset;
         double a = w / (2 * QexPoseConversion.PosOffset), b = h / (2 * QexPoseConversion.PosOffset);
-        double f = FocalPixels(Math.Min(CameraWidth, CameraHeight));
+        QexCameraFrame frame = CameraFrame;
         for (int i = 0; i < 4; i++)
         {
             double lx = i is 0 or 3 ? -a : a, lz = i < 2 ? b : -b;
@@ -647,10 +650,13 @@ public sealed partial class QexWorld
             {
                 return false;
             }
-            corners[i] = (CameraWidth / 2.0 + f * cx / cz, CameraHeight / 2.0 - f * cy / cz);
+            corners[i] = frame.Project(cx, cy, cz);
         }
         return true;
     }
+
+    /// <summary>The camera frame as the library interprets it: its size, held as it was last told (portrait until then).</summary>
+    public QexCameraFrame CameraFrame => new(CameraWidth, CameraHeight, Orientation ?? qexOrientiation.QEX_ORI_PORTRAIT);
 
     private static double FocalPixels(double shortSide) => shortSide / 2 / Math.Tan(CameraFovDegrees * Math.PI / 360);
 
@@ -660,9 +666,11 @@ public sealed partial class QexWorld
     /// The projection of the simulated camera, 16 numbers column-major, in the library's camera axes (x right,
     /// y down, z forward): an OpenGL perspective whose y and z columns are negated, so p[5] = −m11, p[10] = −m22,
     /// p[11] = 1 and p[14] = −2·far·near/(far − near). The camera sees <see cref="CameraFovDegrees"/> across the
-    /// short side of the video (f = short/2 / tan 30°). With <paramref name="keepAspect"/> the video fills the
-    /// screen and is cropped on the other side (as the background plane shows it): k = max(sw/vw, sh/vh),
-    /// m00 = 2fk/sw, m11 = 2fk/sh; without it the video is stretched: m00 = 2f/vw, m11 = 2f/vh.
+    /// short side of the video (f = short/2 / tan 30°); the system gives it as 480 × 640 whichever way the screen is
+    /// held, so the screen's width spans that angle, as the frame's side across the screen does
+    /// (<see cref="QexCameraFrame"/>). With <paramref name="keepAspect"/> the video fills the screen and is cropped on
+    /// the other side (as the background plane shows it): k = max(sw/vw, sh/vh), m00 = 2fk/sw, m11 = 2fk/sh; without
+    /// it the video is stretched: m00 = 2f/vw, m11 = 2f/vh.
     /// </summary>
     internal vecFlt QEXThread_GetProjection(int screenWidth, int screenHeight, int videoWidth, int videoHeight, bool keepAspect)
     {

@@ -62,7 +62,9 @@ public static class TrackingScene
     /// Hangs the background plane in front of the scene camera, facing it, at <see cref="BackgroundDistance"/>.
     /// Sized for the portrait screen: after the plane's own portrait turn (x mirrored, z stretched by 16:9) it
     /// spans exactly the camera frame as the camera's projection sees it (the frame's short side across the
-    /// screen, the library's field of view), so what the camera picture shows lies where the scene puts it.
+    /// screen, the library's field of view), so what the camera picture shows lies where the scene puts it. Held
+    /// landscape the plane keeps its width and shows the frame's long side across it, which the simulated camera
+    /// then sees the field of view across (<see cref="Platform.Tracker.QexCameraFrame"/>).
     /// </summary>
     public static void HangBackground(SceneObject plane, SceneObject sceneCamera)
     {

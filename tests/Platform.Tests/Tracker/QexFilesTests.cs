@@ -247,6 +247,27 @@ public sealed class QexFilesTests : QexTestBase
         Assert.Equal((32, 16), (DecodePng(Path.Combine(Dir, "m.png")).W, DecodePng(Path.Combine(Dir, "m.png")).H));
     }
 
+    [Theory]
+    [InlineData(W, H)]
+    [InlineData(480, 360)]  // the puzzle mat's capture names a 480 × 360 source
+    public void SaveMarker_ReadsTheFramesOwnRows_WhateverPartOfItTheSourceSizeNames(int srcWidth, int srcHeight)
+    {
+        Step(PatternFrame());
+        var corners = new vecPt2D
+        {
+            new() { x = 100, y = 50 }, new() { x = 300, y = 50 }, new() { x = 300, y = 150 }, new() { x = 100, y = 150 },
+        };
+        string path = Path.Combine(Dir, "marker.png");
+
+        Assert.True(qexpc.QEXThread_SaveMarker(path, corners, qexpc.QEXThread_RequestImgPtrDirect(), srcWidth, srcHeight, 200, 100));
+        var (w, _, rgb) = DecodePng(path);
+        foreach ((int x, int y) in new[] { (0, 0), (199, 0), (0, 99), (199, 99), (123, 45) })
+        {
+            int o = (y * w + x) * 3;
+            Assert.Equal(((byte)(100 + x), (byte)(50 + y), (byte)(150 + x + y)), (rgb[o], rgb[o + 1], rgb[o + 2]));
+        }
+    }
+
     [Fact]
     public void SaveMarker_RefusesForeignPixelsAndBadCorners()
     {

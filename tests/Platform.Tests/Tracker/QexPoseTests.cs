@@ -101,22 +101,37 @@ public sealed class QexPoseTests : QexTestBase
         Assert.Empty(World.SeenPages);
     }
 
-    [Fact]
-    public void PageFacingTheCamera_HasCornersAroundTheFrameCentre_InReadingOrder()
+    // the frame fixed to the device, the screen turned about it: which way the picture's right (+x) and its up (+y)
+    // run in the frame's columns and rows, and the frame side that spans the field of view across the screen
+    public static TheoryData<qexOrientiation?, (int Column, int Row), (int Column, int Row), int> Held => new()
     {
+        { null, (0, -1), (1, 0), 480 },                                            // not told yet: portrait
+        { qexOrientiation.QEX_ORI_PORTRAIT, (0, -1), (1, 0), 480 },                // columns up the screen, rows to its left
+        { qexOrientiation.QEX_ORI_PORTRAIT_UPSIDE_DOWN, (0, 1), (-1, 0), 480 },
+        { qexOrientiation.QEX_ORI_LANDSCAPE_LEFT, (1, 0), (0, 1), 640 },          // columns to the right, rows up
+        { qexOrientiation.QEX_ORI_LANDSCAPE_RIGHT, (-1, 0), (0, -1), 640 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Held))]
+    public void PageFacingTheCamera_HasItsPictureCorners_WhereTheFrameHeldThatWayShowsThem(qexOrientiation? held, (int Column, int Row) right, (int Column, int Row) up, int across)
+    {
+        if (held is { } o) qexpc.QEXThread_SetOrientiation(o);
         // 500 × 250 marker pixels = 10 × 5 scene units, 20 units in front of the camera.
         World.See(_page, 0, 0, 20, -90, 0, 0);
         Step();
         vecPt2D c = Results.Vec[0].Corners;
 
         Assert.Equal(4, c.Count);
-        double f = 240 / Math.Tan(Math.PI / 6);
-        double du = f * 5 / 20, dv = f * 2.5 / 20;
-        (double u, double v)[] expected = [(320 - du, 240 - dv), (320 + du, 240 - dv), (320 + du, 240 + dv), (320 - du, 240 + dv)];
+        double f = across / 2.0 / Math.Tan(Math.PI / 6);
+        double dx = f * 5 / 20, dy = f * 2.5 / 20;
+        // top-left, top-right, bottom-right, bottom-left of the page's picture
+        (double x, double y)[] picture = [(-dx, dy), (dx, dy), (dx, -dy), (-dx, -dy)];
         for (int i = 0; i < 4; i++)
         {
-            Assert.Equal(expected[i].u, c[i].x, 6);
-            Assert.Equal(expected[i].v, c[i].y, 6);
+            var (x, y) = picture[i];
+            Assert.Equal(320 + x * right.Column + y * up.Column, c[i].x, 6);
+            Assert.Equal(240 + x * right.Row + y * up.Row, c[i].y, 6);
         }
     }
 }

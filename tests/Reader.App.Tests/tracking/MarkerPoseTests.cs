@@ -216,8 +216,9 @@ public sealed class MarkerPoseTests
         rig.Step();
         Assert.Equal([new TrackingEventRecord(1, "EnterMagnifier", "SingleMarker", 7)], rig.RaisedOf("EnterMagnifier"));
 
-        // Up and left in the camera picture: the centre moves towards the screen's top-left corner.
-        rig.World.See("page.png", -8, 8, 20, -90, 0, 0);
+        // Right of and below the camera's axis: held portrait, the page moves to the frame's first columns and rows, and
+        // the centre, taken from the frame to the screen side for side, towards the screen's first pixels.
+        rig.World.See("page.png", 8, -8, 20, -90, 0, 0);
         rig.Step();
         Assert.True(marker.Pos2D.x < 400 && marker.Pos2D.y < 400, $"centre {marker.Pos2D}");
         Assert.Equal([new TrackingEventRecord(2, "LeaveMagnifier", "SingleMarker", 7)], rig.RaisedOf("LeaveMagnifier"));
