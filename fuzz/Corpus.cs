@@ -166,7 +166,8 @@ public static class Corpus
             ["audio"] = [Wav(), Mp3()],
             ["lz4"] = [Lz4.EncodeWrapped(payload)],
             ["lzma"] = [Lzma.EncodeAlone(payload, 0)],
-            ["container"] = [bundle],
+            // the stored form and the compressed one, whose data block is the LZMA stream the container holds
+            ["container"] = [bundle, Repacked(bundle, compressed: true)],
             ["serialized"] = [serialized],
             ["fields"] = [fields],
             ["bundle"] = [bundle, media],
@@ -210,9 +211,11 @@ public static class Corpus
             ["mesh-animation"] = [MeshAnimationSeed()],
             // the marker courseware sample's model (`arbook pack coursewaremarker`), read from the repository
             ["courseware-list"] = [Utf8("#/content/a@Foo_1#/content/b@Bar_2#end"), Utf8("")],
-            ["courseware"] = [File.ReadAllBytes(Path.Combine("samples", "coursewaremarker", "b1", "others", "cw5x_android.unity3d"))],
-            // the VR-scene sample's ride scene (`arbook pack vrscene`), read from the repository
-            ["ride-scene"] = [File.ReadAllBytes(Path.Combine("samples", "vrscene", "vr1", "others", "ride5x_android.unity3d"))],
+            // (compressed as packed, and stored: mutations of the stored form reach the records, not only the LZMA stream)
+            ["courseware"] = Both(File.ReadAllBytes(Path.Combine("samples", "coursewaremarker", "b1", "others", "cw5x_android.unity3d"))),
+            // the VR-scene sample's ride scene (`arbook pack vrscene`), read from the repository, compressed and stored
+            ["ride-scene"] = Both(File.ReadAllBytes(Path.Combine("samples", "vrscene", "vr1", "others", "ride5x_android.unity3d"))),
+            ["play-script"] = [.. ScriptSeeds.Select(SampleScript)],
             ["photograph"] = [ImageCodec.EncodePng(6, 4, [.. Enumerable.Range(0, 96).Select(i => (byte)(i * 11))])],
             ["photo-voice"] = [Utf8("x^0.2573^x|y^-0.3271^y|file^demo.mp3^file|scale^1^scale"), Utf8("scale^-3^scale y^0.0361^y x^-0.4771^x file^waterfall.mp3^file")],
         };
@@ -223,6 +226,10 @@ public static class Corpus
             ("image", "png-bomb", PngBomb()),
             ("cover", "png-bomb", PngBomb()),
             ("mesh-animation", "stored-playable", MeshAnimationSeed(storedPlayableMisfit: true)),
+            // the line that stopped the runner with an unhandled exception: a NUL character in a path
+            ("play-script", "nul-path", Utf8("settings a\0b\nrun 1\n")),
+            // and a terminal's escape sequence in a path, which the refusal quoted raw
+            ("play-script", "escape-in-path", Utf8("# road\nsettings ../content/settings\u001b[2J.txt\nrun 1\n")),
             ("descriptor", "bidi-override", Utf8(Content.Descriptor.Replace("\"m1\"", "\"m1" + rtl + "\"", StringComparison.Ordinal).Replace("\"b1\"", "\"b1" + rtl + "\"", StringComparison.Ordinal))),
             ("config", "bidi-override", Utf8(Config.Replace("<model_id>mod1</model_id>", "<model_id>mod1" + rtl + "</model_id>", StringComparison.Ordinal)
                 .Replace("<x>0.5</x>", "<x>0.5" + rtl + "</x>", StringComparison.Ordinal))),
@@ -475,6 +482,32 @@ public static class Corpus
         var bytes = writer.Write(false);
         EngineObject.DestroyNow(root);
         return bytes;
+    }
+
+    /// <summary>A bundle as it is and in the container's other form (compressed and stored, in the order the bundle has them).</summary>
+    private static byte[][] Both(byte[] bundle)
+        => [bundle, Repacked(bundle, !Engine.Assets.Format.BundleContainer.Read(bundle).IsCompressed)];
+
+    /// <summary>The bundle's files in a container written again, compressed ("UnityWeb") or stored ("UnityRaw").</summary>
+    private static byte[] Repacked(byte[] bundle, bool compressed)
+        => Engine.Assets.Format.BundleContainer.Write([.. Engine.Assets.Format.BundleContainer.Read(bundle).Files.Select(f => (f.Name, f.Data.ToArray()))], compressed);
+
+    /// <summary>The samples whose scripts seed the play-script parser: together they hold every command of the table.</summary>
+    private static readonly string[] ScriptSeeds =
+    [
+        "road/road.play", "minigames/drag.play", "minigames/finger.play", "tools/capture.play", "road/freeview.play", "covers/covers.play",
+        "joystick/template.play", "tracking/see-unsee.play", "back/turnwait.play", "colouring/colouring.play", "speech/speech.play",
+        "joystick/walk.play", "freeview/daynight-early.play", "extras/video.play", "road/missing.play",
+    ];
+
+    /// <summary>
+    /// A sample's script as a seed: a first line naming its folder as a comment ("# road": the target reads it there),
+    /// then its lines without its comment lines (what the sample shows, which the parser skips whole).
+    /// </summary>
+    private static byte[] SampleScript(string sample)
+    {
+        var lines = File.ReadAllLines(Path.Combine("samples", sample)).Where(l => !l.TrimStart().StartsWith('#'));
+        return Utf8($"# {Path.GetDirectoryName(sample)!.Replace('\\', '/')}\n" + string.Concat(lines.Select(l => l + "\n")));
     }
 
     /// <summary>The sample settings' key, read from the repository: the seed is the same at every writing.</summary>

@@ -20,7 +20,10 @@ public static class InputCheck
         if (!ok && !log.Errors.Any())
             throw new InvalidOperationException("refused without a logged error");
         // a quoted text's control and invisible format characters are escaped: an entry reads as it is stored
-        if (log.Entries.FirstOrDefault(e => e.Text.Any(c => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format)) is { } raw)
+        if (log.Entries.FirstOrDefault(e => HoldsRawCharacter(e.Text)) is { } raw)
             throw new InvalidOperationException("a log entry holds a raw control or format character: " + Log.Excerpt(raw.Text));
     }
+
+    /// <summary>Whether <paramref name="text"/> holds a control or invisible format character not written as an escape.</summary>
+    public static bool HoldsRawCharacter(string text) => text.Any(c => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format);
 }

@@ -49,10 +49,13 @@ public static class Program
         return 0;
     }
 
+    private const string LeftBefore = "an exception an earlier input logged";
+
     /// <summary>
     /// The harness's own check: the table of targets is made without running a reader (what a fuzzer needs, as the
     /// coverage map is set up only once the first input is asked for), and each target reads each of its seeds
-    /// without an exception. One line per target; 0 when all pass.
+    /// without an exception, judged on what that seed logged itself (an exception entry left in the log before each
+    /// seed is gone after it). One line per target; 0 when all pass.
     /// </summary>
     private static int Check(string corpus, string[] names)
     {
@@ -81,7 +84,15 @@ public static class Program
             }
             try
             {
-                foreach (var seed in seeds) target(File.ReadAllBytes(seed));
+                var log = Content.Sim.Log;
+                foreach (var seed in seeds)
+                {
+                    // an entry as a crashed input before leaves it: an input judged on what it logged itself never sees it
+                    log.Write(LogLevel.Exception, LeftBefore);
+                    target(File.ReadAllBytes(seed));
+                    if (log.Contains(LeftBefore))
+                        throw new InvalidOperationException($"{Path.GetFileName(seed)} was not judged on its own log: an entry an earlier input logged was still there after it");
+                }
                 Console.WriteLine($"{name}: {seeds.Length} seeds ok");
             }
             catch (Exception e)

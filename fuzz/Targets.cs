@@ -12,7 +12,10 @@ namespace Fuzz;
 /// <summary>
 /// One entry per reader of outside files. Each takes the bytes, runs the reader and swallows only its documented
 /// refusal; anything else (an undocumented exception, an exception the engine logged, a broken contract) escapes
-/// and the fuzzer reports it as a crash. Adding a reader is one line here and a seed file in the corpus.
+/// and the fuzzer reports it as a crash. Every input is judged on what it logged itself (<see cref="Find"/>): the log
+/// is emptied before it reads, so what an earlier input left there neither fails it nor makes it run otherwise (a log
+/// that fills up drops its oldest entries, code a later input would run only now and then). Adding a reader is one
+/// line here and a seed file in the corpus.
 /// </summary>
 public static class Targets
 {
@@ -88,7 +91,54 @@ public static class Targets
         ["photo-voice"] = PhotoVoice,
         ["courseware-list"] = CoursewareList,
         ["ride-scene"] = RideScene,
+        ["play-script"] = PlayScriptText,
     };
+
+    /// <summary>
+    /// A play script as the runner reads it, in the sample folder its first line names as a comment ("# minigames": the
+    /// seeds are the samples' scripts, each read in its own folder; a first line naming no sample folder reads the
+    /// script in the samples' folder). It is read, or refused by the parser's own refusal, which names a line of the
+    /// script and has its quoted words escaped; any other exception is a fault.
+    /// </summary>
+    private static void PlayScriptText(byte[] b)
+    {
+        var text = Encoding.UTF8.GetString(b);
+        try
+        {
+            var script = Cli.PlayScript.Parse(text, SampleFolder(text));
+            if (!script.Commands.Any(c => c.Kind == Cli.CommandKind.Run)) throw new InvalidOperationException("a script without a 'run' line was read");
+        }
+        catch (Cli.ScriptException e)
+        {
+            int lines = text.Replace("\r\n", "\n").Split('\n').Length;
+            if (e.Line < 1 || e.Line > lines || !e.Message.StartsWith($"line {e.Line}: ", StringComparison.Ordinal) || InputCheck.HoldsRawCharacter(e.Message))
+                throw new InvalidOperationException($"a refusal out of its form (the script has {lines} lines): {Log.Excerpt(e.Message)}");
+        }
+    }
+
+    /// <summary>The sample folder a script's first line names ("# minigames"), or the samples' folder itself.</summary>
+    private static string SampleFolder(string text)
+    {
+        var (samples, folders) = s_samples.Value;
+        int end = text.IndexOf('\n');
+        var first = (end < 0 ? text : text[..end]).Trim();
+        return first.StartsWith('#') && folders.Contains(first[1..].Trim()) ? Path.Combine(samples, first[1..].Trim()) : samples;
+    }
+
+    /// <summary>
+    /// The repository's samples folder (above the harness, or in the working folder) and its folders that hold play
+    /// scripts, found at the first script input.
+    /// </summary>
+    private static readonly Lazy<(string Samples, HashSet<string> Folders)> s_samples = new(() =>
+    {
+        var samples = Path.GetFullPath("samples");
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ArBook.slnx"))) { samples = Path.Combine(dir.FullName, "samples"); break; }
+        var folders = Directory.Exists(samples)
+            ? Directory.EnumerateFiles(samples, "*.play", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(samples, Path.GetDirectoryName(f)!).Replace('\\', '/')).ToHashSet(StringComparer.Ordinal)
+            : [];
+        return (samples, folders);
+    });
 
     /// <summary>A photo player's voice hot-spot text: a finite point, a clamped scale and a file, or a refusal that says why.</summary>
     private static void PhotoVoice(byte[] b)
@@ -192,17 +242,23 @@ public static class Targets
         return true;
     });
 
-    /// <summary>The speech game's keyword file over two tanks of three fish: every keyword is a non-empty run without spaces.</summary>
-    private static void FishData(byte[] b)
+    /// <summary>
+    /// The speech game's keyword file over two tanks of three fish: every keyword is a non-empty run without spaces, and
+    /// a file that gives no fish its keywords (the package's are kept) says so in an error line.
+    /// </summary>
+    private static void FishData(byte[] b) => Logged(() =>
     {
         var tanks = Enumerable.Range(0, 2).Select(_ => new SpeechRecognitionGame.FishShowData
         {
             m_FishDatas = [.. Enumerable.Range(0, 3).Select(_ => new SpeechRecognitionGame.FishData { m_FishPassWord = ["kept"] })],
         }).ToList();
+        var kept = tanks.SelectMany(t => t.m_FishDatas).Select(f => f.m_FishPassWord).ToList();
         SpeechRecognitionGame.GameControl.ApplyFishData(tanks, Encoding.UTF8.GetString(b));
-        foreach (var word in tanks.SelectMany(t => t.m_FishDatas).SelectMany(f => f.m_FishPassWord))
+        var fish = tanks.SelectMany(t => t.m_FishDatas).ToList();
+        foreach (var word in fish.SelectMany(f => f.m_FishPassWord))
             if (word.Length == 0 || word.Contains(' ')) throw new InvalidOperationException($"keyword \"{word}\"");
-    }
+        return fish.Where((f, i) => !ReferenceEquals(f.m_FishPassWord, kept[i])).Any();
+    });
 
     private static PanoramaBookControl? s_panorama;
     private static PointControl? s_viewer;
@@ -414,7 +470,13 @@ public static class Targets
         }
     }
 
-    public static Action<byte[]>? Find(string name) => All.GetValueOrDefault(name);
+    /// <summary>
+    /// The target of that name, judged on what its input logged itself: the log emptied before it reads, no exception
+    /// logged and no raw control or format character in an entry after it (a target that reads in steps judges each
+    /// step on its own, <see cref="Logged"/>).
+    /// </summary>
+    public static Action<byte[]>? Find(string name)
+        => All.TryGetValue(name, out var read) ? b => InputCheck.Run(Content.Sim.Log, () => { read(b); return true; }) : null;
 
     private static void Refusing<T>(Action read) where T : Exception
     {

@@ -16,6 +16,6 @@ mkdir -p "$here/out"
 rm -rf "$out"
 # every target builds the one project (its obj and bin folders): one publish at a time
 flock "$here/out/.publish.lock" dotnet publish "$here/Fuzz.csproj" -c Release -o "$out" >/dev/null
-for dll in ArBook.Engine.dll ArBook.Platform.dll ArBook.Reader.dll; do
+for dll in ArBook.Engine.dll ArBook.Platform.dll ArBook.Reader.dll arbook.dll; do
     sharpfuzz "$out/$dll"
 done

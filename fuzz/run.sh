@@ -6,7 +6,7 @@
 #   fuzz/run.sh <target> --run FILE...                    replay inputs (a crash file) without instrumentation
 #   fuzz/check.sh [target...]                             each target starts and takes inputs under AFL++ (a few seconds each)
 #
-# Targets: descriptor config config-records descriptor-flat custom-buttons calibration image audio lz4 lzma container serialized fields bundle camera-choice settings material-config package bundle-file cut-out preprocess custom-data born-effect clicks bounded-read json-mapper lesson classroom classroom-start mp4 atlas skeleton-json skeleton-binary anim2d-json skeletal-actor courseware-text courseware-effects subtitles mesh-animation fish-data photograph cover panorama panorama-viewer minigame courseware joystick-data photo-voice courseware-list ride-scene
+# Targets: descriptor config config-records descriptor-flat custom-buttons calibration image audio lz4 lzma container serialized fields bundle camera-choice settings material-config package bundle-file cut-out preprocess custom-data born-effect clicks bounded-read json-mapper lesson classroom classroom-start mp4 atlas skeleton-json skeleton-binary anim2d-json skeletal-actor courseware-text courseware-effects subtitles mesh-animation fish-data photograph cover panorama panorama-viewer minigame courseware joystick-data photo-voice courseware-list ride-scene play-script
 #
 # Where things go, in fuzz/work/<target>/: the seeds are copied into corpus/ once. AFL++ keeps its session in
 # findings/default/: what it finds is its queue (findings/default/queue), the crashes and hangs beside it; a second run

@@ -3,8 +3,11 @@ using Engine;
 
 namespace Cli;
 
-/// <summary>A bad line of a play script: the run stops with this message (exit code 2).</summary>
-public sealed class ScriptException(int line, string message) : Exception($"line {line}: {message}")
+/// <summary>
+/// A bad line of a play script: the run stops with this message (exit code 2). The words it quotes from the line have
+/// their control and invisible format characters escaped, as the log has them, so the message is one line of text.
+/// </summary>
+public sealed class ScriptException(int line, string message) : Exception($"line {line}: {LogBook.Escape(message)}")
 {
     public int Line { get; } = line;
 }
@@ -41,14 +44,19 @@ public sealed class PlayScript
     public required string BaseDirectory { get; init; }
     public List<ScriptCommand> Commands { get; } = new();
 
-    public static PlayScript Load(string path)
+    public static PlayScript Load(string path) => Load(path, played: false);
+
+    private static PlayScript Load(string path, bool played)
     {
-        var full = Path.GetFullPath(path);
+        var full = Resolve(0, Directory.GetCurrentDirectory(), path);
         if (!File.Exists(full)) throw new ScriptException(0, $"no such script: {path}");
-        return Parse(ReadText(0, full, MaxScriptBytes), Path.GetDirectoryName(full)!);
+        return Parse(ReadText(0, full, MaxScriptBytes), Path.GetDirectoryName(full)!, played);
     }
 
-    public static PlayScript Parse(string text, string baseDirectory)
+    public static PlayScript Parse(string text, string baseDirectory) => Parse(text, baseDirectory, played: false);
+
+    /// <summary>The script's commands; a script <paramref name="played"/> by another one's 'play' line plays no other script.</summary>
+    private static PlayScript Parse(string text, string baseDirectory, bool played)
     {
         var script = new PlayScript { BaseDirectory = baseDirectory };
         var lines = text.Replace("\r\n", "\n").Split('\n');
@@ -63,6 +71,7 @@ public sealed class PlayScript
             if (line.Length == 0) continue;
             if (IsPlayLine(line))
             {
+                if (played) throw new ScriptException(n, PlaysNoOther);
                 script.Commands.AddRange(ExpandPlay(n, line, script.BaseDirectory, device).Select(shared.Of));
                 plays = true;
                 continue;
@@ -108,7 +117,7 @@ public sealed class PlayScript
         {
             case "root":
                 Need(n, words, 2, "root DIR");
-                var dir = Resolve(baseDir, words[1]);
+                var dir = Resolve(n, baseDir, words[1]);
                 if (!Directory.Exists(dir)) throw new ScriptException(n, $"no such folder: {words[1]}");
                 return new ScriptCommand(n, CommandKind.Root, 0, [dir]);
             case "screen":
@@ -118,10 +127,10 @@ public sealed class PlayScript
                 return new ScriptCommand(n, CommandKind.Screen, 0, [words[1], words[2]], Numbers: [w, h]);
             case "answer":
                 if (words.Length < 3) throw new ScriptException(n, "usage: answer METHOD VALUE");
-                return new ScriptCommand(n, CommandKind.Answer, 0, [words[1]], Text: RestAfter(line, 2));
+                return new ScriptCommand(n, CommandKind.Answer, 0, [words[1]], Text: RootPathText(n, RestAfter(line, 2)));
             case "settings":
                 Need(n, words, 2, "settings FILE");
-                var file = Resolve(baseDir, words[1]);
+                var file = Resolve(n, baseDir, words[1]);
                 if (!File.Exists(file)) throw new ScriptException(n, $"no such file: {words[1]}");
                 return new ScriptCommand(n, CommandKind.Settings, 0, [file]);
             case "raster":
@@ -133,7 +142,7 @@ public sealed class PlayScript
             case "marker":
             {
                 if (words.Length is < 2 or > 3) throw new ScriptException(n, "usage: marker IMAGE [NAME]");
-                var image = Resolve(baseDir, words[1]);
+                var image = Resolve(n, baseDir, words[1]);
                 if (!File.Exists(image)) throw new ScriptException(n, $"no such image: {words[1]}");
                 return new ScriptCommand(n, CommandKind.Marker, 0, [image, words.Length == 3 ? words[2] : Path.GetFileNameWithoutExtension(image)]);
             }
@@ -173,7 +182,7 @@ public sealed class PlayScript
                 return new ScriptCommand(n, CommandKind.Camera, 0, ["solid"], Numbers: [Byte(n, words[2]), Byte(n, words[3]), Byte(n, words[4])]);
             case "images":
                 Need(n, words, 3, "camera images DIR");
-                var dir = Resolve(baseDir, words[2]);
+                var dir = Resolve(n, baseDir, words[2]);
                 if (!Directory.Exists(dir)) throw new ScriptException(n, $"no such folder: {words[2]}");
                 return new ScriptCommand(n, CommandKind.Camera, 0, ["images", dir]);
             case "size":
@@ -201,10 +210,10 @@ public sealed class PlayScript
                 if (args.Length > 2)
                 {
                     var rest = RestAfter(line, 5);
-                    if (InContentRoot(rest)) text = rest; // a path in the content root, made whole when sent
+                    if (InContentRoot(rest)) text = RootPathText(n, rest); // a path in the content root, made whole when sent
                     else if (rest.StartsWith('@'))
                     {
-                        var file = Resolve(baseDir, rest[1..].Trim());
+                        var file = Resolve(n, baseDir, rest[1..].Trim());
                         if (!File.Exists(file)) throw new ScriptException(n, $"no such file: {rest[1..].Trim()}");
                         text = shared.FileText(n, file);
                     }
@@ -218,7 +227,7 @@ public sealed class PlayScript
                 if (args.Length < 2) throw new ScriptException(n, "usage: at T invoke OBJECT METHOD [TEXT]");
                 string? text = args.Length > 2 ? RestAfter(line, 5) : null;
                 if (text is { Length: >= 2 } && text[0] == '"' && text[^1] == '"') text = text[1..^1];
-                return new ScriptCommand(n, CommandKind.Invoke, at, [args[0], args[1]], Text: text);
+                return new ScriptCommand(n, CommandKind.Invoke, at, [args[0], args[1]], Text: text is null ? null : RootPathText(n, text));
             }
             case "tap":
                 if (args.Length == 2 && IsNumber(args[0]) && IsNumber(args[1]))
@@ -235,7 +244,7 @@ public sealed class PlayScript
                 if (args.Length != 1 || !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase) || args[0].Length <= 4)
                     throw new ScriptException(n, "usage: at T shot FILE.png");
                 // the path as written (for --shots DIR) and resolved against the script's folder
-                return new ScriptCommand(n, CommandKind.Shot, at, [Resolve(baseDir, args[0]), args[0]]);
+                return new ScriptCommand(n, CommandKind.Shot, at, [Resolve(n, baseDir, args[0]), args[0]]);
             }
             case "scene":
                 if (args.Length != 0) throw new ScriptException(n, "usage: at T scene");
@@ -268,7 +277,7 @@ public sealed class PlayScript
             case "see":
             {
                 if (args.Length != 1 && args.Length != 7) throw new ScriptException(n, "usage: at T see IMAGE [X Y Z RX RY RZ]");
-                var image = InContentRoot(args[0]) ? args[0] : Resolve(baseDir, args[0]);
+                var image = InContentRoot(args[0]) ? RootPathText(n, args[0]) : Resolve(n, baseDir, args[0]);
                 if (!InContentRoot(args[0]) && !File.Exists(image)) throw new ScriptException(n, $"no such image: {args[0]}");
                 // by default the page lies 5 units in front of the camera, facing it
                 var pose = args.Length == 7 ? args[1..].Select(a => Num(n, a)).ToArray() : [0f, 0f, 5f, -90f, 0f, 0f];
@@ -277,7 +286,7 @@ public sealed class PlayScript
             case "unsee":
             {
                 Need(n, words, 4, "at T unsee IMAGE");
-                var image = InContentRoot(args[0]) ? args[0] : Resolve(baseDir, args[0]);
+                var image = InContentRoot(args[0]) ? RootPathText(n, args[0]) : Resolve(n, baseDir, args[0]);
                 if (!InContentRoot(args[0]) && !File.Exists(image)) throw new ScriptException(n, $"no such image: {args[0]}");
                 return new ScriptCommand(n, CommandKind.Unsee, at, [image]);
             }
@@ -302,7 +311,7 @@ public sealed class PlayScript
                     throw new ScriptException(n, $"unknown key '{args[0]}'");
                 return new ScriptCommand(n, CommandKind.Key, at, [key.ToString()]);
             case "play":
-                throw new ScriptException(n, "a script played by 'play' plays no other script");
+                throw new ScriptException(n, PlaysNoOther);
             default:
                 throw new ScriptException(n, $"unknown command '{verb}'");
         }
@@ -319,6 +328,8 @@ public sealed class PlayScript
             _ => this,
         };
     }
+
+    private const string PlaysNoOther = "a script played by 'play' plays no other script";
 
     private static bool IsPlayLine(string line)
     {
@@ -337,7 +348,8 @@ public sealed class PlayScript
     /// pages still in view at its end leave the camera then (the book is put away), and the fingers it still holds on the
     /// screen lift. The
     /// session's settings and device stand: a script whose screen, gyroscope or clock differ from the session's, or
-    /// with a camera line or hand-registered markers, is refused; its settings line gives way to the session's.
+    /// with a camera line or hand-registered markers, or with play lines of its own, is refused; its settings line gives
+    /// way to the session's.
     /// </summary>
     public static List<ScriptCommand> ExpandPlay(int n, string line, string baseDir, Device device)
     {
@@ -345,11 +357,11 @@ public sealed class PlayScript
         if (words.Length is < 4 or > 5) throw new ScriptException(n, "usage: at T play SCRIPT [UNTIL]");
         double at = Time(n, words[1]);
         double? until = words.Length == 5 ? Time(n, words[4]) : null;
-        var path = Resolve(baseDir, words[3]);
+        var path = Resolve(n, baseDir, words[3]);
         PlayScript played;
         try
         {
-            played = Load(path);
+            played = Load(path, played: true);
         }
         catch (ScriptException e)
         {
@@ -423,12 +435,12 @@ public sealed class PlayScript
     {
         const string usage = "usage: content SOURCE [DEST] | at T content SOURCE [DEST]";
         if (args.Length is < 1 or > 2) throw new ScriptException(n, usage);
-        var source = Resolve(baseDir, args[0]);
+        var source = Resolve(n, baseDir, args[0]);
         if (!File.Exists(source) && !Directory.Exists(source)) throw new ScriptException(n, $"no such file or folder: {args[0]}");
         var dest = args.Length == 2 ? args[1] : Path.GetFileName(source.TrimEnd('/'));
         var parts = dest.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (dest.StartsWith('/') || dest.Contains('\\') || parts.Length == 0 || parts.Any(p => p is "." or ".."))
-            throw new ScriptException(n, $"'{dest}' is not a path inside the content root");
+        if (dest.StartsWith('/') || dest.Contains('\\') || dest.Contains('\0') || parts.Length == 0 || parts.Any(p => p is "." or ".."))
+            throw new ScriptException(n, $"'{Log.Excerpt(dest)}' is not a path inside the content root");
         return new ScriptCommand(n, kind, at, [source, string.Join('/', parts)]);
     }
 
@@ -554,7 +566,35 @@ public sealed class PlayScript
         }
     }
 
-    private static string Resolve(string baseDir, string path) => Path.GetFullPath(Path.Combine(baseDir, path));
+    /// <summary>
+    /// A path line <paramref name="n"/> names, made whole against the script's folder. A path the system takes for no
+    /// path (one with a NUL character) stops the run naming the line, as every bad line does.
+    /// </summary>
+    private static string Resolve(int n, string baseDir, string path)
+    {
+        if (path.Contains('\0')) throw NotAPath(n, path);
+        try
+        {
+            return Path.GetFullPath(Path.Combine(baseDir, path));
+        }
+        catch (ArgumentException)
+        {
+            throw NotAPath(n, path);
+        }
+    }
+
+    /// <summary>
+    /// A text naming a file of the content root ("@root/NAME", made whole when the line is played), checked as a path
+    /// is; any other text as it is.
+    /// </summary>
+    private static string RootPathText(int n, string text)
+    {
+        if (InContentRoot(text)) Resolve(n, "/", text[ContentRootPrefix.Length..]);
+        return text;
+    }
+
+    private static ScriptException NotAPath(int n, string path)
+        => new(n, $"'{Log.Excerpt(path)}' is not a path" + (path.Contains('\0') ? ": it holds a NUL character" : ""));
 
     private static bool IsNumber(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 

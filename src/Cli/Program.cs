@@ -54,7 +54,7 @@ namespace Cli
                         }
                         catch (ScriptException e)
                         {
-                            stderr.WriteLine($"{rest[0]}: {e.Message}");
+                            stderr.WriteLine($"{Engine.LogBook.Escape(rest[0])}: {e.Message}");
                             return 2;
                         }
                         return 0;

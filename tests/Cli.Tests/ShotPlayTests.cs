@@ -159,6 +159,41 @@ public sealed class ShotPlayTests
     }
 
     [Fact]
+    public void The_drag_game_shot_draws_the_game_s_canvas_over_the_camera_picture_of_the_page()
+    {
+        var dir = TempDir();
+        try
+        {
+            var (code, _, err) = Play("play", RepoFile("samples", "minigames", "drag.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            var shot = Picture.Read(Path.Combine(dir, "drag.png"));
+            Assert.Equal((1920, 1080), (shot.Width, shot.Height));
+            // the apple at (-500, 100) from the canvas's centre, its two baskets at (400, 100) and (400, -300)
+            Assert.True(shot.At(460, 440) is { R: > 180, G: < 80, B: < 80 }, $"apple {shot.At(460, 440)}");
+            foreach (var (x, y) in new[] { (1360, 470), (1360, 840) })
+                Assert.True(Near(shot.At(x, y), (136, 121, 106), 30), $"basket at ({x}, {y}): {shot.At(x, y)}");
+            // the curtain drawing back: its drapes at the screen's edges, its top bar rising over the game
+            Assert.True(shot.At(40, 540) is { R: > 150, G: < 80, B: < 80 } && shot.At(1880, 540) is { R: > 150, G: < 80, B: < 80 },
+                $"drapes {shot.At(40, 540)} {shot.At(1880, 540)}");
+            Assert.True(shot.At(960, 310) is { B: > 200, R: < 160 }, $"top bar {shot.At(960, 310)}");
+            // between them the camera picture of the page the child holds: its orange and cream squares
+            int orange = 0, cream = 0;
+            for (int y = 380; y < 780; y += 4)
+                for (int x = 780; x < 1140; x += 4)
+                {
+                    var c = shot.At(x, y);
+                    if (Near(c, (230, 92, 42), 30)) orange++;
+                    else if (Near(c, (250, 240, 220), 20)) cream++;
+                }
+            Assert.True(orange > 1500 && cream > 1500, $"{orange} orange and {cream} cream points of the page");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_map_game_s_score_clock_and_names_are_dark_and_large_enough_to_read_on_the_page_and_on_the_pictures()
     {
         var dir = TempDir();

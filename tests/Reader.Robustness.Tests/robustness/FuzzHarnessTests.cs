@@ -46,7 +46,7 @@ public sealed class FuzzHarnessTests
         var (code, lines) = Check(corpus);
         Assert.Equal("type initialiser: ok", lines[0]);
         var targets = Directory.GetDirectories(corpus).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(50, targets.Count);
+        Assert.Equal(51, targets.Count);
         Assert.Equal(targets, lines.Skip(1).Select(l => l[..l.IndexOf(':')]).Order(StringComparer.Ordinal));
         Assert.All(lines.Skip(1), l => Assert.Matches(@"^[a-z0-9-]+: [0-9]+ seeds ok$", l));
         Assert.Equal(0, code);
@@ -75,6 +75,8 @@ public sealed class FuzzHarnessTests
 
     [Theory]
     [InlineData("mesh-animation", "stored-playable")]
+    [InlineData("play-script", "nul-path")]
+    [InlineData("play-script", "escape-in-path")]
     public void A_seed_that_once_crashed_its_reader_reads_cleanly(string target, string seed)
     {
         var only = Directory.CreateTempSubdirectory("arbook-fuzz-one-");
@@ -90,6 +92,35 @@ public sealed class FuzzHarnessTests
         {
             only.Delete(recursive: true);
         }
+    }
+
+    // a target whose input is judged with what earlier inputs left in the log runs otherwise as the log fills and drops
+    // its oldest entries: the fuzzer sees the same input take other paths
+    [Theory]
+    [InlineData("fish-data")]
+    [InlineData("bundle-file")]
+    [InlineData("play-script")]
+    public void A_target_judges_each_input_on_what_it_logged_itself(string target)
+    {
+        var (code, lines) = Check(Path.Combine(Repo(), "fuzz", "corpus"), target);
+        Assert.Matches($"^{target}: [0-9]+ seeds ok$", lines[^1]);
+        Assert.Equal(0, code);
+    }
+
+    // a bundle target seeded with one form only spends its mutations on that form: the compressed one's break the LZMA
+    // stream before the records are reached, the stored one's never reach the decoder
+    [Theory]
+    [InlineData("container")]
+    [InlineData("courseware")]
+    [InlineData("ride-scene")]
+    public void A_bundle_target_is_seeded_with_a_stored_and_a_compressed_bundle(string target)
+    {
+        var signatures = Directory.GetFiles(Path.Combine(Repo(), "fuzz", "corpus", target))
+            .Select(f => System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(f).AsSpan(0, 8))).Order(StringComparer.Ordinal).Distinct().ToList();
+        Assert.Equal(["UnityRaw", "UnityWeb"], signatures);
+        var (code, lines) = Check(Path.Combine(Repo(), "fuzz", "corpus"), target);
+        Assert.Equal($"{target}: 2 seeds ok", lines[^1]);
+        Assert.Equal(0, code);
     }
 
     [Theory]
