@@ -97,4 +97,37 @@ public sealed class GameScreenSessionTests : SessionPlay
             shots.Delete(recursive: true);
         }
     }
+
+    /// <summary>
+    /// The free view's landscape game left by the module's back or the host's reset (while its package loads on the
+    /// turned screen, or shown), then a courseware the host opens, which has no book load of its own to turn the
+    /// screen back: the back has turned it upright, so the courseware opens at once, its host calls as in a fresh
+    /// session (a screen left turned would have it wait for the turn first).
+    /// </summary>
+    [Theory]
+    [InlineData(2.0, Back)]
+    [InlineData(2.0, HostReset)]
+    [InlineData(null, Back)]
+    public void After_a_landscape_game_left_by_back_or_reset_a_courseware_opens_as_in_a_fresh_session(double? until, string leave)
+    {
+        const string Game = "freeview/game.play", Courseware = "courseware/courseware.play";
+        // the host's calls from the courseware's start on, times from its start (but those asked once per process)
+        static List<string> From(List<string> lines, double start) => lines
+            .Where(l => char.IsDigit(l[0]) && At(l) >= start - 1e-9 && l.Contains(" Msg", StringComparison.Ordinal)
+                && !s_oncePerProcess.Keys.Any(k => l.EndsWith(k, StringComparison.Ordinal)))
+            .Select(l => (At(l) - start).ToString("0.000", CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..]).ToList();
+        double length = Length(Courseware);
+        var fresh = DeviceHead("");
+        fresh.AppendLine(Line(3, $"play {RepoFile("samples", Courseware)}"));
+        var alone = From(PlaySession(fresh, 3 + length), 3);
+        Assert.NotEmpty(alone);
+
+        double end = Math.Round(until ?? Length(Game), 1), start = Math.Ceiling(end + 1);
+        var text = DeviceHead("");
+        text.AppendLine(Line(0, $"play {RepoFile("samples", Game)}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
+        text.AppendLine(Line(end + 0.1, leave));
+        text.AppendLine(Line(start, $"play {RepoFile("samples", Courseware)}"));
+        var after = From(PlaySession(text, start + length), start);
+        Assert.True(alone.SequenceEqual(after), $"{Game} left at {end} s by \"{leave}\", then {Courseware}:\n{Diff(alone, after)}");
+    }
 }

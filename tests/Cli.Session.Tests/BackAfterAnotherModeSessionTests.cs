@@ -9,8 +9,9 @@ namespace Tests;
 /// <summary>
 /// A book opened without a book load of its own (the 360° photo player, the sound table, the bench's drag game and
 /// classroom, a courseware after a game's notice) sets no reading mode: after a book whose back left it in another
-/// reading mode (the continuous scan, the encyclopedia, the schedule, word cards, the free view), its back sends the
-/// host the same calls as in a fresh session.
+/// reading mode (the continuous scan, the encyclopedia, the schedule, word cards, the free view), or that could have
+/// (a courseware opened as the game, whose entry switched to the free view's mode), its back sends the host the same
+/// calls as in a fresh session.
 /// </summary>
 [Collection("Simulation")]
 public sealed class BackAfterAnotherModeSessionTests : SessionPlay
@@ -58,6 +59,9 @@ public sealed class BackAfterAnotherModeSessionTests : SessionPlay
     [InlineData("back/freeview.play", "classroom/classroom.play", "classroom/classroom.settings", 6.4)]
     [InlineData("back/continuous.play", "courseware/turnwait.play", null, 0.6)]
     [InlineData("back/schedule.play", "courseware/turnwait.play", null, 1.5)]
+    // a courseware opened as the game: the game's back gives back the reading mode the courseware's entry found
+    [InlineData("courseware/turnwait.play", "photo/photo.play", null, null)]
+    [InlineData("courseware/turnwait.play", "media/sounds.play", null, null)]
     public void After_a_book_left_in_another_reading_mode_the_back_sends_what_it_sends_in_a_fresh_session(
         string before, string book, string? settings, double? until)
     {

@@ -62,7 +62,7 @@ public abstract partial class SessionPlay
     };
 
     /// <summary>Host calls the module makes at most once in the process, whichever book comes first: left out of the comparison.</summary>
-    private static readonly Dictionary<string, string> s_oncePerProcess = new(StringComparer.Ordinal)
+    protected static readonly Dictionary<string, string> s_oncePerProcess = new(StringComparer.Ordinal)
     {
         [" MsgNeedCloseAntiAliasing()"] = "the anti-aliasing question: asked once per process, by the first book that is neither the magic mirror nor a panorama book",
     };

@@ -392,6 +392,7 @@ public static partial class SafeFile
                 return true; // a C library without fstatat: the handle is kept as it is
             }
             if (r != 0) return false;
+            Told(buffer);
             var there = Identity(handle);
             return there != (0, 0) && (*(ulong*)buffer, *(ulong*)(buffer + 8)) == there;
         }
@@ -475,12 +476,30 @@ public static partial class SafeFile
             {
                 handle.DangerousAddRef(ref added);
                 if (fstat((int)handle.DangerousGetHandle(), buffer) != 0) return (0, 0);
+                Told(buffer);
                 return (*(ulong*)buffer, *(ulong*)(buffer + 8));
             }
             finally
             {
                 if (added) handle.DangerousRelease();
             }
+        }
+
+        /// <summary>The device and inode of a status just read, as the identity checks are told them (<see cref="Roads.Identities"/>).</summary>
+        private static unsafe void Told(byte* buffer)
+        {
+            if (Roads.Identities is not { } told) return;
+            var (device, inode) = told((*(ulong*)buffer, *(ulong*)(buffer + 8)));
+            *(ulong*)buffer = device;
+            *(ulong*)(buffer + 8) = inode;
+        }
+
+        /// <summary>The device and inode of what <paramref name="path"/> names (links followed), as the file system gives them; (0, 0) when nothing is there.</summary>
+        public static unsafe (ulong Device, ulong Inode) IdentityOf(string path)
+        {
+            byte* buffer = stackalloc byte[256];
+            if (fstatat(AT_FDCWD, path, buffer, 0) != 0) return (0, 0);
+            return (*(ulong*)buffer, *(ulong*)(buffer + 8));
         }
 
         /// <summary>

@@ -5,8 +5,9 @@ public static partial class SafeFile
     /// <summary>
     /// The roads the reader takes where the system lacks something (a kernel or a container without openat2, no
     /// process file system to reopen a handle through, no C library to list a folder with), forced here so the tests
-    /// take each of them on any machine, and the points between a file's checks and its open where a test may swap
-    /// what stands at the path. Internal: nothing a book, a setting or the host says can reach them.
+    /// take each of them on any machine, the points between a file's checks and its open where a test may swap
+    /// what stands at the path, and the device and inode numbers the identity checks are told. Internal: nothing a
+    /// book, a setting or the host says can reach them.
     /// </summary>
     internal static class Roads
     {
@@ -28,16 +29,28 @@ public static partial class SafeFile
         /// </summary>
         public static volatile Action<string, string>? Between;
 
+        /// <summary>
+        /// The device and inode the identity checks are told for a file (a root's folder still at its name, a file
+        /// opened again against the one located), from the numbers the file system gives: a file system whose numbers
+        /// meet another's (the same inode on another device), which no test can make of real files.
+        /// </summary>
+        public static volatile Func<(ulong Device, ulong Inode), (ulong Device, ulong Inode)>? Identities;
+
+        /// <summary>The device and inode the file system gives for <paramref name="path"/> (links followed), untold: a test names a file by them.</summary>
+        public static (ulong Device, ulong Inode) IdentityOf(string path) => Native.IdentityOf(path);
+
         /// <summary>Forces the roads given until disposed, then puts back the ones taken before.</summary>
-        public static IDisposable Force(bool noBeneath = false, bool noProc = false, bool noNativeListing = false, int? folderEntryCap = null, Action<string, string>? between = null)
+        public static IDisposable Force(bool noBeneath = false, bool noProc = false, bool noNativeListing = false, int? folderEntryCap = null, Action<string, string>? between = null,
+            Func<(ulong Device, ulong Inode), (ulong Device, ulong Inode)>? identities = null)
         {
-            var before = (NoBeneath, NoProc, NoNativeListing, FolderEntryCap, Between);
+            var before = (NoBeneath, NoProc, NoNativeListing, FolderEntryCap, Between, Identities);
             NoBeneath = noBeneath;
             NoProc = noProc;
             NoNativeListing = noNativeListing;
             FolderEntryCap = folderEntryCap ?? MaxFolderEntries;
             Between = between;
-            return new Restore(() => (NoBeneath, NoProc, NoNativeListing, FolderEntryCap, Between) = before);
+            Identities = identities;
+            return new Restore(() => (NoBeneath, NoProc, NoNativeListing, FolderEntryCap, Between, Identities) = before);
         }
 
         private sealed class Restore(Action restore) : IDisposable

@@ -13,13 +13,16 @@ public static class ReaderRoads
 
     public static readonly string[] All = [Main, NoBeneath, NoProc, Neither];
 
-    /// <summary>Takes <paramref name="road"/> until disposed (with <paramref name="between"/> called at the reader's stages).</summary>
-    public static IDisposable Take(string road, Action<string, string>? between = null) => road switch
+    /// <summary>
+    /// Takes <paramref name="road"/> until disposed (with <paramref name="between"/> called at the reader's stages, and
+    /// the identity checks told the device and inode <paramref name="identities"/> gives for the real ones).
+    /// </summary>
+    public static IDisposable Take(string road, Action<string, string>? between = null, Func<(ulong Device, ulong Inode), (ulong Device, ulong Inode)>? identities = null) => road switch
     {
-        Main => SafeFile.Roads.Force(between: between),
-        NoBeneath => SafeFile.Roads.Force(noBeneath: true, between: between),
-        NoProc => SafeFile.Roads.Force(noProc: true, between: between),
-        Neither => SafeFile.Roads.Force(noBeneath: true, noProc: true, between: between),
+        Main => SafeFile.Roads.Force(between: between, identities: identities),
+        NoBeneath => SafeFile.Roads.Force(noBeneath: true, between: between, identities: identities),
+        NoProc => SafeFile.Roads.Force(noProc: true, between: between, identities: identities),
+        Neither => SafeFile.Roads.Force(noBeneath: true, noProc: true, between: between, identities: identities),
         _ => throw new ArgumentOutOfRangeException(nameof(road), road, null),
     };
 }

@@ -142,6 +142,40 @@ public sealed class SafeFileRoadsTests
     }
 
     /// <summary>
+    /// On the roads that open a checked file again by its real location, another file swapped in at the path just
+    /// before the open, told as a file system whose numbers meet another's would tell it: the located file's inode on
+    /// another device, or the located file's device and inode each in the other's place. The file opened is not the
+    /// one located, and it is never read as it.
+    /// </summary>
+    [Theory]
+    [InlineData(ReaderRoads.NoProc, "the located file's inode on another device")]
+    [InlineData(ReaderRoads.NoProc, "the located file's device and inode swapped")]
+    [InlineData(ReaderRoads.Neither, "the located file's inode on another device")]
+    [InlineData(ReaderRoads.Neither, "the located file's device and inode swapped")]
+    public void A_file_swapped_in_is_not_the_file_located_unless_its_device_and_inode_are_the_located_files(string road, string told)
+    {
+        using var sim = new Simulation();
+        using var files = new SpecialFiles();
+        string book = Book(files);
+        string path = book + "x.txt";
+        Put(files, path, "regular");
+        SafeFile.ConfineTo(() => [files.Root]);
+        var identities = new Dictionary<(ulong, ulong), (ulong, ulong)>();
+        bool done = false;
+        using var taken = ReaderRoads.Take(road, (at, opened) =>
+        {
+            if (done || at != "checked" || opened != path) return;
+            done = true;
+            var (device, inode) = SafeFile.Roads.IdentityOf(path);
+            Put(files, path, "other");
+            identities[SafeFile.Roads.IdentityOf(path)] = told.EndsWith("swapped", StringComparison.Ordinal) ? (inode, device) : (device + 1, inode);
+        }, id => identities.GetValueOrDefault(id, id));
+        Assert.Equal(ReadResult.Refused, SafeFile.TryReadAllText(path, 100, out var read, out var reason));
+        Assert.True(done);
+        Assert.Equal(($"{path} changed while it was opened", ""), (reason, read));
+    }
+
+    /// <summary>
     /// Runs <paramref name="work"/> on a task of its own: one that waits on a FIFO at <paramref name="fifo"/> fails
     /// the test instead of hanging the suite, and is let go by opening the FIFO's other end.
     /// </summary>
@@ -234,6 +268,36 @@ public sealed class SafeFileRoadsTests
         Assert.Empty(watch.Opened);
     }
 
+    /// <summary>
+    /// The root listed as a folder named through a link and "..": a link in it is judged by where it leads from the
+    /// folder's real place. Its listed path, taken as text, names a place inside the folder ("book/root/..."), and a
+    /// file stands there for the link out: the link out is left out all the same, and the link in is listed.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ListingRoads))]
+    public void A_listed_link_is_judged_by_its_own_target_from_its_folders_real_place(string road, bool nativeListing)
+    {
+        using var sim = new Simulation();
+        using var files = new SpecialFiles();
+        string book = Book(files);
+        File.CreateSymbolicLink(files.Root + "in-root.txt", "plain.txt");
+        Directory.CreateDirectory(book + "root");
+        File.WriteAllText(book + "root/out.txt", "text");
+        SafeFile.ConfineTo(() => [files.Root]);
+        using var watch = new OpenWatch(files.Outside);
+        using var taken = nativeListing ? ReaderRoads.Take(road) : SafeFile.Roads.Force(noBeneath: road.Contains("openat2"), noProc: road.Contains("proc"), noNativeListing: true);
+        string folder = book + "outfolder/../root";
+        Assert.Equal(ReadResult.Read, SafeFile.TryListFolder(folder, ".txt", out var listed, out _));
+        Assert.Equal([folder + "/in-root.txt", folder + "/plain.txt"], listed);
+        Assert.Contains(sim.Log.Entries, e => e.Text == $"{folder}/out.txt is left out: a link out of its folder {folder}");
+        foreach (string entry in listed)
+        {
+            Assert.Equal(ReadResult.Read, SafeFile.TryReadAllText(entry, 100, out var text, out _));
+            Assert.Equal("inside", text);
+        }
+        Assert.Empty(watch.Opened);
+    }
+
     /// <summary>The listing's entry cap, on the C library's road and the base library's, through a smaller cap.</summary>
     [Theory]
     [InlineData(true, 10, ReadResult.Read)]
@@ -259,10 +323,11 @@ public sealed class SafeFileRoadsTests
     [Fact]
     public void A_forced_road_ends_with_its_scope()
     {
-        using (SafeFile.Roads.Force(noBeneath: true, noProc: true, noNativeListing: true, folderEntryCap: 3, between: (_, _) => { }))
-            Assert.True(SafeFile.Roads.NoBeneath && SafeFile.Roads.NoProc && SafeFile.Roads.NoNativeListing && SafeFile.Roads.FolderEntryCap == 3);
+        using (SafeFile.Roads.Force(noBeneath: true, noProc: true, noNativeListing: true, folderEntryCap: 3, between: (_, _) => { }, identities: id => id))
+            Assert.True(SafeFile.Roads.NoBeneath && SafeFile.Roads.NoProc && SafeFile.Roads.NoNativeListing && SafeFile.Roads.FolderEntryCap == 3 && SafeFile.Roads.Identities is not null);
         Assert.False(SafeFile.Roads.NoBeneath || SafeFile.Roads.NoProc || SafeFile.Roads.NoNativeListing);
         Assert.Equal(SafeFile.MaxFolderEntries, SafeFile.Roads.FolderEntryCap);
         Assert.Null(SafeFile.Roads.Between);
+        Assert.Null(SafeFile.Roads.Identities);
     }
 }

@@ -159,6 +159,46 @@ public sealed class SafeFileRootsTests
         Assert.Equal(expected is not null, SafeFile.IsRegular(root + "/page.txt"));
     }
 
+    /// <summary>
+    /// Another folder put in the place of a root's folder once a file below it has been read, its device and inode
+    /// told as the file system gives them, or as a file system whose numbers meet another's would: the root's inode
+    /// on another device, the root's device and inode each in the other's place. It is another folder all the same,
+    /// and it is the one read: only a folder with the root's own device and inode, as a pair, is the root's folder.
+    /// </summary>
+    [Theory]
+    [InlineData("main", "its own")]
+    [InlineData("main", "the root's inode on another device")]
+    [InlineData("main", "the root's device and inode swapped")]
+    [InlineData("no /proc", "the root's inode on another device")]
+    [InlineData("no /proc", "the root's device and inode swapped")]
+    public void Another_folder_at_a_roots_name_is_read_as_another_unless_its_device_and_inode_are_the_roots(string road, string told)
+    {
+        using var sim = new Simulation();
+        using var f = new Folders();
+        string root = f.Base + "content";
+        Directory.CreateDirectory(root);
+        File.WriteAllText(root + "/page.txt", "old");
+        var identities = new Dictionary<(ulong, ulong), (ulong, ulong)>();
+        SafeFile.ConfineTo(() => [root]);
+        using var taken = ReaderRoads.Take(road, identities: id => identities.GetValueOrDefault(id, id));
+        Assert.Equal(ReadResult.Read, SafeFile.TryReadAllText(root + "/page.txt", 100, out var before, out _));
+        Assert.Equal("old", before);
+        var (device, inode) = SafeFile.Roads.IdentityOf(root);
+        Directory.Move(root, f.Base + "content-old");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(root + "/page.txt", "new");
+        var now = SafeFile.Roads.IdentityOf(root);
+        Assert.NotEqual((device, inode), now);
+        identities[now] = told switch
+        {
+            "its own" => now,
+            "the root's inode on another device" => (device + 1, inode),
+            _ => (inode, device),
+        };
+        Assert.Equal(ReadResult.Read, SafeFile.TryReadAllText(root + "/page.txt", 100, out var after, out _));
+        Assert.Equal("new", after);
+    }
+
     /// <summary>Registering other roots lets go of the handles of the roots registered before.</summary>
     [Fact]
     public void Registering_again_closes_the_handles_of_the_roots_before()

@@ -129,6 +129,72 @@ public sealed class BackAndSwitchesTests
         Assert.Equal(0, bed.HostCalls(Back));
     }
 
+    /// <summary>
+    /// A game outside an ordinary book (the free view's landscape game, a game on an encyclopedia's page) turned the
+    /// screen: its back turns it back to the orientation the game found, before any book comes, so a courseware opened
+    /// next has no turn to wait for.
+    /// </summary>
+    [Theory]
+    [InlineData(FolimoModes.FourDExperienceMode)]
+    [InlineData(FolimoModes.RavAzBookMode)]
+    public void Back_from_a_game_outside_an_ordinary_book_turns_the_screen_back_to_what_the_game_found(FolimoModes mode)
+    {
+        using var bed = Scanning(mode);
+        bed.Send("IsGameTypeModel");
+        bed.Game.TurnScreenForGame(ScreenOrientation.LandscapeLeft);
+        bed.Game.ResetParameterWhenBack();
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        Assert.False(bed.Game.isNeedWaitChangeScreenOrientation);
+    }
+
+    /// <summary>
+    /// A courseware opened as the game (after the host's game notice) ends with the game's back: no courseware of it is
+    /// left, and the reading mode its entry found comes back in every controller, not the free view's it switched to.
+    /// </summary>
+    [Theory]
+    [InlineData(FolimoModes.CustomBooksMode)]
+    [InlineData(FolimoModes.RavAzBookMode)]
+    public void Back_from_a_courseware_opened_as_the_game_gives_back_the_reading_mode_its_entry_found(FolimoModes mode)
+    {
+        using var bed = Scanning(mode);
+        bed.Host.Answer("MsgGetIsARCamereOn", "true");
+        var folder = bed.Root + "b1/cw";
+        Directory.CreateDirectory(folder);
+        bed.Send("IsGameTypeModel");
+        bed.Send("Show4DCourseWareTemplates", folder);
+        bed.Sim.RunFor(2f);
+        Assert.True(bed.Game.isGameMode && bed.Game.isCWModel);
+        Assert.Equal(FolimoModes.FourDExperienceMode, bed.Game.folimoMode);
+        bed.Game.ResetParameterWhenBack();
+        Assert.False(bed.Game.isCWModel);
+        Assert.Equal(mode, bed.Game.folimoMode);
+        Assert.Equal(mode, bed.Presenter.folimoMode);
+        Assert.Equal(mode, GameGlobal.m_fourdexperiencecontrol!.folimoMode);
+    }
+
+    /// <summary>
+    /// The back that tells the host nothing of ours is open ends the book's continuous scan with its reading mode: a page
+    /// of the book found again before the host opens another is a plain scan's page, whose back lets go of the page and
+    /// keeps the host in, as in an ordinary book.
+    /// </summary>
+    [Fact]
+    public void After_a_continuous_scan_books_back_the_back_from_a_page_found_again_keeps_the_host_in()
+    {
+        using var bed = Scanning(FolimoModes.RavAzBookMode);
+        GameGlobal.isSpecialMode = true;
+        bed.Game.ResetParameterWhenBack();
+        Assert.Equal(1, bed.HostCalls(Back));
+        Assert.Equal(FolimoModes.CustomBooksMode, bed.Game.folimoMode);
+        bed.PageFound(0);
+        bed.Sim.Step();
+        Assert.NotEmpty(bed.Buttons());
+        bed.Host.Clear();
+        bed.Game.ResetParameterWhenBack();
+        Assert.Equal(0, bed.HostCalls(Back));
+        Assert.False(bed.Game.isTracking);
+        AssertScanState(bed, scanLine: true);
+    }
+
     [Fact]
     public void Word_card_list_back_goes_one_level_at_a_time()
     {

@@ -57,6 +57,29 @@ public sealed class FreeViewLoadTests
         Assert.Equal(!recognitionAfter, bed.Sim.Log.Contains(LogLevel.Info, FourDExperienceControl.CloseScanLog));
     }
 
+    /// <summary>
+    /// On a gyroscope device the free view raises the model it shows and scales it for its distance, as the book read
+    /// asks; a preview's model stands as its pose record has it, raised and scaled by nothing, whatever the book asked.
+    /// </summary>
+    [Theory]
+    [InlineData("ShowFourDModelDetailEvent", "b1/others/owl.zupfbx", Package, true)]
+    [InlineData("ShowPreviewFourDModelDetailEvent", "b1/p/m/owl.zupfbx", "b1/p/m/owl5x_android.unity3d", false)]
+    [InlineData("ShowPreviewCWFourDModelDetailEvent", "b1/p/m/owl.zupfbx", "b1/p/m/owl5x_android.unity3d", false)]
+    public void A_previewed_model_stands_as_recorded_without_the_gyroscope_rescaling(string message, string request, string package, bool rescaled)
+    {
+        using var bed = ScanBed.Create();
+        bed.LoadBook();
+        Assert.True(GameGlobal.needAdjustModelScale);
+        WriteOwl(bed, package);
+        bed.Send(message, request);
+        bed.Sim.RunFor(3);
+        var model = Assert.IsType<SceneObject>(FreeView.fourDModelGameObject);
+        var record = model.Get<SetModelTransform>()!;
+        var place = model.Get<FourDExperienceModelControl>()!;
+        Assert.Equal(rescaled ? record.pos + FourDExperienceModelControl.GyroRaise : record.pos, place.pos);
+        Assert.Equal(rescaled, model.Transform.LocalScale.x < record.scale.x * 0.99f);
+    }
+
     [Fact]
     public void Without_a_gyroscope_the_model_gets_no_viewpoints_and_touch_turning()
     {
