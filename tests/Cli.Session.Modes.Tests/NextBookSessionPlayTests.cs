@@ -35,6 +35,8 @@ public sealed partial class NextBookSessionPlayTests : SessionPlay
     }
 
     [Theory]
+    [InlineData("road/road.play", 3.55, "", "ParentObj")]                                     // as its model button's package loads
+    [InlineData("road/road.play", 3.85, "", "ParentObj")]                                     // its model just shown, kept on its page
     [InlineData("freeview/daynight.play", null, Evening, "Cube(Clone)|ParentObj")]
     [InlineData("freeview/collect.play", null, NoGyro, "CollectPoint|ParentObj")]
     [InlineData("schedule/schedule.play", null, NoGyro, "CollectPoint|Walk(Clone)|ParentObj")]

@@ -172,7 +172,10 @@ public abstract partial class SessionPlay
 
     /// <summary>
     /// Differences that come of what the module shows once per device, whichever book shows it first: (pair, a text of
-    /// the differing line, what is shown once). Pairs as in <see cref="s_keptFromTheBookBefore"/>.
+    /// the differing line, what is shown once). Pairs as in <see cref="s_keptFromTheBookBefore"/>. They are the gesture
+    /// tips missing: such a difference passes only where the fresh reading shows the tips, this one shows none, and an
+    /// earlier book of the session showed them (spending the device's flag); tips still up, an earlier book's or its own,
+    /// never pass.
     /// </summary>
     private static readonly (string Pair, string Line, string Why)[] s_oncePerDevice =
     [
@@ -252,8 +255,8 @@ public abstract partial class SessionPlay
 
     private const string AnotherOrder = "the same lines in another order, from: ";
 
-    private static bool Mended(string pair, string line)
-        => Named(s_keptFromTheBookBefore.Select(m => (m.Pair, m.Line)), pair, line) || Named(s_oncePerDevice.Select(m => (m.Pair, m.Line)), pair, line)
+    private static bool Mended(string pair, string line, bool tipsSpent)
+        => Named(s_keptFromTheBookBefore.Select(m => (m.Pair, m.Line)), pair, line) || (tipsSpent && Named(s_oncePerDevice.Select(m => (m.Pair, m.Line)), pair, line))
             || (line.StartsWith(AnotherOrder, StringComparison.Ordinal) && s_rehungByTheBookBefore.Keys.Any(k => line.Contains(" show " + k + " at ", StringComparison.Ordinal)));
 
     private static bool Named(IEnumerable<(string Pair, string Line)> list, string pair, string line)
@@ -272,6 +275,12 @@ public abstract partial class SessionPlay
     {
         /// <summary>For a book of <see cref="s_downloadsStay"/>: its package was in the content root just before its own download landed (or its reading was left).</summary>
         public bool PackageThere { get; init; }
+
+        /// <summary>A gesture tip was up at some moment of the reading before it was left.</summary>
+        public bool TipsShown { get; init; }
+
+        /// <summary>The gesture tips up at some moment from the frame the reading was left in to the next book's opening (the run's end after the last), with when: empty when none.</summary>
+        public string TipsLeftUp { get; init; } = "";
     }
 
     private static readonly Dictionary<(string Book, double? Until, string Device, bool Reset, double Start), Reading> s_freshReadings = new();
@@ -319,12 +328,15 @@ public abstract partial class SessionPlay
             var readings = Chain(device, chain, shots: cut is null);
             ChainText(device, chain, out var spans);
             if (!ClockedDevice(device)) s_freshReadings.TryAdd((book, cut, device, reset, SessionStart), readings[0]);
+            // nothing a book showed stays on screen after it: a gesture tip up once it is left fails the row, whatever follows
+            foreach (var r in readings.Where(r => r.TipsLeftUp.Length > 0))
+                failures.AppendLine($"{r.Label}: a gesture tip of it is up after it is left, when the next book opens: {r.TipsLeftUp}");
             for (int k = 1; k < readings.Count; k++)
             {
                 if (s_withoutOpening.ContainsKey(chain[k].Script)) continue;
                 var earlier = Enumerable.Range(0, k).Where(i => chain[i].Script == chain[k].Script).ToList();
                 CompareWithFresh(failures, readings[k - 1].Label, readings[k], FreshFor(chain, k, earlier, spans[k].Start, device, readings[k].PackageThere),
-                    earlier.Select(i => (readings[i], chain[i].Until is null)).ToList());
+                    earlier.Select(i => (readings[i], chain[i].Until is null)).ToList(), readings.Take(k).Any(r => r.TipsShown));
             }
         }
     }
@@ -409,9 +421,12 @@ public abstract partial class SessionPlay
         return name;
     }
 
-    private static void CompareWithFresh(StringBuilder failures, string before, Reading got, Reading want, IReadOnlyList<(Reading Reading, bool ToEnd)> earlier)
+    private static void CompareWithFresh(StringBuilder failures, string before, Reading got, Reading want, IReadOnlyList<(Reading Reading, bool ToEnd)> earlier,
+        bool tipsShownBefore)
     {
         string pair = $"{before} → {got.Label}";
+        // the tips are missing as shown once per device: the fresh reading shows them, this one none, a book before did
+        bool tipsSpent = tipsShownBefore && want.TipsShown && !got.TipsShown;
         var found = new List<string>();
         var (wantLines, gotLines) = WithoutKept(WithoutInstanceIds(want.Lines.Where(NotOncePerProcess).ToList()), WithoutInstanceIds(got.Lines.Where(NotOncePerProcess).ToList()));
         (wantLines, gotLines) = WithoutWhatTheBookBeforeDecides(wantLines, gotLines);
@@ -427,11 +442,11 @@ public abstract partial class SessionPlay
                     if (ShotDifference(want.Shots[i].Png, got.Shots[i].Png) is var (changed, total) && changed > total / 500)
                         found.Add($"shot {got.Shots[i].Name} differs in {changed} of {total} pixels");
         }
-        Note(failures, pair, pair, found);
+        Note(failures, pair, pair, found, tipsSpent);
         var scene = new List<string>();
         var (wantScene, gotScene) = WithoutKept(WithoutInstanceIds(want.SceneAfterBack), WithoutInstanceIds(got.SceneAfterBack));
         Differences(scene, wantScene, gotScene);
-        Note(failures, pair, pair + ", after its back", scene);
+        Note(failures, pair, pair + ", after its back", scene, tipsSpent);
     }
 
     // the lines one has and the other lacks; the same lines in another order is one difference
@@ -448,9 +463,9 @@ public abstract partial class SessionPlay
         found.Add(AnotherOrder + (i < want.Count ? want[i] : got[i]));
     }
 
-    private static void Note(StringBuilder failures, string pair, string what, List<string> found)
+    private static void Note(StringBuilder failures, string pair, string what, List<string> found, bool tipsSpent)
     {
-        var left = found.Where(l => !Mended(pair, l)).ToList();
+        var left = found.Where(l => !Mended(pair, l, tipsSpent)).ToList();
         if (left.Count == 0) return;
         failures.AppendLine($"{what}: differs from a fresh session's:");
         foreach (var l in left.Take(24)) failures.AppendLine("  " + l);
@@ -573,6 +588,9 @@ public abstract partial class SessionPlay
             // for a book whose download stays: is its package in the content root just before its own download lands
             var packageAt = books.Select((b, k) => s_downloadsStay.ContainsKey(b.Script) ? spans[k].Start + Math.Min(b.Until ?? double.MaxValue, DownloadAt(b.Script)) - 0.05 : (double?)null).ToList();
             var packageThere = new bool?[books.Count];
+            // the gesture tips up, from each frame where they change (the module's own tip component, read after the frame)
+            var tipsUp = new List<(double At, string Up)>();
+            int tipsMask = 0;
             ScriptRunner? runner = null;
             runner = new ScriptRunner(PlayScript.Load(file), output, false, Arbook.WorldFactory())
             {
@@ -589,6 +607,8 @@ public abstract partial class SessionPlay
                             var root = Engine.Hosting.HostSeam.Current.GetStatic(Platform.Host.HostConstants.ClassName, Platform.Host.HostConstants.APP_ROOT_PATH) ?? "";
                             packageThere[k] = root.Length > 0 && DownloadedFiles(books[k].Script).All(f => File.Exists(Path.Combine(root, f)));
                         }
+                    int up = TipsUp();
+                    if (up != tipsMask) tipsUp.Add((sim.Now, TipNames(tipsMask = up)));
                 },
             };
             runner.Run();
@@ -604,8 +624,15 @@ public abstract partial class SessionPlay
                 static string Text((double At, string Text) l) => l.At.ToString("0.000", CultureInfo.InvariantCulture) + l.Text;
                 var (book, until, reset) = books[k];
                 string label = (until is { } u ? $"{book} at {AfterOpening(Played(book), u)}" : book) + (reset ? " (reset)" : "");
+                // left in the frame of its back (or reset); the next book opens at its first host message
+                double left = end + 0.1, opens = k + 1 < spans.Count ? next + OpenedAt(Played(books[k + 1].Script)) : double.MaxValue;
                 readings.Add(new Reading(label, own.Where(l => !AfterBack(l)).Select(Text).ToList(), own.Where(AfterBack).Select(Text).ToList(),
-                    taken.Where(s => s.At >= start - 1e-9 && s.At < next - 1e-9).Select(s => (s.Name, s.Png)).ToList()) { PackageThere = packageThere[k] == true });
+                    taken.Where(s => s.At >= start - 1e-9 && s.At < next - 1e-9).Select(s => (s.Name, s.Png)).ToList())
+                {
+                    PackageThere = packageThere[k] == true,
+                    TipsShown = TipsUpDuring(tipsUp, start, left).Count > 0,
+                    TipsLeftUp = string.Join(", ", TipsUpDuring(tipsUp, left, opens).Select(u => $"{u.Up} at {(u.At - start).ToString("0.000", CultureInfo.InvariantCulture)} s")),
+                });
             }
             return readings;
         }
@@ -613,6 +640,35 @@ public abstract partial class SessionPlay
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    /// <summary>The gesture tips shown now: a bit a tip, by its number.</summary>
+    private static int TipsUp()
+    {
+        if (Reader.GameGlobal.m_uitipcontrol is not { } tips || !tips) return 0;
+        int up = 0;
+        for (int i = 0; i < Reader.UITipControl.TipCount; i++)
+            if (tips.IsTipShown(i)) up |= 1 << i;
+        return up;
+    }
+
+    /// <summary>The tips of a mask of <see cref="TipsUp"/> by name, in their order ("" for none).</summary>
+    private static string TipNames(int up)
+        => string.Join(" ", Enumerable.Range(0, Reader.UITipControl.TipCount).Where(i => (up & 1 << i) != 0)
+            .Select(i => Reader.GameGlobal.m_uitipcontrol is { } tips && tips && tips.uiTips[i] is { } o && o ? o.Name : $"tip {i}"));
+
+    /// <summary>
+    /// The tips up at some moment from the first frame at or after <paramref name="from"/> (1/30 s frames: the tips as
+    /// that frame leaves them) to <paramref name="to"/>, with when each state began.
+    /// </summary>
+    private static List<(double At, string Up)> TipsUpDuring(List<(double At, string Up)> changes, double from, double to)
+    {
+        var found = new List<(double At, string Up)>();
+        int before = changes.FindLastIndex(c => c.At < from - 1e-9);
+        bool changedInThatFrame = changes.Any(c => c.At >= from - 1e-9 && c.At < from + 1 / 30.0 - 1e-9);
+        if (before >= 0 && changes[before].Up.Length > 0 && !changedInThatFrame) found.Add((from, changes[before].Up));
+        found.AddRange(changes.Where(c => c.At >= from - 1e-9 && c.At < to - 1e-9 && c.Up.Length > 0));
+        return found;
     }
 
     /// <summary>

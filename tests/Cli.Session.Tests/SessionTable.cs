@@ -60,9 +60,9 @@ public abstract partial class SessionPlay
     /// <summary>
     /// What each share's project runs besides its rows, in the cost of <see cref="CostOf"/> (about 37 a second of this
     /// machine's processor time): shares 0 to 3 are the four first session projects, with tests of their own (the Modes
-    /// project's ran 71 s, the Lessons' 30 s, the Vr's 25 s, the first's 16 s); the others run only rows.
+    /// project's ran 71 s, the Lessons' 30 s, the Vr's 25 s, the first's 32 s); the others run only rows.
     /// </summary>
-    private static readonly double[] s_otherTests = [600, 2600, 900, 1100];
+    private static readonly double[] s_otherTests = [1200, 2600, 900, 1100];
 
     /// <summary>
     /// The rows of one share, each with its book's device. The rows are dealt by their cost (the simulated time their

@@ -19,6 +19,8 @@ public partial class GameControl
     public void ResetParameterWhenBack()
     {
         Log.Info("==ResetParameterWhenBack==");
+        // the gesture tips are the book's: they go at once, and a show still waiting never comes
+        DropFingerUITip();
         // a courseware start still waiting for the screen to turn never opens after the back
         StopCoursewareStart();
         ResetSpeechRecognitionGame();
@@ -284,6 +286,8 @@ public partial class GameControl
     /// <summary>Host message: back to plain page scanning; the screen keeps its orientation and the host is not told to go back.</summary>
     public void MsgResetModelWhenOnlyScanMode()
     {
+        // the gesture tips go at once, as with the back, and a show still waiting never comes
+        DropFingerUITip();
         // the speech game's camera comes back as with the back, and the cover scan is left
         ResetSpeechRecognitionGame();
         // a lesson's play speed (its faster or paused play bar) ends with it, as at the back: the next content runs at real time

@@ -385,7 +385,10 @@ public partial class GameControl
     public IEnumerator ShowFingerUITip(SceneObject? model, bool isShowRotateUI, bool isShowScaleUI)
     {
         if (!isNeedShowModelTip) yield break;
+        int drops = _fingerTipDrops;
         yield return Wait.Seconds(1f);
+        // the book was left during the second: its tips never come, and the device's flag stays for the next model
+        if (drops != _fingerTipDrops) yield break;
         if (Prefs.GetInt(FingerTipKey) != 0) yield break;
         if (!GameGlobal.m_uitipcontrol)
         {
@@ -400,6 +403,19 @@ public partial class GameControl
     public void HideFingerUITip()
     {
         if (GameGlobal.m_uitipcontrol) GameGlobal.m_uitipcontrol!.HideAllUITip();
+    }
+
+    // how often the gesture tips were dropped: a show started before a drop finds another count after its second
+    private int _fingerTipDrops;
+
+    /// <summary>
+    /// The book is left (back, the host's full reset, a new book): its gesture tips go at once, whatever the reading
+    /// mode, and a show still waiting for its second never comes (the stored flag stays unspent for the next model).
+    /// </summary>
+    public void DropFingerUITip()
+    {
+        _fingerTipDrops++;
+        HideFingerUITip();
     }
 
     /// <summary>Host message: the gesture tips hide 1 s later.</summary>

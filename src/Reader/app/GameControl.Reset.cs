@@ -46,6 +46,8 @@ public partial class GameControl
     {
         // a game still running (a new book opened without a back) ends first, as at its back
         EndGameForNewBook();
+        // the last book's gesture tips go, and a show of them still waiting never comes
+        DropFingerUITip();
         Recognition(false);
         FrameTrack(false);
         ScanLine(false);

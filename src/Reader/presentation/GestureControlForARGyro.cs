@@ -80,6 +80,7 @@ public abstract class GestureControlCore : Behaviour
     public Vec2 dragValue = Vec2.one, prevValue = Vec2.one;
     public Transform? MoveObj;
     public Camera? ShowCamera;
+    /// <summary>The model's temporary parent during a two-finger move of a super colour-egg book; made by the first such move, it goes with the controller.</summary>
     public SceneObject? ParentObj;
     public Vec3 lastMoveWorldCubepos;
     public Vec3 lastfingerpos, currentfingerpos;
@@ -156,7 +157,8 @@ public abstract class GestureControlCore : Behaviour
         initialScaleValue = Transform.LocalScale;
         deltaY = 0f;
         MoveObj = Transform;
-        if (ParentObj is null || !ParentObj.Alive) ParentObj = new SceneObject("ParentObj");
+        // the model's temporary parent is made by the first two-finger move that needs it: made here, it would stand
+        // empty at the scene's root for every model that never moves so (a model kept after its book's back included)
         if (ShowCamera is null || !Exists(ShowCamera)) ShowCamera = SceneObject.Find(ReaderScene.MainCameraName)?.Get<Camera>();
     }
 

@@ -432,6 +432,67 @@ public sealed class PageExtrasTests
         Assert.Equal(1, Prefs.GetInt(GameControl.FingerTipKey));
     }
 
+    // the book is left as the host or the reader leaves it: the back button, the host's full reset, a new book
+    private static void Leave(ScanBed bed, string how)
+    {
+        switch (how)
+        {
+            case "back": bed.Game.ResetParameterWhenBack(); break;
+            case "reset": bed.Send("MsgResetModelWhenOnlyScanMode"); break;
+            default: bed.LoadBook(); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(FolimoModes.CustomBooksMode, "back")]
+    [InlineData(FolimoModes.DrawBooksMode, "back")]
+    [InlineData(FolimoModes.FourDExperienceMode, "back")]
+    [InlineData(FolimoModes.RavAzBookMode, "back")]
+    [InlineData(FolimoModes.CustomBooksMode, "reset")]
+    [InlineData(FolimoModes.FourDExperienceMode, "reset")]
+    [InlineData(FolimoModes.CustomBooksMode, "new book")]
+    public void A_tip_show_still_waiting_when_the_book_is_left_never_comes_and_leaves_the_flag_unspent(FolimoModes mode, string how)
+    {
+        using var bed = ScanBed.CreateLoaded();
+        bed.Game.BroadcastMode(mode);
+        var tips = GameGlobal.m_uitipcontrol!;
+        double start = bed.Sim.Now;
+        bed.Game.StartStep(bed.Game.ShowFingerUITip(null, true, true));
+        bed.Sim.RunUntilTime(start + 0.5);
+        Leave(bed, how);
+        bed.Sim.RunUntilTime(start + 2);
+        Assert.False(tips.AnyTipShown);
+        Assert.Equal(0, Prefs.GetInt(GameControl.FingerTipKey));
+        // the next model shown brings them
+        bed.Game.isNeedShowModelTip = true;
+        bed.Game.StartStep(bed.Game.ShowFingerUITip(null, true, true));
+        bed.Sim.RunFor(1.1);
+        Assert.True(tips.rotateTipShown && tips.scaleTipShown && tips.generalTipShown);
+        Assert.Equal(1, Prefs.GetInt(GameControl.FingerTipKey));
+    }
+
+    [Theory]
+    [InlineData(FolimoModes.CustomBooksMode, "back")]
+    [InlineData(FolimoModes.DrawBooksMode, "back")]
+    [InlineData(FolimoModes.PuzzleMode, "back")]
+    [InlineData(FolimoModes.FourDExperienceMode, "back")]
+    [InlineData(FolimoModes.CourseWareMode, "back")]
+    [InlineData(FolimoModes.ClassScheduleMode, "back")]
+    [InlineData(FolimoModes.CustomBooksMode, "reset")]
+    [InlineData(FolimoModes.DrawBooksMode, "reset")]
+    [InlineData(FolimoModes.FourDExperienceMode, "reset")]
+    public void The_gesture_tips_up_go_in_the_frame_their_book_is_left_in(FolimoModes mode, string how)
+    {
+        using var bed = ScanBed.CreateLoaded();
+        bed.Game.BroadcastMode(mode);
+        var tips = GameGlobal.m_uitipcontrol!;
+        bed.Game.StartStep(bed.Game.ShowFingerUITip(null, true, true));
+        bed.Sim.RunFor(1.1);
+        Assert.True(tips.AnyTipShown);
+        Leave(bed, how);
+        Assert.False(tips.AnyTipShown);
+    }
+
     [Fact]
     public void A_book_without_tips_leaves_the_stored_flag_alone()
     {
