@@ -408,6 +408,9 @@ public partial class GameControl
     // how often the gesture tips were dropped: a show started before a drop finds another count after its second
     private int _fingerTipDrops;
 
+    /// <summary>How often the gesture tips were dropped so far (a loader compares it with the count at its start).</summary>
+    public int FingerTipDrops => _fingerTipDrops;
+
     /// <summary>
     /// The book is left (back, the host's full reset, a new book): its gesture tips go at once, whatever the reading
     /// mode, and a show still waiting for its second never comes (the stored flag stays unspent for the next model).

@@ -23,6 +23,16 @@ public partial class ZUPSDKFunction
     // every loader start takes a number; only the newest may show its model or report a failure
     private int _loadTicket;
 
+    // the scan controller's count of gesture-tip drops when the newest load started: a load the book was left
+    // during (a back, the host's reset) may still place its model, but shows no tips over the screen it left
+    private int _tipDropsAtLoad;
+
+    private int NewLoadTicket()
+    {
+        _tipDropsAtLoad = Scan is { } gc ? gc.FingerTipDrops : 0;
+        return ++_loadTicket;
+    }
+
     /// <summary>A package load still under way ends without showing its model (the reader left what asked for it).</summary>
     public void DropPendingLoads() => ++_loadTicket;
 
@@ -83,7 +93,7 @@ public partial class ZUPSDKFunction
 
     private IEnumerator LoadPageModel(string package, bool lostAlways)
     {
-        int ticket = ++_loadTicket;
+        int ticket = NewLoadTicket();
         FrameTrackingOff();
         PrepareAnchor();
         var load = StartPackageLoad(package);
@@ -139,7 +149,7 @@ public partial class ZUPSDKFunction
     {
         var package = BookPackage(path, "plane model");
         if (!PackageExists(package)) yield break;
-        int ticket = ++_loadTicket;
+        int ticket = NewLoadTicket();
         PrepareAnchor();
         var load = StartPackageLoad(package!);
         if (load.Step is not null) yield return load.Step;
@@ -174,7 +184,7 @@ public partial class ZUPSDKFunction
     {
         var package = BookPackage(path, "sphere model");
         if (!PackageExists(package)) yield break;
-        int ticket = ++_loadTicket;
+        int ticket = NewLoadTicket();
         PrepareAnchor();
         var request = FileRequest.Get("file://" + package);
         yield return request;
@@ -240,7 +250,7 @@ public partial class ZUPSDKFunction
             Log.Error($"courseware bundle {package} is missing; nothing is shown", Name);
             yield break;
         }
-        int ticket = ++_loadTicket;
+        int ticket = NewLoadTicket();
         ButtonsAndModelsShowControl(1);
         DestroyLoadModelChilds();
         var courseware = GameGlobal.m_courseWareControl ? GameGlobal.m_courseWareControl : null;
@@ -279,7 +289,7 @@ public partial class ZUPSDKFunction
             MissingGame(path);
             yield break;
         }
-        int ticket = ++_loadTicket;
+        int ticket = NewLoadTicket();
         var gc = Scan;
         if (gc is not null)
         {
@@ -309,7 +319,7 @@ public partial class ZUPSDKFunction
             MissingGame(package);
             yield break;
         }
-        int ticket = ++_loadTicket;
+        int ticket = NewLoadTicket();
         if (Scan is { } gc)
         {
             gc.isNeedWaitChangeScreenOrientation = true;
@@ -509,6 +519,6 @@ public partial class ZUPSDKFunction
 
     private void StartFingerTips(SceneObject model)
     {
-        if (Scan is { } gc) StartStep(gc.ShowFingerUITip(model, true, true));
+        if (Scan is { } gc && gc.FingerTipDrops == _tipDropsAtLoad) StartStep(gc.ShowFingerUITip(model, true, true));
     }
 }
