@@ -17,11 +17,13 @@ public sealed class GestureTipsSessionTests : SessionPlay
 
     /// <summary>
     /// A book of each reading-mode family whose model brings the tips: (the book, where its script is cut while its tips'
-    /// show waits for its second, where it is cut with its tips up); it is left 0.1 s after each cut.
+    /// show waits for its second or its model still loads, where it is cut with its tips up); it is left 0.1 s after each cut.
     /// </summary>
     private static readonly (string Book, double Waiting, double Up)[] s_books =
     [
         ("road/road.play", 4.1, 5.0),                                 // a page book: its model at 3.77 s, the tips at 4.77 s
+        ("road/road.play", 3.55, 5.0),                                // the same left while its model loads (tapped at 3.6 s): the load
+                                                                      // ends after the leaving, and its tips must not come
         ("colouring/colouring.play", 7.3, 8.3),                       // the colouring book: 6.93 s, 7.93 s
         ("colouring/puzzle.play", 4.2, 4.8),                          // the puzzle mat: 3.8 s, 4.8 s
         ("freeview/cube.play", 2.5, 3.5),                             // the free view with a gyroscope: 2.2 s, 3.2 s
@@ -32,19 +34,12 @@ public sealed class GestureTipsSessionTests : SessionPlay
         ("freeview/download.play", 5.0, 5.8),                         // a word card's downloaded model: 4.7 s, 5.7 s
     ];
 
-    /// <summary>Books not left by a new book here, each with why.</summary>
-    private static readonly Dictionary<string, string> s_notLeftByNewBook = new(StringComparer.Ordinal)
-    {
-        ["colouring/puzzle.play"] = "the mat left by a new book just after its capture is not captured again when read next (its back and "
-            + "the host's reset end the capture, a new book does not): its second reading shows no model, so no tips",
-    };
-
     public static TheoryData<string, double, double, Leave> Rows()
     {
         var rows = new TheoryData<string, double, double, Leave>();
         foreach (var (book, waiting, up) in s_books)
             foreach (var leave in Enum.GetValues<Leave>())
-                if (leave != Leave.NewBook || !s_notLeftByNewBook.ContainsKey(book)) rows.Add(book, waiting, up, leave);
+                rows.Add(book, waiting, up, leave);
         return rows;
     }
 

@@ -8,12 +8,16 @@ namespace Tests;
 
 /// <summary>
 /// The puzzle mat's photograph is registered in place of the book's page: read again in the same session, the book
-/// registers its page again, so the page is found and the mat trained as in a fresh session.
+/// registers its page again, so the page is found and the mat trained as in a fresh session, whether it was left by
+/// back, the host's reset or a new book opened over it (a capture under way included).
 /// </summary>
 [Collection("Simulation")]
 public sealed class PuzzleAgainSessionTests : SessionPlay
 {
     private const string Back = "invoke Game ResetParameterWhenBack", HostReset = "send Game MsgResetModelWhenOnlyScanMode", Puzzle = "colouring/puzzle.play";
+
+    // a new book opened over the mat without a back: the puzzle book itself, sent again
+    private static readonly string NewBook = "send Game LoadBookMarker @" + RepoFile("samples", "colouring", "puzzle.json");
 
     // the page found, the mat's training and its model placed
     private static readonly string[] s_texts =
@@ -51,6 +55,9 @@ public sealed class PuzzleAgainSessionTests : SessionPlay
     [InlineData(null, Back)]         // read to its end
     [InlineData(null, HostReset)]
     [InlineData(4.0, Back)]          // its mat trained, its model shown
+    [InlineData(null, "new book")]
+    [InlineData(2.6, "new book")]    // just after its capture began
+    [InlineData(4.0, "new book")]
     public void The_puzzle_read_again_finds_its_page_and_trains_its_mat_as_in_a_fresh_session(double? until, string leave)
     {
         var fresh = Head();
@@ -62,7 +69,7 @@ public sealed class PuzzleAgainSessionTests : SessionPlay
         double start = Math.Ceiling(end + 1);
         var text = Head();
         text.AppendLine(Line(3, $"play {RepoFile("samples", Puzzle)}" + (until is { } u ? " " + u.ToString(CultureInfo.InvariantCulture) : "")));
-        text.AppendLine(Line(end + 0.1, leave));
+        text.AppendLine(Line(end + 0.1, leave == "new book" ? NewBook : leave));
         text.AppendLine(Line(end + 0.2, "gyro " + Held));
         text.AppendLine(Line(end + 0.2, "accel 0 -1 0"));
         text.AppendLine(Line(start, $"play {RepoFile("samples", Puzzle)}"));

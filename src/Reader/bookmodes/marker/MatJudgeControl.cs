@@ -121,13 +121,23 @@ public abstract class MatJudgeControl : MarkerJudgeControl
     }
 
     /// <summary>
-    /// A new book: the model this mode showed (one placed after its back or the host's reset included) goes, and a load
-    /// still running places none.
+    /// A new book: the model this mode showed (one placed after its back or the host's reset included) goes, a load
+    /// still running places none, and the mode's own steps that end with the back (a judge, a capture waiting to
+    /// register its photograph) end here too, with the flags they set: the mode read again judges and captures as
+    /// in a fresh session.
     /// </summary>
     public void FreeModelForNewBook()
     {
+        EndStepsAtBack();
+        StopStep(JudgeStepName);
         DropLoadAtBack();
         FreeModel();
+        ResetOwnFlags();
+        // the page it judged is forgotten: the mode's next page, the same one included, is judged again
+        isTracking = false;
+        markerId = -1;
+        isResetGame = false;
+        judgeCount = 0;
     }
 
     /// <summary>
