@@ -20,7 +20,7 @@ public readonly record struct QexCameraFrame(int Width, int Height, qexOrientiat
     public bool Landscape => Orientation is qexOrientiation.QEX_ORI_LANDSCAPE_LEFT or qexOrientiation.QEX_ORI_LANDSCAPE_RIGHT;
 
     /// <summary>Focal length in frame pixels.</summary>
-    public double Focal => (Landscape ? Width : Height) / 2.0 / Math.Tan(QexWorld.CameraFovDegrees * Math.PI / 360.0);
+    public double Focal => QexWorld.FocalPixels(Landscape ? Width : Height);
 
     /// <summary>The frame pixel (column, row) a camera-space point in front of the camera (z &gt; 0) lies on.</summary>
     public (double Column, double Row) Project(double x, double y, double z)

@@ -658,7 +658,8 @@ public sealed partial class QexWorld
     /// <summary>The camera frame as the library interprets it: its size, held as it was last told (portrait until then).</summary>
     public QexCameraFrame CameraFrame => new(CameraWidth, CameraHeight, Orientation ?? qexOrientiation.QEX_ORI_PORTRAIT);
 
-    private static double FocalPixels(double shortSide) => shortSide / 2 / Math.Tan(CameraFovDegrees * Math.PI / 360);
+    /// <summary>Focal length in pixels of a side that spans <see cref="CameraFovDegrees"/>.</summary>
+    internal static double FocalPixels(double side) => side / 2 / Math.Tan(CameraFovDegrees * Math.PI / 360);
 
     // ---- projection -----------------------------------------------------------------------------------
 

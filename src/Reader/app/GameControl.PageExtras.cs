@@ -385,10 +385,10 @@ public partial class GameControl
     public IEnumerator ShowFingerUITip(SceneObject? model, bool isShowRotateUI, bool isShowScaleUI)
     {
         if (!isNeedShowModelTip) yield break;
-        int drops = _fingerTipDrops;
+        int drops = FingerTipDrops;
         yield return Wait.Seconds(1f);
         // the book was left during the second: its tips never come, and the device's flag stays for the next model
-        if (drops != _fingerTipDrops) yield break;
+        if (drops != FingerTipDrops) yield break;
         if (Prefs.GetInt(FingerTipKey) != 0) yield break;
         if (!GameGlobal.m_uitipcontrol)
         {
@@ -405,11 +405,11 @@ public partial class GameControl
         if (GameGlobal.m_uitipcontrol) GameGlobal.m_uitipcontrol!.HideAllUITip();
     }
 
-    // how often the gesture tips were dropped: a show started before a drop finds another count after its second
-    private int _fingerTipDrops;
-
-    /// <summary>How often the gesture tips were dropped so far (a loader compares it with the count at its start).</summary>
-    public int FingerTipDrops => _fingerTipDrops;
+    /// <summary>
+    /// How often the gesture tips were dropped so far: a show started before a drop finds another count after its
+    /// second, and a loader compares it with the count at its start.
+    /// </summary>
+    public int FingerTipDrops { get; private set; }
 
     /// <summary>
     /// The book is left (back, the host's full reset, a new book): its gesture tips go at once, whatever the reading
@@ -417,7 +417,7 @@ public partial class GameControl
     /// </summary>
     public void DropFingerUITip()
     {
-        _fingerTipDrops++;
+        FingerTipDrops++;
         HideFingerUITip();
     }
 

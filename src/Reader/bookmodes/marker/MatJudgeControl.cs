@@ -133,11 +133,7 @@ public abstract class MatJudgeControl : MarkerJudgeControl
         DropLoadAtBack();
         FreeModel();
         ResetOwnFlags();
-        // the page it judged is forgotten: the mode's next page, the same one included, is judged again
-        isTracking = false;
-        markerId = -1;
-        isResetGame = false;
-        judgeCount = 0;
+        ForgetPage();
     }
 
     /// <summary>
@@ -156,15 +152,21 @@ public abstract class MatJudgeControl : MarkerJudgeControl
     /// <summary>The parts of the back reset the mat and the cards share, after their one-frame wait.</summary>
     protected void BackToScanning()
     {
-        isTracking = false;
-        markerId = -1;
-        isResetGame = false;
+        ForgetPage();
         modelGameObject = null;
         Guide?.EnableUI(0);
-        judgeCount = 0;
         ClearYaw();
         StopLoadModelSuccessSound();
         Tracker?.setUpdateMarkerRot(false);
+    }
+
+    /// <summary>The page it judged is forgotten: the mode's next page, the same one included, is judged again.</summary>
+    private void ForgetPage()
+    {
+        isTracking = false;
+        markerId = -1;
+        isResetGame = false;
+        judgeCount = 0;
     }
 
     protected abstract IEnumerator YieldPuzzleResetParameterWhenBack();
