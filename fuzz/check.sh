@@ -2,7 +2,8 @@
 # fuzz/check.sh [target...]: each target (all without arguments) starts under the instrumented build and takes inputs,
 # run by AFL++ for CHECK_SECONDS (5) seconds over its seeds. One line per target; exits 1 when any target did not
 # start, took no input or crashed. Needs afl-fuzz (install-afl.sh installs Debian's afl++) and sharpfuzz (instrument.sh
-# installs it). The uninstrumented check of the same table (`dotnet run --project fuzz -- check fuzz/corpus`) runs in
+# installs it); the build takes the machine's limits from FUZZ_BUILD_CPUS and FUZZ_BUILD_SERVER (instrument.sh). The
+# uninstrumented check of the same table (`dotnet run --project fuzz -- check fuzz/corpus`) runs in
 # the tests.
 set -euo pipefail
 

@@ -6,6 +6,10 @@
 #   fuzz/run.sh <target> --run FILE...                    replay inputs (a crash file) without instrumentation
 #   fuzz/check.sh [target...]                             each target starts and takes inputs under AFL++ (a few seconds each)
 #
+# The machine's limits come from the environment: FUZZ_CPU=N lets afl-fuzz bind itself to core N (by default it binds
+# to none, as on a shared machine); FUZZ_BUILD_CPUS and FUZZ_BUILD_SERVER=0 limit the instrumented build
+# (fuzz/instrument.sh).
+#
 # Targets: descriptor config config-records descriptor-flat custom-buttons calibration image audio lz4 lzma container serialized fields bundle camera-choice settings material-config package bundle-file cut-out preprocess custom-data born-effect clicks bounded-read json-mapper lesson classroom classroom-start mp4 atlas skeleton-json skeleton-binary anim2d-json skeletal-actor courseware-text courseware-effects subtitles mesh-animation fish-data photograph cover panorama panorama-viewer minigame courseware joystick-data photo-voice courseware-list ride-scene play-script
 #
 # Where things go, in fuzz/work/<target>/: the seeds are copied into corpus/ once. AFL++ keeps its session in
@@ -40,6 +44,15 @@ case $fuzzer in
     *) echo "run.sh: FUZZER is afl or libfuzzer, not '$fuzzer'" >&2; exit 2 ;;
 esac
 
+# a shared machine: afl-fuzz binds itself to no core, unless FUZZ_CPU names the one it may have (afl-fuzz -b)
+bind=()
+if [[ -n ${FUZZ_CPU:-} ]]; then
+    [[ $FUZZ_CPU =~ ^[0-9]+$ ]] || { echo "run.sh: FUZZ_CPU is a core's number, not '$FUZZ_CPU'" >&2; exit 2; }
+    bind=(-b "$FUZZ_CPU")
+else
+    export AFL_NO_AFFINITY=1
+fi
+
 # publish, then instrument the project's own assemblies (not the runtime, not SharpFuzz); the publish itself is one
 # at a time (all targets build the one project), the instrumenting is in the target's own folder
 "$here/instrument.sh" "$out"
@@ -56,7 +69,7 @@ if [[ $fuzzer == afl ]]; then
     input=$work/corpus
     [[ -f $work/findings/default/fuzzer_stats ]] && input=-
     # -t: a reader gets 5 s per input; -m none: the .NET runtime reserves much address space
-    exec afl-fuzz -i "$input" -o "$work/findings" -t 5000 -m none "$@" -- "$out/Fuzz" "$target" --afl
+    exec afl-fuzz -i "$input" -o "$work/findings" -t 5000 -m none "${bind[@]}" "$@" -- "$out/Fuzz" "$target" --afl
 fi
 
 exec "${LIBFUZZER_DOTNET:-libfuzzer-dotnet}" --target_path="$out/Fuzz" --target_arg="$target" \
