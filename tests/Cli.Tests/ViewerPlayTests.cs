@@ -22,6 +22,10 @@ public sealed class ViewerPlayTests
         var spots = lines.Where(l => l.StartsWith("1.967 show PointParent/", StringComparison.Ordinal))
             .Select(l => l["1.967 show PointParent/".Length..l.IndexOf(' ', "1.967 show PointParent/".Length)]).ToList();
         Assert.Equal(["ImagePoint", "AudioPoint", "Next_Scene"], spots);
+        // each on its own flower of the meadow's picture: the viewer takes x as it stands, so "The bird" (x = 0.07)
+        // is left of the middle where the picture shows its flower, "To the desert" (x = -0.07) right of it
+        Assert.Contains("1.967 show PointParent/ImagePoint at (-4.877, 0, 24.52) scale (3, 3, 3) angles (0, 348.75, 0)", lines);
+        Assert.Contains("1.967 show PointParent/Next_Scene at (4.877, 0, 24.52) scale (1, 1, 1) angles (0, 11.25, 0)", lines);
         // in the phone view: the son camera is on
         Assert.Contains("1.967 show SonCamera at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", lines);
         // a second's look at the jump reads the desert and builds it
