@@ -7,13 +7,14 @@ namespace Tests;
 
 /// <summary>
 /// The gesture tips go with the book that showed them: a book of each reading-mode family left by back, by the host's
-/// full reset or by a new book, first in the second its tips still wait for (none come after it, and the device's
-/// once-flag stays unspent: the book read again shows them), then with its tips up (they go in the frame it is left in).
+/// full reset, by a new book, or its model cleared by the host's scan reset or its switch to offline, first in the second
+/// its tips still wait for (none come after it, and the device's once-flag stays unspent: the book read again shows
+/// them), then with its tips up (they go in the frame it is left in).
 /// </summary>
 [Collection("Simulation")]
 public sealed class GestureTipsSessionTests : SessionPlay
 {
-    public enum Leave { Back, Reset, NewBook }
+    public enum Leave { Back, Reset, NewBook, ScanReset, Offline }
 
     /// <summary>
     /// A book of each reading-mode family whose model brings the tips: (the book, where its script is cut while its tips'
@@ -52,6 +53,8 @@ public sealed class GestureTipsSessionTests : SessionPlay
     {
         Leave.Back => LeaveLine(reset: false),
         Leave.Reset => LeaveLine(reset: true),
+        Leave.ScanReset => "send Game ResetParameterWhenScan",
+        Leave.Offline => "send Game WhenSwitchOnLineToOffline",
         _ => $"send Game LoadBookMarker @{s_newBook}",
     };
 
@@ -60,6 +63,8 @@ public sealed class GestureTipsSessionTests : SessionPlay
     {
         Leave.Back => " log INFO ==ResetParameterWhenBack==",
         Leave.Reset => " MsgShowToOffLineView()",
+        // the scan reset and the switch to offline clear the page's buttons and model, which resets the lesson player
+        Leave.ScanReset or Leave.Offline => " MsgHideBuiltInGameBtn()",
         _ => " log INFO ====LoadBookMarker====",
     };
 

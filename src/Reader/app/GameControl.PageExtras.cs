@@ -412,8 +412,9 @@ public partial class GameControl
     public int FingerTipDrops { get; private set; }
 
     /// <summary>
-    /// The book is left (back, the host's full reset, a new book): its gesture tips go at once, whatever the reading
-    /// mode, and a show still waiting for its second never comes (the stored flag stays unspent for the next model).
+    /// The book is left (back, the host's full reset, a new book) or its model cleared (the host's scan reset, the switch
+    /// to offline, a model shown without a page): its gesture tips go at once, whatever the reading mode, and a show still
+    /// waiting for its second never comes (the stored flag stays unspent for the next model).
     /// </summary>
     public void DropFingerUITip()
     {

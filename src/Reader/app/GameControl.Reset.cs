@@ -144,7 +144,7 @@ public partial class GameControl
     {
         FrameTrack(false);
         ScanLine(false);
-        Presenter?.DestroyUIAndModel();
+        ClearButtonsAndModel();
         ResetParameterCommon();
     }
 
@@ -155,8 +155,18 @@ public partial class GameControl
     public void ResetParameterWhenCW()
     {
         ScanLine(false);
-        Presenter?.DestroyUIAndModel();
+        ClearButtonsAndModel();
         ResetParameterCommon();
+    }
+
+    /// <summary>
+    /// The page's buttons and the shown model go, and the gesture tips with the model: those up go at once, and a show
+    /// still waiting for its second never comes (the stored flag stays unspent for the next model), as at back.
+    /// </summary>
+    private void ClearButtonsAndModel()
+    {
+        DropFingerUITip();
+        Presenter?.DestroyUIAndModel();
     }
 
     /// <summary>Frees the shown model's memory.</summary>

@@ -432,13 +432,17 @@ public sealed class PageExtrasTests
         Assert.Equal(1, Prefs.GetInt(GameControl.FingerTipKey));
     }
 
-    // the book is left as the host or the reader leaves it: the back button, the host's full reset, a new book
+    // the book is left as the host or the reader leaves it: the back button, the host's full reset, a new book; or its
+    // model is cleared: the host's scan reset, its switch to offline, a courseware opened
     private static void Leave(ScanBed bed, string how)
     {
         switch (how)
         {
             case "back": bed.Game.ResetParameterWhenBack(); break;
             case "reset": bed.Send("MsgResetModelWhenOnlyScanMode"); break;
+            case "scan reset": bed.Send("ResetParameterWhenScan"); break;
+            case "offline": bed.Send("WhenSwitchOnLineToOffline"); break;
+            case "courseware": bed.Game.ResetParameterWhenCW(); break;
             default: bed.LoadBook(); break;
         }
     }
@@ -451,6 +455,11 @@ public sealed class PageExtrasTests
     [InlineData(FolimoModes.CustomBooksMode, "reset")]
     [InlineData(FolimoModes.FourDExperienceMode, "reset")]
     [InlineData(FolimoModes.CustomBooksMode, "new book")]
+    [InlineData(FolimoModes.CustomBooksMode, "scan reset")]
+    [InlineData(FolimoModes.FourDExperienceMode, "scan reset")]
+    [InlineData(FolimoModes.CustomBooksMode, "offline")]
+    [InlineData(FolimoModes.FourDExperienceMode, "offline")]
+    [InlineData(FolimoModes.CustomBooksMode, "courseware")]
     public void A_tip_show_still_waiting_when_the_book_is_left_never_comes_and_leaves_the_flag_unspent(FolimoModes mode, string how)
     {
         using var bed = ScanBed.CreateLoaded();
