@@ -68,6 +68,8 @@ public sealed class MarkerPlayTests
         Assert.Equal("2.600 MsgShowTrainMarkerLoading()", calls[0]);
         Assert.StartsWith("2.600 qex QEXThread_SaveMarker(", calls[1]);
         Assert.StartsWith("3.633 qex QEXThread_LoadFrame(0, ", calls[2]);
+        // the photograph is found in the next frame, where the camera sees the mat it was cut from
+        Assert.Contains("3.667 MsgHideGuideTip()", lines);
         Assert.Equal("3.800 MsgRemoveTrainMarkerLoading()", calls[3]);
         Assert.Equal("3.800 MsgSetCurMarkerIndex(0)", calls[4]);
         Assert.Contains("4.467 show LoadModel/PuzzleModel(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", calls);
