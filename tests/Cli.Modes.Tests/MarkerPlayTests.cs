@@ -68,10 +68,60 @@ public sealed class MarkerPlayTests
         Assert.Equal("2.600 MsgShowTrainMarkerLoading()", calls[0]);
         Assert.StartsWith("2.600 qex QEXThread_SaveMarker(", calls[1]);
         Assert.StartsWith("3.633 qex QEXThread_LoadFrame(0, ", calls[2]);
+        // the photograph is found in the next frame, where the camera sees the mat it was cut from
+        Assert.Contains("3.667 MsgHideGuideTip()", lines);
         Assert.Equal("3.800 MsgRemoveTrainMarkerLoading()", calls[3]);
         Assert.Equal("3.800 MsgSetCurMarkerIndex(0)", calls[4]);
         Assert.Contains("4.467 show LoadModel/PuzzleModel(Clone) at (0, 0, 0) scale (1, 1, 1) angles (0, 0, 0)", calls);
         Assert.DoesNotContain(calls, l => l.StartsWith("5.467 show LoadModel/PuzzleModel", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_shot_shows_the_puzzle_mats_model_standing_on_the_camera_picture_of_the_mat()
+    {
+        string dir = ShotPixels.TempDir("arbook-puzzle-shot-");
+        try
+        {
+            var (code, _, err) = Run("play", RepoFile("samples", "colouring", "puzzle.play"), "--shots", dir);
+            Assert.True(code == 0, err);
+            var shot = ShotPixels.Read(Path.Combine(dir, "mat.png"));
+            Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+            // the mat's checks as the camera shows them, and the lit faces of the model's cube
+            static bool Mat((int R, int G, int B) c) => (c.R > 200 && c.G is > 60 and < 130 && c.B < 80) || (c.R > 230 && c.G > 220 && c.B is > 190 and < 240);
+            static bool Cube((int R, int G, int B) c) => c.B > c.R + 60 && c.B > c.G + 30;
+            var mat = Box(shot, Mat);
+            var cube = Box(shot, Cube);
+            double cubeShare = cube.Count / (double)(shot.Width * shot.Height);
+            Assert.True(mat.Count > 0, $"the camera picture of the mat is not seen; the cube's blue covers {cubeShare:P0} of the screen");
+            Assert.True(cube.Count > 0, "the model's cube is not drawn");
+            Assert.True(cubeShare < 0.2, $"the cube's blue covers {cubeShare:P0} of the screen");
+            // the cube stands within the mat's place, and the mat shows around it
+            Assert.True(cube.X0 >= mat.X0 && cube.X1 <= mat.X1 && cube.Y0 >= mat.Y0 && cube.Y1 <= mat.Y1,
+                $"the cube {cube} is drawn beyond the mat {mat}");
+            int around = mat.Count - Box(shot, c => Mat(c), cube).Count;
+            int ring = (mat.X1 - mat.X0 + 1) * (mat.Y1 - mat.Y0 + 1) - (cube.X1 - cube.X0 + 1) * (cube.Y1 - cube.Y0 + 1);
+            Assert.True(around > ring * 0.9, $"{around} of the {ring} points of the mat around the cube show the mat");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>The bounding box of the shot's points (within <paramref name="within"/>, if given) whose colour passes the test, and their number.</summary>
+    private static (int X0, int Y0, int X1, int Y1, int Count) Box(ShotPixels shot, Func<(int R, int G, int B), bool> test,
+        (int X0, int Y0, int X1, int Y1, int Count)? within = null)
+    {
+        var (bx0, by0, bx1, by1, _) = within ?? (0, 0, shot.Width - 1, shot.Height - 1, 0);
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1, n = 0;
+        for (int y = by0; y <= by1; y++)
+            for (int x = bx0; x <= bx1; x++)
+                if (test(shot.At(x, y)))
+                {
+                    n++;
+                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                }
+        return (x0, y0, x1, y1, n);
     }
 
     [Fact]

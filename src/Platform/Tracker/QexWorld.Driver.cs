@@ -47,9 +47,10 @@ public sealed partial class QexWorld
     /// marker object: position in scene units and rotation as Euler angles in degrees (engine conventions:
     /// left-handed, y up, z then x then y), in world space of the camera set by <see cref="SetCamera"/>.
     /// The stand-in stores the pose in the library's units so that the system's conversion gives it back.
-    /// Of several seen pages of one marker the one seen last is reported.
+    /// Of several seen pages of one marker the one seen last is reported. A page whose photograph the library cut
+    /// (<see cref="QexPage.Photograph"/>) can be seen while only the photograph is registered: it is found through it.
     /// </summary>
-    /// <exception cref="ArgumentException">the path is no loadable registered page, a number is not finite, or the page would lie behind the camera.</exception>
+    /// <exception cref="ArgumentException">the path is no loadable registered page (nor a page of a registered photograph), a number is not finite, or the page would lie behind the camera.</exception>
     public void See(string imagePath, double x, double y, double z, double rx, double ry, double rz)
     {
         if (!TrySee(imagePath, x, y, z, rx, ry, rz, out string? error))
@@ -90,7 +91,8 @@ public sealed partial class QexWorld
             error = $"See '{imagePath}': the pose must be finite numbers";
             return false;
         }
-        QexPage? page = FindPage(imagePath);
+        (QexPage Page, string Seen)? seeable = FindSeeable(imagePath);
+        QexPage? page = seeable?.Page;
         if (page == null)
         {
             error = $"See '{imagePath}': no registered page has this image path (registered: {DescribePages()})";
@@ -106,7 +108,7 @@ public sealed partial class QexWorld
             error = $"See '{imagePath}': the page would lie behind the camera (library z {Z})";
             return false;
         }
-        imagePath = page.ImagePath;
+        imagePath = seeable!.Value.Seen;
         if (!_seen.TryGetValue(imagePath, out SeenPage? s))
         {
             s = new SeenPage();
@@ -119,7 +121,7 @@ public sealed partial class QexWorld
 
     /// <summary>The camera no longer sees the page; false when it did not.</summary>
     public bool Unsee(string imagePath)
-        => imagePath != null && (_seen.Remove(imagePath) || (FindPage(imagePath) is { } page && _seen.Remove(page.ImagePath)));
+        => imagePath != null && (_seen.Remove(imagePath) || (FindSeeable(imagePath) is { } page && _seen.Remove(page.Seen)));
 
     /// <summary>Two spellings of one file ("a//b", "a/./b" and "a/b" are the same page).</summary>
     private static bool SamePath(string? a, string? b)
@@ -293,6 +295,26 @@ public sealed partial class QexWorld
             }
         }
         return loadable ?? any;
+    }
+
+    /// <summary>
+    /// The registered page the camera seeing <paramref name="imagePath"/> finds, with the path its view is kept under: a
+    /// page of that path, else a loadable photograph the library cut of that page (kept under the page's path).
+    /// </summary>
+    private (QexPage Page, string Seen)? FindSeeable(string imagePath)
+    {
+        QexPage? page = FindPage(imagePath);
+        if (page is not { Loadable: true } && imagePath != null)
+        {
+            foreach (QexPage p in _frames.SelectMany(f => f.PageList).Concat(_dbPages))
+            {
+                if (p.Loadable && p.Photograph is { } photograph && SamePath(photograph.Page, imagePath))
+                {
+                    return (p, photograph.Page);
+                }
+            }
+        }
+        return page is null ? null : (page, page.ImagePath);
     }
 
     private string DescribePages()

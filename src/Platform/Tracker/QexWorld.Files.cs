@@ -153,7 +153,8 @@ public sealed partial class QexWorld
     /// pixels of the frame the library tracks) out of the camera frame at <paramref name="srcPixels"/> and writes it as
     /// a TexWidth × TexHeight image at <paramref name="path"/> and a MarkerWidth × MarkerHeight image at
     /// <paramref name="path2"/> (both PNG). The frame keeps its own rows; a source size smaller than the frame bounds
-    /// the part of it read, from its first row and column.
+    /// the part of it read, from its first row and column. Cut along the corners the last result reported for a found
+    /// page, each file is a photograph of that page: loaded as a page, it is found whenever that page is seen.
     /// </summary>
     internal bool QEXThread_SaveTexImg(string path, int texWidth, int texHeight, vecPt2D corners, IntPtr srcPixels,
         int srcWidth, int srcHeight, string path2, int markerWidth, int markerHeight)
@@ -161,7 +162,17 @@ public sealed partial class QexWorld
         Record(nameof(QEXThread_SaveTexImg), path, texWidth, texHeight, corners, srcPixels, srcWidth, srcHeight, path2, markerWidth, markerHeight);
         byte[]? tex = Warp(nameof(QEXThread_SaveTexImg), corners, srcPixels, srcWidth, srcHeight, texWidth, texHeight);
         byte[]? marker = tex == null ? null : Warp(nameof(QEXThread_SaveTexImg), corners, srcPixels, srcWidth, srcHeight, markerWidth, markerHeight);
-        return marker != null && WriteFile(nameof(QEXThread_SaveTexImg), path, tex!) && WriteFile(nameof(QEXThread_SaveTexImg), path2, marker);
+        if (marker == null || !WriteFile(nameof(QEXThread_SaveTexImg), path, tex!))
+        {
+            return false;
+        }
+        RememberCut(path, CornerPoints(corners), tex!);
+        if (!WriteFile(nameof(QEXThread_SaveTexImg), path2, marker))
+        {
+            return false;
+        }
+        RememberCut(path2, CornerPoints(corners), marker);
+        return true;
     }
 
     /// <summary>As <see cref="QEXThread_SaveTexImg"/> with one MarkerWidth × MarkerHeight image.</summary>
@@ -169,8 +180,16 @@ public sealed partial class QexWorld
     {
         Record(nameof(QEXThread_SaveMarker), path, corners, srcPixels, srcWidth, srcHeight, markerWidth, markerHeight);
         byte[]? marker = Warp(nameof(QEXThread_SaveMarker), corners, srcPixels, srcWidth, srcHeight, markerWidth, markerHeight);
-        return marker != null && WriteFile(nameof(QEXThread_SaveMarker), path, marker);
+        if (marker == null || !WriteFile(nameof(QEXThread_SaveMarker), path, marker))
+        {
+            return false;
+        }
+        RememberCut(path, CornerPoints(corners), marker);
+        return true;
     }
+
+    // the corners of a cut Warp accepted
+    private static (double X, double Y)[] CornerPoints(vecPt2D corners) => [.. corners.Select(p => (p.x, p.y))];
 
     private byte[]? Warp(string caller, vecPt2D corners, IntPtr src, int srcWidth, int srcHeight, int outWidth, int outHeight)
     {

@@ -26,6 +26,13 @@ public sealed class QexPage
     public bool Loadable { get; internal set; }
 
     /// <summary>
+    /// The seen page this page's image is a photograph of, when the library itself cut the image out of the camera
+    /// picture along the corners it reported for that page and the file still holds what it wrote: the camera seeing
+    /// that printed page finds this page (<see cref="QexPhotograph"/>). Null for any other image.
+    /// </summary>
+    public QexPhotograph? Photograph { get; internal set; }
+
+    /// <summary>
     /// Size of the page image in marker pixels. A page whose image was there when it was loaded reads the size
     /// from the image's header on first use (a book registers its every page, the camera sees a few).
     /// </summary>
@@ -76,7 +83,11 @@ internal sealed class QexPageList : IReadOnlyList<QexPage>
 
     public void Add(QexPage page)
     {
-        if (page.Loadable) _firstLoadable.TryAdd(page.ImagePath, _pages.Count);
+        if (page.Loadable)
+        {
+            _firstLoadable.TryAdd(page.ImagePath, _pages.Count);
+            if (page.Photograph is { } photograph) _firstLoadable.TryAdd(photograph.Page, _pages.Count);
+        }
         if (page.CubeFace >= 0) HasCubeFace = true;
         if (page.HiRes) HasHiRes = true;
         _pages.Add(page);
@@ -90,7 +101,10 @@ internal sealed class QexPageList : IReadOnlyList<QexPage>
         HasHiRes = false;
     }
 
-    /// <summary>Index of the first loadable page with exactly this image path, or −1.</summary>
+    /// <summary>
+    /// Index of the first loadable page the camera seeing the page of exactly this image path finds: that page, or a
+    /// photograph the library cut of it; −1 when there is none.
+    /// </summary>
     public int FirstLoadable(string imagePath) => _firstLoadable.TryGetValue(imagePath, out int i) ? i : -1;
 
     public List<QexPage>.Enumerator GetEnumerator() => _pages.GetEnumerator();
@@ -149,7 +163,8 @@ public sealed partial class QexWorld
     private bool _hasFrame;
     private long _frameCount;
     private (bool Recognition, bool QRDecode, bool BarcodeDecode, bool VideoRegion, bool GyroStab, bool NFTStats, bool MarkerInPaint) _ran;
-    private readonly List<(int X0, int Y0, int X1, int Y1)> _lastFoundBoxes = [];
+    // where each page found in the last result lies in its frame (in-paint mask, photographs cut along its corners)
+    private readonly List<FoundPlace> _lastFound = [];
 
     /// <summary>
     /// When set (the default), a page on disk is loadable only when its image file, or a model trained from it,
@@ -249,7 +264,7 @@ public sealed partial class QexWorld
         (_lastFolder, _lastNames) = (null, null);
         _frames.Clear();
         _frameBySet.Clear();
-        _lastFoundBoxes.Clear();
+        _lastFound.Clear();
     }
 
     private void ResolvePage(QexPage page, string caller)
@@ -281,6 +296,7 @@ public sealed partial class QexWorld
         {
             page.Loadable = true;
             page.SizeFromLater(file);
+            if (!page.Asset) page.Photograph = PhotographAt(file);
             return;
         }
         if (file != null && ReadModel(file + ModelSuffix) is { } model)
@@ -440,11 +456,11 @@ public sealed partial class QexWorld
             return;
         }
         byte[] m = new byte[CameraWidth * CameraHeight];
-        foreach ((int x0, int y0, int x1, int y1) in _lastFoundBoxes)
+        foreach (FoundPlace f in _lastFound)
         {
-            for (int y = y0; y < y1; y++)
+            for (int y = f.Y0; y < f.Y1; y++)
             {
-                m.AsSpan(y * CameraWidth + x0, x1 - x0).Fill(255);
+                m.AsSpan(y * CameraWidth + f.X0, f.X1 - f.X0).Fill(255);
             }
         }
         Marshal.Copy(m, 0, mask, m.Length);
@@ -485,7 +501,7 @@ public sealed partial class QexWorld
             (_lastFolder, _lastNames) = (null, null);
         }
         _ran = (RunRecognition, RunQRDecode, RunBarcodeDecode, RunVideoRegion, RunGyroStab, RunNFTStats, RunMarkerInPaint);
-        _lastFoundBoxes.Clear();
+        _lastFound.Clear();
 
         // The results record is filled in place, entry i for frame set i: a steady frame allocates nothing.
         var entries = results.Vec;
@@ -560,9 +576,11 @@ public sealed partial class QexWorld
 
     private void FillFound(QexFrame frame, qexTrackResult r)
     {
-        // of the pages in view, the one of this frame set seen last (its first loadable page of that path)
+        // of the pages in view, the one of this frame set seen last (its first loadable page of that path, or
+        // photograph of that page)
         int best = -1;
         SeenPage? seen = null;
+        string? seenPath = null;
         foreach (KeyValuePair<string, SeenPage> view in _seen)
         {
             int p = frame.PageList.FirstLoadable(view.Key);
@@ -570,6 +588,7 @@ public sealed partial class QexWorld
             {
                 best = p;
                 seen = view.Value;
+                seenPath = view.Key;
             }
         }
         if (seen == null)
@@ -578,6 +597,8 @@ public sealed partial class QexWorld
         }
         QexPage found = frame.PageList[best];
         (int w, int h) = SizeOf(found);
+        // a photograph found through the page it shows lies where that page lies; it keeps its own marker size
+        (int cw, int ch) = found.ImagePath != seenPath && found.Photograph is { } photograph ? (photograph.PageWidth, photograph.PageHeight) : (w, h);
         r.FoundFlag = true;
         r.FoundColFlag = seen.Colour && Options.IsColAR;
         r.FingerActivatedFlag = seen.Finger;
@@ -585,7 +606,7 @@ public sealed partial class QexWorld
         r.PageIdx = best;
         r.AddSize(w, h);
         Span<(double U, double V)> corners = stackalloc (double, double)[4];
-        bool inFront = Corners(seen, w, h, corners);
+        bool inFront = Corners(seen, cw, ch, corners);
         if (inFront)
         {
             for (int i = 0; i < 4; i++)
@@ -621,7 +642,8 @@ public sealed partial class QexWorld
             int y1 = Math.Clamp((int)Math.Ceiling(maxY), 0, CameraHeight);
             if (x1 > x0 && y1 > y0)
             {
-                _lastFoundBoxes.Add((x0, y0, x1, y1));
+                _lastFound.Add(new FoundPlace(seenPath!, cw, ch, x0, y0, x1, y1,
+                    corners[0].U, corners[0].V, corners[1].U, corners[1].V, corners[2].U, corners[2].V, corners[3].U, corners[3].V));
             }
         }
     }
