@@ -317,7 +317,7 @@ public sealed class PuzzleAndCardTests
                 bed.Sim.RunFor(0.2);
                 break;
         }
-        Assert.Null(reading == Reading.Shown ? null : mode.getModel);
+        Assert.Equal(reading == Reading.Shown, mode.getModel is not null);
         int saved = QexWorld.Current.CallsTo("QEXThread_SaveMarker").Count, registered = QexWorld.Current.CallsTo("QEXThread_LoadFrame").Count;
         bed.Host.Clear();
 
