@@ -242,23 +242,9 @@ public static class Targets
         return true;
     });
 
-    /// <summary>
-    /// The speech game's keyword file over two tanks of three fish: every keyword is a non-empty run without spaces, and
-    /// a file that gives no fish its keywords (the package's are kept) says so in an error line.
-    /// </summary>
-    private static void FishData(byte[] b) => Logged(() =>
-    {
-        var tanks = Enumerable.Range(0, 2).Select(_ => new SpeechRecognitionGame.FishShowData
-        {
-            m_FishDatas = [.. Enumerable.Range(0, 3).Select(_ => new SpeechRecognitionGame.FishData { m_FishPassWord = ["kept"] })],
-        }).ToList();
-        var kept = tanks.SelectMany(t => t.m_FishDatas).Select(f => f.m_FishPassWord).ToList();
-        SpeechRecognitionGame.GameControl.ApplyFishData(tanks, Encoding.UTF8.GetString(b));
-        var fish = tanks.SelectMany(t => t.m_FishDatas).ToList();
-        foreach (var word in fish.SelectMany(f => f.m_FishPassWord))
-            if (word.Length == 0 || word.Contains(' ')) throw new InvalidOperationException($"keyword \"{word}\"");
-        return fish.Where((f, i) => !ReferenceEquals(f.m_FishPassWord, kept[i])).Any();
-    });
+    /// <summary>The speech game's keyword file, held to what <see cref="FishDataCheck"/> says of the game's own reader.</summary>
+    private static void FishData(byte[] b)
+        => FishDataCheck.Run(Content.Sim.Log, Encoding.UTF8.GetString(b), SpeechRecognitionGame.GameControl.ApplyFishData);
 
     private static PanoramaBookControl? s_panorama;
     private static PointControl? s_viewer;

@@ -108,6 +108,7 @@ public partial class GameControl
             // gyroscope viewing the free view switched on, whose camera rig goes with it), and so does the courseware
             // player's content when a courseware or lesson was opened without a page; the free view's request or load still
             // running (a model waiting for its day/night touch) stops with it, and the screen a game of it turned comes back
+            // (a game whose flags the host's shake reset cleared, or whose package gave no model, ends here, not above)
             if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.LeaveFreeView();
             GiveBackGameScreen();
             if (isCWModel || isShowModel)

@@ -148,6 +148,37 @@ public sealed class BackAndSwitchesTests
     }
 
     /// <summary>
+    /// The free view's game (a mini-game or a joystick game, after the host's game notice) turned the screen, and the
+    /// host's shake reset (resetYaoyiyao, allowed while no book path was resolved, as with a store game) cleared the game
+    /// flags while the game is shown: the back then takes the free view's own branch, which takes the game down and turns
+    /// the screen back to what the game found.
+    /// </summary>
+    [Theory]
+    [InlineData("IsGameTypeModel")]
+    [InlineData("IsABBtnGameTypeModel")]
+    public void Back_in_the_free_view_after_the_shake_reset_cleared_its_games_flag_turns_the_screen_back(string notice)
+    {
+        using var bed = Scanning(FolimoModes.FourDExperienceMode);
+        var package = PackageFixtures.Model("Game");
+        PackageFixtures.WriteFile(bed.Root, "b1/others/g.game" + ModelOperate.GameReadSuffix, PackageFixtures.Plain(package));
+        EngineObject.DestroyNow(package);
+        var game = PackageFixtures.WriteFile(bed.Root, "b1/others/g.game", [0]);
+        var free = GameGlobal.m_fourdexperiencecontrol!;
+        bed.Send(notice);
+        bed.Send("SetGameShowType", "0");
+        free.StartLoad(notice == "IsGameTypeModel" ? free.LoadLittleGame(game) : free.LoadABBtnGame(game));
+        bed.Sim.RunFor(2.5);
+        Assert.NotNull(free.fourDModelGameObject);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
+        bed.Send("resetYaoyiyao");
+        Assert.False(bed.Game.isGameMode || bed.Game.isABBtnGameMode);
+        bed.Game.ResetParameterWhenBack();
+        bed.Sim.Step();
+        Assert.Null(free.fourDModelGameObject);
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+    }
+
+    /// <summary>
     /// A courseware opened as the game (after the host's game notice) ends with the game's back: no courseware of it is
     /// left, and the reading mode its entry found comes back in every controller, not the free view's it switched to.
     /// </summary>

@@ -274,6 +274,66 @@ public sealed class PuzzleAndCardTests
         if (!cards) Assert.False(Puzzle.isCaptureNewMarker);
     }
 
+    /// <summary>Where the mat or a card is when a book of another mode opens over it.</summary>
+    public enum Reading { Judging, Capturing, Loading, Shown }
+
+    /// <summary>
+    /// A book of another mode (the sample's page book) opened over the mat or a card, its page still in view, without a
+    /// back: whatever the mode was doing ends with it. Its judge completes nothing, a capture waiting its second registers
+    /// no photograph (the new book's pages stay the ones tracked), a model load running places no model, and a model
+    /// shown goes; the mode forgets the page.
+    /// </summary>
+    [Theory]
+    [InlineData(false, Reading.Judging)]
+    [InlineData(false, Reading.Capturing)]
+    [InlineData(false, Reading.Loading)]
+    [InlineData(false, Reading.Shown)]
+    [InlineData(true, Reading.Judging)]
+    [InlineData(true, Reading.Loading)]
+    [InlineData(true, Reading.Shown)]
+    public void A_book_of_another_mode_opened_over_the_mat_or_a_card_ends_all_the_mode_started(bool cards, Reading reading)
+    {
+        using var bed = Book(cards ? CardsSilent : MarkerModeFixtures.Puzzle);
+        MatJudgeControl mode = cards ? Cards : Puzzle;
+        InFrame(bed);
+        bed.PageFound(0);
+        var loader = ModelOperate.Instance!;
+        switch (reading)
+        {
+            case Reading.Judging:
+                bed.Sim.Step(5);
+                Assert.True(mode.isResetGame);
+                break;
+            case Reading.Capturing:
+                bed.Sim.Step(15);
+                bed.Sim.RunFor(0.5);
+                Assert.True(Puzzle.isCaptureNewMarker);
+                break;
+            case Reading.Loading:
+                Assert.True(bed.Sim.RunUntil(() => loader.LockDepth > 0, 200));
+                break;
+            case Reading.Shown:
+                Assert.True(bed.Sim.RunUntil(() => mode.getModel is not null, 200));
+                bed.Sim.RunFor(0.2);
+                break;
+        }
+        Assert.Equal(reading == Reading.Shown, mode.getModel is not null);
+        int saved = QexWorld.Current.CallsTo("QEXThread_SaveMarker").Count, registered = QexWorld.Current.CallsTo("QEXThread_LoadFrame").Count;
+        bed.Host.Clear();
+
+        bed.LoadBook(BookFixtures.SampleDescriptor);
+        bed.Sim.RunFor(2);
+        Assert.Null(mode.getModel);
+        Assert.Null(Shown(bed));
+        Assert.Equal(saved, QexWorld.Current.CallsTo("QEXThread_SaveMarker").Count);
+        Assert.DoesNotContain(QexWorld.Current.CallsTo("QEXThread_LoadFrame").Skip(registered), c => c.ToString().Contains("markerTemp0.jpg"));
+        Assert.DoesNotContain(bed.Presenter.TrackedMarkerFiles ?? [], f => f.Contains("markerTemp0.jpg"));
+        Assert.Equal(0, bed.HostCalls("MsgShowTrainMarkerLoading"));
+        Assert.Equal(0, bed.HostCalls("MsgSetCurMarkerIndex"));
+        Assert.Equal((-1, false, 0), (mode.markerId, mode.isResetGame, mode.judgeCount));
+        if (!cards) Assert.False(Puzzle.isShowTrainMarkerLoading);
+    }
+
     [Fact]
     public void The_cards_ReloadDefaultModel_starts_the_load_at_once()
     {

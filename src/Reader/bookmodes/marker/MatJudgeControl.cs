@@ -122,14 +122,14 @@ public abstract class MatJudgeControl : MarkerJudgeControl
 
     /// <summary>
     /// A new book: the model this mode showed (one placed after its back or the host's reset included) goes, a load
-    /// still running places none, and the mode's own steps that end with the back (a judge, a capture waiting to
-    /// register its photograph) end here too, with the flags they set: the mode read again judges and captures as
-    /// in a fresh session.
+    /// still running places none, and the mode's own steps that end with the back (a capture waiting to register its
+    /// photograph) end here too, with the flags they set: the mode read again judges and captures as in a fresh
+    /// session. A judge still running ends as the page is forgotten: its next run finds the page neither tracked nor
+    /// new, and a page seen again starts its judge anew (stopping a chain still running first).
     /// </summary>
     public void FreeModelForNewBook()
     {
         EndStepsAtBack();
-        StopStep(JudgeStepName);
         DropLoadAtBack();
         FreeModel();
         ResetOwnFlags();
