@@ -16,11 +16,12 @@ namespace Tests;
 /// parent, at the same place and turn; and the road then plays as in a fresh session (its taps find the camera).
 /// </summary>
 /// <remarks>
-/// A row costs about 0.05 s of processor time a frame swept, so
-/// every frame is swept for the two take-downs the module has: the back's (the camera detached first: the back, the
-/// host's full reset and a new book take it) and the common reset's alone (the scan reset and the switch to offline).
-/// The other ways are left at the frames the package is read and its copy made in, every tenth frame of the set-up, and
-/// the load's last frame and the one after.
+/// A reading costs about 0.05 s of processor time, two thirds of it the seven full collections the module asks for at
+/// each load and take-down, so every frame is swept for the back on each book and for the scan reset on the first: the
+/// module's two take-downs (the back's detaches the camera first, and the host's full reset and a new book take the same
+/// way; the scan reset and the switch to offline take the common reset's alone). The other rows are left at the frames
+/// the package is read and its copy made in, at every tenth frame of the set-up, and at the load's last frame and the
+/// one after.
 /// </remarks>
 [Collection("Simulation")]
 public sealed class VrSceneLoadLeftTests : SessionPlay
@@ -30,14 +31,14 @@ public sealed class VrSceneLoadLeftTests : SessionPlay
     /// <summary>The VR-scene books: each opens (its host's LoadBookMarker) 1 s into its script.</summary>
     private static readonly string[] s_books = ["vrscene/vrscene.play", "vrscene/visit.play", "vrscene/older.play"];
 
-    /// <summary>How a reading is left: the line given at the cut (none: the road is opened over it), and whether every frame is swept.</summary>
-    private static readonly Dictionary<string, (string Line, bool EveryFrame)> s_ways = new(StringComparer.Ordinal)
+    /// <summary>How a reading is left: the line given at the cut (none: the road is opened over it), and the books swept at every frame.</summary>
+    private static readonly Dictionary<string, (string Line, string[] EveryFrame)> s_ways = new(StringComparer.Ordinal)
     {
-        ["back"] = (LeaveLine(reset: false), true),
-        ["scan reset"] = ("send Game ResetParameterWhenScan", true),
-        ["full reset"] = (LeaveLine(reset: true), false),
-        ["switch to offline"] = ("send Game WhenSwitchOnLineToOffline", false),
-        ["new book"] = ("", false),
+        ["back"] = (LeaveLine(reset: false), s_books),
+        ["scan reset"] = ("send Game ResetParameterWhenScan", [s_books[0]]),
+        ["full reset"] = (LeaveLine(reset: true), []),
+        ["switch to offline"] = ("send Game WhenSwitchOnLineToOffline", []),
+        ["new book"] = ("", []),
     };
 
     public static TheoryData<string, string> Rows()
@@ -55,7 +56,7 @@ public sealed class VrSceneLoadLeftTests : SessionPlay
         int done = LoadDone(book);
         // a line sent is taken in its frame after the opening; the back, invoked, before that frame's messages
         int first = s_ways[way].Line.StartsWith("invoke ", StringComparison.Ordinal) ? 1 : 0;
-        var cuts = s_ways[way].EveryFrame
+        var cuts = s_ways[way].EveryFrame.Contains(book)
             ? Enumerable.Range(first, done + 2 - first).ToList()
             : Enumerable.Range(first, 7).Concat(Enumerable.Range(1, done / 10).Select(k => 10 * k)).Concat([done, done + 1]).Distinct().Order().ToList();
         var failures = new StringBuilder();
