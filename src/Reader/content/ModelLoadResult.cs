@@ -20,4 +20,6 @@ public enum ModelLoadResult
     WriteFailed,
     /// <summary>The shader rebinding failed and the repair from the package file failed too.</summary>
     RepairFailed,
+    /// <summary>Its caller dropped it (the book it loaded for was left): the model it made went at once, and it made no other.</summary>
+    Dropped,
 }

@@ -13,7 +13,8 @@ namespace Reader;
 /// not unwrap and open is refused with a logged error and no model.</para>
 /// <para>Loads that overlap: the load started last wins; an older load that has not made its model yet makes
 /// none, and a model an older pending load made is destroyed. A model still held when a load starts is not
-/// lost: the load is refused and the held model is released by the next <see cref="DestroyModelMemory"/>.</para>
+/// lost: the load is refused and the held model is released by the next <see cref="DestroyModelMemory"/>. A caller
+/// left while its load runs drops it (<see cref="Drop"/>): nothing of it comes after.</para>
 /// </summary>
 public class ModelOperate : Behaviour
 {
@@ -283,6 +284,7 @@ public class ModelOperate : Behaviour
     /// <summary>The load's copy of the template, unless a later load was started; takes over <see cref="modelGameObject"/>.</summary>
     private SceneObject? TakeCopy(ModelLoad load, int ticket, SceneObject template)
     {
+        if (load.Result == ModelLoadResult.Dropped) return null;
         if (ticket != _newest)
         {
             Log.Warning($"a later model load was started; {load.Path} is dropped");
@@ -396,13 +398,30 @@ public class ModelOperate : Behaviour
                 load.Model = null;
                 _provisionalOwner = null;
             }
-            if (result is not (ModelLoadResult.Missing or ModelLoadResult.StillHeld))
+            if (result is not (ModelLoadResult.Missing or ModelLoadResult.StillHeld or ModelLoadResult.Dropped))
                 Log.Error($"model load of {load.Path} ended without a model: {result}");
         }
         LastResult = result;
     }
 
     // ---- release -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The load is not wanted any more (the book it loads for was left while it ran): the model it made goes at once,
+    /// and a load still running makes none from now on (its step runs on to its end, so the loader is never left
+    /// half-way): nothing of it comes after the book is left. A model of another load, held by the
+    /// loader, stays.
+    /// </summary>
+    public void Drop(ModelLoad? load)
+    {
+        if (load is null) return;
+        if (!load.Ended) load.Result = ModelLoadResult.Dropped;
+        var model = load.Model;
+        load.Model = null;
+        if (ReferenceEquals(_provisionalOwner, load)) _provisionalOwner = null;
+        if (model is not null && ReferenceEquals(modelGameObject, model)) modelGameObject = null;
+        if (Exists(model)) DestroyNow(model);
+    }
 
     /// <summary>
     /// Destroys <paramref name="model"/>, the loader's model and any model a refused load left held, clears

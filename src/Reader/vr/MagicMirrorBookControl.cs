@@ -11,8 +11,10 @@ namespace Reader;
 /// camera and the gaze selector and, after three pauses, the glasses view with its countdown; back or reset
 /// restores the cameras at once, destroys the scene and tells the host 0.01 s later that going back is done.
 /// <para>One load runs at a time: a <see cref="LoadDefaultModel"/> while one runs starts nothing. A reset stops a
-/// running load and set-up before its next step (a scene it still brings in is freed). The package path stays
-/// inside the book folder or the resource-store root; anything else is refused, logged.</para>
+/// running load and set-up before its next step, and drops the package load still running: the scene it made goes
+/// before its scripts run a frame, and it brings in none later (a ride of a book left would take the camera into its
+/// rig again). The package path stays inside the book folder or the resource-store root; anything else is refused,
+/// logged.</para>
 /// </summary>
 public class MagicMirrorBookControl : Behaviour
 {
@@ -173,14 +175,15 @@ public class MagicMirrorBookControl : Behaviour
         SceneObject? scene = null;
         if (ModelOperate.Instance is { } loader)
         {
-            var load = loader.LoadUThreeDModel(modelPathTemp);
+            var load = _sceneLoad = loader.LoadUThreeDModel(modelPathTemp);
             yield return load;
-            scene = load.Model ?? loader.modelGameObject;
+            if (ReferenceEquals(_sceneLoad, load)) _sceneLoad = null;
+            // reset while loading: the take-down dropped the load, so nothing of it stands (a model the loader holds by
+            // now is another book's)
+            if (run == _run) scene = load.Model ?? loader.modelGameObject;
         }
         if (run != _run)
         {
-            // reset while loading: the scene that came in is not wanted any more
-            if (Exists(scene) && ModelOperate.Instance is { } l) l.DestroyModelMemory(scene);
             _loading = false;
             yield break;
         }
@@ -304,6 +307,9 @@ public class MagicMirrorBookControl : Behaviour
     // whether the gyroscope view was on before the scene's load switched it on
     private bool? _gyroWasOn;
 
+    // the package load running for the scene (none once it ended)
+    private ModelLoad? _sceneLoad;
+
     /// <summary>The full take-down: cameras back to the AR view, the scene freed, the host told after 0.01 s.</summary>
     public void MagicMirrorBookResetParameter()
     {
@@ -336,6 +342,10 @@ public class MagicMirrorBookControl : Behaviour
             t.LocalRotation = rotation;
         }
         _cameraHome = null;
+        // the package load still running ends with the book: the scene it made goes before its ride starts (which would
+        // take the camera, just given back, into its rig again), and it brings in none later
+        if (_sceneLoad is { } pending && ModelOperate.Instance is { } packages) packages.Drop(pending);
+        _sceneLoad = null;
         if (magicMirrorGameObject)
         {
             if (ModelOperate.Instance is { } loader) loader.DestroyModelMemory(magicMirrorGameObject);

@@ -198,6 +198,59 @@ public class ModelOperateTests
         Assert.Equal(0, bed.Loader.LockDepth);
     }
 
+    /// <summary>
+    /// A load dropped while it runs (the book it loads for was left) makes no model, whichever step it is at: the
+    /// package still being read or opened, or its copy made with the loader's last wait to go (that copy goes at once,
+    /// before it runs a frame). The loader's step still runs to its end, holding nothing, and says nothing is wrong.
+    /// </summary>
+    [Theory]
+    [InlineData(Form.Plain, 0, false)]
+    [InlineData(Form.Plain, 1, true)]
+    [InlineData(Form.TextWrapped, 1, false)]
+    [InlineData(Form.RsaTagged, 1, false)]
+    [InlineData(Form.RsaTagged, 2, true)]
+    public void A_dropped_load_makes_no_model_and_the_copy_it_made_goes_at_once(Form form, int frames, bool copyMade)
+    {
+        using var bed = new PackageBed();
+        var path = bed.Write("b1/others/owl5x_android.unity3d", Packer(form));
+        var load = bed.Loader.LoadUThreeDModel(path);
+        bed.Loader.StartStep(load);
+        bed.Sim.Step(frames);
+        Assert.Equal(copyMade, load.Model is not null);
+        Assert.False(load.Ended);
+
+        bed.Loader.Drop(load);
+        Assert.Empty(bed.ModelsInScene());
+        Assert.True(bed.Sim.RunUntil(() => load.Ended, 300));
+
+        Assert.Equal(ModelLoadResult.Dropped, load.Result);
+        Assert.Null(load.Model);
+        Assert.Null(bed.Loader.modelGameObject);
+        Assert.Empty(bed.ModelsInScene());
+        Assert.Equal(0, bed.Loader.LockDepth);
+        Assert.Empty(bed.Errors);
+    }
+
+    [Fact]
+    public void A_dropped_load_leaves_the_model_of_a_later_load()
+    {
+        using var bed = new PackageBed();
+        var a = bed.Write("b1/a5x_android.unity3d", m => PackageFixtures.RsaTagged(PackageFixtures.Plain(m)));
+        var b = bed.Write("b1/b5x_android.unity3d", m => PackageFixtures.Plain(m));
+        var first = bed.Loader.LoadUThreeDModel(a);
+        bed.Loader.StartStep(first);
+        var second = bed.Loader.LoadUThreeDModel(b);
+        bed.Loader.StartStep(second);
+        Assert.True(bed.Sim.RunUntil(() => second.Ended, 300));
+
+        bed.Loader.Drop(first);
+        Assert.True(bed.Sim.RunUntil(() => first.Ended, 300));
+
+        Assert.Equal(ModelLoadResult.Loaded, second.Result);
+        Assert.Same(second.Model, bed.Loader.modelGameObject);
+        Assert.Single(bed.ModelsInScene());
+    }
+
     [Fact]
     public void A_load_started_while_another_is_pending_wins_even_when_the_first_makes_its_model_later()
     {

@@ -222,6 +222,43 @@ public sealed class VrSceneBookTests
         Assert.True(Quat.Angle(cam.Rotation, rotation) < 0.01f, $"camera turned {cam.EulerAngles}");
     }
 
+    /// <summary>
+    /// Left (by the take-down alone, or by back) while the loader still works on the package (reading it, or its copy
+    /// just made): the main camera stands where it stood before the load, under the same parent, and stays there. The
+    /// scene that load brings in never runs: its car would take the camera into its rig, and the scene freed after would
+    /// take the camera with it. Nothing of the scene stands, and the loader holds nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    public void Left_while_the_package_loads_the_camera_stays_where_it_stood_and_no_ride_of_it_takes_it(int frames, bool back)
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1), actors: true));
+        var cam = SceneObject.Find(ReaderScene.MainCameraName)!;
+        var (parent, position, rotation) = (cam.Transform.Parent, cam.Transform.LocalPosition, cam.Transform.LocalRotation);
+        bed.Load();
+        bed.Sim.Step(frames);
+        if (back) bed.Control.MagicMirrorBookBack();
+        else bed.Control.MagicMirrorBookResetParameter();
+        for (int i = 1; i <= 30; i++)
+        {
+            bed.Sim.Step();
+            Assert.True(cam.Alive, $"the main camera went {i} frames after the leave");
+            Assert.Same(parent, cam.Transform.Parent);
+            Assert.True((cam.Transform.LocalPosition - position).magnitude < 1e-4f, $"camera at {cam.Transform.LocalPosition}");
+            Assert.True(Quat.Angle(cam.Transform.LocalRotation, rotation) < 0.01f, $"camera turned {cam.Transform.LocalEulerAngles}");
+        }
+        Assert.Null(SceneObject.Find("CarA"));
+        Assert.Null(SceneObject.Find(RideActor.CameraObjParentName));
+        Assert.False(ModelOperate.Instance!.modelGameObject);
+        Assert.Null(bed.Control.magicMirrorGameObject);
+        Assert.Single(bed.Calls, c => c == "MsgUnityBackOk");
+        bed.Sim.AssertNoErrors();
+    }
+
     /// <summary>Left at its end or during its set-up: the gaze selector its scene switched on is off again, holding no selection.</summary>
     [Theory]
     [InlineData(2.5, false)]
