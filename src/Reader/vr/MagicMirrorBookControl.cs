@@ -107,7 +107,7 @@ public class MagicMirrorBookControl : Behaviour
         int run = _run;
         Log.Info("=======LoadDefaultModel=============");
         yield return null;
-        if (run != _run) { _loading = false; yield break; }
+        if (run != _run) yield break;
         if (GameGlobal.m_zupsdkfunction) GameGlobal.m_zupsdkfunction!.DestroyUIAndModel();
         if (ModelOperate.Instance is { } loader) loader.DestroyModelMemory(magicMirrorGameObject);
         magicMirrorGameObject = null;
@@ -182,11 +182,7 @@ public class MagicMirrorBookControl : Behaviour
             // now is another book's)
             if (run == _run) scene = load.Model ?? loader.modelGameObject;
         }
-        if (run != _run)
-        {
-            _loading = false;
-            yield break;
-        }
+        if (run != _run) yield break;
         Log.Info("mg1111");
         magicMirrorGameObject = Exists(scene) ? scene : null;
         Log.Info("mg2222222");
@@ -202,11 +198,11 @@ public class MagicMirrorBookControl : Behaviour
         if (other is not null)
         {
             if (Settings(other, typeof(MagicGlassOtherSettings)) is { } older) yield return StartStep(older.LoadLightmapList());
-            if (run != _run || !Exists(root)) { _loading = false; yield break; }
+            if (run != _run || !Exists(root)) { EndOwnLoad(run); yield break; }
             if (Settings(other, typeof(MagicGlassOtherSettings_v1)) is { } newer)
             {
                 yield return StartStep(newer.LoadLightmapList());
-                if (run != _run || !Exists(root)) { _loading = false; yield break; }
+                if (run != _run || !Exists(root)) { EndOwnLoad(run); yield break; }
                 SceneObject.Find(FirstLightName)?.SetActive(false);
                 SceneObject.Find(SecondLightName)?.SetActive(false);
             }
@@ -237,17 +233,17 @@ public class MagicMirrorBookControl : Behaviour
             MagicTopUI.SetActive(true);
         }
         yield return Wait.Seconds(delaytime);
-        if (run != _run || !Exists(root)) { _loading = false; yield break; }
+        if (run != _run || !Exists(root)) { EndOwnLoad(run); yield break; }
 
         if (m_vruicontrol) m_vruicontrol!.InitVRGlassUI();
         yield return Wait.Seconds(delaytime);
-        if (run != _run || !Exists(root)) { _loading = false; yield break; }
+        if (run != _run || !Exists(root)) { EndOwnLoad(run); yield break; }
 
         Log.Info("mg55555");
         InitMagicMirrorBook();
         Log.Info("mg66666");
         yield return Wait.Seconds(delaytime);
-        if (run != _run || !Exists(root)) { _loading = false; yield break; }
+        if (run != _run || !Exists(root)) { EndOwnLoad(run); yield break; }
 
         GameInteraction.MsgRemoveGameLoadingView();
         Log.Info("mg777777");
@@ -256,6 +252,15 @@ public class MagicMirrorBookControl : Behaviour
         if (GameGlobal.m_zupsdkfunction) GameGlobal.m_zupsdkfunction!.DestroyUIAndModel();
         Log.Info("mg88888");
         _loading = false;
+    }
+
+    /// <summary>
+    /// A load ends before its set-up is done: the flag of one load at a time goes with it, unless the take-down came
+    /// since, which cleared it already and after which it may be the next reading's load's flag.
+    /// </summary>
+    private void EndOwnLoad(int run)
+    {
+        if (run == _run) _loading = false;
     }
 
     /// <summary>A load that gave no scene: the host's loading view goes, the sound and the AR view come back.</summary>

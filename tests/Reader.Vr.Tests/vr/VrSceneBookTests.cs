@@ -165,6 +165,29 @@ public sealed class VrSceneBookTests
         Assert.Single(bed.Calls, c => c == "MsgRemoveTrainMarkerLoading");
     }
 
+    /// <summary>
+    /// Left while its package loads and read again at once: the load left behind, ending later, leaves the new one's
+    /// "one load at a time" standing, so a further start while the new one runs still starts nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_load_left_behind_ending_later_leaves_the_next_reading_one_load_at_a_time(int frames)
+    {
+        using var bed = new MirrorBed();
+        bed.Write(VrSceneFixtures.Package(typeof(MagicGlassOtherSettings_v1)));
+        bed.Load();
+        bed.Sim.Step(frames);
+        bed.Control.MagicMirrorBookResetParameter();
+        bed.Load();
+        // the load left behind has ended by now; the new one is in its pauses
+        bed.Sim.Step(10);
+        Assert.True(bed.Control.IsUp);
+        bed.Control.StartStep(bed.Control.LoadDefaultModel());
+        bed.Sim.Step();
+        Assert.Single(bed.Sim.Log.Entries, e => e.Text.Contains("a load is running; this one starts nothing", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0.05)]
     [InlineData(1.5)]
