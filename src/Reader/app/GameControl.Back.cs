@@ -108,7 +108,7 @@ public partial class GameControl
             // gyroscope viewing the free view switched on, whose camera rig goes with it), and so does the courseware
             // player's content when a courseware or lesson was opened without a page; the free view's request or load still
             // running (a model waiting for its day/night touch) stops with it, and the screen a game of it turned comes back
-            // (a game whose flags the host's shake reset cleared, or whose package gave no model, ends here, not above)
+            // (a game whose flags the host's shake reset cleared ends here, not above)
             if (GameGlobal.m_fourdexperiencecontrol) GameGlobal.m_fourdexperiencecontrol!.LeaveFreeView();
             GiveBackGameScreen();
             if (isCWModel || isShowModel)
@@ -672,6 +672,17 @@ public partial class GameControl
     {
         _orientationBeforeGame ??= Screen.Orientation;
         Screen.Orientation = to;
+    }
+
+    /// <summary>
+    /// A game's package gave no model: there is no game to end, and the screen its load turned turns back at once to the
+    /// orientation the game found (a courseware opened next has no turn to wait for).
+    /// </summary>
+    internal void GameNotShown()
+    {
+        isGameMode = false;
+        GiveBackGameScreen();
+        EndGameTurnWait();
     }
 
     /// <summary>The game has ended (back or the host's reset): the screen turns back to the orientation the game found.</summary>

@@ -342,7 +342,7 @@ public partial class ZUPSDKFunction
         var model = TakeModel(load.Load, ticket, package);
         if (model is null)
         {
-            if (Scan is { } failed) failed.isGameMode = false;
+            Scan?.GameNotShown();
             yield break;
         }
         Scan?.setCustomBookModelGameObject(model);

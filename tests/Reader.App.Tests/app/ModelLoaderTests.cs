@@ -137,6 +137,31 @@ public class ModelLoaderTests
         Assert.Same(bed.ModelAnchor.Transform, Assert.Single(ModelsNamed("OwlStore")).Transform.Parent);
     }
 
+    /// <summary>
+    /// A game whose package gives no model turned the screen for nothing: the screen turns back at once to what the game
+    /// found, and a courseware opened next has no turn to wait for; the back, in any reading mode, finds it upright.
+    /// </summary>
+    [Theory]
+    [InlineData(FolimoModes.CustomBooksMode)]
+    [InlineData(FolimoModes.FourDExperienceMode)]
+    public void A_game_whose_package_gives_no_model_turns_the_screen_back_at_once(FolimoModes mode)
+    {
+        using var bed = KeyedBed();
+        bed.Game.BroadcastMode(mode);
+        var game = bed.WritePackage("b1/others/g1.game", m => PackageFixtures.Plain(m)[..200]);
+        bed.WritePackage("b1/others/g1.game_2019", m => PackageFixtures.Plain(m)[..200]);
+        bed.Game.show_style = "0";
+
+        bed.RunLoader(bed.Presenter.LoadGame(game));
+
+        Assert.Empty(ModelsNamed("Owl"));
+        Assert.False(bed.Game.isGameMode);
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        Assert.False(bed.Game.isNeedWaitChangeScreenOrientation);
+        bed.Game.ResetParameterWhenBack();
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+    }
+
     [Fact]
     public void Overlapping_and_repeated_loads_leave_only_the_last_model()
     {
